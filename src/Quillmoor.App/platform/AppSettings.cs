@@ -1,0 +1,96 @@
+using System.Text.Json;
+
+namespace Quillmoor.Platform;
+
+/// <summary>
+/// Process-wide settings: folders from the command line, and the values the app leaves to
+/// its operator (service hosts, outside pages) from appsettings.json, each overridable with
+/// <c>--set key=value</c>.
+/// </summary>
+public sealed class AppSettings
+{
+    public static AppSettings Current { get; set; } = new();
+
+    /// <summary>User data folder: preferences and every file the app writes.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    /// <summary>The library folder (the sample library by default).</summary>
+    public string ContentDir { get; set; } = DefaultContentDir();
+
+    /// <summary>Automation script to run, if any.</summary>
+    public string? ScriptFile { get; set; }
+
+    /// <summary>Arguments left after the known options (sub-commands read them).</summary>
+    public List<string> Rest { get; } = new();
+
+    private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, string> Values => values;
+
+    public string Get(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
+
+    public int GetInt(string key, int fallback) =>
+        values.TryGetValue(key, out var v) && int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : fallback;
+
+    public double GetDouble(string key, double fallback) =>
+        values.TryGetValue(key, out var v) && double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) ? d : fallback;
+
+    public bool GetBool(string key, bool fallback) =>
+        values.TryGetValue(key, out var v) && bool.TryParse(v, out var b) ? b : fallback;
+
+    public void Set(string key, string value) => values[key] = value;
+
+    /// <summary>Reads appsettings.json beside the program (if any), then the command line.</summary>
+    public static AppSettings Parse(string[] args, string? settingsFile = null)
+    {
+        var s = new AppSettings();
+        settingsFile ??= Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+        if (File.Exists(settingsFile))
+            s.LoadFile(settingsFile);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--data": s.DataDir = Path.GetFullPath(Next()!); break;
+                case "--content": s.ContentDir = Path.GetFullPath(Next()!); break;
+                case "--script": s.ScriptFile = Path.GetFullPath(Next()!); break;
+                case "--settings": s.LoadFile(Next()!); break;
+                case "--set":
+                    var kv = Next()!;
+                    int eq = kv.IndexOf('=');
+                    if (eq <= 0) throw new ArgumentException($"--set takes key=value, not '{kv}'");
+                    s.values[kv[..eq]] = kv[(eq + 1)..];
+                    break;
+                default: s.Rest.Add(a); break;
+            }
+        }
+        return s;
+    }
+
+    public void LoadFile(string file)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        foreach (var p in doc.RootElement.EnumerateObject())
+            values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+    }
+
+    public static string DefaultDataDir()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "quillmoor-user");
+        return Path.Combine(root, "Quillmoor");
+    }
+
+    /// <summary>The repository's content folder (found above the program), else one beside it.</summary>
+    public static string DefaultContentDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Quillmoor.sln")))
+                return Path.Combine(dir.FullName, "content");
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
+}
