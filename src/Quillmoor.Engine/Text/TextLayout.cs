@@ -124,8 +124,9 @@ internal sealed class LineBreaker
                 if (st.Mark is { } m && markStart < 0) markStart = items.Count;
                 var face = metrics.Face(st.Font, st.Bold, st.Italic, cp);
                 bool nl = cp == '\n';
+                bool invisible = cp == 0x200B || cp == 0xFEFF || cp == 0x200D;
                 bool blank = cp == ' ' || cp == '\t' || cp == 0x3000;
-                float adv = nl ? 0 : face.AdvanceEm(cp == '\t' ? ' ' : cp) * st.Size * (cp == '\t' ? 4 : 1);
+                float adv = nl || invisible ? 0 : face.AdvanceEm(cp == '\t' ? ' ' : cp) * st.Size * (cp == '\t' ? 4 : 1);
                 if (cp == 0xA0) blank = false;
                 var item = new Item { Codepoint = cp, Face = face, Style = st, Advance = adv, Blank = blank, NewLine = nl };
                 item.BreakAfter = nl || (!st.NoBreak && (blank || cp == '-' || cp == 0x2013 || cp == 0x2014 || cp == 0x200B || IsIdeograph(cp)));
@@ -253,7 +254,7 @@ internal sealed class LineBreaker
                     Size = it.Style.Size,
                     Colour = it.Style.Colour,
                     Underline = it.Style.Underline,
-                    VisibleIndex = it.Codepoint > ' ' && it.Codepoint != 0xA0 && !it.Blank ? visible++ : -1,
+                    VisibleIndex = it.Codepoint > ' ' && it.Codepoint != 0xA0 && it.Codepoint != 0x200B && it.Codepoint != 0xFEFF && it.Codepoint != 0x200D && !it.Blank ? visible++ : -1,
                     Line = li,
                 };
                 layout.Glyphs.Add(g);
