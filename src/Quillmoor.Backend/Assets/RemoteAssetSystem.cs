@@ -135,7 +135,12 @@ public sealed class RemoteAssetSystem
                 if (value is not T) throw new InvalidCastException($"'{address}' is {asset.Kind}, not {typeof(T).Name}");
                 handle.Succeed(value);
             }
-            catch (Exception e) { handle.Fail(e); }
+            catch (Exception e)
+            {
+                held = false;
+                Unref(bundle.Name);
+                handle.Fail(e);
+            }
         }, TaskScheduler.Default);
         handle.SetReleaseAction(() => { if (held) Unref(bundle.Name); });
         return handle;
@@ -196,7 +201,7 @@ public sealed class RemoteAssetSystem
         var missing = deps.Where(b => !Cache.IsCached(b)).ToList();
         long total = Math.Max(1, missing.Sum(b => b.Size));
         var done = new long[missing.Count];
-        handle.progress = () => (float)Math.Min(1.0, Interlocked.Read(ref total) == 0 ? 1 : done.Sum() / (double)total);
+        handle.progress = () => (float)Math.Min(1.0, done.Sum() / (double)total);
         var tasks = missing.Select((b, i) =>
         {
             var progress = new SyncProgress(n => Volatile.Write(ref done[i], n));
