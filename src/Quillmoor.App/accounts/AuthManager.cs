@@ -57,7 +57,7 @@ public sealed class AuthManager : ThreadedBackendManager
                 {
                     CrashReportManager.LogInnerException(login.Exception);
                     Popups.Open(2, LOGIN_ERROR_TITLE, LOGIN_ERROR_MESSAGE, "Close");
-                    return Task.FromException(login.Exception!.InnerExceptions);
+                    return Task.FromException(login.Exception!.InnerException ?? login.Exception);
                 }
                 return CompleteLogin(login, firstLogin, returningUser: true);
             });

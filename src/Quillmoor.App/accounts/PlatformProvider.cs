@@ -23,7 +23,7 @@ public abstract class PlatformProvider : ProviderAuth
         MainThreadTasks.Guard(GetCredentialsToLink).ThenOnMainThread<Task<BackendCredential>, BackendUser>(cred =>
         {
             if (cred.IsCanceled) return MainThreadTasks.Cancelled<BackendUser>();
-            if (cred.IsFaulted) return Task.FromException<BackendUser>(cred.Exception!.InnerExceptions);
+            if (cred.IsFaulted) return Task.FromException<BackendUser>(cred.Exception!.InnerException ?? cred.Exception);
             var auth = AuthManager.GetInstance() ?? BackendPlatform.Instance.Auth;
             return MainThreadTasks.Guard(() => auth.SignInWithCredentialAsync(cred.Result)).ThenOnMainThread<Task<BackendUser>, BackendUser>(signIn =>
             {

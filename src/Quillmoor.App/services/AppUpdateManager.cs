@@ -10,7 +10,7 @@ public sealed class AppUpdateManager : Component
     private IUpdateFlow? updateManager;
     private AppUpdateInfo? updateInfo;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         updateManager = StoreFlows.NewUpdateFlow();
         StartRoutine(CheckForUpdate());

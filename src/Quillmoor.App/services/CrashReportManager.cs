@@ -13,6 +13,7 @@ public sealed class CrashReportManager : ThreadedBackendManager
     /// <summary>Enables crash collection; completes when that worked, is cancelled when it threw. Never faults.</summary>
     public static new Task StartService()
     {
+        BindErrorSink();
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Task.Run(() =>
         {
@@ -28,6 +29,14 @@ public sealed class CrashReportManager : ThreadedBackendManager
             }
         });
         return tcs.Task;
+    }
+
+    /// <summary>Routes the app's error seam here.</summary>
+    public static void BindErrorSink()
+    {
+        ErrorReports.LogException = LogException;
+        ErrorReports.LogExceptionWithStatus = LogExceptionWithStatus;
+        ErrorReports.LogTrivialError = LogTrivialError;
     }
 
     public static void FinishStartup(string uid) => Safe(() => Reports.SetUserId(uid));
