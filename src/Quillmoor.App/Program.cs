@@ -5,6 +5,6 @@ public static class Program
     // Sub-commands: each lives in its own file; add one line here per command.
     public static int Main(string[] args)
     {
-        return 0;
+        return AppHost.Run(args);
     }
 }
