@@ -28,7 +28,11 @@ public sealed class LibraryValidator
     private readonly List<LibraryProblem> problems = new();
 
     /// <summary>Loads a compiled story and returns its global variable names; throws when it cannot load.</summary>
-    public Func<string, IReadOnlyCollection<string>> LoadStory { get; set; } = StoryStructure.GlobalVariables;
+    public Func<string, IReadOnlyCollection<string>> LoadStory { get; set; } = RuntimeVariables;
+
+    /// <summary>Creates the story in our ink runtime, as the reading scene will.</summary>
+    public static IReadOnlyCollection<string> RuntimeVariables(string json) =>
+        new Quillmoor.Ink.Story(json).state.variablesState.Names.ToList();
 
     public LibraryValidator(string contentDir) => this.contentDir = Path.GetFullPath(contentDir);
 
@@ -346,22 +350,6 @@ public sealed class LibraryValidator
 /// <summary>What a compiled story declares, read from its JSON.</summary>
 public static class StoryStructure
 {
-    /// <summary>Global variable names (the "global decl" container); throws when the JSON is not a compiled story.</summary>
-    public static IReadOnlyCollection<string> GlobalVariables(string json)
-    {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        if (!root.TryGetProperty("inkVersion", out var v) || v.GetInt32() is < 19 or > 21)
-            throw new FormatException("not a compiled ink story of version 19 to 21");
-        var names = new HashSet<string>();
-        var top = root.GetProperty("root");
-        var named = top.EnumerateArray().LastOrDefault();
-        if (named.ValueKind == JsonValueKind.Object && named.TryGetProperty("global decl", out var decl))
-            foreach (var e in decl.EnumerateArray())
-                if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("VAR=", out var n)) names.Add(n.GetString()!);
-        return names;
-    }
-
     /// <summary>Names of the story's top-level knots.</summary>
     public static IReadOnlyCollection<string> Knots(string json)
     {
