@@ -1,1 +1,70 @@
-return 0;
+using System.Diagnostics;
+using Quillmoor.Ink;
+
+return InkPlayCommand.Run(args);
+
+internal static class InkPlayCommand
+{
+    private const string Usage =
+        "usage: InkPlay STORY.json [--seed N] [--choose i,j,...] [--policy first|last|cycle] [--max-turns N] [--roundtrip] [--repeat N]";
+
+    internal static int Run(string[] args)
+    {
+        var o = new PlayOptions();
+        string? file = null;
+        int repeat = 1;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                var a = args[i];
+                string Val() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
+                switch (a)
+                {
+                    case "--seed": o.Seed = int.Parse(Val()); break;
+                    case "--choose": o.Choose = Val().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList(); break;
+                    case "--policy":
+                        o.Policy = Val();
+                        if (o.Policy is not ("first" or "last" or "cycle")) throw new ArgumentException("--policy must be first, last or cycle");
+                        break;
+                    case "--max-turns": o.MaxTurns = int.Parse(Val()); break;
+                    case "--roundtrip": o.Roundtrip = true; break;
+                    case "--repeat": repeat = Math.Max(1, int.Parse(Val())); break;
+                    case "-h": case "--help": Console.WriteLine(Usage); return 0;
+                    default:
+                        if (a.StartsWith("--")) throw new ArgumentException("unknown option " + a);
+                        file = a;
+                        break;
+                }
+            }
+            if (file == null) throw new ArgumentException("a story file is needed");
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        string json;
+        try { json = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("cannot read " + file + ": " + e.Message);
+            return 2;
+        }
+
+        var lines = Transcript.Play(json, o);
+        if (repeat > 1)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int r = 0; r < repeat; r++) Transcript.Play(json, o, _ => { });
+            sw.Stop();
+            Console.Error.WriteLine(sw.Elapsed.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var stdout = new StreamWriter(Console.OpenStandardOutput()) { NewLine = "\n", AutoFlush = false };
+        foreach (var l in lines) stdout.WriteLine(l);
+        stdout.Flush();
+        return 0;
+    }
+}

@@ -1,0 +1,45 @@
+using Quillmoor.Backend.Assets;
+using Quillmoor.Backend.Storage;
+
+namespace Quillmoor.Platform;
+
+/// <summary>
+/// The remote asset system as the app reaches it: one process-wide instance over the asset
+/// catalogue of the library, with its bundle cache under the user data folder.
+/// </summary>
+public static class RemoteAssets
+{
+    public const string CatalogueFile = "catalogue.json";
+    public const string CacheFolderName = "assetcache";
+
+    private static RemoteAssetSystem? system;
+
+    /// <summary>The instance in use; built from the settings' folders on first use.</summary>
+    public static RemoteAssetSystem System
+    {
+        get => system ??= CreateDefault(AppSettings.Current);
+        set => system = value;
+    }
+
+    /// <summary>The library's storage folder (bundles and catalogue) inside a content folder.</summary>
+    public static string StorageFolder(string contentDir) => Path.Combine(contentDir, "storage");
+
+    /// <summary>
+    /// The catalogue ships with the app; its bundles live in the backend's file storage, which is
+    /// bound to the library's storage folder here as well.
+    /// </summary>
+    public static RemoteAssetSystem CreateDefault(AppSettings settings)
+    {
+        string storage = StorageFolder(settings.ContentDir);
+        FileStorage.DefaultInstance ??= new FileStorage(storage);
+        var catalogue = AssetCatalogue.FromJson(File.ReadAllText(Path.Combine(storage, CatalogueFile)));
+        return new RemoteAssetSystem(catalogue, Path.Combine(settings.DataDir, CacheFolderName));
+    }
+}
+
+/// <summary>Turns encoded picture bytes into the screen's sprite type; bound by the screens (GPU) or by tests.</summary>
+public interface ISpriteFactory<TSprite>
+{
+    TSprite CreateSprite(ImageAsset image);
+    TSprite CreateSprite(SpriteAtlas atlas, string regionName);
+}

@@ -1,0 +1,213 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Quillmoor.Backend;
+
+/// <summary>A backend user as the app sees it.</summary>
+public sealed class BackendUser
+{
+    private readonly BackendAuth auth;
+
+    internal BackendUser(BackendAuth auth, string userId, bool isAnonymous, string? providerId)
+    {
+        this.auth = auth;
+        UserId = userId;
+        IsAnonymous = isAnonymous;
+        ProviderId = providerId;
+    }
+
+    public string UserId { get; }
+    public bool IsAnonymous { get; }
+    public string? ProviderId { get; }
+
+    /// <summary>True while this user is the signed-in user and still exists on the server.</summary>
+    public bool IsValid() => auth.IsCurrent(UserId);
+
+    public Task ReloadAsync() => auth.ReloadAsync(this);
+    public Task DeleteAsync() => auth.DeleteAsync(this);
+    public Task<BackendUser> LinkWithCredentialAsync(BackendCredential credential) => auth.LinkAsync(this, credential);
+
+    public override string ToString() => $"user {UserId} ({(IsAnonymous ? "anonymous" : ProviderId)})";
+}
+
+/// <summary>A credential for signing in or linking: a provider id and a one-time server authorisation code.</summary>
+public sealed class BackendCredential
+{
+    public string Provider { get; }
+    internal string Code { get; }
+
+    internal BackendCredential(string provider, string code)
+    {
+        Provider = provider;
+        Code = code;
+    }
+
+    public override string ToString() => $"credential for {Provider}";
+}
+
+/// <summary>Credentials of the platform game services sign-in provider.</summary>
+public static class GameServicesAuthProvider
+{
+    public const string ProviderId = "gameservices";
+
+    public static BackendCredential GetCredential(string serverAuthCode) => new(ProviderId, serverAuthCode);
+}
+
+/// <summary>
+/// Authentication: users with ids and an anonymous flag, the signed-in user kept across runs,
+/// anonymous sign-in, sign-in and link with a game-services code, delete, sign-out, disabled accounts.
+/// </summary>
+public sealed class BackendAuth
+{
+    private readonly EmbeddedBackend backend;
+    private readonly object gate = new();
+    private string? currentUid;
+    private bool loaded;
+
+    internal BackendAuth(EmbeddedBackend backend) => this.backend = backend;
+
+    private BackendStore Store => backend.Store;
+
+    /// <summary>The signed-in user, kept across runs; null when signed out.</summary>
+    public BackendUser? CurrentUser
+    {
+        get
+        {
+            if (!backend.IsUsable) return null;
+            lock (gate)
+            {
+                EnsureLoaded();
+                return currentUid == null ? null : ReadUser(currentUid);
+            }
+        }
+    }
+
+    internal bool IsCurrent(string uid)
+    {
+        if (!backend.IsUsable) return false;
+        lock (gate)
+        {
+            EnsureLoaded();
+            return currentUid == uid && ReadUser(uid) != null;
+        }
+    }
+
+    private void EnsureLoaded()
+    {
+        if (loaded) return;
+        currentUid = Store.GetKv("session", "current_uid");
+        loaded = true;
+    }
+
+    private void SetCurrent(string? uid)
+    {
+        lock (gate)
+        {
+            loaded = true;
+            currentUid = uid;
+            if (uid == null) Store.DeleteKv("session", "current_uid");
+            else Store.SetKv("session", "current_uid", uid);
+        }
+    }
+
+    private BackendUser? ReadUser(string uid) => Store.Query(
+        "SELECT uid, anonymous, provider FROM users WHERE uid=$uid",
+        r => new BackendUser(this, r.GetString(0), r.GetInt64(1) != 0, r.IsDBNull(2) ? null : r.GetString(2)),
+        ("$uid", uid)).FirstOrDefault();
+
+    private bool IsDisabled(string uid) =>
+        Convert.ToInt64(Store.Scalar("SELECT disabled FROM users WHERE uid=$uid", ("$uid", uid)) ?? 0L) != 0;
+
+    private static BackendException Disabled() =>
+        new(BackendErrorCode.UserDisabled, "The user account has been disabled by an administrator.");
+
+    public Task<BackendUser> SignInAnonymouslyAsync() => backend.Op.Run("auth.signInAnonymously", () =>
+    {
+        string uid = EmbeddedBackend.NewId(28);
+        Store.Execute("INSERT INTO users(uid, anonymous, created_ms) VALUES($uid, 1, $t)", ("$uid", uid), ("$t", backend.NowMs));
+        SetCurrent(uid);
+        return ReadUser(uid)!;
+    });
+
+    internal Task ReloadAsync(BackendUser user) => backend.Op.Run("auth.reload", () =>
+    {
+        if (ReadUser(user.UserId) == null)
+        {
+            if (IsCurrent(user.UserId)) SetCurrent(null);
+            throw new BackendException(BackendErrorCode.UserNotFound, "There is no user record for this user.");
+        }
+        if (IsDisabled(user.UserId)) throw Disabled();
+    });
+
+    public Task<BackendUser> SignInWithCredentialAsync(BackendCredential credential) => backend.Op.Run("auth.signInWithCredential", () =>
+    {
+        var (subject, email) = RedeemCode(credential);
+        string? uid = Store.Scalar("SELECT uid FROM users WHERE provider=$p AND subject=$s", ("$p", credential.Provider), ("$s", subject)) as string;
+        if (uid == null)
+        {
+            uid = EmbeddedBackend.NewId(28);
+            Store.Execute("INSERT INTO users(uid, anonymous, created_ms, provider, subject, email) VALUES($uid, 0, $t, $p, $s, $e)",
+                ("$uid", uid), ("$t", backend.NowMs), ("$p", credential.Provider), ("$s", subject), ("$e", email));
+        }
+        else if (IsDisabled(uid)) throw Disabled();
+        SetCurrent(uid);
+        return ReadUser(uid)!;
+    });
+
+    internal Task<BackendUser> LinkAsync(BackendUser user, BackendCredential credential) => backend.Op.Run("auth.link", () =>
+    {
+        if (!IsCurrent(user.UserId)) throw new BackendException(BackendErrorCode.NoSignedInUser, "The user is not signed in.");
+        if (IsDisabled(user.UserId)) throw Disabled();
+        var (subject, email) = RedeemCode(credential);
+        var owner = Store.Scalar("SELECT uid FROM users WHERE provider=$p AND subject=$s", ("$p", credential.Provider), ("$s", subject)) as string;
+        if (owner != null && owner != user.UserId)
+            throw new BackendException(BackendErrorCode.CredentialAlreadyInUse, "This credential is already associated with a different user account.");
+        Store.Execute("UPDATE users SET anonymous=0, provider=$p, subject=$s, email=$e WHERE uid=$uid",
+            ("$p", credential.Provider), ("$s", subject), ("$e", email), ("$uid", user.UserId));
+        return ReadUser(user.UserId)!;
+    });
+
+    internal Task DeleteAsync(BackendUser user) => backend.Op.Run("auth.delete", () =>
+    {
+        if (!IsCurrent(user.UserId)) throw new BackendException(BackendErrorCode.NoSignedInUser, "The user is not signed in.");
+        Store.Execute("DELETE FROM users WHERE uid=$uid", ("$uid", user.UserId));
+        SetCurrent(null);
+    });
+
+    public void SignOut()
+    {
+        backend.Faults.ThrowIfInjected("auth.signOut");
+        SetCurrent(null);
+    }
+
+    // Server side: the game-services layer issues one-time codes; the backend redeems them.
+
+    /// <summary>Issues a one-time server authorisation code for a game-services player.</summary>
+    public string IssueServerAuthCode(string playerSubject, string email)
+    {
+        string code = EmbeddedBackend.NewId(40);
+        Store.Execute("INSERT INTO auth_codes(code_hash, subject, email) VALUES($h, $s, $e)",
+            ("$h", HashCode(code)), ("$s", playerSubject), ("$e", email));
+        return code;
+    }
+
+    private (string Subject, string Email) RedeemCode(BackendCredential credential)
+    {
+        if (credential.Provider != GameServicesAuthProvider.ProviderId || string.IsNullOrEmpty(credential.Code))
+            throw new BackendException(BackendErrorCode.InvalidCredential, "The credential is malformed.");
+        string h = HashCode(credential.Code);
+        var row = Store.Query("SELECT subject, email, used FROM auth_codes WHERE code_hash=$h",
+            r => (r.GetString(0), r.GetString(1), r.GetInt64(2) != 0), ("$h", h)).FirstOrDefault();
+        if (row.Item1 == null || row.Item3)
+            throw new BackendException(BackendErrorCode.InvalidCredential, "The authorisation code is invalid or has been used.");
+        Store.Execute("UPDATE auth_codes SET used=1 WHERE code_hash=$h", ("$h", h));
+        return (row.Item1, row.Item2);
+    }
+
+    /// <summary>Disables an account (the server's action on a deactivation record).</summary>
+    public void DisableUser(string uid) =>
+        Store.Execute("UPDATE users SET disabled=1 WHERE uid=$uid", ("$uid", uid));
+
+    private static string HashCode(string code) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(code)));
+}

@@ -1,0 +1,223 @@
+namespace Quillmoor.Engine;
+
+/// <summary>What a host draws into: the window host clears and presents; headless has none.</summary>
+public interface IRenderSurface
+{
+    void BeginFrame(Colour background);
+    void EndFrame();
+}
+
+/// <summary>
+/// One engine: the screen tree, scenes, routines, dispatcher, tweens, time and input, and the
+/// frame loop. Each frame runs, in this order: input and pointer-event dispatch; the
+/// main-thread dispatcher; scene loads/unloads requested in earlier frames; Start then Update
+/// of active components; routines; tweens; LateUpdate; layout; render; end-of-frame routines
+/// and hooks; destruction of objects destroyed during the frame.
+/// </summary>
+public sealed class ScreenEngine : IDisposable
+{
+    private static readonly AsyncLocal<ScreenEngine?> local = new();
+    private static ScreenEngine? global;
+
+    /// <summary>
+    /// The engine of this execution flow (flows into tasks started from it); falls back to the
+    /// last engine created. Static facades (Time, SceneManager, Input, ...) read it.
+    /// </summary>
+    public static ScreenEngine Current
+    {
+        get => local.Value ?? global ?? throw new InvalidOperationException("no engine has been created");
+        set { local.Value = value; global = value; }
+    }
+
+    public static bool HasCurrent => (local.Value ?? global) != null;
+
+    private readonly List<Component?> updaters = new();
+    private int updaterHoles;
+    internal readonly List<Component> pendingStart = new();
+    private readonly List<Component> startBatch = new();
+    internal readonly List<ScreenObject> pendingDestroy = new();
+    internal readonly List<Component> pendingDestroyComponents = new();
+    internal int objectCount;
+    private bool quitRaised;
+
+    public ScreenEngine(IClock? clock = null)
+    {
+        Time = new EngineTime(clock ?? new SystemClock());
+        Input = new InputState();
+        Routines = new RoutineRunner(this);
+        Dispatcher = new DispatchQueue(this);
+        Tweens = new TweenRunner(this);
+        Current = this;
+        Scenes = new SceneRuntime(this);
+    }
+
+    public EngineTime Time { get; }
+    public InputState Input { get; }
+    public SceneRuntime Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public DispatchQueue Dispatcher { get; }
+    public TweenRunner Tweens { get; }
+
+    public int TargetFrameRate { get; set; } = 60;
+    public Colour BackgroundColour { get; set; } = Colour.FromBytes(24, 22, 28);
+    public bool QuitRequested { get; private set; }
+    public bool IsDisposed { get; private set; }
+    /// <summary>Live screen objects.</summary>
+    public int ObjectCount => objectCount;
+
+    // ---- plug-in points for input routing, layout, rendering ----
+
+    /// <summary>Right after input is read: route this frame's raw events to components.</summary>
+    public event Action<InputFrame>? PointerDispatch;
+    /// <summary>After LateUpdate: lay out the screen tree.</summary>
+    public event Action? Layout;
+    /// <summary>Draw the tree; runs between the surface's begin and end.</summary>
+    public event Action? Render;
+    /// <summary>After end-of-frame routines (screenshots, automation steps).</summary>
+    public event Action? EndOfFrame;
+    public event Action? Quitting;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Raises <see cref="Quitting"/> once; hosts call it when they stop.</summary>
+    public void NotifyQuitting()
+    {
+        if (quitRaised) return;
+        quitRaised = true;
+        try { Quitting?.Invoke(); } catch (Exception ex) { Log.Exception(ex, "Application.Quitting"); }
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    public void RunFrame(double unscaledDelta, InputFrame input, IRenderSurface? surface = null)
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(ScreenEngine));
+        Current = this;
+        Time.Advance(unscaledDelta);
+
+        Input.Apply(input);
+        Hook(PointerDispatch, input, "PointerDispatch");
+
+        Dispatcher.Run();
+        Scenes.RunPending();
+
+        RunStarts();
+        RunUpdates(late: false);
+        Routines.Step();
+        Tweens.Advance();
+        RunUpdates(late: true);
+
+        Hook(Layout, "Layout");
+        if (surface != null) surface.BeginFrame(BackgroundColour);
+        try { Hook(Render, "Render"); }
+        finally { surface?.EndFrame(); }
+
+        Routines.EndOfFrame();
+        Hook(EndOfFrame, "EndOfFrame");
+        ProcessDestroys();
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        startBatch.AddRange(pendingStart);
+        pendingStart.Clear();
+        foreach (var c in startBatch) c.RunStart();
+        startBatch.Clear();
+    }
+
+    private void RunUpdates(bool late)
+    {
+        int n = updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = updaters[i];
+            if (c == null || !c.started) continue;
+            try { if (late) c.LateUpdate(); else c.Update(); }
+            catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{(late ? "LateUpdate" : "Update")} on '{c.Name}'"); }
+        }
+        if (updaterHoles > 0 && updaterHoles > updaters.Count / 8) CompactUpdaters();
+    }
+
+    internal void RegisterUpdate(Component c)
+    {
+        if (c.updateSlot >= 0) return;
+        c.updateSlot = updaters.Count;
+        updaters.Add(c);
+    }
+
+    internal void UnregisterUpdate(Component c)
+    {
+        if (c.updateSlot < 0) return;
+        updaters[c.updateSlot] = null;
+        c.updateSlot = -1;
+        updaterHoles++;
+    }
+
+    private void CompactUpdaters()
+    {
+        int w = 0;
+        for (int r = 0; r < updaters.Count; r++)
+        {
+            var c = updaters[r];
+            if (c == null) continue;
+            c.updateSlot = w;
+            updaters[w++] = c;
+        }
+        updaters.RemoveRange(w, updaters.Count - w);
+        updaterHoles = 0;
+    }
+
+    private void ProcessDestroys()
+    {
+        // Destruction may request more destruction: keep going until none is left.
+        while (pendingDestroyComponents.Count > 0 || pendingDestroy.Count > 0)
+        {
+            if (pendingDestroyComponents.Count > 0)
+            {
+                var cs = pendingDestroyComponents.ToArray();
+                pendingDestroyComponents.Clear();
+                foreach (var c in cs) if (!c.IsDestroyed) c.DestroyAndDetach();
+            }
+            if (pendingDestroy.Count > 0)
+            {
+                var os = pendingDestroy.ToArray();
+                pendingDestroy.Clear();
+                foreach (var o in os) if (!o.IsDestroyed) o.DestroyImmediate();
+            }
+        }
+    }
+
+    /// <summary>Every object of every loaded scene, surviving objects included, depth first.</summary>
+    public IEnumerable<ScreenObject> AllObjects()
+    {
+        foreach (var s in Scenes.AllWithObjects())
+            for (int i = 0; i < s.roots.Count; i++)
+                foreach (var o in s.roots[i].DescendantsAndSelf())
+                    if (!o.IsDestroyed) yield return o;
+    }
+
+    private static void Hook(Action? h, string name)
+    {
+        if (h == null) return;
+        try { h(); } catch (Exception ex) { Log.Exception(ex, $"Engine > {name}"); }
+    }
+
+    private static void Hook(Action<InputFrame>? h, InputFrame f, string name)
+    {
+        if (h == null) return;
+        try { h(f); } catch (Exception ex) { Log.Exception(ex, $"Engine > {name}"); }
+    }
+
+    /// <summary>Destroys everything (OnDisable/OnDestroy run) and stops all work.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        Current = this;
+        Scenes.TearDownAll();
+        Routines.StopAll();
+        Tweens.KillAll(complete: false);
+        IsDisposed = true;
+        if (global == this) global = null;
+        if (local.Value == this) local.Value = null;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quillmoor.Engine;
+
+/// <summary>Options of the native window.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Quillmoor";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Resizable { get; init; } = true;
+    /// <summary>Quit after this many frames (smoke tests); 0: run until closed.</summary>
+    public int MaxFrames { get; init; }
+}
+
+/// <summary>
+/// Runs an engine in a native window: the mouse is one finger (press, move, release), the
+/// keyboard gives key presses and typed characters, closing the window quits.
+/// </summary>
+public sealed class WindowHost : IRenderSurface
+{
+    private readonly ScreenEngine engine;
+    private readonly WindowOptions options;
+    private readonly InputFrame frame = new();
+    private readonly HashSet<Key> held = new();
+    private readonly List<Key> scratch = new();
+    private Vector2 lastMouse = new(float.NaN, float.NaN);
+    private int appliedFps = int.MinValue;
+
+    public WindowHost(ScreenEngine engine, WindowOptions? options = null)
+    {
+        this.engine = engine;
+        this.options = options ?? new WindowOptions();
+    }
+
+    /// <summary>Opens the window, optionally loads the first scene, and runs frames until quit.</summary>
+    public void Run(int? firstScene = 0)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a quit key
+        try
+        {
+            ScreenEngine.Current = engine;
+            frame.WindowWidth = Raylib.GetScreenWidth();
+            frame.WindowHeight = Raylib.GetScreenHeight();
+            engine.Input.Apply(frame);
+            frame.Clear();
+            if (firstScene is int s) engine.Scenes.LoadNow(s);
+
+            double last = engine.Time.Clock.Now;
+            int frames = 0;
+            while (!engine.QuitRequested && !Raylib.WindowShouldClose())
+            {
+                if (engine.TargetFrameRate != appliedFps)
+                {
+                    appliedFps = engine.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, appliedFps));
+                }
+                Poll();
+                double now = engine.Time.Clock.Now;
+                engine.RunFrame(now - last, frame, this);
+                last = now;
+                frame.Clear();
+                if (options.MaxFrames > 0 && ++frames >= options.MaxFrames) break;
+            }
+            engine.NotifyQuitting();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void Poll()
+    {
+        frame.WindowWidth = Raylib.GetScreenWidth();
+        frame.WindowHeight = Raylib.GetScreenHeight();
+
+        var m = Raylib.GetMousePosition();
+        if (m != lastMouse && !float.IsNaN(lastMouse.X)) frame.Pointer.Add(new(PointerEventKind.Move, m));
+        lastMouse = m;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) frame.Pointer.Add(new(PointerEventKind.Press, m));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) frame.Pointer.Add(new(PointerEventKind.Release, m));
+        frame.Wheel = Raylib.GetMouseWheelMove();
+
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (Key)k;
+            frame.KeysPressed.Add(key);
+            held.Add(key);
+        }
+        scratch.Clear();
+        foreach (var k in held) if (Raylib.IsKeyReleased((KeyboardKey)(int)k)) scratch.Add(k);
+        foreach (var k in scratch) { held.Remove(k); frame.KeysReleased.Add(k); }
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            frame.Typed.Append(char.ConvertFromUtf32(c));
+    }
+
+    void IRenderSurface.BeginFrame(Colour background)
+    {
+        Raylib.BeginDrawing();
+        var (r, g, b, a) = background.ToBytes();
+        Raylib.ClearBackground(new Color(r, g, b, a));
+    }
+
+    void IRenderSurface.EndFrame() => Raylib.EndDrawing();
+}

@@ -1,0 +1,123 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Quillmoor.Ink;
+
+/// <summary>Options of a transcript run, as InkPlay takes them on its command line.</summary>
+public sealed class PlayOptions
+{
+    public int? Seed { get; set; }
+    public string Policy { get; set; } = "first";
+    public List<int> Choose { get; set; } = new();
+    public int MaxTurns { get; set; } = 200;
+    public bool Roundtrip { get; set; }
+}
+
+/// <summary>Plays a story to its end and writes one JSON object per line.</summary>
+public static class Transcript
+{
+    public static List<string> Play(string storyJson, PlayOptions o)
+    {
+        var lines = new List<string>();
+        Play(storyJson, o, lines.Add);
+        return lines;
+    }
+
+    public static void Play(string storyJson, PlayOptions o, Action<string> emit)
+    {
+        Story story;
+        try
+        {
+            story = NewStory(storyJson);
+            if (o.Seed is int seed)
+            {
+                story.state.storySeed = seed;
+                story.state.previousRandom = 0;
+            }
+        }
+        catch (StoryException e)
+        {
+            emit(Error(e.Message));
+            return;
+        }
+        int turn = 0;
+        try
+        {
+            for (;;)
+            {
+                while (story.canContinue)
+                {
+                    var text = story.Continue();
+                    emit(TextLine(text, story.currentTags));
+                }
+                var choices = story.currentChoices;
+                if (choices.Count == 0)
+                {
+                    emit("{\"end\":true}");
+                    return;
+                }
+                emit(ChoicesLine(choices));
+                if (turn >= o.MaxTurns)
+                {
+                    emit("{\"stop\":\"max-turns\"}");
+                    return;
+                }
+                int i = Pick(o, turn, choices.Count);
+                story.ChooseChoiceIndex(i);
+                emit("{\"chose\":" + i + "}");
+                turn++;
+                if (o.Roundtrip)
+                {
+                    var saved = story.state.ToJson();
+                    story = NewStory(storyJson);
+                    story.state.LoadJson(saved);
+                }
+            }
+        }
+        catch (StoryException e)
+        {
+            emit(Error(e.Message));
+        }
+    }
+
+    private static Story NewStory(string json) => new(json) { allowExternalFunctionFallbacks = true };
+
+    public static int Pick(PlayOptions o, int turn, int n)
+    {
+        int i = turn < o.Choose.Count ? o.Choose[turn]
+            : o.Policy == "last" ? n - 1
+            : o.Policy == "cycle" ? turn % n
+            : 0;
+        return i >= 0 && i < n ? i : 0;
+    }
+
+    private static string Error(string message) => "{\"error\":" + Quote(message) + "}";
+
+    private static string TextLine(string text, List<string> tags)
+    {
+        var sb = new StringBuilder("{\"text\":");
+        sb.Append(Quote(text)).Append(",\"tags\":[");
+        for (int i = 0; i < tags.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(Quote(tags[i]));
+        }
+        return sb.Append("]}").ToString();
+    }
+
+    private static string ChoicesLine(List<Choice> choices)
+    {
+        var sb = new StringBuilder("{\"choices\":[");
+        for (int i = 0; i < choices.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(Quote(choices[i].text));
+        }
+        return sb.Append("]}").ToString();
+    }
+
+    private static string Quote(string s) => JsonSerializer.Serialize(s, QuoteContext.Default.String);
+}
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(string))]
+internal partial class QuoteContext : System.Text.Json.Serialization.JsonSerializerContext { }

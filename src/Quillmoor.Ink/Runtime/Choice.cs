@@ -1,0 +1,28 @@
+namespace Quillmoor.Ink;
+
+/// <summary>A choice the story offers; <see cref="index"/> is its position in <c>currentChoices</c>.</summary>
+public sealed class Choice
+{
+    public string text { get; internal set; } = "";
+    public int index { get; internal set; }
+    public List<string>? tags { get; internal set; }
+    public string sourcePath { get; internal set; } = "";
+    public string pathStringOnChoice => TargetPath;
+    public bool isInvisibleDefault { get; internal set; }
+
+    internal string TargetPath = "";
+    internal Container? Target;
+    internal InkThread Thread = null!;
+    internal int OriginalThreadIndex;
+}
+
+public enum ErrorType { Author, Warning, Error }
+
+/// <summary>An error raised by the story at run time or while loading.</summary>
+public sealed class StoryException : Exception
+{
+    public StoryException(string message) : base(message) { }
+
+    /// <summary>Raised straight out of Continue, without waiting for the line to finish.</summary>
+    internal bool Immediate { get; init; }
+}

@@ -1,0 +1,137 @@
+using System.Text;
+using Quillmoor.Backend.Assets;
+using Quillmoor.Backend.Storage;
+using Quillmoor.Services;
+
+namespace Quillmoor.App.Tests.Catalogue;
+
+[Collection("AppStatics")]
+public class RemoteAssetLoadingTests
+{
+    private static (string, string, AssetKind, byte[], string[]) Text(string bundle, string address, int size = 10) =>
+        (bundle, address, AssetKind.Text, Encoding.UTF8.GetBytes(new string('x', size)), ["preload"]);
+
+    [Fact]
+    public async Task A_bundle_missing_from_storage_opens_error_8_and_the_load_fails()
+    {
+        using var lib = new TestLibrary();
+        lib.Publish(Text("a", "story.json"));
+        var sys = lib.Start();
+        File.Delete(Path.Combine(lib.StorageDir, "bundles", "a.bundle"));
+
+        var h = sys.LoadAssetAsync<TextAsset>("story.json");
+        await h.Task;
+        Assert.Equal(AsyncOperationStatus.Failed, h.Status);
+        var (kind, texts) = Assert.Single(lib.Popups.Popups);
+        Assert.Equal(2, kind);
+        Assert.Equal(["Error #8", "There was an error loading the books' data. Check your internet connection and try again later.", "Close"], texts);
+    }
+
+    [Fact]
+    public async Task A_bundle_requested_before_setup_waits_for_it_without_progress_points()
+    {
+        using var lib = new TestLibrary();
+        lib.Publish(Text("a", "one"), Text("b", "two"));
+        var sys = lib.Start(initStorage: false);
+        var points = new List<int>();
+        Action<int> count = p => { lock (points) points.Add(p); };
+        StorageAssetBundleProvider.OnAddToProgress += count;
+        try
+        {
+            // Registered but not set up: the request waits.
+            var storage = FileStorage.DefaultInstance!;
+            sys.ResourceProviders.Add(new StorageAssetBundleProvider(storage, StorageBridge.Default));
+            var early = sys.LoadAssetAsync<TextAsset>("one");
+            await Task.Delay(50);
+            Assert.False(early.IsDone);
+
+            StorageBridge.Default.MarkSetupFinished();
+            await early.Task;
+            Assert.Equal(AsyncOperationStatus.Succeeded, early.Status);
+            Assert.Empty(points);
+
+            var late = sys.LoadAssetAsync<TextAsset>("two");
+            await late.Task;
+            Assert.Equal([15], points);
+            Assert.True(StorageBridge.Default.UrlCache.ContainsKey("gs://quillmoor-library/bundles/b.bundle"));
+        }
+        finally { StorageAssetBundleProvider.OnAddToProgress -= count; }
+    }
+
+    [Fact]
+    public async Task Download_size_adds_progress_and_is_zero_once_everything_is_cached()
+    {
+        using var lib = new TestLibrary();
+        var cat = lib.Publish(Text("a", "one", 5000), Text("b", "two", 5000));
+        lib.Start();
+        var points = new List<int>();
+        Action<int> count = points.Add;
+        StorageManager.OnAddToProgress += count;
+        try
+        {
+            Assert.Equal(cat.Bundles.Sum(b => b.Size), await StorageManager.GetDownloadSize("preload"));
+            var preload = new AssetsPreLoad(delay: _ => Task.Delay(1));
+            var done = new TaskCompletionSource<bool>();
+            preload.CompletionEvent += ok => done.TrySetResult(ok);
+            preload.preloadAssets();
+            Assert.True(await done.Task);
+
+            lib.Start();   // the next start of the app
+            points.Clear();
+            Assert.Equal(0, await StorageManager.GetDownloadSize("preload"));
+            Assert.Equal([5, 20], points);
+
+            Assert.True(Platform.RemoteAssets.System.ClearCache());
+            Assert.Equal(cat.Bundles.Sum(b => b.Size), await StorageManager.GetDownloadSize("preload"));
+
+            await Assert.ThrowsAsync<InvalidKeyException>(() => StorageManager.GetDownloadSize("no-such-label"));
+        }
+        finally { StorageManager.OnAddToProgress -= count; }
+    }
+
+    public static TheoryData<int, bool, string?> SizeFailures => new()
+    {
+        { 0, true, null },          // everything is cached
+        { 1, true, null },          // one failure: a toast, then a normal preload
+        { 2, false, "Error #3" },   // two failures: a toast, then the popup
+    };
+
+    [Theory]
+    [MemberData(nameof(SizeFailures))]
+    public async Task The_size_request_is_retried_once(int failures, bool completes, string? popup)
+    {
+        using var lib = new TestLibrary();
+        int calls = 0;
+        var completion = new List<bool>();
+        var preload = new AssetsPreLoad(downloadSize: _ => ++calls <= failures ? Task.FromException<long>(new StorageException("down")) : Task.FromResult(0L));
+        preload.CompletionEvent += completion.Add;
+        preload.preloadAssets();
+        await Task.Yield();
+
+        Assert.Equal(completes ? [true] : [], completion);
+        Assert.Equal(failures == 0 ? 0 : 1, lib.Popups.Toasts.Count(t => t.Text == AssetsPreLoad.RetryToast && t.Long));
+        Assert.Equal(popup, lib.Popups.Popups.SingleOrDefault().Texts?[0]);
+        Assert.Equal(Math.Min(failures, 1), preload.Attempts);
+    }
+
+    [Theory]
+    [InlineData(0.11f, 0.10f, false)]
+    [InlineData(0.12f, 0.10f, true)]
+    [InlineData(0.01f, 0f, true)]
+    [InlineData(0f, 0f, false)]
+    [InlineData(1f, 0.95f, false)]
+    public void Progress_is_reported_only_when_it_grows_by_more_than_a_tenth(float fraction, float last, bool reported) =>
+        Assert.Equal(reported, AssetsPreLoad.ShouldReport(fraction, last));
+
+    [Fact]
+    public void Storage_set_up_failure_opens_error_5()
+    {
+        using var lib = new TestLibrary();
+        lib.Publish(Text("a", "one"));
+        lib.Start(initStorage: false);
+        FileStorage.DefaultInstance = null;
+        StorageManager.Init();
+        Assert.Equal("Error #5", Assert.Single(lib.Popups.Popups).Texts[0]);
+        Assert.False(StorageBridge.Default.IsSetupFinished);
+    }
+}

@@ -1,0 +1,3 @@
+VAR target = 0
+Before.
+-> target

@@ -1,0 +1,5 @@
+~ temp z = 0
+Before.
+{10 % z}
+After.
+-> END

@@ -1,0 +1,1 @@
+The story simply stops here.

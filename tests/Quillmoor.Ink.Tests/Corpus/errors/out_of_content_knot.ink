@@ -1,0 +1,3 @@
+-> k
+=== k ===
+In k with no ending.

@@ -1,0 +1,4 @@
+Before.
+{RANDOM(5, 1)}
+After.
+-> END

@@ -1,0 +1,4 @@
+~ temp s = "ab"
+Before.
+{s * 2}
+-> END

@@ -1,0 +1,6 @@
+#first
+#second
+Text arrives.
+#orphan
+#another
+-> END

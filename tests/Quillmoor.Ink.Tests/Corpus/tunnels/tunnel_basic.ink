@@ -1,0 +1,12 @@
+Start.
+-> tun ->
+Back.
+-> tun -> tun2 ->
+Back again.
+-> END
+=== tun ===
+In tunnel.
+->->
+=== tun2 ===
+In tunnel two.
+->->

@@ -1,0 +1,10 @@
+Begin.
+-> a ->
+Never printed.
+-> END
+=== a ===
+In a.
+->-> b
+=== b ===
+In b.
+-> END
