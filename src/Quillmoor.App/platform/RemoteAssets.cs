@@ -33,7 +33,15 @@ public static class RemoteAssets
         string storage = StorageFolder(settings.ContentDir);
         FileStorage.DefaultInstance ??= new FileStorage(storage);
         var catalogue = AssetCatalogue.FromJson(File.ReadAllText(Path.Combine(storage, CatalogueFile)));
-        return new RemoteAssetSystem(catalogue, Path.Combine(settings.DataDir, CacheFolderName));
+        return new RemoteAssetSystem(catalogue, Path.Combine(settings.DataDir, CacheFolderName), MainThreadPost());
+    }
+
+    /// <summary>Completions are raised on the main thread of the engine running now (inline without one).</summary>
+    public static Action<Action>? MainThreadPost()
+    {
+        if (!Quillmoor.Engine.ScreenEngine.HasCurrent) return null;
+        var engine = Quillmoor.Engine.ScreenEngine.Current;
+        return a => engine.Dispatcher.Enqueue(a);
     }
 }
 
