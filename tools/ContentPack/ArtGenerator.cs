@@ -363,6 +363,7 @@ public sealed partial class ArtGenerator
                 Ridge(c, r, baseY, h * (0.2f - 0.04f * layer), rnd, p);
         }
         Features(c, r, hy, look, rnd, m);
+        Objects(c, r, hy, look, rnd, m);
         if (variant >= 2 && variant % 3 == 1) WindowFrame(c, r, look);
         if (Has(m, "lighthouse"))
         {
@@ -448,6 +449,81 @@ public sealed partial class ArtGenerator
                 using var glow = new SKPaint { Shader = SKShader.CreateRadialGradient(new(x, y), w * 0.04f, [Mix(look.Accent, look.Light, 0.4f), look.Accent.WithAlpha(0)], SKShaderTileMode.Clamp) };
                 c.DrawCircle(x, y, w * 0.04f, glow);
             }
+        }
+    }
+
+    /// <summary>Foreground still lifes and figures: glasshouses, teacups, flowers, hares.</summary>
+    private static void Objects(SKCanvas c, SKRect r, float hy, Look look, Random rnd, string m)
+    {
+        float w = r.Width, h = r.Height;
+        var near = Mix(look.Dark, SKColors.Black, 0.4f);
+        if (Has(m, "glasshouse", "greenhouse", "conservatory", "pane", "panes"))
+        {
+            float gw = w * 0.62f, gh = h * 0.3f, gx = r.MidX - gw / 2, gy = hy + h * 0.08f;
+            using var glass = new SKPaint { Color = look.Light.WithAlpha(40), IsAntialias = true };
+            using var iron = new SKPaint { Color = near, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w * 0.006f };
+            var dome = new SKRect(gx, gy - gh, gx + gw, gy + gh * 0.4f);
+            using var body = new SKPath();
+            body.MoveTo(gx, gy + gh * 0.5f); body.LineTo(gx, gy - gh * 0.2f);
+            body.ArcTo(new SKRect(gx, gy - gh, gx + gw, gy + gh * 0.6f), 180, 180, false);
+            body.LineTo(gx + gw, gy + gh * 0.5f); body.Close();
+            c.DrawPath(body, glass);
+            c.DrawPath(body, iron);
+            for (int i = 1; i < 6; i++) { float x = gx + gw * i / 6f; c.DrawLine(x, gy + gh * 0.5f, x, gy - gh * 0.2f - gh * 0.55f * MathF.Sin(MathF.PI * i / 6f), iron); }
+            c.DrawLine(gx, gy + gh * 0.15f, gx + gw, gy + gh * 0.15f, iron);
+            using var bud = new SKPaint { Color = Mix(look.Light, look.Accent, 0.3f), IsAntialias = true };
+            c.DrawOval(new SKRect(r.MidX - w * 0.025f, gy - gh * 0.05f, r.MidX + w * 0.025f, gy + gh * 0.12f), bud);
+            using var stem = new SKPaint { Color = near, StrokeWidth = w * 0.006f, IsAntialias = true };
+            c.DrawLine(r.MidX, gy + gh * 0.12f, r.MidX, gy + gh * 0.5f, stem);
+        }
+        if (Has(m, "teacup", "teacups", "cup", "cups", "tea"))
+        {
+            using var china = new SKPaint { Color = Mix(look.Light, look.Accent, 0.15f), IsAntialias = true };
+            using var rim = new SKPaint { Color = look.Accent, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w * 0.005f };
+            float ty = r.Bottom - h * 0.16f;
+            using (var tray = new SKPaint { Color = Mix(look.Accent, look.Dark, 0.45f), IsAntialias = true })
+                c.DrawOval(new SKRect(r.Left + w * 0.06f, ty - h * 0.02f, r.Right - w * 0.06f, ty + h * 0.07f), tray);
+            int cups = 7;
+            for (int i = 0; i < cups; i++)
+            {
+                float cx = r.Left + w * (0.16f + 0.68f * i / (cups - 1)), cy = ty + (i % 2 == 0 ? -h * 0.005f : h * 0.025f), cw = w * 0.045f;
+                using var cup = new SKPath();
+                cup.MoveTo(cx - cw, cy - cw * 1.1f); cup.LineTo(cx + cw, cy - cw * 1.1f); cup.QuadTo(cx + cw, cy, cx, cy); cup.QuadTo(cx - cw, cy, cx - cw, cy - cw * 1.1f); cup.Close();
+                c.DrawPath(cup, china);
+                c.DrawOval(new SKRect(cx - cw, cy - cw * 1.25f, cx + cw, cy - cw * 0.95f), rim);
+                c.DrawOval(new SKRect(cx + cw * 0.8f, cy - cw * 0.9f, cx + cw * 1.4f, cy - cw * 0.35f), rim);
+            }
+        }
+        if (Has(m, "flower", "flowers", "bloom", "rose", "bud", "blossom") && !Has(m, "glasshouse", "greenhouse"))
+        {
+            float fx = r.Left + w * (0.3f + 0.4f * rnd.NextSingle()), fy = r.Bottom - h * 0.22f, pr = w * 0.05f;
+            using var petal = new SKPaint { Color = Mix(look.Light, look.Accent, 0.35f), IsAntialias = true };
+            using var stem = new SKPaint { Color = near, StrokeWidth = w * 0.008f, IsAntialias = true };
+            c.DrawLine(fx, fy, fx, r.Bottom, stem);
+            for (int i = 0; i < 6; i++)
+            {
+                float a = i * MathF.PI / 3;
+                c.DrawCircle(fx + MathF.Cos(a) * pr, fy + MathF.Sin(a) * pr, pr * 0.7f, petal);
+            }
+            using var heart = new SKPaint { Color = look.Accent, IsAntialias = true };
+            c.DrawCircle(fx, fy, pr * 0.5f, heart);
+        }
+        if (Has(m, "hare", "rabbit", "fox", "cat"))
+        {
+            float hx = r.Left + w * 0.3f, hb = r.Bottom - h * 0.08f, s = w * 0.07f;
+            using var fur = new SKPaint { Color = near, IsAntialias = true };
+            c.DrawOval(new SKRect(hx - s * 1.1f, hb - s * 1.5f, hx + s * 0.9f, hb), fur);
+            c.DrawCircle(hx + s * 0.6f, hb - s * 1.7f, s * 0.5f, fur);
+            bool fox = Has(m, "fox"), cat = Has(m, "cat");
+            float earLen = fox || cat ? s * 0.5f : s * 1.3f;
+            foreach (var dx in new[] { 0.45f, 0.8f })
+            {
+                c.Save();
+                c.RotateDegrees(dx < 0.6f ? -12 : 10, hx + s * dx, hb - s * 2.0f);
+                c.DrawOval(new SKRect(hx + s * dx - s * 0.13f, hb - s * 2.0f - earLen, hx + s * dx + s * 0.13f, hb - s * 1.95f), fur);
+                c.Restore();
+            }
+            c.DrawCircle(hx - s * 1.1f, hb - s * 0.6f, s * 0.25f, fur);
         }
     }
 

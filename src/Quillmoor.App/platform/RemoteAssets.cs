@@ -45,9 +45,16 @@ public static class RemoteAssets
     }
 }
 
-/// <summary>Turns encoded picture bytes into the screen's sprite type; bound by the screens (GPU) or by tests.</summary>
-public interface ISpriteFactory<TSprite>
+/// <summary>
+/// Turns loaded picture assets into the engine's sprites. Decoding needs no window (the GPU copy
+/// is made when a sprite is first drawn), so headless tests can use it.
+/// </summary>
+public static class AssetSprites
 {
-    TSprite CreateSprite(ImageAsset image);
-    TSprite CreateSprite(SpriteAtlas atlas, string regionName);
+    public static Quillmoor.Engine.Render.Sprite ToSprite(ImageAsset image) =>
+        Quillmoor.Engine.Render.Sprite.FromBytes(image.bytes, image.name);
+
+    public static Quillmoor.Engine.Render.TextureAtlas ToAtlas(SpriteAtlas atlas) =>
+        Quillmoor.Engine.Render.TextureAtlas.FromBytes(atlas.name, atlas.sheet.bytes,
+            atlas.regions.Select(r => KeyValuePair.Create(r.Key, new[] { r.Value.X, r.Value.Y, r.Value.Width, r.Value.Height })));
 }
