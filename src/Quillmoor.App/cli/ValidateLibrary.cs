@@ -21,7 +21,8 @@ public sealed class LibraryValidator
 {
     public const string CatalogueAddress = "Assets/Data/storyindex.db";
     public const string ChapterStateAddress = "dbc";
-    public static readonly string[] StoryVariables = ["ongoingPath", "currentChapter", "redirectToKnot"];
+    public static readonly string[] SingleChapterVariables = ["ongoingPath"];
+    public static readonly string[] ChapterVariables = ["currentChapter", "redirectToKnot"];
     public static readonly string[] AppRoles = ["Background", "text", "Button", "DefaultFrameColour", "White", "Black", "NewsColour"];
 
     private readonly string contentDir;
@@ -269,14 +270,16 @@ public sealed class LibraryValidator
         {
             try
             {
+                // A single-chapter book starts at "introduction"; a book with chapters at "chapterN".
+                bool single = b.type == 4;
                 var vars = LoadStory(story.text);
-                foreach (var v in StoryVariables)
+                foreach (var v in single ? SingleChapterVariables : ChapterVariables)
                     if (!vars.Contains(v)) Problem(id, $"the story does not declare the variable \"{v}\"");
                 var knots = StoryStructure.Knots(story.text);
-                if (!knots.Contains("introduction")) Problem(id, "the story has no \"introduction\" knot");
-                int chapters = b.type == 4 ? 1 : b.chapters.Length;
-                for (int c = 1; c <= chapters; c++)
-                    if (!knots.Contains("chapter" + c)) Problem(id, $"the story has no \"chapter{c}\" knot for chapter {c}");
+                if (single && !knots.Contains("introduction")) Problem(id, "the story has no \"introduction\" knot");
+                if (!single)
+                    for (int c = 1; c <= b.chapters.Length; c++)
+                        if (!knots.Contains("chapter" + c)) Problem(id, $"the story has no \"chapter{c}\" knot for chapter {c}");
             }
             catch (Exception e) { Problem(id, "the story does not load in the runtime: " + e.Message); }
         }
