@@ -39,9 +39,13 @@ public sealed class LibraryValidator
 
     private void Problem(int? book, string message) => problems.Add(new LibraryProblem(book, message));
 
+    /// <summary>Things worth knowing that do not break the library (such as sources newer than the build).</summary>
+    public List<LibraryProblem> Notes { get; } = new();
+
     public List<LibraryProblem> Validate()
     {
         problems.Clear();
+        Notes.Clear();
         string storage = RemoteAssets.StorageFolder(contentDir);
         string catalogueFile = Path.Combine(storage, RemoteAssets.CatalogueFile);
         if (!File.Exists(catalogueFile)) { Problem(null, $"no asset catalogue at {catalogueFile}"); return problems; }
@@ -75,8 +79,11 @@ public sealed class LibraryValidator
             var coverAtlases = assets.LoadLabel<SpriteAtlas>("coverAtlas");
             if (coverAtlases == null) Problem(null, "the \"coverAtlas\" label does not load");
             if (books != null)
+            {
                 foreach (var b in books.Values.OrderBy(b => b.idstory))
                     CheckBook(b, store, assets, coverAtlases ?? []);
+                CheckSourcesBuilt(books, assets);
+            }
             foreach (var (_, texts) in popups.Popups)
                 Problem(null, "a load opened the popup \"" + texts[0] + "\": " + texts[1]);
         }
@@ -313,6 +320,23 @@ public sealed class LibraryValidator
             foreach (var n in b.GetSfxArray(kind) ?? [])
                 if (assets.Load<ImageAsset>($"Assets/ResourcesRemote/Images/SFX/{folderName}/{kind}{n}.png") == null)
                     Problem(id, $"the {kind} effect image {n} does not load");
+    }
+
+    /// <summary>Notes books whose sources in content/src are missing from, or newer than, the built library.</summary>
+    private void CheckSourcesBuilt(Dictionary<int, StoryMetadata> books, AssetProbe assets)
+    {
+        string dir = Path.Combine(contentDir, "src", "books");
+        if (!Directory.Exists(dir)) return;
+        foreach (var folder in Directory.GetDirectories(dir, "Book*"))
+        {
+            if (!int.TryParse(Path.GetFileName(folder)[4..], out int id)) continue;
+            string story = Path.Combine(folder, $"book{id}.json");
+            if (!books.ContainsKey(id)) { Notes.Add(new(id, "has sources but is not in the built library: run tools/ContentPack")); continue; }
+            if (!File.Exists(story)) continue;
+            var built = assets.Load<TextAsset>($"Assets/ResourcesRemote/Book{id}/book{id}.json");
+            string source = File.ReadAllText(story).TrimStart('\uFEFF');
+            if (built != null && built.text != source) Notes.Add(new(id, "the compiled story differs from the built library: run tools/ContentPack"));
+        }
     }
 
     private void Try(int id, Func<object> lookup, string message)
