@@ -49,10 +49,21 @@ public static class BackendPlatform
         Folder = Path.Combine(s.DataDir, FolderName),
         RemoteConfigFile = RemoteConfigFile(s),
         StorageFolder = StorageFolder(s),
-        Faults = FaultInjector.Parse(s.Get("backend.faults")),
+        Faults = ParseFaults(s.Get("backend.faults")),
         LatencyMs = Math.Max(0, s.GetInt("backend.latencyMs", 0)),
         WatchRemoteConfig = watchRemoteConfig,
     });
+
+    // An unreadable rule is reported and no fault is injected, rather than failing the backend.
+    private static FaultInjector ParseFaults(string rules)
+    {
+        try { return FaultInjector.Parse(rules); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"backend.faults: {e.Message}; no faults injected");
+            return new FaultInjector();
+        }
+    }
 
     public static void Close()
     {
