@@ -332,6 +332,7 @@ public sealed partial class ArtGenerator
         float bx = r.Left + w * (0.25f + 0.5f * rnd.NextSingle()), by = r.Top + h * (horizon * (0.35f + 0.25f * rnd.NextSingle()));
         float br = w * (0.09f + 0.05f * rnd.NextSingle()) * (variant >= 2 && variant % 3 == 0 ? 2.1f : 1f);
         if (variant == 0) by = hy - h * 0.2f;   // covers: low in the sky, clear of the title
+        if (variant == 1) bx = r.Left + w * (0.72f + 0.12f * rnd.NextSingle());   // headers: right of the title
         using (var halo = new SKPaint { Shader = SKShader.CreateRadialGradient(new(bx, by), br * 3.2f, [look.Accent.WithAlpha(120), look.Accent.WithAlpha(0)], SKShaderTileMode.Clamp) })
             c.DrawCircle(bx, by, br * 3.2f, halo);
         using (var body = new SKPaint { Color = Mix(look.Accent, look.Light, 0.35f), IsAntialias = true })
@@ -744,8 +745,8 @@ public sealed partial class ArtGenerator
     private static string FirstSentence(string description)
     {
         string plain = TagPattern().Replace(description, "").Replace("\\n", " ").Trim();
-        int end = plain.IndexOfAny(['.', '!', '?']);
-        string s = end > 20 ? plain[..(end + 1)] : plain;
+        int end = plain.Length > 40 ? plain.IndexOfAny(['.', '!', '?'], 40) : -1;
+        string s = end > 0 ? plain[..(end + 1)] : plain;
         return s.Length > 160 ? s[..157].TrimEnd() + "\u2026" : s;
     }
 

@@ -30,7 +30,7 @@ public static class RemoteAssets
     /// </summary>
     public static RemoteAssetSystem CreateDefault(AppSettings settings)
     {
-        string storage = StorageFolder(settings.ContentDir);
+        string storage = BackendPlatform.StorageFolder(settings);
         FileStorage.DefaultInstance ??= new FileStorage(storage);
         var catalogue = AssetCatalogue.FromJson(File.ReadAllText(Path.Combine(storage, CatalogueFile)));
         return new RemoteAssetSystem(catalogue, Path.Combine(settings.DataDir, CacheFolderName), MainThreadPost());

@@ -91,7 +91,7 @@ public sealed class ScreenEngine : IDisposable
     public void RunFrame(double unscaledDelta, InputFrame input, IRenderSurface? surface = null)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(ScreenEngine));
-        Current = this;
+        if (local.Value != this || global != this) Current = this; // setting an async-local allocates: only when it changes
         Time.Advance(unscaledDelta);
 
         Input.Apply(input);
