@@ -183,11 +183,11 @@ public sealed partial class ArtGenerator
                 {
                     edge.AddRect(new SKRect(0, 0, w, h));
                     using var inner = new SKPath();
-                    int steps = 60;
+                    int steps = 120;
                     for (int i = 0; i <= steps; i++)
                     {
                         float t = i / (float)steps;
-                        var pt = Perimeter(t, w, h, m * (1.2f + rnd.NextSingle() * 1.4f));
+                        var pt = Perimeter(t, w, h, m, m * rnd.NextSingle() * 1.2f);
                         if (i == 0) inner.MoveTo(pt); else inner.LineTo(pt);
                     }
                     inner.Close();
@@ -199,13 +199,14 @@ public sealed partial class ArtGenerator
         }
     });
 
-    private static SKPoint Perimeter(float t, float w, float h, float inset)
+    /// <summary>A point on the border of a rectangle inset by <paramref name="inset"/>, pushed inwards by <paramref name="jitter"/>.</summary>
+    private static SKPoint Perimeter(float t, float w, float h, float inset, float jitter)
     {
-        float per = 2 * (w + h), d = t * per;
-        if (d < w) return new(d, inset);
-        d -= w; if (d < h) return new(w - inset, d);
-        d -= h; if (d < w) return new(w - d, h - inset);
-        d -= w; return new(inset, h - d);
+        float iw = w - 2 * inset, ih = h - 2 * inset, d = t * 2 * (iw + ih);
+        if (d < iw) return new(inset + d, inset + jitter);
+        d -= iw; if (d < ih) return new(w - inset - jitter, inset + d);
+        d -= ih; if (d < iw) return new(w - inset - d, h - inset - jitter);
+        d -= iw; return new(inset + jitter, h - inset - Math.Min(d, ih));
     }
 
     public byte[] Flash(int n, int w, int h) => Png(w, h, c =>
