@@ -353,6 +353,8 @@ public sealed partial class Story
             if (_continueDepth == 0) state.variablesState.EndBatch();
         }
 
+        // a flow that hit an error does not go on: reporting it must not make it continuable again
+        if (state.HasError) state.CurrentPointer = Pointer.Null;
         if (state.HasError || state.HasWarning)
         {
             if (onError != null)
