@@ -5,6 +5,7 @@ public static class Program
     // Sub-commands: each lives in its own file; add one line here per command.
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "validate") return Cli.ValidateCommand.Run(args[1..]);
         return AppHost.Run(args);
     }
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Quillmoor.Backend.Storage;
 
 namespace Quillmoor.Backend;
 
@@ -7,6 +8,9 @@ public sealed class BackendOptions
 {
     /// <summary>The backend's folder (its database lives here).</summary>
     public required string Folder { get; init; }
+
+    /// <summary>The folder file storage serves its bucket from; none: no file storage.</summary>
+    public string? StorageFolder { get; init; }
 
     /// <summary>The server's remote configuration values: a JSON object of key → value.</summary>
     public string? RemoteConfigFile { get; init; }
@@ -59,6 +63,8 @@ public sealed class EmbeddedBackend : IDisposable
     public RealtimeDatabase Realtime { get; }
     public Analytics Analytics { get; }
     public CrashReports Crashes { get; }
+    /// <summary>File storage of the asset bundles; null without a storage folder.</summary>
+    public FileStorage? Storage { get; }
 
     internal BackendOp Op { get; }
 
@@ -74,6 +80,7 @@ public sealed class EmbeddedBackend : IDisposable
         Realtime = new RealtimeDatabase(this);
         Analytics = new Analytics(this);
         Crashes = new CrashReports(this);
+        if (options.StorageFolder != null) Storage = new FileStorage(options.StorageFolder);
     }
 
     public static EmbeddedBackend Open(BackendOptions options) => new(options);

@@ -38,7 +38,7 @@ public class CatalogueDatabaseTests
         Assert.True(b.idstory == 7, layout);
         Assert.Equal(("T", 2026, 4, 'F', "1,000"), (b.title, b.year, b.type, b.genre, b.wordcount));
         Assert.Equal(["A", "B"], b.chapters);
-        Assert.Equal([3], b.GetSfxArray("frame"));
+        Assert.Equal([3], b.GetSfxArray("frame")!);
         Assert.Empty(tabs);
     }
 

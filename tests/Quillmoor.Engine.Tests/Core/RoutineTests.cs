@@ -66,8 +66,10 @@ public class RoutineTests
         p.StartRoutine(Frames());
         p.StartRoutine(Ends());
         MainThreadDispatcher.Enqueue(() => order.Add("dispatcher"));
+        var tweened = 0f;
+        Tween.To(() => tweened, v => { tweened = v; order.Add("tween"); }, 1f, 10f);
         host.Step();
-        Assert.Equal(new[] { "input", "dispatcher", "p.Update", "routine", "p.LateUpdate", "layout", "render", "end routine", "end hook" }, order);
+        Assert.Equal(new[] { "input", "dispatcher", "p.Update", "routine", "tween", "p.LateUpdate", "layout", "render", "end routine", "end hook" }, order);
     }
 
     [Fact]

@@ -1,0 +1,362 @@
+using System.Text.Json;
+using Quillmoor.Backend.Assets;
+using Quillmoor.Backend.Storage;
+using Quillmoor.Catalogue;
+using Quillmoor.Platform;
+using Quillmoor.Services;
+
+namespace Quillmoor.Cli;
+
+/// <summary>One fault of a library: the book (or "library") and a plain message.</summary>
+public readonly record struct LibraryProblem(int? BookId, string Message)
+{
+    public override string ToString() => (BookId is { } id ? "book " + id : "library") + ": " + Message;
+}
+
+/// <summary>
+/// Checks a library folder the way the app will use it: the catalogue database, the remote
+/// configuration values, each book's story and every asset address the screens build.
+/// </summary>
+public sealed class LibraryValidator
+{
+    public const string CatalogueAddress = "Assets/Data/storyindex.db";
+    public const string ChapterStateAddress = "dbc";
+    public static readonly string[] StoryVariables = ["ongoingPath", "currentChapter", "redirectToKnot"];
+    public static readonly string[] AppRoles = ["Background", "text", "Button", "DefaultFrameColour", "White", "Black", "NewsColour"];
+
+    private readonly string contentDir;
+    private readonly List<LibraryProblem> problems = new();
+
+    /// <summary>Loads a compiled story and returns its global variable names; throws when it cannot load.</summary>
+    public Func<string, IReadOnlyCollection<string>> LoadStory { get; set; } = RuntimeVariables;
+
+    /// <summary>Creates the story in our ink runtime, as the reading scene will.</summary>
+    public static IReadOnlyCollection<string> RuntimeVariables(string json) =>
+        new Quillmoor.Ink.Story(json).state.variablesState.Names.ToList();
+
+    public LibraryValidator(string contentDir) => this.contentDir = Path.GetFullPath(contentDir);
+
+    private void Problem(int? book, string message) => problems.Add(new LibraryProblem(book, message));
+
+    public List<LibraryProblem> Validate()
+    {
+        problems.Clear();
+        string storage = RemoteAssets.StorageFolder(contentDir);
+        string catalogueFile = Path.Combine(storage, RemoteAssets.CatalogueFile);
+        if (!File.Exists(catalogueFile)) { Problem(null, $"no asset catalogue at {catalogueFile}"); return problems; }
+
+        string temp = Path.Combine(Path.GetTempPath(), "quillmoor-validate-" + Guid.NewGuid().ToString("N"));
+        var previousSink = Popups.Sink;
+        var popups = new RecordingPopupSink();
+        Popups.Sink = popups;
+        try
+        {
+            AssetCatalogue catalogue;
+            try { catalogue = AssetCatalogue.FromJson(File.ReadAllText(catalogueFile)); }
+            catch (Exception e) { Problem(null, "the asset catalogue does not parse: " + e.Message); return problems; }
+
+            var system = new RemoteAssetSystem(catalogue, Path.Combine(temp, RemoteAssets.CacheFolderName));
+            var bridge = new StorageBridge();
+            system.ResourceProviders.Add(new StorageAssetBundleProvider(new FileStorage(storage), bridge));
+            bridge.MarkSetupFinished();
+            var assets = new AssetProbe(system);
+
+            CheckBundles(catalogue, storage);
+            var books = ReadCatalogue(assets, temp);
+            if (assets.Load<ScriptableDB>(ChapterStateAddress) is { } dbc) CheckChapterTemplate(dbc, temp);
+            else Problem(null, $"the chapter-state template \"{ChapterStateAddress}\" does not load");
+
+            var store = ReadRemoteConfig(books);
+            CheckPhrases();
+            if (assets.Load<ImageAsset>("Assets/ResourcesRemote/Headers/mainheader.jpg") == null)
+                Problem(null, "the home header picture does not load");
+
+            var coverAtlases = assets.LoadLabel<SpriteAtlas>("coverAtlas");
+            if (coverAtlases == null) Problem(null, "the \"coverAtlas\" label does not load");
+            if (books != null)
+                foreach (var b in books.Values.OrderBy(b => b.idstory))
+                    CheckBook(b, store, assets, coverAtlases ?? []);
+            foreach (var (_, texts) in popups.Popups)
+                Problem(null, "a load opened the popup \"" + texts[0] + "\": " + texts[1]);
+        }
+        finally
+        {
+            Popups.Sink = previousSink;
+            try { if (Directory.Exists(temp)) Directory.Delete(temp, true); } catch (IOException) { }
+        }
+        return problems;
+    }
+
+    private void CheckBundles(AssetCatalogue catalogue, string storage)
+    {
+        var fs = new FileStorage(storage);
+        foreach (var b in catalogue.Bundles)
+        {
+            string path;
+            try { path = fs.ResolvePath(b.InternalId); }
+            catch (Exception e) { Problem(null, $"bundle {b.Name}: {e.Message}"); continue; }
+            if (!File.Exists(path)) { Problem(null, $"bundle {b.Name} is missing from storage ({b.InternalId})"); continue; }
+            using var f = File.OpenRead(path);
+            if (f.Length != b.Size || BundleCache.HashOf(f) != b.Hash)
+                Problem(null, $"bundle {b.Name} does not match the size and hash in the catalogue");
+        }
+    }
+
+    private Dictionary<int, StoryMetadata>? ReadCatalogue(AssetProbe assets, string temp)
+    {
+        var db = assets.Load<ScriptableDB>(CatalogueAddress);
+        if (db == null) { Problem(null, $"the catalogue database \"{CatalogueAddress}\" does not load"); return null; }
+        try
+        {
+            new SQLitePrep("storyindex.db", CatalogueAddress, temp).CopyDB(Path.Combine(DataFolder.Path(temp), "storyindex.db"), db.databaseBytes);
+            var q = new StoryManagerQuerier("storyindex.db", temp);
+            var books = q.GetMainSceneStoriesMetadata([1]);
+            var tabs = q.GetCustomTabMetadata();
+            foreach (var t in tabs.Values)
+            {
+                if (!books.ContainsKey(t.idstory)) Problem(t.idstory, "has a custom tab but no catalogue row");
+                if (t.buttontype == 1) CheckLinkButton(t);
+            }
+            if (books.Count == 0) Problem(null, "the catalogue has no books");
+            customTabs = tabs;
+            return books;
+        }
+        catch (Exception e)
+        {
+            Problem(null, "the catalogue database cannot be read: " + e.Message);
+            return null;
+        }
+    }
+
+    private Dictionary<int, CustomTabMetadata> customTabs = new();
+
+    private void CheckLinkButton(CustomTabMetadata t)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(t.nameaction);
+            string action = doc.RootElement.GetProperty("action").GetString() ?? "";
+            _ = doc.RootElement.GetProperty("name").GetString();
+            if (!Uri.TryCreate(action, UriKind.Absolute, out var u) || (u.Scheme != "https" && u.Scheme != "http"))
+                Problem(t.idstory, $"the custom tab's button opens \"{action}\", which is not a web address");
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            Problem(t.idstory, "the custom tab's button needs a JSON object with \"name\" and \"action\"");
+        }
+    }
+
+    private void CheckChapterTemplate(ScriptableDB dbc, string temp)
+    {
+        var prep = new SQLitePrep("chapterstate.db", ChapterStateAddress, temp);
+        prep.CopyDB(Path.Combine(DataFolder.Path(temp), "chapterstate.db"), dbc.databaseBytes);
+        var q = new SQLiteQuerier("chapterstate.db", temp);
+        if (q.QueryRecordForPK("SELECT count(*) FROM enabledChapter WHERE book_id = $id AND enabled_chapter >= 0", -7, ("$id", 0)) < 0
+            || q.QueryRecordForPK("SELECT count(*) FROM foundArtwork WHERE book_id = $id AND piped_list <> ''", -7, ("$id", 0)) < 0)
+            Problem(null, "the chapter-state template lacks the tables enabledChapter(book_id, enabled_chapter) and foundArtwork(book_id, piped_list)");
+    }
+
+    private GameAssets? ReadRemoteConfig(Dictionary<int, StoryMetadata>? books)
+    {
+        string file = Path.Combine(contentDir, "remoteconfig.json");
+        if (!File.Exists(file)) { Problem(null, "no remote configuration at " + file); return null; }
+        Dictionary<string, string> values;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            values = doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText());
+        }
+        catch (JsonException e) { Problem(null, "the remote configuration is not a JSON object: " + e.Message); return null; }
+
+        T? Parse<T>(string key, Func<string, T> parse) where T : class
+        {
+            if (!values.TryGetValue(key, out var v) || v.Length == 0) { Problem(null, $"remote configuration \"{key}\" is missing"); return null; }
+            try { return parse(v); }
+            catch (Exception e) { Problem(null, $"remote configuration \"{key}\" does not parse: {e.Message}"); return null; }
+        }
+
+        var codes = Parse("categories_codes", CategoriesCodes.FromJson);
+        var colours = Parse("palette_codes", Colours.FromJson);
+        var blocks = Parse("blocks_codes", MainSceneBooksBlockData.FromJson);
+        Parse("news_text", v => v);
+        var maintenance = Parse("maintenance_mode", v => JsonDocument.Parse(v));
+        if (maintenance != null)
+        {
+            using (maintenance)
+            {
+                var r = maintenance.RootElement;
+                if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("a", out var a) || a.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    Problem(null, "remote configuration \"maintenance_mode\" needs a boolean \"a\"");
+                else if (a.ValueKind == JsonValueKind.True)
+                    Problem(null, "remote configuration \"maintenance_mode\" is active: the app would not start");
+                foreach (var d in new[] { "du", "df" })
+                    if (r.ValueKind == JsonValueKind.Object && r.TryGetProperty(d, out var dv) && !long.TryParse(dv.GetString(), out _))
+                        Problem(null, $"remote configuration \"maintenance_mode\" member \"{d}\" must be decimal seconds");
+            }
+        }
+        if (!values.TryGetValue("addressable_redownload", out var redl) || !double.TryParse(redl, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _))
+            Problem(null, "remote configuration \"addressable_redownload\" must be a number");
+
+        if (colours != null)
+        {
+            foreach (var (name, palette) in new[] { ("PALE", colours.PALE), ("DARK", colours.DARK), ("SEPIA", colours.SEPIA) })
+            {
+                try { Colours.PaletteParser(palette ?? new()); }
+                catch (FormatException e) { Problem(null, $"palette {name}: {e.Message}"); }
+                foreach (var role in AppRoles)
+                    if (palette == null || !palette.ContainsKey(role)) Problem(null, $"palette {name} lacks the role \"{role}\"");
+            }
+            var roles = new[] { colours.PALE, colours.DARK, colours.SEPIA }.Where(p => p != null).SelectMany(p => p.Keys).Distinct();
+            foreach (var role in roles)
+                foreach (var (name, palette) in new[] { ("PALE", colours.PALE), ("DARK", colours.DARK), ("SEPIA", colours.SEPIA) })
+                    if (palette != null && !palette.ContainsKey(role) && !AppRoles.Contains(role)) Problem(null, $"palette {name} lacks the role \"{role}\" that another palette defines");
+        }
+
+        if (blocks != null)
+        {
+            for (int i = 0; i < blocks.blocks.Count; i++)
+            {
+                if (!blocks.blocks.ContainsKey(i)) Problem(null, $"home block {i} is missing: block numbers must run from 0 without gaps");
+                if (!blocks.blocksTitles.ContainsKey(i)) Problem(null, $"home block {i} has no title");
+                if (!blocks.blocksDescriptions.ContainsKey(i)) Problem(null, $"home block {i} has no description");
+            }
+            if (books != null)
+            {
+                foreach (var id in blocks.blocks.Values.SelectMany(x => x).Concat(blocks.newReleases?.SelectMany(g => g.Value) ?? []).Distinct())
+                    if (!books.ContainsKey(id)) Problem(id, "is listed in \"blocks_codes\" but not in the catalogue");
+                foreach (var id in books.Keys)
+                    if (!blocks.blocks.Values.Any(ids => ids.Contains(id))) Problem(id, "is in no home block");
+            }
+        }
+        if (codes == null || colours == null || blocks == null || books == null) return null;
+        try { return GameAssets.Create(new StaticQuerier(books, customTabs), codes, blocks, books, customTabs, colours); }
+        catch (Exception e) { Problem(null, "the catalogue store cannot be built: " + e.Message); return null; }
+    }
+
+    private void CheckPhrases()
+    {
+        string file = Path.Combine(contentDir, "phrases.json");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var list = doc.RootElement.GetProperty("InitMessages");
+            if (list.GetArrayLength() == 0 || list.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
+                Problem(null, "the loading phrases need at least one text in \"InitMessages\"");
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            Problem(null, $"the loading phrases document {file} is missing or malformed");
+        }
+    }
+
+    private void CheckBook(StoryMetadata b, GameAssets? store, AssetProbe assets, IList<SpriteAtlas> coverAtlases)
+    {
+        int id = b.idstory;
+        if (store != null)
+        {
+            Try(id, () => store.GetGenreById(id), "its genre code has no label");
+            Try(id, () => store.GetSubgenreById(id), "a subgenre code has no label");
+            Try(id, () => store.GetWarningsById(id), "a warning code has no label");
+            Try(id, () => store.GetStatusById(id), "its status code has no label");
+            Try(id, () => store.GetTypeById(id), "its type code has no label");
+        }
+
+        // The story and its contract.
+        string storyAddress = $"Assets/ResourcesRemote/Book{id}/book{id}.json";
+        var story = assets.Load<TextAsset>(storyAddress);
+        if (story == null) Problem(id, $"the story {storyAddress} does not load");
+        else
+        {
+            try
+            {
+                var vars = LoadStory(story.text);
+                foreach (var v in StoryVariables)
+                    if (!vars.Contains(v)) Problem(id, $"the story does not declare the variable \"{v}\"");
+                var knots = StoryStructure.Knots(story.text);
+                if (!knots.Contains("introduction")) Problem(id, "the story has no \"introduction\" knot");
+                int chapters = b.type == 4 ? 1 : b.chapters.Length;
+                for (int c = 1; c <= chapters; c++)
+                    if (!knots.Contains("chapter" + c)) Problem(id, $"the story has no \"chapter{c}\" knot for chapter {c}");
+            }
+            catch (Exception e) { Problem(id, "the story does not load in the runtime: " + e.Message); }
+        }
+
+        // Cover in its atlas of four.
+        int atlasNo = (id - 1) / 4;
+        var coverAtlas = coverAtlases.FirstOrDefault(a => a.name == "BookCoversThumbnails" + atlasNo);
+        if (coverAtlas == null) Problem(id, $"its cover atlas BookCoversThumbnails{atlasNo} is missing");
+        else if (!coverAtlas.HasSprite("c" + id)) Problem(id, $"cover c{id} is missing from atlas BookCoversThumbnails{atlasNo}");
+
+        if (assets.Load<ImageAsset>($"Assets/ResourcesRemote/Headers/book{id}header.jpg") == null)
+            Problem(id, "the header picture does not load");
+
+        string folder = $"Assets/ResourcesRemote/Book{id}/";
+        var atlas = assets.Load<SpriteAtlas>(folder + $"book{id}atlas.spriteatlas");
+        if (atlas == null) Problem(id, "the artwork atlas does not load");
+        else
+        {
+            if (!atlas.HasSprite("coverPrev")) Problem(id, "the artwork atlas has no \"coverPrev\" picture");
+            int count = atlas.spriteCount - (atlas.HasSprite("blurb") ? 2 : 1);
+            for (int k = 1; k <= count; k++)
+                if (!atlas.HasSprite(k.ToString())) Problem(id, $"the artwork atlas has no picture \"{k}\" (it holds {atlas.spriteCount} pictures)");
+            var names = new List<string> { $"book{id}cover" };
+            if (atlas.HasSprite("blurb")) names.Add($"book{id}artblurb");
+            for (int k = 1; k <= count; k++) names.Add($"book{id}art{k}");
+            foreach (var n in names)
+                if (assets.Load<ImageAsset>(folder + n + ".jpg") == null) Problem(id, $"the full-size picture {n}.jpg does not load");
+        }
+
+        foreach (var (kind, folderName) in new[] { ("frame", "Frame"), ("flash", "Flash"), ("popup", "Popup") })
+            foreach (var n in b.GetSfxArray(kind) ?? [])
+                if (assets.Load<ImageAsset>($"Assets/ResourcesRemote/Images/SFX/{folderName}/{kind}{n}.png") == null)
+                    Problem(id, $"the {kind} effect image {n} does not load");
+    }
+
+    private void Try(int id, Func<object> lookup, string message)
+    {
+        try { lookup(); }
+        catch (KeyNotFoundException) { Problem(id, message); }
+    }
+
+    private sealed class StaticQuerier(Dictionary<int, StoryMetadata> books, Dictionary<int, CustomTabMetadata> tabs) : IMetaQuerierDB
+    {
+        public Dictionary<int, StoryMetadata> GetMainSceneStoriesMetadata(int[] playersStories) => books;
+        public Dictionary<int, CustomTabMetadata> GetCustomTabMetadata() => tabs;
+    }
+
+    /// <summary>Synchronous loads for a command-line check; each handle is released at once.</summary>
+    private sealed class AssetProbe(RemoteAssetSystem system)
+    {
+        public T? Load<T>(string address) where T : class
+        {
+            var h = system.LoadAssetAsync<T>(address);
+            h.Task.GetAwaiter().GetResult();
+            var result = h.Status == AsyncOperationStatus.Succeeded ? h.Result : null;
+            h.Release();
+            return result;
+        }
+
+        public IList<T>? LoadLabel<T>(string label) where T : class
+        {
+            var h = system.LoadAssetsAsync<T>(label, null);
+            h.Task.GetAwaiter().GetResult();
+            var result = h.Status == AsyncOperationStatus.Succeeded ? h.Result : null;
+            h.Release();
+            return result;
+        }
+    }
+}
+
+/// <summary>What a compiled story declares, read from its JSON.</summary>
+public static class StoryStructure
+{
+    /// <summary>Names of the story's top-level knots.</summary>
+    public static IReadOnlyCollection<string> Knots(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var named = doc.RootElement.GetProperty("root").EnumerateArray().LastOrDefault();
+        return named.ValueKind == JsonValueKind.Object
+            ? named.EnumerateObject().Select(p => p.Name).Where(n => n != "global decl" && n != "#f" && n != "#n").ToList()
+            : [];
+    }
+}

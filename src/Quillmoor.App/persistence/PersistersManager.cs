@@ -1,0 +1,221 @@
+using System.Collections.Concurrent;
+using Quillmoor.Services;
+
+namespace Quillmoor.Persistence;
+
+/// <summary>
+/// The one way to a reader's progress: a story persister and a chapter-and-artwork persister,
+/// chosen by how the reader signed in (device for anonymous, cloud saved games for the platform).
+/// </summary>
+public static class PersistersManager
+{
+    public const string ANONYMOUS_PROVIDER = "Anonymous";
+
+    /// <summary>The platform provider's id (the backend's game-services sign-in provider).</summary>
+    public static string PlatformProviderId => Backend.GameServicesAuthProvider.ProviderId;
+
+    public static IStoryPersist? StoryPersist { get; private set; }
+    public static IChapArtStatePersist? ChapArtStatePersist { get; private set; }
+
+    /// <summary>Raised after a chapter completion has been written, whatever the writes' outcome.</summary>
+    public static event EventHandler? OnSaveCompleted;
+
+    /// <summary>Makes the cloud saved-game persisters; bound by the cloud persistence layer.</summary>
+    public static Func<(IStoryPersist Story, IChapArtStatePersist ChapArt)> CloudPersisters { get; set; } =
+        () => throw new NotSupportedException("cloud saved games are not available in this build");
+
+    private static IStoryPersist Story => StoryPersist ?? throw new InvalidOperationException("no reader has signed in yet");
+    private static IChapArtStatePersist ChapArt => ChapArtStatePersist ?? throw new InvalidOperationException("no reader has signed in yet");
+
+    /// <summary>
+    /// Installs the persisters for the provider just signed in with. A provider name that is none of
+    /// the two known ones ends faulted (rather than never), so sign-in can report it.
+    /// </summary>
+    public static Task<bool> InitPersisters(string providerName)
+    {
+        try
+        {
+            if (providerName == ANONYMOUS_PROVIDER || providerName == "")
+            {
+                var story = new PlayerPrefSPersist();
+                var chapArt = new PlayerPrefCAPersist();
+                StoryPersist = story;
+                ChapArtStatePersist = chapArt;
+                return Task.FromResult(true);
+            }
+            if (providerName == PlatformProviderId)
+            {
+                (StoryPersist, ChapArtStatePersist) = CloudPersisters();
+                return ChapArtStatePersist.CommonInit(false);
+            }
+            return Task.FromException<bool>(new ArgumentException($"no persisters for sign-in provider '{providerName}'"));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<bool>(e);
+        }
+    }
+
+    public static int GetActiveChapterForStory(int bookId) => ChapArt.RetrieveChapter(bookId);
+    public static List<int> GetUnlockedArtworkForStory(int bookId) => ChapArt.RetrieveUnlockedArtwork(bookId);
+    public static void SaveArtworkForStory(int bookId, int artId) => ChapArt.PersistArtwork(bookId, artId);
+    public static Task<string> LoadStoryProgress(int bookId) => MainThreadTasks.Guard(() => Story.Retrieve(bookId));
+    public static Task<bool> DeleteAllData() => MainThreadTasks.Guard(() => Story.DeleteAll());
+
+    /// <summary>The routine save after each passage with choices; a skipped cloud write is accepted.</summary>
+    public static void SaveStoryProgress(int bookId, string storyJson)
+    {
+        Observe(MainThreadTasks.Guard(() => Story.Persist(bookId, storyJson, false)));
+        TimeManager.SetStoryOpeningOrPriorSaveTime();
+    }
+
+    /// <summary>End-of-chapter save: story state first, then the chapter, then <see cref="OnSaveCompleted"/>.</summary>
+    public static Task CompleteChapterForStory(int bookId, int chapterId, string storyJson)
+    {
+        AnalyticsManager.LogEventForBookChapter(AnalyticsManager.EVENT_CHAPTER_END, bookId, chapterId);
+        return MainThreadTasks.Guard(() => Story.Persist(bookId, storyJson, true))
+            .ThenOnMainThread<Task<bool>, bool>(storyWrite =>
+            {
+                LogIfFailed(storyWrite);
+                return MainThreadTasks.Guard(() => ChapArt.PersistChapter(bookId, chapterId));
+            })
+            .ContinueWithOnMainThread(chapterWrite =>
+            {
+                LogIfFailed(chapterWrite);
+                OnSaveCompleted?.Invoke(null, EventArgs.Empty);
+            });
+    }
+
+    /// <summary>Forgets the book's story state and enabled chapter; found artwork stays.</summary>
+    public static Task ResetStory(int bookId) =>
+        MainThreadTasks.Guard(() => Story.Delete(bookId)).ContinueWithOnMainThread(delete =>
+        {
+            LogIfFailed(delete);
+            ChapArt.DeleteChapter(bookId);
+        });
+
+    /// <summary>
+    /// Switches from the device persisters to the cloud ones and copies the device's progress in:
+    /// the cloud keeps its progress unless the device has gone further in a book; books only the
+    /// device has played are copied; artwork is merged. Cancelled when the cloud cannot be prepared.
+    /// </summary>
+    public static Task<bool> InitialiseLinkedProvider(string provider, bool returningUser)
+    {
+        try
+        {
+            var oldStory = Story;
+            if (ChapArt is not PlayerPrefCAPersist oldChapArt)
+                throw new InvalidOperationException("linking needs the device persisters to be installed");
+            var (cloudStory, cloudChapArt) = CloudPersisters();
+            StoryPersist = cloudStory;
+            ChapArtStatePersist = cloudChapArt;
+
+            var playedTask = oldStory.GetPlayedBooks();
+            var oldPlayed = playedTask.IsCompletedSuccessfully ? new List<int>(playedTask.Result) : new List<int>();
+            var oldArtwork = oldChapArt.GetAvailableArtwork().ToDictionary(kv => kv.Key, kv => new List<int>(kv.Value));
+            var oldChapters = new Dictionary<int, int>(oldChapArt.GetPersistedChapters());
+
+            if (oldPlayed.Count == 0 && oldArtwork.Count == 0)
+                return returningUser ? cloudChapArt.CommonInit(true) : cloudChapArt.FirstInit();
+
+            if (!returningUser)
+                return MainThreadTasks.Guard(cloudChapArt.FirstInit).ThenOnMainThread<Task<bool>, bool>(init =>
+                {
+                    if (init.IsCancelledOrFaulted()) return MainThreadTasks.Cancelled<bool>();
+                    if (oldChapters.Count > 0 || oldArtwork.Count > 0) Observe(cloudChapArt.BulkPersistAll(oldArtwork, oldChapters));
+                    return UpdateIntoCloud(oldPlayed, oldStory);
+                });
+
+            return MainThreadTasks.Guard(() => cloudChapArt.CommonInit(true)).ThenOnMainThread<Task<bool>, bool>(init =>
+            {
+                if (init.IsCancelledOrFaulted()) return MainThreadTasks.Cancelled<bool>();
+                bool merged = oldArtwork.Count > 0;
+                var artwork = merged ? ResolveArtwork(oldArtwork) : new Dictionary<int, List<int>>();
+                return MainThreadTasks.Guard(cloudStory.GetPlayedBooks).ThenOnMainThread<Task<List<int>>, bool>(cloudList =>
+                {
+                    // Without the cloud's list, copying could overwrite cloud progress: give up instead.
+                    if (!cloudList.IsCompletedSuccessfully) return MainThreadTasks.Cancelled<bool>();
+                    var cloudPlayed = new HashSet<int>(cloudList.Result);
+                    var chaptersToUpdate = new Dictionary<int, int>();
+                    var toCopy = new List<int>();
+                    foreach (var (book, local) in oldChapters)
+                    {
+                        int cloud = GetActiveChapterForStory(book);
+                        if (local > cloud || (cloud == 1 && !cloudPlayed.Contains(book) && oldPlayed.Contains(book)))
+                        {
+                            chaptersToUpdate[book] = local;
+                            toCopy.Add(book);
+                        }
+                    }
+                    foreach (int book in oldPlayed)
+                        if (!toCopy.Contains(book) && !cloudPlayed.Contains(book)) toCopy.Add(book);
+
+                    return MainThreadTasks.Guard(() => cloudChapArt.BulkPersistAll(artwork, chaptersToUpdate)).ThenOnMainThread<Task<bool>, bool>(bulk =>
+                    {
+                        if (bulk.IsCancelledOrFaulted())
+                        {
+                            CrashReportManager.LogException(bulk.Exception?.InnerException
+                                ?? new OperationCanceledException("PersistersManager > InitialiseLinkedProvider | bulk write cancelled"));
+                            Observe(MainThreadTasks.Guard(() => cloudChapArt.BulkPersistAll(artwork, chaptersToUpdate)));
+                            return MainThreadTasks.Cancelled<bool>();
+                        }
+                        return UpdateIntoCloud(toCopy, oldStory);
+                    });
+                });
+            });
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<bool>(e);
+        }
+    }
+
+    /// <summary>Per book: device artwork first in its order, then the cloud's not yet present.</summary>
+    public static Dictionary<int, List<int>> ResolveArtwork(Dictionary<int, List<int>> anonArtwork)
+    {
+        var result = new Dictionary<int, List<int>>();
+        foreach (var (book, local) in anonArtwork)
+        {
+            var merged = new List<int>();
+            foreach (int id in local.Concat(GetUnlockedArtworkForStory(book)))
+                if (!merged.Contains(id)) merged.Add(id);
+            result[book] = merged;
+        }
+        return result;
+    }
+
+    /// <summary>Copies each book's story state from the old persister, 50 ms apart; always ends with true.</summary>
+    public static async Task<bool> UpdateIntoCloud(List<int> allBooksIds, IStoryPersist oldStoryPersister)
+    {
+        TimeManager.SetStoryOpeningOrPriorSaveTime();
+        var writes = new ConcurrentBag<Task>();
+        foreach (int book in allBooksIds)
+        {
+            _ = MainThreadTasks.Guard(() => oldStoryPersister.Retrieve(book)).ContinueWithOnMainThread(read =>
+            {
+                if (read is Task<string> { IsCompletedSuccessfully: true } r)
+                    writes.Add(MainThreadTasks.Guard(() => Story.Persist(book, r.Result, true)));
+            });
+            await Task.Delay(50).ConfigureAwait(false);
+        }
+        try { await Task.WhenAll(writes.ToArray()).ConfigureAwait(false); }
+        catch (Exception e) { CrashReportManager.LogException(e); }
+        return true;
+    }
+
+    private static void LogIfFailed(Task t)
+    {
+        if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
+    }
+
+    private static void Observe(Task t) => t.ContinueWith(x => { if (x.IsFaulted) CrashReportManager.LogInnerException(x.Exception); },
+        TaskContinuationOptions.NotOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously);
+
+    /// <summary>Drops the installed persisters (a new run in tests).</summary>
+    internal static void Reset()
+    {
+        StoryPersist = null;
+        ChapArtStatePersist = null;
+        OnSaveCompleted = null;
+    }
+}

@@ -1,0 +1,62 @@
+using Quillmoor.Backend;
+using Quillmoor.Backend.Storage;
+
+namespace Quillmoor.Platform;
+
+/// <summary>
+/// The backend seam: the process-wide backend the service facades talk to. The app opens the
+/// embedded backend in a folder under the user data folder; tests open one in a temp folder.
+/// Settings: "backend.remoteConfig" (the server's configuration file, default the library's
+/// remoteconfig.json), "backend.storage" (the folder file storage serves, default the library's
+/// storage/), "backend.faults" (fault-injection rules), "backend.latencyMs".
+/// </summary>
+public static class BackendPlatform
+{
+    public const string FolderName = "backend";
+
+    private static EmbeddedBackend? instance;
+
+    public static EmbeddedBackend Instance
+    {
+        get => instance ??= Install(Open(AppSettings.Current));
+        set => instance = value;
+    }
+
+    public static bool IsOpen => instance != null;
+
+    public static string RemoteConfigFile(AppSettings s) => ContentPath(s, "backend.remoteConfig", "remoteconfig.json");
+
+    public static string StorageFolder(AppSettings s) => ContentPath(s, "backend.storage", "storage");
+
+    // A setting's path, relative to the library folder unless rooted.
+    private static string ContentPath(AppSettings s, string key, string fallback)
+    {
+        string v = s.Get(key);
+        if (v == "") v = fallback;
+        return Path.IsPathRooted(v) ? v : Path.Combine(s.ContentDir, v);
+    }
+
+    /// <summary>Makes the backend the process's one, its file storage included.</summary>
+    public static EmbeddedBackend Install(EmbeddedBackend backend)
+    {
+        instance = backend;
+        if (backend.Storage != null) FileStorage.DefaultInstance = backend.Storage;
+        return backend;
+    }
+
+    public static EmbeddedBackend Open(AppSettings s, bool watchRemoteConfig = true) => EmbeddedBackend.Open(new BackendOptions
+    {
+        Folder = Path.Combine(s.DataDir, FolderName),
+        RemoteConfigFile = RemoteConfigFile(s),
+        StorageFolder = StorageFolder(s),
+        Faults = FaultInjector.Parse(s.Get("backend.faults")),
+        LatencyMs = Math.Max(0, s.GetInt("backend.latencyMs", 0)),
+        WatchRemoteConfig = watchRemoteConfig,
+    });
+
+    public static void Close()
+    {
+        instance?.Dispose();
+        instance = null;
+    }
+}

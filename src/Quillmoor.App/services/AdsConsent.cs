@@ -1,0 +1,34 @@
+using Quillmoor.Engine;
+
+namespace Quillmoor.Services;
+
+/// <summary>
+/// The least of advertising and consent the desktop needs: consent information is up to date at
+/// once, advertising never starts, and whether consent allows analytics is a reader setting
+/// (preference "consent_analytics", 1 = allowed; not allowed until the reader says so).
+/// </summary>
+public static class AdsConsent
+{
+    public const string ANALYTICS_CONSENT_KEY = "consent_analytics";
+
+    public static bool IsConsentInfoUpToDate => true;
+    public static bool CanStartAdsAtStartup => false;
+
+    public static bool AllowsAnalytics
+    {
+        get => Preferences.GetInt(ANALYTICS_CONSENT_KEY, 0) == 1;
+        set
+        {
+            Preferences.SetInt(ANALYTICS_CONSENT_KEY, value ? 1 : 0);
+            if (value) AnalyticsManager.AllowAnalyticsTracking();
+        }
+    }
+}
+
+/// <summary>Banner advertisements: there are none on the desktop, so every operation does nothing.</summary>
+public static class BannerAds
+{
+    public static void ShowBanner() { }
+    public static void HideBanner() { }
+    public static void DestroyBanner() { }
+}

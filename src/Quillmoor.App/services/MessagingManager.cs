@@ -1,0 +1,47 @@
+using System.Collections;
+using Quillmoor.Engine;
+using Quillmoor.Platform;
+
+namespace Quillmoor.Services;
+
+/// <summary>Registers the device with cloud messaging and keeps its token.</summary>
+public sealed class MessagingManager : RoutineBackendManager
+{
+    private MessagingManager() { }
+
+    public static string? Token { get; private set; }
+    public static bool StartupCompleted { get; private set; }
+    public static bool InitialisationComplete { get; private set; }
+
+    public static string? GetToken() => Token;
+
+    /// <summary>The registration routine; <paramref name="source"/> is not read.</summary>
+    public static new IEnumerator Init(int source)
+    {
+        var request = MainThreadTasks.Guard(() =>
+        {
+            var messaging = BackendPlatform.Instance.Messaging;
+            messaging.TokenRegistrationOnInitEnabled = true;
+            return messaging.GetTokenAsync();
+        });
+        yield return new WaitUntil(() => request.IsCompleted);
+        if (request.IsFaulted || request.IsCanceled)
+        {
+            if (request.IsFaulted) CrashReportManager.LogInnerException(request.Exception);
+            else CrashReportManager.LogTrivialError("MessagingManager > Cancelled | " + request.Status);
+            StartupCompleted = false;
+        }
+        else
+        {
+            Token = request.Result;
+            StartupCompleted = true;
+        }
+        InitialisationComplete = true;
+    }
+
+    internal static void Reset()
+    {
+        Token = null;
+        StartupCompleted = InitialisationComplete = false;
+    }
+}

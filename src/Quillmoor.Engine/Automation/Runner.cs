@@ -1,0 +1,236 @@
+using System.Numerics;
+using System.Text.Json;
+using Quillmoor.Engine.Services;
+using Quillmoor.Engine.Ui;
+
+namespace Quillmoor.Engine.Automation;
+
+/// <summary>One visible object as a dump lists it; rectangle in reference units from the window's top-left.</summary>
+public sealed record DumpEntry(string Path, string? Text, float X, float Y, float Width, float Height, float Opacity, bool Interactable);
+
+/// <summary>
+/// Runs an automation script against an engine: it injects pointer, key and text input into
+/// the frames, watches the visible texts, and writes screenshots and dumps. A wait that times
+/// out, or a failing step, ends the app with <see cref="ExitCode"/> 3 and a message on stderr.
+/// </summary>
+public sealed class AutomationRunner
+{
+    private readonly ScreenEngine engine;
+    private readonly List<ScriptStep> steps;
+    private int index;
+    private double stepStarted = double.NaN;
+    private readonly Queue<Action<InputFrame>> nextFrames = new();
+    private string? pendingScreenshot;
+    private bool screenshotDone;
+
+    /// <summary>Saves a PNG of the frame just drawn; null where there is no window.</summary>
+    public Action<string>? Screenshot { get; set; }
+    public int? ExitCode { get; private set; }
+    public bool Finished => index >= steps.Count;
+    public TextWriter Errors { get; set; } = Console.Error;
+    public string BaseDirectory { get; set; } = Environment.CurrentDirectory;
+
+    public AutomationRunner(ScreenEngine engine, List<ScriptStep> steps)
+    {
+        this.engine = engine;
+        this.steps = steps;
+        engine.EndOfFrame += Advance;
+    }
+
+    public static AutomationRunner FromFile(ScreenEngine engine, string path)
+    {
+        var r = new AutomationRunner(engine, AutomationScript.Parse(File.ReadAllText(path)));
+        return r;
+    }
+
+    /// <summary>Reference units to window pixels (the reference layout scaled to the window).</summary>
+    public float Scale => Canvas.ComputeScale(new Vector2(engine.Input.ScreenWidth, engine.Input.ScreenHeight), Canvas.DefaultReference, 0.5f);
+
+    /// <summary>Adds this frame's injected input; call before pointer dispatch.</summary>
+    public void Inject(InputFrame frame)
+    {
+        if (nextFrames.Count == 0) return;
+        nextFrames.Dequeue()(frame);
+        engine.Input.Apply(frame);
+    }
+
+    /// <summary>Called after the frame is drawn: takes a requested screenshot.</summary>
+    public void AfterDraw()
+    {
+        if (pendingScreenshot == null) return;
+        try
+        {
+            Screenshot?.Invoke(pendingScreenshot);
+            screenshotDone = true;
+        }
+        catch (Exception ex) { Fail($"screenshot {pendingScreenshot}: {ex.Message}"); }
+        pendingScreenshot = null;
+    }
+
+    private void Advance()
+    {
+        double now = engine.Time.UnscaledTime;
+        // several instant steps may run in one frame; waits and input end the frame's work
+        for (int guard = 0; guard < 64 && index < steps.Count && ExitCode == null; guard++)
+        {
+            var s = steps[index];
+            if (double.IsNaN(stepStarted)) stepStarted = now;
+            if (!Run(s, now - stepStarted)) return;
+            index++;
+            stepStarted = double.NaN;
+        }
+    }
+
+    // true when the step is complete
+    private bool Run(ScriptStep s, double elapsed)
+    {
+        switch (s.Kind)
+        {
+            case StepKind.Wait:
+                return elapsed >= s.Seconds && nextFrames.Count == 0;
+            case StepKind.WaitFor:
+                if (nextFrames.Count > 0) return false;
+                if (Visible().Any(e => e.Text != null && e.Text.Contains(s.Text, StringComparison.Ordinal))) return true;
+                if (elapsed >= s.Seconds) Fail($"line {s.Line}: wait-for timed out after {s.Seconds:0.##} s: \"{s.Text}\" is not on screen");
+                return false;
+            case StepKind.Tap:
+                if (nextFrames.Count > 0) return false;
+                Tap(new Vector2(s.N(0), s.N(1)) * Scale);
+                return true;
+            case StepKind.Drag:
+                if (nextFrames.Count > 0) return false;
+                Drag(new Vector2(s.N(0), s.N(1)) * Scale, new Vector2(s.N(2), s.N(3)) * Scale, s.Seconds);
+                return true;
+            case StepKind.TapText:
+            {
+                if (nextFrames.Count > 0) return false;
+                var target = FindTapTarget(s.Text);
+                if (target != null) { Tap(target.Value); return true; }
+                if (elapsed >= s.Seconds) Fail($"line {s.Line}: tap-text found nothing visible and interactable with \"{s.Text}\" after {s.Seconds:0.##} s");
+                return false;
+            }
+            case StepKind.Key:
+                if (nextFrames.Count > 0) return false;
+                AutomationScript.TryKey(s.Text, out var key);
+                nextFrames.Enqueue(f => f.KeysPressed.Add(key));
+                nextFrames.Enqueue(f => f.KeysReleased.Add(key));
+                return true;
+            case StepKind.Type:
+                if (nextFrames.Count > 0) return false;
+                nextFrames.Enqueue(f => f.Typed.Append(s.Text));
+                return true;
+            case StepKind.Screenshot:
+                if (nextFrames.Count > 0) return false;
+                if (Screenshot == null) { Fail($"line {s.Line}: screenshots need a window"); return false; }
+                if (screenshotDone) { screenshotDone = false; return true; }
+                pendingScreenshot ??= Resolve(s.Text);
+                return false;
+            case StepKind.Dump:
+                if (nextFrames.Count > 0) return false;
+                try { WriteDump(Resolve(s.Text)); }
+                catch (Exception ex) { Fail($"line {s.Line}: dump {s.Text}: {ex.Message}"); return false; }
+                return true;
+            case StepKind.Quit:
+                if (nextFrames.Count > 0) return false;
+                ExitCode ??= 0;
+                engine.Quit();
+                return true;
+        }
+        return true;
+    }
+
+    private string Resolve(string file) => Path.GetFullPath(Path.Combine(BaseDirectory, file));
+
+    private void Fail(string message)
+    {
+        Errors.WriteLine("automation: " + message);
+        Log.Error("Automation > " + message);
+        ExitCode = 3;
+        engine.Quit();
+    }
+
+    private void Tap(Vector2 px)
+    {
+        nextFrames.Enqueue(f => { f.Pointer.Add(new(PointerEventKind.Move, px)); f.Pointer.Add(new(PointerEventKind.Press, px)); });
+        nextFrames.Enqueue(f => f.Pointer.Add(new(PointerEventKind.Release, px)));
+    }
+
+    private void Drag(Vector2 from, Vector2 to, double seconds)
+    {
+        double dt = 1.0 / Math.Max(1, engine.TargetFrameRate > 0 ? engine.TargetFrameRate : 60);
+        int frames = Math.Max(2, (int)Math.Ceiling(seconds / dt));
+        nextFrames.Enqueue(f => { f.Pointer.Add(new(PointerEventKind.Move, from)); f.Pointer.Add(new(PointerEventKind.Press, from)); });
+        for (int i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)frames);
+            nextFrames.Enqueue(f => f.Pointer.Add(new(PointerEventKind.Move, p)));
+        }
+        nextFrames.Enqueue(f => f.Pointer.Add(new(PointerEventKind.Release, to)));
+    }
+
+    private Vector2? FindTapTarget(string text)
+    {
+        var es = EventSystem.For(engine);
+        var nodes = UiTree.Nodes(engine);
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            var n = nodes[i];
+            var t = n.Graphic.VisibleText;
+            if (t == null || !t.Contains(text, StringComparison.Ordinal) || !IsVisible(n)) continue;
+            var c = UiTree.Intersect(n.Rect, n.Clip).Center;
+            if (es.IsInteractableAt(c, out _))
+                return c;
+        }
+        return null;
+    }
+
+    private bool IsVisible(UiNode n)
+    {
+        var window = new Rect(0, 0, engine.Input.ScreenWidth, engine.Input.ScreenHeight);
+        var vis = UiTree.Intersect(UiTree.Intersect(n.Rect, n.Clip), window);
+        return n.Alpha * n.Graphic.Colour.A > 0.01f && vis.Width > 0.5f && vis.Height > 0.5f;
+    }
+
+    /// <summary>The visible objects now, in draw order, plus the toast on show.</summary>
+    public List<DumpEntry> Visible()
+    {
+        var list = new List<DumpEntry>();
+        float s = Scale;
+        var es = EventSystem.For(engine);
+        foreach (var n in UiTree.Nodes(engine))
+        {
+            if (!IsVisible(n)) continue;
+            var o = n.Graphic.ScreenObject;
+            var r = UiTree.Intersect(n.Rect, n.Clip);
+            bool interactable = n.Interactable && n.BlocksRaycasts && IsControl(o);
+            list.Add(new DumpEntry(UiTree.PathOf(o), n.Graphic.VisibleText, r.X / s, r.Y / s, r.Width / s, r.Height / s,
+                MathF.Round(n.Alpha * n.Graphic.Colour.A, 3), interactable));
+        }
+        if (ToastQueue.Shared.Current is { } toast)
+            list.Add(new DumpEntry("Toast", toast.Text, 0, 0, 0, 0, 1, false));
+        return list;
+    }
+
+    private static bool IsControl(ScreenObject o)
+    {
+        var h = ExecuteEvents.GetHandler<IPointerClickHandler>(o) ?? ExecuteEvents.GetHandler<IDragHandler>(o) ?? ExecuteEvents.GetHandler<IPointerDownHandler>(o);
+        if (h == null) return false;
+        var sel = h.GetComponent<Selectable>();
+        return sel == null || sel.IsInteractable();
+    }
+
+    public void WriteDump(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var entries = Visible().Select(e => new
+        {
+            path = e.Path,
+            text = e.Text,
+            rect = new { x = MathF.Round(e.X, 1), y = MathF.Round(e.Y, 1), width = MathF.Round(e.Width, 1), height = MathF.Round(e.Height, 1) },
+            opacity = e.Opacity,
+            interactable = e.Interactable,
+        });
+        File.WriteAllText(path, JsonSerializer.Serialize(entries, new JsonSerializerOptions { WriteIndented = true }));
+    }
+}

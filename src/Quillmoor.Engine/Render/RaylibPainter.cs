@@ -1,0 +1,159 @@
+using System.Numerics;
+using Quillmoor.Engine.Text;
+using Quillmoor.Engine.Ui;
+using Raylib_cs;
+
+namespace Quillmoor.Engine.Render;
+
+/// <summary>Draws through Raylib into the current frame. Coordinates are window pixels, y down.</summary>
+public sealed class RaylibPainter : IPainter, IDisposable
+{
+    private readonly GlyphAtlasCache glyphs = new();
+    private Rect? clip;
+
+    /// <summary>Added to everything drawn (the vibration shake).</summary>
+    public Vector2 Offset { get; set; }
+    public int GlyphAtlasRebuilds => glyphs.Rebuilds;
+    public int DrawCalls { get; private set; }
+
+    private static Color C(Colour c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color(r, g, b, a);
+    }
+
+    private Rectangle R(Rect r) => new(r.X + Offset.X, r.Y + Offset.Y, r.Width, r.Height);
+
+    public void Rectangle(Rect r, Colour c, float radius)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || c.A <= 0) return;
+        DrawCalls++;
+        float m = Math.Min(r.Width, r.Height);
+        if (radius > 0.5f && m > 0)
+            Raylib.DrawRectangleRounded(R(r), Math.Clamp(radius * 2 / m, 0, 1), Segments(radius), C(c));
+        else
+            Raylib.DrawRectangleRec(R(r), C(c));
+    }
+
+    public void RectangleOutline(Rect r, Colour c, float radius, float thickness)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || c.A <= 0) return;
+        DrawCalls++;
+        float m = Math.Min(r.Width, r.Height);
+        var inner = new Rect(r.X + thickness / 2, r.Y + thickness / 2, r.Width - thickness, r.Height - thickness);
+        if (radius > 0.5f && m > 0)
+            Raylib.DrawRectangleRoundedLinesEx(R(inner), Math.Clamp(radius * 2 / m, 0, 1), Segments(radius), thickness, C(c));
+        else
+            Raylib.DrawRectangleLinesEx(R(r), thickness, C(c));
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 6, 24);
+
+    public void Sprite(Sprite sprite, Rect dst, Colour tint, Rect uv, float radius = 0)
+    {
+        if (dst.Width <= 0 || dst.Height <= 0 || tint.A <= 0 || sprite.Texture.IsDisposed) return;
+        DrawCalls++;
+        var tex = sprite.Texture.Gpu();
+        var reg = sprite.Region;
+        var src = new Rectangle(reg.X + uv.X * reg.Width, reg.Y + uv.Y * reg.Height, uv.Width * reg.Width, uv.Height * reg.Height);
+        Raylib.DrawTexturePro(tex, src, R(dst), Vector2.Zero, 0, C(tint));
+    }
+
+    public void RadialFill(Rect r, Sprite? sprite, Colour c, float amount, FillOrigin origin, bool clockwise)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || c.A <= 0 || amount <= 0) return;
+        if (amount >= 1)
+        {
+            if (sprite == null) Rectangle(r, c, 0); else Sprite(sprite, r, c, new Rect(0, 0, 1, 1));
+            return;
+        }
+        DrawCalls++;
+        var pts = PainterGeometry.RadialPolygon(r, amount, origin, clockwise);
+        var col = C(c);
+        var off = Offset;
+        if (sprite == null)
+        {
+            for (int i = 1; i + 1 < pts.Count; i++)
+            {
+                // Raylib wants counter-clockwise triangles in screen space
+                var a = pts[0] + off; var b = pts[i] + off; var d = pts[i + 1] + off;
+                if (Cross(b - a, d - a) < 0) Raylib.DrawTriangle(a, b, d, col); else Raylib.DrawTriangle(a, d, b, col);
+            }
+            return;
+        }
+        var tex = sprite.Texture.Gpu();
+        var reg = sprite.Region;
+        Vector2 Uv(Vector2 p) => new((reg.X + (p.X - r.X) / r.Width * reg.Width) / tex.Width, (reg.Y + (p.Y - r.Y) / r.Height * reg.Height) / tex.Height);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (int i = 1; i + 1 < pts.Count; i++)
+        {
+            var a = pts[0]; var b = pts[i]; var d = pts[i + 1];
+            if (Cross(b - a, d - a) > 0) (b, d) = (d, b);
+            foreach (var p in new[] { a, b, d, d })
+            {
+                var uv = Uv(p);
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(p.X + off.X, p.Y + off.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    public unsafe void Glyph(GlyphFace face, int codepoint, float emPixels, float scale, Vector2 baseline, Colour c)
+    {
+        var file = face.File;
+        if (file == null || emPixels < 1 || c.A <= 0) return;
+        // sizes snap to whole pixels; a scaled glyph (animation) reuses the nearest atlas
+        var atlas = glyphs.Get(file, emPixels, codepoint);
+        if (!atlas.Index.TryGetValue(codepoint, out int idx) && !atlas.Index.TryGetValue('?', out idx)) return;
+        var font = atlas.Font;
+        var rec = font.Recs[idx];
+        var gi = font.Glyphs[idx];
+        float pad = font.GlyphPadding;
+        float atlasEm = atlas.PixelHeight * file.UnitsPerEm / (float)(file.Ascender - file.Descender);
+        float k = emPixels * scale / atlasEm;
+        bool exact = MathF.Abs(k - 1) < 0.02f;
+        if (exact) k = 1;
+        float x = baseline.X + (gi.OffsetX - pad) * k + Offset.X;
+        float y = baseline.Y + (gi.OffsetY - atlas.AscentPx - pad) * k + Offset.Y;
+        if (exact) { x = MathF.Round(x); y = MathF.Round(y); }
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var dst = new Rectangle(x, y, src.Width * k, src.Height * k);
+        var col = C(c);
+        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, col);
+        if (face.FauxBold)
+        {
+            dst.X += Math.Max(1, emPixels * scale / 28);
+            Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, col);
+        }
+        DrawCalls++;
+    }
+
+    public void SetClip(Rect? r)
+    {
+        if (r == clip) return;
+        if (clip != null) Raylib.EndScissorMode();
+        clip = r;
+        if (r is { } v)
+        {
+            int x0 = (int)MathF.Floor(v.X + Offset.X), y0 = (int)MathF.Floor(v.Y + Offset.Y);
+            int x1 = (int)MathF.Ceiling(v.XMax + Offset.X), y1 = (int)MathF.Ceiling(v.YMax + Offset.Y);
+            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    public void BeginFrame() { DrawCalls = 0; }
+
+    public void EndFrame()
+    {
+        SetClip(null);
+        glyphs.EndFrame();
+    }
+
+    public void Dispose() => glyphs.Dispose();
+}

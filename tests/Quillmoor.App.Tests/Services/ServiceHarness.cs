@@ -1,0 +1,130 @@
+using System.Collections;
+using Quillmoor.Accounts;
+using Quillmoor.Backend;
+using Quillmoor.Engine;
+using Quillmoor.Persistence;
+using Quillmoor.Platform;
+using Quillmoor.Services;
+
+namespace Quillmoor.App.Tests.Services;
+
+/// <summary>
+/// One app run over a temp data folder: settings, preferences, the embedded backend, popups and a
+/// headless engine whose frames run the dispatcher and routines. <see cref="Restart"/> is a new run
+/// over the same folders.
+/// </summary>
+internal sealed class ServiceHarness : IDisposable
+{
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "qm-svc-" + Guid.NewGuid().ToString("N"));
+    public string DataDir => Path.Combine(Root, "user");
+    public string ContentDir => Path.Combine(Root, "content");
+    public string ConfigFile => Path.Combine(ContentDir, "remoteconfig.json");
+    public RecordingPopupSink Popups { get; private set; } = new();
+    public List<(string End, double Seconds)> Notices { get; } = new();
+    public HeadlessHost Host { get; private set; } = null!;
+    public EmbeddedBackend Backend { get; private set; } = null!;
+    private readonly string[] settings;
+
+    public ServiceHarness(params string[] settings)
+    {
+        this.settings = settings;
+        Directory.CreateDirectory(DataDir);
+        Directory.CreateDirectory(ContentDir);
+        Start();
+    }
+
+    public FaultInjector Faults => Backend.Faults;
+
+    private void Start()
+    {
+        var args = new List<string> { "--data", DataDir, "--content", ContentDir };
+        foreach (var s in settings) { args.Add("--set"); args.Add(s); }
+        AppSettings.Current = AppSettings.Parse(args.ToArray(), Path.Combine(Root, "no-settings.json"));
+        Preferences.Open(DataDir);
+        ResetStatics();
+        Popups = new RecordingPopupSink();
+        Platform.Popups.Sink = Popups;
+        MaintenanceNotice.Opener = (end, s) => Notices.Add((end, s));
+        Network.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        Host = new HeadlessHost();
+        Backend = BackendPlatform.Install(BackendPlatform.Open(AppSettings.Current));
+    }
+
+    public void Restart()
+    {
+        Backend.Dispose();
+        Host.Dispose();
+        Start();
+    }
+
+    public static void ResetStatics()
+    {
+        BackendStarter.Reset();
+        RConfigManager.Reset();
+        MessagingManager.Reset();
+        RealtimeManager.Reset();
+        TimeManager.Reset();
+        AppReviewManager.Reset();
+        PersistersManager.Reset();
+        AuthManager.Reset();
+        PingTester.Reset();
+        DeviceClock.ElapsedSinceBootMs = DeviceClock.ReadBootClock;
+        TimeManager.TimeoutMs = 3000;
+    }
+
+    public void WriteConfig(string json) => File.WriteAllText(ConfigFile, json);
+
+    /// <summary>Steps frames until the condition holds (the backend works on real threads meanwhile).</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames until the task has ended.</summary>
+    public T Await<T>(T task, double seconds = 10) where T : Task
+    {
+        Assert.True(RunUntil(() => task.IsCompleted, seconds), "the task did not end in time");
+        return task;
+    }
+
+    /// <summary>Queues a routine on the dispatcher and runs frames until it reports done.</summary>
+    public void Run(IEnumerator routine, Func<bool> done, double seconds = 10)
+    {
+        MainThreadDispatcher.Enqueue(routine);
+        Assert.True(RunUntil(done, seconds), "the routine did not finish in time");
+    }
+
+    public BackendStatusCode StartBackend()
+    {
+        Run(BackendStarter.InitialiseBackendAndStart(), () => BackendStarter.GetStatus() > BackendStatusCode.InitialStatus);
+        return BackendStarter.GetStatus();
+    }
+
+    public IReadOnlyList<RecordedCrash> Crashes => Backend.Crashes.Reports();
+
+    /// <summary>Crash log lines, sent or still pending.</summary>
+    public IEnumerable<string> LogLines => Crashes.SelectMany(c => c.Logs).Concat(Backend.Crashes.PendingLog());
+
+    public (int Kind, string[] Texts) SinglePopup()
+    {
+        Assert.Single(Popups.Popups);
+        return Popups.Popups[0];
+    }
+
+    public void Dispose()
+    {
+        Backend.Dispose();
+        Host.Dispose();
+        BackendPlatform.Instance = null!;
+        ResetStatics();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,50 @@
+using Quillmoor.Engine.Text;
+
+namespace Quillmoor.Engine.Tests.Text;
+
+public class ShippedFontTests
+{
+    private static readonly FontLibrary Fonts = FontLibrary.LoadShipped();
+
+    [Theory]
+    [InlineData(0xF02D)]
+    [InlineData(0xF055)]
+    [InlineData(0xF058)]
+    [InlineData(0xF2F6)]
+    public void Icon_font_has_the_icons(int codepoint)
+    {
+        var face = Fonts.Face(FontLibrary.ICON_FONT, false, false, codepoint);
+        Assert.True(face.HasGlyph(codepoint));
+        Assert.True(face.AdvanceEm(codepoint) > 0.5f);
+        // An icon asked for in the text font is drawn from the icon font.
+        Assert.Same(face.File, Fonts.Face(FontLibrary.DEFAULT_FONT, false, false, codepoint).File);
+    }
+
+    [Theory]
+    [InlineData('A')]
+    [InlineData('é')]
+    [InlineData('—')]
+    [InlineData('Ж')]
+    public void Text_font_has_letters_and_faces_differ(char c)
+    {
+        var regular = Fonts.Face(FontLibrary.DEFAULT_FONT, false, false, c);
+        Assert.True(regular.HasGlyph(c));
+        Assert.NotSame(regular.File, Fonts.Face(FontLibrary.DEFAULT_FONT, true, false, c).File);
+        Assert.NotSame(regular.File, Fonts.Face(FontLibrary.DEFAULT_FONT, false, true, c).File);
+        Assert.InRange(regular.LineHeightEm, 1.0f, 1.6f);
+    }
+
+    [Fact]
+    public void Unknown_font_falls_back_to_the_text_font()
+    {
+        var face = Fonts.Face("NoSuchFont", false, false, 'x');
+        Assert.Equal(FontLibrary.DEFAULT_FONT, face.Key);
+    }
+
+    [Fact]
+    public void Proportional_advances_come_from_the_font()
+    {
+        var f = Fonts.Face(FontLibrary.DEFAULT_FONT, false, false, 'i');
+        Assert.True(f.AdvanceEm('i') < f.AdvanceEm('W'));
+    }
+}

@@ -1,0 +1,4 @@
+LIST l = a, b
+Before.
+{a == 1}
+-> END
