@@ -16,12 +16,14 @@ public static class AppHost
 
         Preferences.Open(settings.DataDir);
         var engine = new ScreenEngine { TargetFrameRate = 90 };
+        var ui = Quillmoor.Engine.Ui.UiRuntime.Install(engine, window: true, settings.ScriptFile);
         RegisterScenes(engine.Scenes);
         new WindowHost(engine, new WindowOptions { MaxFrames = maxFrames }).Run(firstScene: 0);
         if (maxFrames > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {engine.Time.FrameCount} in {engine.Time.UnscaledTime:0.00} s"));
+        ui.Dispose();
         engine.Dispose();
-        return 0;
+        return ui.ExitCode ?? 0;
     }
 
     /// <summary>The app's scenes by build index.</summary>

@@ -51,12 +51,12 @@ public sealed partial class ArtGenerator
         var look = LookOf(b);
         return Jpeg(w, h, c =>
         {
-            Scene(c, new SKRect(0, 0, w, h), look, 0, horizon: 0.62f);
+            Scene(c, new SKRect(0, 0, w, h), look, 0, horizon: 0.7f);
             // Darken the top so the title reads.
-            using (var shade = new SKPaint { Shader = SKShader.CreateLinearGradient(new(0, 0), new(0, h * 0.5f), [look.Dark.WithAlpha(230), look.Dark.WithAlpha(0)], SKShaderTileMode.Clamp) })
-                c.DrawRect(0, 0, w, h * 0.5f, shade);
+            using (var shade = new SKPaint { Shader = SKShader.CreateLinearGradient(new(0, 0), new(0, h * 0.56f), [look.Dark.WithAlpha(235), look.Dark.WithAlpha(0)], SKShaderTileMode.Clamp) })
+                c.DrawRect(0, 0, w, h * 0.56f, shade);
             InsetRule(c, w, h, look);
-            float bottom = TitleBlock(c, b.Title, new SKRect(w * 0.1f, h * 0.08f, w * 0.9f, h * 0.42f), look.Light, w / 7.5f, SKTextAlign.Center);
+            float bottom = TitleBlock(c, b.Title, new SKRect(w * 0.1f, h * 0.07f, w * 0.9f, h * 0.4f), look.Light, w / 7.5f, SKTextAlign.Center);
             Ornament(c, w / 2f, bottom + w * 0.05f, w * 0.18f, look.Accent);
             Spaced(c, b.Author.ToUpperInvariant(), w / 2f, h - h * 0.075f, w / 30f, look.Light, SKTextAlign.Center);
         });
@@ -183,11 +183,11 @@ public sealed partial class ArtGenerator
                 {
                     edge.AddRect(new SKRect(0, 0, w, h));
                     using var inner = new SKPath();
-                    int steps = 60;
+                    int steps = 120;
                     for (int i = 0; i <= steps; i++)
                     {
                         float t = i / (float)steps;
-                        var pt = Perimeter(t, w, h, m * (1.2f + rnd.NextSingle() * 1.4f));
+                        var pt = Perimeter(t, w, h, m, m * rnd.NextSingle() * 1.2f);
                         if (i == 0) inner.MoveTo(pt); else inner.LineTo(pt);
                     }
                     inner.Close();
@@ -199,13 +199,14 @@ public sealed partial class ArtGenerator
         }
     });
 
-    private static SKPoint Perimeter(float t, float w, float h, float inset)
+    /// <summary>A point on the border of a rectangle inset by <paramref name="inset"/>, pushed inwards by <paramref name="jitter"/>.</summary>
+    private static SKPoint Perimeter(float t, float w, float h, float inset, float jitter)
     {
-        float per = 2 * (w + h), d = t * per;
-        if (d < w) return new(d, inset);
-        d -= w; if (d < h) return new(w - inset, d);
-        d -= h; if (d < w) return new(w - d, h - inset);
-        d -= w; return new(inset, h - d);
+        float iw = w - 2 * inset, ih = h - 2 * inset, d = t * 2 * (iw + ih);
+        if (d < iw) return new(inset + d, inset + jitter);
+        d -= iw; if (d < ih) return new(w - inset - jitter, inset + d);
+        d -= ih; if (d < iw) return new(w - inset - d, h - inset - jitter);
+        d -= iw; return new(inset + jitter, h - inset - Math.Min(d, ih));
     }
 
     public byte[] Flash(int n, int w, int h) => Png(w, h, c =>
@@ -330,7 +331,9 @@ public sealed partial class ArtGenerator
         }
         // The sun or moon with a soft halo.
         float bx = r.Left + w * (0.25f + 0.5f * rnd.NextSingle()), by = r.Top + h * (horizon * (0.35f + 0.25f * rnd.NextSingle()));
-        float br = w * (0.09f + 0.05f * rnd.NextSingle());
+        float br = w * (0.09f + 0.05f * rnd.NextSingle()) * (variant >= 2 && variant % 3 == 0 ? 2.1f : 1f);
+        if (variant == 0) by = hy - h * 0.2f;   // covers: low in the sky, clear of the title
+        if (variant == 1) bx = r.Left + w * (0.72f + 0.12f * rnd.NextSingle());   // headers: right of the title
         using (var halo = new SKPaint { Shader = SKShader.CreateRadialGradient(new(bx, by), br * 3.2f, [look.Accent.WithAlpha(120), look.Accent.WithAlpha(0)], SKShaderTileMode.Clamp) })
             c.DrawCircle(bx, by, br * 3.2f, halo);
         using (var body = new SKPaint { Color = Mix(look.Accent, look.Light, 0.35f), IsAntialias = true })
@@ -352,13 +355,18 @@ public sealed partial class ArtGenerator
             using var p = new SKPaint { Color = colour, IsAntialias = true };
             if (Has(m, "sea", "wave", "harbour", "ocean", "tide", "water", "lake", "river", "ship", "shore", "quay", "maritime", "lighthouse") && layer > 0)
                 Waves(c, r, baseY + h * 0.04f * layer, h * 0.008f * (layer + 1), rnd, p);
-            else if (Has(m, "city", "tower", "street", "roof", "town", "lamp", "station", "clock", "market"))
+            else if (Has(m, "city", "tower", "street", "roof", "town", "station", "market", "skyline", "village"))
                 Skyline(c, r, baseY, h * (0.22f - 0.05f * layer), rnd, p, look.Accent, layer == 0);
             else if (Has(m, "forest", "tree", "wood", "pine", "orchard", "garden", "leaf", "flower"))
                 Trees(c, r, baseY, h * (0.18f + 0.04f * layer), rnd, p);
+            else if (Has(m, "dune", "desert", "sand"))
+                Dunes(c, r, baseY, h * (0.08f - 0.015f * layer), rnd, p);
             else
                 Ridge(c, r, baseY, h * (0.2f - 0.04f * layer), rnd, p);
         }
+        Features(c, r, hy, look, rnd, m);
+        Objects(c, r, hy, look, rnd, m);
+        if (variant >= 2 && variant % 3 == 1) WindowFrame(c, r, look);
         if (Has(m, "lighthouse"))
         {
             float lx = r.Left + w * 0.72f, ly = hy + h * 0.04f;
@@ -386,6 +394,179 @@ public sealed partial class ArtGenerator
     }
 
     /// <summary>True when a word of the motif starts with one of the words (so "waves" matches "wave").</summary>
+    /// <summary>Small motifs drawn over the landscape.</summary>
+    private static void Features(SKCanvas c, SKRect r, float hy, Look look, Random rnd, string m)
+    {
+        float w = r.Width, h = r.Height;
+        var near = Mix(look.Dark, SKColors.Black, 0.35f);
+        if (Has(m, "bridge"))
+        {
+            using var p = new SKPaint { Color = near, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w * 0.018f };
+            float y = hy + h * 0.05f;
+            using var arch = new SKPath();
+            arch.MoveTo(r.Left - 5, y);
+            arch.QuadTo(r.MidX, y - h * 0.16f, r.Right + 5, y);
+            c.DrawPath(arch, p);
+            p.StrokeWidth = w * 0.006f;
+            for (float x = r.Left + w * 0.08f; x < r.Right; x += w * 0.07f)
+            {
+                float t = (x - r.Left) / w, top = y - h * 0.16f * 2 * t * (1 - t);
+                c.DrawLine(x, top, x, top - h * 0.035f, p);
+            }
+            using var lamp = new SKPaint { Shader = SKShader.CreateRadialGradient(new(r.MidX, y - h * 0.11f), w * 0.05f, [look.Accent, look.Accent.WithAlpha(0)], SKShaderTileMode.Clamp) };
+            c.DrawCircle(r.MidX, y - h * 0.11f, w * 0.05f, lamp);
+        }
+        if (Has(m, "boat", "ship", "sail"))
+        {
+            using var p = new SKPaint { Color = near, IsAntialias = true };
+            float bx = r.Left + w * (0.2f + 0.2f * rnd.NextSingle()), by = hy + h * 0.07f, s = w * 0.12f;
+            using var hull = new SKPath();
+            hull.MoveTo(bx - s, by); hull.LineTo(bx + s, by); hull.LineTo(bx + s * 0.7f, by + s * 0.25f); hull.LineTo(bx - s * 0.7f, by + s * 0.25f); hull.Close();
+            c.DrawPath(hull, p);
+            using var sail = new SKPath();
+            sail.MoveTo(bx, by - s * 1.3f); sail.LineTo(bx, by - s * 0.05f); sail.LineTo(bx + s * 0.8f, by - s * 0.05f); sail.Close();
+            c.DrawPath(sail, p);
+        }
+        if (Has(m, "bird", "crow", "raven", "owl", "gull"))
+        {
+            using var p = new SKPaint { Color = near, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w * 0.005f, StrokeCap = SKStrokeCap.Round };
+            for (int i = 0; i < 5; i++)
+            {
+                float x = r.Left + w * (0.15f + 0.7f * rnd.NextSingle()), y = r.Top + h * (0.2f + 0.25f * rnd.NextSingle()), s = w * (0.015f + 0.02f * rnd.NextSingle());
+                using var b = new SKPath();
+                b.MoveTo(x - s, y - s * 0.4f); b.QuadTo(x - s * 0.4f, y - s * 0.6f, x, y); b.QuadTo(x + s * 0.4f, y - s * 0.6f, x + s, y - s * 0.4f);
+                c.DrawPath(b, p);
+            }
+        }
+        if (Has(m, "snow", "winter", "ice", "frost"))
+        {
+            using var p = new SKPaint { Color = look.Light.WithAlpha(170), IsAntialias = true };
+            for (int i = 0; i < 160; i++) c.DrawCircle(r.Left + rnd.NextSingle() * w, r.Top + rnd.NextSingle() * h, w * (0.002f + 0.003f * rnd.NextSingle()), p);
+        }
+        if (Has(m, "lamp", "lantern", "candle", "fire", "ember", "hearth", "window"))
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                float x = r.Left + w * (0.15f + 0.7f * rnd.NextSingle()), y = hy + h * (0.08f + 0.1f * rnd.NextSingle());
+                using var glow = new SKPaint { Shader = SKShader.CreateRadialGradient(new(x, y), w * 0.04f, [Mix(look.Accent, look.Light, 0.4f), look.Accent.WithAlpha(0)], SKShaderTileMode.Clamp) };
+                c.DrawCircle(x, y, w * 0.04f, glow);
+            }
+        }
+    }
+
+    /// <summary>Foreground still lifes and figures: glasshouses, teacups, flowers, hares.</summary>
+    private static void Objects(SKCanvas c, SKRect r, float hy, Look look, Random rnd, string m)
+    {
+        float w = r.Width, h = r.Height;
+        var near = Mix(look.Dark, SKColors.Black, 0.4f);
+        if (Has(m, "glasshouse", "greenhouse", "conservatory", "pane", "panes"))
+        {
+            float gw = w * 0.62f, gh = h * 0.3f, gx = r.MidX - gw / 2, gy = hy + h * 0.08f;
+            using var glass = new SKPaint { Color = look.Light.WithAlpha(40), IsAntialias = true };
+            using var iron = new SKPaint { Color = near, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w * 0.006f };
+            var dome = new SKRect(gx, gy - gh, gx + gw, gy + gh * 0.4f);
+            using var body = new SKPath();
+            body.MoveTo(gx, gy + gh * 0.5f); body.LineTo(gx, gy - gh * 0.2f);
+            body.ArcTo(new SKRect(gx, gy - gh, gx + gw, gy + gh * 0.6f), 180, 180, false);
+            body.LineTo(gx + gw, gy + gh * 0.5f); body.Close();
+            c.DrawPath(body, glass);
+            c.DrawPath(body, iron);
+            for (int i = 1; i < 6; i++) { float x = gx + gw * i / 6f; c.DrawLine(x, gy + gh * 0.5f, x, gy - gh * 0.2f - gh * 0.55f * MathF.Sin(MathF.PI * i / 6f), iron); }
+            c.DrawLine(gx, gy + gh * 0.15f, gx + gw, gy + gh * 0.15f, iron);
+            using var bud = new SKPaint { Color = Mix(look.Light, look.Accent, 0.3f), IsAntialias = true };
+            c.DrawOval(new SKRect(r.MidX - w * 0.025f, gy - gh * 0.05f, r.MidX + w * 0.025f, gy + gh * 0.12f), bud);
+            using var stem = new SKPaint { Color = near, StrokeWidth = w * 0.006f, IsAntialias = true };
+            c.DrawLine(r.MidX, gy + gh * 0.12f, r.MidX, gy + gh * 0.5f, stem);
+        }
+        if (Has(m, "teacup", "teacups", "cup", "cups", "tea"))
+        {
+            using var china = new SKPaint { Color = Mix(look.Light, look.Accent, 0.15f), IsAntialias = true };
+            using var rim = new SKPaint { Color = look.Accent, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w * 0.005f };
+            float ty = r.Bottom - h * 0.16f;
+            using (var tray = new SKPaint { Color = Mix(look.Accent, look.Dark, 0.45f), IsAntialias = true })
+                c.DrawOval(new SKRect(r.Left + w * 0.06f, ty - h * 0.02f, r.Right - w * 0.06f, ty + h * 0.07f), tray);
+            int cups = 7;
+            for (int i = 0; i < cups; i++)
+            {
+                float cx = r.Left + w * (0.16f + 0.68f * i / (cups - 1)), cy = ty + (i % 2 == 0 ? -h * 0.005f : h * 0.025f), cw = w * 0.045f;
+                using var cup = new SKPath();
+                cup.MoveTo(cx - cw, cy - cw * 1.1f); cup.LineTo(cx + cw, cy - cw * 1.1f); cup.QuadTo(cx + cw, cy, cx, cy); cup.QuadTo(cx - cw, cy, cx - cw, cy - cw * 1.1f); cup.Close();
+                c.DrawPath(cup, china);
+                c.DrawOval(new SKRect(cx - cw, cy - cw * 1.25f, cx + cw, cy - cw * 0.95f), rim);
+                c.DrawOval(new SKRect(cx + cw * 0.8f, cy - cw * 0.9f, cx + cw * 1.4f, cy - cw * 0.35f), rim);
+            }
+        }
+        if (Has(m, "flower", "flowers", "bloom", "rose", "bud", "blossom") && !Has(m, "glasshouse", "greenhouse"))
+        {
+            float fx = r.Left + w * (0.3f + 0.4f * rnd.NextSingle()), fy = r.Bottom - h * 0.22f, pr = w * 0.05f;
+            using var petal = new SKPaint { Color = Mix(look.Light, look.Accent, 0.35f), IsAntialias = true };
+            using var stem = new SKPaint { Color = near, StrokeWidth = w * 0.008f, IsAntialias = true };
+            c.DrawLine(fx, fy, fx, r.Bottom, stem);
+            for (int i = 0; i < 6; i++)
+            {
+                float a = i * MathF.PI / 3;
+                c.DrawCircle(fx + MathF.Cos(a) * pr, fy + MathF.Sin(a) * pr, pr * 0.7f, petal);
+            }
+            using var heart = new SKPaint { Color = look.Accent, IsAntialias = true };
+            c.DrawCircle(fx, fy, pr * 0.5f, heart);
+        }
+        if (Has(m, "hare", "rabbit", "fox", "cat"))
+        {
+            float hx = r.Left + w * 0.3f, hb = r.Bottom - h * 0.08f, s = w * 0.07f;
+            using var fur = new SKPaint { Color = near, IsAntialias = true };
+            c.DrawOval(new SKRect(hx - s * 1.1f, hb - s * 1.5f, hx + s * 0.9f, hb), fur);
+            c.DrawCircle(hx + s * 0.6f, hb - s * 1.7f, s * 0.5f, fur);
+            bool fox = Has(m, "fox"), cat = Has(m, "cat");
+            float earLen = fox || cat ? s * 0.5f : s * 1.3f;
+            foreach (var dx in new[] { 0.45f, 0.8f })
+            {
+                c.Save();
+                c.RotateDegrees(dx < 0.6f ? -12 : 10, hx + s * dx, hb - s * 2.0f);
+                c.DrawOval(new SKRect(hx + s * dx - s * 0.13f, hb - s * 2.0f - earLen, hx + s * dx + s * 0.13f, hb - s * 1.95f), fur);
+                c.Restore();
+            }
+            c.DrawCircle(hx - s * 1.1f, hb - s * 0.6f, s * 0.25f, fur);
+        }
+    }
+
+    /// <summary>A dark arched window around the scene, for some gallery pictures.</summary>
+    private static void WindowFrame(SKCanvas c, SKRect r, Look look)
+    {
+        using var frame = new SKPath { FillType = SKPathFillType.EvenOdd };
+        frame.AddRect(r);
+        float mx = r.Width * 0.14f, top = r.Top + r.Height * 0.12f, bottom = r.Bottom - r.Height * 0.1f;
+        var opening = new SKRect(r.Left + mx, top, r.Right - mx, bottom);
+        using var arch = new SKPath();
+        arch.MoveTo(opening.Left, opening.Bottom);
+        arch.LineTo(opening.Left, opening.Top + opening.Width / 2);
+        arch.ArcTo(new SKRect(opening.Left, opening.Top, opening.Right, opening.Top + opening.Width), 180, 180, false);
+        arch.LineTo(opening.Right, opening.Bottom);
+        arch.Close();
+        frame.AddPath(arch);
+        using var p = new SKPaint { Color = Mix(look.Dark, SKColors.Black, 0.5f), IsAntialias = true };
+        c.DrawPath(frame, p);
+        using var rim = new SKPaint { Color = look.Accent.WithAlpha(140), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = r.Width * 0.006f };
+        c.DrawPath(arch, rim);
+        c.DrawLine(opening.MidX, opening.Top, opening.MidX, opening.Bottom, rim);
+    }
+
+    private static void Dunes(SKCanvas c, SKRect r, float baseY, float amp, Random rnd, SKPaint p)
+    {
+        using var path = new SKPath();
+        path.MoveTo(r.Left, r.Bottom);
+        path.LineTo(r.Left, baseY);
+        float x = r.Left;
+        while (x < r.Right)
+        {
+            float step = r.Width * (0.25f + 0.25f * rnd.NextSingle());
+            path.QuadTo(x + step / 2, baseY - amp * (1 + rnd.NextSingle()), x + step, baseY);
+            x += step;
+        }
+        path.LineTo(r.Right, r.Bottom);
+        path.Close();
+        c.DrawPath(path, p);
+    }
+
     private static bool Has(string motif, params string[] words)
     {
         var tokens = motif.Split([' ', ',', ';', '.', '-', '\'', '/'], StringSplitOptions.RemoveEmptyEntries);
@@ -413,10 +594,18 @@ public sealed partial class ArtGenerator
         using var path = new SKPath();
         path.MoveTo(r.Left, r.Bottom);
         float phase = rnd.NextSingle() * 6f, k = 2 * MathF.PI / (r.Width * (0.09f + 0.06f * rnd.NextSingle()));
-        for (float x = r.Left; x <= r.Right + 4; x += 4) path.LineTo(x, baseY + amp * MathF.Sin(x * k + phase));
+        using var crest = new SKPath();
+        for (float x = r.Left; x <= r.Right + 4; x += 4)
+        {
+            float y = baseY + amp * MathF.Sin(x * k + phase);
+            path.LineTo(x, y);
+            if (x == r.Left) crest.MoveTo(x, y); else crest.LineTo(x, y);
+        }
         path.LineTo(r.Right, r.Bottom);
         path.Close();
         c.DrawPath(path, p);
+        using var line = new SKPaint { Color = SKColors.White.WithAlpha(28), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(1.5f, amp * 0.3f) };
+        c.DrawPath(crest, line);
     }
 
     private static void Skyline(SKCanvas c, SKRect r, float baseY, float maxH, Random rnd, SKPaint p, SKColor windows, bool lit)
@@ -557,8 +746,8 @@ public sealed partial class ArtGenerator
     private static string FirstSentence(string description)
     {
         string plain = TagPattern().Replace(description, "").Replace("\\n", " ").Trim();
-        int end = plain.IndexOfAny(['.', '!', '?']);
-        string s = end > 20 ? plain[..(end + 1)] : plain;
+        int end = plain.Length > 40 ? plain.IndexOfAny(['.', '!', '?'], 40) : -1;
+        string s = end > 0 ? plain[..(end + 1)] : plain;
         return s.Length > 160 ? s[..157].TrimEnd() + "\u2026" : s;
     }
 

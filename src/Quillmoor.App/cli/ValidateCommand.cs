@@ -15,8 +15,10 @@ public static class ValidateCommand
             Console.Error.WriteLine("usage: validate [--content DIR]");
             return 2;
         }
-        var problems = new LibraryValidator(settings.ContentDir).Validate();
+        var validator = new LibraryValidator(settings.ContentDir);
+        var problems = validator.Validate();
         foreach (var p in problems) Console.WriteLine(p);
+        foreach (var n in validator.Notes) Console.Error.WriteLine("note: " + n);
         Console.Error.WriteLine(problems.Count == 0 ? $"library {settings.ContentDir}: no problems" : $"{problems.Count} problem(s)");
         return problems.Count == 0 ? 0 : 1;
     }

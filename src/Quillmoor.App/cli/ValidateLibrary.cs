@@ -21,7 +21,8 @@ public sealed class LibraryValidator
 {
     public const string CatalogueAddress = "Assets/Data/storyindex.db";
     public const string ChapterStateAddress = "dbc";
-    public static readonly string[] StoryVariables = ["ongoingPath", "currentChapter", "redirectToKnot"];
+    public static readonly string[] SingleChapterVariables = ["ongoingPath"];
+    public static readonly string[] ChapterVariables = ["currentChapter", "redirectToKnot"];
     public static readonly string[] AppRoles = ["Background", "text", "Button", "DefaultFrameColour", "White", "Black", "NewsColour"];
 
     private readonly string contentDir;
@@ -38,9 +39,13 @@ public sealed class LibraryValidator
 
     private void Problem(int? book, string message) => problems.Add(new LibraryProblem(book, message));
 
+    /// <summary>Things worth knowing that do not break the library (such as sources newer than the build).</summary>
+    public List<LibraryProblem> Notes { get; } = new();
+
     public List<LibraryProblem> Validate()
     {
         problems.Clear();
+        Notes.Clear();
         string storage = RemoteAssets.StorageFolder(contentDir);
         string catalogueFile = Path.Combine(storage, RemoteAssets.CatalogueFile);
         if (!File.Exists(catalogueFile)) { Problem(null, $"no asset catalogue at {catalogueFile}"); return problems; }
@@ -74,8 +79,11 @@ public sealed class LibraryValidator
             var coverAtlases = assets.LoadLabel<SpriteAtlas>("coverAtlas");
             if (coverAtlases == null) Problem(null, "the \"coverAtlas\" label does not load");
             if (books != null)
+            {
                 foreach (var b in books.Values.OrderBy(b => b.idstory))
                     CheckBook(b, store, assets, coverAtlases ?? []);
+                CheckSourcesBuilt(books, assets);
+            }
             foreach (var (_, texts) in popups.Popups)
                 Problem(null, "a load opened the popup \"" + texts[0] + "\": " + texts[1]);
         }
@@ -269,14 +277,16 @@ public sealed class LibraryValidator
         {
             try
             {
+                // A single-chapter book starts at "introduction"; a book with chapters at "chapterN".
+                bool single = b.type == 4;
                 var vars = LoadStory(story.text);
-                foreach (var v in StoryVariables)
+                foreach (var v in single ? SingleChapterVariables : ChapterVariables)
                     if (!vars.Contains(v)) Problem(id, $"the story does not declare the variable \"{v}\"");
                 var knots = StoryStructure.Knots(story.text);
-                if (!knots.Contains("introduction")) Problem(id, "the story has no \"introduction\" knot");
-                int chapters = b.type == 4 ? 1 : b.chapters.Length;
-                for (int c = 1; c <= chapters; c++)
-                    if (!knots.Contains("chapter" + c)) Problem(id, $"the story has no \"chapter{c}\" knot for chapter {c}");
+                if (single && !knots.Contains("introduction")) Problem(id, "the story has no \"introduction\" knot");
+                if (!single)
+                    for (int c = 1; c <= b.chapters.Length; c++)
+                        if (!knots.Contains("chapter" + c)) Problem(id, $"the story has no \"chapter{c}\" knot for chapter {c}");
             }
             catch (Exception e) { Problem(id, "the story does not load in the runtime: " + e.Message); }
         }
@@ -310,6 +320,23 @@ public sealed class LibraryValidator
             foreach (var n in b.GetSfxArray(kind) ?? [])
                 if (assets.Load<ImageAsset>($"Assets/ResourcesRemote/Images/SFX/{folderName}/{kind}{n}.png") == null)
                     Problem(id, $"the {kind} effect image {n} does not load");
+    }
+
+    /// <summary>Notes books whose sources in content/src are missing from, or newer than, the built library.</summary>
+    private void CheckSourcesBuilt(Dictionary<int, StoryMetadata> books, AssetProbe assets)
+    {
+        string dir = Path.Combine(contentDir, "src", "books");
+        if (!Directory.Exists(dir)) return;
+        foreach (var folder in Directory.GetDirectories(dir, "Book*"))
+        {
+            if (!int.TryParse(Path.GetFileName(folder)[4..], out int id)) continue;
+            string story = Path.Combine(folder, $"book{id}.json");
+            if (!books.ContainsKey(id)) { Notes.Add(new(id, "has sources but is not in the built library: run tools/ContentPack")); continue; }
+            if (!File.Exists(story)) continue;
+            var built = assets.Load<TextAsset>($"Assets/ResourcesRemote/Book{id}/book{id}.json");
+            string source = File.ReadAllText(story).TrimStart('\uFEFF');
+            if (built != null && built.text != source) Notes.Add(new(id, "the compiled story differs from the built library: run tools/ContentPack"));
+        }
     }
 
     private void Try(int id, Func<object> lookup, string message)

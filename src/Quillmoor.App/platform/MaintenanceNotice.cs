@@ -2,11 +2,14 @@ namespace Quillmoor.Platform;
 
 /// <summary>
 /// The maintenance-notice seam: the shell connects it to the notification scene, which opens the
-/// countdown notice only when it is not open already.
+/// countdown notice only when it is not open already. Until then the notice's text is a toast.
 /// </summary>
 public static class MaintenanceNotice
 {
-    public static Action<string, double> Opener { get; set; } = (_, _) => { };
+    public static string Text(string printedEnd) =>
+        "Maintenance will start soon. We're expecting to resume by " + printedEnd + " (local time).";
+
+    public static Action<string, double> Opener { get; set; } = (end, _) => Popups.Toast(Text(end));
 
     /// <summary>Opens the notice with the printed end time and the seconds until maintenance starts.</summary>
     public static void Open(string printedEnd, double secondsUntilStart) => Opener(printedEnd, secondsUntilStart);

@@ -1,4 +1,6 @@
+using System.Collections;
 using Quillmoor.Backend.Assets;
+using Quillmoor.Engine;
 using Quillmoor.Platform;
 
 namespace Quillmoor.Services;
@@ -7,6 +9,7 @@ namespace Quillmoor.Services;
 public sealed class AssetsPreLoad
 {
     public const string RetryToast = "Oops, we couldn't download some content. Let us retry now...";
+    public const float PollSeconds = 0.05f;
 
     public string preloadLabel = "preload";
     public event Action<float>? ProgressEvent;
@@ -14,54 +17,43 @@ public sealed class AssetsPreLoad
 
     private AssetHandle? downloadHandle;
     private int attempts;
-
-    private readonly Action<Func<Task>> dispatch;
-    private readonly Func<TimeSpan, Task> delay;
     private readonly Func<string, Task<long>> downloadSize;
 
-    /// <param name="dispatch">queues a routine on the main thread</param>
-    /// <param name="delay">asynchronous wait (a fake clock in tests)</param>
-    /// <param name="downloadSize">the size request (StorageManager.GetDownloadSize by default)</param>
-    public AssetsPreLoad(Action<Func<Task>>? dispatch = null, Func<TimeSpan, Task>? delay = null, Func<string, Task<long>>? downloadSize = null)
-    {
-        this.dispatch = dispatch ?? (r => _ = r());
-        this.delay = delay ?? (t => Task.Delay(t));
+    /// <param name="downloadSize">the size request; StorageManager.GetDownloadSize unless a test gives another</param>
+    public AssetsPreLoad(Func<string, Task<long>>? downloadSize = null) =>
         this.downloadSize = downloadSize ?? StorageManager.GetDownloadSize;
-    }
 
     public int Attempts => attempts;
 
-    public void preloadAssets() => dispatch(PreloadRoutine);
+    /// <summary>Hands the preload routine to the main-thread dispatcher.</summary>
+    public void preloadAssets() => MainThreadDispatcher.Enqueue(PreloadRoutine());
 
     /// <summary>A new fraction is reported only when it exceeds the last one by more than 10 %.</summary>
     public static bool ShouldReport(float fraction, float lastReported) => fraction > 1.1f * lastReported;
 
-    private async Task PreloadRoutine()
+    private IEnumerator PreloadRoutine()
     {
-        long size;
-        try
-        {
-            size = await downloadSize(preloadLabel);
-        }
-        catch (Exception)
+        var size = downloadSize(preloadLabel);
+        yield return size;
+        if (!size.IsCompletedSuccessfully)
         {
             if (attempts == 0)
             {
                 attempts = 1;
                 Popups.Toast(RetryToast, true);
-                await PreloadRoutine();
+                yield return PreloadRoutine();
             }
             else
             {
                 Popups.Open(2, "Error #3", "Oops! We have encountered a problem. Please close the app and try again later.", "Close");
             }
-            return;
+            yield break;
         }
 
-        if (size <= 0)
+        if (size.Result <= 0)
         {
             CompletionEvent?.Invoke(true);
-            return;
+            yield break;
         }
 
         var handle = RemoteAssets.System.DownloadDependenciesAsync(preloadLabel);
@@ -75,7 +67,7 @@ public sealed class AssetsPreLoad
                 last = fraction;
                 ProgressEvent?.Invoke(fraction);
             }
-            await delay(TimeSpan.FromMilliseconds(50));
+            yield return new WaitForSecondsRealtime(PollSeconds);
         }
         CompletionEvent?.Invoke(handle.Status == AsyncOperationStatus.Succeeded);
         handle.Release();

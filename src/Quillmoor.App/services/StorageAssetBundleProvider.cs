@@ -39,7 +39,7 @@ public sealed class StorageAssetBundleProvider : IBundleProvider
         }
         catch (Exception)
         {
-            Popups.Open(2, "Error #8", "There was an error loading the books' data. Check your internet connection and try again later.", "Close");
+            system.Post(() => Popups.Open(2, "Error #8", "There was an error loading the books' data. Check your internet connection and try again later.", "Close"));
             throw;
         }
 

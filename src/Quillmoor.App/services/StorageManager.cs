@@ -39,28 +39,41 @@ public static class StorageManager
         }
     }
 
-    /// <summary>Bytes still to download for a label or address.</summary>
-    public static async Task<long> GetDownloadSize(string downloadAssetKey)
+    /// <summary>
+    /// Bytes still to download for a label or address. The size operation's completion (and the
+    /// +20 progress points) run where the asset system posts completions: the main thread.
+    /// </summary>
+    public static Task<long> GetDownloadSize(string downloadAssetKey)
     {
         OnAddToProgress?.Invoke(5);
+        var tcs = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
         var system = RemoteAssets.System;
-        if (storage != null) await StorageBridge.Default.PreWarmAsync(system, storage, downloadAssetKey).ConfigureAwait(false);
-        var op = system.GetDownloadSizeAsync(downloadAssetKey);
-        try
+        var prewarm = storage != null ? StorageBridge.Default.PreWarmAsync(system, storage, downloadAssetKey) : Task.CompletedTask;
+        prewarm.ContinueWith(_ => system.Post(() =>
         {
-            await op.Task.ConfigureAwait(false);
-            if (op.Status != AsyncOperationStatus.Succeeded)
+            var op = system.GetDownloadSizeAsync(downloadAssetKey);
+            op.Completed += h =>
             {
-                var e = op.OperationException ?? new InvalidOperationException("download size failed");
-                ErrorReports.LogException(e);
-                throw e;
-            }
-            OnAddToProgress?.Invoke(20);
-            return op.Result;
-        }
-        finally
-        {
-            op.Release();
-        }
+                try
+                {
+                    if (h.Status != AsyncOperationStatus.Succeeded)
+                    {
+                        var e = h.OperationException ?? new InvalidOperationException("download size failed");
+                        ErrorReports.LogException(e);
+                        tcs.TrySetException(e);
+                    }
+                    else
+                    {
+                        OnAddToProgress?.Invoke(20);
+                        tcs.TrySetResult(op.Result);
+                    }
+                }
+                finally
+                {
+                    op.Release();
+                }
+            };
+        }), TaskScheduler.Default);
+        return tcs.Task;
     }
 }

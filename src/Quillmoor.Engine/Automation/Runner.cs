@@ -25,6 +25,8 @@ public sealed class AutomationRunner
 
     /// <summary>Saves a PNG of the frame just drawn; null where there is no window.</summary>
     public Action<string>? Screenshot { get; set; }
+    /// <summary>Resizes the window (window pixels); null where there is no window.</summary>
+    public Action<int, int>? ResizeWindow { get; set; }
     public int? ExitCode { get; private set; }
     public bool Finished => index >= steps.Count;
     public TextWriter Errors { get; set; } = Console.Error;
@@ -130,6 +132,12 @@ public sealed class AutomationRunner
                 try { WriteDump(Resolve(s.Text)); }
                 catch (Exception ex) { Fail($"line {s.Line}: dump {s.Text}: {ex.Message}"); return false; }
                 return true;
+            case StepKind.Resize:
+                if (nextFrames.Count > 0) return false;
+                if (ResizeWindow == null) { Fail($"line {s.Line}: resize needs a window"); return false; }
+                if (elapsed == 0) { ResizeWindow((int)s.N(0), (int)s.N(1)); return false; }
+                // done once the window reports the new size (or after a second)
+                return (engine.Input.ScreenWidth == (int)s.N(0) && engine.Input.ScreenHeight == (int)s.N(1)) || elapsed > 1;
             case StepKind.Quit:
                 if (nextFrames.Count > 0) return false;
                 ExitCode ??= 0;

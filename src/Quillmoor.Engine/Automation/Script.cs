@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Quillmoor.Engine.Automation;
 
-public enum StepKind { Wait, WaitFor, Tap, Drag, TapText, Key, Type, Screenshot, Dump, Quit }
+public enum StepKind { Wait, WaitFor, Tap, Drag, TapText, Key, Type, Screenshot, Dump, Resize, Quit }
 
 /// <summary>One line of an automation script. Coordinates are reference units (1080 × 1920 layout).</summary>
 public sealed record ScriptStep(StepKind Kind, int Line, string Text = "", float[]? Numbers = null, double Seconds = 0)
@@ -17,7 +17,8 @@ public sealed record ScriptStep(StepKind Kind, int Line, string Text = "", float
 /// <code>
 /// wait SECONDS              wait-for TEXT [TIMEOUT]     tap X Y
 /// drag X1 Y1 X2 Y2 SECONDS  tap-text TEXT [TIMEOUT]     key NAME
-/// type TEXT                 screenshot FILE             dump FILE      quit
+/// type TEXT                 screenshot FILE             dump FILE
+/// resize WIDTH HEIGHT       quit
 /// </code>
 /// </summary>
 public static class AutomationScript
@@ -80,6 +81,13 @@ public static class AutomationScript
             case "dump":
                 Expect(args, 1, cmd, line);
                 return new ScriptStep(cmd == "dump" ? StepKind.Dump : StepKind.Screenshot, line, args[0]);
+            case "resize":
+            {
+                Expect(args, 2, cmd, line);
+                var wh = Numbers(args, line);
+                if (wh[0] < 100 || wh[1] < 100 || wh[0] > 8192 || wh[1] > 8192) throw Error(line, "resize takes a width and height in window pixels (100 to 8192)");
+                return new ScriptStep(StepKind.Resize, line, Numbers: wh);
+            }
             case "quit":
                 Expect(args, 0, cmd, line);
                 return new ScriptStep(StepKind.Quit, line);

@@ -145,3 +145,26 @@ public sealed class TextureAtlas
     public Sprite? GetSprite(string name) => sprites.TryGetValue(name, out var s) ? s : null;
     public bool HasSprite(string name) => sprites.ContainsKey(name);
 }
+
+/// <summary>Encodes raw RGBA8 pixels as PNG bytes (for generated art and tests).</summary>
+public static class PngEncoder
+{
+    public static unsafe byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel data must be width × height × 4 bytes");
+        var img = Raylib.GenImageColor(width, height, Color.Blank);
+        try
+        {
+            fixed (byte* src = rgba) Buffer.MemoryCopy(src, img.Data, rgba.Length, rgba.Length);
+            int size = 0;
+            var type = System.Text.Encoding.ASCII.GetBytes(".png\0");
+            byte* data;
+            fixed (byte* t = type) data = Raylib.ExportImageToMemory(img, (sbyte*)t, &size);
+            if (data == null || size <= 0) throw new InvalidOperationException("PNG encoding failed");
+            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            return bytes;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}

@@ -20,6 +20,8 @@ public sealed class UiRenderer : IDisposable
     {
         this.engine = engine;
         engine.Render += Draw;
+        // GPU resources go while the window still exists
+        engine.Quitting += Dispose;
     }
 
     /// <summary>Runs after everything is drawn, before the frame is shown (screenshots read the frame here).</summary>
@@ -72,7 +74,8 @@ public sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         engine.Render -= Draw;
-        painter.Dispose();
+        engine.Quitting -= Dispose;
+        if (Raylib.IsWindowReady()) painter.Dispose();
     }
 
     /// <summary>Lays out a toast's text once per text and width.</summary>
@@ -98,6 +101,7 @@ public sealed class UiRenderer : IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive(); // what is queued must reach the frame before it is read
         var img = Raylib.LoadImageFromScreen();
         try
         {

@@ -48,15 +48,7 @@ public sealed class TweenRunner
 
     private void Compact()
     {
-        int w = 0;
-        for (int r = 0; r < tweens.Count; r++)
-        {
-            var t = tweens[r];
-            if (t == null) continue;
-            t.slot = w;
-            tweens[w++] = t;
-        }
-        tweens.RemoveRange(w, tweens.Count - w);
+        Slots.Compact(tweens, static (t, i) => t.slot = i);
         holes = 0;
     }
 

@@ -40,6 +40,7 @@ public sealed class UiRuntime : IDisposable
             if (ui.Automation != null)
             {
                 ui.Automation.Screenshot = UiRenderer.SaveScreenshot;
+                ui.Automation.ResizeWindow = (w, h) => Raylib_cs.Raylib.SetWindowSize(w, h);
                 ui.Renderer.AfterDraw += ui.Automation.AfterDraw;
             }
         }

@@ -1,6 +1,7 @@
 using System.Text;
 using Quillmoor.Backend.Assets;
 using Quillmoor.Backend.Storage;
+using Quillmoor.Engine;
 using Quillmoor.Services;
 
 namespace Quillmoor.App.Tests.Catalogue;
@@ -70,11 +71,15 @@ public class RemoteAssetLoadingTests
         try
         {
             Assert.Equal(cat.Bundles.Sum(b => b.Size), await StorageManager.GetDownloadSize("preload"));
-            var preload = new AssetsPreLoad(delay: _ => Task.Delay(1));
-            var done = new TaskCompletionSource<bool>();
-            preload.CompletionEvent += ok => done.TrySetResult(ok);
-            preload.preloadAssets();
-            Assert.True(await done.Task);
+            using (var host = new HeadlessHost())
+            {
+                var preload = new AssetsPreLoad();
+                var done = new List<bool>();
+                preload.CompletionEvent += done.Add;
+                preload.preloadAssets();
+                Assert.True(StepUntil(host, () => done.Count > 0));
+                Assert.Equal([true], done);
+            }
 
             lib.Start();   // the next start of the app
             points.Clear();
@@ -98,20 +103,83 @@ public class RemoteAssetLoadingTests
 
     [Theory]
     [MemberData(nameof(SizeFailures))]
-    public async Task The_size_request_is_retried_once(int failures, bool completes, string? popup)
+    public void The_size_request_is_retried_once(int failures, bool completes, string? popup)
     {
         using var lib = new TestLibrary();
+        using var host = new HeadlessHost();
         int calls = 0;
         var completion = new List<bool>();
-        var preload = new AssetsPreLoad(downloadSize: _ => ++calls <= failures ? Task.FromException<long>(new StorageException("down")) : Task.FromResult(0L));
+        var preload = new AssetsPreLoad(_ => ++calls <= failures ? Task.FromException<long>(new StorageException("down")) : Task.FromResult(0L));
         preload.CompletionEvent += completion.Add;
         preload.preloadAssets();
-        await Task.Yield();
+        host.Steps(10);
 
         Assert.Equal(completes ? [true] : [], completion);
         Assert.Equal(failures == 0 ? 0 : 1, lib.Popups.Toasts.Count(t => t.Text == AssetsPreLoad.RetryToast && t.Long));
         Assert.Equal(popup, lib.Popups.Popups.SingleOrDefault().Texts?[0]);
         Assert.Equal(Math.Min(failures, 1), preload.Attempts);
+        Assert.Equal(Math.Min(failures + 1, 2), calls);
+    }
+
+    [Fact]
+    public void Download_progress_is_sampled_every_50_ms_and_reported_only_on_growth_of_more_than_a_tenth()
+    {
+        using var lib = new TestLibrary();
+        using var host = new HeadlessHost();
+        var bundle = lib.Publish(Text("a", "one", 10)).Bundles[0];
+        var provider = new SteppedProvider(Path.Combine(lib.StorageDir, "bundles", "a.bundle"));
+        var catalogue = new AssetCatalogue { Bundles = [new BundleInfo { Name = "slow", InternalId = "test://slow", Size = 1000, Hash = "x", Assets = bundle.Assets }] };
+        var sys = new RemoteAssetSystem(catalogue, lib.CacheDir);
+        sys.ResourceProviders.Add(provider);
+        Platform.RemoteAssets.System = sys;
+
+        var reported = new List<float>();
+        var done = new List<bool>();
+        var preload = new AssetsPreLoad(_ => Task.FromResult(1000L));
+        preload.ProgressEvent += reported.Add;
+        preload.CompletionEvent += done.Add;
+        preload.preloadAssets();
+        Assert.True(StepUntil(host, () => provider.Progress != null));
+
+        foreach (var bytes in new[] { 100, 110, 120, 125, 500 })
+        {
+            provider.Progress!.Report(bytes);
+            host.StepSeconds(0.06);
+        }
+        Assert.Equal([0.10f, 0.12f, 0.5f], reported.Select(f => MathF.Round(f, 3)));
+        Assert.Empty(done);
+        provider.Finish();
+        Assert.True(StepUntil(host, () => done.Count > 0));
+        Assert.Equal([true], done);
+    }
+
+    /// <summary>Steps frames until the condition holds; file work runs on other threads, so it may take real time.</summary>
+    private static bool StepUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Delivers a bundle only when the test says so, reporting the bytes the test gives.</summary>
+    private sealed class SteppedProvider(string bundleFile) : IBundleProvider
+    {
+        private readonly TaskCompletionSource finish = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public IProgress<long>? Progress { get; private set; }
+        public void Finish() => finish.TrySetResult();
+        public bool CanProvide(RemoteAssetSystem s, BundleLocation l) => l.InternalId.StartsWith("test://");
+        public async Task<LoadedBundle> ProvideAsync(RemoteAssetSystem s, BundleLocation l, IProgress<long>? p)
+        {
+            Progress = p;
+            await finish.Task;
+            return new LoadedBundle(l.Info, bundleFile);
+        }
+        public void Release(BundleLocation l) { }
     }
 
     [Theory]
@@ -122,6 +190,23 @@ public class RemoteAssetLoadingTests
     [InlineData(1f, 0.95f, false)]
     public void Progress_is_reported_only_when_it_grows_by_more_than_a_tenth(float fraction, float last, bool reported) =>
         Assert.Equal(reported, AssetsPreLoad.ShouldReport(fraction, last));
+
+    [Fact]
+    public async Task A_library_published_to_storage_replaces_the_catalogue_through_the_bridge_providers()
+    {
+        using var lib = new TestLibrary();
+        lib.Publish(Text("a", "one"));
+        var sys = lib.Start();
+        Assert.True(await sys.UpdateCatalogueAsync(Platform.RemoteAssets.RemoteCatalogueId));
+        Assert.False(await sys.UpdateCatalogueAsync(Platform.RemoteAssets.RemoteCatalogueId));
+
+        lib.Publish(Text("a", "one"), Text("b", "two"));
+        Assert.Null(sys.Catalogue.Find("two"));
+        Assert.True(await sys.UpdateCatalogueAsync(Platform.RemoteAssets.RemoteCatalogueId));
+        var h = sys.LoadAssetAsync<TextAsset>("two");
+        await h.Task;
+        Assert.Equal(AsyncOperationStatus.Succeeded, h.Status);
+    }
 
     [Fact]
     public void Storage_set_up_failure_opens_error_5()

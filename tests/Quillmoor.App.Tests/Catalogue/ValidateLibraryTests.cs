@@ -82,6 +82,14 @@ public class ValidateLibraryTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_library_in_the_repository_has_no_problems()
+    {
+        string content = Platform.AppSettings.DefaultContentDir();
+        var problems = new LibraryValidator(content).Validate();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
     public void A_folder_without_a_built_library_is_one_problem()
     {
         Directory.CreateDirectory(root);

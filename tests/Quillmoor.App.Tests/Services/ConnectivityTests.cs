@@ -54,3 +54,16 @@ public class ConnectivityTests
         Assert.False(PingTester.PingThis());
     }
 }
+
+public class HostPortTests
+{
+    [Theory]
+    [InlineData("time.example.org", "time.example.org", 123)]
+    [InlineData("127.0.0.1:4123", "127.0.0.1", 4123)]
+    [InlineData("[::1]:5000", "::1", 5000)]
+    [InlineData("[::1]", "::1", 123)]
+    [InlineData("::1", "::1", 123)]
+    [InlineData("host:0", "host:0", 123)]
+    public void HostsMayCarryAPort(string text, string host, int port) =>
+        Assert.Equal((host, port), Quillmoor.Platform.Network.SplitHostPort(text, 123));
+}

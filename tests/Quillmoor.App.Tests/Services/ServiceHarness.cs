@@ -70,6 +70,8 @@ internal sealed class ServiceHarness : IDisposable
         PingTester.Reset();
         DeviceClock.ElapsedSinceBootMs = DeviceClock.ReadBootClock;
         TimeManager.TimeoutMs = 3000;
+        StoreFlows.NewReviewFlow = () => new DesktopReviewFlow();
+        PersistersManager.CloudPersisters = () => throw new NotSupportedException("no cloud in tests");
     }
 
     public void WriteConfig(string json) => File.WriteAllText(ConfigFile, json);

@@ -86,6 +86,22 @@ public class RoutineTests
         Assert.Equal(new[] { "render", "end1", "render", "end2" }, order);
     }
 
+    [Fact]
+    public void ASharedWaitTimesEachRoutineFromItsOwnYield()
+    {
+        using var host = TestHosts.Booted();
+        host.FrameDelta = 0.25;
+        var wait = new WaitForSeconds(1f);
+        var done = new List<string>();
+        IEnumerator Body(string n) { yield return wait; done.Add($"{n}@{Time.Now}"); }
+        var c = TestHosts.Attach<Host>();
+        c.StartRoutine(Body("a"));
+        host.Steps(2);
+        c.StartRoutine(Body("b"));
+        host.Steps(8);
+        Assert.Equal(new[] { "a@1", "b@1.5" }, done);
+    }
+
     [Theory]
     [InlineData(false, 1f, 60)]   // 1 s scaled at full speed
     [InlineData(false, 0.5f, 120)] // half speed doubles it

@@ -1,0 +1,107 @@
+using Quillmoor.App.Tests.Services;
+using Quillmoor.Engine;
+using Quillmoor.Persistence;
+
+namespace Quillmoor.App.Tests.Persistence;
+
+[Collection("AppStatics")]
+public class LocalPersistersTests
+{
+    private static string Stored(string key) => Preferences.GetString(key, "");
+
+    [Fact]
+    public void TheStoredFormatsAreExactlyTheOnesAlwaysWritten()
+    {
+        using var h = new ServiceHarness();
+        var story = new PlayerPrefSPersist();
+        var chapArt = new PlayerPrefCAPersist();
+        Assert.True(story.Persist(12, "{\"first\":1}", false).Result);
+        story.Persist(12, "{\"second\":2}", false);
+        story.Persist(7, "{\"b\":7}", true);
+        chapArt.PersistChapter(12, 3);
+        chapArt.PersistChapter(7, 1);
+        chapArt.PersistArtwork(12, 4);
+        chapArt.PersistArtwork(12, 2);
+        chapArt.PersistArtwork(12, 4);
+        chapArt.PersistArtwork(7, 1);
+
+        Assert.Equal("[12,7]", Stored("ongoing"));
+        Assert.Equal("{\"second\":2}", Stored("story12"));
+        Assert.Equal("{\"b\":7}", Stored("story7"));
+        Assert.Equal("{\"12\":3,\"7\":1}", Stored("enabledChapter"));
+        Assert.Equal("{\"12\":[4,2],\"7\":[1]}", Stored("foundArtwork"));
+
+        // a new run reads them back from the store file
+        h.Restart();
+        var story2 = new PlayerPrefSPersist();
+        var chapArt2 = new PlayerPrefCAPersist();
+        Assert.Equal(new[] { 12, 7 }, story2.GetPlayedBooks().Result);
+        Assert.Equal("{\"second\":2}", story2.Retrieve(12).Result);
+        Assert.Equal(3, chapArt2.RetrieveChapter(12));
+        Assert.Equal(new[] { 4, 2 }, chapArt2.RetrieveUnlockedArtwork(12));
+        Assert.Empty(h.Popups.Popups);
+    }
+
+    [Fact]
+    public void AFirstStartHasNothingStored()
+    {
+        using var h = new ServiceHarness();
+        var story = new PlayerPrefSPersist();
+        var chapArt = new PlayerPrefCAPersist();
+        Assert.Equal(1, chapArt.RetrieveChapter(12));
+        Assert.Empty(chapArt.RetrieveUnlockedArtwork(12));
+        Assert.Empty(story.GetPlayedBooks().Result);
+        Assert.True(story.Retrieve(12).IsCanceled);
+        Assert.True(h.Await(chapArt.FirstInit()).Result && h.Await(chapArt.CommonInit(true)).Result);
+        Assert.True(story.DeleteAll().Result);
+        Assert.Empty(Preferences.Store.Keys);
+    }
+
+    [Fact]
+    public void DeletesForgetOnlyWhatTheyName()
+    {
+        using var h = new ServiceHarness();
+        var story = new PlayerPrefSPersist();
+        var chapArt = new PlayerPrefCAPersist();
+        Assert.True(story.Delete(5).Result);
+        Assert.False(Preferences.HasKey("ongoing"));
+        story.Persist(12, "s", true);
+        story.Persist(7, "t", true);
+        story.Delete(12);
+        Assert.Equal("[7]", Stored("ongoing"));
+        Assert.False(Preferences.HasKey("story12"));
+        Assert.True(story.Retrieve(12).IsCanceled);
+
+        chapArt.PersistChapter(12, 3);
+        chapArt.DeleteChapter(12);
+        Assert.Equal("{}", Stored("enabledChapter"));
+        Assert.Equal(1, chapArt.RetrieveChapter(12));
+    }
+
+    [Fact]
+    public void AnUnreadableChapterValueShowsError23AndKeepsWhatWasRead()
+    {
+        using var h = new ServiceHarness();
+        h.Await(Quillmoor.Services.CrashReportManager.StartService());
+        Preferences.SetString("enabledChapter", "{\"12\":3,\"x\":1}");
+        Preferences.SetString("foundArtwork", "{\"12\":[4]}");
+        var chapArt = new PlayerPrefCAPersist();
+        var (kind, texts) = h.SinglePopup();
+        Assert.Equal(2, kind);
+        Assert.Equal(new[] { "Error #23", "There was an issue loading your chapters. Please restart the application.", "Close" }, texts);
+        Assert.Equal(3, chapArt.RetrieveChapter(12));
+        Assert.Empty(chapArt.GetAvailableArtwork());
+        Assert.Single(h.Crashes);
+    }
+
+    [Theory]
+    [InlineData("{\"12\":1}")]
+    [InlineData("[\"a\"]")]
+    [InlineData("nope")]
+    public void AnUnreadablePlayedListFailsTheDevicePersisters(string ongoing)
+    {
+        using var h = new ServiceHarness();
+        Preferences.SetString("ongoing", ongoing);
+        Assert.True(PersistersManager.InitPersisters("Anonymous").IsFaulted);
+    }
+}

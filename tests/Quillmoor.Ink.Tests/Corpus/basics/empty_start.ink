@@ -1,0 +1,2 @@
+// Nothing but an ending.
+-> END

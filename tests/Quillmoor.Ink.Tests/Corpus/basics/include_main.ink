@@ -1,0 +1,4 @@
+INCLUDE include/extra.ink
+VAR local_flag = true
+Main file first.
+-> extra_knot

@@ -1,0 +1,6 @@
+~ temp where = "somewhere"
+Going.
+-> where
+=== somewhere ===
+Never.
+-> END

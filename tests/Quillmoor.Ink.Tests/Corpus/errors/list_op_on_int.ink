@@ -1,0 +1,4 @@
+~ temp n = 5
+Before.
+{LIST_MIN(n)}
+-> END

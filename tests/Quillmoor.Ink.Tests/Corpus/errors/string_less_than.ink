@@ -1,0 +1,4 @@
+VAR a = "apple"
+First line fine.
+{a < "banana": earlier|later}
+-> END

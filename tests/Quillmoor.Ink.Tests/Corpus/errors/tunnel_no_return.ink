@@ -1,0 +1,6 @@
+Before.
+-> t ->
+After.
+-> END
+=== t ===
+In t, which never returns.
