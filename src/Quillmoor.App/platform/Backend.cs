@@ -14,11 +14,17 @@ public static class BackendPlatform
 {
     public const string FolderName = "backend";
 
-    private static EmbeddedBackend? instance;
+    private static readonly object gate = new();
+    private static volatile EmbeddedBackend? instance;
 
+    /// <summary>The backend in use; opened from the current settings on first use (from any thread).</summary>
     public static EmbeddedBackend Instance
     {
-        get => instance ??= Install(Open(AppSettings.Current));
+        get
+        {
+            if (instance is { } b) return b;
+            lock (gate) return instance ?? Install(Open(AppSettings.Current));
+        }
         set => instance = value;
     }
 
