@@ -276,6 +276,31 @@ public abstract class Tween
     public static Tweener<float> Fade(object group, Func<float> getAlpha, Action<float> setAlpha, float endAlpha, float duration) =>
         To(group, getAlpha, setAlpha, endAlpha, duration);
 
+    /// <summary>
+    /// Types <paramref name="endText"/> over the duration. Characters not yet typed show the
+    /// start text's characters or, with <paramref name="scrambleChars"/>, random ones of those.
+    /// </summary>
+    public static Tweener<string> Text(Func<string> getter, Action<string> setter, string endText, float duration, string? scrambleChars = null)
+    {
+        ArgumentNullException.ThrowIfNull(endText);
+        var rng = new Random();
+        string Type(string from, string to, float t)
+        {
+            int n = Math.Clamp((int)MathF.Floor(t * to.Length + 1e-4f), 0, to.Length);
+            if (n == to.Length) return to;
+            string tail;
+            if (!string.IsNullOrEmpty(scrambleChars))
+            {
+                var chars = new char[to.Length - n];
+                for (int i = 0; i < chars.Length; i++) chars[i] = scrambleChars[rng.Next(scrambleChars.Length)];
+                tail = new string(chars);
+            }
+            else tail = from.Length > n ? from[n..] : "";
+            return to[..n] + tail;
+        }
+        return new Tweener<string>(Runner, () => getter() ?? "", setter, endText, duration, Type);
+    }
+
     /// <summary>A tween that only waits, then runs <paramref name="callback"/>.</summary>
     public static Sequence DelayedCall(float seconds, Action callback, bool unscaledTime = false)
     {

@@ -240,6 +240,21 @@ public class TweenTests
     }
 
     [Fact]
+    public void TextTweenTypesItsEndTextWithScrambledOrOldCharacters()
+    {
+        using var host = Host();
+        string dots = "", sign = "abcd";
+        var seen = new List<string>();
+        Tween.Text(() => dots, x => dots = x, "...", 0.375f, " ").SetEase(Ease.Linear).SetLoops(-1).OnUpdate(() => seen.Add(dots));
+        Tween.Text(() => sign, x => sign = x, "WXYZ", 0.5f).SetEase(Ease.Linear);
+        host.Steps(2);
+        Assert.Equal("WXcd", sign);
+        host.Steps(2);
+        Assert.Equal("WXYZ", sign);
+        Assert.Equal(new[] { ".  ", ".. ", "...", ".  " }, seen.Take(4));   // the space scrambles, then it restarts
+    }
+
+    [Fact]
     public void EveryEaseStartsAtZeroEndsAtOneAndTheDefaultIsUsed()
     {
         foreach (Ease e in Enum.GetValues<Ease>())
