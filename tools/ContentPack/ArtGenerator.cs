@@ -329,15 +329,18 @@ public sealed partial class ArtGenerator
                 c.DrawCircle(r.Left + rnd.NextSingle() * w, r.Top + rnd.NextSingle() * (hy - r.Top), rnd.NextSingle() * w * 0.0035f + 0.5f, s);
             }
         }
-        // The sun or moon with a soft halo.
+        bool interior = Has(m, "tray", "parlour", "parlor", "room", "table", "cloth", "study", "desk", "kitchen", "teacup", "teacups");
+        // The sun or moon with a soft halo (indoors it shows in the window instead).
         float bx = r.Left + w * (0.25f + 0.5f * rnd.NextSingle()), by = r.Top + h * (horizon * (0.35f + 0.25f * rnd.NextSingle()));
         float br = w * (0.09f + 0.05f * rnd.NextSingle()) * (variant >= 2 && variant % 3 == 0 ? 2.1f : 1f);
         if (variant == 0) by = hy - h * 0.2f;   // covers: low in the sky, clear of the title
         if (variant == 1) bx = r.Left + w * (0.72f + 0.12f * rnd.NextSingle());   // headers: right of the title
-        using (var halo = new SKPaint { Shader = SKShader.CreateRadialGradient(new(bx, by), br * 3.2f, [look.Accent.WithAlpha(120), look.Accent.WithAlpha(0)], SKShaderTileMode.Clamp) })
-            c.DrawCircle(bx, by, br * 3.2f, halo);
-        using (var body = new SKPaint { Color = Mix(look.Accent, look.Light, 0.35f), IsAntialias = true })
-            c.DrawCircle(bx, by, br, body);
+        if (!interior)
+            using (var halo = new SKPaint { Shader = SKShader.CreateRadialGradient(new(bx, by), br * 3.2f, [look.Accent.WithAlpha(120), look.Accent.WithAlpha(0)], SKShaderTileMode.Clamp) })
+                c.DrawCircle(bx, by, br * 3.2f, halo);
+        if (!interior)
+            using (var body = new SKPaint { Color = Mix(look.Accent, look.Light, 0.35f), IsAntialias = true })
+                c.DrawCircle(bx, by, br, body);
         if (Has(m, "planet", "orbit", "space"))
             using (var ring = new SKPaint { Color = look.Light.WithAlpha(170), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = br * 0.12f })
                 c.DrawOval(new SKRect(bx - br * 1.9f, by - br * 0.45f, bx + br * 1.9f, by + br * 0.45f), ring);
@@ -346,6 +349,12 @@ public sealed partial class ArtGenerator
                 using (var fog = new SKPaint { Color = look.Light.WithAlpha(26), IsAntialias = true })
                     c.DrawOval(new SKRect(r.Left - w * 0.2f + rnd.NextSingle() * w * 0.3f, hy - h * (0.05f + 0.08f * i), r.Right + w * 0.2f, hy + h * (0.02f + 0.03f * i)), fog);
 
+        if (interior)
+        {
+            Interior(c, r, hy, look);
+            ObjectsIn(c, r, hy, look, rnd, m, variant);
+            return;
+        }
         // Three layers of silhouettes, far to near.
         for (int layer = 0; layer < 3; layer++)
         {
@@ -365,7 +374,7 @@ public sealed partial class ArtGenerator
                 Ridge(c, r, baseY, h * (0.2f - 0.04f * layer), rnd, p);
         }
         Features(c, r, hy, look, rnd, m);
-        Objects(c, r, hy, look, rnd, m);
+        ObjectsIn(c, r, hy, look, rnd, m, variant);
         if (variant >= 2 && variant % 3 == 1) WindowFrame(c, r, look);
         if (Has(m, "lighthouse"))
         {
@@ -454,6 +463,15 @@ public sealed partial class ArtGenerator
         }
     }
 
+    /// <summary>Headers keep their left side for the title, so objects are drawn only on the right there.</summary>
+    private static void ObjectsIn(SKCanvas c, SKRect r, float hy, Look look, Random rnd, string m, int variant)
+    {
+        c.Save();
+        if (variant == 1) c.ClipRect(new SKRect(r.Left + r.Width * 0.58f, r.Top, r.Right, r.Bottom));
+        Objects(c, r, hy, look, rnd, m);
+        c.Restore();
+    }
+
     /// <summary>Foreground still lifes and figures: glasshouses, teacups, flowers, hares.</summary>
     private static void Objects(SKCanvas c, SKRect r, float hy, Look look, Random rnd, string m)
     {
@@ -527,6 +545,52 @@ public sealed partial class ArtGenerator
             }
             c.DrawCircle(hx - s * 1.1f, hb - s * 0.6f, s * 0.25f, fur);
         }
+    }
+
+    /// <summary>A room: papered wall, wainscot, and a floor-to-table edge; the sky shows through a tall window.</summary>
+    private static void Interior(SKCanvas c, SKRect r, float hy, Look look)
+    {
+        float w = r.Width, h = r.Height;
+        var wall = Mix(look.Mid, look.Dark, 0.55f);
+        using var paper = new SKPaint { Color = wall };
+        using var path = new SKPath { FillType = SKPathFillType.EvenOdd };
+        path.AddRect(r);
+        var win = new SKRect(r.Left + w * 0.56f, r.Top + h * 0.22f, r.Left + w * 0.86f, hy);
+        using var arch = new SKPath();
+        arch.MoveTo(win.Left, win.Bottom);
+        arch.LineTo(win.Left, win.Top + win.Width / 2);
+        arch.ArcTo(new SKRect(win.Left, win.Top, win.Right, win.Top + win.Width), 180, 180, false);
+        arch.LineTo(win.Right, win.Bottom);
+        arch.Close();
+        path.AddPath(arch);
+        c.DrawPath(path, paper);
+        c.Save();
+        c.ClipPath(arch, antialias: true);
+        using (var moon = new SKPaint { Color = Mix(look.Accent, look.Light, 0.35f), IsAntialias = true })
+            c.DrawCircle(win.MidX + win.Width * 0.18f, win.Top + win.Height * 0.32f, win.Width * 0.16f, moon);
+        c.Restore();
+        // Stripes of the wallpaper.
+        using (var stripe = new SKPaint { Color = look.Light.WithAlpha(14) })
+            for (float x = r.Left; x < r.Right; x += w * 0.06f)
+            {
+                c.Save();
+                c.ClipPath(path);
+                c.DrawRect(x, r.Top, w * 0.025f, hy - r.Top, stripe);
+                c.Restore();
+            }
+        using var frame = new SKPaint { Color = Mix(look.Dark, SKColors.Black, 0.3f), Style = SKPaintStyle.Stroke, StrokeWidth = w * 0.012f, IsAntialias = true };
+        c.DrawPath(arch, frame);
+        c.DrawLine(win.MidX, win.Top, win.MidX, win.Bottom, frame);
+        c.DrawLine(win.Left, win.MidY + win.Height * 0.1f, win.Right, win.MidY + win.Height * 0.1f, frame);
+        using (var wainscot = new SKPaint { Color = Mix(wall, SKColors.Black, 0.3f) })
+            c.DrawRect(r.Left, hy, w, r.Bottom - hy, wainscot);
+        using (var rail = new SKPaint { Color = look.Accent.WithAlpha(120), StrokeWidth = Math.Max(1.5f, w * 0.004f) })
+            c.DrawLine(r.Left, hy, r.Right, hy, rail);
+        using (var panel = new SKPaint { Color = look.Light.WithAlpha(22), Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(1.5f, w * 0.003f) })
+            for (float x = r.Left + w * 0.04f; x < r.Right - w * 0.1f; x += w * 0.24f)
+                c.DrawRect(x, hy + h * 0.04f, w * 0.2f, (r.Bottom - hy) * 0.5f, panel);
+        using var lamp = new SKPaint { Shader = SKShader.CreateRadialGradient(new(r.Left + w * 0.22f, r.Top + h * 0.42f), w * 0.35f, [look.Accent.WithAlpha(70), look.Accent.WithAlpha(0)], SKShaderTileMode.Clamp) };
+        c.DrawCircle(r.Left + w * 0.22f, r.Top + h * 0.42f, w * 0.35f, lamp);
     }
 
     /// <summary>A dark arched window around the scene, for some gallery pictures.</summary>
