@@ -183,7 +183,9 @@ public sealed class RemoteConfig : IDisposable
         Dictionary<string, string> server;
         try { server = ReadServerValues(); }
         catch (Exception) { Raise(new ConfigUpdateEventArgs { Error = RemoteConfigError.ConfigUpdateMessageInvalid }); return; }
-        var current = Active();
+        // Changed since what the app last saw: the fetched values while they wait for activation.
+        IReadOnlyDictionary<string, string> current;
+        lock (gate) current = fetchedPending ? ReadSet("fetched") : Active();
         var changed = server.Where(kv => !current.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => kv.Key)
             .Concat(current.Keys.Where(k => !server.ContainsKey(k)))
             .Distinct().OrderBy(k => k, StringComparer.Ordinal).ToList();

@@ -61,6 +61,25 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public async Task ASecondChangeBeforeActivationReportsOnlyWhatChangedSinceTheFirst()
+    {
+        using var t = new TempBackend();
+        t.WriteConfig("""{"a":"1","b":"1"}""");
+        var b = t.Open();
+        await b.RemoteConfig.FetchAsync(TimeSpan.Zero);
+        await b.RemoteConfig.ActivateAsync();
+        var updates = new System.Collections.Concurrent.BlockingCollection<ConfigUpdateEventArgs>();
+        b.RemoteConfig.AddConfigUpdateListener((_, e) => updates.Add(e));
+
+        t.WriteConfig("""{"a":"2","b":"1"}""");
+        Assert.True(updates.TryTake(out var first, 10_000));
+        Assert.Equal(new[] { "a" }, first!.UpdatedKeys);
+        t.WriteConfig("""{"a":"2","b":"2"}""");
+        Assert.True(updates.TryTake(out var second, 10_000));
+        Assert.Equal(new[] { "b" }, second!.UpdatedKeys);
+    }
+
+    [Fact]
     public async Task InjectedUpdateFaultIsReportedAsAnError()
     {
         using var t = new TempBackend();

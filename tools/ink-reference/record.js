@@ -174,7 +174,14 @@ function main() {
     process.exit(2);
   }
   if (o.all) return recordAll(o.file ? path.resolve(o.file) : CORPUS);
-  const text = toJsonl(play(readStory(o.file), o));
+  let json;
+  try {
+    json = readStory(o.file);
+  } catch (e) {
+    console.error(`cannot read ${o.file}: ${e.message}`);
+    process.exit(2);
+  }
+  const text = toJsonl(play(json, o));
   if (o.out) fs.writeFileSync(o.out, text);
   else process.stdout.write(text);
 }

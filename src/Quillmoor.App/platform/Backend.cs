@@ -14,11 +14,17 @@ public static class BackendPlatform
 {
     public const string FolderName = "backend";
 
-    private static EmbeddedBackend? instance;
+    private static readonly object gate = new();
+    private static volatile EmbeddedBackend? instance;
 
+    /// <summary>The backend in use; opened from the current settings on first use (from any thread).</summary>
     public static EmbeddedBackend Instance
     {
-        get => instance ??= Install(Open(AppSettings.Current));
+        get
+        {
+            if (instance is { } b) return b;
+            lock (gate) return instance ?? Install(Open(AppSettings.Current));
+        }
         set => instance = value;
     }
 
@@ -49,10 +55,21 @@ public static class BackendPlatform
         Folder = Path.Combine(s.DataDir, FolderName),
         RemoteConfigFile = RemoteConfigFile(s),
         StorageFolder = StorageFolder(s),
-        Faults = FaultInjector.Parse(s.Get("backend.faults")),
+        Faults = ParseFaults(s.Get("backend.faults")),
         LatencyMs = Math.Max(0, s.GetInt("backend.latencyMs", 0)),
         WatchRemoteConfig = watchRemoteConfig,
     });
+
+    // An unreadable rule is reported and no fault is injected, rather than failing the backend.
+    private static FaultInjector ParseFaults(string rules)
+    {
+        try { return FaultInjector.Parse(rules); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"backend.faults: {e.Message}; no faults injected");
+            return new FaultInjector();
+        }
+    }
 
     public static void Close()
     {

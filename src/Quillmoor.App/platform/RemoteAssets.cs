@@ -11,6 +11,8 @@ public static class RemoteAssets
 {
     public const string CatalogueFile = "catalogue.json";
     public const string CacheFolderName = "assetcache";
+    /// <summary>The remote catalogue in file storage, without its ".json" / ".hash" ending.</summary>
+    public const string RemoteCatalogueId = "gs://" + Quillmoor.Backend.Storage.FileStorage.DefaultBucket + "/catalogue";
 
     private static RemoteAssetSystem? system;
 
@@ -30,10 +32,25 @@ public static class RemoteAssets
     /// </summary>
     public static RemoteAssetSystem CreateDefault(AppSettings settings)
     {
-        string storage = StorageFolder(settings.ContentDir);
+        string storage = BackendPlatform.StorageFolder(settings);
         FileStorage.DefaultInstance ??= new FileStorage(storage);
-        var catalogue = AssetCatalogue.FromJson(File.ReadAllText(Path.Combine(storage, CatalogueFile)));
-        return new RemoteAssetSystem(catalogue, Path.Combine(settings.DataDir, CacheFolderName), MainThreadPost());
+        AssetCatalogue catalogue;
+        string? hash = null;
+        try
+        {
+            catalogue = AssetCatalogue.FromJson(File.ReadAllText(Path.Combine(storage, CatalogueFile)));
+            string hashFile = Path.Combine(storage, "catalogue.hash");
+            if (File.Exists(hashFile)) hash = File.ReadAllText(hashFile).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or global::System.Text.Json.JsonException or FormatException)
+        {
+            // Without a catalogue every load fails, and the screens show their own errors.
+            ErrorReports.LogException(e);
+            catalogue = new AssetCatalogue();
+        }
+        var system = new RemoteAssetSystem(catalogue, Path.Combine(settings.DataDir, CacheFolderName), MainThreadPost());
+        system.SetCatalogueHash(hash);
+        return system;
     }
 
     /// <summary>Completions are raised on the main thread of the engine running now (inline without one).</summary>

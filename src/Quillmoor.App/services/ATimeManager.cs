@@ -23,8 +23,14 @@ public abstract class ATimeManager
         var request = new byte[48];
         request[0] = 0x1B; // leap indicator 0, version 3, mode 3 (client)
         var (host, port) = Platform.Network.SplitHostPort(ntpServer, NTP_PORT);
-        using var udp = new UdpClient();
-        udp.Connect(host, port);
+        // The name lookup gets the same time limit, so one server never holds the others up.
+        System.Net.IPAddress[] addresses;
+        try { addresses = await System.Net.Dns.GetHostAddressesAsync(host).WaitAsync(TimeSpan.FromMilliseconds(timeout)).ConfigureAwait(false); }
+        catch (TimeoutException) { throw new TimeoutException(TIMEOUT_MESSAGE); }
+        var address = addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+            ?? addresses.FirstOrDefault() ?? throw new SocketException((int)SocketError.HostNotFound);
+        using var udp = new UdpClient(address.AddressFamily);
+        udp.Connect(address, port);
         var receive = udp.ReceiveAsync();
         _ = receive.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         DateTime sent = DateTime.Now;

@@ -13,6 +13,13 @@ public static class AdsConsent
 
     public static bool IsConsentInfoUpToDate => true;
     public static bool CanStartAdsAtStartup => false;
+    public static bool AdsStarted => false;
+
+    /// <summary>There is no consent form on the desktop, so consent is never refused through one.</summary>
+    public static event EventHandler? OnConsentRefused { add { } remove { } }
+
+    /// <summary>Advertising cannot start on the desktop: the start ends at once, without success.</summary>
+    public static Task<bool> StartAds() => Task.FromResult(false);
 
     public static bool AllowsAnalytics
     {

@@ -31,6 +31,36 @@ public sealed class RemoteAssetSystem
 
     public void ReplaceCatalogue(AssetCatalogue catalogue) { lock (gate) Catalogue = catalogue; }
 
+    /// <summary>Hash of the catalogue in use (of its JSON text), set when it was loaded from text.</summary>
+    public string? CatalogueHash { get; private set; }
+
+    /// <summary>
+    /// Compares the remote catalogue's hash (id + ".hash") with the one in use and, when it differs,
+    /// loads the remote catalogue (id + ".json") through the text providers. True when it changed.
+    /// </summary>
+    public async Task<bool> UpdateCatalogueAsync(string remoteCatalogueId)
+    {
+        string hash = await ProvideText(remoteCatalogueId + ".hash").ConfigureAwait(false);
+        if (hash == CatalogueHash) return false;
+        string json = await ProvideText(remoteCatalogueId + ".json").ConfigureAwait(false);
+        var catalogue = AssetCatalogue.FromJson(json);
+        lock (gate)
+        {
+            Catalogue = catalogue;
+            CatalogueHash = hash;
+        }
+        return true;
+    }
+
+    public void SetCatalogueHash(string? hash) => CatalogueHash = hash;
+
+    private Task<string> ProvideText(string id)
+    {
+        foreach (var p in TextProviders)
+            if (p.CanProvide(id)) return p.ProvideTextAsync(id);
+        return Task.FromException<string>(new NotSupportedException($"no provider serves '{id}'"));
+    }
+
     public string TransformInternalId(BundleLocation location) =>
         InternalIdTransformFunc?.Invoke(location) ?? location.InternalId;
 

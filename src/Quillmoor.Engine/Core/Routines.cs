@@ -11,7 +11,6 @@ public abstract class Wait
 {
     /// <summary>Tested once per frame in the routine step; true keeps the routine waiting.</summary>
     public abstract bool KeepWaiting { get; }
-    internal virtual void Begin(EngineTime t) { }
 }
 
 /// <summary>Resumes in the first frame (after the yield) in which the condition holds.</summary>
@@ -33,24 +32,18 @@ public sealed class WaitForEndOfFrame : Wait
     public override bool KeepWaiting => false;
 }
 
-/// <summary>Waits the given seconds of scaled time.</summary>
+/// <summary>Waits the given seconds of scaled time. Instances hold no state and may be cached and shared.</summary>
 public sealed class WaitForSeconds(float seconds) : Wait
 {
-    private double until;
-    private EngineTime? time;
     public float Seconds { get; } = seconds;
-    internal override void Begin(EngineTime t) { time = t; until = t.Time + Seconds; }
-    public override bool KeepWaiting => time != null && time.Time < until;
+    public override bool KeepWaiting => false; // timed by the routine runner
 }
 
-/// <summary>Waits the given seconds of unscaled time.</summary>
+/// <summary>Waits the given seconds of unscaled time. Instances may be cached and shared.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : Wait
 {
-    private double until;
-    private EngineTime? time;
     public float Seconds { get; } = seconds;
-    internal override void Begin(EngineTime t) { time = t; until = t.UnscaledTime + Seconds; }
-    public override bool KeepWaiting => time != null && time.UnscaledTime < until;
+    public override bool KeepWaiting => false; // timed by the routine runner
 }
 
 /// <summary>A running routine. Yield it from another routine to wait for its end.</summary>
@@ -60,6 +53,8 @@ public sealed class Routine
     internal object? waitingOn;
     internal Routine? parent, child;
     internal int yieldFrame;
+    internal double resumeAt;   // for timed waits: scaled or unscaled time to resume at
+    internal bool timed, realtime;
     internal bool running, atEndOfFrame;
 
     internal Routine(Component? owner, IEnumerator body) { Owner = owner; this.body = body; }
@@ -132,8 +127,15 @@ public sealed class RoutineRunner
             if (r == null) continue;
             if (r.IsDone) { active[i] = null; holes++; continue; }
             if (r.running || r.atEndOfFrame || r.child != null || r.yieldFrame == frame) continue;
-            if (IsWaiting(r.waitingOn)) continue;
-            Advance(r);
+            bool waiting;
+            try { waiting = IsWaiting(r); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"Routine wait on '{r.Owner?.Name ?? "engine"}'");
+                End(r, resumeParent: true);
+                continue;
+            }
+            if (!waiting) Advance(r);
         }
         if (holes > 32 && holes > active.Count / 4) Compact();
     }
@@ -151,9 +153,16 @@ public sealed class RoutineRunner
         endOfFrame.Clear();
     }
 
+    private bool IsWaiting(Routine r)
+    {
+        if (r.timed) return (r.realtime ? engine.Time.UnscaledTime : engine.Time.Time) < r.resumeAt;
+        return IsWaiting(r.waitingOn);
+    }
+
     private static bool IsWaiting(object? w) => w switch
     {
         null => false,
+        Routine other => !other.IsDone,
         Wait wait => wait.KeepWaiting,
         Task t => !t.IsCompleted,
         SceneOperation op => !op.IsDone,
@@ -179,6 +188,7 @@ public sealed class RoutineRunner
                 if (!more) { End(r, resumeParent: true); return; }
                 object? y = r.body.Current;
                 r.yieldFrame = engine.Time.FrameCount;
+                r.timed = false;
                 switch (y)
                 {
                     case IEnumerator nested:
@@ -190,19 +200,22 @@ public sealed class RoutineRunner
                             return;
                         }
                     case Routine other:
+                        // Started elsewhere: polled each frame until it ends.
                         if (other.IsDone) continue;
-                        other.parent ??= r; // resumes us when it ends
-                        r.child = other;
-                        r.waitingOn = null;
+                        r.waitingOn = other;
                         return;
                     case WaitForEndOfFrame:
                         r.waitingOn = null;
                         r.atEndOfFrame = true;
                         endOfFrameNext.Add(r);
                         return;
-                    case Wait w:
-                        w.Begin(engine.Time);
-                        r.waitingOn = w;
+                    case WaitForSeconds ws:
+                        r.timed = true; r.realtime = false; r.waitingOn = null;
+                        r.resumeAt = engine.Time.Time + ws.Seconds;
+                        return;
+                    case WaitForSecondsRealtime wr:
+                        r.timed = true; r.realtime = true; r.waitingOn = null;
+                        r.resumeAt = engine.Time.UnscaledTime + wr.Seconds;
                         return;
                     default:
                         r.waitingOn = y;

@@ -91,7 +91,7 @@ public sealed class ScreenEngine : IDisposable
     public void RunFrame(double unscaledDelta, InputFrame input, IRenderSurface? surface = null)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(ScreenEngine));
-        Current = this;
+        if (local.Value != this || global != this) Current = this; // setting an async-local allocates: only when it changes
         Time.Advance(unscaledDelta);
 
         Input.Apply(input);
@@ -155,15 +155,7 @@ public sealed class ScreenEngine : IDisposable
 
     private void CompactUpdaters()
     {
-        int w = 0;
-        for (int r = 0; r < updaters.Count; r++)
-        {
-            var c = updaters[r];
-            if (c == null) continue;
-            c.updateSlot = w;
-            updaters[w++] = c;
-        }
-        updaters.RemoveRange(w, updaters.Count - w);
+        Slots.Compact(updaters, static (c, i) => c.updateSlot = i);
         updaterHoles = 0;
     }
 

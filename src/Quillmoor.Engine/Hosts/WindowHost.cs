@@ -41,6 +41,7 @@ public sealed class WindowHost : IRenderSurface
         if (options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a quit key
+        if (options.Resizable) Raylib.SetWindowMinSize(Math.Min(270, options.Width), Math.Min(480, options.Height));
         try
         {
             ScreenEngine.Current = engine;

@@ -42,7 +42,7 @@ public abstract class Tween
     /// <summary>Seconds since it started, delay included.</summary>
     public double Elapsed => elapsed;
     /// <summary>Delay plus all loops (infinity for endless loops).</summary>
-    public double FullDuration => loops < 0 ? double.PositiveInfinity : delay + (double)duration * loops;
+    public double FullDuration => loops < 0 ? (duration > 0 ? double.PositiveInfinity : delay) : delay + (double)duration * loops;
     /// <summary>Not killed.</summary>
     public bool IsActive => !killed;
     public bool IsPlaying => playing && !killed;
@@ -200,11 +200,19 @@ public abstract class Tween
         if (killed) return;
         Fire(onUpdate, "OnUpdate");
         if (killed) return;
-        if (!completed && loops >= 0 && to >= full) Finish();
+        if (!completed && (loops >= 0 || duration <= 0) && to >= full) Finish();
     }
 
     private void Forward(double a, double b)
     {
+        if (duration <= 0)
+        {
+            // Nothing to play through: show the end once and count the loops as done.
+            if (completed) return;
+            Render(0, fresh: true, forward: true);
+            for (int k = 0; k < Math.Max(1, loops) && !killed; k++) Fire(onStepComplete, "OnStepComplete");
+            return;
+        }
         int la = LoopsDone(a), lb = LoopsDone(b);
         for (int k = la; k < lb; k++)
         {
@@ -275,6 +283,31 @@ public abstract class Tween
     /// <summary>Group opacity from its current value to <paramref name="endAlpha"/>.</summary>
     public static Tweener<float> Fade(object group, Func<float> getAlpha, Action<float> setAlpha, float endAlpha, float duration) =>
         To(group, getAlpha, setAlpha, endAlpha, duration);
+
+    /// <summary>
+    /// Types <paramref name="endText"/> over the duration. Characters not yet typed show the
+    /// start text's characters or, with <paramref name="scrambleChars"/>, random ones of those.
+    /// </summary>
+    public static Tweener<string> Text(Func<string> getter, Action<string> setter, string endText, float duration, string? scrambleChars = null)
+    {
+        ArgumentNullException.ThrowIfNull(endText);
+        var rng = new Random();
+        string Type(string from, string to, float t)
+        {
+            int n = Math.Clamp((int)MathF.Floor(t * to.Length + 1e-4f), 0, to.Length);
+            if (n == to.Length) return to;
+            string tail;
+            if (!string.IsNullOrEmpty(scrambleChars))
+            {
+                var chars = new char[to.Length - n];
+                for (int i = 0; i < chars.Length; i++) chars[i] = scrambleChars[rng.Next(scrambleChars.Length)];
+                tail = new string(chars);
+            }
+            else tail = from.Length > n ? from[n..] : "";
+            return to[..n] + tail;
+        }
+        return new Tweener<string>(Runner, () => getter() ?? "", setter, endText, duration, Type);
+    }
 
     /// <summary>A tween that only waits, then runs <paramref name="callback"/>.</summary>
     public static Sequence DelayedCall(float seconds, Action callback, bool unscaledTime = false)

@@ -41,22 +41,19 @@ public sealed class TweenRunner
             var t = tweens[i];
             if (t == null || !t.playing || t.createdFrame == frame) continue;
             if (t.TargetGone) { t.KillInternal(); continue; }
-            t.Advance(t.unscaled ? udt : dt);
+            try { t.Advance(t.unscaled ? udt : dt); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Tween");
+                t.KillInternal();
+            }
         }
         if (holes > 16 && holes > tweens.Count / 4) Compact();
     }
 
     private void Compact()
     {
-        int w = 0;
-        for (int r = 0; r < tweens.Count; r++)
-        {
-            var t = tweens[r];
-            if (t == null) continue;
-            t.slot = w;
-            tweens[w++] = t;
-        }
-        tweens.RemoveRange(w, tweens.Count - w);
+        Slots.Compact(tweens, static (t, i) => t.slot = i);
         holes = 0;
     }
 

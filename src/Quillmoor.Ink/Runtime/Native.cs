@@ -69,9 +69,10 @@ internal static class Native
     {
         switch (f.Op)
         {
-            case NativeOp.Add: return new IntValue(unchecked(x + y));
-            case NativeOp.Subtract: return new IntValue(unchecked(x - y));
-            case NativeOp.Multiply: return new IntValue(unchecked(x * y));
+            // past 32 bits the reference runtime goes on with exact larger numbers
+            case NativeOp.Add: return Wide((long)x + y);
+            case NativeOp.Subtract: return Wide((long)x - y);
+            case NativeOp.Multiply: return Wide((long)x * y);
             case NativeOp.Divide:
                 if (y == 0) return new FloatValue(x == 0 ? double.NaN : x > 0 ? double.PositiveInfinity : double.NegativeInfinity);
                 return new IntValue((int)Math.Floor((double)x / y));
@@ -92,6 +93,8 @@ internal static class Native
         }
         throw new StoryException("Cannot perform operation '" + f.Name + "' on Int");
     }
+
+    private static Value Wide(long v) => v is >= int.MinValue and <= int.MaxValue ? new IntValue((int)v) : new FloatValue(v);
 
     private static Value FloatOp(NativeCall f, double x, double y)
     {

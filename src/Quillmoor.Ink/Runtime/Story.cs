@@ -32,6 +32,20 @@ public sealed partial class Story
     private StoryState.Snapshot? _snapshot;
     private bool _sawLookaheadUnsafeAfterNewline;
     private int _continueDepth;
+    private bool _externalsValidated;
+
+    private void ValidateExternalBindings()
+    {
+        foreach (var name in Reader.ExternalNames.OrderBy(n => n, StringComparer.Ordinal))
+        {
+            if (_externals.ContainsKey(name)) continue;
+            if (allowExternalFunctionFallbacks && Root.Child(name) is Container) continue;
+            throw new StoryException(allowExternalFunctionFallbacks
+                ? "Missing function binding for external '" + name + "', and no fallback ink function found."
+                : "Missing function binding for external '" + name + "' (ink fallbacks disabled)") { Immediate = true };
+        }
+        _externalsValidated = true;
+    }
 
     private sealed record External(Func<object?[], object?> Fn, bool LookaheadSafe);
 
@@ -148,6 +162,7 @@ public sealed partial class Story
 
     public string Continue()
     {
+        if (!_externalsValidated) ValidateExternalBindings();
         ContinueInternal();
         return currentText;
     }
@@ -353,6 +368,8 @@ public sealed partial class Story
             if (_continueDepth == 0) state.variablesState.EndBatch();
         }
 
+        // a flow that hit an error does not go on: reporting it must not make it continuable again
+        if (state.HasError) state.CurrentPointer = Pointer.Null;
         if (state.HasError || state.HasWarning)
         {
             if (onError != null)

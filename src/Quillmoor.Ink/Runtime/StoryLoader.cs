@@ -10,6 +10,7 @@ internal sealed class TokenReader
     internal readonly List<string> GlobalNames = new();
     internal readonly Dictionary<string, int> GlobalIndex = new();
     internal readonly List<Container> Counted = new();
+    internal readonly HashSet<string> ExternalNames = new();
     private static readonly Dictionary<string, Cmd> Commands =
         ControlCommand.Names.Select((n, i) => (n, i)).ToDictionary(x => x.n, x => (Cmd)x.i);
 
@@ -89,13 +90,14 @@ internal sealed class TokenReader
                     return new IntValue(iv);
                 return new FloatValue(e.GetDouble());
             }
-            case JsonValueKind.True: return BoolValue.True;
-            case JsonValueKind.False: return BoolValue.False;
+            // content objects need their own instances: each knows its place in the story
+            case JsonValueKind.True: return new BoolValue(true);
+            case JsonValueKind.False: return new BoolValue(false);
             case JsonValueKind.String:
             {
                 var s = e.GetString()!;
                 if (s.Length > 0 && s[0] == '^') return new StringValue(s.Substring(1));
-                if (s == "\n") return StringValue.Newline;
+                if (s == "\n") return new StringValue("\n");
                 if (s == "<>") return new Glue();
                 if (Commands.TryGetValue(s, out var cmd)) return new ControlCommand(cmd);
                 if (s == "L^") return Native.TryCreate(s)!;
@@ -128,7 +130,11 @@ internal sealed class TokenReader
             var d = new Divert { PushesToStack = pushes, PushType = type, External = external, TargetPath = target.GetString() };
             if (e.TryGetProperty("var", out var v) && v.ValueKind == JsonValueKind.True) d.VariableTarget = true;
             if (e.TryGetProperty("c", out var c) && c.ValueKind == JsonValueKind.True) d.Conditional = true;
-            if (external) d.ExternalArgs = e.TryGetProperty("exArgs", out var ea) ? ea.GetInt32() : 0;
+            if (external)
+            {
+                d.ExternalArgs = e.TryGetProperty("exArgs", out var ea) ? ea.GetInt32() : 0;
+                ExternalNames.Add(d.TargetPath!);
+            }
             return d;
         }
         if (e.TryGetProperty("*", out var cp))
@@ -142,7 +148,7 @@ internal sealed class TokenReader
         {
             var name = va.GetString()!;
             bool re = e.TryGetProperty("re", out var r) && r.ValueKind == JsonValueKind.True;
-            if (isGlobal && !GlobalIndex.ContainsKey(name))
+            if (isGlobal && !re && !GlobalIndex.ContainsKey(name))
             {
                 GlobalIndex[name] = GlobalNames.Count;
                 GlobalNames.Add(name);

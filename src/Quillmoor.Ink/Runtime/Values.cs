@@ -112,7 +112,7 @@ internal sealed class FloatValue : Value
 internal sealed class BoolValue : Value
 {
     internal readonly bool V;
-    private BoolValue(bool v) => V = v;
+    internal BoolValue(bool v) => V = v;
     internal static readonly BoolValue True = new(true), False = new(false);
     internal static BoolValue Of(bool b) => b ? True : False;
     internal override ValueType Type => ValueType.Bool;

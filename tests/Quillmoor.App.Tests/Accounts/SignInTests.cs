@@ -12,10 +12,12 @@ namespace Quillmoor.App.Tests.Accounts;
 [Collection("AppStatics")]
 public class SignInTests
 {
-    [Fact]
-    public void ANewDeviceSignsInAnonymouslyAndARestartReloadsTheSameUser()
+    [Theory]
+    [InlineData("0")]
+    [InlineData("30")]
+    public void ANewDeviceSignsInAnonymouslyAndARestartReloadsTheSameUser(string latencyMs)
     {
-        using var h = new ServiceHarness();
+        using var h = new ServiceHarness("backend.latencyMs=" + latencyMs);
         Assert.Equal(BackendStatusCode.SuccessStatus, h.StartBackend());
         var start = AuthManager.StartService();
         Assert.False(AuthManager.IsLoginAnonymous());

@@ -192,6 +192,23 @@ public class RemoteAssetLoadingTests
         Assert.Equal(reported, AssetsPreLoad.ShouldReport(fraction, last));
 
     [Fact]
+    public async Task A_library_published_to_storage_replaces_the_catalogue_through_the_bridge_providers()
+    {
+        using var lib = new TestLibrary();
+        lib.Publish(Text("a", "one"));
+        var sys = lib.Start();
+        Assert.True(await sys.UpdateCatalogueAsync(Platform.RemoteAssets.RemoteCatalogueId));
+        Assert.False(await sys.UpdateCatalogueAsync(Platform.RemoteAssets.RemoteCatalogueId));
+
+        lib.Publish(Text("a", "one"), Text("b", "two"));
+        Assert.Null(sys.Catalogue.Find("two"));
+        Assert.True(await sys.UpdateCatalogueAsync(Platform.RemoteAssets.RemoteCatalogueId));
+        var h = sys.LoadAssetAsync<TextAsset>("two");
+        await h.Task;
+        Assert.Equal(AsyncOperationStatus.Succeeded, h.Status);
+    }
+
+    [Fact]
     public void Storage_set_up_failure_opens_error_5()
     {
         using var lib = new TestLibrary();

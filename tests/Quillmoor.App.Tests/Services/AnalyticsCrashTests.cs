@@ -23,7 +23,11 @@ public class AnalyticsCrashTests
     public void TrackingConsentGrantsStorageAndThePersonalisationProperty()
     {
         using var h = new ServiceHarness();
+        Assert.False(AdsConsent.AllowsAnalytics);
+        Assert.False(h.Backend.Analytics.State().ContainsKey("analytics.consent.AnalyticsStorage"));
         AdsConsent.AllowsAnalytics = true;
+        h.Restart();
+        Assert.True(AdsConsent.AllowsAnalytics);
         var state = h.Backend.Analytics.State();
         Assert.Equal("Granted", state["analytics.consent.AdStorage"]);
         Assert.Equal("Granted", state["analytics.consent.AnalyticsStorage"]);

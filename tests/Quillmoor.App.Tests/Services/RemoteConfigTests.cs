@@ -135,3 +135,20 @@ public class RemoteConfigTests
         Assert.Throws<FormatException>(() => new MaintenanceData { du = "12a" }.GetDateTime(false));
     }
 }
+
+[Collection("AppStatics")]
+public class SampleLibraryConfigTests
+{
+    [Fact]
+    public void TheSampleLibrarysConfigurationStartsCleanAndReadsAsObjects()
+    {
+        string sample = Path.Combine(Quillmoor.Platform.AppSettings.DefaultContentDir(), "remoteconfig.json");
+        using var h = new ServiceHarness();
+        File.Copy(sample, h.ConfigFile);
+        Assert.Equal(BackendStatusCode.SuccessStatus, h.StartBackend());
+        Assert.Empty(h.Popups.Popups);
+        foreach (var key in new[] { "categories_codes", "palette_codes", "blocks_codes" })
+            Assert.NotNull(RConfigManager.GetJObject(key));
+        Assert.Empty(h.Crashes);
+    }
+}

@@ -86,6 +86,22 @@ public class RoutineTests
         Assert.Equal(new[] { "render", "end1", "render", "end2" }, order);
     }
 
+    [Fact]
+    public void ASharedWaitTimesEachRoutineFromItsOwnYield()
+    {
+        using var host = TestHosts.Booted();
+        host.FrameDelta = 0.25;
+        var wait = new WaitForSeconds(1f);
+        var done = new List<string>();
+        IEnumerator Body(string n) { yield return wait; done.Add($"{n}@{Time.Now}"); }
+        var c = TestHosts.Attach<Host>();
+        c.StartRoutine(Body("a"));
+        host.Steps(2);
+        c.StartRoutine(Body("b"));
+        host.Steps(8);
+        Assert.Equal(new[] { "a@1", "b@1.5" }, done);
+    }
+
     [Theory]
     [InlineData(false, 1f, 60)]   // 1 s scaled at full speed
     [InlineData(false, 0.5f, 120)] // half speed doubles it
@@ -153,6 +169,23 @@ public class RoutineTests
         host.Step();
         Assert.True(e.IsDone);
         Assert.Equal(0, host.Engine.Routines.Count);
+    }
+
+    [Fact]
+    public void AFaultInARoutineOrItsConditionEndsOnlyThatRoutine()
+    {
+        using var host = TestHosts.Booted();
+        int ticks = 0;
+        IEnumerator Throws() { yield return null; throw new InvalidOperationException("body"); }
+        IEnumerator BadWait() { yield return new WaitUntil(() => throw new InvalidOperationException("condition")); }
+        IEnumerator Ticks() { while (true) { ticks++; yield return null; } }
+        var c = TestHosts.Attach<Host>();
+        var a = c.StartRoutine(Throws());
+        var b = c.StartRoutine(BadWait());
+        c.StartRoutine(Ticks());
+        host.Steps(3);
+        Assert.True(a.IsDone && b.IsDone);
+        Assert.Equal(4, ticks);
     }
 
     [Fact]

@@ -110,6 +110,22 @@ public class TweenTests
         Assert.False(s.IsActive);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void ZeroLengthTweensAndSequencesLandAtOnce(int loops)
+    {
+        using var host = Host();
+        float v = 0;
+        int ends = 0, calls = 0;
+        Tween.To(() => v, x => v = x, 4f, 0f).SetLoops(loops).OnComplete(() => ends++);
+        Tween.Sequence().AppendCallback(() => calls++).SetLoops(loops);
+        Tween.DelayedCall(0, () => calls++);
+        host.Steps(3);
+        Assert.Equal((4f, 1, 2), (v, ends, calls));
+        Assert.Equal(0, host.Engine.Tweens.Count);
+    }
+
     [Fact]
     public void KillingASequenceWithCompletionRunsItsEndActionOnce()
     {
@@ -197,6 +213,19 @@ public class TweenTests
     }
 
     [Fact]
+    public void AFaultyTweenIsKilledAndTheOthersGoOn()
+    {
+        using var host = Host();
+        float v = 0;
+        var bad = Tween.To(() => throw new InvalidOperationException("getter"), _ => { }, 1f, 1f);
+        var noisy = Tween.To(() => v, x => v = x, 1f, 0.25f).OnUpdate(() => throw new InvalidOperationException("callback"));
+        host.Steps(3);
+        Assert.False(bad.IsActive);
+        Assert.Equal(1f, v);
+        Assert.False(noisy.IsActive);
+    }
+
+    [Fact]
     public void TweensDieWithTheirTarget()
     {
         using var host = Host();
@@ -237,6 +266,21 @@ public class TweenTests
         Tween.DelayedCall(0.25f, () => called++);
         host.Steps(3);
         Assert.Equal(1, called);
+    }
+
+    [Fact]
+    public void TextTweenTypesItsEndTextWithScrambledOrOldCharacters()
+    {
+        using var host = Host();
+        string dots = "", sign = "abcd";
+        var seen = new List<string>();
+        Tween.Text(() => dots, x => dots = x, "...", 0.375f, " ").SetEase(Ease.Linear).SetLoops(-1).OnUpdate(() => seen.Add(dots));
+        Tween.Text(() => sign, x => sign = x, "WXYZ", 0.5f).SetEase(Ease.Linear);
+        host.Steps(2);
+        Assert.Equal("WXcd", sign);
+        host.Steps(2);
+        Assert.Equal("WXYZ", sign);
+        Assert.Equal(new[] { ".  ", ".. ", "...", ".  " }, seen.Take(4));   // the space scrambles, then it restarts
     }
 
     [Fact]

@@ -1,0 +1,62 @@
+namespace Quillmoor.Ink.Tests;
+
+/// <summary>Broken story files give errors through the story's reporting, never a hang or a host crash.</summary>
+public class MalformedStoryTests
+{
+    private static string Adventure => TestFiles.Fixture("adventure");
+
+    public static IEnumerable<object[]> BrokenAtLoad() => new[]
+    {
+        new object[] { "truncated", Adventure.Substring(0, Adventure.Length / 2) },
+        new object[] { "not json", "hello" },
+        new object[] { "unknown command", Adventure.Replace("\"done\"", "\"frobnicate\"") },
+        new object[] { "newer version", Adventure.Replace("\"inkVersion\":21", "\"inkVersion\":22") },
+        new object[] { "older version", Adventure.Replace("\"inkVersion\":21", "\"inkVersion\":18") },
+        new object[] { "no root", "{\"inkVersion\":21}" },
+        new object[] { "unknown list item", Adventure.Replace("\"items.lamp\":3", "\"items.torch\":3") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAtLoad))]
+    public void Broken_story_is_refused_with_a_story_exception(string why, string json)
+    {
+        var e = Assert.Throws<StoryException>(() => new Story(json));
+        Assert.False(string.IsNullOrEmpty(e.Message), why);
+    }
+
+    [Fact]
+    public void Leading_byte_order_mark_and_older_supported_versions_load()
+    {
+        Assert.True(new Story("\uFEFF" + Adventure).canContinue);
+        Assert.True(new Story(Adventure.Replace("\"inkVersion\":21", "\"inkVersion\":19")).canContinue);
+    }
+
+    [Fact]
+    public void Divert_to_missing_path_is_reported_through_on_error()
+    {
+        var json = Adventure.Replace("{\"->\":\"start\"}", "{\"->\":\"nowhere.at.all\"}");
+        Assert.NotEqual(Adventure, json);
+        var story = new Story(json);
+        var errors = new List<string>();
+        story.onError += (msg, type) => { if (type == ErrorType.Error) errors.Add(msg); };
+        story.ContinueMaximally();
+        Assert.Contains(errors, m => m.Contains("nowhere.at.all"));
+        Assert.False(story.canContinue);
+    }
+
+    [Fact]
+    public void Without_a_handler_runtime_errors_are_thrown_from_continue()
+    {
+        var json = Adventure.Replace("{\"->\":\"start\"}", "{\"->\":\"nowhere\"}");
+        var story = new Story(json);
+        Assert.Throws<StoryException>(() => story.ContinueMaximally());
+    }
+
+    [Fact]
+    public void Choosing_out_of_range_is_refused()
+    {
+        var story = new Story(Adventure);
+        story.ContinueMaximally();
+        Assert.Throws<StoryException>(() => story.ChooseChoiceIndex(7));
+    }
+}
