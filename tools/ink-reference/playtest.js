@@ -293,6 +293,7 @@ class BookCheck {
     const line = st.Continue().trim();
     if (line === '' || line === '\\n') {
       if (s.code !== 0) this.error(`${s.callsThisLine.join(', ')} ran on a blank line; put the call before the text of the passage it belongs to`);
+      else if (s.callsThisLine.length && st.canContinue) this.warn(`${s.callsThisLine.join(', ')} ran on a blank line (a one-line conditional divert such as { x: -> knot } makes one; write it on several lines)`);
       if (!st.canContinue) {
         // The reading scene empties the passage before it finds nothing more to show.
         const what = st.currentChoices.length ? 'the choices would show under an empty passage' : 'the last passage would be empty';
