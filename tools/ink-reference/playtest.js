@@ -430,6 +430,7 @@ class BookCheck {
       }
       s.code = 0;
       const at = `"${line.slice(0, 50)}…"`;
+      if (ENDING_CODES.has(code) && code !== CODE.fake && s.bkg) this.warn(`a background-colour section is still open at the chapter end; close it first: ${at}`);
       if (code === CODE.end || code === CODE.last) {
         this.endsSeen.set(code === CODE.end ? 'saving_chapter_end' : 'saving_last_chapter_colour', (this.endsSeen.get(code === CODE.end ? 'saving_chapter_end' : 'saving_last_chapter_colour') || 0) + 1);
         s.enabled++;
