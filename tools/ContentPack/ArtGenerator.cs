@@ -329,15 +329,18 @@ public sealed partial class ArtGenerator
                 c.DrawCircle(r.Left + rnd.NextSingle() * w, r.Top + rnd.NextSingle() * (hy - r.Top), rnd.NextSingle() * w * 0.0035f + 0.5f, s);
             }
         }
-        // The sun or moon with a soft halo.
+        bool interior = Has(m, "tray", "parlour", "parlor", "room", "table", "cloth", "study", "desk", "kitchen", "teacup", "teacups", "library", "cellar", "lino", "shelf", "shelves");
+        // The sun or moon with a soft halo (indoors it shows in the window instead).
         float bx = r.Left + w * (0.25f + 0.5f * rnd.NextSingle()), by = r.Top + h * (horizon * (0.35f + 0.25f * rnd.NextSingle()));
         float br = w * (0.09f + 0.05f * rnd.NextSingle()) * (variant >= 2 && variant % 3 == 0 ? 2.1f : 1f);
         if (variant == 0) by = hy - h * 0.2f;   // covers: low in the sky, clear of the title
         if (variant == 1) bx = r.Left + w * (0.72f + 0.12f * rnd.NextSingle());   // headers: right of the title
-        using (var halo = new SKPaint { Shader = SKShader.CreateRadialGradient(new(bx, by), br * 3.2f, [look.Accent.WithAlpha(120), look.Accent.WithAlpha(0)], SKShaderTileMode.Clamp) })
-            c.DrawCircle(bx, by, br * 3.2f, halo);
-        using (var body = new SKPaint { Color = Mix(look.Accent, look.Light, 0.35f), IsAntialias = true })
-            c.DrawCircle(bx, by, br, body);
+        if (!interior)
+            using (var halo = new SKPaint { Shader = SKShader.CreateRadialGradient(new(bx, by), br * 3.2f, [look.Accent.WithAlpha(120), look.Accent.WithAlpha(0)], SKShaderTileMode.Clamp) })
+                c.DrawCircle(bx, by, br * 3.2f, halo);
+        if (!interior)
+            using (var body = new SKPaint { Color = Mix(look.Accent, look.Light, 0.35f), IsAntialias = true })
+                c.DrawCircle(bx, by, br, body);
         if (Has(m, "planet", "orbit", "space"))
             using (var ring = new SKPaint { Color = look.Light.WithAlpha(170), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = br * 0.12f })
                 c.DrawOval(new SKRect(bx - br * 1.9f, by - br * 0.45f, bx + br * 1.9f, by + br * 0.45f), ring);
@@ -346,6 +349,12 @@ public sealed partial class ArtGenerator
                 using (var fog = new SKPaint { Color = look.Light.WithAlpha(26), IsAntialias = true })
                     c.DrawOval(new SKRect(r.Left - w * 0.2f + rnd.NextSingle() * w * 0.3f, hy - h * (0.05f + 0.08f * i), r.Right + w * 0.2f, hy + h * (0.02f + 0.03f * i)), fog);
 
+        if (interior)
+        {
+            Interior(c, r, hy, look);
+            ObjectsIn(c, r, hy, look, rnd, m, variant);
+            return;
+        }
         // Three layers of silhouettes, far to near.
         for (int layer = 0; layer < 3; layer++)
         {
@@ -365,7 +374,7 @@ public sealed partial class ArtGenerator
                 Ridge(c, r, baseY, h * (0.2f - 0.04f * layer), rnd, p);
         }
         Features(c, r, hy, look, rnd, m);
-        Objects(c, r, hy, look, rnd, m);
+        ObjectsIn(c, r, hy, look, rnd, m, variant);
         if (variant >= 2 && variant % 3 == 1) WindowFrame(c, r, look);
         if (Has(m, "lighthouse"))
         {
@@ -454,6 +463,15 @@ public sealed partial class ArtGenerator
         }
     }
 
+    /// <summary>Headers keep their left side for the title, so objects are drawn only on the right there.</summary>
+    private static void ObjectsIn(SKCanvas c, SKRect r, float hy, Look look, Random rnd, string m, int variant)
+    {
+        c.Save();
+        if (variant == 1) c.ClipRect(new SKRect(r.Left + r.Width * 0.58f, r.Top, r.Right, r.Bottom));
+        Objects(c, r, hy, look, rnd, m);
+        c.Restore();
+    }
+
     /// <summary>Foreground still lifes and figures: glasshouses, teacups, flowers, hares.</summary>
     private static void Objects(SKCanvas c, SKRect r, float hy, Look look, Random rnd, string m)
     {
@@ -496,7 +514,7 @@ public sealed partial class ArtGenerator
                 c.DrawOval(new SKRect(cx + cw * 0.8f, cy - cw * 0.9f, cx + cw * 1.4f, cy - cw * 0.35f), rim);
             }
         }
-        if (Has(m, "flower", "flowers", "bloom", "rose", "bud", "blossom") && !Has(m, "glasshouse", "greenhouse"))
+        if (Has(m, "flower", "flowers", "bloom", "rose", "bud", "blossom") && !Has(m, "glasshouse", "greenhouse", "compass"))
         {
             float fx = r.Left + w * (0.3f + 0.4f * rnd.NextSingle()), fy = r.Bottom - h * 0.22f, pr = w * 0.05f;
             using var petal = new SKPaint { Color = Mix(look.Light, look.Accent, 0.35f), IsAntialias = true };
@@ -509,6 +527,49 @@ public sealed partial class ArtGenerator
             }
             using var heart = new SKPaint { Color = look.Accent, IsAntialias = true };
             c.DrawCircle(fx, fy, pr * 0.5f, heart);
+        }
+        if (Has(m, "compass", "map", "maps", "chart"))
+        {
+            float cx = r.Left + w * 0.68f, cy = r.Bottom - h * 0.24f, cr = w * 0.13f;
+            using var ink = new SKPaint { Color = look.Light.WithAlpha(200), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(1.5f, w * 0.004f) };
+            using (var grid = new SKPaint { Color = look.Light.WithAlpha(30), StrokeWidth = Math.Max(1f, w * 0.002f) })
+                for (float x = r.Left; x < r.Right; x += w * 0.1f) c.DrawLine(x, hy, x + w * 0.05f, r.Bottom, grid);
+            c.DrawCircle(cx, cy, cr, ink);
+            c.DrawCircle(cx, cy, cr * 0.82f, ink);
+            using var fill = new SKPaint { Color = look.Accent, IsAntialias = true };
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4, len = i % 2 == 0 ? cr * 1.15f : cr * 0.6f, half = cr * 0.12f;
+                using var point = new SKPath();
+                point.MoveTo(cx + MathF.Cos(a) * len, cy + MathF.Sin(a) * len);
+                point.LineTo(cx + MathF.Cos(a + MathF.PI / 2) * half, cy + MathF.Sin(a + MathF.PI / 2) * half);
+                point.LineTo(cx + MathF.Cos(a - MathF.PI / 2) * half, cy + MathF.Sin(a - MathF.PI / 2) * half);
+                point.Close();
+                fill.Color = i % 2 == 0 ? look.Accent : look.Light.WithAlpha(200);
+                c.DrawPath(point, fill);
+            }
+        }
+        if (Has(m, "dragon", "dragons", "wyrm"))
+        {
+            float dx = r.Left + w * 0.5f, dy = hy - h * 0.02f, s = w * 0.2f;
+            using var scale = new SKPaint { Color = Mix(look.Accent, look.Dark, 0.35f), IsAntialias = true };
+            using var body = new SKPath();
+            body.MoveTo(dx - s * 1.4f, dy + s * 0.3f);
+            body.CubicTo(dx - s * 0.8f, dy - s * 0.1f, dx - s * 0.2f, dy + s * 0.35f, dx + s * 0.3f, dy);
+            body.CubicTo(dx + s * 0.55f, dy - s * 0.25f, dx + s * 0.45f, dy - s * 0.75f, dx + s * 0.75f, dy - s * 0.9f);
+            body.LineTo(dx + s * 0.95f, dy - s * 0.8f);
+            body.CubicTo(dx + s * 0.7f, dy - s * 0.6f, dx + s * 0.75f, dy - s * 0.1f, dx + s * 0.4f, dy + s * 0.25f);
+            body.CubicTo(dx - s * 0.1f, dy + s * 0.6f, dx - s * 0.8f, dy + s * 0.3f, dx - s * 1.4f, dy + s * 0.3f);
+            c.DrawPath(body, scale);
+            using var wing = new SKPath();
+            wing.MoveTo(dx - s * 0.1f, dy + s * 0.1f);
+            wing.LineTo(dx - s * 0.5f, dy - s * 0.9f);
+            wing.QuadTo(dx - s * 0.3f, dy - s * 0.5f, dx - s * 0.05f, dy - s * 0.55f);
+            wing.QuadTo(dx + s * 0.05f, dy - s * 0.3f, dx + s * 0.2f, dy - s * 0.2f);
+            wing.Close();
+            c.DrawPath(wing, scale);
+            using var eye = new SKPaint { Color = look.Light, IsAntialias = true };
+            c.DrawCircle(dx + s * 0.82f, dy - s * 0.8f, s * 0.03f, eye);
         }
         if (Has(m, "hare", "rabbit", "fox", "cat"))
         {
@@ -527,6 +588,79 @@ public sealed partial class ArtGenerator
             }
             c.DrawCircle(hx - s * 1.1f, hb - s * 0.6f, s * 0.25f, fur);
         }
+    }
+
+    /// <summary>A room: papered wall, wainscot, and a floor-to-table edge; the sky shows through a tall window.</summary>
+    private static void Interior(SKCanvas c, SKRect r, float hy, Look look)
+    {
+        float w = r.Width, h = r.Height;
+        var wall = Mix(look.Mid, look.Dark, 0.55f);
+        using var paper = new SKPaint { Color = wall };
+        using var path = new SKPath { FillType = SKPathFillType.EvenOdd };
+        path.AddRect(r);
+        var win = new SKRect(r.Left + w * 0.56f, r.Top + h * 0.22f, r.Left + w * 0.86f, hy);
+        using var arch = new SKPath();
+        arch.MoveTo(win.Left, win.Bottom);
+        arch.LineTo(win.Left, win.Top + win.Width / 2);
+        arch.ArcTo(new SKRect(win.Left, win.Top, win.Right, win.Top + win.Width), 180, 180, false);
+        arch.LineTo(win.Right, win.Bottom);
+        arch.Close();
+        path.AddPath(arch);
+        c.DrawPath(path, paper);
+        c.Save();
+        c.ClipPath(arch, antialias: true);
+        using (var moon = new SKPaint { Color = Mix(look.Accent, look.Light, 0.35f), IsAntialias = true })
+            c.DrawCircle(win.MidX + win.Width * 0.18f, win.Top + win.Height * 0.32f, win.Width * 0.16f, moon);
+        c.Restore();
+        // Stripes of the wallpaper.
+        using (var stripe = new SKPaint { Color = look.Light.WithAlpha(14) })
+            for (float x = r.Left; x < r.Right; x += w * 0.06f)
+            {
+                c.Save();
+                c.ClipPath(path);
+                c.DrawRect(x, r.Top, w * 0.025f, hy - r.Top, stripe);
+                c.Restore();
+            }
+        using var frame = new SKPaint { Color = Mix(look.Dark, SKColors.Black, 0.3f), Style = SKPaintStyle.Stroke, StrokeWidth = w * 0.012f, IsAntialias = true };
+        c.DrawPath(arch, frame);
+        c.DrawLine(win.MidX, win.Top, win.MidX, win.Bottom, frame);
+        c.DrawLine(win.Left, win.MidY + win.Height * 0.1f, win.Right, win.MidY + win.Height * 0.1f, frame);
+        using (var wainscot = new SKPaint { Color = Mix(wall, SKColors.Black, 0.3f) })
+            c.DrawRect(r.Left, hy, w, r.Bottom - hy, wainscot);
+        if (Has(look.Motif, "library", "book", "books", "shelf", "shelves"))
+        {
+            var rnd = new Random(look.Seed);
+            using var spine = new SKPaint { IsAntialias = true };
+            for (float sy = r.Top + h * 0.18f; sy < hy - h * 0.06f; sy += h * 0.11f)
+            {
+                using (var plank = new SKPaint { Color = Mix(look.Dark, SKColors.Black, 0.4f) }) c.DrawRect(r.Left, sy, w * 0.5f, h * 0.012f, plank);
+                for (float x = r.Left + w * 0.02f; x < r.Left + w * 0.48f;)
+                {
+                    float bw = w * (0.018f + 0.014f * rnd.NextSingle()), bh = h * (0.06f + 0.03f * rnd.NextSingle());
+                    spine.Color = rnd.Next(3) switch { 0 => look.Accent, 1 => look.Mid, _ => Mix(look.Light, look.Dark, 0.5f) };
+                    c.DrawRect(x, sy - bh, bw, bh, spine);
+                    x += bw + w * 0.004f;
+                }
+            }
+        }
+        if (Has(look.Motif, "cellar", "brick", "bricked", "bricks"))
+        {
+            using var mortar = new SKPaint { Color = look.Light.WithAlpha(24), StrokeWidth = Math.Max(1f, w * 0.002f) };
+            float bh = h * 0.035f;
+            for (int row = 0; r.Top + row * bh < hy; row++)
+            {
+                float y = r.Top + row * bh;
+                c.DrawLine(r.Left, y, r.Right, y, mortar);
+                for (float x = r.Left + (row % 2) * w * 0.06f; x < r.Right; x += w * 0.12f) c.DrawLine(x, y, x, y + bh, mortar);
+            }
+        }
+        using (var rail = new SKPaint { Color = look.Accent.WithAlpha(120), StrokeWidth = Math.Max(1.5f, w * 0.004f) })
+            c.DrawLine(r.Left, hy, r.Right, hy, rail);
+        using (var panel = new SKPaint { Color = look.Light.WithAlpha(22), Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(1.5f, w * 0.003f) })
+            for (float x = r.Left + w * 0.04f; x < r.Right - w * 0.1f; x += w * 0.24f)
+                c.DrawRect(x, hy + h * 0.04f, w * 0.2f, (r.Bottom - hy) * 0.5f, panel);
+        using var lamp = new SKPaint { Shader = SKShader.CreateRadialGradient(new(r.Left + w * 0.22f, r.Top + h * 0.42f), w * 0.35f, [look.Accent.WithAlpha(70), look.Accent.WithAlpha(0)], SKShaderTileMode.Clamp) };
+        c.DrawCircle(r.Left + w * 0.22f, r.Top + h * 0.42f, w * 0.35f, lamp);
     }
 
     /// <summary>A dark arched window around the scene, for some gallery pictures.</summary>

@@ -293,8 +293,15 @@ class BookCheck {
     const line = st.Continue().trim();
     if (line === '' || line === '\\n') {
       if (s.code !== 0) this.error(`${s.callsThisLine.join(', ')} ran on a blank line; put the call before the text of the passage it belongs to`);
+      if (!st.canContinue) {
+        // The reading scene empties the passage before it finds nothing more to show.
+        const what = st.currentChoices.length ? 'the choices would show under an empty passage' : 'the last passage would be empty';
+        this.error(`a blank line ends the text (${s.callsThisLine.join(', ') || 'glue or an empty line'}): ${what}; move the call before the last line of text, after "${this.lastLine || ''}"`.slice(0, 300));
+        return { blank: true };
+      }
       return this.continueStep(s);
     }
+    this.lastLine = line.slice(0, 40);
     this.passages++;
     this.linesSeen.add(line);
     if (/<link=/.test(line) && !s.links) this.warn(`a passage holds a link but does not call activate_links_on_text: ${line.slice(0, 60)}`);
@@ -400,7 +407,8 @@ class BookCheck {
       if (s.story.currentChoices.length) this.take(s, choose(s.story.currentChoices.length, s));
     }
     while (steps++ < depthLimit) {
-      const line = this.continueStep(s);
+      let line = this.continueStep(s);
+      if (line && line.blank) line = '';
       if (line === null) {
         if (!s.ended) this.error('the story cannot continue and no ending was reached');
         return s;
@@ -534,7 +542,7 @@ function randomRuns(book) {
       let reopen = 0;
       s.onSave = () => rand() < 0.08 && reopen < 3;
       const choose = (n) => Math.floor(rand() * n);
-      for (;;) {
+      for (; reopen <= 3;) {
         book.play(s, choose);
         if (s.ended || !s.onSave || !(s.persisted.savedMid) || s.story.currentChoices.length === 0) break;
         // closed at a choice: open the book again from the saved state
