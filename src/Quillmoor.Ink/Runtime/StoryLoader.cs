@@ -11,6 +11,19 @@ internal sealed class TokenReader
     internal readonly Dictionary<string, int> GlobalIndex = new();
     internal readonly List<Container> Counted = new();
     internal readonly HashSet<string> ExternalNames = new();
+    private Dictionary<string, Container>? _countedByPath;
+
+    /// <summary>Counted containers by path, for loading saved visit counts quickly.</summary>
+    internal Dictionary<string, Container> CountedByPath
+    {
+        get
+        {
+            if (_countedByPath != null) return _countedByPath;
+            var d = new Dictionary<string, Container>(Counted.Count);
+            foreach (var c in Counted) d[c.Path] = c;
+            return _countedByPath = d;
+        }
+    }
     private static readonly Dictionary<string, Cmd> Commands =
         ControlCommand.Names.Select((n, i) => (n, i)).ToDictionary(x => x.n, x => (Cmd)x.i);
 
