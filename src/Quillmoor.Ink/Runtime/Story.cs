@@ -49,9 +49,25 @@ public sealed partial class Story
 
     private sealed record External(Func<object?[], object?> Fn, bool LookaheadSafe);
 
+    // parsed content is immutable once its lazy caches are filled, so stories of one text share it
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, Story> Parsed = new();
+
     public Story(string json)
     {
         if (json == null) throw new ArgumentNullException(nameof(json));
+        if (Parsed.TryGetValue(json, out var twin))
+        {
+            Root = twin.Root;
+            ListDefs = twin.ListDefs;
+            Reader = twin.Reader;
+            CountedContainers = twin.CountedContainers;
+            GlobalNames = twin.GlobalNames;
+            GlobalIndex = twin.GlobalIndex;
+            state = new StoryState(this);
+            ResetGlobals();
+            return;
+        }
+        var text = json;
         if (json.Length > 0 && json[0] == '\uFEFF') json = json.Substring(1);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4096 }); }
@@ -81,6 +97,7 @@ public sealed partial class Story
         GlobalIndex = Reader.GlobalIndex;
         state = new StoryState(this);
         ResetGlobals();
+        Parsed.AddOrUpdate(text, this);
     }
 
     private void ResetGlobals()
