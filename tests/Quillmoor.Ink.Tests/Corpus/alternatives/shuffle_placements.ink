@@ -5,10 +5,10 @@ VAR n = 0
 ~ n++
 {n > 5: -> END}
 - (gather_label) {~g1|g2|g3|g4}
-* {n % 2 == 1} [Odd {n}]
++ {n % 2 == 1} [Odd {n}]
   Odd content {~o1|o2|o3}.
   {n > 2: Nested {~n1|n2|{&c1|c2}}.}
-* {n % 2 == 0} [Even {n}]
++ {n % 2 == 0} [Even {n}]
   Even content {shuffled()}.
 - <- th
 Thread said {~t1|t2}.
