@@ -83,4 +83,13 @@ public class ExternalFunctionTests
         story.BindExternalFunction("flash", (int _) => { });
         Assert.Throws<InvalidOperationException>(() => story.BindExternalFunction("flash", (int _) => { }));
     }
+
+    [Fact]
+    public void Transcript_can_stub_externals_that_have_no_ink_fallback()
+    {
+        var json = TestFiles.Fixture("lookahead").Replace("\"flash\":[", "\"flash_gone\":[");
+        Assert.StartsWith("{\"error\"", Transcript.Play(json, new PlayOptions())[0]);
+        var lines = Transcript.Play(json, new PlayOptions { StubExternals = true });
+        Assert.Equal(new[] { "{\"text\":\"Line one.\\n\",\"tags\":[]}", "{\"text\":\"Line two 5.5.\\n\",\"tags\":[]}", "{\"end\":true}" }, lines);
+    }
 }
