@@ -146,11 +146,11 @@ public sealed class GameInitManager : Component
         try
         {
             faults.ThrowIfInjected("preload.start");
-            assetsPreLoad = new AssetsPreLoad(key =>
+            assetsPreLoad = new AssetsPreLoad(key => MainThreadTasks.Guard(() =>
             {
                 faults.ThrowIfInjected("preload.downloadSize");
                 return StorageManager.GetDownloadSize(key);
-            });
+            }));
             assetsPreLoad.CompletionEvent += AssetsPreLoadFinished;
             assetsPreLoad.preloadAssets();
             progressBar += 5;
