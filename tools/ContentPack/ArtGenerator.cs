@@ -329,7 +329,7 @@ public sealed partial class ArtGenerator
                 c.DrawCircle(r.Left + rnd.NextSingle() * w, r.Top + rnd.NextSingle() * (hy - r.Top), rnd.NextSingle() * w * 0.0035f + 0.5f, s);
             }
         }
-        bool interior = Has(m, "tray", "parlour", "parlor", "room", "table", "cloth", "study", "desk", "kitchen", "teacup", "teacups");
+        bool interior = Has(m, "tray", "parlour", "parlor", "room", "table", "cloth", "study", "desk", "kitchen", "teacup", "teacups", "library", "cellar", "lino", "shelf", "shelves");
         // The sun or moon with a soft halo (indoors it shows in the window instead).
         float bx = r.Left + w * (0.25f + 0.5f * rnd.NextSingle()), by = r.Top + h * (horizon * (0.35f + 0.25f * rnd.NextSingle()));
         float br = w * (0.09f + 0.05f * rnd.NextSingle()) * (variant >= 2 && variant % 3 == 0 ? 2.1f : 1f);
@@ -514,7 +514,7 @@ public sealed partial class ArtGenerator
                 c.DrawOval(new SKRect(cx + cw * 0.8f, cy - cw * 0.9f, cx + cw * 1.4f, cy - cw * 0.35f), rim);
             }
         }
-        if (Has(m, "flower", "flowers", "bloom", "rose", "bud", "blossom") && !Has(m, "glasshouse", "greenhouse"))
+        if (Has(m, "flower", "flowers", "bloom", "rose", "bud", "blossom") && !Has(m, "glasshouse", "greenhouse", "compass"))
         {
             float fx = r.Left + w * (0.3f + 0.4f * rnd.NextSingle()), fy = r.Bottom - h * 0.22f, pr = w * 0.05f;
             using var petal = new SKPaint { Color = Mix(look.Light, look.Accent, 0.35f), IsAntialias = true };
@@ -527,6 +527,49 @@ public sealed partial class ArtGenerator
             }
             using var heart = new SKPaint { Color = look.Accent, IsAntialias = true };
             c.DrawCircle(fx, fy, pr * 0.5f, heart);
+        }
+        if (Has(m, "compass", "map", "maps", "chart"))
+        {
+            float cx = r.Left + w * 0.68f, cy = r.Bottom - h * 0.24f, cr = w * 0.13f;
+            using var ink = new SKPaint { Color = look.Light.WithAlpha(200), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(1.5f, w * 0.004f) };
+            using (var grid = new SKPaint { Color = look.Light.WithAlpha(30), StrokeWidth = Math.Max(1f, w * 0.002f) })
+                for (float x = r.Left; x < r.Right; x += w * 0.1f) c.DrawLine(x, hy, x + w * 0.05f, r.Bottom, grid);
+            c.DrawCircle(cx, cy, cr, ink);
+            c.DrawCircle(cx, cy, cr * 0.82f, ink);
+            using var fill = new SKPaint { Color = look.Accent, IsAntialias = true };
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4, len = i % 2 == 0 ? cr * 1.15f : cr * 0.6f, half = cr * 0.12f;
+                using var point = new SKPath();
+                point.MoveTo(cx + MathF.Cos(a) * len, cy + MathF.Sin(a) * len);
+                point.LineTo(cx + MathF.Cos(a + MathF.PI / 2) * half, cy + MathF.Sin(a + MathF.PI / 2) * half);
+                point.LineTo(cx + MathF.Cos(a - MathF.PI / 2) * half, cy + MathF.Sin(a - MathF.PI / 2) * half);
+                point.Close();
+                fill.Color = i % 2 == 0 ? look.Accent : look.Light.WithAlpha(200);
+                c.DrawPath(point, fill);
+            }
+        }
+        if (Has(m, "dragon", "dragons", "wyrm"))
+        {
+            float dx = r.Left + w * 0.5f, dy = hy - h * 0.02f, s = w * 0.2f;
+            using var scale = new SKPaint { Color = Mix(look.Accent, look.Dark, 0.35f), IsAntialias = true };
+            using var body = new SKPath();
+            body.MoveTo(dx - s * 1.4f, dy + s * 0.3f);
+            body.CubicTo(dx - s * 0.8f, dy - s * 0.1f, dx - s * 0.2f, dy + s * 0.35f, dx + s * 0.3f, dy);
+            body.CubicTo(dx + s * 0.55f, dy - s * 0.25f, dx + s * 0.45f, dy - s * 0.75f, dx + s * 0.75f, dy - s * 0.9f);
+            body.LineTo(dx + s * 0.95f, dy - s * 0.8f);
+            body.CubicTo(dx + s * 0.7f, dy - s * 0.6f, dx + s * 0.75f, dy - s * 0.1f, dx + s * 0.4f, dy + s * 0.25f);
+            body.CubicTo(dx - s * 0.1f, dy + s * 0.6f, dx - s * 0.8f, dy + s * 0.3f, dx - s * 1.4f, dy + s * 0.3f);
+            c.DrawPath(body, scale);
+            using var wing = new SKPath();
+            wing.MoveTo(dx - s * 0.1f, dy + s * 0.1f);
+            wing.LineTo(dx - s * 0.5f, dy - s * 0.9f);
+            wing.QuadTo(dx - s * 0.3f, dy - s * 0.5f, dx - s * 0.05f, dy - s * 0.55f);
+            wing.QuadTo(dx + s * 0.05f, dy - s * 0.3f, dx + s * 0.2f, dy - s * 0.2f);
+            wing.Close();
+            c.DrawPath(wing, scale);
+            using var eye = new SKPaint { Color = look.Light, IsAntialias = true };
+            c.DrawCircle(dx + s * 0.82f, dy - s * 0.8f, s * 0.03f, eye);
         }
         if (Has(m, "hare", "rabbit", "fox", "cat"))
         {
@@ -584,6 +627,33 @@ public sealed partial class ArtGenerator
         c.DrawLine(win.Left, win.MidY + win.Height * 0.1f, win.Right, win.MidY + win.Height * 0.1f, frame);
         using (var wainscot = new SKPaint { Color = Mix(wall, SKColors.Black, 0.3f) })
             c.DrawRect(r.Left, hy, w, r.Bottom - hy, wainscot);
+        if (Has(look.Motif, "library", "book", "books", "shelf", "shelves"))
+        {
+            var rnd = new Random(look.Seed);
+            using var spine = new SKPaint { IsAntialias = true };
+            for (float sy = r.Top + h * 0.18f; sy < hy - h * 0.06f; sy += h * 0.11f)
+            {
+                using (var plank = new SKPaint { Color = Mix(look.Dark, SKColors.Black, 0.4f) }) c.DrawRect(r.Left, sy, w * 0.5f, h * 0.012f, plank);
+                for (float x = r.Left + w * 0.02f; x < r.Left + w * 0.48f;)
+                {
+                    float bw = w * (0.018f + 0.014f * rnd.NextSingle()), bh = h * (0.06f + 0.03f * rnd.NextSingle());
+                    spine.Color = rnd.Next(3) switch { 0 => look.Accent, 1 => look.Mid, _ => Mix(look.Light, look.Dark, 0.5f) };
+                    c.DrawRect(x, sy - bh, bw, bh, spine);
+                    x += bw + w * 0.004f;
+                }
+            }
+        }
+        if (Has(look.Motif, "cellar", "brick", "bricked", "bricks"))
+        {
+            using var mortar = new SKPaint { Color = look.Light.WithAlpha(24), StrokeWidth = Math.Max(1f, w * 0.002f) };
+            float bh = h * 0.035f;
+            for (int row = 0; r.Top + row * bh < hy; row++)
+            {
+                float y = r.Top + row * bh;
+                c.DrawLine(r.Left, y, r.Right, y, mortar);
+                for (float x = r.Left + (row % 2) * w * 0.06f; x < r.Right; x += w * 0.12f) c.DrawLine(x, y, x, y + bh, mortar);
+            }
+        }
         using (var rail = new SKPaint { Color = look.Accent.WithAlpha(120), StrokeWidth = Math.Max(1.5f, w * 0.004f) })
             c.DrawLine(r.Left, hy, r.Right, hy, rail);
         using (var panel = new SKPaint { Color = look.Light.WithAlpha(22), Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(1.5f, w * 0.003f) })

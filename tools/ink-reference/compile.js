@@ -27,7 +27,8 @@ function fileHandler(dir) {
 }
 
 function compileOne(file) {
-  const source = fs.readFileSync(file, "utf8").replace(/^\uFEFF/, "");
+  const raw = fs.readFileSync(file, "utf8");
+  const source = raw.replace(/^\uFEFF/, "");
   const messages = [];
   const options = new CompilerOptions(
     file, [], false,
@@ -43,7 +44,10 @@ function compileOne(file) {
   }
   const errors = compiler.errors.length ? compiler.errors : messages.filter((m) => m.type === 2).map((m) => m.msg);
   if (!story || errors.length) return { errors: errors.length ? errors : ["compilation failed"] };
-  return { json: story.ToJson(), warnings: compiler.warnings };
+  // A source that starts with a byte-order mark gets one in its JSON too, as
+  // other ink compilers write it: the corpus then covers loading such files.
+  const bom = raw.startsWith("\uFEFF") ? "\uFEFF" : "";
+  return { json: bom + story.ToJson(), warnings: compiler.warnings };
 }
 
 function main() {

@@ -293,6 +293,7 @@ class BookCheck {
     const line = st.Continue().trim();
     if (line === '' || line === '\\n') {
       if (s.code !== 0) this.error(`${s.callsThisLine.join(', ')} ran on a blank line; put the call before the text of the passage it belongs to`);
+      else if (s.callsThisLine.length && st.canContinue) this.warn(`${s.callsThisLine.join(', ')} ran on a blank line (a one-line conditional divert such as { x: -> knot } makes one; write it on several lines)`);
       if (!st.canContinue) {
         // The reading scene empties the passage before it finds nothing more to show.
         const what = st.currentChoices.length ? 'the choices would show under an empty passage' : 'the last passage would be empty';
@@ -429,6 +430,7 @@ class BookCheck {
       }
       s.code = 0;
       const at = `"${line.slice(0, 50)}…"`;
+      if (ENDING_CODES.has(code) && code !== CODE.fake && s.bkg) this.warn(`a background-colour section is still open at the chapter end; close it first: ${at}`);
       if (code === CODE.end || code === CODE.last) {
         this.endsSeen.set(code === CODE.end ? 'saving_chapter_end' : 'saving_last_chapter_colour', (this.endsSeen.get(code === CODE.end ? 'saving_chapter_end' : 'saving_last_chapter_colour') || 0) + 1);
         s.enabled++;

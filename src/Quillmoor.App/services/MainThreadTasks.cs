@@ -9,7 +9,7 @@ public static class MainThreadTasks
     public static Task ContinueWithOnMainThread(this Task task, Action<Task> continuation)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        task.ContinueWith(t => MainThreadDispatcher.Enqueue(() =>
+        task.ContinueWith(t => Post(e => done.TrySetException(e), () =>
         {
             try { continuation(t); done.TrySetResult(); }
             catch (Exception e) { done.TrySetException(e); }
@@ -21,12 +21,19 @@ public static class MainThreadTasks
     public static Task<TResult> ContinueWithOnMainThread<TTask, TResult>(this TTask task, Func<TTask, TResult> continuation) where TTask : Task
     {
         var done = new TaskCompletionSource<TResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-        task.ContinueWith(_ => MainThreadDispatcher.Enqueue(() =>
+        task.ContinueWith(_ => Post(e => done.TrySetException(e), () =>
         {
             try { done.TrySetResult(continuation(task)); }
             catch (Exception e) { done.TrySetException(e); }
         }), TaskScheduler.Default);
         return done.Task;
+    }
+
+    // Without a main thread to post to, the continuation's task faults instead of never ending.
+    private static void Post(Action<Exception> fail, Action work)
+    {
+        try { MainThreadDispatcher.Enqueue(work); }
+        catch (Exception e) { fail(e); }
     }
 
     /// <summary>

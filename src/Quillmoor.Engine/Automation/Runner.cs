@@ -45,6 +45,14 @@ public sealed class AutomationRunner
         return r;
     }
 
+    /// <summary>A runner whose script could not be read: it reports and ends the app at the first frame.</summary>
+    public static AutomationRunner Failed(ScreenEngine engine, string message)
+    {
+        var r = new AutomationRunner(engine, new List<ScriptStep>());
+        r.Fail(message);
+        return r;
+    }
+
     /// <summary>Reference units to window pixels (the reference layout scaled to the window).</summary>
     public float Scale => Canvas.ComputeScale(new Vector2(engine.Input.ScreenWidth, engine.Input.ScreenHeight), Canvas.DefaultReference, 0.5f);
 
@@ -163,17 +171,41 @@ public sealed class AutomationRunner
         nextFrames.Enqueue(f => f.Pointer.Add(new(PointerEventKind.Release, px)));
     }
 
+    /// <summary>The pointer rests this long at the end of a drag before it lifts, so scroll views do not fling.</summary>
+    public const double DRAG_REST_SECONDS = 0.15;
+
+    // The pointer follows the line by time, not by frames, so a drag has the same speed at any frame rate.
     private void Drag(Vector2 from, Vector2 to, double seconds)
     {
-        double dt = 1.0 / Math.Max(1, engine.TargetFrameRate > 0 ? engine.TargetFrameRate : 60);
-        int frames = Math.Max(2, (int)Math.Ceiling(seconds / dt));
-        nextFrames.Enqueue(f => { f.Pointer.Add(new(PointerEventKind.Move, from)); f.Pointer.Add(new(PointerEventKind.Press, from)); });
-        for (int i = 1; i <= frames; i++)
+        double t0 = double.NaN;
+        bool released = false;
+        void Step(InputFrame f)
         {
-            var p = Vector2.Lerp(from, to, i / (float)frames);
-            nextFrames.Enqueue(f => f.Pointer.Add(new(PointerEventKind.Move, p)));
+            double now = engine.Time.UnscaledTime;
+            if (double.IsNaN(t0))
+            {
+                t0 = now;
+                f.Pointer.Add(new(PointerEventKind.Move, from));
+                f.Pointer.Add(new(PointerEventKind.Press, from));
+                nextFrames.Enqueue(Step);
+                return;
+            }
+            double k = seconds <= 0 ? 1 : Math.Clamp((now - t0) / seconds, 0, 1);
+            if (k < 1 || !released)
+            {
+                f.Pointer.Add(new(PointerEventKind.Move, Vector2.Lerp(from, to, (float)k)));
+                if (k >= 1) { released = true; t0 = now; }
+                nextFrames.Enqueue(Step);
+                return;
+            }
+            if (now - t0 < DRAG_REST_SECONDS)
+            {
+                nextFrames.Enqueue(Step);
+                return;
+            }
+            f.Pointer.Add(new(PointerEventKind.Release, to));
         }
-        nextFrames.Enqueue(f => f.Pointer.Add(new(PointerEventKind.Release, to)));
+        nextFrames.Enqueue(Step);
     }
 
     private Vector2? FindTapTarget(string text)

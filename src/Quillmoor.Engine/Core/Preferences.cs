@@ -149,13 +149,18 @@ public sealed class PreferencesStore
 /// <summary>The app's preferences store. Point <see cref="Store"/> at the user data folder at start-up.</summary>
 public static class Preferences
 {
-    private static PreferencesStore? store;
+    private static readonly AsyncLocal<PreferencesStore?> local = new();
+    private static PreferencesStore? global;
 
-    /// <summary>The store in use; by default "preferences.json" in the working folder's "userdata".</summary>
+    /// <summary>
+    /// The store in use: the one opened in this execution flow (it flows into tasks started from
+    /// it, so parallel tests keep apart), else the last one opened; by default "preferences.json"
+    /// in "userdata" under the working folder.
+    /// </summary>
     public static PreferencesStore Store
     {
-        get => store ??= new PreferencesStore(System.IO.Path.Combine("userdata", "preferences.json"));
-        set => store = value;
+        get => local.Value ?? global ?? (Store = new PreferencesStore(System.IO.Path.Combine("userdata", "preferences.json")));
+        set { local.Value = value; global = value; }
     }
 
     /// <summary>Uses "preferences.json" in the given folder.</summary>

@@ -127,8 +127,15 @@ public sealed class RoutineRunner
             if (r == null) continue;
             if (r.IsDone) { active[i] = null; holes++; continue; }
             if (r.running || r.atEndOfFrame || r.child != null || r.yieldFrame == frame) continue;
-            if (IsWaiting(r)) continue;
-            Advance(r);
+            bool waiting;
+            try { waiting = IsWaiting(r); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"Routine wait on '{r.Owner?.Name ?? "engine"}'");
+                End(r, resumeParent: true);
+                continue;
+            }
+            if (!waiting) Advance(r);
         }
         if (holes > 32 && holes > active.Count / 4) Compact();
     }

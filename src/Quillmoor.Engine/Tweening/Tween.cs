@@ -42,7 +42,7 @@ public abstract class Tween
     /// <summary>Seconds since it started, delay included.</summary>
     public double Elapsed => elapsed;
     /// <summary>Delay plus all loops (infinity for endless loops).</summary>
-    public double FullDuration => loops < 0 ? double.PositiveInfinity : delay + (double)duration * loops;
+    public double FullDuration => loops < 0 ? (duration > 0 ? double.PositiveInfinity : delay) : delay + (double)duration * loops;
     /// <summary>Not killed.</summary>
     public bool IsActive => !killed;
     public bool IsPlaying => playing && !killed;
@@ -200,11 +200,19 @@ public abstract class Tween
         if (killed) return;
         Fire(onUpdate, "OnUpdate");
         if (killed) return;
-        if (!completed && loops >= 0 && to >= full) Finish();
+        if (!completed && (loops >= 0 || duration <= 0) && to >= full) Finish();
     }
 
     private void Forward(double a, double b)
     {
+        if (duration <= 0)
+        {
+            // Nothing to play through: show the end once and count the loops as done.
+            if (completed) return;
+            Render(0, fresh: true, forward: true);
+            for (int k = 0; k < Math.Max(1, loops) && !killed; k++) Fire(onStepComplete, "OnStepComplete");
+            return;
+        }
         int la = LoopsDone(a), lb = LoopsDone(b);
         for (int k = la; k < lb; k++)
         {

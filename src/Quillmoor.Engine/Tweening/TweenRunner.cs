@@ -41,7 +41,12 @@ public sealed class TweenRunner
             var t = tweens[i];
             if (t == null || !t.playing || t.createdFrame == frame) continue;
             if (t.TargetGone) { t.KillInternal(); continue; }
-            t.Advance(t.unscaled ? udt : dt);
+            try { t.Advance(t.unscaled ? udt : dt); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Tween");
+                t.KillInternal();
+            }
         }
         if (holes > 16 && holes > tweens.Count / 4) Compact();
     }

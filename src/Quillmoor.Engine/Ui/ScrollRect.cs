@@ -15,6 +15,10 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     private Vector2 velocity;
     private bool dragging;
     private Vector2 lastNormalized = new(float.NaN, float.NaN);
+    // recent (time, distance dragged) samples: the release speed is measured over the last tenth of a second
+    private readonly Queue<(double t, Vector2 moved)> samples = new();
+    private Vector2 dragged;
+    private const double VELOCITY_WINDOW = 0.1;
 
     public RectTransform? Content { get; set; }
     public RectTransform Viewport { get => viewport ?? Transform; set => viewport = value; }
@@ -178,6 +182,9 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         }
         dragging = true;
         velocity = Vector2.Zero;
+        dragged = Vector2.Zero;
+        samples.Clear();
+        samples.Enqueue((Engine.Time.UnscaledTime, dragged));
     }
 
     public virtual void OnDrag(PointerEventData e)
@@ -185,12 +192,26 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         if (!dragging) return;
         var by = e.Delta / PixelsPerUnit();
         MoveContent(by);
-        float dt = Math.Max(Engine.Time.UnscaledDeltaTime, 1e-3f);
-        var v = by / dt;
-        velocity = Vector2.Lerp(velocity, v, 0.5f);
+        dragged += by;
+        double now = Engine.Time.UnscaledTime;
+        samples.Enqueue((now, dragged));
+        while (samples.Count > 2 && now - samples.Peek().t > VELOCITY_WINDOW) samples.Dequeue();
     }
 
-    public virtual void OnEndDrag(PointerEventData e) => dragging = false;
+    public virtual void OnEndDrag(PointerEventData e)
+    {
+        if (!dragging) return;
+        dragging = false;
+        double now = Engine.Time.UnscaledTime;
+        while (samples.Count > 1 && now - samples.Peek().t > VELOCITY_WINDOW * 1.5) samples.Dequeue();
+        var (t0, p0) = samples.Peek();
+        double span = now - t0;
+        var v = span > 1e-3 ? (dragged - p0) / (float)span : Vector2.Zero;
+        if (!Horizontal) v.X = 0;
+        if (!Vertical) v.Y = 0;
+        velocity = v;
+        samples.Clear();
+    }
 
     public virtual void OnScroll(PointerEventData e)
     {

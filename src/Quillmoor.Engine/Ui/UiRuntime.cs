@@ -26,7 +26,14 @@ public sealed class UiRuntime : IDisposable
     {
         var ui = new UiRuntime(engine);
         ui.Events = EventSystem.For(engine);
-        if (script != null) ui.Automation = AutomationRunner.FromFile(engine, script);
+        if (script != null)
+        {
+            try { ui.Automation = AutomationRunner.FromFile(engine, script); }
+            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+            {
+                ui.Automation = AutomationRunner.Failed(engine, $"{script}: {ex.Message}");
+            }
+        }
         else if (steps != null) ui.Automation = new AutomationRunner(engine, steps);
         if (ui.Automation != null) ui.Events.BeforeDispatch += ui.Automation.Inject;
         engine.Layout += () =>

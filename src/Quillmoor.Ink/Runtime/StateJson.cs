@@ -276,7 +276,8 @@ public sealed partial class StoryState
     }
 
     private Container ContainerAt(string path) =>
-        Story.Root.ResolvePath(path, Story.Root) as Container ?? throw new FormatException("path not in this story: " + path);
+        Story.Reader.CountedByPath.TryGetValue(path, out var c) ? c
+        : Story.Root.ResolvePath(path, Story.Root) as Container ?? throw new FormatException("path not in this story: " + path);
 
     private Flow ReadFlow(string name, JsonElement e)
     {

@@ -32,6 +32,10 @@ public sealed partial class Story
     private StoryState.Snapshot? _snapshot;
     private bool _sawLookaheadUnsafeAfterNewline;
     private int _continueDepth;
+    private long _steps;
+    /// <summary>Steps one Continue may take before the story is judged stuck.</summary>
+    internal long MaxStepsPerContinue = 50_000_000;
+    internal const int MaxCallstackDepth = 100_000;
     private bool _externalsValidated;
 
     private void ValidateExternalBindings()
@@ -49,9 +53,27 @@ public sealed partial class Story
 
     private sealed record External(Func<object?[], object?> Fn, bool LookaheadSafe);
 
+    // parsed content is immutable once its lazy caches are filled, so stories of one text share it
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, ParsedContent> Parsed = new();
+
+    private sealed record ParsedContent(Container Root, Dictionary<string, ListDefinition> ListDefs, TokenReader Reader);
+
     public Story(string json)
     {
         if (json == null) throw new ArgumentNullException(nameof(json));
+        if (Parsed.TryGetValue(json, out var twin))
+        {
+            Root = twin.Root;
+            ListDefs = twin.ListDefs;
+            Reader = twin.Reader;
+            CountedContainers = Reader.Counted;
+            GlobalNames = Reader.GlobalNames;
+            GlobalIndex = Reader.GlobalIndex;
+            state = new StoryState(this);
+            ResetGlobals();
+            return;
+        }
+        var text = json;
         if (json.Length > 0 && json[0] == '\uFEFF') json = json.Substring(1);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4096 }); }
@@ -73,14 +95,14 @@ public sealed partial class Story
             {
                 Root = Reader.ReadContainer(root);
             }
-            catch (InvalidOperationException e) { throw new StoryException("The story JSON is malformed: " + e.Message); }
-            catch (FormatException e) { throw new StoryException("The story JSON is malformed: " + e.Message); }
+            catch (Exception e) when (e is not StoryException) { throw new StoryException("The story JSON is malformed: " + e.Message); }
         }
         CountedContainers = Reader.Counted;
         GlobalNames = Reader.GlobalNames;
         GlobalIndex = Reader.GlobalIndex;
         state = new StoryState(this);
         ResetGlobals();
+        Parsed.AddOrUpdate(text, new ParsedContent(Root, ListDefs, Reader));
     }
 
     private void ResetGlobals()
@@ -335,12 +357,24 @@ public sealed partial class Story
         if (_continueDepth == 1) state.variablesState.Batching = true;
         bool endsInNewline = false;
         _sawLookaheadUnsafeAfterNewline = false;
+        if (_continueDepth == 1) _steps = 0;
         try
         {
             do
             {
                 try { endsInNewline = ContinueSingleStep(); }
                 catch (StoryException e) when (!e.Immediate) { state.AddError(e.Message); break; }
+                catch (Exception e) when (e is not StoryException)
+                {
+                    // a malformed story must not take the host down with it
+                    state.AddError("Internal error while running the story: " + e.Message);
+                    break;
+                }
+                if (++_steps > MaxStepsPerContinue)
+                {
+                    state.AddError("The story ran " + MaxStepsPerContinue + " steps without finishing a line; it is probably stuck in a loop.");
+                    break;
+                }
                 if (endsInNewline) break;
             } while (canContinue);
 

@@ -143,9 +143,9 @@ public class SingleInstanceTests
 {
     private sealed class Keeper : SingleInstance<Keeper>
     {
-        public static int Awakened;
+        public int Enables;
         protected override bool SurvivesSceneChanges => true;
-        protected override void OnInstanceAwake() => Awakened++;
+        protected internal override void OnEnable() => Enables++;
     }
 
     [Fact]
@@ -156,6 +156,7 @@ public class SingleInstanceTests
         var second = TestHosts.Attach<Keeper>("second");
         Assert.Same(first, Keeper.Instance);
         Assert.False(second.IsActiveAndEnabled);
+        Assert.Equal((1, 0), (first.Enables, second.Enables));
         host.Scene(5, "Next", _ => { });
         SceneManager.LoadScene(5);
         host.Steps(2);
@@ -163,5 +164,9 @@ public class SingleInstanceTests
         Assert.False(first.ScreenObject.IsDestroyed);
         Assert.Same(first, Keeper.Instance);
         Assert.Same(host.Engine.Scenes.Persistent, first.ScreenObject.Scene);
+
+        host.Dispose();              // the engine's end destroys everything, surviving objects too
+        Assert.True(first.IsDestroyed);
+        Assert.Null(Keeper.Instance);
     }
 }

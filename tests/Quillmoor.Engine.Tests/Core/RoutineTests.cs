@@ -172,6 +172,23 @@ public class RoutineTests
     }
 
     [Fact]
+    public void AFaultInARoutineOrItsConditionEndsOnlyThatRoutine()
+    {
+        using var host = TestHosts.Booted();
+        int ticks = 0;
+        IEnumerator Throws() { yield return null; throw new InvalidOperationException("body"); }
+        IEnumerator BadWait() { yield return new WaitUntil(() => throw new InvalidOperationException("condition")); }
+        IEnumerator Ticks() { while (true) { ticks++; yield return null; } }
+        var c = TestHosts.Attach<Host>();
+        var a = c.StartRoutine(Throws());
+        var b = c.StartRoutine(BadWait());
+        c.StartRoutine(Ticks());
+        host.Steps(3);
+        Assert.True(a.IsDone && b.IsDone);
+        Assert.Equal(4, ticks);
+    }
+
+    [Fact]
     public void StartingOnAnInactiveObjectReturnsAFinishedRoutine()
     {
         using var host = TestHosts.Booted();

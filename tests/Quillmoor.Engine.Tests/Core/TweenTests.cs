@@ -110,6 +110,22 @@ public class TweenTests
         Assert.False(s.IsActive);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void ZeroLengthTweensAndSequencesLandAtOnce(int loops)
+    {
+        using var host = Host();
+        float v = 0;
+        int ends = 0, calls = 0;
+        Tween.To(() => v, x => v = x, 4f, 0f).SetLoops(loops).OnComplete(() => ends++);
+        Tween.Sequence().AppendCallback(() => calls++).SetLoops(loops);
+        Tween.DelayedCall(0, () => calls++);
+        host.Steps(3);
+        Assert.Equal((4f, 1, 2), (v, ends, calls));
+        Assert.Equal(0, host.Engine.Tweens.Count);
+    }
+
     [Fact]
     public void KillingASequenceWithCompletionRunsItsEndActionOnce()
     {
@@ -194,6 +210,19 @@ public class TweenTests
         host.Steps(4);
         Assert.Equal(0f, scaled);
         Assert.Equal(1f, unscaled);
+    }
+
+    [Fact]
+    public void AFaultyTweenIsKilledAndTheOthersGoOn()
+    {
+        using var host = Host();
+        float v = 0;
+        var bad = Tween.To(() => throw new InvalidOperationException("getter"), _ => { }, 1f, 1f);
+        var noisy = Tween.To(() => v, x => v = x, 1f, 0.25f).OnUpdate(() => throw new InvalidOperationException("callback"));
+        host.Steps(3);
+        Assert.False(bad.IsActive);
+        Assert.Equal(1f, v);
+        Assert.False(noisy.IsActive);
     }
 
     [Fact]

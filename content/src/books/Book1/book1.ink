@@ -166,7 +166,9 @@ Then it closes, and the ringing stops, and Mrs Crane is weeping without a sound.
 
 === chapter3 ===
 // The next-chapter button always comes here; a reader who cut the bloom goes on in chapter3_cut.
-{ cutTheBloom: -> chapter3_cut }
+{ cutTheBloom:
+    -> chapter3_cut
+}
 ~ currentChapter = "3-1"
 In the morning the flower has fallen. It lies on the brick, pale and perfect, and when you lift it there is a seed pod beneath it, already swelling, the size of a hen's egg.
 Mrs Crane brings you tea in the glasshouse, which she has never done, and stands beside you looking at the pod.

@@ -24,7 +24,9 @@ VAR tolls = 0
 
 === introduction ===
 // A crossing that was never trimmed means the bridge thinks you are still on it.
-{ toll_paid: -> still_on_the_bridge }
+{ toll_paid:
+    -> still_on_the_bridge
+}
 ~ ongoingPath = 1
 ~ crossings = crossings + 1
 ~ readerPalette = get_user_palette()

@@ -18,7 +18,9 @@ VAR answeredTheSlot = false
 -> introduction
 
 === introduction ===
-{ resumeAtPhotograph: -> the_photograph_again }
+{ resumeAtPhotograph:
+    -> the_photograph_again
+}
 ~ ongoingPath = 1
 ~ nights = 0
 ~ answeredTheSlot = false

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Quillmoor.App.Tests.EndToEnd;
+
+public sealed record AppResult(int ExitCode, string Stdout, string Stderr, string Folder)
+{
+    public string File(string name) => Path.Combine(Folder, name);
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+}
+
+/// <summary>
+/// Starts the built app (the Quillmoor.dll beside the tests) as a child process with a script,
+/// under <c>xvfb-run -a</c> when there is no display, in a fresh folder that holds the script,
+/// the user data folder ("data") and whatever the script writes (relative names land there).
+/// </summary>
+public static class AppProcess
+{
+    public static AppResult Run(string script, IEnumerable<string>? args = null, TimeSpan? timeout = null)
+    {
+        // xvfb-run -a can lose a race for a display number with another starting at the same time
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(script, args, timeout);
+            bool displayFailed = r.ExitCode != 0 && r.ExitCode != 3 &&
+                (r.Stderr.Contains("xvfb-run: error", StringComparison.Ordinal) || r.Stderr.Contains("Failed to initialize GLFW", StringComparison.Ordinal) || r.Stderr.Contains("cannot open display", StringComparison.OrdinalIgnoreCase));
+            if (!displayFailed || attempt == 3) return r;
+            Thread.Sleep(200 * attempt);
+        }
+    }
+
+    private static AppResult RunOnce(string script, IEnumerable<string>? args, TimeSpan? timeout)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(folder);
+        string scriptFile = Path.Combine(folder, "script.txt");
+        System.IO.File.WriteAllText(scriptFile, script);
+        string app = Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll");
+
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (display) psi.FileName = "dotnet";
+        else
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add(app);
+        foreach (var a in args ?? Array.Empty<string>()) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--script", scriptFile, "--data", Path.Combine(folder, "data") }) psi.ArgumentList.Add(a);
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the app did not finish: {stderr.Result}");
+        }
+        p.WaitForExit();
+        return new AppResult(p.ExitCode, stdout.Result, stderr.Result, folder);
+    }
+}
+
+/// <summary>One entry of a dump file.</summary>
+public sealed record DumpItem(string Path, string? Text, float X, float Y, float Width, float Height, float Opacity, bool Interactable)
+{
+    public float CentreX => X + Width / 2;
+    public float CentreY => Y + Height / 2;
+}
+
+public static class Dump
+{
+    public static List<DumpItem> Load(string file)
+    {
+        using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(file));
+        var list = new List<DumpItem>();
+        foreach (var e in doc.RootElement.EnumerateArray())
+        {
+            var r = e.GetProperty("rect");
+            list.Add(new DumpItem(
+                e.GetProperty("path").GetString()!,
+                e.GetProperty("text").ValueKind == JsonValueKind.Null ? null : e.GetProperty("text").GetString(),
+                r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(),
+                r.GetProperty("width").GetSingle(), r.GetProperty("height").GetSingle(),
+                e.GetProperty("opacity").GetSingle(), e.GetProperty("interactable").GetBoolean()));
+        }
+        return list;
+    }
+
+    public static DumpItem? WithText(this List<DumpItem> d, string text) => d.LastOrDefault(i => i.Text != null && i.Text.Contains(text, StringComparison.Ordinal));
+
+    public static DumpItem? Exactly(this List<DumpItem> d, string text) => d.LastOrDefault(i => i.Text == text);
+
+    public static DumpItem? AtPath(this List<DumpItem> d, string pathEnd) => d.LastOrDefault(i => i.Path.EndsWith(pathEnd, StringComparison.Ordinal));
+}

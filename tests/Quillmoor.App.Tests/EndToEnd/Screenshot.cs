@@ -1,0 +1,23 @@
+using Raylib_cs;
+
+namespace Quillmoor.App.Tests.EndToEnd;
+
+/// <summary>Reads a PNG screenshot: its size and how many different colours it holds.</summary>
+public static class Screenshot
+{
+    public static unsafe (int Width, int Height, int Colours) Inspect(string file)
+    {
+        var img = Raylib.LoadImage(file);
+        try
+        {
+            if (img.Width == 0) throw new InvalidDataException($"{file} is not a picture");
+            var colours = Raylib.LoadImageColors(img);
+            var seen = new HashSet<int>();
+            int n = img.Width * img.Height;
+            for (int i = 0; i < n; i += 7) seen.Add(colours[i].R << 16 | colours[i].G << 8 | colours[i].B);
+            Raylib.UnloadImageColors(colours);
+            return (img.Width, img.Height, seen.Count);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}

@@ -1,0 +1,3 @@
+﻿This story's JSON starts with a byte-order mark.
+{"é"}
+-> END

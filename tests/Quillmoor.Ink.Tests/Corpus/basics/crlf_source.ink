@@ -1,0 +1,5 @@
+Windows line endings.
+Second line {1 + 1}.
+* [Choice]
+  Chosen.
+- -> END
