@@ -26,7 +26,8 @@ public class StartupSequenceTests
             var init = GameInitManager.HomeRequestedAfter;
             Assert.True(init > TimeSpan.Zero);
             Assert.Null(f.PopupOnShow());
-            Assert.Equal(4, GameAssets.Instance!.GetStoriesMetadataDictionary().Count);
+            int books = Directory.GetDirectories(Path.Combine(SampleLibrary, "src", "books"), "Book*").Length;
+            Assert.Equal(books, GameAssets.Instance!.GetStoriesMetadataDictionary().Count);
             Assert.Equal(BackendStatusCode.SuccessStatus, BackendStarter.BackendStatus);
             Assert.True(MessagingManager.InitialisationComplete);
             Assert.True(AuthManager.IsLoginAnonymous());
