@@ -7,6 +7,8 @@
 //   node playtest.js [--books DIR] [--book N] [--random N] [--seed S]
 //                    [--budget N] [--require-all] [--verbose]
 //
+// "words" counts the distinct passages seen on all paths, "reading" the median
+// words of one complete reading by a random reader.
 // Exit code 0 when no book has an error, 1 otherwise.
 'use strict';
 const fs = require('fs');
@@ -103,6 +105,7 @@ class BookCheck {
     this.linesSeen = new Set();
     this.endsSeen = new Map(); // kind -> count
     this.passages = 0;
+    this.readings = []; // words read in each complete random reading
   }
 
   error(msg) { this.errors.add(msg); }
@@ -305,6 +308,7 @@ class BookCheck {
     this.lastLine = line.slice(0, 40);
     this.passages++;
     this.linesSeen.add(line);
+    if (s.readWords !== undefined) s.readWords += words(line);
     if (/<link=/.test(line) && !s.links) this.warn(`a passage holds a link but does not call activate_links_on_text: ${line.slice(0, 60)}`);
     return line;
   }
@@ -541,6 +545,7 @@ function randomRuns(book) {
       const art = rand() < 0.5 ? [] : [1, 2, 3, 4].filter(() => rand() < 0.5);
       const persisted = freshPersisted(art);
       let s = start(book, persisted);
+      s.readWords = 0;
       let reopen = 0;
       s.onSave = () => rand() < 0.08 && reopen < 3;
       const choose = (n) => Math.floor(rand() * n);
@@ -552,8 +557,10 @@ function randomRuns(book) {
         const again = book.restore(persisted);
         if (!again) break;
         again.onSave = s.onSave;
+        again.readWords = s.readWords;
         s = again;
       }
+      if (s.ended) book.readings.push(s.readWords);
       // Opening a finished book again must start cleanly; a renewable one is read again.
       for (let round = 0; s.ended && s.ended !== 'notes' && round < 5; round++) {
         if (!book.single && persisted.chapter > book.chapters) return;
@@ -631,7 +638,7 @@ function main() {
   }
 
   // Coverage table.
-  const head = 'book  ' + FUNCTIONS.map((_, i) => String(i + 1).padStart(3)).join('') + '   words  passages  ends';
+  const head = 'book  ' + FUNCTIONS.map((_, i) => String(i + 1).padStart(3)).join('') + '   words  reading  passages  ends';
   console.log('Functions: ' + FUNCTIONS.map((f, i) => `${i + 1} ${f[0]}`).join(', '));
   console.log(head);
   const total = new Array(FUNCTIONS.length).fill(0);
@@ -640,7 +647,9 @@ function main() {
     let w = 0; for (const l of b.linesSeen) w += words(l);
     b.words = w;
     const ends = [...b.endsSeen.keys()].map((k) => k.replace(/_/g, ' ')).join('; ');
-    console.log(`${String(b.id).padStart(4)}  ${row}  ${String(w).padStart(6)}  ${String(b.passages).padStart(8)}  ${ends}`);
+    const r = b.readings.slice().sort((x, y) => x - y);
+    const median = r.length ? r[Math.floor(r.length / 2)] : 0;
+    console.log(`${String(b.id).padStart(4)}  ${row}  ${String(w).padStart(6)}  ${String(median).padStart(7)}  ${String(b.passages).padStart(8)}  ${ends}`);
   }
   console.log('books ' + total.map((c) => String(c).padStart(3)).join(''));
   const missing = FUNCTIONS.filter((_, i) => !total[i]).map((f) => f[0]);

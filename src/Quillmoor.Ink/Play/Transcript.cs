@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 
 namespace Quillmoor.Ink;
 
@@ -116,8 +115,25 @@ public static class Transcript
         return sb.Append("]}").ToString();
     }
 
-    private static string Quote(string s) => JsonSerializer.Serialize(s, QuoteContext.Default.String);
+    /// <summary>A JSON string literal that escapes only what JSON requires, so text stays readable.</summary>
+    internal static string Quote(string s)
+    {
+        var sb = new StringBuilder(s.Length + 2).Append('"');
+        foreach (var c in s)
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4"));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        return sb.Append('"').ToString();
+    }
 }
-
-[System.Text.Json.Serialization.JsonSerializable(typeof(string))]
-internal partial class QuoteContext : System.Text.Json.Serialization.JsonSerializerContext { }
