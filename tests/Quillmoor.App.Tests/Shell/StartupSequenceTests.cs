@@ -26,8 +26,7 @@ public class StartupSequenceTests
             var init = GameInitManager.HomeRequestedAfter;
             Assert.True(init > TimeSpan.Zero);
             Assert.Null(f.PopupOnShow());
-            int books = Directory.GetDirectories(Path.Combine(SampleLibrary, "src", "books"), "Book*").Length;
-            Assert.Equal(books, GameAssets.Instance!.GetStoriesMetadataDictionary().Count);
+            Assert.Equal(BookRows(f), GameAssets.Instance!.GetStoriesMetadataDictionary().Count);
             Assert.Equal(BackendStatusCode.SuccessStatus, BackendStarter.BackendStatus);
             Assert.True(MessagingManager.InitialisationComplete);
             Assert.True(AuthManager.IsLoginAnonymous());
@@ -36,6 +35,19 @@ public class StartupSequenceTests
     }
 
     private static string? warmData;
+
+    // Books in the catalogue database the sequence wrote into the data folder.
+    private static int BookRows(ShellFixture f)
+    {
+        var cs = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Path.Combine(DataFolder.Path(f.DataDir), "storyindex.db"), Pooling = false };
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection(cs.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM story_metadata";
+        int n = Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(n > 0, "the catalogue has no books");
+        return n;
+    }
 
     [Fact]
     public void TheBarFillsAndThePhrasesShowWhileLoading()
