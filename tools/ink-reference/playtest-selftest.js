@@ -47,6 +47,7 @@ const CASES = [
   ['once-only choices that a second reading cannot offer', { ...SINGLE, ink: single('Hello.\n* [A.]\n- ~ ongoingPath = 0\n~ saving_chapter_end(1, "")\nBye.\n-> DONE\n') }, 'runtime error'],
   ['a missing contract variable', { ...MULTI, ink: `${EXT}VAR currentChapter = "1-0"\n-> chapter1\n=== chapter1 ===\nOne.\n~ currentChapter = "2-0"\n~ saving_chapter_end(1, "")\nEnd.\n-> DONE\n=== chapter2 ===\nTwo.\n-> DONE\n` }, 'variable "redirectToKnot" is not declared'],
   ['a missing chapter knot', { ...MULTI, ink: multi('=== chapter1 ===\n~ currentChapter = "1-1"\nOne.\n~ currentChapter = "2-0"\n~ saving_chapter_end(1, "")\nEnd.\n-> DONE\n') }, 'knot "chapter2" is missing'],
+  ['a warning code that is not in the code table', { ...SINGLE, warnings: 'z', ink: single('Hello.\n+ [A.]\n+ [B.]\n- ~ ongoingPath = 0\n~ saving_chapter_end(1, "")\nBye.\n-> DONE\n') }, 'warning "z" is not in the code table'],
   ['a stale compiled story', { ...SINGLE, stale: true, ink: single('Hello.\n+ [A.]\n+ [B.]\n- ~ ongoingPath = 0\n~ saving_chapter_end(1, "")\nBye.\n-> DONE\n') }, 'is out of date'],
 ];
 
@@ -60,10 +61,15 @@ CASES.forEach(([name, book, expected], i) => {
   fs.writeFileSync(path.join(dir, `book${id}.ink`), src);
   const compiled = new ink.Compiler(book.stale ? src.replace('Hello.', 'Hullo.') : src).Compile().ToJson();
   fs.writeFileSync(path.join(dir, `book${id}.json`), compiled);
-  const meta = { id, title: name, type: book.type, chapters: book.chapters, effectImages: book.effectImages || {}, artworkCount: book.artworkCount || 0 };
+  const meta = {
+    id, title: name, author: 'A', artist: 'B', description: 'C', chapters: book.chapters, year: 2026, status: 1, type: book.type,
+    genre: 'F', subgenre: '', wordcount: '10', spoilers: '', warnings: book.warnings || '', effectImages: book.effectImages || {},
+    othercredits: '', customTab: null, newRelease: -1, block: 0, blockOrder: 0, artworkCount: book.artworkCount || 0, blurbPicture: false,
+  };
   fs.writeFileSync(path.join(dir, 'book.json'), JSON.stringify(meta));
   let out;
-  try { out = execFileSync(process.execPath, [path.join(__dirname, 'playtest.js'), '--books', root, '--book', String(id), '--random', '10'], { encoding: 'utf8' }); }
+  try { out = execFileSync(process.execPath, [path.join(__dirname, 'playtest.js'), '--books', root, '--book', String(id), '--random', '10',
+    '--config', path.join(__dirname, '..', '..', 'content', 'src', 'config', 'remoteconfig.json')], { encoding: 'utf8' }); }
   catch (e) { out = e.stdout || ''; }
   const passed = /all 1 books pass/.test(out);
   const ok = expected === null ? passed && !/error:/.test(out) : !passed && out.includes(expected);

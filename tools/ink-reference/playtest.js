@@ -4,8 +4,11 @@
 // external functions and their arguments, that every path reaches a chapter end,
 // and that a saved passage restores. Prints a coverage table of the functions.
 //
-//   node playtest.js [--books DIR] [--book N] [--random N] [--seed S]
-//                    [--budget N] [--require-all] [--verbose]
+//   node playtest.js [--books DIR] [--config FILE] [--book N] [--random N]
+//                    [--seed S] [--budget N] [--require-all] [--verbose]
+//
+// --config is the remote configuration with the code tables and palettes
+// (default: content/src/config/remoteconfig.json beside the books folder).
 //
 // "words" counts the distinct passages seen on all paths, "reading" the median
 // words of one complete reading by a random reader.
@@ -54,8 +57,14 @@ const FUNCTIONS = [
   ['remove_palette', '', null],
 ];
 const FN_INDEX = new Map(FUNCTIONS.map((f, i) => [f[0], i]));
-const ROLES = new Set(['Background', 'text', 'Button', 'DefaultFrameColour', 'White', 'Black', 'NewsColour',
-  'Red', 'Blue', 'Gold', 'Green', 'Grey', 'Night', 'Ember', 'Sea']);
+// Code tables and palettes of the library's remote configuration, when it is there.
+const CONFIG_FILE = path.resolve(opt('--config', path.join(BOOKS_DIR, '..', 'config', 'remoteconfig.json')));
+const CONFIG = fs.existsSync(CONFIG_FILE) ? JSON.parse(fs.readFileSync(CONFIG_FILE, 'utf8')) : null;
+// A colour a story names must be a role of every palette (a background-colour section reads DARK).
+const ROLES = CONFIG && CONFIG.palette_codes
+  ? new Set(Object.keys(CONFIG.palette_codes.DARK || {}).filter((r) => ['PALE', 'SEPIA'].every((p) => r in (CONFIG.palette_codes[p] || {}))))
+  : new Set(['Background', 'text', 'Button', 'DefaultFrameColour', 'White', 'Black', 'NewsColour',
+    'Red', 'Blue', 'Gold', 'Green', 'Grey', 'Night', 'Ember', 'Sea']);
 const PALETTES = new Set(['PALE', 'DARK', 'SEPIA']);
 const HEX = /^(#|0x)?[0-9a-fA-F]{6}([0-9a-fA-F]{2})?$/;
 
@@ -129,6 +138,7 @@ class BookCheck {
       } catch (e) { this.error('compile: ' + (c.errors.join('; ') || e.message)); }
       for (const w of c.warnings || []) this.warn('compiler: ' + w);
     } else this.warn(`book${id}.ink missing (compiled JSON only)`);
+    this.checkMeta();
     this.single = this.meta.type === 4;
     this.chapters = Array.isArray(this.meta.chapters) ? this.meta.chapters.length : 0;
     const fx = this.meta.effectImages || {};
@@ -137,6 +147,37 @@ class BookCheck {
     this.artworkCount = this.meta.artworkCount | 0;
     this.artUsed = new Set();
     return true;
+  }
+
+  // The catalogue fields of book.json (docs/content.md).
+  checkMeta() {
+    const m = this.meta;
+    const need = { title: 'string', author: 'string', artist: 'string', description: 'string', year: 'int', status: 'int', type: 'int',
+      genre: 'string', subgenre: 'string', wordcount: 'string', spoilers: 'string', warnings: 'string', othercredits: 'string',
+      newRelease: 'int', block: 'int', blockOrder: 'int', artworkCount: 'int', blurbPicture: 'boolean' };
+    for (const [k, t] of Object.entries(need)) {
+      const v = m[k];
+      if (v === undefined) this.error(`book.json: "${k}" is missing`);
+      else if (t === 'int' ? !Number.isInteger(v) : typeof v !== t) this.error(`book.json: "${k}" must be ${t === 'int' ? 'an integer' : 'a ' + t}`);
+    }
+    if (!Array.isArray(m.chapters) || m.chapters.length === 0) this.error('book.json: "chapters" must list the chapter titles');
+    else if (m.chapters.some((c) => typeof c !== 'string' || c.includes('|'))) this.error('book.json: a chapter title must be text without "|"');
+    if (typeof m.genre === 'string' && m.genre.length !== 1) this.error('book.json: "genre" must be one character');
+    if (m.newRelease !== undefined && m.newRelease < -1) this.error('book.json: "newRelease" is -1 or a group number');
+    if (m.customTab !== null && m.customTab !== undefined) {
+      const t = m.customTab;
+      if (typeof t.icontext !== 'string' || typeof t.customtext !== 'string' || ![0, 1].includes(t.buttontype)) this.error('book.json: "customTab" needs icontext, customtext and buttontype 0 or 1');
+      else if (t.buttontype === 1 && (typeof t.name !== 'string' || !/^https?:\/\//.test(t.action || ''))) this.error('book.json: a link button needs "name" and an http(s) "action"');
+    }
+    const codes = CONFIG && CONFIG.categories_codes;
+    if (codes) {
+      const has = (table, c) => Object.prototype.hasOwnProperty.call(codes[table] || {}, String(c));
+      if (!has('status', m.status)) this.error(`book.json: status ${m.status} is not in the code table`);
+      if (!has('type', m.type)) this.error(`book.json: type ${m.type} is not in the code table`);
+      if (typeof m.genre === 'string' && !has('genre', m.genre)) this.error(`book.json: genre "${m.genre}" is not in the code table`);
+      for (const c of m.subgenre || '') if (!has('subgenre', c)) this.error(`book.json: subgenre "${c}" is not in the code table`);
+      for (const c of m.warnings || '') if (!has('warnings', c)) this.error(`book.json: warning "${c}" is not in the code table`);
+    }
   }
 
   staticChecks() {

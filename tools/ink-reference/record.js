@@ -100,6 +100,19 @@ function storyFiles(dir) {
     });
 }
 
+// Goldens whose story (.json with its .ink) is gone.
+function staleGoldens(dir) {
+  return fs
+    .readdirSync(dir, { withFileTypes: true })
+    .flatMap((e) => {
+      const full = path.join(dir, e.name);
+      if (e.isDirectory()) return staleGoldens(full);
+      const m = /^(.*)\.(first|last|cycle)\.jsonl$/.exec(full);
+      if (!m) return [];
+      return fs.existsSync(`${m[1]}.json`) && fs.existsSync(`${m[1]}.ink`) ? [] : [full];
+    });
+}
+
 function readExcludes(root) {
   const file = path.join(root, EXCLUDE_FILE);
   if (!fs.existsSync(file)) return new Map();
@@ -130,6 +143,10 @@ function recordAll(root) {
     count++;
   }
   console.error(`recorded ${count} stories x ${POLICIES.length} policies`);
+  for (const f of staleGoldens(root)) {
+    fs.unlinkSync(f);
+    console.error(`removed ${path.relative(root, f)}: its story is gone`);
+  }
   const unlisted = [...new Set(mismatched.map((m) => m.split(" ")[0]))].filter((r) => !excludes.has(r));
   for (const m of mismatched) console.error(`roundtrip differs: ${m}${excludes.has(m.split(" ")[0]) ? " (excluded)" : ""}`);
   for (const r of excludes.keys()) {

@@ -61,19 +61,23 @@ public sealed partial class Story
     public Story(string json)
     {
         if (json == null) throw new ArgumentNullException(nameof(json));
-        if (Parsed.TryGetValue(json, out var twin))
+        if (!Parsed.TryGetValue(json, out var content))
         {
-            Root = twin.Root;
-            ListDefs = twin.ListDefs;
-            Reader = twin.Reader;
-            CountedContainers = Reader.Counted;
-            GlobalNames = Reader.GlobalNames;
-            GlobalIndex = Reader.GlobalIndex;
-            state = new StoryState(this);
-            ResetGlobals();
-            return;
+            content = Parse(json);
+            Parsed.AddOrUpdate(json, content);
         }
-        var text = json;
+        Root = content.Root;
+        ListDefs = content.ListDefs;
+        Reader = content.Reader;
+        CountedContainers = Reader.Counted;
+        GlobalNames = Reader.GlobalNames;
+        GlobalIndex = Reader.GlobalIndex;
+        state = new StoryState(this);
+        ResetGlobals();
+    }
+
+    private static ParsedContent Parse(string json)
+    {
         if (json.Length > 0 && json[0] == '\uFEFF') json = json.Substring(1);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4096 }); }
@@ -89,20 +93,14 @@ public sealed partial class Story
             if (version < inkVersionMinimumCompatible)
                 throw new StoryException("Version of ink used to build story (" + version + ") is too old to be loaded by this version of the engine (minimum " + inkVersionMinimumCompatible + ")");
             if (!top.TryGetProperty("root", out var root)) throw new StoryException("Root node for ink not found. Are you sure it's a valid .ink.json file?");
-            ListDefs = top.TryGetProperty("listDefs", out var ld) ? TokenReader.ReadListDefs(ld) : new();
-            Reader = new TokenReader(ListDefs);
             try
             {
-                Root = Reader.ReadContainer(root);
+                var lists = top.TryGetProperty("listDefs", out var ld) ? TokenReader.ReadListDefs(ld) : new();
+                var reader = new TokenReader(lists);
+                return new ParsedContent(reader.ReadContainer(root), lists, reader);
             }
             catch (Exception e) when (e is not StoryException) { throw new StoryException("The story JSON is malformed: " + e.Message); }
         }
-        CountedContainers = Reader.Counted;
-        GlobalNames = Reader.GlobalNames;
-        GlobalIndex = Reader.GlobalIndex;
-        state = new StoryState(this);
-        ResetGlobals();
-        Parsed.AddOrUpdate(text, new ParsedContent(Root, ListDefs, Reader));
     }
 
     private void ResetGlobals()
