@@ -81,7 +81,9 @@ public sealed partial class ArtGenerator
         string caption = k - 1 < b.Art.Artwork.Count ? b.Art.Artwork[k - 1] : "";
         return Jpeg(w, h, c =>
         {
-            Scene(c, new SKRect(0, 0, w, h), look with { Seed = look.Seed + k * 131 }, 1 + k, horizon: 0.45f + 0.08f * (k % 4));
+            // The caption's words join the book's motif, so each picture shows its own things.
+            var own = look with { Seed = look.Seed + k * 131, Motif = look.Motif + " " + caption.ToLowerInvariant() };
+            Scene(c, new SKRect(0, 0, w, h), own, 1 + k, horizon: 0.45f + 0.08f * (k % 4));
             InsetRule(c, w, h, look);
             if (caption.Length > 0)
             {
@@ -648,6 +650,44 @@ public sealed partial class ArtGenerator
                     c.DrawRect(hx - hw * 0.38f + col * hw * 0.3f, hb - hh * 0.9f + row * hh * 0.42f, hw * 0.16f, hh * 0.24f, lit);
             using var door = new SKPaint { Color = new SKColor(0x2f, 0x6b, 0x4a), IsAntialias = true };
             c.DrawRect(hx - hw * 0.07f, hb - hh * 0.36f, hw * 0.14f, hh * 0.36f, door);
+        }
+        if (Has(m, "photograph", "photo", "portrait", "picture"))
+        {
+            float px = r.Left + w * 0.34f, py = r.Bottom - h * 0.2f, pw = w * 0.24f;
+            c.Save();
+            c.RotateDegrees(-8, px, py);
+            using var card = new SKPaint { Color = new SKColor(0xf6, 0xf1, 0xe6), IsAntialias = true };
+            c.DrawRect(px - pw / 2, py - pw * 0.65f, pw, pw * 1.2f, card);
+            using var sepia = new SKPaint { Shader = SKShader.CreateLinearGradient(new(0, py - pw * 0.55f), new(0, py + pw * 0.3f), [new SKColor(0x9a, 0x7b, 0x55), new SKColor(0x4a, 0x38, 0x28)], SKShaderTileMode.Clamp) };
+            c.DrawRect(px - pw * 0.42f, py - pw * 0.55f, pw * 0.84f, pw * 0.85f, sepia);
+            using var figure = new SKPaint { Color = new SKColor(0x2e, 0x24, 0x1b), IsAntialias = true };
+            c.DrawCircle(px, py - pw * 0.25f, pw * 0.1f, figure);
+            c.DrawRoundRect(new SKRect(px - pw * 0.17f, py - pw * 0.13f, px + pw * 0.17f, py + pw * 0.3f), pw * 0.08f, pw * 0.08f, figure);
+            c.Restore();
+        }
+        if (Has(m, "letter", "letters", "note", "page", "pages", "diary", "notebook"))
+        {
+            float lx = r.Left + w * 0.7f, ly = r.Bottom - h * 0.2f, lw = w * 0.2f;
+            c.Save();
+            c.RotateDegrees(6, lx, ly);
+            using var sheet = new SKPaint { Color = new SKColor(0xf3, 0xea, 0xd6), IsAntialias = true };
+            c.DrawRect(lx - lw / 2, ly - lw * 0.7f, lw, lw * 1.3f, sheet);
+            using var ink = new SKPaint { Color = new SKColor(0x3b, 0x2f, 0x2a).WithAlpha(170), StrokeWidth = Math.Max(1f, w * 0.003f), IsAntialias = true };
+            for (int i = 0; i < 7; i++)
+            {
+                float y = ly - lw * 0.55f + i * lw * 0.16f;
+                c.DrawLine(lx - lw * 0.38f, y, lx + lw * (i == 6 ? 0.05f : 0.38f), y, ink);
+            }
+            c.Restore();
+        }
+        if (Has(m, "key", "keys"))
+        {
+            float kx = r.Left + w * 0.5f, ky = r.Bottom - h * 0.12f, ks = w * 0.05f;
+            using var brass = new SKPaint { Color = look.Accent, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = ks * 0.35f };
+            c.DrawCircle(kx - ks * 1.6f, ky, ks * 0.7f, brass);
+            c.DrawLine(kx - ks * 0.9f, ky, kx + ks * 2.2f, ky, brass);
+            c.DrawLine(kx + ks * 1.6f, ky, kx + ks * 1.6f, ky + ks * 0.7f, brass);
+            c.DrawLine(kx + ks * 2.1f, ky, kx + ks * 2.1f, ky + ks * 0.5f, brass);
         }
         if (Has(m, "hare", "rabbit", "fox", "cat"))
         {
