@@ -329,7 +329,7 @@ class BookCheck {
   }
 
   // One continue step of the dialogue manager; returns the passage shown.
-  continueStep(s) {
+  continueStep(s, skipped = false) {
     const st = s.story;
     if (!st.canContinue) return null;
     s.callsThisLine = [];
@@ -344,9 +344,13 @@ class BookCheck {
         this.error(`a blank line ends the text (${s.callsThisLine.join(', ') || 'glue or an empty line'}): ${what}; move the call before the last line of text, after "${this.lastLine || ''}"`.slice(0, 300));
         return { blank: true };
       }
-      return this.continueStep(s);
+      return this.continueStep(s, true);
     }
     this.lastLine = line.slice(0, 40);
+    // After a skipped blank line the scene selects the buttons twice; the second time
+    // it may add the plain next button beside a special control.
+    if (skipped && [CODE.fade, CODE.reveal, CODE.notes, CODE.fake].includes(s.code))
+      this.warn(`a blank line comes before a passage with a special control (the plain next button may show beside it): "${line.slice(0, 50)}…"`);
     this.passages++;
     this.linesSeen.add(line);
     if (s.readWords !== undefined) s.readWords += words(line);
