@@ -749,7 +749,7 @@ public sealed partial class ArtGenerator
         {
             var rnd = new Random(look.Seed);
             using var spine = new SKPaint { IsAntialias = true };
-            for (float sy = r.Top + h * 0.18f; sy < hy - h * 0.06f; sy += h * 0.11f)
+            for (float sy = r.Top + h * 0.44f; sy < hy - h * 0.02f; sy += h * 0.11f)
             {
                 using (var plank = new SKPaint { Color = Mix(look.Dark, SKColors.Black, 0.4f) }) c.DrawRect(r.Left, sy, w * 0.5f, h * 0.012f, plank);
                 for (float x = r.Left + w * 0.02f; x < r.Left + w * 0.48f;)

@@ -6,7 +6,7 @@ return InkPlayCommand.Run(args);
 internal static class InkPlayCommand
 {
     private const string Usage =
-        "usage: InkPlay STORY.json [--seed N] [--choose i,j,...] [--policy first|last|cycle] [--max-turns N] [--roundtrip] [--repeat N]";
+        "usage: InkPlay STORY.json [--seed N] [--choose i,j,...] [--policy first|last|cycle] [--max-turns N] [--roundtrip] [--repeat N] [--stub-externals]";
 
     internal static int Run(string[] args)
     {
@@ -32,6 +32,7 @@ internal static class InkPlayCommand
                     case "--roundtrip": o.Roundtrip = true; break;
                     case "--repeat": repeat = Math.Max(1, int.Parse(Val())); break;
                     case "--bench-state": benchState = true; break;
+                    case "--stub-externals": o.StubExternals = true; break;
                     case "-h": case "--help": Console.WriteLine(Usage); return 0;
                     default:
                         if (a.StartsWith("--")) throw new ArgumentException("unknown option " + a);

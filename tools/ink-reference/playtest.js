@@ -559,15 +559,20 @@ class BookCheck {
     if (state.visitCounts[last] > 9) this.error(`stop_renewable_play: visit count ${state.visitCounts[last]} has two digits`);
     delete state.visitCounts[last];
     const trimmed = JSON.stringify(state);
+    // The app's pattern, taken literally, is greedy; it must remove the same member here.
+    const literal = json.replace(new RegExp(',\\s*"' + s.renewable + '\\S*"\\:\\d\\}', 'g'), '}');
+    let same = false;
+    try { same = JSON.stringify(JSON.parse(literal)) === trimmed; } catch (e) { same = false; }
+    if (!same) this.error(`stop_renewable_play("${s.renewable}"): the trimming pattern taken literally removes more than the path's visit record`);
     s.persisted.state = trimmed;
     s.persisted.chapter = 1;
     // The trimmed state must load and play again from the start.
-    try { const again = this.newSession(trimmed, clone2(s.persisted)); again.story.ChoosePathString('introduction'); }
+    try { const again = this.newSession(trimmed, clonePersisted(s.persisted)); again.story.ChoosePathString('introduction'); }
     catch (e) { this.error('the trimmed renewable state does not load: ' + e.message); }
   }
 }
 
-function clone2(p) { return { ...p, artwork: new Set(p.artwork), palette: { ...p.palette } }; }
+function clonePersisted(p) { return { ...p, artwork: new Set(p.artwork), palette: { ...p.palette } }; }
 
 function freshPersisted(artwork) {
   return { chapter: 1, state: null, artwork: new Set(artwork || []), palette: { style: ['PALE', 'DARK', 'SEPIA'][Math.floor(rand() * 3)], last: 'PALE', custom: false } };
@@ -634,7 +639,7 @@ function systematic(book) {
     guard(book, () => {
       let s = item.session;
       if (!s) {
-        const p = clone2(item.persisted);
+        const p = clonePersisted(item.persisted);
         s = book.newSession(item.state, p);
         Object.assign(s, clone(item.sim));
         s.persisted = p;

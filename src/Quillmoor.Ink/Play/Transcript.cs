@@ -10,6 +10,8 @@ public sealed class PlayOptions
     public List<int> Choose { get; set; } = new();
     public int MaxTurns { get; set; } = 200;
     public bool Roundtrip { get; set; }
+    /// <summary>Externals with neither a binding nor an ink fallback return 0 instead of failing.</summary>
+    public bool StubExternals { get; set; }
 }
 
 /// <summary>Plays a story to its end and writes one JSON object per line.</summary>
@@ -27,7 +29,7 @@ public static class Transcript
         Story story;
         try
         {
-            story = NewStory(storyJson);
+            story = NewStory(storyJson, o);
             if (o.Seed is int seed)
             {
                 story.state.storySeed = seed;
@@ -68,7 +70,7 @@ public static class Transcript
                 if (o.Roundtrip)
                 {
                     var saved = story.state.ToJson();
-                    story = NewStory(storyJson);
+                    story = NewStory(storyJson, o);
                     story.state.LoadJson(saved);
                 }
             }
@@ -79,7 +81,14 @@ public static class Transcript
         }
     }
 
-    private static Story NewStory(string json) => new(json) { allowExternalFunctionFallbacks = true };
+    private static Story NewStory(string json, PlayOptions o)
+    {
+        var story = new Story(json) { allowExternalFunctionFallbacks = true };
+        if (o.StubExternals)
+            foreach (var name in story.ExternalsWithoutFallback())
+                story.BindExternalFunctionGeneral(name, _ => 0, lookaheadSafe: false);
+        return story;
+    }
 
     public static int Pick(PlayOptions o, int turn, int n)
     {

@@ -38,16 +38,17 @@ public sealed partial class Story
     internal const int MaxCallstackDepth = 100_000;
     private bool _externalsValidated;
 
+    internal IEnumerable<string> ExternalsWithoutFallback() =>
+        Reader.ExternalNames.Where(n => !_externals.ContainsKey(n) && Root.Child(n) is not Container).ToList();
+
     private void ValidateExternalBindings()
     {
-        foreach (var name in Reader.ExternalNames.OrderBy(n => n, StringComparer.Ordinal))
-        {
-            if (_externals.ContainsKey(name)) continue;
-            if (allowExternalFunctionFallbacks && Root.Child(name) is Container) continue;
-            throw new StoryException(allowExternalFunctionFallbacks
-                ? "Missing function binding for external '" + name + "', and no fallback ink function found."
-                : "Missing function binding for external '" + name + "' (ink fallbacks disabled)") { Immediate = true };
-        }
+        var missing = Reader.ExternalNames
+            .Where(n => !_externals.ContainsKey(n) && !(allowExternalFunctionFallbacks && Root.Child(n) is Container))
+            .Select(n => "'" + n + "'").ToList();
+        if (missing.Count > 0)
+            throw new StoryException("Missing function binding for external" + (missing.Count > 1 ? "s: " : ": ") + string.Join(", ", missing)
+                + (allowExternalFunctionFallbacks ? ", and no fallback ink function found." : " (ink fallbacks disabled)")) { Immediate = true };
         _externalsValidated = true;
     }
 

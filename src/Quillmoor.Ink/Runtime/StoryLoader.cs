@@ -10,7 +10,7 @@ internal sealed class TokenReader
     internal readonly List<string> GlobalNames = new();
     internal readonly Dictionary<string, int> GlobalIndex = new();
     internal readonly List<Container> Counted = new();
-    internal readonly HashSet<string> ExternalNames = new();
+    internal readonly List<string> ExternalNames = new();
     private Dictionary<string, Container>? _countedByPath;
 
     /// <summary>Counted containers by path, for loading saved visit counts quickly.</summary>
@@ -161,7 +161,7 @@ internal sealed class TokenReader
                 if (d.External)
                 {
                     d.ExternalArgs = exArgs.ValueKind == JsonValueKind.Number ? exArgs.GetInt32() : 0;
-                    ExternalNames.Add(d.TargetPath!);
+                    if (!ExternalNames.Contains(d.TargetPath!)) ExternalNames.Add(d.TargetPath!);
                 }
                 return d;
             }
