@@ -28,6 +28,7 @@ const int = (n) => Math.floor(rnd() * n);
 const pick = (a) => a[int(a.length)];
 const WORDS = ["amber", "brook", "cinder", "dune", "ember", "fern", "gale", "heath", "isle", "juniper", "kestrel", "loam"];
 const word = () => pick(WORDS);
+let temps = 0;
 
 // Snippets of knot content; k is the knot index, n the number of knots.
 const SNIPPETS = [
@@ -44,9 +45,18 @@ const SNIPPETS = [
   () => [`Float {f * 2} {f + n} {f < 1}.`],
   (k) => [`Visits {k${k}}, since {TURNS_SINCE(-> k${k})}, turns {TURNS()}.`],
   () => [`{flag: Flag up.|Flag down.}`, `~ flag = not flag`],
-  () => [`~ temp local = "${word()}"`, `Local {local} <>`, `{shout(local)}`],
+  () => {
+    const v = `local${++temps}`;
+    return [`~ temp ${v} = "${word()}"`, `Local {${v}} <>`, `{shout(${v})}`];
+  },
   () => [`{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}`],
   () => [`{stopping:`, `  - First ${word()}.`, `  - Then ${word()}.`, `}`],
+  () => [`{shuffle once:`, `  - Once ${word()}.`, `  - Once ${word()}.`, `  - Once ${word()}.`, `}`],
+  () => [`{shuffle stopping:`, `  - Stop ${word()}.`, `  - Stop ${word()}.`, `}`],
+  () => [`-> asks ->`, `Answered {asks.yes} yes, {asks.no} no.`],
+  () => [`{RANDOM(1, 4) == 1: Lucky ${word()}.|Unlucky ${word()}.}`],
+  () => [`{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}`],
+  () => [`{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}`],
 ];
 
 function story(idx) {
@@ -71,22 +81,27 @@ function story(idx) {
     w(`{ steps > ${limit}: -> finale }`);
     const count = 1 + int(3);
     for (let i = 0; i < count; i++) for (const line of pick(SNIPPETS)(k, n)) w(line);
+    if (rnd() < 0.25) w(`Leading to the choices <>`);
     const withThread = rnd() < 0.3;
-    if (withThread) w(`<- offer_${k}`);
+    if (withThread) w(`<- offer_${k}(n)`);
     const choices = 1 + int(3);
     for (let c = 0; c < choices; c++) {
       const to = (k + 1 + int(n - 1)) % n;
-      const cond = rnd() < 0.4 ? ` {${pick(["n > 2", "flag", "l != ()", "LIST_COUNT(l) < 3", "CHOICE_COUNT() > 0", `k${k} > 1`])}}` : "";
-      const text = rnd() < 0.5 ? `[${word()} ${c}]` : `${word()} {n} [${word()}] ${word()}`;
+      const cond = rnd() < 0.4 ? ` {${pick(["n > 2", "flag", "l != ()", "LIST_COUNT(l) < 3", "CHOICE_COUNT() > 0", `k${k} > 1`, "RANDOM(1, 3) > 1"])}}` : "";
+      const text = pick([`[${word()} ${c}]`, `${word()} {n} [${word()}] ${word()}`, `[Say {&hi|hello|hey} ${c}]`]);
       w(`*${cond} ${text}${rnd() < 0.3 ? ` # ct${c}` : ""}`);
-      w(`  -> k${to}`);
+      if (rnd() < 0.25) {
+        w(`  ** [Deeper ${word()}] -> k${to}`);
+        w(`  ** [Back out] -> k${(to + 1) % n}`);
+      } else w(`  -> k${to}`);
     }
-    w(`+ [Onwards] -> k${(k + 1) % n}`);
+    if (rnd() < 0.5) w(`+ [Onwards] -> k${(k + 1) % n}`);
+    else w(`+ -> k${(k + 1) % n}`);
     w(``);
     if (withThread) {
-      w(`=== offer_${k} ===`);
-      w(`* {steps % 2 == 0} [Side ${word()}]`);
-      w(`  A side path.`);
+      w(`=== offer_${k}(x) ===`);
+      w(`* {steps % 2 == 0} [Side ${word()} at {x}]`);
+      w(`  A side path from {x}.`);
       w(`  -> k${int(n)}`);
       w(`- -> DONE`);
       w(``);
@@ -98,6 +113,13 @@ function story(idx) {
     w(`->->`);
     w(``);
   }
+  w(`=== asks ===`);
+  w(`Asked {asks} times.`);
+  w(`* (yes) [Yes] Yes.`);
+  w(`* (no) [No] No.`);
+  w(`+ [Skip]`);
+  w(`- ->->`);
+  w(``);
   w(`=== finale ===`);
   w(`Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.`);
   w(`-> END`);

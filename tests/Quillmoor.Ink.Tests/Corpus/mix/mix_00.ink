@@ -12,64 +12,68 @@ VAR steps = 0
 === k0 ===
 ~ steps++
 { steps > 25: -> finale }
--> helper_0 ->
-Back in k0.
+Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
+Leading to the choices <>
 * {n > 2} gale {n} [cinder] ember
   -> k1
-* {l != ()} juniper {n} [fern] gale
-  -> k3
-* [cinder 2]
+* [juniper 1]
+  -> k2
+* cinder {n} [dune] heath
   -> k1
 + [Onwards] -> k1
 
 === k1 ===
 ~ steps++
 { steps > 25: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-<- offer_1
-* amber {n} [heath] gale # ct0
+Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+Part ember <>
+<> joined {n > 3: late|early}.
+<- offer_1(n)
+* [isle 0]
   -> k3
-* [fern 1]
+* {n > 2} amber {n} [heath] dune # ct1
   -> k3
 + [Onwards] -> k2
 
-=== offer_1 ===
-* {steps % 2 == 0} [Side loam]
-  A side path.
-  -> k2
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side brook at {x}]
+  A side path from {x}.
+  -> k1
 - -> DONE
 
 === k2 ===
 ~ steps++
 { steps > 25: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* {l != ()} [heath 0]
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+<- offer_2(n)
+* {n > 2} [Say {&hi|hello|hey} 0]
   -> k3
-* {LIST_COUNT(l) < 3} [brook 1]
-  -> k0
+* dune {n} [kestrel] loam # ct1
+  -> k1
 + [Onwards] -> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k3 ===
 ~ steps++
 { steps > 25: -> finale }
-{stopping:
-  - First kestrel.
-  - Then kestrel.
-}
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* {flag} fern {n} [loam] juniper
-  -> k0
-+ [Onwards] -> k0
+Tagged kestrel # t{n} # dune
+<- offer_3(n)
+* {RANDOM(1, 3) > 1} [amber 0] # ct0
+  -> k2
++ -> k0
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -82,6 +86,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

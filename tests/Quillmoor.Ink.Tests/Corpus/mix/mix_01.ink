@@ -11,106 +11,114 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 31: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* [kestrel 0] # ct0
+{ steps > 17: -> finale }
+~ temp local1 = "kestrel"
+Local {local1} <>
+{shout(local1)}
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+<- offer_0(n)
+* ember {n} [loam] brook
+  ** [Deeper cinder] -> k1
+  ** [Back out] -> k2
+* [Say {&hi|hello|hey} 1] # ct1
+  ** [Deeper heath] -> k2
+  ** [Back out] -> k3
+* {RANDOM(1, 3) > 1} cinder {n} [ember] ember
   -> k2
-* {k0 > 1} [kestrel 1] # ct1
-  -> k1
-+ [Onwards] -> k1
++ -> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 31: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [gale 0] # ct0
+{ steps > 17: -> finale }
+Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+* {k1 > 1} amber {n} [kestrel] dune # ct0
   -> k2
-* kestrel {n} [gale] fern # ct1
-  -> k2
-* {l != ()} kestrel {n} [cinder] dune # ct2
-  -> k0
-+ [Onwards] -> k2
+* dune {n} [juniper] ember
+  ** [Deeper dune] -> k5
+  ** [Back out] -> k0
+* [Say {&hi|hello|hey} 2]
+  ** [Deeper gale] -> k4
+  ** [Back out] -> k5
++ -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 31: -> finale }
-The loam is {~dune|ember|loam} and {&brook|gale}{!, at first|}.
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
+{ steps > 17: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
-  Low {n}.
+  Nothing to drop.
 }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-<- offer_2
-* {l != ()} gale {n} [isle] cinder # ct0
-  -> k0
-* {flag} brook {n} [cinder] ember
-  -> k6
+Float {f * 2} {f + n} {f < 1}.
+* {CHOICE_COUNT() > 0} [ember 0]
+  -> k5
+* {flag} [gale 1]
+  ** [Deeper juniper] -> k1
+  ** [Back out] -> k2
 + [Onwards] -> k3
-
-=== offer_2 ===
-* {steps % 2 == 0} [Side heath]
-  A side path.
-  -> k2
-- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 31: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-{stopping:
-  - First heath.
-  - Then brook.
-}
+{ steps > 17: -> finale }
 -> helper_2 ->
 Back in k3.
-* {CHOICE_COUNT() > 0} [amber 0]
-  -> k4
-* [kestrel 1]
+{RANDOM(1, 4) == 1: Lucky loam.|Unlucky kestrel.}
+Leading to the choices <>
+<- offer_3(n)
+* [cinder 0]
+  -> k0
+* [juniper 1]
+  ** [Deeper isle] -> k0
+  ** [Back out] -> k1
+* {n > 2} [brook 2]
   -> k5
-* [juniper 2]
-  -> k2
-+ [Onwards] -> k4
++ -> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 31: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* ember {n} [brook] isle
-  -> k2
-* juniper {n} [brook] brook
-  -> k6
+{ steps > 17: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+{shuffle once:
+  - Once loam.
+  - Once loam.
+  - Once kestrel.
+}
+{RANDOM(1, 4) == 1: Lucky isle.|Unlucky isle.}
+* {flag} [cinder 0]
+  ** [Deeper heath] -> k5
+  ** [Back out] -> k0
+* gale {n} [ember] loam
+  -> k0
 + [Onwards] -> k5
 
 === k5 ===
 ~ steps++
-{ steps > 31: -> finale }
-Tagged ember # t{n} # heath
-The heath is {~ember|juniper|kestrel} and {&dune|dune}{!, at first|}.
-Part kestrel <>
+{ steps > 17: -> finale }
+Part amber <>
 <> joined {n > 3: late|early}.
-* [gale 0]
-  -> k0
-+ [Onwards] -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 31: -> finale }
-~ temp local = "brook"
-Local {local} <>
-{shout(local)}
-* kestrel {n} [loam] kestrel # ct0
-  -> k2
-* [loam 1] # ct1
-  -> k0
-+ [Onwards] -> k0
+Float {f * 2} {f + n} {f < 1}.
+~ temp local2 = "brook"
+Local {local2} <>
+{shout(local2)}
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k3
++ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -123,6 +131,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,122 +2,111 @@
 # mix: 2
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 26: -> finale }
-Part fern <>
-<> joined {n > 3: late|early}.
--> helper_2 ->
-Back in k0.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* [isle 0] # ct0
-  -> k1
-* {n > 2} [kestrel 1]
-  -> k3
-* heath {n} [gale] juniper
+{ steps > 29: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+Tagged dune # t{n} # dune
+Leading to the choices <>
+* {LIST_COUNT(l) < 3} kestrel {n} [loam] isle
   -> k1
 + [Onwards] -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 26: -> finale }
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-{stopping:
-  - First loam.
-  - Then kestrel.
-}
-* [fern 0] # ct0
-  -> k6
-* {flag} ember {n} [fern] cinder
-  -> k4
-* [kestrel 2] # ct2
-  -> k2
-+ [Onwards] -> k2
+{ steps > 29: -> finale }
+~ bump(n, 1)
+Doubled {double(n)}, {describe(n)}.
+-> helper_2 ->
+Back in k1.
+* {flag} [gale 0]
+  -> k0
++ -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 26: -> finale }
-Tagged loam # t{n} # ember
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-<- offer_2
-* {n > 2} [heath 0] # ct0
-  -> k1
+{ steps > 29: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
+  -> k4
+* [gale 1]
+  ** [Deeper ember] -> k0
+  ** [Back out] -> k1
+* ember {n} [gale] cinder
+  -> k3
 + [Onwards] -> k3
-
-=== offer_2 ===
-* {steps % 2 == 0} [Side fern]
-  A side path.
-  -> k2
-- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 26: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [isle 0] # ct0
+{ steps > 29: -> finale }
+{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky heath.}
+The dune is {~dune|ember|loam} and {&loam|ember}{!, at first|}.
+* {l != ()} [cinder 0]
+  ** [Deeper cinder] -> k4
+  ** [Back out] -> k5
+* {n > 2} kestrel {n} [cinder] isle
   -> k4
-* [kestrel 1]
-  -> k2
+* [Say {&hi|hello|hey} 2]
+  -> k0
 + [Onwards] -> k4
 
 === k4 ===
 ~ steps++
-{ steps > 26: -> finale }
-~ temp local = "fern"
-Local {local} <>
-{shout(local)}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-<- offer_4
-* {l != ()} [amber 0] # ct0
-  -> k6
-+ [Onwards] -> k5
-
-=== offer_4 ===
-* {steps % 2 == 0} [Side fern]
-  A side path.
-  -> k6
-- -> DONE
+{ steps > 29: -> finale }
+Tagged heath # t{n} # loam
+{stopping:
+  - First isle.
+  - Then fern.
+}
+* juniper {n} [amber] isle # ct0
+  -> k5
++ -> k5
 
 === k5 ===
 ~ steps++
-{ steps > 26: -> finale }
-{stopping:
-  - First isle.
-  - Then heath.
+{ steps > 29: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
 }
-~ temp local = "isle"
-Local {local} <>
-{shout(local)}
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* {CHOICE_COUNT() > 0} gale {n} [dune] kestrel # ct0
-  -> k6
-* [gale 1]
-  -> k0
-+ [Onwards] -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 26: -> finale }
--> helper_1 ->
-Back in k6.
-* [loam 0]
+Float {f * 2} {f + n} {f < 1}.
+* [Say {&hi|hello|hey} 0]
+  -> k2
+* fern {n} [amber] ember
+  -> k3
+* {l != ()} [isle 2]
   -> k1
-* {n > 2} loam {n} [dune] dune
-  -> k4
-* juniper {n} [kestrel] gale
-  -> k5
-+ [Onwards] -> k0
++ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -130,6 +119,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,83 +2,80 @@
 # mix: 3
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 24: -> finale }
-Tagged brook # t{n} # juniper
-* {LIST_COUNT(l) < 3} [loam 0]
-  -> k4
-* heath {n} [amber] dune
-  -> k5
+{ steps > 18: -> finale }
+~ temp local3 = "kestrel"
+Local {local3} <>
+{shout(local3)}
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+* [cinder 0]
+  ** [Deeper juniper] -> k1
+  ** [Back out] -> k2
+* {flag} [amber 1]
+  ** [Deeper brook] -> k2
+  ** [Back out] -> k3
+* dune {n} [gale] amber
+  -> k2
 + [Onwards] -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 24: -> finale }
-{stopping:
-  - First loam.
-  - Then ember.
-}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* {l != ()} [juniper 0]
-  -> k2
-* {l != ()} [cinder 1] # ct1
+{ steps > 18: -> finale }
+{RANDOM(1, 4) == 1: Lucky ember.|Unlucky heath.}
+The dune is {~kestrel|fern|brook} and {&brook|brook}{!, at first|}.
+{RANDOM(1, 4) == 1: Lucky gale.|Unlucky gale.}
+<- offer_1(n)
+* juniper {n} [kestrel] brook
+  ** [Deeper dune] -> k2
+  ** [Back out] -> k3
+* kestrel {n} [juniper] ember
+  ** [Deeper heath] -> k2
+  ** [Back out] -> k3
++ -> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
   -> k3
-* {LIST_COUNT(l) < 3} cinder {n} [isle] gale
-  -> k4
-+ [Onwards] -> k2
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 24: -> finale }
--> helper_1 ->
+{ steps > 18: -> finale }
+-> helper_0 ->
 Back in k2.
-* {CHOICE_COUNT() > 0} [heath 0] # ct0
-  -> k6
-+ [Onwards] -> k3
+Float {f * 2} {f + n} {f < 1}.
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+<- offer_2(n)
+* ember {n} [dune] gale # ct0
+  -> k3
+* [loam 1]
+  -> k3
+* heath {n} [isle] cinder
+  -> k3
++ -> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 24: -> finale }
-Part heath <>
-<> joined {n > 3: late|early}.
-{stopping:
-  - First isle.
-  - Then isle.
-}
-* {flag} [fern 0]
-  -> k1
-+ [Onwards] -> k4
-
-=== k4 ===
-~ steps++
-{ steps > 24: -> finale }
-Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
-* isle {n} [brook] fern # ct0
-  -> k1
-+ [Onwards] -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 24: -> finale }
-{stopping:
-  - First gale.
-  - Then fern.
-}
+{ steps > 18: -> finale }
+-> helper_1 ->
+Back in k3.
 {
 - n > 8:
   High {n}.
@@ -87,45 +84,10 @@ Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
 - else:
   Low {n}.
 }
-* fern {n} [heath] isle
-  -> k6
-* {l != ()} [ember 1]
-  -> k1
-* {l != ()} dune {n} [loam] loam # ct2
-  -> k7
-+ [Onwards] -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 24: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-<- offer_6
-* [heath 0]
-  -> k4
-+ [Onwards] -> k7
-
-=== offer_6 ===
-* {steps % 2 == 0} [Side gale]
-  A side path.
-  -> k4
-- -> DONE
-
-=== k7 ===
-~ steps++
-{ steps > 24: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-* {flag} [heath 0] # ct0
-  -> k3
-+ [Onwards] -> k0
+* [loam 0] # ct0
+  ** [Deeper isle] -> k1
+  ** [Back out] -> k2
++ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -138,6 +100,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -5,128 +5,142 @@ VAR l = ()
 VAR n = 0
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 23: -> finale }
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-<- offer_0
-* [brook 0]
-  -> k1
-* [gale 1] # ct1
-  -> k5
+{ steps > 19: -> finale }
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+{shuffle stopping:
+  - Stop heath.
+  - Stop kestrel.
+}
+Leading to the choices <>
+* cinder {n} [loam] amber
+  -> k6
 + [Onwards] -> k1
-
-=== offer_0 ===
-* {steps % 2 == 0} [Side ember]
-  A side path.
-  -> k7
-- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 23: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-{stopping:
-  - First kestrel.
-  - Then ember.
-}
-* [brook 0] # ct0
-  -> k3
+{ steps > 19: -> finale }
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* {RANDOM(1, 3) > 1} juniper {n} [dune] amber # ct0
+  ** [Deeper kestrel] -> k5
+  ** [Back out] -> k6
+* [brook 1] # ct1
+  -> k4
 + [Onwards] -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 23: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* {l != ()} [heath 0] # ct0
-  -> k1
-* [gale 1]
+{ steps > 19: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
+* {CHOICE_COUNT() > 0} [loam 0]
   -> k0
+* [amber 1]
+  -> k7
 + [Onwards] -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 23: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-<- offer_3
-* ember {n} [ember] isle # ct0
-  -> k6
-* juniper {n} [kestrel] ember # ct1
-  -> k0
-+ [Onwards] -> k4
+{ steps > 19: -> finale }
+~ temp local4 = "juniper"
+Local {local4} <>
+{shout(local4)}
+Float {f * 2} {f + n} {f < 1}.
+Leading to the choices <>
+<- offer_3(n)
+* heath {n} [brook] isle
+  -> k2
++ -> k4
 
-=== offer_3 ===
-* {steps % 2 == 0} [Side fern]
-  A side path.
-  -> k0
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
+  -> k1
 - -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 23: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* {flag} heath {n} [amber] dune # ct0
-  -> k0
-* [kestrel 1]
-  -> k3
-+ [Onwards] -> k5
+{ steps > 19: -> finale }
+-> helper_2 ->
+Back in k4.
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+Leading to the choices <>
+* amber {n} [brook] kestrel
+  ** [Deeper isle] -> k1
+  ** [Back out] -> k2
++ -> k5
 
 === k5 ===
 ~ steps++
-{ steps > 23: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* {LIST_COUNT(l) < 3} cinder {n} [fern] loam
-  -> k2
-+ [Onwards] -> k6
+{ steps > 19: -> finale }
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+Leading to the choices <>
+* cinder {n} [gale] juniper
+  -> k6
+* {k5 > 1} brook {n} [ember] gale
+  -> k1
++ -> k6
 
 === k6 ===
 ~ steps++
-{ steps > 23: -> finale }
-Part brook <>
-<> joined {n > 3: late|early}.
-Float {f * 2} {f + n} {f < 1}.
-Part ember <>
-<> joined {n > 3: late|early}.
-* {l != ()} loam {n} [gale] heath
-  -> k1
-* {flag} juniper {n} [kestrel] ember # ct1
-  -> k7
-* [gale 2]
+{ steps > 19: -> finale }
+~ bump(n, 3)
+Doubled {double(n)}, {describe(n)}.
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+-> helper_1 ->
+Back in k6.
+Leading to the choices <>
+* {LIST_COUNT(l) < 3} loam {n} [brook] heath # ct0
   -> k5
+* [gale 1]
+  -> k1
+* [dune 2]
+  ** [Deeper fern] -> k3
+  ** [Back out] -> k4
 + [Onwards] -> k7
 
 === k7 ===
 ~ steps++
-{ steps > 23: -> finale }
-~ temp local = "amber"
-Local {local} <>
-{shout(local)}
-~ bump(n, 1)
+{ steps > 19: -> finale }
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+~ bump(n, 3)
 Doubled {double(n)}, {describe(n)}.
-* {k7 > 1} [fern 0]
-  -> k1
-* brook {n} [cinder] gale
+<- offer_7(n)
+* {n > 2} [heath 0] # ct0
+  -> k0
+* [brook 1]
   -> k5
-* [loam 2]
-  -> k3
-+ [Onwards] -> k0
+* dune {n} [loam] kestrel
+  -> k1
++ -> k0
+
+=== offer_7(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -139,6 +153,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

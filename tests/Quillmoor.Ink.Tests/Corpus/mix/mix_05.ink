@@ -2,50 +2,32 @@
 # mix: 5
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 17: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* {n > 2} [dune 0] # ct0
-  -> k6
+{ steps > 30: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+Part fern <>
+<> joined {n > 3: late|early}.
+* {RANDOM(1, 3) > 1} [amber 0]
+  ** [Deeper gale] -> k7
+  ** [Back out] -> k0
+* [gale 1]
+  -> k4
+* [Say {&hi|hello|hey} 2]
+  -> k5
 + [Onwards] -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 17: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-<- offer_1
-* dune {n} [isle] gale
-  -> k0
-* kestrel {n} [heath] juniper # ct1
-  -> k3
-* {CHOICE_COUNT() > 0} amber {n} [isle] ember
-  -> k5
-+ [Onwards] -> k2
-
-=== offer_1 ===
-* {steps % 2 == 0} [Side dune]
-  A side path.
-  -> k4
-- -> DONE
-
-=== k2 ===
-~ steps++
-{ steps > 17: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
+{ steps > 30: -> finale }
 {
 - n > 8:
   High {n}.
@@ -54,86 +36,123 @@ Float {f * 2} {f + n} {f < 1}.
 - else:
   Low {n}.
 }
-* {n > 2} [loam 0]
-  -> k5
-* [isle 1]
-  -> k1
-* loam {n} [cinder] fern
+~ temp local5 = "loam"
+Local {local5} <>
+{shout(local5)}
+{shuffle stopping:
+  - Stop cinder.
+  - Stop heath.
+}
+Leading to the choices <>
+<- offer_1(n)
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0] # ct0
+  -> k3
++ [Onwards] -> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
   -> k0
+- -> DONE
+
+=== k2 ===
+~ steps++
+{ steps > 30: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+* kestrel {n} [fern] gale
+  -> k1
 + [Onwards] -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 17: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-Part dune <>
-<> joined {n > 3: late|early}.
-* {n > 2} ember {n} [heath] brook
-  -> k5
-* {flag} cinder {n} [fern] ember # ct1
-  -> k2
-+ [Onwards] -> k4
-
-=== k4 ===
-~ steps++
-{ steps > 17: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
+{ steps > 30: -> finale }
 { l != ():
   ~ l -= LIST_MIN(l)
   Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
   Nothing to drop.
 }
-* gale {n} [brook] juniper
-  -> k1
-* gale {n} [isle] loam
-  -> k5
-* {CHOICE_COUNT() > 0} [ember 2]
-  -> k3
-+ [Onwards] -> k5
+<- offer_3(n)
+* {k3 > 1} [Say {&hi|hello|hey} 0]
+  ** [Deeper brook] -> k6
+  ** [Back out] -> k7
++ [Onwards] -> k4
 
-=== k5 ===
-~ steps++
-{ steps > 17: -> finale }
-{stopping:
-  - First juniper.
-  - Then loam.
-}
-<- offer_5
-* [heath 0]
-  -> k3
-* [loam 1]
-  -> k6
-+ [Onwards] -> k6
-
-=== offer_5 ===
-* {steps % 2 == 0} [Side fern]
-  A side path.
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
   -> k2
 - -> DONE
 
+=== k4 ===
+~ steps++
+{ steps > 30: -> finale }
+Part juniper <>
+<> joined {n > 3: late|early}.
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+Leading to the choices <>
+* {LIST_COUNT(l) < 3} [isle 0]
+  -> k6
++ -> k5
+
+=== k5 ===
+~ steps++
+{ steps > 30: -> finale }
+~ temp local6 = "ember"
+Local {local6} <>
+{shout(local6)}
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+* {k5 > 1} [Say {&hi|hello|hey} 0]
+  -> k3
++ -> k6
+
 === k6 ===
 ~ steps++
-{ steps > 17: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+{ steps > 30: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
 - else:
-  Nothing to drop.
+  Low {n}.
 }
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-* loam {n} [amber] isle # ct0
-  -> k1
-* {k6 > 1} fern {n} [ember] juniper
-  -> k2
-* [amber 2] # ct2
+* {l != ()} [Say {&hi|hello|hey} 0]
+  -> k7
+* ember {n} [kestrel] kestrel # ct1
+  -> k7
++ -> k7
+
+=== k7 ===
+~ steps++
+{ steps > 30: -> finale }
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+~ temp local7 = "brook"
+Local {local7} <>
+{shout(local7)}
+-> helper_2 ->
+Back in k7.
+* [Say {&hi|hello|hey} 0]
+  -> k5
+* [Say {&hi|hello|hey} 1] # ct1
   -> k0
-+ [Onwards] -> k0
+* {n > 2} [Say {&hi|hello|hey} 2]
+  ** [Deeper brook] -> k3
+  ** [Back out] -> k4
++ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -146,6 +165,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,7 +2,7 @@
 # mix: 6
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
 VAR flag = true
@@ -11,105 +11,116 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 18: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-* {CHOICE_COUNT() > 0} kestrel {n} [dune] heath
-  -> k4
-* dune {n} [loam] kestrel
-  -> k2
-* heath {n} [heath] kestrel
-  -> k4
+{ steps > 13: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky heath.}
+Tagged brook # t{n} # gale
+* brook {n} [brook] gale # ct0
+  -> k5
+* [cinder 1] # ct1
+  -> k5
+* brook {n} [heath] loam # ct2
+  -> k3
 + [Onwards] -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 18: -> finale }
-{stopping:
-  - First fern.
-  - Then cinder.
+{ steps > 13: -> finale }
+The isle is {~loam|kestrel|isle} and {&juniper|cinder}{!, at first|}.
+{shuffle stopping:
+  - Stop gale.
+  - Stop kestrel.
 }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-* {k1 > 1} [gale 0]
-  -> k0
-* {LIST_COUNT(l) < 3} [gale 1]
-  -> k5
-* [brook 2] # ct2
-  -> k6
-+ [Onwards] -> k2
+* amber {n} [gale] isle
+  -> k7
++ -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 18: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-* ember {n} [juniper] kestrel
-  -> k1
-* {CHOICE_COUNT() > 0} [heath 1]
-  -> k5
-* {LIST_COUNT(l) < 3} [brook 2] # ct2
-  -> k0
+{ steps > 13: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+* [Say {&hi|hello|hey} 0]
+  ** [Deeper brook] -> k3
+  ** [Back out] -> k4
 + [Onwards] -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 18: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* [kestrel 0] # ct0
-  -> k4
-* {l != ()} [kestrel 1] # ct1
+{ steps > 13: -> finale }
+{shuffle stopping:
+  - Stop isle.
+  - Stop fern.
+}
+{shuffle stopping:
+  - Stop fern.
+  - Stop gale.
+}
+Leading to the choices <>
+* {RANDOM(1, 3) > 1} loam {n} [fern] loam # ct0
   -> k6
-* [ember 2] # ct2
-  -> k4
+* [dune 1] # ct1
+  -> k2
+* {l != ()} [Say {&hi|hello|hey} 2]
+  ** [Deeper fern] -> k7
+  ** [Back out] -> k0
 + [Onwards] -> k4
 
 === k4 ===
 ~ steps++
-{ steps > 18: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-~ temp local = "fern"
-Local {local} <>
-{shout(local)}
-* [amber 0] # ct0
-  -> k3
-* {n > 2} [cinder 1]
-  -> k0
+{ steps > 13: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+Tagged gale # t{n} # cinder
+* [heath 0] # ct0
+  ** [Deeper fern] -> k6
+  ** [Back out] -> k7
 + [Onwards] -> k5
 
 === k5 ===
 ~ steps++
-{ steps > 18: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* [brook 0]
+{ steps > 13: -> finale }
+The amber is {~kestrel|ember|dune} and {&gale|gale}{!, at first|}.
+~ temp local8 = "dune"
+Local {local8} <>
+{shout(local8)}
+~ temp local9 = "brook"
+Local {local9} <>
+{shout(local9)}
+* {flag} [Say {&hi|hello|hey} 0] # ct0
+  -> k2
+* heath {n} [loam] ember
   -> k4
-* {l != ()} [juniper 1] # ct1
-  -> k3
 + [Onwards] -> k6
 
 === k6 ===
 ~ steps++
-{ steps > 18: -> finale }
-Tagged cinder # t{n} # cinder
-* amber {n} [brook] fern
-  -> k4
-* ember {n} [fern] heath
+{ steps > 13: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky amber.}
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0] # ct0
   -> k5
-+ [Onwards] -> k0
+* {RANDOM(1, 3) > 1} [ember 1] # ct1
+  -> k3
++ [Onwards] -> k7
+
+=== k7 ===
+~ steps++
+{ steps > 13: -> finale }
+{stopping:
+  - First loam.
+  - Then amber.
+}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{shuffle stopping:
+  - Stop heath.
+  - Stop loam.
+}
+* [Say {&hi|hello|hey} 0]
+  -> k1
++ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -122,6 +133,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

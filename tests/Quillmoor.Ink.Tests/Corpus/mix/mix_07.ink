@@ -2,92 +2,88 @@
 # mix: 7
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 27: -> finale }
-{stopping:
-  - First amber.
-  - Then kestrel.
-}
+{ steps > 22: -> finale }
 Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-* isle {n} [fern] amber # ct0
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+Part isle <>
+<> joined {n > 3: late|early}.
+* juniper {n} [loam] isle # ct0
   -> k1
-* {n > 2} [isle 1]
+* {RANDOM(1, 3) > 1} brook {n} [kestrel] heath
   -> k1
-* [kestrel 2]
+* [Say {&hi|hello|hey} 2] # ct2
   -> k2
 + [Onwards] -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 27: -> finale }
-~ temp local = "kestrel"
-Local {local} <>
-{shout(local)}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-<- offer_1
-* [heath 0] # ct0
-  -> k0
-* [gale 1]
-  -> k3
-* [ember 2]
-  -> k0
-+ [Onwards] -> k2
+{ steps > 22: -> finale }
+Tagged heath # t{n} # brook
+<- offer_1(n)
+* {n > 2} [Say {&hi|hello|hey} 0]
+  -> k4
++ -> k2
 
-=== offer_1 ===
-* {steps % 2 == 0} [Side gale]
-  A side path.
-  -> k3
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k1
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 27: -> finale }
-{stopping:
-  - First amber.
-  - Then juniper.
-}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* [dune 0]
-  -> k3
-* {k2 > 1} [ember 1]
-  -> k3
-* [brook 2]
+{ steps > 22: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+* [cinder 0] # ct0
+  -> k0
+* fern {n} [amber] juniper
   -> k1
 + [Onwards] -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 27: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-* dune {n} [brook] gale
+{ steps > 22: -> finale }
+Tagged loam # t{n} # dune
+* [Say {&hi|hello|hey} 0]
+  ** [Deeper loam] -> k1
+  ** [Back out] -> k2
+* [Say {&hi|hello|hey} 1]
+  -> k1
++ -> k4
+
+=== k4 ===
+~ steps++
+{ steps > 22: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+~ temp local10 = "loam"
+Local {local10} <>
+{shout(local10)}
+<- offer_4(n)
+* [Say {&hi|hello|hey} 0]
+  -> k0
+* [Say {&hi|hello|hey} 1] # ct1
   -> k2
-+ [Onwards] -> k0
++ -> k0
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -100,6 +96,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,7 +2,7 @@
 # mix: 8
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,113 +11,68 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 28: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
--> helper_1 ->
-Back in k0.
-<- offer_0
-* [kestrel 0] # ct0
-  -> k4
-* {n > 2} ember {n} [juniper] heath # ct1
-  -> k4
-+ [Onwards] -> k1
-
-=== offer_0 ===
-* {steps % 2 == 0} [Side heath]
-  A side path.
-  -> k5
-- -> DONE
+{ steps > 13: -> finale }
+Part gale <>
+<> joined {n > 3: late|early}.
+Leading to the choices <>
+* [brook 0]
+  -> k2
++ -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 28: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* kestrel {n} [isle] juniper # ct0
-  -> k2
-* gale {n} [dune] dune
-  -> k0
-+ [Onwards] -> k2
+{ steps > 13: -> finale }
+-> helper_2 ->
+Back in k1.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+* {n > 2} [loam 0]
+  -> k3
++ -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 28: -> finale }
-{stopping:
-  - First amber.
-  - Then gale.
-}
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-* [gale 0]
-  -> k0
-* {n > 2} [isle 1]
+{ steps > 13: -> finale }
+{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky cinder.}
+<- offer_2(n)
+* [juniper 0]
+  ** [Deeper cinder] -> k0
+  ** [Back out] -> k1
+* gale {n} [fern] cinder # ct1
+  -> k3
+* [Say {&hi|hello|hey} 2]
   -> k0
 + [Onwards] -> k3
 
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side amber at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
+
 === k3 ===
 ~ steps++
-{ steps > 28: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-~ temp local = "juniper"
-Local {local} <>
-{shout(local)}
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-<- offer_3
-* fern {n} [juniper] fern
-  -> k0
-* ember {n} [amber] kestrel
-  -> k4
-+ [Onwards] -> k4
-
-=== offer_3 ===
-* {steps % 2 == 0} [Side loam]
-  A side path.
+{ steps > 13: -> finale }
+~ temp local11 = "cinder"
+Local {local11} <>
+{shout(local11)}
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+{shuffle stopping:
+  - Stop brook.
+  - Stop brook.
+}
+* [amber 0]
+  ** [Deeper cinder] -> k2
+  ** [Back out] -> k3
+* {l != ()} [Say {&hi|hello|hey} 1]
   -> k2
-- -> DONE
-
-=== k4 ===
-~ steps++
-{ steps > 28: -> finale }
-Part cinder <>
-<> joined {n > 3: late|early}.
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-<- offer_4
-* {flag} [gale 0]
-  -> k2
-* {flag} isle {n} [dune] loam
-  -> k0
-+ [Onwards] -> k5
-
-=== offer_4 ===
-* {steps % 2 == 0} [Side amber]
-  A side path.
-  -> k2
-- -> DONE
-
-=== k5 ===
-~ steps++
-{ steps > 28: -> finale }
--> helper_0 ->
-Back in k5.
-<- offer_5
-* {flag} [dune 0]
-  -> k1
-* {k5 > 1} [cinder 1] # ct1
-  -> k3
 + [Onwards] -> k0
-
-=== offer_5 ===
-* {steps % 2 == 0} [Side brook]
-  A side path.
-  -> k2
-- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -130,6 +85,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,74 +2,92 @@
 # mix: 9
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 29: -> finale }
-Tagged dune # t{n} # gale
--> helper_1 ->
-Back in k0.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* [heath 0] # ct0
-  -> k4
-+ [Onwards] -> k1
+{ steps > 27: -> finale }
+{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky kestrel.}
+Leading to the choices <>
+<- offer_0(n)
+* {l != ()} [gale 0]
+  -> k2
+* {n > 2} loam {n} [amber] amber
+  -> k3
+* {CHOICE_COUNT() > 0} gale {n} [isle] isle
+  ** [Deeper ember] -> k1
+  ** [Back out] -> k2
++ -> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 29: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-* [dune 0]
-  -> k4
-+ [Onwards] -> k2
+{ steps > 27: -> finale }
+Tagged dune # t{n} # dune
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0]
+  -> k2
++ -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 29: -> finale }
-Tagged heath # t{n} # loam
-Tagged gale # t{n} # dune
--> helper_1 ->
-Back in k2.
-* [dune 0]
-  -> k1
-+ [Onwards] -> k3
+{ steps > 27: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+Leading to the choices <>
+* {CHOICE_COUNT() > 0} gale {n} [gale] juniper # ct0
+  -> k0
++ -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 29: -> finale }
-~ temp local = "dune"
-Local {local} <>
-{shout(local)}
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* amber {n} [fern] heath
-  -> k0
-+ [Onwards] -> k4
+{ steps > 27: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+~ temp local12 = "juniper"
+Local {local12} <>
+{shout(local12)}
+The kestrel is {~loam|brook|gale} and {&juniper|amber}{!, at first|}.
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k1
++ -> k4
 
 === k4 ===
 ~ steps++
-{ steps > 29: -> finale }
-Part amber <>
-<> joined {n > 3: late|early}.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-<- offer_4
-* {k4 > 1} loam {n} [amber] loam
-  -> k3
+{ steps > 27: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+{shuffle once:
+  - Once fern.
+  - Once juniper.
+  - Once fern.
+}
+~ temp local13 = "brook"
+Local {local13} <>
+{shout(local13)}
+* [juniper 0] # ct0
+  -> k1
+* [dune 1]
+  -> k2
 + [Onwards] -> k0
-
-=== offer_4 ===
-* {steps % 2 == 0} [Side heath]
-  A side path.
-  -> k4
-- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -82,6 +100,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

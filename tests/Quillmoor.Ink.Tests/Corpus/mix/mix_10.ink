@@ -2,94 +2,98 @@
 # mix: 10
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 24: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-The gale is {~heath|juniper|loam} and {&isle|loam}{!, at first|}.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* isle {n} [cinder] isle
-  -> k1
-* [ember 1] # ct1
-  -> k6
-+ [Onwards] -> k1
+{ steps > 12: -> finale }
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+Leading to the choices <>
+* {LIST_COUNT(l) < 3} [juniper 0] # ct0
+  -> k4
+* [isle 1]
+  -> k4
+* [juniper 2] # ct2
+  ** [Deeper gale] -> k4
+  ** [Back out] -> k5
++ -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 24: -> finale }
-{stopping:
-  - First isle.
-  - Then gale.
+{ steps > 12: -> finale }
+{shuffle once:
+  - Once amber.
+  - Once gale.
+  - Once juniper.
 }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-<- offer_1
-* {k1 > 1} fern {n} [ember] fern
-  -> k4
-* kestrel {n} [isle] loam # ct1
+<- offer_1(n)
+* [heath 0]
   -> k6
-* {n > 2} [heath 2] # ct2
-  -> k3
 + [Onwards] -> k2
 
-=== offer_1 ===
-* {steps % 2 == 0} [Side ember]
-  A side path.
-  -> k0
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side amber at {x}]
+  A side path from {x}.
+  -> k3
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 24: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-<- offer_2
-* {n > 2} isle {n} [loam] gale
+{ steps > 12: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Leading to the choices <>
+<- offer_2(n)
+* [amber 0] # ct0
   -> k4
-+ [Onwards] -> k3
++ -> k3
 
-=== offer_2 ===
-* {steps % 2 == 0} [Side fern]
-  A side path.
-  -> k2
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
+  A side path from {x}.
+  -> k4
 - -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 24: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
+{ steps > 12: -> finale }
 -> helper_1 ->
 Back in k3.
-{stopping:
-  - First fern.
-  - Then ember.
+{shuffle stopping:
+  - Stop heath.
+  - Stop gale.
 }
-* [juniper 0] # ct0
-  -> k5
-* fern {n} [amber] fern # ct1
-  -> k5
-+ [Onwards] -> k4
+{shuffle once:
+  - Once brook.
+  - Once fern.
+  - Once cinder.
+}
+<- offer_3(n)
+* {k3 > 1} kestrel {n} [fern] heath
+  -> k2
++ -> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 24: -> finale }
+{ steps > 12: -> finale }
 {
 - n > 8:
   High {n}.
@@ -98,47 +102,51 @@ Back in k3.
 - else:
   Low {n}.
 }
-Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
-Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
-* [heath 0]
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+<- offer_4(n)
+* loam {n} [gale] juniper # ct0
   -> k6
-+ [Onwards] -> k5
+* [loam 1] # ct1
+  -> k2
++ -> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side brook at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 24: -> finale }
--> helper_2 ->
-Back in k5.
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* amber {n} [loam] gale
-  -> k4
-* {CHOICE_COUNT() > 0} [juniper 1]
-  -> k4
-* [gale 2]
-  -> k3
+{ steps > 12: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+<- offer_5(n)
+* {LIST_COUNT(l) < 3} amber {n} [loam] amber
+  -> k2
+* brook {n} [brook] fern
+  -> k0
 + [Onwards] -> k6
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side amber at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k6 ===
 ~ steps++
-{ steps > 24: -> finale }
+{ steps > 12: -> finale }
 ~ s = "{s}{~p|q|r}"
 String {s}, {s ? "pq": has pq|no pq}.
-The fern is {~brook|gale|gale} and {&brook|fern}{!, at first|}.
-Part loam <>
-<> joined {n > 3: late|early}.
-* [kestrel 0]
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+* {CHOICE_COUNT() > 0} [heath 0]
   -> k3
-* [gale 1]
-  -> k2
-* [brook 2] # ct2
-  -> k2
+* [dune 1]
+  -> k3
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 2] # ct2
+  -> k5
 + [Onwards] -> k0
 
 === helper_0 ===
@@ -152,6 +160,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

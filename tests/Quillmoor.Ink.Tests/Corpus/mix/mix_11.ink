@@ -2,114 +2,137 @@
 # mix: 11
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 15: -> finale }
-~ temp local = "amber"
-Local {local} <>
-{shout(local)}
-* ember {n} [cinder] isle
-  -> k1
-* [isle 1]
-  -> k5
-* [heath 2]
-  -> k4
-+ [Onwards] -> k1
-
-=== k1 ===
-~ steps++
-{ steps > 15: -> finale }
-{stopping:
-  - First heath.
-  - Then fern.
-}
-* dune {n} [kestrel] juniper # ct0
-  -> k6
-+ [Onwards] -> k2
-
-=== k2 ===
-~ steps++
-{ steps > 15: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
--> helper_1 ->
-Back in k2.
-* [heath 0] # ct0
-  -> k4
-+ [Onwards] -> k3
-
-=== k3 ===
-~ steps++
-{ steps > 15: -> finale }
+{ steps > 13: -> finale }
 ~ l += Things(RANDOM(1, 6))
 Holding {l} ({LIST_COUNT(l)}).
-* [ember 0] # ct0
-  -> k0
-* {k3 > 1} juniper {n} [ember] amber
-  -> k0
-* [amber 2]
-  -> k0
-+ [Onwards] -> k4
-
-=== k4 ===
-~ steps++
-{ steps > 15: -> finale }
-Float {f * 2} {f + n} {f < 1}.
+{flag: Flag up.|Flag down.}
+~ flag = not flag
 { l != ():
   ~ l -= LIST_MIN(l)
   Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
   Nothing to drop.
 }
-Tagged juniper # t{n} # brook
-<- offer_4
-* {k4 > 1} amber {n} [fern] isle
-  -> k2
-* [cinder 1]
-  -> k6
-* {flag} heath {n} [brook] loam
-  -> k0
-+ [Onwards] -> k5
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
+  ** [Deeper heath] -> k2
+  ** [Back out] -> k3
+* [fern 1] # ct1
+  -> k4
++ -> k1
 
-=== offer_4 ===
-* {steps % 2 == 0} [Side fern]
-  A side path.
-  -> k3
+=== k1 ===
+~ steps++
+{ steps > 13: -> finale }
+Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+Leading to the choices <>
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k0
++ -> k2
+
+=== k2 ===
+~ steps++
+{ steps > 13: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+Leading to the choices <>
+* [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper kestrel] -> k4
+  ** [Back out] -> k5
+* brook {n} [cinder] cinder
+  -> k4
++ [Onwards] -> k3
+
+=== k3 ===
+~ steps++
+{ steps > 13: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+<- offer_3(n)
+* heath {n} [ember] gale
+  -> k1
+* {n > 2} loam {n} [amber] cinder
+  ** [Deeper heath] -> k5
+  ** [Back out] -> k6
+* [brook 2]
+  -> k1
++ -> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
+
+=== k4 ===
+~ steps++
+{ steps > 13: -> finale }
+{shuffle once:
+  - Once dune.
+  - Once brook.
+  - Once loam.
+}
+Tagged cinder # t{n} # heath
+<- offer_4(n)
+* dune {n} [ember] dune
+  ** [Deeper juniper] -> k1
+  ** [Back out] -> k2
++ -> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
+  A side path from {x}.
+  -> k5
 - -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 15: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* kestrel {n} [amber] dune
-  -> k6
-* {l != ()} dune {n} [dune] loam # ct1
-  -> k1
-* amber {n} [brook] dune
+{ steps > 13: -> finale }
+The isle is {~amber|amber|dune} and {&fern|gale}{!, at first|}.
+* {n > 2} dune {n} [ember] dune
   -> k2
+* {l != ()} kestrel {n} [gale] ember
+  -> k2
+* {n > 2} [fern 2] # ct2
+  -> k4
 + [Onwards] -> k6
 
 === k6 ===
 ~ steps++
-{ steps > 15: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* {l != ()} brook {n} [gale] isle
-  -> k5
-* {n > 2} [loam 1] # ct1
-  -> k2
-* [dune 2]
+{ steps > 13: -> finale }
+-> helper_0 ->
+Back in k6.
+{stopping:
+  - First fern.
+  - Then isle.
+}
+Leading to the choices <>
+* {k6 > 1} [Say {&hi|hello|hey} 0]
   -> k3
-+ [Onwards] -> k0
+* [amber 1] # ct1
+  ** [Deeper kestrel] -> k3
+  ** [Back out] -> k4
+* [loam 2]
+  ** [Deeper amber] -> k0
+  ** [Back out] -> k1
++ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -122,6 +145,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,135 +2,76 @@
 # mix: 12
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 30: -> finale }
-The loam is {~isle|isle|loam} and {&loam|loam}{!, at first|}.
-* loam {n} [fern] brook
-  -> k5
+{ steps > 12: -> finale }
+{stopping:
+  - First isle.
+  - Then ember.
+}
+* {l != ()} juniper {n} [gale] isle
+  ** [Deeper cinder] -> k1
+  ** [Back out] -> k2
 + [Onwards] -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 30: -> finale }
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-* juniper {n} [gale] brook
-  -> k5
-* heath {n} [juniper] amber
-  -> k6
-+ [Onwards] -> k2
+{ steps > 12: -> finale }
+{shuffle stopping:
+  - Stop cinder.
+  - Stop fern.
+}
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* isle {n} [cinder] loam # ct0
+  -> k2
+* {LIST_COUNT(l) < 3} fern {n} [heath] amber
+  -> k0
+* kestrel {n} [cinder] fern
+  -> k0
++ -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 30: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-<- offer_2
-* {LIST_COUNT(l) < 3} loam {n} [cinder] isle
-  -> k0
-* {flag} juniper {n} [kestrel] isle
-  -> k0
-+ [Onwards] -> k3
-
-=== offer_2 ===
-* {steps % 2 == 0} [Side juniper]
-  A side path.
+{ steps > 12: -> finale }
+Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* [ember 0] # ct0
   -> k3
-- -> DONE
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1]
+  -> k3
+* [Say {&hi|hello|hey} 2]
+  -> k1
++ [Onwards] -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 30: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-Part ember <>
-<> joined {n > 3: late|early}.
-* [amber 0]
-  -> k2
-* {LIST_COUNT(l) < 3} kestrel {n} [dune] heath
-  -> k4
-+ [Onwards] -> k4
-
-=== k4 ===
-~ steps++
-{ steps > 30: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* {n > 2} cinder {n} [loam] amber
-  -> k1
-+ [Onwards] -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 30: -> finale }
--> helper_0 ->
-Back in k5.
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-Part ember <>
-<> joined {n > 3: late|early}.
-* {LIST_COUNT(l) < 3} isle {n} [brook] isle
-  -> k7
-+ [Onwards] -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 30: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* [gale 0] # ct0
-  -> k5
-* {n > 2} gale {n} [cinder] juniper # ct1
+{ steps > 12: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Tagged gale # t{n} # heath
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+* {l != ()} [loam 0]
   -> k0
-+ [Onwards] -> k7
-
-=== k7 ===
-~ steps++
-{ steps > 30: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-<- offer_7
-* juniper {n} [isle] kestrel # ct0
-  -> k5
+* isle {n} [dune] brook
+  -> k1
+* [amber 2]
+  -> k1
 + [Onwards] -> k0
-
-=== offer_7 ===
-* {steps % 2 == 0} [Side fern]
-  A side path.
-  -> k7
-- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -143,6 +84,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

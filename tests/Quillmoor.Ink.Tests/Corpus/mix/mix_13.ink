@@ -2,67 +2,83 @@
 # mix: 13
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-<- offer_0
-* [cinder 0]
-  -> k1
-+ [Onwards] -> k1
-
-=== offer_0 ===
-* {steps % 2 == 0} [Side gale]
-  A side path.
-  -> k0
-- -> DONE
+{ steps > 26: -> finale }
+Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
+* isle {n} [kestrel] heath
+  -> k4
+* [Say {&hi|hello|hey} 1]
+  -> k3
++ -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 13: -> finale }
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-* [ember 0]
-  -> k3
-+ [Onwards] -> k2
+{ steps > 26: -> finale }
+~ temp local14 = "gale"
+Local {local14} <>
+{shout(local14)}
+Tagged cinder # t{n} # dune
+{shuffle once:
+  - Once isle.
+  - Once amber.
+  - Once loam.
+}
+Leading to the choices <>
+* {flag} fern {n} [dune] juniper
+  -> k2
++ -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 13: -> finale }
--> helper_2 ->
-Back in k2.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* {flag} dune {n} [juniper] dune
+{ steps > 26: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+{shuffle stopping:
+  - Stop gale.
+  - Stop cinder.
+}
+* {n > 2} [Say {&hi|hello|hey} 0]
+  -> k3
+* [fern 1] # ct1
   -> k0
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 2]
+  -> k1
 + [Onwards] -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 13: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-* [fern 0] # ct0
-  -> k2
-* {LIST_COUNT(l) < 3} [fern 1]
-  -> k2
-* fern {n} [amber] dune
+{ steps > 26: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+Part fern <>
+<> joined {n > 3: late|early}.
+* [Say {&hi|hello|hey} 0]
+  ** [Deeper fern] -> k4
+  ** [Back out] -> k0
+* [brook 1]
+  -> k0
++ [Onwards] -> k4
+
+=== k4 ===
+~ steps++
+{ steps > 26: -> finale }
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+* [kestrel 0]
+  -> k3
+* [amber 1] # ct1
   -> k2
 + [Onwards] -> k0
 
@@ -77,6 +93,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

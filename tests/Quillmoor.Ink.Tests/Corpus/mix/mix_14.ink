@@ -2,49 +2,29 @@
 # mix: 14
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 31: -> finale }
-The brook is {~isle|loam|brook} and {&cinder|cinder}{!, at first|}.
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* [fern 0]
+{ steps > 17: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+* fern {n} [amber] kestrel
+  -> k5
+* [Say {&hi|hello|hey} 1] # ct1
   -> k3
-+ [Onwards] -> k1
+* {n > 2} gale {n} [dune] heath # ct2
+  -> k5
++ -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 31: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-<- offer_1
-* [juniper 0] # ct0
-  -> k0
-* {l != ()} [ember 1]
-  -> k2
-+ [Onwards] -> k2
-
-=== offer_1 ===
-* {steps % 2 == 0} [Side fern]
-  A side path.
-  -> k0
-- -> DONE
-
-=== k2 ===
-~ steps++
-{ steps > 31: -> finale }
+{ steps > 17: -> finale }
 {
 - n > 8:
   High {n}.
@@ -53,91 +33,91 @@ The brook is {~isle|loam|brook} and {&cinder|cinder}{!, at first|}.
 - else:
   Low {n}.
 }
-<- offer_2
-* gale {n} [dune] heath
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+Part isle <>
+<> joined {n > 3: late|early}.
+* {flag} [Say {&hi|hello|hey} 0]
+  ** [Deeper gale] -> k5
+  ** [Back out] -> k0
+* [Say {&hi|hello|hey} 1]
   -> k5
-* {LIST_COUNT(l) < 3} [gale 1]
-  -> k4
-* [fern 2] # ct2
-  -> k6
-+ [Onwards] -> k3
++ [Onwards] -> k2
 
-=== offer_2 ===
-* {steps % 2 == 0} [Side dune]
-  A side path.
+=== k2 ===
+~ steps++
+{ steps > 17: -> finale }
+{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky isle.}
+{shuffle once:
+  - Once kestrel.
+  - Once ember.
+  - Once heath.
+}
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+<- offer_2(n)
+* {flag} juniper {n} [loam] kestrel
   -> k1
+* {RANDOM(1, 3) > 1} [juniper 1]
+  -> k0
+* {k2 > 1} [Say {&hi|hello|hey} 2] # ct2
+  -> k5
++ -> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
+  A side path from {x}.
+  -> k2
 - -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 31: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
+{ steps > 17: -> finale }
+Part amber <>
+<> joined {n > 3: late|early}.
+The dune is {~ember|loam|heath} and {&loam|ember}{!, at first|}.
 {stopping:
-  - First brook.
-  - Then gale.
+  - First dune.
+  - Then dune.
 }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-<- offer_3
+<- offer_3(n)
 * [kestrel 0] # ct0
-  -> k0
-* {n > 2} [kestrel 1] # ct1
   -> k1
-* {CHOICE_COUNT() > 0} [fern 2] # ct2
+* amber {n} [heath] amber
   -> k0
 + [Onwards] -> k4
 
-=== offer_3 ===
-* {steps % 2 == 0} [Side dune]
-  A side path.
-  -> k4
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k0
 - -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 31: -> finale }
-Tagged amber # t{n} # gale
-* fern {n} [fern] gale # ct0
-  -> k6
-* {flag} kestrel {n} [juniper] gale
-  -> k5
-* [loam 2] # ct2
-  -> k0
-+ [Onwards] -> k5
+{ steps > 17: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+* [gale 0] # ct0
+  -> k3
+* {flag} [amber 1]
+  ** [Deeper isle] -> k0
+  ** [Back out] -> k1
++ -> k5
 
 === k5 ===
 ~ steps++
-{ steps > 31: -> finale }
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-~ temp local = "fern"
-Local {local} <>
-{shout(local)}
--> helper_2 ->
-Back in k5.
-<- offer_5
-* {flag} [fern 0]
+{ steps > 17: -> finale }
+{shuffle stopping:
+  - Stop dune.
+  - Stop juniper.
+}
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k3
+* {CHOICE_COUNT() > 0} [cinder 1]
   -> k4
-* kestrel {n} [brook] cinder
-  -> k0
-* {k5 > 1} [heath 2]
-  -> k6
-+ [Onwards] -> k6
-
-=== offer_5 ===
-* {steps % 2 == 0} [Side brook]
-  A side path.
-  -> k1
-- -> DONE
-
-=== k6 ===
-~ steps++
-{ steps > 31: -> finale }
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-* amber {n} [loam] juniper
-  -> k0
+* [Say {&hi|hello|hey} 2]
+  ** [Deeper fern] -> k2
+  ** [Back out] -> k3
 + [Onwards] -> k0
 
 === helper_0 ===
@@ -151,6 +131,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

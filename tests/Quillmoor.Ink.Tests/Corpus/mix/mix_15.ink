@@ -2,76 +2,89 @@
 # mix: 15
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 24: -> finale }
-{stopping:
-  - First isle.
-  - Then dune.
-}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-<- offer_0
-* {flag} [fern 0] # ct0
-  -> k3
-* brook {n} [dune] juniper # ct1
-  -> k2
-* juniper {n} [gale] dune
+{ steps > 16: -> finale }
+The brook is {~loam|gale|heath} and {&fern|loam}{!, at first|}.
+* [Say {&hi|hello|hey} 0] # ct0
   -> k1
+* {n > 2} [isle 1]
+  -> k4
 + [Onwards] -> k1
-
-=== offer_0 ===
-* {steps % 2 == 0} [Side isle]
-  A side path.
-  -> k1
-- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 24: -> finale }
-{stopping:
-  - First dune.
-  - Then cinder.
+{ steps > 16: -> finale }
+{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky juniper.}
+{RANDOM(1, 4) == 1: Lucky isle.|Unlucky juniper.}
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
 }
-* {LIST_COUNT(l) < 3} juniper {n} [dune] ember
+Leading to the choices <>
+* kestrel {n} [heath] juniper
   -> k2
-* [juniper 1]
-  -> k3
 + [Onwards] -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 24: -> finale }
-~ temp local = "dune"
-Local {local} <>
-{shout(local)}
-The isle is {~amber|amber|dune} and {&fern|gale}{!, at first|}.
-* [amber 0]
-  -> k1
-* {flag} ember {n} [juniper] gale
+{ steps > 16: -> finale }
+{stopping:
+  - First amber.
+  - Then gale.
+}
+{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky heath.}
+Leading to the choices <>
+<- offer_2(n)
+* [dune 0] # ct0
   -> k3
 + [Onwards] -> k3
 
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
+
 === k3 ===
 ~ steps++
-{ steps > 24: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-~ temp local = "gale"
-Local {local} <>
-{shout(local)}
-* ember {n} [brook] fern # ct0
-  -> k2
-* {flag} [juniper 1] # ct1
+{ steps > 16: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+* loam {n} [amber] ember
   -> k0
++ -> k4
+
+=== k4 ===
+~ steps++
+{ steps > 16: -> finale }
+~ bump(n, 1)
+Doubled {double(n)}, {describe(n)}.
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+Part cinder <>
+<> joined {n > 3: late|early}.
+<- offer_4(n)
+* {k4 > 1} [Say {&hi|hello|hey} 0] # ct0
+  -> k2
 + [Onwards] -> k0
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -84,6 +97,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

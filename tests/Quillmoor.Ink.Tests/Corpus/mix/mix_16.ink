@@ -2,7 +2,7 @@
 # mix: 16
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,86 +11,86 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 20: -> finale }
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-The fern is {~kestrel|gale|amber} and {&juniper|fern}{!, at first|}.
-* loam {n} [gale] kestrel # ct0
+{ steps > 13: -> finale }
+The gale is {~dune|loam|heath} and {&heath|cinder}{!, at first|}.
+* gale {n} [heath] gale
   -> k2
-* {CHOICE_COUNT() > 0} [amber 1] # ct1
-  -> k2
-+ [Onwards] -> k1
++ -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 20: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* {LIST_COUNT(l) < 3} [amber 0]
-  -> k2
-* {flag} cinder {n} [isle] isle
-  -> k2
-* [dune 2]
-  -> k5
+{ steps > 13: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+Leading to the choices <>
+<- offer_1(n)
+* {flag} kestrel {n} [ember] ember
+  -> k3
+* [ember 1]
+  ** [Deeper fern] -> k4
+  ** [Back out] -> k0
+* [Say {&hi|hello|hey} 2] # ct2
+  ** [Deeper brook] -> k2
+  ** [Back out] -> k3
 + [Onwards] -> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 20: -> finale }
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-* [cinder 0] # ct0
+{ steps > 13: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+* {CHOICE_COUNT() > 0} [loam 0]
   -> k4
-* [fern 1] # ct1
-  -> k1
-* juniper {n} [amber] juniper
-  -> k4
+* kestrel {n} [heath] juniper
+  -> k3
 + [Onwards] -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 20: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-{stopping:
-  - First ember.
-  - Then amber.
-}
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* {l != ()} amber {n} [ember] ember
-  -> k0
+{ steps > 13: -> finale }
+{RANDOM(1, 4) == 1: Lucky isle.|Unlucky isle.}
+Leading to the choices <>
+* [isle 0]
+  -> k2
 + [Onwards] -> k4
 
 === k4 ===
 ~ steps++
-{ steps > 20: -> finale }
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+{ steps > 13: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
 ~ l += Things(RANDOM(1, 6))
 Holding {l} ({LIST_COUNT(l)}).
-* {LIST_COUNT(l) < 3} gale {n} [cinder] isle
-  -> k3
-* {LIST_COUNT(l) < 3} [heath 1]
-  -> k3
-+ [Onwards] -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 20: -> finale }
-The amber is {~heath|cinder|brook} and {&gale|kestrel}{!, at first|}.
+Leading to the choices <>
+<- offer_4(n)
 * [heath 0]
-  -> k4
-* [dune 1] # ct1
-  -> k2
-* dune {n} [juniper] loam
-  -> k4
+  -> k0
+* [amber 1] # ct1
+  -> k3
+* [juniper 2]
+  -> k1
 + [Onwards] -> k0
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -103,6 +103,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,133 +2,108 @@
 # mix: 17
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 24: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
+{ steps > 13: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+Float {f * 2} {f + n} {f < 1}.
+Leading to the choices <>
+<- offer_0(n)
+* [Say {&hi|hello|hey} 0]
+  -> k2
+* {l != ()} [Say {&hi|hello|hey} 1]
+  -> k4
++ -> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
+
+=== k1 ===
+~ steps++
+{ steps > 13: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
 { l != ():
   ~ l -= LIST_MIN(l)
   Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
   Nothing to drop.
 }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* {n > 2} [isle 0]
-  -> k4
-* [isle 1] # ct1
-  -> k3
-* {LIST_COUNT(l) < 3} [gale 2]
+<- offer_1(n)
+* {LIST_COUNT(l) < 3} [kestrel 0]
+  -> k2
++ -> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
   -> k1
-+ [Onwards] -> k1
-
-=== k1 ===
-~ steps++
-{ steps > 24: -> finale }
-The heath is {~fern|brook|ember} and {&ember|amber}{!, at first|}.
-<- offer_1
-* {flag} isle {n} [loam] ember
-  -> k0
-* kestrel {n} [heath] fern
-  -> k5
-* ember {n} [cinder] cinder
-  -> k5
-+ [Onwards] -> k2
-
-=== offer_1 ===
-* {steps % 2 == 0} [Side kestrel]
-  A side path.
-  -> k5
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 24: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-~ temp local = "heath"
-Local {local} <>
-{shout(local)}
--> helper_0 ->
-Back in k2.
-<- offer_2
-* [loam 0] # ct0
-  -> k0
-+ [Onwards] -> k3
-
-=== offer_2 ===
-* {steps % 2 == 0} [Side loam]
-  A side path.
-  -> k0
-- -> DONE
+{ steps > 13: -> finale }
+The cinder is {~loam|ember|heath} and {&amber|ember}{!, at first|}.
+Float {f * 2} {f + n} {f < 1}.
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+* {l != ()} [ember 0] # ct0
+  -> k4
+* [loam 1]
+  -> k1
+* [Say {&hi|hello|hey} 2] # ct2
+  -> k5
++ -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 24: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-<- offer_3
-* {CHOICE_COUNT() > 0} [heath 0]
-  -> k0
-* [kestrel 1]
+{ steps > 13: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+* {k3 > 1} [Say {&hi|hello|hey} 0]
   -> k1
 + [Onwards] -> k4
 
-=== offer_3 ===
-* {steps % 2 == 0} [Side gale]
-  A side path.
-  -> k1
-- -> DONE
-
 === k4 ===
 ~ steps++
-{ steps > 24: -> finale }
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-<- offer_4
-* {CHOICE_COUNT() > 0} isle {n} [ember] kestrel
-  -> k1
-+ [Onwards] -> k5
-
-=== offer_4 ===
-* {steps % 2 == 0} [Side juniper]
-  A side path.
+{ steps > 13: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+<- offer_4(n)
+* dune {n} [brook] fern
   -> k2
+* [fern 1]
+  -> k3
+* {k4 > 1} [gale 2]
+  -> k3
++ -> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k3
 - -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 24: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-<- offer_5
-* [loam 0]
-  -> k3
+{ steps > 13: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Leading to the choices <>
+* {k5 > 1} [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper kestrel] -> k2
+  ** [Back out] -> k3
 + [Onwards] -> k0
-
-=== offer_5 ===
-* {steps % 2 == 0} [Side ember]
-  A side path.
-  -> k5
-- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -141,6 +116,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,7 +2,7 @@
 # mix: 18
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,74 +11,86 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 27: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* kestrel {n} [heath] amber
-  -> k1
-+ [Onwards] -> k1
+{ steps > 25: -> finale }
+{RANDOM(1, 4) == 1: Lucky fern.|Unlucky dune.}
+~ bump(n, 1)
+Doubled {double(n)}, {describe(n)}.
+{RANDOM(1, 4) == 1: Lucky fern.|Unlucky kestrel.}
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k5
+* [Say {&hi|hello|hey} 1]
+  ** [Deeper amber] -> k4
+  ** [Back out] -> k5
++ -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 27: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+{ steps > 25: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+* [Say {&hi|hello|hey} 0]
+  -> k4
++ -> k2
+
+=== k2 ===
+~ steps++
+{ steps > 25: -> finale }
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+* [ember 0] # ct0
+  -> k5
+* cinder {n} [loam] heath # ct1
+  -> k0
++ -> k3
+
+=== k3 ===
+~ steps++
+{ steps > 25: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+<- offer_3(n)
+* cinder {n} [gale] gale
+  -> k0
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k5
+* {l != ()} ember {n} [heath] ember
+  -> k5
++ -> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
+
+=== k4 ===
+~ steps++
+{ steps > 25: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+-> helper_0 ->
+Back in k4.
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
+  ** [Deeper amber] -> k0
+  ** [Back out] -> k1
++ -> k5
+
+=== k5 ===
+~ steps++
+{ steps > 25: -> finale }
 { l != ():
   ~ l -= LIST_MIN(l)
   Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
   Nothing to drop.
 }
-* [kestrel 0] # ct0
+Leading to the choices <>
+* [gale 0]
   -> k2
-* {n > 2} [isle 1]
-  -> k3
-* [heath 2]
-  -> k2
-+ [Onwards] -> k2
-
-=== k2 ===
-~ steps++
-{ steps > 27: -> finale }
-Part kestrel <>
-<> joined {n > 3: late|early}.
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-* {flag} isle {n} [heath] heath # ct0
-  -> k3
-* amber {n} [brook] isle # ct1
-  -> k3
-+ [Onwards] -> k3
-
-=== k3 ===
-~ steps++
-{ steps > 27: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-Float {f * 2} {f + n} {f < 1}.
-* {LIST_COUNT(l) < 3} kestrel {n} [isle] loam
-  -> k4
-+ [Onwards] -> k4
-
-=== k4 ===
-~ steps++
-{ steps > 27: -> finale }
-~ temp local = "gale"
-Local {local} <>
-{shout(local)}
-* gale {n} [juniper] kestrel
-  -> k2
-* {k4 > 1} [brook 1]
-  -> k0
-* {LIST_COUNT(l) < 3} amber {n} [ember] isle
-  -> k2
-+ [Onwards] -> k0
+* [brook 1]
+  ** [Deeper dune] -> k2
+  ** [Back out] -> k3
++ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -91,6 +103,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,94 +2,83 @@
 # mix: 19
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 31: -> finale }
--> helper_1 ->
-Back in k0.
-Float {f * 2} {f + n} {f < 1}.
-<- offer_0
-* [kestrel 0]
-  -> k5
+{ steps > 28: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+* {flag} loam {n} [amber] gale
+  -> k2
 + [Onwards] -> k1
-
-=== offer_0 ===
-* {steps % 2 == 0} [Side heath]
-  A side path.
-  -> k0
-- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 31: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-* kestrel {n} [fern] juniper
+{ steps > 28: -> finale }
+{RANDOM(1, 4) == 1: Lucky heath.|Unlucky loam.}
+<- offer_1(n)
+* fern {n} [dune] dune # ct0
+  -> k0
+* [Say {&hi|hello|hey} 1]
+  -> k2
+* {LIST_COUNT(l) < 3} amber {n} [kestrel] isle # ct2
   -> k3
-* kestrel {n} [ember] heath
-  -> k5
-+ [Onwards] -> k2
++ -> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side juniper at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 31: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-~ temp local = "amber"
-Local {local} <>
-{shout(local)}
-<- offer_2
-* fern {n} [fern] juniper
+{ steps > 28: -> finale }
+Part cinder <>
+<> joined {n > 3: late|early}.
+-> helper_1 ->
+Back in k2.
+* [Say {&hi|hello|hey} 0]
   -> k1
-* dune {n} [ember] amber # ct1
+* [Say {&hi|hello|hey} 1] # ct1
   -> k3
-+ [Onwards] -> k3
-
-=== offer_2 ===
-* {steps % 2 == 0} [Side loam]
-  A side path.
-  -> k2
-- -> DONE
+* [Say {&hi|hello|hey} 2]
+  ** [Deeper juniper] -> k3
+  ** [Back out] -> k4
++ -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 31: -> finale }
+{ steps > 28: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
 ~ l += Things(RANDOM(1, 6))
 Holding {l} ({LIST_COUNT(l)}).
-Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
-* dune {n} [juniper] kestrel
-  -> k0
-* [amber 1] # ct1
-  -> k5
+Leading to the choices <>
+* [Say {&hi|hello|hey} 0]
+  -> k2
 + [Onwards] -> k4
 
 === k4 ===
 ~ steps++
-{ steps > 31: -> finale }
-Tagged loam # t{n} # heath
-* {flag} dune {n} [gale] isle
-  -> k2
-* [cinder 1]
-  -> k3
-+ [Onwards] -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 31: -> finale }
-Part fern <>
-<> joined {n > 3: late|early}.
-* [gale 0]
-  -> k0
-* {CHOICE_COUNT() > 0} [isle 1]
+{ steps > 28: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{shuffle stopping:
+  - Stop ember.
+  - Stop amber.
+}
+{shuffle once:
+  - Once brook.
+  - Once loam.
+  - Once cinder.
+}
+* [ember 0] # ct0
   -> k3
 + [Onwards] -> k0
 
@@ -104,6 +93,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

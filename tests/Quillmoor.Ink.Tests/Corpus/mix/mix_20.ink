@@ -2,19 +2,20 @@
 # mix: 20
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
 { steps > 24: -> finale }
-~ temp local = "gale"
-Local {local} <>
-{shout(local)}
+{shuffle stopping:
+  - Stop cinder.
+  - Stop dune.
+}
 {
 - n > 8:
   High {n}.
@@ -23,119 +24,111 @@ Local {local} <>
 - else:
   Low {n}.
 }
-* {n > 2} ember {n} [dune] brook # ct0
-  -> k6
-* amber {n} [gale] amber
-  -> k4
-* {CHOICE_COUNT() > 0} [juniper 2] # ct2
-  -> k6
-+ [Onwards] -> k1
+* {RANDOM(1, 3) > 1} [kestrel 0]
+  ** [Deeper gale] -> k4
+  ** [Back out] -> k5
++ -> k1
 
 === k1 ===
 ~ steps++
 { steps > 24: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-Float {f * 2} {f + n} {f < 1}.
-* juniper {n} [brook] ember
-  -> k4
-* [juniper 1]
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+* [ember 0] # ct0
   -> k3
-* {LIST_COUNT(l) < 3} gale {n} [fern] dune
-  -> k4
 + [Onwards] -> k2
 
 === k2 ===
 ~ steps++
 { steps > 24: -> finale }
-{stopping:
-  - First loam.
-  - Then fern.
-}
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
 ~ l += Things(RANDOM(1, 6))
 Holding {l} ({LIST_COUNT(l)}).
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-* {n > 2} [brook 0]
-  -> k7
+* {flag} brook {n} [ember] brook # ct0
+  -> k6
+* {flag} brook {n} [isle] fern
+  -> k1
 + [Onwards] -> k3
 
 === k3 ===
 ~ steps++
 { steps > 24: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-Tagged loam # t{n} # gale
-* [kestrel 0]
-  -> k5
-* [fern 1]
-  -> k2
-+ [Onwards] -> k4
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+* [juniper 0]
+  -> k7
++ -> k4
 
 === k4 ===
 ~ steps++
 { steps > 24: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* [heath 0]
-  -> k1
-* juniper {n} [juniper] kestrel
-  -> k7
-* [heath 2] # ct2
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+~ temp local15 = "loam"
+Local {local15} <>
+{shout(local15)}
+* [brook 0] # ct0
+  ** [Deeper loam] -> k2
+  ** [Back out] -> k3
+* kestrel {n} [fern] dune
   -> k2
 + [Onwards] -> k5
 
 === k5 ===
 ~ steps++
 { steps > 24: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
+{shuffle stopping:
+  - Stop brook.
+  - Stop heath.
 }
-<- offer_5
-* [isle 0] # ct0
-  -> k2
-* amber {n} [gale] kestrel
-  -> k0
-* {flag} [amber 2]
-  -> k2
-+ [Onwards] -> k6
-
-=== offer_5 ===
-* {steps % 2 == 0} [Side dune]
-  A side path.
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+* [fern 0] # ct0
   -> k6
-- -> DONE
+* {RANDOM(1, 3) > 1} [heath 1]
+  -> k0
++ -> k6
 
 === k6 ===
 ~ steps++
 { steps > 24: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-<- offer_6
-* {flag} [brook 0]
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+{shuffle once:
+  - Once cinder.
+  - Once juniper.
+  - Once gale.
+}
+~ bump(n, 1)
+Doubled {double(n)}, {describe(n)}.
+* brook {n} [isle] cinder
+  -> k5
+* {n > 2} [dune 1]
   -> k4
+* juniper {n} [juniper] amber
+  -> k5
 + [Onwards] -> k7
-
-=== offer_6 ===
-* {steps % 2 == 0} [Side gale]
-  A side path.
-  -> k4
-- -> DONE
 
 === k7 ===
 ~ steps++
 { steps > 24: -> finale }
-Part kestrel <>
-<> joined {n > 3: late|early}.
-* {LIST_COUNT(l) < 3} gale {n} [gale] juniper
-  -> k0
-* {flag} [gale 1] # ct1
-  -> k1
-* [juniper 2]
-  -> k1
+{stopping:
+  - First brook.
+  - Then juniper.
+}
+* [loam 0]
+  ** [Deeper kestrel] -> k5
+  ** [Back out] -> k6
+* {l != ()} [Say {&hi|hello|hey} 1]
+  -> k6
 + [Onwards] -> k0
 
 === helper_0 ===
@@ -149,6 +142,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

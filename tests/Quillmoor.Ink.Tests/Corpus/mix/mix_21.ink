@@ -2,7 +2,7 @@
 # mix: 21
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,81 +11,67 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 20: -> finale }
-{stopping:
-  - First ember.
-  - Then gale.
-}
-* brook {n} [amber] gale # ct0
-  -> k1
+{ steps > 23: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+* ember {n} [cinder] fern
+  ** [Deeper kestrel] -> k2
+  ** [Back out] -> k3
+* {n > 2} [Say {&hi|hello|hey} 1]
+  -> k3
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 2] # ct2
+  -> k4
 + [Onwards] -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 20: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-Float {f * 2} {f + n} {f < 1}.
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-* {l != ()} [gale 0]
-  -> k2
-* juniper {n} [gale] loam
+{ steps > 23: -> finale }
+Tagged gale # t{n} # dune
+* [Say {&hi|hello|hey} 0]
   -> k3
-* [cinder 2]
-  -> k3
-+ [Onwards] -> k2
++ -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 20: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-* {l != ()} fern {n} [heath] gale
-  -> k0
-* dune {n} [ember] amber
-  -> k3
-* brook {n} [heath] isle
-  -> k3
-+ [Onwards] -> k3
+{ steps > 23: -> finale }
+-> helper_2 ->
+Back in k2.
+* juniper {n} [fern] isle # ct0
+  -> k4
++ -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 20: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
+{ steps > 23: -> finale }
+{stopping:
+  - First fern.
+  - Then isle.
 }
-<- offer_3
-* [amber 0]
+Leading to the choices <>
+* [Say {&hi|hello|hey} 0]
+  -> k0
+* {l != ()} [Say {&hi|hello|hey} 1]
   -> k1
-* [brook 1]
-  -> k1
-+ [Onwards] -> k0
+* {CHOICE_COUNT() > 0} gale {n} [fern] isle
+  -> k0
++ [Onwards] -> k4
 
-=== offer_3 ===
-* {steps % 2 == 0} [Side loam]
-  A side path.
+=== k4 ===
+~ steps++
+{ steps > 23: -> finale }
+{RANDOM(1, 4) == 1: Lucky brook.|Unlucky amber.}
+* [Say {&hi|hello|hey} 0]
+  ** [Deeper ember] -> k2
+  ** [Back out] -> k3
+* [fern 1]
+  ** [Deeper heath] -> k0
+  ** [Back out] -> k1
+* {CHOICE_COUNT() > 0} isle {n} [isle] cinder # ct2
   -> k2
-- -> DONE
++ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -98,6 +84,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,120 +2,118 @@
 # mix: 22
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 23: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-~ temp local = "heath"
-Local {local} <>
-{shout(local)}
-* {n > 2} [kestrel 0]
-  -> k5
-* {k0 > 1} [kestrel 1]
-  -> k6
+{ steps > 21: -> finale }
+{stopping:
+  - First brook.
+  - Then heath.
+}
+{RANDOM(1, 4) == 1: Lucky gale.|Unlucky brook.}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+* kestrel {n} [heath] juniper
+  -> k4
+* [ember 1]
+  -> k4
 + [Onwards] -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 23: -> finale }
-Tagged brook # t{n} # gale
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-Part juniper <>
-<> joined {n > 3: late|early}.
-<- offer_1
-* [cinder 0] # ct0
-  -> k5
-* {CHOICE_COUNT() > 0} ember {n} [fern] cinder # ct1
-  -> k7
-* isle {n} [amber] gale # ct2
-  -> k6
-+ [Onwards] -> k2
-
-=== offer_1 ===
-* {steps % 2 == 0} [Side fern]
-  A side path.
+{ steps > 21: -> finale }
+-> helper_1 ->
+Back in k1.
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+-> helper_2 ->
+Back in k1.
+* {RANDOM(1, 3) > 1} dune {n} [kestrel] ember # ct0
   -> k0
-- -> DONE
+* [juniper 1]
+  ** [Deeper cinder] -> k4
+  ** [Back out] -> k5
++ [Onwards] -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 23: -> finale }
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-* {CHOICE_COUNT() > 0} [fern 0]
-  -> k0
-* [fern 1] # ct1
-  -> k5
-* {CHOICE_COUNT() > 0} [brook 2]
-  -> k7
-+ [Onwards] -> k3
+{ steps > 21: -> finale }
+The kestrel is {~heath|isle|cinder} and {&amber|amber}{!, at first|}.
+Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+Leading to the choices <>
+* [Say {&hi|hello|hey} 0]
+  -> k3
++ -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 23: -> finale }
+{ steps > 21: -> finale }
 ~ n = n + RANDOM(1, 3)
 N is {n}{n % 2 == 0:, even|, odd}.
-* ember {n} [fern] isle
-  -> k7
-+ [Onwards] -> k4
+<- offer_3(n)
+* loam {n} [cinder] juniper
+  -> k5
+* {LIST_COUNT(l) < 3} brook {n} [dune] dune # ct1
+  ** [Deeper gale] -> k2
+  ** [Back out] -> k3
+* [Say {&hi|hello|hey} 2]
+  -> k0
++ -> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 23: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-Part dune <>
-<> joined {n > 3: late|early}.
-* {k4 > 1} ember {n} [heath] isle
+{ steps > 21: -> finale }
+The gale is {~cinder|loam|amber} and {&juniper|cinder}{!, at first|}.
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+~ temp local16 = "kestrel"
+Local {local16} <>
+{shout(local16)}
+<- offer_4(n)
+* {flag} [Say {&hi|hello|hey} 0]
+  ** [Deeper amber] -> k0
+  ** [Back out] -> k1
++ -> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
   -> k3
-+ [Onwards] -> k5
+- -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 23: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* {l != ()} kestrel {n} [amber] isle # ct0
-  -> k7
-+ [Onwards] -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 23: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* {CHOICE_COUNT() > 0} [cinder 0]
-  -> k4
-* [ember 1]
-  -> k1
-* [loam 2] # ct2
-  -> k3
-+ [Onwards] -> k7
-
-=== k7 ===
-~ steps++
-{ steps > 23: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* {flag} [juniper 0]
-  -> k2
-* kestrel {n} [ember] brook
-  -> k5
-* [cinder 2]
-  -> k2
+{ steps > 21: -> finale }
+~ temp local17 = "loam"
+Local {local17} <>
+{shout(local17)}
+Visits {k5}, since {TURNS_SINCE(-> k5)}, turns {TURNS()}.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+<- offer_5(n)
+* juniper {n} [juniper] heath
+  -> k0
+* {n > 2} [Say {&hi|hello|hey} 1]
+  ** [Deeper brook] -> k1
+  ** [Back out] -> k2
 + [Onwards] -> k0
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -128,6 +126,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,88 +2,152 @@
 # mix: 23
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 21: -> finale }
+{ steps > 26: -> finale }
 {flag: Flag up.|Flag down.}
 ~ flag = not flag
-The isle is {~kestrel|ember|brook} and {&isle|dune}{!, at first|}.
-* isle {n} [heath] isle # ct0
+{RANDOM(1, 4) == 1: Lucky loam.|Unlucky ember.}
+<- offer_0(n)
+* kestrel {n} [dune] loam
+  -> k2
+* loam {n} [isle] cinder
   -> k2
 + [Onwards] -> k1
 
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
+
 === k1 ===
 ~ steps++
-{ steps > 21: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-{stopping:
-  - First kestrel.
-  - Then amber.
+{ steps > 26: -> finale }
+{shuffle stopping:
+  - Stop cinder.
+  - Stop loam.
 }
-* {flag} [fern 0]
-  -> k0
-* heath {n} [fern] juniper
-  -> k0
-* {k1 > 1} loam {n} [amber] kestrel
-  -> k0
-+ [Onwards] -> k2
+{shuffle stopping:
+  - Stop dune.
+  - Stop loam.
+}
+* {flag} [brook 0]
+  -> k7
++ -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 21: -> finale }
-Tagged fern # t{n} # dune
-{stopping:
-  - First dune.
-  - Then juniper.
-}
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-* {CHOICE_COUNT() > 0} [fern 0]
+{ steps > 26: -> finale }
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+* {n > 2} [cinder 0] # ct0
+  -> k5
+* cinder {n} [loam] isle # ct1
   -> k1
-+ [Onwards] -> k3
++ -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 21: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
+{ steps > 26: -> finale }
+{stopping:
+  - First dune.
+  - Then kestrel.
 }
-~ temp local = "dune"
-Local {local} <>
-{shout(local)}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
+{shuffle once:
+  - Once fern.
+  - Once isle.
+  - Once fern.
 }
-* [fern 0]
-  -> k4
-+ [Onwards] -> k4
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Leading to the choices <>
+* [dune 0] # ct0
+  -> k1
++ -> k4
 
 === k4 ===
 ~ steps++
-{ steps > 21: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* {flag} fern {n} [kestrel] juniper
+{ steps > 26: -> finale }
+{RANDOM(1, 4) == 1: Lucky heath.|Unlucky ember.}
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+Tagged cinder # t{n} # heath
+<- offer_4(n)
+* {n > 2} [Say {&hi|hello|hey} 0] # ct0
   -> k1
-* isle {n} [heath] loam
+* [Say {&hi|hello|hey} 1]
+  ** [Deeper amber] -> k7
+  ** [Back out] -> k0
+* [gale 2]
+  -> k6
++ -> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
+
+=== k5 ===
+~ steps++
+{ steps > 26: -> finale }
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+{RANDOM(1, 4) == 1: Lucky isle.|Unlucky fern.}
+{RANDOM(1, 4) == 1: Lucky dune.|Unlucky brook.}
+<- offer_5(n)
+* {CHOICE_COUNT() > 0} amber {n} [fern] ember
   -> k2
-+ [Onwards] -> k0
+* {n > 2} [Say {&hi|hello|hey} 1]
+  ** [Deeper heath] -> k1
+  ** [Back out] -> k2
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 2] # ct2
+  -> k1
++ -> k6
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side amber at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
+
+=== k6 ===
+~ steps++
+{ steps > 26: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+Leading to the choices <>
+* [Say {&hi|hello|hey} 0]
+  -> k0
+* [Say {&hi|hello|hey} 1]
+  -> k1
++ -> k7
+
+=== k7 ===
+~ steps++
+{ steps > 26: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
+  ** [Deeper isle] -> k0
+  ** [Back out] -> k1
+* {l != ()} [Say {&hi|hello|hey} 1] # ct1
+  -> k0
++ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -96,6 +160,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -5,137 +5,99 @@ VAR l = ()
 VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 15: -> finale }
-Tagged isle # t{n} # ember
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [fern 0]
-  -> k1
+{ steps > 25: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
+Leading to the choices <>
+* {flag} [fern 0]
+  ** [Deeper heath] -> k4
+  ** [Back out] -> k0
 + [Onwards] -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 15: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-<- offer_1
-* {l != ()} amber {n} [juniper] isle
-  -> k7
-* {k1 > 1} loam {n} [heath] fern
-  -> k5
+{ steps > 25: -> finale }
+Tagged juniper # t{n} # heath
+<- offer_1(n)
+* [juniper 0]
+  -> k0
+* {flag} fern {n} [amber] loam
+  -> k2
+* {flag} [isle 2] # ct2
+  -> k2
 + [Onwards] -> k2
 
-=== offer_1 ===
-* {steps % 2 == 0} [Side ember]
-  A side path.
-  -> k1
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
+  -> k4
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 15: -> finale }
-Tagged brook # t{n} # brook
-{stopping:
-  - First heath.
-  - Then fern.
+{ steps > 25: -> finale }
+{shuffle once:
+  - Once cinder.
+  - Once ember.
+  - Once ember.
 }
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-<- offer_2
-* [loam 0]
-  -> k7
-* heath {n} [amber] isle
-  -> k5
-* [gale 2]
-  -> k0
-+ [Onwards] -> k3
-
-=== offer_2 ===
-* {steps % 2 == 0} [Side gale]
-  A side path.
-  -> k6
-- -> DONE
+* loam {n} [kestrel] kestrel
+  -> k4
+* {n > 2} [Say {&hi|hello|hey} 1] # ct1
+  -> k3
++ -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 15: -> finale }
-Tagged fern # t{n} # kestrel
-Tagged fern # t{n} # brook
-{stopping:
-  - First amber.
-  - Then ember.
+{ steps > 25: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
 }
-* [heath 0]
-  -> k6
-* [heath 1] # ct1
-  -> k7
-+ [Onwards] -> k4
+<- offer_3(n)
+* amber {n} [gale] fern
+  ** [Deeper brook] -> k2
+  ** [Back out] -> k3
++ -> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 15: -> finale }
-Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
-* {LIST_COUNT(l) < 3} loam {n} [amber] dune # ct0
-  -> k6
-* [heath 1]
-  -> k1
-+ [Onwards] -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 15: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-The amber is {~kestrel|cinder|cinder} and {&brook|isle}{!, at first|}.
-Tagged gale # t{n} # heath
-* {flag} heath {n} [heath] heath # ct0
+{ steps > 25: -> finale }
+The juniper is {~heath|fern|brook} and {&amber|brook}{!, at first|}.
+~ temp local18 = "cinder"
+Local {local18} <>
+{shout(local18)}
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+<- offer_4(n)
+* [Say {&hi|hello|hey} 0]
   -> k2
-* {flag} [loam 1] # ct1
-  -> k7
-* [kestrel 2]
-  -> k7
-+ [Onwards] -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 15: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-<- offer_6
-* {l != ()} [cinder 0]
-  -> k4
-* {LIST_COUNT(l) < 3} [isle 1]
-  -> k5
-+ [Onwards] -> k7
-
-=== offer_6 ===
-* {steps % 2 == 0} [Side amber]
-  A side path.
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1]
+  -> k3
+* [heath 2]
   -> k0
-- -> DONE
-
-=== k7 ===
-~ steps++
-{ steps > 15: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-{stopping:
-  - First gale.
-  - Then amber.
-}
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [dune 0]
-  -> k6
-* [juniper 1]
-  -> k1
-* {flag} kestrel {n} [loam] dune # ct2
-  -> k2
 + [Onwards] -> k0
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -148,6 +110,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

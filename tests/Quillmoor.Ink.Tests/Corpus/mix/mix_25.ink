@@ -2,7 +2,7 @@
 # mix: 25
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,103 +11,152 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 21: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
--> helper_2 ->
-Back in k0.
-* {flag} [ember 0]
-  -> k3
-* kestrel {n} [amber] gale
-  -> k3
-* [isle 2] # ct2
-  -> k2
-+ [Onwards] -> k1
+{ steps > 31: -> finale }
+~ bump(n, 3)
+Doubled {double(n)}, {describe(n)}.
+* [cinder 0]
+  -> k6
+* [Say {&hi|hello|hey} 1]
+  -> k7
++ -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 21: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* [juniper 0] # ct0
-  -> k3
-* {CHOICE_COUNT() > 0} ember {n} [amber] juniper
-  -> k4
-* {n > 2} [isle 2] # ct2
-  -> k5
+{ steps > 31: -> finale }
+{stopping:
+  - First isle.
+  - Then fern.
+}
+~ temp local19 = "dune"
+Local {local19} <>
+{shout(local19)}
+<- offer_1(n)
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
+  -> k7
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k7
 + [Onwards] -> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k7
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 21: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
--> helper_0 ->
-Back in k2.
-* [juniper 0]
-  -> k0
-* [isle 1] # ct1
-  -> k1
-* {k2 > 1} dune {n} [juniper] kestrel
-  -> k1
-+ [Onwards] -> k3
+{ steps > 31: -> finale }
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+<- offer_2(n)
+* ember {n} [dune] fern # ct0
+  -> k3
+* cinder {n} [brook] dune # ct1
+  -> k7
++ -> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side brook at {x}]
+  A side path from {x}.
+  -> k6
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 21: -> finale }
-Tagged juniper # t{n} # cinder
-<- offer_3
-* amber {n} [cinder] gale
-  -> k5
-* {l != ()} ember {n} [cinder] gale # ct1
-  -> k5
+{ steps > 31: -> finale }
+Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
+{shuffle stopping:
+  - Stop cinder.
+  - Stop isle.
+}
+<- offer_3(n)
+* [cinder 0] # ct0
+  ** [Deeper kestrel] -> k7
+  ** [Back out] -> k0
+* {n > 2} [Say {&hi|hello|hey} 1] # ct1
+  -> k4
+* [Say {&hi|hello|hey} 2] # ct2
+  -> k0
 + [Onwards] -> k4
 
-=== offer_3 ===
-* {steps % 2 == 0} [Side loam]
-  A side path.
-  -> k5
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k1
 - -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 21: -> finale }
--> helper_1 ->
-Back in k4.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* loam {n} [brook] isle
+{ steps > 31: -> finale }
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+{shuffle once:
+  - Once loam.
+  - Once cinder.
+  - Once juniper.
+}
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+<- offer_4(n)
+* {n > 2} gale {n} [kestrel] amber
   -> k1
-+ [Onwards] -> k5
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k5
+* {k4 > 1} [Say {&hi|hello|hey} 2] # ct2
+  -> k3
++ -> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 21: -> finale }
+{ steps > 31: -> finale }
 ~ s = "{s}{~p|q|r}"
 String {s}, {s ? "pq": has pq|no pq}.
-* cinder {n} [dune] heath # ct0
+{shuffle once:
+  - Once loam.
+  - Once juniper.
+  - Once isle.
+}
+Visits {k5}, since {TURNS_SINCE(-> k5)}, turns {TURNS()}.
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k6
+* heath {n} [gale] ember
   -> k4
-* {n > 2} [ember 1]
-  -> k1
++ -> k6
+
+=== k6 ===
+~ steps++
+{ steps > 31: -> finale }
+Visits {k6}, since {TURNS_SINCE(-> k6)}, turns {TURNS()}.
+-> helper_2 ->
+Back in k6.
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+* loam {n} [heath] heath
+  -> k0
++ -> k7
+
+=== k7 ===
+~ steps++
+{ steps > 31: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0] # ct0
+  -> k0
 + [Onwards] -> k0
 
 === helper_0 ===
@@ -121,6 +170,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

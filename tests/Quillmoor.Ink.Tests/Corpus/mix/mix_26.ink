@@ -2,7 +2,7 @@
 # mix: 26
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,24 +11,7 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 12: -> finale }
-Tagged brook # t{n} # fern
-<- offer_0
-* {flag} [brook 0]
-  -> k5
-* kestrel {n} [brook] loam
-  -> k3
-+ [Onwards] -> k1
-
-=== offer_0 ===
-* {steps % 2 == 0} [Side loam]
-  A side path.
-  -> k4
-- -> DONE
-
-=== k1 ===
-~ steps++
-{ steps > 12: -> finale }
+{ steps > 30: -> finale }
 {
 - n > 8:
   High {n}.
@@ -37,33 +20,74 @@ Tagged brook # t{n} # fern
 - else:
   Low {n}.
 }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* ember {n} [amber] isle
+{RANDOM(1, 4) == 1: Lucky gale.|Unlucky cinder.}
+-> helper_0 ->
+Back in k0.
+* [Say {&hi|hello|hey} 0]
+  -> k3
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 1]
   -> k5
-* heath {n} [loam] juniper
++ [Onwards] -> k1
+
+=== k1 ===
+~ steps++
+{ steps > 30: -> finale }
+{shuffle stopping:
+  - Stop dune.
+  - Stop fern.
+}
+{shuffle stopping:
+  - Stop heath.
+  - Stop juniper.
+}
+-> helper_0 ->
+Back in k1.
+* [fern 0]
+  -> k3
+* [Say {&hi|hello|hey} 1]
   -> k0
 + [Onwards] -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 12: -> finale }
-~ temp local = "kestrel"
-Local {local} <>
-{shout(local)}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* {n > 2} [loam 0]
-  -> k4
-* {k2 > 1} [dune 1]
-  -> k0
-* [gale 2]
-  -> k0
+{ steps > 30: -> finale }
+~ temp local20 = "fern"
+Local {local20} <>
+{shout(local20)}
+~ temp local21 = "amber"
+Local {local21} <>
+{shout(local21)}
+<- offer_2(n)
+* [Say {&hi|hello|hey} 0]
+  ** [Deeper dune] -> k4
+  ** [Back out] -> k5
 + [Onwards] -> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 12: -> finale }
+{ steps > 30: -> finale }
+~ temp local22 = "brook"
+Local {local22} <>
+{shout(local22)}
+-> helper_0 ->
+Back in k3.
+* {LIST_COUNT(l) < 3} [fern 0]
+  -> k2
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 1]
+  -> k5
+* {l != ()} gale {n} [heath] kestrel
+  -> k1
++ -> k4
+
+=== k4 ===
+~ steps++
+{ steps > 30: -> finale }
 {
 - n > 8:
   High {n}.
@@ -72,49 +96,43 @@ N is {n}{n % 2 == 0:, even|, odd}.
 - else:
   Low {n}.
 }
-<- offer_3
-* [heath 0]
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+* [Say {&hi|hello|hey} 0]
+  -> k2
+* [cinder 1]
   -> k0
-* brook {n} [cinder] dune
-  -> k2
-* kestrel {n} [juniper] fern # ct2
-  -> k5
-+ [Onwards] -> k4
-
-=== offer_3 ===
-* {steps % 2 == 0} [Side fern]
-  A side path.
-  -> k3
-- -> DONE
-
-=== k4 ===
-~ steps++
-{ steps > 12: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* [cinder 0]
-  -> k2
+* [fern 2]
+  ** [Deeper cinder] -> k3
+  ** [Back out] -> k4
 + [Onwards] -> k5
 
 === k5 ===
 ~ steps++
-{ steps > 12: -> finale }
+{ steps > 30: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+Leading to the choices <>
+* [dune 0]
+  -> k2
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1] # ct1
+  -> k1
+* {l != ()} [Say {&hi|hello|hey} 2]
+  -> k4
++ [Onwards] -> k6
+
+=== k6 ===
+~ steps++
+{ steps > 30: -> finale }
 {flag: Flag up.|Flag down.}
 ~ flag = not flag
-~ temp local = "juniper"
-Local {local} <>
-{shout(local)}
-<- offer_5
-* {l != ()} kestrel {n} [juniper] brook # ct0
-  -> k3
-+ [Onwards] -> k0
-
-=== offer_5 ===
-* {steps % 2 == 0} [Side dune]
-  A side path.
+* [Say {&hi|hello|hey} 0] # ct0
   -> k2
-- -> DONE
+* {n > 2} [Say {&hi|hello|hey} 1]
+  -> k4
+* gale {n} [dune] heath # ct2
+  -> k5
++ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -127,6 +145,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,77 +2,83 @@
 # mix: 27
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 17: -> finale }
-{stopping:
-  - First heath.
-  - Then brook.
+{ steps > 20: -> finale }
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
 }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [fern 0] # ct0
-  -> k2
+* kestrel {n} [cinder] loam
+  -> k3
 + [Onwards] -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 17: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* kestrel {n} [brook] amber # ct0
-  -> k0
-* {k1 > 1} brook {n} [dune] cinder
-  -> k0
-+ [Onwards] -> k2
+{ steps > 20: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+~ bump(n, 3)
+Doubled {double(n)}, {describe(n)}.
+Float {f * 2} {f + n} {f < 1}.
+Leading to the choices <>
+* {RANDOM(1, 3) > 1} [isle 0]
+  ** [Deeper heath] -> k2
+  ** [Back out] -> k3
+* [Say {&hi|hello|hey} 1]
+  ** [Deeper brook] -> k3
+  ** [Back out] -> k0
+* {RANDOM(1, 3) > 1} [ember 2]
+  -> k2
++ -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 17: -> finale }
-Tagged juniper # t{n} # gale
-{stopping:
-  - First brook.
-  - Then cinder.
-}
-* loam {n} [gale] dune
+{ steps > 20: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
+<- offer_2(n)
+* isle {n} [dune] kestrel # ct0
   -> k1
-* fern {n} [ember] cinder
-  -> k0
-* [kestrel 2]
-  -> k4
+* amber {n} [loam] dune # ct1
+  -> k1
+* {n > 2} gale {n} [amber] kestrel
+  -> k1
 + [Onwards] -> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 17: -> finale }
-The heath is {~loam|loam|gale} and {&loam|gale}{!, at first|}.
-* kestrel {n} [fern] amber
-  -> k4
-* [amber 1] # ct1
-  -> k4
-* {k3 > 1} amber {n} [dune] juniper
-  -> k1
-+ [Onwards] -> k4
-
-=== k4 ===
-~ steps++
-{ steps > 17: -> finale }
--> helper_0 ->
-Back in k4.
-* [ember 0]
-  -> k2
-* [fern 1]
-  -> k1
+{ steps > 20: -> finale }
+The kestrel is {~kestrel|cinder|heath} and {&juniper|gale}{!, at first|}.
+{stopping:
+  - First gale.
+  - Then amber.
+}
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+Leading to the choices <>
+* [Say {&hi|hello|hey} 0]
+  -> k0
 + [Onwards] -> k0
 
 === helper_0 ===
@@ -86,6 +92,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

@@ -2,68 +2,62 @@
 # mix: 28
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 27: -> finale }
-The heath is {~heath|amber|isle} and {&fern|isle}{!, at first|}.
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-* fern {n} [heath] brook
-  -> k2
-* brook {n} [ember] brook
+{ steps > 19: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+The cinder is {~juniper|cinder|heath} and {&juniper|cinder}{!, at first|}.
+<- offer_0(n)
+* [Say {&hi|hello|hey} 0]
   -> k3
-* fern {n} [gale] dune
+* [Say {&hi|hello|hey} 1]
+  ** [Deeper kestrel] -> k1
+  ** [Back out] -> k2
+* [Say {&hi|hello|hey} 2]
   -> k2
 + [Onwards] -> k1
 
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
+
 === k1 ===
 ~ steps++
-{ steps > 27: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
--> helper_1 ->
-Back in k1.
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-* {n > 2} brook {n} [amber] heath
-  -> k0
-* heath {n} [brook] brook
-  -> k0
-* [ember 2] # ct2
+{ steps > 19: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 0]
   -> k0
 + [Onwards] -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 27: -> finale }
-Tagged juniper # t{n} # gale
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
+{ steps > 19: -> finale }
+{shuffle stopping:
+  - Stop dune.
+  - Stop loam.
+}
 ~ n = n + RANDOM(1, 3)
 N is {n}{n % 2 == 0:, even|, odd}.
-* [heath 0]
-  -> k5
-+ [Onwards] -> k3
+Leading to the choices <>
+* {n > 2} [Say {&hi|hello|hey} 0]
+  -> k1
+* isle {n} [gale] ember
+  ** [Deeper isle] -> k0
+  ** [Back out] -> k1
++ -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 27: -> finale }
-Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
+{ steps > 19: -> finale }
 {
 - n > 8:
   High {n}.
@@ -72,50 +66,26 @@ Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
 - else:
   Low {n}.
 }
-<- offer_3
-* [brook 0]
-  -> k2
-* [heath 1]
-  -> k2
-* {k3 > 1} [loam 2]
+* [cinder 0]
   -> k0
-+ [Onwards] -> k4
-
-=== offer_3 ===
-* {steps % 2 == 0} [Side isle]
-  A side path.
+* [brook 1] # ct1
   -> k4
-- -> DONE
++ [Onwards] -> k4
 
 === k4 ===
 ~ steps++
-{ steps > 27: -> finale }
-~ temp local = "heath"
-Local {local} <>
-{shout(local)}
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* ember {n} [isle] fern
-  -> k1
-* brook {n} [juniper] ember
-  -> k5
-* {k4 > 1} fern {n} [heath] loam # ct2
-  -> k3
-+ [Onwards] -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 27: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-~ temp local = "ember"
-Local {local} <>
-{shout(local)}
-* juniper {n} [dune] amber
-  -> k1
-+ [Onwards] -> k0
+{ steps > 19: -> finale }
+Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
+{RANDOM(1, 4) == 1: Lucky dune.|Unlucky juniper.}
+* [juniper 0]
+  ** [Deeper loam] -> k2
+  ** [Back out] -> k3
+* {n > 2} [Say {&hi|hello|hey} 1]
+  -> k0
+* juniper {n} [amber] kestrel # ct2
+  ** [Deeper juniper] -> k3
+  ** [Back out] -> k4
++ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -128,6 +98,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.

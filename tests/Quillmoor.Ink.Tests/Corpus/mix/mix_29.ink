@@ -2,7 +2,7 @@
 # mix: 29
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
 VAR flag = true
@@ -11,72 +11,81 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 22: -> finale }
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-<- offer_0
-* [amber 0] # ct0
-  -> k2
-* [ember 1] # ct1
-  -> k2
-* ember {n} [cinder] cinder
-  -> k1
+{ steps > 18: -> finale }
+{shuffle once:
+  - Once isle.
+  - Once fern.
+  - Once isle.
+}
+<- offer_0(n)
+* gale {n} [juniper] loam # ct0
+  -> k3
 + [Onwards] -> k1
 
-=== offer_0 ===
-* {steps % 2 == 0} [Side gale]
-  A side path.
-  -> k1
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
+  -> k4
 - -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 22: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-The juniper is {~brook|loam|ember} and {&isle|heath}{!, at first|}.
-{stopping:
-  - First cinder.
-  - Then juniper.
-}
-* [gale 0] # ct0
-  -> k3
-+ [Onwards] -> k2
+{ steps > 18: -> finale }
+Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+<- offer_1(n)
+* {flag} [fern 0] # ct0
+  -> k2
++ -> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 22: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-<- offer_2
-* {LIST_COUNT(l) < 3} [heath 0]
-  -> k3
-* [kestrel 1]
-  -> k0
+{ steps > 18: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+Leading to the choices <>
+* gale {n} [amber] loam # ct0
+  -> k4
 + [Onwards] -> k3
-
-=== offer_2 ===
-* {steps % 2 == 0} [Side isle]
-  A side path.
-  -> k2
-- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 22: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
-<- offer_3
-* [juniper 0] # ct0
+{ steps > 18: -> finale }
+{shuffle once:
+  - Once fern.
+  - Once ember.
+  - Once ember.
+}
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* {k3 > 1} gale {n} [heath] dune # ct0
   -> k0
-* gale {n} [dune] cinder # ct1
-  -> k1
-+ [Onwards] -> k0
++ [Onwards] -> k4
 
-=== offer_3 ===
-* {steps % 2 == 0} [Side amber]
-  A side path.
-  -> k0
-- -> DONE
+=== k4 ===
+~ steps++
+{ steps > 18: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+Leading to the choices <>
+* [dune 0]
+  -> k1
+* cinder {n} [fern] cinder
+  ** [Deeper fern] -> k3
+  ** [Back out] -> k4
++ [Onwards] -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -89,6 +98,13 @@ Helper 1 {&one|two|three}.
 === helper_2 ===
 Helper 2 {&one|two|three}.
 ->->
+
+=== asks ===
+Asked {asks} times.
+* (yes) [Yes] Yes.
+* (no) [No] No.
++ [Skip]
+- ->->
 
 === finale ===
 Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {flag}.
