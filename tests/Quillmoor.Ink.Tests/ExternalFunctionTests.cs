@@ -83,4 +83,24 @@ public class ExternalFunctionTests
         story.BindExternalFunction("flash", (int _) => { });
         Assert.Throws<InvalidOperationException>(() => story.BindExternalFunction("flash", (int _) => { }));
     }
+
+    [Fact]
+    public void Transcript_can_stub_externals_that_have_no_ink_fallback()
+    {
+        var json = TestFiles.Fixture("lookahead").Replace("\"flash\":[", "\"flash_gone\":[");
+        Assert.StartsWith("{\"error\"", Transcript.Play(json, new PlayOptions())[0]);
+        var lines = Transcript.Play(json, new PlayOptions { StubExternals = true });
+        Assert.Equal(new[] { "{\"text\":\"Line one.\\n\",\"tags\":[]}", "{\"text\":\"Line two 5.5.\\n\",\"tags\":[]}", "{\"end\":true}" }, lines);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void An_unsafe_external_inside_string_building_is_an_error_as_in_the_reference(bool safe, bool fails)
+    {
+        var story = new Story(TestFiles.Fixture("choice_external"));
+        story.BindExternalFunction("fx", (int x) => x, safe);
+        if (fails) Assert.Contains("lookaheadSafe", Assert.Throws<StoryException>(() => story.Continue()).Message);
+        else Assert.Equal("Start a1b.\n", story.Continue());
+    }
 }

@@ -59,4 +59,17 @@ public class MalformedStoryTests
         story.ContinueMaximally();
         Assert.Throws<StoryException>(() => story.ChooseChoiceIndex(7));
     }
+
+    [Theory]
+    [InlineData(0, "loop")]
+    [InlineData(1, "callstack")]
+    public void A_runaway_story_ends_in_an_error_instead_of_hanging(int choice, string expected)
+    {
+        var story = new Story(TestFiles.Fixture("runaway")) { MaxStepsPerContinue = 2_000_000 };
+        story.ContinueMaximally();
+        story.ChooseChoiceIndex(choice);
+        var e = Assert.Throws<StoryException>(() => story.ContinueMaximally());
+        Assert.Contains(expected, e.Message);
+        Assert.False(story.canContinue);
+    }
 }

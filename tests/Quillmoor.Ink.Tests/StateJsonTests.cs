@@ -80,4 +80,24 @@ public class StateJsonTests
         Assert.Contains("\"visitCounts\":{", json);
         Assert.EndsWith("\"visitCounts\":{\"start.0.c-2.14\":1}}", json);
     }
+
+    [Fact]
+    public void Every_flow_is_saved_and_the_current_one_restored()
+    {
+        var json = TestFiles.Fixture("flows");
+        var s = new Story(json);
+        s.ContinueMaximally();
+        s.SwitchFlow("side");
+        s.ChoosePathString("side");
+        s.ContinueMaximally();
+
+        var fresh = new Story(json);
+        fresh.state.LoadJson(s.state.ToJson());
+        Assert.Equal("side", fresh.currentFlowName);
+        Assert.Equal("S", fresh.currentChoices.Single().text);
+        fresh.SwitchToDefaultFlow();
+        Assert.Equal("A", fresh.currentChoices.Single().text);
+        fresh.ChooseChoiceIndex(0);
+        Assert.Equal("Took A.\n", fresh.Continue());
+    }
 }

@@ -81,7 +81,9 @@ public sealed partial class ArtGenerator
         string caption = k - 1 < b.Art.Artwork.Count ? b.Art.Artwork[k - 1] : "";
         return Jpeg(w, h, c =>
         {
-            Scene(c, new SKRect(0, 0, w, h), look with { Seed = look.Seed + k * 131 }, 1 + k, horizon: 0.45f + 0.08f * (k % 4));
+            // The caption's words join the book's motif, so each picture shows its own things.
+            var own = look with { Seed = look.Seed + k * 131, Motif = look.Motif + " " + caption.ToLowerInvariant() };
+            Scene(c, new SKRect(0, 0, w, h), own, 1 + k, horizon: 0.45f + 0.08f * (k % 4));
             InsetRule(c, w, h, look);
             if (caption.Length > 0)
             {
@@ -329,7 +331,7 @@ public sealed partial class ArtGenerator
                 c.DrawCircle(r.Left + rnd.NextSingle() * w, r.Top + rnd.NextSingle() * (hy - r.Top), rnd.NextSingle() * w * 0.0035f + 0.5f, s);
             }
         }
-        bool interior = Has(m, "tray", "parlour", "parlor", "room", "table", "cloth", "study", "desk", "kitchen", "teacup", "teacups", "library", "cellar", "lino", "shelf", "shelves");
+        bool interior = Has(m, "tray", "parlour", "parlor", "room", "table", "cloth", "study", "desk", "kitchen", "teacup", "teacups", "library", "cellar", "lino", "shelf", "shelves", "museum", "dolls");
         // The sun or moon with a soft halo (indoors it shows in the window instead).
         float bx = r.Left + w * (0.25f + 0.5f * rnd.NextSingle()), by = r.Top + h * (horizon * (0.35f + 0.25f * rnd.NextSingle()));
         float br = w * (0.09f + 0.05f * rnd.NextSingle()) * (variant >= 2 && variant % 3 == 0 ? 2.1f : 1f);
@@ -362,7 +364,7 @@ public sealed partial class ArtGenerator
             var colour = Mix(Mix(look.Mid, look.Dark, 0.35f), Mix(look.Dark, SKColors.Black, 0.45f), t);
             float baseY = hy + h * 0.06f * layer;
             using var p = new SKPaint { Color = colour, IsAntialias = true };
-            if (Has(m, "sea", "wave", "harbour", "ocean", "tide", "water", "lake", "river", "ship", "shore", "quay", "maritime", "lighthouse") && layer > 0)
+            if (Has(m, "sea", "wave", "harbour", "ocean", "tide", "tideline", "water", "lake", "river", "ship", "shore", "quay", "maritime", "lighthouse", "beach") && layer > 0)
                 Waves(c, r, baseY + h * 0.04f * layer, h * 0.008f * (layer + 1), rnd, p);
             else if (Has(m, "city", "tower", "street", "roof", "town", "station", "market", "skyline", "village"))
                 Skyline(c, r, baseY, h * (0.22f - 0.05f * layer), rnd, p, look.Accent, layer == 0);
@@ -386,7 +388,7 @@ public sealed partial class ArtGenerator
             using var lamp = new SKPaint { Color = look.Accent, IsAntialias = true };
             c.DrawCircle(lx, ly - h * 0.205f, w * 0.016f, lamp);
         }
-        if (Has(m, "door", "arch", "house", "manor", "library", "book", "letter", "window"))
+        if (Has(m, "door", "arch", "manor", "library") && !Has(m, "dolls"))
         {
             float dw = w * 0.16f, dh = h * 0.2f, dx = r.MidX - dw / 2, dy = r.Bottom - dh - h * 0.04f;
             using var glow = new SKPaint { Shader = SKShader.CreateLinearGradient(new(0, dy), new(0, dy + dh), [look.Accent, Mix(look.Accent, look.Dark, 0.5f)], SKShaderTileMode.Clamp), IsAntialias = true };
@@ -571,6 +573,122 @@ public sealed partial class ArtGenerator
             using var eye = new SKPaint { Color = look.Light, IsAntialias = true };
             c.DrawCircle(dx + s * 0.82f, dy - s * 0.8f, s * 0.03f, eye);
         }
+        if (Has(m, "bottle", "bottles"))
+        {
+            float bx = r.Left + w * 0.62f, by = r.Bottom - h * 0.14f, bl = w * 0.26f, bw = w * 0.075f;
+            using (var sand = new SKPaint { Color = Mix(look.Light, look.Dark, 0.55f), IsAntialias = true })
+                c.DrawOval(new SKRect(r.Left - w * 0.1f, by - h * 0.03f, r.Right + w * 0.1f, r.Bottom + h * 0.2f), sand);
+            c.Save();
+            c.RotateDegrees(-18, bx, by);
+            using var glass = new SKPaint { Color = Mix(look.Accent, look.Light, 0.2f).WithAlpha(190), IsAntialias = true };
+            c.DrawRoundRect(new SKRect(bx - bl / 2, by - bw / 2, bx + bl * 0.25f, by + bw / 2), bw * 0.4f, bw * 0.4f, glass);
+            c.DrawRect(bx + bl * 0.25f, by - bw * 0.2f, bl * 0.22f, bw * 0.4f, glass);
+            using var cork = new SKPaint { Color = Mix(look.Accent, SKColors.Black, 0.4f) };
+            c.DrawRect(bx + bl * 0.45f, by - bw * 0.22f, bl * 0.07f, bw * 0.44f, cork);
+            using var scroll = new SKPaint { Color = look.Light, IsAntialias = true };
+            c.DrawRoundRect(new SKRect(bx - bl * 0.35f, by - bw * 0.22f, bx + bl * 0.1f, by + bw * 0.22f), bw * 0.2f, bw * 0.2f, scroll);
+            c.Restore();
+        }
+        if (Has(m, "tent", "tents", "summit", "expedition"))
+        {
+            using var canvas = new SKPaint { Color = look.Accent, IsAntialias = true };
+            foreach (var (tx, ts) in new[] { (0.3f, 0.07f), (0.42f, 0.055f) })
+            {
+                float x = r.Left + w * tx, y = r.Bottom - h * 0.12f, s2 = w * ts;
+                using var tent = new SKPath();
+                tent.MoveTo(x - s2, y); tent.LineTo(x, y - s2 * 1.1f); tent.LineTo(x + s2, y); tent.Close();
+                c.DrawPath(tent, canvas);
+                using var flap = new SKPaint { Color = Mix(look.Accent, SKColors.Black, 0.45f), IsAntialias = true };
+                using var door = new SKPath();
+                door.MoveTo(x - s2 * 0.25f, y); door.LineTo(x, y - s2 * 0.6f); door.LineTo(x + s2 * 0.25f, y); door.Close();
+                c.DrawPath(door, flap);
+            }
+            using var rope = new SKPaint { Color = look.Light.WithAlpha(150), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(1.5f, w * 0.003f) };
+            using var line = new SKPath();
+            line.MoveTo(r.Left + w * 0.48f, r.Bottom - h * 0.12f);
+            line.CubicTo(r.Left + w * 0.6f, r.Bottom - h * 0.2f, r.Left + w * 0.62f, hy + h * 0.02f, r.Left + w * 0.7f, hy - h * 0.04f);
+            c.DrawPath(line, rope);
+        }
+        if (Has(m, "train", "locomotive", "railway", "tunnel"))
+        {
+            float ty = r.Bottom - h * 0.14f, tx = r.Left + w * 0.22f, u = w * 0.05f;
+            using var iron = new SKPaint { Color = Mix(look.Mid, look.Light, 0.15f), IsAntialias = true };
+            using (var tunnel = new SKPath())
+            {
+                var t = new SKRect(r.Left + w * 0.66f, ty - u * 4.2f, r.Left + w * 0.98f, ty + u * 0.5f);
+                tunnel.MoveTo(t.Left, t.Bottom);
+                tunnel.LineTo(t.Left, t.Top + t.Width / 2);
+                tunnel.ArcTo(new SKRect(t.Left, t.Top, t.Right, t.Top + t.Width), 180, 180, false);
+                tunnel.LineTo(t.Right, t.Bottom);
+                tunnel.Close();
+                using var dark = new SKPaint { Color = SKColors.Black.WithAlpha(200), IsAntialias = true };
+                c.DrawPath(tunnel, dark);
+            }
+            using (var rails = new SKPaint { Color = look.Light.WithAlpha(90), StrokeWidth = Math.Max(1.5f, w * 0.004f) })
+                c.DrawLine(r.Left, ty + u * 0.25f, r.Right, ty + u * 0.25f, rails);
+            c.DrawRect(tx, ty - u * 2.2f, u * 5, u * 1.8f, iron);           // boiler
+            c.DrawRect(tx + u * 3.6f, ty - u * 3.4f, u * 1.8f, u * 3, iron); // cab
+            c.DrawRect(tx + u * 0.6f, ty - u * 3.3f, u * 0.7f, u * 1.2f, iron); // chimney
+            for (int i = 0; i < 3; i++) c.DrawCircle(tx + u * (0.9f + 1.6f * i), ty - u * 0.2f, u * 0.55f, iron);
+            using var lampGlow = new SKPaint { Color = look.Accent, IsAntialias = true };
+            c.DrawCircle(tx - u * 0.05f, ty - u * 1.5f, u * 0.28f, lampGlow);
+            using var steam = new SKPaint { Color = look.Light.WithAlpha(90), IsAntialias = true };
+            for (int i = 0; i < 5; i++) c.DrawCircle(tx + u * (0.95f - 0.8f * i), ty - u * (3.9f + 0.6f * i), u * (0.45f + 0.15f * i), steam);
+        }
+        if (Has(m, "dolls", "dollhouse", "dollshouse"))
+        {
+            float hx = r.MidX, hb = hy + (r.Bottom - hy) * 0.55f, hw = w * 0.42f, hh = h * 0.26f;
+            using var brick = new SKPaint { Color = Mix(look.Light, look.Accent, 0.35f), IsAntialias = true };
+            c.DrawRect(hx - hw / 2, hb - hh, hw, hh, brick);
+            using var roof = new SKPath();
+            roof.MoveTo(hx - hw * 0.56f, hb - hh); roof.LineTo(hx, hb - hh - hh * 0.42f); roof.LineTo(hx + hw * 0.56f, hb - hh); roof.Close();
+            using var slate = new SKPaint { Color = Mix(look.Dark, SKColors.Black, 0.3f), IsAntialias = true };
+            c.DrawPath(roof, slate);
+            using var lit = new SKPaint { Color = new SKColor(0xf3, 0xc9, 0x69), IsAntialias = true };
+            for (int row = 0; row < 2; row++)
+                for (int col = 0; col < 3; col++)
+                    c.DrawRect(hx - hw * 0.38f + col * hw * 0.3f, hb - hh * 0.9f + row * hh * 0.42f, hw * 0.16f, hh * 0.24f, lit);
+            using var door = new SKPaint { Color = new SKColor(0x2f, 0x6b, 0x4a), IsAntialias = true };
+            c.DrawRect(hx - hw * 0.07f, hb - hh * 0.36f, hw * 0.14f, hh * 0.36f, door);
+        }
+        if (Has(m, "photograph", "photo", "portrait", "picture"))
+        {
+            float px = r.Left + w * 0.34f, py = r.Bottom - h * 0.2f, pw = w * 0.24f;
+            c.Save();
+            c.RotateDegrees(-8, px, py);
+            using var card = new SKPaint { Color = new SKColor(0xf6, 0xf1, 0xe6), IsAntialias = true };
+            c.DrawRect(px - pw / 2, py - pw * 0.65f, pw, pw * 1.2f, card);
+            using var sepia = new SKPaint { Shader = SKShader.CreateLinearGradient(new(0, py - pw * 0.55f), new(0, py + pw * 0.3f), [new SKColor(0x9a, 0x7b, 0x55), new SKColor(0x4a, 0x38, 0x28)], SKShaderTileMode.Clamp) };
+            c.DrawRect(px - pw * 0.42f, py - pw * 0.55f, pw * 0.84f, pw * 0.85f, sepia);
+            using var figure = new SKPaint { Color = new SKColor(0x2e, 0x24, 0x1b), IsAntialias = true };
+            c.DrawCircle(px, py - pw * 0.25f, pw * 0.1f, figure);
+            c.DrawRoundRect(new SKRect(px - pw * 0.17f, py - pw * 0.13f, px + pw * 0.17f, py + pw * 0.3f), pw * 0.08f, pw * 0.08f, figure);
+            c.Restore();
+        }
+        if (Has(m, "letter", "letters", "note", "page", "pages", "diary", "notebook"))
+        {
+            float lx = r.Left + w * 0.7f, ly = r.Bottom - h * 0.2f, lw = w * 0.2f;
+            c.Save();
+            c.RotateDegrees(6, lx, ly);
+            using var sheet = new SKPaint { Color = new SKColor(0xf3, 0xea, 0xd6), IsAntialias = true };
+            c.DrawRect(lx - lw / 2, ly - lw * 0.7f, lw, lw * 1.3f, sheet);
+            using var ink = new SKPaint { Color = new SKColor(0x3b, 0x2f, 0x2a).WithAlpha(170), StrokeWidth = Math.Max(1f, w * 0.003f), IsAntialias = true };
+            for (int i = 0; i < 7; i++)
+            {
+                float y = ly - lw * 0.55f + i * lw * 0.16f;
+                c.DrawLine(lx - lw * 0.38f, y, lx + lw * (i == 6 ? 0.05f : 0.38f), y, ink);
+            }
+            c.Restore();
+        }
+        if (Has(m, "key", "keys"))
+        {
+            float kx = r.Left + w * 0.5f, ky = r.Bottom - h * 0.12f, ks = w * 0.05f;
+            using var brass = new SKPaint { Color = look.Accent, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = ks * 0.35f };
+            c.DrawCircle(kx - ks * 1.6f, ky, ks * 0.7f, brass);
+            c.DrawLine(kx - ks * 0.9f, ky, kx + ks * 2.2f, ky, brass);
+            c.DrawLine(kx + ks * 1.6f, ky, kx + ks * 1.6f, ky + ks * 0.7f, brass);
+            c.DrawLine(kx + ks * 2.1f, ky, kx + ks * 2.1f, ky + ks * 0.5f, brass);
+        }
         if (Has(m, "hare", "rabbit", "fox", "cat"))
         {
             float hx = r.Left + w * 0.3f, hb = r.Bottom - h * 0.08f, s = w * 0.07f;
@@ -631,7 +749,7 @@ public sealed partial class ArtGenerator
         {
             var rnd = new Random(look.Seed);
             using var spine = new SKPaint { IsAntialias = true };
-            for (float sy = r.Top + h * 0.18f; sy < hy - h * 0.06f; sy += h * 0.11f)
+            for (float sy = r.Top + h * 0.44f; sy < hy - h * 0.02f; sy += h * 0.11f)
             {
                 using (var plank = new SKPaint { Color = Mix(look.Dark, SKColors.Black, 0.4f) }) c.DrawRect(r.Left, sy, w * 0.5f, h * 0.012f, plank);
                 for (float x = r.Left + w * 0.02f; x < r.Left + w * 0.48f;)

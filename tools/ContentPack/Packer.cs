@@ -7,7 +7,7 @@ namespace Quillmoor.ContentPack;
 /// <summary>Builds the library: art, catalogue database, chapter-state template, bundles, remote configuration.</summary>
 public sealed class Packer
 {
-    public const int CoverW = 720, CoverH = 1080, ThumbW = 240, ThumbH = 360;
+    public const int CoverW = 720, CoverH = 1080, ThumbW = 300, ThumbH = 450;
     public const int HeaderW = 1080, HeaderH = 600, ArtW = 900, ArtH = 1200, ArtThumbW = 240, ArtThumbH = 320;
     public const int SfxW = 540, SfxH = 960, PopupSize = 600;
     public const int FrameCount = 4, FlashCount = 4, PopupCount = 3;

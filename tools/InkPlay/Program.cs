@@ -6,13 +6,14 @@ return InkPlayCommand.Run(args);
 internal static class InkPlayCommand
 {
     private const string Usage =
-        "usage: InkPlay STORY.json [--seed N] [--choose i,j,...] [--policy first|last|cycle] [--max-turns N] [--roundtrip] [--repeat N]";
+        "usage: InkPlay STORY.json [--seed N] [--choose i,j,...] [--policy first|last|cycle] [--max-turns N] [--roundtrip] [--repeat N] [--stub-externals]";
 
     internal static int Run(string[] args)
     {
         var o = new PlayOptions();
         string? file = null;
         int repeat = 1;
+        bool benchState = false;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -30,6 +31,8 @@ internal static class InkPlayCommand
                     case "--max-turns": o.MaxTurns = int.Parse(Val()); break;
                     case "--roundtrip": o.Roundtrip = true; break;
                     case "--repeat": repeat = Math.Max(1, int.Parse(Val())); break;
+                    case "--bench-state": benchState = true; break;
+                    case "--stub-externals": o.StubExternals = true; break;
                     case "-h": case "--help": Console.WriteLine(Usage); return 0;
                     default:
                         if (a.StartsWith("--")) throw new ArgumentException("unknown option " + a);
@@ -54,14 +57,21 @@ internal static class InkPlayCommand
             return 2;
         }
 
-        var lines = Transcript.Play(json, o);
-        if (repeat > 1)
+        if (benchState)
         {
-            var sw = Stopwatch.StartNew();
-            for (int r = 0; r < repeat; r++) Transcript.Play(json, o, _ => { });
-            sw.Stop();
-            Console.Error.WriteLine(sw.Elapsed.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+            Console.Error.WriteLine(StateTiming.Measure(json, o));
+            return 0;
         }
+        var lines = new List<string>();
+        var sw = Stopwatch.StartNew();
+        for (int r = 0; r < repeat; r++)
+        {
+            if (r == 0) Transcript.Play(json, o, lines.Add);
+            else Transcript.Play(json, o, _ => { });
+        }
+        sw.Stop();
+        if (repeat > 1)
+            Console.Error.WriteLine(sw.Elapsed.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { NewLine = "\n", AutoFlush = false };
         foreach (var l in lines) stdout.WriteLine(l);
         stdout.Flush();

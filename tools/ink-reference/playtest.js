@@ -4,9 +4,14 @@
 // external functions and their arguments, that every path reaches a chapter end,
 // and that a saved passage restores. Prints a coverage table of the functions.
 //
-//   node playtest.js [--books DIR] [--book N] [--random N] [--seed S]
-//                    [--budget N] [--require-all] [--verbose]
+//   node playtest.js [--books DIR] [--config FILE] [--book N] [--random N]
+//                    [--seed S] [--budget N] [--require-all] [--verbose]
 //
+// --config is the remote configuration with the code tables and palettes
+// (default: content/src/config/remoteconfig.json beside the books folder).
+//
+// "words" counts the distinct passages seen on all paths, "reading" the median
+// words of one complete reading by a random reader.
 // Exit code 0 when no book has an error, 1 otherwise.
 'use strict';
 const fs = require('fs');
@@ -52,8 +57,14 @@ const FUNCTIONS = [
   ['remove_palette', '', null],
 ];
 const FN_INDEX = new Map(FUNCTIONS.map((f, i) => [f[0], i]));
-const ROLES = new Set(['Background', 'text', 'Button', 'DefaultFrameColour', 'White', 'Black', 'NewsColour',
-  'Red', 'Blue', 'Gold', 'Green', 'Grey', 'Night', 'Ember', 'Sea']);
+// Code tables and palettes of the library's remote configuration, when it is there.
+const CONFIG_FILE = path.resolve(opt('--config', path.join(BOOKS_DIR, '..', 'config', 'remoteconfig.json')));
+const CONFIG = fs.existsSync(CONFIG_FILE) ? JSON.parse(fs.readFileSync(CONFIG_FILE, 'utf8')) : null;
+// A colour a story names must be a role of every palette (a background-colour section reads DARK).
+const ROLES = CONFIG && CONFIG.palette_codes
+  ? new Set(Object.keys(CONFIG.palette_codes.DARK || {}).filter((r) => ['PALE', 'SEPIA'].every((p) => r in (CONFIG.palette_codes[p] || {}))))
+  : new Set(['Background', 'text', 'Button', 'DefaultFrameColour', 'White', 'Black', 'NewsColour',
+    'Red', 'Blue', 'Gold', 'Green', 'Grey', 'Night', 'Ember', 'Sea']);
 const PALETTES = new Set(['PALE', 'DARK', 'SEPIA']);
 const HEX = /^(#|0x)?[0-9a-fA-F]{6}([0-9a-fA-F]{2})?$/;
 
@@ -103,6 +114,7 @@ class BookCheck {
     this.linesSeen = new Set();
     this.endsSeen = new Map(); // kind -> count
     this.passages = 0;
+    this.readings = []; // words read in each complete random reading
   }
 
   error(msg) { this.errors.add(msg); }
@@ -126,6 +138,7 @@ class BookCheck {
       } catch (e) { this.error('compile: ' + (c.errors.join('; ') || e.message)); }
       for (const w of c.warnings || []) this.warn('compiler: ' + w);
     } else this.warn(`book${id}.ink missing (compiled JSON only)`);
+    this.checkMeta();
     this.single = this.meta.type === 4;
     this.chapters = Array.isArray(this.meta.chapters) ? this.meta.chapters.length : 0;
     const fx = this.meta.effectImages || {};
@@ -134,6 +147,37 @@ class BookCheck {
     this.artworkCount = this.meta.artworkCount | 0;
     this.artUsed = new Set();
     return true;
+  }
+
+  // The catalogue fields of book.json (docs/content.md).
+  checkMeta() {
+    const m = this.meta;
+    const need = { title: 'string', author: 'string', artist: 'string', description: 'string', year: 'int', status: 'int', type: 'int',
+      genre: 'string', subgenre: 'string', wordcount: 'string', spoilers: 'string', warnings: 'string', othercredits: 'string',
+      newRelease: 'int', block: 'int', blockOrder: 'int', artworkCount: 'int', blurbPicture: 'boolean' };
+    for (const [k, t] of Object.entries(need)) {
+      const v = m[k];
+      if (v === undefined) this.error(`book.json: "${k}" is missing`);
+      else if (t === 'int' ? !Number.isInteger(v) : typeof v !== t) this.error(`book.json: "${k}" must be ${t === 'int' ? 'an integer' : 'a ' + t}`);
+    }
+    if (!Array.isArray(m.chapters) || m.chapters.length === 0) this.error('book.json: "chapters" must list the chapter titles');
+    else if (m.chapters.some((c) => typeof c !== 'string' || c.includes('|'))) this.error('book.json: a chapter title must be text without "|"');
+    if (typeof m.genre === 'string' && m.genre.length !== 1) this.error('book.json: "genre" must be one character');
+    if (m.newRelease !== undefined && m.newRelease < -1) this.error('book.json: "newRelease" is -1 or a group number');
+    if (m.customTab !== null && m.customTab !== undefined) {
+      const t = m.customTab;
+      if (typeof t.icontext !== 'string' || typeof t.customtext !== 'string' || ![0, 1].includes(t.buttontype)) this.error('book.json: "customTab" needs icontext, customtext and buttontype 0 or 1');
+      else if (t.buttontype === 1 && (typeof t.name !== 'string' || !/^https?:\/\//.test(t.action || ''))) this.error('book.json: a link button needs "name" and an http(s) "action"');
+    }
+    const codes = CONFIG && CONFIG.categories_codes;
+    if (codes) {
+      const has = (table, c) => Object.prototype.hasOwnProperty.call(codes[table] || {}, String(c));
+      if (!has('status', m.status)) this.error(`book.json: status ${m.status} is not in the code table`);
+      if (!has('type', m.type)) this.error(`book.json: type ${m.type} is not in the code table`);
+      if (typeof m.genre === 'string' && !has('genre', m.genre)) this.error(`book.json: genre "${m.genre}" is not in the code table`);
+      for (const c of m.subgenre || '') if (!has('subgenre', c)) this.error(`book.json: subgenre "${c}" is not in the code table`);
+      for (const c of m.warnings || '') if (!has('warnings', c)) this.error(`book.json: warning "${c}" is not in the code table`);
+    }
   }
 
   staticChecks() {
@@ -285,7 +329,7 @@ class BookCheck {
   }
 
   // One continue step of the dialogue manager; returns the passage shown.
-  continueStep(s) {
+  continueStep(s, skipped = false) {
     const st = s.story;
     if (!st.canContinue) return null;
     s.callsThisLine = [];
@@ -300,11 +344,16 @@ class BookCheck {
         this.error(`a blank line ends the text (${s.callsThisLine.join(', ') || 'glue or an empty line'}): ${what}; move the call before the last line of text, after "${this.lastLine || ''}"`.slice(0, 300));
         return { blank: true };
       }
-      return this.continueStep(s);
+      return this.continueStep(s, true);
     }
     this.lastLine = line.slice(0, 40);
+    // After a skipped blank line the scene selects the buttons twice; the second time
+    // it may add the plain next button beside a special control.
+    if (skipped && [CODE.fade, CODE.reveal, CODE.notes, CODE.fake].includes(s.code))
+      this.warn(`a blank line comes before a passage with a special control (the plain next button may show beside it): "${line.slice(0, 50)}…"`);
     this.passages++;
     this.linesSeen.add(line);
+    if (s.readWords !== undefined) s.readWords += words(line);
     if (/<link=/.test(line) && !s.links) this.warn(`a passage holds a link but does not call activate_links_on_text: ${line.slice(0, 60)}`);
     return line;
   }
@@ -510,15 +559,20 @@ class BookCheck {
     if (state.visitCounts[last] > 9) this.error(`stop_renewable_play: visit count ${state.visitCounts[last]} has two digits`);
     delete state.visitCounts[last];
     const trimmed = JSON.stringify(state);
+    // The app's pattern, taken literally, is greedy; it must remove the same member here.
+    const literal = json.replace(new RegExp(',\\s*"' + s.renewable + '\\S*"\\:\\d\\}', 'g'), '}');
+    let same = false;
+    try { same = JSON.stringify(JSON.parse(literal)) === trimmed; } catch (e) { same = false; }
+    if (!same) this.error(`stop_renewable_play("${s.renewable}"): the trimming pattern taken literally removes more than the path's visit record`);
     s.persisted.state = trimmed;
     s.persisted.chapter = 1;
     // The trimmed state must load and play again from the start.
-    try { const again = this.newSession(trimmed, clone2(s.persisted)); again.story.ChoosePathString('introduction'); }
+    try { const again = this.newSession(trimmed, clonePersisted(s.persisted)); again.story.ChoosePathString('introduction'); }
     catch (e) { this.error('the trimmed renewable state does not load: ' + e.message); }
   }
 }
 
-function clone2(p) { return { ...p, artwork: new Set(p.artwork), palette: { ...p.palette } }; }
+function clonePersisted(p) { return { ...p, artwork: new Set(p.artwork), palette: { ...p.palette } }; }
 
 function freshPersisted(artwork) {
   return { chapter: 1, state: null, artwork: new Set(artwork || []), palette: { style: ['PALE', 'DARK', 'SEPIA'][Math.floor(rand() * 3)], last: 'PALE', custom: false } };
@@ -541,6 +595,7 @@ function randomRuns(book) {
       const art = rand() < 0.5 ? [] : [1, 2, 3, 4].filter(() => rand() < 0.5);
       const persisted = freshPersisted(art);
       let s = start(book, persisted);
+      s.readWords = 0;
       let reopen = 0;
       s.onSave = () => rand() < 0.08 && reopen < 3;
       const choose = (n) => Math.floor(rand() * n);
@@ -552,8 +607,10 @@ function randomRuns(book) {
         const again = book.restore(persisted);
         if (!again) break;
         again.onSave = s.onSave;
+        again.readWords = s.readWords;
         s = again;
       }
+      if (s.ended) book.readings.push(s.readWords);
       // Opening a finished book again must start cleanly; a renewable one is read again.
       for (let round = 0; s.ended && s.ended !== 'notes' && round < 5; round++) {
         if (!book.single && persisted.chapter > book.chapters) return;
@@ -582,7 +639,7 @@ function systematic(book) {
     guard(book, () => {
       let s = item.session;
       if (!s) {
-        const p = clone2(item.persisted);
+        const p = clonePersisted(item.persisted);
         s = book.newSession(item.state, p);
         Object.assign(s, clone(item.sim));
         s.persisted = p;
@@ -631,7 +688,7 @@ function main() {
   }
 
   // Coverage table.
-  const head = 'book  ' + FUNCTIONS.map((_, i) => String(i + 1).padStart(3)).join('') + '   words  passages  ends';
+  const head = 'book  ' + FUNCTIONS.map((_, i) => String(i + 1).padStart(3)).join('') + '   words  reading  passages  ends';
   console.log('Functions: ' + FUNCTIONS.map((f, i) => `${i + 1} ${f[0]}`).join(', '));
   console.log(head);
   const total = new Array(FUNCTIONS.length).fill(0);
@@ -640,7 +697,9 @@ function main() {
     let w = 0; for (const l of b.linesSeen) w += words(l);
     b.words = w;
     const ends = [...b.endsSeen.keys()].map((k) => k.replace(/_/g, ' ')).join('; ');
-    console.log(`${String(b.id).padStart(4)}  ${row}  ${String(w).padStart(6)}  ${String(b.passages).padStart(8)}  ${ends}`);
+    const r = b.readings.slice().sort((x, y) => x - y);
+    const median = r.length ? r[Math.floor(r.length / 2)] : 0;
+    console.log(`${String(b.id).padStart(4)}  ${row}  ${String(w).padStart(6)}  ${String(median).padStart(7)}  ${String(b.passages).padStart(8)}  ${ends}`);
   }
   console.log('books ' + total.map((c) => String(c).padStart(3)).join(''));
   const missing = FUNCTIONS.filter((_, i) => !total[i]).map((f) => f[0]);

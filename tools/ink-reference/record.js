@@ -5,6 +5,7 @@
 //                  [--max-turns N] [--roundtrip] [--out FILE]
 //   node record.js --all [folder]     record .first/.last/.cycle goldens for every story
 //                                     and check that the roundtrip transcripts match
+//   node record.js --all --check      the same, but only compare with the committed goldens
 "use strict";
 const fs = require("fs");
 const path = require("path");
@@ -100,6 +101,19 @@ function storyFiles(dir) {
     });
 }
 
+// Goldens whose story (.json with its .ink) is gone.
+function staleGoldens(dir) {
+  return fs
+    .readdirSync(dir, { withFileTypes: true })
+    .flatMap((e) => {
+      const full = path.join(dir, e.name);
+      if (e.isDirectory()) return staleGoldens(full);
+      const m = /^(.*)\.(first|last|cycle)\.jsonl$/.exec(full);
+      if (!m) return [];
+      return fs.existsSync(`${m[1]}.json`) && fs.existsSync(`${m[1]}.ink`) ? [] : [full];
+    });
+}
+
 function readExcludes(root) {
   const file = path.join(root, EXCLUDE_FILE);
   if (!fs.existsSync(file)) return new Map();
@@ -113,9 +127,10 @@ function readExcludes(root) {
   return m;
 }
 
-function recordAll(root) {
+function recordAll(root, check) {
   const excludes = readExcludes(root);
   const mismatched = [];
+  const outdated = [];
   let count = 0;
   for (const file of storyFiles(root)) {
     const json = readStory(file);
@@ -123,22 +138,31 @@ function recordAll(root) {
     const rel = path.relative(root, stem).split(path.sep).join("/");
     for (const policy of POLICIES) {
       const plain = play(json, { policy });
-      fs.writeFileSync(`${stem}.${policy}.jsonl`, toJsonl(plain));
+      const golden = `${stem}.${policy}.jsonl`;
+      if (!check) fs.writeFileSync(golden, toJsonl(plain));
+      else if (!fs.existsSync(golden) || fs.readFileSync(golden, "utf8") !== toJsonl(plain)) outdated.push(`${rel} (${policy})`);
       const rt = play(json, { policy, roundtrip: true });
       if (toJsonl(rt) !== toJsonl(plain)) mismatched.push(`${rel} (${policy})`);
     }
     count++;
   }
-  console.error(`recorded ${count} stories x ${POLICIES.length} policies`);
+  console.error(`${check ? "checked" : "recorded"} ${count} stories x ${POLICIES.length} policies`);
+  for (const f of staleGoldens(root)) {
+    if (check) {
+      outdated.push(`${path.relative(root, f)} (its story is gone)`);
+      continue;
+    }
+    fs.unlinkSync(f);
+    console.error(`removed ${path.relative(root, f)}: its story is gone`);
+  }
+  for (const o of outdated) console.error(`golden out of date: ${o}`);
   const unlisted = [...new Set(mismatched.map((m) => m.split(" ")[0]))].filter((r) => !excludes.has(r));
   for (const m of mismatched) console.error(`roundtrip differs: ${m}${excludes.has(m.split(" ")[0]) ? " (excluded)" : ""}`);
   for (const r of excludes.keys()) {
     if (!mismatched.some((m) => m.startsWith(r + " "))) console.error(`note: ${r} is excluded but its roundtrip now matches`);
   }
-  if (unlisted.length) {
-    console.error(`roundtrip differs for stories not listed in ${EXCLUDE_FILE}: ${unlisted.join(", ")}`);
-    process.exit(1);
-  }
+  if (unlisted.length) console.error(`roundtrip differs for stories not listed in ${EXCLUDE_FILE}: ${unlisted.join(", ")}`);
+  if (unlisted.length || outdated.length) process.exit(1);
 }
 
 function parseArgs(argv) {
@@ -150,6 +174,7 @@ function parseArgs(argv) {
       return argv[++i];
     };
     if (a === "--all") o.all = true;
+    else if (a === "--check") o.check = true;
     else if (a === "--seed") o.seed = parseInt(val(), 10);
     else if (a === "--policy") o.policy = val();
     else if (a === "--max-turns") o.maxTurns = parseInt(val(), 10);
@@ -173,7 +198,7 @@ function main() {
     console.error(e.message);
     process.exit(2);
   }
-  if (o.all) return recordAll(o.file ? path.resolve(o.file) : CORPUS);
+  if (o.all) return recordAll(o.file ? path.resolve(o.file) : CORPUS, !!o.check);
   let json;
   try {
     json = readStory(o.file);

@@ -29,8 +29,6 @@ public sealed class RemoteAssetSystem
         Post = post ?? (a => a());
     }
 
-    public void ReplaceCatalogue(AssetCatalogue catalogue) { lock (gate) Catalogue = catalogue; }
-
     /// <summary>Hash of the catalogue in use (of its JSON text), set when it was loaded from text.</summary>
     public string? CatalogueHash { get; private set; }
 

@@ -32,6 +32,8 @@ public sealed class InputFrame
     public readonly List<RawPointerEvent> Pointer = new();
     public readonly List<Key> KeysPressed = new();
     public readonly List<Key> KeysReleased = new();
+    /// <summary>Keys held long enough to repeat this frame (text editing; not in <see cref="KeysPressed"/>).</summary>
+    public readonly List<Key> KeysRepeated = new();
     public readonly System.Text.StringBuilder Typed = new();
     public float Wheel;
     public int WindowWidth = 540;
@@ -39,7 +41,7 @@ public sealed class InputFrame
 
     public void Clear()
     {
-        Pointer.Clear(); KeysPressed.Clear(); KeysReleased.Clear(); Typed.Clear(); Wheel = 0;
+        Pointer.Clear(); KeysPressed.Clear(); KeysReleased.Clear(); KeysRepeated.Clear(); Typed.Clear(); Wheel = 0;
     }
 }
 

@@ -128,6 +128,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void KeyDown(Key k) => frame.KeysPressed.Add(k);
     public void KeyUp(Key k) => frame.KeysReleased.Add(k);
+    /// <summary>A held key's auto-repeat in the next frame.</summary>
+    public void RepeatKey(Key k) => frame.KeysRepeated.Add(k);
     public void Type(string text) => frame.Typed.Append(text);
 
     /// <summary>The window size from the next frame on.</summary>

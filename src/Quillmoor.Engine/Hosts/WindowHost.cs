@@ -94,7 +94,11 @@ public sealed class WindowHost : IRenderSurface
             held.Add(key);
         }
         scratch.Clear();
-        foreach (var k in held) if (Raylib.IsKeyReleased((KeyboardKey)(int)k)) scratch.Add(k);
+        foreach (var k in held)
+        {
+            if (Raylib.IsKeyReleased((KeyboardKey)(int)k)) scratch.Add(k);
+            else if (Raylib.IsKeyPressedRepeat((KeyboardKey)(int)k)) frame.KeysRepeated.Add(k);
+        }
         foreach (var k in scratch) { held.Remove(k); frame.KeysReleased.Add(k); }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

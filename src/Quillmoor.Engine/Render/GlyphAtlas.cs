@@ -65,6 +65,8 @@ internal sealed class GlyphAtlasCache : IDisposable
 
     private unsafe void Build(FontFile file, Atlas a)
     {
+        // quads already queued may still use the old atlas texture: draw them before it goes
+        Rlgl.DrawRenderBatchActive();
         if (a.Loaded) Raylib.UnloadFont(a.Font);
         var cps = a.Codepoints.Where(file.HasGlyph).ToArray();
         if (cps.Length == 0) cps = new[] { 32 };

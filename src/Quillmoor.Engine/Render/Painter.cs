@@ -16,6 +16,12 @@ public interface IPainter
     /// <summary>One character with its pen at <paramref name="baseline"/>; <paramref name="scale"/> grows it (animations) without a new atlas.</summary>
     void Glyph(GlyphFace face, int codepoint, float emPixels, float scale, Vector2 baseline, Colour c);
     void SetClip(Rect? clip);
+    /// <summary>
+    /// Draws what <paramref name="draw"/> paints inside <paramref name="bounds"/> (whole pixels) from a
+    /// picture kept for <paramref name="owner"/>; it is painted again only when <paramref name="version"/>
+    /// changes. <paramref name="alpha"/> fades the kept picture as a whole.
+    /// </summary>
+    void Cached(object owner, long version, Rect bounds, float alpha, Action<IPainter> draw);
 }
 
 /// <summary>Geometry shared by the painters.</summary>

@@ -147,13 +147,84 @@ public sealed class RaylibPainter : IPainter, IDisposable
         }
     }
 
+    private sealed class CacheEntry
+    {
+        public RenderTexture2D Target;
+        public int Width, Height;
+        public long Version = long.MinValue;
+        public int LastUsed;
+    }
+
+    private readonly Dictionary<object, CacheEntry> caches = new(ReferenceEqualityComparer.Instance);
+    private int frame;
+    private const int GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
+    private const int MAX_CACHE_SIDE = 4096;
+
+    /// <summary>Kept pictures painted again (text that changed).</summary>
+    public int CacheRepaints { get; private set; }
+
+    public void Cached(object owner, long version, Rect bounds, float alpha, Action<IPainter> draw)
+    {
+        int x = (int)MathF.Floor(bounds.X), y = (int)MathF.Floor(bounds.Y);
+        int w = (int)MathF.Ceiling(bounds.XMax) - x, h = (int)MathF.Ceiling(bounds.YMax) - y;
+        if (w <= 0 || h <= 0 || alpha <= 0) return;
+        if (w > MAX_CACHE_SIDE || h > MAX_CACHE_SIDE) { draw(this); return; }
+        if (!caches.TryGetValue(owner, out var e)) caches[owner] = e = new CacheEntry();
+        e.LastUsed = frame;
+        var shake = Offset;
+        if (e.Version != version || e.Width != w || e.Height != h || e.Target.Id == 0)
+        {
+            if (e.Width != w || e.Height != h || e.Target.Id == 0)
+            {
+                if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
+                e.Target = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(e.Target.Texture, TextureFilter.Bilinear);
+                e.Width = w; e.Height = h;
+            }
+            var keepClip = clip;
+            SetClip(null);
+            Raylib.BeginTextureMode(e.Target);
+            Raylib.ClearBackground(Color.Blank);
+            // colour blends as usual, coverage adds up: the picture holds premultiplied colour
+            Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            Offset = new Vector2(-x, -y);
+            try { draw(this); }
+            finally
+            {
+                Offset = shake;
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+                SetClip(keepClip);
+            }
+            e.Version = version;
+            CacheRepaints++;
+        }
+        byte a = (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(e.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x + shake.X, y + shake.Y, w, h), Vector2.Zero, 0, new Color(a, a, a, a));
+        Raylib.EndBlendMode();
+        DrawCalls++;
+    }
+
     public void BeginFrame() { DrawCalls = 0; }
 
     public void EndFrame()
     {
         SetClip(null);
         glyphs.EndFrame();
+        if (++frame % 120 != 0) return;
+        foreach (var key in caches.Where(kv => frame - kv.Value.LastUsed > 240).Select(kv => kv.Key).ToList())
+        {
+            if (caches[key].Target.Id != 0) Raylib.UnloadRenderTexture(caches[key].Target);
+            caches.Remove(key);
+        }
     }
 
-    public void Dispose() => glyphs.Dispose();
+    public void Dispose()
+    {
+        glyphs.Dispose();
+        foreach (var e in caches.Values) if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
+        caches.Clear();
+    }
 }

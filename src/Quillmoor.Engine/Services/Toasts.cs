@@ -25,23 +25,26 @@ public sealed class ToastQueue
     public static float DurationOf(string length) =>
         string.Equals(length, LENGTH_LONG, StringComparison.Ordinal) ? LONG_SECONDS : SHORT_SECONDS;
 
+    /// <summary>Queues a toast; safe from any thread.</summary>
     public void Show(string text, string length = LENGTH_SHORT)
     {
-        waiting.Enqueue(new Toast(text ?? "", DurationOf(length)));
+        lock (waiting) waiting.Enqueue(new Toast(text ?? "", DurationOf(length)));
         Log.Info($"Toast > {length} | {text}");
     }
 
-    public int Pending => waiting.Count;
+    public int Pending { get { lock (waiting) return waiting.Count; } }
 
     /// <summary>Advances to <paramref name="now"/>; returns the toast to draw and its opacity.</summary>
     public (Toast? toast, float opacity) Update(double now)
     {
         if (Current != null && now - shownAt >= Current.Seconds) Current = null;
-        if (Current == null && waiting.Count > 0)
-        {
-            Current = waiting.Dequeue();
-            shownAt = now;
-        }
+        if (Current == null)
+            lock (waiting)
+                if (waiting.Count > 0)
+                {
+                    Current = waiting.Dequeue();
+                    shownAt = now;
+                }
         if (Current == null) return (null, 0);
         double t = now - shownAt;
         float a = (float)Math.Clamp(Math.Min(t, Current.Seconds - t) / FADE_SECONDS, 0, 1);
@@ -50,7 +53,7 @@ public sealed class ToastQueue
 
     public void Clear()
     {
-        waiting.Clear();
+        lock (waiting) waiting.Clear();
         Current = null;
     }
 }

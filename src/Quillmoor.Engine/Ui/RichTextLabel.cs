@@ -28,6 +28,12 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
     private float layoutWidth = float.NaN;
     private TextLayout? unwrapped;
     private Colour?[] charColours = Array.Empty<Colour?>();
+    private long effectsVersion;
+    // what the kept picture was painted from
+    private TextLayout? paintedLayout;
+    private float paintedPpu, paintedOffset;
+    private Colour paintedColour;
+    private long paintedEffects = -1, paintVersion;
     private float[] charScales = Array.Empty<float>();
 
     /// <summary>Layouts built by all labels (benchmarks and tests read it).</summary>
@@ -121,14 +127,18 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
     {
         if (visibleIndex < 0) return;
         if (visibleIndex >= charColours.Length) ResizeEffects(visibleIndex + 1);
+        if (charColours[visibleIndex] == colour) return;
         charColours[visibleIndex] = colour;
+        effectsVersion++;
     }
 
     public void SetCharacterScale(int visibleIndex, float scale)
     {
         if (visibleIndex < 0) return;
         if (visibleIndex >= charScales.Length) ResizeEffects(visibleIndex + 1);
+        if (charScales[visibleIndex] == scale) return;
         charScales[visibleIndex] = scale;
+        effectsVersion++;
     }
 
     public Colour? GetCharacterColour(int i) => i >= 0 && i < charColours.Length ? charColours[i] : null;
@@ -138,6 +148,7 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
     {
         Array.Clear(charColours);
         Array.Fill(charScales, 1f);
+        effectsVersion++;
     }
 
     // ---- geometry ----
@@ -175,11 +186,31 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
         return -1;
     }
 
+    /// <summary>Draws the text once into a kept picture and reuses it until something changes.</summary>
+    public static bool CacheDrawing { get; set; } = true;
+
     internal override void Draw(IPainter painter, Rect rect, float alpha, float ppu)
     {
         if (text.Length == 0) return;
         var l = Layout;
-        float ox = rect.X, oy = rect.Y + VerticalOffset(l) * ppu;
+        float voff = VerticalOffset(l);
+        if (!CacheDrawing) { Paint(painter, l, rect, voff, ppu, alpha); return; }
+        if (!ReferenceEquals(l, paintedLayout) || ppu != paintedPpu || voff != paintedOffset || Colour != paintedColour || effectsVersion != paintedEffects)
+        {
+            paintedLayout = l; paintedPpu = ppu; paintedOffset = voff; paintedColour = Colour; paintedEffects = effectsVersion;
+            paintVersion++;
+        }
+        // room around the text for marks' padding, overhanging glyphs and grown characters
+        float margin = fontSize * 0.6f * ppu;
+        float left = 0, top = Math.Min(0, voff), right = Math.Max(l.Width, Transform.Size.X), bottom = Math.Max(voff + l.Height, Transform.Size.Y);
+        foreach (var m in l.Marks) { left = Math.Min(left, m.Rect.X); right = Math.Max(right, m.Rect.XMax); top = Math.Min(top, voff + m.Rect.Y); bottom = Math.Max(bottom, voff + m.Rect.YMax); }
+        var bounds = new Rect(rect.X + left * ppu - margin, rect.Y + top * ppu - margin, (right - left) * ppu + 2 * margin, (bottom - top) * ppu + 2 * margin);
+        painter.Cached(this, paintVersion, bounds, alpha, p => Paint(p, l, rect, voff, ppu, 1));
+    }
+
+    private void Paint(IPainter painter, TextLayout l, Rect rect, float voff, float ppu, float alpha)
+    {
+        float ox = rect.X, oy = rect.Y + voff * ppu;
         var baseColour = Colour;
         foreach (var m in l.Marks)
         {

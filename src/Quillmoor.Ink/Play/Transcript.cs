@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 
 namespace Quillmoor.Ink;
 
@@ -11,6 +10,8 @@ public sealed class PlayOptions
     public List<int> Choose { get; set; } = new();
     public int MaxTurns { get; set; } = 200;
     public bool Roundtrip { get; set; }
+    /// <summary>Externals with neither a binding nor an ink fallback return 0 instead of failing.</summary>
+    public bool StubExternals { get; set; }
 }
 
 /// <summary>Plays a story to its end and writes one JSON object per line.</summary>
@@ -28,7 +29,7 @@ public static class Transcript
         Story story;
         try
         {
-            story = NewStory(storyJson);
+            story = NewStory(storyJson, o);
             if (o.Seed is int seed)
             {
                 story.state.storySeed = seed;
@@ -69,7 +70,7 @@ public static class Transcript
                 if (o.Roundtrip)
                 {
                     var saved = story.state.ToJson();
-                    story = NewStory(storyJson);
+                    story = NewStory(storyJson, o);
                     story.state.LoadJson(saved);
                 }
             }
@@ -80,7 +81,14 @@ public static class Transcript
         }
     }
 
-    private static Story NewStory(string json) => new(json) { allowExternalFunctionFallbacks = true };
+    private static Story NewStory(string json, PlayOptions o)
+    {
+        var story = new Story(json) { allowExternalFunctionFallbacks = true };
+        if (o.StubExternals)
+            foreach (var name in story.ExternalsWithoutFallback())
+                story.BindExternalFunctionGeneral(name, _ => 0, lookaheadSafe: false);
+        return story;
+    }
 
     public static int Pick(PlayOptions o, int turn, int n)
     {
@@ -116,8 +124,25 @@ public static class Transcript
         return sb.Append("]}").ToString();
     }
 
-    private static string Quote(string s) => JsonSerializer.Serialize(s, QuoteContext.Default.String);
+    /// <summary>A JSON string literal that escapes only what JSON requires, so text stays readable.</summary>
+    internal static string Quote(string s)
+    {
+        var sb = new StringBuilder(s.Length + 2).Append('"');
+        foreach (var c in s)
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4"));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        return sb.Append('"').ToString();
+    }
 }
-
-[System.Text.Json.Serialization.JsonSerializable(typeof(string))]
-internal partial class QuoteContext : System.Text.Json.Serialization.JsonSerializerContext { }

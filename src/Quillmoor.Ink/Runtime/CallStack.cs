@@ -78,6 +78,8 @@ internal sealed class CallStack
 
     internal void Push(PushPop type, int evalHeight = 0, int outputLength = 0)
     {
+        if (Frames.Count >= Story.MaxCallstackDepth)
+            throw new StoryException("The callstack grew past " + Story.MaxCallstackDepth + " calls; is a function or tunnel calling itself without end?");
         Frames.Add(new Frame(type, Current.Current) { EvalStackHeightWhenPushed = evalHeight, FunctionStartInOutput = outputLength });
     }
 

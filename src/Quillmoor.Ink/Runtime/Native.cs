@@ -79,19 +79,11 @@ internal static class Native
             case NativeOp.Mod:
                 if (y == 0) throw new StoryException("Integer modulo by zero") { Immediate = true };
                 return new IntValue(x % y);
-            case NativeOp.Equal: return BoolValue.Of(x == y);
-            case NativeOp.Greater: return BoolValue.Of(x > y);
-            case NativeOp.Less: return BoolValue.Of(x < y);
-            case NativeOp.GreaterOrEqual: return BoolValue.Of(x >= y);
-            case NativeOp.LessOrEqual: return BoolValue.Of(x <= y);
-            case NativeOp.NotEqual: return BoolValue.Of(x != y);
-            case NativeOp.And: return BoolValue.Of(x != 0 && y != 0);
-            case NativeOp.Or: return BoolValue.Of(x != 0 || y != 0);
             case NativeOp.Min: return new IntValue(Math.Min(x, y));
             case NativeOp.Max: return new IntValue(Math.Max(x, y));
             case NativeOp.Pow: return new FloatValue(Math.Pow(x, y));
         }
-        throw new StoryException("Cannot perform operation '" + f.Name + "' on Int");
+        return Compare(f, x, y) ?? throw new StoryException("Cannot perform operation '" + f.Name + "' on Int");
     }
 
     private static Value Wide(long v) => v is >= int.MinValue and <= int.MaxValue ? new IntValue((int)v) : new FloatValue(v);
@@ -105,20 +97,26 @@ internal static class Native
             case NativeOp.Multiply: return new FloatValue(x * y);
             case NativeOp.Divide: return new FloatValue(x / y);
             case NativeOp.Mod: return new FloatValue(x % y);
-            case NativeOp.Equal: return BoolValue.Of(x == y);
-            case NativeOp.Greater: return BoolValue.Of(x > y);
-            case NativeOp.Less: return BoolValue.Of(x < y);
-            case NativeOp.GreaterOrEqual: return BoolValue.Of(x >= y);
-            case NativeOp.LessOrEqual: return BoolValue.Of(x <= y);
-            case NativeOp.NotEqual: return BoolValue.Of(x != y);
-            case NativeOp.And: return BoolValue.Of(x != 0 && y != 0);
-            case NativeOp.Or: return BoolValue.Of(x != 0 || y != 0);
             case NativeOp.Min: return new FloatValue(Math.Min(x, y));
             case NativeOp.Max: return new FloatValue(Math.Max(x, y));
             case NativeOp.Pow: return new FloatValue(Math.Pow(x, y));
         }
-        throw new StoryException("Cannot perform operation '" + f.Name + "' on Float");
+        return Compare(f, x, y) ?? throw new StoryException("Cannot perform operation '" + f.Name + "' on Float");
     }
+
+    // integers convert to doubles exactly, so one set of comparisons serves both
+    private static Value? Compare(NativeCall f, double x, double y) => f.Op switch
+    {
+        NativeOp.Equal => BoolValue.Of(x == y),
+        NativeOp.Greater => BoolValue.Of(x > y),
+        NativeOp.Less => BoolValue.Of(x < y),
+        NativeOp.GreaterOrEqual => BoolValue.Of(x >= y),
+        NativeOp.LessOrEqual => BoolValue.Of(x <= y),
+        NativeOp.NotEqual => BoolValue.Of(x != y),
+        NativeOp.And => BoolValue.Of(x != 0 && y != 0),
+        NativeOp.Or => BoolValue.Of(x != 0 || y != 0),
+        _ => null,
+    };
 
     private static Value BinaryList(NativeCall f, Value a, Value b)
     {

@@ -216,7 +216,7 @@ public sealed partial class StoryState
             using var doc = JsonDocument.Parse(json);
             loaded.Read(doc.RootElement);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or StoryException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new StoryException("The saved state could not be loaded (corrupt, or saved from another story): " + e.Message);
         }
@@ -276,7 +276,8 @@ public sealed partial class StoryState
     }
 
     private Container ContainerAt(string path) =>
-        Story.Root.ResolvePath(path, Story.Root) as Container ?? throw new FormatException("path not in this story: " + path);
+        Story.Reader.CountedByPath.TryGetValue(path, out var c) ? c
+        : Story.Root.ResolvePath(path, Story.Root) as Container ?? throw new FormatException("path not in this story: " + path);
 
     private Flow ReadFlow(string name, JsonElement e)
     {

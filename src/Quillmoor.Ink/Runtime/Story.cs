@@ -32,26 +32,53 @@ public sealed partial class Story
     private StoryState.Snapshot? _snapshot;
     private bool _sawLookaheadUnsafeAfterNewline;
     private int _continueDepth;
+    private long _steps;
+    /// <summary>Steps one Continue may take before the story is judged stuck.</summary>
+    internal long MaxStepsPerContinue = 50_000_000;
+    internal const int MaxCallstackDepth = 100_000;
     private bool _externalsValidated;
+
+    internal IEnumerable<string> ExternalsWithoutFallback() =>
+        Reader.ExternalNames.Where(n => !_externals.ContainsKey(n) && Root.Child(n) is not Container).ToList();
 
     private void ValidateExternalBindings()
     {
-        foreach (var name in Reader.ExternalNames.OrderBy(n => n, StringComparer.Ordinal))
-        {
-            if (_externals.ContainsKey(name)) continue;
-            if (allowExternalFunctionFallbacks && Root.Child(name) is Container) continue;
-            throw new StoryException(allowExternalFunctionFallbacks
-                ? "Missing function binding for external '" + name + "', and no fallback ink function found."
-                : "Missing function binding for external '" + name + "' (ink fallbacks disabled)") { Immediate = true };
-        }
+        var missing = Reader.ExternalNames
+            .Where(n => !_externals.ContainsKey(n) && !(allowExternalFunctionFallbacks && Root.Child(n) is Container))
+            .Select(n => "'" + n + "'").ToList();
+        if (missing.Count > 0)
+            throw new StoryException("Missing function binding for external" + (missing.Count > 1 ? "s: " : ": ") + string.Join(", ", missing)
+                + (allowExternalFunctionFallbacks ? ", and no fallback ink function found." : " (ink fallbacks disabled)")) { Immediate = true };
         _externalsValidated = true;
     }
 
     private sealed record External(Func<object?[], object?> Fn, bool LookaheadSafe);
 
+    // parsed content is immutable once its lazy caches are filled, so stories of one text share it
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, ParsedContent> Parsed = new();
+
+    private sealed record ParsedContent(Container Root, Dictionary<string, ListDefinition> ListDefs, TokenReader Reader);
+
     public Story(string json)
     {
         if (json == null) throw new ArgumentNullException(nameof(json));
+        if (!Parsed.TryGetValue(json, out var content))
+        {
+            content = Parse(json);
+            Parsed.AddOrUpdate(json, content);
+        }
+        Root = content.Root;
+        ListDefs = content.ListDefs;
+        Reader = content.Reader;
+        CountedContainers = Reader.Counted;
+        GlobalNames = Reader.GlobalNames;
+        GlobalIndex = Reader.GlobalIndex;
+        state = new StoryState(this);
+        ResetGlobals();
+    }
+
+    private static ParsedContent Parse(string json)
+    {
         if (json.Length > 0 && json[0] == '\uFEFF') json = json.Substring(1);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4096 }); }
@@ -67,20 +94,14 @@ public sealed partial class Story
             if (version < inkVersionMinimumCompatible)
                 throw new StoryException("Version of ink used to build story (" + version + ") is too old to be loaded by this version of the engine (minimum " + inkVersionMinimumCompatible + ")");
             if (!top.TryGetProperty("root", out var root)) throw new StoryException("Root node for ink not found. Are you sure it's a valid .ink.json file?");
-            ListDefs = top.TryGetProperty("listDefs", out var ld) ? TokenReader.ReadListDefs(ld) : new();
-            Reader = new TokenReader(ListDefs);
             try
             {
-                Root = Reader.ReadContainer(root);
+                var lists = top.TryGetProperty("listDefs", out var ld) ? TokenReader.ReadListDefs(ld) : new();
+                var reader = new TokenReader(lists);
+                return new ParsedContent(reader.ReadContainer(root), lists, reader);
             }
-            catch (InvalidOperationException e) { throw new StoryException("The story JSON is malformed: " + e.Message); }
-            catch (FormatException e) { throw new StoryException("The story JSON is malformed: " + e.Message); }
+            catch (Exception e) when (e is not StoryException) { throw new StoryException("The story JSON is malformed: " + e.Message); }
         }
-        CountedContainers = Reader.Counted;
-        GlobalNames = Reader.GlobalNames;
-        GlobalIndex = Reader.GlobalIndex;
-        state = new StoryState(this);
-        ResetGlobals();
     }
 
     private void ResetGlobals()
@@ -335,12 +356,24 @@ public sealed partial class Story
         if (_continueDepth == 1) state.variablesState.Batching = true;
         bool endsInNewline = false;
         _sawLookaheadUnsafeAfterNewline = false;
+        if (_continueDepth == 1) _steps = 0;
         try
         {
             do
             {
                 try { endsInNewline = ContinueSingleStep(); }
                 catch (StoryException e) when (!e.Immediate) { state.AddError(e.Message); break; }
+                catch (Exception e) when (e is not StoryException)
+                {
+                    // a malformed story must not take the host down with it
+                    state.AddError("Internal error while running the story: " + e.Message);
+                    break;
+                }
+                if (++_steps > MaxStepsPerContinue)
+                {
+                    state.AddError("The story ran " + MaxStepsPerContinue + " steps without finishing a line; it is probably stuck in a loop.");
+                    break;
+                }
                 if (endsInNewline) break;
             } while (canContinue);
 

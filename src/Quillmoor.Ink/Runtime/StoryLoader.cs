@@ -10,7 +10,20 @@ internal sealed class TokenReader
     internal readonly List<string> GlobalNames = new();
     internal readonly Dictionary<string, int> GlobalIndex = new();
     internal readonly List<Container> Counted = new();
-    internal readonly HashSet<string> ExternalNames = new();
+    internal readonly List<string> ExternalNames = new();
+    private Dictionary<string, Container>? _countedByPath;
+
+    /// <summary>Counted containers by path, for loading saved visit counts quickly.</summary>
+    internal Dictionary<string, Container> CountedByPath
+    {
+        get
+        {
+            if (_countedByPath != null) return _countedByPath;
+            var d = new Dictionary<string, Container>(Counted.Count);
+            foreach (var c in Counted) d[c.Path] = c;
+            return _countedByPath = d;
+        }
+    }
     private static readonly Dictionary<string, Cmd> Commands =
         ControlCommand.Names.Select((n, i) => (n, i)).ToDictionary(x => x.n, x => (Cmd)x.i);
 
@@ -85,9 +98,7 @@ internal sealed class TokenReader
         {
             case JsonValueKind.Number:
             {
-                var raw = e.GetRawText();
-                if (raw.IndexOfAny(new[] { '.', 'e', 'E' }) < 0 && int.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int iv))
-                    return new IntValue(iv);
+                if (e.TryGetInt32(out int iv)) return new IntValue(iv);
                 return new FloatValue(e.GetDouble());
             }
             // content objects need their own instances: each knows its place in the story
@@ -114,49 +125,63 @@ internal sealed class TokenReader
 
     private InkObject ReadObject(JsonElement e)
     {
-        if (e.TryGetProperty("^->", out var dt)) return new DivertTargetValue(dt.GetString()!);
-        if (e.TryGetProperty("^var", out var vp))
-            return new VariablePointerValue(vp.GetString()!, e.TryGetProperty("ci", out var ci) ? ci.GetInt32() : -1);
-
-        bool isDivert = false, pushes = false, external = false;
-        PushPop type = PushPop.Function;
-        JsonElement target = default;
-        if (e.TryGetProperty("->", out target)) isDivert = true;
-        else if (e.TryGetProperty("f()", out target)) { isDivert = true; pushes = true; type = PushPop.Function; }
-        else if (e.TryGetProperty("->t->", out target)) { isDivert = true; pushes = true; type = PushPop.Tunnel; }
-        else if (e.TryGetProperty("x()", out target)) { isDivert = true; external = true; }
-        if (isDivert)
+        string? kind = null;
+        JsonElement main = default, ci = default, flg = default, origins = default, exArgs = default;
+        bool isVar = false, cond = false, re = false;
+        foreach (var p in e.EnumerateObject())
         {
-            var d = new Divert { PushesToStack = pushes, PushType = type, External = external, TargetPath = target.GetString() };
-            if (e.TryGetProperty("var", out var v) && v.ValueKind == JsonValueKind.True) d.VariableTarget = true;
-            if (e.TryGetProperty("c", out var c) && c.ValueKind == JsonValueKind.True) d.Conditional = true;
-            if (external)
+            switch (p.Name)
             {
-                d.ExternalArgs = e.TryGetProperty("exArgs", out var ea) ? ea.GetInt32() : 0;
-                ExternalNames.Add(d.TargetPath!);
+                case "^->": case "^var": case "->": case "f()": case "->t->": case "x()": case "*":
+                case "VAR?": case "CNT?": case "VAR=": case "temp=": case "#": case "list":
+                    kind ??= p.Name;
+                    if (kind == p.Name) main = p.Value;
+                    break;
+                case "ci": ci = p.Value; break;
+                case "flg": flg = p.Value; break;
+                case "origins": origins = p.Value; break;
+                case "exArgs": exArgs = p.Value; break;
+                case "var": isVar = p.Value.ValueKind == JsonValueKind.True; break;
+                case "c": cond = p.Value.ValueKind == JsonValueKind.True; break;
+                case "re": re = p.Value.ValueKind == JsonValueKind.True; break;
             }
-            return d;
         }
-        if (e.TryGetProperty("*", out var cp))
-            return new ChoicePoint { PathOnChoice = cp.GetString()!, Flags = e.TryGetProperty("flg", out var fl) ? fl.GetInt32() : 0 };
-        if (e.TryGetProperty("VAR?", out var vr)) return new VariableReference { Name = vr.GetString() };
-        if (e.TryGetProperty("CNT?", out var cnt)) return new VariableReference { PathForCount = cnt.GetString() };
-        bool isGlobal = false;
-        if (e.TryGetProperty("VAR=", out var va)) isGlobal = true;
-        else if (!e.TryGetProperty("temp=", out va)) va = default;
-        if (va.ValueKind == JsonValueKind.String)
+        switch (kind)
         {
-            var name = va.GetString()!;
-            bool re = e.TryGetProperty("re", out var r) && r.ValueKind == JsonValueKind.True;
-            if (isGlobal && !re && !GlobalIndex.ContainsKey(name))
+            case "^->": return new DivertTargetValue(main.GetString()!);
+            case "^var": return new VariablePointerValue(main.GetString()!, ci.ValueKind == JsonValueKind.Number ? ci.GetInt32() : -1);
+            case "->": case "f()": case "->t->": case "x()":
             {
-                GlobalIndex[name] = GlobalNames.Count;
-                GlobalNames.Add(name);
+                var d = new Divert
+                {
+                    TargetPath = main.GetString(), VariableTarget = isVar, Conditional = cond,
+                    PushesToStack = kind is "f()" or "->t->", PushType = kind == "->t->" ? PushPop.Tunnel : PushPop.Function,
+                    External = kind == "x()",
+                };
+                if (d.External)
+                {
+                    d.ExternalArgs = exArgs.ValueKind == JsonValueKind.Number ? exArgs.GetInt32() : 0;
+                    if (!ExternalNames.Contains(d.TargetPath!)) ExternalNames.Add(d.TargetPath!);
+                }
+                return d;
             }
-            return new VariableAssignment { Name = name, IsGlobal = isGlobal, IsNewDeclaration = !re };
+            case "*": return new ChoicePoint { PathOnChoice = main.GetString()!, Flags = flg.ValueKind == JsonValueKind.Number ? flg.GetInt32() : 0 };
+            case "VAR?": return new VariableReference { Name = main.GetString() };
+            case "CNT?": return new VariableReference { PathForCount = main.GetString() };
+            case "VAR=": case "temp=":
+            {
+                var name = main.GetString()!;
+                bool isGlobal = kind == "VAR=";
+                if (isGlobal && !re && !GlobalIndex.ContainsKey(name))
+                {
+                    GlobalIndex[name] = GlobalNames.Count;
+                    GlobalNames.Add(name);
+                }
+                return new VariableAssignment { Name = name, IsGlobal = isGlobal, IsNewDeclaration = !re };
+            }
+            case "#": return new Tag(main.GetString() ?? "");
+            case "list": return new ListValue(ReadList(main, origins));
         }
-        if (e.TryGetProperty("#", out var tag)) return new Tag(tag.GetString() ?? "");
-        if (e.TryGetProperty("list", out var list)) return new ListValue(ReadList(list, e.TryGetProperty("origins", out var or) ? or : default));
         throw new StoryException("Failed to convert token to runtime object: " + e.GetRawText());
     }
 

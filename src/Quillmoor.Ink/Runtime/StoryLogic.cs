@@ -114,6 +114,8 @@ public sealed partial class Story
             }
             throw new StoryException("Missing function binding for external: '" + name + "' (ink fallbacks disabled)") { Immediate = true };
         }
+        if (!ext.LookaheadSafe && state.InStringEvaluation)
+            throw new StoryException("External function " + name + " could not be called because 1) it wasn't marked as lookaheadSafe when BindExternalFunction was called and 2) the story is in the middle of string generation, either because choice text is being generated, or because you have ink like \"hello {func()}\". You can work around this by generating the result of your function into a temporary variable before the string or choice gets generated: ~ temp x = " + name + "()");
         if (!ext.LookaheadSafe && _snapshot != null)
         {
             _sawLookaheadUnsafeAfterNewline = true;

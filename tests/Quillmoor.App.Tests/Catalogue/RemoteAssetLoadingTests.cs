@@ -41,7 +41,8 @@ public class RemoteAssetLoadingTests
         {
             // Registered but not set up: the request waits.
             var storage = FileStorage.DefaultInstance!;
-            sys.ResourceProviders.Add(new StorageAssetBundleProvider(storage, StorageBridge.Default));
+            var provider = new StorageAssetBundleProvider(storage, StorageBridge.Default);
+            sys.ResourceProviders.Add(provider);
             var early = sys.LoadAssetAsync<TextAsset>("one");
             await Task.Delay(50);
             Assert.False(early.IsDone);
@@ -55,6 +56,13 @@ public class RemoteAssetLoadingTests
             await late.Task;
             Assert.Equal([15], points);
             Assert.True(StorageBridge.Default.UrlCache.ContainsKey("gs://quillmoor-library/bundles/b.bundle"));
+
+            // Releasing the assets releases their bundles, and the provider forgets their handles.
+            Assert.Equal(2, provider.LoadedCount);
+            early.Release();
+            late.Release();
+            Assert.Equal(0, provider.LoadedCount);
+            Assert.Empty(sys.OpenBundles());
         }
         finally { StorageAssetBundleProvider.OnAddToProgress -= count; }
     }

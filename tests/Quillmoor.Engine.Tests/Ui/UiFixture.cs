@@ -11,10 +11,11 @@ internal sealed class UiFixture : IDisposable
     public ScreenObject Root = null!;
     public Canvas Canvas = null!;
 
-    public UiFixture(int width = 540, int height = 960, Action<ScreenObject>? build = null, List<Engine.Automation.ScriptStep>? steps = null)
+    public UiFixture(int width = 540, int height = 960, Action<ScreenObject>? build = null, List<Engine.Automation.ScriptStep>? steps = null, TextWriter? errors = null)
     {
         Host = new HeadlessHost(width, height);
         Ui = UiRuntime.Install(Host.Engine, window: false, steps: steps);
+        if (errors != null && Ui.Automation != null) Ui.Automation.Errors = errors;
         Host.Scene(0, "Test", _ =>
         {
             Root = UiBuild.Canvas("Canvas");

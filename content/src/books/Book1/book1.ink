@@ -40,7 +40,8 @@ Mrs Crane, the housekeeper, meets you at the kitchen door. She is a narrow woman
     "I won't," you say. "I'd not see half of anything by candlelight in any case."
     Something in her face loosens, very slightly, like a knot that has been picked at. "Good," she says. "You've sense, then. The last one hadn't."
     ~ craneTrust = craneTrust + 1
-- You are given a room at the top of the house, under the leads, with a washstand and a window that looks directly down on the glasshouse roof.
+- Supper is mutton and silence in the servants' hall. The cook, a vast soft woman called Mrs Dunn, watches you eat every mouthful as though she had bet money on whether you would finish it. The boot-boy asks if it is true that you are a lady scientist, and is sent out of the room. Nobody mentions the glasshouse at all, so carefully that it might as well be sitting at the table with you, taking up two chairs.
+You are given a room at the top of the house, under the leads, with a washstand and a window that looks directly down on the glasshouse roof.
 ~ effect_fade_to_colour("Night")
 You blow out the candle. The dark comes in at once, as if it had been waiting on the landing.
 All night the ringing comes and goes, and once, near three, you wake with the certain feeling that someone has just stopped speaking.
@@ -170,6 +171,7 @@ Then it closes, and the ringing stops, and Mrs Crane is weeping without a sound.
     -> chapter3_cut
 }
 ~ currentChapter = "3-1"
+You sleep, in the end, in the chair, with Mrs Crane's shawl over your knees, and wake at dawn to find the glass running with water and the whole glasshouse full of a grey, soft light, like the inside of a shell.
 In the morning the flower has fallen. It lies on the brick, pale and perfect, and when you lift it there is a seed pod beneath it, already swelling, the size of a hen's egg.
 Mrs Crane brings you tea in the glasshouse, which she has never done, and stands beside you looking at the pod.
 "Thirty years," she says. "She'd have liked to see this."

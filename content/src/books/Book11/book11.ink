@@ -18,6 +18,7 @@ VAR ropeMate = ""
 VAR helpedHana = false
 VAR readTheDiary = false
 VAR frostbite = false
+VAR onTheLastCanister = false
 
 -> chapter1
 
@@ -115,7 +116,7 @@ Under the last entry someone has drawn the summit, carefully, from this exact sh
 = chapter4_end
 ~ currentChapter = "5-0"
 ~ saving_chapter_end(4, "Grey")
-You count the fuel that night, all four of you, out loud. {fuel} canisters. {fuel >= 2: Enough to go up, and come down.|Enough to go up. Or to go down.}
+You count the fuel that night, all four of you, out loud. {fuel} canister{fuel != 1:s}. {fuel >= 2: Enough to go up, and come down.|Enough to go up. Or to go down.}
 -> DONE
 
 === chapter5 ===
@@ -141,6 +142,7 @@ You reach the top of Mount Vael at nine minutes past eleven in the morning, the 
 -> top
 
 = summit_thin
+~ onTheLastCanister = true
 You go up. Of course you go up. You reach the top at eleven, and there is nothing there: only snow and wind and the whole world falling away into cloud, and one canister of fuel between four people and a mountain's worth of down.
 -> top
 
@@ -158,10 +160,15 @@ You go up. Of course you go up. You reach the top at eleven, and there is nothin
     And above you, flying from the summit you are standing on, the little flag of cloud that always flies from the top, lit gold from underneath.
 }
 ~ currentChapter = "6-0"
-{ frostbite:
+{
+- onTheLastCanister:
+    ~ saving_last_chapter_colour(5, "White", "The ninth expedition comes down off Mount Vael in six days, on one canister of fuel and snow melted in their mouths.\\nBram carries the stove the whole way, empty, out of stubbornness.\\nNobody ever tells the newspapers how close it was.")
+- frostbite:
     ~ saving_last_chapter_colour(5, "White", "The ninth expedition comes down off Mount Vael in four days.\\nKit Farrow leaves two fingers on the mountain, and does not miss them much.\\nThere is a photograph of the four of you at the top. You are all laughing.")
+- ropeMate == "Hana":
+    ~ saving_last_chapter_colour(5, "Gold", "The ninth expedition comes down off Mount Vael in four days, all four of it.\\nThe newspapers call it luck.\\nHana calls it fuel, and arithmetic, and a kid who voted for the Icefall.")
 - else:
-    ~ saving_last_chapter_colour(5, "Gold", "The ninth expedition comes down off Mount Vael in four days, all four of it.\\nThe newspapers call it luck.\\nHana calls it fuel, and arithmetic, and a kid who voted the right way.")
+    ~ saving_last_chapter_colour(5, "Gold", "The ninth expedition comes down off Mount Vael in four days, all four of it.\\nThe newspapers call it luck.\\nBram, who never says anything, says it was the ridge, and the kid who wanted to be slow.")
 }
 Then you turn round, all of you, and start the long way down.
 -> DONE

@@ -28,6 +28,8 @@ VAR trustYusup = false
 ~ currentChapter = "1-1"
 The last train from Orlov before the snow closes the pass leaves at six in the evening on the nineteenth of November, 1911, and you are on it because somebody has to be. You are Vera Ostrova, telegraph clerk of the Trans-Kessel line, and you have a key, a sounder, a cold little cabin at the back of the mail van, and a great deal of time to think.
 There are eleven passengers in first class. You know because you took their names. A jeweller, Mr Aron Sallis, with a locked case chained to his wrist. The Countess Resnik, in furs, with a maid. A doctor called Brenner. A young lieutenant, Kirov, going home on leave with a cough. Assorted merchants. And, in the baggage car, a coffin, going to Kessel for burial, with its papers in order.
+The train is an old one, green and gold, with lamps that hiss and carpets that remember cigars. You like it. You like the sounder's small dry voice in the dark, and the way the news of the world comes down the wire to you letter by letter, so slowly that by the time you have written it out it already seems like history.
+Tonight the wire is quiet. The snow is coming down the valley behind you like a curtain at the end of a play.
 ~ effect_vibrate(1)
 At nine o'clock, between Orlov and the tunnel at Kessel, the conductor, Yusup, knocks on the door of your cabin with a face the colour of tallow.
 "The jeweller," he says. "He's gone."
@@ -74,6 +76,20 @@ Two cigarette ends in the ashtray. One is the jeweller's cheap black tobacco. Th
     "I'll have to report it," you say. "To Kessel. You know that."
     He nods. He does not look at you again.
 - ~ close_section(0)
+-> the_passengers
+
+= the_passengers
+You go through first class with your notebook, door by door, because somebody must, and because the Trans-Kessel line will want to know, afterwards, who asked what.
+Doctor Brenner is in compartment E with a travelling chess set and a bottle of something that is not medicinal. He is a soft, pale man who looks as if he has been folded up and put away in a drawer for many years. He heard nothing, he says. He was asleep. He is always asleep on trains; it is the only place he can sleep.
+"Though I will tell you one thing, clerk," he says, moving a bishop. "Sallis came to me this afternoon at Orlov, on the platform, and asked me how long a man could lie still in the cold before it did him harm. I took it for a joke. Jewellers are not famous for their jokes."
+Lieutenant Kirov is in compartment F, coughing into a handkerchief. He is very young and very polite and his uniform is too big for him. He stands up when you come in, and bangs his head on the luggage rack.
+"I saw the Countess," he says, when you ask. "Going along the corridor, about half past eight, toward the back of the train. She had a screwdriver in her hand. I thought it was a fan. Ladies carry fans." He goes red. "I have not met many countesses."
+~ clues = clues + 1
++ [Write down every word.]
+    You write down every word. Your pencil is the only thing in first class that seems to be moving forward.
++ [Thank him and go.]
+    You thank him and go. He stands up again as you leave, and bangs his head again, and apologises to the luggage rack.
+- You go back to your cabin with your notebook full of small facts that will not lie down together: a screwdriver, a cold man, a coffin, a warm glass of tea.
 -> chapter1_end
 
 = chapter1_end
@@ -88,6 +104,7 @@ In the dark, somewhere toward the back of the train, somebody begins, very quiet
 ~ open_bkgcolour_section("Night", "White")
 The tunnel at Kessel is four miles long, and the train stops in the middle of it.
 It is not supposed to. You hear the brakes go on, long and screaming, and feel the whole train shudder and lean, and then there is nothing but the dark and the drip of water and the tick of the cooling engine far ahead.
+Four miles of rock above you and four hundred years of stories about this tunnel: the miners who dug it and never came out, the bride who walks it on the anniversary of her wedding, the train that went in in 1872 and arrived at Kessel with every seat empty and every window steamed from the inside. You have laughed at all of them, in daylight, in the Orlov telegraph office, with a glass of tea in your hand.
 ~ effect_vibrate(2)
 Somebody in first class is shouting for a light. Somebody else is praying. Your own hand has gone, without your telling it, to the telegraph key. #OpenBkgColourSection Night_White
 + [Go forward to first class.]
@@ -137,6 +154,7 @@ The sounder clicks back at once. <i>Understood. Police waiting.</i> You sit in y
 -> chapter2_end
 
 = chapter2_end
+The carriages go past the tunnel walls at walking pace, then faster, the lamps coming back on one by one with a hiss and a flicker, as though the train were counting its passengers and finding, to its relief, that nearly all of them were still there.
 { sentTelegram:
     ~ currentChapter = "3-2"
     ~ redirectToKnot = "chapter3_police"
@@ -161,6 +179,9 @@ Ahead, at the end of the tunnel, there is a grey smudge of light, like a thumbpr
 }
 "You let Yusup take the blame," you say.
 He has the grace to look ashamed. "Nobody was to be blamed. A locked room, an empty compartment, a mystery. People love a mystery. They do not look for a man in a box."
+"How did you get out of a locked compartment?"
+"I didn't," says Mr Sallis, with a touch of pride. "I was never in it. I locked it from the outside with a thread through the keyhole, an old trick, and drank the tea in the corridor. The Countess brought me the coat and hat from my real luggage and hung them up. You would be astonished how little anyone looks at a coat on a hook."
+You think of Doctor Brenner on the platform at Orlov, being asked how long a man can lie still in the cold. You think of Lieutenant Kirov and the screwdriver that was not a fan. It was all there, in your notebook, the whole time.
 + [Let him go on to the border.]
     -> let_him_go
 + [Hand him over at Kessel.]
@@ -198,7 +219,8 @@ The snow closes the pass that night. Nobody else leaves Orlov until March.
 ~ currentChapter = "3-1"
 ~ effect_fade_to_colour("White")
 The police are waiting at Kessel: three men in greatcoats and a fourth in a bowler hat, stamping their feet in the snow.
-They search the train from end to end. They find nothing in compartment C that you did not find. Then the man in the bowler hat walks back to the baggage car, quite slowly, reading the label on the coffin, and unscrews the lid with his own gloved hands.
+They search the train from end to end. They find nothing in compartment C that you did not find. They question Doctor Brenner, who is asleep, and Lieutenant Kirov, who stands up and bangs his head, and the Countess Resnik, who looks at them as if they were something that had come in on a boot.
+You stand on the platform in the snow and wait, and the waiting is worse than the tunnel. You have set something going that you cannot stop now, a small cold thing of wires and clicks and men in greatcoats, and you are no longer sure what it will catch. Then the man in the bowler hat walks back to the baggage car, quite slowly, reading the label on the coffin, and unscrews the lid with his own gloved hands.
 Mr Aron Sallis sits up, blinking, in his shirtsleeves. He looks at the police. He looks at the crowd on the platform. Then he looks along the platform to where you are standing, and you see that he knows exactly who sent the telegram.
 + [Hold his gaze.]
     You hold it. It is the hardest thing you have done on the Trans-Kessel line, and you have done it in a blizzard with a broken sounder.

@@ -24,9 +24,9 @@ VAR sawCrumbs = false
 The telephone in the post office at Little Mardle rings at ten past four, which is the exact moment Miss Dorothy Pell has lifted the lid of her own teapot. It is the Reverend Ambrose Finch, and he is whispering.
 "Miss Pell. There has been an incident. At the vicarage. Could you possibly — that is, would you — it concerns the Parish Tea Committee."
 Miss Pell replaces the lid on her teapot with real regret. In Little Mardle, an incident concerning the Parish Tea Committee is as close to a murder as anyone is likely to get, and she has been waiting eleven years for one.
-The vicarage drawing room holds the Reverend Finch, four members of the Committee, one cat and a tea tray. On the tray stand seven cups. All seven have been drunk from.
-"Six of us," says the vicar miserably. "Myself, the Colonel, Mrs Beadle, Miss Leverett, young Tom, and — well, six. And seven cups. And the silver sugar tongs are gone. They were the Bishop's. He is coming on Thursday."
-Colonel Hatch harrumphs. Mrs Beadle, the organist, clutches her handbag. Miss Leverett, the schoolmistress, looks as if she is marking everybody's homework. Young Tom, the gardener, looks at the cat.
+The vicarage drawing room holds the Reverend Finch, five members of the Committee, one cat and a tea tray. On the tray stand seven cups. All seven have been drunk from.
+"Six of us," says the vicar miserably. "Myself, the Colonel, Mrs Beadle, Miss Leverett, young Tom and Mr Pargeter. Six. And seven cups. And the silver sugar tongs are gone. They were the Bishop's. He is coming on Thursday."
+Colonel Hatch harrumphs. Mrs Beadle, the organist, clutches her handbag. Miss Leverett, the schoolmistress, looks as if she is marking everybody's homework. Young Tom, the gardener, looks at the cat. Mr Pargeter, the churchwarden, is asleep, and has been since the Lord's Prayer.
 -> the_cups
 
 = the_cups

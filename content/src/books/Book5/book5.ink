@@ -51,7 +51,11 @@ You pull the sacking back. In the light from the door the old glass is green and
 -> the_lanterns
 
 = the_lanterns
-She stays in Skarra a week, then two. She photographs the boats going out in the dark and coming back at dawn with their holds silver. She photographs the women at the gutting tables, who pretend to mind and then ask to see the prints. She does not photograph you again, though you catch her, more than once, looking.
+She stays in Skarra a week, then two. She takes a room above the chandler's and pays for it in advance, in coins, which the chandler's wife tells everyone about.
+On the fourth day she comes to the gutting tables, where the women stand in oilskins from dawn to dark with their knives going like needles, and she asks if she may watch. Big Inga, who runs the tables, looks her up and down.
+"You can watch," says Inga, "if you can gut."
+Ada cannot gut. She tries for an hour, with her sleeves rolled and her city hands going red with cold, and the women laugh at her, and then, somewhere around the fortieth herring, they stop laughing and start telling her how. By noon she has done two hundred, badly, and Inga gives her a cup of coffee with something in it, which in Skarra is as good as a medal.
+You watch this from the loft window. You find you are smiling, and stop, and find you have started again. She photographs the boats going out in the dark and coming back at dawn with their holds silver. She photographs the women at the gutting tables, who pretend to mind and then ask to see the prints. She does not photograph you again, though you catch her, more than once, looking.
 On the night of the full moon you carry the lanterns down to the harbour wall, two at a time, and she carries them with you without being asked.
 + [Ask her to light the last one.]
     ~ closeness = closeness + 1
@@ -98,6 +102,7 @@ Then there is a light behind you, swinging, coming along the wall: your grandmot
     -> the_wall
 
 = the_wall
+The wall is a quarter of a mile long and the sea is trying to climb it. You go along it bent double, with the lantern inside your oilskin and the spray coming over in ropes, and Tormod's grandson's name going round and round in your head: Niels, Niels, who is seventeen and cannot swim, because nobody in Skarra can swim; the sea is too cold to learn in.
 ~ effect_vibrate_with_colour(3, "White", 0.3, 1)
 You climb out to the very end of the wall, to the iron post where the harbour light used to stand before the war, and you hold the storm lantern up into the wind, and the sea tries to take it, three times, and three times it doesn't.
 And out in the dark, at last, a light answers: the <i>Brightwater</i>'s masthead, swinging toward the harbour mouth, finding it, coming in.
@@ -112,6 +117,9 @@ Ada sits beside you on the loft stairs afterwards, both of you wrapped in the sa
 === chapter3 ===
 ~ currentChapter = "3-1"
 ~ readerPalette = get_user_palette()
+In the week after the storm nobody in Skarra will let Ada pay for anything. Tormod brings her a smoked mackerel wrapped in newspaper and leaves it on the chandler's step without a word. Niels, who has been beaten by his grandfather and hugged by his mother and is not sure which was worse, follows her round the harbour carrying her box, and will not be sent away.
+"I only carried a lantern," she says to you, helplessly, on the loft stairs.
+"In Skarra," you tell her, "that's the whole job."
 The season ends. The herring go, as they always go, and the boats come in and are pulled up and tarred, and the gutting tables are scrubbed and stacked, and the gulls go back to fighting over nothing.
 Ada's prints come back from the city in a flat brown parcel. She lays them out on the loft table for you to see, one by one.
 ~ set_user_palette("SEPIA")
@@ -157,6 +165,8 @@ She leaves on the Thursday boat. The whole town comes down to the harbour to see
     }
 }
 That winter, in the loft, you mend nets by the storm lantern and think about the city, which you have never seen.
+You think about it in pieces, the way you would mend a net: a tram, which Ada described to you once as a room that goes along the street; a gallery with her photographs on its walls and people standing in front of them in good coats, looking at Skarra; a window, high up, with a lamp in it, and someone behind the lamp who is thinking, perhaps, about a harbour wall.
+Big Inga catches you at it, once, with the needle stopped in your hand and your eyes on the one clean pane. She says nothing. She only puts a cup of coffee with something in it down at your elbow, and goes away again.
 In January a letter comes. It is only two lines long.
 <i>They want me to photograph the winter fishing in the north. I need someone who knows where everything is.</i>
 ~ end_author_notes()

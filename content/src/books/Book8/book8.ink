@@ -39,6 +39,8 @@ His coat is on its hook. His spectacles are on the great table, folded, on top o
 -> the_guild
 
 = the_guild
+You spend the morning doing what the master would have done: you lay out his instruments in a row, and light the stove, and make two cups of tea, and drink one of them. The second goes cold on the table beside his spectacles. You cannot bring yourself to pour it away.
+Outside the window Hadley Cross goes about its business, not knowing that four hundred people have dropped off the edge of the world, or that the boy who sweeps the workshop step has just swept it twice.
 At noon the Guild comes.
 Surveyor-General Marsh is a square woman in a grey coat with silver instruments hanging from her belt like keys. She walks round the great table twice without touching anything, and then she looks at you.
 "The Known Lands are the Guild's concern," she says. "A blank on a true map is a hole in the world. Orrin is gone, apprentice. Four hundred people, a lake and a mill. Master Vey has either done it, or let it be done. Either way, you will help us find him."
@@ -75,6 +77,7 @@ That night you sit alone in the workshop and watch the edge of the blank creep, 
 - else:
     You set out with the Guild: Marsh and six surveyors with chains and theodolites, and a mule that bites.
 }
+You have never been further from Hadley Cross than the market at Sallow, two days' walk. Everything on the road is something you have drawn a thousand times from the master's sheets and never seen: a mile-stone, a gibbet, a ford, a hill with a church on top like a candle on a cake. You keep wanting to take out your notebook and correct them.
 The road north-east runs beside the river Tell, which you have drawn in your head a thousand times from the master's maps. On the third day you reach the ferry at Lamb's Ford, and the river is in the wrong place.
 It has moved a quarter of a mile east in the night. The ferry is stranded in a meadow with its rope trailing in the grass, and the ferryman is sitting on the landing stage, looking at where the water used to be, with an expression of deep personal offence.
 "Forty years," he says to you. "Forty years I've run this ferry. And the river goes and does a thing like that."
@@ -137,6 +140,10 @@ The blank is not nothing. That is the first thing you learn when you step into i
 ~ effect_fade_to_colour("White")
 It is white, yes, and soft underfoot, like walking on new snow that does not crunch. But there are shapes in it, faint as watermarks: the ghost of a hill, a lake like a breath on a window, a mill wheel turning without a sound.
 { tookThePen: You are alone. | The surveyors will not follow you in. Marsh stands at the edge with her instruments and her silver keys and says, "We'll wait," as if it were a threat. }
+You walk for an hour, or a day; there is no sun to tell by. Once you pass a woman hanging washing on a line you cannot see, and she nods to you, as you might nod to a neighbour. Once a dog runs past with a stick in its mouth, wagging at nothing.
+"Excuse me," you say to a boy sitting on a wall that is only a pencil sketch of a wall. "Is this Orrin?"
+He looks at you as if you were simple. "Course it is," he says. "Where else would it be?" And then, kindly, because you are plainly a stranger: "The mapmaker's up at the mill. He's been drawing since Tuesday. Mum says he'll wear his finger out."
+You thank him. He goes back to kicking his heels against the wall, and the wall, you notice, gets a little more solid every time he does, as though it were being persuaded.
 -> finding_vey
 
 = finding_vey

@@ -69,7 +69,7 @@ You unlock the case and lift out the silver thimble on the tip of your little fi
 ~ close_bkgcolour_section()
 ~ effect_reveal_artwork(1)
 Mrs Thrale takes the thimble in both arms, like a child with a bucket, and carries it into her house. Through the tiny windows you watch the rooms light up, one by one, though nobody ever wired them: the kitchen, the parlour, the nursery at the top, where something small is sitting up in a cot.
-"Thank you," she says from her doorstep. "It's been a hundred and six years. One forgets what one was waiting for."
+"Thank you," she says from her doorstep. "It's been a hundred years and more. One forgets what one was waiting for."
 -> the_key
 
 = the_key

@@ -1,0 +1,75 @@
+using BenchmarkDotNet.Attributes;
+using Quillmoor.Ink;
+
+namespace Quillmoor.Benchmarks;
+
+/// <summary>The ink runtime on the corpus's large story: a whole run, and saving and loading a mid-story state.</summary>
+[MemoryDiagnoser]
+public class InkBenchmarks
+{
+    private string _json = "";
+    private Story _mid = null!;
+    private Story _target = null!;
+    private string _saved = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _json = File.ReadAllText(FindLargeStory());
+        _mid = NewStory();
+        for (int t = 0; t < 60; t++)
+        {
+            while (_mid.canContinue) _mid.Continue();
+            if (_mid.currentChoices.Count == 0) break;
+            _mid.ChooseChoiceIndex(0);
+        }
+        while (_mid.canContinue) _mid.Continue();
+        _saved = _mid.state.ToJson();
+        _target = NewStory();
+    }
+
+    private Story NewStory()
+    {
+        var s = new Story(_json) { allowExternalFunctionFallbacks = true };
+        s.state.storySeed = 7;
+        return s;
+    }
+
+    [Benchmark(Description = "large story, whole run (policy first, 200 choices at most)")]
+    public int PlayLargeStory()
+    {
+        var s = NewStory();
+        int turns = 0;
+        for (;;)
+        {
+            while (s.canContinue) s.Continue();
+            if (s.currentChoices.Count == 0 || turns >= 200) return turns;
+            s.ChooseChoiceIndex(0);
+            turns++;
+        }
+    }
+
+    [Benchmark(Description = "parse the large story from a fresh string")]
+    public Story ParseLargeStory() => new(new string(_json.AsSpan()));
+
+    [Benchmark(Description = "state.ToJson at turn 60")]
+    public string StateToJson() => _mid.state.ToJson();
+
+    [Benchmark(Description = "state.LoadJson at turn 60")]
+    public void StateLoadJson() => _target.state.LoadJson(_saved);
+
+    private static string FindLargeStory()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var f = System.IO.Path.Combine(d.FullName, "tests", "Quillmoor.Ink.Tests", "Corpus", "long", "large.json");
+            if (File.Exists(f)) return f;
+        }
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var f = System.IO.Path.Combine(d.FullName, "tests", "Quillmoor.Ink.Tests", "Corpus", "long", "large.json");
+            if (File.Exists(f)) return f;
+        }
+        throw new FileNotFoundException("tests/Quillmoor.Ink.Tests/Corpus/long/large.json not found above " + AppContext.BaseDirectory);
+    }
+}

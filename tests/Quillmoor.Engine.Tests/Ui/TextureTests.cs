@@ -1,0 +1,43 @@
+using Quillmoor.Engine.Render;
+
+namespace Quillmoor.Engine.Tests.Ui;
+
+public class TextureTests
+{
+    private static byte[] Pixels(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = (byte)i; px[i + 1] = 100; px[i + 2] = 200; px[i + 3] = 255; }
+        return px;
+    }
+
+    // a 12 × 8 baseline JPEG (a red-to-blue gradient)
+    private const string TinyJpeg = "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAYEBQYFBAYGBQYHBwYIChAKCgkJChQODwwQFxQYGBcUFhYaHSUfGhsjHBYWICwgIyYnKSopGR8tMC0oMCUoKSj/2wBDAQcHBwoIChMKChMoGhYaKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCj/wAARCAAIAAwDASIAAhEBAxEB/8QAFQABAQAAAAAAAAAAAAAAAAAAAAf/xAAWEAEBAQAAAAAAAAAAAAAAAAAAFWL/xAAVAQEBAAAAAAAAAAAAAAAAAAAFB//EABkRAAEFAAAAAAAAAAAAAAAAAAAFFlOR8P/aAAwDAQACEQMRAD8AjdnRZ0CtM1Jj1DLsU5NZ/9k=";
+
+    [Fact]
+    public void Png_and_jpeg_bytes_decode_without_a_window()
+    {
+        using var png = Texture.FromBytes(PngEncoder.Encode(30, 20, Pixels(30, 20)), "p");
+        Assert.Equal((30, 20), (png.Width, png.Height));
+        var jpg = Convert.FromBase64String(TinyJpeg);
+        Assert.Equal(".jpg", Texture.SniffType(jpg));
+        using var jt = Texture.FromBytes(jpg, "j");
+        Assert.Equal((12, 8), (jt.Width, jt.Height));
+        var sprite = Sprite.FromBytes(PngEncoder.Encode(40, 10, Pixels(40, 10)));
+        Assert.Equal(4, sprite.Aspect);
+    }
+
+    [Fact]
+    public void Bad_bytes_and_regions_outside_the_sheet_are_refused()
+    {
+        Assert.Throws<FormatException>(() => Texture.FromBytes(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }));
+        Assert.Throws<FormatException>(() => Texture.FromBytes(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0, 0, 0, 0, 0, 0, 0 }));
+        var sheet = PngEncoder.Encode(64, 32, Pixels(64, 32));
+        var atlas = TextureAtlas.FromBytes("a", sheet, new Dictionary<string, int[]> { ["c1"] = new[] { 0, 0, 32, 32 }, ["c2"] = new[] { 32, 0, 32, 32 } });
+        Assert.Equal(new Rect(32, 0, 32, 32), atlas.GetSprite("c2")!.Region);
+        Assert.Same(atlas.Texture, atlas.GetSprite("c1")!.Texture);
+        Assert.Null(atlas.GetSprite("c3"));
+        Assert.Throws<FormatException>(() => TextureAtlas.FromBytes("b", sheet, new Dictionary<string, int[]> { ["x"] = new[] { 40, 0, 32, 32 } }));
+        Assert.Throws<FormatException>(() => TextureAtlas.FromBytes("b", sheet, new Dictionary<string, int[]> { ["x"] = new[] { 0, 0, 32 } }));
+    }
+}

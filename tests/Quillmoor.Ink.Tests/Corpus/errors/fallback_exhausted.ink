@@ -1,0 +1,7 @@
+VAR n = 0
+-> room
+=== room ===
+~ n++
+Room {n}.
+* [Only once] -> room
+* -> room

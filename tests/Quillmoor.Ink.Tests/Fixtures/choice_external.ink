@@ -1,0 +1,5 @@
+EXTERNAL fx(a)
+~ temp s = "a{fx(1)}b"
+Start {s}.
+* [Choice {fx(4)}] chose
+- -> END
