@@ -158,3 +158,51 @@ public class WidgetTests
         foreach (var (cell, index) in list.VisibleCells) Assert.Equal(index, ((Cell)cell).Index);
     }
 }
+
+public class UiTweenTests
+{
+    [Fact]
+    public void Group_fade_and_character_tweens_run_on_frames_and_die_with_their_component()
+    {
+        CanvasGroup g = null!;
+        RichTextLabel l = null!;
+        using var f = new UiFixture(build: root =>
+        {
+            g = root.AddComponent<CanvasGroup>();
+            l = UiBuild.Label(root, "L", "ab", 40);
+        });
+        g.Alpha = 0;
+        g.FadeTo(1, 1f).SetEase(Ease.Linear);
+        l.CharacterScaleTo(1, 1.2f, 0.5f).SetEase(Ease.Linear);
+        f.Host.StepSeconds(0.5);
+        Assert.InRange(g.Alpha, 0.45f, 0.55f);
+        Assert.Equal(1.2f, l.GetCharacterScale(1), 3);
+        Assert.Equal(1f, l.GetCharacterScale(0));
+        f.Host.StepSeconds(0.6);
+        Assert.Equal(1, g.Alpha, 3);
+    }
+}
+
+public class SelectableTintTests
+{
+    [Fact]
+    public void State_tint_multiplies_and_leaves_the_apps_colour_alone()
+    {
+        Button b = null!;
+        using var f = new UiFixture(build: root =>
+        {
+            b = UiBuild.Button(root, "Tab", "Tab");
+            b.Transform.Place(0, 0, 200, 100);
+        });
+        var img = (Image)b.TargetGraphic!;
+        img.Colour = Colour.FromBytes(197, 197, 197);   // an app colour, as a tab's idle state sets
+        f.Host.Steps(2);
+        Assert.Equal(Colour.FromBytes(197, 197, 197), img.Colour);
+        Assert.Equal(img.Colour, img.EffectiveColour);
+        b.Interactable = false;
+        f.Host.Steps(2);
+        Assert.Equal(Colour.FromBytes(197, 197, 197), img.Colour);
+        Assert.Equal(0.5f, img.EffectiveColour.A, 3);
+        Assert.Equal(197 / 255f * 0.78f, img.EffectiveColour.R, 3);
+    }
+}
