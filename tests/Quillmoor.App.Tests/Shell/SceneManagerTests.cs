@@ -8,14 +8,7 @@ namespace Quillmoor.App.Tests.Shell;
 [Collection("AppStatics")]
 public class SceneManagerTests
 {
-    private static ShellFixture Home()
-    {
-        var f = new ShellFixture();
-        f.Steps(2);
-        f.Scenes.LoadScene(1);
-        Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 5), "the home scene was not uncovered");
-        return f;
-    }
+    private static ShellFixture Home() => new ShellFixture().GoHome();
 
     [Fact]
     public void LeavingStartUpCoversAtOnceThenUncoversTheHomeScene()
