@@ -46,6 +46,7 @@ public class ShellWindowTests : IDisposable
         Assert.NotNull(home.WithText("books in the library"));
         Assert.DoesNotContain(home, i => i.Path.Contains("BlockingImage", StringComparison.Ordinal));
         Assert.Contains("home scene requested", r.Stderr);
+        Remove(r.Folder);
     }
 
     [Fact]
@@ -73,6 +74,7 @@ public class ShellWindowTests : IDisposable
         Assert.DoesNotContain(d, i => i.Path.EndsWith("RightButton", StringComparison.Ordinal));
         Assert.DoesNotContain("home scene requested", r.Stderr);
         Assert.True(Screenshot.Inspect(r.File("popup.png")).Colours > 50);
+        Remove(r.Folder);
     }
 
     [Fact]
@@ -115,7 +117,16 @@ public class ShellWindowTests : IDisposable
         var clock = d.AtPath("Timer/Clock");
         Assert.NotNull(clock);
         Assert.Matches("^0[0-4]:0[0-5]$", clock!.Text!);
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        Remove(folder);
+        Remove(r.Folder);
+    }
+
+    // A passing run leaves nothing behind; a failing one keeps its screenshots and dumps to look at.
+    private static void Remove(string folder)
+    {
+        try { Directory.Delete(folder, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     public void Dispose()

@@ -65,6 +65,23 @@ internal sealed class ShellFixture : IDisposable
 
     public void Steps(int n) => Host.Steps(n);
 
+    /// <summary>From the start-up scene to the uncovered home scene, as the sequence's hand-over does.</summary>
+    public ShellFixture GoHome()
+    {
+        try
+        {
+            Steps(2);
+            Scenes.LoadScene(1);
+            Assert.True(RunUntil(() => ActiveScene == 1 && !Scenes.blockingImageGO.ActiveSelf, 5), "the home scene was not uncovered");
+            return this;
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
     public void Seconds(double s) => Host.StepSeconds(s);
 
     /// <summary>The texts visible now, in draw order.</summary>
