@@ -27,7 +27,7 @@ public class ShellWindowTests : IDisposable
             wait 0.15
             screenshot loading.png
             dump loading.json
-            wait-for "books in the library" 30
+            wait-for "Featured" 30
             wait 0.6
             screenshot home.png
             dump home.json
@@ -43,7 +43,7 @@ public class ShellWindowTests : IDisposable
         Assert.True(Screenshot.Inspect(r.File("loading.png")).Colours > 50, "the loading screen looks empty");
 
         var home = Dump.Load(r.File("home.json"));
-        Assert.NotNull(home.WithText("books in the library"));
+        Assert.NotNull(home.WithText("Featured"));
         Assert.DoesNotContain(home, i => i.Path.Contains("BlockingImage", StringComparison.Ordinal));
         Assert.Contains("home scene requested", r.Stderr);
         Remove(r.Folder);
@@ -101,7 +101,7 @@ public class ShellWindowTests : IDisposable
             File.WriteAllText(config, values.ToJsonString());
         });
         var r = AppProcess.Run($"""
-            wait-for "books in the library" 30
+            wait-for "Featured" 30
             dump {ready}
             wait-for "Maintenance will start soon" 20
             wait 0.5

@@ -42,6 +42,9 @@ internal sealed class ShellFixture : IDisposable
         Host = new HeadlessHost();
         Ui = UiRuntime.Install(Host.Engine, window: false);
         ShellScenes.Register(Host.Engine.Scenes);
+        // the shell's rules are tested over stand-in screens; the library tests cover the real ones
+        Host.Engine.Scenes.Register(GameSceneManager.HOME_SCENE, "MainScene", HomeStandIn.Build);
+        Host.Engine.Scenes.Register(GameSceneManager.BOOK_SCENE, "ChapterScene", ScreenStandIn.Build);
         Host.Boot(0);
     }
 
