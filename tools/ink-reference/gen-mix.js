@@ -90,6 +90,20 @@ function story(idx) {
     w(`{ steps > ${limit}: -> finale }`);
     const count = 1 + int(3);
     for (let i = 0; i < count; i++) for (const line of pick(SNIPPETS)(k, n)) w(line);
+    if (rnd() < 0.3) {
+      // A weave with a nested level, an inner gather and a loop back to its label.
+      const lbl = `w${k}`;
+      w(`- (${lbl}) Weave ${k}, pass {${lbl}}.`);
+      w(`* [A ${word()}] A.`);
+      w(`  ** [A1] A1 {${lbl}}.`);
+      w(`  ** [A2] A2.`);
+      w(`     -> k${(k + 1) % n}`);
+      w(`  -- Inner gather {TURNS()}.`);
+      w(`* (b${k}) [B ${word()}] B.`);
+      w(`+ {${lbl} < 3} [Loop ${k}] -> ${lbl}`);
+      w(`+ [Leave the weave] -> k${(k + 2) % n}`);
+      w(`- Weave done, b {b${k}}.`);
+    }
     if (rnd() < 0.25) w(`Leading to the choices <>`);
     const withThread = rnd() < 0.3;
     if (withThread) w(`<- offer_${k}(n)`);
