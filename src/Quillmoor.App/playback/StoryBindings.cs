@@ -107,7 +107,7 @@ public sealed class BindTransitions : Component
         var dm = DialogueManager.Instance!;
         dm.buttonToShow = 7;
         var button = fakeEndBtnGo?.GetComponent<StoryFakeEndButton>();
-        button?.SetUp(bookId, dm.GetPopupSpriteById(popupImageNum), text, caption, HexToColour(textColour), HexToColour(fadeColour));
+        button?.SetPopupVariables(bookId, dm.GetPopupSpriteById(popupImageNum), text, caption, HexToColour(textColour), HexToColour(fadeColour));
         fakeEndBtnGo?.SetActive(true);
     }
 
@@ -189,8 +189,7 @@ public sealed class BindSavelessEnds : Component
         onStoryEnded.Raise(this, [bookId]);
         onEndOfAuthorNotes.Raise(this);
         DialogueManager.Instance!.SetButtonToShow(4);
-        var notes = endButton?.GetComponent<EndAuthorNotesButton>();
-        if (notes != null) notes.type = 0;
+        endButton?.GetComponent<EndAuthorNotesButton>()?.SetTypeOfText(0);
         endButton?.SetActive(true);
     }
 }

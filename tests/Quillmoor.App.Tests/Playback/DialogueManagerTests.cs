@@ -133,7 +133,7 @@ public class DialogueManagerTests
 
         r.Dm.SafeLoadNextChapter(0);
         r.Dm.SafeLoadNextChapter("-1");
-        Assert.Equal("The first chapter closes.", r.Text);
+        Assert.Equal("", r.Text);                       // the save-and-end tap emptied the passage
         r.Dm.SafeLoadNextChapter(-1);
         Assert.Equal("Chapter two begins.", r.Text);
     }
