@@ -278,7 +278,8 @@ public sealed class DialogueManager : Component
 
     private void RestorePassage(bool reportTagErrors)
     {
-        dialogueText.Text = currentStory!.currentText;
+        // Shown as the continue step shows a line, so a restored passage reads as it did.
+        dialogueText.Text = Unescape(currentStory!.currentText.Trim());
         SelectButtonsToShow();
         try
         {

@@ -33,6 +33,7 @@ public sealed class StoryButton : Component
 
     protected override void OnEnable()
     {
+        if (choicesText == null) return;   // not wired yet (while the template is built)
         choicesText.Text = gtext + " ";
         StartRoutine(ShowText());
     }
@@ -46,6 +47,7 @@ public sealed class StoryButton : Component
 
     protected override void OnDisable()
     {
+        if (choicesText == null) return;
         sequence?.Kill();
         sequence = null;
         SetAlpha(0);
@@ -294,7 +296,10 @@ public sealed class UpdateStoryTextInStory : Component
         StoryPalette.OnColorPaletteChanged -= Repaint;
     }
 
-    private void Repaint(object? sender, EventArgs e) => storyText.Colour = StoryPalette.Resolve("text", StoryLook.Ink);
+    private void Repaint(object? sender, EventArgs e)
+    {
+        if (storyText != null) storyText.Colour = StoryPalette.Resolve("text", StoryLook.Ink);
+    }
 
     public void ActivateLinkManager(object? sender, EventArgs e)
     {

@@ -1,6 +1,7 @@
 using Quillmoor.Engine;
 using Quillmoor.Engine.Text;
 using Quillmoor.Engine.Ui;
+using Quillmoor.ScenesManagers;
 
 namespace StoryDialogue;
 
@@ -30,8 +31,19 @@ public static class StoryScene
         if (storyIds != null) DialogueManager.Instance?.InitStory(storyIds);
     }
 
+    /// <summary>Points the scene's requests at the scene manager.</summary>
+    public static void Connect()
+    {
+        GameSceneManager.StoryIdsReceiver = Receive;
+        StorySceneLinks.FadeOutTransition = () => GameSceneManager.Instance?.FadeOutTransition();
+        StorySceneLinks.OpenImageScene = () => GameSceneManager.Instance?.OpenImageScene();
+        StorySceneLinks.GoHome = () => GameSceneManager.Instance?.Run(GameSceneManager.Instance.GoHomeScene());
+        StorySceneLinks.BackToBook = id => GameSceneManager.Instance?.Run(GameSceneManager.Instance.LoadChapterScene(id));
+    }
+
     public static void Build(Scene scene)
     {
+        if (GameSceneManager.Instance != null) Connect();
         var canvas = UiBuild.Canvas("StoryCanvas", 0, "MainCanvas");
         var bg = UiBuild.Panel(canvas, "Background", StoryLook.Paper);
         bg.Transform.Stretch();
@@ -146,6 +158,7 @@ public static class StoryScene
         var keys = dmObject.AddComponent<ReaderKeys>();
         keys.endPanel = endPanel;
         keys.scroll = scroll;
+        dmObject.AddComponent<EndPanelOpener>().endPanel = endPanel;
         dmObject.SetActive(true);
         _ = top;
     }
@@ -215,13 +228,14 @@ public static class StoryScene
         var panel = UiBuild.Panel(canvas, "EndPanel", StoryLook.Paper);
         panel.Transform.Stretch();
         var end = panel.ScreenObject.AddComponent<EndPanel>();
-        var title = UiBuild.Label(panel.ScreenObject, "Title", "End of the chapter", 60, StoryLook.Ink, TextAlign.Center);
-        title.Transform.Place(80, 640, 920, 90);
+        end.title = UiBuild.Label(panel.ScreenObject, "Title", "End of the chapter", 60, StoryLook.Ink, TextAlign.Center);
+        end.title.Transform.Place(80, 640, 920, 90);
         end.closingText = UiBuild.Label(panel.ScreenObject, "ClosingText", "", 42, StoryLook.InkSoft, TextAlign.Center);
         end.closingText.Transform.Place(100, 750, 880, 200);
         end.nextChapter = UiBuild.Button(panel.ScreenObject, "NextChapter", "Next chapter", end.NextChapter, StoryLook.Accent, 44);
         end.nextChapter.ScreenObject.Transform.Place(240, 980, 600, 120);
-        var back = UiBuild.Button(panel.ScreenObject, "BackToBook", "Back to the book", () => StorySceneLinks.GoHome(), StoryLook.InkSoft, 40);
+        var back = UiBuild.Button(panel.ScreenObject, "BackToBook", "Back to the book",
+            () => StorySceneLinks.BackToBook(DialogueManager.Instance?.bookId ?? 0), StoryLook.InkSoft, 40);
         back.ScreenObject.Transform.Place(240, 1140, 600, 110);
         panel.ScreenObject.SetActive(false);
         return end;
@@ -257,7 +271,7 @@ public sealed class PaletteTint : Component
     private void Repaint(object? sender, EventArgs e) { if (graphic != null) graphic.Colour = StoryPalette.Resolve(role, fallback); }
 }
 
-/// <summary>The desktop reader's keys: 1–9 take that choice, Space or Enter the next step; the wheel scrolls.</summary>
+/// <summary>The desktop reader's keys: 1–9 take that choice, Space or Enter the next step (the wheel scrolls the page itself).</summary>
 public sealed class ReaderKeys : Component
 {
     public EndPanel? endPanel;
@@ -269,7 +283,8 @@ public sealed class ReaderKeys : Component
         if (dm == null) return;
         for (int k = 1; k <= 9; k++)
             if (Input.GetKeyDown(Key.D0 + k)) { TakeChoice(dm, k - 1); return; }
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) PressNext(dm);
+        bool enter = Input.GetKeyDown(Key.Enter);
+        if (enter || Input.GetKeyDown(Key.Space)) PressNext(dm, enter);
     }
 
     public static bool TakeChoice(DialogueManager dm, int index)
@@ -280,11 +295,13 @@ public sealed class ReaderKeys : Component
         return true;
     }
 
-    private void PressNext(DialogueManager dm)
+    // On the chapter-end panel only Enter takes the next chapter, so a reader tapping Space
+    // through the last passage does not skip past the end.
+    private void PressNext(DialogueManager dm, bool enter)
     {
         if (endPanel != null && endPanel.ScreenObject.ActiveInHierarchy)
         {
-            if (endPanel.nextChapter.ScreenObject.ActiveInHierarchy) endPanel.NextChapter();
+            if (enter && endPanel.nextChapter.ScreenObject.ActiveInHierarchy) endPanel.NextChapter();
             return;
         }
         foreach (var c in dm.nextButtonsContainerTransform.Children)
