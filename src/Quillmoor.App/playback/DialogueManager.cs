@@ -77,7 +77,7 @@ public sealed class DialogueManager : Component
         ShowImageAbstract.OnImageShowed += ContinueStoryEvent;
         ShowImageAbstract.OnImageNotFound += BasicContinueStoryEvent;
         FadeToSFX.OnContinueStoryFromFadeSFX += ContinueStoryFromFadeEvent;
-        EnableOrDisableStoryEffects.OnSFXStateChange += ActivateOrDeactivateSfx;
+        Quillmoor.Library.Settings.EnableOrDisableStoryEffects.OnSFXStateChange += ActivateOrDeactivateSfx;
         EndButton.OnButtonEnd += Cleanup;
         NextButtonSaveAndEnd.OnCompleteChapter += SaveChapterEnd;
         FakePopupButton.OnFakePopupClicked += MoveToNode;
@@ -91,7 +91,7 @@ public sealed class DialogueManager : Component
         ShowImageAbstract.OnImageShowed -= ContinueStoryEvent;
         ShowImageAbstract.OnImageNotFound -= BasicContinueStoryEvent;
         FadeToSFX.OnContinueStoryFromFadeSFX -= ContinueStoryFromFadeEvent;
-        EnableOrDisableStoryEffects.OnSFXStateChange -= ActivateOrDeactivateSfx;
+        Quillmoor.Library.Settings.EnableOrDisableStoryEffects.OnSFXStateChange -= ActivateOrDeactivateSfx;
         EndButton.OnButtonEnd -= Cleanup;
         NextButtonSaveAndEnd.OnCompleteChapter -= SaveChapterEnd;
         FakePopupButton.OnFakePopupClicked -= MoveToNode;

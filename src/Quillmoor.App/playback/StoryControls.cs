@@ -265,10 +265,3 @@ public static class ShowImageAbstract
     public static void RaiseShowed(object sender) => OnImageShowed.Raise(sender);
     public static void RaiseNotFound(object sender) => OnImageNotFound.Raise(sender);
 }
-
-public static class EnableOrDisableStoryEffects
-{
-    public static event EventHandler<int>? OnSFXStateChange;
-    public static void RaiseState(int state) => OnSFXStateChange.Raise(null, state);
-}
-

@@ -2,6 +2,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Text;
 using Quillmoor.Engine.Ui;
 using Quillmoor.ScenesManagers;
+using Quillmoor.Library.Settings;
 
 namespace StoryDialogue;
 
@@ -14,7 +15,7 @@ public static class StoryLook
     public static readonly Colour Accent = Colour.FromBytes(126, 74, 46);
     public const float TEXT_SIZE = 46;
     public const float LINE_GAP = 20;
-    public const float MARGIN = 96;
+    public const float MARGIN = 72;
 }
 
 /// <summary>
@@ -28,7 +29,15 @@ public static class StoryScene
     /// <summary>Hands the story ids record to the dialogue manager of the loaded scene.</summary>
     public static void Receive(object[]? storyIds)
     {
-        if (storyIds != null) DialogueManager.Instance?.InitStory(storyIds);
+        if (storyIds is { Length: 5 } && DialogueManager.Instance is { } dm)
+        {
+            dm.InitStory(storyIds);
+            return;
+        }
+        // Nothing to read: say so and lift the veil rather than leave a covered screen.
+        Quillmoor.Services.CrashReportManager.LogTrivialError("DialogueManager > InitStory | no story ids record");
+        StorySceneLinks.FadeOutTransition();
+        StorySceneLinks.OpenPopupScene(DialogueManager.POPUP_HOME, DialogueManager.ERROR_LOAD);
     }
 
     /// <summary>Points the scene's requests at the scene manager.</summary>
@@ -41,13 +50,19 @@ public static class StoryScene
         StorySceneLinks.BackToBook = id => GameSceneManager.Instance?.Run(GameSceneManager.Instance.LoadChapterScene(id));
     }
 
+    /// <summary>Connects the scene to the scene manager and gives its builder (for the scene registration).</summary>
+    public static Action<Scene> Connected()
+    {
+        Connect();
+        return Build;
+    }
+
     public static void Build(Scene scene)
     {
-        if (GameSceneManager.Instance != null) Connect();
         var canvas = UiBuild.Canvas("StoryCanvas", 0, "MainCanvas");
         var bg = UiBuild.Panel(canvas, "Background", StoryLook.Paper);
         bg.Transform.Stretch();
-        bg.ScreenObject.AddComponent<PaletteTint>().Set(bg, "Background", StoryLook.Paper);
+        bg.ScreenObject.AddComponent<UpdateBgColour>();
 
         // The page: a scrolling column of text, the choices and the next-step controls.
         var view = UiBuild.Panel(canvas, "Page", new Colour(0, 0, 0, 0));
@@ -255,20 +270,6 @@ public sealed class ChoiceRowHeight : Component
         float width = Math.Max(1, Transform.Size.X - 72);
         row.PreferredHeight = Math.Max(110, label.GetPreferredValues(width).Y + 56);
     }
-}
-
-/// <summary>Tints a graphic with a palette role and follows palette changes.</summary>
-public sealed class PaletteTint : Component
-{
-    private Graphic graphic = null!;
-    private string role = "";
-    private Colour fallback;
-
-    public void Set(Graphic g, string r, Colour f) { graphic = g; role = r; fallback = f; Repaint(null, EventArgs.Empty); }
-
-    protected override void OnEnable() => StoryPalette.OnColorPaletteChanged += Repaint;
-    protected override void OnDisable() => StoryPalette.OnColorPaletteChanged -= Repaint;
-    private void Repaint(object? sender, EventArgs e) { if (graphic != null) graphic.Colour = StoryPalette.Resolve(role, fallback); }
 }
 
 /// <summary>The desktop reader's keys: 1–9 take that choice, Space or Enter the next step (the wheel scrolls the page itself).</summary>
