@@ -16,6 +16,7 @@ public sealed record AppResult(int ExitCode, string Stdout, string Stderr, strin
 /// </summary>
 public static class AppProcess
 {
+    /// <summary>Runs the app with a script; <paramref name="dataDir"/> keeps the user data between runs (default: a fresh folder).</summary>
     public static AppResult Run(string script, IEnumerable<string>? args = null, TimeSpan? timeout = null, string? dataDir = null)
     {
         // xvfb-run -a can lose a race for a display number with another starting at the same time
