@@ -30,10 +30,12 @@ public sealed class DownloadSFXImages
 
     private readonly Quillmoor.Backend.Assets.RemoteAssetSystem assets;
 
-    public DownloadSFXImages(int bookId)
+    public DownloadSFXImages(int bookId) : this(bookId, RemoteAssets.System) { }
+
+    internal DownloadSFXImages(int bookId, Quillmoor.Backend.Assets.RemoteAssetSystem assets)
     {
         this.bookId = bookId;
-        assets = RemoteAssets.System;
+        this.assets = assets;
     }
 
     private static int[]? DefaultNumbers(int bookId, string kind)
