@@ -51,7 +51,14 @@ internal sealed class Reader : IDisposable
     public Reader Open(int book, int type, int chapter, int chapters)
     {
         Dm.InitStory([book, type, chapter, "book", chapters]);
-        Assert.True(Host.StepUntil(() => Dm.shouldSaveProgress, 300), "the story never came up");
+        // The story arrives through the thread pool: step in real time until it is up.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Dm.shouldSaveProgress && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Host.Step();
+            if (!Dm.shouldSaveProgress) Thread.Sleep(1);
+        }
+        Assert.True(Dm.shouldSaveProgress, "the story never came up");
         Host.Steps(2);
         return this;
     }

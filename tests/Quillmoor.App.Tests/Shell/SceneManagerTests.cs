@@ -57,7 +57,8 @@ public class SceneManagerTests
         var record = new object[] { 3, 1, 2, "book", 5 };
         object[]? carried = null;
         GameSceneManager.StoryIdsSource = () => record;
-        GameSceneManager.StoryIdsReceiver = r => carried = r;
+        // the reading scene lifts the veil once its story is up; this stand-in receiver does it at once
+        GameSceneManager.StoryIdsReceiver = r => { carried = r; f.Scenes.FadeOutTransition(); };
         f.Scenes.Run(f.Scenes.LoadStoryScene());
         record[2] = 99; // the book page changing its record after the tap does not reach the story
         Assert.True(f.Scenes.transitionBookAnimationGO.ActiveSelf, "the book animation shows while a story opens");
@@ -101,6 +102,18 @@ public class SceneManagerTests
         Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 2));
         f.Steps(3);
         Assert.Equal(new[] { "First", "one", "OK" }, f.PopupOnShow());
+    }
+
+    [Fact]
+    public void APopupRaisedOnTheLoadingScreenOutlivesTheChangeToHome()
+    {
+        using var f = new ShellFixture();
+        f.Steps(2);
+        f.Scenes.OpenPopupScene(new PopupContents(2, new[] { "Error 10B", "blocked", "Close" }));
+        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 2));
+        f.Scenes.LoadScene(1);
+        Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 5));
+        Assert.True(f.RunUntil(() => f.PopupOnShow()?[0] == "Error 10B", 2), "the popup vanished with the start-up scene");
     }
 
     [Fact]

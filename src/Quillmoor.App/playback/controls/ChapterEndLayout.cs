@@ -28,6 +28,7 @@ public static class ChapterEndLayout
         var (popup, popupPanel) = FakePopup(canvas);
         var endUi = EndPanels(canvas);
         endUi.endFadeButton = fadeButton;
+        endUi.fakePopupButton = popup.GetComponentInChildren<FakePopupButton>(includeInactive: true);
         return new Pieces(fade, fadeButton, popup, popupPanel, endUi);
     }
 
@@ -101,15 +102,17 @@ public static class ChapterEndLayout
         root.AddComponent<ChapterDataHandler>();
         var backs = new List<BackToChaptersButton>();
         var nexts = new List<ScreenObject>();
+        var titles = new List<RichTextLabel>();
         for (int i = 0; i < 2; i++)
         {
             bool donation = i == EndUIContainerManager.DONATION_PANEL;
             var panel = UiBuild.Panel(root, donation ? "DonationPanel" : "NormalPanel", StoryLook.Paper);
             panel.Transform.Stretch();
-            panel.ScreenObject.AddComponent<PaletteTint>().Set(panel, "Background", StoryLook.Paper);
+            panel.ScreenObject.AddComponent<UpdateBgColour>();
             var title = UiBuild.Label(panel.ScreenObject, "Title", "End of the chapter", 64, StoryLook.Ink, TextAlign.Center);
             title.Transform.Place(80, 520, 920, 100);
-            title.ScreenObject.AddComponent<PaletteText>().role = "text";
+            title.ScreenObject.AddComponent<UpdateTextColour>();
+            titles.Add(title);
             var text = UiBuild.Label(panel.ScreenObject, "Text", donation ? DONATION_TEXT : NORMAL_TEXT, 42, StoryLook.InkSoft, TextAlign.Center);
             text.LineSpacing = 10;
             text.Transform.Place(120, 650, 840, 200);
@@ -147,21 +150,7 @@ public static class ChapterEndLayout
         }
         end.backToChaptersButtons = backs.ToArray();
         end.nextChapterButtonNoADS = nexts.ToArray();
+        end.panelTitles = titles.ToArray();
         return end;
-    }
-}
-
-/// <summary>A label in the colour of a palette role, following palette changes.</summary>
-public sealed class PaletteText : Component
-{
-    public string role = "text";
-
-    protected override void OnEnable() { Repaint(null, EventArgs.Empty); StoryPalette.OnColorPaletteChanged += Repaint; }
-    protected override void OnDisable() => StoryPalette.OnColorPaletteChanged -= Repaint;
-
-    private void Repaint(object? sender, EventArgs e)
-    {
-        var label = GetComponent<RichTextLabel>();
-        if (label != null) label.Colour = StoryPalette.Resolve(role, label.Colour);
     }
 }

@@ -24,10 +24,16 @@ public sealed class EndUIContainerManager : Component
     public BackToChaptersButton[] backToChaptersButtons = [];
     public UnlockButton[] unlockButtonsNoADS = [];
     public ScreenObject[] nextChapterButtonNoADS = [];
+    /// <summary>The panels' titles: the end of a chapter, or of the book when none is left.</summary>
+    public RichTextLabel[] panelTitles = [];
+    public const string CHAPTER_END_TITLE = "End of the chapter";
+    public const string BOOK_END_TITLE = "The end";
     public int type;
     public int panelToShow = -1;
     /// <summary>The end fade's end button, pressed by the reader's next key like the panel's buttons.</summary>
     public ShowEndPanelButton? endFadeButton;
+    /// <summary>The fake-end popup's button, taken by the next key while the popup is up.</summary>
+    public FakePopupButton? fakePopupButton;
     private bool savesWatched;
 
     /// <summary>Who is reading; the app asks the sign-in.</summary>
@@ -94,7 +100,9 @@ public sealed class EndUIContainerManager : Component
     private void ChoosePanel()
     {
         int n = Preferences.GetInt(PREF_WITHOUT_KOFI, DONATION_EVERY);
-        ShowNextChapterButtons(NextChapterExists());
+        bool more = NextChapterExists();
+        ShowNextChapterButtons(more);
+        foreach (var t in panelTitles) t.Text = more ? CHAPTER_END_TITLE : BOOK_END_TITLE;
         int index;
         if (n < DONATION_EVERY) index = NORMAL_PANEL;
         else { index = DONATION_PANEL; n = 0; }
@@ -116,13 +124,17 @@ public sealed class EndUIContainerManager : Component
         foreach (var button in unlockButtonsNoADS) button.ActivateButton(b);
     }
 
-    /// <summary>The next key on a chapter end: the end fade's button, else the shown panel's next chapter.</summary>
-    public bool TryPressNext()
+    /// <summary>
+    /// The next key on a chapter end: the end fade's button or the fake-end popup's, else (Enter only, so Space tapped through
+    /// the last passage does not skip the end) the shown panel's next chapter. True when an end is up.
+    /// </summary>
+    public bool TryPressNext(bool enter)
     {
         if (endFadeButton != null && endFadeButton.ScreenObject.ActiveInHierarchy) { endFadeButton.Click(); return true; }
+        if (fakePopupButton != null && fakePopupButton.ScreenObject.ActiveInHierarchy) { fakePopupButton.Click(); return true; }
         if (panelToShow < 0 || panelToShowArrayGO[panelToShow] is not { ActiveInHierarchy: true } panel) return false;
         foreach (var b in nextChapterButtonNoADS)
-            if (b.ActiveInHierarchy && b.Parent == panel) { b.GetComponent<NextChapterWithoutAds>()!.OnButtonClickWithoutAds(); break; }
+            if (enter && b.ActiveInHierarchy && b.Parent == panel) { b.GetComponent<NextChapterWithoutAds>()!.OnButtonClickWithoutAds(); break; }
         return true;
     }
 
@@ -136,7 +148,7 @@ public sealed class ChapterDataHandler : Component
     public int storyId;
 
     /// <summary>Opens a book's page; the scene manager binds it.</summary>
-    public static Action<int> LoadChapterScene { get; set; } = id => Quillmoor.Library.LibraryNavigation.LoadChapterScene(id);
+    public static Action<int> LoadChapterScene { get; set; } = id => StorySceneLinks.BackToBook(id);
 
     protected override void OnEnable()
     {
