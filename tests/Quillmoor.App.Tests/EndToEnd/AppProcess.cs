@@ -16,12 +16,13 @@ public sealed record AppResult(int ExitCode, string Stdout, string Stderr, strin
 /// </summary>
 public static class AppProcess
 {
-    public static AppResult Run(string script, IEnumerable<string>? args = null, TimeSpan? timeout = null)
+    /// <param name="prepareData">writes into the fresh data folder before the app starts (saved progress, settings)</param>
+    public static AppResult Run(string script, IEnumerable<string>? args = null, TimeSpan? timeout = null, Action<string>? prepareData = null)
     {
         // xvfb-run -a can lose a race for a display number with another starting at the same time
         for (int attempt = 1; ; attempt++)
         {
-            var r = RunOnce(script, args, timeout);
+            var r = RunOnce(script, args, timeout, prepareData);
             bool displayFailed = r.ExitCode != 0 && r.ExitCode != 3 &&
                 (r.Stderr.Contains("xvfb-run: error", StringComparison.Ordinal) || r.Stderr.Contains("Failed to initialize GLFW", StringComparison.Ordinal) || r.Stderr.Contains("cannot open display", StringComparison.OrdinalIgnoreCase));
             if (!displayFailed || attempt == 3) return r;
@@ -29,10 +30,15 @@ public static class AppProcess
         }
     }
 
-    private static AppResult RunOnce(string script, IEnumerable<string>? args, TimeSpan? timeout)
+    private static AppResult RunOnce(string script, IEnumerable<string>? args, TimeSpan? timeout, Action<string>? prepareData)
     {
         string folder = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(folder);
+        if (prepareData != null)
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "data"));
+            prepareData(Path.Combine(folder, "data"));
+        }
         string scriptFile = Path.Combine(folder, "script.txt");
         System.IO.File.WriteAllText(scriptFile, script);
         string app = Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll");
