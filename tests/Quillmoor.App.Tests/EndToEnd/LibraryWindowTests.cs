@@ -45,12 +45,16 @@ public class LibraryWindowTests
     /// <summary>Saved progress written before the start: book id → chapter reached.</summary>
     private static readonly Dictionary<int, int> Progress = new() { [1] = 2, [4] = 3, [8] = 5, [12] = 3, [5] = 1 };
 
-    private static void Seed(string data)
+    /// <summary>A fresh data folder with the progress above.</summary>
+    private static string Seeded()
     {
+        string data = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-library-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(data);
         var store = new PreferencesStore(Path.Combine(data, "preferences.json"));
         // the review prompt comes later than this run
         store.SetString(Quillmoor.Services.AppReviewManager.REVIEW_TIMER_KEY, long.MaxValue.ToString(CultureInfo.InvariantCulture));
         store.SetString(IChapArtStatePersist.KEY_CHAPTER, JsonSerializer.Serialize(Progress.ToDictionary(p => p.Key.ToString(CultureInfo.InvariantCulture), p => p.Value)));
+        return data;
     }
 
     [Fact]
@@ -67,7 +71,7 @@ public class LibraryWindowTests
             screenshot home.png
             dump home.json
             quit
-            """, prepareData: Seed);
+            """, dataDir: Seeded());
         Assert.True(first.ExitCode == 0, first.ToString());
         var home = Dump.Load(first.File("home.json"));
         var t0 = home.Exactly("Featured")!;
@@ -110,7 +114,7 @@ public class LibraryWindowTests
             }
         }
         script.Append("dump final.json\nquit\n");
-        var r = AppProcess.Run(script.ToString(), prepareData: Seed, timeout: TimeSpan.FromSeconds(240));
+        var r = AppProcess.Run(script.ToString(), timeout: TimeSpan.FromSeconds(240), dataDir: Seeded());
         Assert.True(r.ExitCode == 0, r + "\n--- script\n" + script);
 
         foreach (var b in books)
