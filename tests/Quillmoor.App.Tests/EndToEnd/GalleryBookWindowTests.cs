@@ -17,7 +17,7 @@ public class GalleryBookWindowTests
                 wait-for About 30
                 wait 0.5
                 tap-text "The Glasshouse"
-                wait-for CHAPTERS 15
+                wait-for "Tap to reveal." 15
                 wait 1
                 drag 540 1500 540 200 0.6
                 wait 0.5
