@@ -17,19 +17,21 @@ public static class AppHost
         Preferences.Open(settings.DataDir);
         var engine = new ScreenEngine { TargetFrameRate = 90 };
         var ui = Quillmoor.Engine.Ui.UiRuntime.Install(engine, window: true, settings.ScriptFile);
+        Shell.AppStart.Prepare(settings);
         RegisterScenes(engine.Scenes);
         new WindowHost(engine, new WindowOptions { MaxFrames = maxFrames }).Run(firstScene: 0);
         if (maxFrames > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {engine.Time.FrameCount} in {engine.Time.UnscaledTime:0.00} s"));
         ui.Dispose();
         engine.Dispose();
+        Shell.AppStart.Shutdown();
         return ui.ExitCode ?? 0;
     }
 
     /// <summary>The app's scenes by build index.</summary>
     public static void RegisterScenes(SceneRuntime scenes)
     {
-        scenes.Register(0, "StartupScene", _ => { });
+        Shell.ShellScenes.Register(scenes);
     }
 
     // "--name N" taken out of the leftover arguments; 0 when absent.

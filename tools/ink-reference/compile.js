@@ -60,14 +60,16 @@ function main() {
   for (const file of roots) {
     const rel = path.relative(process.cwd(), file);
     const r = compileOne(file);
+    const out = file.replace(/\.ink$/, ".json");
     if (r.errors) {
       failed++;
       console.error(`FAILED ${rel}`);
       for (const e of r.errors) console.error(`  ${e}`);
+      // A JSON left from an older source would be recorded as if it were current.
+      if (fs.existsSync(out)) fs.unlinkSync(out);
       continue;
     }
     for (const w of r.warnings) console.error(`warning ${rel}: ${w}`);
-    const out = file.replace(/\.ink$/, ".json");
     fs.writeFileSync(out, r.json);
   }
   console.error(`${roots.length - failed} compiled, ${failed} failed`);

@@ -116,13 +116,20 @@ internal sealed class LineBreaker
                 continue;
             }
             var text = run.Text;
+            GlyphFace? runFace = null; // the run's own face, while it has the characters
             for (int i = 0; i < text.Length; i++)
             {
                 int cp = CharExtensions.ConvertToUtf32OrReplacement(text, ref i);
                 if (cp == '\r') continue;
                 CloseMark(ref prevMark, ref markStart, st.Mark);
                 if (st.Mark is { } m && markStart < 0) markStart = items.Count;
-                var face = metrics.Face(st.Font, st.Bold, st.Italic, cp);
+                GlyphFace face;
+                if (runFace != null && runFace.HasGlyph(cp)) face = runFace;
+                else
+                {
+                    face = metrics.Face(st.Font, st.Bold, st.Italic, cp);
+                    if (runFace == null && cp > ' ' && face.HasGlyph(cp)) runFace = face;
+                }
                 bool nl = cp == '\n';
                 bool invisible = cp == 0x200B || cp == 0xFEFF || cp == 0x200D;
                 bool blank = cp == ' ' || cp == '\t' || cp == 0x3000;
@@ -258,7 +265,9 @@ internal sealed class LineBreaker
                     Line = li,
                 };
                 layout.Glyphs.Add(g);
-                if (it.Codepoint != 0) sb.Append(char.ConvertFromUtf32(it.Codepoint)); else sb.Append(' ');
+                if (it.Codepoint == 0) sb.Append(' ');
+                else if (it.Codepoint < 0x10000) sb.Append((char)it.Codepoint);
+                else sb.Append(char.ConvertFromUtf32(it.Codepoint));
                 x += it.Advance;
             }
             layout.Lines.Add(new LineInfo(y, lineH, baseline, width, first, count, sb.ToString().TrimEnd()));

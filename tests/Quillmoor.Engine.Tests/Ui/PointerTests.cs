@@ -163,4 +163,27 @@ public class PointerTests
         f.Host.Steps(2);
         Assert.Equal(1, escapes);
     }
+
+    private sealed class LinkProbe : Component, IPointerClickHandler
+    {
+        public readonly List<string?> Links = new();
+        public void OnPointerClick(PointerEventData e) => Links.Add(GetComponent<RichTextLabel>()!.LinkAt(e.Position));
+    }
+
+    [Fact]
+    public void The_link_under_a_tap_is_found_in_window_pixels()
+    {
+        RichTextLabel label = null!;
+        using var f = new UiFixture(build: root =>
+        {
+            label = UiBuild.Label(root, "News", "Read <link=\"https://example.org/a\"><style=\"LinkNormalState\">this page</style></link> now", 48);
+            label.Transform.Place(100, 200, 900, 100);
+            label.RaycastTarget = true;
+            label.ScreenObject.AddComponent<LinkProbe>();
+        });
+        var box = Assert.Single(label.Layout.Links).Rect;
+        f.Tap(100 + box.X + box.Width / 2, 200 + box.Y + box.Height / 2);
+        f.Tap(100 + box.X - 30, 200 + box.Y + box.Height / 2);
+        Assert.Equal(new[] { "https://example.org/a", null }, label.ScreenObject.GetComponent<LinkProbe>()!.Links);
+    }
 }

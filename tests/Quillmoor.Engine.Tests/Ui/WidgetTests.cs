@@ -158,3 +158,27 @@ public class WidgetTests
         foreach (var (cell, index) in list.VisibleCells) Assert.Equal(index, ((Cell)cell).Index);
     }
 }
+
+public class UiTweenTests
+{
+    [Fact]
+    public void Group_fade_and_character_tweens_run_on_frames_and_die_with_their_component()
+    {
+        CanvasGroup g = null!;
+        RichTextLabel l = null!;
+        using var f = new UiFixture(build: root =>
+        {
+            g = root.AddComponent<CanvasGroup>();
+            l = UiBuild.Label(root, "L", "ab", 40);
+        });
+        g.Alpha = 0;
+        g.FadeTo(1, 1f).SetEase(Ease.Linear);
+        l.CharacterScaleTo(1, 1.2f, 0.5f).SetEase(Ease.Linear);
+        f.Host.StepSeconds(0.5);
+        Assert.InRange(g.Alpha, 0.45f, 0.55f);
+        Assert.Equal(1.2f, l.GetCharacterScale(1), 3);
+        Assert.Equal(1f, l.GetCharacterScale(0));
+        f.Host.StepSeconds(0.6);
+        Assert.Equal(1, g.Alpha, 3);
+    }
+}
