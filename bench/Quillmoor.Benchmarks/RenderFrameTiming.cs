@@ -34,19 +34,22 @@ public static class RenderFrameTiming
         var times = new List<double>(frames);
         var draws = new List<double>(frames);
         long layoutsAtStart = 0;
-        int rebuildsAtStart = 0, repaintsAtStart = 0;
+        int rebuildsAtStart = 0, repaintsAtStart = 0, gcAtStart = 0;
+        long bytesAtStart = 0;
         int frame = 0;
         long start = 0;
         engine.PointerDispatch += _ => start = Stopwatch.GetTimestamp();
         engine.EndOfFrame += () =>
         {
             frame++;
-            if (frame == 120) { layoutsAtStart = RichTextLabel.LayoutsBuilt; rebuildsAtStart = ui.Renderer!.Painter.GlyphAtlasRebuilds; repaintsAtStart = ui.Renderer.Painter.CacheRepaints; }
+            if (frame == 120) { layoutsAtStart = RichTextLabel.LayoutsBuilt; rebuildsAtStart = ui.Renderer!.Painter.GlyphAtlasRebuilds; repaintsAtStart = ui.Renderer.Painter.CacheRepaints; gcAtStart = GC.CollectionCount(0); bytesAtStart = GC.GetAllocatedBytesForCurrentThread(); }
             if (frame > 120) { times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds); draws.Add(ui.Renderer!.LastDrawMilliseconds); }
             if (frame >= 120 + frames) engine.Quit();
         };
         // the frame time is measured from input dispatch to the end of the frame; presenting is in the host
         new WindowHost(engine, new WindowOptions { Title = "render benchmark", Width = 540, Height = 960 }).Run(firstScene: 0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
+        int collections = GC.CollectionCount(0) - gcAtStart;
         times.Sort();
         draws.Sort();
         double Pct(double p) => times[Math.Clamp((int)Math.Ceiling(p * times.Count) - 1, 0, times.Count - 1)];
@@ -54,7 +57,7 @@ public static class RenderFrameTiming
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"render {(page ? "page" : "all on screen")}: {times.Count} frames at 540x960, 40 labels x 200 words, 100 images: " +
             $"median {Pct(0.5):0.00} ms, p99 {Pct(0.99):0.00} ms, max {times[^1]:0.00} ms (drawing alone: median {DrawPct(0.5):0.00} ms, p99 {DrawPct(0.99):0.00} ms); " +
-            $"text layouts while measuring {RichTextLabel.LayoutsBuilt - layoutsAtStart}, glyph atlas builds {ui.Renderer!.Painter.GlyphAtlasRebuilds - rebuildsAtStart}, text repaints {ui.Renderer.Painter.CacheRepaints - repaintsAtStart}"));
+            $"text layouts while measuring {RichTextLabel.LayoutsBuilt - layoutsAtStart}, glyph atlas builds {ui.Renderer!.Painter.GlyphAtlasRebuilds - rebuildsAtStart}, text repaints {ui.Renderer.Painter.CacheRepaints - repaintsAtStart}; {allocated / Math.Max(1, times.Count)} bytes allocated a frame, {collections} collections"));
         engine.Dispose();
         return 0;
     }

@@ -104,16 +104,16 @@ public static class GalleryScene
         var b = UiBuild.Button(s, "TapMe", "Tap me", () => counter.Text = $"Tapped {++taps} time{(taps == 1 ? "" : "s")}");
         b.Transform.Place(32, 110, 300, 100);
         counter = UiBuild.Label(s, "Counter", "Not tapped yet", 38, Ink);
-        counter.Transform.Place(360, 130, 400, 60);
+        counter.Transform.Place(360, 130, 300, 60);
         var off = UiBuild.Button(s, "Disabled", "Disabled", null, Colour.FromBytes(150, 150, 160));
         off.Interactable = false;
-        off.Transform.Place(720, 110, 300, 100);
+        off.Transform.Place(668, 110, 300, 100);
         var t1 = UiBuild.Button(s, "ShortToast", "Short toast", () => ToastQueue.Shared.Show("A short toast", ToastQueue.LENGTH_SHORT), Colour.FromBytes(60, 140, 110));
         t1.Transform.Place(32, 230, 300, 100);
         var t2 = UiBuild.Button(s, "LongToast", "Long toast", () => ToastQueue.Shared.Show("A long toast stays longer", ToastQueue.LENGTH_LONG), Colour.FromBytes(60, 140, 110));
-        t2.Transform.Place(360, 230, 300, 100);
+        t2.Transform.Place(350, 230, 300, 100);
         var v = UiBuild.Button(s, "Vibrate", "Vibrate", () => Vibration.Pulse(4, Time.UnscaledNow), Colour.FromBytes(170, 90, 60));
-        v.Transform.Place(720, 230, 300, 100);
+        v.Transform.Place(668, 230, 300, 100);
     }
 
     private static void TogglesAndSlider(ScreenObject parent)

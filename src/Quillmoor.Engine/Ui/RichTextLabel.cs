@@ -34,6 +34,7 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
     private float paintedPpu, paintedOffset;
     private Colour paintedColour;
     private long paintedEffects = -1, paintVersion;
+    private Rect paintedExtent;
     private float[] charScales = Array.Empty<float>();
 
     /// <summary>Layouts built by all labels (benchmarks and tests read it).</summary>
@@ -195,17 +196,36 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
         var l = Layout;
         float voff = VerticalOffset(l);
         if (!CacheDrawing) { Paint(painter, l, rect, voff, ppu, alpha); return; }
-        if (!ReferenceEquals(l, paintedLayout) || ppu != paintedPpu || voff != paintedOffset || Colour != paintedColour || effectsVersion != paintedEffects)
+        if (!ReferenceEquals(l, paintedLayout) || voff != paintedOffset)
         {
-            paintedLayout = l; paintedPpu = ppu; paintedOffset = voff; paintedColour = Colour; paintedEffects = effectsVersion;
+            paintedExtent = Extent(l, voff);
             paintVersion++;
         }
-        // room around the text for marks' padding, overhanging glyphs and grown characters
+        else if (ppu != paintedPpu || Colour != paintedColour || effectsVersion != paintedEffects) paintVersion++;
+        paintedLayout = l; paintedPpu = ppu; paintedOffset = voff; paintedColour = Colour; paintedEffects = effectsVersion;
+        // room around the text for overhanging glyphs and grown characters
         float margin = fontSize * 0.6f * ppu;
-        float left = 0, top = Math.Min(0, voff), right = Math.Max(l.Width, Transform.Size.X), bottom = Math.Max(voff + l.Height, Transform.Size.Y);
-        foreach (var m in l.Marks) { left = Math.Min(left, m.Rect.X); right = Math.Max(right, m.Rect.XMax); top = Math.Min(top, voff + m.Rect.Y); bottom = Math.Max(bottom, voff + m.Rect.YMax); }
-        var bounds = new Rect(rect.X + left * ppu - margin, rect.Y + top * ppu - margin, (right - left) * ppu + 2 * margin, (bottom - top) * ppu + 2 * margin);
+        var e = paintedExtent;
+        var bounds = new Rect(rect.X + e.X * ppu - margin, rect.Y + e.Y * ppu - margin, e.Width * ppu + 2 * margin, e.Height * ppu + 2 * margin);
         painter.Cached(this, paintVersion, bounds, alpha, p => Paint(p, l, rect, voff, ppu, 1));
+    }
+
+    /// <summary>The part of the label's space the text, marks and underlines cover (reference units).</summary>
+    private static Rect Extent(TextLayout l, float voff)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var line in l.Lines)
+        {
+            if (line.GlyphCount == 0) continue;
+            var first = l.Glyphs[line.FirstGlyph];
+            x0 = Math.Min(x0, first.X);
+            x1 = Math.Max(x1, first.X + line.Width);
+            y0 = Math.Min(y0, line.Top);
+            y1 = Math.Max(y1, line.Top + line.Height);
+        }
+        foreach (var m in l.Marks) { x0 = Math.Min(x0, m.Rect.X); x1 = Math.Max(x1, m.Rect.XMax); y0 = Math.Min(y0, m.Rect.Y); y1 = Math.Max(y1, m.Rect.YMax); }
+        if (x0 > x1) return new Rect(0, voff, 0, 0);
+        return new Rect(x0, y0 + voff, x1 - x0, y1 - y0);
     }
 
     private void Paint(IPainter painter, TextLayout l, Rect rect, float voff, float ppu, float alpha)

@@ -55,11 +55,12 @@ public sealed class InkList
         return false;
     }
 
+    /// <summary>The definitions a list draws on: its items' own, or for an empty list the ones it last had.</summary>
     internal IEnumerable<ListDefinition> AllOrigins()
     {
         var seen = new List<ListDefinition>();
         foreach (var it in Items) if (!seen.Contains(it.Origin)) seen.Add(it.Origin);
-        if (Origins != null) foreach (var o in Origins) if (!seen.Contains(o)) seen.Add(o);
+        if (Items.Count == 0 && Origins != null) foreach (var o in Origins) if (!seen.Contains(o)) seen.Add(o);
         return seen;
     }
 
@@ -89,7 +90,7 @@ public sealed class InkList
     {
         var r = new List<ListItem>(Items);
         foreach (var it in o.Items) if (!Contains(it)) r.Add(it);
-        return new InkList(r, MergeOrigins(o));
+        return new InkList(r, OriginsForCopy());
     }
 
     internal InkList Without(InkList o)
@@ -103,14 +104,7 @@ public sealed class InkList
     {
         var r = new List<ListItem>();
         foreach (var it in Items) if (o.Contains(it)) r.Add(it);
-        return new InkList(r, MergeOrigins(o));
-    }
-
-    private List<ListDefinition>? MergeOrigins(InkList o)
-    {
-        var a = AllOrigins().ToList();
-        foreach (var d in o.AllOrigins()) if (!a.Contains(d)) a.Add(d);
-        return a.Count == 0 ? null : a;
+        return new InkList(r, null); // a fresh list: an empty intersection knows no definitions
     }
 
     internal bool ContainsAll(InkList o)

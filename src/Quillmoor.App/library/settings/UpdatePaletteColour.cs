@@ -1,0 +1,124 @@
+using Quillmoor.Catalogue;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Ui;
+
+namespace Quillmoor.Library.Settings;
+
+/// <summary>
+/// Keeps its object's image and/or text in the colour of one palette role, repainting on every
+/// palette change. Add it after the image or label it colours.
+/// </summary>
+public abstract class UpdatePaletteColour : Component
+{
+    /// <summary>The role followed; each kind sets its own default, a layout may set another.</summary>
+    public string defaultColourValue = "";
+
+    protected UpdatePaletteColour() => SetDefaultColourValue();
+
+    public virtual void SetDefaultColourValue() => defaultColourValue = "Background";
+
+    /// <summary>The current palette's colour of a role; white before the catalogue is loaded.</summary>
+    public virtual Colour SetColour(string colourName) => GameAssets.Instance?.GetColour(colourName) ?? Colour.White;
+
+    public virtual void UpdateColor(object? sender, EventArgs e) => Apply(SetColour(defaultColourValue));
+
+    protected override void OnEnable()
+    {
+        UpdateColor(this, EventArgs.Empty);
+        ColorSelector.OnColorPaletteChanged += UpdateColor;
+    }
+
+    /// <summary>Paints again once the layout has set its fields.</summary>
+    protected override void Start() => UpdateColor(this, EventArgs.Empty);
+
+    protected override void OnDisable() => ColorSelector.OnColorPaletteChanged -= UpdateColor;
+
+    protected abstract void Apply(Colour colour);
+
+    protected void Tint(Colour colour)
+    {
+        var image = GetComponent<Image>();
+        if (image != null) image.Colour = colour;
+    }
+}
+
+/// <summary>Image colours that follow a role and keep nothing else.</summary>
+public abstract class UpdateImageColour : UpdatePaletteColour
+{
+    protected override void Apply(Colour colour) => Tint(colour);
+}
+
+public sealed class UpdateBgColour : UpdateImageColour { }
+
+public sealed class UpdateFadeColour : UpdateImageColour { }
+
+public sealed class UpdateHideColour : UpdateImageColour { }
+
+/// <summary>A frame's colour; <see cref="SaveColour"/> switches the role it follows.</summary>
+public sealed class UpdateFrameColour : UpdateImageColour
+{
+    public override void SetDefaultColourValue() => defaultColourValue = "DefaultFrameColour";
+
+    public void SaveColour(string co)
+    {
+        defaultColourValue = co;
+        if (IsActiveAndEnabled) UpdateColor(this, EventArgs.Empty);
+    }
+}
+
+/// <summary>Text that follows a palette role and the reader's font size.</summary>
+public abstract class UpdateSizedText : UpdatePaletteColour
+{
+    protected override void OnEnable()
+    {
+        SetSize(HandleFontSize.GetFontSize());
+        base.OnEnable();
+        HandleFontSize.OnFontSizeChanged += FontSizeChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        HandleFontSize.OnFontSizeChanged -= FontSizeChanged;
+    }
+
+    protected override void Start()
+    {
+        SetSize(HandleFontSize.GetFontSize());
+        base.Start();
+    }
+
+    private void FontSizeChanged(object? sender, int size) => SetSize(size);
+
+    private void SetSize(int size)
+    {
+        var label = Label;
+        if (label != null) label.FontSize = size;
+    }
+
+    protected RichTextLabel? Label => GetComponent<RichTextLabel>() ?? GetComponentInChildren<RichTextLabel>(true);
+}
+
+public sealed class UpdateStoryText : UpdateSizedText
+{
+    public override void SetDefaultColourValue() => defaultColourValue = "text";
+
+    protected override void Apply(Colour colour)
+    {
+        var label = Label;
+        if (label != null) label.Colour = colour;
+    }
+}
+
+/// <summary>A choice button: its image and its text in the same colour.</summary>
+public sealed class UpdateButtonsColour : UpdateSizedText
+{
+    public override void SetDefaultColourValue() => defaultColourValue = "Button";
+
+    protected override void Apply(Colour colour)
+    {
+        Tint(colour);
+        var label = Label;
+        if (label != null) label.Colour = colour;
+    }
+}
