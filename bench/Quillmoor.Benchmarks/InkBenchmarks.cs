@@ -60,16 +60,12 @@ public class InkBenchmarks
 
     private static string FindLargeStory()
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var f = System.IO.Path.Combine(d.FullName, "tests", "Quillmoor.Ink.Tests", "Corpus", "long", "large.json");
-            if (File.Exists(f)) return f;
-        }
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-        {
-            var f = System.IO.Path.Combine(d.FullName, "tests", "Quillmoor.Ink.Tests", "Corpus", "long", "large.json");
-            if (File.Exists(f)) return f;
-        }
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var f = System.IO.Path.Combine(d.FullName, "tests", "Quillmoor.Ink.Tests", "Corpus", "long", "large.json");
+                if (File.Exists(f)) return f;
+            }
         throw new FileNotFoundException("tests/Quillmoor.Ink.Tests/Corpus/long/large.json not found above " + AppContext.BaseDirectory);
     }
 }

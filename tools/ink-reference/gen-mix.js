@@ -4,19 +4,19 @@
 // with ref parameters, tunnels, threads, once-only and sticky choices, counts).
 // Each story ends after a fixed number of knot visits whatever the choices.
 // The output depends only on the constants below.
-//   node gen-mix.js [--count N] [--out FOLDER]
+//   node gen-mix.js [--count N] [--seed N] [--out FOLDER]
 "use strict";
 const fs = require("fs");
 const path = require("path");
 
-const opts = { count: 30, out: path.resolve(__dirname, "../../tests/Quillmoor.Ink.Tests/Corpus/mix") };
+const opts = { count: 30, seed: 0x0c0ffee, out: path.resolve(__dirname, "../../tests/Quillmoor.Ink.Tests/Corpus/mix") };
 for (let i = 2; i < process.argv.length; i += 2) {
   const k = process.argv[i].replace(/^--/, "");
   if (!(k in opts)) { console.error(`unknown option ${process.argv[i]}`); process.exit(2); }
   opts[k] = k === "out" ? path.resolve(process.argv[i + 1]) : parseInt(process.argv[i + 1], 10);
 }
 
-let seed = 0x0c0ffee;
+let seed = opts.seed;
 function rnd() {
   seed = (seed + 0x6d2b79f5) | 0;
   let t = seed;

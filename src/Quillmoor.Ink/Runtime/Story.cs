@@ -665,24 +665,25 @@ public sealed partial class Story
 
     private Pointer DivertPointer(Divert d)
     {
-        if (!d.Resolved)
+        // parsed content may be shared by stories on several threads: publish the target before the flag
+        if (!Volatile.Read(ref d.Resolved))
         {
             var p = PointerAtPath(d.TargetPath!, d);
             if (p == null) throw new StoryException("Divert target doesn't exist: " + d.TargetPath);
             d.Target = p.Value;
-            d.Resolved = true;
+            Volatile.Write(ref d.Resolved, true);
         }
         return d.Target;
     }
 
     private Pointer DivertTargetPointer(DivertTargetValue t)
     {
-        if (!t.Resolved)
+        if (!Volatile.Read(ref t.Resolved))
         {
             var p = PointerAtPath(t.TargetPath);
             if (p == null) throw new StoryException("Divert target doesn't exist: " + t.TargetPath);
             t.Target = p.Value;
-            t.Resolved = true;
+            Volatile.Write(ref t.Resolved, true);
         }
         return t.Target;
     }

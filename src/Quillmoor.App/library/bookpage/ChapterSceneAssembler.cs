@@ -1,0 +1,260 @@
+using System.Collections;
+using Quillmoor.Backend.Assets;
+using Quillmoor.Catalogue;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Persistence;
+using Quillmoor.Platform;
+using Quillmoor.Services;
+
+namespace Quillmoor.Library;
+
+/// <summary>
+/// Builds the book page for one book: texts from the catalogue, the header picture, the chapter
+/// list with only the reached chapter playable, and the story ids record the reading scene takes.
+/// </summary>
+public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler>
+{
+    public const string HEADER_TOAST = "Oops! We couldn't load the story's header.";
+    public const string RESTART_TITLE = "Warning #20";
+    public const string RESTART_MESSAGE = "We couldn't restart this story. Please, try again after restarting the game.";
+
+    public static event EventHandler? OnChaptersButtonsFinished;
+    public static event EventHandler? OnArtworkFinished;
+    /// <summary>Raised by the account screen after a platform sign-in (true on success).</summary>
+    public static event EventHandler<bool>? OnUserLoginSuccessfully;
+
+    public int storyId;
+    public GameAssets? gameAssetsInstance;
+    public bool hasCustomTab;
+    public object[]? informationToCarry;
+    public AssetHandle<ImageAsset>? handleBookHeader;
+    public AssetHandle<SpriteAtlas>? handleAtlas;
+
+    public Image? headerImage;
+    public RichTextLabel? tags, bookTitle, bookMetadata, bookDescription, spoilerText, artistMetadata, creditsText, chapterTabText;
+    public ScreenObject? spoilerPanel, chaptersPanel, restartControl, customButtonTab, signInNotice, bookArtPanelContainer;
+    public ChaptersTabButton? chaptersPanelButton;
+    public CustomTabSetter? customTabSetter;
+    public Func<ScreenObject, MultipleChapterCell>? multipleChapterCellTemplate;
+    public Func<ScreenObject, SingleChapterCell>? singleChapterCellTemplate;
+
+    /// <summary>True once the header load has finished, whatever its outcome.</summary>
+    public bool headerFinished;
+    private bool loginSubscribed;
+    private bool built;
+
+    public static void RaiseArtworkFinished(object sender) => OnArtworkFinished.Raise(sender);
+    public static void RaiseUserLogin(object sender, bool success) => OnUserLoginSuccessfully.Raise(sender, success);
+
+    protected override void OnEnable()
+    {
+        RestartStory.OnRestartStory += OnRestart;
+        if (LibraryNavigation.IsLoginAnonymous())
+        {
+            OnUserLoginSuccessfully += DeactivateWarning;
+            OnUserLoginSuccessfully += CheckChapterButtonsState;
+            loginSubscribed = true;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        RestartStory.OnRestartStory -= OnRestart;
+        UnsubscribeLogin();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (handleBookHeader?.IsValid() == true) handleBookHeader.Release();
+        if (handleAtlas?.IsValid() == true) handleAtlas.Release();
+        base.OnDestroy();
+    }
+
+    private void UnsubscribeLogin()
+    {
+        if (!loginSubscribed) return;
+        OnUserLoginSuccessfully -= DeactivateWarning;
+        OnUserLoginSuccessfully -= CheckChapterButtonsState;
+        loginSubscribed = false;
+    }
+
+    public bool isSingleChapter() => gameAssetsInstance!.GetIsSingleChapterById(storyId);
+    public int GetChapterUnlockState(int bookId) => PersistersManager.GetActiveChapterForStory(bookId);
+
+    public void SetBookId(int bookId)
+    {
+        storyId = bookId;
+        gameAssetsInstance = GameAssets.Instance ?? throw new InvalidOperationException("the catalogue store is not ready");
+        hasCustomTab = gameAssetsInstance.GetHasCustomTabById(bookId);
+        Init();
+        StartRoutine(ReadinessWait());
+    }
+
+    private void Init()
+    {
+        var store = gameAssetsInstance!;
+        LoadHeader();
+        string line = BookPageTexts.TagsLine(store, storyId);
+        if (store.HasSpoilerById(storyId))
+        {
+            spoilerPanel?.SetActive(true);
+            if (spoilerText != null) spoilerText.Text = store.GetSpoilerById(storyId);
+        }
+        if (tags != null) tags.Text = line;
+        if (bookTitle != null) bookTitle.Text = store.GetStoryTitleById(storyId);
+        if (bookMetadata != null) bookMetadata.Text = BookPageTexts.RightsLine(store, storyId);
+        if (artistMetadata != null) artistMetadata.Text = BookPageTexts.ArtistLine(store.GetArtistById(storyId));
+        if (bookDescription != null) bookDescription.Text = store.GetStoryDescriptionById(storyId);
+        signInNotice?.SetActive(LibraryNavigation.IsLoginAnonymous());
+        if (creditsText != null) creditsText.Text = BookPageTexts.Credits(store.GetOtherCreditsById(storyId));
+        MainThreadDispatcher.Enqueue(() => BuildChapterList(fromInit: true));
+    }
+
+    private void LoadHeader()
+    {
+        try
+        {
+            handleBookHeader = RemoteAssets.System.LoadAssetAsync<ImageAsset>(BookPageTexts.HeaderAddress(storyId));
+            handleBookHeader.Completed += h =>
+            {
+                headerFinished = true;
+                if (h.Status == AsyncOperationStatus.Succeeded && handleBookHeader.Result is { } image && headerImage != null && !IsDestroyed)
+                    headerImage.Sprite = AssetSprites.ToSprite(image);
+                else if (h.Status != AsyncOperationStatus.Succeeded)
+                    Popups.Toast(HEADER_TOAST, longToast: true);
+            };
+        }
+        catch (Exception e)
+        {
+            // a load that cannot even start is left alone
+            CrashReportManager.LogException(e);
+            headerFinished = true;
+        }
+    }
+
+
+    /// <summary>Builds (or rebuilds) the chapter cells and the story ids record.</summary>
+    public void BuildChapterList(bool fromInit)
+    {
+        if (chaptersPanel == null || gameAssetsInstance == null) return;
+        var store = gameAssetsInstance;
+        if (!fromInit)
+            foreach (var child in chaptersPanel.Children.ToArray()) child.Destroy();
+        restartControl?.SetActive(true);
+        if (isSingleChapter())
+        {
+            informationToCarry = BookPageTexts.StoryIds(storyId, BookPageTexts.SINGLE_CHAPTER_TYPE, 1, 1);
+            if (singleChapterCellTemplate != null)
+            {
+                var cell = singleChapterCellTemplate(chaptersPanel);
+                cell.ConfigureCell();
+            }
+            ActivateCorrespondentPanel(false);
+        }
+        else
+        {
+            int c = GetChapterUnlockState(storyId);
+            var titles = store.GetChaptersArrayById(storyId);
+            for (int i = 0; i < titles.Length; i++)
+            {
+                int n = i + 1;
+                var cell = multipleChapterCellTemplate?.Invoke(chaptersPanel);
+                cell?.ConfigureCell(new Dictionary<int, object>
+                {
+                    [ChaptersCell.KEY_CAPTION] = BookPageTexts.ChapterCaption(n, titles[i]),
+                    [ChaptersCell.KEY_CHAPTER] = n,
+                    [ChaptersCell.KEY_ACTIVE] = c,
+                });
+            }
+            informationToCarry = BookPageTexts.StoryIds(storyId, store.GetTypeIntById(storyId), c, titles.Length);
+            ActivateCorrespondentPanel(true);
+        }
+        if (fromInit)
+        {
+            chaptersPanel.SetActive(true);
+            if (hasCustomTab)
+            {
+                customButtonTab?.SetActive(true);
+                customTabSetter?.SetCustomTabContent(store.GetButtonIconById(storyId), store.GetCustomTabTextById(storyId),
+                    store.GetBtnActionTypeById(storyId), store.GetCustomTabJSONById(storyId));
+            }
+            built = true;
+        }
+        else StartRoutine(AfterRebuild());
+    }
+
+    private IEnumerator AfterRebuild()
+    {
+        if (chaptersPanelButton != null) chaptersPanelButton.tabGroup?.OnTabSelected(chaptersPanelButton);
+        yield return null;
+        TrackPanelSizeChange.RaisePanelSizeChange(this);
+    }
+
+    public void ActivateCorrespondentPanel(bool isChapterPanel)
+    {
+        if (chapterTabText != null) chapterTabText.Text = BookPageTexts.TabCaption(!isChapterPanel);
+    }
+
+    private IEnumerator ReadinessWait()
+    {
+        yield return new WaitUntil(() => headerFinished && built);
+        try
+        {
+            OnChaptersButtonsFinished.Raise(this);
+            LibraryNavigation.FadeOutTransition();
+        }
+        catch (Exception e)
+        {
+            CrashReportManager.LogException(e);
+            throw;
+        }
+        LibraryNavigation.BookPageShown();
+    }
+
+    private void OnRestart(object? sender, EventArgs e) => ResetStory();
+
+    public void ResetStory() => StartRoutine(ResetRoutine());
+
+    private IEnumerator ResetRoutine()
+    {
+        Task reset;
+        try { reset = PersistersManager.ResetStory(storyId); }
+        catch (Exception e) { reset = Task.FromException(e); }
+        yield return reset;
+        if (!reset.IsCompletedSuccessfully)
+        {
+            CrashReportManager.LogInnerException(reset.Exception?.InnerException ?? reset.Exception);
+            Popups.Open(1, RESTART_TITLE, RESTART_MESSAGE, "Close");
+            // the popup takes over; the interface block must not stay behind it
+            LibraryNavigation.UnBlockInterface();
+            yield break;
+        }
+        MainThreadDispatcher.Enqueue(() => BuildChapterList(fromInit: false));
+        MainThreadDispatcher.Enqueue(UnblockWhenBlocked());
+    }
+
+    private static IEnumerator UnblockWhenBlocked()
+    {
+        yield return new WaitUntil(() => LibraryNavigation.IsInterfaceBlocked());
+        yield return null;
+        LibraryNavigation.UnBlockInterface();
+    }
+
+    public void DeactivateWarning(object? sender, bool success)
+    {
+        signInNotice?.SetActive(!success);
+        OnUserLoginSuccessfully -= DeactivateWarning;
+    }
+
+    public void CheckChapterButtonsState(object? sender, bool success)
+    {
+        OnUserLoginSuccessfully -= CheckChapterButtonsState;
+        loginSubscribed = false;
+        MainThreadDispatcher.Enqueue(() => BuildChapterList(fromInit: false));
+        LibraryNavigation.UnBlockInterface();
+    }
+
+    /// <summary>A refresh request (messaging): rebuild the list.</summary>
+    public void OnUpdateChapterUI() => MainThreadDispatcher.Enqueue(() => BuildChapterList(fromInit: false));
+}
