@@ -5,7 +5,7 @@ using Quillmoor.Ink;
 /// <summary>Times state.ToJson and state.LoadJson of the state half-way through a run.</summary>
 internal static class StateTiming
 {
-    internal static string Measure(string json, PlayOptions o, int iterations = 200)
+    internal static string Measure(string json, PlayOptions o, int iterations = 1000)
     {
         int turns = Transcript.Play(json, o).Count(l => l.StartsWith("{\"chose\"", StringComparison.Ordinal));
         var story = new Story(json) { allowExternalFunctionFallbacks = true };
@@ -20,7 +20,7 @@ internal static class StateTiming
 
         string saved = story.state.ToJson();
         var target = new Story(json) { allowExternalFunctionFallbacks = true };
-        for (int i = 0; i < 20; i++) { story.state.ToJson(); target.state.LoadJson(saved); } // warm-up
+        for (int i = 0; i < 1000; i++) { story.state.ToJson(); target.state.LoadJson(saved); } // warm-up past tiered compilation
 
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < iterations; i++) saved = story.state.ToJson();

@@ -228,7 +228,7 @@ public sealed class AutomationRunner
     {
         var window = new Rect(0, 0, engine.Input.ScreenWidth, engine.Input.ScreenHeight);
         var vis = UiTree.Intersect(UiTree.Intersect(n.Rect, n.Clip), window);
-        return n.Alpha * n.Graphic.Colour.A > 0.01f && vis.Width > 0.5f && vis.Height > 0.5f;
+        return n.Alpha * n.Graphic.EffectiveColour.A > 0.01f && vis.Width > 0.5f && vis.Height > 0.5f;
     }
 
     /// <summary>The visible objects now, in draw order, plus the toast on show.</summary>
@@ -244,7 +244,7 @@ public sealed class AutomationRunner
             var r = UiTree.Intersect(n.Rect, n.Clip);
             bool interactable = n.Interactable && n.BlocksRaycasts && IsControl(o);
             list.Add(new DumpEntry(UiTree.PathOf(o), n.Graphic.VisibleText, r.X / s, r.Y / s, r.Width / s, r.Height / s,
-                MathF.Round(n.Alpha * n.Graphic.Colour.A, 3), interactable));
+                MathF.Round(n.Alpha * n.Graphic.EffectiveColour.A, 3), interactable));
         }
         if (ToastQueue.Shared.Current is { } toast)
             list.Add(new DumpEntry("Toast", toast.Text, 0, 0, 0, 0, 1, false));
