@@ -57,6 +57,15 @@ const SNIPPETS = [
   () => [`{RANDOM(1, 4) == 1: Lucky ${word()}.|Unlucky ${word()}.}`],
   () => [`{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}`],
   () => [`{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}`],
+  () => [`~ n = n - ${int(9)}`, `Signed {n / 3} {n % 3} {-n / 2} {n * -2}.`],
+  () => [`Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.`],
+  () => [`~ s = s + "{n}"`, `~ s = "{s}-"`, `Built {s}.`],
+  () => [`{wrap(n)} wrapped.`],
+  () => [`-> adjust(n, ${1 + int(3)}) ->`, `Adjusted to {n}.`],
+  (k, n) => [`{n > ${3 + int(6)}: -> k${int(n)}.side}`, `Not skipped.`],
+  () => [`Dynamic tag line # d{n} # {flag: up|down}`],
+  () => [`Random item {LIST_RANDOM(LIST_ALL(Things))}.`, `~ l += LIST_RANDOM(LIST_INVERT(l + t6))`],
+  (k, n) => [`~ temp d${k}_${++temps} = -> k${int(n)}`, `Count of a target {READ_COUNT(d${k}_${temps})}, since {TURNS_SINCE(d${k}_${temps})}.`],
 ];
 
 function story(idx) {
@@ -88,7 +97,7 @@ function story(idx) {
     for (let c = 0; c < choices; c++) {
       const to = (k + 1 + int(n - 1)) % n;
       const cond = rnd() < 0.4 ? ` {${pick(["n > 2", "flag", "l != ()", "LIST_COUNT(l) < 3", "CHOICE_COUNT() > 0", `k${k} > 1`, "RANDOM(1, 3) > 1"])}}` : "";
-      const text = pick([`[${word()} ${c}]`, `${word()} {n} [${word()}] ${word()}`, `[Say {&hi|hello|hey} ${c}]`]);
+      const text = pick([`[${word()} ${c}]`, `${word()} {n} [${word()}] ${word()}`, `[Say {&hi|hello|hey} ${c}]`, `Now {&ask|tell} ${word()} [${c}]`]);
       w(`*${cond} ${text}${rnd() < 0.3 ? ` # ct${c}` : ""}`);
       if (rnd() < 0.25) {
         w(`  ** [Deeper ${word()}] -> k${to}`);
@@ -97,6 +106,9 @@ function story(idx) {
     }
     if (rnd() < 0.5) w(`+ [Onwards] -> k${(k + 1) % n}`);
     else w(`+ -> k${(k + 1) % n}`);
+    w(`= side`);
+    w(`Side of k${k}, seen {side}.`);
+    w(`-> k${(k + 1) % n}`);
     w(``);
     if (withThread) {
       w(`=== offer_${k}(x) ===`);
@@ -134,6 +146,14 @@ function story(idx) {
   w(`- 1: ~ return "one over"`);
   w(`- else: ~ return "two over"`);
   w(`}`);
+  w(`=== adjust(ref x, by) ===`);
+  w(`~ x = x + by`);
+  w(`Adjusting by {by}.`);
+  w(`->->`);
+  w(`=== function wrap(x) ===`);
+  w(`[<>`);
+  w(`{x > 0: plus {x}|not plus}<>`);
+  w(`]`);
   w(`=== function shout(t) ===`);
   w(`{t}!`);
   return out.join("\n") + "\n";

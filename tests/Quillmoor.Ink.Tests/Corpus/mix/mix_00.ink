@@ -12,68 +12,77 @@ VAR steps = 0
 === k0 ===
 ~ steps++
 { steps > 25: -> finale }
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-Leading to the choices <>
-* {n > 2} gale {n} [cinder] ember
+{stopping:
+  - First brook.
+  - Then ember.
+}
+<- offer_0(n)
+* cinder {n} [ember] gale
   -> k1
-* [juniper 1]
-  -> k2
-* cinder {n} [dune] heath
-  -> k1
+* [gale 1]
+  ** [Deeper cinder] -> k3
+  ** [Back out] -> k0
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === k1 ===
 ~ steps++
 { steps > 25: -> finale }
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-Part ember <>
-<> joined {n > 3: late|early}.
-<- offer_1(n)
-* [isle 0]
-  -> k3
-* {n > 2} amber {n} [heath] dune # ct1
-  -> k3
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+The heath is {~gale|dune|ember} and {&heath|dune}{!, at first|}.
+* fern {n} [dune] loam # ct0
+  ** [Deeper fern] -> k0
+  ** [Back out] -> k1
+* [dune 1]
+  -> k2
+* [kestrel 2] # ct2
+  -> k0
 + [Onwards] -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side brook at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
 { steps > 25: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-<- offer_2(n)
-* {n > 2} [Say {&hi|hello|hey} 0]
-  -> k3
-* dune {n} [kestrel] loam # ct1
-  -> k1
-+ [Onwards] -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
+{wrap(n)} wrapped.
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+* Now {&ask|tell} amber [0] # ct0
+  ** [Deeper dune] -> k3
+  ** [Back out] -> k0
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
 { steps > 25: -> finale }
-Tagged kestrel # t{n} # dune
-<- offer_3(n)
-* {RANDOM(1, 3) > 1} [amber 0] # ct0
-  -> k2
+{n > 4: -> k1.side}
+Not skipped.
+* [Say {&hi|hello|hey} 0]
+  -> k0
+* {RANDOM(1, 3) > 1} ember {n} [heath] kestrel # ct1
+  -> k1
+* [Say {&hi|hello|hey} 2] # ct2
+  ** [Deeper ember] -> k0
+  ** [Back out] -> k1
 + -> k0
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
-  A side path from {x}.
-  -> k2
-- -> DONE
+= side
+Side of k3, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -108,5 +117,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

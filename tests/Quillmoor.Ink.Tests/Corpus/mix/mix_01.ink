@@ -2,123 +2,94 @@
 # mix: 1
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 17: -> finale }
-~ temp local1 = "kestrel"
-Local {local1} <>
-{shout(local1)}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
+{ steps > 19: -> finale }
+Part amber <>
+<> joined {n > 3: late|early}.
+{RANDOM(1, 4) == 1: Lucky dune.|Unlucky dune.}
+Dynamic tag line # d{n} # {flag: up|down}
+Leading to the choices <>
 <- offer_0(n)
-* ember {n} [loam] brook
-  ** [Deeper cinder] -> k1
-  ** [Back out] -> k2
-* [Say {&hi|hello|hey} 1] # ct1
-  ** [Deeper heath] -> k2
-  ** [Back out] -> k3
-* {RANDOM(1, 3) > 1} cinder {n} [ember] ember
+* [ember 0]
   -> k2
-+ -> k1
+* Now {&ask|tell} amber [1]
+  -> k3
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === offer_0(x) ===
-* {steps % 2 == 0} [Side loam at {x}]
+* {steps % 2 == 0} [Side kestrel at {x}]
   A side path from {x}.
   -> k3
 - -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 17: -> finale }
+{ steps > 19: -> finale }
+{n > 4: -> k3.side}
+Not skipped.
 Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-* {k1 > 1} amber {n} [kestrel] dune # ct0
+{shuffle stopping:
+  - Stop isle.
+  - Stop amber.
+}
+* [Say {&hi|hello|hey} 0]
+  -> k3
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1]
   -> k2
-* dune {n} [juniper] ember
-  ** [Deeper dune] -> k5
-  ** [Back out] -> k0
-* [Say {&hi|hello|hey} 2]
-  ** [Deeper gale] -> k4
-  ** [Back out] -> k5
+* {flag} [Say {&hi|hello|hey} 2]
+  -> k0
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 17: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-Float {f * 2} {f + n} {f < 1}.
-* {CHOICE_COUNT() > 0} [ember 0]
-  -> k5
-* {flag} [gale 1]
-  ** [Deeper juniper] -> k1
-  ** [Back out] -> k2
+{ steps > 19: -> finale }
+{wrap(n)} wrapped.
+Leading to the choices <>
+* [isle 0]
+  -> k0
+* {CHOICE_COUNT() > 0} gale {n} [cinder] kestrel
+  -> k1
 + [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 17: -> finale }
--> helper_2 ->
-Back in k3.
-{RANDOM(1, 4) == 1: Lucky loam.|Unlucky kestrel.}
-Leading to the choices <>
+{ steps > 19: -> finale }
+-> adjust(n, 1) ->
+Adjusted to {n}.
+~ temp d3_1 = -> k0
+Count of a target {READ_COUNT(d3_1)}, since {TURNS_SINCE(d3_1)}.
+~ n = n - 2
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
 <- offer_3(n)
-* [cinder 0]
+* [Say {&hi|hello|hey} 0]
   -> k0
-* [juniper 1]
-  ** [Deeper isle] -> k0
-  ** [Back out] -> k1
-* {n > 2} [brook 2]
-  -> k5
-+ -> k4
++ -> k0
+= side
+Side of k3, seen {side}.
+-> k0
 
 === offer_3(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
+* {steps % 2 == 0} [Side isle at {x}]
   A side path from {x}.
-  -> k4
-- -> DONE
-
-=== k4 ===
-~ steps++
-{ steps > 17: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-{shuffle once:
-  - Once loam.
-  - Once loam.
-  - Once kestrel.
-}
-{RANDOM(1, 4) == 1: Lucky isle.|Unlucky isle.}
-* {flag} [cinder 0]
-  ** [Deeper heath] -> k5
-  ** [Back out] -> k0
-* gale {n} [ember] loam
-  -> k0
-+ [Onwards] -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 17: -> finale }
-Part amber <>
-<> joined {n > 3: late|early}.
-Float {f * 2} {f + n} {f < 1}.
-~ temp local2 = "brook"
-Local {local2} <>
-{shout(local2)}
-* [Say {&hi|hello|hey} 0] # ct0
   -> k3
-+ -> k0
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -153,5 +124,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,7 +2,7 @@
 # mix: 2
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,37 +11,82 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 29: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
+{ steps > 28: -> finale }
+{n > 5: -> k3.side}
+Not skipped.
 ~ n = n + RANDOM(1, 3)
 N is {n}{n % 2 == 0:, even|, odd}.
-Tagged dune # t{n} # dune
+Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
 Leading to the choices <>
-* {LIST_COUNT(l) < 3} kestrel {n} [loam] isle
-  -> k1
-+ [Onwards] -> k1
+<- offer_0(n)
+* Now {&ask|tell} ember [0] # ct0
+  -> k3
+* kestrel {n} [dune] brook # ct1
+  -> k3
+* {LIST_COUNT(l) < 3} [ember 2]
+  -> k5
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k7
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 29: -> finale }
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
--> helper_2 ->
-Back in k1.
-* {flag} [gale 0]
-  -> k0
+{ steps > 28: -> finale }
+~ temp local2 = "kestrel"
+Local {local2} <>
+{shout(local2)}
+Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+* {flag} [dune 0]
+  -> k2
+* [Say {&hi|hello|hey} 1]
+  ** [Deeper ember] -> k0
+  ** [Back out] -> k1
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 29: -> finale }
+{ steps > 28: -> finale }
+{shuffle stopping:
+  - Stop dune.
+  - Stop kestrel.
+}
+-> helper_0 ->
+Back in k2.
+{shuffle stopping:
+  - Stop cinder.
+  - Stop gale.
+}
+<- offer_2(n)
+* cinder {n} [fern] brook
+  -> k5
+* Now {&ask|tell} kestrel [1]
+  -> k3
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
+
+=== k3 ===
+~ steps++
+{ steps > 28: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
 ~ s = "{s}{~p|q|r}"
 String {s}, {s ? "pq": has pq|no pq}.
 {
@@ -52,61 +97,93 @@ String {s}, {s ? "pq": has pq|no pq}.
 - else:
   Low {n}.
 }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
-  -> k4
-* [gale 1]
-  ** [Deeper ember] -> k0
-  ** [Back out] -> k1
-* ember {n} [gale] cinder
-  -> k3
-+ [Onwards] -> k3
-
-=== k3 ===
-~ steps++
-{ steps > 29: -> finale }
-{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky heath.}
-The dune is {~dune|ember|loam} and {&loam|ember}{!, at first|}.
-* {l != ()} [cinder 0]
-  ** [Deeper cinder] -> k4
-  ** [Back out] -> k5
-* {n > 2} kestrel {n} [cinder] isle
-  -> k4
-* [Say {&hi|hello|hey} 2]
-  -> k0
-+ [Onwards] -> k4
+Leading to the choices <>
+* Now {&ask|tell} fern [0]
+  -> k1
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 29: -> finale }
-Tagged heath # t{n} # loam
-{stopping:
-  - First isle.
-  - Then fern.
+{ steps > 28: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
 }
-* juniper {n} [amber] isle # ct0
-  -> k5
-+ -> k5
+* {LIST_COUNT(l) < 3} [loam 0]
+  -> k3
+* {l != ()} [Say {&hi|hello|hey} 1]
+  ** [Deeper isle] -> k6
+  ** [Back out] -> k7
+* gale {n} [fern] heath # ct2
+  -> k0
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === k5 ===
 ~ steps++
-{ steps > 29: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-Float {f * 2} {f + n} {f < 1}.
-* [Say {&hi|hello|hey} 0]
-  -> k2
-* fern {n} [amber] ember
-  -> k3
-* {l != ()} [isle 2]
+{ steps > 28: -> finale }
+Tagged heath # t{n} # dune
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+* {k5 > 1} [dune 0]
+  -> k0
+* kestrel {n} [isle] brook
+  -> k7
+* Now {&ask|tell} isle [2]
   -> k1
++ -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== k6 ===
+~ steps++
+{ steps > 28: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+The ember is {~fern|ember|fern} and {&cinder|brook}{!, at first|}.
+* ember {n} [isle] juniper
+  -> k5
++ [Onwards] -> k7
+= side
+Side of k6, seen {side}.
+-> k7
+
+=== k7 ===
+~ steps++
+{ steps > 28: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+{shuffle stopping:
+  - Stop heath.
+  - Stop fern.
+}
+<- offer_7(n)
+* Now {&ask|tell} brook [0]
+  ** [Deeper cinder] -> k1
+  ** [Back out] -> k2
+* [amber 1]
+  -> k0
 + -> k0
+= side
+Side of k7, seen {side}.
+-> k0
+
+=== offer_7(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -141,5 +218,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,7 +2,7 @@
 # mix: 3
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,71 +11,22 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 18: -> finale }
-~ temp local3 = "kestrel"
-Local {local3} <>
-{shout(local3)}
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [cinder 0]
-  ** [Deeper juniper] -> k1
+{ steps > 20: -> finale }
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+* {k0 > 1} [Say {&hi|hello|hey} 0]
+  -> k1
+* {flag} [Say {&hi|hello|hey} 1]
+  ** [Deeper dune] -> k1
   ** [Back out] -> k2
-* {flag} [amber 1]
-  ** [Deeper brook] -> k2
-  ** [Back out] -> k3
-* dune {n} [gale] amber
-  -> k2
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 18: -> finale }
-{RANDOM(1, 4) == 1: Lucky ember.|Unlucky heath.}
-The dune is {~kestrel|fern|brook} and {&brook|brook}{!, at first|}.
-{RANDOM(1, 4) == 1: Lucky gale.|Unlucky gale.}
-<- offer_1(n)
-* juniper {n} [kestrel] brook
-  ** [Deeper dune] -> k2
-  ** [Back out] -> k3
-* kestrel {n} [juniper] ember
-  ** [Deeper heath] -> k2
-  ** [Back out] -> k3
-+ -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
-
-=== k2 ===
-~ steps++
-{ steps > 18: -> finale }
--> helper_0 ->
-Back in k2.
-Float {f * 2} {f + n} {f < 1}.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-<- offer_2(n)
-* ember {n} [dune] gale # ct0
-  -> k3
-* [loam 1]
-  -> k3
-* heath {n} [isle] cinder
-  -> k3
-+ -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
-
-=== k3 ===
-~ steps++
-{ steps > 18: -> finale }
--> helper_1 ->
-Back in k3.
+{ steps > 20: -> finale }
 {
 - n > 8:
   High {n}.
@@ -84,10 +35,65 @@ Back in k3.
 - else:
   Low {n}.
 }
-* [loam 0] # ct0
-  ** [Deeper isle] -> k1
-  ** [Back out] -> k2
+{n > 7: -> k1.side}
+Not skipped.
+* juniper {n} [kestrel] ember # ct0
+  -> k3
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== k2 ===
+~ steps++
+{ steps > 20: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+{shuffle stopping:
+  - Stop gale.
+  - Stop ember.
+}
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+* {RANDOM(1, 3) > 1} Now {&ask|tell} cinder [0]
+  -> k3
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== k3 ===
+~ steps++
+{ steps > 20: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+<- offer_3(n)
+* {k3 > 1} brook {n} [heath] ember
+  -> k2
+* [juniper 1] # ct1
+  ** [Deeper isle] -> k0
+  ** [Back out] -> k1
 + -> k0
+= side
+Side of k3, seen {side}.
+-> k0
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -122,5 +128,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,145 +2,96 @@
 # mix: 4
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 19: -> finale }
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-{shuffle stopping:
-  - Stop heath.
-  - Stop kestrel.
-}
-Leading to the choices <>
-* cinder {n} [loam] amber
-  -> k6
-+ [Onwards] -> k1
+{ steps > 31: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky amber.}
+<- offer_0(n)
+* {flag} amber {n} [fern] kestrel
+  ** [Deeper cinder] -> k3
+  ** [Back out] -> k0
+* Now {&ask|tell} heath [1] # ct1
+  ** [Deeper fern] -> k2
+  ** [Back out] -> k3
+* {RANDOM(1, 3) > 1} loam {n} [brook] amber # ct2
+  -> k1
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side amber at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 19: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* {RANDOM(1, 3) > 1} juniper {n} [dune] amber # ct0
-  ** [Deeper kestrel] -> k5
-  ** [Back out] -> k6
-* [brook 1] # ct1
-  -> k4
+{ steps > 31: -> finale }
+{shuffle stopping:
+  - Stop gale.
+  - Stop dune.
+}
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+{shuffle once:
+  - Once isle.
+  - Once cinder.
+  - Once heath.
+}
+* {LIST_COUNT(l) < 3} isle {n} [juniper] amber
+  -> k0
+* [cinder 1] # ct1
+  ** [Deeper loam] -> k3
+  ** [Back out] -> k0
 + [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 19: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-* {CHOICE_COUNT() > 0} [loam 0]
-  -> k0
-* [amber 1]
-  -> k7
-+ [Onwards] -> k3
+{ steps > 31: -> finale }
+{RANDOM(1, 4) == 1: Lucky brook.|Unlucky isle.}
+~ temp local3 = "isle"
+Local {local3} <>
+{shout(local3)}
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+* {RANDOM(1, 3) > 1} brook {n} [dune] dune # ct0
+  ** [Deeper brook] -> k0
+  ** [Back out] -> k1
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 19: -> finale }
-~ temp local4 = "juniper"
-Local {local4} <>
-{shout(local4)}
-Float {f * 2} {f + n} {f < 1}.
-Leading to the choices <>
-<- offer_3(n)
-* heath {n} [brook] isle
-  -> k2
-+ -> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side loam at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
-
-=== k4 ===
-~ steps++
-{ steps > 19: -> finale }
--> helper_2 ->
-Back in k4.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-Leading to the choices <>
-* amber {n} [brook] kestrel
-  ** [Deeper isle] -> k1
-  ** [Back out] -> k2
-+ -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 19: -> finale }
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-Leading to the choices <>
-* cinder {n} [gale] juniper
-  -> k6
-* {k5 > 1} brook {n} [ember] gale
-  -> k1
-+ -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 19: -> finale }
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
--> helper_1 ->
-Back in k6.
-Leading to the choices <>
-* {LIST_COUNT(l) < 3} loam {n} [brook] heath # ct0
-  -> k5
-* [gale 1]
-  -> k1
-* [dune 2]
-  ** [Deeper fern] -> k3
-  ** [Back out] -> k4
-+ [Onwards] -> k7
-
-=== k7 ===
-~ steps++
-{ steps > 19: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
+{ steps > 31: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
-  Low {n}.
+  Nothing to drop.
 }
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-<- offer_7(n)
-* {n > 2} [heath 0] # ct0
+* [cinder 0] # ct0
   -> k0
-* [brook 1]
-  -> k5
-* dune {n} [loam] kestrel
-  -> k1
 + -> k0
-
-=== offer_7(x) ===
-* {steps % 2 == 0} [Side heath at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
+= side
+Side of k3, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -175,5 +126,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

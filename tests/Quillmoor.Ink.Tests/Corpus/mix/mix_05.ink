@@ -2,7 +2,7 @@
 # mix: 5
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,148 +11,135 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 30: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-Part fern <>
-<> joined {n > 3: late|early}.
-* {RANDOM(1, 3) > 1} [amber 0]
-  ** [Deeper gale] -> k7
-  ** [Back out] -> k0
-* [gale 1]
+{ steps > 29: -> finale }
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+<- offer_0(n)
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k3
+* {RANDOM(1, 3) > 1} Now {&ask|tell} isle [1] # ct1
+  -> k3
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side brook at {x}]
+  A side path from {x}.
   -> k4
-* [Say {&hi|hello|hey} 2]
-  -> k5
-+ [Onwards] -> k1
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 30: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-~ temp local5 = "loam"
+{ steps > 29: -> finale }
+~ temp d1_4 = -> k3
+Count of a target {READ_COUNT(d1_4)}, since {TURNS_SINCE(d1_4)}.
+~ temp local5 = "ember"
 Local {local5} <>
 {shout(local5)}
-{shuffle stopping:
-  - Stop cinder.
-  - Stop heath.
-}
-Leading to the choices <>
 <- offer_1(n)
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0] # ct0
-  -> k3
+* [kestrel 0]
+  ** [Deeper fern] -> k3
+  ** [Back out] -> k4
+* [loam 1]
+  ** [Deeper amber] -> k2
+  ** [Back out] -> k3
 + [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
+* {steps % 2 == 0} [Side heath at {x}]
   A side path from {x}.
-  -> k0
+  -> k1
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 30: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-* kestrel {n} [fern] gale
-  -> k1
-+ [Onwards] -> k3
+{ steps > 29: -> finale }
+~ temp local6 = "dune"
+Local {local6} <>
+{shout(local6)}
+Tagged kestrel # t{n} # kestrel
+{stopping:
+  - First brook.
+  - Then isle.
+}
+* Now {&ask|tell} loam [0]
+  -> k0
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 30: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
+{ steps > 29: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky kestrel.}
+-> adjust(n, 3) ->
+Adjusted to {n}.
 <- offer_3(n)
-* {k3 > 1} [Say {&hi|hello|hey} 0]
-  ** [Deeper brook] -> k6
-  ** [Back out] -> k7
-+ [Onwards] -> k4
+* [gale 0]
+  -> k0
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === offer_3(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
+* {steps % 2 == 0} [Side brook at {x}]
   A side path from {x}.
-  -> k2
+  -> k3
 - -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 30: -> finale }
-Part juniper <>
-<> joined {n > 3: late|early}.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-Leading to the choices <>
-* {LIST_COUNT(l) < 3} [isle 0]
-  -> k6
-+ -> k5
+{ steps > 29: -> finale }
+{shuffle once:
+  - Once gale.
+  - Once isle.
+  - Once gale.
+}
+<- offer_4(n)
+* isle {n} [loam] juniper
+  -> k5
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 30: -> finale }
-~ temp local6 = "ember"
-Local {local6} <>
-{shout(local6)}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* {k5 > 1} [Say {&hi|hello|hey} 0]
-  -> k3
-+ -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 30: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* {l != ()} [Say {&hi|hello|hey} 0]
-  -> k7
-* ember {n} [kestrel] kestrel # ct1
-  -> k7
-+ -> k7
-
-=== k7 ===
-~ steps++
-{ steps > 30: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-~ temp local7 = "brook"
+{ steps > 29: -> finale }
+~ temp local7 = "heath"
 Local {local7} <>
 {shout(local7)}
--> helper_2 ->
-Back in k7.
-* [Say {&hi|hello|hey} 0]
-  -> k5
-* [Say {&hi|hello|hey} 1] # ct1
+~ temp d5_8 = -> k4
+Count of a target {READ_COUNT(d5_8)}, since {TURNS_SINCE(d5_8)}.
+Tagged heath # t{n} # cinder
+Leading to the choices <>
+<- offer_5(n)
+* [isle 0]
   -> k0
-* {n > 2} [Say {&hi|hello|hey} 2]
-  ** [Deeper brook] -> k3
-  ** [Back out] -> k4
-+ -> k0
++ [Onwards] -> k0
+= side
+Side of k5, seen {side}.
+-> k0
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side amber at {x}]
+  A side path from {x}.
+  -> k5
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -187,5 +174,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

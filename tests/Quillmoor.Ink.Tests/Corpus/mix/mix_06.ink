@@ -2,7 +2,7 @@
 # mix: 6
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
 VAR flag = true
@@ -12,115 +12,81 @@ VAR steps = 0
 === k0 ===
 ~ steps++
 { steps > 13: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky heath.}
-Tagged brook # t{n} # gale
-* brook {n} [brook] gale # ct0
-  -> k5
-* [cinder 1] # ct1
-  -> k5
-* brook {n} [heath] loam # ct2
-  -> k3
-+ [Onwards] -> k1
+-> helper_2 ->
+Back in k0.
+{wrap(n)} wrapped.
+Leading to the choices <>
+* loam {n} [fern] amber # ct0
+  ** [Deeper dune] -> k2
+  ** [Back out] -> k3
+* [Say {&hi|hello|hey} 1] # ct1
+  ** [Deeper dune] -> k1
+  ** [Back out] -> k2
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
 { steps > 13: -> finale }
-The isle is {~loam|kestrel|isle} and {&juniper|cinder}{!, at first|}.
-{shuffle stopping:
-  - Stop gale.
-  - Stop kestrel.
+{stopping:
+  - First cinder.
+  - Then juniper.
 }
-* amber {n} [gale] isle
-  -> k7
+Leading to the choices <>
+<- offer_1(n)
+* {l != ()} [fern 0]
+  -> k2
+* [heath 1]
+  ** [Deeper juniper] -> k0
+  ** [Back out] -> k1
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k2 ===
 ~ steps++
 { steps > 13: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [Say {&hi|hello|hey} 0]
-  ** [Deeper brook] -> k3
-  ** [Back out] -> k4
+~ n = n - 6
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+~ temp local9 = "loam"
+Local {local9} <>
+{shout(local9)}
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+* {l != ()} [Say {&hi|hello|hey} 0]
+  -> k0
+* ember {n} [kestrel] kestrel
+  -> k3
+* {CHOICE_COUNT() > 0} Now {&ask|tell} gale [2]
+  -> k1
 + [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
 { steps > 13: -> finale }
-{shuffle stopping:
-  - Stop isle.
-  - Stop fern.
-}
-{shuffle stopping:
-  - Stop fern.
-  - Stop gale.
-}
-Leading to the choices <>
-* {RANDOM(1, 3) > 1} loam {n} [fern] loam # ct0
-  -> k6
-* [dune 1] # ct1
-  -> k2
-* {l != ()} [Say {&hi|hello|hey} 2]
-  ** [Deeper fern] -> k7
-  ** [Back out] -> k0
-+ [Onwards] -> k4
-
-=== k4 ===
-~ steps++
-{ steps > 13: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-Tagged gale # t{n} # cinder
-* [heath 0] # ct0
-  ** [Deeper fern] -> k6
-  ** [Back out] -> k7
-+ [Onwards] -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 13: -> finale }
-The amber is {~kestrel|ember|dune} and {&gale|gale}{!, at first|}.
-~ temp local8 = "dune"
-Local {local8} <>
-{shout(local8)}
-~ temp local9 = "brook"
-Local {local9} <>
-{shout(local9)}
-* {flag} [Say {&hi|hello|hey} 0] # ct0
-  -> k2
-* heath {n} [loam] ember
-  -> k4
-+ [Onwards] -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 13: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky amber.}
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0] # ct0
-  -> k5
-* {RANDOM(1, 3) > 1} [ember 1] # ct1
-  -> k3
-+ [Onwards] -> k7
-
-=== k7 ===
-~ steps++
-{ steps > 13: -> finale }
-{stopping:
-  - First loam.
-  - Then amber.
-}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-{shuffle stopping:
-  - Stop heath.
-  - Stop loam.
-}
-* [Say {&hi|hello|hey} 0]
-  -> k1
-+ -> k0
+~ temp d3_10 = -> k2
+Count of a target {READ_COUNT(d3_10)}, since {TURNS_SINCE(d3_10)}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+* {k3 > 1} [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper loam] -> k2
+  ** [Back out] -> k3
++ [Onwards] -> k0
+= side
+Side of k3, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -155,5 +121,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

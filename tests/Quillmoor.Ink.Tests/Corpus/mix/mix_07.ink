@@ -2,87 +2,111 @@
 # mix: 7
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 22: -> finale }
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-Part isle <>
-<> joined {n > 3: late|early}.
-* juniper {n} [loam] isle # ct0
+{ steps > 30: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* {k0 > 1} [cinder 0]
   -> k1
-* {RANDOM(1, 3) > 1} brook {n} [kestrel] heath
-  -> k1
-* [Say {&hi|hello|hey} 2] # ct2
-  -> k2
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 22: -> finale }
-Tagged heath # t{n} # brook
+{ steps > 30: -> finale }
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+{shuffle stopping:
+  - Stop kestrel.
+  - Stop brook.
+}
+Part gale <>
+<> joined {n > 3: late|early}.
 <- offer_1(n)
-* {n > 2} [Say {&hi|hello|hey} 0]
+* [cinder 0]
   -> k4
-+ -> k2
+* Now {&ask|tell} brook [1]
+  -> k0
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
+* {steps % 2 == 0} [Side isle at {x}]
   A side path from {x}.
-  -> k1
+  -> k4
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 22: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [cinder 0] # ct0
-  -> k0
-* fern {n} [amber] juniper
-  -> k1
-+ [Onwards] -> k3
+{ steps > 30: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+Tagged juniper # t{n} # gale
+* [Say {&hi|hello|hey} 0]
+  -> k4
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 22: -> finale }
-Tagged loam # t{n} # dune
-* [Say {&hi|hello|hey} 0]
-  ** [Deeper loam] -> k1
-  ** [Back out] -> k2
-* [Say {&hi|hello|hey} 1]
+{ steps > 30: -> finale }
+{shuffle stopping:
+  - Stop heath.
+  - Stop isle.
+}
+<- offer_3(n)
+* {RANDOM(1, 3) > 1} juniper {n} [juniper] cinder
   -> k1
+* Now {&ask|tell} isle [1]
+  ** [Deeper kestrel] -> k1
+  ** [Back out] -> k2
 + -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 22: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-~ temp local10 = "loam"
-Local {local10} <>
-{shout(local10)}
+{ steps > 30: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+Part fern <>
+<> joined {n > 3: late|early}.
+Dynamic tag line # d{n} # {flag: up|down}
 <- offer_4(n)
-* [Say {&hi|hello|hey} 0]
-  -> k0
-* [Say {&hi|hello|hey} 1] # ct1
+* {flag} [amber 0]
   -> k2
-+ -> k0
+* [fern 1] # ct1
+  -> k1
++ [Onwards] -> k0
+= side
+Side of k4, seen {side}.
+-> k0
 
 === offer_4(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
+* {steps % 2 == 0} [Side dune at {x}]
   A side path from {x}.
-  -> k4
+  -> k1
 - -> DONE
 
 === helper_0 ===
@@ -118,5 +142,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

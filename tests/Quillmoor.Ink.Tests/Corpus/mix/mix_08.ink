@@ -2,7 +2,7 @@
 # mix: 8
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,68 +11,91 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
-Part gale <>
-<> joined {n > 3: late|early}.
+{ steps > 17: -> finale }
+{n > 3: -> k0.side}
+Not skipped.
 Leading to the choices <>
-* [brook 0]
-  -> k2
+<- offer_0(n)
+* [Say {&hi|hello|hey} 0]
+  -> k1
+* [brook 1] # ct1
+  -> k1
 + -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
-=== k1 ===
-~ steps++
-{ steps > 13: -> finale }
--> helper_2 ->
-Back in k1.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* {n > 2} [loam 0]
-  -> k3
-+ -> k2
-
-=== k2 ===
-~ steps++
-{ steps > 13: -> finale }
-{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky cinder.}
-<- offer_2(n)
-* [juniper 0]
-  ** [Deeper cinder] -> k0
-  ** [Back out] -> k1
-* gale {n} [fern] cinder # ct1
-  -> k3
-* [Say {&hi|hello|hey} 2]
-  -> k0
-+ [Onwards] -> k3
-
-=== offer_2(x) ===
+=== offer_0(x) ===
 * {steps % 2 == 0} [Side amber at {x}]
   A side path from {x}.
   -> k2
 - -> DONE
 
+=== k1 ===
+~ steps++
+{ steps > 17: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+-> helper_2 ->
+Back in k1.
+~ n = n - 3
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+* {LIST_COUNT(l) < 3} [ember 0]
+  -> k3
+* [Say {&hi|hello|hey} 1]
+  ** [Deeper fern] -> k3
+  ** [Back out] -> k0
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== k2 ===
+~ steps++
+{ steps > 17: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+<- offer_2(n)
+* {n > 2} [kestrel 0]
+  -> k3
+* [juniper 1] # ct1
+  -> k0
+* [Say {&hi|hello|hey} 2] # ct2
+  -> k0
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
+
 === k3 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ temp local11 = "cinder"
-Local {local11} <>
-{shout(local11)}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-{shuffle stopping:
-  - Stop brook.
-  - Stop brook.
-}
-* [amber 0]
-  ** [Deeper cinder] -> k2
-  ** [Back out] -> k3
-* {l != ()} [Say {&hi|hello|hey} 1]
+{ steps > 17: -> finale }
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+{n > 7: -> k0.side}
+Not skipped.
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+Leading to the choices <>
+* fern {n} [cinder] amber # ct0
   -> k2
+* [Say {&hi|hello|hey} 1]
+  -> k1
+* {flag} brook {n} [dune] heath # ct2
+  ** [Deeper heath] -> k2
+  ** [Back out] -> k3
 + [Onwards] -> k0
+= side
+Side of k3, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -107,5 +130,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,49 +2,38 @@
 # mix: 9
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 27: -> finale }
-{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky kestrel.}
-Leading to the choices <>
-<- offer_0(n)
-* {l != ()} [gale 0]
+{ steps > 17: -> finale }
+~ n = n - 8
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+{shuffle stopping:
+  - Stop loam.
+  - Stop fern.
+}
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+* [Say {&hi|hello|hey} 0] # ct0
   -> k2
-* {n > 2} loam {n} [amber] amber
-  -> k3
-* {CHOICE_COUNT() > 0} gale {n} [isle] isle
-  ** [Deeper ember] -> k1
-  ** [Back out] -> k2
+* {k0 > 1} Now {&ask|tell} amber [1]
+  -> k1
 + -> k1
-
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side cinder at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 27: -> finale }
-Tagged dune # t{n} # dune
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0]
-  -> k2
-+ -> k2
-
-=== k2 ===
-~ steps++
-{ steps > 27: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+{ steps > 17: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
 {
 - n > 8:
   High {n}.
@@ -53,41 +42,62 @@ Tagged dune # t{n} # dune
 - else:
   Low {n}.
 }
-Leading to the choices <>
-* {CHOICE_COUNT() > 0} gale {n} [gale] juniper # ct0
+<- offer_1(n)
+* Now {&ask|tell} kestrel [0]
+  -> k3
+* [gale 1]
+  -> k2
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side juniper at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
+
+=== k2 ===
+~ steps++
+{ steps > 17: -> finale }
+{RANDOM(1, 4) == 1: Lucky loam.|Unlucky dune.}
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+<- offer_2(n)
+* {LIST_COUNT(l) < 3} Now {&ask|tell} gale [0] # ct0
   -> k0
+* Now {&ask|tell} ember [1] # ct1
+  ** [Deeper brook] -> k1
+  ** [Back out] -> k2
 + -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side brook at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 27: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-~ temp local12 = "juniper"
-Local {local12} <>
-{shout(local12)}
-The kestrel is {~loam|brook|gale} and {&juniper|amber}{!, at first|}.
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k1
-+ -> k4
-
-=== k4 ===
-~ steps++
-{ steps > 27: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-{shuffle once:
-  - Once fern.
-  - Once juniper.
-  - Once fern.
+{ steps > 17: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
 }
-~ temp local13 = "brook"
-Local {local13} <>
-{shout(local13)}
-* [juniper 0] # ct0
-  -> k1
-* [dune 1]
+-> adjust(n, 1) ->
+Adjusted to {n}.
+* [Say {&hi|hello|hey} 0]
   -> k2
-+ [Onwards] -> k0
++ -> k0
+= side
+Side of k3, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -122,5 +132,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

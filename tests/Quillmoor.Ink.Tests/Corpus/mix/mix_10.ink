@@ -11,143 +11,128 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 12: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-Leading to the choices <>
-* {LIST_COUNT(l) < 3} [juniper 0] # ct0
-  -> k4
-* [isle 1]
-  -> k4
-* [juniper 2] # ct2
-  ** [Deeper gale] -> k4
-  ** [Back out] -> k5
+{ steps > 31: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+~ temp d0_11 = -> k4
+Count of a target {READ_COUNT(d0_11)}, since {TURNS_SINCE(d0_11)}.
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k5
 + -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 12: -> finale }
-{shuffle once:
-  - Once amber.
-  - Once gale.
-  - Once juniper.
-}
-<- offer_1(n)
-* [heath 0]
+{ steps > 31: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+The dune is {~heath|dune|heath} and {&brook|cinder}{!, at first|}.
+Leading to the choices <>
+* Now {&ask|tell} ember [0]
+  -> k5
+* {k1 > 1} Now {&ask|tell} heath [1]
+  ** [Deeper fern] -> k4
+  ** [Back out] -> k5
+* {n > 2} [kestrel 2]
   -> k6
 + [Onwards] -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side amber at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 12: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{ steps > 31: -> finale }
+~ temp local12 = "amber"
+Local {local12} <>
+{shout(local12)}
 Leading to the choices <>
-<- offer_2(n)
-* [amber 0] # ct0
+* {k2 > 1} brook {n} [loam] loam # ct0
   -> k4
-+ -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side dune at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
+* kestrel {n} [kestrel] kestrel
+  -> k1
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 12: -> finale }
--> helper_1 ->
-Back in k3.
-{shuffle stopping:
-  - Stop heath.
-  - Stop gale.
-}
+{ steps > 31: -> finale }
 {shuffle once:
-  - Once brook.
-  - Once fern.
-  - Once cinder.
+  - Once dune.
+  - Once dune.
+  - Once loam.
 }
+Tagged heath # t{n} # gale
 <- offer_3(n)
-* {k3 > 1} kestrel {n} [fern] heath
-  -> k2
-+ -> k4
+* [amber 0]
+  -> k5
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === offer_3(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
+* {steps % 2 == 0} [Side gale at {x}]
   A side path from {x}.
-  -> k3
+  -> k4
 - -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 12: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-<- offer_4(n)
-* loam {n} [gale] juniper # ct0
-  -> k6
-* [loam 1] # ct1
-  -> k2
+{ steps > 31: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+Float {f * 2} {f + n} {f < 1}.
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper amber] -> k1
+  ** [Back out] -> k2
 + -> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side brook at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
+= side
+Side of k4, seen {side}.
+-> k5
 
 === k5 ===
 ~ steps++
-{ steps > 12: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-<- offer_5(n)
-* {LIST_COUNT(l) < 3} amber {n} [loam] amber
+{ steps > 31: -> finale }
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+Dynamic tag line # d{n} # {flag: up|down}
+* [gale 0]
   -> k2
-* brook {n} [brook] fern
-  -> k0
-+ [Onwards] -> k6
-
-=== offer_5(x) ===
-* {steps % 2 == 0} [Side amber at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
++ -> k6
+= side
+Side of k5, seen {side}.
+-> k6
 
 === k6 ===
 ~ steps++
-{ steps > 12: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* {CHOICE_COUNT() > 0} [heath 0]
+{ steps > 31: -> finale }
+{shuffle stopping:
+  - Stop gale.
+  - Stop juniper.
+}
+{shuffle stopping:
+  - Stop brook.
+  - Stop heath.
+}
+* Now {&ask|tell} gale [0] # ct0
   -> k3
-* [dune 1]
-  -> k3
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 2] # ct2
+* {LIST_COUNT(l) < 3} Now {&ask|tell} juniper [1] # ct1
+  -> k4
+* [Say {&hi|hello|hey} 2] # ct2
   -> k5
 + [Onwards] -> k0
+= side
+Side of k6, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -182,5 +167,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

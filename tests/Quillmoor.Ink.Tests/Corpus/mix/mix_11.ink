@@ -2,137 +2,110 @@
 # mix: 11
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
-  ** [Deeper heath] -> k2
-  ** [Back out] -> k3
-* [fern 1] # ct1
+{ steps > 19: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+<- offer_0(n)
+* [kestrel 0]
   -> k4
-+ -> k1
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 13: -> finale }
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
+{ steps > 19: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
 Leading to the choices <>
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k0
-+ -> k2
+* cinder {n} [fern] juniper
+  -> k3
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 13: -> finale }
+{ steps > 19: -> finale }
+{stopping:
+  - First heath.
+  - Then isle.
+}
 ~ s = "{s}{~p|q|r}"
 String {s}, {s ? "pq": has pq|no pq}.
-Leading to the choices <>
-* [Say {&hi|hello|hey} 0] # ct0
-  ** [Deeper kestrel] -> k4
-  ** [Back out] -> k5
-* brook {n} [cinder] cinder
-  -> k4
-+ [Onwards] -> k3
+* {LIST_COUNT(l) < 3} [kestrel 0] # ct0
+  ** [Deeper gale] -> k5
+  ** [Back out] -> k0
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 13: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-<- offer_3(n)
-* heath {n} [ember] gale
-  -> k1
-* {n > 2} loam {n} [amber] cinder
-  ** [Deeper heath] -> k5
-  ** [Back out] -> k6
-* [brook 2]
-  -> k1
-+ -> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
+{ steps > 19: -> finale }
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+Leading to the choices <>
+* {flag} Now {&ask|tell} isle [0] # ct0
   -> k2
-- -> DONE
+* {n > 2} heath {n} [ember] loam # ct1
+  -> k2
+* {flag} Now {&ask|tell} isle [2] # ct2
+  -> k2
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 13: -> finale }
-{shuffle once:
-  - Once dune.
-  - Once brook.
-  - Once loam.
-}
-Tagged cinder # t{n} # heath
-<- offer_4(n)
-* dune {n} [ember] dune
-  ** [Deeper juniper] -> k1
-  ** [Back out] -> k2
-+ -> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
-  A side path from {x}.
+{ steps > 19: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+* heath {n} [brook] dune
   -> k5
-- -> DONE
+* Now {&ask|tell} juniper [1]
+  -> k3
+* {RANDOM(1, 3) > 1} Now {&ask|tell} isle [2]
+  -> k1
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === k5 ===
 ~ steps++
-{ steps > 13: -> finale }
-The isle is {~amber|amber|dune} and {&fern|gale}{!, at first|}.
-* {n > 2} dune {n} [ember] dune
-  -> k2
-* {l != ()} kestrel {n} [gale] ember
-  -> k2
-* {n > 2} [fern 2] # ct2
-  -> k4
-+ [Onwards] -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 13: -> finale }
--> helper_0 ->
-Back in k6.
-{stopping:
-  - First fern.
-  - Then isle.
-}
-Leading to the choices <>
-* {k6 > 1} [Say {&hi|hello|hey} 0]
+{ steps > 19: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+* {l != ()} [amber 0] # ct0
+  -> k1
+* {LIST_COUNT(l) < 3} Now {&ask|tell} amber [1] # ct1
   -> k3
-* [amber 1] # ct1
-  ** [Deeper kestrel] -> k3
-  ** [Back out] -> k4
-* [loam 2]
-  ** [Deeper amber] -> k0
-  ** [Back out] -> k1
+* juniper {n} [cinder] brook
+  -> k4
 + -> k0
+= side
+Side of k5, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -167,5 +140,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

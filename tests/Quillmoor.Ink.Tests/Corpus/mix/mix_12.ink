@@ -2,7 +2,7 @@
 # mix: 12
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -12,66 +12,101 @@ VAR steps = 0
 === k0 ===
 ~ steps++
 { steps > 12: -> finale }
-{stopping:
-  - First isle.
-  - Then ember.
-}
-* {l != ()} juniper {n} [gale] isle
-  ** [Deeper cinder] -> k1
-  ** [Back out] -> k2
-+ [Onwards] -> k1
+~ temp d0_13 = -> k2
+Count of a target {READ_COUNT(d0_13)}, since {TURNS_SINCE(d0_13)}.
+* [Say {&hi|hello|hey} 0]
+  -> k2
+* {l != ()} Now {&ask|tell} juniper [1] # ct1
+  -> k4
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
 { steps > 12: -> finale }
-{shuffle stopping:
-  - Stop cinder.
-  - Stop fern.
-}
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* isle {n} [cinder] loam # ct0
-  -> k2
-* {LIST_COUNT(l) < 3} fern {n} [heath] amber
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+* {k1 > 1} [Say {&hi|hello|hey} 0] # ct0
   -> k0
-* kestrel {n} [cinder] fern
-  -> k0
-+ -> k2
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
 { steps > 12: -> finale }
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* [ember 0] # ct0
-  -> k3
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1]
-  -> k3
-* [Say {&hi|hello|hey} 2]
+~ bump(n, 1)
+Doubled {double(n)}, {describe(n)}.
+{RANDOM(1, 4) == 1: Lucky dune.|Unlucky ember.}
+Leading to the choices <>
+* {CHOICE_COUNT() > 0} [heath 0] # ct0
+  ** [Deeper heath] -> k1
+  ** [Back out] -> k2
+* Now {&ask|tell} brook [1] # ct1
   -> k1
+* {k2 > 1} Now {&ask|tell} isle [2] # ct2
+  ** [Deeper brook] -> k5
+  ** [Back out] -> k0
 + [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
 { steps > 12: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-Tagged gale # t{n} # heath
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-* {l != ()} [loam 0]
-  -> k0
-* isle {n} [dune] brook
-  -> k1
-* [amber 2]
-  -> k1
+Tagged kestrel # t{n} # loam
+{n > 3: -> k1.side}
+Not skipped.
+<- offer_3(n)
+* {CHOICE_COUNT() > 0} brook {n} [cinder] cinder
+  -> k2
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k5
+- -> DONE
+
+=== k4 ===
+~ steps++
+{ steps > 12: -> finale }
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+* {LIST_COUNT(l) < 3} [fern 0]
+  -> k2
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 12: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+<- offer_5(n)
+* Now {&ask|tell} cinder [0]
+  -> k3
+* {CHOICE_COUNT() > 0} [isle 1]
+  -> k2
 + [Onwards] -> k0
+= side
+Side of k5, seen {side}.
+-> k0
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -106,5 +141,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

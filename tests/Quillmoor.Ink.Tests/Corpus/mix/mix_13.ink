@@ -2,7 +2,7 @@
 # mix: 13
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
 VAR flag = true
@@ -11,76 +11,112 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 26: -> finale }
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-* isle {n} [kestrel] heath
-  -> k4
-* [Say {&hi|hello|hey} 1]
-  -> k3
-+ -> k1
-
-=== k1 ===
-~ steps++
-{ steps > 26: -> finale }
-~ temp local14 = "gale"
-Local {local14} <>
-{shout(local14)}
-Tagged cinder # t{n} # dune
-{shuffle once:
-  - Once isle.
-  - Once amber.
-  - Once loam.
-}
-Leading to the choices <>
-* {flag} fern {n} [dune] juniper
-  -> k2
-+ -> k2
-
-=== k2 ===
-~ steps++
-{ steps > 26: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
+{ steps > 28: -> finale }
 {shuffle stopping:
-  - Stop gale.
+  - Stop loam.
   - Stop cinder.
 }
 * {n > 2} [Say {&hi|hello|hey} 0]
-  -> k3
-* [fern 1] # ct1
-  -> k0
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 2]
-  -> k1
+  -> k5
+* amber {n} [ember] dune
+  -> k5
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== k1 ===
+~ steps++
+{ steps > 28: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+* isle {n} [loam] ember # ct0
+  ** [Deeper ember] -> k4
+  ** [Back out] -> k5
+* {k1 > 1} fern {n} [ember] cinder
+  ** [Deeper fern] -> k3
+  ** [Back out] -> k4
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== k2 ===
+~ steps++
+{ steps > 28: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+* loam {n} [gale] kestrel # ct0
+  -> k4
+* {flag} Now {&ask|tell} loam [1] # ct1
+  ** [Deeper gale] -> k3
+  ** [Back out] -> k4
 + [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 26: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-Part fern <>
-<> joined {n > 3: late|early}.
-* [Say {&hi|hello|hey} 0]
-  ** [Deeper fern] -> k4
-  ** [Back out] -> k0
-* [brook 1]
+{ steps > 28: -> finale }
+-> adjust(n, 1) ->
+Adjusted to {n}.
+Leading to the choices <>
+<- offer_3(n)
+* ember {n} [heath] gale
+  -> k5
+* [gale 1] # ct1
   -> k0
-+ [Onwards] -> k4
+* {LIST_COUNT(l) < 3} [brook 2]
+  -> k1
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k5
+- -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 26: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* [kestrel 0]
+{ steps > 28: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+<- offer_4(n)
+* Now {&ask|tell} heath [0]
+  -> k5
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1] # ct1
   -> k3
-* [amber 1] # ct1
-  -> k2
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
+
+=== k5 ===
+~ steps++
+{ steps > 28: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+* Now {&ask|tell} dune [0]
+  -> k0
 + [Onwards] -> k0
+= side
+Side of k5, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -115,5 +151,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,7 +2,7 @@
 # mix: 14
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,20 +11,7 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 17: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* fern {n} [amber] kestrel
-  -> k5
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k3
-* {n > 2} gale {n} [dune] heath # ct2
-  -> k5
-+ -> k1
-
-=== k1 ===
-~ steps++
-{ steps > 17: -> finale }
+{ steps > 26: -> finale }
 {
 - n > 8:
   High {n}.
@@ -33,92 +20,144 @@ N is {n}{n % 2 == 0:, even|, odd}.
 - else:
   Low {n}.
 }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-Part isle <>
-<> joined {n > 3: late|early}.
-* {flag} [Say {&hi|hello|hey} 0]
-  ** [Deeper gale] -> k5
-  ** [Back out] -> k0
-* [Say {&hi|hello|hey} 1]
+Leading to the choices <>
+* {k0 > 1} Now {&ask|tell} kestrel [0]
   -> k5
-+ [Onwards] -> k2
+* {l != ()} [Say {&hi|hello|hey} 1]
+  -> k2
+* {k0 > 1} [Say {&hi|hello|hey} 2]
+  ** [Deeper amber] -> k4
+  ** [Back out] -> k5
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== k1 ===
+~ steps++
+{ steps > 26: -> finale }
+Part ember <>
+<> joined {n > 3: late|early}.
+Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+Leading to the choices <>
+<- offer_1(n)
+* {flag} [Say {&hi|hello|hey} 0]
+  -> k0
+* ember {n} [isle] isle # ct1
+  ** [Deeper gale] -> k0
+  ** [Back out] -> k1
+* heath {n} [kestrel] heath # ct2
+  -> k0
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 17: -> finale }
-{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky isle.}
-{shuffle once:
-  - Once kestrel.
-  - Once ember.
-  - Once heath.
+{ steps > 26: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+~ temp d2_14 = -> k0
+Count of a target {READ_COUNT(d2_14)}, since {TURNS_SINCE(d2_14)}.
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
 }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
 <- offer_2(n)
-* {flag} juniper {n} [loam] kestrel
-  -> k1
-* {RANDOM(1, 3) > 1} [juniper 1]
-  -> k0
-* {k2 > 1} [Say {&hi|hello|hey} 2] # ct2
+* {k2 > 1} [ember 0]
+  -> k5
+* {l != ()} [Say {&hi|hello|hey} 1] # ct1
   -> k5
 + -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === offer_2(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
+* {steps % 2 == 0} [Side isle at {x}]
   A side path from {x}.
   -> k2
 - -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 17: -> finale }
-Part amber <>
-<> joined {n > 3: late|early}.
-The dune is {~ember|loam|heath} and {&loam|ember}{!, at first|}.
+{ steps > 26: -> finale }
+~ n = n - 7
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
 {stopping:
-  - First dune.
-  - Then dune.
+  - First heath.
+  - Then amber.
 }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+Leading to the choices <>
 <- offer_3(n)
-* [kestrel 0] # ct0
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0]
+  ** [Deeper juniper] -> k1
+  ** [Back out] -> k2
+* {flag} [Say {&hi|hello|hey} 1]
   -> k1
-* amber {n} [heath] amber
-  -> k0
-+ [Onwards] -> k4
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === offer_3(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
+* {steps % 2 == 0} [Side cinder at {x}]
   A side path from {x}.
-  -> k0
+  -> k5
 - -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 17: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* [gale 0] # ct0
-  -> k3
-* {flag} [amber 1]
-  ** [Deeper isle] -> k0
-  ** [Back out] -> k1
+{ steps > 26: -> finale }
+Part fern <>
+<> joined {n > 3: late|early}.
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+-> adjust(n, 1) ->
+Adjusted to {n}.
+* Now {&ask|tell} heath [0]
+  -> k0
 + -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === k5 ===
 ~ steps++
-{ steps > 17: -> finale }
+{ steps > 26: -> finale }
+{n > 5: -> k1.side}
+Not skipped.
+Part dune <>
+<> joined {n > 3: late|early}.
 {shuffle stopping:
-  - Stop dune.
-  - Stop juniper.
+  - Stop isle.
+  - Stop heath.
 }
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k3
-* {CHOICE_COUNT() > 0} [cinder 1]
+<- offer_5(n)
+* brook {n} [isle] amber
   -> k4
-* [Say {&hi|hello|hey} 2]
-  ** [Deeper fern] -> k2
-  ** [Back out] -> k3
 + [Onwards] -> k0
+= side
+Side of k5, seen {side}.
+-> k0
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side amber at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -153,5 +192,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

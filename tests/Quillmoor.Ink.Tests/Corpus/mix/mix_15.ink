@@ -2,88 +2,135 @@
 # mix: 15
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 16: -> finale }
-The brook is {~loam|gale|heath} and {&fern|loam}{!, at first|}.
-* [Say {&hi|hello|hey} 0] # ct0
+{ steps > 31: -> finale }
+{stopping:
+  - First amber.
+  - Then kestrel.
+}
+{shuffle once:
+  - Once juniper.
+  - Once kestrel.
+  - Once gale.
+}
+~ n = n - 4
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+* {l != ()} brook {n} [brook] fern
+  -> k5
+* [Say {&hi|hello|hey} 1]
   -> k1
-* {n > 2} [isle 1]
-  -> k4
+* Now {&ask|tell} cinder [2]
+  -> k2
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 16: -> finale }
-{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky juniper.}
-{RANDOM(1, 4) == 1: Lucky isle.|Unlucky juniper.}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-Leading to the choices <>
-* kestrel {n} [heath] juniper
-  -> k2
+{ steps > 31: -> finale }
+{RANDOM(1, 4) == 1: Lucky fern.|Unlucky isle.}
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+<- offer_1(n)
+* Now {&ask|tell} isle [0]
+  -> k0
+* [juniper 1]
+  -> k5
+* Now {&ask|tell} brook [2]
+  -> k0
 + [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side amber at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 16: -> finale }
+{ steps > 31: -> finale }
+Float {f * 2} {f + n} {f < 1}.
 {stopping:
-  - First amber.
-  - Then gale.
+  - First cinder.
+  - Then isle.
 }
-{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky heath.}
-Leading to the choices <>
-<- offer_2(n)
-* [dune 0] # ct0
-  -> k3
-+ [Onwards] -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side dune at {x}]
-  A side path from {x}.
+Dynamic tag line # d{n} # {flag: up|down}
+* {k2 > 1} [kestrel 0] # ct0
   -> k1
-- -> DONE
+* loam {n} [ember] isle
+  -> k5
+* kestrel {n} [fern] fern # ct2
+  -> k5
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 16: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-* loam {n} [amber] ember
-  -> k0
-+ -> k4
+{ steps > 31: -> finale }
+Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Leading to the choices <>
+* {CHOICE_COUNT() > 0} Now {&ask|tell} heath [0]
+  -> k1
+* [gale 1]
+  -> k2
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 16: -> finale }
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-Part cinder <>
-<> joined {n > 3: late|early}.
-<- offer_4(n)
-* {k4 > 1} [Say {&hi|hello|hey} 0] # ct0
-  -> k2
-+ [Onwards] -> k0
+{ steps > 31: -> finale }
+The gale is {~isle|gale|amber} and {&gale|amber}{!, at first|}.
+* {k4 > 1} [Say {&hi|hello|hey} 0]
+  -> k3
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
+=== k5 ===
+~ steps++
+{ steps > 31: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+Visits {k5}, since {TURNS_SINCE(-> k5)}, turns {TURNS()}.
+~ temp d5_15 = -> k1
+Count of a target {READ_COUNT(d5_15)}, since {TURNS_SINCE(d5_15)}.
+<- offer_5(n)
+* {n > 2} Now {&ask|tell} dune [0]
   -> k2
+* [Say {&hi|hello|hey} 1] # ct1
+  ** [Deeper amber] -> k4
+  ** [Back out] -> k5
+* [Say {&hi|hello|hey} 2]
+  ** [Deeper loam] -> k0
+  ** [Back out] -> k1
++ [Onwards] -> k0
+= side
+Side of k5, seen {side}.
+-> k0
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
+  A side path from {x}.
+  -> k5
 - -> DONE
 
 === helper_0 ===
@@ -119,5 +166,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

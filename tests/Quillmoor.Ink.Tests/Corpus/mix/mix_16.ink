@@ -2,26 +2,16 @@
 # mix: 16
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
-The gale is {~dune|loam|heath} and {&heath|cinder}{!, at first|}.
-* gale {n} [heath] gale
-  -> k2
-+ -> k1
-
-=== k1 ===
-~ steps++
-{ steps > 13: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+{ steps > 28: -> finale }
 {
 - n > 8:
   High {n}.
@@ -30,67 +20,150 @@ Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
 - else:
   Low {n}.
 }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+~ n = n - 7
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+* Now {&ask|tell} juniper [0]
+  -> k5
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== k1 ===
+~ steps++
+{ steps > 28: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
 Leading to the choices <>
 <- offer_1(n)
-* {flag} kestrel {n} [ember] ember
-  -> k3
-* [ember 1]
-  ** [Deeper fern] -> k4
-  ** [Back out] -> k0
-* [Say {&hi|hello|hey} 2] # ct2
-  ** [Deeper brook] -> k2
-  ** [Back out] -> k3
+* juniper {n} [ember] isle
+  -> k2
+* [kestrel 1] # ct1
+  -> k2
 + [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
+* {steps % 2 == 0} [Side kestrel at {x}]
   A side path from {x}.
-  -> k2
+  -> k1
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* {CHOICE_COUNT() > 0} [loam 0]
-  -> k4
-* kestrel {n} [heath] juniper
-  -> k3
-+ [Onwards] -> k3
-
-=== k3 ===
-~ steps++
-{ steps > 13: -> finale }
-{RANDOM(1, 4) == 1: Lucky isle.|Unlucky isle.}
-Leading to the choices <>
-* [isle 0]
-  -> k2
-+ [Onwards] -> k4
-
-=== k4 ===
-~ steps++
-{ steps > 13: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{ steps > 28: -> finale }
 ~ l += Things(RANDOM(1, 6))
 Holding {l} ({LIST_COUNT(l)}).
 Leading to the choices <>
-<- offer_4(n)
-* [heath 0]
+* {n > 2} Now {&ask|tell} ember [0]
+  -> k5
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== k3 ===
+~ steps++
+{ steps > 28: -> finale }
+{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky gale.}
+{stopping:
+  - First juniper.
+  - Then ember.
+}
+Leading to the choices <>
+<- offer_3(n)
+* Now {&ask|tell} juniper [0] # ct0
+  -> k5
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
+  A side path from {x}.
   -> k0
-* [amber 1] # ct1
-  -> k3
-* [juniper 2]
-  -> k1
-+ [Onwards] -> k0
+- -> DONE
+
+=== k4 ===
+~ steps++
+{ steps > 28: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+{shuffle once:
+  - Once heath.
+  - Once cinder.
+  - Once brook.
+}
+Dynamic tag line # d{n} # {flag: up|down}
+<- offer_4(n)
+* {RANDOM(1, 3) > 1} [heath 0] # ct0
+  -> k0
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === offer_4(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
+* {steps % 2 == 0} [Side gale at {x}]
   A side path from {x}.
-  -> k1
+  -> k4
 - -> DONE
+
+=== k5 ===
+~ steps++
+{ steps > 28: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+* [fern 0] # ct0
+  -> k1
+* {l != ()} isle {n} [fern] heath # ct1
+  -> k4
+* {l != ()} [amber 2]
+  -> k1
++ -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== k6 ===
+~ steps++
+{ steps > 28: -> finale }
+Part brook <>
+<> joined {n > 3: late|early}.
+* {l != ()} Now {&ask|tell} heath [0]
+  -> k0
+* {l != ()} [Say {&hi|hello|hey} 1]
+  -> k2
++ -> k7
+= side
+Side of k6, seen {side}.
+-> k7
+
+=== k7 ===
+~ steps++
+{ steps > 28: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+Leading to the choices <>
+* {RANDOM(1, 3) > 1} [cinder 0]
+  ** [Deeper dune] -> k5
+  ** [Back out] -> k6
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 1] # ct1
+  -> k5
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 2] # ct2
+  -> k4
++ [Onwards] -> k0
+= side
+Side of k7, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -125,5 +198,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,7 +2,7 @@
 # mix: 17
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
 VAR flag = true
@@ -11,99 +11,111 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-Float {f * 2} {f + n} {f < 1}.
-Leading to the choices <>
-<- offer_0(n)
-* [Say {&hi|hello|hey} 0]
-  -> k2
-* {l != ()} [Say {&hi|hello|hey} 1]
-  -> k4
-+ -> k1
-
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
+{ steps > 12: -> finale }
+{wrap(n)} wrapped.
+* {LIST_COUNT(l) < 3} [ember 0]
+  ** [Deeper juniper] -> k4
+  ** [Back out] -> k5
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
+{ steps > 12: -> finale }
+{stopping:
+  - First brook.
+  - Then brook.
 }
-<- offer_1(n)
-* {LIST_COUNT(l) < 3} [kestrel 0]
-  -> k2
-+ -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
+* [Say {&hi|hello|hey} 0]
+  -> k5
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 1]
+  -> k4
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 13: -> finale }
-The cinder is {~loam|ember|heath} and {&amber|ember}{!, at first|}.
-Float {f * 2} {f + n} {f < 1}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* {l != ()} [ember 0] # ct0
+{ steps > 12: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+Leading to the choices <>
+<- offer_2(n)
+* Now {&ask|tell} amber [0]
   -> k4
-* [loam 1]
-  -> k1
-* [Say {&hi|hello|hey} 2] # ct2
-  -> k5
 + -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 13: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* {k3 > 1} [Say {&hi|hello|hey} 0]
-  -> k1
-+ [Onwards] -> k4
+{ steps > 12: -> finale }
+~ bump(n, 3)
+Doubled {double(n)}, {describe(n)}.
+* ember {n} [dune] loam
+  -> k5
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 13: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{ steps > 12: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+Leading to the choices <>
 <- offer_4(n)
-* dune {n} [brook] fern
-  -> k2
-* [fern 1]
+* Now {&ask|tell} brook [0]
   -> k3
-* {k4 > 1} [gale 2]
+* {l != ()} Now {&ask|tell} ember [1] # ct1
+  -> k1
+* {flag} [Say {&hi|hello|hey} 2]
   -> k3
 + -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === offer_4(x) ===
 * {steps % 2 == 0} [Side isle at {x}]
   A side path from {x}.
-  -> k3
+  -> k1
 - -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 13: -> finale }
+{ steps > 12: -> finale }
 {l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-Leading to the choices <>
-* {k5 > 1} [Say {&hi|hello|hey} 0] # ct0
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+<- offer_5(n)
+* Now {&ask|tell} heath [0]
+  -> k3
+* Now {&ask|tell} loam [1]
   ** [Deeper kestrel] -> k2
   ** [Back out] -> k3
+* Now {&ask|tell} dune [2]
+  -> k2
 + [Onwards] -> k0
+= side
+Side of k5, seen {side}.
+-> k0
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -138,5 +150,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -5,92 +5,151 @@ VAR l = ()
 VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 25: -> finale }
-{RANDOM(1, 4) == 1: Lucky fern.|Unlucky dune.}
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-{RANDOM(1, 4) == 1: Lucky fern.|Unlucky kestrel.}
-* [Say {&hi|hello|hey} 0] # ct0
+{ steps > 16: -> finale }
+{shuffle stopping:
+  - Stop kestrel.
+  - Stop dune.
+}
+{RANDOM(1, 4) == 1: Lucky isle.|Unlucky cinder.}
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+* kestrel {n} [kestrel] fern
   -> k5
 * [Say {&hi|hello|hey} 1]
-  ** [Deeper amber] -> k4
-  ** [Back out] -> k5
-+ -> k1
+  -> k4
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 25: -> finale }
-Float {f * 2} {f + n} {f < 1}.
+{ steps > 16: -> finale }
+Part fern <>
+<> joined {n > 3: late|early}.
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
 {s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* [Say {&hi|hello|hey} 0]
-  -> k4
+* amber {n} [amber] kestrel
+  -> k3
+* {LIST_COUNT(l) < 3} Now {&ask|tell} amber [1]
+  -> k6
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 25: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* [ember 0] # ct0
-  -> k5
-* cinder {n} [loam] heath # ct1
-  -> k0
+{ steps > 16: -> finale }
+~ temp d2_16 = -> k5
+Count of a target {READ_COUNT(d2_16)}, since {TURNS_SINCE(d2_16)}.
+* {flag} [Say {&hi|hello|hey} 0]
+  -> k1
+* fern {n} [amber] loam
+  -> k4
 + -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 25: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-<- offer_3(n)
-* cinder {n} [gale] gale
-  -> k0
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k5
-* {l != ()} ember {n} [heath] ember
-  -> k5
-+ -> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side cinder at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
+{ steps > 16: -> finale }
+~ n = n - 5
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+* Now {&ask|tell} fern [0]
+  -> k7
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 25: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
--> helper_0 ->
-Back in k4.
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
-  ** [Deeper amber] -> k0
-  ** [Back out] -> k1
+{ steps > 16: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
+Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
+* [ember 0] # ct0
+  -> k7
+* {flag} heath {n} [isle] loam # ct1
+  -> k3
+* {CHOICE_COUNT() > 0} Now {&ask|tell} amber [2] # ct2
+  ** [Deeper brook] -> k3
+  ** [Back out] -> k4
 + -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === k5 ===
 ~ steps++
-{ steps > 25: -> finale }
+{ steps > 16: -> finale }
+{stopping:
+  - First heath.
+  - Then gale.
+}
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+<- offer_5(n)
+* heath {n} [brook] cinder # ct0
+  -> k4
++ [Onwards] -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
+  A side path from {x}.
+  -> k6
+- -> DONE
+
+=== k6 ===
+~ steps++
+{ steps > 16: -> finale }
+{wrap(n)} wrapped.
+<- offer_6(n)
+* amber {n} [ember] cinder
+  ** [Deeper gale] -> k7
+  ** [Back out] -> k0
++ [Onwards] -> k7
+= side
+Side of k6, seen {side}.
+-> k7
+
+=== offer_6(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
+
+=== k7 ===
+~ steps++
+{ steps > 16: -> finale }
 { l != ():
   ~ l -= LIST_MIN(l)
   Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
   Nothing to drop.
 }
-Leading to the choices <>
-* [gale 0]
-  -> k2
-* [brook 1]
-  ** [Deeper dune] -> k2
-  ** [Back out] -> k3
+* {k7 > 1} juniper {n} [kestrel] fern
+  ** [Deeper juniper] -> k3
+  ** [Back out] -> k4
+* Now {&ask|tell} juniper [1]
+  -> k0
+* [fern 2]
+  -> k1
 + -> k0
+= side
+Side of k7, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -125,5 +184,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,7 +2,7 @@
 # mix: 19
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
 VAR flag = true
@@ -11,76 +11,126 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 28: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* {flag} loam {n} [amber] gale
-  -> k2
+{ steps > 23: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+~ temp d0_17 = -> k3
+Count of a target {READ_COUNT(d0_17)}, since {TURNS_SINCE(d0_17)}.
+* [isle 0]
+  -> k1
+* {k0 > 1} [juniper 1]
+  -> k5
+* [ember 2] # ct2
+  ** [Deeper isle] -> k5
+  ** [Back out] -> k6
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 28: -> finale }
-{RANDOM(1, 4) == 1: Lucky heath.|Unlucky loam.}
-<- offer_1(n)
-* fern {n} [dune] dune # ct0
+{ steps > 23: -> finale }
+{shuffle stopping:
+  - Stop dune.
+  - Stop gale.
+}
+Tagged loam # t{n} # isle
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+* [ember 0]
   -> k0
-* [Say {&hi|hello|hey} 1]
-  -> k2
-* {LIST_COUNT(l) < 3} amber {n} [kestrel] isle # ct2
+* [kestrel 1] # ct1
   -> k3
+* [heath 2] # ct2
+  -> k4
 + -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side juniper at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 28: -> finale }
-Part cinder <>
+{ steps > 23: -> finale }
+Part gale <>
 <> joined {n > 3: late|early}.
--> helper_1 ->
+-> helper_2 ->
 Back in k2.
-* [Say {&hi|hello|hey} 0]
-  -> k1
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k3
-* [Say {&hi|hello|hey} 2]
-  ** [Deeper juniper] -> k3
+* {k2 > 1} [cinder 0]
+  -> k6
+* {RANDOM(1, 3) > 1} kestrel {n} [kestrel] kestrel
+  ** [Deeper ember] -> k3
   ** [Back out] -> k4
-+ -> k3
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 28: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-Leading to the choices <>
-* [Say {&hi|hello|hey} 0]
-  -> k2
-+ [Onwards] -> k4
+{ steps > 23: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+* {k3 > 1} ember {n} [brook] fern
+  ** [Deeper cinder] -> k4
+  ** [Back out] -> k5
+* {k3 > 1} Now {&ask|tell} brook [1]
+  -> k5
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 28: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{ steps > 23: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+-> helper_1 ->
+Back in k4.
+* Now {&ask|tell} heath [0]
+  -> k2
+* [Say {&hi|hello|hey} 1] # ct1
+  ** [Deeper amber] -> k2
+  ** [Back out] -> k3
+* isle {n} [amber] kestrel
+  -> k5
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 23: -> finale }
 {shuffle stopping:
-  - Stop ember.
-  - Stop amber.
+  - Stop juniper.
+  - Stop brook.
 }
-{shuffle once:
-  - Once brook.
-  - Once loam.
-  - Once cinder.
-}
-* [ember 0] # ct0
-  -> k3
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+Leading to the choices <>
+* {CHOICE_COUNT() > 0} [fern 0]
+  -> k2
+* kestrel {n} [juniper] fern
+  -> k1
++ -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== k6 ===
+~ steps++
+{ steps > 23: -> finale }
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+Leading to the choices <>
+* {k6 > 1} [fern 0]
+  ** [Deeper ember] -> k2
+  ** [Back out] -> k3
+* [juniper 1] # ct1
+  ** [Deeper ember] -> k4
+  ** [Back out] -> k5
 + [Onwards] -> k0
+= side
+Side of k6, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -115,5 +165,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

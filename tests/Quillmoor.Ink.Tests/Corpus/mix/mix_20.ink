@@ -5,131 +5,165 @@ VAR l = ()
 VAR n = 0
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
 { steps > 24: -> finale }
-{shuffle stopping:
-  - Stop cinder.
-  - Stop dune.
-}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* {RANDOM(1, 3) > 1} [kestrel 0]
-  ** [Deeper gale] -> k4
-  ** [Back out] -> k5
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+~ temp local18 = "isle"
+Local {local18} <>
+{shout(local18)}
+-> helper_1 ->
+Back in k0.
+Leading to the choices <>
+* Now {&ask|tell} loam [0] # ct0
+  ** [Deeper brook] -> k6
+  ** [Back out] -> k7
 + -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
 { steps > 24: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
+Dynamic tag line # d{n} # {flag: up|down}
+<- offer_1(n)
 * [ember 0] # ct0
   -> k3
-+ [Onwards] -> k2
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side juniper at {x}]
+  A side path from {x}.
+  -> k5
+- -> DONE
 
 === k2 ===
 ~ steps++
 { steps > 24: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* {flag} brook {n} [ember] brook # ct0
-  -> k6
-* {flag} brook {n} [isle] fern
+Dynamic tag line # d{n} # {flag: up|down}
+{shuffle stopping:
+  - Stop dune.
+  - Stop isle.
+}
+* {flag} [Say {&hi|hello|hey} 0]
+  ** [Deeper heath] -> k6
+  ** [Back out] -> k7
+* [gale 1]
+  -> k1
+* [amber 2] # ct2
   -> k1
 + [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
 { steps > 24: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-* [juniper 0]
-  -> k7
+{shuffle stopping:
+  - Stop amber.
+  - Stop dune.
+}
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+Leading to the choices <>
+* loam {n} [dune] ember
+  ** [Deeper fern] -> k1
+  ** [Back out] -> k2
 + -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
 { steps > 24: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-~ temp local15 = "loam"
-Local {local15} <>
-{shout(local15)}
-* [brook 0] # ct0
-  ** [Deeper loam] -> k2
-  ** [Back out] -> k3
-* kestrel {n} [fern] dune
-  -> k2
-+ [Onwards] -> k5
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+* [Say {&hi|hello|hey} 0]
+  -> k1
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === k5 ===
 ~ steps++
 { steps > 24: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+{RANDOM(1, 4) == 1: Lucky brook.|Unlucky loam.}
 {shuffle stopping:
-  - Stop brook.
-  - Stop heath.
+  - Stop gale.
+  - Stop gale.
 }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* [fern 0] # ct0
-  -> k6
-* {RANDOM(1, 3) > 1} [heath 1]
-  -> k0
-+ -> k6
+Leading to the choices <>
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0] # ct0
+  -> k3
++ [Onwards] -> k6
+= side
+Side of k5, seen {side}.
+-> k6
 
 === k6 ===
 ~ steps++
 { steps > 24: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+Dynamic tag line # d{n} # {flag: up|down}
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+Leading to the choices <>
+<- offer_6(n)
+* {CHOICE_COUNT() > 0} [gale 0] # ct0
+  -> k0
+* Now {&ask|tell} fern [1]
+  -> k5
+* Now {&ask|tell} heath [2]
+  -> k7
++ [Onwards] -> k7
+= side
+Side of k6, seen {side}.
+-> k7
+
+=== offer_6(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
+
+=== k7 ===
+~ steps++
+{ steps > 24: -> finale }
+-> adjust(n, 2) ->
+Adjusted to {n}.
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
 { l != ():
   ~ l -= LIST_MIN(l)
   Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
   Nothing to drop.
 }
-{shuffle once:
-  - Once cinder.
-  - Once juniper.
-  - Once gale.
-}
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-* brook {n} [isle] cinder
-  -> k5
-* {n > 2} [dune 1]
+* Now {&ask|tell} ember [0]
+  -> k0
+* [Say {&hi|hello|hey} 1]
   -> k4
-* juniper {n} [juniper] amber
-  -> k5
-+ [Onwards] -> k7
-
-=== k7 ===
-~ steps++
-{ steps > 24: -> finale }
-{stopping:
-  - First brook.
-  - Then juniper.
-}
-* [loam 0]
-  ** [Deeper kestrel] -> k5
-  ** [Back out] -> k6
-* {l != ()} [Say {&hi|hello|hey} 1]
-  -> k6
+* [fern 2]
+  -> k2
 + [Onwards] -> k0
+= side
+Side of k7, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -164,5 +198,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

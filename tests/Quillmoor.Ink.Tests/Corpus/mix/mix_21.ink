@@ -11,67 +11,175 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 23: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* ember {n} [cinder] fern
-  ** [Deeper kestrel] -> k2
-  ** [Back out] -> k3
-* {n > 2} [Say {&hi|hello|hey} 1]
-  -> k3
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 2] # ct2
-  -> k4
+{ steps > 19: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+~ temp d0_19 = -> k1
+Count of a target {READ_COUNT(d0_19)}, since {TURNS_SINCE(d0_19)}.
+<- offer_0(n)
+* {LIST_COUNT(l) < 3} dune {n} [fern] gale # ct0
+  -> k6
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 23: -> finale }
-Tagged gale # t{n} # dune
-* [Say {&hi|hello|hey} 0]
-  -> k3
+{ steps > 19: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+<- offer_1(n)
+* [cinder 0]
+  ** [Deeper cinder] -> k6
+  ** [Back out] -> k7
+* cinder {n} [cinder] isle
+  -> k0
+* Now {&ask|tell} heath [2] # ct2
+  -> k2
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 23: -> finale }
--> helper_2 ->
+{ steps > 19: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+{shuffle stopping:
+  - Stop brook.
+  - Stop brook.
+}
+-> helper_0 ->
 Back in k2.
-* juniper {n} [fern] isle # ct0
-  -> k4
+<- offer_2(n)
+* Now {&ask|tell} brook [0]
+  -> k6
 + -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
+  A side path from {x}.
+  -> k5
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 23: -> finale }
-{stopping:
-  - First fern.
-  - Then isle.
+{ steps > 19: -> finale }
+The gale is {~cinder|loam|amber} and {&juniper|cinder}{!, at first|}.
+{RANDOM(1, 4) == 1: Lucky heath.|Unlucky kestrel.}
+{shuffle once:
+  - Once dune.
+  - Once cinder.
+  - Once cinder.
 }
 Leading to the choices <>
-* [Say {&hi|hello|hey} 0]
+<- offer_3(n)
+* Now {&ask|tell} amber [0]
+  -> k2
+* gale {n} [loam] ember # ct1
+  -> k2
+* heath {n} [ember] dune # ct2
+  ** [Deeper gale] -> k6
+  ** [Back out] -> k7
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
+  A side path from {x}.
   -> k0
-* {l != ()} [Say {&hi|hello|hey} 1]
-  -> k1
-* {CHOICE_COUNT() > 0} gale {n} [fern] isle
-  -> k0
-+ [Onwards] -> k4
+- -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 23: -> finale }
-{RANDOM(1, 4) == 1: Lucky brook.|Unlucky amber.}
-* [Say {&hi|hello|hey} 0]
-  ** [Deeper ember] -> k2
-  ** [Back out] -> k3
-* [fern 1]
-  ** [Deeper heath] -> k0
-  ** [Back out] -> k1
-* {CHOICE_COUNT() > 0} isle {n} [isle] cinder # ct2
+{ steps > 19: -> finale }
+-> adjust(n, 1) ->
+Adjusted to {n}.
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+Tagged dune # t{n} # heath
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0] # ct0
   -> k2
-+ -> k0
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 19: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+~ temp d5_20 = -> k4
+Count of a target {READ_COUNT(d5_20)}, since {TURNS_SINCE(d5_20)}.
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+<- offer_5(n)
+* cinder {n} [fern] kestrel
+  -> k7
+* [Say {&hi|hello|hey} 1]
+  ** [Deeper isle] -> k2
+  ** [Back out] -> k3
++ [Onwards] -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side brook at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
+
+=== k6 ===
+~ steps++
+{ steps > 19: -> finale }
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+{n > 3: -> k5.side}
+Not skipped.
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 0]
+  -> k7
++ [Onwards] -> k7
+= side
+Side of k6, seen {side}.
+-> k7
+
+=== k7 ===
+~ steps++
+{ steps > 19: -> finale }
+{shuffle once:
+  - Once kestrel.
+  - Once isle.
+  - Once cinder.
+}
+Leading to the choices <>
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
+  -> k4
+* isle {n} [dune] juniper
+  -> k3
+* {n > 2} gale {n} [loam] kestrel
+  -> k4
++ [Onwards] -> k0
+= side
+Side of k7, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -106,5 +214,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

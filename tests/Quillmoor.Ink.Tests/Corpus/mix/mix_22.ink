@@ -11,109 +11,155 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 21: -> finale }
-{stopping:
-  - First brook.
-  - Then heath.
+{ steps > 25: -> finale }
+-> helper_0 ->
+Back in k0.
+{shuffle once:
+  - Once kestrel.
+  - Once gale.
+  - Once ember.
 }
-{RANDOM(1, 4) == 1: Lucky gale.|Unlucky brook.}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-* kestrel {n} [heath] juniper
-  -> k4
-* [ember 1]
-  -> k4
+~ n = n - 2
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+* {l != ()} [cinder 0]
+  -> k6
+* amber {n} [gale] isle
+  -> k3
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 21: -> finale }
--> helper_1 ->
-Back in k1.
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
--> helper_2 ->
-Back in k1.
-* {RANDOM(1, 3) > 1} dune {n} [kestrel] ember # ct0
-  -> k0
-* [juniper 1]
-  ** [Deeper cinder] -> k4
-  ** [Back out] -> k5
+{ steps > 25: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+{n > 4: -> k0.side}
+Not skipped.
+<- offer_1(n)
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
+  -> k6
+* {k1 > 1} [fern 1]
+  -> k2
+* kestrel {n} [loam] kestrel
+  -> k2
 + [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side amber at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 21: -> finale }
-The kestrel is {~heath|isle|cinder} and {&amber|amber}{!, at first|}.
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-Leading to the choices <>
-* [Say {&hi|hello|hey} 0]
-  -> k3
-+ -> k3
+{ steps > 25: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+{wrap(n)} wrapped.
+<- offer_2(n)
+* dune {n} [isle] ember
+  -> k4
+* [Say {&hi|hello|hey} 1] # ct1
+  ** [Deeper juniper] -> k4
+  ** [Back out] -> k5
+* [brook 2]
+  -> k4
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
-=== k3 ===
-~ steps++
-{ steps > 21: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-<- offer_3(n)
-* loam {n} [cinder] juniper
-  -> k5
-* {LIST_COUNT(l) < 3} brook {n} [dune] dune # ct1
-  ** [Deeper gale] -> k2
-  ** [Back out] -> k3
-* [Say {&hi|hello|hey} 2]
-  -> k0
-+ -> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side brook at {x}]
   A side path from {x}.
   -> k4
 - -> DONE
 
+=== k3 ===
+~ steps++
+{ steps > 25: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* [Say {&hi|hello|hey} 0]
+  -> k5
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
 === k4 ===
 ~ steps++
-{ steps > 21: -> finale }
-The gale is {~cinder|loam|amber} and {&juniper|cinder}{!, at first|}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-~ temp local16 = "kestrel"
-Local {local16} <>
-{shout(local16)}
+{ steps > 25: -> finale }
+{shuffle once:
+  - Once amber.
+  - Once juniper.
+  - Once brook.
+}
+~ temp d4_21 = -> k0
+Count of a target {READ_COUNT(d4_21)}, since {TURNS_SINCE(d4_21)}.
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
 <- offer_4(n)
-* {flag} [Say {&hi|hello|hey} 0]
-  ** [Deeper amber] -> k0
-  ** [Back out] -> k1
-+ -> k5
+* {l != ()} Now {&ask|tell} dune [0]
+  -> k2
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === offer_4(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
+* {steps % 2 == 0} [Side juniper at {x}]
   A side path from {x}.
-  -> k3
+  -> k5
 - -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 21: -> finale }
-~ temp local17 = "loam"
-Local {local17} <>
-{shout(local17)}
-Visits {k5}, since {TURNS_SINCE(-> k5)}, turns {TURNS()}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+{ steps > 25: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+{shuffle stopping:
+  - Stop kestrel.
+  - Stop juniper.
+}
+Part isle <>
+<> joined {n > 3: late|early}.
 <- offer_5(n)
-* juniper {n} [juniper] heath
+* [Say {&hi|hello|hey} 0] # ct0
   -> k0
-* {n > 2} [Say {&hi|hello|hey} 1]
-  ** [Deeper brook] -> k1
-  ** [Back out] -> k2
-+ [Onwards] -> k0
++ [Onwards] -> k6
+= side
+Side of k5, seen {side}.
+-> k6
 
 === offer_5(x) ===
-* {steps % 2 == 0} [Side dune at {x}]
+* {steps % 2 == 0} [Side isle at {x}]
   A side path from {x}.
   -> k3
 - -> DONE
+
+=== k6 ===
+~ steps++
+{ steps > 25: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+Tagged brook # t{n} # dune
+* ember {n} [ember] isle # ct0
+  -> k1
+* [kestrel 1] # ct1
+  ** [Deeper dune] -> k5
+  ** [Back out] -> k6
+* [kestrel 2] # ct2
+  -> k5
++ [Onwards] -> k0
+= side
+Side of k6, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -148,5 +194,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

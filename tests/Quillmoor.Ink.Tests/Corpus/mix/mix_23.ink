@@ -2,152 +2,96 @@
 # mix: 23
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 26: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{RANDOM(1, 4) == 1: Lucky loam.|Unlucky ember.}
+{ steps > 29: -> finale }
+{shuffle stopping:
+  - Stop fern.
+  - Stop ember.
+}
 <- offer_0(n)
-* kestrel {n} [dune] loam
-  -> k2
-* loam {n} [isle] cinder
-  -> k2
-+ [Onwards] -> k1
+* juniper {n} [amber] juniper # ct0
+  ** [Deeper brook] -> k2
+  ** [Back out] -> k3
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === offer_0(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
+* {steps % 2 == 0} [Side cinder at {x}]
   A side path from {x}.
-  -> k4
+  -> k0
 - -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 26: -> finale }
-{shuffle stopping:
-  - Stop cinder.
-  - Stop loam.
-}
-{shuffle stopping:
-  - Stop dune.
-  - Stop loam.
-}
-* {flag} [brook 0]
-  -> k7
-+ -> k2
+{ steps > 29: -> finale }
+~ bump(n, 3)
+Doubled {double(n)}, {describe(n)}.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+* [Say {&hi|hello|hey} 0]
+  -> k2
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 26: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* {n > 2} [cinder 0] # ct0
-  -> k5
-* cinder {n} [loam] isle # ct1
-  -> k1
-+ -> k3
-
-=== k3 ===
-~ steps++
-{ steps > 26: -> finale }
-{stopping:
-  - First dune.
-  - Then kestrel.
+{ steps > 29: -> finale }
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+{shuffle stopping:
+  - Stop heath.
+  - Stop brook.
 }
-{shuffle once:
-  - Once fern.
-  - Once isle.
-  - Once fern.
-}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-Leading to the choices <>
-* [dune 0] # ct0
-  -> k1
-+ -> k4
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+<- offer_2(n)
+* {RANDOM(1, 3) > 1} Now {&ask|tell} kestrel [0]
+  -> k3
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
-=== k4 ===
-~ steps++
-{ steps > 26: -> finale }
-{RANDOM(1, 4) == 1: Lucky heath.|Unlucky ember.}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-Tagged cinder # t{n} # heath
-<- offer_4(n)
-* {n > 2} [Say {&hi|hello|hey} 0] # ct0
-  -> k1
-* [Say {&hi|hello|hey} 1]
-  ** [Deeper amber] -> k7
-  ** [Back out] -> k0
-* [gale 2]
-  -> k6
-+ -> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
   A side path from {x}.
   -> k3
 - -> DONE
 
-=== k5 ===
+=== k3 ===
 ~ steps++
-{ steps > 26: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-{RANDOM(1, 4) == 1: Lucky isle.|Unlucky fern.}
-{RANDOM(1, 4) == 1: Lucky dune.|Unlucky brook.}
-<- offer_5(n)
-* {CHOICE_COUNT() > 0} amber {n} [fern] ember
-  -> k2
-* {n > 2} [Say {&hi|hello|hey} 1]
-  ** [Deeper heath] -> k1
-  ** [Back out] -> k2
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 2] # ct2
-  -> k1
-+ -> k6
-
-=== offer_5(x) ===
-* {steps % 2 == 0} [Side amber at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
-
-=== k6 ===
-~ steps++
-{ steps > 26: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-Leading to the choices <>
+{ steps > 29: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+<- offer_3(n)
 * [Say {&hi|hello|hey} 0]
   -> k0
 * [Say {&hi|hello|hey} 1]
-  -> k1
-+ -> k7
+  -> k2
++ [Onwards] -> k0
+= side
+Side of k3, seen {side}.
+-> k0
 
-=== k7 ===
-~ steps++
-{ steps > 26: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
-  ** [Deeper isle] -> k0
-  ** [Back out] -> k1
-* {l != ()} [Say {&hi|hello|hey} 1] # ct1
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
+  A side path from {x}.
   -> k0
-+ -> k0
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -182,5 +126,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

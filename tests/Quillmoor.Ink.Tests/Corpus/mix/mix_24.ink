@@ -2,102 +2,105 @@
 # mix: 24
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 25: -> finale }
+{ steps > 29: -> finale }
+Part gale <>
+<> joined {n > 3: late|early}.
+~ bump(n, 3)
+Doubled {double(n)}, {describe(n)}.
 -> asks ->
 Answered {asks.yes} yes, {asks.no} no.
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-Leading to the choices <>
-* {flag} [fern 0]
-  ** [Deeper heath] -> k4
-  ** [Back out] -> k0
+* [heath 0]
+  -> k2
+* {l != ()} [Say {&hi|hello|hey} 1]
+  -> k2
+* {l != ()} [kestrel 2] # ct2
+  -> k2
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 25: -> finale }
-Tagged juniper # t{n} # heath
-<- offer_1(n)
-* [juniper 0]
-  -> k0
-* {flag} fern {n} [amber] loam
-  -> k2
-* {flag} [isle 2] # ct2
-  -> k2
-+ [Onwards] -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side heath at {x}]
-  A side path from {x}.
+{ steps > 29: -> finale }
+{shuffle once:
+  - Once brook.
+  - Once juniper.
+  - Once gale.
+}
+* Now {&ask|tell} cinder [0]
   -> k4
-- -> DONE
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 25: -> finale }
-{shuffle once:
-  - Once cinder.
-  - Once ember.
-  - Once ember.
-}
-* loam {n} [kestrel] kestrel
-  -> k4
-* {n > 2} [Say {&hi|hello|hey} 1] # ct1
+{ steps > 29: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+<- offer_2(n)
+* {flag} [Say {&hi|hello|hey} 0]
   -> k3
-+ -> k3
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 25: -> finale }
+{ steps > 29: -> finale }
 { l != ():
   ~ l -= LIST_MIN(l)
   Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
   Nothing to drop.
 }
-<- offer_3(n)
-* amber {n} [gale] fern
-  ** [Deeper brook] -> k2
-  ** [Back out] -> k3
+Float {f * 2} {f + n} {f < 1}.
+The gale is {~brook|isle|brook} and {&juniper|loam}{!, at first|}.
+Leading to the choices <>
+* {k3 > 1} Now {&ask|tell} gale [0] # ct0
+  -> k2
+* [Say {&hi|hello|hey} 1]
+  ** [Deeper ember] -> k0
+  ** [Back out] -> k1
 + -> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 25: -> finale }
-The juniper is {~heath|fern|brook} and {&amber|brook}{!, at first|}.
-~ temp local18 = "cinder"
-Local {local18} <>
-{shout(local18)}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-<- offer_4(n)
-* [Say {&hi|hello|hey} 0]
+{ steps > 29: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0]
+  -> k3
+* [Say {&hi|hello|hey} 1]
   -> k2
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1]
-  -> k3
-* [heath 2]
-  -> k0
 + [Onwards] -> k0
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
+= side
+Side of k4, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -132,5 +135,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

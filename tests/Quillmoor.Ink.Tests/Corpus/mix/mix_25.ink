@@ -2,7 +2,7 @@
 # mix: 25
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,90 +11,131 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 31: -> finale }
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-* [cinder 0]
-  -> k6
+{ steps > 13: -> finale }
+~ n = n - 5
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+{shuffle stopping:
+  - Stop ember.
+  - Stop gale.
+}
+* isle {n} [gale] isle # ct0
+  -> k5
 * [Say {&hi|hello|hey} 1]
-  -> k7
-+ -> k1
+  ** [Deeper loam] -> k7
+  ** [Back out] -> k0
+* Now {&ask|tell} isle [2] # ct2
+  -> k1
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 31: -> finale }
-{stopping:
-  - First isle.
-  - Then fern.
-}
-~ temp local19 = "dune"
-Local {local19} <>
-{shout(local19)}
+{ steps > 13: -> finale }
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+-> helper_0 ->
+Back in k1.
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
 <- offer_1(n)
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
-  -> k7
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k7
-+ [Onwards] -> k2
+* [Say {&hi|hello|hey} 0]
+  -> k0
+* Now {&ask|tell} isle [1] # ct1
+  -> k4
+* cinder {n} [amber] isle
+  -> k3
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
+* {steps % 2 == 0} [Side juniper at {x}]
   A side path from {x}.
-  -> k7
+  -> k2
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 31: -> finale }
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-<- offer_2(n)
-* ember {n} [dune] fern # ct0
-  -> k3
-* cinder {n} [brook] dune # ct1
-  -> k7
+{ steps > 13: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+* [gale 0] # ct0
+  ** [Deeper ember] -> k7
+  ** [Back out] -> k0
 + -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side brook at {x}]
-  A side path from {x}.
-  -> k6
-- -> DONE
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 31: -> finale }
-Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
-{shuffle stopping:
-  - Stop cinder.
-  - Stop isle.
-}
-<- offer_3(n)
-* [cinder 0] # ct0
-  ** [Deeper kestrel] -> k7
-  ** [Back out] -> k0
-* {n > 2} [Say {&hi|hello|hey} 1] # ct1
+{ steps > 13: -> finale }
+{wrap(n)} wrapped.
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+Leading to the choices <>
+* [amber 0]
+  ** [Deeper dune] -> k6
+  ** [Back out] -> k7
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k6
+* {flag} [Say {&hi|hello|hey} 2]
   -> k4
-* [Say {&hi|hello|hey} 2] # ct2
-  -> k0
-+ [Onwards] -> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 31: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-{shuffle once:
-  - Once loam.
-  - Once cinder.
-  - Once juniper.
-}
+{ steps > 13: -> finale }
+~ temp local22 = "fern"
+Local {local22} <>
+{shout(local22)}
+* [Say {&hi|hello|hey} 0]
+  ** [Deeper isle] -> k5
+  ** [Back out] -> k6
+* [Say {&hi|hello|hey} 1]
+  -> k0
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 13: -> finale }
+-> adjust(n, 2) ->
+Adjusted to {n}.
+~ temp local23 = "amber"
+Local {local23} <>
+{shout(local23)}
+* Now {&ask|tell} loam [0]
+  -> k3
+* {n > 2} Now {&ask|tell} isle [1]
+  -> k3
+* {RANDOM(1, 3) > 1} [cinder 2]
+  ** [Deeper kestrel] -> k6
+  ** [Back out] -> k7
++ -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== k6 ===
+~ steps++
+{ steps > 13: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
 {
 - n > 8:
   High {n}.
@@ -103,61 +144,34 @@ Holding {l} ({LIST_COUNT(l)}).
 - else:
   Low {n}.
 }
-<- offer_4(n)
-* {n > 2} gale {n} [kestrel] amber
-  -> k1
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k5
-* {k4 > 1} [Say {&hi|hello|hey} 2] # ct2
+* Now {&ask|tell} heath [0] # ct0
+  ** [Deeper juniper] -> k0
+  ** [Back out] -> k1
+* [loam 1]
+  -> k7
+* [Say {&hi|hello|hey} 2]
   -> k3
-+ -> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
-
-=== k5 ===
-~ steps++
-{ steps > 31: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-{shuffle once:
-  - Once loam.
-  - Once juniper.
-  - Once isle.
-}
-Visits {k5}, since {TURNS_SINCE(-> k5)}, turns {TURNS()}.
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k6
-* heath {n} [gale] ember
-  -> k4
-+ -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 31: -> finale }
-Visits {k6}, since {TURNS_SINCE(-> k6)}, turns {TURNS()}.
--> helper_2 ->
-Back in k6.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* loam {n} [heath] heath
-  -> k0
 + -> k7
+= side
+Side of k6, seen {side}.
+-> k7
 
 === k7 ===
 ~ steps++
-{ steps > 31: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0] # ct0
+{ steps > 13: -> finale }
+-> adjust(n, 1) ->
+Adjusted to {n}.
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* ember {n} [brook] loam
   -> k0
 + [Onwards] -> k0
+= side
+Side of k7, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -192,5 +206,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

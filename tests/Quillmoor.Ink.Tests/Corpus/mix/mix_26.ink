@@ -2,7 +2,7 @@
 # mix: 26
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,83 +11,78 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 30: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-{RANDOM(1, 4) == 1: Lucky gale.|Unlucky cinder.}
--> helper_0 ->
-Back in k0.
-* [Say {&hi|hello|hey} 0]
+{ steps > 18: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+<- offer_0(n)
+* loam {n} [brook] brook # ct0
   -> k3
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 1]
+* Now {&ask|tell} kestrel [1] # ct1
   -> k5
-+ [Onwards] -> k1
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 30: -> finale }
-{shuffle stopping:
-  - Stop dune.
-  - Stop fern.
-}
-{shuffle stopping:
-  - Stop heath.
-  - Stop juniper.
-}
--> helper_0 ->
-Back in k1.
-* [fern 0]
+{ steps > 18: -> finale }
+Part ember <>
+<> joined {n > 3: late|early}.
+{wrap(n)} wrapped.
+Leading to the choices <>
+<- offer_1(n)
+* [Say {&hi|hello|hey} 0]
+  -> k5
+* {RANDOM(1, 3) > 1} [dune 1] # ct1
+  -> k4
+* [Say {&hi|hello|hey} 2]
   -> k3
-* [Say {&hi|hello|hey} 1]
-  -> k0
-+ [Onwards] -> k2
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k5
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 30: -> finale }
-~ temp local20 = "fern"
-Local {local20} <>
-{shout(local20)}
-~ temp local21 = "amber"
-Local {local21} <>
-{shout(local21)}
-<- offer_2(n)
-* [Say {&hi|hello|hey} 0]
-  ** [Deeper dune] -> k4
-  ** [Back out] -> k5
+{ steps > 18: -> finale }
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+* {k2 > 1} [Say {&hi|hello|hey} 0] # ct0
+  -> k0
 + [Onwards] -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 30: -> finale }
-~ temp local22 = "brook"
-Local {local22} <>
-{shout(local22)}
--> helper_0 ->
-Back in k3.
-* {LIST_COUNT(l) < 3} [fern 0]
+{ steps > 18: -> finale }
+The fern is {~loam|ember|amber} and {&gale|gale}{!, at first|}.
+The kestrel is {~fern|kestrel|loam} and {&ember|loam}{!, at first|}.
+* [Say {&hi|hello|hey} 0] # ct0
   -> k2
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 1]
-  -> k5
-* {l != ()} gale {n} [heath] kestrel
-  -> k1
-+ -> k4
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 30: -> finale }
+{ steps > 18: -> finale }
 {
 - n > 8:
   High {n}.
@@ -96,43 +91,46 @@ Back in k3.
 - else:
   Low {n}.
 }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* [Say {&hi|hello|hey} 0]
+Part loam <>
+<> joined {n > 3: late|early}.
+<- offer_4(n)
+* juniper {n} [amber] ember # ct0
+  -> k5
+* {flag} Now {&ask|tell} cinder [1] # ct1
   -> k2
-* [cinder 1]
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
   -> k0
-* [fern 2]
-  ** [Deeper cinder] -> k3
-  ** [Back out] -> k4
-+ [Onwards] -> k5
+- -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 30: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-Leading to the choices <>
-* [dune 0]
+{ steps > 18: -> finale }
+{n > 5: -> k4.side}
+Not skipped.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+<- offer_5(n)
+* {RANDOM(1, 3) > 1} isle {n} [juniper] amber
   -> k2
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1] # ct1
-  -> k1
-* {l != ()} [Say {&hi|hello|hey} 2]
-  -> k4
-+ [Onwards] -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 30: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k2
-* {n > 2} [Say {&hi|hello|hey} 1]
-  -> k4
-* gale {n} [dune] heath # ct2
-  -> k5
+* Now {&ask|tell} amber [1]
+  ** [Deeper loam] -> k0
+  ** [Back out] -> k1
 + -> k0
+= side
+Side of k5, seen {side}.
+-> k0
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -167,5 +165,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

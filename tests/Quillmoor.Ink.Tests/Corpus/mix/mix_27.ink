@@ -5,81 +5,136 @@ VAR l = ()
 VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 20: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+{ steps > 19: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
 - else:
-  Nothing to drop.
+  Low {n}.
 }
-* kestrel {n} [cinder] loam
-  -> k3
+* [gale 0]
+  -> k5
+* {n > 2} Now {&ask|tell} isle [1]
+  -> k6
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 20: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-Float {f * 2} {f + n} {f < 1}.
-Leading to the choices <>
-* {RANDOM(1, 3) > 1} [isle 0]
-  ** [Deeper heath] -> k2
-  ** [Back out] -> k3
-* [Say {&hi|hello|hey} 1]
-  ** [Deeper brook] -> k3
-  ** [Back out] -> k0
-* {RANDOM(1, 3) > 1} [ember 2]
+{ steps > 19: -> finale }
+~ n = n - 4
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+* brook {n} [ember] isle
   -> k2
+* {LIST_COUNT(l) < 3} Now {&ask|tell} brook [1] # ct1
+  -> k3
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 20: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-<- offer_2(n)
-* isle {n} [dune] kestrel # ct0
-  -> k1
-* amber {n} [loam] dune # ct1
-  -> k1
-* {n > 2} gale {n} [amber] kestrel
-  -> k1
-+ [Onwards] -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side loam at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
+{ steps > 19: -> finale }
+Part amber <>
+<> joined {n > 3: late|early}.
+{RANDOM(1, 4) == 1: Lucky brook.|Unlucky gale.}
+{stopping:
+  - First kestrel.
+  - Then dune.
+}
+* [heath 0]
+  ** [Deeper loam] -> k1
+  ** [Back out] -> k2
+* {n > 2} [Say {&hi|hello|hey} 1]
+  -> k4
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 20: -> finale }
-The kestrel is {~kestrel|cinder|heath} and {&juniper|gale}{!, at first|}.
-{stopping:
-  - First gale.
-  - Then amber.
-}
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
+{ steps > 19: -> finale }
+{wrap(n)} wrapped.
+The kestrel is {~heath|brook|cinder} and {&juniper|heath}{!, at first|}.
 Leading to the choices <>
+* {k3 > 1} fern {n} [isle] kestrel
+  -> k6
+* loam {n} [fern] brook
+  -> k6
+* [juniper 2]
+  ** [Deeper ember] -> k4
+  ** [Back out] -> k5
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== k4 ===
+~ steps++
+{ steps > 19: -> finale }
+-> helper_1 ->
+Back in k4.
 * [Say {&hi|hello|hey} 0]
+  ** [Deeper loam] -> k5
+  ** [Back out] -> k6
+* {k4 > 1} ember {n} [juniper] fern # ct1
   -> k0
+* {LIST_COUNT(l) < 3} juniper {n} [ember] gale
+  ** [Deeper loam] -> k1
+  ** [Back out] -> k2
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 19: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+~ temp d5_24 = -> k0
+Count of a target {READ_COUNT(d5_24)}, since {TURNS_SINCE(d5_24)}.
+* {CHOICE_COUNT() > 0} Now {&ask|tell} gale [0]
+  ** [Deeper cinder] -> k3
+  ** [Back out] -> k4
+* {LIST_COUNT(l) < 3} [ember 1]
+  ** [Deeper juniper] -> k1
+  ** [Back out] -> k2
++ [Onwards] -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== k6 ===
+~ steps++
+{ steps > 19: -> finale }
+{shuffle stopping:
+  - Stop loam.
+  - Stop amber.
+}
+~ bump(n, 1)
+Doubled {double(n)}, {describe(n)}.
+Leading to the choices <>
+* {CHOICE_COUNT() > 0} [isle 0]
+  -> k3
+* {k6 > 1} [Say {&hi|hello|hey} 1]
+  -> k1
 + [Onwards] -> k0
+= side
+Side of k6, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -114,5 +169,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

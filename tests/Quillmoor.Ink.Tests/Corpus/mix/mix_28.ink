@@ -2,62 +2,127 @@
 # mix: 28
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 19: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-The cinder is {~juniper|cinder|heath} and {&juniper|cinder}{!, at first|}.
-<- offer_0(n)
+{ steps > 16: -> finale }
+-> adjust(n, 1) ->
+Adjusted to {n}.
+~ temp local25 = "cinder"
+Local {local25} <>
+{shout(local25)}
 * [Say {&hi|hello|hey} 0]
-  -> k3
-* [Say {&hi|hello|hey} 1]
-  ** [Deeper kestrel] -> k1
-  ** [Back out] -> k2
-* [Say {&hi|hello|hey} 2]
-  -> k2
-+ [Onwards] -> k1
-
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
+  -> k5
+* {CHOICE_COUNT() > 0} Now {&ask|tell} kestrel [1]
+  -> k4
+* Now {&ask|tell} juniper [2]
+  -> k4
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 19: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 0]
-  -> k0
+{ steps > 16: -> finale }
+The amber is {~brook|fern|ember} and {&cinder|loam}{!, at first|}.
+Leading to the choices <>
+* [Say {&hi|hello|hey} 0]
+  -> k3
 + [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 19: -> finale }
+{ steps > 16: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
 {shuffle stopping:
-  - Stop dune.
-  - Stop loam.
+  - Stop fern.
+  - Stop kestrel.
 }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
 Leading to the choices <>
-* {n > 2} [Say {&hi|hello|hey} 0]
+<- offer_2(n)
+* [cinder 0]
+  -> k7
+* {k2 > 1} [Say {&hi|hello|hey} 1] # ct1
   -> k1
-* isle {n} [gale] ember
+* [Say {&hi|hello|hey} 2] # ct2
   ** [Deeper isle] -> k0
   ** [Back out] -> k1
 + -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 19: -> finale }
+{ steps > 16: -> finale }
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+<- offer_3(n)
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 0]
+  -> k2
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k2
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
+
+=== k4 ===
+~ steps++
+{ steps > 16: -> finale }
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+{RANDOM(1, 4) == 1: Lucky fern.|Unlucky dune.}
+{stopping:
+  - First dune.
+  - Then kestrel.
+}
+Leading to the choices <>
+<- offer_4(n)
+* loam {n} [brook] isle
+  -> k6
+* {k4 > 1} Now {&ask|tell} ember [1]
+  -> k5
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k5
+- -> DONE
+
+=== k5 ===
+~ steps++
+{ steps > 16: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
 {
 - n > 8:
   High {n}.
@@ -66,26 +131,63 @@ Leading to the choices <>
 - else:
   Low {n}.
 }
-* [cinder 0]
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+<- offer_5(n)
+* [fern 0]
   -> k0
-* [brook 1] # ct1
-  -> k4
-+ [Onwards] -> k4
+* [Say {&hi|hello|hey} 1]
+  -> k0
+* {CHOICE_COUNT() > 0} Now {&ask|tell} loam [2]
+  ** [Deeper loam] -> k0
+  ** [Back out] -> k1
++ -> k6
+= side
+Side of k5, seen {side}.
+-> k6
 
-=== k4 ===
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side juniper at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
+
+=== k6 ===
 ~ steps++
-{ steps > 19: -> finale }
-Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
-{RANDOM(1, 4) == 1: Lucky dune.|Unlucky juniper.}
-* [juniper 0]
-  ** [Deeper loam] -> k2
-  ** [Back out] -> k3
-* {n > 2} [Say {&hi|hello|hey} 1]
-  -> k0
-* juniper {n} [amber] kestrel # ct2
-  ** [Deeper juniper] -> k3
-  ** [Back out] -> k4
+{ steps > 16: -> finale }
+The brook is {~amber|gale|gale} and {&isle|amber}{!, at first|}.
+{shuffle once:
+  - Once isle.
+  - Once amber.
+  - Once amber.
+}
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k2
+* kestrel {n} [cinder] loam
+  ** [Deeper brook] -> k4
+  ** [Back out] -> k5
++ [Onwards] -> k7
+= side
+Side of k6, seen {side}.
+-> k7
+
+=== k7 ===
+~ steps++
+{ steps > 16: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+* [heath 0]
+  -> k6
+* [heath 1]
+  -> k4
 + -> k0
+= side
+Side of k7, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -120,5 +222,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

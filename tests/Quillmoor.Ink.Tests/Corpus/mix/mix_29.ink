@@ -2,90 +2,110 @@
 # mix: 29
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 18: -> finale }
-{shuffle once:
-  - Once isle.
-  - Once fern.
-  - Once isle.
+{ steps > 13: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
 }
-<- offer_0(n)
-* gale {n} [juniper] loam # ct0
-  -> k3
-+ [Onwards] -> k1
-
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side heath at {x}]
-  A side path from {x}.
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* {RANDOM(1, 3) > 1} juniper {n} [amber] loam
   -> k4
-- -> DONE
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 18: -> finale }
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+{ steps > 13: -> finale }
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+-> adjust(n, 3) ->
+Adjusted to {n}.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
 <- offer_1(n)
-* {flag} [fern 0] # ct0
+* [heath 0]
+  -> k3
+* [heath 1]
   -> k2
+* [kestrel 2]
+  -> k3
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side heath at {x}]
+* {steps % 2 == 0} [Side isle at {x}]
   A side path from {x}.
-  -> k4
+  -> k3
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 18: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
+{ steps > 13: -> finale }
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+The heath is {~brook|fern|fern} and {&gale|heath}{!, at first|}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
 Leading to the choices <>
-* gale {n} [amber] loam # ct0
-  -> k4
+* {l != ()} loam {n} [amber] isle
+  -> k3
+* {n > 2} [Say {&hi|hello|hey} 1] # ct1
+  ** [Deeper kestrel] -> k3
+  ** [Back out] -> k4
 + [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 18: -> finale }
-{shuffle once:
-  - Once fern.
-  - Once ember.
-  - Once ember.
+{ steps > 13: -> finale }
+~ temp local26 = "fern"
+Local {local26} <>
+{shout(local26)}
+{shuffle stopping:
+  - Stop gale.
+  - Stop amber.
 }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* {k3 > 1} gale {n} [heath] dune # ct0
+* loam {n} [dune] fern
+  -> k4
+* {LIST_COUNT(l) < 3} [isle 1]
   -> k0
-+ [Onwards] -> k4
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 18: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-Leading to the choices <>
-* [dune 0]
+{ steps > 13: -> finale }
+-> helper_0 ->
+Back in k4.
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+* {flag} ember {n} [juniper] isle
   -> k1
-* cinder {n} [fern] cinder
-  ** [Deeper fern] -> k3
-  ** [Back out] -> k4
-+ [Onwards] -> k0
+* {flag} [gale 1]
+  -> k3
++ -> k0
+= side
+Side of k4, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -120,5 +140,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!
