@@ -297,6 +297,12 @@ public static class GalleryScene
         var v = bubble.ScreenObject.AddComponent<VerticalLayoutGroup>();
         v.Padding = Padding.All(20);
         UiBuild.Label(bubble.ScreenObject, "Fit", "Fits its text", 36, Ink);
+        var pulse = UiBuild.Label(s, "Pulse", "<b>Scaling</b>", 40, Accent, TextAlign.Center);
+        pulse.VerticalAlignment = VerticalAlign.Middle;
+        pulse.Transform.Place(640, 380, 300, 90);
+        pulse.Transform.Pivot = new Vector2(0.5f, 0.5f);
+        pulse.Transform.AnchoredPosition = new Vector2(790, -425);
+        pulse.Transform.ScaleTo(1.35f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
     private static void GroupsSection(ScreenObject parent)

@@ -18,7 +18,7 @@ public static class ShellScenes
         scenes.Register(GameSceneManager.HOME_SCENE, "MainScene", HomeStandIn.Build);
         scenes.Register(GameSceneManager.BOOK_SCENE, "ChapterScene", ScreenStandIn.Build);
         scenes.Register(GameSceneManager.STORY_SCENE, "StoryScene", ScreenStandIn.Build);
-        scenes.Register(GameSceneManager.MENU_SCENE, GameSceneManager.MENU_SCENE_NAME, MenuStandIn.Build);
+        scenes.Register(GameSceneManager.MENU_SCENE, GameSceneManager.MENU_SCENE_NAME, scene => Library.Settings.MenuScene.Build(scene).AddComponent<MenuScenePersister>());
         scenes.Register(GameSceneManager.BLOCK_SCENE, GameSceneManager.BLOCK_SCENE_NAME, BlockUIScene.Build);
         scenes.Register(GameSceneManager.POPUP_SCENE, GameSceneManager.POPUP_SCENE_NAME, PopupScene.Build);
         scenes.Register(GameSceneManager.IMAGE_SCENE, GameSceneManager.IMAGE_SCENE_NAME, _ => { });

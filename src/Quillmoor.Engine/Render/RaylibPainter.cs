@@ -153,6 +153,8 @@ public sealed class RaylibPainter : IPainter, IDisposable
         public int Width, Height;
         public long Version = long.MinValue;
         public int LastUsed;
+        // painted with glyphs of a neighbouring size: paint again once sizes settle
+        public int RetryAt = -1;
     }
 
     private readonly Dictionary<object, CacheEntry> caches = new(ReferenceEqualityComparer.Instance);
@@ -172,7 +174,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
         if (!caches.TryGetValue(owner, out var e)) caches[owner] = e = new CacheEntry();
         e.LastUsed = frame;
         var shake = Offset;
-        if (e.Version != version || e.Width != w || e.Height != h || e.Target.Id == 0)
+        if (e.Version != version || e.Width != w || e.Height != h || e.Target.Id == 0 || (e.RetryAt >= 0 && frame >= e.RetryAt))
         {
             if (e.Width != w || e.Height != h || e.Target.Id == 0)
             {
@@ -189,6 +191,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
             Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             Offset = new Vector2(-x, -y);
+            glyphs.UsedApproximation = false;
             try { draw(this); }
             finally
             {
@@ -198,6 +201,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
                 SetClip(keepClip);
             }
             e.Version = version;
+            e.RetryAt = glyphs.UsedApproximation ? frame + 20 : -1;
             CacheRepaints++;
         }
         byte a = (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255);
