@@ -34,7 +34,7 @@ public class ValidateLibraryTests : IDisposable
     public void The_packed_fixture_library_has_no_problems_and_a_broken_copy_reports_every_fault()
     {
         string good = CopyFixture("good");
-        var catalogue = new Packer(good).Run();
+        var catalogue = new Packer(good) { Scale = 0.2f }.Run();
         Assert.Contains(catalogue.Bundles, b => b.Assets.Any(a => a.Labels.Contains("coverAtlas")));
         Assert.Empty(new LibraryValidator(good).Validate());
         Assert.Equal(0, ValidateCommand.Run(["--content", good]));
@@ -55,7 +55,7 @@ public class ValidateLibraryTests : IDisposable
         });
         string story2 = Path.Combine(books, "Book2", "book2.json");
         File.WriteAllText(story2, File.ReadAllText(story2).Replace("\"redirectToKnot\"", "\"redirectKnot\""));
-        new Packer(bad).Run();
+        new Packer(bad) { Scale = 0.2f }.Run();
 
         EditJson(Path.Combine(bad, "remoteconfig.json"), c =>
         {
