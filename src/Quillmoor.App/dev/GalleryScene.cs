@@ -203,6 +203,7 @@ public static class GalleryScene
         Pic("Whole", sprite, 180, 180);
         var tinted = Pic("Tinted", sprite, 180, 180);
         tinted.Colour = Colour.FromBytes(255, 170, 120);
+        tinted.CornerRadius = 36;
         var aspect = Pic("Aspect", atlas.GetSprite("wide"), 220, 180);
         aspect.PreserveAspect = true;
         var frame = UiBuild.Panel(s, "AspectFrame", new Colour(0, 0, 0, 0.6f));

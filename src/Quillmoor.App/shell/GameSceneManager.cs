@@ -97,10 +97,22 @@ public sealed class GameSceneManager : SingleInstance<GameSceneManager>
         StartFade(0, 1, fadeInTime, () => MainThreadDispatcher.Enqueue(LoadStep(scene)));
     }
 
-    private static IEnumerator LoadStep(int scene)
+    private IEnumerator LoadStep(int scene)
     {
         yield return WaitForEndOfFrame.Instance;
+        EndAdditiveChange();
         SceneManager.LoadScene(scene);
+    }
+
+    // A full change replaces the additive screens: an additive change under way ends with them,
+    // or its veil would stay over the new scene and every later change would be refused.
+    private void EndAdditiveChange()
+    {
+        if (!isSceneLoadingAdditively && !transitionBlockingImageGO.ActiveSelf) return;
+        fullFadeInTransition = false;
+        isSceneLoadingAdditively = false;
+        transitionBlockingImageGO.SetActive(false);
+        transitionBookAnimationGO.SetActive(false);
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)

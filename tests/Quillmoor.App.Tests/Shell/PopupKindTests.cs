@@ -40,10 +40,7 @@ public class PopupKindTests
         PopupManager.onForceRestart += onRestart;
         try
         {
-            using var f = new ShellFixture(settings: "account.deactivationPage=https://example.org/deactivate");
-            f.Steps(2);
-            f.Scenes.LoadScene(1);
-            Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 5));
+            using var f = new ShellFixture(settings: "account.deactivationPage=https://example.org/deactivate").GoHome();
             PersistersManager.InitPersisters(PersistersManager.ANONYMOUS_PROVIDER);
             int homeLoads = 0;
             SceneManager.SceneLoaded += (s, _) => { if (s.BuildIndex == 1) homeLoads++; };

@@ -8,14 +8,7 @@ namespace Quillmoor.App.Tests.Shell;
 [Collection("AppStatics")]
 public class SceneManagerTests
 {
-    private static ShellFixture Home()
-    {
-        var f = new ShellFixture();
-        f.Steps(2);
-        f.Scenes.LoadScene(1);
-        Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 5), "the home scene was not uncovered");
-        return f;
-    }
+    private static ShellFixture Home() => new ShellFixture().GoHome();
 
     [Fact]
     public void LeavingStartUpCoversAtOnceThenUncoversTheHomeScene()
@@ -122,6 +115,26 @@ public class SceneManagerTests
 
         f.Scenes.OpenPopupScene(new PopupContents(1, new[] { "Later", "a new one", "OK" }));
         Assert.True(f.RunUntil(() => f.PopupOnShow()?[0] == "Later", 2));
+    }
+
+    [Fact]
+    public void GoingHomeFromAPopupWhileAStoryIsOpeningLiftsItsVeil()
+    {
+        using var f = Home();
+        f.Scenes.Run(f.Scenes.LoadChapterScene(2));
+        Assert.True(f.RunUntil(() => !f.Scenes.isSceneLoadingAdditively, 3));
+        // the reading scene never lifts the veil: its story failed to load and it asks to go home
+        GameSceneManager.StoryIdsReceiver = _ => f.Scenes.OpenPopupScene(new PopupContents(PopupManager.GO_HOME_TYPE, new[] { "Error #4", "We couldn't load the story.", "Home" }));
+        f.Host.Engine.Scenes.Register(3, "StoryScene", _ => { });
+        f.Scenes.Run(f.Scenes.LoadStoryScene());
+        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 3));
+        f.TapPopupButton(right: false);
+        Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 3));
+
+        Assert.False(f.Scenes.transitionBlockingImageGO.ActiveSelf, "the transition veil stayed over the home scene");
+        Assert.False(f.Scenes.isSceneLoadingAdditively);
+        f.Scenes.Run(f.Scenes.LoadChapterScene(2));
+        Assert.True(f.RunUntil(() => SceneManager.IsLoaded(2) && !f.Scenes.isSceneLoadingAdditively, 3), "a later change was refused");
     }
 
     [Fact]

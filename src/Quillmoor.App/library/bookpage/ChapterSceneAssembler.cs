@@ -41,6 +41,8 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
 
     /// <summary>True once the header load has finished, whatever its outcome.</summary>
     public bool headerFinished;
+    /// <summary>Raised once the header picture is shown.</summary>
+    public event Action? HeaderLoaded;
     private bool loginSubscribed;
     private bool built;
 
@@ -120,7 +122,10 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
             {
                 headerFinished = true;
                 if (h.Status == AsyncOperationStatus.Succeeded && handleBookHeader.Result is { } image && headerImage != null && !IsDestroyed)
+                {
                     headerImage.Sprite = AssetSprites.ToSprite(image);
+                    HeaderLoaded?.Invoke();
+                }
                 else if (h.Status != AsyncOperationStatus.Succeeded)
                     Popups.Toast(HEADER_TOAST, longToast: true);
             };
@@ -173,6 +178,7 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
         if (fromInit)
         {
             chaptersPanel.SetActive(true);
+            chaptersPanelButton?.ButtonToActiveState();
             if (hasCustomTab)
             {
                 customButtonTab?.SetActive(true);
