@@ -21,7 +21,7 @@ public static class ShellScenes
         scenes.Register(GameSceneManager.MENU_SCENE, GameSceneManager.MENU_SCENE_NAME, scene => Library.Settings.MenuScene.Build(scene).AddComponent<MenuScenePersister>());
         scenes.Register(GameSceneManager.BLOCK_SCENE, GameSceneManager.BLOCK_SCENE_NAME, BlockUIScene.Build);
         scenes.Register(GameSceneManager.POPUP_SCENE, GameSceneManager.POPUP_SCENE_NAME, PopupScene.Build);
-        scenes.Register(GameSceneManager.IMAGE_SCENE, GameSceneManager.IMAGE_SCENE_NAME, _ => { });
+        scenes.Register(GameSceneManager.IMAGE_SCENE, GameSceneManager.IMAGE_SCENE_NAME, scene => Library.Gallery.ImageScene.Build(scene));
         scenes.Register(GameSceneManager.NOTIFICATION_SCENE, GameSceneManager.NOTIFICATION_SCENE_NAME, NotificationScene.Build);
     }
 }

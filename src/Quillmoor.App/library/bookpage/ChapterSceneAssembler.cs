@@ -13,7 +13,7 @@ namespace Quillmoor.Library;
 /// Builds the book page for one book: texts from the catalogue, the header picture, the chapter
 /// list with only the reached chapter playable, and the story ids record the reading scene takes.
 /// </summary>
-public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler>
+public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler>
 {
     public const string HEADER_TOAST = "Oops! We couldn't load the story's header.";
     public const string RESTART_TITLE = "Warning #20";
@@ -52,6 +52,7 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
     protected override void OnEnable()
     {
         RestartStory.OnRestartStory += OnRestart;
+        EnableGallery();
         if (LibraryNavigation.IsLoginAnonymous())
         {
             OnUserLoginSuccessfully += DeactivateWarning;
@@ -63,6 +64,7 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
     protected override void OnDisable()
     {
         RestartStory.OnRestartStory -= OnRestart;
+        DisableGallery();
         UnsubscribeLogin();
     }
 
@@ -70,6 +72,7 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
     {
         if (handleBookHeader?.IsValid() == true) handleBookHeader.Release();
         if (handleAtlas?.IsValid() == true) handleAtlas.Release();
+        DisposeGallery();
         base.OnDestroy();
     }
 
