@@ -8,24 +8,12 @@
 "use strict";
 const fs = require("fs");
 const path = require("path");
+const { randomSource, parseOptions } = require("./gen-common.js");
 
 const opts = { count: 30, seed: 0x0c0ffee, out: path.resolve(__dirname, "../../tests/Quillmoor.Ink.Tests/Corpus/mix") };
-for (let i = 2; i < process.argv.length; i += 2) {
-  const k = process.argv[i].replace(/^--/, "");
-  if (!(k in opts)) { console.error(`unknown option ${process.argv[i]}`); process.exit(2); }
-  opts[k] = k === "out" ? path.resolve(process.argv[i + 1]) : parseInt(process.argv[i + 1], 10);
-}
+parseOptions(process.argv.slice(2), opts, ["out"]);
 
-let seed = opts.seed;
-function rnd() {
-  seed = (seed + 0x6d2b79f5) | 0;
-  let t = seed;
-  t = Math.imul(t ^ (t >>> 15), t | 1);
-  t ^= t + Math.imul(t ^ (t >>> 7), t | 61);
-  return ((t ^ (t >>> 14)) >>> 0) / 4294967296;
-}
-const int = (n) => Math.floor(rnd() * n);
-const pick = (a) => a[int(a.length)];
+const { rnd, int, pick } = randomSource(opts.seed);
 const WORDS = ["amber", "brook", "cinder", "dune", "ember", "fern", "gale", "heath", "isle", "juniper", "kestrel", "loam"];
 const word = () => pick(WORDS);
 let temps = 0;
@@ -90,6 +78,20 @@ function story(idx) {
     w(`{ steps > ${limit}: -> finale }`);
     const count = 1 + int(3);
     for (let i = 0; i < count; i++) for (const line of pick(SNIPPETS)(k, n)) w(line);
+    if (rnd() < 0.3) {
+      // A weave with a nested level, an inner gather and a loop back to its label.
+      const lbl = `w${k}`;
+      w(`- (${lbl}) Weave ${k}, pass {${lbl}}.`);
+      w(`* [A ${word()}] A.`);
+      w(`  ** [A1] A1 {${lbl}}.`);
+      w(`  ** [A2] A2.`);
+      w(`     -> k${(k + 1) % n}`);
+      w(`  -- Inner gather {TURNS()}.`);
+      w(`* (b${k}) [B ${word()}] B.`);
+      w(`+ {${lbl} < 3} [Loop ${k}] -> ${lbl}`);
+      w(`+ [Leave the weave] -> k${(k + 2) % n}`);
+      w(`- Weave done, b {b${k}}.`);
+    }
     if (rnd() < 0.25) w(`Leading to the choices <>`);
     const withThread = rnd() < 0.3;
     if (withThread) w(`<- offer_${k}(n)`);

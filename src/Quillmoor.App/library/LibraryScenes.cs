@@ -1,3 +1,4 @@
+using Quillmoor.Engine;
 using Quillmoor.ScenesManagers;
 
 namespace Quillmoor.Library;
@@ -5,7 +6,16 @@ namespace Quillmoor.Library;
 /// <summary>Connects the library screens to the scene manager.</summary>
 public static class LibraryScenes
 {
-    /// <summary>Called when the home screen is built (before any book page).</summary>
+    /// <summary>Scene 1: binds the library to the scene manager, then builds the home screen with the shell's parts.</summary>
+    public static void Home(Scene scene, Action<ScreenObject>? shellParts = null)
+    {
+        Bind();
+        HomeScene.Build(scene, shellParts);
+    }
+
+    /// <summary>Scene 2.</summary>
+    public static void BookPage(Scene scene) => BookPageScene.Build(scene);
+
     public static void Bind()
     {
         LibraryNavigation.LoadChapterScene = id => Run(m => m.LoadChapterScene(id));

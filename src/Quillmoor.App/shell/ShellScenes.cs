@@ -15,8 +15,8 @@ public static class ShellScenes
     public static void Register(SceneRuntime scenes)
     {
         scenes.Register(GameSceneManager.STARTUP_SCENE, "StartupScene", StartupScene.Build);
-        scenes.Register(GameSceneManager.HOME_SCENE, "MainScene", s => Quillmoor.Library.HomeScene.Build(s, root => root.AddComponent<LoadBottomMenu>()));
-        scenes.Register(GameSceneManager.BOOK_SCENE, "ChapterScene", s => Quillmoor.Library.BookPageScene.Build(s));
+        scenes.Register(GameSceneManager.HOME_SCENE, "MainScene", s => Quillmoor.Library.LibraryScenes.Home(s, root => root.AddComponent<LoadBottomMenu>()));
+        scenes.Register(GameSceneManager.BOOK_SCENE, "ChapterScene", Quillmoor.Library.LibraryScenes.BookPage);
         scenes.Register(GameSceneManager.STORY_SCENE, "StoryScene", ScreenStandIn.Build);
         scenes.Register(GameSceneManager.MENU_SCENE, GameSceneManager.MENU_SCENE_NAME, scene => Library.Settings.MenuScene.Build(scene).AddComponent<MenuScenePersister>());
         scenes.Register(GameSceneManager.BLOCK_SCENE, GameSceneManager.BLOCK_SCENE_NAME, BlockUIScene.Build);

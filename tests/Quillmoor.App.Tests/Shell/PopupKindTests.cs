@@ -29,6 +29,22 @@ public class PopupKindTests
         Assert.Equal(right, Press(kind, rightButton: true));
     }
 
+    [Theory]
+    [InlineData(new[] { "T", "M", "Close" }, false, -1)]
+    [InlineData(new[] { "T", "M", "Left", "Right" }, true, -1)]
+    [InlineData(new[] { "T", "M", "Left", "Right", "42" }, true, 42)]
+    [InlineData(new[] { "T", "M", "Left", "Right", "not a number" }, true, -1)]
+    public void TheRightButtonAndTheStoryIdFollowTheTexts(string[] texts, bool right, int storyId)
+    {
+        using var f = new ShellFixture().GoHome();
+        f.Scenes.OpenPopupScene(new PopupContents(PopupManager.FORCE_RESTART_TYPE, texts));
+        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 2));
+        var p = PopupManager.GetInstance()!;
+        Assert.Equal(right, p.rightButton.ActiveSelf);
+        Assert.Equal(storyId, p.storyId);
+        Assert.Equal(texts.Take(right ? 4 : 3), f.PopupOnShow()!);
+    }
+
     // Opens a two-button popup of the kind (with story id 12), blocks the interface, taps one button.
     private static Outcome Press(int kind, bool rightButton)
     {

@@ -123,7 +123,7 @@ public static class BookPageScene
         LibraryLook.Height(button.ScreenObject, 110);
         button.ScreenObject.SetActive(false);
         setter.customButton = button.ScreenObject;
-        setter.buttonCaption = button.GetComponentInChildren<RichTextLabel>();
+        setter.buttonCaption = button.ScreenObject.Children[0].GetComponent<RichTextLabel>();
         a.customTabSetter = setter;
 
         a.multipleChapterCellTemplate = parent => ChapterCell(parent);

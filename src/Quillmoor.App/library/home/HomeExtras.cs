@@ -33,6 +33,9 @@ public sealed class NewsManager : LinksManager
     public const float STEP_TIME = 0.3f, STEP_DELAY = 0.03f, GROW = 1.2f;
     public const int LOOPS = 33;
 
+    /// <summary>Where the news text comes from (remote configuration).</summary>
+    public static Func<string> NewsSource { get; set; } = () => RConfigManager.GetString(CONFIG_KEY);
+
     public Colour newsColour;
     public Tween? animation;
     public bool Animated { get; private set; }
@@ -40,7 +43,7 @@ public sealed class NewsManager : LinksManager
     protected override void Start()
     {
         newsColour = LibraryPalette.Get("NewsColour", Colour.FromBytes(200, 160, 60), GameAssets.PALETTE_DARK);
-        string text = RConfigManager.GetString(CONFIG_KEY);
+        string text = NewsSource();
         if (label != null) label.Text = text;
         if (Preferences.GetString(PREF_KEY, "") == text) return;
         Preferences.SetString(PREF_KEY, text);

@@ -15,7 +15,6 @@ public static class HomeScene
     /// <summary>Builds the screen; <paramref name="extra"/> lets the shell add its own parts to the canvas.</summary>
     public static MainSceneRemoteAssetManager Build(Scene scene, Action<ScreenObject>? extra = null)
     {
-        LibraryScenes.Bind();
         var root = UiBuild.Canvas("MainCanvas", 0, MAIN_CANVAS_TAG);
         root.AddComponent<CanvasGroup>();
         UiBuild.Panel(root, "Background", LibraryLook.Background).Transform.Stretch();

@@ -16,52 +16,50 @@ VAR steps = 0
   - First brook.
   - Then ember.
 }
-<- offer_0(n)
-* cinder {n} [ember] gale
-  -> k1
-* [gale 1]
-  ** [Deeper cinder] -> k3
-  ** [Back out] -> k0
+* ember {n} [gale] juniper
+  -> k3
 + [Onwards] -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side heath at {x}]
-  A side path from {x}.
-  -> k2
-- -> DONE
-
 === k1 ===
 ~ steps++
 { steps > 25: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-The heath is {~gale|dune|ember} and {&heath|dune}{!, at first|}.
-* fern {n} [dune] loam # ct0
-  ** [Deeper fern] -> k0
-  ** [Back out] -> k1
-* [dune 1]
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+<- offer_1(n)
+* {flag} [Say {&hi|hello|hey} 0]
   -> k2
-* [kestrel 2] # ct2
-  -> k0
-+ [Onwards] -> k2
+* Now {&ask|tell} isle [1]
+  -> k3
+* [ember 2]
+  -> k2
++ -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
+
 === k2 ===
 ~ steps++
 { steps > 25: -> finale }
-{wrap(n)} wrapped.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-~ s = s + "{n}"
-~ s = "{s}-"
-Built {s}.
-* Now {&ask|tell} amber [0] # ct0
-  ** [Deeper dune] -> k3
-  ** [Back out] -> k0
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* {LIST_COUNT(l) < 3} dune {n} [amber] dune
+  -> k1
+* Now {&ask|tell} kestrel [1]
+  ** [Deeper gale] -> k0
+  ** [Back out] -> k1
+* Now {&ask|tell} dune [2] # ct2
+  -> k3
 + -> k3
 = side
 Side of k2, seen {side}.
@@ -70,13 +68,23 @@ Side of k2, seen {side}.
 === k3 ===
 ~ steps++
 { steps > 25: -> finale }
-{n > 4: -> k1.side}
+-> adjust(n, 1) ->
+Adjusted to {n}.
+{n > 3: -> k2.side}
 Not skipped.
-* [Say {&hi|hello|hey} 0]
-  -> k0
-* {RANDOM(1, 3) > 1} ember {n} [heath] kestrel # ct1
+- (w3) Weave 3, pass {w3}.
+* [A amber] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b3) [B heath] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k1
+- Weave done, b {b3}.
+* {RANDOM(1, 3) > 1} ember {n} [heath] kestrel # ct0
   -> k1
-* [Say {&hi|hello|hey} 2] # ct2
+* [Say {&hi|hello|hey} 1] # ct1
   ** [Deeper ember] -> k0
   ** [Back out] -> k1
 + -> k0

@@ -16,40 +16,47 @@ Part amber <>
 <> joined {n > 3: late|early}.
 {RANDOM(1, 4) == 1: Lucky dune.|Unlucky dune.}
 Dynamic tag line # d{n} # {flag: up|down}
-Leading to the choices <>
-<- offer_0(n)
-* [ember 0]
-  -> k2
-* Now {&ask|tell} amber [1]
+- (w0) Weave 0, pass {w0}.
+* [A cinder] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B ember] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+* Now {&ask|tell} juniper [0]
+  ** [Deeper brook] -> k3
+  ** [Back out] -> k0
+* {n > 2} Now {&ask|tell} kestrel [1]
   -> k3
 + [Onwards] -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
-
 === k1 ===
 ~ steps++
 { steps > 19: -> finale }
-{n > 4: -> k3.side}
-Not skipped.
 Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
 {shuffle stopping:
   - Stop isle.
   - Stop amber.
 }
-* [Say {&hi|hello|hey} 0]
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+* {k1 > 1} [heath 0] # ct0
   -> k3
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1]
-  -> k2
-* {flag} [Say {&hi|hello|hey} 2]
+* Now {&ask|tell} ember [1]
   -> k0
-+ -> k2
++ [Onwards] -> k2
 = side
 Side of k1, seen {side}.
 -> k2
@@ -57,13 +64,22 @@ Side of k1, seen {side}.
 === k2 ===
 ~ steps++
 { steps > 19: -> finale }
-{wrap(n)} wrapped.
-Leading to the choices <>
-* [isle 0]
-  -> k0
-* {CHOICE_COUNT() > 0} gale {n} [cinder] kestrel
-  -> k1
-+ [Onwards] -> k3
+{n > 8: -> k1.side}
+Not skipped.
+- (w2) Weave 2, pass {w2}.
+* [A gale] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B ember] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k0
+- Weave done, b {b2}.
+* {k2 > 1} Now {&ask|tell} kestrel [0]
+  ** [Deeper amber] -> k1
+  ** [Back out] -> k2
++ -> k3
 = side
 Side of k2, seen {side}.
 -> k3
@@ -71,24 +87,26 @@ Side of k2, seen {side}.
 === k3 ===
 ~ steps++
 { steps > 19: -> finale }
--> adjust(n, 1) ->
-Adjusted to {n}.
 ~ temp d3_1 = -> k0
 Count of a target {READ_COUNT(d3_1)}, since {TURNS_SINCE(d3_1)}.
-~ n = n - 2
-Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
 <- offer_3(n)
-* [Say {&hi|hello|hey} 0]
+* [gale 0]
+  ** [Deeper isle] -> k1
+  ** [Back out] -> k2
+* {n > 2} amber {n} [kestrel] kestrel
   -> k0
+* Now {&ask|tell} loam [2]
+  -> k1
 + -> k0
 = side
 Side of k3, seen {side}.
 -> k0
 
 === offer_3(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
+* {steps % 2 == 0} [Side kestrel at {x}]
   A side path from {x}.
-  -> k3
+  -> k1
 - -> DONE
 
 === helper_0 ===

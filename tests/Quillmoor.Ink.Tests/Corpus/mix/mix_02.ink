@@ -2,104 +2,70 @@
 # mix: 2
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 28: -> finale }
-{n > 5: -> k3.side}
-Not skipped.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-Leading to the choices <>
+{ steps > 12: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
 <- offer_0(n)
-* Now {&ask|tell} ember [0] # ct0
-  -> k3
-* kestrel {n} [dune] brook # ct1
-  -> k3
-* {LIST_COUNT(l) < 3} [ember 2]
-  -> k5
+* Now {&ask|tell} ember [0]
+  -> k1
+* {RANDOM(1, 3) > 1} amber {n} [fern] heath
+  ** [Deeper juniper] -> k2
+  ** [Back out] -> k3
 + -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
 === offer_0(x) ===
-* {steps % 2 == 0} [Side cinder at {x}]
+* {steps % 2 == 0} [Side ember at {x}]
   A side path from {x}.
-  -> k7
+  -> k0
 - -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 28: -> finale }
-~ temp local2 = "kestrel"
+{ steps > 12: -> finale }
+~ temp local2 = "isle"
 Local {local2} <>
 {shout(local2)}
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-* {flag} [dune 0]
-  -> k2
-* [Say {&hi|hello|hey} 1]
-  ** [Deeper ember] -> k0
+Tagged loam # t{n} # heath
+* dune {n} [dune] dune # ct0
+  ** [Deeper brook] -> k0
   ** [Back out] -> k1
-+ -> k2
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k4
++ [Onwards] -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 28: -> finale }
-{shuffle stopping:
-  - Stop dune.
-  - Stop kestrel.
-}
--> helper_0 ->
-Back in k2.
-{shuffle stopping:
-  - Stop cinder.
-  - Stop gale.
-}
-<- offer_2(n)
-* cinder {n} [fern] brook
-  -> k5
-* Now {&ask|tell} kestrel [1]
-  -> k3
+{ steps > 12: -> finale }
+Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
+* {flag} [Say {&hi|hello|hey} 0]
+  -> k1
 + -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
-
 === k3 ===
 ~ steps++
-{ steps > 28: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-Leading to the choices <>
-* Now {&ask|tell} fern [0]
-  -> k1
+{ steps > 12: -> finale }
+~ temp local3 = "brook"
+Local {local3} <>
+{shout(local3)}
+* Now {&ask|tell} kestrel [0]
+  -> k4
 + -> k4
 = side
 Side of k3, seen {side}.
@@ -107,83 +73,53 @@ Side of k3, seen {side}.
 
 === k4 ===
 ~ steps++
-{ steps > 28: -> finale }
+{ steps > 12: -> finale }
 -> asks ->
 Answered {asks.yes} yes, {asks.no} no.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* {LIST_COUNT(l) < 3} [loam 0]
+~ temp d4_4 = -> k3
+Count of a target {READ_COUNT(d4_4)}, since {TURNS_SINCE(d4_4)}.
+- (w4) Weave 4, pass {w4}.
+* [A dune] A.
+  ** [A1] A1 {w4}.
+  ** [A2] A2.
+     -> k5
+  -- Inner gather {TURNS()}.
+* (b4) [B amber] B.
++ {w4 < 3} [Loop 4] -> w4
++ [Leave the weave] -> k0
+- Weave done, b {b4}.
+<- offer_4(n)
+* cinder {n} [gale] fern
   -> k3
-* {l != ()} [Say {&hi|hello|hey} 1]
-  ** [Deeper isle] -> k6
-  ** [Back out] -> k7
-* gale {n} [fern] heath # ct2
-  -> k0
+* Now {&ask|tell} loam [1]
+  -> k3
+* [Say {&hi|hello|hey} 2] # ct2
+  ** [Deeper fern] -> k3
+  ** [Back out] -> k4
 + [Onwards] -> k5
 = side
 Side of k4, seen {side}.
 -> k5
 
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
+
 === k5 ===
 ~ steps++
-{ steps > 28: -> finale }
-Tagged heath # t{n} # dune
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-* {k5 > 1} [dune 0]
-  -> k0
-* kestrel {n} [isle] brook
-  -> k7
-* Now {&ask|tell} isle [2]
-  -> k1
-+ -> k6
+{ steps > 12: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky cinder.}
+* brook {n} [fern] amber
+  ** [Deeper heath] -> k2
+  ** [Back out] -> k3
++ [Onwards] -> k0
 = side
 Side of k5, seen {side}.
--> k6
-
-=== k6 ===
-~ steps++
-{ steps > 28: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-The ember is {~fern|ember|fern} and {&cinder|brook}{!, at first|}.
-* ember {n} [isle] juniper
-  -> k5
-+ [Onwards] -> k7
-= side
-Side of k6, seen {side}.
--> k7
-
-=== k7 ===
-~ steps++
-{ steps > 28: -> finale }
-Dynamic tag line # d{n} # {flag: up|down}
-{shuffle stopping:
-  - Stop heath.
-  - Stop fern.
-}
-<- offer_7(n)
-* Now {&ask|tell} brook [0]
-  ** [Deeper cinder] -> k1
-  ** [Back out] -> k2
-* [amber 1]
-  -> k0
-+ -> k0
-= side
-Side of k7, seen {side}.
 -> k0
-
-=== offer_7(x) ===
-* {steps % 2 == 0} [Side dune at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.

@@ -2,143 +2,126 @@
 # mix: 5
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 29: -> finale }
-Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
-<- offer_0(n)
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k3
-* {RANDOM(1, 3) > 1} Now {&ask|tell} isle [1] # ct1
-  -> k3
-+ -> k1
+{ steps > 14: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+* {LIST_COUNT(l) < 3} kestrel {n} [gale] heath
+  -> k1
+* Now {&ask|tell} amber [1]
+  -> k1
+* [brook 2] # ct2
+  -> k2
++ [Onwards] -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side brook at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
-
 === k1 ===
 ~ steps++
-{ steps > 29: -> finale }
-~ temp d1_4 = -> k3
-Count of a target {READ_COUNT(d1_4)}, since {TURNS_SINCE(d1_4)}.
-~ temp local5 = "ember"
-Local {local5} <>
-{shout(local5)}
-<- offer_1(n)
-* [kestrel 0]
-  ** [Deeper fern] -> k3
+{ steps > 14: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+* ember {n} [kestrel] kestrel
+  -> k2
+* {CHOICE_COUNT() > 0} Now {&ask|tell} gale [1]
+  -> k0
+* [loam 2]
+  ** [Deeper kestrel] -> k3
   ** [Back out] -> k4
-* [loam 1]
-  ** [Deeper amber] -> k2
-  ** [Back out] -> k3
-+ [Onwards] -> k2
++ -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side heath at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
-
 === k2 ===
 ~ steps++
-{ steps > 29: -> finale }
-~ temp local6 = "dune"
-Local {local6} <>
-{shout(local6)}
-Tagged kestrel # t{n} # kestrel
-{stopping:
-  - First brook.
-  - Then isle.
-}
-* Now {&ask|tell} loam [0]
+{ steps > 14: -> finale }
+{wrap(n)} wrapped.
+- (w2) Weave 2, pass {w2}.
+* [A dune] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B gale] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k4
+- Weave done, b {b2}.
+Leading to the choices <>
+<- offer_2(n)
+* {RANDOM(1, 3) > 1} Now {&ask|tell} gale [0] # ct0
+  ** [Deeper cinder] -> k3
+  ** [Back out] -> k4
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 1]
+  -> k1
+* [kestrel 2]
   -> k0
-+ -> k3
++ [Onwards] -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
+
 === k3 ===
 ~ steps++
-{ steps > 29: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky kestrel.}
--> adjust(n, 3) ->
-Adjusted to {n}.
-<- offer_3(n)
-* [gale 0]
-  -> k0
+{ steps > 14: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+Leading to the choices <>
+* Now {&ask|tell} brook [0]
+  -> k2
+* Now {&ask|tell} cinder [1]
+  -> k4
 + -> k4
 = side
 Side of k3, seen {side}.
 -> k4
 
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side brook at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
-
 === k4 ===
 ~ steps++
-{ steps > 29: -> finale }
-{shuffle once:
-  - Once gale.
-  - Once isle.
-  - Once gale.
-}
+{ steps > 14: -> finale }
+-> helper_2 ->
+Back in k4.
 <- offer_4(n)
-* isle {n} [loam] juniper
-  -> k5
-+ [Onwards] -> k5
+* [Say {&hi|hello|hey} 0]
+  -> k2
+* Now {&ask|tell} juniper [1] # ct1
+  ** [Deeper fern] -> k0
+  ** [Back out] -> k1
++ -> k0
 = side
 Side of k4, seen {side}.
--> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
-
-=== k5 ===
-~ steps++
-{ steps > 29: -> finale }
-~ temp local7 = "heath"
-Local {local7} <>
-{shout(local7)}
-~ temp d5_8 = -> k4
-Count of a target {READ_COUNT(d5_8)}, since {TURNS_SINCE(d5_8)}.
-Tagged heath # t{n} # cinder
-Leading to the choices <>
-<- offer_5(n)
-* [isle 0]
-  -> k0
-+ [Onwards] -> k0
-= side
-Side of k5, seen {side}.
 -> k0
 
-=== offer_5(x) ===
-* {steps % 2 == 0} [Side amber at {x}]
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side juniper at {x}]
   A side path from {x}.
-  -> k5
+  -> k3
 - -> DONE
 
 === helper_0 ===

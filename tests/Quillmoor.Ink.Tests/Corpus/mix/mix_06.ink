@@ -2,90 +2,134 @@
 # mix: 6
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
--> helper_2 ->
-Back in k0.
-{wrap(n)} wrapped.
+{ steps > 27: -> finale }
+~ n = n - 6
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
 Leading to the choices <>
-* loam {n} [fern] amber # ct0
-  ** [Deeper dune] -> k2
-  ** [Back out] -> k3
-* [Say {&hi|hello|hey} 1] # ct1
-  ** [Deeper dune] -> k1
-  ** [Back out] -> k2
-+ -> k1
+* Now {&ask|tell} loam [0] # ct0
+  -> k5
+* {flag} [amber 1]
+  -> k4
++ [Onwards] -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 13: -> finale }
-{stopping:
-  - First cinder.
-  - Then juniper.
-}
-Leading to the choices <>
-<- offer_1(n)
-* {l != ()} [fern 0]
-  -> k2
-* [heath 1]
-  ** [Deeper juniper] -> k0
-  ** [Back out] -> k1
-+ -> k2
+{ steps > 27: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+- (w1) Weave 1, pass {w1}.
+* [A gale] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B amber] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+* {n > 2} [dune 0] # ct0
+  ** [Deeper brook] -> k3
+  ** [Back out] -> k4
++ [Onwards] -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side loam at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
-
 === k2 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ n = n - 6
-Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
-~ temp local9 = "loam"
-Local {local9} <>
-{shout(local9)}
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* {l != ()} [Say {&hi|hello|hey} 0]
+{ steps > 27: -> finale }
+{n > 3: -> k0.side}
+Not skipped.
+<- offer_2(n)
+* heath {n} [brook] loam
+  ** [Deeper cinder] -> k5
+  ** [Back out] -> k0
+* Now {&ask|tell} dune [1]
   -> k0
-* ember {n} [kestrel] kestrel
-  -> k3
-* {CHOICE_COUNT() > 0} Now {&ask|tell} gale [2]
-  -> k1
-+ [Onwards] -> k3
++ -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
+
 === k3 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ temp d3_10 = -> k2
-Count of a target {READ_COUNT(d3_10)}, since {TURNS_SINCE(d3_10)}.
-Random item {LIST_RANDOM(LIST_ALL(Things))}.
-~ l += LIST_RANDOM(LIST_INVERT(l + t6))
-* {k3 > 1} [Say {&hi|hello|hey} 0] # ct0
-  ** [Deeper loam] -> k2
-  ** [Back out] -> k3
-+ [Onwards] -> k0
+{ steps > 27: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+{shuffle once:
+  - Once ember.
+  - Once fern.
+  - Once amber.
+}
+<- offer_3(n)
+* dune {n} [kestrel] juniper
+  -> k1
++ [Onwards] -> k4
 = side
 Side of k3, seen {side}.
+-> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
+
+=== k4 ===
+~ steps++
+{ steps > 27: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+Leading to the choices <>
+* {RANDOM(1, 3) > 1} Now {&ask|tell} amber [0]
+  -> k0
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 27: -> finale }
+{RANDOM(1, 4) == 1: Lucky dune.|Unlucky dune.}
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+Part amber <>
+<> joined {n > 3: late|early}.
+* [Say {&hi|hello|hey} 0]
+  ** [Deeper isle] -> k3
+  ** [Back out] -> k4
+* Now {&ask|tell} juniper [1]
+  -> k3
+* Now {&ask|tell} brook [2]
+  -> k0
++ [Onwards] -> k0
+= side
+Side of k5, seen {side}.
 -> k0
 
 === helper_0 ===

@@ -11,52 +11,89 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 30: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* {k0 > 1} [cinder 0]
+{ steps > 19: -> finale }
+-> adjust(n, 3) ->
+Adjusted to {n}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+- (w0) Weave 0, pass {w0}.
+* [A dune] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B cinder] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+Leading to the choices <>
+<- offer_0(n)
+* {n > 2} heath {n} [dune] amber # ct0
   -> k1
-+ [Onwards] -> k1
+* [Say {&hi|hello|hey} 1]
+  -> k4
++ -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
+
 === k1 ===
 ~ steps++
-{ steps > 30: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-{shuffle stopping:
-  - Stop kestrel.
-  - Stop brook.
+{ steps > 19: -> finale }
+{stopping:
+  - First cinder.
+  - Then heath.
 }
-Part gale <>
+Part juniper <>
 <> joined {n > 3: late|early}.
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+- (w1) Weave 1, pass {w1}.
+* [A juniper] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B loam] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
 <- offer_1(n)
-* [cinder 0]
+* isle {n} [isle] ember
+  -> k2
+* Now {&ask|tell} fern [1]
   -> k4
-* Now {&ask|tell} brook [1]
-  -> k0
-+ [Onwards] -> k2
++ -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
+* {steps % 2 == 0} [Side amber at {x}]
   A side path from {x}.
-  -> k4
+  -> k5
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 30: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-~ s = s + "{n}"
-~ s = "{s}-"
-Built {s}.
-Tagged juniper # t{n} # gale
-* [Say {&hi|hello|hey} 0]
-  -> k4
+{ steps > 19: -> finale }
+{n > 8: -> k0.side}
+Not skipped.
+~ n = n - 1
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+* [heath 0]
+  -> k5
+* Now {&ask|tell} gale [1] # ct1
+  -> k3
+* Now {&ask|tell} ember [2] # ct2
+  ** [Deeper brook] -> k1
+  ** [Back out] -> k2
 + -> k3
 = side
 Side of k2, seen {side}.
@@ -64,50 +101,64 @@ Side of k2, seen {side}.
 
 === k3 ===
 ~ steps++
-{ steps > 30: -> finale }
-{shuffle stopping:
-  - Stop heath.
-  - Stop isle.
-}
-<- offer_3(n)
-* {RANDOM(1, 3) > 1} juniper {n} [juniper] cinder
-  -> k1
-* Now {&ask|tell} isle [1]
-  ** [Deeper kestrel] -> k1
-  ** [Back out] -> k2
+{ steps > 19: -> finale }
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+- (w3) Weave 3, pass {w3}.
+* [A kestrel] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B amber] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k5
+- Weave done, b {b3}.
+* [Say {&hi|hello|hey} 0]
+  -> k2
 + -> k4
 = side
 Side of k3, seen {side}.
 -> k4
 
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side loam at {x}]
-  A side path from {x}.
-  -> k2
-- -> DONE
-
 === k4 ===
 ~ steps++
-{ steps > 30: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-Part fern <>
-<> joined {n > 3: late|early}.
-Dynamic tag line # d{n} # {flag: up|down}
-<- offer_4(n)
-* {flag} [amber 0]
-  -> k2
-* [fern 1] # ct1
+{ steps > 19: -> finale }
+~ temp d4_7 = -> k1
+Count of a target {READ_COUNT(d4_7)}, since {TURNS_SINCE(d4_7)}.
+{RANDOM(1, 4) == 1: Lucky ember.|Unlucky amber.}
+* [heath 0]
+  ** [Deeper loam] -> k5
+  ** [Back out] -> k0
+* [Say {&hi|hello|hey} 1] # ct1
+  ** [Deeper brook] -> k1
+  ** [Back out] -> k2
+* [Say {&hi|hello|hey} 2]
   -> k1
-+ [Onwards] -> k0
++ -> k5
 = side
 Side of k4, seen {side}.
--> k0
+-> k5
 
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side dune at {x}]
-  A side path from {x}.
+=== k5 ===
+~ steps++
+{ steps > 19: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+The juniper is {~gale|gale|ember} and {&amber|heath}{!, at first|}.
+{wrap(n)} wrapped.
+Leading to the choices <>
+* {RANDOM(1, 3) > 1} ember {n} [loam] isle
+  -> k0
+* cinder {n} [kestrel] ember
   -> k1
-- -> DONE
+* Now {&ask|tell} juniper [2]
+  ** [Deeper kestrel] -> k0
+  ** [Back out] -> k1
++ -> k0
+= side
+Side of k5, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.

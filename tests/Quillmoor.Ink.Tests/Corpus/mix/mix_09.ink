@@ -2,7 +2,7 @@
 # mix: 9
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
 VAR flag = true
@@ -12,19 +12,17 @@ VAR steps = 0
 === k0 ===
 ~ steps++
 { steps > 17: -> finale }
-~ n = n - 8
-Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
-{shuffle stopping:
-  - Stop loam.
-  - Stop fern.
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
 }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k2
-* {k0 > 1} Now {&ask|tell} amber [1]
-  -> k1
-+ -> k1
+* {n > 2} Now {&ask|tell} loam [0]
+  -> k3
+* [Say {&hi|hello|hey} 1]
+  -> k4
++ [Onwards] -> k1
 = side
 Side of k0, seen {side}.
 -> k1
@@ -32,8 +30,8 @@ Side of k0, seen {side}.
 === k1 ===
 ~ steps++
 { steps > 17: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
 {
 - n > 8:
   High {n}.
@@ -42,62 +40,113 @@ N is {n}{n % 2 == 0:, even|, odd}.
 - else:
   Low {n}.
 }
+- (w1) Weave 1, pass {w1}.
+* [A isle] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B juniper] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
 <- offer_1(n)
-* Now {&ask|tell} kestrel [0]
-  -> k3
-* [gale 1]
-  -> k2
-+ -> k2
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper dune] -> k5
+  ** [Back out] -> k0
+* {CHOICE_COUNT() > 0} juniper {n} [ember] fern
+  -> k0
++ [Onwards] -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side juniper at {x}]
+* {steps % 2 == 0} [Side amber at {x}]
   A side path from {x}.
-  -> k1
+  -> k3
 - -> DONE
 
 === k2 ===
 ~ steps++
 { steps > 17: -> finale }
-{RANDOM(1, 4) == 1: Lucky loam.|Unlucky dune.}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
+~ temp d2_9 = -> k1
+Count of a target {READ_COUNT(d2_9)}, since {TURNS_SINCE(d2_9)}.
+{RANDOM(1, 4) == 1: Lucky heath.|Unlucky fern.}
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+Leading to the choices <>
 <- offer_2(n)
-* {LIST_COUNT(l) < 3} Now {&ask|tell} gale [0] # ct0
-  -> k0
-* Now {&ask|tell} ember [1] # ct1
-  ** [Deeper brook] -> k1
-  ** [Back out] -> k2
-+ -> k3
+* juniper {n} [gale] ember # ct0
+  -> k3
++ [Onwards] -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
 === offer_2(x) ===
-* {steps % 2 == 0} [Side brook at {x}]
+* {steps % 2 == 0} [Side loam at {x}]
   A side path from {x}.
-  -> k0
+  -> k2
 - -> DONE
 
 === k3 ===
 ~ steps++
 { steps > 17: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
--> adjust(n, 1) ->
-Adjusted to {n}.
-* [Say {&hi|hello|hey} 0]
-  -> k2
-+ -> k0
+{wrap(n)} wrapped.
+* [amber 0]
+  -> k1
++ -> k4
 = side
 Side of k3, seen {side}.
+-> k4
+
+=== k4 ===
+~ steps++
+{ steps > 17: -> finale }
+~ bump(n, 3)
+Doubled {double(n)}, {describe(n)}.
+- (w4) Weave 4, pass {w4}.
+* [A amber] A.
+  ** [A1] A1 {w4}.
+  ** [A2] A2.
+     -> k5
+  -- Inner gather {TURNS()}.
+* (b4) [B kestrel] B.
++ {w4 < 3} [Loop 4] -> w4
++ [Leave the weave] -> k0
+- Weave done, b {b4}.
+Leading to the choices <>
+* {flag} fern {n} [juniper] dune
+  ** [Deeper loam] -> k5
+  ** [Back out] -> k0
+* Now {&ask|tell} fern [1]
+  -> k2
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 17: -> finale }
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+Leading to the choices <>
+<- offer_5(n)
+* {CHOICE_COUNT() > 0} [juniper 0] # ct0
+  -> k2
+* [gale 1]
+  -> k2
++ [Onwards] -> k0
+= side
+Side of k5, seen {side}.
 -> k0
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.

@@ -2,7 +2,7 @@
 # mix: 10
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,33 +11,36 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 31: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-~ temp d0_11 = -> k4
-Count of a target {READ_COUNT(d0_11)}, since {TURNS_SINCE(d0_11)}.
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k5
-+ -> k1
+{ steps > 16: -> finale }
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+Float {f * 2} {f + n} {f < 1}.
+{shuffle stopping:
+  - Stop loam.
+  - Stop cinder.
+}
+* {CHOICE_COUNT() > 0} amber {n} [dune] fern
+  -> k2
+* {n > 2} dune {n} [ember] dune
+  -> k3
+* {k0 > 1} [Say {&hi|hello|hey} 2]
+  -> k2
++ [Onwards] -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 31: -> finale }
-~ s = s + "{n}"
-~ s = "{s}-"
-Built {s}.
-The dune is {~heath|dune|heath} and {&brook|cinder}{!, at first|}.
+{ steps > 16: -> finale }
+The cinder is {~ember|dune|brook} and {&juniper|cinder}{!, at first|}.
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
 Leading to the choices <>
-* Now {&ask|tell} ember [0]
-  -> k5
-* {k1 > 1} Now {&ask|tell} heath [1]
-  ** [Deeper fern] -> k4
-  ** [Back out] -> k5
-* {n > 2} [kestrel 2]
-  -> k6
+* {LIST_COUNT(l) < 3} gale {n} [amber] juniper
+  -> k4
+* [loam 1]
+  ** [Deeper amber] -> k0
+  ** [Back out] -> k1
 + [Onwards] -> k2
 = side
 Side of k1, seen {side}.
@@ -45,93 +48,70 @@ Side of k1, seen {side}.
 
 === k2 ===
 ~ steps++
-{ steps > 31: -> finale }
-~ temp local12 = "amber"
-Local {local12} <>
-{shout(local12)}
+{ steps > 16: -> finale }
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+{n > 8: -> k4.side}
+Not skipped.
+{n > 3: -> k0.side}
+Not skipped.
 Leading to the choices <>
-* {k2 > 1} brook {n} [loam] loam # ct0
-  -> k4
-* kestrel {n} [kestrel] kestrel
+<- offer_2(n)
+* {flag} [Say {&hi|hello|hey} 0]
+  ** [Deeper dune] -> k3
+  ** [Back out] -> k4
+* {LIST_COUNT(l) < 3} [juniper 1] # ct1
+  ** [Deeper loam] -> k4
+  ** [Back out] -> k0
+* {LIST_COUNT(l) < 3} [brook 2]
   -> k1
-+ [Onwards] -> k3
++ -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
+
 === k3 ===
 ~ steps++
-{ steps > 31: -> finale }
-{shuffle once:
-  - Once dune.
-  - Once dune.
-  - Once loam.
-}
-Tagged heath # t{n} # gale
-<- offer_3(n)
-* [amber 0]
-  -> k5
+{ steps > 16: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+Leading to the choices <>
+* ember {n} [ember] heath
+  -> k0
 + [Onwards] -> k4
 = side
 Side of k3, seen {side}.
 -> k4
 
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
-
 === k4 ===
 ~ steps++
-{ steps > 31: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-Float {f * 2} {f + n} {f < 1}.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* [Say {&hi|hello|hey} 0] # ct0
-  ** [Deeper amber] -> k1
-  ** [Back out] -> k2
-+ -> k5
-= side
-Side of k4, seen {side}.
--> k5
-
-=== k5 ===
-~ steps++
-{ steps > 31: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-Random item {LIST_RANDOM(LIST_ALL(Things))}.
-~ l += LIST_RANDOM(LIST_INVERT(l + t6))
-Dynamic tag line # d{n} # {flag: up|down}
-* [gale 0]
-  -> k2
-+ -> k6
-= side
-Side of k5, seen {side}.
--> k6
-
-=== k6 ===
-~ steps++
-{ steps > 31: -> finale }
-{shuffle stopping:
-  - Stop gale.
-  - Stop juniper.
+{ steps > 16: -> finale }
+{shuffle once:
+  - Once juniper.
+  - Once dune.
+  - Once heath.
 }
-{shuffle stopping:
-  - Stop brook.
-  - Stop heath.
+{shuffle once:
+  - Once gale.
+  - Once cinder.
+  - Once isle.
 }
-* Now {&ask|tell} gale [0] # ct0
-  -> k3
-* {LIST_COUNT(l) < 3} Now {&ask|tell} juniper [1] # ct1
-  -> k4
-* [Say {&hi|hello|hey} 2] # ct2
-  -> k5
+* [juniper 0] # ct0
+  -> k1
+* {RANDOM(1, 3) > 1} isle {n} [fern] heath
+  ** [Deeper dune] -> k3
+  ** [Back out] -> k4
 + [Onwards] -> k0
 = side
-Side of k6, seen {side}.
+Side of k4, seen {side}.
 -> k0
 
 === helper_0 ===

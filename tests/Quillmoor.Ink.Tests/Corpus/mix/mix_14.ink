@@ -2,7 +2,7 @@
 # mix: 14
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,153 +11,118 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 26: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-Leading to the choices <>
-* {k0 > 1} Now {&ask|tell} kestrel [0]
-  -> k5
-* {l != ()} [Say {&hi|hello|hey} 1]
-  -> k2
-* {k0 > 1} [Say {&hi|hello|hey} 2]
-  ** [Deeper amber] -> k4
-  ** [Back out] -> k5
-+ -> k1
-= side
-Side of k0, seen {side}.
--> k1
-
-=== k1 ===
-~ steps++
-{ steps > 26: -> finale }
-Part ember <>
-<> joined {n > 3: late|early}.
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-Leading to the choices <>
-<- offer_1(n)
-* {flag} [Say {&hi|hello|hey} 0]
-  -> k0
-* ember {n} [isle] isle # ct1
-  ** [Deeper gale] -> k0
-  ** [Back out] -> k1
-* heath {n} [kestrel] heath # ct2
-  -> k0
-+ -> k2
-= side
-Side of k1, seen {side}.
--> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
-
-=== k2 ===
-~ steps++
-{ steps > 26: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-~ temp d2_14 = -> k0
-Count of a target {READ_COUNT(d2_14)}, since {TURNS_SINCE(d2_14)}.
+{ steps > 21: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
 { l != ():
   ~ l -= LIST_MIN(l)
   Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
   Nothing to drop.
 }
-<- offer_2(n)
-* {k2 > 1} [ember 0]
-  -> k5
-* {l != ()} [Say {&hi|hello|hey} 1] # ct1
-  -> k5
-+ -> k3
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+- (w0) Weave 0, pass {w0}.
+* [A fern] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B ember] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+* {CHOICE_COUNT() > 0} [amber 0] # ct0
+  -> k2
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== k1 ===
+~ steps++
+{ steps > 21: -> finale }
+{RANDOM(1, 4) == 1: Lucky heath.|Unlucky ember.}
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+* {LIST_COUNT(l) < 3} loam {n} [cinder] kestrel
+  -> k3
+* [amber 1]
+  -> k4
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== k2 ===
+~ steps++
+{ steps > 21: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+- (w2) Weave 2, pass {w2}.
+* [A amber] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B juniper] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k4
+- Weave done, b {b2}.
+* [amber 0]
+  -> k4
+* loam {n} [cinder] dune
+  -> k0
+* {n > 2} Now {&ask|tell} kestrel [2]
+  ** [Deeper juniper] -> k3
+  ** [Back out] -> k4
++ [Onwards] -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
-  A side path from {x}.
-  -> k2
-- -> DONE
-
 === k3 ===
 ~ steps++
-{ steps > 26: -> finale }
-~ n = n - 7
-Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
-{stopping:
-  - First heath.
-  - Then amber.
-}
-~ s = s + "{n}"
-~ s = "{s}-"
-Built {s}.
+{ steps > 21: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+~ bump(n, 1)
+Doubled {double(n)}, {describe(n)}.
+- (w3) Weave 3, pass {w3}.
+* [A fern] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B kestrel] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k0
+- Weave done, b {b3}.
 Leading to the choices <>
-<- offer_3(n)
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0]
-  ** [Deeper juniper] -> k1
-  ** [Back out] -> k2
-* {flag} [Say {&hi|hello|hey} 1]
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k4
+* [Say {&hi|hello|hey} 1]
   -> k1
+* juniper {n} [dune] dune
+  -> k4
 + -> k4
 = side
 Side of k3, seen {side}.
 -> k4
 
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side cinder at {x}]
-  A side path from {x}.
-  -> k5
-- -> DONE
-
 === k4 ===
 ~ steps++
-{ steps > 26: -> finale }
-Part fern <>
-<> joined {n > 3: late|early}.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
--> adjust(n, 1) ->
-Adjusted to {n}.
-* Now {&ask|tell} heath [0]
-  -> k0
-+ -> k5
+{ steps > 21: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+~ temp local16 = "juniper"
+Local {local16} <>
+{shout(local16)}
+{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky dune.}
+* fern {n} [fern] dune
+  -> k3
++ -> k0
 = side
 Side of k4, seen {side}.
--> k5
-
-=== k5 ===
-~ steps++
-{ steps > 26: -> finale }
-{n > 5: -> k1.side}
-Not skipped.
-Part dune <>
-<> joined {n > 3: late|early}.
-{shuffle stopping:
-  - Stop isle.
-  - Stop heath.
-}
-<- offer_5(n)
-* brook {n} [isle] amber
-  -> k4
-+ [Onwards] -> k0
-= side
-Side of k5, seen {side}.
 -> k0
-
-=== offer_5(x) ===
-* {steps % 2 == 0} [Side amber at {x}]
-  A side path from {x}.
-  -> k2
-- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.

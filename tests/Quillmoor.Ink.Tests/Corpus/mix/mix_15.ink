@@ -2,7 +2,7 @@
 # mix: 15
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,67 +11,63 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 31: -> finale }
+{ steps > 30: -> finale }
 {stopping:
-  - First amber.
-  - Then kestrel.
+  - First ember.
+  - Then isle.
 }
-{shuffle once:
-  - Once juniper.
-  - Once kestrel.
-  - Once gale.
-}
-~ n = n - 4
-Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
-* {l != ()} brook {n} [brook] fern
-  -> k5
-* [Say {&hi|hello|hey} 1]
-  -> k1
-* Now {&ask|tell} cinder [2]
+<- offer_0(n)
+* {n > 2} [Say {&hi|hello|hey} 0]
+  -> k3
+* {l != ()} [Say {&hi|hello|hey} 1]
   -> k2
-+ [Onwards] -> k1
++ -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
+
 === k1 ===
 ~ steps++
-{ steps > 31: -> finale }
-{RANDOM(1, 4) == 1: Lucky fern.|Unlucky isle.}
+{ steps > 30: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+{n > 4: -> k1.side}
+Not skipped.
 Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
-<- offer_1(n)
-* Now {&ask|tell} isle [0]
-  -> k0
-* [juniper 1]
-  -> k5
-* Now {&ask|tell} brook [2]
-  -> k0
-+ [Onwards] -> k2
+* amber {n} [amber] kestrel
+  -> k2
+* {LIST_COUNT(l) < 3} Now {&ask|tell} amber [1]
+  -> k3
++ -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side amber at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
-
 === k2 ===
 ~ steps++
-{ steps > 31: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-{stopping:
-  - First cinder.
-  - Then isle.
-}
-Dynamic tag line # d{n} # {flag: up|down}
-* {k2 > 1} [kestrel 0] # ct0
-  -> k1
-* loam {n} [ember] isle
-  -> k5
-* kestrel {n} [fern] fern # ct2
-  -> k5
+{ steps > 30: -> finale }
+~ temp d2_17 = -> k2
+Count of a target {READ_COUNT(d2_17)}, since {TURNS_SINCE(d2_17)}.
+* {RANDOM(1, 3) > 1} brook {n} [brook] loam
+  ** [Deeper loam] -> k0
+  ** [Back out] -> k1
+* Now {&ask|tell} loam [1]
+  ** [Deeper isle] -> k0
+  ** [Back out] -> k1
+* Now {&ask|tell} gale [2]
+  -> k0
 + [Onwards] -> k3
 = side
 Side of k2, seen {side}.
@@ -79,59 +75,22 @@ Side of k2, seen {side}.
 
 === k3 ===
 ~ steps++
-{ steps > 31: -> finale }
+{ steps > 30: -> finale }
 Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-Leading to the choices <>
-* {CHOICE_COUNT() > 0} Now {&ask|tell} heath [0]
-  -> k1
-* [gale 1]
+~ temp local18 = "brook"
+Local {local18} <>
+{shout(local18)}
+~ temp d3_19 = -> k0
+Count of a target {READ_COUNT(d3_19)}, since {TURNS_SINCE(d3_19)}.
+* [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper isle] -> k2
+  ** [Back out] -> k3
+* {flag} heath {n} [isle] loam # ct1
   -> k2
-+ [Onwards] -> k4
++ -> k0
 = side
 Side of k3, seen {side}.
--> k4
-
-=== k4 ===
-~ steps++
-{ steps > 31: -> finale }
-The gale is {~isle|gale|amber} and {&gale|amber}{!, at first|}.
-* {k4 > 1} [Say {&hi|hello|hey} 0]
-  -> k3
-+ -> k5
-= side
-Side of k4, seen {side}.
--> k5
-
-=== k5 ===
-~ steps++
-{ steps > 31: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-Visits {k5}, since {TURNS_SINCE(-> k5)}, turns {TURNS()}.
-~ temp d5_15 = -> k1
-Count of a target {READ_COUNT(d5_15)}, since {TURNS_SINCE(d5_15)}.
-<- offer_5(n)
-* {n > 2} Now {&ask|tell} dune [0]
-  -> k2
-* [Say {&hi|hello|hey} 1] # ct1
-  ** [Deeper amber] -> k4
-  ** [Back out] -> k5
-* [Say {&hi|hello|hey} 2]
-  ** [Deeper loam] -> k0
-  ** [Back out] -> k1
-+ [Onwards] -> k0
-= side
-Side of k5, seen {side}.
 -> k0
-
-=== offer_5(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
-  A side path from {x}.
-  -> k5
-- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.

@@ -5,27 +5,35 @@ VAR l = ()
 VAR n = 1
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 28: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-~ n = n - 7
-Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
-* Now {&ask|tell} juniper [0]
-  -> k5
+{ steps > 24: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+-> adjust(n, 1) ->
+Adjusted to {n}.
+- (w0) Weave 0, pass {w0}.
+* [A brook] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B isle] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+* [Say {&hi|hello|hey} 0]
+  ** [Deeper cinder] -> k3
+  ** [Back out] -> k4
+* {flag} Now {&ask|tell} dune [1]
+  ** [Deeper brook] -> k1
+  ** [Back out] -> k2
 + [Onwards] -> k1
 = side
 Side of k0, seen {side}.
@@ -33,33 +41,33 @@ Side of k0, seen {side}.
 
 === k1 ===
 ~ steps++
-{ steps > 28: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-Leading to the choices <>
-<- offer_1(n)
-* juniper {n} [ember] isle
+{ steps > 24: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+The ember is {~cinder|cinder|ember} and {&loam|amber}{!, at first|}.
+* {RANDOM(1, 3) > 1} Now {&ask|tell} juniper [0]
   -> k2
-* [kestrel 1] # ct1
-  -> k2
+* {l != ()} Now {&ask|tell} juniper [1]
+  -> k3
 + [Onwards] -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
-
 === k2 ===
 ~ steps++
-{ steps > 28: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-Leading to the choices <>
-* {n > 2} Now {&ask|tell} ember [0]
-  -> k5
+{ steps > 24: -> finale }
+-> adjust(n, 3) ->
+Adjusted to {n}.
+-> helper_0 ->
+Back in k2.
+{stopping:
+  - First fern.
+  - Then amber.
+}
+* isle {n} [heath] cinder
+  -> k0
 + [Onwards] -> k3
 = side
 Side of k2, seen {side}.
@@ -67,103 +75,66 @@ Side of k2, seen {side}.
 
 === k3 ===
 ~ steps++
-{ steps > 28: -> finale }
-{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky gale.}
-{stopping:
-  - First juniper.
-  - Then ember.
-}
-Leading to the choices <>
+{ steps > 24: -> finale }
+~ temp d3_20 = -> k4
+Count of a target {READ_COUNT(d3_20)}, since {TURNS_SINCE(d3_20)}.
+The gale is {~isle|dune|isle} and {&fern|isle}{!, at first|}.
+~ bump(n, 3)
+Doubled {double(n)}, {describe(n)}.
 <- offer_3(n)
-* Now {&ask|tell} juniper [0] # ct0
-  -> k5
-+ [Onwards] -> k4
+* {RANDOM(1, 3) > 1} Now {&ask|tell} ember [0]
+  -> k2
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k4
+* {LIST_COUNT(l) < 3} loam {n} [isle] isle
+  -> k1
++ -> k4
 = side
 Side of k3, seen {side}.
 -> k4
 
 === offer_3(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
+* {steps % 2 == 0} [Side ember at {x}]
   A side path from {x}.
   -> k0
 - -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 28: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-{shuffle once:
-  - Once heath.
-  - Once cinder.
-  - Once brook.
-}
-Dynamic tag line # d{n} # {flag: up|down}
-<- offer_4(n)
-* {RANDOM(1, 3) > 1} [heath 0] # ct0
-  -> k0
-+ [Onwards] -> k5
-= side
-Side of k4, seen {side}.
--> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
-
-=== k5 ===
-~ steps++
-{ steps > 28: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* [fern 0] # ct0
-  -> k1
-* {l != ()} isle {n} [fern] heath # ct1
-  -> k4
-* {l != ()} [amber 2]
-  -> k1
-+ -> k6
-= side
-Side of k5, seen {side}.
--> k6
-
-=== k6 ===
-~ steps++
-{ steps > 28: -> finale }
-Part brook <>
-<> joined {n > 3: late|early}.
-* {l != ()} Now {&ask|tell} heath [0]
-  -> k0
-* {l != ()} [Say {&hi|hello|hey} 1]
-  -> k2
-+ -> k7
-= side
-Side of k6, seen {side}.
--> k7
-
-=== k7 ===
-~ steps++
-{ steps > 28: -> finale }
+{ steps > 24: -> finale }
 { l != ():
   ~ l -= LIST_MIN(l)
   Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
   Nothing to drop.
 }
-Leading to the choices <>
-* {RANDOM(1, 3) > 1} [cinder 0]
-  ** [Deeper dune] -> k5
-  ** [Back out] -> k6
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 1] # ct1
-  -> k5
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 2] # ct2
-  -> k4
-+ [Onwards] -> k0
+Dynamic tag line # d{n} # {flag: up|down}
+Tagged loam # t{n} # juniper
+- (w4) Weave 4, pass {w4}.
+* [A juniper] A.
+  ** [A1] A1 {w4}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b4) [B kestrel] B.
++ {w4 < 3} [Loop 4] -> w4
++ [Leave the weave] -> k1
+- Weave done, b {b4}.
+<- offer_4(n)
+* {flag} [fern 0]
+  -> k3
+* {LIST_COUNT(l) < 3} Now {&ask|tell} dune [1]
+  -> k0
++ -> k0
 = side
-Side of k7, seen {side}.
+Side of k4, seen {side}.
 -> k0
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.

@@ -2,7 +2,7 @@
 # mix: 18
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
 VAR flag = true
@@ -11,60 +11,96 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 16: -> finale }
-{shuffle stopping:
-  - Stop kestrel.
-  - Stop dune.
+{ steps > 21: -> finale }
+Part fern <>
+<> joined {n > 3: late|early}.
+{stopping:
+  - First loam.
+  - Then brook.
 }
-{RANDOM(1, 4) == 1: Lucky isle.|Unlucky cinder.}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* kestrel {n} [kestrel] fern
-  -> k5
-* [Say {&hi|hello|hey} 1]
+* Now {&ask|tell} juniper [0] # ct0
   -> k4
-+ [Onwards] -> k1
++ -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 16: -> finale }
-Part fern <>
-<> joined {n > 3: late|early}.
-Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* amber {n} [amber] kestrel
-  -> k3
-* {LIST_COUNT(l) < 3} Now {&ask|tell} amber [1]
-  -> k6
+{ steps > 21: -> finale }
+~ temp local22 = "amber"
+Local {local22} <>
+{shout(local22)}
+~ temp d1_23 = -> k1
+Count of a target {READ_COUNT(d1_23)}, since {TURNS_SINCE(d1_23)}.
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Leading to the choices <>
+<- offer_1(n)
+* [gale 0]
+  ** [Deeper juniper] -> k3
+  ** [Back out] -> k4
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k5
 + -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k5
+- -> DONE
+
 === k2 ===
 ~ steps++
-{ steps > 16: -> finale }
-~ temp d2_16 = -> k5
-Count of a target {READ_COUNT(d2_16)}, since {TURNS_SINCE(d2_16)}.
-* {flag} [Say {&hi|hello|hey} 0]
-  -> k1
-* fern {n} [amber] loam
-  -> k4
-+ -> k3
+{ steps > 21: -> finale }
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+Float {f * 2} {f + n} {f < 1}.
+- (w2) Weave 2, pass {w2}.
+* [A heath] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B heath] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k4
+- Weave done, b {b2}.
+Leading to the choices <>
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 0] # ct0
+  -> k0
+* brook {n} [ember] brook
+  -> k6
++ [Onwards] -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 16: -> finale }
-~ n = n - 5
-Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
-* Now {&ask|tell} fern [0]
-  -> k7
+{ steps > 21: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+Leading to the choices <>
+* [loam 0] # ct0
+  -> k1
+* [Say {&hi|hello|hey} 1]
+  -> k0
 + [Onwards] -> k4
 = side
 Side of k3, seen {side}.
@@ -72,83 +108,69 @@ Side of k3, seen {side}.
 
 === k4 ===
 ~ steps++
-{ steps > 16: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
-Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
-* [ember 0] # ct0
-  -> k7
-* {flag} heath {n} [isle] loam # ct1
-  -> k3
-* {CHOICE_COUNT() > 0} Now {&ask|tell} amber [2] # ct2
-  ** [Deeper brook] -> k3
-  ** [Back out] -> k4
+{ steps > 21: -> finale }
+Part loam <>
+<> joined {n > 3: late|early}.
+~ temp local24 = "juniper"
+Local {local24} <>
+{shout(local24)}
+<- offer_4(n)
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k5
+* Now {&ask|tell} isle [1]
+  ** [Deeper heath] -> k6
+  ** [Back out] -> k0
 + -> k5
 = side
 Side of k4, seen {side}.
 -> k5
 
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
+
 === k5 ===
 ~ steps++
-{ steps > 16: -> finale }
-{stopping:
-  - First heath.
-  - Then gale.
-}
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-<- offer_5(n)
-* heath {n} [brook] cinder # ct0
+{ steps > 21: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+~ temp d5_25 = -> k4
+Count of a target {READ_COUNT(d5_25)}, since {TURNS_SINCE(d5_25)}.
+~ n = n - 6
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+* heath {n} [kestrel] ember
+  ** [Deeper fern] -> k2
+  ** [Back out] -> k3
+* {k5 > 1} [Say {&hi|hello|hey} 1]
+  -> k2
+* {RANDOM(1, 3) > 1} [brook 2]
   -> k4
-+ [Onwards] -> k6
++ -> k6
 = side
 Side of k5, seen {side}.
 -> k6
 
-=== offer_5(x) ===
-* {steps % 2 == 0} [Side dune at {x}]
-  A side path from {x}.
-  -> k6
-- -> DONE
-
 === k6 ===
 ~ steps++
-{ steps > 16: -> finale }
-{wrap(n)} wrapped.
-<- offer_6(n)
-* amber {n} [ember] cinder
-  ** [Deeper gale] -> k7
-  ** [Back out] -> k0
-+ [Onwards] -> k7
+{ steps > 21: -> finale }
+-> helper_0 ->
+Back in k6.
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+The gale is {~amber|cinder|brook} and {&isle|amber}{!, at first|}.
+* {LIST_COUNT(l) < 3} Now {&ask|tell} cinder [0]
+  -> k0
++ [Onwards] -> k0
 = side
 Side of k6, seen {side}.
--> k7
-
-=== offer_6(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
-  A side path from {x}.
-  -> k2
-- -> DONE
-
-=== k7 ===
-~ steps++
-{ steps > 16: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-* {k7 > 1} juniper {n} [kestrel] fern
-  ** [Deeper juniper] -> k3
-  ** [Back out] -> k4
-* Now {&ask|tell} juniper [1]
-  -> k0
-* [fern 2]
-  -> k1
-+ -> k0
-= side
-Side of k7, seen {side}.
 -> k0
 
 === helper_0 ===

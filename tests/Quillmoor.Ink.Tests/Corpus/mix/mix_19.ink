@@ -2,7 +2,7 @@
 # mix: 19
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = true
@@ -11,17 +11,17 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 23: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-~ temp d0_17 = -> k3
-Count of a target {READ_COUNT(d0_17)}, since {TURNS_SINCE(d0_17)}.
-* [isle 0]
-  -> k1
-* {k0 > 1} [juniper 1]
-  -> k5
-* [ember 2] # ct2
-  ** [Deeper isle] -> k5
-  ** [Back out] -> k6
+{ steps > 26: -> finale }
+~ bump(n, 1)
+Doubled {double(n)}, {describe(n)}.
+{wrap(n)} wrapped.
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+* {k0 > 1} [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper dune] -> k4
+  ** [Back out] -> k0
+* [Say {&hi|hello|hey} 1]
+  -> k2
 + [Onwards] -> k1
 = side
 Side of k0, seen {side}.
@@ -29,50 +29,59 @@ Side of k0, seen {side}.
 
 === k1 ===
 ~ steps++
-{ steps > 23: -> finale }
+{ steps > 26: -> finale }
 {shuffle stopping:
-  - Stop dune.
-  - Stop gale.
+  - Stop isle.
+  - Stop heath.
 }
-Tagged loam # t{n} # isle
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* [ember 0]
-  -> k0
-* [kestrel 1] # ct1
-  -> k3
-* [heath 2] # ct2
-  -> k4
-+ -> k2
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Leading to the choices <>
+* {k1 > 1} heath {n} [heath] kestrel # ct0
+  ** [Deeper amber] -> k0
+  ** [Back out] -> k1
++ [Onwards] -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 23: -> finale }
-Part gale <>
-<> joined {n > 3: late|early}.
--> helper_2 ->
-Back in k2.
-* {k2 > 1} [cinder 0]
-  -> k6
-* {RANDOM(1, 3) > 1} kestrel {n} [kestrel] kestrel
-  ** [Deeper ember] -> k3
-  ** [Back out] -> k4
-+ [Onwards] -> k3
+{ steps > 26: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+{RANDOM(1, 4) == 1: Lucky loam.|Unlucky loam.}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+- (w2) Weave 2, pass {w2}.
+* [A amber] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B loam] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k4
+- Weave done, b {b2}.
+* [gale 0]
+  -> k0
+* [heath 1] # ct1
+  -> k1
+* {n > 2} kestrel {n} [cinder] brook
+  -> k0
++ -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 23: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-* {k3 > 1} ember {n} [brook] fern
-  ** [Deeper cinder] -> k4
-  ** [Back out] -> k5
-* {k3 > 1} Now {&ask|tell} brook [1]
-  -> k5
+{ steps > 26: -> finale }
+~ n = n - 3
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+* {CHOICE_COUNT() > 0} Now {&ask|tell} dune [0]
+  -> k1
+* {CHOICE_COUNT() > 0} Now {&ask|tell} fern [1]
+  -> k2
 + -> k4
 = side
 Side of k3, seen {side}.
@@ -80,56 +89,21 @@ Side of k3, seen {side}.
 
 === k4 ===
 ~ steps++
-{ steps > 23: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
--> helper_1 ->
-Back in k4.
-* Now {&ask|tell} heath [0]
-  -> k2
-* [Say {&hi|hello|hey} 1] # ct1
-  ** [Deeper amber] -> k2
+{ steps > 26: -> finale }
+{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky cinder.}
+~ temp d4_26 = -> k3
+Count of a target {READ_COUNT(d4_26)}, since {TURNS_SINCE(d4_26)}.
+* Now {&ask|tell} juniper [0] # ct0
+  -> k0
+* brook {n} [dune] fern # ct1
+  ** [Deeper cinder] -> k2
   ** [Back out] -> k3
-* isle {n} [amber] kestrel
-  -> k5
-+ -> k5
+* [Say {&hi|hello|hey} 2] # ct2
+  ** [Deeper loam] -> k2
+  ** [Back out] -> k3
++ -> k0
 = side
 Side of k4, seen {side}.
--> k5
-
-=== k5 ===
-~ steps++
-{ steps > 23: -> finale }
-{shuffle stopping:
-  - Stop juniper.
-  - Stop brook.
-}
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-Leading to the choices <>
-* {CHOICE_COUNT() > 0} [fern 0]
-  -> k2
-* kestrel {n} [juniper] fern
-  -> k1
-+ -> k6
-= side
-Side of k5, seen {side}.
--> k6
-
-=== k6 ===
-~ steps++
-{ steps > 23: -> finale }
-Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
-Leading to the choices <>
-* {k6 > 1} [fern 0]
-  ** [Deeper ember] -> k2
-  ** [Back out] -> k3
-* [juniper 1] # ct1
-  ** [Deeper ember] -> k4
-  ** [Back out] -> k5
-+ [Onwards] -> k0
-= side
-Side of k6, seen {side}.
 -> k0
 
 === helper_0 ===

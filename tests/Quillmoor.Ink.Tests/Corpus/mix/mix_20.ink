@@ -2,7 +2,7 @@
 # mix: 20
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,74 +11,80 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 24: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-~ temp local18 = "isle"
-Local {local18} <>
-{shout(local18)}
--> helper_1 ->
-Back in k0.
-Leading to the choices <>
-* Now {&ask|tell} loam [0] # ct0
-  ** [Deeper brook] -> k6
-  ** [Back out] -> k7
-+ -> k1
+{ steps > 15: -> finale }
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+-> adjust(n, 3) ->
+Adjusted to {n}.
+* juniper {n} [gale] dune
+  ** [Deeper amber] -> k1
+  ** [Back out] -> k2
+* kestrel {n} [heath] ember # ct1
+  -> k2
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 2]
+  -> k4
++ [Onwards] -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 24: -> finale }
-Dynamic tag line # d{n} # {flag: up|down}
-<- offer_1(n)
-* [ember 0] # ct0
-  -> k3
-+ -> k2
+{ steps > 15: -> finale }
+Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+{stopping:
+  - First kestrel.
+  - Then dune.
+}
+Leading to the choices <>
+* {flag} [fern 0]
+  -> k2
+* juniper {n} [brook] kestrel
+  -> k5
+* {flag} [isle 2]
+  -> k2
++ [Onwards] -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side juniper at {x}]
-  A side path from {x}.
-  -> k5
-- -> DONE
-
 === k2 ===
 ~ steps++
-{ steps > 24: -> finale }
-Dynamic tag line # d{n} # {flag: up|down}
+{ steps > 15: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
 {shuffle stopping:
-  - Stop dune.
-  - Stop isle.
+  - Stop brook.
+  - Stop amber.
 }
-* {flag} [Say {&hi|hello|hey} 0]
-  ** [Deeper heath] -> k6
-  ** [Back out] -> k7
-* [gale 1]
-  -> k1
-* [amber 2] # ct2
-  -> k1
-+ [Onwards] -> k3
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+* {CHOICE_COUNT() > 0} Now {&ask|tell} kestrel [0]
+  -> k5
+* [isle 1]
+  -> k4
+* heath {n} [ember] dune
+  -> k4
++ -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 24: -> finale }
-{shuffle stopping:
-  - Stop amber.
-  - Stop dune.
-}
-Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-Leading to the choices <>
-* loam {n} [dune] ember
-  ** [Deeper fern] -> k1
-  ** [Back out] -> k2
+{ steps > 15: -> finale }
+Tagged isle # t{n} # juniper
+-> adjust(n, 3) ->
+Adjusted to {n}.
+* Now {&ask|tell} heath [0]
+  ** [Deeper kestrel] -> k4
+  ** [Back out] -> k5
 + -> k4
 = side
 Side of k3, seen {side}.
@@ -86,84 +92,70 @@ Side of k3, seen {side}.
 
 === k4 ===
 ~ steps++
-{ steps > 24: -> finale }
-~ s = s + "{n}"
-~ s = "{s}-"
-Built {s}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* [Say {&hi|hello|hey} 0]
-  -> k1
+{ steps > 15: -> finale }
+Part isle <>
+<> joined {n > 3: late|early}.
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+- (w4) Weave 4, pass {w4}.
+* [A ember] A.
+  ** [A1] A1 {w4}.
+  ** [A2] A2.
+     -> k5
+  -- Inner gather {TURNS()}.
+* (b4) [B ember] B.
++ {w4 < 3} [Loop 4] -> w4
++ [Leave the weave] -> k0
+- Weave done, b {b4}.
+<- offer_4(n)
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0]
+  -> k2
+* loam {n} [brook] brook # ct1
+  -> k5
+* {n > 2} [Say {&hi|hello|hey} 2]
+  ** [Deeper juniper] -> k5
+  ** [Back out] -> k0
 + -> k5
 = side
 Side of k4, seen {side}.
 -> k5
 
-=== k5 ===
-~ steps++
-{ steps > 24: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{RANDOM(1, 4) == 1: Lucky brook.|Unlucky loam.}
-{shuffle stopping:
-  - Stop gale.
-  - Stop gale.
-}
-Leading to the choices <>
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0] # ct0
-  -> k3
-+ [Onwards] -> k6
-= side
-Side of k5, seen {side}.
--> k6
-
-=== k6 ===
-~ steps++
-{ steps > 24: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-Dynamic tag line # d{n} # {flag: up|down}
-Random item {LIST_RANDOM(LIST_ALL(Things))}.
-~ l += LIST_RANDOM(LIST_INVERT(l + t6))
-Leading to the choices <>
-<- offer_6(n)
-* {CHOICE_COUNT() > 0} [gale 0] # ct0
-  -> k0
-* Now {&ask|tell} fern [1]
-  -> k5
-* Now {&ask|tell} heath [2]
-  -> k7
-+ [Onwards] -> k7
-= side
-Side of k6, seen {side}.
--> k7
-
-=== offer_6(x) ===
-* {steps % 2 == 0} [Side heath at {x}]
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
   A side path from {x}.
-  -> k1
+  -> k4
 - -> DONE
 
-=== k7 ===
+=== k5 ===
 ~ steps++
-{ steps > 24: -> finale }
--> adjust(n, 2) ->
-Adjusted to {n}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-* Now {&ask|tell} ember [0]
-  -> k0
-* [Say {&hi|hello|hey} 1]
-  -> k4
-* [fern 2]
-  -> k2
+{ steps > 15: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+- (w5) Weave 5, pass {w5}.
+* [A isle] A.
+  ** [A1] A1 {w5}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b5) [B fern] B.
++ {w5 < 3} [Loop 5] -> w5
++ [Leave the weave] -> k1
+- Weave done, b {b5}.
+Leading to the choices <>
+<- offer_5(n)
+* [amber 0] # ct0
+  ** [Deeper isle] -> k3
+  ** [Back out] -> k4
 + [Onwards] -> k0
 = side
-Side of k7, seen {side}.
+Side of k5, seen {side}.
 -> k0
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.

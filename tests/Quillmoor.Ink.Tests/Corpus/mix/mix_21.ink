@@ -2,183 +2,135 @@
 # mix: 21
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 19: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-~ temp d0_19 = -> k1
-Count of a target {READ_COUNT(d0_19)}, since {TURNS_SINCE(d0_19)}.
-<- offer_0(n)
-* {LIST_COUNT(l) < 3} dune {n} [fern] gale # ct0
-  -> k6
+{ steps > 15: -> finale }
+{wrap(n)} wrapped.
+Part juniper <>
+<> joined {n > 3: late|early}.
+- (w0) Weave 0, pass {w0}.
+* [A ember] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B ember] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+* [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper cinder] -> k2
+  ** [Back out] -> k3
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 1] # ct1
+  ** [Deeper loam] -> k1
+  ** [Back out] -> k2
 + [Onwards] -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
-
 === k1 ===
 ~ steps++
-{ steps > 19: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-<- offer_1(n)
-* [cinder 0]
-  ** [Deeper cinder] -> k6
-  ** [Back out] -> k7
-* cinder {n} [cinder] isle
-  -> k0
-* Now {&ask|tell} heath [2] # ct2
+{ steps > 15: -> finale }
+-> adjust(n, 3) ->
+Adjusted to {n}.
+- (w1) Weave 1, pass {w1}.
+* [A amber] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B gale] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 0]
+  ** [Deeper amber] -> k2
+  ** [Back out] -> k3
+* [Say {&hi|hello|hey} 1]
   -> k2
-+ -> k2
++ [Onwards] -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side dune at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
-
 === k2 ===
 ~ steps++
-{ steps > 19: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{shuffle stopping:
-  - Stop brook.
-  - Stop brook.
-}
--> helper_0 ->
-Back in k2.
-<- offer_2(n)
-* Now {&ask|tell} brook [0]
-  -> k6
+{ steps > 15: -> finale }
+{wrap(n)} wrapped.
+* [Say {&hi|hello|hey} 0]
+  ** [Deeper loam] -> k3
+  ** [Back out] -> k4
+* {n > 2} [Say {&hi|hello|hey} 1]
+  -> k0
+* brook {n} [ember] loam
+  -> k1
 + -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
-  A side path from {x}.
-  -> k5
-- -> DONE
-
 === k3 ===
 ~ steps++
-{ steps > 19: -> finale }
-The gale is {~cinder|loam|amber} and {&juniper|cinder}{!, at first|}.
-{RANDOM(1, 4) == 1: Lucky heath.|Unlucky kestrel.}
-{shuffle once:
-  - Once dune.
-  - Once cinder.
-  - Once cinder.
-}
-Leading to the choices <>
+{ steps > 15: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+- (w3) Weave 3, pass {w3}.
+* [A fern] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B dune] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k0
+- Weave done, b {b3}.
 <- offer_3(n)
-* Now {&ask|tell} amber [0]
+* isle {n} [isle] kestrel
   -> k2
-* gale {n} [loam] ember # ct1
+* heath {n} [dune] kestrel
+  ** [Deeper isle] -> k1
+  ** [Back out] -> k2
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 2]
   -> k2
-* heath {n} [ember] dune # ct2
-  ** [Deeper gale] -> k6
-  ** [Back out] -> k7
 + -> k4
 = side
 Side of k3, seen {side}.
 -> k4
 
 === offer_3(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
+* {steps % 2 == 0} [Side isle at {x}]
   A side path from {x}.
-  -> k0
+  -> k4
 - -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 19: -> finale }
--> adjust(n, 1) ->
-Adjusted to {n}.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-Tagged dune # t{n} # heath
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0] # ct0
+{ steps > 15: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+- (w4) Weave 4, pass {w4}.
+* [A isle] A.
+  ** [A1] A1 {w4}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b4) [B loam] B.
++ {w4 < 3} [Loop 4] -> w4
++ [Leave the weave] -> k1
+- Weave done, b {b4}.
+* {l != ()} fern {n} [gale] ember
   -> k2
-+ [Onwards] -> k5
+* kestrel {n} [cinder] brook # ct1
+  -> k3
++ -> k0
 = side
 Side of k4, seen {side}.
--> k5
-
-=== k5 ===
-~ steps++
-{ steps > 19: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-~ temp d5_20 = -> k4
-Count of a target {READ_COUNT(d5_20)}, since {TURNS_SINCE(d5_20)}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-<- offer_5(n)
-* cinder {n} [fern] kestrel
-  -> k7
-* [Say {&hi|hello|hey} 1]
-  ** [Deeper isle] -> k2
-  ** [Back out] -> k3
-+ [Onwards] -> k6
-= side
-Side of k5, seen {side}.
--> k6
-
-=== offer_5(x) ===
-* {steps % 2 == 0} [Side brook at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
-
-=== k6 ===
-~ steps++
-{ steps > 19: -> finale }
-Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
-{n > 3: -> k5.side}
-Not skipped.
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 0]
-  -> k7
-+ [Onwards] -> k7
-= side
-Side of k6, seen {side}.
--> k7
-
-=== k7 ===
-~ steps++
-{ steps > 19: -> finale }
-{shuffle once:
-  - Once kestrel.
-  - Once isle.
-  - Once cinder.
-}
-Leading to the choices <>
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
-  -> k4
-* isle {n} [dune] juniper
-  -> k3
-* {n > 2} gale {n} [loam] kestrel
-  -> k4
-+ [Onwards] -> k0
-= side
-Side of k7, seen {side}.
 -> k0
 
 === helper_0 ===

@@ -2,7 +2,7 @@
 # mix: 22
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,154 +11,117 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 25: -> finale }
--> helper_0 ->
-Back in k0.
-{shuffle once:
-  - Once kestrel.
-  - Once gale.
-  - Once ember.
+{ steps > 28: -> finale }
+Tagged isle # t{n} # loam
+The isle is {~gale|isle|cinder} and {&loam|ember}{!, at first|}.
+{shuffle stopping:
+  - Stop brook.
+  - Stop dune.
 }
-~ n = n - 2
-Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
-* {l != ()} [cinder 0]
-  -> k6
-* amber {n} [gale] isle
-  -> k3
+- (w0) Weave 0, pass {w0}.
+* [A kestrel] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B amber] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+Leading to the choices <>
+<- offer_0(n)
+* {l != ()} brook {n} [ember] isle
+  -> k1
 + [Onwards] -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side juniper at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
+
 === k1 ===
 ~ steps++
-{ steps > 25: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-{n > 4: -> k0.side}
-Not skipped.
+{ steps > 28: -> finale }
+The gale is {~brook|isle|brook} and {&juniper|loam}{!, at first|}.
+- (w1) Weave 1, pass {w1}.
+* [A juniper] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B fern] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
 <- offer_1(n)
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
-  -> k6
-* {k1 > 1} [fern 1]
+* {n > 2} gale {n} [kestrel] amber
+  ** [Deeper gale] -> k3
+  ** [Back out] -> k0
+* Now {&ask|tell} ember [1]
   -> k2
-* kestrel {n} [loam] kestrel
-  -> k2
-+ [Onwards] -> k2
+* [Say {&hi|hello|hey} 2]
+  -> k0
++ -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side amber at {x}]
+* {steps % 2 == 0} [Side cinder at {x}]
   A side path from {x}.
-  -> k0
+  -> k2
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 25: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-{wrap(n)} wrapped.
-<- offer_2(n)
-* dune {n} [isle] ember
-  -> k4
-* [Say {&hi|hello|hey} 1] # ct1
-  ** [Deeper juniper] -> k4
-  ** [Back out] -> k5
-* [brook 2]
-  -> k4
+{ steps > 28: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+{shuffle once:
+  - Once gale.
+  - Once fern.
+  - Once heath.
+}
+- (w2) Weave 2, pass {w2}.
+* [A juniper] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B isle] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k0
+- Weave done, b {b2}.
+* {RANDOM(1, 3) > 1} gale {n} [isle] heath
+  -> k1
+* [Say {&hi|hello|hey} 1]
+  -> k0
 + [Onwards] -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side brook at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
-
 === k3 ===
 ~ steps++
-{ steps > 25: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* [Say {&hi|hello|hey} 0]
-  -> k5
-+ -> k4
+{ steps > 28: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+Dynamic tag line # d{n} # {flag: up|down}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+* [amber 0] # ct0
+  ** [Deeper isle] -> k2
+  ** [Back out] -> k3
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 1]
+  ** [Deeper juniper] -> k2
+  ** [Back out] -> k3
++ -> k0
 = side
 Side of k3, seen {side}.
--> k4
-
-=== k4 ===
-~ steps++
-{ steps > 25: -> finale }
-{shuffle once:
-  - Once amber.
-  - Once juniper.
-  - Once brook.
-}
-~ temp d4_21 = -> k0
-Count of a target {READ_COUNT(d4_21)}, since {TURNS_SINCE(d4_21)}.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-<- offer_4(n)
-* {l != ()} Now {&ask|tell} dune [0]
-  -> k2
-+ [Onwards] -> k5
-= side
-Side of k4, seen {side}.
--> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side juniper at {x}]
-  A side path from {x}.
-  -> k5
-- -> DONE
-
-=== k5 ===
-~ steps++
-{ steps > 25: -> finale }
-~ s = s + "{n}"
-~ s = "{s}-"
-Built {s}.
-{shuffle stopping:
-  - Stop kestrel.
-  - Stop juniper.
-}
-Part isle <>
-<> joined {n > 3: late|early}.
-<- offer_5(n)
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k0
-+ [Onwards] -> k6
-= side
-Side of k5, seen {side}.
--> k6
-
-=== offer_5(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
-
-=== k6 ===
-~ steps++
-{ steps > 25: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-Tagged brook # t{n} # dune
-* ember {n} [ember] isle # ct0
-  -> k1
-* [kestrel 1] # ct1
-  ** [Deeper dune] -> k5
-  ** [Back out] -> k6
-* [kestrel 2] # ct2
-  -> k5
-+ [Onwards] -> k0
-= side
-Side of k6, seen {side}.
 -> k0
 
 === helper_0 ===

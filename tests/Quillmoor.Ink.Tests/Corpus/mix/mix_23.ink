@@ -2,7 +2,7 @@
 # mix: 23
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = true
@@ -11,34 +11,55 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 29: -> finale }
-{shuffle stopping:
-  - Stop fern.
-  - Stop ember.
-}
+{ steps > 30: -> finale }
+The heath is {~ember|ember|ember} and {&fern|fern}{!, at first|}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+- (w0) Weave 0, pass {w0}.
+* [A amber] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B isle] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
 <- offer_0(n)
-* juniper {n} [amber] juniper # ct0
-  ** [Deeper brook] -> k2
-  ** [Back out] -> k3
+* cinder {n} [amber] isle
+  -> k2
+* fern {n} [juniper] heath # ct1
+  -> k5
+* [dune 2] # ct2
+  -> k5
 + -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
 === offer_0(x) ===
-* {steps % 2 == 0} [Side cinder at {x}]
+* {steps % 2 == 0} [Side loam at {x}]
   A side path from {x}.
-  -> k0
+  -> k4
 - -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 29: -> finale }
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* [Say {&hi|hello|hey} 0]
-  -> k2
+{ steps > 30: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+- (w1) Weave 1, pass {w1}.
+* [A juniper] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B kestrel] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+* heath {n} [amber] heath # ct0
+  -> k5
 + [Onwards] -> k2
 = side
 Side of k1, seen {side}.
@@ -46,51 +67,112 @@ Side of k1, seen {side}.
 
 === k2 ===
 ~ steps++
-{ steps > 29: -> finale }
-Random item {LIST_RANDOM(LIST_ALL(Things))}.
-~ l += LIST_RANDOM(LIST_INVERT(l + t6))
-{shuffle stopping:
-  - Stop heath.
-  - Stop brook.
-}
-Random item {LIST_RANDOM(LIST_ALL(Things))}.
-~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+{ steps > 30: -> finale }
+Part kestrel <>
+<> joined {n > 3: late|early}.
+~ temp d2_27 = -> k3
+Count of a target {READ_COUNT(d2_27)}, since {TURNS_SINCE(d2_27)}.
+- (w2) Weave 2, pass {w2}.
+* [A dune] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B amber] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k4
+- Weave done, b {b2}.
 <- offer_2(n)
-* {RANDOM(1, 3) > 1} Now {&ask|tell} kestrel [0]
-  -> k3
-+ [Onwards] -> k3
+* {l != ()} [cinder 0]
+  -> k0
+* amber {n} [isle] ember
+  ** [Deeper heath] -> k0
+  ** [Back out] -> k1
++ -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
 === offer_2(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
+* {steps % 2 == 0} [Side cinder at {x}]
   A side path from {x}.
-  -> k3
+  -> k4
 - -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 29: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
-~ s = s + "{n}"
-~ s = "{s}-"
-Built {s}.
-<- offer_3(n)
-* [Say {&hi|hello|hey} 0]
-  -> k0
-* [Say {&hi|hello|hey} 1]
+{ steps > 30: -> finale }
+-> adjust(n, 3) ->
+Adjusted to {n}.
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+Leading to the choices <>
+* {k3 > 1} Now {&ask|tell} amber [0]
   -> k2
-+ [Onwards] -> k0
+* Now {&ask|tell} loam [1]
+  -> k1
++ -> k4
 = side
 Side of k3, seen {side}.
+-> k4
+
+=== k4 ===
+~ steps++
+{ steps > 30: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+<- offer_4(n)
+* [loam 0]
+  ** [Deeper cinder] -> k2
+  ** [Back out] -> k3
+* {k4 > 1} kestrel {n} [kestrel] heath # ct1
+  -> k5
+* {RANDOM(1, 3) > 1} Now {&ask|tell} heath [2] # ct2
+  ** [Deeper juniper] -> k2
+  ** [Back out] -> k3
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k5
+- -> DONE
+
+=== k5 ===
+~ steps++
+{ steps > 30: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+<- offer_5(n)
+* [Say {&hi|hello|hey} 0]
+  -> k4
+* kestrel {n} [dune] juniper
+  ** [Deeper amber] -> k3
+  ** [Back out] -> k4
+* Now {&ask|tell} ember [2]
+  -> k3
++ -> k0
+= side
+Side of k5, seen {side}.
 -> k0
 
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
   A side path from {x}.
-  -> k0
+  -> k3
 - -> DONE
 
 === helper_0 ===

@@ -2,72 +2,75 @@
 # mix: 25
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ n = n - 5
-Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
-{shuffle stopping:
-  - Stop ember.
-  - Stop gale.
-}
-* isle {n} [gale] isle # ct0
-  -> k5
+{ steps > 19: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+* {flag} [gale 0]
+  ** [Deeper kestrel] -> k3
+  ** [Back out] -> k4
 * [Say {&hi|hello|hey} 1]
-  ** [Deeper loam] -> k7
-  ** [Back out] -> k0
-* Now {&ask|tell} isle [2] # ct2
-  -> k1
-+ [Onwards] -> k1
+  -> k4
++ -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
--> helper_0 ->
-Back in k1.
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
+{ steps > 19: -> finale }
+{shuffle stopping:
+  - Stop kestrel.
+  - Stop heath.
+}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Leading to the choices <>
 <- offer_1(n)
-* [Say {&hi|hello|hey} 0]
-  -> k0
-* Now {&ask|tell} isle [1] # ct1
+* [brook 0]
+  -> k2
+* Now {&ask|tell} ember [1] # ct1
   -> k4
-* cinder {n} [amber] isle
-  -> k3
+* {flag} heath {n} [cinder] dune # ct2
+  -> k4
 + -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side juniper at {x}]
+* {steps % 2 == 0} [Side fern at {x}]
   A side path from {x}.
-  -> k2
+  -> k3
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ s = s + "{n}"
-~ s = "{s}-"
-Built {s}.
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-* [gale 0] # ct0
-  ** [Deeper ember] -> k7
-  ** [Back out] -> k0
+{ steps > 19: -> finale }
+The dune is {~heath|kestrel|ember} and {&gale|juniper}{!, at first|}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+~ temp local29 = "brook"
+Local {local29} <>
+{shout(local29)}
+* [juniper 0]
+  ** [Deeper ember] -> k3
+  ** [Back out] -> k4
+* {l != ()} loam {n} [heath] juniper # ct1
+  -> k1
+* {k2 > 1} [gale 2]
+  ** [Deeper ember] -> k3
+  ** [Back out] -> k4
 + -> k3
 = side
 Side of k2, seen {side}.
@@ -75,102 +78,40 @@ Side of k2, seen {side}.
 
 === k3 ===
 ~ steps++
-{ steps > 13: -> finale }
-{wrap(n)} wrapped.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
+{ steps > 19: -> finale }
 {flag: Flag up.|Flag down.}
 ~ flag = not flag
+Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
+- (w3) Weave 3, pass {w3}.
+* [A kestrel] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B heath] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k0
+- Weave done, b {b3}.
 Leading to the choices <>
-* [amber 0]
-  ** [Deeper dune] -> k6
-  ** [Back out] -> k7
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k6
-* {flag} [Say {&hi|hello|hey} 2]
-  -> k4
-+ -> k4
+* {LIST_COUNT(l) < 3} dune {n} [fern] brook
+  ** [Deeper loam] -> k2
+  ** [Back out] -> k3
++ [Onwards] -> k4
 = side
 Side of k3, seen {side}.
 -> k4
 
 === k4 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ temp local22 = "fern"
-Local {local22} <>
-{shout(local22)}
-* [Say {&hi|hello|hey} 0]
-  ** [Deeper isle] -> k5
-  ** [Back out] -> k6
-* [Say {&hi|hello|hey} 1]
-  -> k0
-+ -> k5
-= side
-Side of k4, seen {side}.
--> k5
-
-=== k5 ===
-~ steps++
-{ steps > 13: -> finale }
--> adjust(n, 2) ->
-Adjusted to {n}.
-~ temp local23 = "amber"
-Local {local23} <>
-{shout(local23)}
-* Now {&ask|tell} loam [0]
-  -> k3
-* {n > 2} Now {&ask|tell} isle [1]
-  -> k3
-* {RANDOM(1, 3) > 1} [cinder 2]
-  ** [Deeper kestrel] -> k6
-  ** [Back out] -> k7
-+ -> k6
-= side
-Side of k5, seen {side}.
--> k6
-
-=== k6 ===
-~ steps++
-{ steps > 13: -> finale }
-~ s = s + "{n}"
-~ s = "{s}-"
-Built {s}.
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* Now {&ask|tell} heath [0] # ct0
-  ** [Deeper juniper] -> k0
-  ** [Back out] -> k1
-* [loam 1]
-  -> k7
-* [Say {&hi|hello|hey} 2]
-  -> k3
-+ -> k7
-= side
-Side of k6, seen {side}.
--> k7
-
-=== k7 ===
-~ steps++
-{ steps > 13: -> finale }
--> adjust(n, 1) ->
-Adjusted to {n}.
-~ s = s + "{n}"
-~ s = "{s}-"
-Built {s}.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* ember {n} [brook] loam
-  -> k0
+{ steps > 19: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+Float {f * 2} {f + n} {f < 1}.
+* {l != ()} loam {n} [juniper] cinder # ct0
+  -> k1
 + [Onwards] -> k0
 = side
-Side of k7, seen {side}.
+Side of k4, seen {side}.
 -> k0
 
 === helper_0 ===

@@ -5,132 +5,101 @@ VAR l = ()
 VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 18: -> finale }
-~ s = s + "{n}"
-~ s = "{s}-"
-Built {s}.
-<- offer_0(n)
-* loam {n} [brook] brook # ct0
-  -> k3
-* Now {&ask|tell} kestrel [1] # ct1
-  -> k5
-+ -> k1
+{ steps > 21: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+- (w0) Weave 0, pass {w0}.
+* [A juniper] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B ember] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+* {n > 2} [Say {&hi|hello|hey} 0]
+  -> k1
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 1]
+  ** [Deeper amber] -> k2
+  ** [Back out] -> k3
+* [isle 2]
+  -> k2
++ [Onwards] -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side dune at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
-
 === k1 ===
 ~ steps++
-{ steps > 18: -> finale }
-Part ember <>
-<> joined {n > 3: late|early}.
-{wrap(n)} wrapped.
-Leading to the choices <>
-<- offer_1(n)
-* [Say {&hi|hello|hey} 0]
-  -> k5
-* {RANDOM(1, 3) > 1} [dune 1] # ct1
-  -> k4
+{ steps > 21: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+~ temp local30 = "cinder"
+Local {local30} <>
+{shout(local30)}
+Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+* Now {&ask|tell} ember [0]
+  ** [Deeper heath] -> k2
+  ** [Back out] -> k3
+* [Say {&hi|hello|hey} 1]
+  -> k0
 * [Say {&hi|hello|hey} 2]
-  -> k3
-+ -> k2
+  ** [Deeper amber] -> k2
+  ** [Back out] -> k3
++ [Onwards] -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k5
-- -> DONE
-
 === k2 ===
 ~ steps++
-{ steps > 18: -> finale }
-Random item {LIST_RANDOM(LIST_ALL(Things))}.
-~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+{ steps > 21: -> finale }
+~ temp local31 = "ember"
+Local {local31} <>
+{shout(local31)}
+- (w2) Weave 2, pass {w2}.
+* [A loam] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B amber] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k0
+- Weave done, b {b2}.
+<- offer_2(n)
 * {k2 > 1} [Say {&hi|hello|hey} 0] # ct0
-  -> k0
-+ [Onwards] -> k3
+  -> k1
++ -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side brook at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
+
 === k3 ===
 ~ steps++
-{ steps > 18: -> finale }
-The fern is {~loam|ember|amber} and {&gale|gale}{!, at first|}.
-The kestrel is {~fern|kestrel|loam} and {&ember|loam}{!, at first|}.
-* [Say {&hi|hello|hey} 0] # ct0
+{ steps > 21: -> finale }
+-> adjust(n, 1) ->
+Adjusted to {n}.
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* Now {&ask|tell} isle [0]
   -> k2
-+ [Onwards] -> k4
++ [Onwards] -> k0
 = side
 Side of k3, seen {side}.
--> k4
-
-=== k4 ===
-~ steps++
-{ steps > 18: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-Part loam <>
-<> joined {n > 3: late|early}.
-<- offer_4(n)
-* juniper {n} [amber] ember # ct0
-  -> k5
-* {flag} Now {&ask|tell} cinder [1] # ct1
-  -> k2
-+ -> k5
-= side
-Side of k4, seen {side}.
--> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side heath at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
-
-=== k5 ===
-~ steps++
-{ steps > 18: -> finale }
-{n > 5: -> k4.side}
-Not skipped.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-<- offer_5(n)
-* {RANDOM(1, 3) > 1} isle {n} [juniper] amber
-  -> k2
-* Now {&ask|tell} amber [1]
-  ** [Deeper loam] -> k0
-  ** [Back out] -> k1
-+ -> k0
-= side
-Side of k5, seen {side}.
 -> k0
-
-=== offer_5(x) ===
-* {steps % 2 == 0} [Side dune at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.

@@ -2,16 +2,16 @@
 # mix: 27
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 19: -> finale }
+{ steps > 13: -> finale }
 {
 - n > 8:
   High {n}.
@@ -20,117 +20,155 @@ VAR steps = 0
 - else:
   Low {n}.
 }
-* [gale 0]
-  -> k5
-* {n > 2} Now {&ask|tell} isle [1]
-  -> k6
-+ [Onwards] -> k1
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+* [Say {&hi|hello|hey} 0]
+  -> k1
+* {k0 > 1} [Say {&hi|hello|hey} 1]
+  -> k2
++ -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 19: -> finale }
-~ n = n - 4
-Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
-* brook {n} [ember] isle
+{ steps > 13: -> finale }
+{stopping:
+  - First fern.
+  - Then ember.
+}
+{n > 7: -> k5.side}
+Not skipped.
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+* [Say {&hi|hello|hey} 0]
   -> k2
-* {LIST_COUNT(l) < 3} Now {&ask|tell} brook [1] # ct1
-  -> k3
-+ -> k2
+* {RANDOM(1, 3) > 1} [amber 1]
+  ** [Deeper isle] -> k5
+  ** [Back out] -> k6
++ [Onwards] -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 19: -> finale }
-Part amber <>
-<> joined {n > 3: late|early}.
-{RANDOM(1, 4) == 1: Lucky brook.|Unlucky gale.}
-{stopping:
-  - First kestrel.
-  - Then dune.
-}
-* [heath 0]
-  ** [Deeper loam] -> k1
+{ steps > 13: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+Leading to the choices <>
+<- offer_2(n)
+* {LIST_COUNT(l) < 3} Now {&ask|tell} loam [0] # ct0
+  -> k0
+* heath {n} [juniper] amber
+  -> k0
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 2]
+  ** [Deeper kestrel] -> k1
   ** [Back out] -> k2
-* {n > 2} [Say {&hi|hello|hey} 1]
-  -> k4
 + -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
+
 === k3 ===
 ~ steps++
-{ steps > 19: -> finale }
-{wrap(n)} wrapped.
-The kestrel is {~heath|brook|cinder} and {&juniper|heath}{!, at first|}.
-Leading to the choices <>
-* {k3 > 1} fern {n} [isle] kestrel
-  -> k6
-* loam {n} [fern] brook
-  -> k6
-* [juniper 2]
-  ** [Deeper ember] -> k4
+{ steps > 13: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+- (w3) Weave 3, pass {w3}.
+* [A heath] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B isle] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k5
+- Weave done, b {b3}.
+* brook {n} [loam] juniper
+  ** [Deeper brook] -> k2
+  ** [Back out] -> k3
+* [gale 1] # ct1
+  ** [Deeper dune] -> k4
   ** [Back out] -> k5
-+ -> k4
++ [Onwards] -> k4
 = side
 Side of k3, seen {side}.
 -> k4
 
 === k4 ===
 ~ steps++
-{ steps > 19: -> finale }
--> helper_1 ->
-Back in k4.
-* [Say {&hi|hello|hey} 0]
-  ** [Deeper loam] -> k5
-  ** [Back out] -> k6
-* {k4 > 1} ember {n} [juniper] fern # ct1
+{ steps > 13: -> finale }
+{shuffle stopping:
+  - Stop kestrel.
+  - Stop kestrel.
+}
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+* Now {&ask|tell} cinder [0] # ct0
+  -> k5
+* {n > 2} [Say {&hi|hello|hey} 1]
   -> k0
-* {LIST_COUNT(l) < 3} juniper {n} [ember] gale
-  ** [Deeper loam] -> k1
-  ** [Back out] -> k2
-+ [Onwards] -> k5
+* brook {n} [juniper] brook
+  -> k1
++ -> k5
 = side
 Side of k4, seen {side}.
 -> k5
 
 === k5 ===
 ~ steps++
-{ steps > 19: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-~ temp d5_24 = -> k0
-Count of a target {READ_COUNT(d5_24)}, since {TURNS_SINCE(d5_24)}.
-* {CHOICE_COUNT() > 0} Now {&ask|tell} gale [0]
-  ** [Deeper cinder] -> k3
-  ** [Back out] -> k4
-* {LIST_COUNT(l) < 3} [ember 1]
-  ** [Deeper juniper] -> k1
-  ** [Back out] -> k2
-+ [Onwards] -> k6
+{ steps > 13: -> finale }
+-> helper_1 ->
+Back in k5.
+- (w5) Weave 5, pass {w5}.
+* [A cinder] A.
+  ** [A1] A1 {w5}.
+  ** [A2] A2.
+     -> k6
+  -- Inner gather {TURNS()}.
+* (b5) [B heath] B.
++ {w5 < 3} [Loop 5] -> w5
++ [Leave the weave] -> k0
+- Weave done, b {b5}.
+* {k5 > 1} brook {n} [brook] isle
+  ** [Deeper kestrel] -> k6
+  ** [Back out] -> k0
+* loam {n} [cinder] dune
+  -> k1
++ -> k6
 = side
 Side of k5, seen {side}.
 -> k6
 
 === k6 ===
 ~ steps++
-{ steps > 19: -> finale }
-{shuffle stopping:
-  - Stop loam.
-  - Stop amber.
-}
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-Leading to the choices <>
-* {CHOICE_COUNT() > 0} [isle 0]
-  -> k3
-* {k6 > 1} [Say {&hi|hello|hey} 1]
-  -> k1
+{ steps > 13: -> finale }
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+- (w6) Weave 6, pass {w6}.
+* [A loam] A.
+  ** [A1] A1 {w6}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b6) [B fern] B.
++ {w6 < 3} [Loop 6] -> w6
++ [Leave the weave] -> k1
+- Weave done, b {b6}.
+* brook {n} [ember] heath
+  -> k4
+* Now {&ask|tell} fern [1]
+  ** [Deeper loam] -> k5
+  ** [Back out] -> k6
 + [Onwards] -> k0
 = side
 Side of k6, seen {side}.

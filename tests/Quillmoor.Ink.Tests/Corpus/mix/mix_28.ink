@@ -2,7 +2,7 @@
 # mix: 28
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,183 +11,91 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 16: -> finale }
--> adjust(n, 1) ->
-Adjusted to {n}.
-~ temp local25 = "cinder"
-Local {local25} <>
-{shout(local25)}
-* [Say {&hi|hello|hey} 0]
-  -> k5
-* {CHOICE_COUNT() > 0} Now {&ask|tell} kestrel [1]
-  -> k4
-* Now {&ask|tell} juniper [2]
-  -> k4
-+ -> k1
+{ steps > 12: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+<- offer_0(n)
+* gale {n} [heath] loam
+  ** [Deeper brook] -> k1
+  ** [Back out] -> k2
+* amber {n} [isle] dune
+  ** [Deeper cinder] -> k2
+  ** [Back out] -> k3
++ [Onwards] -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
+
 === k1 ===
 ~ steps++
-{ steps > 16: -> finale }
-The amber is {~brook|fern|ember} and {&cinder|loam}{!, at first|}.
-Leading to the choices <>
-* [Say {&hi|hello|hey} 0]
+{ steps > 12: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+-> adjust(n, 2) ->
+Adjusted to {n}.
+- (w1) Weave 1, pass {w1}.
+* [A brook] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B kestrel] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+* [gale 0]
   -> k3
-+ [Onwards] -> k2
+* {l != ()} [isle 1]
+  -> k0
++ -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
 === k2 ===
 ~ steps++
-{ steps > 16: -> finale }
-Dynamic tag line # d{n} # {flag: up|down}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-{shuffle stopping:
-  - Stop fern.
-  - Stop kestrel.
-}
-Leading to the choices <>
+{ steps > 12: -> finale }
+{n > 3: -> k0.side}
+Not skipped.
+Float {f * 2} {f + n} {f < 1}.
+Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
 <- offer_2(n)
-* [cinder 0]
-  -> k7
-* {k2 > 1} [Say {&hi|hello|hey} 1] # ct1
-  -> k1
-* [Say {&hi|hello|hey} 2] # ct2
-  ** [Deeper isle] -> k0
-  ** [Back out] -> k1
+* [heath 0]
+  -> k3
 + -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
 === offer_2(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
-
-=== k3 ===
-~ steps++
-{ steps > 16: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-<- offer_3(n)
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 0]
-  -> k2
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k2
-+ [Onwards] -> k4
-= side
-Side of k3, seen {side}.
--> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side loam at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
-
-=== k4 ===
-~ steps++
-{ steps > 16: -> finale }
-Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
-{RANDOM(1, 4) == 1: Lucky fern.|Unlucky dune.}
-{stopping:
-  - First dune.
-  - Then kestrel.
-}
-Leading to the choices <>
-<- offer_4(n)
-* loam {n} [brook] isle
-  -> k6
-* {k4 > 1} Now {&ask|tell} ember [1]
-  -> k5
-+ -> k5
-= side
-Side of k4, seen {side}.
--> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side cinder at {x}]
-  A side path from {x}.
-  -> k5
-- -> DONE
-
-=== k5 ===
-~ steps++
-{ steps > 16: -> finale }
-~ s = s + "{n}"
-~ s = "{s}-"
-Built {s}.
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-<- offer_5(n)
-* [fern 0]
-  -> k0
-* [Say {&hi|hello|hey} 1]
-  -> k0
-* {CHOICE_COUNT() > 0} Now {&ask|tell} loam [2]
-  ** [Deeper loam] -> k0
-  ** [Back out] -> k1
-+ -> k6
-= side
-Side of k5, seen {side}.
--> k6
-
-=== offer_5(x) ===
-* {steps % 2 == 0} [Side juniper at {x}]
+* {steps % 2 == 0} [Side isle at {x}]
   A side path from {x}.
   -> k3
 - -> DONE
 
-=== k6 ===
+=== k3 ===
 ~ steps++
-{ steps > 16: -> finale }
-The brook is {~amber|gale|gale} and {&isle|amber}{!, at first|}.
-{shuffle once:
-  - Once isle.
-  - Once amber.
-  - Once amber.
-}
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k2
-* kestrel {n} [cinder] loam
-  ** [Deeper brook] -> k4
-  ** [Back out] -> k5
-+ [Onwards] -> k7
+{ steps > 12: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+<- offer_3(n)
+* juniper {n} [juniper] brook
+  -> k1
++ [Onwards] -> k0
 = side
-Side of k6, seen {side}.
--> k7
-
-=== k7 ===
-~ steps++
-{ steps > 16: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* [heath 0]
-  -> k6
-* [heath 1]
-  -> k4
-+ -> k0
-= side
-Side of k7, seen {side}.
+Side of k3, seen {side}.
 -> k0
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.

@@ -2,7 +2,7 @@
 # mix: 29
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,80 +11,60 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* {RANDOM(1, 3) > 1} juniper {n} [amber] loam
-  -> k4
-+ -> k1
+{ steps > 20: -> finale }
+{RANDOM(1, 4) == 1: Lucky brook.|Unlucky fern.}
+* {n > 2} [dune 0]
+  -> k5
+* isle {n} [gale] cinder
+  -> k1
+* Now {&ask|tell} amber [2]
+  -> k2
++ [Onwards] -> k1
 = side
 Side of k0, seen {side}.
 -> k1
 
 === k1 ===
 ~ steps++
-{ steps > 13: -> finale }
-Random item {LIST_RANDOM(LIST_ALL(Things))}.
-~ l += LIST_RANDOM(LIST_INVERT(l + t6))
--> adjust(n, 3) ->
-Adjusted to {n}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-<- offer_1(n)
-* [heath 0]
-  -> k3
-* [heath 1]
-  -> k2
-* [kestrel 2]
-  -> k3
-+ -> k2
+{ steps > 20: -> finale }
+{RANDOM(1, 4) == 1: Lucky heath.|Unlucky amber.}
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+Leading to the choices <>
+* {l != ()} Now {&ask|tell} fern [0]
+  -> k4
++ [Onwards] -> k2
 = side
 Side of k1, seen {side}.
 -> k2
 
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
-
 === k2 ===
 ~ steps++
-{ steps > 13: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-The heath is {~brook|fern|fern} and {&gale|heath}{!, at first|}.
+{ steps > 20: -> finale }
 Random item {LIST_RANDOM(LIST_ALL(Things))}.
 ~ l += LIST_RANDOM(LIST_INVERT(l + t6))
-Leading to the choices <>
-* {l != ()} loam {n} [amber] isle
-  -> k3
-* {n > 2} [Say {&hi|hello|hey} 1] # ct1
-  ** [Deeper kestrel] -> k3
-  ** [Back out] -> k4
-+ [Onwards] -> k3
+* {CHOICE_COUNT() > 0} fern {n} [kestrel] cinder
+  -> k1
+* [heath 1]
+  ** [Deeper amber] -> k5
+  ** [Back out] -> k0
++ -> k3
 = side
 Side of k2, seen {side}.
 -> k3
 
 === k3 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ temp local26 = "fern"
-Local {local26} <>
-{shout(local26)}
-{shuffle stopping:
-  - Stop gale.
-  - Stop amber.
-}
-* loam {n} [dune] fern
+{ steps > 20: -> finale }
+-> helper_2 ->
+Back in k3.
+* [Say {&hi|hello|hey} 0]
+  -> k5
+* [isle 1]
+  ** [Deeper loam] -> k5
+  ** [Back out] -> k0
+* [Say {&hi|hello|hey} 2] # ct2
   -> k4
-* {LIST_COUNT(l) < 3} [isle 1]
-  -> k0
 + -> k4
 = side
 Side of k3, seen {side}.
@@ -92,19 +72,36 @@ Side of k3, seen {side}.
 
 === k4 ===
 ~ steps++
-{ steps > 13: -> finale }
--> helper_0 ->
-Back in k4.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
-* {flag} ember {n} [juniper] isle
-  -> k1
-* {flag} [gale 1]
-  -> k3
-+ -> k0
+{ steps > 20: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper ember] -> k3
+  ** [Back out] -> k4
+* Now {&ask|tell} heath [1]
+  -> k0
+* fern {n} [heath] heath
+  ** [Deeper juniper] -> k3
+  ** [Back out] -> k4
++ [Onwards] -> k5
 = side
 Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 20: -> finale }
+{wrap(n)} wrapped.
+* Now {&ask|tell} ember [0]
+  -> k0
++ -> k0
+= side
+Side of k5, seen {side}.
 -> k0
 
 === helper_0 ===
