@@ -21,9 +21,7 @@ public sealed class BottomMenuTests : IDisposable
     public BottomMenuTests()
     {
         Preferences.Open(dir);
-        GameAssets.ResetInstance();
-        GameAssets.SetInstance(new Catalogue.GameAssetsTests.NoQuerier(), Catalogue.GameAssetsTests.Codes,
-            MainSceneBooksBlockData.FromJson("""{"blocks":{},"blocksTitles":{},"blocksDescriptions":{}}"""), new(), new(), PaletteRulesTests.Palettes);
+        PaletteRulesTests.InstallStore();
         UiRuntime.Install(host.Engine, window: false);
         ScreenObject root = null!;
         host.Scene(4, "MenuScene", s => root = MenuScene.Build(s));

@@ -34,6 +34,14 @@ public sealed class PaletteRulesTests : IDisposable
 
     private void Count(object? s, EventArgs e) => raised++;
 
+    /// <summary>Makes a store over <see cref="Palettes"/> the process instance (tests in the AppStatics collection).</summary>
+    internal static void InstallStore()
+    {
+        GameAssets.ResetInstance();
+        GameAssets.SetInstance(new Catalogue.GameAssetsTests.NoQuerier(), Catalogue.GameAssetsTests.Codes,
+            MainSceneBooksBlockData.FromJson("""{"blocks":{},"blocksTitles":{},"blocksDescriptions":{}}"""), new(), new(), Palettes);
+    }
+
     internal static GameAssets NewStore() => GameAssets.Create(new Catalogue.GameAssetsTests.NoQuerier(), Catalogue.GameAssetsTests.Codes,
         MainSceneBooksBlockData.FromJson("""{"blocks":{},"blocksTitles":{},"blocksDescriptions":{}}"""), new(), new(), Palettes);
 
@@ -148,8 +156,7 @@ public sealed class PaletteRulesTests : IDisposable
     public void Palette_toggle_tap_rule(string style, bool storyPalette, bool isOn, bool acted)
     {
         Preferences.SetString("colorStyle", style);
-        GameAssets.SetInstance(new Catalogue.GameAssetsTests.NoQuerier(), Catalogue.GameAssetsTests.Codes,
-            MainSceneBooksBlockData.FromJson("""{"blocks":{},"blocksTitles":{},"blocksDescriptions":{}}"""), new(), new(), Palettes);
+        InstallStore();
         GameAssets.Instance!.isCustomPaletteActive = storyPalette;
         Assert.Equal(acted, CustomToggle.TapAllowed(isOn));
     }

@@ -178,13 +178,9 @@ public static class MenuScene
     private static MenuTabButton Tab(ScreenObject parent, string caption, string icon, TabGroupForMenu? group)
     {
         var area = UiBuild.Panel(parent, caption + "Tab", Colour.Clear);
-        var glyph = UiBuild.Label(area.ScreenObject, "Icon", icon, 46, Colour.Black, TextAlign.Center);
+        var glyph = BandLabel(area.ScreenObject, "Icon", icon, 46, Colour.Black, 26, 66);
         glyph.Font = ICON_FONT;
-        glyph.Transform.TopBand(26, 66);
-        glyph.RaycastTarget = false;
-        var text = UiBuild.Label(area.ScreenObject, "Caption", caption, 32, Colour.Black, TextAlign.Center);
-        text.Transform.TopBand(100, 46);
-        text.RaycastTarget = false;
+        var text = BandLabel(area.ScreenObject, "Caption", caption, 32, Colour.Black, 100, 46);
         var tab = area.ScreenObject.AddComponent<MenuTabButton>();
         tab.buttonText = text;
         tab.buttonTextIcon = glyph;
@@ -207,17 +203,22 @@ public static class MenuScene
         ring.RaycastTarget = false;
         ring.Transform.Stretch(-8, -8, -8, -8);
         Recolour<UpdateFrameColour>(ring.ScreenObject);
-        var sample = UiBuild.Label(box.ScreenObject, "Sample", "Aa", 72, ink, TextAlign.Center);
-        sample.Transform.TopBand(22, 96);
-        sample.RaycastTarget = false;
-        var name = UiBuild.Label(box.ScreenObject, "Name", palette[0] + palette[1..].ToLowerInvariant(), 36, ink, TextAlign.Center);
-        name.Transform.TopBand(124, 52);
-        name.RaycastTarget = false;
+        BandLabel(box.ScreenObject, "Sample", "Aa", 72, ink, 22, 96);
+        BandLabel(box.ScreenObject, "Name", palette[0] + palette[1..].ToLowerInvariant(), 36, ink, 124, 52);
         var t = box.ScreenObject.AddComponent<CustomToggle>();
         t.TintTarget = false;
         t.Graphic = ring;
         t.Group = group;
         return t;
+    }
+
+    /// <summary>A centred label across its parent at y, taking no taps.</summary>
+    private static RichTextLabel BandLabel(ScreenObject parent, string name, string text, float size, Colour colour, float y, float height)
+    {
+        var l = UiBuild.Label(parent, name, text, size, colour, TextAlign.Center);
+        l.Transform.TopBand(y, height);
+        l.RaycastTarget = false;
+        return l;
     }
 
     private static (Colour bg, Colour ink) PaletteSample(string palette)
