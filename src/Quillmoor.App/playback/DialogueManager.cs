@@ -77,7 +77,7 @@ public sealed class DialogueManager : Component
         ShowImageAbstract.OnImageShowed += ContinueStoryEvent;
         ShowImageAbstract.OnImageNotFound += BasicContinueStoryEvent;
         FadeToSFX.OnContinueStoryFromFadeSFX += ContinueStoryFromFadeEvent;
-        EnableOrDisableStoryEffects.OnSFXStateChange += ActivateOrDeactivateSfx;
+        Quillmoor.Library.Settings.EnableOrDisableStoryEffects.OnSFXStateChange += ActivateOrDeactivateSfx;
         EndButton.OnButtonEnd += Cleanup;
         NextButtonSaveAndEnd.OnCompleteChapter += SaveChapterEnd;
         FakePopupButton.OnFakePopupClicked += MoveToNode;
@@ -91,7 +91,7 @@ public sealed class DialogueManager : Component
         ShowImageAbstract.OnImageShowed -= ContinueStoryEvent;
         ShowImageAbstract.OnImageNotFound -= BasicContinueStoryEvent;
         FadeToSFX.OnContinueStoryFromFadeSFX -= ContinueStoryFromFadeEvent;
-        EnableOrDisableStoryEffects.OnSFXStateChange -= ActivateOrDeactivateSfx;
+        Quillmoor.Library.Settings.EnableOrDisableStoryEffects.OnSFXStateChange -= ActivateOrDeactivateSfx;
         EndButton.OnButtonEnd -= Cleanup;
         NextButtonSaveAndEnd.OnCompleteChapter -= SaveChapterEnd;
         FakePopupButton.OnFakePopupClicked -= MoveToNode;
@@ -278,7 +278,8 @@ public sealed class DialogueManager : Component
 
     private void RestorePassage(bool reportTagErrors)
     {
-        dialogueText.Text = currentStory!.currentText;
+        // Shown as the continue step shows a line, so a restored passage reads as it did.
+        dialogueText.Text = Unescape(currentStory!.currentText.Trim());
         SelectButtonsToShow();
         try
         {

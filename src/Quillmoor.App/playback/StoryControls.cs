@@ -168,7 +168,17 @@ public sealed class NextButtonSaveAndEnd : StepControl
     {
         OnCompleteChapter.Raise(this);
         endPanel?.Show(endText);
+        EndButton.RaiseEnd(this);
     }
+}
+
+/// <summary>Shows the end panel when a renewable story ends.</summary>
+public sealed class EndPanelOpener : Component
+{
+    public EndPanel? endPanel;
+    protected override void OnEnable() => BindSavingEnds.onRenewableStoryEnded += Open;
+    protected override void OnDisable() => BindSavingEnds.onRenewableStoryEnded -= Open;
+    private void Open(object? sender, int[] ids) => endPanel?.Show("");
 }
 
 /// <summary>The chapter-end panel: the next chapter when one remains, and the way back.</summary>
@@ -176,12 +186,14 @@ public sealed class EndPanel : Component
 {
     public Button nextChapter = null!;
     public RichTextLabel closingText = null!;
+    public RichTextLabel title = null!;
 
     public void Show(string text)
     {
         closingText.Text = text;
         var dm = DialogueManager.Instance;
         bool more = dm != null && dm.numberOfChapters != -2 && dm.numberOfChapters >= dm.enabledChapter;
+        title.Text = more ? "End of the chapter" : "The end";
         nextChapter.ScreenObject.SetActive(more);
         ScreenObject.SetActive(true);
     }
@@ -253,10 +265,3 @@ public static class ShowImageAbstract
     public static void RaiseShowed(object sender) => OnImageShowed.Raise(sender);
     public static void RaiseNotFound(object sender) => OnImageNotFound.Raise(sender);
 }
-
-public static class EnableOrDisableStoryEffects
-{
-    public static event EventHandler<int>? OnSFXStateChange;
-    public static void RaiseState(int state) => OnSFXStateChange.Raise(null, state);
-}
-

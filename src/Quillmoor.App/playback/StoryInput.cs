@@ -3,6 +3,7 @@ using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Services;
 using Quillmoor.Engine.Ui;
+using Quillmoor.Library.Settings;
 
 namespace StoryDialogue;
 
@@ -33,6 +34,7 @@ public sealed class StoryButton : Component
 
     protected override void OnEnable()
     {
+        if (choicesText == null) return;   // not wired yet (while the template is built)
         choicesText.Text = gtext + " ";
         StartRoutine(ShowText());
     }
@@ -46,6 +48,7 @@ public sealed class StoryButton : Component
 
     protected override void OnDisable()
     {
+        if (choicesText == null) return;
         sequence?.Kill();
         sequence = null;
         SetAlpha(0);
@@ -275,26 +278,30 @@ public sealed class LinksManager : Component, IPointerClickHandler
     }
 }
 
-/// <summary>The passage label's palette-following colour, with links switched on by the story.</summary>
-public sealed class UpdateStoryTextInStory : Component
+/// <summary>The passage label: palette colour and reading size, with links switched on by the story.</summary>
+public sealed class UpdateStoryTextInStory : UpdateSizedText
 {
     public RichTextLabel storyText = null!;
     public LinksManager? linksManagerScript;
 
+    public override void SetDefaultColourValue() => defaultColourValue = "text";
+
+    protected override void Apply(Colour colour)
+    {
+        if (storyText != null) storyText.Colour = colour;
+    }
+
     protected override void OnEnable()
     {
+        base.OnEnable();
         BindUtilities.OnActivateLinks += ActivateLinkManager;
-        StoryPalette.OnColorPaletteChanged += Repaint;
-        Repaint(null, EventArgs.Empty);
     }
 
     protected override void OnDisable()
     {
+        base.OnDisable();
         BindUtilities.OnActivateLinks -= ActivateLinkManager;
-        StoryPalette.OnColorPaletteChanged -= Repaint;
     }
-
-    private void Repaint(object? sender, EventArgs e) => storyText.Colour = StoryPalette.Resolve("text", StoryLook.Ink);
 
     public void ActivateLinkManager(object? sender, EventArgs e)
     {

@@ -1,88 +1,34 @@
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
+using Quillmoor.Library.Settings;
+using Quillmoor.Services;
 
 namespace StoryDialogue;
 
-/// <summary>
-/// The palette operations the reading scene needs: the palette in force, the temporary palettes a
-/// story imposes and the way back to the reader's own. Works on the catalogue store's palettes;
-/// the reading settings screen may replace these operations with its own.
-/// </summary>
+/// <summary>The palette operations the reading scene uses, over the catalogue store's palettes.</summary>
 public static class StoryPalette
 {
-    public const string PREF_COLOR_STYLE = "colorStyle";
-    public const string DEFAULT_STYLE = "PALE";
+    public static string ReaderStyle => Preferences.GetString(GameAssets.KEY_COLOR_STYLE, GameAssets.PALETTE_PALE);
 
-    /// <summary>Raised when palette-coloured elements should repaint.</summary>
-    public static event EventHandler? OnColorPaletteChanged;
-
-    private static string? remembered;
-    private static string? imposed;
-
-    public static string ReaderStyle => Preferences.GetString(PREF_COLOR_STYLE, DEFAULT_STYLE);
-
-    public static bool IsCustomPaletteActive => GameAssets.Instance?.isCustomPaletteActive ?? imposed != null;
-
-    /// <summary>The palette in force: the one a story imposed, else the reader's.</summary>
-    public static Dictionary<string, Rgba32> GetPalette()
-    {
-        var store = GameAssets.Instance;
-        if (store == null) return new();
-        string name = imposed ?? ReaderStyle;
-        return Named(store, name) ?? store.PALE;
-    }
-
-    private static Dictionary<string, Rgba32>? Named(GameAssets store, string name) => name switch
-    {
-        "PALE" => store.PALE,
-        "DARK" => store.DARK,
-        "SEPIA" => store.SEPIA,
-        "CUSTOM" => store.CUSTOM,
-        _ => null,
-    };
+    public static bool IsCustomPaletteActive => GameAssets.Instance?.isCustomPaletteActive ?? false;
 
     public static Colour Resolve(string role, Colour fallback)
     {
-        var p = GetPalette();
-        return p.TryGetValue(role, out var c) ? Colour.FromBytes(c.R, c.G, c.B, c.A) : fallback;
+        var p = GameAssets.Instance?.GetPalette();
+        return p != null && p.TryGetValue(role, out var c) ? Colour.FromBytes(c.R, c.G, c.B, c.A) : fallback;
     }
 
-    /// <summary>A palette built from two roles of the dark palette: background, then text and buttons.</summary>
-    public static void SetCustomPalette(string[] roles)
+    /// <summary>A background-colour section; a role the palette lacks is reported and changes nothing.</summary>
+    public static void SetCustomPalette(string[] roles) => Guard(s => s.SetCustomPalette(roles));
+    public static void SetCustomPaletteByName(string name) => Guard(s => s.SetCustomPaletteByName(name));
+    public static void SetActivePaletteBack() => Guard(s => s.SetActivePaletteBack());
+    public static void RaisePaletteChanged() => ColorSelector.RaiseColorPaletteChanged(null);
+
+    private static void Guard(Action<GameAssets> a)
     {
         var store = GameAssets.Instance;
-        if (store == null || roles.Length < 2) return;
-        var custom = new Dictionary<string, Rgba32>(store.DARK);
-        if (store.DARK.TryGetValue(roles[0], out var bg)) custom["Background"] = bg;
-        if (store.DARK.TryGetValue(roles[1], out var fg)) { custom["text"] = fg; custom["Button"] = fg; }
-        store.CUSTOM = custom;
-        Impose("CUSTOM");
+        if (store == null) return;
+        try { a(store); }
+        catch (Exception e) when (e is KeyNotFoundException or ArgumentException) { CrashReportManager.LogException(e); }
     }
-
-    public static void SetCustomPaletteByName(string name)
-    {
-        var store = GameAssets.Instance;
-        if (store == null || Named(store, name) == null || name == (imposed ?? ReaderStyle)) return;
-        Impose(name);
-    }
-
-    private static void Impose(string name)
-    {
-        remembered ??= ReaderStyle;
-        imposed = name;
-        if (GameAssets.Instance is { } s) s.isCustomPaletteActive = true;
-        OnColorPaletteChanged.Raise(null);
-    }
-
-    public static void SetActivePaletteBack()
-    {
-        imposed = null;
-        remembered = null;
-        if (GameAssets.Instance is { } s) s.isCustomPaletteActive = false;
-        OnColorPaletteChanged.Raise(null);
-    }
-
-    public static void RaisePaletteChanged() => OnColorPaletteChanged.Raise(null);
-
-    internal static void Reset() { imposed = null; remembered = null; }
 }

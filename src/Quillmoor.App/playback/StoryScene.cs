@@ -1,6 +1,8 @@
 using Quillmoor.Engine;
 using Quillmoor.Engine.Text;
 using Quillmoor.Engine.Ui;
+using Quillmoor.ScenesManagers;
+using Quillmoor.Library.Settings;
 
 namespace StoryDialogue;
 
@@ -13,7 +15,7 @@ public static class StoryLook
     public static readonly Colour Accent = Colour.FromBytes(126, 74, 46);
     public const float TEXT_SIZE = 46;
     public const float LINE_GAP = 20;
-    public const float MARGIN = 96;
+    public const float MARGIN = 72;
 }
 
 /// <summary>
@@ -27,7 +29,32 @@ public static class StoryScene
     /// <summary>Hands the story ids record to the dialogue manager of the loaded scene.</summary>
     public static void Receive(object[]? storyIds)
     {
-        if (storyIds != null) DialogueManager.Instance?.InitStory(storyIds);
+        if (storyIds is { Length: 5 } && DialogueManager.Instance is { } dm)
+        {
+            dm.InitStory(storyIds);
+            return;
+        }
+        // Nothing to read: say so and lift the veil rather than leave a covered screen.
+        Quillmoor.Services.CrashReportManager.LogTrivialError("DialogueManager > InitStory | no story ids record");
+        StorySceneLinks.FadeOutTransition();
+        StorySceneLinks.OpenPopupScene(DialogueManager.POPUP_HOME, DialogueManager.ERROR_LOAD);
+    }
+
+    /// <summary>Points the scene's requests at the scene manager.</summary>
+    public static void Connect()
+    {
+        GameSceneManager.StoryIdsReceiver = Receive;
+        StorySceneLinks.FadeOutTransition = () => GameSceneManager.Instance?.FadeOutTransition();
+        StorySceneLinks.OpenImageScene = () => GameSceneManager.Instance?.OpenImageScene();
+        StorySceneLinks.GoHome = () => GameSceneManager.Instance?.Run(GameSceneManager.Instance.GoHomeScene());
+        StorySceneLinks.BackToBook = id => GameSceneManager.Instance?.Run(GameSceneManager.Instance.LoadChapterScene(id));
+    }
+
+    /// <summary>Connects the scene to the scene manager and gives its builder (for the scene registration).</summary>
+    public static Action<Scene> Connected()
+    {
+        Connect();
+        return Build;
     }
 
     public static void Build(Scene scene)
@@ -35,7 +62,7 @@ public static class StoryScene
         var canvas = UiBuild.Canvas("StoryCanvas", 0, "MainCanvas");
         var bg = UiBuild.Panel(canvas, "Background", StoryLook.Paper);
         bg.Transform.Stretch();
-        bg.ScreenObject.AddComponent<PaletteTint>().Set(bg, "Background", StoryLook.Paper);
+        bg.ScreenObject.AddComponent<UpdateBgColour>();
 
         // The page: a scrolling column of text, the choices and the next-step controls.
         var view = UiBuild.Panel(canvas, "Page", new Colour(0, 0, 0, 0));
@@ -146,6 +173,7 @@ public static class StoryScene
         var keys = dmObject.AddComponent<ReaderKeys>();
         keys.endPanel = endPanel;
         keys.scroll = scroll;
+        dmObject.AddComponent<EndPanelOpener>().endPanel = endPanel;
         dmObject.SetActive(true);
         _ = top;
     }
@@ -215,13 +243,14 @@ public static class StoryScene
         var panel = UiBuild.Panel(canvas, "EndPanel", StoryLook.Paper);
         panel.Transform.Stretch();
         var end = panel.ScreenObject.AddComponent<EndPanel>();
-        var title = UiBuild.Label(panel.ScreenObject, "Title", "End of the chapter", 60, StoryLook.Ink, TextAlign.Center);
-        title.Transform.Place(80, 640, 920, 90);
+        end.title = UiBuild.Label(panel.ScreenObject, "Title", "End of the chapter", 60, StoryLook.Ink, TextAlign.Center);
+        end.title.Transform.Place(80, 640, 920, 90);
         end.closingText = UiBuild.Label(panel.ScreenObject, "ClosingText", "", 42, StoryLook.InkSoft, TextAlign.Center);
         end.closingText.Transform.Place(100, 750, 880, 200);
         end.nextChapter = UiBuild.Button(panel.ScreenObject, "NextChapter", "Next chapter", end.NextChapter, StoryLook.Accent, 44);
         end.nextChapter.ScreenObject.Transform.Place(240, 980, 600, 120);
-        var back = UiBuild.Button(panel.ScreenObject, "BackToBook", "Back to the book", () => StorySceneLinks.GoHome(), StoryLook.InkSoft, 40);
+        var back = UiBuild.Button(panel.ScreenObject, "BackToBook", "Back to the book",
+            () => StorySceneLinks.BackToBook(DialogueManager.Instance?.bookId ?? 0), StoryLook.InkSoft, 40);
         back.ScreenObject.Transform.Place(240, 1140, 600, 110);
         panel.ScreenObject.SetActive(false);
         return end;
@@ -243,21 +272,7 @@ public sealed class ChoiceRowHeight : Component
     }
 }
 
-/// <summary>Tints a graphic with a palette role and follows palette changes.</summary>
-public sealed class PaletteTint : Component
-{
-    private Graphic graphic = null!;
-    private string role = "";
-    private Colour fallback;
-
-    public void Set(Graphic g, string r, Colour f) { graphic = g; role = r; fallback = f; Repaint(null, EventArgs.Empty); }
-
-    protected override void OnEnable() => StoryPalette.OnColorPaletteChanged += Repaint;
-    protected override void OnDisable() => StoryPalette.OnColorPaletteChanged -= Repaint;
-    private void Repaint(object? sender, EventArgs e) { if (graphic != null) graphic.Colour = StoryPalette.Resolve(role, fallback); }
-}
-
-/// <summary>The desktop reader's keys: 1–9 take that choice, Space or Enter the next step; the wheel scrolls.</summary>
+/// <summary>The desktop reader's keys: 1–9 take that choice, Space or Enter the next step (the wheel scrolls the page itself).</summary>
 public sealed class ReaderKeys : Component
 {
     public EndPanel? endPanel;
@@ -269,7 +284,8 @@ public sealed class ReaderKeys : Component
         if (dm == null) return;
         for (int k = 1; k <= 9; k++)
             if (Input.GetKeyDown(Key.D0 + k)) { TakeChoice(dm, k - 1); return; }
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) PressNext(dm);
+        bool enter = Input.GetKeyDown(Key.Enter);
+        if (enter || Input.GetKeyDown(Key.Space)) PressNext(dm, enter);
     }
 
     public static bool TakeChoice(DialogueManager dm, int index)
@@ -280,11 +296,13 @@ public sealed class ReaderKeys : Component
         return true;
     }
 
-    private void PressNext(DialogueManager dm)
+    // On the chapter-end panel only Enter takes the next chapter, so a reader tapping Space
+    // through the last passage does not skip past the end.
+    private void PressNext(DialogueManager dm, bool enter)
     {
         if (endPanel != null && endPanel.ScreenObject.ActiveInHierarchy)
         {
-            if (endPanel.nextChapter.ScreenObject.ActiveInHierarchy) endPanel.NextChapter();
+            if (enter && endPanel.nextChapter.ScreenObject.ActiveInHierarchy) endPanel.NextChapter();
             return;
         }
         foreach (var c in dm.nextButtonsContainerTransform.Children)

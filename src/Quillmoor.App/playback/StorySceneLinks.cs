@@ -12,6 +12,7 @@ public static class StorySceneLinks
     public static Action FadeOutTransition { get; set; } = () => { };
     public static Action OpenImageScene { get; set; } = () => { };
     public static Action GoHome { get; set; } = () => { };
+    public static Action<int> BackToBook { get; set; } = _ => { };
 
     public static void Reset()
     {
@@ -19,5 +20,6 @@ public static class StorySceneLinks
         FadeOutTransition = () => { };
         OpenImageScene = () => { };
         GoHome = () => { };
+        BackToBook = _ => { };
     }
 }

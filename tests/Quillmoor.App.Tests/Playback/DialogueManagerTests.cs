@@ -131,9 +131,10 @@ public class DialogueManagerTests
         Assert.True(r.Host.StepUntil(() => PersistersManager.GetActiveChapterForStory(MULTI) == 2, 120));
         Assert.Equal(2, PersistersManager.GetActiveChapterForStory(MULTI));
 
+        Assert.Equal("", r.Text);                       // the end control empties the page
         r.Dm.SafeLoadNextChapter(0);
         r.Dm.SafeLoadNextChapter("-1");
-        Assert.Equal("The first chapter closes.", r.Text);
+        Assert.Equal("", r.Text);
         r.Dm.SafeLoadNextChapter(-1);
         Assert.Equal("Chapter two begins.", r.Text);
     }

@@ -57,7 +57,8 @@ public class SceneManagerTests
         var record = new object[] { 3, 1, 2, "book", 5 };
         object[]? carried = null;
         GameSceneManager.StoryIdsSource = () => record;
-        GameSceneManager.StoryIdsReceiver = r => carried = r;
+        // the reading scene lifts the veil once its story is up; this stand-in receiver does it at once
+        GameSceneManager.StoryIdsReceiver = r => { carried = r; f.Scenes.FadeOutTransition(); };
         f.Scenes.Run(f.Scenes.LoadStoryScene());
         record[2] = 99; // the book page changing its record after the tap does not reach the story
         Assert.True(f.Scenes.transitionBookAnimationGO.ActiveSelf, "the book animation shows while a story opens");
