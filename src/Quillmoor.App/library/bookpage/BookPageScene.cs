@@ -126,17 +126,28 @@ public static class BookPageScene
         setter.buttonCaption = button.ScreenObject.Children[0].GetComponent<RichTextLabel>();
         a.customTabSetter = setter;
 
+        // the gallery: third tab and third panel
+        var artTab = Tab<Gallery.ArtworkTabButton>(bar, "ArtworkTab", "ARTWORK", group, out _);
+        artTab.ScreenObject.GetComponent<LayoutElement>()!.PreferredWidth = 280;
+        var artPanel = Panel(area, "Artwork");
+        artPanel.SetActive(false);
+        group.objectsToSwap.Add(artPanel);
+        Gallery.GalleryPanel.Build(artPanel, artTab, a, width: 1080 - 2 * LibraryLook.MARGIN, cellHeight: 430);
+
         a.multipleChapterCellTemplate = parent => ChapterCell(parent);
         a.singleChapterCellTemplate = parent => SingleCell(parent);
     }
 
-    private static ChaptersTabButton Tab(ScreenObject bar, string name, string caption, TabGroup group, out RichTextLabel text)
+    private static ChaptersTabButton Tab(ScreenObject bar, string name, string caption, TabGroup group, out RichTextLabel text) =>
+        Tab<ChaptersTabButton>(bar, name, caption, group, out text);
+
+    private static T Tab<T>(ScreenObject bar, string name, string caption, TabGroup group, out RichTextLabel text) where T : TabButton, new()
     {
         var img = UiBuild.Panel(bar, name, LibraryLook.Card, 22);
         var le = LibraryLook.Height(img.ScreenObject, 100);
         le.PreferredWidth = 320;
         le.FlexibleWidth = 0;
-        var tab = img.ScreenObject.AddComponent<ChaptersTabButton>();
+        var tab = img.ScreenObject.AddComponent<T>();
         tab.tabGroup = group;
         tab.hasCustomColour = true;
         tab.tabIdleColor = LibraryLook.Card;

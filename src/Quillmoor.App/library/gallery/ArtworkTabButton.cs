@@ -10,7 +10,7 @@ namespace Quillmoor.Library.Gallery;
 /// The book page's gallery tab: it opens the image viewer's scene and, on its first tap, asks for
 /// the artwork atlas; after a platform sign-in it has the cells rebuilt with the new found list.
 /// </summary>
-public sealed class ArtworkTabButton : TabButton, IPointerClickHandler
+public sealed class ArtworkTabButton : ChaptersTabButton, IPointerClickHandler
 {
     public const float FADE_TIME = 0.7f;
 
