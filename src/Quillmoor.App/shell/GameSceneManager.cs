@@ -147,8 +147,16 @@ public sealed class GameSceneManager : SingleInstance<GameSceneManager>
     private void OnSceneUnloaded(Scene scene)
     {
         if (scene.BuildIndex is BOOK_SCENE or STORY_SCENE) playableScenesList.Remove(scene.BuildIndex);
-        if (scene.BuildIndex == POPUP_SCENE) isPopupSceneOpen = false;
+        // A full change unloads the overlay scenes as well; those still wanted come back on top
+        // of the new scene (a start-up error must not vanish with the loading screen).
+        if (scene.BuildIndex == POPUP_SCENE && isPopupSceneOpen) ReloadOverlay(POPUP_SCENE, POPUP_SCENE_NAME);
+        if (scene.BuildIndex == BLOCK_SCENE && isSceneBlocked) ReloadOverlay(BLOCK_SCENE, BLOCK_SCENE_NAME);
     }
+
+    private static void ReloadOverlay(int index, string name) => MainThreadDispatcher.Enqueue(() =>
+    {
+        if (!SceneManager.IsLoaded(index)) SceneManager.LoadScene(name, LoadSceneMode.Additive);
+    });
 
     public static void UnlockFirstMainSceneLoad() => isSceneUnlocked = true;
 

@@ -105,6 +105,18 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void APopupRaisedOnTheLoadingScreenOutlivesTheChangeToHome()
+    {
+        using var f = new ShellFixture();
+        f.Steps(2);
+        f.Scenes.OpenPopupScene(new PopupContents(2, new[] { "Error 10B", "blocked", "Close" }));
+        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 2));
+        f.Scenes.LoadScene(1);
+        Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 5));
+        Assert.True(f.RunUntil(() => f.PopupOnShow()?[0] == "Error 10B", 2), "the popup vanished with the start-up scene");
+    }
+
+    [Fact]
     public void APopupThatWentHomeByAFullChangeLetsTheNextOneShow()
     {
         using var f = Home();
