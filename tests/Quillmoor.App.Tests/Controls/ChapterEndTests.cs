@@ -159,13 +159,8 @@ public sealed class ChapterEndTests : IDisposable
         Assert.Empty(wentBack);
 
         cloud.Write.SetResult(true);
-        // The write's continuations come back through the thread pool: step until they land.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!end.backToChaptersButtons.All(b => b.canvasGroup!.Alpha == 1) && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            r.Host.Step();
-            Thread.Sleep(1);
-        }
+        // The write's continuations come back through the thread pool.
+        Assert.True(Reader.RunUntil(r.Host, () => end.backToChaptersButtons.All(b => b.canvasGroup!.Alpha == 1), 10));
         Assert.All(end.backToChaptersButtons, b => Assert.Equal(1f, b.canvasGroup!.Alpha));
         Assert.All(end.backToChaptersButtons, b => Assert.False(b.savingGO!.ActiveSelf));
         end.backToChaptersButtons[0].Click();

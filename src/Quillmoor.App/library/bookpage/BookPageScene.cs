@@ -20,7 +20,7 @@ public static class BookPageScene
         swipeImage.Transform.Stretch();
         var swipe = swipeImage.ScreenObject.AddComponent<SwipeAndGoBack>();
 
-        var (page, content) = LibraryLook.Column<SwipeRoutingScrollRect>(swipeImage.ScreenObject, "Page", 0, 28,
+        var (page, content) = LibraryLook.Column<SwipeRoutingScrollRect>(swipeImage.ScreenObject, "Page", LibraryLook.BOTTOM_MENU_ROOM, 28,
             new Padding(0, 0, 0, 120));
         page.swipe = swipe;
         var a = root.AddComponent<ChapterSceneAssembler>();

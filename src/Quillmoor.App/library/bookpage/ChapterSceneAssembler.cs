@@ -168,6 +168,7 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
             {
                 int n = i + 1;
                 var cell = multipleChapterCellTemplate?.Invoke(chaptersPanel);
+                if (cell != null) cell.ScreenObject.Name = "Chapter" + n;
                 cell?.ConfigureCell(new Dictionary<int, object>
                 {
                     [ChaptersCell.KEY_CAPTION] = BookPageTexts.ChapterCaption(n, titles[i]),
@@ -208,6 +209,8 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
     private IEnumerator ReadinessWait()
     {
         yield return new WaitUntil(() => headerFinished && built);
+        // after this frame's layout pass the chapter list has its height
+        yield return WaitForEndOfFrame.Instance;
         try
         {
             OnChaptersButtonsFinished.Raise(this);
