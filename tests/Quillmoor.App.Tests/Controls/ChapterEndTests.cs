@@ -27,6 +27,7 @@ public sealed class ChapterEndTests : IDisposable
         ChapterDataHandler.LoadChapterScene = id => StorySceneLinks.BackToBook(id);
         EndUIContainerManager.IsAnonymous = Quillmoor.Accounts.AuthManager.IsLoginAnonymous;
         PersistersManager.CloudPersisters = () => throw new NotSupportedException();
+        PersistersManager.InitPersisters(PersistersManager.ANONYMOUS_PROVIDER).Wait();
     }
 
     private Reader NewReader()
