@@ -23,7 +23,6 @@ public sealed partial class Story
     /// <summary>Errors and warnings; without a handler, errors are thrown from Continue.</summary>
     public event Action<string, ErrorType>? onError;
     public event Action<Choice>? onMakeChoice;
-    public event Action<string, object[]>? onEvaluateFunction;
 
     private readonly Dictionary<string, External> _externals = new();
     private readonly Dictionary<string, List<Action<string, object?>>> _observers = new();
