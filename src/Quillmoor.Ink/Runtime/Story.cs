@@ -34,7 +34,8 @@ public sealed partial class Story
     private long _steps;
     /// <summary>Steps one Continue may take before the story is judged stuck.</summary>
     internal long MaxStepsPerContinue = 50_000_000;
-    internal const int MaxCallstackDepth = 100_000;
+    internal const int MaxCallstackDepth = 10_000;
+    internal const int MaxThreads = 200;
     private bool _externalsValidated;
 
     internal IEnumerable<string> ExternalsWithoutFallback() =>
