@@ -7,6 +7,9 @@ namespace Quillmoor;
 /// <summary>Start-up of the window and its frame loop.</summary>
 public static class AppHost
 {
+    /// <summary>Runs once the engine and its scenes exist, before the first frame (sub-commands hook in here).</summary>
+    public static Action<ScreenEngine>? EngineReady { get; set; }
+
     /// <summary>Opens the window on scene 0 and runs until it is closed or the app quits.</summary>
     public static int Run(string[] args)
     {
@@ -19,6 +22,7 @@ public static class AppHost
         var ui = Quillmoor.Engine.Ui.UiRuntime.Install(engine, window: true, settings.ScriptFile);
         Shell.AppStart.Prepare(settings);
         RegisterScenes(engine.Scenes);
+        EngineReady?.Invoke(engine);
         new WindowHost(engine, new WindowOptions { MaxFrames = maxFrames }).Run(firstScene: 0);
         if (maxFrames > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {engine.Time.FrameCount} in {engine.Time.UnscaledTime:0.00} s"));

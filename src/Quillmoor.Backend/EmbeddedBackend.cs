@@ -68,6 +68,18 @@ public sealed class EmbeddedBackend : IDisposable
 
     internal BackendOp Op { get; }
 
+    private TimeServer? timeServer;
+    private readonly object timeGate = new();
+
+    /// <summary>The backend's time service, started on first use ("127.0.0.1:port").</summary>
+    public string TimeServerHost
+    {
+        get
+        {
+            lock (timeGate) return (timeServer ??= new TimeServer(Options.Clock)).Host;
+        }
+    }
+
     private EmbeddedBackend(BackendOptions options)
     {
         Options = options;
@@ -129,6 +141,7 @@ public sealed class EmbeddedBackend : IDisposable
 
     public void Dispose()
     {
+        lock (timeGate) timeServer?.Dispose();
         RemoteConfig.Dispose();
         store?.Dispose();
     }

@@ -24,6 +24,11 @@ public sealed class Packer
 
     public string StorageDir => Path.Combine(contentDir, "storage");
 
+    /// <summary>Scales every picture (tests pack small libraries quickly); 1 for the real library.</summary>
+    public float Scale { get; init; } = 1f;
+
+    private int S(int size) => Math.Max(16, (int)(size * Scale));
+
     public List<BookSource> ReadBooks()
     {
         string dir = Path.Combine(contentDir, "src", "books");
@@ -52,21 +57,21 @@ public sealed class Packer
         bundler.Add("data", "dbc", AssetKind.Database, CatalogueDb.BuildChapterStateTemplate(), "preload");
 
         // Covers in atlases of four, and the home header.
-        var covers = books.ToDictionary(b => b.Id, b => art.Cover(b, CoverW, CoverH));
+        var covers = books.ToDictionary(b => b.Id, b => art.Cover(b, S(CoverW), S(CoverH)));
         foreach (var group in books.GroupBy(b => (b.Id - 1) / 4).OrderBy(g => g.Key))
         {
-            var (sheet, regions) = ArtGenerator.Pack(group.Select(b => ("c" + b.Id, covers[b.Id])).ToList(), ThumbW, ThumbH, 4);
+            var (sheet, regions) = ArtGenerator.Pack(group.Select(b => ("c" + b.Id, covers[b.Id])).ToList(), S(ThumbW), S(ThumbH), 4);
             string name = "BookCoversThumbnails" + group.Key;
             bundler.AddAtlas("covers", "Assets/ResourcesRemote/Covers/" + name + ".spriteatlas", name, sheet, regions, "coverAtlas", "preload");
         }
-        bundler.Add("covers", "Assets/ResourcesRemote/Headers/mainheader.jpg", AssetKind.Image, art.LibraryHeader(books, 1080, 480), "preload");
+        bundler.Add("covers", "Assets/ResourcesRemote/Headers/mainheader.jpg", AssetKind.Image, art.LibraryHeader(books, S(1080), S(480)), "preload");
 
         for (int n = 1; n <= FrameCount; n++)
-            bundler.Add("sfx", $"Assets/ResourcesRemote/Images/SFX/Frame/frame{n}.png", AssetKind.Image, art.Frame(n, SfxW, SfxH), "preload", "sfx");
+            bundler.Add("sfx", $"Assets/ResourcesRemote/Images/SFX/Frame/frame{n}.png", AssetKind.Image, art.Frame(n, S(SfxW), S(SfxH)), "preload", "sfx");
         for (int n = 1; n <= FlashCount; n++)
-            bundler.Add("sfx", $"Assets/ResourcesRemote/Images/SFX/Flash/flash{n}.png", AssetKind.Image, art.Flash(n, SfxW, SfxH), "preload", "sfx");
+            bundler.Add("sfx", $"Assets/ResourcesRemote/Images/SFX/Flash/flash{n}.png", AssetKind.Image, art.Flash(n, S(SfxW), S(SfxH)), "preload", "sfx");
         for (int n = 1; n <= PopupCount; n++)
-            bundler.Add("sfx", $"Assets/ResourcesRemote/Images/SFX/Popup/popup{n}.png", AssetKind.Image, art.Popup(n, PopupSize, PopupSize), "preload", "sfx");
+            bundler.Add("sfx", $"Assets/ResourcesRemote/Images/SFX/Popup/popup{n}.png", AssetKind.Image, art.Popup(n, S(PopupSize), S(PopupSize)), "preload", "sfx");
 
         foreach (var b in books)
         {
@@ -75,23 +80,23 @@ public sealed class Packer
             string storyFile = Path.Combine(b.Folder, $"book{b.Id}.json");
             if (!File.Exists(storyFile)) throw new FileNotFoundException($"book {b.Id}: compiled story {storyFile} is missing");
             bundler.Add(bundle, folder + $"book{b.Id}.json", AssetKind.Text, File.ReadAllBytes(storyFile), "preload", bundle);
-            bundler.Add(bundle, $"Assets/ResourcesRemote/Headers/book{b.Id}header.jpg", AssetKind.Image, art.Header(b, HeaderW, HeaderH), "preload", bundle);
+            bundler.Add(bundle, $"Assets/ResourcesRemote/Headers/book{b.Id}header.jpg", AssetKind.Image, art.Header(b, S(HeaderW), S(HeaderH)), "preload", bundle);
 
             var gallery = new List<(string, byte[])> { ("coverPrev", covers[b.Id]) };
             bundler.Add(bundle, folder + $"book{b.Id}cover.jpg", AssetKind.Image, covers[b.Id], "preload", bundle);
             if (b.BlurbPicture)
             {
-                var blurb = art.Blurb(b, ArtW, ArtH);
+                var blurb = art.Blurb(b, S(ArtW), S(ArtH));
                 gallery.Add(("blurb", blurb));
                 bundler.Add(bundle, folder + $"book{b.Id}artblurb.jpg", AssetKind.Image, blurb, "preload", bundle);
             }
             for (int k = 1; k <= b.ArtworkCount; k++)
             {
-                var pic = art.Artwork(b, k, ArtW, ArtH);
+                var pic = art.Artwork(b, k, S(ArtW), S(ArtH));
                 gallery.Add((k.ToString(), pic));
                 bundler.Add(bundle, folder + $"book{b.Id}art{k}.jpg", AssetKind.Image, pic, "preload", bundle);
             }
-            var (sheet, regions) = ArtGenerator.Pack(gallery, ArtThumbW, ArtThumbH, 4);
+            var (sheet, regions) = ArtGenerator.Pack(gallery, S(ArtThumbW), S(ArtThumbH), 4);
             bundler.AddAtlas(bundle, folder + $"book{b.Id}atlas.spriteatlas", $"book{b.Id}atlas", sheet, regions, "preload", bundle);
         }
 

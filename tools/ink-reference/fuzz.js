@@ -11,6 +11,7 @@ const os = require("os");
 const path = require("path");
 const { execFileSync } = require("child_process");
 const { play } = require("./record.js");
+const { parseOptions } = require("./gen-common.js");
 
 const opts = {
   count: 50,
@@ -18,18 +19,15 @@ const opts = {
   dir: path.join(os.tmpdir(), "ink-fuzz"),
   inkplay: path.resolve(__dirname, "../InkPlay/bin/Release/net10.0/InkPlay.dll"),
 };
-for (let i = 2; i < process.argv.length; i += 2) {
-  const k = process.argv[i].replace(/^--/, "");
-  if (!(k in opts)) { console.error(`unknown option ${process.argv[i]}`); process.exit(2); }
-  opts[k] = k === "count" || k === "seed" ? parseInt(process.argv[i + 1], 10) : path.resolve(process.argv[i + 1]);
-}
+parseOptions(process.argv.slice(2), opts, ["dir", "inkplay"]);
 if (!fs.existsSync(opts.inkplay)) {
   console.error(`InkPlay not found at ${opts.inkplay}; build it with: dotnet build tools/InkPlay -c Release`);
   process.exit(2);
 }
 
-fs.rmSync(opts.dir, { recursive: true, force: true });
+// Only the generator's own files are cleared from the scratch folder.
 fs.mkdirSync(opts.dir, { recursive: true });
+for (const f of fs.readdirSync(opts.dir)) if (/^mix_\d+\.(ink|json)$/.test(f)) fs.unlinkSync(path.join(opts.dir, f));
 const node = process.execPath;
 execFileSync(node, [path.join(__dirname, "gen-mix.js"), "--count", String(opts.count), "--seed", String(opts.seed), "--out", opts.dir], { stdio: "inherit" });
 execFileSync(node, [path.join(__dirname, "compile.js"), opts.dir], { stdio: "inherit" });

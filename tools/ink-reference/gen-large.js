@@ -8,25 +8,12 @@
 "use strict";
 const fs = require("fs");
 const path = require("path");
+const { randomSource, parseOptions } = require("./gen-common.js");
 
 const opts = { hubs: 240, chain: 8, asides: 60, limit: 120, out: path.resolve(__dirname, "../../tests/Quillmoor.Ink.Tests/Corpus/long/large.ink") };
-for (let i = 2; i < process.argv.length; i += 2) {
-  const k = process.argv[i].replace(/^--/, "");
-  if (!(k in opts)) { console.error(`unknown option ${process.argv[i]}`); process.exit(2); }
-  opts[k] = k === "out" ? path.resolve(process.argv[i + 1]) : parseInt(process.argv[i + 1], 10);
-}
+parseOptions(process.argv.slice(2), opts, ["out"]);
 
-// Small deterministic generator (mulberry32) so the story is the same every time.
-let seed = 0x5eed1e55;
-function rnd() {
-  seed = (seed + 0x6d2b79f5) | 0;
-  let t = seed;
-  t = Math.imul(t ^ (t >>> 15), t | 1);
-  t ^= t + Math.imul(t ^ (t >>> 7), t | 61);
-  return ((t ^ (t >>> 14)) >>> 0) / 4294967296;
-}
-const int = (n) => Math.floor(rnd() * n);
-const pick = (a) => a[int(a.length)];
+const { rnd, int, pick } = randomSource(0x5eed1e55);
 
 const NOUNS = ["lantern", "door", "stair", "window", "garden", "river", "bridge", "tower", "cellar", "market", "chapel", "orchard", "harbour", "library", "forge", "well"];
 const ADJS = ["old", "quiet", "narrow", "bright", "crooked", "dusty", "silver", "hollow", "misty", "painted", "broken", "warm"];

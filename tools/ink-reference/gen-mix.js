@@ -8,24 +8,12 @@
 "use strict";
 const fs = require("fs");
 const path = require("path");
+const { randomSource, parseOptions } = require("./gen-common.js");
 
 const opts = { count: 30, seed: 0x0c0ffee, out: path.resolve(__dirname, "../../tests/Quillmoor.Ink.Tests/Corpus/mix") };
-for (let i = 2; i < process.argv.length; i += 2) {
-  const k = process.argv[i].replace(/^--/, "");
-  if (!(k in opts)) { console.error(`unknown option ${process.argv[i]}`); process.exit(2); }
-  opts[k] = k === "out" ? path.resolve(process.argv[i + 1]) : parseInt(process.argv[i + 1], 10);
-}
+parseOptions(process.argv.slice(2), opts, ["out"]);
 
-let seed = opts.seed;
-function rnd() {
-  seed = (seed + 0x6d2b79f5) | 0;
-  let t = seed;
-  t = Math.imul(t ^ (t >>> 15), t | 1);
-  t ^= t + Math.imul(t ^ (t >>> 7), t | 61);
-  return ((t ^ (t >>> 14)) >>> 0) / 4294967296;
-}
-const int = (n) => Math.floor(rnd() * n);
-const pick = (a) => a[int(a.length)];
+const { rnd, int, pick } = randomSource(opts.seed);
 const WORDS = ["amber", "brook", "cinder", "dune", "ember", "fern", "gale", "heath", "isle", "juniper", "kestrel", "loam"];
 const word = () => pick(WORDS);
 let temps = 0;
@@ -57,6 +45,15 @@ const SNIPPETS = [
   () => [`{RANDOM(1, 4) == 1: Lucky ${word()}.|Unlucky ${word()}.}`],
   () => [`{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}`],
   () => [`{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}`],
+  () => [`~ n = n - ${int(9)}`, `Signed {n / 3} {n % 3} {-n / 2} {n * -2}.`],
+  () => [`Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.`],
+  () => [`~ s = s + "{n}"`, `~ s = "{s}-"`, `Built {s}.`],
+  () => [`{wrap(n)} wrapped.`],
+  () => [`-> adjust(n, ${1 + int(3)}) ->`, `Adjusted to {n}.`],
+  (k, n) => [`{n > ${3 + int(6)}: -> k${int(n)}.side}`, `Not skipped.`],
+  () => [`Dynamic tag line # d{n} # {flag: up|down}`],
+  () => [`Random item {LIST_RANDOM(LIST_ALL(Things))}.`, `~ l += LIST_RANDOM(LIST_INVERT(l + t6))`],
+  (k, n) => [`~ temp d${k}_${++temps} = -> k${int(n)}`, `Count of a target {READ_COUNT(d${k}_${temps})}, since {TURNS_SINCE(d${k}_${temps})}.`],
 ];
 
 function story(idx) {
@@ -81,6 +78,20 @@ function story(idx) {
     w(`{ steps > ${limit}: -> finale }`);
     const count = 1 + int(3);
     for (let i = 0; i < count; i++) for (const line of pick(SNIPPETS)(k, n)) w(line);
+    if (rnd() < 0.3) {
+      // A weave with a nested level, an inner gather and a loop back to its label.
+      const lbl = `w${k}`;
+      w(`- (${lbl}) Weave ${k}, pass {${lbl}}.`);
+      w(`* [A ${word()}] A.`);
+      w(`  ** [A1] A1 {${lbl}}.`);
+      w(`  ** [A2] A2.`);
+      w(`     -> k${(k + 1) % n}`);
+      w(`  -- Inner gather {TURNS()}.`);
+      w(`* (b${k}) [B ${word()}] B.`);
+      w(`+ {${lbl} < 3} [Loop ${k}] -> ${lbl}`);
+      w(`+ [Leave the weave] -> k${(k + 2) % n}`);
+      w(`- Weave done, b {b${k}}.`);
+    }
     if (rnd() < 0.25) w(`Leading to the choices <>`);
     const withThread = rnd() < 0.3;
     if (withThread) w(`<- offer_${k}(n)`);
@@ -88,7 +99,7 @@ function story(idx) {
     for (let c = 0; c < choices; c++) {
       const to = (k + 1 + int(n - 1)) % n;
       const cond = rnd() < 0.4 ? ` {${pick(["n > 2", "flag", "l != ()", "LIST_COUNT(l) < 3", "CHOICE_COUNT() > 0", `k${k} > 1`, "RANDOM(1, 3) > 1"])}}` : "";
-      const text = pick([`[${word()} ${c}]`, `${word()} {n} [${word()}] ${word()}`, `[Say {&hi|hello|hey} ${c}]`]);
+      const text = pick([`[${word()} ${c}]`, `${word()} {n} [${word()}] ${word()}`, `[Say {&hi|hello|hey} ${c}]`, `Now {&ask|tell} ${word()} [${c}]`]);
       w(`*${cond} ${text}${rnd() < 0.3 ? ` # ct${c}` : ""}`);
       if (rnd() < 0.25) {
         w(`  ** [Deeper ${word()}] -> k${to}`);
@@ -97,6 +108,9 @@ function story(idx) {
     }
     if (rnd() < 0.5) w(`+ [Onwards] -> k${(k + 1) % n}`);
     else w(`+ -> k${(k + 1) % n}`);
+    w(`= side`);
+    w(`Side of k${k}, seen {side}.`);
+    w(`-> k${(k + 1) % n}`);
     w(``);
     if (withThread) {
       w(`=== offer_${k}(x) ===`);
@@ -134,6 +148,14 @@ function story(idx) {
   w(`- 1: ~ return "one over"`);
   w(`- else: ~ return "two over"`);
   w(`}`);
+  w(`=== adjust(ref x, by) ===`);
+  w(`~ x = x + by`);
+  w(`Adjusting by {by}.`);
+  w(`->->`);
+  w(`=== function wrap(x) ===`);
+  w(`[<>`);
+  w(`{x > 0: plus {x}|not plus}<>`);
+  w(`]`);
   w(`=== function shout(t) ===`);
   w(`{t}!`);
   return out.join("\n") + "\n";

@@ -184,7 +184,7 @@ public sealed class LibraryValidator
         }
 
         var codes = Parse("categories_codes", CategoriesCodes.FromJson);
-        var colours = Parse("palette_codes", Colours.FromJson);
+        colours = Parse("palette_codes", Colours.FromJson);
         var blocks = Parse("blocks_codes", MainSceneBooksBlockData.FromJson);
         Parse("news_text", v => v);
         var maintenance = Parse("maintenance_mode", v => JsonDocument.Parse(v));
@@ -287,6 +287,7 @@ public sealed class LibraryValidator
                 if (!single)
                     for (int c = 1; c <= b.chapters.Length; c++)
                         if (!knots.Contains("chapter" + c)) Problem(id, $"the story has no \"chapter{c}\" knot for chapter {c}");
+                CheckCalls(b, StoryStructure.ExternalCalls(story.text), assets);
             }
             catch (Exception e) { Problem(id, "the story does not load in the runtime: " + e.Message); }
         }
@@ -320,6 +321,111 @@ public sealed class LibraryValidator
             foreach (var n in b.GetSfxArray(kind) ?? [])
                 if (assets.Load<ImageAsset>($"Assets/ResourcesRemote/Images/SFX/{folderName}/{kind}{n}.png") == null)
                     Problem(id, $"the {kind} effect image {n} does not load");
+    }
+
+    /// <summary>The twenty functions the reading scene binds into every story.</summary>
+    public static readonly string[] ExternalFunctions =
+    [
+        "effect_vibrate", "effect_vibrate_with_colour", "effect_vibrate_with_overlay", "open_section", "close_section",
+        "open_bkgcolour_section", "close_bkgcolour_section", "effect_reveal_artwork", "effect_fade_to_colour",
+        "effect_fade_to_colour_choice", "fake_end_with_popup", "saving_chapter_end", "saving_last_chapter_colour",
+        "stop_renewable_play", "end_author_notes", "has_artwork", "activate_links_on_text", "get_user_palette",
+        "set_user_palette", "remove_palette",
+    ];
+
+    private Colours? colours;
+
+    /// <summary>What the story passes to the app's functions must exist: effect images, artwork, palette roles.</summary>
+    private void CheckCalls(StoryMetadata b, List<StoryStructure.ExternalCall> calls, AssetProbe assets)
+    {
+        int id = b.idstory;
+        var checkedArt = new HashSet<int>();
+        foreach (var call in calls)
+        {
+            var a = call.Args;
+            object? Arg(int i) => i < a.Length ? a[i] : null;
+            if (!ExternalFunctions.Contains(call.Name)) { Problem(id, $"the story calls \"{call.Name}\", which the app does not provide"); continue; }
+            switch (call.Name)
+            {
+                case "open_section":
+                    Sfx(b, "frame", Arg(0), call.Name);
+                    Role(b, Arg(1), call.Name, null);
+                    if (Arg(2) is int layer && layer is not (0 or 1)) Problem(id, $"the story opens frame layer {layer}; there are layers 0 and 1");
+                    break;
+                case "close_section":
+                    if (Arg(0) is int l && l is not (0 or 1)) Problem(id, $"the story closes frame layer {l}; there are layers 0 and 1");
+                    break;
+                case "effect_vibrate_with_overlay":
+                    Sfx(b, "flash", Arg(1), call.Name);
+                    break;
+                case "fake_end_with_popup":
+                    Sfx(b, "popup", Arg(0), call.Name);
+                    if (Arg(2) is string extra) CheckFakeEnd(id, extra);
+                    break;
+                case "effect_vibrate_with_colour":
+                    Role(b, Arg(1), call.Name, null);
+                    break;
+                case "effect_fade_to_colour":
+                    Role(b, Arg(0), call.Name, null);
+                    break;
+                case "effect_fade_to_colour_choice":
+                    Role(b, Arg(1), call.Name, null);
+                    break;
+                case "saving_chapter_end":
+                    if (Arg(1) is string c && c != "") Role(b, c, call.Name, null);
+                    break;
+                case "saving_last_chapter_colour":
+                    Role(b, Arg(1), call.Name, null);
+                    break;
+                case "open_bkgcolour_section":
+                    Role(b, Arg(0), call.Name, "DARK");
+                    Role(b, Arg(1), call.Name, "DARK");
+                    break;
+                case "set_user_palette":
+                    if (Arg(0) is string p && p is not ("PALE" or "DARK" or "SEPIA")) Problem(id, $"the story sets the palette \"{p}\"; the palettes are PALE, DARK and SEPIA");
+                    break;
+                case "effect_reveal_artwork":
+                    if (Arg(0) is int k && checkedArt.Add(k) && assets.Load<ImageAsset>($"Assets/ResourcesRemote/Book{id}/book{id}art{k}.jpg") == null)
+                        Problem(id, $"the story reveals artwork {k}, but the picture book{id}art{k}.jpg does not load");
+                    break;
+            }
+        }
+    }
+
+    private void Sfx(StoryMetadata b, string kind, object? number, string function)
+    {
+        if (number is not int n) return;
+        if (!(b.GetSfxArray(kind) ?? []).Contains(n))
+            Problem(b.idstory, $"the story's {function} uses {kind} image {n}, which its catalogue row does not list (it would never load)");
+    }
+
+    private void Role(StoryMetadata b, object? role, string function, string? onlyPalette)
+    {
+        if (role is not string r || colours == null) return;
+        foreach (var (name, palette) in new[] { ("PALE", colours.PALE), ("DARK", colours.DARK), ("SEPIA", colours.SEPIA) })
+        {
+            if (onlyPalette != null && name != onlyPalette) continue;
+            if (palette == null || !palette.ContainsKey(r)) Problem(b.idstory, $"the story's {function} uses the colour \"{r}\", which palette {name} does not define");
+        }
+    }
+
+    private void CheckFakeEnd(int id, string extra)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(extra);
+            var items = doc.RootElement.EnumerateArray().Select(e => e.GetString() ?? "").ToList();
+            if (items.Count != 4) { Problem(id, "fake_end_with_popup needs four texts: caption, text colour, fade colour, path"); return; }
+            foreach (var hex in items.Skip(1).Take(2))
+            {
+                string digits = hex.Replace("#", "").Replace("0x", "");
+                if (digits.Length is not (6 or 8) || !digits.All(Uri.IsHexDigit)) Problem(id, $"fake_end_with_popup colour \"{hex}\" is not hexadecimal RRGGBB");
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            Problem(id, "fake_end_with_popup's parameters are not a JSON array of texts");
+        }
     }
 
     /// <summary>Notes books whose sources in content/src are missing from, or newer than, the built library.</summary>
@@ -377,6 +483,72 @@ public sealed class LibraryValidator
 /// <summary>What a compiled story declares, read from its JSON.</summary>
 public static class StoryStructure
 {
+    /// <summary>One call of an external function: its name and its arguments where they are literals (null otherwise).</summary>
+    public sealed record ExternalCall(string Name, object?[] Args);
+
+    /// <summary>Every external-function call in a compiled story, with the literal arguments it passes.</summary>
+    public static List<ExternalCall> ExternalCalls(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var calls = new List<ExternalCall>();
+        Walk(doc.RootElement.GetProperty("root"), calls);
+        return calls;
+    }
+
+    private static void Walk(JsonElement e, List<ExternalCall> calls)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in e.EnumerateObject()) Walk(p.Value, calls);
+            return;
+        }
+        if (e.ValueKind != JsonValueKind.Array) return;
+        var items = e.EnumerateArray().ToList();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.ValueKind == JsonValueKind.Object && it.TryGetProperty("x()", out var name))
+            {
+                int n = it.TryGetProperty("exArgs", out var a) ? a.GetInt32() : 0;
+                calls.Add(new ExternalCall(name.GetString()!, LiteralArgs(items, i, n)));
+            }
+            else Walk(it, calls);
+        }
+    }
+
+    // The n values pushed just before the call, read backwards: numbers and "str" … "/str" texts.
+    private static object?[] LiteralArgs(List<JsonElement> items, int call, int n)
+    {
+        var args = new object?[n];
+        int j = call - 1;
+        for (int k = n - 1; k >= 0; k--)
+        {
+            if (j < 0) return new object?[n];
+            var t = items[j];
+            if (t.ValueKind == JsonValueKind.Number)
+            {
+                args[k] = t.TryGetInt32(out var iv) ? (object)iv : t.GetDouble();
+                j--;
+            }
+            else if (t.ValueKind == JsonValueKind.String && t.GetString() == "/str")
+            {
+                var parts = new List<string>();
+                j--;
+                while (j >= 0 && !(items[j].ValueKind == JsonValueKind.String && items[j].GetString() == "str"))
+                {
+                    string? piece = items[j].ValueKind == JsonValueKind.String ? items[j].GetString() : null;
+                    if (piece == null || !piece.StartsWith('^')) return new object?[n];
+                    parts.Insert(0, piece[1..]);
+                    j--;
+                }
+                args[k] = string.Concat(parts);
+                j--;
+            }
+            else return new object?[n];   // a computed argument: nothing can be said about the rest
+        }
+        return args;
+    }
+
     /// <summary>Names of the story's top-level knots.</summary>
     public static IReadOnlyCollection<string> Knots(string json)
     {

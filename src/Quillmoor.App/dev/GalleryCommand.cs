@@ -10,6 +10,7 @@ public static class GalleryCommand
     public static int Run(string[] args)
     {
         var settings = AppSettings.Parse(args);
+        AppSettings.Current = settings;
         var engine = new ScreenEngine { TargetFrameRate = 60 };
         var ui = UiRuntime.Install(engine, window: true, settings.ScriptFile);
         engine.Scenes.Register(0, "Gallery", GalleryScene.Build);

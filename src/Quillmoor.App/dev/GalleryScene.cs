@@ -203,6 +203,7 @@ public static class GalleryScene
         Pic("Whole", sprite, 180, 180);
         var tinted = Pic("Tinted", sprite, 180, 180);
         tinted.Colour = Colour.FromBytes(255, 170, 120);
+        tinted.CornerRadius = 36;
         var aspect = Pic("Aspect", atlas.GetSprite("wide"), 220, 180);
         aspect.PreserveAspect = true;
         var frame = UiBuild.Panel(s, "AspectFrame", new Colour(0, 0, 0, 0.6f));
@@ -297,6 +298,12 @@ public static class GalleryScene
         var v = bubble.ScreenObject.AddComponent<VerticalLayoutGroup>();
         v.Padding = Padding.All(20);
         UiBuild.Label(bubble.ScreenObject, "Fit", "Fits its text", 36, Ink);
+        var pulse = UiBuild.Label(s, "Pulse", "<b>Scaling</b>", 40, Accent, TextAlign.Center);
+        pulse.VerticalAlignment = VerticalAlign.Middle;
+        pulse.Transform.Place(640, 380, 300, 90);
+        pulse.Transform.Pivot = new Vector2(0.5f, 0.5f);
+        pulse.Transform.AnchoredPosition = new Vector2(790, -425);
+        pulse.Transform.ScaleTo(1.35f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
     private static void GroupsSection(ScreenObject parent)

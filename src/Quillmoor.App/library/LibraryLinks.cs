@@ -25,15 +25,17 @@ public static class LibraryNavigation
     public static Func<bool> IsLoginAnonymous { get; set; } = () => Quillmoor.Accounts.AuthManager.IsLoginAnonymous();
 }
 
-/// <summary>The colours of the palette in force, until the reading settings provide their own accessor.</summary>
+/// <summary>Palette colours as the library screens paint them.</summary>
 public static class LibraryPalette
 {
-    /// <summary>The named palette of the catalogue store ("PALE", "DARK", "SEPIA"); PALE when unknown.</summary>
-    public static Colour Get(string role, Colour fallback, string palette = "PALE")
+    /// <summary>A role of the palette in force, or of a named one; the fallback without a store or role.</summary>
+    public static Colour Get(string role, Colour fallback, string? palette = null)
     {
         var store = GameAssets.Instance;
         if (store == null) return fallback;
-        var p = palette switch { "DARK" => store.DARK, "SEPIA" => store.SEPIA, _ => store.PALE };
+        Dictionary<string, Rgba32>? p;
+        try { p = palette == null ? store.GetPalette() : store.GetPaletteByName(palette); }
+        catch (InvalidOperationException) { p = store.PALE; } // no preferences store open
         return p != null && p.TryGetValue(role, out var c) ? Colour.FromBytes(c.R, c.G, c.B, c.A) : fallback;
     }
 }

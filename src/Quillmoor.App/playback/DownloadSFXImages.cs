@@ -28,7 +28,15 @@ public sealed class DownloadSFXImages
     public Dictionary<int, Sprite>? spriteOverlaySfxPopupDictionary;
     public readonly int bookId;
 
-    public DownloadSFXImages(int bookId) => this.bookId = bookId;
+    private readonly Quillmoor.Backend.Assets.RemoteAssetSystem assets;
+
+    public DownloadSFXImages(int bookId) : this(bookId, RemoteAssets.System) { }
+
+    internal DownloadSFXImages(int bookId, Quillmoor.Backend.Assets.RemoteAssetSystem assets)
+    {
+        this.bookId = bookId;
+        this.assets = assets;
+    }
 
     private static int[]? DefaultNumbers(int bookId, string kind)
     {
@@ -60,12 +68,12 @@ public sealed class DownloadSFXImages
             var handles = new List<AssetHandle>();
             foreach (int n in numbers)
             {
-                var h = RemoteAssets.System.LoadAssetAsync<ImageAsset>(Address(type, n));
+                var h = assets.LoadAssetAsync<ImageAsset>(Address(type, n));
                 int number = n;
                 h.Completed += done => OnImageLoaded(done, number, map);
                 handles.Add(h);
             }
-            var group = RemoteAssets.System.CreateGroupOperation(handles, "sfx " + type);
+            var group = assets.CreateGroupOperation(handles, "sfx " + type);
             switch (type)
             {
                 case "frame": groupOpFrame = group; break;

@@ -18,11 +18,14 @@ public sealed class NativeDesktopTime : ANativeTime
 
 /// <summary>
 /// The trusted opening time from NTP and the played-time clock. Setting "ntp.hosts": three host
-/// names separated by "|", tried in order (each may carry ":port").
+/// names separated by "|", tried in order (each may carry ":port"; "embedded" is the embedded
+/// backend's time service).
 /// </summary>
 public abstract class TimeManager : ATimeManager
 {
-    public const string DEFAULT_HOSTS = "time.cloudflare.com|time.windows.com|0.pool.ntp.org";
+    public const string DEFAULT_HOSTS = "embedded|time.cloudflare.com|time.windows.com";
+    /// <summary>The host name that stands for the embedded backend's own time service.</summary>
+    public const string EMBEDDED_HOST = "embedded";
     public const string ATTEMPT_KEY = "time_manager_attempt";
     public const string ERROR_TITLE = "Error 10B";
     public const string ERROR_MESSAGE = "Your internet connection is partially blocked. If you're using a VPN, try a different one.";
@@ -40,6 +43,9 @@ public abstract class TimeManager : ATimeManager
     }
 
     public static TimeSpan BaselineOpeningOrPriorSaveTime { get; private set; }
+
+    // "embedded" is the embedded backend's own time service on the loopback address.
+    private static string Resolve(string host) => host == EMBEDDED_HOST ? BackendPlatform.Instance.TimeServerHost : host;
 
     public static string[] Servers()
     {
@@ -62,7 +68,7 @@ public abstract class TimeManager : ATimeManager
         for (int i = 0; i < servers.Length && i < 3; i++)
         {
             string host = servers[i];
-            attempt = MainThreadTasks.Guard(() => GetNetworkTimeAsync(host, TimeoutMs));
+            attempt = MainThreadTasks.Guard(() => GetNetworkTimeAsync(Resolve(host), TimeoutMs));
             yield return new WaitUntil(() => attempt.IsCompleted);
             if (attempt.IsCompletedSuccessfully)
             {

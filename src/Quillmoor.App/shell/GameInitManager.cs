@@ -253,6 +253,7 @@ public sealed class GameInitManager : Component
 
     public IEnumerator LoadingScene()
     {
+        int first = Time.FrameCount;
         phrases = ReadPhrases(phrasesJSON);
         float time = 0, flagTime = 0;
         while (progressBar < 100)
@@ -269,6 +270,7 @@ public sealed class GameInitManager : Component
             yield return WaitForEndOfFrame.Instance;
             if (copy > 94 && barImage.FillAmount >= 0.85f) progressBar = 100;
         }
+        BarFullAtFrame = Time.FrameCount - first;
         while (barImage.FillAmount < 1f)
         {
             barImage.FillAmount = CompletionStep(barImage.FillAmount, progressBar);
@@ -291,9 +293,12 @@ public sealed class GameInitManager : Component
     {
         yield return new WaitUntil(() => progressBar > 100 && hasFinishedAllTasks && hasReadBooksMetadataFinished && hasPreloadRemoteAssetsFinished);
         HomeRequestedAfter = DateTime.Now - ProcessStart();
-        Log.Info($"GameInitManager > home scene requested | {HomeRequestedAfter.TotalMilliseconds:0} ms after process start");
+        Log.Info($"GameInitManager > home scene requested | {HomeRequestedAfter.TotalMilliseconds:0} ms after process start, counter {progressBar}, {Time.FrameCount} frames");
         GameSceneManager.Instance?.LoadScene(GameSceneManager.HOME_SCENE);
     }
+
+    /// <summary>Frames the approach phase took (diagnostics).</summary>
+    public int BarFullAtFrame { get; private set; }
 
     /// <summary>Process start to the home scene being asked for (zero until then).</summary>
     public static TimeSpan HomeRequestedAfter { get; private set; }

@@ -97,10 +97,22 @@ public sealed class GameSceneManager : SingleInstance<GameSceneManager>
         StartFade(0, 1, fadeInTime, () => MainThreadDispatcher.Enqueue(LoadStep(scene)));
     }
 
-    private static IEnumerator LoadStep(int scene)
+    private IEnumerator LoadStep(int scene)
     {
         yield return WaitForEndOfFrame.Instance;
+        EndAdditiveChange();
         SceneManager.LoadScene(scene);
+    }
+
+    // A full change replaces the additive screens: an additive change under way ends with them,
+    // or its veil would stay over the new scene and every later change would be refused.
+    private void EndAdditiveChange()
+    {
+        if (!isSceneLoadingAdditively && !transitionBlockingImageGO.ActiveSelf) return;
+        fullFadeInTransition = false;
+        isSceneLoadingAdditively = false;
+        transitionBlockingImageGO.SetActive(false);
+        transitionBookAnimationGO.SetActive(false);
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
@@ -135,8 +147,16 @@ public sealed class GameSceneManager : SingleInstance<GameSceneManager>
     private void OnSceneUnloaded(Scene scene)
     {
         if (scene.BuildIndex is BOOK_SCENE or STORY_SCENE) playableScenesList.Remove(scene.BuildIndex);
-        if (scene.BuildIndex == POPUP_SCENE) isPopupSceneOpen = false;
+        // A full change unloads the overlay scenes as well; those still wanted come back on top
+        // of the new scene (a start-up error must not vanish with the loading screen).
+        if (scene.BuildIndex == POPUP_SCENE && isPopupSceneOpen) ReloadOverlay(POPUP_SCENE, POPUP_SCENE_NAME);
+        if (scene.BuildIndex == BLOCK_SCENE && isSceneBlocked) ReloadOverlay(BLOCK_SCENE, BLOCK_SCENE_NAME);
     }
+
+    private static void ReloadOverlay(int index, string name) => MainThreadDispatcher.Enqueue(() =>
+    {
+        if (!SceneManager.IsLoaded(index)) SceneManager.LoadScene(name, LoadSceneMode.Additive);
+    });
 
     public static void UnlockFirstMainSceneLoad() => isSceneUnlocked = true;
 

@@ -98,7 +98,11 @@ public sealed class PopupManager : Component
         {
             case 0 or CLOSE_APP_TYPE or ERROR_WHEN_DEACTIVATING_ACC: Application.Quit(); break;
             case CLOSE_POPUP_TYPE or BROWSING_MODE_ONLY or CLOSE_POPUP_BUT_PAUSE: scenes?.ClosePopupScene(); break;
-            case GO_HOME_TYPE or FORCE_RESTART_TYPE: scenes?.LoadScene(GameSceneManager.HOME_SCENE); break;
+            case GO_HOME_TYPE or FORCE_RESTART_TYPE:
+                // answered: the full change takes the popup away for good
+                if (scenes != null) scenes.isPopupSceneOpen = false;
+                scenes?.LoadScene(GameSceneManager.HOME_SCENE);
+                break;
         }
         scenes?.UnBlockInterface();
     }

@@ -15,13 +15,13 @@ public static class ShellScenes
     public static void Register(SceneRuntime scenes)
     {
         scenes.Register(GameSceneManager.STARTUP_SCENE, "StartupScene", StartupScene.Build);
-        scenes.Register(GameSceneManager.HOME_SCENE, "MainScene", HomeStandIn.Build);
-        scenes.Register(GameSceneManager.BOOK_SCENE, "ChapterScene", ScreenStandIn.Build);
-        scenes.Register(GameSceneManager.STORY_SCENE, "StoryScene", ScreenStandIn.Build);
-        scenes.Register(GameSceneManager.MENU_SCENE, GameSceneManager.MENU_SCENE_NAME, MenuStandIn.Build);
+        scenes.Register(GameSceneManager.HOME_SCENE, "MainScene", s => Quillmoor.Library.LibraryScenes.Home(s, root => root.AddComponent<LoadBottomMenu>()));
+        scenes.Register(GameSceneManager.BOOK_SCENE, "ChapterScene", Quillmoor.Library.LibraryScenes.BookPage);
+        scenes.Register(GameSceneManager.STORY_SCENE, "StoryScene", StoryDialogue.StoryScene.Connected());
+        scenes.Register(GameSceneManager.MENU_SCENE, GameSceneManager.MENU_SCENE_NAME, scene => Library.Settings.MenuScene.Build(scene).AddComponent<MenuScenePersister>());
         scenes.Register(GameSceneManager.BLOCK_SCENE, GameSceneManager.BLOCK_SCENE_NAME, BlockUIScene.Build);
         scenes.Register(GameSceneManager.POPUP_SCENE, GameSceneManager.POPUP_SCENE_NAME, PopupScene.Build);
-        scenes.Register(GameSceneManager.IMAGE_SCENE, GameSceneManager.IMAGE_SCENE_NAME, _ => { });
+        scenes.Register(GameSceneManager.IMAGE_SCENE, GameSceneManager.IMAGE_SCENE_NAME, scene => Library.Gallery.ImageScene.Build(scene));
         scenes.Register(GameSceneManager.NOTIFICATION_SCENE, GameSceneManager.NOTIFICATION_SCENE_NAME, NotificationScene.Build);
     }
 }

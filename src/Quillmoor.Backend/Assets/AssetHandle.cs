@@ -5,7 +5,9 @@ public enum AsyncOperationStatus { None, Succeeded, Failed }
 /// <summary>A running or finished asset operation. Valid until released.</summary>
 public class AssetHandle
 {
-    private readonly TaskCompletionSource<bool> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Continuations of Task run where the operation ends (at once for local bundles); screen
+    // work goes through Completed, which is posted to the main thread.
+    private readonly TaskCompletionSource<bool> done = new();
     private readonly Action<Action> post;
     private Action<AssetHandle>? completed;
     private Action? onRelease;

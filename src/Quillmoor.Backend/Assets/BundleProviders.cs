@@ -59,7 +59,17 @@ public sealed class CachingBundleProvider : IBundleProvider
 
     public bool CanProvide(RemoteAssetSystem system, BundleLocation location) => LocalPath(location.InternalId) != null;
 
-    public async Task<LoadedBundle> ProvideAsync(RemoteAssetSystem system, BundleLocation location, IProgress<long>? progress)
+    /// <summary>
+    /// The source is a local file, so the copy is made at once on the calling thread; the task
+    /// is already complete when it is returned, and loads of local bundles finish in one frame.
+    /// </summary>
+    public Task<LoadedBundle> ProvideAsync(RemoteAssetSystem system, BundleLocation location, IProgress<long>? progress)
+    {
+        try { return Task.FromResult(Provide(system, location, progress)); }
+        catch (Exception e) { return Task.FromException<LoadedBundle>(e); }
+    }
+
+    private static LoadedBundle Provide(RemoteAssetSystem system, BundleLocation location, IProgress<long>? progress)
     {
         var info = location.Info;
         string target = system.Cache.PathFor(info);
@@ -71,22 +81,22 @@ public sealed class CachingBundleProvider : IBundleProvider
             string temp = target + "." + Guid.NewGuid().ToString("N") + ".part";
             try
             {
-                await using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, Chunk, true))
-                await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, Chunk, true))
+                using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, Chunk))
+                using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, Chunk))
                 {
                     var buffer = new byte[Chunk];
                     long total = 0;
                     int n;
-                    while ((n = await input.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+                    while ((n = input.Read(buffer)) > 0)
                     {
-                        await output.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+                        output.Write(buffer, 0, n);
                         total += n;
                         progress?.Report(total);
                     }
-                    await output.FlushAsync().ConfigureAwait(false);
+                    output.Flush(true);
                 }
                 string hash;
-                await using (var check = File.OpenRead(temp)) hash = BundleCache.HashOf(check);
+                using (var check = File.OpenRead(temp)) hash = BundleCache.HashOf(check);
                 if (new FileInfo(temp).Length != info.Size || !string.Equals(hash, info.Hash, StringComparison.OrdinalIgnoreCase))
                     throw new InvalidDataException($"bundle {info.Name} does not match the catalogue's size and hash");
                 File.Move(temp, target, true);

@@ -80,7 +80,7 @@ public sealed class RemoteAssetSystem
         {
             if (t.IsCompletedSuccessfully) handle.Succeed(t.Result);
             else handle.Fail(t.Exception?.InnerException ?? new OperationCanceledException());
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         handle.SetReleaseAction(() =>
         {
             provider.Release(location);
@@ -120,7 +120,7 @@ public sealed class RemoteAssetSystem
             if (shared.Handle.Status == AsyncOperationStatus.Succeeded) return shared.Handle.Result!;
             Unref(info.Name, shared);
             throw shared.Handle.OperationException ?? new InvalidOperationException("bundle load failed");
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void Unref(string name, SharedBundle shared)
@@ -169,7 +169,7 @@ public sealed class RemoteAssetSystem
                 Unref(bundle.Name);
                 handle.Fail(e);
             }
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         handle.SetReleaseAction(() => { if (held) Unref(bundle.Name); });
         return handle;
     }
@@ -189,7 +189,7 @@ public sealed class RemoteAssetSystem
             var failed = parts.FirstOrDefault(p => p.Status == AsyncOperationStatus.Failed);
             if (failed != null) handle.Fail(failed.OperationException!);
             else handle.Succeed(parts.Select(p => p.Result!).ToList());
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         handle.SetReleaseAction(() => { foreach (var p in parts) if (p.IsValid()) p.Release(); });
         return handle;
     }
@@ -205,7 +205,7 @@ public sealed class RemoteAssetSystem
             var failed = list.FirstOrDefault(h => h.Status == AsyncOperationStatus.Failed);
             if (failed != null) group.Fail(failed.OperationException!);
             else group.Succeed(list);
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         group.SetReleaseAction(() => { foreach (var h in list) if (h.IsValid()) h.Release(); });
         return group;
     }
@@ -238,13 +238,13 @@ public sealed class RemoteAssetSystem
             {
                 if (h.IsValid()) h.Release();
                 if (h.Status != AsyncOperationStatus.Succeeded) throw h.OperationException ?? new InvalidOperationException();
-            }, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }).ToList();
         Task.WhenAll(tasks).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) handle.Succeed(null);
             else handle.Fail(t.Exception?.InnerException ?? new OperationCanceledException());
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return handle;
     }
 

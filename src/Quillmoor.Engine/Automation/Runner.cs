@@ -177,28 +177,27 @@ public sealed class AutomationRunner
     // The pointer follows the line by time, not by frames, so a drag has the same speed at any frame rate.
     private void Drag(Vector2 from, Vector2 to, double seconds)
     {
-        double t0 = double.NaN;
-        bool released = false;
+        double pressedAt = double.NaN, arrivedAt = double.NaN;
         void Step(InputFrame f)
         {
             double now = engine.Time.UnscaledTime;
-            if (double.IsNaN(t0))
+            if (double.IsNaN(pressedAt))
             {
-                t0 = now;
+                pressedAt = now;
                 f.Pointer.Add(new(PointerEventKind.Move, from));
                 f.Pointer.Add(new(PointerEventKind.Press, from));
                 nextFrames.Enqueue(Step);
                 return;
             }
-            double k = seconds <= 0 ? 1 : Math.Clamp((now - t0) / seconds, 0, 1);
-            if (k < 1 || !released)
+            if (double.IsNaN(arrivedAt))
             {
+                double k = seconds <= 0 ? 1 : Math.Clamp((now - pressedAt) / seconds, 0, 1);
                 f.Pointer.Add(new(PointerEventKind.Move, Vector2.Lerp(from, to, (float)k)));
-                if (k >= 1) { released = true; t0 = now; }
+                if (k >= 1) arrivedAt = now;
                 nextFrames.Enqueue(Step);
                 return;
             }
-            if (now - t0 < DRAG_REST_SECONDS)
+            if (now - arrivedAt < DRAG_REST_SECONDS)
             {
                 nextFrames.Enqueue(Step);
                 return;
@@ -228,7 +227,7 @@ public sealed class AutomationRunner
     {
         var window = new Rect(0, 0, engine.Input.ScreenWidth, engine.Input.ScreenHeight);
         var vis = UiTree.Intersect(UiTree.Intersect(n.Rect, n.Clip), window);
-        return n.Alpha * n.Graphic.Colour.A > 0.01f && vis.Width > 0.5f && vis.Height > 0.5f;
+        return n.Alpha * n.Graphic.EffectiveColour.A > 0.01f && vis.Width > 0.5f && vis.Height > 0.5f;
     }
 
     /// <summary>The visible objects now, in draw order, plus the toast on show.</summary>
@@ -244,7 +243,7 @@ public sealed class AutomationRunner
             var r = UiTree.Intersect(n.Rect, n.Clip);
             bool interactable = n.Interactable && n.BlocksRaycasts && IsControl(o);
             list.Add(new DumpEntry(UiTree.PathOf(o), n.Graphic.VisibleText, r.X / s, r.Y / s, r.Width / s, r.Height / s,
-                MathF.Round(n.Alpha * n.Graphic.Colour.A, 3), interactable));
+                MathF.Round(n.Alpha * n.Graphic.EffectiveColour.A, 3), interactable));
         }
         if (ToastQueue.Shared.Current is { } toast)
             list.Add(new DumpEntry("Toast", toast.Text, 0, 0, 0, 0, 1, false));

@@ -45,13 +45,30 @@ internal sealed class GlyphAtlasCache : IDisposable
     public static int PixelHeightFor(FontFile f, float emPixels) =>
         Math.Max(4, (int)MathF.Round(emPixels * (f.Ascender - f.Descender) / f.UnitsPerEm));
 
+    private readonly Queue<int> recentSizes = new();
+    private const int SIZE_CHURN_FRAMES = 30, SIZE_CHURN_LIMIT = 6;
+
+    /// <summary>True after a glyph was drawn from an atlas of another size (a size animation is running).</summary>
+    public bool UsedApproximation { get; set; }
+
     public Atlas Get(FontFile file, float emPixels, int codepoint)
     {
         int px = PixelHeightFor(file, emPixels);
         if (!atlases.TryGetValue((file, px), out var a))
         {
-            a = new Atlas { PixelHeight = px };
-            atlases[(file, px)] = a;
+            // while sizes change every frame (a scale animation) the nearest atlas serves, scaled
+            while (recentSizes.Count > 0 && frame - recentSizes.Peek() > SIZE_CHURN_FRAMES) recentSizes.Dequeue();
+            if (recentSizes.Count >= SIZE_CHURN_LIMIT && Nearest(file, px) is { } near)
+            {
+                UsedApproximation = true;
+                a = near;
+            }
+            else
+            {
+                recentSizes.Enqueue(frame);
+                a = new Atlas { PixelHeight = px };
+                atlases[(file, px)] = a;
+            }
         }
         a.LastUsed = frame;
         if (!a.Codepoints.Contains(codepoint) && file.HasGlyph(codepoint))
@@ -61,6 +78,17 @@ internal sealed class GlyphAtlasCache : IDisposable
         }
         if (a.Dirty) Build(file, a);
         return a;
+    }
+
+    private Atlas? Nearest(FontFile file, int px)
+    {
+        Atlas? best = null;
+        foreach (var ((f, size), a) in atlases)
+        {
+            if (f != file || size < px / 2 || size > px * 2) continue;
+            if (best == null || Math.Abs(size - px) < Math.Abs(best.PixelHeight - px)) best = a;
+        }
+        return best;
     }
 
     private unsafe void Build(FontFile file, Atlas a)

@@ -49,14 +49,63 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 6, 24);
 
-    public void Sprite(Sprite sprite, Rect dst, Colour tint, Rect uv, float radius = 0)
+    public unsafe void Sprite(Sprite sprite, Rect dst, Colour tint, Rect uv, float radius = 0)
     {
         if (dst.Width <= 0 || dst.Height <= 0 || tint.A <= 0 || sprite.Texture.IsDisposed) return;
         DrawCalls++;
         var tex = sprite.Texture.Gpu();
         var reg = sprite.Region;
         var src = new Rectangle(reg.X + uv.X * reg.Width, reg.Y + uv.Y * reg.Height, uv.Width * reg.Width, uv.Height * reg.Height);
-        Raylib.DrawTexturePro(tex, src, R(dst), Vector2.Zero, 0, C(tint));
+        var d = R(dst);
+        bool rounded = radius > 0.5f && RoundMask() is { } sh;
+        if (rounded)
+        {
+            var shader = roundShader!.Value;
+            var r4 = new Vector4(d.X, d.Y, d.Width, d.Height);
+            float rad = Math.Min(radius, Math.Min(d.Width, d.Height) / 2), h = Raylib.GetRenderHeight();
+            Raylib.BeginShaderMode(shader);
+            Raylib.SetShaderValue(shader, roundRectLoc, &r4, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, roundRadiusLoc, &rad, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, roundHeightLoc, &h, ShaderUniformDataType.Float);
+        }
+        Raylib.DrawTexturePro(tex, src, d, Vector2.Zero, 0, C(tint));
+        if (rounded) Raylib.EndShaderMode();
+    }
+
+    // A mask for pictures with rounded corners: coverage from the distance to a rounded rectangle.
+    private const string ROUND_FS = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec4 rect;
+uniform float radius;
+uniform float screenHeight;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec2 p = vec2(gl_FragCoord.x, screenHeight - gl_FragCoord.y);
+    vec2 halfSize = rect.zw * 0.5;
+    vec2 q = abs(p - (rect.xy + halfSize)) - (halfSize - vec2(radius));
+    float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+    finalColor = vec4(c.rgb, c.a * clamp(0.5 - d, 0.0, 1.0));
+}";
+    private Shader? roundShader;
+    private bool roundTried;
+    private int roundRectLoc, roundRadiusLoc, roundHeightLoc;
+
+    private Shader? RoundMask()
+    {
+        if (roundTried) return roundShader;
+        roundTried = true;
+        var sh = Raylib.LoadShaderFromMemory(null, ROUND_FS);
+        if (!Raylib.IsShaderValid(sh)) { Log.Warning("RaylibPainter > Rounded pictures | the mask shader did not compile; corners stay square"); return null; }
+        roundRectLoc = Raylib.GetShaderLocation(sh, "rect");
+        roundRadiusLoc = Raylib.GetShaderLocation(sh, "radius");
+        roundHeightLoc = Raylib.GetShaderLocation(sh, "screenHeight");
+        roundShader = sh;
+        return sh;
     }
 
     public void RadialFill(Rect r, Sprite? sprite, Colour c, float amount, FillOrigin origin, bool clockwise)
@@ -153,6 +202,8 @@ public sealed class RaylibPainter : IPainter, IDisposable
         public int Width, Height;
         public long Version = long.MinValue;
         public int LastUsed;
+        // painted with glyphs of a neighbouring size: paint again once sizes settle
+        public int RetryAt = -1;
     }
 
     private readonly Dictionary<object, CacheEntry> caches = new(ReferenceEqualityComparer.Instance);
@@ -172,7 +223,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
         if (!caches.TryGetValue(owner, out var e)) caches[owner] = e = new CacheEntry();
         e.LastUsed = frame;
         var shake = Offset;
-        if (e.Version != version || e.Width != w || e.Height != h || e.Target.Id == 0)
+        if (e.Version != version || e.Width != w || e.Height != h || e.Target.Id == 0 || (e.RetryAt >= 0 && frame >= e.RetryAt))
         {
             if (e.Width != w || e.Height != h || e.Target.Id == 0)
             {
@@ -189,6 +240,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
             Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             Offset = new Vector2(-x, -y);
+            glyphs.UsedApproximation = false;
             try { draw(this); }
             finally
             {
@@ -198,6 +250,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
                 SetClip(keepClip);
             }
             e.Version = version;
+            e.RetryAt = glyphs.UsedApproximation ? frame + 20 : -1;
             CacheRepaints++;
         }
         byte a = (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255);
@@ -224,6 +277,8 @@ public sealed class RaylibPainter : IPainter, IDisposable
     public void Dispose()
     {
         glyphs.Dispose();
+        if (roundShader is { } sh) Raylib.UnloadShader(sh);
+        roundShader = null;
         foreach (var e in caches.Values) if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
         caches.Clear();
     }

@@ -7,7 +7,18 @@ namespace Quillmoor.Engine.Ui;
 public abstract class Graphic : Component
 {
     public Colour Colour { get; set; } = Colour.White;
+    /// <summary>Multiplies <see cref="Colour"/> when drawn: controls tint their graphic by state here, leaving the colour to the app.</summary>
+    public Colour StateTint { get; set; } = Colour.White;
     public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The colour as drawn: <see cref="Colour"/> times <see cref="StateTint"/>.</summary>
+    public Colour EffectiveColour => Tinted(Colour);
+
+    protected Colour Tinted(Colour c)
+    {
+        var t = StateTint;
+        return t == Colour.White ? c : new Colour(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
+    }
 
     /// <summary>Draws into window pixels; <paramref name="rect"/> is the object's rectangle (y down).</summary>
     internal abstract void Draw(IPainter painter, Rect rect, float alpha, float pixelsPerUnit);
@@ -58,7 +69,8 @@ public sealed class Image : Graphic
 
     internal override void Draw(IPainter painter, Rect rect, float alpha, float pixelsPerUnit)
     {
-        var c = Colour.WithAlpha(Colour.A * alpha);
+        var c = EffectiveColour;
+        c = c.WithAlpha(c.A * alpha);
         if (c.A <= 0) return;
         var r = DrawnRect(rect);
         if (Type == ImageType.Filled && FillAmount < 1)

@@ -201,8 +201,8 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
             paintedExtent = Extent(l, voff);
             paintVersion++;
         }
-        else if (ppu != paintedPpu || Colour != paintedColour || effectsVersion != paintedEffects) paintVersion++;
-        paintedLayout = l; paintedPpu = ppu; paintedOffset = voff; paintedColour = Colour; paintedEffects = effectsVersion;
+        else if (ppu != paintedPpu || EffectiveColour != paintedColour || effectsVersion != paintedEffects) paintVersion++;
+        paintedLayout = l; paintedPpu = ppu; paintedOffset = voff; paintedColour = EffectiveColour; paintedEffects = effectsVersion;
         // room around the text for overhanging glyphs and grown characters
         float margin = fontSize * 0.6f * ppu;
         var e = paintedExtent;
@@ -231,10 +231,10 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
     private void Paint(IPainter painter, TextLayout l, Rect rect, float voff, float ppu, float alpha)
     {
         float ox = rect.X, oy = rect.Y + voff * ppu;
-        var baseColour = Colour;
+        var baseColour = EffectiveColour;
         foreach (var m in l.Marks)
         {
-            var c = m.Colour;
+            var c = Tinted(m.Colour);
             painter.Rectangle(new Rect(ox + m.Rect.X * ppu, oy + m.Rect.Y * ppu, m.Rect.Width * ppu, m.Rect.Height * ppu), c.WithAlpha(c.A * alpha * baseColour.A), 0);
         }
         var glyphs = l.Glyphs;
@@ -242,7 +242,8 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
         {
             var g = glyphs[i];
             if (g.VisibleIndex < 0) continue;
-            var c = (g.VisibleIndex < charColours.Length ? charColours[g.VisibleIndex] : null) ?? g.Colour ?? baseColour;
+            var own = (g.VisibleIndex < charColours.Length ? charColours[g.VisibleIndex] : null) ?? g.Colour;
+            var c = own is { } oc ? Tinted(oc) : baseColour;
             float a = c.A * alpha * (g.Colour != null ? baseColour.A : 1);
             if (a <= 0) continue;
             float s = g.VisibleIndex < charScales.Length ? charScales[g.VisibleIndex] : 1;
@@ -258,7 +259,7 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
         }
         foreach (var u in l.Underlines)
         {
-            var c = u.Colour ?? baseColour;
+            var c = u.Colour is { } uc ? Tinted(uc) : baseColour;
             painter.Rectangle(new Rect(ox + u.Rect.X * ppu, oy + u.Rect.Y * ppu, u.Rect.Width * ppu, Math.Max(1, u.Rect.Height * ppu)), c.WithAlpha(c.A * alpha), 0);
         }
     }

@@ -89,8 +89,6 @@ public static class UiBuild
     {
         var bg = Panel(parent, name, colour ?? Colour.FromBytes(70, 110, 190), 24);
         var b = bg.ScreenObject.AddComponent<Button>();
-        b.NormalColour = bg.Colour;
-        b.PressedColour = Colour.Lerp(bg.Colour, Colour.Black, 0.25f).WithAlpha(bg.Colour.A);
         var l = Label(bg.ScreenObject, "Text", caption, size, Colour.White, TextAlign.Center);
         l.VerticalAlignment = VerticalAlign.Middle;
         l.Transform.Stretch(16, 0, 16, 0);

@@ -37,10 +37,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 {
     public bool Interactable { get; set; } = true;
     public Graphic? TargetGraphic { get; set; }
+    /// <summary>State tints, multiplied into the target graphic's own colour.</summary>
     public Colour NormalColour { get; set; } = Colour.White;
     public Colour PressedColour { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Colour DisabledColour { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
-    /// <summary>False: the target graphic keeps the colour the app gives it.</summary>
+    /// <summary>False: the target graphic is drawn in its own colour in every state.</summary>
     public bool TintTarget { get; set; } = true;
     protected bool Pressed { get; private set; }
     public bool IsSelected => EventSystem.For(Engine).CurrentSelectedGameObject == ScreenObject;
@@ -65,7 +66,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected internal override void LateUpdate()
     {
         if (!TintTarget || TargetGraphic == null) return;
-        TargetGraphic.Colour = !IsInteractable() ? DisabledColour : Pressed ? PressedColour : NormalColour;
+        TargetGraphic.StateTint = !IsInteractable() ? DisabledColour : Pressed ? PressedColour : NormalColour;
     }
 
     public virtual void OnPointerDown(PointerEventData e) { if (IsInteractable()) Pressed = true; }

@@ -85,7 +85,7 @@ public class RemoteAssetLoadingTests
                 var done = new List<bool>();
                 preload.CompletionEvent += done.Add;
                 preload.preloadAssets();
-                Assert.True(StepUntil(host, () => done.Count > 0));
+                Assert.True(TestLibrary.StepUntil(host, () => done.Count > 0));
                 Assert.Equal([true], done);
             }
 
@@ -147,7 +147,7 @@ public class RemoteAssetLoadingTests
         preload.ProgressEvent += reported.Add;
         preload.CompletionEvent += done.Add;
         preload.preloadAssets();
-        Assert.True(StepUntil(host, () => provider.Progress != null));
+        Assert.True(TestLibrary.StepUntil(host, () => provider.Progress != null));
 
         foreach (var bytes in new[] { 100, 110, 120, 125, 500 })
         {
@@ -157,21 +157,8 @@ public class RemoteAssetLoadingTests
         Assert.Equal([0.10f, 0.12f, 0.5f], reported.Select(f => MathF.Round(f, 3)));
         Assert.Empty(done);
         provider.Finish();
-        Assert.True(StepUntil(host, () => done.Count > 0));
+        Assert.True(TestLibrary.StepUntil(host, () => done.Count > 0));
         Assert.Equal([true], done);
-    }
-
-    /// <summary>Steps frames until the condition holds; file work runs on other threads, so it may take real time.</summary>
-    private static bool StepUntil(HeadlessHost host, Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) return false;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
     }
 
     /// <summary>Delivers a bundle only when the test says so, reporting the bytes the test gives.</summary>

@@ -34,7 +34,7 @@ public class ValidateLibraryTests : IDisposable
     public void The_packed_fixture_library_has_no_problems_and_a_broken_copy_reports_every_fault()
     {
         string good = CopyFixture("good");
-        var catalogue = new Packer(good).Run();
+        var catalogue = new Packer(good) { Scale = 0.2f }.Run();
         Assert.Contains(catalogue.Bundles, b => b.Assets.Any(a => a.Labels.Contains("coverAtlas")));
         Assert.Empty(new LibraryValidator(good).Validate());
         Assert.Equal(0, ValidateCommand.Run(["--content", good]));
@@ -46,11 +46,16 @@ public class ValidateLibraryTests : IDisposable
             b["genre"] = "Z";                                       // no label
             b["effectImages"] = JsonNode.Parse("""{"fr":[1,9]}""");  // frame 9 is not in the pool
         });
+        string story1 = Path.Combine(books, "Book1", "book1.json");
+        File.WriteAllText(story1, File.ReadAllText(story1).Replace("\"^Night\"", "\"^Nocturne\"").Replace("effect_reveal_artwork\",\"exArgs\"", "effect_reveal_artworks\",\"exArgs\""));
         EditJson(Path.Combine(books, "Book2", "book.json"), b =>
-            b["chapters"] = new JsonArray("Arrival", "Nobody Gets Off", "Departure", "Terminus"));   // the story has three
+        {
+            b["chapters"] = new JsonArray("Arrival", "Nobody Gets Off", "Departure", "Terminus");   // the story has three
+            b["effectImages"] = new JsonObject();                                                  // but it opens frame 1
+        });
         string story2 = Path.Combine(books, "Book2", "book2.json");
         File.WriteAllText(story2, File.ReadAllText(story2).Replace("\"redirectToKnot\"", "\"redirectKnot\""));
-        new Packer(bad).Run();
+        new Packer(bad) { Scale = 0.2f }.Run();
 
         EditJson(Path.Combine(bad, "remoteconfig.json"), c =>
         {
@@ -69,13 +74,16 @@ public class ValidateLibraryTests : IDisposable
             "book 1: the frame effect image 1 does not load",        // the sfx bundle is gone
             "book 2: the story does not declare the variable \"redirectToKnot\"",
             "book 2: the story has no \"chapter4\" knot for chapter 4",
+            "book 2: the story's open_section uses frame image 1, which its catalogue row does not list (it would never load)",
+            "book 1: the story's saving_chapter_end uses the colour \"Nocturne\", which palette SEPIA does not define",
+            "book 1: the story calls \"effect_reveal_artworks\", which the app does not provide",
             "library: palette SEPIA lacks the role \"NewsColour\"",
             "library: home block 1 has no title",
             "library: remote configuration \"maintenance_mode\" is active: the app would not start",
             "library: bundle sfx is missing from storage (gs://quillmoor-library/bundles/sfx.bundle)",
             "library: a load opened the popup \"Error #8\": There was an error loading the books' data. Check your internet connection and try again later.",
         ];
-        foreach (var e in expected) Assert.Contains(e, problems);
+        foreach (var e in expected) Assert.True(problems.Contains(e), e + " not in:\n" + string.Join("\n", problems));
         Assert.Contains(problems, p => p.StartsWith("library: the loading phrases document"));
         Assert.DoesNotContain(problems, p => p.StartsWith("book 2: the") && p.Contains("picture"));
         Assert.Equal(1, ValidateCommand.Run(["--content", bad]));

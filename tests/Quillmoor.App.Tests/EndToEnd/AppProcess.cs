@@ -16,12 +16,13 @@ public sealed record AppResult(int ExitCode, string Stdout, string Stderr, strin
 /// </summary>
 public static class AppProcess
 {
-    public static AppResult Run(string script, IEnumerable<string>? args = null, TimeSpan? timeout = null)
+    /// <summary>Runs the app with a script; <paramref name="dataDir"/> keeps the user data between runs (default: a fresh folder).</summary>
+    public static AppResult Run(string script, IEnumerable<string>? args = null, TimeSpan? timeout = null, string? dataDir = null)
     {
         // xvfb-run -a can lose a race for a display number with another starting at the same time
         for (int attempt = 1; ; attempt++)
         {
-            var r = RunOnce(script, args, timeout);
+            var r = RunOnce(script, args, timeout, dataDir);
             bool displayFailed = r.ExitCode != 0 && r.ExitCode != 3 &&
                 (r.Stderr.Contains("xvfb-run: error", StringComparison.Ordinal) || r.Stderr.Contains("Failed to initialize GLFW", StringComparison.Ordinal) || r.Stderr.Contains("cannot open display", StringComparison.OrdinalIgnoreCase));
             if (!displayFailed || attempt == 3) return r;
@@ -29,7 +30,7 @@ public static class AppProcess
         }
     }
 
-    private static AppResult RunOnce(string script, IEnumerable<string>? args, TimeSpan? timeout)
+    private static AppResult RunOnce(string script, IEnumerable<string>? args, TimeSpan? timeout, string? dataDir)
     {
         string folder = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(folder);
@@ -47,7 +48,7 @@ public static class AppProcess
         }
         psi.ArgumentList.Add(app);
         foreach (var a in args ?? Array.Empty<string>()) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "--script", scriptFile, "--data", Path.Combine(folder, "data") }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--script", scriptFile, "--data", dataDir ?? Path.Combine(folder, "data") }) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
         var stdout = p.StandardOutput.ReadToEndAsync();

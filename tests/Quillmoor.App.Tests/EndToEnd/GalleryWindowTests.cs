@@ -1,6 +1,7 @@
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The real window under Xvfb: the gallery driven by scripts, checked by dump and screenshot.</summary>
+[Collection(WindowCollection.Name)]
 public class GalleryWindowTests
 {
     private static readonly string[] Gallery = { "gallery" };
@@ -93,6 +94,7 @@ public class GalleryWindowTests
         var r = AppProcess.Run("""
             wait-for "Tap me"
             drag 540 1800 540 400 1.0
+            drag 540 1500 540 900 0.6
             wait 0.5
             dump before.json
             quit
@@ -106,6 +108,7 @@ public class GalleryWindowTests
         r = AppProcess.Run($"""
             wait-for "Tap me"
             drag 540 1800 540 400 1.0
+            drag 540 1500 540 900 0.6
             wait 0.5
             dump start.json
             drag 900 {y} 300 {y + 10} 0.6

@@ -6,6 +6,7 @@ using Quillmoor.Shell;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The real app in a window: start-up to the home scene, a start-up popup, and the maintenance notice.</summary>
+[Collection(WindowCollection.Name)]
 public class ShellWindowTests : IDisposable
 {
     private readonly LocalNtpServer ntp = LocalNtpServer.At(DateTime.UtcNow);
@@ -27,7 +28,7 @@ public class ShellWindowTests : IDisposable
             wait 0.15
             screenshot loading.png
             dump loading.json
-            wait-for "books in the library" 30
+            wait-for "Featured" 30
             wait 0.6
             screenshot home.png
             dump home.json
@@ -43,9 +44,10 @@ public class ShellWindowTests : IDisposable
         Assert.True(Screenshot.Inspect(r.File("loading.png")).Colours > 50, "the loading screen looks empty");
 
         var home = Dump.Load(r.File("home.json"));
-        Assert.NotNull(home.WithText("books in the library"));
+        Assert.NotNull(home.WithText("Featured"));
         Assert.DoesNotContain(home, i => i.Path.Contains("BlockingImage", StringComparison.Ordinal));
         Assert.Contains("home scene requested", r.Stderr);
+        Remove(r.Folder);
     }
 
     [Fact]
@@ -73,6 +75,7 @@ public class ShellWindowTests : IDisposable
         Assert.DoesNotContain(d, i => i.Path.EndsWith("RightButton", StringComparison.Ordinal));
         Assert.DoesNotContain("home scene requested", r.Stderr);
         Assert.True(Screenshot.Inspect(r.File("popup.png")).Colours > 50);
+        Remove(r.Folder);
     }
 
     [Fact]
@@ -99,7 +102,7 @@ public class ShellWindowTests : IDisposable
             File.WriteAllText(config, values.ToJsonString());
         });
         var r = AppProcess.Run($"""
-            wait-for "books in the library" 30
+            wait-for "Featured" 30
             dump {ready}
             wait-for "Maintenance will start soon" 20
             wait 0.5
@@ -115,7 +118,16 @@ public class ShellWindowTests : IDisposable
         var clock = d.AtPath("Timer/Clock");
         Assert.NotNull(clock);
         Assert.Matches("^0[0-4]:0[0-5]$", clock!.Text!);
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        Remove(folder);
+        Remove(r.Folder);
+    }
+
+    // A passing run leaves nothing behind; a failing one keeps its screenshots and dumps to look at.
+    private static void Remove(string folder)
+    {
+        try { Directory.Delete(folder, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     public void Dispose()

@@ -14,13 +14,13 @@ public class DownloadSFXImagesTests
     internal static (string, string, AssetKind, byte[], string[]) Image(string address) =>
         ("sfx", address, AssetKind.Image, Png(), ["sfx"]);
 
-    private static DownloadSFXImages Preload(HeadlessHost host, Dictionary<string, int[]> numbers, out int frames)
+    private static DownloadSFXImages Preload(HeadlessHost host, Dictionary<string, int[]> numbers, out int frames, RemoteAssetSystem? sys = null)
     {
         DownloadSFXImages.NumbersSource = (_, kind) => numbers.GetValueOrDefault(kind);
-        var sfx = new DownloadSFXImages(5);
+        var sfx = sys == null ? new DownloadSFXImages(5) : new DownloadSFXImages(5, sys);
         MainThreadDispatcher.Enqueue(sfx.PreloadSfxSprites("frame"));
         int start = Time.FrameCount;
-        Assert.True(host.StepUntil(sfx.AreSpriteDone, 600));
+        Assert.True(Reader.RunUntil(host, sfx.AreSpriteDone));
         frames = Time.FrameCount - start;
         return sfx;
     }
@@ -35,7 +35,7 @@ public class DownloadSFXImagesTests
         sys.Post = a => host.Engine.Dispatcher.Enqueue(a);
         try
         {
-            var sfx = Preload(host, new() { ["frame"] = [3, 7] }, out _);
+            var sfx = Preload(host, new() { ["frame"] = [3, 7] }, out _, sys);
             Assert.NotNull(sfx.GetFrameSpriteById(3));
             Assert.Null(sfx.GetFrameSpriteById(7));
             Assert.Null(sfx.GetFlashSpriteById(1));      // flash was not asked for

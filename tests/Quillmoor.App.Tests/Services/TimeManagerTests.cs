@@ -61,6 +61,17 @@ public class TimeManagerTests
     }
 
     [Fact]
+    public void TheEmbeddedBackendAnswersAsATimeServer()
+    {
+        using var h = new ServiceHarness("ntp.hosts=embedded|127.0.0.1:9|127.0.0.1:9");
+        TimeManager.TimeoutMs = 2000;
+        TimeManager.Initialise();
+        Assert.True(h.RunUntil(() => TimeManager.ServerTimeAtOpening != default));
+        Assert.Empty(h.Popups.Popups);
+        Assert.InRange(TimeManager.GetServerEpoch() - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), -5000, 1000);
+    }
+
+    [Fact]
     public void ThreeFailuresShowError10BAndLeaveTheZeroDate()
     {
         using var a = new LocalNtpServer(0, 0, silent: true);

@@ -9,9 +9,9 @@ namespace Quillmoor.App.Tests.Settings;
 public sealed class PaletteRulesTests : IDisposable
 {
     internal static readonly Colours Palettes = Colours.FromJson("""
-        {"PALE":{"Background":[250,250,250,255],"text":[10,10,10,255],"Button":[20,20,20,255]},
-         "DARK":{"Background":[0,0,0,255],"text":[240,240,240,255],"Button":[200,200,200,255],"Red":[200,0,0,255],"Night":[5,5,30,255],"White":[255,255,255,255]},
-         "SEPIA":{"Background":[240,225,200,255],"text":[60,45,30,255],"Button":[100,80,50,255]}}
+        {"PALE":{"Background":[250,250,250,255],"text":[10,10,10,255],"Button":[20,20,20,255],"DefaultFrameColour":[120,90,60,255]},
+         "DARK":{"Background":[0,0,0,255],"text":[240,240,240,255],"Button":[200,200,200,255],"Red":[200,0,0,255],"Night":[5,5,30,255],"White":[255,255,255,255],"DefaultFrameColour":[200,160,40,255]},
+         "SEPIA":{"Background":[240,225,200,255],"text":[60,45,30,255],"Button":[100,80,50,255],"DefaultFrameColour":[140,95,50,255]}}
         """);
 
     private readonly string dir = Path.Combine(Path.GetTempPath(), "qm-palette-" + Guid.NewGuid().ToString("N"));
@@ -33,6 +33,14 @@ public sealed class PaletteRulesTests : IDisposable
     }
 
     private void Count(object? s, EventArgs e) => raised++;
+
+    /// <summary>Makes a store over <see cref="Palettes"/> the process instance (tests in the AppStatics collection).</summary>
+    internal static void InstallStore()
+    {
+        GameAssets.ResetInstance();
+        GameAssets.SetInstance(new Catalogue.GameAssetsTests.NoQuerier(), Catalogue.GameAssetsTests.Codes,
+            MainSceneBooksBlockData.FromJson("""{"blocks":{},"blocksTitles":{},"blocksDescriptions":{}}"""), new(), new(), Palettes);
+    }
 
     internal static GameAssets NewStore() => GameAssets.Create(new Catalogue.GameAssetsTests.NoQuerier(), Catalogue.GameAssetsTests.Codes,
         MainSceneBooksBlockData.FromJson("""{"blocks":{},"blocksTitles":{},"blocksDescriptions":{}}"""), new(), new(), Palettes);
@@ -148,8 +156,7 @@ public sealed class PaletteRulesTests : IDisposable
     public void Palette_toggle_tap_rule(string style, bool storyPalette, bool isOn, bool acted)
     {
         Preferences.SetString("colorStyle", style);
-        GameAssets.SetInstance(new Catalogue.GameAssetsTests.NoQuerier(), Catalogue.GameAssetsTests.Codes,
-            MainSceneBooksBlockData.FromJson("""{"blocks":{},"blocksTitles":{},"blocksDescriptions":{}}"""), new(), new(), Palettes);
+        InstallStore();
         GameAssets.Instance!.isCustomPaletteActive = storyPalette;
         Assert.Equal(acted, CustomToggle.TapAllowed(isOn));
     }

@@ -16,9 +16,7 @@ public sealed class SettingsComponentsTests : IDisposable
     public SettingsComponentsTests()
     {
         Preferences.Open(dir);
-        GameAssets.ResetInstance();
-        GameAssets.SetInstance(new Catalogue.GameAssetsTests.NoQuerier(), Catalogue.GameAssetsTests.Codes,
-            MainSceneBooksBlockData.FromJson("""{"blocks":{},"blocksTitles":{},"blocksDescriptions":{}}"""), new(), new(), PaletteRulesTests.Palettes);
+        PaletteRulesTests.InstallStore();
         UiRuntime.Install(host.Engine, window: false);
     }
 

@@ -10,10 +10,7 @@ public class MaintenanceNoticeTests
     [Fact]
     public void TheNoticeCountsDownAsMinutesAndSecondsAndClosesTheApp()
     {
-        using var f = new ShellFixture();
-        f.Steps(2);
-        f.Scenes.LoadScene(1);
-        Assert.True(f.RunUntil(() => f.ActiveScene == 1, 3));
+        using var f = new ShellFixture().GoHome();
 
         var now = DateTimeOffset.UtcNow;
         string Unix(TimeSpan after) => (now + after).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);

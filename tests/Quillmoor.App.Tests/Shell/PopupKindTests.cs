@@ -29,6 +29,22 @@ public class PopupKindTests
         Assert.Equal(right, Press(kind, rightButton: true));
     }
 
+    [Theory]
+    [InlineData(new[] { "T", "M", "Close" }, false, -1)]
+    [InlineData(new[] { "T", "M", "Left", "Right" }, true, -1)]
+    [InlineData(new[] { "T", "M", "Left", "Right", "42" }, true, 42)]
+    [InlineData(new[] { "T", "M", "Left", "Right", "not a number" }, true, -1)]
+    public void TheRightButtonAndTheStoryIdFollowTheTexts(string[] texts, bool right, int storyId)
+    {
+        using var f = new ShellFixture().GoHome();
+        f.Scenes.OpenPopupScene(new PopupContents(PopupManager.FORCE_RESTART_TYPE, texts));
+        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 2));
+        var p = PopupManager.GetInstance()!;
+        Assert.Equal(right, p.rightButton.ActiveSelf);
+        Assert.Equal(storyId, p.storyId);
+        Assert.Equal(texts.Take(right ? 4 : 3), f.PopupOnShow()!);
+    }
+
     // Opens a two-button popup of the kind (with story id 12), blocks the interface, taps one button.
     private static Outcome Press(int kind, bool rightButton)
     {
@@ -40,10 +56,7 @@ public class PopupKindTests
         PopupManager.onForceRestart += onRestart;
         try
         {
-            using var f = new ShellFixture(settings: "account.deactivationPage=https://example.org/deactivate");
-            f.Steps(2);
-            f.Scenes.LoadScene(1);
-            Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 5));
+            using var f = new ShellFixture(settings: "account.deactivationPage=https://example.org/deactivate").GoHome();
             PersistersManager.InitPersisters(PersistersManager.ANONYMOUS_PROVIDER);
             int homeLoads = 0;
             SceneManager.SceneLoaded += (s, _) => { if (s.BuildIndex == 1) homeLoads++; };

@@ -8,14 +8,7 @@ namespace Quillmoor.App.Tests.Shell;
 [Collection("AppStatics")]
 public class SceneManagerTests
 {
-    private static ShellFixture Home()
-    {
-        var f = new ShellFixture();
-        f.Steps(2);
-        f.Scenes.LoadScene(1);
-        Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 5), "the home scene was not uncovered");
-        return f;
-    }
+    private static ShellFixture Home() => new ShellFixture().GoHome();
 
     [Fact]
     public void LeavingStartUpCoversAtOnceThenUncoversTheHomeScene()
@@ -64,7 +57,8 @@ public class SceneManagerTests
         var record = new object[] { 3, 1, 2, "book", 5 };
         object[]? carried = null;
         GameSceneManager.StoryIdsSource = () => record;
-        GameSceneManager.StoryIdsReceiver = r => carried = r;
+        // the reading scene lifts the veil once its story is up; this stand-in receiver does it at once
+        GameSceneManager.StoryIdsReceiver = r => { carried = r; f.Scenes.FadeOutTransition(); };
         f.Scenes.Run(f.Scenes.LoadStoryScene());
         record[2] = 99; // the book page changing its record after the tap does not reach the story
         Assert.True(f.Scenes.transitionBookAnimationGO.ActiveSelf, "the book animation shows while a story opens");
@@ -111,6 +105,18 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void APopupRaisedOnTheLoadingScreenOutlivesTheChangeToHome()
+    {
+        using var f = new ShellFixture();
+        f.Steps(2);
+        f.Scenes.OpenPopupScene(new PopupContents(2, new[] { "Error 10B", "blocked", "Close" }));
+        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 2));
+        f.Scenes.LoadScene(1);
+        Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 5));
+        Assert.True(f.RunUntil(() => f.PopupOnShow()?[0] == "Error 10B", 2), "the popup vanished with the start-up scene");
+    }
+
+    [Fact]
     public void APopupThatWentHomeByAFullChangeLetsTheNextOneShow()
     {
         using var f = Home();
@@ -122,6 +128,26 @@ public class SceneManagerTests
 
         f.Scenes.OpenPopupScene(new PopupContents(1, new[] { "Later", "a new one", "OK" }));
         Assert.True(f.RunUntil(() => f.PopupOnShow()?[0] == "Later", 2));
+    }
+
+    [Fact]
+    public void GoingHomeFromAPopupWhileAStoryIsOpeningLiftsItsVeil()
+    {
+        using var f = Home();
+        f.Scenes.Run(f.Scenes.LoadChapterScene(2));
+        Assert.True(f.RunUntil(() => !f.Scenes.isSceneLoadingAdditively, 3));
+        // the reading scene never lifts the veil: its story failed to load and it asks to go home
+        GameSceneManager.StoryIdsReceiver = _ => f.Scenes.OpenPopupScene(new PopupContents(PopupManager.GO_HOME_TYPE, new[] { "Error #4", "We couldn't load the story.", "Home" }));
+        f.Host.Engine.Scenes.Register(3, "StoryScene", _ => { });
+        f.Scenes.Run(f.Scenes.LoadStoryScene());
+        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 3));
+        f.TapPopupButton(right: false);
+        Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 3));
+
+        Assert.False(f.Scenes.transitionBlockingImageGO.ActiveSelf, "the transition veil stayed over the home scene");
+        Assert.False(f.Scenes.isSceneLoadingAdditively);
+        f.Scenes.Run(f.Scenes.LoadChapterScene(2));
+        Assert.True(f.RunUntil(() => SceneManager.IsLoaded(2) && !f.Scenes.isSceneLoadingAdditively, 3), "a later change was refused");
     }
 
     [Fact]

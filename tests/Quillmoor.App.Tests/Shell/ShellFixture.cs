@@ -42,6 +42,9 @@ internal sealed class ShellFixture : IDisposable
         Host = new HeadlessHost();
         Ui = UiRuntime.Install(Host.Engine, window: false);
         ShellScenes.Register(Host.Engine.Scenes);
+        // the shell's rules are tested over stand-in screens; the library tests cover the real ones
+        Host.Engine.Scenes.Register(GameSceneManager.HOME_SCENE, "MainScene", HomeStandIn.Build);
+        Host.Engine.Scenes.Register(GameSceneManager.BOOK_SCENE, "ChapterScene", ScreenStandIn.Build);
         Host.Boot(0);
     }
 
@@ -64,6 +67,23 @@ internal sealed class ShellFixture : IDisposable
     }
 
     public void Steps(int n) => Host.Steps(n);
+
+    /// <summary>From the start-up scene to the uncovered home scene, as the sequence's hand-over does.</summary>
+    public ShellFixture GoHome()
+    {
+        try
+        {
+            Steps(2);
+            Scenes.LoadScene(1);
+            Assert.True(RunUntil(() => ActiveScene == 1 && !Scenes.blockingImageGO.ActiveSelf, 5), "the home scene was not uncovered");
+            return this;
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
 
     public void Seconds(double s) => Host.StepSeconds(s);
 

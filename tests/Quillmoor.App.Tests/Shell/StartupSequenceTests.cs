@@ -103,7 +103,7 @@ public class StartupSequenceTests
     {
         using var f = new ShellFixture(runSequence: true, beforeBoot: Setup(setup), settings: settings);
         Assert.True(f.RunUntil(() => f.PopupOnShow() != null), "no popup was shown");
-        f.RunUntil(() => false, 1.0);
+        f.RunUntil(() => false, 0.5);
 
         var shown = f.PopupOnShow()!;
         Assert.Equal(title, shown[0]);

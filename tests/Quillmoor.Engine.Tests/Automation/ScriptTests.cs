@@ -129,4 +129,24 @@ public class RunnerTests
         Assert.True(f.Host.StepUntil(() => f.Ui.Automation!.ExitCode != null, 300));
         Assert.Equal("ab d", field.Text);
     }
+
+    [Fact]
+    public void Drag_moves_a_scroll_view_by_exactly_its_length_and_leaves_it_still()
+    {
+        ScrollRect sr = null!;
+        using var f = new UiFixture(steps: AutomationScript.Parse("drag 500 1500 500 700 0.3\nwait 0.5\nquit"), build: root =>
+        {
+            var view = UiBuild.Panel(root, "View", new Colour(0, 0, 0, 0));
+            view.Transform.Place(0, 0, 1080, 1920);
+            sr = view.ScreenObject.AddComponent<ScrollRect>();
+            var content = UiBuild.Node(view.ScreenObject, "Content");
+            content.Transform.Place(0, 0, 1080, 6000);
+            sr.Content = content.Transform;
+        });
+        Assert.True(f.Host.StepUntil(() => f.Ui.Automation!.ExitCode != null, 300));
+        Assert.Equal(800, sr.Content!.AnchoredPosition.Y, 1);
+        f.Host.Steps(30);
+        Assert.Equal(800, sr.Content.AnchoredPosition.Y, 1);
+        Assert.Equal(System.Numerics.Vector2.Zero, sr.Velocity);
+    }
 }

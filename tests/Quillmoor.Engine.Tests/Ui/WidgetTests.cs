@@ -182,3 +182,27 @@ public class UiTweenTests
         Assert.Equal(1, g.Alpha, 3);
     }
 }
+
+public class SelectableTintTests
+{
+    [Fact]
+    public void State_tint_multiplies_and_leaves_the_apps_colour_alone()
+    {
+        Button b = null!;
+        using var f = new UiFixture(build: root =>
+        {
+            b = UiBuild.Button(root, "Tab", "Tab");
+            b.Transform.Place(0, 0, 200, 100);
+        });
+        var img = (Image)b.TargetGraphic!;
+        img.Colour = Colour.FromBytes(197, 197, 197);   // an app colour, as a tab's idle state sets
+        f.Host.Steps(2);
+        Assert.Equal(Colour.FromBytes(197, 197, 197), img.Colour);
+        Assert.Equal(img.Colour, img.EffectiveColour);
+        b.Interactable = false;
+        f.Host.Steps(2);
+        Assert.Equal(Colour.FromBytes(197, 197, 197), img.Colour);
+        Assert.Equal(0.5f, img.EffectiveColour.A, 3);
+        Assert.Equal(197 / 255f * 0.78f, img.EffectiveColour.R, 3);
+    }
+}

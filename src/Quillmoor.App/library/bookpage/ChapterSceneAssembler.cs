@@ -13,7 +13,7 @@ namespace Quillmoor.Library;
 /// Builds the book page for one book: texts from the catalogue, the header picture, the chapter
 /// list with only the reached chapter playable, and the story ids record the reading scene takes.
 /// </summary>
-public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler>
+public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler>
 {
     public const string HEADER_TOAST = "Oops! We couldn't load the story's header.";
     public const string RESTART_TITLE = "Warning #20";
@@ -41,6 +41,8 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
 
     /// <summary>True once the header load has finished, whatever its outcome.</summary>
     public bool headerFinished;
+    /// <summary>Raised once the header picture is shown.</summary>
+    public event Action? HeaderLoaded;
     private bool loginSubscribed;
     private bool built;
 
@@ -50,6 +52,7 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
     protected override void OnEnable()
     {
         RestartStory.OnRestartStory += OnRestart;
+        EnableGallery();
         if (LibraryNavigation.IsLoginAnonymous())
         {
             OnUserLoginSuccessfully += DeactivateWarning;
@@ -61,6 +64,7 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
     protected override void OnDisable()
     {
         RestartStory.OnRestartStory -= OnRestart;
+        DisableGallery();
         UnsubscribeLogin();
     }
 
@@ -68,6 +72,7 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
     {
         if (handleBookHeader?.IsValid() == true) handleBookHeader.Release();
         if (handleAtlas?.IsValid() == true) handleAtlas.Release();
+        DisposeGallery();
         base.OnDestroy();
     }
 
@@ -120,7 +125,10 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
             {
                 headerFinished = true;
                 if (h.Status == AsyncOperationStatus.Succeeded && handleBookHeader.Result is { } image && headerImage != null && !IsDestroyed)
+                {
                     headerImage.Sprite = AssetSprites.ToSprite(image);
+                    HeaderLoaded?.Invoke();
+                }
                 else if (h.Status != AsyncOperationStatus.Succeeded)
                     Popups.Toast(HEADER_TOAST, longToast: true);
             };
@@ -160,6 +168,7 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
             {
                 int n = i + 1;
                 var cell = multipleChapterCellTemplate?.Invoke(chaptersPanel);
+                if (cell != null) cell.ScreenObject.Name = "Chapter" + n;
                 cell?.ConfigureCell(new Dictionary<int, object>
                 {
                     [ChaptersCell.KEY_CAPTION] = BookPageTexts.ChapterCaption(n, titles[i]),
@@ -173,6 +182,7 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
         if (fromInit)
         {
             chaptersPanel.SetActive(true);
+            chaptersPanelButton?.ButtonToActiveState();
             if (hasCustomTab)
             {
                 customButtonTab?.SetActive(true);
@@ -199,6 +209,8 @@ public sealed class ChapterSceneAssembler : SingleInstance<ChapterSceneAssembler
     private IEnumerator ReadinessWait()
     {
         yield return new WaitUntil(() => headerFinished && built);
+        // after this frame's layout pass the chapter list has its height
+        yield return WaitForEndOfFrame.Instance;
         try
         {
             OnChaptersButtonsFinished.Raise(this);

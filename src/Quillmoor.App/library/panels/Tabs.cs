@@ -46,7 +46,7 @@ public class TabButton : Component, IPointerClickHandler
 }
 
 /// <summary>A tab of the book page.</summary>
-public sealed class ChaptersTabButton : TabButton { }
+public class ChaptersTabButton : TabButton { }
 
 /// <summary>Reports size changes of a panel whose height is not 0.</summary>
 public sealed class TrackPanelSizeChange : Component
@@ -154,6 +154,8 @@ public sealed class TabGroupForChaptersScene : TabGroup
             bool show = k == i;
             objectsToSwap[k].SetActive(show);
             if (!show) continue;
+            // the tab area follows the height of the panel shown
+            containerWithSize = objectsToSwap[k].Transform;
             hasSizeChanged = false;
             if (i != activeTab)
             {

@@ -12,6 +12,8 @@ public abstract class UpdatePaletteColour : Component
 {
     /// <summary>The role followed; each kind sets its own default, a layout may set another.</summary>
     public string defaultColourValue = "";
+    /// <summary>Opacity applied to the role's colour (secondary texts, tracks).</summary>
+    public float opacity = 1;
 
     protected UpdatePaletteColour() => SetDefaultColourValue();
 
@@ -20,7 +22,11 @@ public abstract class UpdatePaletteColour : Component
     /// <summary>The current palette's colour of a role; white before the catalogue is loaded.</summary>
     public virtual Colour SetColour(string colourName) => GameAssets.Instance?.GetColour(colourName) ?? Colour.White;
 
-    public virtual void UpdateColor(object? sender, EventArgs e) => Apply(SetColour(defaultColourValue));
+    public virtual void UpdateColor(object? sender, EventArgs e)
+    {
+        var c = SetColour(defaultColourValue);
+        Apply(c.WithAlpha(c.A * opacity));
+    }
 
     protected override void OnEnable()
     {
@@ -119,6 +125,18 @@ public sealed class UpdateButtonsColour : UpdateSizedText
     {
         Tint(colour);
         var label = Label;
+        if (label != null) label.Colour = colour;
+    }
+}
+
+/// <summary>A label's colour only (menu and page texts keep their own size).</summary>
+public sealed class UpdateTextColour : UpdatePaletteColour
+{
+    public override void SetDefaultColourValue() => defaultColourValue = "text";
+
+    protected override void Apply(Colour colour)
+    {
+        var label = GetComponent<RichTextLabel>();
         if (label != null) label.Colour = colour;
     }
 }

@@ -12,68 +12,85 @@ VAR steps = 0
 === k0 ===
 ~ steps++
 { steps > 25: -> finale }
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-Leading to the choices <>
-* {n > 2} gale {n} [cinder] ember
-  -> k1
-* [juniper 1]
-  -> k2
-* cinder {n} [dune] heath
-  -> k1
+{stopping:
+  - First brook.
+  - Then ember.
+}
+* ember {n} [gale] juniper
+  -> k3
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
 { steps > 25: -> finale }
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-Part ember <>
-<> joined {n > 3: late|early}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
 <- offer_1(n)
-* [isle 0]
+* {flag} [Say {&hi|hello|hey} 0]
+  -> k2
+* Now {&ask|tell} isle [1]
   -> k3
-* {n > 2} amber {n} [heath] dune # ct1
-  -> k3
-+ [Onwards] -> k2
+* [ember 2]
+  -> k2
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side brook at {x}]
+* {steps % 2 == 0} [Side dune at {x}]
   A side path from {x}.
-  -> k1
+  -> k2
 - -> DONE
 
 === k2 ===
 ~ steps++
 { steps > 25: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-<- offer_2(n)
-* {n > 2} [Say {&hi|hello|hey} 0]
-  -> k3
-* dune {n} [kestrel] loam # ct1
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* {LIST_COUNT(l) < 3} dune {n} [amber] dune
   -> k1
-+ [Onwards] -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
+* Now {&ask|tell} kestrel [1]
+  ** [Deeper gale] -> k0
+  ** [Back out] -> k1
+* Now {&ask|tell} dune [2] # ct2
+  -> k3
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
 { steps > 25: -> finale }
-Tagged kestrel # t{n} # dune
-<- offer_3(n)
-* {RANDOM(1, 3) > 1} [amber 0] # ct0
-  -> k2
+-> adjust(n, 1) ->
+Adjusted to {n}.
+{n > 3: -> k2.side}
+Not skipped.
+- (w3) Weave 3, pass {w3}.
+* [A amber] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b3) [B heath] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k1
+- Weave done, b {b3}.
+* {RANDOM(1, 3) > 1} ember {n} [heath] kestrel # ct0
+  -> k1
+* [Say {&hi|hello|hey} 1] # ct1
+  ** [Deeper ember] -> k0
+  ** [Back out] -> k1
 + -> k0
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
-  A side path from {x}.
-  -> k2
-- -> DONE
+= side
+Side of k3, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -108,5 +125,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,123 +2,112 @@
 # mix: 1
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 17: -> finale }
-~ temp local1 = "kestrel"
-Local {local1} <>
-{shout(local1)}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-<- offer_0(n)
-* ember {n} [loam] brook
-  ** [Deeper cinder] -> k1
-  ** [Back out] -> k2
-* [Say {&hi|hello|hey} 1] # ct1
-  ** [Deeper heath] -> k2
-  ** [Back out] -> k3
-* {RANDOM(1, 3) > 1} cinder {n} [ember] ember
-  -> k2
-+ -> k1
-
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side loam at {x}]
-  A side path from {x}.
+{ steps > 19: -> finale }
+Part amber <>
+<> joined {n > 3: late|early}.
+{RANDOM(1, 4) == 1: Lucky dune.|Unlucky dune.}
+Dynamic tag line # d{n} # {flag: up|down}
+- (w0) Weave 0, pass {w0}.
+* [A cinder] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B ember] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+* Now {&ask|tell} juniper [0]
+  ** [Deeper brook] -> k3
+  ** [Back out] -> k0
+* {n > 2} Now {&ask|tell} kestrel [1]
   -> k3
-- -> DONE
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 17: -> finale }
+{ steps > 19: -> finale }
 Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-* {k1 > 1} amber {n} [kestrel] dune # ct0
-  -> k2
-* dune {n} [juniper] ember
-  ** [Deeper dune] -> k5
-  ** [Back out] -> k0
-* [Say {&hi|hello|hey} 2]
-  ** [Deeper gale] -> k4
-  ** [Back out] -> k5
-+ -> k2
+{shuffle stopping:
+  - Stop isle.
+  - Stop amber.
+}
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+* {k1 > 1} [heath 0] # ct0
+  -> k3
+* Now {&ask|tell} ember [1]
+  -> k0
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 17: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-Float {f * 2} {f + n} {f < 1}.
-* {CHOICE_COUNT() > 0} [ember 0]
-  -> k5
-* {flag} [gale 1]
-  ** [Deeper juniper] -> k1
+{ steps > 19: -> finale }
+{n > 8: -> k1.side}
+Not skipped.
+- (w2) Weave 2, pass {w2}.
+* [A gale] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B ember] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k0
+- Weave done, b {b2}.
+* {k2 > 1} Now {&ask|tell} kestrel [0]
+  ** [Deeper amber] -> k1
   ** [Back out] -> k2
-+ [Onwards] -> k3
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 17: -> finale }
--> helper_2 ->
-Back in k3.
-{RANDOM(1, 4) == 1: Lucky loam.|Unlucky kestrel.}
-Leading to the choices <>
+{ steps > 19: -> finale }
+~ temp d3_1 = -> k0
+Count of a target {READ_COUNT(d3_1)}, since {TURNS_SINCE(d3_1)}.
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
 <- offer_3(n)
-* [cinder 0]
+* [gale 0]
+  ** [Deeper isle] -> k1
+  ** [Back out] -> k2
+* {n > 2} amber {n} [kestrel] kestrel
   -> k0
-* [juniper 1]
-  ** [Deeper isle] -> k0
-  ** [Back out] -> k1
-* {n > 2} [brook 2]
-  -> k5
-+ -> k4
+* Now {&ask|tell} loam [2]
+  -> k1
++ -> k0
+= side
+Side of k3, seen {side}.
+-> k0
 
 === offer_3(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
+* {steps % 2 == 0} [Side kestrel at {x}]
   A side path from {x}.
-  -> k4
+  -> k1
 - -> DONE
-
-=== k4 ===
-~ steps++
-{ steps > 17: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-{shuffle once:
-  - Once loam.
-  - Once loam.
-  - Once kestrel.
-}
-{RANDOM(1, 4) == 1: Lucky isle.|Unlucky isle.}
-* {flag} [cinder 0]
-  ** [Deeper heath] -> k5
-  ** [Back out] -> k0
-* gale {n} [ember] loam
-  -> k0
-+ [Onwards] -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 17: -> finale }
-Part amber <>
-<> joined {n > 3: late|early}.
-Float {f * 2} {f + n} {f < 1}.
-~ temp local2 = "brook"
-Local {local2} <>
-{shout(local2)}
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k3
-+ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -153,5 +142,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

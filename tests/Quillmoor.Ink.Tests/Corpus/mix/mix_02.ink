@@ -5,108 +5,121 @@ VAR l = ()
 VAR n = 1
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 29: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-Tagged dune # t{n} # dune
-Leading to the choices <>
-* {LIST_COUNT(l) < 3} kestrel {n} [loam] isle
+{ steps > 12: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+<- offer_0(n)
+* Now {&ask|tell} ember [0]
   -> k1
-+ [Onwards] -> k1
+* {RANDOM(1, 3) > 1} amber {n} [fern] heath
+  ** [Deeper juniper] -> k2
+  ** [Back out] -> k3
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 29: -> finale }
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
--> helper_2 ->
-Back in k1.
-* {flag} [gale 0]
-  -> k0
-+ -> k2
+{ steps > 12: -> finale }
+~ temp local2 = "isle"
+Local {local2} <>
+{shout(local2)}
+Tagged loam # t{n} # heath
+* dune {n} [dune] dune # ct0
+  ** [Deeper brook] -> k0
+  ** [Back out] -> k1
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k4
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 29: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
-  -> k4
-* [gale 1]
-  ** [Deeper ember] -> k0
-  ** [Back out] -> k1
-* ember {n} [gale] cinder
-  -> k3
-+ [Onwards] -> k3
+{ steps > 12: -> finale }
+Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
+* {flag} [Say {&hi|hello|hey} 0]
+  -> k1
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 29: -> finale }
-{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky heath.}
-The dune is {~dune|ember|loam} and {&loam|ember}{!, at first|}.
-* {l != ()} [cinder 0]
-  ** [Deeper cinder] -> k4
-  ** [Back out] -> k5
-* {n > 2} kestrel {n} [cinder] isle
+{ steps > 12: -> finale }
+~ temp local3 = "brook"
+Local {local3} <>
+{shout(local3)}
+* Now {&ask|tell} kestrel [0]
   -> k4
-* [Say {&hi|hello|hey} 2]
-  -> k0
-+ [Onwards] -> k4
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 29: -> finale }
-Tagged heath # t{n} # loam
-{stopping:
-  - First isle.
-  - Then fern.
-}
-* juniper {n} [amber] isle # ct0
-  -> k5
-+ -> k5
+{ steps > 12: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+~ temp d4_4 = -> k3
+Count of a target {READ_COUNT(d4_4)}, since {TURNS_SINCE(d4_4)}.
+- (w4) Weave 4, pass {w4}.
+* [A dune] A.
+  ** [A1] A1 {w4}.
+  ** [A2] A2.
+     -> k5
+  -- Inner gather {TURNS()}.
+* (b4) [B amber] B.
++ {w4 < 3} [Loop 4] -> w4
++ [Leave the weave] -> k0
+- Weave done, b {b4}.
+<- offer_4(n)
+* cinder {n} [gale] fern
+  -> k3
+* Now {&ask|tell} loam [1]
+  -> k3
+* [Say {&hi|hello|hey} 2] # ct2
+  ** [Deeper fern] -> k3
+  ** [Back out] -> k4
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 29: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-Float {f * 2} {f + n} {f < 1}.
-* [Say {&hi|hello|hey} 0]
-  -> k2
-* fern {n} [amber] ember
-  -> k3
-* {l != ()} [isle 2]
-  -> k1
-+ -> k0
+{ steps > 12: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky cinder.}
+* brook {n} [fern] amber
+  ** [Deeper heath] -> k2
+  ** [Back out] -> k3
++ [Onwards] -> k0
+= side
+Side of k5, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -141,5 +154,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -11,71 +11,9 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 18: -> finale }
-~ temp local3 = "kestrel"
-Local {local3} <>
-{shout(local3)}
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [cinder 0]
-  ** [Deeper juniper] -> k1
-  ** [Back out] -> k2
-* {flag} [amber 1]
-  ** [Deeper brook] -> k2
-  ** [Back out] -> k3
-* dune {n} [gale] amber
-  -> k2
-+ [Onwards] -> k1
-
-=== k1 ===
-~ steps++
-{ steps > 18: -> finale }
-{RANDOM(1, 4) == 1: Lucky ember.|Unlucky heath.}
-The dune is {~kestrel|fern|brook} and {&brook|brook}{!, at first|}.
-{RANDOM(1, 4) == 1: Lucky gale.|Unlucky gale.}
-<- offer_1(n)
-* juniper {n} [kestrel] brook
-  ** [Deeper dune] -> k2
-  ** [Back out] -> k3
-* kestrel {n} [juniper] ember
-  ** [Deeper heath] -> k2
-  ** [Back out] -> k3
-+ -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
-
-=== k2 ===
-~ steps++
-{ steps > 18: -> finale }
--> helper_0 ->
-Back in k2.
-Float {f * 2} {f + n} {f < 1}.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-<- offer_2(n)
-* ember {n} [dune] gale # ct0
-  -> k3
-* [loam 1]
-  -> k3
-* heath {n} [isle] cinder
-  -> k3
-+ -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
-
-=== k3 ===
-~ steps++
-{ steps > 18: -> finale }
--> helper_1 ->
-Back in k3.
+{ steps > 31: -> finale }
+-> helper_2 ->
+Back in k0.
 {
 - n > 8:
   High {n}.
@@ -84,10 +22,178 @@ Back in k3.
 - else:
   Low {n}.
 }
-* [loam 0] # ct0
-  ** [Deeper isle] -> k1
-  ** [Back out] -> k2
+- (w0) Weave 0, pass {w0}.
+* [A ember] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B fern] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+<- offer_0(n)
+* {CHOICE_COUNT() > 0} kestrel {n} [isle] brook
+  -> k3
+* Now {&ask|tell} isle [1]
+  -> k4
+* {LIST_COUNT(l) < 3} [amber 2] # ct2
+  -> k5
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
+  A side path from {x}.
+  -> k6
+- -> DONE
+
+=== k1 ===
+~ steps++
+{ steps > 31: -> finale }
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+- (w1) Weave 1, pass {w1}.
+* [A dune] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B juniper] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+* [heath 0]
+  ** [Deeper dune] -> k0
+  ** [Back out] -> k1
+* [brook 1]
+  ** [Deeper ember] -> k3
+  ** [Back out] -> k4
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== k2 ===
+~ steps++
+{ steps > 31: -> finale }
+Part brook <>
+<> joined {n > 3: late|early}.
+~ temp local5 = "heath"
+Local {local5} <>
+{shout(local5)}
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k5
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== k3 ===
+~ steps++
+{ steps > 31: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+- (w3) Weave 3, pass {w3}.
+* [A kestrel] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B gale] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k5
+- Weave done, b {b3}.
+* {CHOICE_COUNT() > 0} Now {&ask|tell} gale [0] # ct0
+  -> k6
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== k4 ===
+~ steps++
+{ steps > 31: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+{n > 7: -> k2.side}
+Not skipped.
+<- offer_4(n)
+* [juniper 0]
+  ** [Deeper juniper] -> k2
+  ** [Back out] -> k3
+* [gale 1]
+  ** [Deeper loam] -> k6
+  ** [Back out] -> k0
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side brook at {x}]
+  A side path from {x}.
+  -> k6
+- -> DONE
+
+=== k5 ===
+~ steps++
+{ steps > 31: -> finale }
+Tagged kestrel # t{n} # gale
+Float {f * 2} {f + n} {f < 1}.
+* [Say {&hi|hello|hey} 0]
+  -> k0
+* [Say {&hi|hello|hey} 1]
+  -> k1
+* {flag} Now {&ask|tell} brook [2]
+  -> k6
++ -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== k6 ===
+~ steps++
+{ steps > 31: -> finale }
+{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky amber.}
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+<- offer_6(n)
+* {LIST_COUNT(l) < 3} [kestrel 0]
+  -> k5
 + -> k0
+= side
+Side of k6, seen {side}.
+-> k0
+
+=== offer_6(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -122,5 +228,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,144 +2,208 @@
 # mix: 4
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 19: -> finale }
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-{shuffle stopping:
-  - Stop heath.
-  - Stop kestrel.
-}
-Leading to the choices <>
-* cinder {n} [loam] amber
-  -> k6
+{ steps > 23: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+- (w0) Weave 0, pass {w0}.
+* [A brook] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B kestrel] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+* {l != ()} Now {&ask|tell} loam [0]
+  -> k1
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 19: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* {RANDOM(1, 3) > 1} juniper {n} [dune] amber # ct0
-  ** [Deeper kestrel] -> k5
-  ** [Back out] -> k6
-* [brook 1] # ct1
+{ steps > 23: -> finale }
+{shuffle once:
+  - Once isle.
+  - Once cinder.
+  - Once heath.
+}
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+Dynamic tag line # d{n} # {flag: up|down}
+<- offer_1(n)
+* amber {n} [isle] ember
   -> k4
-+ [Onwards] -> k2
+* [heath 1]
+  -> k3
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 19: -> finale }
+{ steps > 23: -> finale }
+~ temp local6 = "isle"
+Local {local6} <>
+{shout(local6)}
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
 {l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-* {CHOICE_COUNT() > 0} [loam 0]
-  -> k0
-* [amber 1]
-  -> k7
+Leading to the choices <>
+* {n > 2} [dune 0] # ct0
+  -> k1
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k5
 + [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 19: -> finale }
-~ temp local4 = "juniper"
-Local {local4} <>
-{shout(local4)}
-Float {f * 2} {f + n} {f < 1}.
-Leading to the choices <>
-<- offer_3(n)
-* heath {n} [brook] isle
+{ steps > 23: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+- (w3) Weave 3, pass {w3}.
+* [A cinder] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B gale] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k5
+- Weave done, b {b3}.
+* [Say {&hi|hello|hey} 0]
+  -> k0
+* [Say {&hi|hello|hey} 1] # ct1
   -> k2
-+ -> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side loam at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
+* [Say {&hi|hello|hey} 2]
+  ** [Deeper juniper] -> k1
+  ** [Back out] -> k2
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 19: -> finale }
--> helper_2 ->
+{ steps > 23: -> finale }
+{shuffle once:
+  - Once fern.
+  - Once ember.
+  - Once fern.
+}
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+-> helper_1 ->
 Back in k4.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-Leading to the choices <>
-* amber {n} [brook] kestrel
-  ** [Deeper isle] -> k1
-  ** [Back out] -> k2
-+ -> k5
+* {k4 > 1} fern {n} [brook] loam
+  -> k3
+* {k4 > 1} Now {&ask|tell} dune [1]
+  -> k0
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === k5 ===
 ~ steps++
-{ steps > 19: -> finale }
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-Leading to the choices <>
-* cinder {n} [gale] juniper
-  -> k6
-* {k5 > 1} brook {n} [ember] gale
+{ steps > 23: -> finale }
+-> adjust(n, 2) ->
+Adjusted to {n}.
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+<- offer_5(n)
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0]
   -> k1
+* [kestrel 1] # ct1
+  -> k2
 + -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k7
+- -> DONE
 
 === k6 ===
 ~ steps++
-{ steps > 19: -> finale }
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
--> helper_1 ->
+{ steps > 23: -> finale }
+-> helper_2 ->
 Back in k6.
-Leading to the choices <>
-* {LIST_COUNT(l) < 3} loam {n} [brook] heath # ct0
-  -> k5
-* [gale 1]
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+{shuffle stopping:
+  - Stop ember.
+  - Stop heath.
+}
+- (w6) Weave 6, pass {w6}.
+* [A heath] A.
+  ** [A1] A1 {w6}.
+  ** [A2] A2.
+     -> k7
+  -- Inner gather {TURNS()}.
+* (b6) [B brook] B.
++ {w6 < 3} [Loop 6] -> w6
++ [Leave the weave] -> k0
+- Weave done, b {b6}.
+* {n > 2} Now {&ask|tell} isle [0]
+  -> k2
+* fern {n} [ember] dune
   -> k1
-* [dune 2]
-  ** [Deeper fern] -> k3
-  ** [Back out] -> k4
+* {CHOICE_COUNT() > 0} Now {&ask|tell} amber [2]
+  ** [Deeper kestrel] -> k4
+  ** [Back out] -> k5
 + [Onwards] -> k7
+= side
+Side of k6, seen {side}.
+-> k7
 
 === k7 ===
 ~ steps++
-{ steps > 19: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
+{ steps > 23: -> finale }
+Tagged ember # t{n} # dune
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+Leading to the choices <>
 <- offer_7(n)
-* {n > 2} [heath 0] # ct0
-  -> k0
-* [brook 1]
-  -> k5
-* dune {n} [loam] kestrel
+* {l != ()} [Say {&hi|hello|hey} 0]
+  -> k2
+* brook {n} [fern] brook # ct1
+  -> k6
+* {l != ()} loam {n} [gale] brook
   -> k1
-+ -> k0
++ [Onwards] -> k0
+= side
+Side of k7, seen {side}.
+-> k0
 
 === offer_7(x) ===
-* {steps % 2 == 0} [Side heath at {x}]
+* {steps % 2 == 0} [Side cinder at {x}]
   A side path from {x}.
-  -> k4
+  -> k6
 - -> DONE
 
 === helper_0 ===
@@ -175,5 +239,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

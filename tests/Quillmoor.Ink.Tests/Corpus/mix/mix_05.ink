@@ -2,32 +2,16 @@
 # mix: 5
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 30: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-Part fern <>
-<> joined {n > 3: late|early}.
-* {RANDOM(1, 3) > 1} [amber 0]
-  ** [Deeper gale] -> k7
-  ** [Back out] -> k0
-* [gale 1]
-  -> k4
-* [Say {&hi|hello|hey} 2]
-  -> k5
-+ [Onwards] -> k1
-
-=== k1 ===
-~ steps++
-{ steps > 30: -> finale }
+{ steps > 14: -> finale }
 {
 - n > 8:
   High {n}.
@@ -36,123 +20,109 @@ Part fern <>
 - else:
   Low {n}.
 }
-~ temp local5 = "loam"
-Local {local5} <>
-{shout(local5)}
-{shuffle stopping:
-  - Stop cinder.
-  - Stop heath.
-}
-Leading to the choices <>
-<- offer_1(n)
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0] # ct0
-  -> k3
-+ [Onwards] -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
-
-=== k2 ===
-~ steps++
-{ steps > 30: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-* kestrel {n} [fern] gale
+* {LIST_COUNT(l) < 3} kestrel {n} [gale] heath
   -> k1
-+ [Onwards] -> k3
+* Now {&ask|tell} amber [1]
+  -> k1
+* [brook 2] # ct2
+  -> k2
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
-=== k3 ===
+=== k1 ===
 ~ steps++
-{ steps > 30: -> finale }
+{ steps > 14: -> finale }
 { l != ():
   ~ l -= LIST_MIN(l)
   Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
   Nothing to drop.
 }
-<- offer_3(n)
-* {k3 > 1} [Say {&hi|hello|hey} 0]
-  ** [Deeper brook] -> k6
-  ** [Back out] -> k7
-+ [Onwards] -> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
-  A side path from {x}.
+* ember {n} [kestrel] kestrel
   -> k2
+* {CHOICE_COUNT() > 0} Now {&ask|tell} gale [1]
+  -> k0
+* [loam 2]
+  ** [Deeper kestrel] -> k3
+  ** [Back out] -> k4
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== k2 ===
+~ steps++
+{ steps > 14: -> finale }
+{wrap(n)} wrapped.
+- (w2) Weave 2, pass {w2}.
+* [A dune] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B gale] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k4
+- Weave done, b {b2}.
+Leading to the choices <>
+<- offer_2(n)
+* {RANDOM(1, 3) > 1} Now {&ask|tell} gale [0] # ct0
+  ** [Deeper cinder] -> k3
+  ** [Back out] -> k4
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 1]
+  -> k1
+* [kestrel 2]
+  -> k0
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k4
 - -> DONE
+
+=== k3 ===
+~ steps++
+{ steps > 14: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+Leading to the choices <>
+* Now {&ask|tell} brook [0]
+  -> k2
+* Now {&ask|tell} cinder [1]
+  -> k4
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 30: -> finale }
-Part juniper <>
-<> joined {n > 3: late|early}.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-Leading to the choices <>
-* {LIST_COUNT(l) < 3} [isle 0]
-  -> k6
-+ -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 30: -> finale }
-~ temp local6 = "ember"
-Local {local6} <>
-{shout(local6)}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* {k5 > 1} [Say {&hi|hello|hey} 0]
-  -> k3
-+ -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 30: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* {l != ()} [Say {&hi|hello|hey} 0]
-  -> k7
-* ember {n} [kestrel] kestrel # ct1
-  -> k7
-+ -> k7
-
-=== k7 ===
-~ steps++
-{ steps > 30: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-~ temp local7 = "brook"
-Local {local7} <>
-{shout(local7)}
+{ steps > 14: -> finale }
 -> helper_2 ->
-Back in k7.
+Back in k4.
+<- offer_4(n)
 * [Say {&hi|hello|hey} 0]
-  -> k5
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k0
-* {n > 2} [Say {&hi|hello|hey} 2]
-  ** [Deeper brook] -> k3
-  ** [Back out] -> k4
+  -> k2
+* Now {&ask|tell} juniper [1] # ct1
+  ** [Deeper fern] -> k0
+  ** [Back out] -> k1
 + -> k0
+= side
+Side of k4, seen {side}.
+-> k0
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side juniper at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -187,5 +157,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,125 +2,135 @@
 # mix: 6
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky heath.}
-Tagged brook # t{n} # gale
-* brook {n} [brook] gale # ct0
+{ steps > 27: -> finale }
+~ n = n - 6
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+Leading to the choices <>
+* Now {&ask|tell} loam [0] # ct0
   -> k5
-* [cinder 1] # ct1
-  -> k5
-* brook {n} [heath] loam # ct2
-  -> k3
+* {flag} [amber 1]
+  -> k4
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 13: -> finale }
-The isle is {~loam|kestrel|isle} and {&juniper|cinder}{!, at first|}.
-{shuffle stopping:
-  - Stop gale.
-  - Stop kestrel.
-}
-* amber {n} [gale] isle
-  -> k7
-+ -> k2
+{ steps > 27: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+- (w1) Weave 1, pass {w1}.
+* [A gale] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B amber] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+* {n > 2} [dune 0] # ct0
+  ** [Deeper brook] -> k3
+  ** [Back out] -> k4
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 13: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [Say {&hi|hello|hey} 0]
-  ** [Deeper brook] -> k3
-  ** [Back out] -> k4
-+ [Onwards] -> k3
+{ steps > 27: -> finale }
+{n > 3: -> k0.side}
+Not skipped.
+<- offer_2(n)
+* heath {n} [brook] loam
+  ** [Deeper cinder] -> k5
+  ** [Back out] -> k0
+* Now {&ask|tell} dune [1]
+  -> k0
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 13: -> finale }
-{shuffle stopping:
-  - Stop isle.
-  - Stop fern.
+{ steps > 27: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
 }
-{shuffle stopping:
-  - Stop fern.
-  - Stop gale.
+{shuffle once:
+  - Once ember.
+  - Once fern.
+  - Once amber.
 }
-Leading to the choices <>
-* {RANDOM(1, 3) > 1} loam {n} [fern] loam # ct0
-  -> k6
-* [dune 1] # ct1
-  -> k2
-* {l != ()} [Say {&hi|hello|hey} 2]
-  ** [Deeper fern] -> k7
-  ** [Back out] -> k0
+<- offer_3(n)
+* dune {n} [kestrel] juniper
+  -> k1
 + [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-Tagged gale # t{n} # cinder
-* [heath 0] # ct0
-  ** [Deeper fern] -> k6
-  ** [Back out] -> k7
-+ [Onwards] -> k5
+{ steps > 27: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+Leading to the choices <>
+* {RANDOM(1, 3) > 1} Now {&ask|tell} amber [0]
+  -> k0
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === k5 ===
 ~ steps++
-{ steps > 13: -> finale }
-The amber is {~kestrel|ember|dune} and {&gale|gale}{!, at first|}.
-~ temp local8 = "dune"
-Local {local8} <>
-{shout(local8)}
-~ temp local9 = "brook"
-Local {local9} <>
-{shout(local9)}
-* {flag} [Say {&hi|hello|hey} 0] # ct0
-  -> k2
-* heath {n} [loam] ember
-  -> k4
-+ [Onwards] -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 13: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky amber.}
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0] # ct0
-  -> k5
-* {RANDOM(1, 3) > 1} [ember 1] # ct1
-  -> k3
-+ [Onwards] -> k7
-
-=== k7 ===
-~ steps++
-{ steps > 13: -> finale }
-{stopping:
-  - First loam.
-  - Then amber.
-}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-{shuffle stopping:
-  - Stop heath.
-  - Stop loam.
-}
+{ steps > 27: -> finale }
+{RANDOM(1, 4) == 1: Lucky dune.|Unlucky dune.}
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+Part amber <>
+<> joined {n > 3: late|early}.
 * [Say {&hi|hello|hey} 0]
-  -> k1
-+ -> k0
+  ** [Deeper isle] -> k3
+  ** [Back out] -> k4
+* Now {&ask|tell} juniper [1]
+  -> k3
+* Now {&ask|tell} brook [2]
+  -> k0
++ [Onwards] -> k0
+= side
+Side of k5, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -155,5 +165,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,88 +2,163 @@
 # mix: 7
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 22: -> finale }
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-Part isle <>
-<> joined {n > 3: late|early}.
-* juniper {n} [loam] isle # ct0
+{ steps > 19: -> finale }
+-> adjust(n, 3) ->
+Adjusted to {n}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+- (w0) Weave 0, pass {w0}.
+* [A dune] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B cinder] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+Leading to the choices <>
+<- offer_0(n)
+* {n > 2} heath {n} [dune] amber # ct0
   -> k1
-* {RANDOM(1, 3) > 1} brook {n} [kestrel] heath
-  -> k1
-* [Say {&hi|hello|hey} 2] # ct2
+* [Say {&hi|hello|hey} 1]
+  -> k4
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
   -> k2
-+ [Onwards] -> k1
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 22: -> finale }
-Tagged heath # t{n} # brook
+{ steps > 19: -> finale }
+{stopping:
+  - First cinder.
+  - Then heath.
+}
+Part juniper <>
+<> joined {n > 3: late|early}.
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+- (w1) Weave 1, pass {w1}.
+* [A juniper] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B loam] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
 <- offer_1(n)
-* {n > 2} [Say {&hi|hello|hey} 0]
+* isle {n} [isle] ember
+  -> k2
+* Now {&ask|tell} fern [1]
   -> k4
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
+* {steps % 2 == 0} [Side amber at {x}]
   A side path from {x}.
-  -> k1
+  -> k5
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 22: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [cinder 0] # ct0
-  -> k0
-* fern {n} [amber] juniper
-  -> k1
-+ [Onwards] -> k3
+{ steps > 19: -> finale }
+{n > 8: -> k0.side}
+Not skipped.
+~ n = n - 1
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+* [heath 0]
+  -> k5
+* Now {&ask|tell} gale [1] # ct1
+  -> k3
+* Now {&ask|tell} ember [2] # ct2
+  ** [Deeper brook] -> k1
+  ** [Back out] -> k2
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 22: -> finale }
-Tagged loam # t{n} # dune
+{ steps > 19: -> finale }
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+- (w3) Weave 3, pass {w3}.
+* [A kestrel] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B amber] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k5
+- Weave done, b {b3}.
 * [Say {&hi|hello|hey} 0]
-  ** [Deeper loam] -> k1
-  ** [Back out] -> k2
-* [Say {&hi|hello|hey} 1]
-  -> k1
+  -> k2
 + -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 22: -> finale }
+{ steps > 19: -> finale }
+~ temp d4_7 = -> k1
+Count of a target {READ_COUNT(d4_7)}, since {TURNS_SINCE(d4_7)}.
+{RANDOM(1, 4) == 1: Lucky ember.|Unlucky amber.}
+* [heath 0]
+  ** [Deeper loam] -> k5
+  ** [Back out] -> k0
+* [Say {&hi|hello|hey} 1] # ct1
+  ** [Deeper brook] -> k1
+  ** [Back out] -> k2
+* [Say {&hi|hello|hey} 2]
+  -> k1
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 19: -> finale }
 {flag: Flag up.|Flag down.}
 ~ flag = not flag
-~ temp local10 = "loam"
-Local {local10} <>
-{shout(local10)}
-<- offer_4(n)
-* [Say {&hi|hello|hey} 0]
+The juniper is {~gale|gale|ember} and {&amber|heath}{!, at first|}.
+{wrap(n)} wrapped.
+Leading to the choices <>
+* {RANDOM(1, 3) > 1} ember {n} [loam] isle
   -> k0
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k2
+* cinder {n} [kestrel] ember
+  -> k1
+* Now {&ask|tell} juniper [2]
+  ** [Deeper kestrel] -> k0
+  ** [Back out] -> k1
 + -> k0
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
+= side
+Side of k5, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -118,5 +193,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,7 +2,7 @@
 # mix: 8
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,68 +11,170 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
-Part gale <>
-<> joined {n > 3: late|early}.
-Leading to the choices <>
-* [brook 0]
-  -> k2
+{ steps > 12: -> finale }
+Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
+Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
+<- offer_0(n)
+* Now {&ask|tell} dune [0] # ct0
+  ** [Deeper fern] -> k2
+  ** [Back out] -> k3
+* [Say {&hi|hello|hey} 1]
+  -> k6
+* {l != ()} cinder {n} [heath] fern
+  -> k3
 + -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 13: -> finale }
--> helper_2 ->
-Back in k1.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* {n > 2} [loam 0]
-  -> k3
+{ steps > 12: -> finale }
+The loam is {~isle|isle|loam} and {&loam|loam}{!, at first|}.
+* brook {n} [heath] brook
+  -> k5
+* Now {&ask|tell} isle [1]
+  -> k6
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 2]
+  ** [Deeper gale] -> k7
+  ** [Back out] -> k0
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 13: -> finale }
-{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky cinder.}
-<- offer_2(n)
-* [juniper 0]
-  ** [Deeper cinder] -> k0
-  ** [Back out] -> k1
-* gale {n} [fern] cinder # ct1
-  -> k3
-* [Say {&hi|hello|hey} 2]
+{ steps > 12: -> finale }
+~ bump(n, 3)
+Doubled {double(n)}, {describe(n)}.
+{wrap(n)} wrapped.
+-> adjust(n, 1) ->
+Adjusted to {n}.
+* fern {n} [heath] brook
   -> k0
-+ [Onwards] -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side amber at {x}]
-  A side path from {x}.
-  -> k2
-- -> DONE
+* [Say {&hi|hello|hey} 1]
+  -> k1
+* [ember 2]
+  ** [Deeper brook] -> k4
+  ** [Back out] -> k5
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ temp local11 = "cinder"
-Local {local11} <>
-{shout(local11)}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-{shuffle stopping:
-  - Stop brook.
-  - Stop brook.
-}
-* [amber 0]
-  ** [Deeper cinder] -> k2
-  ** [Back out] -> k3
-* {l != ()} [Say {&hi|hello|hey} 1]
-  -> k2
+{ steps > 12: -> finale }
+~ temp d3_8 = -> k0
+Count of a target {READ_COUNT(d3_8)}, since {TURNS_SINCE(d3_8)}.
+* ember {n} [loam] dune
+  -> k7
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== k4 ===
+~ steps++
+{ steps > 12: -> finale }
+~ n = n - 5
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+- (w4) Weave 4, pass {w4}.
+* [A gale] A.
+  ** [A1] A1 {w4}.
+  ** [A2] A2.
+     -> k5
+  -- Inner gather {TURNS()}.
+* (b4) [B ember] B.
++ {w4 < 3} [Loop 4] -> w4
++ [Leave the weave] -> k6
+- Weave done, b {b4}.
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k5
+* kestrel {n} [dune] cinder
+  -> k5
+* fern {n} [kestrel] amber
+  -> k1
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 12: -> finale }
+-> helper_0 ->
+Back in k5.
+- (w5) Weave 5, pass {w5}.
+* [A juniper] A.
+  ** [A1] A1 {w5}.
+  ** [A2] A2.
+     -> k6
+  -- Inner gather {TURNS()}.
+* (b5) [B amber] B.
++ {w5 < 3} [Loop 5] -> w5
++ [Leave the weave] -> k7
+- Weave done, b {b5}.
+Leading to the choices <>
+* {k5 > 1} dune {n} [heath] juniper
+  -> k6
+* fern {n} [cinder] heath
+  -> k1
++ -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== k6 ===
+~ steps++
+{ steps > 12: -> finale }
+-> adjust(n, 2) ->
+Adjusted to {n}.
+* [gale 0]
+  ** [Deeper fern] -> k4
+  ** [Back out] -> k5
+* [Say {&hi|hello|hey} 1]
+  -> k4
++ [Onwards] -> k7
+= side
+Side of k6, seen {side}.
+-> k7
+
+=== k7 ===
+~ steps++
+{ steps > 12: -> finale }
+Visits {k7}, since {TURNS_SINCE(-> k7)}, turns {TURNS()}.
+- (w7) Weave 7, pass {w7}.
+* [A brook] A.
+  ** [A1] A1 {w7}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b7) [B isle] B.
++ {w7 < 3} [Loop 7] -> w7
++ [Leave the weave] -> k1
+- Weave done, b {b7}.
+<- offer_7(n)
+* brook {n} [fern] gale
+  ** [Deeper loam] -> k1
+  ** [Back out] -> k2
 + [Onwards] -> k0
+= side
+Side of k7, seen {side}.
+-> k0
+
+=== offer_7(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
+  -> k6
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -107,5 +209,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,49 +2,36 @@
 # mix: 9
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 27: -> finale }
-{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky kestrel.}
-Leading to the choices <>
-<- offer_0(n)
-* {l != ()} [gale 0]
-  -> k2
-* {n > 2} loam {n} [amber] amber
+{ steps > 17: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+* {n > 2} Now {&ask|tell} loam [0]
   -> k3
-* {CHOICE_COUNT() > 0} gale {n} [isle] isle
-  ** [Deeper ember] -> k1
-  ** [Back out] -> k2
-+ -> k1
-
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side cinder at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
+* [Say {&hi|hello|hey} 1]
+  -> k4
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 27: -> finale }
-Tagged dune # t{n} # dune
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0]
-  -> k2
-+ -> k2
-
-=== k2 ===
-~ steps++
-{ steps > 27: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+{ steps > 17: -> finale }
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
 {
 - n > 8:
   High {n}.
@@ -53,41 +40,113 @@ Tagged dune # t{n} # dune
 - else:
   Low {n}.
 }
-Leading to the choices <>
-* {CHOICE_COUNT() > 0} gale {n} [gale] juniper # ct0
+- (w1) Weave 1, pass {w1}.
+* [A isle] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B juniper] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+<- offer_1(n)
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper dune] -> k5
+  ** [Back out] -> k0
+* {CHOICE_COUNT() > 0} juniper {n} [ember] fern
   -> k0
-+ -> k3
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side amber at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
+
+=== k2 ===
+~ steps++
+{ steps > 17: -> finale }
+~ temp d2_9 = -> k1
+Count of a target {READ_COUNT(d2_9)}, since {TURNS_SINCE(d2_9)}.
+{RANDOM(1, 4) == 1: Lucky heath.|Unlucky fern.}
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+Leading to the choices <>
+<- offer_2(n)
+* juniper {n} [gale] ember # ct0
+  -> k3
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 27: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-~ temp local12 = "juniper"
-Local {local12} <>
-{shout(local12)}
-The kestrel is {~loam|brook|gale} and {&juniper|amber}{!, at first|}.
-* [Say {&hi|hello|hey} 0] # ct0
+{ steps > 17: -> finale }
+{wrap(n)} wrapped.
+* [amber 0]
   -> k1
 + -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 27: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-{shuffle once:
-  - Once fern.
-  - Once juniper.
-  - Once fern.
-}
-~ temp local13 = "brook"
-Local {local13} <>
-{shout(local13)}
-* [juniper 0] # ct0
-  -> k1
-* [dune 1]
+{ steps > 17: -> finale }
+~ bump(n, 3)
+Doubled {double(n)}, {describe(n)}.
+- (w4) Weave 4, pass {w4}.
+* [A amber] A.
+  ** [A1] A1 {w4}.
+  ** [A2] A2.
+     -> k5
+  -- Inner gather {TURNS()}.
+* (b4) [B kestrel] B.
++ {w4 < 3} [Loop 4] -> w4
++ [Leave the weave] -> k0
+- Weave done, b {b4}.
+Leading to the choices <>
+* {flag} fern {n} [juniper] dune
+  ** [Deeper loam] -> k5
+  ** [Back out] -> k0
+* Now {&ask|tell} fern [1]
+  -> k2
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 17: -> finale }
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+Leading to the choices <>
+<- offer_5(n)
+* {CHOICE_COUNT() > 0} [juniper 0] # ct0
+  -> k2
+* [gale 1]
   -> k2
 + [Onwards] -> k0
+= side
+Side of k5, seen {side}.
+-> k0
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -122,5 +181,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,7 +2,7 @@
 # mix: 10
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,143 +11,108 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 12: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-Leading to the choices <>
-* {LIST_COUNT(l) < 3} [juniper 0] # ct0
-  -> k4
-* [isle 1]
-  -> k4
-* [juniper 2] # ct2
-  ** [Deeper gale] -> k4
-  ** [Back out] -> k5
-+ -> k1
+{ steps > 16: -> finale }
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+Float {f * 2} {f + n} {f < 1}.
+{shuffle stopping:
+  - Stop loam.
+  - Stop cinder.
+}
+* {CHOICE_COUNT() > 0} amber {n} [dune] fern
+  -> k2
+* {n > 2} dune {n} [ember] dune
+  -> k3
+* {k0 > 1} [Say {&hi|hello|hey} 2]
+  -> k2
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 12: -> finale }
-{shuffle once:
-  - Once amber.
-  - Once gale.
-  - Once juniper.
-}
-<- offer_1(n)
-* [heath 0]
-  -> k6
+{ steps > 16: -> finale }
+The cinder is {~ember|dune|brook} and {&juniper|cinder}{!, at first|}.
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+Leading to the choices <>
+* {LIST_COUNT(l) < 3} gale {n} [amber] juniper
+  -> k4
+* [loam 1]
+  ** [Deeper amber] -> k0
+  ** [Back out] -> k1
 + [Onwards] -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side amber at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 12: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+{ steps > 16: -> finale }
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+{n > 8: -> k4.side}
+Not skipped.
+{n > 3: -> k0.side}
+Not skipped.
 Leading to the choices <>
 <- offer_2(n)
-* [amber 0] # ct0
-  -> k4
+* {flag} [Say {&hi|hello|hey} 0]
+  ** [Deeper dune] -> k3
+  ** [Back out] -> k4
+* {LIST_COUNT(l) < 3} [juniper 1] # ct1
+  ** [Deeper loam] -> k4
+  ** [Back out] -> k0
+* {LIST_COUNT(l) < 3} [brook 2]
+  -> k1
 + -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === offer_2(x) ===
-* {steps % 2 == 0} [Side dune at {x}]
+* {steps % 2 == 0} [Side cinder at {x}]
   A side path from {x}.
   -> k4
 - -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 12: -> finale }
--> helper_1 ->
-Back in k3.
-{shuffle stopping:
-  - Stop heath.
-  - Stop gale.
-}
-{shuffle once:
-  - Once brook.
-  - Once fern.
-  - Once cinder.
-}
-<- offer_3(n)
-* {k3 > 1} kestrel {n} [fern] heath
-  -> k2
-+ -> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
+{ steps > 16: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+Leading to the choices <>
+* ember {n} [ember] heath
+  -> k0
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 12: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
+{ steps > 16: -> finale }
+{shuffle once:
+  - Once juniper.
+  - Once dune.
+  - Once heath.
 }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-<- offer_4(n)
-* loam {n} [gale] juniper # ct0
-  -> k6
-* [loam 1] # ct1
-  -> k2
-+ -> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side brook at {x}]
-  A side path from {x}.
+{shuffle once:
+  - Once gale.
+  - Once cinder.
+  - Once isle.
+}
+* [juniper 0] # ct0
   -> k1
-- -> DONE
-
-=== k5 ===
-~ steps++
-{ steps > 12: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-<- offer_5(n)
-* {LIST_COUNT(l) < 3} amber {n} [loam] amber
-  -> k2
-* brook {n} [brook] fern
-  -> k0
-+ [Onwards] -> k6
-
-=== offer_5(x) ===
-* {steps % 2 == 0} [Side amber at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
-
-=== k6 ===
-~ steps++
-{ steps > 12: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* {CHOICE_COUNT() > 0} [heath 0]
-  -> k3
-* [dune 1]
-  -> k3
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 2] # ct2
-  -> k5
+* {RANDOM(1, 3) > 1} isle {n} [fern] heath
+  ** [Deeper dune] -> k3
+  ** [Back out] -> k4
 + [Onwards] -> k0
+= side
+Side of k4, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -182,5 +147,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,7 +2,7 @@
 # mix: 11
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
 VAR flag = true
@@ -11,30 +11,9 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
-  ** [Deeper heath] -> k2
-  ** [Back out] -> k3
-* [fern 1] # ct1
-  -> k4
-+ -> k1
-
-=== k1 ===
-~ steps++
-{ steps > 13: -> finale }
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
+{ steps > 29: -> finale }
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
 {
 - n > 8:
   High {n}.
@@ -43,96 +22,203 @@ Doubled {double(n)}, {describe(n)}.
 - else:
   Low {n}.
 }
-Leading to the choices <>
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k0
+{stopping:
+  - First heath.
+  - Then kestrel.
+}
+* [Say {&hi|hello|hey} 0]
+  -> k3
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== k1 ===
+~ steps++
+{ steps > 29: -> finale }
+~ n = n - 2
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+- (w1) Weave 1, pass {w1}.
+* [A ember] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B heath] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+* {CHOICE_COUNT() > 0} brook {n} [ember] ember
+  -> k2
+* {LIST_COUNT(l) < 3} Now {&ask|tell} heath [1]
+  -> k4
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-Leading to the choices <>
-* [Say {&hi|hello|hey} 0] # ct0
-  ** [Deeper kestrel] -> k4
-  ** [Back out] -> k5
-* brook {n} [cinder] cinder
+{ steps > 29: -> finale }
+Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+* [Say {&hi|hello|hey} 0]
   -> k4
 + [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 13: -> finale }
-Float {f * 2} {f + n} {f < 1}.
+{ steps > 29: -> finale }
+~ n = n - 6
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+- (w3) Weave 3, pass {w3}.
+* [A loam] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B brook] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k5
+- Weave done, b {b3}.
 <- offer_3(n)
-* heath {n} [ember] gale
-  -> k1
-* {n > 2} loam {n} [amber] cinder
-  ** [Deeper heath] -> k5
-  ** [Back out] -> k6
-* [brook 2]
-  -> k1
-+ -> k4
+* {LIST_COUNT(l) < 3} dune {n} [juniper] ember
+  -> k6
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === offer_3(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
+* {steps % 2 == 0} [Side kestrel at {x}]
   A side path from {x}.
-  -> k2
+  -> k6
 - -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 13: -> finale }
-{shuffle once:
-  - Once dune.
-  - Once brook.
-  - Once loam.
-}
-Tagged cinder # t{n} # heath
+{ steps > 29: -> finale }
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+~ temp local10 = "kestrel"
+Local {local10} <>
+{shout(local10)}
+- (w4) Weave 4, pass {w4}.
+* [A brook] A.
+  ** [A1] A1 {w4}.
+  ** [A2] A2.
+     -> k5
+  -- Inner gather {TURNS()}.
+* (b4) [B brook] B.
++ {w4 < 3} [Loop 4] -> w4
++ [Leave the weave] -> k6
+- Weave done, b {b4}.
 <- offer_4(n)
-* dune {n} [ember] dune
-  ** [Deeper juniper] -> k1
-  ** [Back out] -> k2
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k3
+* {CHOICE_COUNT() > 0} Now {&ask|tell} ember [1]
+  -> k5
+* juniper {n} [heath] cinder
+  -> k1
 + -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === offer_4(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
+* {steps % 2 == 0} [Side amber at {x}]
   A side path from {x}.
   -> k5
 - -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 13: -> finale }
-The isle is {~amber|amber|dune} and {&fern|gale}{!, at first|}.
-* {n > 2} dune {n} [ember] dune
-  -> k2
-* {l != ()} kestrel {n} [gale] ember
-  -> k2
-* {n > 2} [fern 2] # ct2
-  -> k4
+{ steps > 29: -> finale }
+{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky cinder.}
+Dynamic tag line # d{n} # {flag: up|down}
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+- (w5) Weave 5, pass {w5}.
+* [A fern] A.
+  ** [A1] A1 {w5}.
+  ** [A2] A2.
+     -> k6
+  -- Inner gather {TURNS()}.
+* (b5) [B ember] B.
++ {w5 < 3} [Loop 5] -> w5
++ [Leave the weave] -> k7
+- Weave done, b {b5}.
+<- offer_5(n)
+* {l != ()} [Say {&hi|hello|hey} 0]
+  -> k0
 + [Onwards] -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
+  A side path from {x}.
+  -> k5
+- -> DONE
 
 === k6 ===
 ~ steps++
-{ steps > 13: -> finale }
--> helper_0 ->
-Back in k6.
-{stopping:
-  - First fern.
-  - Then isle.
-}
-Leading to the choices <>
-* {k6 > 1} [Say {&hi|hello|hey} 0]
-  -> k3
-* [amber 1] # ct1
+{ steps > 29: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+~ bump(n, 1)
+Doubled {double(n)}, {describe(n)}.
+Float {f * 2} {f + n} {f < 1}.
+* {RANDOM(1, 3) > 1} amber {n} [brook] isle # ct0
+  -> k7
+* {n > 2} Now {&ask|tell} isle [1]
   ** [Deeper kestrel] -> k3
   ** [Back out] -> k4
-* [loam 2]
-  ** [Deeper amber] -> k0
-  ** [Back out] -> k1
++ -> k7
+= side
+Side of k6, seen {side}.
+-> k7
+
+=== k7 ===
+~ steps++
+{ steps > 29: -> finale }
+{n > 6: -> k5.side}
+Not skipped.
+{shuffle once:
+  - Once gale.
+  - Once juniper.
+  - Once kestrel.
+}
+Dynamic tag line # d{n} # {flag: up|down}
+- (w7) Weave 7, pass {w7}.
+* [A dune] A.
+  ** [A1] A1 {w7}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b7) [B kestrel] B.
++ {w7 < 3} [Loop 7] -> w7
++ [Leave the weave] -> k1
+- Weave done, b {b7}.
+Leading to the choices <>
+<- offer_7(n)
+* {CHOICE_COUNT() > 0} amber {n} [ember] isle
+  ** [Deeper isle] -> k3
+  ** [Back out] -> k4
+* heath {n} [amber] brook # ct1
+  -> k3
 + -> k0
+= side
+Side of k7, seen {side}.
+-> k0
+
+=== offer_7(x) ===
+* {steps % 2 == 0} [Side heath at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -167,5 +253,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

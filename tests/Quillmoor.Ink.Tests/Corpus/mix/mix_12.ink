@@ -2,7 +2,7 @@
 # mix: 12
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,67 +11,110 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 12: -> finale }
-{stopping:
-  - First isle.
-  - Then ember.
-}
-* {l != ()} juniper {n} [gale] isle
-  ** [Deeper cinder] -> k1
-  ** [Back out] -> k2
+{ steps > 24: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+Tagged loam # t{n} # loam
+{n > 5: -> k4.side}
+Not skipped.
+* Now {&ask|tell} isle [0] # ct0
+  ** [Deeper ember] -> k5
+  ** [Back out] -> k0
+* [kestrel 1]
+  -> k5
+* {n > 2} [Say {&hi|hello|hey} 2]
+  -> k2
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 12: -> finale }
-{shuffle stopping:
-  - Stop cinder.
-  - Stop fern.
-}
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* isle {n} [cinder] loam # ct0
+{ steps > 24: -> finale }
+~ temp d1_11 = -> k1
+Count of a target {READ_COUNT(d1_11)}, since {TURNS_SINCE(d1_11)}.
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+Dynamic tag line # d{n} # {flag: up|down}
+* {l != ()} [Say {&hi|hello|hey} 0] # ct0
   -> k2
-* {LIST_COUNT(l) < 3} fern {n} [heath] amber
-  -> k0
-* kestrel {n} [cinder] fern
-  -> k0
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 12: -> finale }
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* [ember 0] # ct0
-  -> k3
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1]
-  -> k3
-* [Say {&hi|hello|hey} 2]
-  -> k1
-+ [Onwards] -> k3
+{ steps > 24: -> finale }
+{stopping:
+  - First isle.
+  - Then fern.
+}
+* {l != ()} [fern 0]
+  -> k4
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 12: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-Tagged gale # t{n} # heath
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-* {l != ()} [loam 0]
+{ steps > 24: -> finale }
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+- (w3) Weave 3, pass {w3}.
+* [A isle] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B fern] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k5
+- Weave done, b {b3}.
+* Now {&ask|tell} loam [0] # ct0
+  ** [Deeper loam] -> k1
+  ** [Back out] -> k2
+* {flag} [Say {&hi|hello|hey} 1] # ct1
+  -> k5
+* {k3 > 1} [Say {&hi|hello|hey} 2]
+  -> k1
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== k4 ===
+~ steps++
+{ steps > 24: -> finale }
+~ temp d4_12 = -> k4
+Count of a target {READ_COUNT(d4_12)}, since {TURNS_SINCE(d4_12)}.
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
+* amber {n} [gale] heath # ct0
+  -> k2
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 24: -> finale }
+~ temp d5_13 = -> k2
+Count of a target {READ_COUNT(d5_13)}, since {TURNS_SINCE(d5_13)}.
+Part fern <>
+<> joined {n > 3: late|early}.
+Float {f * 2} {f + n} {f < 1}.
+Leading to the choices <>
+* {flag} [Say {&hi|hello|hey} 0]
   -> k0
-* isle {n} [dune] brook
-  -> k1
-* [amber 2]
-  -> k1
 + [Onwards] -> k0
+= side
+Side of k5, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -106,5 +149,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -5,82 +5,206 @@ VAR l = ()
 VAR n = 4
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 26: -> finale }
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-* isle {n} [kestrel] heath
-  -> k4
-* [Say {&hi|hello|hey} 1]
-  -> k3
-+ -> k1
+{ steps > 14: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+~ bump(n, 2)
+Doubled {double(n)}, {describe(n)}.
+-> adjust(n, 1) ->
+Adjusted to {n}.
+- (w0) Weave 0, pass {w0}.
+* [A isle] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B juniper] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+* Now {&ask|tell} juniper [0]
+  -> k5
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 26: -> finale }
-~ temp local14 = "gale"
-Local {local14} <>
-{shout(local14)}
-Tagged cinder # t{n} # dune
-{shuffle once:
-  - Once isle.
-  - Once amber.
-  - Once loam.
-}
+{ steps > 14: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+- (w1) Weave 1, pass {w1}.
+* [A amber] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B heath] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
 Leading to the choices <>
-* {flag} fern {n} [dune] juniper
-  -> k2
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
+  -> k7
+* {flag} [cinder 1] # ct1
+  ** [Deeper amber] -> k6
+  ** [Back out] -> k7
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 26: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-{shuffle stopping:
-  - Stop gale.
-  - Stop cinder.
+{ steps > 14: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
 }
-* {n > 2} [Say {&hi|hello|hey} 0]
-  -> k3
-* [fern 1] # ct1
-  -> k0
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 2]
-  -> k1
-+ [Onwards] -> k3
+- (w2) Weave 2, pass {w2}.
+* [A brook] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B kestrel] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k4
+- Weave done, b {b2}.
+* Now {&ask|tell} heath [0]
+  -> k5
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 26: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-Part fern <>
-<> joined {n > 3: late|early}.
-* [Say {&hi|hello|hey} 0]
-  ** [Deeper fern] -> k4
-  ** [Back out] -> k0
-* [brook 1]
-  -> k0
-+ [Onwards] -> k4
+{ steps > 14: -> finale }
+Tagged amber # t{n} # cinder
+Tagged gale # t{n} # cinder
+- (w3) Weave 3, pass {w3}.
+* [A gale] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B cinder] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k5
+- Weave done, b {b3}.
+* {RANDOM(1, 3) > 1} [amber 0] # ct0
+  -> k6
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 26: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* [kestrel 0]
-  -> k3
-* [amber 1] # ct1
-  -> k2
+{ steps > 14: -> finale }
+The gale is {~dune|loam|heath} and {&heath|cinder}{!, at first|}.
+<- offer_4(n)
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 0]
+  -> k0
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k1
+- -> DONE
+
+=== k5 ===
+~ steps++
+{ steps > 14: -> finale }
+~ temp d5_14 = -> k3
+Count of a target {READ_COUNT(d5_14)}, since {TURNS_SINCE(d5_14)}.
+- (w5) Weave 5, pass {w5}.
+* [A cinder] A.
+  ** [A1] A1 {w5}.
+  ** [A2] A2.
+     -> k6
+  -- Inner gather {TURNS()}.
+* (b5) [B kestrel] B.
++ {w5 < 3} [Loop 5] -> w5
++ [Leave the weave] -> k7
+- Weave done, b {b5}.
+* [Say {&hi|hello|hey} 0]
+  -> k0
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1]
+  ** [Deeper cinder] -> k0
+  ** [Back out] -> k1
++ [Onwards] -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== k6 ===
+~ steps++
+{ steps > 14: -> finale }
+~ temp local15 = "gale"
+Local {local15} <>
+{shout(local15)}
+Part amber <>
+<> joined {n > 3: late|early}.
+* heath {n} [loam] gale
+  ** [Deeper fern] -> k7
+  ** [Back out] -> k0
++ [Onwards] -> k7
+= side
+Side of k6, seen {side}.
+-> k7
+
+=== k7 ===
+~ steps++
+{ steps > 14: -> finale }
+{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky heath.}
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+-> helper_0 ->
+Back in k7.
+- (w7) Weave 7, pass {w7}.
+* [A kestrel] A.
+  ** [A1] A1 {w7}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b7) [B isle] B.
++ {w7 < 3} [Loop 7] -> w7
++ [Leave the weave] -> k1
+- Weave done, b {b7}.
+<- offer_7(n)
+* [heath 0]
+  -> k1
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k1
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 2] # ct2
+  -> k4
 + [Onwards] -> k0
+= side
+Side of k7, seen {side}.
+-> k0
+
+=== offer_7(x) ===
+* {steps % 2 == 0} [Side fern at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -115,5 +239,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

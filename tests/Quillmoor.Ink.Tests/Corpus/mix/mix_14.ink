@@ -2,7 +2,7 @@
 # mix: 14
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,114 +11,118 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 17: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* fern {n} [amber] kestrel
-  -> k5
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k3
-* {n > 2} gale {n} [dune] heath # ct2
-  -> k5
-+ -> k1
+{ steps > 21: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+- (w0) Weave 0, pass {w0}.
+* [A fern] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B ember] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+* {CHOICE_COUNT() > 0} [amber 0] # ct0
+  -> k2
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 17: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-Part isle <>
-<> joined {n > 3: late|early}.
-* {flag} [Say {&hi|hello|hey} 0]
-  ** [Deeper gale] -> k5
-  ** [Back out] -> k0
-* [Say {&hi|hello|hey} 1]
-  -> k5
-+ [Onwards] -> k2
+{ steps > 21: -> finale }
+{RANDOM(1, 4) == 1: Lucky heath.|Unlucky ember.}
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+* {LIST_COUNT(l) < 3} loam {n} [cinder] kestrel
+  -> k3
+* [amber 1]
+  -> k4
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 17: -> finale }
-{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky isle.}
-{shuffle once:
-  - Once kestrel.
-  - Once ember.
-  - Once heath.
-}
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-<- offer_2(n)
-* {flag} juniper {n} [loam] kestrel
-  -> k1
-* {RANDOM(1, 3) > 1} [juniper 1]
+{ steps > 21: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+- (w2) Weave 2, pass {w2}.
+* [A amber] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B juniper] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k4
+- Weave done, b {b2}.
+* [amber 0]
+  -> k4
+* loam {n} [cinder] dune
   -> k0
-* {k2 > 1} [Say {&hi|hello|hey} 2] # ct2
-  -> k5
-+ -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
-  A side path from {x}.
-  -> k2
-- -> DONE
+* {n > 2} Now {&ask|tell} kestrel [2]
+  ** [Deeper juniper] -> k3
+  ** [Back out] -> k4
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 17: -> finale }
-Part amber <>
-<> joined {n > 3: late|early}.
-The dune is {~ember|loam|heath} and {&loam|ember}{!, at first|}.
-{stopping:
-  - First dune.
-  - Then dune.
-}
-<- offer_3(n)
-* [kestrel 0] # ct0
+{ steps > 21: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+~ bump(n, 1)
+Doubled {double(n)}, {describe(n)}.
+- (w3) Weave 3, pass {w3}.
+* [A fern] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B kestrel] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k0
+- Weave done, b {b3}.
+Leading to the choices <>
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k4
+* [Say {&hi|hello|hey} 1]
   -> k1
-* amber {n} [heath] amber
-  -> k0
-+ [Onwards] -> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
-  A side path from {x}.
-  -> k0
-- -> DONE
+* juniper {n} [dune] dune
+  -> k4
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 17: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* [gale 0] # ct0
+{ steps > 21: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+~ temp local16 = "juniper"
+Local {local16} <>
+{shout(local16)}
+{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky dune.}
+* fern {n} [fern] dune
   -> k3
-* {flag} [amber 1]
-  ** [Deeper isle] -> k0
-  ** [Back out] -> k1
-+ -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 17: -> finale }
-{shuffle stopping:
-  - Stop dune.
-  - Stop juniper.
-}
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k3
-* {CHOICE_COUNT() > 0} [cinder 1]
-  -> k4
-* [Say {&hi|hello|hey} 2]
-  ** [Deeper fern] -> k2
-  ** [Back out] -> k3
-+ [Onwards] -> k0
++ -> k0
+= side
+Side of k4, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -153,5 +157,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

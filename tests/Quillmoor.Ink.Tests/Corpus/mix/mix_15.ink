@@ -2,28 +2,39 @@
 # mix: 15
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 16: -> finale }
-The brook is {~loam|gale|heath} and {&fern|loam}{!, at first|}.
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k1
-* {n > 2} [isle 1]
-  -> k4
-+ [Onwards] -> k1
+{ steps > 30: -> finale }
+{stopping:
+  - First ember.
+  - Then isle.
+}
+<- offer_0(n)
+* {n > 2} [Say {&hi|hello|hey} 0]
+  -> k3
+* {l != ()} [Say {&hi|hello|hey} 1]
+  -> k2
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 16: -> finale }
-{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky juniper.}
-{RANDOM(1, 4) == 1: Lucky isle.|Unlucky juniper.}
+{ steps > 30: -> finale }
 {
 - n > 8:
   High {n}.
@@ -32,59 +43,54 @@ The brook is {~loam|gale|heath} and {&fern|loam}{!, at first|}.
 - else:
   Low {n}.
 }
-Leading to the choices <>
-* kestrel {n} [heath] juniper
+{n > 4: -> k1.side}
+Not skipped.
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+* amber {n} [amber] kestrel
   -> k2
-+ [Onwards] -> k2
+* {LIST_COUNT(l) < 3} Now {&ask|tell} amber [1]
+  -> k3
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 16: -> finale }
-{stopping:
-  - First amber.
-  - Then gale.
-}
-{RANDOM(1, 4) == 1: Lucky kestrel.|Unlucky heath.}
-Leading to the choices <>
-<- offer_2(n)
-* [dune 0] # ct0
-  -> k3
+{ steps > 30: -> finale }
+~ temp d2_17 = -> k2
+Count of a target {READ_COUNT(d2_17)}, since {TURNS_SINCE(d2_17)}.
+* {RANDOM(1, 3) > 1} brook {n} [brook] loam
+  ** [Deeper loam] -> k0
+  ** [Back out] -> k1
+* Now {&ask|tell} loam [1]
+  ** [Deeper isle] -> k0
+  ** [Back out] -> k1
+* Now {&ask|tell} gale [2]
+  -> k0
 + [Onwards] -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side dune at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 16: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-* loam {n} [amber] ember
-  -> k0
-+ -> k4
-
-=== k4 ===
-~ steps++
-{ steps > 16: -> finale }
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-Part cinder <>
-<> joined {n > 3: late|early}.
-<- offer_4(n)
-* {k4 > 1} [Say {&hi|hello|hey} 0] # ct0
+{ steps > 30: -> finale }
+Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
+~ temp local18 = "brook"
+Local {local18} <>
+{shout(local18)}
+~ temp d3_19 = -> k0
+Count of a target {READ_COUNT(d3_19)}, since {TURNS_SINCE(d3_19)}.
+* [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper isle] -> k2
+  ** [Back out] -> k3
+* {flag} heath {n} [isle] loam # ct1
   -> k2
-+ [Onwards] -> k0
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k2
-- -> DONE
++ -> k0
+= side
+Side of k3, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -119,5 +125,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,7 +2,7 @@
 # mix: 16
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,85 +11,129 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
-The gale is {~dune|loam|heath} and {&heath|cinder}{!, at first|}.
-* gale {n} [heath] gale
-  -> k2
-+ -> k1
+{ steps > 24: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+-> adjust(n, 1) ->
+Adjusted to {n}.
+- (w0) Weave 0, pass {w0}.
+* [A brook] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B isle] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+* [Say {&hi|hello|hey} 0]
+  ** [Deeper cinder] -> k3
+  ** [Back out] -> k4
+* {flag} Now {&ask|tell} dune [1]
+  ** [Deeper brook] -> k1
+  ** [Back out] -> k2
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 13: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-Leading to the choices <>
-<- offer_1(n)
-* {flag} kestrel {n} [ember] ember
-  -> k3
-* [ember 1]
-  ** [Deeper fern] -> k4
-  ** [Back out] -> k0
-* [Say {&hi|hello|hey} 2] # ct2
-  ** [Deeper brook] -> k2
-  ** [Back out] -> k3
-+ [Onwards] -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
-  A side path from {x}.
+{ steps > 24: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+The ember is {~cinder|cinder|ember} and {&loam|amber}{!, at first|}.
+* {RANDOM(1, 3) > 1} Now {&ask|tell} juniper [0]
   -> k2
-- -> DONE
+* {l != ()} Now {&ask|tell} juniper [1]
+  -> k3
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* {CHOICE_COUNT() > 0} [loam 0]
-  -> k4
-* kestrel {n} [heath] juniper
-  -> k3
+{ steps > 24: -> finale }
+-> adjust(n, 3) ->
+Adjusted to {n}.
+-> helper_0 ->
+Back in k2.
+{stopping:
+  - First fern.
+  - Then amber.
+}
+* isle {n} [heath] cinder
+  -> k0
 + [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 13: -> finale }
-{RANDOM(1, 4) == 1: Lucky isle.|Unlucky isle.}
-Leading to the choices <>
-* [isle 0]
+{ steps > 24: -> finale }
+~ temp d3_20 = -> k4
+Count of a target {READ_COUNT(d3_20)}, since {TURNS_SINCE(d3_20)}.
+The gale is {~isle|dune|isle} and {&fern|isle}{!, at first|}.
+~ bump(n, 3)
+Doubled {double(n)}, {describe(n)}.
+<- offer_3(n)
+* {RANDOM(1, 3) > 1} Now {&ask|tell} ember [0]
   -> k2
-+ [Onwards] -> k4
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k4
+* {LIST_COUNT(l) < 3} loam {n} [isle] isle
+  -> k1
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 13: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-Leading to the choices <>
+{ steps > 24: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+Dynamic tag line # d{n} # {flag: up|down}
+Tagged loam # t{n} # juniper
+- (w4) Weave 4, pass {w4}.
+* [A juniper] A.
+  ** [A1] A1 {w4}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b4) [B kestrel] B.
++ {w4 < 3} [Loop 4] -> w4
++ [Leave the weave] -> k1
+- Weave done, b {b4}.
 <- offer_4(n)
-* [heath 0]
-  -> k0
-* [amber 1] # ct1
+* {flag} [fern 0]
   -> k3
-* [juniper 2]
-  -> k1
-+ [Onwards] -> k0
+* {LIST_COUNT(l) < 3} Now {&ask|tell} dune [1]
+  -> k0
++ -> k0
+= side
+Side of k4, seen {side}.
+-> k0
 
 === offer_4(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
+* {steps % 2 == 0} [Side heath at {x}]
   A side path from {x}.
-  -> k1
+  -> k0
 - -> DONE
 
 === helper_0 ===
@@ -125,5 +169,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

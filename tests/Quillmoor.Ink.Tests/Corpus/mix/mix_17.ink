@@ -2,108 +2,168 @@
 # mix: 17
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 13: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-Float {f * 2} {f + n} {f < 1}.
-Leading to the choices <>
-<- offer_0(n)
-* [Say {&hi|hello|hey} 0]
-  -> k2
-* {l != ()} [Say {&hi|hello|hey} 1]
-  -> k4
-+ -> k1
-
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
-
-=== k1 ===
-~ steps++
-{ steps > 13: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
+{ steps > 15: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
 { l != ():
   ~ l -= LIST_MIN(l)
   Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
 - else:
   Nothing to drop.
 }
+<- offer_0(n)
+* {RANDOM(1, 3) > 1} [kestrel 0]
+  ** [Deeper brook] -> k6
+  ** [Back out] -> k0
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side ember at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
+
+=== k1 ===
+~ steps++
+{ steps > 15: -> finale }
+The cinder is {~kestrel|brook|ember} and {&brook|fern}{!, at first|}.
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
 <- offer_1(n)
-* {LIST_COUNT(l) < 3} [kestrel 0]
-  -> k2
+* {k1 > 1} Now {&ask|tell} brook [0]
+  -> k3
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
+* {steps % 2 == 0} [Side gale at {x}]
   A side path from {x}.
-  -> k1
+  -> k4
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 13: -> finale }
-The cinder is {~loam|ember|heath} and {&amber|ember}{!, at first|}.
-Float {f * 2} {f + n} {f < 1}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* {l != ()} [ember 0] # ct0
-  -> k4
-* [loam 1]
-  -> k1
-* [Say {&hi|hello|hey} 2] # ct2
-  -> k5
+{ steps > 15: -> finale }
+{stopping:
+  - First fern.
+  - Then juniper.
+}
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0]
+  -> k0
 + -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 13: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-* {k3 > 1} [Say {&hi|hello|hey} 0]
+{ steps > 15: -> finale }
+-> adjust(n, 3) ->
+Adjusted to {n}.
+- (w3) Weave 3, pass {w3}.
+* [A cinder] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B amber] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k5
+- Weave done, b {b3}.
+Leading to the choices <>
+* {RANDOM(1, 3) > 1} dune {n} [heath] juniper
   -> k1
-+ [Onwards] -> k4
+* [Say {&hi|hello|hey} 1]
+  -> k4
+* Now {&ask|tell} ember [2]
+  -> k2
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 13: -> finale }
+{ steps > 15: -> finale }
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
 {l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-<- offer_4(n)
-* dune {n} [brook] fern
+* {k4 > 1} Now {&ask|tell} fern [0]
   -> k2
-* [fern 1]
-  -> k3
-* {k4 > 1} [gale 2]
-  -> k3
-+ -> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === k5 ===
 ~ steps++
-{ steps > 13: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-Leading to the choices <>
-* {k5 > 1} [Say {&hi|hello|hey} 0] # ct0
-  ** [Deeper kestrel] -> k2
-  ** [Back out] -> k3
-+ [Onwards] -> k0
+{ steps > 15: -> finale }
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+- (w5) Weave 5, pass {w5}.
+* [A ember] A.
+  ** [A1] A1 {w5}.
+  ** [A2] A2.
+     -> k6
+  -- Inner gather {TURNS()}.
+* (b5) [B isle] B.
++ {w5 < 3} [Loop 5] -> w5
++ [Leave the weave] -> k0
+- Weave done, b {b5}.
+* {LIST_COUNT(l) < 3} Now {&ask|tell} fern [0]
+  ** [Deeper juniper] -> k6
+  ** [Back out] -> k0
++ -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== k6 ===
+~ steps++
+{ steps > 15: -> finale }
+~ temp local21 = "isle"
+Local {local21} <>
+{shout(local21)}
+- (w6) Weave 6, pass {w6}.
+* [A fern] A.
+  ** [A1] A1 {w6}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b6) [B amber] B.
++ {w6 < 3} [Loop 6] -> w6
++ [Leave the weave] -> k1
+- Weave done, b {b6}.
+<- offer_6(n)
+* [gale 0] # ct0
+  ** [Deeper kestrel] -> k5
+  ** [Back out] -> k6
+* brook {n} [dune] cinder
+  -> k0
+* [Say {&hi|hello|hey} 2]
+  -> k3
++ -> k0
+= side
+Side of k6, seen {side}.
+-> k0
+
+=== offer_6(x) ===
+* {steps % 2 == 0} [Side dune at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -138,5 +198,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

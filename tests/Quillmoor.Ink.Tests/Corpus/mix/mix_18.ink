@@ -2,95 +2,176 @@
 # mix: 18
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 25: -> finale }
-{RANDOM(1, 4) == 1: Lucky fern.|Unlucky dune.}
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-{RANDOM(1, 4) == 1: Lucky fern.|Unlucky kestrel.}
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k5
-* [Say {&hi|hello|hey} 1]
-  ** [Deeper amber] -> k4
-  ** [Back out] -> k5
+{ steps > 21: -> finale }
+Part fern <>
+<> joined {n > 3: late|early}.
+{stopping:
+  - First loam.
+  - Then brook.
+}
+* Now {&ask|tell} juniper [0] # ct0
+  -> k4
 + -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 25: -> finale }
-Float {f * 2} {f + n} {f < 1}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* [Say {&hi|hello|hey} 0]
-  -> k4
+{ steps > 21: -> finale }
+~ temp local22 = "amber"
+Local {local22} <>
+{shout(local22)}
+~ temp d1_23 = -> k1
+Count of a target {READ_COUNT(d1_23)}, since {TURNS_SINCE(d1_23)}.
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Leading to the choices <>
+<- offer_1(n)
+* [gale 0]
+  ** [Deeper juniper] -> k3
+  ** [Back out] -> k4
+* [Say {&hi|hello|hey} 1] # ct1
+  -> k5
 + -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k5
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 25: -> finale }
+{ steps > 21: -> finale }
 {s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-* [ember 0] # ct0
-  -> k5
-* cinder {n} [loam] heath # ct1
+Float {f * 2} {f + n} {f < 1}.
+- (w2) Weave 2, pass {w2}.
+* [A heath] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B heath] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k4
+- Weave done, b {b2}.
+Leading to the choices <>
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 0] # ct0
   -> k0
-+ -> k3
+* brook {n} [ember] brook
+  -> k6
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 25: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-<- offer_3(n)
-* cinder {n} [gale] gale
+{ steps > 21: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+Leading to the choices <>
+* [loam 0] # ct0
+  -> k1
+* [Say {&hi|hello|hey} 1]
   -> k0
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k5
-* {l != ()} ember {n} [heath] ember
-  -> k5
-+ -> k4
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side cinder at {x}]
+=== k4 ===
+~ steps++
+{ steps > 21: -> finale }
+Part loam <>
+<> joined {n > 3: late|early}.
+~ temp local24 = "juniper"
+Local {local24} <>
+{shout(local24)}
+<- offer_4(n)
+* [Say {&hi|hello|hey} 0] # ct0
+  -> k5
+* Now {&ask|tell} isle [1]
+  ** [Deeper heath] -> k6
+  ** [Back out] -> k0
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
   A side path from {x}.
   -> k1
 - -> DONE
 
-=== k4 ===
-~ steps++
-{ steps > 25: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
--> helper_0 ->
-Back in k4.
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
-  ** [Deeper amber] -> k0
-  ** [Back out] -> k1
-+ -> k5
-
 === k5 ===
 ~ steps++
-{ steps > 25: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-Leading to the choices <>
-* [gale 0]
-  -> k2
-* [brook 1]
-  ** [Deeper dune] -> k2
+{ steps > 21: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+~ temp d5_25 = -> k4
+Count of a target {READ_COUNT(d5_25)}, since {TURNS_SINCE(d5_25)}.
+~ n = n - 6
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+* heath {n} [kestrel] ember
+  ** [Deeper fern] -> k2
   ** [Back out] -> k3
-+ -> k0
+* {k5 > 1} [Say {&hi|hello|hey} 1]
+  -> k2
+* {RANDOM(1, 3) > 1} [brook 2]
+  -> k4
++ -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== k6 ===
+~ steps++
+{ steps > 21: -> finale }
+-> helper_0 ->
+Back in k6.
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
+- else:
+  Low {n}.
+}
+The gale is {~amber|cinder|brook} and {&isle|amber}{!, at first|}.
+* {LIST_COUNT(l) < 3} Now {&ask|tell} cinder [0]
+  -> k0
++ [Onwards] -> k0
+= side
+Side of k6, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -125,5 +206,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,7 +2,7 @@
 # mix: 19
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = true
@@ -11,76 +11,100 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 28: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* {flag} loam {n} [amber] gale
+{ steps > 26: -> finale }
+~ bump(n, 1)
+Doubled {double(n)}, {describe(n)}.
+{wrap(n)} wrapped.
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+* {k0 > 1} [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper dune] -> k4
+  ** [Back out] -> k0
+* [Say {&hi|hello|hey} 1]
   -> k2
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 28: -> finale }
-{RANDOM(1, 4) == 1: Lucky heath.|Unlucky loam.}
-<- offer_1(n)
-* fern {n} [dune] dune # ct0
-  -> k0
-* [Say {&hi|hello|hey} 1]
-  -> k2
-* {LIST_COUNT(l) < 3} amber {n} [kestrel] isle # ct2
-  -> k3
-+ -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side juniper at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
+{ steps > 26: -> finale }
+{shuffle stopping:
+  - Stop isle.
+  - Stop heath.
+}
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Leading to the choices <>
+* {k1 > 1} heath {n} [heath] kestrel # ct0
+  ** [Deeper amber] -> k0
+  ** [Back out] -> k1
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 28: -> finale }
-Part cinder <>
-<> joined {n > 3: late|early}.
--> helper_1 ->
-Back in k2.
-* [Say {&hi|hello|hey} 0]
+{ steps > 26: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+{RANDOM(1, 4) == 1: Lucky loam.|Unlucky loam.}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+- (w2) Weave 2, pass {w2}.
+* [A amber] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B loam] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k4
+- Weave done, b {b2}.
+* [gale 0]
+  -> k0
+* [heath 1] # ct1
   -> k1
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k3
-* [Say {&hi|hello|hey} 2]
-  ** [Deeper juniper] -> k3
-  ** [Back out] -> k4
+* {n > 2} kestrel {n} [cinder] brook
+  -> k0
 + -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 28: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-Leading to the choices <>
-* [Say {&hi|hello|hey} 0]
+{ steps > 26: -> finale }
+~ n = n - 3
+Signed {n / 3} {n % 3} {-n / 2} {n * -2}.
+* {CHOICE_COUNT() > 0} Now {&ask|tell} dune [0]
+  -> k1
+* {CHOICE_COUNT() > 0} Now {&ask|tell} fern [1]
   -> k2
-+ [Onwards] -> k4
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 28: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-{shuffle stopping:
-  - Stop ember.
-  - Stop amber.
-}
-{shuffle once:
-  - Once brook.
-  - Once loam.
-  - Once cinder.
-}
-* [ember 0] # ct0
-  -> k3
-+ [Onwards] -> k0
+{ steps > 26: -> finale }
+{RANDOM(1, 4) == 1: Lucky juniper.|Unlucky cinder.}
+~ temp d4_26 = -> k3
+Count of a target {READ_COUNT(d4_26)}, since {TURNS_SINCE(d4_26)}.
+* Now {&ask|tell} juniper [0] # ct0
+  -> k0
+* brook {n} [dune] fern # ct1
+  ** [Deeper cinder] -> k2
+  ** [Back out] -> k3
+* [Say {&hi|hello|hey} 2] # ct2
+  ** [Deeper loam] -> k2
+  ** [Back out] -> k3
++ -> k0
+= side
+Side of k4, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -115,5 +139,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

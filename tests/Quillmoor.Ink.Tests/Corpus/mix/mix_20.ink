@@ -2,20 +2,17 @@
 # mix: 20
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 24: -> finale }
-{shuffle stopping:
-  - Stop cinder.
-  - Stop dune.
-}
+{ steps > 15: -> finale }
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
 {
 - n > 8:
   High {n}.
@@ -24,112 +21,141 @@ VAR steps = 0
 - else:
   Low {n}.
 }
-* {RANDOM(1, 3) > 1} [kestrel 0]
-  ** [Deeper gale] -> k4
-  ** [Back out] -> k5
-+ -> k1
+-> adjust(n, 3) ->
+Adjusted to {n}.
+* juniper {n} [gale] dune
+  ** [Deeper amber] -> k1
+  ** [Back out] -> k2
+* kestrel {n} [heath] ember # ct1
+  -> k2
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 2]
+  -> k4
++ [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 24: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* [ember 0] # ct0
-  -> k3
+{ steps > 15: -> finale }
+Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+{stopping:
+  - First kestrel.
+  - Then dune.
+}
+Leading to the choices <>
+* {flag} [fern 0]
+  -> k2
+* juniper {n} [brook] kestrel
+  -> k5
+* {flag} [isle 2]
+  -> k2
 + [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 24: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* {flag} brook {n} [ember] brook # ct0
-  -> k6
-* {flag} brook {n} [isle] fern
-  -> k1
-+ [Onwards] -> k3
+{ steps > 15: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+{shuffle stopping:
+  - Stop brook.
+  - Stop amber.
+}
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+* {CHOICE_COUNT() > 0} Now {&ask|tell} kestrel [0]
+  -> k5
+* [isle 1]
+  -> k4
+* heath {n} [ember] dune
+  -> k4
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 24: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-* [juniper 0]
-  -> k7
+{ steps > 15: -> finale }
+Tagged isle # t{n} # juniper
+-> adjust(n, 3) ->
+Adjusted to {n}.
+* Now {&ask|tell} heath [0]
+  ** [Deeper kestrel] -> k4
+  ** [Back out] -> k5
 + -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 24: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-~ temp local15 = "loam"
-Local {local15} <>
-{shout(local15)}
-* [brook 0] # ct0
-  ** [Deeper loam] -> k2
-  ** [Back out] -> k3
-* kestrel {n} [fern] dune
+{ steps > 15: -> finale }
+Part isle <>
+<> joined {n > 3: late|early}.
+~ l += Things(RANDOM(1, 6))
+Holding {l} ({LIST_COUNT(l)}).
+- (w4) Weave 4, pass {w4}.
+* [A ember] A.
+  ** [A1] A1 {w4}.
+  ** [A2] A2.
+     -> k5
+  -- Inner gather {TURNS()}.
+* (b4) [B ember] B.
++ {w4 < 3} [Loop 4] -> w4
++ [Leave the weave] -> k0
+- Weave done, b {b4}.
+<- offer_4(n)
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 0]
   -> k2
-+ [Onwards] -> k5
+* loam {n} [brook] brook # ct1
+  -> k5
+* {n > 2} [Say {&hi|hello|hey} 2]
+  ** [Deeper juniper] -> k5
+  ** [Back out] -> k0
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== offer_4(x) ===
+* {steps % 2 == 0} [Side kestrel at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 24: -> finale }
-{shuffle stopping:
-  - Stop brook.
-  - Stop heath.
-}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* [fern 0] # ct0
-  -> k6
-* {RANDOM(1, 3) > 1} [heath 1]
-  -> k0
-+ -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 24: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
-{shuffle once:
-  - Once cinder.
-  - Once juniper.
-  - Once gale.
-}
-~ bump(n, 1)
-Doubled {double(n)}, {describe(n)}.
-* brook {n} [isle] cinder
-  -> k5
-* {n > 2} [dune 1]
-  -> k4
-* juniper {n} [juniper] amber
-  -> k5
-+ [Onwards] -> k7
-
-=== k7 ===
-~ steps++
-{ steps > 24: -> finale }
-{stopping:
-  - First brook.
-  - Then juniper.
-}
-* [loam 0]
-  ** [Deeper kestrel] -> k5
-  ** [Back out] -> k6
-* {l != ()} [Say {&hi|hello|hey} 1]
-  -> k6
+{ steps > 15: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+- (w5) Weave 5, pass {w5}.
+* [A isle] A.
+  ** [A1] A1 {w5}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b5) [B fern] B.
++ {w5 < 3} [Loop 5] -> w5
++ [Leave the weave] -> k1
+- Weave done, b {b5}.
+Leading to the choices <>
+<- offer_5(n)
+* [amber 0] # ct0
+  ** [Deeper isle] -> k3
+  ** [Back out] -> k4
 + [Onwards] -> k0
+= side
+Side of k5, seen {side}.
+-> k0
+
+=== offer_5(x) ===
+* {steps % 2 == 0} [Side gale at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -164,5 +190,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,76 +2,136 @@
 # mix: 21
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 4
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 23: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* ember {n} [cinder] fern
-  ** [Deeper kestrel] -> k2
+{ steps > 15: -> finale }
+{wrap(n)} wrapped.
+Part juniper <>
+<> joined {n > 3: late|early}.
+- (w0) Weave 0, pass {w0}.
+* [A ember] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B ember] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+* [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper cinder] -> k2
   ** [Back out] -> k3
-* {n > 2} [Say {&hi|hello|hey} 1]
-  -> k3
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 2] # ct2
-  -> k4
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 1] # ct1
+  ** [Deeper loam] -> k1
+  ** [Back out] -> k2
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 23: -> finale }
-Tagged gale # t{n} # dune
-* [Say {&hi|hello|hey} 0]
-  -> k3
-+ -> k2
+{ steps > 15: -> finale }
+-> adjust(n, 3) ->
+Adjusted to {n}.
+- (w1) Weave 1, pass {w1}.
+* [A amber] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B gale] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 0]
+  ** [Deeper amber] -> k2
+  ** [Back out] -> k3
+* [Say {&hi|hello|hey} 1]
+  -> k2
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 23: -> finale }
--> helper_2 ->
-Back in k2.
-* juniper {n} [fern] isle # ct0
-  -> k4
+{ steps > 15: -> finale }
+{wrap(n)} wrapped.
+* [Say {&hi|hello|hey} 0]
+  ** [Deeper loam] -> k3
+  ** [Back out] -> k4
+* {n > 2} [Say {&hi|hello|hey} 1]
+  -> k0
+* brook {n} [ember] loam
+  -> k1
 + -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 23: -> finale }
-{stopping:
-  - First fern.
-  - Then isle.
-}
-Leading to the choices <>
-* [Say {&hi|hello|hey} 0]
-  -> k0
-* {l != ()} [Say {&hi|hello|hey} 1]
-  -> k1
-* {CHOICE_COUNT() > 0} gale {n} [fern] isle
-  -> k0
-+ [Onwards] -> k4
+{ steps > 15: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+- (w3) Weave 3, pass {w3}.
+* [A fern] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B dune] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k0
+- Weave done, b {b3}.
+<- offer_3(n)
+* isle {n} [isle] kestrel
+  -> k2
+* heath {n} [dune] kestrel
+  ** [Deeper isle] -> k1
+  ** [Back out] -> k2
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 2]
+  -> k2
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 23: -> finale }
-{RANDOM(1, 4) == 1: Lucky brook.|Unlucky amber.}
-* [Say {&hi|hello|hey} 0]
-  ** [Deeper ember] -> k2
-  ** [Back out] -> k3
-* [fern 1]
-  ** [Deeper heath] -> k0
-  ** [Back out] -> k1
-* {CHOICE_COUNT() > 0} isle {n} [isle] cinder # ct2
+{ steps > 15: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+- (w4) Weave 4, pass {w4}.
+* [A isle] A.
+  ** [A1] A1 {w4}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b4) [B loam] B.
++ {w4 < 3} [Loop 4] -> w4
++ [Leave the weave] -> k1
+- Weave done, b {b4}.
+* {l != ()} fern {n} [gale] ember
   -> k2
+* kestrel {n} [cinder] brook # ct1
+  -> k3
 + -> k0
+= side
+Side of k4, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -106,5 +166,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,7 +2,7 @@
 # mix: 22
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,109 +11,118 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 21: -> finale }
-{stopping:
-  - First brook.
-  - Then heath.
+{ steps > 28: -> finale }
+Tagged isle # t{n} # loam
+The isle is {~gale|isle|cinder} and {&loam|ember}{!, at first|}.
+{shuffle stopping:
+  - Stop brook.
+  - Stop dune.
 }
-{RANDOM(1, 4) == 1: Lucky gale.|Unlucky brook.}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-* kestrel {n} [heath] juniper
-  -> k4
-* [ember 1]
-  -> k4
+- (w0) Weave 0, pass {w0}.
+* [A kestrel] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B amber] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+Leading to the choices <>
+<- offer_0(n)
+* {l != ()} brook {n} [ember] isle
+  -> k1
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
+
+=== offer_0(x) ===
+* {steps % 2 == 0} [Side juniper at {x}]
+  A side path from {x}.
+  -> k0
+- -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 21: -> finale }
--> helper_1 ->
-Back in k1.
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
--> helper_2 ->
-Back in k1.
-* {RANDOM(1, 3) > 1} dune {n} [kestrel] ember # ct0
+{ steps > 28: -> finale }
+The gale is {~brook|isle|brook} and {&juniper|loam}{!, at first|}.
+- (w1) Weave 1, pass {w1}.
+* [A juniper] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B fern] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+<- offer_1(n)
+* {n > 2} gale {n} [kestrel] amber
+  ** [Deeper gale] -> k3
+  ** [Back out] -> k0
+* Now {&ask|tell} ember [1]
+  -> k2
+* [Say {&hi|hello|hey} 2]
   -> k0
-* [juniper 1]
-  ** [Deeper cinder] -> k4
-  ** [Back out] -> k5
-+ [Onwards] -> k2
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
+
+=== offer_1(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k2
+- -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 21: -> finale }
-The kestrel is {~heath|isle|cinder} and {&amber|amber}{!, at first|}.
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-Leading to the choices <>
-* [Say {&hi|hello|hey} 0]
-  -> k3
-+ -> k3
+{ steps > 28: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+{shuffle once:
+  - Once gale.
+  - Once fern.
+  - Once heath.
+}
+- (w2) Weave 2, pass {w2}.
+* [A juniper] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B isle] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k0
+- Weave done, b {b2}.
+* {RANDOM(1, 3) > 1} gale {n} [isle] heath
+  -> k1
+* [Say {&hi|hello|hey} 1]
+  -> k0
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 21: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-<- offer_3(n)
-* loam {n} [cinder] juniper
-  -> k5
-* {LIST_COUNT(l) < 3} brook {n} [dune] dune # ct1
-  ** [Deeper gale] -> k2
+{ steps > 28: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+Dynamic tag line # d{n} # {flag: up|down}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+* [amber 0] # ct0
+  ** [Deeper isle] -> k2
   ** [Back out] -> k3
-* [Say {&hi|hello|hey} 2]
-  -> k0
-+ -> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
-
-=== k4 ===
-~ steps++
-{ steps > 21: -> finale }
-The gale is {~cinder|loam|amber} and {&juniper|cinder}{!, at first|}.
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-~ temp local16 = "kestrel"
-Local {local16} <>
-{shout(local16)}
-<- offer_4(n)
-* {flag} [Say {&hi|hello|hey} 0]
-  ** [Deeper amber] -> k0
-  ** [Back out] -> k1
-+ -> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
-
-=== k5 ===
-~ steps++
-{ steps > 21: -> finale }
-~ temp local17 = "loam"
-Local {local17} <>
-{shout(local17)}
-Visits {k5}, since {TURNS_SINCE(-> k5)}, turns {TURNS()}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-<- offer_5(n)
-* juniper {n} [juniper] heath
-  -> k0
-* {n > 2} [Say {&hi|hello|hey} 1]
-  ** [Deeper brook] -> k1
-  ** [Back out] -> k2
-+ [Onwards] -> k0
-
-=== offer_5(x) ===
-* {steps % 2 == 0} [Side dune at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
+* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 1]
+  ** [Deeper juniper] -> k2
+  ** [Back out] -> k3
++ -> k0
+= side
+Side of k3, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -148,5 +157,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,80 +2,108 @@
 # mix: 23
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 0
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 26: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-{RANDOM(1, 4) == 1: Lucky loam.|Unlucky ember.}
+{ steps > 30: -> finale }
+The heath is {~ember|ember|ember} and {&fern|fern}{!, at first|}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+- (w0) Weave 0, pass {w0}.
+* [A amber] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B isle] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
 <- offer_0(n)
-* kestrel {n} [dune] loam
+* cinder {n} [amber] isle
   -> k2
-* loam {n} [isle] cinder
-  -> k2
-+ [Onwards] -> k1
+* fern {n} [juniper] heath # ct1
+  -> k5
+* [dune 2] # ct2
+  -> k5
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === offer_0(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
+* {steps % 2 == 0} [Side loam at {x}]
   A side path from {x}.
   -> k4
 - -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 26: -> finale }
-{shuffle stopping:
-  - Stop cinder.
-  - Stop loam.
-}
-{shuffle stopping:
-  - Stop dune.
-  - Stop loam.
-}
-* {flag} [brook 0]
-  -> k7
-+ -> k2
+{ steps > 30: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+- (w1) Weave 1, pass {w1}.
+* [A juniper] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B kestrel] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+* heath {n} [amber] heath # ct0
+  -> k5
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 26: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-* {n > 2} [cinder 0] # ct0
-  -> k5
-* cinder {n} [loam] isle # ct1
-  -> k1
+{ steps > 30: -> finale }
+Part kestrel <>
+<> joined {n > 3: late|early}.
+~ temp d2_27 = -> k3
+Count of a target {READ_COUNT(d2_27)}, since {TURNS_SINCE(d2_27)}.
+- (w2) Weave 2, pass {w2}.
+* [A dune] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B amber] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k4
+- Weave done, b {b2}.
+<- offer_2(n)
+* {l != ()} [cinder 0]
+  -> k0
+* amber {n} [isle] ember
+  ** [Deeper heath] -> k0
+  ** [Back out] -> k1
 + -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side cinder at {x}]
+  A side path from {x}.
+  -> k4
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 26: -> finale }
-{stopping:
-  - First dune.
-  - Then kestrel.
-}
-{shuffle once:
-  - Once fern.
-  - Once isle.
-  - Once fern.
-}
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-Leading to the choices <>
-* [dune 0] # ct0
-  -> k1
-+ -> k4
-
-=== k4 ===
-~ steps++
-{ steps > 26: -> finale }
-{RANDOM(1, 4) == 1: Lucky heath.|Unlucky ember.}
+{ steps > 30: -> finale }
+-> adjust(n, 3) ->
+Adjusted to {n}.
 {
 - n > 8:
   High {n}.
@@ -84,70 +112,68 @@ Leading to the choices <>
 - else:
   Low {n}.
 }
-Tagged cinder # t{n} # heath
-<- offer_4(n)
-* {n > 2} [Say {&hi|hello|hey} 0] # ct0
+Leading to the choices <>
+* {k3 > 1} Now {&ask|tell} amber [0]
+  -> k2
+* Now {&ask|tell} loam [1]
   -> k1
-* [Say {&hi|hello|hey} 1]
-  ** [Deeper amber] -> k7
-  ** [Back out] -> k0
-* [gale 2]
-  -> k6
-+ -> k5
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== k4 ===
+~ steps++
+{ steps > 30: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+<- offer_4(n)
+* [loam 0]
+  ** [Deeper cinder] -> k2
+  ** [Back out] -> k3
+* {k4 > 1} kestrel {n} [kestrel] heath # ct1
+  -> k5
+* {RANDOM(1, 3) > 1} Now {&ask|tell} heath [2] # ct2
+  ** [Deeper juniper] -> k2
+  ** [Back out] -> k3
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
 === offer_4(x) ===
 * {steps % 2 == 0} [Side fern at {x}]
   A side path from {x}.
-  -> k3
+  -> k5
 - -> DONE
 
 === k5 ===
 ~ steps++
-{ steps > 26: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-{RANDOM(1, 4) == 1: Lucky isle.|Unlucky fern.}
-{RANDOM(1, 4) == 1: Lucky dune.|Unlucky brook.}
+{ steps > 30: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
 <- offer_5(n)
-* {CHOICE_COUNT() > 0} amber {n} [fern] ember
-  -> k2
-* {n > 2} [Say {&hi|hello|hey} 1]
-  ** [Deeper heath] -> k1
-  ** [Back out] -> k2
-* {RANDOM(1, 3) > 1} [Say {&hi|hello|hey} 2] # ct2
-  -> k1
-+ -> k6
+* [Say {&hi|hello|hey} 0]
+  -> k4
+* kestrel {n} [dune] juniper
+  ** [Deeper amber] -> k3
+  ** [Back out] -> k4
+* Now {&ask|tell} ember [2]
+  -> k3
++ -> k0
+= side
+Side of k5, seen {side}.
+-> k0
 
 === offer_5(x) ===
-* {steps % 2 == 0} [Side amber at {x}]
+* {steps % 2 == 0} [Side dune at {x}]
   A side path from {x}.
-  -> k0
+  -> k3
 - -> DONE
-
-=== k6 ===
-~ steps++
-{ steps > 26: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-Leading to the choices <>
-* [Say {&hi|hello|hey} 0]
-  -> k0
-* [Say {&hi|hello|hey} 1]
-  -> k1
-+ -> k7
-
-=== k7 ===
-~ steps++
-{ steps > 26: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
-  ** [Deeper isle] -> k0
-  ** [Back out] -> k1
-* {l != ()} [Say {&hi|hello|hey} 1] # ct1
-  -> k0
-+ -> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -182,5 +208,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

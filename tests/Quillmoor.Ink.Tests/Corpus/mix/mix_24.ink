@@ -2,102 +2,156 @@
 # mix: 24
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 4
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 25: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-Visits {k0}, since {TURNS_SINCE(-> k0)}, turns {TURNS()}.
-Leading to the choices <>
-* {flag} [fern 0]
-  ** [Deeper heath] -> k4
+{ steps > 17: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+* {LIST_COUNT(l) < 3} Now {&ask|tell} juniper [0] # ct0
+  -> k1
+* [Say {&hi|hello|hey} 1]
+  ** [Deeper ember] -> k2
+  ** [Back out] -> k3
+* {flag} isle {n} [kestrel] heath
+  ** [Deeper heath] -> k5
   ** [Back out] -> k0
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 25: -> finale }
-Tagged juniper # t{n} # heath
-<- offer_1(n)
-* [juniper 0]
-  -> k0
-* {flag} fern {n} [amber] loam
-  -> k2
-* {flag} [isle 2] # ct2
-  -> k2
-+ [Onwards] -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side heath at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
+{ steps > 17: -> finale }
+{shuffle once:
+  - Once ember.
+  - Once kestrel.
+  - Once dune.
+}
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+{n > 4: -> k0.side}
+Not skipped.
+- (w1) Weave 1, pass {w1}.
+* [A amber] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B kestrel] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+* {k1 > 1} [Say {&hi|hello|hey} 0]
+  ** [Deeper loam] -> k4
+  ** [Back out] -> k5
+* [dune 1]
+  -> k5
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 25: -> finale }
-{shuffle once:
-  - Once cinder.
-  - Once ember.
-  - Once ember.
-}
-* loam {n} [kestrel] kestrel
-  -> k4
-* {n > 2} [Say {&hi|hello|hey} 1] # ct1
-  -> k3
-+ -> k3
+{ steps > 17: -> finale }
+The loam is {~dune|fern|amber} and {&fern|loam}{!, at first|}.
+Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
+- (w2) Weave 2, pass {w2}.
+* [A gale] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B gale] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k4
+- Weave done, b {b2}.
+Leading to the choices <>
+* Now {&ask|tell} amber [0]
+  ** [Deeper heath] -> k1
+  ** [Back out] -> k2
+* [Say {&hi|hello|hey} 1]
+  ** [Deeper loam] -> k0
+  ** [Back out] -> k1
++ [Onwards] -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 25: -> finale }
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
-- else:
-  Nothing to drop.
-}
+{ steps > 17: -> finale }
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+- (w3) Weave 3, pass {w3}.
+* [A isle] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B dune] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k5
+- Weave done, b {b3}.
 <- offer_3(n)
-* amber {n} [gale] fern
-  ** [Deeper brook] -> k2
-  ** [Back out] -> k3
+* {n > 2} [heath 0]
+  -> k5
+* juniper {n} [heath] heath
+  -> k5
 + -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === offer_3(x) ===
-* {steps % 2 == 0} [Side fern at {x}]
+* {steps % 2 == 0} [Side isle at {x}]
   A side path from {x}.
   -> k1
 - -> DONE
 
 === k4 ===
 ~ steps++
-{ steps > 25: -> finale }
-The juniper is {~heath|fern|brook} and {&amber|brook}{!, at first|}.
-~ temp local18 = "cinder"
-Local {local18} <>
-{shout(local18)}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-<- offer_4(n)
+{ steps > 17: -> finale }
+{RANDOM(1, 4) == 1: Lucky fern.|Unlucky cinder.}
 * [Say {&hi|hello|hey} 0]
-  -> k2
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1]
-  -> k3
-* [heath 2]
+  -> k5
+* {k4 > 1} [ember 1]
   -> k0
-+ [Onwards] -> k0
+* Now {&ask|tell} ember [2]
+  -> k1
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
 
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
+=== k5 ===
+~ steps++
+{ steps > 17: -> finale }
+~ temp d5_28 = -> k0
+Count of a target {READ_COUNT(d5_28)}, since {TURNS_SINCE(d5_28)}.
+- (w5) Weave 5, pass {w5}.
+* [A fern] A.
+  ** [A1] A1 {w5}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b5) [B heath] B.
++ {w5 < 3} [Loop 5] -> w5
++ [Leave the weave] -> k1
+- Weave done, b {b5}.
+* [Say {&hi|hello|hey} 0]
+  ** [Deeper isle] -> k3
+  ** [Back out] -> k4
++ -> k0
+= side
+Side of k5, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -132,5 +186,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

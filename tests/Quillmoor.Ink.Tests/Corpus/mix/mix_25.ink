@@ -2,162 +2,117 @@
 # mix: 25
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 31: -> finale }
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-* [cinder 0]
-  -> k6
+{ steps > 19: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+* {flag} [gale 0]
+  ** [Deeper kestrel] -> k3
+  ** [Back out] -> k4
 * [Say {&hi|hello|hey} 1]
-  -> k7
+  -> k4
 + -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 31: -> finale }
-{stopping:
-  - First isle.
-  - Then fern.
+{ steps > 19: -> finale }
+{shuffle stopping:
+  - Stop kestrel.
+  - Stop heath.
 }
-~ temp local19 = "dune"
-Local {local19} <>
-{shout(local19)}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Leading to the choices <>
 <- offer_1(n)
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0]
-  -> k7
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k7
-+ [Onwards] -> k2
+* [brook 0]
+  -> k2
+* Now {&ask|tell} ember [1] # ct1
+  -> k4
+* {flag} heath {n} [cinder] dune # ct2
+  -> k4
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === offer_1(x) ===
-* {steps % 2 == 0} [Side isle at {x}]
+* {steps % 2 == 0} [Side fern at {x}]
   A side path from {x}.
-  -> k7
+  -> k3
 - -> DONE
 
 === k2 ===
 ~ steps++
-{ steps > 31: -> finale }
-~ bump(n, 2)
-Doubled {double(n)}, {describe(n)}.
-<- offer_2(n)
-* ember {n} [dune] fern # ct0
-  -> k3
-* cinder {n} [brook] dune # ct1
-  -> k7
+{ steps > 19: -> finale }
+The dune is {~heath|kestrel|ember} and {&gale|juniper}{!, at first|}.
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+~ temp local29 = "brook"
+Local {local29} <>
+{shout(local29)}
+* [juniper 0]
+  ** [Deeper ember] -> k3
+  ** [Back out] -> k4
+* {l != ()} loam {n} [heath] juniper # ct1
+  -> k1
+* {k2 > 1} [gale 2]
+  ** [Deeper ember] -> k3
+  ** [Back out] -> k4
 + -> k3
-
-=== offer_2(x) ===
-* {steps % 2 == 0} [Side brook at {x}]
-  A side path from {x}.
-  -> k6
-- -> DONE
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 31: -> finale }
+{ steps > 19: -> finale }
+{flag: Flag up.|Flag down.}
+~ flag = not flag
 Visits {k3}, since {TURNS_SINCE(-> k3)}, turns {TURNS()}.
-{shuffle stopping:
-  - Stop cinder.
-  - Stop isle.
-}
-<- offer_3(n)
-* [cinder 0] # ct0
-  ** [Deeper kestrel] -> k7
-  ** [Back out] -> k0
-* {n > 2} [Say {&hi|hello|hey} 1] # ct1
-  -> k4
-* [Say {&hi|hello|hey} 2] # ct2
-  -> k0
+- (w3) Weave 3, pass {w3}.
+* [A kestrel] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B heath] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k0
+- Weave done, b {b3}.
+Leading to the choices <>
+* {LIST_COUNT(l) < 3} dune {n} [fern] brook
+  ** [Deeper loam] -> k2
+  ** [Back out] -> k3
 + [Onwards] -> k4
-
-=== offer_3(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k1
-- -> DONE
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 31: -> finale }
-~ l += Things(RANDOM(1, 6))
-Holding {l} ({LIST_COUNT(l)}).
-{shuffle once:
-  - Once loam.
-  - Once cinder.
-  - Once juniper.
-}
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-<- offer_4(n)
-* {n > 2} gale {n} [kestrel] amber
-  -> k1
-* [Say {&hi|hello|hey} 1] # ct1
-  -> k5
-* {k4 > 1} [Say {&hi|hello|hey} 2] # ct2
-  -> k3
-+ -> k5
-
-=== offer_4(x) ===
-* {steps % 2 == 0} [Side gale at {x}]
-  A side path from {x}.
-  -> k3
-- -> DONE
-
-=== k5 ===
-~ steps++
-{ steps > 31: -> finale }
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-{shuffle once:
-  - Once loam.
-  - Once juniper.
-  - Once isle.
-}
-Visits {k5}, since {TURNS_SINCE(-> k5)}, turns {TURNS()}.
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k6
-* heath {n} [gale] ember
-  -> k4
-+ -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 31: -> finale }
-Visits {k6}, since {TURNS_SINCE(-> k6)}, turns {TURNS()}.
--> helper_2 ->
-Back in k6.
+{ steps > 19: -> finale }
 {flag: Flag up.|Flag down.}
 ~ flag = not flag
-* loam {n} [heath] heath
-  -> k0
-+ -> k7
-
-=== k7 ===
-~ steps++
-{ steps > 31: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0] # ct0
-  -> k0
+Float {f * 2} {f + n} {f < 1}.
+* {l != ()} loam {n} [juniper] cinder # ct0
+  -> k1
 + [Onwards] -> k0
+= side
+Side of k4, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -192,5 +147,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

@@ -2,137 +2,104 @@
 # mix: 26
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 2
 VAR f = 0.3
 VAR s = ""
-VAR flag = false
+VAR flag = true
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 30: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-{RANDOM(1, 4) == 1: Lucky gale.|Unlucky cinder.}
--> helper_0 ->
-Back in k0.
-* [Say {&hi|hello|hey} 0]
-  -> k3
+{ steps > 21: -> finale }
+Dynamic tag line # d{n} # {flag: up|down}
+- (w0) Weave 0, pass {w0}.
+* [A juniper] A.
+  ** [A1] A1 {w0}.
+  ** [A2] A2.
+     -> k1
+  -- Inner gather {TURNS()}.
+* (b0) [B ember] B.
++ {w0 < 3} [Loop 0] -> w0
++ [Leave the weave] -> k2
+- Weave done, b {b0}.
+* {n > 2} [Say {&hi|hello|hey} 0]
+  -> k1
 * {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 1]
-  -> k5
+  ** [Deeper amber] -> k2
+  ** [Back out] -> k3
+* [isle 2]
+  -> k2
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 30: -> finale }
-{shuffle stopping:
-  - Stop dune.
-  - Stop fern.
-}
-{shuffle stopping:
-  - Stop heath.
-  - Stop juniper.
-}
--> helper_0 ->
-Back in k1.
-* [fern 0]
-  -> k3
+{ steps > 21: -> finale }
+~ n = n + RANDOM(1, 3)
+N is {n}{n % 2 == 0:, even|, odd}.
+~ temp local30 = "cinder"
+Local {local30} <>
+{shout(local30)}
+Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
+* Now {&ask|tell} ember [0]
+  ** [Deeper heath] -> k2
+  ** [Back out] -> k3
 * [Say {&hi|hello|hey} 1]
   -> k0
+* [Say {&hi|hello|hey} 2]
+  ** [Deeper amber] -> k2
+  ** [Back out] -> k3
 + [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 30: -> finale }
-~ temp local20 = "fern"
-Local {local20} <>
-{shout(local20)}
-~ temp local21 = "amber"
-Local {local21} <>
-{shout(local21)}
+{ steps > 21: -> finale }
+~ temp local31 = "ember"
+Local {local31} <>
+{shout(local31)}
+- (w2) Weave 2, pass {w2}.
+* [A loam] A.
+  ** [A1] A1 {w2}.
+  ** [A2] A2.
+     -> k3
+  -- Inner gather {TURNS()}.
+* (b2) [B amber] B.
++ {w2 < 3} [Loop 2] -> w2
++ [Leave the weave] -> k0
+- Weave done, b {b2}.
 <- offer_2(n)
-* [Say {&hi|hello|hey} 0]
-  ** [Deeper dune] -> k4
-  ** [Back out] -> k5
-+ [Onwards] -> k3
+* {k2 > 1} [Say {&hi|hello|hey} 0] # ct0
+  -> k1
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === offer_2(x) ===
-* {steps % 2 == 0} [Side ember at {x}]
+* {steps % 2 == 0} [Side brook at {x}]
   A side path from {x}.
-  -> k1
+  -> k2
 - -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 30: -> finale }
-~ temp local22 = "brook"
-Local {local22} <>
-{shout(local22)}
--> helper_0 ->
-Back in k3.
-* {LIST_COUNT(l) < 3} [fern 0]
+{ steps > 21: -> finale }
+-> adjust(n, 1) ->
+Adjusted to {n}.
+~ s = "{s}{~p|q|r}"
+String {s}, {s ? "pq": has pq|no pq}.
+* Now {&ask|tell} isle [0]
   -> k2
-* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 1]
-  -> k5
-* {l != ()} gale {n} [heath] kestrel
-  -> k1
-+ -> k4
-
-=== k4 ===
-~ steps++
-{ steps > 30: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-* [Say {&hi|hello|hey} 0]
-  -> k2
-* [cinder 1]
-  -> k0
-* [fern 2]
-  ** [Deeper cinder] -> k3
-  ** [Back out] -> k4
-+ [Onwards] -> k5
-
-=== k5 ===
-~ steps++
-{ steps > 30: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-Leading to the choices <>
-* [dune 0]
-  -> k2
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 1] # ct1
-  -> k1
-* {l != ()} [Say {&hi|hello|hey} 2]
-  -> k4
-+ [Onwards] -> k6
-
-=== k6 ===
-~ steps++
-{ steps > 30: -> finale }
-{flag: Flag up.|Flag down.}
-~ flag = not flag
-* [Say {&hi|hello|hey} 0] # ct0
-  -> k2
-* {n > 2} [Say {&hi|hello|hey} 1]
-  -> k4
-* gale {n} [dune] heath # ct2
-  -> k5
-+ -> k0
++ [Onwards] -> k0
+= side
+Side of k3, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -167,5 +134,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

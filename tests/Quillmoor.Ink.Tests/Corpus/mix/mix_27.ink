@@ -2,7 +2,7 @@
 # mix: 27
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 2
+VAR n = 1
 VAR f = 0.3
 VAR s = ""
 VAR flag = false
@@ -11,75 +11,168 @@ VAR steps = 0
 
 === k0 ===
 ~ steps++
-{ steps > 20: -> finale }
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{ l != ():
-  ~ l -= LIST_MIN(l)
-  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+{ steps > 13: -> finale }
+{
+- n > 8:
+  High {n}.
+- n > 4:
+  Middle {n}.
 - else:
-  Nothing to drop.
+  Low {n}.
 }
-* kestrel {n} [cinder] loam
-  -> k3
-+ [Onwards] -> k1
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+* [Say {&hi|hello|hey} 0]
+  -> k1
+* {k0 > 1} [Say {&hi|hello|hey} 1]
+  -> k2
++ -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 20: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-~ bump(n, 3)
-Doubled {double(n)}, {describe(n)}.
-Float {f * 2} {f + n} {f < 1}.
-Leading to the choices <>
-* {RANDOM(1, 3) > 1} [isle 0]
-  ** [Deeper heath] -> k2
-  ** [Back out] -> k3
-* [Say {&hi|hello|hey} 1]
-  ** [Deeper brook] -> k3
-  ** [Back out] -> k0
-* {RANDOM(1, 3) > 1} [ember 2]
+{ steps > 13: -> finale }
+{stopping:
+  - First fern.
+  - Then ember.
+}
+{n > 7: -> k5.side}
+Not skipped.
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+* [Say {&hi|hello|hey} 0]
   -> k2
-+ -> k2
+* {RANDOM(1, 3) > 1} [amber 1]
+  ** [Deeper isle] -> k5
+  ** [Back out] -> k6
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 20: -> finale }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
+{ steps > 13: -> finale }
+~ s = s + "{n}"
+~ s = "{s}-"
+Built {s}.
+Leading to the choices <>
 <- offer_2(n)
-* isle {n} [dune] kestrel # ct0
-  -> k1
-* amber {n} [loam] dune # ct1
-  -> k1
-* {n > 2} gale {n} [amber] kestrel
-  -> k1
-+ [Onwards] -> k3
+* {LIST_COUNT(l) < 3} Now {&ask|tell} loam [0] # ct0
+  -> k0
+* heath {n} [juniper] amber
+  -> k0
+* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 2]
+  ** [Deeper kestrel] -> k1
+  ** [Back out] -> k2
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === offer_2(x) ===
-* {steps % 2 == 0} [Side loam at {x}]
+* {steps % 2 == 0} [Side kestrel at {x}]
   A side path from {x}.
   -> k3
 - -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 20: -> finale }
-The kestrel is {~kestrel|cinder|heath} and {&juniper|gale}{!, at first|}.
-{stopping:
-  - First gale.
-  - Then amber.
+{ steps > 13: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+- (w3) Weave 3, pass {w3}.
+* [A heath] A.
+  ** [A1] A1 {w3}.
+  ** [A2] A2.
+     -> k4
+  -- Inner gather {TURNS()}.
+* (b3) [B isle] B.
++ {w3 < 3} [Loop 3] -> w3
++ [Leave the weave] -> k5
+- Weave done, b {b3}.
+* brook {n} [loam] juniper
+  ** [Deeper brook] -> k2
+  ** [Back out] -> k3
+* [gale 1] # ct1
+  ** [Deeper dune] -> k4
+  ** [Back out] -> k5
++ [Onwards] -> k4
+= side
+Side of k3, seen {side}.
+-> k4
+
+=== k4 ===
+~ steps++
+{ steps > 13: -> finale }
+{shuffle stopping:
+  - Stop kestrel.
+  - Stop kestrel.
 }
--> asks ->
-Answered {asks.yes} yes, {asks.no} no.
-Leading to the choices <>
-* [Say {&hi|hello|hey} 0]
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
+* Now {&ask|tell} cinder [0] # ct0
+  -> k5
+* {n > 2} [Say {&hi|hello|hey} 1]
   -> k0
+* brook {n} [juniper] brook
+  -> k1
++ -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 13: -> finale }
+-> helper_1 ->
+Back in k5.
+- (w5) Weave 5, pass {w5}.
+* [A cinder] A.
+  ** [A1] A1 {w5}.
+  ** [A2] A2.
+     -> k6
+  -- Inner gather {TURNS()}.
+* (b5) [B heath] B.
++ {w5 < 3} [Loop 5] -> w5
++ [Leave the weave] -> k0
+- Weave done, b {b5}.
+* {k5 > 1} brook {n} [brook] isle
+  ** [Deeper kestrel] -> k6
+  ** [Back out] -> k0
+* loam {n} [cinder] dune
+  -> k1
++ -> k6
+= side
+Side of k5, seen {side}.
+-> k6
+
+=== k6 ===
+~ steps++
+{ steps > 13: -> finale }
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
+{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
+- (w6) Weave 6, pass {w6}.
+* [A loam] A.
+  ** [A1] A1 {w6}.
+  ** [A2] A2.
+     -> k0
+  -- Inner gather {TURNS()}.
+* (b6) [B fern] B.
++ {w6 < 3} [Loop 6] -> w6
++ [Leave the weave] -> k1
+- Weave done, b {b6}.
+* brook {n} [ember] heath
+  -> k4
+* Now {&ask|tell} fern [1]
+  ** [Deeper loam] -> k5
+  ** [Back out] -> k6
 + [Onwards] -> k0
+= side
+Side of k6, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -114,5 +207,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

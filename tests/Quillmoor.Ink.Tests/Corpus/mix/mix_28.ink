@@ -2,90 +2,100 @@
 # mix: 28
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 1
+VAR n = 3
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 19: -> finale }
-{l ^ (t1, t2, t4)} {LIST_RANGE(LIST_ALL(Things), 2, 4)} {LIST_INVERT(l + t6)}
-The cinder is {~juniper|cinder|heath} and {&juniper|cinder}{!, at first|}.
+{ steps > 12: -> finale }
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+Mixed {f * n} {f / 4} {n / 4.5} {n + 0.5}.
 <- offer_0(n)
-* [Say {&hi|hello|hey} 0]
-  -> k3
-* [Say {&hi|hello|hey} 1]
-  ** [Deeper kestrel] -> k1
+* gale {n} [heath] loam
+  ** [Deeper brook] -> k1
   ** [Back out] -> k2
-* [Say {&hi|hello|hey} 2]
-  -> k2
+* amber {n} [isle] dune
+  ** [Deeper cinder] -> k2
+  ** [Back out] -> k3
 + [Onwards] -> k1
+= side
+Side of k0, seen {side}.
+-> k1
 
 === offer_0(x) ===
-* {steps % 2 == 0} [Side kestrel at {x}]
+* {steps % 2 == 0} [Side cinder at {x}]
   A side path from {x}.
-  -> k1
+  -> k0
 - -> DONE
 
 === k1 ===
 ~ steps++
-{ steps > 19: -> finale }
-{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
-* {LIST_COUNT(l) < 3} [Say {&hi|hello|hey} 0]
+{ steps > 12: -> finale }
+-> asks ->
+Answered {asks.yes} yes, {asks.no} no.
+-> adjust(n, 2) ->
+Adjusted to {n}.
+- (w1) Weave 1, pass {w1}.
+* [A brook] A.
+  ** [A1] A1 {w1}.
+  ** [A2] A2.
+     -> k2
+  -- Inner gather {TURNS()}.
+* (b1) [B kestrel] B.
++ {w1 < 3} [Loop 1] -> w1
++ [Leave the weave] -> k3
+- Weave done, b {b1}.
+* [gale 0]
+  -> k3
+* {l != ()} [isle 1]
   -> k0
-+ [Onwards] -> k2
++ -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 19: -> finale }
-{shuffle stopping:
-  - Stop dune.
-  - Stop loam.
-}
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-Leading to the choices <>
-* {n > 2} [Say {&hi|hello|hey} 0]
-  -> k1
-* isle {n} [gale] ember
-  ** [Deeper isle] -> k0
-  ** [Back out] -> k1
+{ steps > 12: -> finale }
+{n > 3: -> k0.side}
+Not skipped.
+Float {f * 2} {f + n} {f < 1}.
+Visits {k2}, since {TURNS_SINCE(-> k2)}, turns {TURNS()}.
+<- offer_2(n)
+* [heath 0]
+  -> k3
 + -> k3
+= side
+Side of k2, seen {side}.
+-> k3
+
+=== offer_2(x) ===
+* {steps % 2 == 0} [Side isle at {x}]
+  A side path from {x}.
+  -> k3
+- -> DONE
 
 === k3 ===
 ~ steps++
-{ steps > 19: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-* [cinder 0]
-  -> k0
-* [brook 1] # ct1
-  -> k4
-+ [Onwards] -> k4
+{ steps > 12: -> finale }
+Float {f * 2} {f + n} {f < 1}.
+<- offer_3(n)
+* juniper {n} [juniper] brook
+  -> k1
++ [Onwards] -> k0
+= side
+Side of k3, seen {side}.
+-> k0
 
-=== k4 ===
-~ steps++
-{ steps > 19: -> finale }
-Visits {k4}, since {TURNS_SINCE(-> k4)}, turns {TURNS()}.
-{RANDOM(1, 4) == 1: Lucky dune.|Unlucky juniper.}
-* [juniper 0]
-  ** [Deeper loam] -> k2
-  ** [Back out] -> k3
-* {n > 2} [Say {&hi|hello|hey} 1]
+=== offer_3(x) ===
+* {steps % 2 == 0} [Side loam at {x}]
+  A side path from {x}.
   -> k0
-* juniper {n} [amber] kestrel # ct2
-  ** [Deeper juniper] -> k3
-  ** [Back out] -> k4
-+ -> k0
+- -> DONE
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -120,5 +130,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

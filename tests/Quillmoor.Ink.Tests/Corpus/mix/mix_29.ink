@@ -2,90 +2,107 @@
 # mix: 29
 LIST Things = t1, t2, t3, t4, t5, t6
 VAR l = ()
-VAR n = 3
+VAR n = 0
 VAR f = 0.3
 VAR s = ""
-VAR flag = true
+VAR flag = false
 VAR steps = 0
 -> k0
 
 === k0 ===
 ~ steps++
-{ steps > 18: -> finale }
-{shuffle once:
-  - Once isle.
-  - Once fern.
-  - Once isle.
-}
-<- offer_0(n)
-* gale {n} [juniper] loam # ct0
-  -> k3
+{ steps > 20: -> finale }
+{RANDOM(1, 4) == 1: Lucky brook.|Unlucky fern.}
+* {n > 2} [dune 0]
+  -> k5
+* isle {n} [gale] cinder
+  -> k1
+* Now {&ask|tell} amber [2]
+  -> k2
 + [Onwards] -> k1
-
-=== offer_0(x) ===
-* {steps % 2 == 0} [Side heath at {x}]
-  A side path from {x}.
-  -> k4
-- -> DONE
+= side
+Side of k0, seen {side}.
+-> k1
 
 === k1 ===
 ~ steps++
-{ steps > 18: -> finale }
-Visits {k1}, since {TURNS_SINCE(-> k1)}, turns {TURNS()}.
-<- offer_1(n)
-* {flag} [fern 0] # ct0
-  -> k2
-+ -> k2
-
-=== offer_1(x) ===
-* {steps % 2 == 0} [Side heath at {x}]
-  A side path from {x}.
+{ steps > 20: -> finale }
+{RANDOM(1, 4) == 1: Lucky heath.|Unlucky amber.}
+{flag: Flag up.|Flag down.}
+~ flag = not flag
+Leading to the choices <>
+* {l != ()} Now {&ask|tell} fern [0]
   -> k4
-- -> DONE
++ [Onwards] -> k2
+= side
+Side of k1, seen {side}.
+-> k2
 
 === k2 ===
 ~ steps++
-{ steps > 18: -> finale }
-{
-- n > 8:
-  High {n}.
-- n > 4:
-  Middle {n}.
-- else:
-  Low {n}.
-}
-Leading to the choices <>
-* gale {n} [amber] loam # ct0
-  -> k4
-+ [Onwards] -> k3
+{ steps > 20: -> finale }
+Random item {LIST_RANDOM(LIST_ALL(Things))}.
+~ l += LIST_RANDOM(LIST_INVERT(l + t6))
+* {CHOICE_COUNT() > 0} fern {n} [kestrel] cinder
+  -> k1
+* [heath 1]
+  ** [Deeper amber] -> k5
+  ** [Back out] -> k0
++ -> k3
+= side
+Side of k2, seen {side}.
+-> k3
 
 === k3 ===
 ~ steps++
-{ steps > 18: -> finale }
-{shuffle once:
-  - Once fern.
-  - Once ember.
-  - Once ember.
-}
-~ s = "{s}{~p|q|r}"
-String {s}, {s ? "pq": has pq|no pq}.
-* {k3 > 1} gale {n} [heath] dune # ct0
-  -> k0
-+ [Onwards] -> k4
+{ steps > 20: -> finale }
+-> helper_2 ->
+Back in k3.
+* [Say {&hi|hello|hey} 0]
+  -> k5
+* [isle 1]
+  ** [Deeper loam] -> k5
+  ** [Back out] -> k0
+* [Say {&hi|hello|hey} 2] # ct2
+  -> k4
++ -> k4
+= side
+Side of k3, seen {side}.
+-> k4
 
 === k4 ===
 ~ steps++
-{ steps > 18: -> finale }
-~ n = n + RANDOM(1, 3)
-N is {n}{n % 2 == 0:, even|, odd}.
-{s == "": Empty string.|Quoted "{s}".} {s ? "q"} {"{n}" == "3"}
-Leading to the choices <>
-* [dune 0]
-  -> k1
-* cinder {n} [fern] cinder
-  ** [Deeper fern] -> k3
+{ steps > 20: -> finale }
+{ l != ():
+  ~ l -= LIST_MIN(l)
+  Dropped one, {LIST_COUNT(l)} left{l ? t3:, still t3}.
+- else:
+  Nothing to drop.
+}
+{l > (t1)} {l == ()} {LIST_VALUE(LIST_MAX(l + t1))} {l ? (t2, t5)}
+* {CHOICE_COUNT() > 0} [Say {&hi|hello|hey} 0] # ct0
+  ** [Deeper ember] -> k3
   ** [Back out] -> k4
-+ [Onwards] -> k0
+* Now {&ask|tell} heath [1]
+  -> k0
+* fern {n} [heath] heath
+  ** [Deeper juniper] -> k3
+  ** [Back out] -> k4
++ [Onwards] -> k5
+= side
+Side of k4, seen {side}.
+-> k5
+
+=== k5 ===
+~ steps++
+{ steps > 20: -> finale }
+{wrap(n)} wrapped.
+* Now {&ask|tell} ember [0]
+  -> k0
++ -> k0
+= side
+Side of k5, seen {side}.
+-> k0
 
 === helper_0 ===
 Helper 0 {&one|two|three}.
@@ -120,5 +137,13 @@ Finale after {steps - 1} visits: n {n}, s "{s}", l {l == (): empty|{l}}, flag {f
 - 1: ~ return "one over"
 - else: ~ return "two over"
 }
+=== adjust(ref x, by) ===
+~ x = x + by
+Adjusting by {by}.
+->->
+=== function wrap(x) ===
+[<>
+{x > 0: plus {x}|not plus}<>
+]
 === function shout(t) ===
 {t}!

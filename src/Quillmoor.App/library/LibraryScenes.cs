@@ -1,0 +1,38 @@
+using Quillmoor.Engine;
+using Quillmoor.ScenesManagers;
+
+namespace Quillmoor.Library;
+
+/// <summary>Connects the library screens to the scene manager.</summary>
+public static class LibraryScenes
+{
+    /// <summary>Scene 1: binds the library to the scene manager, then builds the home screen with the shell's parts.</summary>
+    public static void Home(Scene scene, Action<ScreenObject>? shellParts = null)
+    {
+        Bind();
+        HomeScene.Build(scene, shellParts);
+    }
+
+    /// <summary>Scene 2.</summary>
+    public static void BookPage(Scene scene) => BookPageScene.Build(scene);
+
+    public static void Bind()
+    {
+        LibraryNavigation.LoadChapterScene = id => Run(m => m.LoadChapterScene(id));
+        LibraryNavigation.LoadStoryScene = () => Run(m => m.LoadStoryScene());
+        LibraryNavigation.GoHomeScene = () => Run(m => m.GoHomeScene());
+        LibraryNavigation.FadeOutTransition = () => GameSceneManager.Instance?.FadeOutTransition();
+        LibraryNavigation.BlockInterface = () => GameSceneManager.Instance?.BlockInterface();
+        LibraryNavigation.UnBlockInterface = () => GameSceneManager.Instance?.UnBlockInterface();
+        LibraryNavigation.IsInterfaceBlocked = () => GameSceneManager.Instance?.GetIsBlockUISceneActive() ?? true;
+        LibraryNavigation.SetSceneUnlocked = () => GameSceneManager.isSceneUnlocked = true;
+        LibraryNavigation.BookPageShown = () => Quillmoor.Services.AppReviewManager.GetInstance().UpdateCountersAndShowcase();
+        GameSceneManager.BookIdReceiver = id => ChapterSceneAssembler.Instance?.SetBookId(id);
+        GameSceneManager.StoryIdsSource = () => ChapterSceneAssembler.Instance?.informationToCarry;
+    }
+
+    private static void Run(Func<GameSceneManager, System.Collections.IEnumerator> routine)
+    {
+        if (GameSceneManager.Instance is { } m) m.Run(routine(m));
+    }
+}

@@ -1,0 +1,249 @@
+using Quillmoor.Engine;
+using Quillmoor.Engine.Text;
+using Quillmoor.Engine.Ui;
+
+namespace Quillmoor.Library;
+
+/// <summary>The book page scene: header, texts, tabs with the chapter list, restart and credits.</summary>
+public static class BookPageScene
+{
+    public const string RESTART_CAPTION = "Restart story";
+    public const string CONFIRM_TEXT = "Start this story again from the beginning? Your progress in it will be lost.";
+    public const string SIGN_IN_NOTICE = "<font=\"la-solid-900-SDF\"> \uf2f6 </font> Sign in from the menu to keep your progress in the cloud.";
+    private const float W = 1080, INNER = W - 2 * LibraryLook.MARGIN;
+
+    public static ChapterSceneAssembler Build(Scene scene)
+    {
+        var root = UiBuild.Canvas("ChapterCanvas", 1, SwipeAndGoBack.MAIN_CANVAS_TAG);
+        UiBuild.Panel(root, "Background", LibraryLook.Background).Transform.Stretch();
+        var swipeImage = UiBuild.Panel(root, "SwipePanel", Colour.Clear);
+        swipeImage.Transform.Stretch();
+        var swipe = swipeImage.ScreenObject.AddComponent<SwipeAndGoBack>();
+
+        var (page, content) = LibraryLook.Column<SwipeRoutingScrollRect>(swipeImage.ScreenObject, "Page", LibraryLook.BOTTOM_MENU_ROOM, 28,
+            new Padding(0, 0, 0, 120));
+        page.swipe = swipe;
+        var a = root.AddComponent<ChapterSceneAssembler>();
+
+        a.headerImage = UiBuild.Picture(content, "Header", null, preserveAspect: false);
+        a.headerImage.Colour = Colour.White;
+        var headerSize = LibraryLook.Height(a.headerImage.ScreenObject, 560);
+
+        var texts = Inset(content, "Texts", 22);
+        a.bookTitle = LibraryLook.Text(texts, "Title", "", 76, LibraryLook.Ink, bold: true);
+        a.tags = LibraryLook.Text(texts, "Tags", "", 34, LibraryLook.Ink);
+        a.tags.LineSpacing = 44;
+        a.bookMetadata = LibraryLook.Text(texts, "Rights", "", 34, LibraryLook.InkSoft);
+        a.bookMetadata.LineSpacing = 10;
+        a.artistMetadata = LibraryLook.Text(texts, "Artist", "", 34, LibraryLook.InkSoft);
+        a.bookDescription = LibraryLook.Text(texts, "Blurb", "", 42, LibraryLook.Ink);
+        a.bookDescription.LineSpacing = 10;
+
+        // spoiler: hidden until a book has one; a tap reveals it
+        var spoiler = UiBuild.Panel(texts, "Spoiler", LibraryLook.Card, 24);
+        var spoilerColumn = spoiler.ScreenObject.AddComponent<VerticalLayoutGroup>();
+        spoilerColumn.Padding = Padding.All(32);
+        spoilerColumn.ChildForceExpandHeight = false;
+        var spoilerCover = LibraryLook.Text(spoiler.ScreenObject, "Cover", "<font=\"la-solid-900-SDF\"> \uf055 </font> Spoiler", 36, LibraryLook.Accent, bold: true);
+        var placeholder = LibraryLook.Text(spoiler.ScreenObject, "Placeholder", "Tap to reveal.", 32, LibraryLook.InkSoft);
+        a.spoilerText = LibraryLook.Text(spoiler.ScreenObject, "SpoilerText", "", 36, LibraryLook.Ink);
+        a.spoilerText.ScreenObject.SetActive(false);
+        var show = spoiler.ScreenObject.AddComponent<ShowSpoiler>();
+        (show.spoilerCover, show.placeholderText, show.spoilerText) = (spoilerCover.ScreenObject, placeholder.ScreenObject, a.spoilerText.ScreenObject);
+        // the cover line stays: it names what the panel is; the placeholder and text swap
+        show.spoilerCover = null;
+        a.spoilerPanel = spoiler.ScreenObject;
+        spoiler.ScreenObject.SetActive(false);
+
+        var notice = UiBuild.Panel(texts, "SignInNotice", LibraryLook.Accent.WithAlpha(0.12f), 20);
+        var noticeColumn = notice.ScreenObject.AddComponent<VerticalLayoutGroup>();
+        noticeColumn.Padding = Padding.All(28);
+        LibraryLook.Text(notice.ScreenObject, "Text", SIGN_IN_NOTICE, 32, LibraryLook.Ink);
+        a.signInNotice = notice.ScreenObject;
+
+        BuildTabs(content, a);
+        BuildRestart(root, content, a);
+
+        var credits = Inset(content, "CreditsBox", 8);
+        LibraryLook.Text(credits, "CreditsTitle", "Credits", 40, LibraryLook.Ink, bold: true);
+        a.creditsText = LibraryLook.Text(credits, "Credits", "", 32, LibraryLook.InkSoft);
+
+        // the home control sits over the header
+        var home = UiBuild.Button(root, "Home", "<font=\"la-solid-900-SDF\"> \uf02d </font> Library", LibraryNavigation.GoHomeScene.Invoke,
+            LibraryLook.Background.WithAlpha(0.92f), 36);
+        home.GetComponentInChildren<RichTextLabel>()!.Colour = LibraryLook.Ink;
+        home.Transform.Place(36, 40, 300, 96);
+
+        a.HeaderLoaded += () => LibraryLook.FitHeightToSprite(a.headerImage, headerSize, W);
+        return a;
+    }
+
+    /// <summary>A column with the page margins.</summary>
+    private static ScreenObject Inset(ScreenObject parent, string name, float spacing)
+    {
+        var o = UiBuild.Node(parent, name);
+        var col = o.AddComponent<VerticalLayoutGroup>();
+        col.Padding = new Padding(LibraryLook.MARGIN, LibraryLook.MARGIN, 0, 0);
+        col.Spacing = spacing;
+        col.ChildForceExpandHeight = false;
+        return o;
+    }
+
+    private static void BuildTabs(ScreenObject content, ChapterSceneAssembler a)
+    {
+        var bar = UiBuild.Node(content, "TabBar");
+        LibraryLook.Height(bar, 110);
+        var barRow = bar.AddComponent<HorizontalLayoutGroup>();
+        barRow.Padding = new Padding(LibraryLook.MARGIN, LibraryLook.MARGIN, 0, 0);
+        barRow.Spacing = 16;
+        var group = bar.AddComponent<TabGroupForChaptersScene>();
+
+        var area = UiBuild.Node(content, "TabArea");
+        var areaSize = LibraryLook.Height(area, 0);
+        group.containerToUpdateLayoutElement = areaSize;
+
+        a.chaptersPanelButton = Tab(bar, "ChaptersTab", BookPageTexts.CHAPTERS_CAPTION, group, out a.chapterTabText);
+        a.chaptersPanel = Panel(area, "Chapters");
+        a.chaptersPanel.SetActive(false);
+        group.objectsToSwap.Add(a.chaptersPanel);
+        group.containerWithSize = a.chaptersPanel.Transform;
+        group.selectedTab = a.chaptersPanelButton;
+
+        var customTab = Tab(bar, "CustomTab", "MORE", group, out var customCaption);
+        customTab.ScreenObject.SetActive(false);
+        a.customButtonTab = customTab.ScreenObject;
+        var customPanel = Panel(area, "Custom");
+        customPanel.SetActive(false);
+        group.objectsToSwap.Add(customPanel);
+        group.specialTab = customTab;
+        var setter = customPanel.AddComponent<CustomTabSetter>();
+        setter.iconText = customCaption;
+        setter.bodyText = LibraryLook.Text(customPanel, "Body", "", 38, LibraryLook.Ink);
+        var button = UiBuild.Button(customPanel, "Action", "Open", setter.TriggerCustomEvent, LibraryLook.Accent, 38);
+        LibraryLook.Height(button.ScreenObject, 110);
+        button.ScreenObject.SetActive(false);
+        setter.customButton = button.ScreenObject;
+        setter.buttonCaption = button.ScreenObject.Children[0].GetComponent<RichTextLabel>();
+        a.customTabSetter = setter;
+
+        // the gallery: third tab and third panel
+        var artTab = Tab<Gallery.ArtworkTabButton>(bar, "ArtworkTab", "ARTWORK", group, out _);
+        artTab.ScreenObject.GetComponent<LayoutElement>()!.PreferredWidth = 280;
+        var artPanel = Panel(area, "Artwork");
+        artPanel.SetActive(false);
+        group.objectsToSwap.Add(artPanel);
+        Gallery.GalleryPanel.Build(artPanel, artTab, a, width: 1080 - 2 * LibraryLook.MARGIN, cellHeight: 430);
+
+        a.multipleChapterCellTemplate = parent => ChapterCell(parent);
+        a.singleChapterCellTemplate = parent => SingleCell(parent);
+    }
+
+    private static ChaptersTabButton Tab(ScreenObject bar, string name, string caption, TabGroup group, out RichTextLabel text) =>
+        Tab<ChaptersTabButton>(bar, name, caption, group, out text);
+
+    private static T Tab<T>(ScreenObject bar, string name, string caption, TabGroup group, out RichTextLabel text) where T : TabButton, new()
+    {
+        var img = UiBuild.Panel(bar, name, LibraryLook.Card, 22);
+        var le = LibraryLook.Height(img.ScreenObject, 100);
+        le.PreferredWidth = 320;
+        le.FlexibleWidth = 0;
+        var tab = img.ScreenObject.AddComponent<T>();
+        tab.tabGroup = group;
+        tab.hasCustomColour = true;
+        tab.tabIdleColor = LibraryLook.Card;
+        tab.tabActiveColor = LibraryLook.Accent;
+        tab.fontIdleColor = LibraryLook.Ink;
+        tab.fontActiveColor = Colour.White;
+        text = LibraryLook.Text(img.ScreenObject, "Text", caption, 36, LibraryLook.Ink, bold: true, align: TextAlign.Center);
+        text.VerticalAlignment = VerticalAlign.Middle;
+        text.Transform.Stretch();
+        tab.buttonText = text;
+        return tab;
+    }
+
+    private static ScreenObject Panel(ScreenObject area, string name)
+    {
+        var o = UiBuild.Node(area, name);
+        o.Transform.TopBand(0, 100);
+        var col = o.AddComponent<VerticalLayoutGroup>();
+        col.Padding = new Padding(LibraryLook.MARGIN, LibraryLook.MARGIN, 8, 8);
+        col.Spacing = 18;
+        col.ChildForceExpandHeight = false;
+        o.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        o.AddComponent<TrackPanelSizeChange>();
+        return o;
+    }
+
+    private static MultipleChapterCell ChapterCell(ScreenObject parent)
+    {
+        var bg = UiBuild.Panel(parent, "Chapter", LibraryLook.Card, 22);
+        var cell = bg.ScreenObject.AddComponent<MultipleChapterCell>();
+        LibraryLook.Height(bg.ScreenObject, ChaptersCell.CELL_HEIGHT);
+        cell.chapterTitle = LibraryLook.Text(bg.ScreenObject, "Caption", "", 38, LibraryLook.Ink);
+        cell.chapterTitle.VerticalAlignment = VerticalAlign.Middle;
+        cell.chapterTitle.WordWrap = false;
+        cell.chapterTitle.Transform.Stretch(36, 0, 250, 0);
+        cell.buttonPlay = PlayButton(bg.ScreenObject, "Play", "Read").ScreenObject;
+        cell.completedLockChapter = Mark(bg.ScreenObject, "Completed", "<font=\"la-solid-900-SDF\"> \uf058 </font>Read", LibraryLook.Accent);
+        cell.lockChapter = Mark(bg.ScreenObject, "Locked", "Locked", LibraryLook.InkSoft);
+        return cell;
+    }
+
+    private static SingleChapterCell SingleCell(ScreenObject parent)
+    {
+        var bg = UiBuild.Panel(parent, "Story", LibraryLook.Card, 22);
+        var cell = bg.ScreenObject.AddComponent<SingleChapterCell>();
+        LibraryLook.Height(bg.ScreenObject, 150);
+        var caption = LibraryLook.Text(bg.ScreenObject, "Caption", "The whole story in one sitting", 38, LibraryLook.Ink);
+        caption.VerticalAlignment = VerticalAlign.Middle;
+        caption.Transform.Stretch(36, 0, 300, 0);
+        var play = PlayButton(bg.ScreenObject, "Play", "Start reading");
+        play.Transform.Place(INNER - 300, 25, 270, 100);
+        cell.buttonPlay = play.ScreenObject;
+        return cell;
+    }
+
+    private static Button PlayButton(ScreenObject cell, string name, string caption)
+    {
+        var b = UiBuild.Button(cell, name, caption, null, LibraryLook.Accent, 36);
+        b.Transform.Place(INNER - 220, 15, 190, 90);
+        b.ScreenObject.AddComponent<ChapterPlayWithoutAds>();
+        return b;
+    }
+
+    private static ScreenObject Mark(ScreenObject cell, string name, string text, Colour colour)
+    {
+        var l = LibraryLook.Text(cell, name, text, 34, colour, bold: true, align: TextAlign.Right);
+        l.VerticalAlignment = VerticalAlign.Middle;
+        l.Transform.Place(INNER - 250, 0, 220, ChaptersCell.CELL_HEIGHT);
+        return l.ScreenObject;
+    }
+
+    private static void BuildRestart(ScreenObject root, ScreenObject content, ChapterSceneAssembler a)
+    {
+        var row = UiBuild.Node(content, "RestartRow");
+        LibraryLook.Height(row, 100);
+        var open = UiBuild.Button(row, "Restart", RESTART_CAPTION, null, LibraryLook.Card, 34);
+        open.GetComponentInChildren<RichTextLabel>()!.Colour = LibraryLook.Accent;
+        open.Transform.Place(LibraryLook.MARGIN, 0, 340, 96);
+        a.restartControl = row;
+        row.SetActive(false);
+
+        // the confirmation covers the page
+        var dim = UiBuild.Panel(root, "RestartConfirm", Colour.Black.WithAlpha(0.55f));
+        dim.Transform.Stretch();
+        var card = UiBuild.Panel(dim.ScreenObject, "Card", LibraryLook.Background, 32);
+        card.Transform.Place(90, 700, 900, 480);
+        var text = LibraryLook.Text(card.ScreenObject, "Text", CONFIRM_TEXT, 40, LibraryLook.Ink, align: TextAlign.Center);
+        text.Transform.Place(60, 60, 780, 220);
+        var yes = UiBuild.Button(card.ScreenObject, "Confirm", "Restart", null, LibraryLook.Accent, 38);
+        yes.Transform.Place(470, 320, 370, 110);
+        yes.ScreenObject.AddComponent<RestartStory>().panelToClose = dim.ScreenObject;
+        var no = UiBuild.Button(card.ScreenObject, "Cancel", "Cancel", null, LibraryLook.Card, 38);
+        no.GetComponentInChildren<RichTextLabel>()!.Colour = LibraryLook.Ink;
+        no.Transform.Place(60, 320, 370, 110);
+        no.ScreenObject.AddComponent<SimpleClosePanel>().panelToCloseGo = dim.ScreenObject;
+        dim.ScreenObject.SetActive(false);
+        open.ScreenObject.AddComponent<SimpleButtonOpenPanel>().panel = dim.ScreenObject;
+    }
+}

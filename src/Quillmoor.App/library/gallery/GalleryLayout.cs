@@ -1,0 +1,139 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Text;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Library.Settings;
+
+namespace Quillmoor.Library.Gallery;
+
+/// <summary>The image viewer's scene (7): a backdrop, the picture and a close control, all hidden until a picture is shown.</summary>
+public static class ImageScene
+{
+    public const int IMAGE_ORDER = 40;
+
+    public static ScreenObject Build(Scene scene)
+    {
+        var canvas = UiBuild.Canvas("ImageCanvas", IMAGE_ORDER);
+        var group = canvas.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+
+        var backdrop = UiBuild.Panel(canvas, "Backdrop", new Colour(0.03f, 0.03f, 0.05f, 0.9f));
+        backdrop.Transform.Stretch();
+
+        var frame = UiBuild.Node(canvas, "Portrait");
+        frame.Transform.Stretch(40, 120, 40, 200);
+        var picture = UiBuild.Picture(frame, "Picture", null);
+        picture.Transform.Stretch();
+        picture.RaycastTarget = false;
+
+        var close = UiBuild.Panel(frame, "Close", new Colour(0, 0, 0, 0.55f), 55);
+        close.Transform.AnchorMin = close.Transform.AnchorMax = close.Transform.Pivot = new Vector2(1, 1);
+        close.Transform.AnchoredPosition = new Vector2(0, 90);
+        close.Transform.SizeDelta = new Vector2(110, 110);
+        var x = UiBuild.Label(close.ScreenObject, "Icon", MenuScene.ICON_CLOSE, 46, Colour.White, TextAlign.Center);
+        x.Font = MenuScene.ICON_FONT;
+        x.VerticalAlignment = VerticalAlign.Middle;
+        x.Transform.Stretch();
+        x.RaycastTarget = false;
+        var closer = close.ScreenObject.AddComponent<ClosePanel>();
+        closer.goToClose = frame;
+        closer.backgroundBlock = backdrop.ScreenObject;
+        // a tap on the backdrop closes as well
+        var backClose = backdrop.ScreenObject.AddComponent<ClosePanel>();
+        backClose.goToClose = frame;
+        backClose.backgroundBlock = backdrop.ScreenObject;
+
+        var viewer = canvas.AddComponent<ShowImageInRemoteAssetFolder>();
+        viewer.portraitImage = picture;
+        viewer.portraitImageGo = frame;
+        viewer.backgroundImage = backdrop.ScreenObject;
+        viewer.canvasGroup = group;
+        var instance = canvas.AddComponent<ImageSceneInstance>();
+        instance.showImageInRemoteAssetFolder = viewer;
+
+        frame.SetActive(false);
+        backdrop.ScreenObject.SetActive(false);
+        return canvas;
+    }
+}
+
+/// <summary>
+/// The book page's gallery panel: a loading line, a grid of cells and the cell template, wired to
+/// the page's assembler and its gallery tab.
+/// </summary>
+public static class GalleryPanel
+{
+    public const string LOCK_ICON = "\uf023";
+
+    /// <summary>Fills <paramref name="panel"/> (a panel of the page's tab area) and wires the tab and the assembler.</summary>
+    public static void Build(ScreenObject panel, ArtworkTabButton tab, ChapterSceneAssembler assembler, float width = 1000, float cellHeight = 420)
+    {
+        var group = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
+        var loading = UiBuild.Label(panel, "Loading", "Loading the artwork…", 38, Colour.Black, TextAlign.Center);
+        loading.ScreenObject.AddComponent<UpdateTextColour>().opacity = 0.7f;
+        var loadingSize = loading.ScreenObject.AddComponent<LayoutElement>();
+        loadingSize.PreferredHeight = 80;
+        loading.ScreenObject.SetActive(false);
+
+        var grid = UiBuild.Node(panel, "ArtGrid");
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        float cellWidth = (width - 2 * 24) / 3;
+        layout.CellSize = new Vector2(cellWidth, cellHeight);
+        layout.Spacing = new Vector2(24, 24);
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 3;
+        var fitter = grid.AddComponent<ContentSizeFitter>();
+        fitter.VerticalFit = FitMode.PreferredSize;
+
+        tab.loadingGo = loading.ScreenObject;
+        tab.artworkGo = panel;
+        tab.artworkImagesContainerGo = grid;
+        tab.canvasGroup = group;
+        assembler.bookArtPanelContainer = grid;
+        assembler.bookArtCellTemplate = Cell;
+    }
+
+    /// <summary>One cell: the picture, or a lock with the artwork's number.</summary>
+    public static BookArtCell Cell(ScreenObject parent)
+    {
+        var card = UiBuild.Panel(parent, "ArtCell", Colour.White, 22);
+        var edge = card.ScreenObject.AddComponent<UpdateFrameColour>();
+        edge.opacity = 0.35f;
+
+        var picture = UiBuild.Node(card.ScreenObject, "Picture");
+        picture.Transform.Stretch();
+        var image = UiBuild.Picture(picture, "Image", null);
+        image.Transform.Stretch(6, 6, 6, 6);
+        image.RaycastTarget = false;
+
+        var locked = UiBuild.Node(card.ScreenObject, "Lock");
+        locked.Transform.Stretch();
+        var fill = UiBuild.Panel(locked, "Fill", Colour.White, 18);
+        fill.Transform.Stretch(6, 6, 6, 6);
+        fill.RaycastTarget = false;
+        fill.ScreenObject.AddComponent<UpdateBgColour>();
+        var icon = UiBuild.Label(locked, "Icon", LOCK_ICON, 64, Colour.Black, TextAlign.Center);
+        icon.Font = MenuScene.ICON_FONT;
+        icon.VerticalAlignment = VerticalAlign.Middle;
+        icon.Transform.Stretch(0, 0, 0, 60);
+        icon.RaycastTarget = false;
+        icon.ScreenObject.AddComponent<UpdateTextColour>().opacity = 0.45f;
+        var number = UiBuild.Label(locked, "Number", "", 40, Colour.Black, TextAlign.Center);
+        number.Transform.Place(0, 0, 10, 60);
+        number.Transform.AnchorMin = new Vector2(0, 0);
+        number.Transform.AnchorMax = new Vector2(1, 0);
+        number.Transform.Pivot = new Vector2(0.5f, 0);
+        number.Transform.AnchoredPosition = new Vector2(0, 40);
+        number.Transform.SizeDelta = new Vector2(0, 60);
+        number.RaycastTarget = false;
+        number.ScreenObject.AddComponent<UpdateTextColour>().opacity = 0.6f;
+
+        var cell = card.ScreenObject.AddComponent<BookArtCell>();
+        cell.pictureFace = picture;
+        cell.lockFace = locked;
+        cell.coverImage = image;
+        cell.numberText = number;
+        cell.rectTransform = card.Transform;
+        return cell;
+    }
+}

@@ -1,0 +1,164 @@
+using Quillmoor.Catalogue;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Render;
+using Quillmoor.Engine.Services;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Platform;
+using Quillmoor.Services;
+
+namespace Quillmoor.Library;
+
+/// <summary>Opens the link under a tap of its label and draws the label's links as pressed from then on.</summary>
+public class LinksManager : Component, IPointerClickHandler
+{
+    public RichTextLabel? label;
+
+    protected override void Awake() => label ??= GetComponent<RichTextLabel>();
+
+    public static string Pressed(string text) => text.Replace(StyleConstants.NORMAL_LINK, StyleConstants.PRESSED_LINK);
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (label == null || label.LinkAt(e.Position) is not { } id) return;
+        label.Text = Pressed(label.Text);
+        SystemBrowser.Open(id);
+    }
+}
+
+/// <summary>The news line from remote configuration, animated once for each new text.</summary>
+public sealed class NewsManager : LinksManager
+{
+    public const string CONFIG_KEY = "news_text";
+    public const string PREF_KEY = "NewsText";
+    public const float STEP_TIME = 0.3f, STEP_DELAY = 0.03f, GROW = 1.2f;
+    public const int LOOPS = 33;
+
+    /// <summary>Where the news text comes from (remote configuration).</summary>
+    public static Func<string> NewsSource { get; set; } = () => RConfigManager.GetString(CONFIG_KEY);
+
+    public Colour newsColour;
+    public Tween? animation;
+    public bool Animated { get; private set; }
+
+    protected override void Start()
+    {
+        newsColour = LibraryPalette.Get("NewsColour", Colour.FromBytes(200, 160, 60), GameAssets.PALETTE_DARK);
+        string text = NewsSource();
+        if (label != null) label.Text = text;
+        if (Preferences.GetString(PREF_KEY, "") == text) return;
+        Preferences.SetString(PREF_KEY, text);
+        Animate();
+    }
+
+    private void Animate()
+    {
+        if (label == null) return;
+        var l = label;
+        Colour from = l.Colour;
+        float t = 0;
+        Animated = true;
+        animation = Tween.To(() => t, v =>
+            {
+                t = v;
+                int n = l.VisibleCharacterCount;
+                var c = Colour.Lerp(from, newsColour, v);
+                for (int i = 0; i < n; i++)
+                {
+                    l.SetCharacterColour(i, c);
+                    l.SetCharacterScale(i, 1 + (GROW - 1) * v);
+                }
+            }, 1f, STEP_TIME)
+            .SetEase(Ease.Linear).SetDelay(STEP_DELAY).SetLoops(LOOPS, LoopType.Yoyo).SetTarget(this)
+            .OnComplete(() => l.ClearCharacterEffects());
+    }
+
+    protected override void OnDisable()
+    {
+        animation?.Kill();
+        animation = null;
+        label?.ClearCharacterEffects();
+    }
+}
+
+/// <summary>A label that opens its configured address when tapped.</summary>
+public sealed class OpenLink : Component, IPointerClickHandler
+{
+    public string url = "";
+    public RichTextLabel? text;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        SystemBrowser.Open(url);
+        if (text != null) text.Text = LinksManager.Pressed(text.Text);
+    }
+}
+
+/// <summary>Opens the donation page.</summary>
+public sealed class MainSceneKofi : Component, IPointerClickHandler
+{
+    public const string SETTING = "library.donationPage";
+    public void OnPointerClick(PointerEventData e) => SystemBrowser.Open(AppSettings.Current.Get(SETTING));
+}
+
+/// <summary>A breathing label with typed trailing dots.</summary>
+public sealed class TextEffect : Component
+{
+    public RichTextLabel? label, dotText;
+
+    protected override void OnEnable()
+    {
+        Tween.Kill(this);
+        if (label != null)
+        {
+            var l = label;
+            Tween.To(() => l.Colour.A, a => l.Colour = l.Colour.WithAlpha(a), 0.5f, 1.5f).From(1f).SetLoops(-1, LoopType.Yoyo).SetTarget(this);
+        }
+        if (dotText != null)
+        {
+            var d = dotText;
+            d.Text = "";
+            Tween.Text(() => d.Text, s => d.Text = s, "...", 1.4f, scrambleChars: " ").SetLoops(-1, LoopType.Restart).SetTarget(this);
+        }
+    }
+
+    protected override void OnDisable() => Tween.Kill(this);
+}
+
+/// <summary>A six-frame book picture that plays in a loop, and can drift to a random tint.</summary>
+public sealed class AnimateBookGif : Component
+{
+    public Image? image;
+    public Sprite?[] sprite = new Sprite?[6];
+    public float gifSpeed = 0.3f;
+    public bool isRunning;
+    private Tween? frames;
+
+    protected override void Awake() => image ??= GetComponent<Image>();
+
+    public static int FrameAt(float index) => Math.Clamp((int)index, 0, 5);
+
+    protected override void OnEnable()
+    {
+        if (isRunning || image == null) return;
+        isRunning = true;
+        var img = image;
+        float f = 0;
+        frames = Tween.To(() => f, v => { f = v; img.Sprite = sprite[FrameAt(v)]; }, 5f, gifSpeed)
+            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(this);
+    }
+
+    public void ChangeColour()
+    {
+        if (image == null) return;
+        var img = image;
+        var c = new Colour(Random.Shared.NextSingle() * 0.5f + 0.3f, Random.Shared.NextSingle() * 0.5f + 0.3f, Random.Shared.NextSingle() * 0.5f + 0.3f, 1);
+        Tween.To(img, () => img.Colour, v => img.Colour = v, c, 1.5f).SetEase(Ease.Linear);
+    }
+
+    protected override void OnDisable()
+    {
+        frames?.Kill();
+        Tween.Kill(this);
+        isRunning = false;
+    }
+}

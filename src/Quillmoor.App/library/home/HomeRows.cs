@@ -1,0 +1,251 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using Quillmoor.Backend.Assets;
+using Quillmoor.Catalogue;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Render;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Platform;
+using Quillmoor.Services;
+
+namespace Quillmoor.Library;
+
+/// <summary>Builds the home screen: header picture, cover atlases by label, then one row per block in block order.</summary>
+public sealed class MainSceneRemoteAssetManager : Component
+{
+    public const string COVER_LABEL = "coverAtlas";
+    public const string ATLAS_PREFIX = "BookCoversThumbnails";
+    public const string HEADER_ADDRESS = "Assets/ResourcesRemote/Headers/mainheader.jpg";
+    public const string COVERS_TOAST = "Oops! We couldn't load some book covers. Check your internet connection and try again.";
+    public const string ERROR_TITLE = "Error #1";
+    public const string ERROR_MESSAGE = "Oops! We have encountered a problem. Please close the app and try again later.";
+
+    public Image? image;
+    public string headerImage = HEADER_ADDRESS;
+    public ScreenObject? coverScrollParentTransform;
+    /// <summary>Creates one row under the given container.</summary>
+    public Func<ScreenObject, RecyclableScrollerBookCovers>? rowTemplate;
+    public readonly ConcurrentDictionary<int, TextureAtlas> coverAtlas = new();
+    public ScrollRect? parentScrollRect;
+    public AssetHandle<IList<SpriteAtlas>>? handleCoverAtlas;
+    public AssetHandle<ImageAsset>? handleHeader;
+    public bool areBookCoverFinished;
+    /// <summary>Off for callers that hand in the atlases themselves (the scroll benchmark).</summary>
+    public bool loadOnStart = true;
+    /// <summary>Raised once the header picture is shown.</summary>
+    public event Action? HeaderLoaded;
+
+    /// <summary>The atlas of a book: atlas k holds books 4k+1 … 4k+4.</summary>
+    public static int AtlasNumber(int bookId) => (int)Math.Floor((bookId - 1) / 4.0);
+    public static string CoverName(int bookId) => "c" + bookId;
+
+    /// <summary>The atlas number in an atlas name, or null when what remains is not a decimal number.</summary>
+    public static int? ParseAtlasNumber(string name) =>
+        int.TryParse(name.Replace(ATLAS_PREFIX, ""), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var k) ? k : null;
+
+    protected override void Start()
+    {
+        StartRoutine(UnlockWhenBuilt());
+        if (!loadOnStart) return;
+        LoadHeader();
+        try
+        {
+            handleCoverAtlas = RemoteAssets.System.LoadAssetsAsync<SpriteAtlas>(COVER_LABEL, AddAtlas);
+            handleCoverAtlas.Completed += AtlasesLoaded;
+        }
+        catch (Exception e)
+        {
+            CrashReportManager.LogException(e);
+            ShowLoadError();
+        }
+    }
+
+    private void LoadHeader()
+    {
+        try
+        {
+            handleHeader = RemoteAssets.System.LoadAssetAsync<ImageAsset>(headerImage);
+            handleHeader.Completed += h =>
+            {
+                if (h.Status == AsyncOperationStatus.Succeeded && handleHeader.Result is { } pic && image != null && !IsDestroyed)
+                {
+                    image.Sprite = AssetSprites.ToSprite(pic);
+                    HeaderLoaded?.Invoke();
+                }
+            };
+        }
+        catch (Exception e) { CrashReportManager.LogException(e); }
+    }
+
+    public void AddAtlas(SpriteAtlas atlas)
+    {
+        if (ParseAtlasNumber(atlas.name) is not { } k)
+        {
+            CrashReportManager.LogException(new FormatException("MainSceneRemoteAssetManager > atlas name | " + atlas.name));
+            Popups.Toast(COVERS_TOAST, longToast: true);
+            return;
+        }
+        if (coverAtlas.ContainsKey(k)) return;
+        try { coverAtlas.TryAdd(k, AssetSprites.ToAtlas(atlas)); }
+        catch (FormatException e)
+        {
+            CrashReportManager.LogException(e);
+            Popups.Toast(COVERS_TOAST, longToast: true);
+        }
+    }
+
+    private void AtlasesLoaded(AssetHandle h)
+    {
+        if (IsDestroyed) return;
+        if (h.Status != AsyncOperationStatus.Succeeded)
+        {
+            CrashReportManager.LogInnerException(h.OperationException);
+            ShowLoadError();
+            return;
+        }
+        BuildRows();
+    }
+
+    private static void ShowLoadError() => Popups.Open(2, ERROR_TITLE, ERROR_MESSAGE, "Close");
+
+    private IEnumerator UnlockWhenBuilt()
+    {
+        yield return new WaitUntil(() => areBookCoverFinished);
+        LibraryNavigation.SetSceneUnlocked();
+    }
+
+    public void BuildRows()
+    {
+        var store = GameAssets.Instance;
+        if (store == null || coverScrollParentTransform == null || rowTemplate == null) return;
+        for (int number = 0; number < store.GetBooksBlockLength(); number++)
+        {
+            var row = rowTemplate(coverScrollParentTransform);
+            row.SetAssetsAtlas(coverAtlas, parentScrollRect, number, store.GetBooksBlockTitlesByPosition(number),
+                store.GetBooksBlockDescriptionByPosition(number));
+        }
+        areBookCoverFinished = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (handleHeader?.IsValid() == true) handleHeader.Release();
+        if (handleCoverAtlas?.IsValid() == true) handleCoverAtlas.Release();
+    }
+}
+
+/// <summary>One block of the home screen: its title, description and a recyclable row of covers.</summary>
+public sealed class RecyclableScrollerBookCovers : Component, IRecyclableDataSource
+{
+    public RecyclableListView? recyclableScrollRect;
+    public RichTextLabel? title, description;
+    public ShowFadeScrollableContainerRight? showFadeScrollableContainerRight;
+    public GameAssets? gameAssetsInstance;
+    public readonly List<BookCoversButton<Sprite>> booksList = new();
+
+    public void SetAssetsAtlas(IReadOnlyDictionary<int, TextureAtlas> spriteAtlas, ScrollRect? parentScrollRect, int booksType, string t, string d)
+    {
+        gameAssetsInstance = GameAssets.Instance;
+        if (title != null) title.Text = t;
+        if (description != null) description.Text = d;
+        InitData2(spriteAtlas, booksType);
+        recyclableScrollRect?.Initialize(this, parentScrollRect);
+    }
+
+    public void InitData2(IReadOnlyDictionary<int, TextureAtlas> spriteAtlas, int booksType)
+    {
+        var store = gameAssetsInstance ?? GameAssets.Instance!;
+        booksList.Clear();
+        foreach (int id in store.GetBooksIdsByBlockNumber(booksType))
+        {
+            spriteAtlas.TryGetValue(MainSceneRemoteAssetManager.AtlasNumber(id), out var atlas);
+            booksList.Add(new BookCoversButton<Sprite>
+            {
+                bookId = id,
+                bookTitle = store.GetStoryTitleById(id),
+                bookSpriteCover = atlas?.GetSprite(MainSceneRemoteAssetManager.CoverName(id)),
+                isNew = store.GetIsNew(id),
+            });
+        }
+        if (booksList.Count > 2) showFadeScrollableContainerRight?.ShoWOrHideArrow(true);
+    }
+
+    public int GetItemCount() => booksList.Count;
+    public void SetCell(IRecyclableCell cell, int index) => ((BooksCoverCell)cell).ConfigureCell(booksList[index], index);
+}
+
+/// <summary>One cover of a row; a tap opens the book's page.</summary>
+public sealed class BooksCoverCell : Component, IRecyclableCell, IPointerClickHandler
+{
+    public RichTextLabel? bookTitle;
+    public Image? coverImage, ribbonImage;
+    public RichTextLabel? ribbonText;
+    public ScreenObject? ribbonImageGo;
+    public int bookId, cellIndex;
+
+    public readonly record struct Ribbon(bool Shown, string? Text, Colour? Colour);
+
+    /// <summary>Groups 0–2 set text and colour, 3 and above keep the template's, −1 (or below) shows none.</summary>
+    public static Ribbon RibbonFor(int group) => group switch
+    {
+        0 => new(true, "NEW", Colour.FromBytes(41, 164, 171)),
+        1 => new(true, "MORE", Colour.FromBytes(171, 41, 114)),
+        2 => new(true, "VIP", Colour.FromBytes(43, 43, 43)),
+        >= 3 => new(true, null, null),
+        _ => new(false, null, null),
+    };
+
+    public void ConfigureCell(BookCoversButton<Sprite> bookButton, int cellInd)
+    {
+        cellIndex = cellInd;
+        bookId = bookButton.bookId;
+        if (bookTitle != null) bookTitle.Text = bookButton.bookTitle;
+        if (coverImage != null)
+        {
+            coverImage.Sprite = bookButton.bookSpriteCover;
+            // without its atlas the cover's frame behind it shows
+            coverImage.Enabled = bookButton.bookSpriteCover != null;
+        }
+        var r = RibbonFor(bookButton.isNew);
+        if (r.Colour is { } c && ribbonImage != null) ribbonImage.Colour = c;
+        if (r.Text != null && ribbonText != null) ribbonText.Text = r.Text;
+        ribbonImageGo?.SetActive(r.Shown);
+    }
+
+    public void OnPointerClick(PointerEventData e) => LibraryNavigation.LoadChapterScene(bookId);
+}
+
+/// <summary>A row's right-edge arrow: shown until the row has scrolled past <see cref="limitToFade"/>.</summary>
+public sealed class ShowFadeScrollableContainerRight : Component
+{
+    public ScrollRect? scrollRect;
+    public ScreenObject? arrow;
+    public float limitToFade = 0.94f;
+    public bool isFadeActive;
+    public bool isScrollWatching;
+
+    public static bool ArrowShown(float horizontalPosition, float limit) => horizontalPosition <= limit;
+
+    protected override void OnEnable() => scrollRect?.OnValueChanged.AddListener(OnScrolled);
+    protected override void OnDisable() => scrollRect?.OnValueChanged.RemoveListener(OnScrolled);
+
+    public void ShoWOrHideArrow(bool show)
+    {
+        isScrollWatching = show;
+        isFadeActive = show;
+        arrow?.SetActive(show);
+    }
+
+    private void OnScrolled(System.Numerics.Vector2 position)
+    {
+        if (!isScrollWatching) return;
+        bool shown = ArrowShown(position.X, limitToFade);
+        if (shown == isFadeActive) return;
+        isFadeActive = shown;
+        arrow?.SetActive(shown);
+    }
+}
+
+/// <summary>A scroller inside another: drags along an axis it does not scroll go to the parent whole.</summary>
+public sealed class ScrollRectNested : ScrollRect { }

@@ -1,0 +1,128 @@
+using Quillmoor.Catalogue;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Text;
+using Quillmoor.Engine.Ui;
+
+namespace Quillmoor.Library;
+
+/// <summary>The home scene: header, news line and a row of covers for each block.</summary>
+public static class HomeScene
+{
+    public const string MAIN_CANVAS_TAG = "MainCanvasMainScene";
+    public const float COVER_WIDTH = 300, COVER_HEIGHT = 450, COVER_SPACING = 40;
+    public const float ROW_HEIGHT = COVER_HEIGHT + 150;
+
+    /// <summary>Builds the screen; <paramref name="extra"/> lets the shell add its own parts to the canvas.</summary>
+    public static MainSceneRemoteAssetManager Build(Scene scene, Action<ScreenObject>? extra = null)
+    {
+        var root = UiBuild.Canvas("MainCanvas", 0, MAIN_CANVAS_TAG);
+        root.AddComponent<CanvasGroup>();
+        UiBuild.Panel(root, "Background", LibraryLook.Background).Transform.Stretch();
+
+        var (page, content) = LibraryLook.Column<ScrollRect>(root, "Page", LibraryLook.BOTTOM_MENU_ROOM, 0, new Padding(0, 0, 0, 60));
+        var header = UiBuild.Picture(content, "Header", null, preserveAspect: false);
+        header.Colour = Colour.White;
+        var headerSize = LibraryLook.Height(header.ScreenObject, 540);
+
+        var newsBox = UiBuild.Node(content, "News");
+        var newsColumn = newsBox.AddComponent<VerticalLayoutGroup>();
+        newsColumn.Padding = new Padding(LibraryLook.MARGIN, LibraryLook.MARGIN, 36, 12);
+        newsColumn.ChildForceExpandHeight = false;
+        var news = LibraryLook.Text(newsBox, "NewsText", "", 38, LibraryLook.InkSoft);
+        news.Italic = true;
+        news.RaycastTarget = true;
+        news.ScreenObject.AddComponent<NewsManager>().label = news;
+
+        var rows = UiBuild.Node(content, "Rows");
+        var rowColumn = rows.AddComponent<VerticalLayoutGroup>();
+        rowColumn.Spacing = 24;
+        rowColumn.ChildForceExpandHeight = false;
+
+        var footer = LibraryLook.Text(content, "Support", "Enjoying the library? <link=\"support\"><style=\"LinkNormalState\">Support the authors</style></link>",
+            34, LibraryLook.InkSoft, align: TextAlign.Center);
+        footer.RaycastTarget = true;
+        LibraryLook.Height(footer.ScreenObject, 120);
+        footer.VerticalAlignment = VerticalAlign.Middle;
+        footer.ScreenObject.AddComponent<MainSceneKofi>();
+
+        var manager = root.AddComponent<MainSceneRemoteAssetManager>();
+        manager.image = header;
+        manager.coverScrollParentTransform = rows;
+        manager.parentScrollRect = page;
+        manager.rowTemplate = parent => Row(parent, page);
+        manager.HeaderLoaded += () => LibraryLook.FitHeightToSprite(header, headerSize, 1080);
+        extra?.Invoke(root);
+        return manager;
+    }
+
+    /// <summary>One block: title, description and a recyclable row of covers.</summary>
+    public static RecyclableScrollerBookCovers Row(ScreenObject parent, ScrollRect page)
+    {
+        var row = UiBuild.Node(parent, "Row");
+        LibraryLook.Height(row, ROW_HEIGHT + 150);
+        var scroller = row.AddComponent<RecyclableScrollerBookCovers>();
+        scroller.title = LibraryLook.Text(row, "Title", "", 54, LibraryLook.Ink, bold: true);
+        scroller.title.Transform.Place(LibraryLook.MARGIN, 24, 1080 - 2 * LibraryLook.MARGIN, 70);
+        scroller.description = LibraryLook.Text(row, "Description", "", 36, LibraryLook.InkSoft);
+        scroller.description.Transform.Place(LibraryLook.MARGIN, 96, 1080 - 2 * LibraryLook.MARGIN, 50);
+
+        var view = UiBuild.Panel(row, "Covers", Colour.Clear);
+        view.Transform.Stretch(0, 150, 0, 0);
+        var sr = view.ScreenObject.AddComponent<ScrollRectNested>();
+        sr.ParentScroller = page;
+        var strip = UiBuild.Node(view.ScreenObject, "Content");
+        sr.Content = strip.Transform;
+        var list = view.ScreenObject.AddComponent<RecyclableListView>();
+        list.CellWidth = COVER_WIDTH;
+        list.Spacing = COVER_SPACING;
+        list.PaddingLeft = list.PaddingRight = LibraryLook.MARGIN;
+        list.CellFactory = Cell;
+        scroller.recyclableScrollRect = list;
+
+        var arrowBox = UiBuild.Panel(row, "Arrow", LibraryLook.Background.WithAlpha(0.85f), 40);
+        arrowBox.Transform.Place(1080 - 100, 150 + COVER_HEIGHT / 2 - 40, 80, 80);
+        arrowBox.RaycastTarget = false;
+        var glyph = LibraryLook.Text(arrowBox.ScreenObject, "Glyph", "›", 64, LibraryLook.Accent, bold: true, align: TextAlign.Center);
+        glyph.VerticalAlignment = VerticalAlign.Middle;
+        glyph.Transform.Stretch(0, -8, 0, 0);
+        var arrow = row.AddComponent<ShowFadeScrollableContainerRight>();
+        arrow.scrollRect = sr;
+        arrow.arrow = arrowBox.ScreenObject;
+        arrowBox.ScreenObject.SetActive(false);
+        scroller.showFadeScrollableContainerRight = arrow;
+        return scroller;
+    }
+
+    /// <summary>A cover with its ribbon and the title below it.</summary>
+    public static IRecyclableCell Cell(RectTransform content)
+    {
+        var o = new ScreenObject("Cover", content.Owner);
+        var hit = o.AddComponent<Image>();
+        hit.Colour = Colour.Clear;
+        var cell = o.AddComponent<BooksCoverCell>();
+
+        var shadow = UiBuild.Panel(o, "Shadow", Colour.Black.WithAlpha(0.12f), 18);
+        shadow.Transform.Place(6, 10, COVER_WIDTH, COVER_HEIGHT);
+        shadow.RaycastTarget = false;
+        var frame = UiBuild.Panel(o, "Frame", LibraryLook.Frame, 18);
+        frame.Transform.Place(0, 0, COVER_WIDTH, COVER_HEIGHT);
+        frame.RaycastTarget = false;
+        var cover = UiBuild.Picture(o, "Picture", null, preserveAspect: false);
+        cover.CornerRadius = 18;
+        cover.Transform.Place(0, 0, COVER_WIDTH, COVER_HEIGHT);
+        cell.coverImage = cover;
+        var ribbon = UiBuild.Panel(o, "Ribbon", Colour.FromBytes(120, 120, 120), 10);
+        ribbon.Transform.Place(COVER_WIDTH - 116, 12, 104, 46);
+        ribbon.RaycastTarget = false;
+        var ribbonText = LibraryLook.Text(ribbon.ScreenObject, "Text", "★", 28, Colour.White, bold: true, align: TextAlign.Center);
+        ribbonText.VerticalAlignment = VerticalAlign.Middle;
+        ribbonText.Transform.Stretch();
+        cell.ribbonImage = ribbon;
+        cell.ribbonText = ribbonText;
+        cell.ribbonImageGo = ribbon.ScreenObject;
+        var title = LibraryLook.Text(o, "Title", "", 34, LibraryLook.Ink, bold: true);
+        title.Transform.Place(4, COVER_HEIGHT + 16, COVER_WIDTH - 8, 132);
+        cell.bookTitle = title;
+        return cell;
+    }
+}

@@ -1,0 +1,378 @@
+using System.Numerics;
+using Quillmoor.Catalogue;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Text;
+using Quillmoor.Engine.Ui;
+
+namespace Quillmoor.Library.Settings;
+
+/// <summary>
+/// The bottom menu (scene 4): a bar of tabs (reading settings, account, about) with a home
+/// button, and a card above it with the open tab's panel. "S" opens or closes the settings.
+/// Everything is coloured from the palette in force.
+/// </summary>
+public static class MenuScene
+{
+    public const int MENU_ORDER = 30;
+    public const float BAR_HEIGHT = 170, CARD_HEIGHT = 1010, MARGIN = 36;
+    public const string ICON_FONT = "la-solid-900-SDF";
+    public const string ICON_SETTINGS = "\uf013", ICON_ACCOUNT = "\uf007", ICON_ABOUT = "\uf05a", ICON_HOME = "\uf015", ICON_CLOSE = "\uf00d";
+
+    /// <summary>Builds the menu and returns its canvas (the root to keep across scene changes).</summary>
+    public static ScreenObject Build(Scene scene)
+    {
+        var canvas = UiBuild.Canvas("MenuCanvas", MENU_ORDER);
+        var menu = UiBuild.Node(canvas, "BottomMenu");
+        menu.Transform.Stretch();
+
+        // panel area: backdrop and card, hidden until a tab opens it
+        var panels = UiBuild.Node(menu, "MenuPanels");
+        panels.Transform.Stretch();
+        var backdrop = UiBuild.Panel(panels, "Backdrop", new Colour(0, 0, 0, 0.38f));
+        backdrop.Transform.Stretch();
+        backdrop.ScreenObject.AddComponent<CloseMenuPanel>();
+        var card = UiBuild.Panel(panels, "Card", Colour.White, 36);
+        BottomBand(card.Transform, CARD_HEIGHT, BAR_HEIGHT + 24, MARGIN);
+        Recolour<UpdateBgColour>(card.ScreenObject);
+        var cardEdge = UiBuild.Panel(card.ScreenObject, "Edge", Colour.Clear, 36);
+        cardEdge.OutlineWidth = 2;
+        cardEdge.RaycastTarget = false;
+        cardEdge.Transform.Stretch();
+        Recolour<UpdateFrameColour>(cardEdge.ScreenObject);
+
+        var settings = SettingsPanel(card.ScreenObject);
+        var account = AccountPanel(card.ScreenObject);
+        var about = AboutPanel(card.ScreenObject);
+        var privacy = PrivacyNotice(card.ScreenObject);
+
+        // the bar
+        var bar = UiBuild.Panel(menu, "Bar", Colour.White);
+        BottomBand(bar.Transform, BAR_HEIGHT, 0, 0);
+        Recolour<UpdateBgColour>(bar.ScreenObject);
+        var line = UiBuild.Panel(bar.ScreenObject, "Line", Colour.White);
+        line.Transform.TopBand(0, 2);
+        line.RaycastTarget = false;
+        Recolour<UpdateFrameColour>(line.ScreenObject);
+
+        var group = menu.AddComponent<TabGroupForMenu>();
+        group.tabIdleRole = "text";
+        group.tabActiveRole = "DefaultFrameColour";
+        group.menuPanels = panels;
+        group.privacyNotice = privacy;
+        group.objectsToSwap.AddRange([settings, account, about]);
+
+        var home = Tab(bar.ScreenObject, "Home", ICON_HOME, null);
+        home.ScreenObject.Transform.Place(0, 0, 200, BAR_HEIGHT);
+        home.ScreenObject.AddComponent<HomeButton>();
+        var tabs = UiBuild.Node(bar.ScreenObject, "Tabs");
+        tabs.Transform.Stretch(200, 0, 200, 0);
+        var row = tabs.AddComponent<HorizontalLayoutGroup>();
+        row.ChildForceExpandWidth = true;
+        var settingsTab = Tab(tabs, "Settings", ICON_SETTINGS, group);
+        var accountTab = Tab(tabs, "Account", ICON_ACCOUNT, group);
+        Tab(tabs, "About", ICON_ABOUT, group);
+
+        var manager = menu.AddComponent<BottomMenuManager>();
+        manager.homeButton = home.ScreenObject;
+        manager.loginPanel = accountTab.ScreenObject;
+        home.ScreenObject.SetActive(false); // the menu first shows over the home screen
+
+        foreach (var p in new[] { settings, account, about, privacy }) p.SetActive(false);
+        panels.SetActive(false);
+
+        var shortcuts = menu.AddComponent<MenuShortcut>();
+        shortcuts.group = group;
+        shortcuts.settingsTab = settingsTab;
+        return canvas;
+    }
+
+    // ---- panels ----
+
+    private static ScreenObject SettingsPanel(ScreenObject card)
+    {
+        var p = Panel(card, "SettingsPanel", "Reading settings");
+
+        Heading(p, "ColoursHeading", "Colours", 150);
+        var toggles = UiBuild.Node(p, "Palettes");
+        toggles.Transform.Place(48, 210, 912, 200);
+        var group = toggles.AddComponent<ToggleGroup>();
+        var selector = toggles.AddComponent<ColorSelector>();
+        string[] names = [GameAssets.PALETTE_PALE, GameAssets.PALETTE_DARK, GameAssets.PALETTE_SEPIA];
+        for (int i = 0; i < names.Length; i++)
+            selector.Bind(Swatch(toggles, names[i], i, group), names[i]);
+        var note = Soft(p, "StoryPaletteNote", "The story has chosen the colours for now.", 34);
+        note.Transform.Place(48, 420, 912, 50);
+        note.ScreenObject.AddComponent<StoryPaletteNote>();
+
+        Heading(p, "TextSizeHeading", "Text size", 490);
+        var small = Text(p, "Smaller", "A", 36, TextAlign.Center);
+        small.Transform.Place(40, 545, 70, 70);
+        var big = Text(p, "Larger", "A", 64, TextAlign.Center);
+        big.Transform.Place(890, 530, 90, 90);
+        var slider = FontSlider(p);
+        var handle = slider.ScreenObject.AddComponent<HandleFontSize>();
+        handle.slider = slider;
+        slider.OnValueChanged.AddListener(_ => handle.SaveFontSize());
+        var preview = UiBuild.Label(p, "Preview", "The lamp flickered as the old door creaked open.", HandleFontSize.DEFAULT_FONT_SIZE, Colour.Black, TextAlign.Center);
+        preview.VerticalAlignment = VerticalAlign.Middle;
+        preview.Transform.Place(48, 630, 912, 190);
+        preview.ScreenObject.AddComponent<UpdateStoryText>();
+
+        Heading(p, "EffectsHeading", "Story effects", 870);
+        Soft(p, "EffectsHint", "Flashes, frames and vibration", 32).Transform.Place(48, 925, 600, 50);
+        EffectsSwitch(p);
+        return p;
+    }
+
+    private static ScreenObject AccountPanel(ScreenObject card)
+    {
+        var p = Panel(card, "AccountPanel", "Account");
+        var body = Soft(p, "Body", "You are reading without an account. Your progress is kept on this device.", 40);
+        body.Transform.Place(48, 160, 912, 160);
+        // the account screens of a later version go here
+        var slot = UiBuild.Node(p, "AccountSlot");
+        slot.Transform.Place(48, 340, 912, 600);
+        return p;
+    }
+
+    private static ScreenObject AboutPanel(ScreenObject card)
+    {
+        var p = Panel(card, "AboutPanel", "About");
+        Soft(p, "Body", "Quillmoor brings you interactive stories to read at your own pace. New books and chapters arrive over time.", 40)
+            .Transform.Place(48, 160, 912, 220);
+        var b = PaletteButton(p, "Newsletter", "Join the newsletter");
+        b.Transform.Place(48, 420, 560, 120);
+        b.ScreenObject.AddComponent<NewsletterButton>();
+        Soft(p, "PrivacyLine", "Your reading progress stays on this device unless you sign in.", 34).Transform.Place(48, 600, 912, 120);
+        return p;
+    }
+
+    private static ScreenObject PrivacyNotice(ScreenObject card)
+    {
+        var p = Panel(card, "PrivacyNotice", "Privacy");
+        Soft(p, "Body", "You chose not to share data for advertising. Reading works just the same, and nothing about you is used for ads.", 40)
+            .Transform.Place(48, 160, 912, 260);
+        return p;
+    }
+
+    // ---- pieces ----
+
+    private static ScreenObject Panel(ScreenObject card, string name, string title)
+    {
+        var p = UiBuild.Node(card, name);
+        p.Transform.Stretch();
+        var t = Text(p, "Title", title, 58, TextAlign.Left);
+        t.Bold = true;
+        t.Transform.Place(48, 44, 800, 80);
+        var close = UiBuild.Label(p, "Close", ICON_CLOSE, 46, Colour.Black, TextAlign.Center);
+        close.Font = ICON_FONT;
+        close.VerticalAlignment = VerticalAlign.Middle;
+        close.Transform.AnchorMin = close.Transform.AnchorMax = close.Transform.Pivot = new Vector2(1, 1);
+        close.Transform.AnchoredPosition = new Vector2(-24, -28);
+        close.Transform.SizeDelta = new Vector2(110, 110);
+        close.ScreenObject.AddComponent<CloseMenuPanel>();
+        Recolour<UpdateTextColour>(close.ScreenObject);
+        return p;
+    }
+
+    private static MenuTabButton Tab(ScreenObject parent, string caption, string icon, TabGroupForMenu? group)
+    {
+        var area = UiBuild.Panel(parent, caption + "Tab", Colour.Clear);
+        var glyph = BandLabel(area.ScreenObject, "Icon", icon, 46, Colour.Black, 26, 66);
+        glyph.Font = ICON_FONT;
+        var text = BandLabel(area.ScreenObject, "Caption", caption, 32, Colour.Black, 100, 46);
+        var tab = area.ScreenObject.AddComponent<MenuTabButton>();
+        tab.buttonText = text;
+        tab.buttonTextIcon = glyph;
+        tab.tabGroup = group;
+        if (group == null)
+            foreach (var l in new[] { glyph, text }) Recolour<UpdateTextColour>(l.ScreenObject).opacity = 0.6f; // as an idle tab
+        return tab;
+    }
+
+    private static CustomToggle Swatch(ScreenObject parent, string palette, int i, ToggleGroup group)
+    {
+        var (bg, ink) = PaletteSample(palette);
+        var box = UiBuild.Panel(parent, palette + "Toggle", bg, 28);
+        box.Transform.Place(i * 312, 0, 288, 200);
+        var edge = UiBuild.Panel(box.ScreenObject, "Edge", ink.WithAlpha(0.25f), 28);
+        edge.OutlineWidth = 2;
+        edge.RaycastTarget = false;
+        edge.Transform.Stretch();
+        var ring = UiBuild.Panel(box.ScreenObject, "On", Colour.Black, 32);
+        ring.OutlineWidth = 8;
+        ring.RaycastTarget = false;
+        ring.Transform.Stretch(-8, -8, -8, -8);
+        Recolour<UpdateFrameColour>(ring.ScreenObject);
+        BandLabel(box.ScreenObject, "Sample", "Aa", 72, ink, 22, 96);
+        BandLabel(box.ScreenObject, "Name", palette[0] + palette[1..].ToLowerInvariant(), 36, ink, 124, 52);
+        var t = box.ScreenObject.AddComponent<CustomToggle>();
+        t.TintTarget = false;
+        t.Graphic = ring;
+        t.Group = group;
+        return t;
+    }
+
+    /// <summary>A centred label across its parent at y, taking no taps.</summary>
+    private static RichTextLabel BandLabel(ScreenObject parent, string name, string text, float size, Colour colour, float y, float height)
+    {
+        var l = UiBuild.Label(parent, name, text, size, colour, TextAlign.Center);
+        l.Transform.TopBand(y, height);
+        l.RaycastTarget = false;
+        return l;
+    }
+
+    private static (Colour bg, Colour ink) PaletteSample(string palette)
+    {
+        var p = GameAssets.Instance?.GetPaletteByName(palette);
+        Colour Get(string role, Colour fallback) => p != null && p.TryGetValue(role, out var c) ? Colour.FromBytes(c.R, c.G, c.B, c.A) : fallback;
+        return (Get("Background", Colour.White), Get("text", Colour.Black));
+    }
+
+    private static Slider FontSlider(ScreenObject parent)
+    {
+        var track = UiBuild.Panel(parent, "FontSize", Colour.Black, 14);
+        var trackColour = track.ScreenObject.AddComponent<UpdateBgColour>();
+        trackColour.defaultColourValue = "text";
+        trackColour.opacity = 0.18f;
+        track.Transform.Place(130, 566, 740, 28);
+        var fillArea = UiBuild.Node(track.ScreenObject, "FillArea");
+        fillArea.Transform.Stretch();
+        var fill = UiBuild.Panel(fillArea, "Fill", Colour.Black, 14);
+        fill.RaycastTarget = false;
+        Recolour<UpdateFrameColour>(fill.ScreenObject);
+        var knob = UiBuild.Panel(fillArea, "Handle", Colour.Black, 36);
+        knob.Transform.SizeDelta = new Vector2(72, 72);
+        knob.RaycastTarget = false;
+        Recolour<UpdateButtonsColour>(knob.ScreenObject);
+        var slider = track.ScreenObject.AddComponent<Slider>();
+        slider.TintTarget = false;
+        slider.FillRect = fill.Transform;
+        slider.HandleRect = knob.Transform;
+        slider.MinValue = HandleFontSize.SLIDER_MIN;
+        slider.MaxValue = HandleFontSize.SLIDER_MAX;
+        slider.WholeNumbers = true;
+        slider.SetValueWithoutNotify(6);
+        return slider;
+    }
+
+    private static void EffectsSwitch(ScreenObject parent)
+    {
+        var area = UiBuild.Panel(parent, "EffectsSwitch", Colour.Clear, 45);
+        area.Transform.Place(760, 860, 200, 96);
+        var on = SwitchFace(area.ScreenObject, "On", true);
+        var off = SwitchFace(area.ScreenObject, "Off", false);
+        var sfx = area.ScreenObject.AddComponent<EnableOrDisableStoryEffects>();
+        sfx.toggleOn = on;
+        sfx.toggleOff = off;
+        var b = area.ScreenObject.AddComponent<Button>();
+        b.TintTarget = false;
+        b.OnClick.AddListener(sfx.SetSFXOnOff);
+    }
+
+    private static ScreenObject SwitchFace(ScreenObject parent, string name, bool isOn)
+    {
+        var pill = UiBuild.Panel(parent, name, Colour.Black, 48);
+        pill.Transform.Stretch();
+        pill.RaycastTarget = false;
+        if (isOn) Recolour<UpdateFrameColour>(pill.ScreenObject);
+        else
+        {
+            var grey = pill.ScreenObject.AddComponent<UpdateBgColour>();
+            grey.defaultColourValue = "text";
+            grey.opacity = 0.28f;
+        }
+        var knob = UiBuild.Panel(pill.ScreenObject, "Knob", Colour.White, 38);
+        knob.Transform.Place(isOn ? 112 : 8, 8, 80, 80);
+        knob.RaycastTarget = false;
+        var caption = UiBuild.Label(pill.ScreenObject, "Caption", isOn ? "On" : "Off", 32, Colour.White, TextAlign.Center);
+        caption.VerticalAlignment = VerticalAlign.Middle;
+        caption.Transform.Place(isOn ? 12 : 96, 0, 96, 96);
+        caption.RaycastTarget = false;
+        if (!isOn) Recolour<UpdateTextColour>(caption.ScreenObject);
+        return pill.ScreenObject;
+    }
+
+    private static Image PaletteButton(ScreenObject parent, string name, string caption)
+    {
+        var bg = UiBuild.Panel(parent, name, Colour.Black, 60);
+        var label = UiBuild.Label(bg.ScreenObject, "Text", caption, 40, Colour.White, TextAlign.Center);
+        label.VerticalAlignment = VerticalAlign.Middle;
+        label.Transform.Stretch(16, 0, 16, 0);
+        label.RaycastTarget = false;
+        Recolour<UpdateFrameColour>(bg.ScreenObject);
+        Recolour<UpdateTextColour>(label.ScreenObject).defaultColourValue = "Background";
+        return bg;
+    }
+
+    private static RichTextLabel Heading(ScreenObject parent, string name, string text, float y)
+    {
+        var l = Text(parent, name, text, 42, TextAlign.Left);
+        l.Bold = true;
+        l.Transform.Place(48, y, 700, 60);
+        return l;
+    }
+
+    private static RichTextLabel Soft(ScreenObject parent, string name, string text, float size)
+    {
+        var l = Text(parent, name, text, size, TextAlign.Left);
+        l.WordWrap = true;
+        l.ScreenObject.GetComponent<UpdateTextColour>()!.opacity = 0.72f;
+        return l;
+    }
+
+    private static RichTextLabel Text(ScreenObject parent, string name, string text, float size, TextAlign align)
+    {
+        var l = UiBuild.Label(parent, name, text, size, Colour.Black, align);
+        l.RaycastTarget = false;
+        Recolour<UpdateTextColour>(l.ScreenObject);
+        return l;
+    }
+
+    private static T Recolour<T>(ScreenObject o) where T : UpdatePaletteColour, new() => o.GetComponent<T>() ?? o.AddComponent<T>();
+
+    private static void BottomBand(RectTransform t, float height, float bottom, float inset)
+    {
+        t.AnchorMin = new Vector2(0, 0);
+        t.AnchorMax = new Vector2(1, 0);
+        t.Pivot = new Vector2(0.5f, 0);
+        t.SizeDelta = new Vector2(-2 * inset, height);
+        t.AnchoredPosition = new Vector2(0, bottom);
+    }
+}
+
+/// <summary>Shown only while a story palette holds the reader's toggles.</summary>
+public sealed class StoryPaletteNote : Component
+{
+    protected override void OnEnable() { ColorSelector.OnColorPaletteChanged += Changed; Changed(this, EventArgs.Empty); }
+    protected override void OnDisable() => ColorSelector.OnColorPaletteChanged -= Changed;
+
+    private void Changed(object? sender, EventArgs e)
+    {
+        var l = GetComponent<RichTextLabel>();
+        if (l != null) l.Enabled = GameAssets.Instance?.GetIsCustomPaletteActive() == true;
+    }
+}
+
+/// <summary>"S" opens the reading settings (or closes the open panel).</summary>
+public sealed class MenuShortcut : Component
+{
+    public TabGroupForMenu? group;
+    public MenuTabButton? settingsTab;
+
+    protected override void Start()
+    {
+        settingsTab ??= group?.tabButtons.FirstOrDefault() as MenuTabButton;
+        EventSystem.Current?.RegisterShortcut(Key.S, Toggle);
+    }
+
+    protected override void OnDestroy() => EventSystem.Current?.UnregisterShortcut(Key.S);
+
+    public void Toggle()
+    {
+        if (group == null) return;
+        TabButton? tab = settingsTab ?? group.tabButtons.FirstOrDefault();
+        if (group.IsPanelOpen) group.CloseActivePanel();
+        else if (tab != null) group.OnTabSelected(tab);
+    }
+}

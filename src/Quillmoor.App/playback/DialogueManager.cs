@@ -1,0 +1,623 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Quillmoor.Backend.Assets;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Render;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Persistence;
+using Quillmoor.Platform;
+using Quillmoor.Services;
+using Story = Quillmoor.Ink.Story;
+using StoryException = Quillmoor.Ink.StoryException;
+
+namespace StoryDialogue;
+
+/// <summary>
+/// Holds the running story of the book being read: loads it, restores the reader's place, shows
+/// one passage at a time with its choices or next-step control, and saves whenever choices show.
+/// </summary>
+public sealed class DialogueManager : Component
+{
+    public const string PREF_SFX = "SFX";
+    public const int POPUP_HOME = 3, POPUP_RESET_STORY = 6;
+    public static readonly string[] ERROR_LOAD = ["Error #4", "We couldn't load the story. Check your internet connection and try again.", "Home"];
+    public const string DATA_TITLE = "Issues with Data Progress";
+    public const string DATA_MESSAGE = "There was a problem with your progress for this story. To continue playing, you will need to restart it.";
+    public static readonly string[] ERROR_RUNTIME = ["Error #4S", "Something went wrong in this story. Your progress up to the last choice is kept.", "Home"];
+
+    public static DialogueManager? Instance { get; private set; }
+
+    public ScreenObject dialoguePanel = null!;
+    public RichTextLabel dialogueText = null!;
+    public Story? currentStory;
+    public object[]? storyIdsToRetry;
+    public int retryAttempts;
+    public ScreenObject choicesContainerTransform = null!;
+    public ScreenObject nextButtonsContainerTransform = null!;
+    public ScreenObject SFXContainerTransform = null!;
+    public Func<ScreenObject, ScreenObject> buttonTemplate = null!;
+    public ScreenObject storyNextButton = null!;
+    public AssetHandle? handleTextAsset;
+    public DownloadSFXImages? downloadSfxImages;
+    public BindUtilities? bindUtilities;
+    public BindSavelessEnds? bindSavelessEnds;
+    public BindSavingEnds? bindSavingEnds;
+    public BindTransitions? bindTransitions;
+    public BindOpenClose? bindOpenClose;
+    public BindEffects? bindEffects;
+    public readonly Dictionary<int, ScreenObject> listOfStoryButtons = new();
+    public bool isTextLoaded;
+    public bool shouldSaveProgress;
+    public bool isChapterEnd;
+    public bool isSfxOn;
+    public int bookId;
+    public int buttonToShow;
+    public int buttonNumberAddSfx;
+    public string buttonAddFadeColour = "WHITE";
+    public int enabledChapter = -1;
+    public int storyType = -1;
+    public int numberOfChapters = -1;
+    public string nodeToMove = "";
+
+    /// <summary>Set when the scene stopped on an error the reader was told about.</summary>
+    public bool hasFailed;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        isSfxOn = Preferences.GetInt(PREF_SFX, 1) == 1;
+    }
+
+    protected override void OnEnable()
+    {
+        NextButton.OnButtonNext += ContinueStoryEvent;
+        ShowImageAbstract.OnImageShowed += ContinueStoryEvent;
+        ShowImageAbstract.OnImageNotFound += BasicContinueStoryEvent;
+        FadeToSFX.OnContinueStoryFromFadeSFX += ContinueStoryFromFadeEvent;
+        Quillmoor.Library.Settings.EnableOrDisableStoryEffects.OnSFXStateChange += ActivateOrDeactivateSfx;
+        EndButton.OnButtonEnd += Cleanup;
+        NextButtonSaveAndEnd.OnCompleteChapter += SaveChapterEnd;
+        FakePopupButton.OnFakePopupClicked += MoveToNode;
+        StoryFakeEndButton.OnFakePopupSave += SaveInkStoryProgressEvent;
+        NextChapterWithoutAds.OnShowNextChapter += LoadNextChapter;
+    }
+
+    protected override void OnDisable()
+    {
+        NextButton.OnButtonNext -= ContinueStoryEvent;
+        ShowImageAbstract.OnImageShowed -= ContinueStoryEvent;
+        ShowImageAbstract.OnImageNotFound -= BasicContinueStoryEvent;
+        FadeToSFX.OnContinueStoryFromFadeSFX -= ContinueStoryFromFadeEvent;
+        Quillmoor.Library.Settings.EnableOrDisableStoryEffects.OnSFXStateChange -= ActivateOrDeactivateSfx;
+        EndButton.OnButtonEnd -= Cleanup;
+        NextButtonSaveAndEnd.OnCompleteChapter -= SaveChapterEnd;
+        FakePopupButton.OnFakePopupClicked -= MoveToNode;
+        StoryFakeEndButton.OnFakePopupSave -= SaveInkStoryProgressEvent;
+        NextChapterWithoutAds.OnShowNextChapter -= LoadNextChapter;
+    }
+
+    // ---- start ----
+
+    public void InitStory(object[] storyIds)
+    {
+        if (currentStory != null) throw new InvalidOperationException("An story is already load");
+        storyIdsToRetry = storyIds;
+        shouldSaveProgress = false;
+        isChapterEnd = false;
+        bookId = Convert.ToInt32(storyIds[0], CultureInfo.InvariantCulture);
+        enabledChapter = Convert.ToInt32(storyIds[2], CultureInfo.InvariantCulture);
+        storyType = Convert.ToInt32(storyIds[1], CultureInfo.InvariantCulture);
+        numberOfChapters = Convert.ToInt32(storyIds[4], CultureInfo.InvariantCulture);
+        downloadSfxImages = new DownloadSFXImages(bookId);
+        bindUtilities = new BindUtilities(bookId);
+        bindSavelessEnds = ScreenObject.GetComponent<BindSavelessEnds>();
+        bindSavingEnds = ScreenObject.GetComponent<BindSavingEnds>();
+        bindTransitions = ScreenObject.GetComponent<BindTransitions>();
+        bindOpenClose = ScreenObject.GetComponent<BindOpenClose>();
+        bindEffects = ScreenObject.GetComponent<BindEffects>();
+        bindSavelessEnds?.SetUp(bookId);
+        bindSavingEnds?.SetUp(bookId);
+        bindTransitions?.SetUp(bookId);
+        string address = "Assets/ResourcesRemote/Book" + bookId.ToString(CultureInfo.InvariantCulture) + "/"
+            + Convert.ToString(storyIds[3], CultureInfo.InvariantCulture) + bookId.ToString(CultureInfo.InvariantCulture) + ".json";
+        var handle = RemoteAssets.System.LoadAssetAsync<TextAsset>(address);
+        handleTextAsset = handle;
+        handle.Completed += OnStoryFound;
+        StartRoutine(WaitForEverything());
+    }
+
+    private void OnStoryFound(AssetHandle handle)
+    {
+        try
+        {
+            if (ScreenObject.IsDestroying) return;
+            if (handle.Status == AsyncOperationStatus.Succeeded && handle.Result is TextAsset text)
+            {
+                MainThreadDispatcher.Enqueue(downloadSfxImages!.PreloadSfxSprites("frame"));
+                StartRoutine(EnterDialogueMode(text.text));
+            }
+            else if (retryAttempts <= 1)
+            {
+                retryAttempts++;
+                if (handle.IsValid()) handle.Release();
+                InitStory(storyIdsToRetry!);
+            }
+            else
+            {
+                Fail(ERROR_LOAD, null);
+            }
+        }
+        catch (Exception e) { CrashReportManager.LogException(e); }
+    }
+
+    private IEnumerator EnterDialogueMode(string inkJson)
+    {
+        yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone());
+        dialoguePanel.SetActive(true);
+        try
+        {
+            currentStory = new Story(inkJson);
+            BindExternalFunctions(currentStory);
+        }
+        catch (Exception e) when (e is StoryException or JsonException or FormatException or InvalidOperationException)
+        {
+            currentStory = null;
+            Fail(ERROR_RUNTIME, e);
+            yield break;
+        }
+        if (!HasContractVariables())
+        {
+            CrashReportManager.LogTrivialError("DialogueManager > EnterDialogueMode | story " + bookId + " lacks a progress variable");
+            OpenDataProgressPopup();
+            isTextLoaded = true;
+            yield break;
+        }
+        if (storyType == 4) LoadSingleChapter();
+        else LoadMultiChapter(enabledChapter);
+    }
+
+    private bool HasContractVariables()
+    {
+        var vars = currentStory!.state.variablesState;
+        return storyType == 4 ? vars.Contains("ongoingPath") : vars.Contains("currentChapter") && vars.Contains("redirectToKnot");
+    }
+
+    private void BindExternalFunctions(Story s)
+    {
+        s.BindExternalFunction<int>("effect_vibrate", c => bindEffects?.EffectVibrate(c), false);
+        s.BindExternalFunction<int, string, float, int>("effect_vibrate_with_colour", (c, col, d, v) => bindEffects?.EffectVibrateWithColour(c, col, d, v), false);
+        s.BindExternalFunction<int, int, float, int>("effect_vibrate_with_overlay", (c, n, d, v) => bindEffects?.EffectVibrateWithOverlay(c, n, d, v), false);
+        s.BindExternalFunction<int, string, int>("open_section", (n, col, f) => bindOpenClose?.OpenSection(n, col, f), false);
+        s.BindExternalFunction<int>("close_section", f => bindOpenClose?.CloseSection(f), false);
+        s.BindExternalFunction<string, string>("open_bkgcolour_section", (b, t) => bindOpenClose?.OpenBackgroundColourSection(b, t), false);
+        s.BindExternalFunction("close_bkgcolour_section", () => bindOpenClose?.CloseBackgroundColourSection(), false);
+        s.BindExternalFunction<int>("effect_reveal_artwork", a => bindTransitions?.EffectRevealArtwork(a), false);
+        s.BindExternalFunction<string>("effect_fade_to_colour", c => bindTransitions?.EffectFadeToColour(c), false);
+        s.BindExternalFunction<int, string>("effect_fade_to_colour_choice", (b, c) => bindTransitions?.EffectFadeToColourChoice(b, c), false);
+        s.BindExternalFunction<int, string, string>("fake_end_with_popup", FakeEndWithPopup, false);
+        s.BindExternalFunction<int, string>("saving_chapter_end", (n, c) => bindSavingEnds?.SavingChapterEnd(n, c), false);
+        s.BindExternalFunction<int, string, string>("saving_last_chapter_colour", (n, c, t) => bindSavingEnds?.SavingLastChapterColour(n, c, t), false);
+        s.BindExternalFunction<string>("stop_renewable_play", p => bindSavingEnds?.StopRenewablePlay(p), false);
+        s.BindExternalFunction("end_author_notes", () => bindSavelessEnds?.EndAuthorNotes(), false);
+        s.BindExternalFunction<int, int>("has_artwork", a => bindUtilities!.HasArtwork(a), false);
+        s.BindExternalFunction("activate_links_on_text", () => bindUtilities!.ActivateLinksOnText(), false);
+        s.BindExternalFunction("get_user_palette", () => bindUtilities!.GetUserPalette(), false);
+        s.BindExternalFunction<string>("set_user_palette", p => bindUtilities!.SetPalette(p), false);
+        s.BindExternalFunction("remove_palette", () => bindUtilities!.RemovePalette(), false);
+    }
+
+    // ---- restores ----
+
+    private void LoadSingleChapter() =>
+        PersistersManager.LoadStoryProgress(bookId).ContinueWithOnMainThread(t =>
+        {
+            if (ScreenObject.IsDestroying) return;
+            try
+            {
+                if (t.IsCanceled) SimpleDirectLoad("introduction");
+                else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
+                else if (LoadSaved(((Task<string>)t).Result))
+                {
+                    if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
+                    else SimpleDirectLoad("introduction");
+                }
+            }
+            catch (Exception e) { ReportRuntimeError(e); }
+            isTextLoaded = true;
+        });
+
+    private void LoadMultiChapter(int chapIndex) =>
+        PersistersManager.LoadStoryProgress(bookId).ContinueWithOnMainThread(t =>
+        {
+            if (ScreenObject.IsDestroying) return;
+            try
+            {
+                if (t.IsCanceled) SimpleDirectLoad("chapter" + chapIndex);
+                else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
+                else if (LoadSaved(((Task<string>)t).Result))
+                {
+                    string marker = Convert.ToString(currentStory!.state.variablesState["currentChapter"], CultureInfo.InvariantCulture) ?? "";
+                    if (marker.StartsWith(chapIndex.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))
+                    {
+                        switch (marker[(marker.LastIndexOf('-') + 1)..])
+                        {
+                            case "0": SimpleDirectLoad("chapter" + chapIndex); break;
+                            case "1": RestorePassage(reportTagErrors: true); break;
+                            case "2": SimpleDirectLoad(Convert.ToString(currentStory.state.variablesState["redirectToKnot"], CultureInfo.InvariantCulture) ?? ""); break;
+                        }
+                    }
+                    else OpenDataProgressPopup();
+                }
+            }
+            catch (Exception e) { ReportRuntimeError(e); }
+            isTextLoaded = true;
+        });
+
+    /// <summary>Loads a saved state; a state the runtime refuses asks the reader to restart the book.</summary>
+    private bool LoadSaved(string json)
+    {
+        try
+        {
+            currentStory!.state.LoadJson(json);
+            return true;
+        }
+        catch (Exception e) when (e is StoryException or JsonException or FormatException or InvalidOperationException or KeyNotFoundException or InvalidCastException)
+        {
+            CrashReportManager.LogException(e);
+            OpenDataProgressPopup();
+            return false;
+        }
+    }
+
+    private void OpenDataProgressPopup() =>
+        StorySceneLinks.OpenPopupScene(POPUP_RESET_STORY,
+            [DATA_TITLE, DATA_MESSAGE, "Back Home", "Restart Story", bookId.ToString(CultureInfo.InvariantCulture)]);
+
+    private void RestorePassage(bool reportTagErrors)
+    {
+        // Shown as the continue step shows a line, so a restored passage reads as it did.
+        dialogueText.Text = Unescape(currentStory!.currentText.Trim());
+        SelectButtonsToShow();
+        try
+        {
+            foreach (var tag in currentStory.currentTags) TriggerFunction(tag);
+        }
+        catch (Exception e) when (reportTagErrors && e is not OutOfMemoryException)
+        {
+            CrashReportManager.LogException(e);
+        }
+    }
+
+    private IEnumerator WaitForEverything()
+    {
+        yield return new WaitUntil(() => isTextLoaded);
+        shouldSaveProgress = true;
+        TimeManager.SetStoryOpeningOrPriorSaveTime();
+        StorySceneLinks.FadeOutTransition();
+    }
+
+    // ---- continue ----
+
+    public void ContinueStory()
+    {
+        if (currentStory == null) return;
+        try
+        {
+            dialogueText.Text = "";
+            if (!currentStory.canContinue) return;
+            while (true)
+            {
+                string line = currentStory.Continue().Trim();
+                if (line.Length > 0 && line != "\n")
+                {
+                    dialoguePanel.Transform.AnchoredPosition = default;
+                    dialogueText.Text = Unescape(line);
+                    break;
+                }
+                if (!currentStory.canContinue) break;
+            }
+            SelectButtonsToShow();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); }
+    }
+
+    /// <summary>A story fault while reading: reported, the reader offered the way home.</summary>
+    private void ReportRuntimeError(Exception e)
+    {
+        CleanButtons();
+        Fail(ERROR_RUNTIME, e);
+    }
+
+    private void Fail(string[] popup, Exception? e)
+    {
+        if (e != null) CrashReportManager.LogException(e);
+        if (hasFailed) return;
+        hasFailed = true;
+        isTextLoaded = true;
+        StorySceneLinks.OpenPopupScene(POPUP_HOME, popup);
+    }
+
+    public void SelectButtonsToShow()
+    {
+        if (currentStory!.currentChoices.Count > 0)
+        {
+            DisplayChoices();
+            if (shouldSaveProgress) SaveInkStoryProgress(false, -1);
+        }
+        else if (!isChapterEnd && buttonToShow == 0)
+        {
+            storyNextButton.SetActive(true);
+        }
+        buttonToShow = 0;
+    }
+
+    private void DisplayChoices()
+    {
+        var choices = currentStory!.currentChoices;
+        int pooled = listOfStoryButtons.Count;
+        for (int i = 0; i < choices.Count; i++)
+        {
+            if (i >= pooled)
+            {
+                var created = buttonTemplate(choicesContainerTransform);
+                created.SetActive(false);
+                listOfStoryButtons[i] = created;
+            }
+            var button = listOfStoryButtons[i];
+            button.GetComponent<StoryButton>()!.SetTextAndID(Unescape(choices[i].text), i);
+            button.SetActive(true);
+        }
+        if (buttonToShow == 6)
+        {
+            bindTransitions?.AddFadeToColourScript(buttonNumberAddSfx, buttonAddFadeColour);
+            buttonNumberAddSfx = 0;
+            buttonAddFadeColour = "WHITE";
+        }
+    }
+
+    public void MakeChoice(int choiceIndex, bool hasSFX)
+    {
+        if (currentStory == null) return;
+        try { currentStory.ChooseChoiceIndex(choiceIndex); }
+        catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); return; }
+        if (!hasSFX)
+        {
+            CleanButtons();
+            ContinueStory();
+        }
+    }
+
+    public void SimpleDirectLoad(string knotName)
+    {
+        currentStory!.ChoosePathString(knotName, true);
+        ContinueStory();
+    }
+
+    public void CleanButtons()
+    {
+        var choices = choicesContainerTransform.Children;
+        for (int i = 1; i < choices.Count; i++) choices[i].SetActive(false);
+        foreach (var c in nextButtonsContainerTransform.Children) c.SetActive(false);
+    }
+
+    public void CleanSFX()
+    {
+        foreach (var c in SFXContainerTransform.Children) c.SetActive(false);
+    }
+
+    private void Cleanup(object? sender, EventArgs e)
+    {
+        dialogueText.Text = "";
+        CleanButtons();
+    }
+
+    // ---- tags of a restored passage ----
+
+    public void TriggerFunction(string inkTag)
+    {
+        string[] pieces = inkTag.Split(' ');
+        if (pieces.Length < 2) throw new FormatException("tag without arguments: " + inkTag);
+        var args = pieces[1].Split('_').ToList();
+        switch (pieces[0])
+        {
+            case "OpenSection":
+                if (args.Count <= 2) args.Add("1");
+                bindOpenClose?.OpenSection(ParseInt(args[0]), args[1], ParseInt(args[2]));
+                break;
+            case "OpenBkgColourSection":
+                bindOpenClose?.OpenBackgroundColourSection(args[0], args[1]);
+                break;
+            case "FadeToColour":
+                StartRoutine(WaitUntilWeHaveButtons(ParseInt(args[0]), args[1]));
+                break;
+        }
+    }
+
+    private static int ParseInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private IEnumerator WaitUntilWeHaveButtons(int buttonNo, string fadeColour)
+    {
+        yield return new WaitUntil(() => listOfStoryButtons.ContainsKey(buttonNo));
+        yield return new WaitUntil(() => listOfStoryButtons[buttonNo].ActiveSelf);
+        bindTransitions?.AddFadeToColourScript(buttonNo, fadeColour);
+    }
+
+    // ---- saving ----
+
+    public void SaveInkStoryProgress(bool endOfChapter, int chapterNumber)
+    {
+        if (storyType == -1 || currentStory == null) return;
+        string state = currentStory.state.ToJson();
+        if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state);
+        else PersistersManager.SaveStoryProgress(bookId, state);
+    }
+
+    /// <summary>
+    /// The state with the visit record of a finished path dropped. The match is kept to one member
+    /// of the visit counts: the name may not run past its closing quote.
+    /// </summary>
+    public string SaveAndTrimInkStoryProgress(string pathCompleted) => TrimVisit(currentStory!.state.ToJson(), pathCompleted);
+
+    public static string TrimVisit(string stateJson, string pathCompleted)
+    {
+        var pattern = new Regex(",\\s*\"" + pathCompleted + "[^\"]*\"\\:\\d\\}", RegexOptions.None, TimeSpan.FromSeconds(1));
+        int start = stateJson.IndexOf("\"visitCounts\":{", StringComparison.Ordinal);
+        if (start < 0) return stateJson;
+        int open = start + "\"visitCounts\":".Length;
+        int close = MatchingBrace(stateJson, open);
+        if (close < 0) return stateJson;
+        string inner = stateJson[open..(close + 1)];
+        string trimmed = pattern.Replace(inner, "}");
+        return stateJson[..open] + trimmed + stateJson[(close + 1)..];
+    }
+
+    private static int MatchingBrace(string s, int open)
+    {
+        int depth = 0;
+        bool inString = false;
+        for (int i = open; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (inString)
+            {
+                if (c == '\\') i++;
+                else if (c == '"') inString = false;
+            }
+            else if (c == '"') inString = true;
+            else if (c == '{') depth++;
+            else if (c == '}' && --depth == 0) return i;
+        }
+        return -1;
+    }
+
+    // ---- chapter ends, fake ends, events ----
+
+    private void SaveChapterEnd(object? sender, EventArgs e)
+    {
+        enabledChapter++;
+        SaveInkStoryProgress(true, enabledChapter);
+    }
+
+    private void SaveInkStoryProgressEvent(object? sender, (bool, int) args) => SaveInkStoryProgress(args.Item1, args.Item2);
+
+    private void MoveToNode(object? sender, EventArgs e) => SimpleDirectLoad(nodeToMove);
+
+    private void LoadNextChapter(object? sender, EventArgs e) => MainThreadDispatcher.Enqueue(() => SafeLoadNextChapter(sender));
+
+    public void SafeLoadNextChapter(object? sender)
+    {
+        if (sender is not int s || s != -1) return;
+        if (numberOfChapters == -2 || numberOfChapters < enabledChapter) return;
+        dialogueText.Text = "";
+        buttonToShow = 0;
+        buttonNumberAddSfx = 0;
+        isChapterEnd = false;
+        StoryPalette.RaisePaletteChanged();
+        CleanSFX();
+        SimpleDirectLoad("chapter" + enabledChapter.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void FakeEndWithPopup(int popupImageNum, string textString, string eParameters)
+    {
+        string[] p;
+        try { p = JsonSerializer.Deserialize<string[]>(eParameters) ?? []; }
+        catch (JsonException) { p = []; }
+        if (p.Length < 4) throw new FormatException("fake_end_with_popup needs four parameters");
+        nodeToMove = p[3];
+        bindTransitions?.FakeEndWithPopup(popupImageNum, Unescape(textString), p[0], p[1], p[2]);
+    }
+
+    private void ContinueStoryEvent(object? sender, EventArgs e)
+    {
+        storyNextButton.SetActive(false);
+        ContinueStory();
+    }
+
+    private void BasicContinueStoryEvent(object? sender, EventArgs e) => ContinueStory();
+
+    private void ContinueStoryFromFadeEvent(object? sender, EventArgs e) => StartRoutine(ContinueAfterFade());
+
+    private IEnumerator ContinueAfterFade()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        CleanButtons();
+        ContinueStory();
+        bindTransitions?.fadeToSfx?.FadeOut();
+    }
+
+    private void ActivateOrDeactivateSfx(object? sender, int state) => isSfxOn = state == 1;
+
+    // ---- small accessors ----
+
+    public ScreenObject? GetBtnFromListOfStoryBtn(int buttonNo) => listOfStoryButtons.GetValueOrDefault(buttonNo);
+    public Sprite? GetFlashSpriteById(int id) => downloadSfxImages?.GetFlashSpriteById(id);
+    public Sprite? GetFrameSpriteById(int id) => downloadSfxImages?.GetFrameSpriteById(id);
+    public Sprite? GetPopupSpriteById(int id) => downloadSfxImages?.GetPopupSpriteById(id);
+    public void SetButtonToShow(int num) { buttonToShow = num; if (num == 4) enabledChapter++; }
+    public void SetButtonToShow(bool isChEnd) => isChapterEnd = isChEnd;
+    public void SetBtnAndColourToFade(int buttonNum, string fadeColour) { buttonNumberAddSfx = buttonNum; buttonAddFadeColour = fadeColour; }
+    public bool GetIsSfxOn() => isSfxOn;
+    public bool GetIsLastChapter() => numberOfChapters != -2 && numberOfChapters >= enabledChapter;
+
+    // ---- scene close ----
+
+    protected override void OnDestroy()
+    {
+        if (handleTextAsset != null && handleTextAsset.IsValid()) handleTextAsset.Release();
+        downloadSfxImages?.ReleaseRemoteAssets();
+        if (StoryPalette.IsCustomPaletteActive || StoryPalette.ReaderStyle == "CUSTOM") StoryPalette.SetActivePaletteBack();
+        if (Instance == this) Instance = null;
+    }
+
+    // ---- unescaping ----
+
+    /// <summary>Undoes backslash escapes; a backslash before a letter or digit that is no escape stays as written.</summary>
+    public static string Unescape(string s)
+    {
+        int at = s.IndexOf('\\');
+        if (at < 0) return s;
+        var sb = new StringBuilder(s.Length);
+        sb.Append(s, 0, at);
+        for (int i = at; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c != '\\' || i + 1 >= s.Length) { sb.Append(c); continue; }
+            char n = s[++i];
+            switch (n)
+            {
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'v': sb.Append('\v'); break;
+                case 'a': sb.Append('\a'); break;
+                case 'e': sb.Append('\u001b'); break;
+                case 'b': sb.Append('\b'); break;
+                case 'x' when Hex(s, i + 1, 2, out int x): sb.Append((char)x); i += 2; break;
+                case 'u' when Hex(s, i + 1, 4, out int u): sb.Append((char)u); i += 4; break;
+                case 'c' when i + 1 < s.Length && char.IsAsciiLetter(s[i + 1]): sb.Append((char)(char.ToUpperInvariant(s[i + 1]) - '@')); i++; break;
+                case >= '0' and <= '7':
+                    int v = 0, k = 0;
+                    while (k < 3 && i + k < s.Length && s[i + k] is >= '0' and <= '7') { v = v * 8 + (s[i + k] - '0'); k++; }
+                    sb.Append((char)v);
+                    i += k - 1;
+                    break;
+                default:
+                    if (char.IsLetterOrDigit(n) || n == '_') sb.Append('\\');
+                    sb.Append(n);
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static bool Hex(string s, int from, int count, out int value)
+    {
+        value = 0;
+        if (from + count > s.Length) return false;
+        return int.TryParse(s.AsSpan(from, count), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out value);
+    }
+}

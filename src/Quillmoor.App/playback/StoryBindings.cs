@@ -1,0 +1,200 @@
+using System.Globalization;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Persistence;
+using Quillmoor.Services;
+
+namespace StoryDialogue;
+
+// The handlers of the twenty functions a story calls. Five sit on the dialogue manager's object
+// and drive the scene's effect objects and next-step controls; BindUtilities is made per load.
+
+/// <summary>Vibration and flashes; every one acts only with story effects on.</summary>
+public sealed class BindEffects : Component
+{
+    public ScreenObject? sfxImageGo;
+    public ColorOverlaySFX? colorOverlaySFX;
+
+    private static bool EffectsOn => DialogueManager.Instance?.isSfxOn ?? false;
+
+    public void EffectVibrate(int count)
+    {
+        if (EffectsOn) Vibration.VibrateWithCount(count);
+    }
+
+    public void EffectVibrateWithColour(int count, string colour, float delay, int hasVibration)
+    {
+        if (!EffectsOn) return;
+        sfxImageGo?.SetActive(true);
+        colorOverlaySFX?.EffectVibrateWithColour(count, colour, delay, hasVibration);
+    }
+
+    public void EffectVibrateWithOverlay(int count, int imageNumber, float delay, int hasVibration)
+    {
+        if (!EffectsOn) return;
+        sfxImageGo?.SetActive(true);
+        colorOverlaySFX?.EffectVibrateWithOverlay(count, imageNumber, delay, hasVibration);
+    }
+}
+
+/// <summary>Frame sections and background-colour sections.</summary>
+public sealed class BindOpenClose : Component
+{
+    /// <summary>0 the background layer, 1 the foreground layer.</summary>
+    public FrameSFX[] frameSfx = [];
+
+    public void OpenSection(int imageNumber, string colour, int isFrg)
+    {
+        if (isFrg >= 0 && isFrg < frameSfx.Length) frameSfx[isFrg].SetFrameToShow(imageNumber, colour);
+    }
+
+    public void CloseSection(int isFrg)
+    {
+        if (isFrg >= 0 && isFrg < frameSfx.Length) frameSfx[isFrg].TurnOff();
+    }
+
+    public void OpenBackgroundColourSection(string bkgColour, string textColour) =>
+        StoryPalette.SetCustomPalette([bkgColour, textColour]);
+
+    public void CloseBackgroundColourSection() => StoryPalette.SetActivePaletteBack();
+}
+
+/// <summary>Artwork reveals, fades, fade choices and fake ends.</summary>
+public sealed class BindTransitions : Component
+{
+    public NextButtonShowImage? nextButtonWithShowImage;
+    public ScreenObject? nextButtonShowImageGo;
+    public ScreenObject? nextButtonFadeGo;
+    public NextButtonWithFade? nextButtonWithFade;
+    public ScreenObject? fadeToSfxPanel;
+    public FadeToSFX? fadeToSfx;
+    public ScreenObject? fakeEndBtnGo;
+    public int bookId = -1;
+
+    public void SetUp(int bId) { if (bookId == -1) bookId = bId; }
+
+    private static string Id(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    public void EffectRevealArtwork(int artNum)
+    {
+        var dm = DialogueManager.Instance!;
+        dm.buttonToShow = 2;
+        nextButtonWithShowImage?.SetImage(bookId, "book" + Id(bookId) + "art" + Id(artNum));
+        nextButtonShowImageGo?.SetActive(true);
+        PersistersManager.SaveArtworkForStory(bookId, artNum);
+        StorySceneLinks.OpenImageScene();
+    }
+
+    public void EffectFadeToColour(string colour)
+    {
+        var dm = DialogueManager.Instance!;
+        if (!dm.isSfxOn) return;
+        dm.buttonToShow = 1;
+        nextButtonFadeGo?.SetActive(true);
+        if (nextButtonWithFade != null) nextButtonWithFade.colour = colour;
+    }
+
+    public void EffectFadeToColourChoice(int buttonNum, string fadeColour)
+    {
+        var dm = DialogueManager.Instance!;
+        dm.buttonAddFadeColour = fadeColour;
+        dm.buttonToShow = 6;
+        dm.buttonNumberAddSfx = buttonNum;
+    }
+
+    public void FakeEndWithPopup(int popupImageNum, string text, string caption, string textColour, string fadeColour)
+    {
+        var dm = DialogueManager.Instance!;
+        dm.buttonToShow = 7;
+        var button = fakeEndBtnGo?.GetComponent<StoryFakeEndButton>();
+        button?.SetUp(bookId, dm.GetPopupSpriteById(popupImageNum), text, caption, Quillmoor.Shell.Tools.hexToColor(textColour), Quillmoor.Shell.Tools.hexToColor(fadeColour));
+        fakeEndBtnGo?.SetActive(true);
+    }
+
+    public void AddFadeToColourScript(int buttonNo, string fadeColour)
+    {
+        var go = DialogueManager.Instance?.GetBtnFromListOfStoryBtn(buttonNo);
+        if (go == null) return;
+        go.GetComponent<StoryButton>()!.hasSpecialSfx = true;
+        var fade = go.GetComponent<ButtonFadeToColourChoice>() ?? go.AddComponent<ButtonFadeToColourChoice>();
+        fade.SetColorToFade(fadeToSfxPanel, fadeToSfx, fadeColour, buttonNo);
+    }
+
+    public void FadeOut() => fadeToSfx?.FadeOut();
+}
+
+/// <summary>Chapter ends that save when the reader presses the save-and-end control.</summary>
+public sealed class BindSavingEnds : Component
+{
+    public int bookId = -1;
+    public NextButtonSaveAndEnd? nextButtonSaveAndEnd;
+    public ScreenObject? nextButtonSaveAndEndGo;
+    public ScreenObject? hidePanel;
+    public static event EventHandler<int[]>? onStoryEnded;
+    public static event EventHandler<int[]>? onRenewableStoryEnded;
+
+    public void SetUp(int bId) { if (bookId == -1) bookId = bId; }
+
+    public void SavingChapterEnd(int num, string colour)
+    {
+        var dm = DialogueManager.Instance!;
+        dm.isChapterEnd = true;
+        dm.buttonToShow = 5;
+        if (colour != "") nextButtonSaveAndEnd?.SetEndPanelAndFade(colour);
+        else nextButtonSaveAndEnd?.SetEndPanelAndEnd();
+        nextButtonSaveAndEndGo?.SetActive(true);
+        onStoryEnded.Raise(this, [bookId, num]);
+    }
+
+    public void SavingLastChapterColour(int num, string fadeTo, string stringText)
+    {
+        var dm = DialogueManager.Instance!;
+        dm.isChapterEnd = true;
+        dm.buttonToShow = 3;
+        nextButtonSaveAndEnd?.SetEndPanelAndFadeWithText(fadeTo, DialogueManager.Unescape(stringText));
+        nextButtonSaveAndEndGo?.SetActive(true);
+        AnalyticsManager.LogEventSingleParam(AnalyticsManager.EVENT_BOOK_END, "book", bookId.ToString(CultureInfo.InvariantCulture));
+        onStoryEnded.Raise(this, [bookId, num]);
+    }
+
+    public void StopRenewablePlay(string pathCompleted)
+    {
+        hidePanel?.SetActive(true);
+        onRenewableStoryEnded.Raise(this, [bookId]);
+        PersistersManager.CompleteChapterForStory(bookId, 1, DialogueManager.Instance!.SaveAndTrimInkStoryProgress(pathCompleted));
+    }
+}
+
+/// <summary>Ends that store nothing.</summary>
+public sealed class BindSavelessEnds : Component
+{
+    public int bookId = -1;
+    public ScreenObject? endButton;
+    public static event EventHandler<int[]>? onStoryEnded;
+    public static event EventHandler? onEndOfAuthorNotes;
+
+    public void SetUp(int bId) { if (bookId == -1) bookId = bId; }
+
+    public void EndAuthorNotes()
+    {
+        onStoryEnded.Raise(this, [bookId]);
+        onEndOfAuthorNotes.Raise(this);
+        DialogueManager.Instance!.SetButtonToShow(4);
+        var notes = endButton?.GetComponent<EndAuthorNotesButton>();
+        if (notes != null) notes.type = 0;
+        endButton?.SetActive(true);
+    }
+}
+
+/// <summary>Artwork questions, links and palettes; made per load with the book id.</summary>
+public sealed class BindUtilities(int bookId)
+{
+    public readonly int bookId = bookId;
+    public static event EventHandler? OnActivateLinks;
+
+    public int HasArtwork(int artNumber) => PersistersManager.GetUnlockedArtworkForStory(bookId).Contains(artNumber) ? 1 : 0;
+    public void ActivateLinksOnText() => OnActivateLinks.Raise(this);
+    public string GetUserPalette() => StoryPalette.ReaderStyle;
+    public void SetPalette(string paletteName) => StoryPalette.SetCustomPaletteByName(paletteName);
+    public void RemovePalette() => StoryPalette.SetActivePaletteBack();
+}

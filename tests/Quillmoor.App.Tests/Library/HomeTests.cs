@@ -1,0 +1,181 @@
+using Quillmoor.Backend.Assets;
+using Quillmoor.Catalogue;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Render;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Library;
+using Quillmoor.Platform;
+
+namespace Quillmoor.App.Tests.Library;
+
+[Collection("AppStatics")]
+public class HomeTests
+{
+    [Theory]
+    [InlineData(0, true, "NEW", 41, 164, 171)]
+    [InlineData(1, true, "MORE", 171, 41, 114)]
+    [InlineData(2, true, "VIP", 43, 43, 43)]
+    [InlineData(3, true, null, -1, 0, 0)]
+    [InlineData(7, true, null, -1, 0, 0)]
+    [InlineData(-1, false, null, -1, 0, 0)]
+    public void Ribbon_table(int group, bool shown, string? text, int r, int g, int b)
+    {
+        var ribbon = BooksCoverCell.RibbonFor(group);
+        Assert.Equal((shown, text), (ribbon.Shown, ribbon.Text));
+        Assert.Equal(r < 0 ? null : Colour.FromBytes((byte)r, (byte)g, (byte)b), ribbon.Colour);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(4, 0)]
+    [InlineData(5, 1)]
+    [InlineData(7, 1)]
+    [InlineData(9, 2)]
+    public void Cover_atlas_of_a_book(int id, int atlas)
+    {
+        Assert.Equal(atlas, MainSceneRemoteAssetManager.AtlasNumber(id));
+        Assert.Equal("c" + id, MainSceneRemoteAssetManager.CoverName(id));
+    }
+
+    [Theory]
+    [InlineData("BookCoversThumbnails3", 3)]
+    [InlineData("BookCoversThumbnails12", 12)]
+    [InlineData("BookCoversThumbnailsx", null)]
+    [InlineData("Other", null)]
+    public void Atlas_names_parse_to_their_number(string name, int? want) =>
+        Assert.Equal(want, MainSceneRemoteAssetManager.ParseAtlasNumber(name));
+
+    [Theory]
+    [InlineData(0.94f, true)]
+    [InlineData(0.5f, true)]
+    [InlineData(0.95f, false)]
+    public void Row_arrow_threshold(float x, bool shown) =>
+        Assert.Equal(shown, ShowFadeScrollableContainerRight.ArrowShown(x, 0.94f));
+
+    private static SpriteAtlas Atlas(int k)
+    {
+        var png = PngEncoder.Encode(8, 12, new byte[8 * 12 * 4]);
+        var a = new SpriteAtlas { name = "BookCoversThumbnails" + k, sheet = new ImageAsset { name = "s", bytes = png, width = 8, height = 12 } };
+        for (int id = 4 * k + 1; id <= 4 * k + 4; id++) a.regions["c" + id] = new SpriteRegion(0, 0, 4, 6);
+        return a;
+    }
+
+    /// <summary>The home scene over a code-built store; atlases are handed in by the test.</summary>
+    private sealed class Home : IDisposable
+    {
+        private readonly LibraryWorld world;
+        public readonly LibraryFixture F;
+        public MainSceneRemoteAssetManager M = null!;
+        public RecordingPopupSink Popups => world.Popups;
+
+        public Home(string blocks, params StoryMetadata[] books)
+        {
+            world = new LibraryWorld(TestCatalogue.Store(blocks, books));
+            F = new LibraryFixture(scene: s => M = HomeScene.Build(s));
+            F.Host.Steps(3);
+        }
+
+        public List<RecyclableScrollerBookCovers> Rows => M.coverScrollParentTransform!.Children
+            .Select(c => c.GetComponent<RecyclableScrollerBookCovers>()!).ToList();
+
+        public void Dispose()
+        {
+            F.Dispose();
+            world.Dispose();
+        }
+    }
+
+    private static StoryMetadata[] Books(int n) => Enumerable.Range(1, n).Select(i => TestCatalogue.Book(i, title: "Book " + i)).ToArray();
+
+    [Fact]
+    public void A_failed_atlas_load_shows_error_1_and_builds_no_rows()
+    {
+        using var h = new Home("""{"blocks":{"0":[1]},"blocksTitles":{"0":"A"},"blocksDescriptions":{"0":"a"}}""", Books(1));
+        var popup = Assert.Single(h.Popups.Popups);
+        Assert.Equal(2, popup.Kind);
+        Assert.Equal(["Error #1", "Oops! We have encountered a problem. Please close the app and try again later.", "Close"], popup.Texts);
+        Assert.Empty(h.Rows);
+        Assert.DoesNotContain("unlocked", h.F.Calls);
+    }
+
+    [Fact]
+    public void Rows_follow_block_numbers_with_their_books_covers_and_arrow_then_the_scene_unlocks()
+    {
+        const string blocks = """
+            {"blocks":{"2":[7,3,5],"0":[1,2],"1":[4,6,8]},
+             "blocksTitles":{"1":"Second","0":"First","2":"Third"},
+             "blocksDescriptions":{"0":"d0","1":"d1","2":"d2"},
+             "newReleases":{"0":[3],"1":[4],"2":[5],"4":[6]}}
+            """;
+        using var h = new Home(blocks, Books(8));
+        h.M.AddAtlas(Atlas(1));
+        h.M.AddAtlas(Atlas(0));
+        h.M.AddAtlas(new SpriteAtlas { name = "BookCoversThumbnailsX" });
+        Assert.Equal([0, 1], h.M.coverAtlas.Keys.Order());
+        Assert.Contains(h.Popups.Toasts, t => t.Text == MainSceneRemoteAssetManager.COVERS_TOAST && t.Long);
+
+        h.M.BuildRows();
+        h.F.Host.Steps(3);
+        Assert.Contains("unlocked", h.F.Calls);
+        var rows = h.Rows;
+        Assert.Equal(["First", "Second", "Third"], rows.Select(r => r.title!.Text));
+        Assert.Equal(["d0", "d1", "d2"], rows.Select(r => r.description!.Text));
+        Assert.Equal([7, 3, 5], rows[2].booksList.Select(b => b.bookId));
+        Assert.Equal("c4", rows[1].booksList[0].bookSpriteCover!.Name);
+        Assert.Equal("c5", rows[2].booksList[2].bookSpriteCover!.Name);
+        Assert.Equal("Book 7", rows[2].booksList[0].bookTitle);
+        // 2 books: no arrow; 3: the arrow
+        Assert.False(rows[0].showFadeScrollableContainerRight!.arrow!.ActiveSelf);
+        Assert.True(rows[1].showFadeScrollableContainerRight!.arrow!.ActiveSelf);
+
+        // the cells show the ribbons of their books
+        var cells = rows[2].recyclableScrollRect!.VisibleCells.OrderBy(c => c.index).Select(c => (BooksCoverCell)c.cell).ToList();
+        Assert.Equal([7, 3, 5], cells.Select(c => c.bookId));
+        Assert.Equal((false, true, true), (cells[0].ribbonImageGo!.ActiveSelf, cells[1].ribbonImageGo!.ActiveSelf, cells[2].ribbonImageGo!.ActiveSelf));
+        Assert.Equal(("NEW", "VIP"), (cells[1].ribbonText!.Text, cells[2].ribbonText!.Text));
+
+        // a cell reused for a book without a group shows no ribbon
+        cells[1].ConfigureCell(rows[2].booksList[0], 0);
+        Assert.False(cells[1].ribbonImageGo!.ActiveSelf);
+
+        // tapping a cover opens its book
+        cells[2].OnPointerClick(null!);
+        Assert.Contains("book 5", h.F.Calls);
+    }
+
+    [Fact]
+    public void News_text_is_animated_only_when_it_is_new()
+    {
+        Preferences.Open(Path.Combine(Path.GetTempPath(), "qm-news-" + Guid.NewGuid().ToString("N")));
+        var source = NewsManager.NewsSource;
+        NewsManager.NewsSource = () => "Fresh <link=\"https://example.org\">news</link>";
+        try
+        {
+            NewsManager first = null!, second = null!;
+            using (var f = new LibraryFixture(root => first = UiBuild.Label(root, "News", "").ScreenObject.AddComponent<NewsManager>()))
+            {
+                f.Host.Steps(2);
+                Assert.True(first.Animated);
+                Assert.Equal("Fresh <link=\"https://example.org\">news</link>", first.label!.Text);
+            }
+            Assert.Equal("Fresh <link=\"https://example.org\">news</link>", Preferences.GetString(NewsManager.PREF_KEY));
+            using (var f = new LibraryFixture(root => second = UiBuild.Label(root, "News", "").ScreenObject.AddComponent<NewsManager>()))
+            {
+                f.Host.Steps(2);
+                Assert.False(second.Animated);
+            }
+        }
+        finally { NewsManager.NewsSource = source; }
+    }
+
+    [Fact]
+    public void A_tapped_link_is_restyled_as_pressed() =>
+        Assert.Equal("<style=\"LinkPressedState\">a</style> <style=\"LinkPressedState\">b</style>",
+            LinksManager.Pressed("<style=\"LinkNormalState\">a</style> <style=\"LinkNormalState\">b</style>"));
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(2.9f, 2)]
+    [InlineData(5f, 5)]
+    public void Book_animation_frame_is_the_integer_part(float index, int frame) => Assert.Equal(frame, AnimateBookGif.FrameAt(index));
+}

@@ -1,0 +1,3 @@
+== introduction ==
+No variables here.
+* [Fine] -> END

@@ -1,0 +1,145 @@
+using Quillmoor.Catalogue;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Services;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Library;
+using Quillmoor.Library.Settings;
+using Quillmoor.Platform;
+
+namespace Quillmoor.App.Tests.Settings;
+
+/// <summary>The bottom menu scene as the app builds it, on a headless engine.</summary>
+[Collection("AppStatics")]
+public sealed class BottomMenuTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "qm-menu-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost host = new();
+    private readonly ScreenObject menu;
+    private readonly TabGroupForMenu group;
+    private readonly List<MenuTabButton> tabs;
+
+    public BottomMenuTests()
+    {
+        Preferences.Open(dir);
+        PaletteRulesTests.InstallStore();
+        UiRuntime.Install(host.Engine, window: false);
+        ScreenObject root = null!;
+        host.Scene(4, "MenuScene", s => root = MenuScene.Build(s));
+        host.Boot(4);
+        host.Steps(2);
+        menu = root;
+        group = menu.GetComponentInChildren<TabGroupForMenu>(true)!;
+        tabs = group.tabButtons.Cast<MenuTabButton>().ToList();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        GameAssets.ResetInstance();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private ScreenObject Panel(string name) => group.objectsToSwap.Single(p => p.Name == name);
+
+    [Fact]
+    public void A_tab_opens_its_panel_a_second_tap_or_a_close_control_closes_it()
+    {
+        Assert.Equal(["SettingsTab", "AccountTab", "AboutTab"], tabs.Select(t => t.Name));
+        Assert.False(group.menuPanels!.ActiveSelf);
+
+        tabs[2].OnPointerClick(new PointerEventData());
+        Assert.True(group.menuPanels.ActiveSelf);
+        Assert.Equal((false, false, true), (Panel("SettingsPanel").ActiveSelf, Panel("AccountPanel").ActiveSelf, Panel("AboutPanel").ActiveSelf));
+        Assert.Equal(group.tabActiveColor, tabs[2].buttonText!.Colour);
+        Assert.Equal(group.tabIdleColor, tabs[0].buttonText!.Colour);
+
+        tabs[0].OnPointerClick(new PointerEventData()); // another tab swaps the panel
+        Assert.Equal((true, false), (Panel("SettingsPanel").ActiveSelf, Panel("AboutPanel").ActiveSelf));
+
+        tabs[0].OnPointerClick(new PointerEventData()); // the open tab again closes
+        Assert.Equal((false, false, null), (group.menuPanels.ActiveSelf, Panel("SettingsPanel").ActiveSelf, group.lastTabButton));
+        Assert.Equal(group.tabIdleColor, tabs[0].buttonText!.Colour);
+
+        tabs[1].OnPointerClick(new PointerEventData());
+        menu.GetComponentsInChildren<CloseMenuPanel>(true).First(c => c.Name == "Close").OnPointerClick(new PointerEventData());
+        Assert.False(group.menuPanels.ActiveSelf);
+
+        var shortcut = menu.GetComponentInChildren<MenuShortcut>(true)!;
+        shortcut.Toggle();
+        Assert.True(Panel("SettingsPanel").ActiveSelf);
+        shortcut.Toggle();
+        Assert.False(group.menuPanels.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_scene_change_closes_the_open_panel_and_the_privacy_notice_opens_as_a_panel()
+    {
+        tabs[0].OnPointerClick(new PointerEventData());
+        group.GetType().GetMethod("OnSceneChanged", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(group, [null, 2]);
+        Assert.False(group.menuPanels!.ActiveSelf);
+
+        group.ShowPrivacyNotice();
+        Assert.True(group.privacyNotice!.ActiveSelf);
+        Assert.Same(group.privacyNotice, group.lastActivePanel);
+        menu.GetComponentsInChildren<CloseMenuPanel>(true).First(c => c.Name == "Backdrop").OnPointerClick(new PointerEventData());
+        Assert.Equal((false, false), (group.menuPanels.ActiveSelf, group.privacyNotice.ActiveSelf));
+    }
+
+    [Theory]
+    // scene, login shown, home shown (from: login hidden, home shown)
+    [InlineData(0, false, true)]
+    [InlineData(1, true, false)]
+    [InlineData(2, true, true)]
+    [InlineData(3, false, true)]
+    [InlineData(7, true, true)]
+    public void The_account_entry_and_home_button_follow_the_scene(int scene, bool login, bool home)
+    {
+        var m = menu.GetComponentInChildren<BottomMenuManager>(true)!;
+        m.loginPanel!.SetActive(false);
+        m.homeButton!.SetActive(true);
+        m.OnSceneChanged(null, scene);
+        Assert.Equal((login, home), (m.loginPanel.ActiveSelf, m.homeButton.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/newsletter", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("", false)]
+    public void The_newsletter_opens_only_a_web_address_from_the_settings(string address, bool opened)
+    {
+        var before = AppSettings.Current;
+        AppSettings.Current = new AppSettings();
+        AppSettings.Current.Set(NewsletterButton.SETTING_KEY, address);
+        var launch = SystemBrowser.Launch;
+        SystemBrowser.Launch = _ => true;
+        try
+        {
+            SystemBrowser.Opened.Clear();
+            menu.GetComponentInChildren<NewsletterButton>(true)!.OnPointerClick(new PointerEventData());
+            Assert.Equal(opened, SystemBrowser.Opened.Contains(address));
+        }
+        finally { AppSettings.Current = before; SystemBrowser.Launch = launch; }
+    }
+
+    [Fact]
+    public void The_whole_menu_repaints_when_the_palette_changes()
+    {
+        var bar = menu.GetComponentsInChildren<Image>(true).First(i => i.Name == "Bar");
+        var title = Panel("SettingsPanel").GetComponentsInChildren<RichTextLabel>(true).First(l => l.Name == "Title");
+        var aboutTitle = Panel("AboutPanel").GetComponentsInChildren<RichTextLabel>(true).First(l => l.Name == "Title");
+        tabs[0].OnPointerClick(new PointerEventData());
+        Assert.Equal(GameAssets.Instance!.GetColour("Background"), bar.Colour);
+        GameAssets.Instance.SetCustomPaletteByName("DARK");
+        Assert.Equal(Pal("DARK", "Background"), bar.Colour);
+        Assert.Equal(Pal("DARK", "text"), title.Colour);
+        Assert.Equal(Pal("DARK", "DefaultFrameColour"), group.tabActiveColor);
+        tabs[2].OnPointerClick(new PointerEventData()); // a panel shown later takes the palette as it opens
+        Assert.Equal(Pal("DARK", "text"), aboutTitle.Colour);
+    }
+
+    private static Colour Pal(string p, string role)
+    {
+        var c = GameAssets.Instance!.GetPaletteByName(p)![role];
+        return Colour.FromBytes(c.R, c.G, c.B, c.A);
+    }
+}
