@@ -121,7 +121,7 @@ public static class ChapterEndLayout
             if (donation)
             {
                 KofiButton? kofi = null;
-                var k = UiBuild.Button(panel.ScreenObject, "Donate", "\u2665  Support the writing", () => kofi!.Click(), Colour.FromBytes(190, 84, 74), 40);
+                var k = UiBuild.Button(panel.ScreenObject, "Donate", "<font=\"la-solid-900-SDF\">\uF004</font>  Support the writing", () => kofi!.Click(), Colour.FromBytes(190, 84, 74), 40);
                 k.ScreenObject.Transform.Place(240, y, 600, 110);
                 kofi = k.ScreenObject.AddComponent<KofiButton>();
                 y += 150;

@@ -31,6 +31,7 @@ public class FadeToColourAndSaveSFX : Component
 
     protected override void OnEnable()
     {
+        if (sfxImage == null || canvasGroup == null) return;     // still being built
         mySequence?.Kill();
         endButton?.SetActive(false);
         canvasGroup.Alpha = 0;
