@@ -4,28 +4,12 @@ using Quillmoor.Engine.Ui;
 namespace StoryDialogue;
 
 /// <summary>The end button of the end fade: fades in over 1 s; a tap calls the end panel.</summary>
-public sealed class ShowEndPanelButton : Component
+public sealed class ShowEndPanelButton : AppearingFade
 {
     public const float APPEAR_SECONDS = 1f;
-    public CanvasGroup? canvasGroup;
-    public Tween? mySequence;
     public static event EventHandler? OnShowEndPanelFromFadeAndSaveSFX;
 
-    private CanvasGroup Group => canvasGroup ??= GetComponent<CanvasGroup>() ?? ScreenObject.AddComponent<CanvasGroup>();
-
-    protected override void OnEnable()
-    {
-        mySequence?.Kill();
-        var g = Group;
-        mySequence = Tween.Fade(g, () => g.Alpha, a => g.Alpha = a, 1f, APPEAR_SECONDS).From(0f);
-    }
-
-    protected override void OnDisable()
-    {
-        mySequence?.Kill();
-        mySequence = null;
-        Group.Alpha = 0;
-    }
+    protected override float AppearSeconds => APPEAR_SECONDS;
 
     public void Click()
     {

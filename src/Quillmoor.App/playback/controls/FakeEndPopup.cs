@@ -42,27 +42,10 @@ public sealed class FakePopupButton : Component
 }
 
 /// <summary>Fades a popup in when it is shown.</summary>
-public sealed class FadePopupEffect : Component
+public sealed class FadePopupEffect : AppearingFade
 {
-    public CanvasGroup? canvasGroup;
     public float fadeInDuration = 2f;
-    public Tween? mySequence;
-
-    private CanvasGroup Group => canvasGroup ??= GetComponent<CanvasGroup>() ?? ScreenObject.AddComponent<CanvasGroup>();
-
-    protected override void OnEnable()
-    {
-        mySequence?.Kill();
-        var g = Group;
-        mySequence = Tween.Fade(g, () => g.Alpha, a => g.Alpha = a, 1f, fadeInDuration).From(0f);
-    }
-
-    protected override void OnDisable()
-    {
-        mySequence?.Kill();
-        mySequence = null;
-        Group.Alpha = 0;
-    }
+    protected override float AppearSeconds => fadeInDuration;
 }
 
 /// <summary>The popup text's scroll fade: only a text taller than 60 units (at the canvas scale) scrolls under it.</summary>

@@ -5,24 +5,21 @@ using Quillmoor.Services;
 
 namespace StoryDialogue;
 
-/// <summary>
-/// The next-step control family: each fades in over 2.5 s when shown and is cleared when hidden.
-/// Pressed by a tap, Space or Enter.
-/// </summary>
-public abstract class NextButtonParent : Component
+/// <summary>Fades its object in over <see cref="AppearSeconds"/> when shown; transparent when hidden.</summary>
+public abstract class AppearingFade : Component
 {
-    public const float APPEAR_SECONDS = 2.5f;
-
     public CanvasGroup? canvasGroup;
     public Tween? mySequence;
 
-    private CanvasGroup Group => canvasGroup ??= GetComponent<CanvasGroup>() ?? ScreenObject.AddComponent<CanvasGroup>();
+    protected abstract float AppearSeconds { get; }
+
+    protected CanvasGroup Group => canvasGroup ??= GetComponent<CanvasGroup>() ?? ScreenObject.AddComponent<CanvasGroup>();
 
     protected override void OnEnable()
     {
         mySequence?.Kill();
         var g = Group;
-        mySequence = Tween.Fade(g, () => g.Alpha, a => g.Alpha = a, 1f, APPEAR_SECONDS).From(0f);
+        mySequence = Tween.Fade(g, () => g.Alpha, a => g.Alpha = a, 1f, AppearSeconds).From(0f);
     }
 
     protected override void OnDisable()
@@ -30,6 +27,22 @@ public abstract class NextButtonParent : Component
         mySequence?.Kill();
         mySequence = null;
         Group.Alpha = 0;
+    }
+}
+
+/// <summary>
+/// The next-step control family: each fades in over 2.5 s when shown and is cleared when hidden.
+/// Pressed by a tap, Space or Enter.
+/// </summary>
+public abstract class NextButtonParent : AppearingFade
+{
+    public const float APPEAR_SECONDS = 2.5f;
+
+    protected override float AppearSeconds => APPEAR_SECONDS;
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
         ClearLastButton();
     }
 
