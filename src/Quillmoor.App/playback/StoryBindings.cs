@@ -107,7 +107,7 @@ public sealed class BindTransitions : Component
         var dm = DialogueManager.Instance!;
         dm.buttonToShow = 7;
         var button = fakeEndBtnGo?.GetComponent<StoryFakeEndButton>();
-        button?.SetUp(bookId, dm.GetPopupSpriteById(popupImageNum), text, caption, HexToColour(textColour), HexToColour(fadeColour));
+        button?.SetUp(bookId, dm.GetPopupSpriteById(popupImageNum), text, caption, Quillmoor.Shell.Tools.hexToColor(textColour), Quillmoor.Shell.Tools.hexToColor(fadeColour));
         fakeEndBtnGo?.SetActive(true);
     }
 
@@ -121,15 +121,6 @@ public sealed class BindTransitions : Component
     }
 
     public void FadeOut() => fadeToSfx?.FadeOut();
-
-    /// <summary>"#RRGGBB", "0xRRGGBB" or with two more digits of alpha.</summary>
-    public static Colour HexToColour(string hex)
-    {
-        string h = (hex ?? "").Replace("0x", "", StringComparison.Ordinal).Replace("#", "", StringComparison.Ordinal);
-        static byte B(string h, int at) => byte.Parse(h.AsSpan(at, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
-        if (h.Length < 6) throw new FormatException($"'{hex}' is not a colour");
-        return Colour.FromBytes(B(h, 0), B(h, 2), B(h, 4), h.Length == 8 ? B(h, 6) : (byte)255);
-    }
 }
 
 /// <summary>Chapter ends that save when the reader presses the save-and-end control.</summary>

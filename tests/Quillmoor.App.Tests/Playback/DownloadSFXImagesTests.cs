@@ -20,7 +20,7 @@ public class DownloadSFXImagesTests
         var sfx = sys == null ? new DownloadSFXImages(5) : new DownloadSFXImages(5, sys);
         MainThreadDispatcher.Enqueue(sfx.PreloadSfxSprites("frame"));
         int start = Time.FrameCount;
-        Assert.True(host.StepUntil(sfx.AreSpriteDone, 600));
+        Assert.True(Reader.RunUntil(host, sfx.AreSpriteDone));
         frames = Time.FrameCount - start;
         return sfx;
     }

@@ -1,0 +1,63 @@
+using Quillmoor.Engine;
+using Quillmoor.Persistence;
+using StoryDialogue;
+
+namespace Quillmoor.App.Tests.Playback;
+
+[Collection("AppStatics")]
+public class StoryFunctionsTests
+{
+    private const int SINGLE = 7;
+
+    [Fact]
+    public void A_fake_end_decodes_its_parameters_and_jumps_where_they_say()
+    {
+        using var r = new Reader((SINGLE, "single")).Open(SINGLE, 4, 1, -2);
+        r.Dm.FakeEndWithPopup(1, "A \\\"quiet\\\" end", "[\"Go on\",\"FFFFFF\",\"#000000CC\",\"three\"]");
+        var button = r.Dm.nextButtonsContainerTransform.Find("FakeEndButton")!;
+        var fake = button.GetComponent<StoryFakeEndButton>()!;
+        Assert.True(button.ActiveSelf);
+        Assert.Equal(7, r.Dm.buttonToShow);
+        Assert.Equal(("Go on", "A \"quiet\" end", "three"), (fake.caption, fake.text, r.Dm.nodeToMove));
+        Assert.Equal(Colour.FromBytes(255, 255, 255, 255), fake.textColour);
+        Assert.Equal(Colour.FromBytes(0, 0, 0, 204), fake.fadeColour);
+        Assert.Null(fake.popupImage);             // not loaded: no image, no error
+
+        fake.Press();                             // saves, then goes on at the path
+        r.Host.Steps(2);
+        Assert.Equal("Three ways on.", r.Text);
+        Assert.NotNull(r.Saved(SINGLE));
+    }
+
+    [Fact]
+    public void With_effects_off_a_fade_next_changes_nothing_and_author_notes_advance_the_chapter_storing_nothing()
+    {
+        using var r = new Reader((SINGLE, "single")).Open(SINGLE, 4, 1, -2);
+        var transitions = r.Dm.GetComponent<BindTransitions>()!;
+        r.Dm.isSfxOn = false;
+        transitions.EffectFadeToColour("Black");
+        Assert.Equal(0, r.Dm.buttonToShow);
+        Assert.False(transitions.nextButtonFadeGo!.ActiveSelf);
+        r.Dm.isSfxOn = true;
+        transitions.EffectFadeToColour("Black");
+        Assert.Equal((1, "Black"), (r.Dm.buttonToShow, transitions.nextButtonWithFade!.colour));
+
+        int chapter = r.Dm.enabledChapter;
+        r.Dm.GetComponent<BindSavelessEnds>()!.EndAuthorNotes();
+        Assert.Equal((4, chapter + 1), (r.Dm.buttonToShow, r.Dm.enabledChapter));
+        Assert.Null(r.Saved(SINGLE));
+        Assert.Equal("PALE", new BindUtilities(SINGLE).GetUserPalette());
+    }
+
+    [Fact]
+    public void Revealing_artwork_stores_it_at_once_and_has_artwork_reports_it()
+    {
+        using var r = new Reader((SINGLE, "single")).Open(SINGLE, 4, 1, -2);
+        var utilities = new BindUtilities(SINGLE);
+        Assert.Equal(0, utilities.HasArtwork(3));
+        r.Dm.GetComponent<BindTransitions>()!.EffectRevealArtwork(3);
+        Assert.Equal(1, utilities.HasArtwork(3));
+        Assert.Equal("book7art3", r.Dm.nextButtonsContainerTransform.Find("NextButtonShowImage")!.GetComponent<NextButtonShowImage>()!.imageName);
+        Assert.Equal([3], PersistersManager.GetUnlockedArtworkForStory(SINGLE));
+    }
+}
