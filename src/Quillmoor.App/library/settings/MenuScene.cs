@@ -185,7 +185,8 @@ public static class MenuScene
         tab.buttonText = text;
         tab.buttonTextIcon = glyph;
         tab.tabGroup = group;
-        if (group == null) { Recolour<UpdateTextColour>(glyph.ScreenObject); Recolour<UpdateTextColour>(text.ScreenObject); }
+        if (group == null)
+            foreach (var l in new[] { glyph, text }) Recolour<UpdateTextColour>(l.ScreenObject).opacity = 0.6f; // as an idle tab
         return tab;
     }
 
