@@ -35,7 +35,7 @@ public class ReadingWindowTests
     }
 
     [Fact]
-    public void A_multi_chapter_book_goes_on_into_its_next_chapter_and_a_choice_is_taken_by_a_drag()
+    public void A_multi_chapter_book_goes_on_into_its_next_chapter()
     {
         var r = AppProcess.Run(ReadOnScript(90, """
             wait-for "End of the chapter" 5
@@ -51,6 +51,24 @@ public class ReadingWindowTests
         Assert.NotNull(d.WithText("The tunnel at Kessel"));
         var (_, _, colours) = Screenshot.Inspect(r.File("chapter2.png"));
         Assert.True(colours > 20);
+    }
+
+    [Fact]
+    public void A_choice_is_taken_by_a_drag_swipe_and_a_short_drag_springs_back()
+    {
+        // Book 3's third passage holds three choices; the first sits about 600 units down.
+        string toChoices = string.Concat(Enumerable.Repeat("key Space\nwait 0.4\n", 8));
+        var r = AppProcess.Run("wait-for Library 40\nwait 1\n" + toChoices + "wait 2.5\nscreenshot choices.png\ndump before.json\n"
+            + "drag 300 600 500 600 0.3\nwait 0.5\ndump short.json\n"
+            + "drag 120 600 1000 600 0.4\nwait 1\ndump after.json\nquit\n", Read(3), TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var before = Passage(Dump.Load(r.File("before.json")));
+        var first = Dump.Load(r.File("before.json")).Where(i => i.Path.EndsWith("/Choice/Button", StringComparison.Ordinal)).OrderBy(i => i.Y).First();
+        Assert.True(first.Y < 600 && first.Y + first.Height > 600, $"the first choice is at {first.Y}..{first.Y + first.Height}");
+        var shortDrag = Passage(Dump.Load(r.File("short.json")));
+        Assert.Equal(before.Text, shortDrag.Text);
+        Assert.Equal(before.Choices, shortDrag.Choices);
+        Assert.NotEqual(before.Text, Passage(Dump.Load(r.File("after.json"))).Text);
     }
 
     private static (string Text, string[] Choices) Passage(List<DumpItem> d) =>

@@ -88,18 +88,14 @@ public class BookPageTests
     /// <summary>The real book page, built headless over a store and anonymous persisters.</summary>
     private sealed class Page : IDisposable
     {
-        public readonly string Dir = Path.Combine(Path.GetTempPath(), "qm-book-" + Guid.NewGuid().ToString("N"));
+        private readonly LibraryWorld world;
         public readonly LibraryFixture F;
         public ChapterSceneAssembler A = null!;
-        public readonly RecordingPopupSink Popups = new();
-        private readonly IDisposable store;
+        public RecordingPopupSink Popups => world.Popups;
 
         public Page(int id, int? active = null, IChapArtStatePersist? chapArt = null)
         {
-            Directory.CreateDirectory(Dir);
-            Preferences.Open(Dir);
-            Platform.Popups.Sink = Popups;
-            store = TestCatalogue.Install(Store());
+            world = new LibraryWorld(Store());
             Assert.True(PersistersManager.InitPersisters("Anonymous").Result);
             if (chapArt != null)
             {
@@ -107,8 +103,6 @@ public class BookPageTests
                 Assert.True(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Result);
             }
             if (active != null) PersistersManager.ChapArtStatePersist!.PersistChapter(id, active.Value);
-            RemoteAssets.System = new Quillmoor.Backend.Assets.RemoteAssetSystem(new Quillmoor.Backend.Assets.AssetCatalogue(), Path.Combine(Dir, "cache"),
-                RemoteAssets.MainThreadPost());
             F = new LibraryFixture(scene: s => A = BookPageScene.Build(s));
             A.SetBookId(id);
             F.Host.Steps(10);
@@ -120,9 +114,7 @@ public class BookPageTests
         public void Dispose()
         {
             F.Dispose();
-            store.Dispose();
-            Platform.Popups.Sink = new RecordingPopupSink();
-            try { Directory.Delete(Dir, true); } catch (IOException) { }
+            world.Dispose();
         }
     }
 

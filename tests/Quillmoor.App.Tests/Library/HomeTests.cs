@@ -63,19 +63,14 @@ public class HomeTests
     /// <summary>The home scene over a code-built store; atlases are handed in by the test.</summary>
     private sealed class Home : IDisposable
     {
-        public readonly string Dir = Path.Combine(Path.GetTempPath(), "qm-home-" + Guid.NewGuid().ToString("N"));
+        private readonly LibraryWorld world;
         public readonly LibraryFixture F;
         public MainSceneRemoteAssetManager M = null!;
-        public readonly RecordingPopupSink Popups = new();
-        private readonly IDisposable store;
+        public RecordingPopupSink Popups => world.Popups;
 
         public Home(string blocks, params StoryMetadata[] books)
         {
-            Directory.CreateDirectory(Dir);
-            Preferences.Open(Dir);
-            Platform.Popups.Sink = Popups;
-            store = TestCatalogue.Install(TestCatalogue.Store(blocks, books));
-            RemoteAssets.System = new RemoteAssetSystem(new AssetCatalogue(), Path.Combine(Dir, "cache"), RemoteAssets.MainThreadPost());
+            world = new LibraryWorld(TestCatalogue.Store(blocks, books));
             F = new LibraryFixture(scene: s => M = HomeScene.Build(s));
             F.Host.Steps(3);
         }
@@ -86,9 +81,7 @@ public class HomeTests
         public void Dispose()
         {
             F.Dispose();
-            store.Dispose();
-            Platform.Popups.Sink = new RecordingPopupSink();
-            try { Directory.Delete(Dir, true); } catch (IOException) { }
+            world.Dispose();
         }
     }
 

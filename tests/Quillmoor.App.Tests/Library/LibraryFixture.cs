@@ -57,6 +57,34 @@ internal sealed class LibraryFixture : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
+/// <summary>
+/// What a library screen needs around it: a preferences folder, recorded popups, the given store as
+/// the process instance and an empty asset catalogue (every load fails, as with no bundles).
+/// </summary>
+internal sealed class LibraryWorld : IDisposable
+{
+    public readonly string Dir = Path.Combine(Path.GetTempPath(), "qm-library-" + Guid.NewGuid().ToString("N"));
+    public readonly Quillmoor.Platform.RecordingPopupSink Popups = new();
+    private readonly IDisposable store;
+
+    public LibraryWorld(GameAssets catalogue)
+    {
+        Directory.CreateDirectory(Dir);
+        Preferences.Open(Dir);
+        Quillmoor.Platform.Popups.Sink = Popups;
+        store = TestCatalogue.Install(catalogue);
+        Quillmoor.Platform.RemoteAssets.System = new Quillmoor.Backend.Assets.RemoteAssetSystem(new Quillmoor.Backend.Assets.AssetCatalogue(),
+            Path.Combine(Dir, "cache"), Quillmoor.Platform.RemoteAssets.MainThreadPost());
+    }
+
+    public void Dispose()
+    {
+        store.Dispose();
+        Quillmoor.Platform.Popups.Sink = new Quillmoor.Platform.RecordingPopupSink();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
+
 /// <summary>A small catalogue store built in code.</summary>
 internal static class TestCatalogue
 {

@@ -31,6 +31,8 @@ public sealed class MainSceneRemoteAssetManager : Component
     public AssetHandle<IList<SpriteAtlas>>? handleCoverAtlas;
     public AssetHandle<ImageAsset>? handleHeader;
     public bool areBookCoverFinished;
+    /// <summary>Off for callers that hand in the atlases themselves (the scroll benchmark).</summary>
+    public bool loadOnStart = true;
     /// <summary>Raised once the header picture is shown.</summary>
     public event Action? HeaderLoaded;
 
@@ -44,8 +46,9 @@ public sealed class MainSceneRemoteAssetManager : Component
 
     protected override void Start()
     {
-        LoadHeader();
         StartRoutine(UnlockWhenBuilt());
+        if (!loadOnStart) return;
+        LoadHeader();
         try
         {
             handleCoverAtlas = RemoteAssets.System.LoadAssetsAsync<SpriteAtlas>(COVER_LABEL, AddAtlas);

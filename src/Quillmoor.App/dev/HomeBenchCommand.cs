@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quillmoor.Backend.Assets;
+using Quillmoor.Catalogue;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Render;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Library;
+using Quillmoor.Platform;
+
+namespace Quillmoor.Dev;
+
+/// <summary>
+/// <c>homebench [--books N] [--blocks K]</c>: the home screen of a generated catalogue in a real
+/// window, scrolled by a script; prints frame times (median, 99th percentile, slow frames).
+/// </summary>
+public static class HomeBenchCommand
+{
+    public static int Run(string[] args)
+    {
+        var rest = new List<string>();
+        int books = 500, blocks = 20;
+        bool headless = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--books" && i + 1 < args.Length) books = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--blocks" && i + 1 < args.Length) blocks = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--headless") headless = true;
+            else rest.Add(args[i]);
+        }
+        var settings = AppSettings.Parse(rest.ToArray());
+        AppSettings.Current = settings;
+        string data = Path.Combine(Path.GetTempPath(), "quillmoor-homebench-" + Environment.ProcessId);
+        Preferences.Open(data);
+        Popups.Sink = new RecordingPopupSink();
+        GameAssets.SetInstance(null!, Codes(), Blocks(books, blocks), Books(books), new(), new Colours());
+        if (headless) return Headless(books, blocks);
+        string script = settings.ScriptFile ?? WriteScript(data, blocks);
+
+        var engine = new ScreenEngine { TargetFrameRate = 60 };
+        var ui = UiRuntime.Install(engine, window: true, script);
+        var frames = new List<double>();
+        var work = new List<double>();
+        var clock = new Stopwatch();
+        bool measuring = false;
+        engine.PointerDispatch += _ => clock.Restart();
+        engine.EndOfFrame += () =>
+        {
+            if (!measuring) return;
+            work.Add(clock.Elapsed.TotalMilliseconds);
+            frames.Add(engine.Time.UnscaledDeltaTime * 1000);
+        };
+        engine.Scenes.Register(0, "MainScene", scene => Build(scene, books));
+        LibraryNavigation.SetSceneUnlocked = () => { };
+        // measuring starts with the script's first drag
+        engine.PointerDispatch += f => { if (!measuring && f.Pointer.Count > 0) measuring = true; };
+        new WindowHost(engine, new WindowOptions { Title = "Quillmoor home benchmark" }).Run(firstScene: 0);
+        int code = ui.ExitCode ?? 0;
+        ui.Dispose();
+        engine.Dispose();
+        Report("frame time", frames);
+        Report("frame work", work);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return code;
+    }
+
+    private static void Build(Scene scene, int books)
+    {
+        var home = HomeScene.Build(scene);
+        home.loadOnStart = false;
+        foreach (var atlas in Atlases(books)) home.AddAtlas(atlas);
+        home.BuildRows();
+    }
+
+    /// <summary>The same scroll without a window: the frame's own work, layout included, drawing left out.</summary>
+    private static int Headless(int books, int blocks)
+    {
+        using var host = new HeadlessHost(540, 960);
+        UiRuntime.Install(host.Engine, window: false);
+        LibraryNavigation.SetSceneUnlocked = () => { };
+        host.Scene(0, "MainScene", s => Build(s, books));
+        host.Boot(0);
+        host.Steps(30);
+        var work = new List<double>();
+        var sw = new Stopwatch();
+        void Frame() { sw.Restart(); host.Step(); work.Add(sw.Elapsed.TotalMilliseconds); }
+        for (int i = 0; i < blocks; i++)
+        {
+            host.Press(270, 750);
+            for (int k = 1; k <= 30; k++) { host.Move(270, 750 - k * 12); Frame(); }
+            host.Release();
+            Frame();
+            host.Press(475, 500);
+            for (int k = 1; k <= 30; k++) { host.Move(475 - k * 12, 500); Frame(); }
+            host.Release();
+            Frame();
+        }
+        Report("headless frame work", work);
+        return 0;
+    }
+
+    private static void Report(string what, List<double> ms)
+    {
+        if (ms.Count == 0) { Console.WriteLine(what + ": no frames measured"); return; }
+        var s = ms.Order().ToArray();
+        double P(double q) => s[Math.Min(s.Length - 1, (int)Math.Ceiling(q * s.Length) - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: {s.Length} frames, median {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {s[^1]:0.00} ms, over 25 ms: {s.Count(v => v > 25)}"));
+    }
+
+    /// <summary>Down the page row by row, a sideways drag on some rows, then back up.</summary>
+    private static string WriteScript(string dir, int blocks)
+    {
+        Directory.CreateDirectory(dir);
+        var lines = new List<string> { "wait-for \"Block 1\" 20", "wait 1" };
+        for (int i = 0; i < blocks; i++)
+        {
+            lines.Add("drag 540 1500 540 800 0.5");
+            if (i % 3 == 0) lines.Add("drag 950 1000 150 1000 0.6");
+        }
+        for (int i = 0; i < blocks / 2; i++) lines.Add("drag 540 400 540 1500 0.5");
+        lines.Add("quit");
+        string file = Path.Combine(dir, "homebench.txt");
+        File.WriteAllLines(file, lines);
+        return file;
+    }
+
+    private static CategoriesCodes Codes() => CategoriesCodes.FromJson(
+        """{"status":{"1":"Complete"},"type":{"1":"Novel"},"genre":{"F":"Fantasy"},"subgenre":{},"warnings":{}}""");
+
+    private static MainSceneBooksBlockData Blocks(int books, int blocks)
+    {
+        var ids = new Dictionary<int, int[]>();
+        var titles = new Dictionary<int, string>();
+        var descriptions = new Dictionary<int, string>();
+        for (int b = 0; b < blocks; b++)
+        {
+            ids[b] = Enumerable.Range(1, books).Where(id => (id - 1) % blocks == b).ToArray();
+            titles[b] = "Block " + (b + 1);
+            descriptions[b] = ids[b].Length + " generated books";
+        }
+        var groups = new List<KeyValuePair<int, int[]>>();
+        for (int g = 0; g < 4; g++) groups.Add(new(g, Enumerable.Range(1, books).Where(id => id % 7 == g).ToArray()));
+        return new MainSceneBooksBlockData { blocks = ids, blocksTitles = titles, blocksDescriptions = descriptions, newReleases = groups };
+    }
+
+    private static Dictionary<int, StoryMetadata> Books(int n) => Enumerable.Range(1, n).ToDictionary(id => id, id =>
+        new StoryMetadata(id, "Generated book number " + id, "Author", "", "One", 2026, 1, 1, "F", "", "1,000", "Artist", "", "", "", ""));
+
+    /// <summary>One atlas per four books: a 2 × 2 sheet of plain covers in varied colours.</summary>
+    private static IEnumerable<SpriteAtlas> Atlases(int books)
+    {
+        const int w = 150, h = 225;
+        for (int k = 0; 4 * k < books; k++)
+        {
+            var rgba = new byte[2 * w * 2 * h * 4];
+            for (int y = 0; y < 2 * h; y++)
+                for (int x = 0; x < 2 * w; x++)
+                {
+                    int cell = (y / h) * 2 + x / w, id = 4 * k + cell + 1, o = (y * 2 * w + x) * 4;
+                    rgba[o] = (byte)(60 + id * 37 % 150);
+                    rgba[o + 1] = (byte)(50 + id * 53 % 120);
+                    rgba[o + 2] = (byte)(70 + id * 29 % 140);
+                    rgba[o + 3] = 255;
+                }
+            var atlas = new SpriteAtlas { name = MainSceneRemoteAssetManager.ATLAS_PREFIX + k, sheet = new ImageAsset { name = "sheet" + k, bytes = PngEncoder.Encode(2 * w, 2 * h, rgba), width = 2 * w, height = 2 * h } };
+            for (int c = 0; c < 4; c++) atlas.regions["c" + (4 * k + c + 1)] = new SpriteRegion(c % 2 * w, c / 2 * h, w, h);
+            yield return atlas;
+        }
+    }
+}
