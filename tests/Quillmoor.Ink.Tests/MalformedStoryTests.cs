@@ -72,4 +72,45 @@ public class MalformedStoryTests
         Assert.Contains(expected, e.Message);
         Assert.False(story.canContinue);
     }
+
+    private static readonly string[] Junk =
+    {
+        "\"ev\"", "\"/ev\"", "\"out\"", "\"pop\"", "\"~ret\"", "\"->->\"", "\"str\"", "\"/str\"", "\"done\"", "\"thread\"",
+        "\"du\"", "\"+\"", "\"seq\"", "\"visit\"", "\"rnd\"", "\"#\"", "\"/#\"", "\"<>\"", "null", "0", "{\"->\":\".^\"}",
+        "{\"VAR?\":\"zz\"}", "{\"->\":\"zz\",\"var\":true}", "{\"f()\":\".^\"}", "{\"*\":\".^\",\"flg\":31}", "\"listInt\"", "\"lrnd\"",
+    };
+
+    [Fact]
+    public void Randomly_damaged_stories_only_ever_fail_with_story_exceptions()
+    {
+        var rng = new Random(20261223);
+        var json = Adventure;
+        for (int m = 0; m < 100; m++)
+        {
+            var s = json;
+            for (int k = 0; k < 1 + rng.Next(3); k++)
+            {
+                int a = s.IndexOf(',', rng.Next(s.Length));
+                int b = a < 0 ? -1 : s.IndexOf(',', a + 1);
+                if (b < 0) continue;
+                var mid = s.Substring(a + 1, b - a - 1);
+                if (mid.IndexOfAny(new[] { '[', ']', '{', '}' }) >= 0) continue;
+                s = s.Substring(0, a + 1) + Junk[rng.Next(Junk.Length)] + s.Substring(b);
+            }
+            try
+            {
+                var story = new Story(s) { allowExternalFunctionFallbacks = true, MaxStepsPerContinue = 20_000 };
+                for (int turn = 0, lines = 0; turn < 10; turn++)
+                {
+                    while (story.canContinue && lines++ < 500) story.Continue();
+                    if (story.canContinue || story.currentChoices.Count == 0) break;
+                    story.ChooseChoiceIndex(turn % story.currentChoices.Count);
+                    var again = new Story(s) { MaxStepsPerContinue = 20_000, allowExternalFunctionFallbacks = true };
+                    again.state.LoadJson(story.state.ToJson());
+                    story = again;
+                }
+            }
+            catch (StoryException) { }
+        }
+    }
 }

@@ -91,6 +91,8 @@ internal sealed class CallStack
 
     internal void PushThread()
     {
+        if (Threads.Count >= Story.MaxThreads)
+            throw new StoryException("More than " + Story.MaxThreads + " threads are running at once; is a thread starting itself without end?");
         var t = CurrentThread.Copy();
         ThreadCounter++;
         t.Index = ThreadCounter;

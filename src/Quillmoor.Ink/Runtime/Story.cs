@@ -23,7 +23,6 @@ public sealed partial class Story
     /// <summary>Errors and warnings; without a handler, errors are thrown from Continue.</summary>
     public event Action<string, ErrorType>? onError;
     public event Action<Choice>? onMakeChoice;
-    public event Action<string, object[]>? onEvaluateFunction;
 
     private readonly Dictionary<string, External> _externals = new();
     private readonly Dictionary<string, List<Action<string, object?>>> _observers = new();
@@ -35,7 +34,8 @@ public sealed partial class Story
     private long _steps;
     /// <summary>Steps one Continue may take before the story is judged stuck.</summary>
     internal long MaxStepsPerContinue = 50_000_000;
-    internal const int MaxCallstackDepth = 100_000;
+    internal const int MaxCallstackDepth = 10_000;
+    internal const int MaxThreads = 200;
     private bool _externalsValidated;
 
     internal IEnumerable<string> ExternalsWithoutFallback() =>
