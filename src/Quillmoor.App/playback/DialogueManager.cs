@@ -10,6 +10,7 @@ using Quillmoor.Engine.Ui;
 using Quillmoor.Persistence;
 using Quillmoor.Platform;
 using Quillmoor.Services;
+using ShowImageAbstract = Quillmoor.Library.Gallery.ShowImageAbstract;
 using Story = Quillmoor.Ink.Story;
 using StoryException = Quillmoor.Ink.StoryException;
 

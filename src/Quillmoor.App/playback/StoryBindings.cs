@@ -107,7 +107,7 @@ public sealed class BindTransitions : Component
         var dm = DialogueManager.Instance!;
         dm.buttonToShow = 7;
         var button = fakeEndBtnGo?.GetComponent<StoryFakeEndButton>();
-        button?.SetUp(bookId, dm.GetPopupSpriteById(popupImageNum), text, caption, Quillmoor.Shell.Tools.hexToColor(textColour), Quillmoor.Shell.Tools.hexToColor(fadeColour));
+        button?.SetPopupVariables(bookId, dm.GetPopupSpriteById(popupImageNum), text, caption, Quillmoor.Shell.Tools.hexToColor(textColour), Quillmoor.Shell.Tools.hexToColor(fadeColour));
         fakeEndBtnGo?.SetActive(true);
     }
 
@@ -180,8 +180,7 @@ public sealed class BindSavelessEnds : Component
         onStoryEnded.Raise(this, [bookId]);
         onEndOfAuthorNotes.Raise(this);
         DialogueManager.Instance!.SetButtonToShow(4);
-        var notes = endButton?.GetComponent<EndAuthorNotesButton>();
-        if (notes != null) notes.type = 0;
+        endButton?.GetComponent<EndAuthorNotesButton>()?.SetTypeOfText(0);
         endButton?.SetActive(true);
     }
 }

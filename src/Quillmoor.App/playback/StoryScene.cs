@@ -116,6 +116,7 @@ public static class StoryScene
         overlayImg.ScreenObject.AddComponent<CanvasGroup>().Alpha = 0;
         var overlay = overlayImg.ScreenObject.AddComponent<ColorOverlaySFX>();
         overlay.sfxImage = overlayImg;
+        overlay.canvasGroup = overlayImg.ScreenObject.GetComponent<CanvasGroup>();
         overlayImg.ScreenObject.SetActive(false);
         var fadeImg = UiBuild.Panel(canvas, "FadePanel", Colour.Black);
         fadeImg.Transform.Stretch();
@@ -130,17 +131,20 @@ public static class StoryScene
         var hidePanel = UiBuild.Panel(canvas, "HidePanel", StoryLook.Paper);
         hidePanel.Transform.Stretch();
         hidePanel.ScreenObject.SetActive(false);
-        var endPanel = BuildEndPanel(canvas);
+        var ends = ChapterEndLayout.Build(canvas, sfx);
 
         // The next-step controls.
         var plainNext = Control<NextButton>(nextButtons, "NextButton", "Continue");
         var fadeNext = Control<NextButtonWithFade>(nextButtons, "NextButtonFade", "Continue");
         fadeNext.fadeToSfx = fade;
+        fadeNext.FadeToPanel = fadeImg.ScreenObject;
         var showImage = Control<NextButtonShowImage>(nextButtons, "NextButtonShowImage", "See the artwork");
         var saveAndEnd = Control<NextButtonSaveAndEnd>(nextButtons, "NextButtonSaveAndEnd", "End of chapter");
-        saveAndEnd.endPanel = endPanel;
+        saveAndEnd.fadeToColourAndSaveSfx = ends.EndFade;
+        saveAndEnd.fadeToColourAndSaveSfxGo = ends.EndFade.ScreenObject;
         var fakeEnd = Control<StoryFakeEndButton>(nextButtons, "FakeEndButton", "Go on");
-        fakeEnd.captionLabel = fakeEnd.ScreenObject.Find("Text")?.GetComponent<RichTextLabel>();
+        fakeEnd.fakeEndPopupGo = ends.FakePopup;
+        fakeEnd.fakeEndPopupPanelSc = ends.FakePopupPanel;
         var endNotes = Control<EndAuthorNotesButton>(nextButtons, "EndButton", "The end");
 
         var dmObject = new ScreenObject("DialogueManager", canvas);
@@ -171,9 +175,8 @@ public static class StoryScene
         saving.hidePanel = hidePanel.ScreenObject;
         dmObject.AddComponent<BindSavelessEnds>().endButton = endNotes.ScreenObject;
         var keys = dmObject.AddComponent<ReaderKeys>();
-        keys.endPanel = endPanel;
+        keys.endUi = ends.EndUi;
         keys.scroll = scroll;
-        dmObject.AddComponent<EndPanelOpener>().endPanel = endPanel;
         dmObject.SetActive(true);
         _ = top;
     }
@@ -186,6 +189,7 @@ public static class StoryScene
         var frame = img.ScreenObject.AddComponent<FrameSFX>();
         frame.sfxImage = img;
         frame.canvasGroup = group;
+        frame.updateFrameColour = img.ScreenObject.AddComponent<UpdateFrameColour>();
         img.ScreenObject.SetActive(false);
         return frame;
     }
@@ -202,7 +206,7 @@ public static class StoryScene
         return bar;
     }
 
-    private static T Control<T>(ScreenObject parent, string name, string caption) where T : StepControl, new()
+    private static T Control<T>(ScreenObject parent, string name, string caption) where T : NextButtonParent, new()
     {
         T? control = null;
         var b = UiBuild.Button(parent, name, caption, () => control!.Press(), StoryLook.Accent, 42);
@@ -237,24 +241,6 @@ public static class StoryScene
         row.AddComponent<ChoiceRowHeight>().Set(rowLayout, label);
         return row;
     }
-
-    private static EndPanel BuildEndPanel(ScreenObject canvas)
-    {
-        var panel = UiBuild.Panel(canvas, "EndPanel", StoryLook.Paper);
-        panel.Transform.Stretch();
-        var end = panel.ScreenObject.AddComponent<EndPanel>();
-        end.title = UiBuild.Label(panel.ScreenObject, "Title", "End of the chapter", 60, StoryLook.Ink, TextAlign.Center);
-        end.title.Transform.Place(80, 640, 920, 90);
-        end.closingText = UiBuild.Label(panel.ScreenObject, "ClosingText", "", 42, StoryLook.InkSoft, TextAlign.Center);
-        end.closingText.Transform.Place(100, 750, 880, 200);
-        end.nextChapter = UiBuild.Button(panel.ScreenObject, "NextChapter", "Next chapter", end.NextChapter, StoryLook.Accent, 44);
-        end.nextChapter.ScreenObject.Transform.Place(240, 980, 600, 120);
-        var back = UiBuild.Button(panel.ScreenObject, "BackToBook", "Back to the book",
-            () => StorySceneLinks.BackToBook(DialogueManager.Instance?.bookId ?? 0), StoryLook.InkSoft, 40);
-        back.ScreenObject.Transform.Place(240, 1140, 600, 110);
-        panel.ScreenObject.SetActive(false);
-        return end;
-    }
 }
 
 /// <summary>Keeps a choice row as tall as its wrapped text.</summary>
@@ -275,7 +261,7 @@ public sealed class ChoiceRowHeight : Component
 /// <summary>The desktop reader's keys: 1–9 take that choice, Space or Enter the next step (the wheel scrolls the page itself).</summary>
 public sealed class ReaderKeys : Component
 {
-    public EndPanel? endPanel;
+    public EndUIContainerManager? endUi;
     public ScrollRect? scroll;
 
     protected override void Update()
@@ -300,12 +286,8 @@ public sealed class ReaderKeys : Component
     // through the last passage does not skip past the end.
     private void PressNext(DialogueManager dm, bool enter)
     {
-        if (endPanel != null && endPanel.ScreenObject.ActiveInHierarchy)
-        {
-            if (enter && endPanel.nextChapter.ScreenObject.ActiveInHierarchy) endPanel.NextChapter();
-            return;
-        }
+        if (endUi != null && endUi.TryPressNext(enter)) return;
         foreach (var c in dm.nextButtonsContainerTransform.Children)
-            if (c.ActiveInHierarchy && c.GetComponent<StepControl>() is { } step) { step.Press(); return; }
+            if (c.ActiveInHierarchy && c.GetComponent<NextButtonParent>() is { } step) { step.Press(); return; }
     }
 }

@@ -16,15 +16,19 @@ public class StoryFunctionsTests
         r.Dm.FakeEndWithPopup(1, "A \\\"quiet\\\" end", "[\"Go on\",\"FFFFFF\",\"#000000CC\",\"three\"]");
         var button = r.Dm.nextButtonsContainerTransform.Find("FakeEndButton")!;
         var fake = button.GetComponent<StoryFakeEndButton>()!;
+        var popup = fake.fakeEndPopupPanelSc!;
         Assert.True(button.ActiveSelf);
         Assert.Equal(7, r.Dm.buttonToShow);
-        Assert.Equal(("Go on", "A \"quiet\" end", "three"), (fake.caption, fake.text, r.Dm.nodeToMove));
-        Assert.Equal(Colour.FromBytes(255, 255, 255, 255), fake.textColour);
-        Assert.Equal(Colour.FromBytes(0, 0, 0, 204), fake.fadeColour);
-        Assert.Null(fake.popupImage);             // not loaded: no image, no error
+        Assert.Equal(("Go on", "A \"quiet\" end", "three"), (popup.buttonText!.Text, popup.popupText!.Text, r.Dm.nodeToMove));
+        Assert.Equal(Colour.FromBytes(255, 255, 255, 255), popup.popupText.Colour);
+        Assert.Equal(Colour.FromBytes(0, 0, 0, 204), popup.fadeImage!.Colour);
+        Assert.Null(popup.popupImage!.Sprite);    // not loaded: no image, no error
 
-        fake.Press();                             // saves, then goes on at the path
+        fake.Press();                             // shows the popup and saves
+        Assert.True(fake.fakeEndPopupGo!.ActiveSelf);
+        fake.fakeEndPopupGo.GetComponentInChildren<FakePopupButton>()!.Click();   // goes on at the path
         r.Host.Steps(2);
+        Assert.False(fake.fakeEndPopupGo.ActiveSelf);
         Assert.Equal("Three ways on.", r.Text);
         Assert.NotNull(r.Saved(SINGLE));
     }

@@ -1,0 +1,175 @@
+using Quillmoor.Accounts;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Services;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Persistence;
+using Quillmoor.Platform;
+
+namespace StoryDialogue;
+
+/// <summary>
+/// The chapter-end panel: the donation panel on every fourth end, the normal one otherwise; the
+/// next chapter when one remains; the way back, locked for a signed-in reader until the save completes.
+/// </summary>
+public sealed class EndUIContainerManager : Component
+{
+    public const string PREF_WITHOUT_KOFI = "withoutKofi";
+    public const int DONATION_EVERY = 3;
+    public const int DONATION_PANEL = 0, NORMAL_PANEL = 1;
+    public const string DONATION_SETTING = "end.donationPage";
+    public const string DONATION_DEFAULT = "https://example.com/quillmoor/support";
+
+    public RichTextLabel? normalPanelText;
+    public ScreenObject?[] panelToShowArrayGO = new ScreenObject?[2];
+    public BackToChaptersButton[] backToChaptersButtons = [];
+    public UnlockButton[] unlockButtonsNoADS = [];
+    public ScreenObject[] nextChapterButtonNoADS = [];
+    /// <summary>The panels' titles: the end of a chapter, or of the book when none is left.</summary>
+    public RichTextLabel[] panelTitles = [];
+    public const string CHAPTER_END_TITLE = "End of the chapter";
+    public const string BOOK_END_TITLE = "The end";
+    public int type;
+    public int panelToShow = -1;
+    /// <summary>The end fade's end button, pressed by the reader's next key like the panel's buttons.</summary>
+    public ShowEndPanelButton? endFadeButton;
+    /// <summary>The fake-end popup's button, taken by the next key while the popup is up.</summary>
+    public FakePopupButton? fakePopupButton;
+    private bool savesWatched;
+
+    /// <summary>Who is reading; the app asks the sign-in.</summary>
+    public static Func<bool> IsAnonymous { get; set; } = AuthManager.IsLoginAnonymous;
+
+    protected override void Start()
+    {
+        if (!NextChapterExists()) ShowNextChapterButtons(false);
+        ActivateOrDeactivateButtons(IsAnonymous());
+    }
+
+    protected override void OnEnable()
+    {
+        EndAuthorNotesButton.OnEndAuthorNotes += ShowPanel;
+        ShowEndPanelButton.OnShowEndPanelFromFadeAndSaveSFX += ShowPanel;
+        FadeToColourAndSaveSFX.onFadeEnd += ShowPanel;
+        BindSavingEnds.onRenewableStoryEnded += ShowPanelTo;
+        BindSavelessEnds.onEndOfAuthorNotes += WaitForSaving;
+        KofiButton.OnKofiButtonClicked += OpenKofi;
+        NextChapterWithoutAds.OnShowNextChapter += ResetPanelButtons;
+        savesWatched = !IsAnonymous();
+        if (savesWatched) PersistersManager.OnSaveCompleted += WaitForSaving;
+    }
+
+    protected override void OnDisable()
+    {
+        EndAuthorNotesButton.OnEndAuthorNotes -= ShowPanel;
+        ShowEndPanelButton.OnShowEndPanelFromFadeAndSaveSFX -= ShowPanel;
+        FadeToColourAndSaveSFX.onFadeEnd -= ShowPanel;
+        BindSavingEnds.onRenewableStoryEnded -= ShowPanelTo;
+        BindSavelessEnds.onEndOfAuthorNotes -= WaitForSaving;
+        KofiButton.OnKofiButtonClicked -= OpenKofi;
+        NextChapterWithoutAds.OnShowNextChapter -= ResetPanelButtons;
+        if (savesWatched) PersistersManager.OnSaveCompleted -= WaitForSaving;
+        savesWatched = false;
+    }
+
+    private static bool NextChapterExists()
+    {
+        var dm = DialogueManager.Instance;
+        return dm != null && dm.numberOfChapters != -2 && dm.numberOfChapters >= dm.enabledChapter;
+    }
+
+    private void ShowNextChapterButtons(bool show)
+    {
+        foreach (var b in nextChapterButtonNoADS) b.SetActive(show);
+    }
+
+    public void WaitForSaving(object? sender, EventArgs e) => ActivateOrDeactivateButtons(true);
+
+    public void ShowPanel(object? sender, int e)
+    {
+        type = e;
+        SelectPanelToShow();
+    }
+
+    public void ShowPanel(object? sender, EventArgs e) => SelectPanelToShow();
+
+    public void ShowPanelTo(object? sender, int[] ids) => SelectPanelToShow();
+
+    /// <summary>The panel is chosen on the dispatcher, after the frame's other work.</summary>
+    public void SelectPanelToShow() => MainThreadDispatcher.Enqueue(ChoosePanel);
+
+    private void ChoosePanel()
+    {
+        int n = Preferences.GetInt(PREF_WITHOUT_KOFI, DONATION_EVERY);
+        bool more = NextChapterExists();
+        ShowNextChapterButtons(more);
+        foreach (var t in panelTitles) t.Text = more ? CHAPTER_END_TITLE : BOOK_END_TITLE;
+        int index;
+        if (n < DONATION_EVERY) index = NORMAL_PANEL;
+        else { index = DONATION_PANEL; n = 0; }
+        Preferences.SetInt(PREF_WITHOUT_KOFI, n + 1);
+        panelToShow = index;
+        panelToShowArrayGO[index]?.SetActive(true);
+    }
+
+    public void ResetPanelButtons(object? sender, EventArgs e)
+    {
+        if (sender is not int s || s != NextChapterWithoutAds.SENDER) return;
+        ActivateOrDeactivateButtons(IsAnonymous());
+        if (panelToShow >= 0 && panelToShow < panelToShowArrayGO.Length) panelToShowArrayGO[panelToShow]?.SetActive(false);
+    }
+
+    public void ActivateOrDeactivateButtons(bool b)
+    {
+        foreach (var button in backToChaptersButtons) button.ActivateButton(b);
+        foreach (var button in unlockButtonsNoADS) button.ActivateButton(b);
+    }
+
+    /// <summary>
+    /// The next key on a chapter end: the end fade's button or the fake-end popup's, else (Enter only, so Space tapped through
+    /// the last passage does not skip the end) the shown panel's next chapter. True when an end is up.
+    /// </summary>
+    public bool TryPressNext(bool enter)
+    {
+        if (endFadeButton != null && endFadeButton.ScreenObject.ActiveInHierarchy) { endFadeButton.Click(); return true; }
+        if (fakePopupButton != null && fakePopupButton.ScreenObject.ActiveInHierarchy) { fakePopupButton.Click(); return true; }
+        if (panelToShow < 0 || panelToShowArrayGO[panelToShow] is not { ActiveInHierarchy: true } panel) return false;
+        foreach (var b in nextChapterButtonNoADS)
+            if (enter && b.ActiveInHierarchy && b.Parent == panel) { b.GetComponent<NextChapterWithoutAds>()!.OnButtonClickWithoutAds(); break; }
+        return true;
+    }
+
+    public void OpenKofi(object? sender, EventArgs e) =>
+        SystemBrowser.Open(AppSettings.Current.Get(DONATION_SETTING, DONATION_DEFAULT));
+}
+
+/// <summary>Remembers the book that ended and takes the reader back to its page.</summary>
+public sealed class ChapterDataHandler : Component
+{
+    public int storyId;
+
+    /// <summary>Opens a book's page; the scene manager binds it.</summary>
+    public static Action<int> LoadChapterScene { get; set; } = id => StorySceneLinks.BackToBook(id);
+
+    protected override void OnEnable()
+    {
+        BindSavingEnds.onStoryEnded += SaveEndChapterData;
+        BindSavingEnds.onRenewableStoryEnded += SaveEndChapterData;
+        BindSavelessEnds.onStoryEnded += SaveEndChapterData;
+        BackToChaptersButton.OnGoChaptersButtonClicked += GoToChaptersScene;
+    }
+
+    protected override void OnDisable()
+    {
+        BindSavingEnds.onStoryEnded -= SaveEndChapterData;
+        BindSavingEnds.onRenewableStoryEnded -= SaveEndChapterData;
+        BindSavelessEnds.onStoryEnded -= SaveEndChapterData;
+        BackToChaptersButton.OnGoChaptersButtonClicked -= GoToChaptersScene;
+    }
+
+    public void SaveEndChapterData(object? sender, int[] ids)
+    {
+        if (ids.Length > 0) storyId = ids[0];
+    }
+
+    public void GoToChaptersScene(object? sender, EventArgs e) => LoadChapterScene(storyId);
+}

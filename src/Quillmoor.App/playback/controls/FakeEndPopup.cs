@@ -1,0 +1,94 @@
+using Quillmoor.Engine;
+using Quillmoor.Engine.Render;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Library;
+
+namespace StoryDialogue;
+
+/// <summary>The fake-end popup: hides itself when its button takes the reader back into the story.</summary>
+public sealed class FakeEndPopupPanel : Component
+{
+    public Image? popupImage, btnImage, fadeImage;
+    public RichTextLabel? popupText, buttonText;
+    public ScrollRect? myScrollRect;
+
+    public void SetPopupVariables(Sprite? image, string text, string btnText, Colour colour, Colour colourFade)
+    {
+        if (popupImage != null) popupImage.Sprite = image;
+        if (popupText != null) { popupText.Text = text; popupText.Colour = colour; }
+        if (buttonText != null) { buttonText.Text = btnText; buttonText.Colour = colour; }
+        if (btnImage != null) btnImage.Colour = colour;
+        if (fadeImage != null) fadeImage.Colour = colourFade;
+    }
+
+    protected override void OnEnable() => FakePopupButton.OnFakePopupClicked += Hide;
+
+    protected override void OnDisable()
+    {
+        FakePopupButton.OnFakePopupClicked -= Hide;
+        if (popupText != null) popupText.Text = "";
+        if (buttonText != null) buttonText.Text = "";
+        if (myScrollRect != null) myScrollRect.VerticalNormalizedPosition = 1;
+    }
+
+    private void Hide(object? sender, EventArgs e) => ScreenObject.SetActive(false);
+}
+
+/// <summary>The popup's button: back into the story at the fake end's path.</summary>
+public sealed class FakePopupButton : Component
+{
+    public static event EventHandler? OnFakePopupClicked;
+    public void Click() => OnFakePopupClicked.Raise(this);
+}
+
+/// <summary>Fades a popup in when it is shown.</summary>
+public sealed class FadePopupEffect : Component
+{
+    public CanvasGroup? canvasGroup;
+    public float fadeInDuration = 2f;
+    public Tween? mySequence;
+
+    private CanvasGroup Group => canvasGroup ??= GetComponent<CanvasGroup>() ?? ScreenObject.AddComponent<CanvasGroup>();
+
+    protected override void OnEnable()
+    {
+        mySequence?.Kill();
+        var g = Group;
+        mySequence = Tween.Fade(g, () => g.Alpha, a => g.Alpha = a, 1f, fadeInDuration).From(0f);
+    }
+
+    protected override void OnDisable()
+    {
+        mySequence?.Kill();
+        mySequence = null;
+        Group.Alpha = 0;
+    }
+}
+
+/// <summary>The popup text's scroll fade: only a text taller than 60 units (at the canvas scale) scrolls under it.</summary>
+public sealed class FakePopupFade : ShowFadeScrollableContainer
+{
+    public const float TALL_UNITS = 60f;
+    public Canvas? mainCanvas;
+    /// <summary>The text area measured; its pivot moves to the top when it is tall.</summary>
+    public RectTransform? textArea;
+
+    public override void ShowOrHideFade()
+    {
+        var area = textArea ?? Content;
+        if (area == null) return;
+        float scale = (mainCanvas ?? ScreenObject.GetComponentInParent<Canvas>())?.ScaleFactor ?? 1;
+        if (area.Size.Y > TALL_UNITS / scale)
+        {
+            area.Pivot = new System.Numerics.Vector2(0.5f, 1f);
+            isScrollWatching = true;
+            UpdateFade();
+        }
+        else
+        {
+            area.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+            isScrollWatching = false;
+            if (fadePanel != null) fadePanel.Alpha = 0;
+        }
+    }
+}

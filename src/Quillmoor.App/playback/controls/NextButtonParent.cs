@@ -1,0 +1,195 @@
+using System.Collections;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Services;
+
+namespace StoryDialogue;
+
+/// <summary>
+/// The next-step control family: each fades in over 2.5 s when shown and is cleared when hidden.
+/// Pressed by a tap, Space or Enter.
+/// </summary>
+public abstract class NextButtonParent : Component
+{
+    public const float APPEAR_SECONDS = 2.5f;
+
+    public CanvasGroup? canvasGroup;
+    public Tween? mySequence;
+
+    private CanvasGroup Group => canvasGroup ??= GetComponent<CanvasGroup>() ?? ScreenObject.AddComponent<CanvasGroup>();
+
+    protected override void OnEnable()
+    {
+        mySequence?.Kill();
+        var g = Group;
+        mySequence = Tween.Fade(g, () => g.Alpha, a => g.Alpha = a, 1f, APPEAR_SECONDS).From(0f);
+    }
+
+    protected override void OnDisable()
+    {
+        mySequence?.Kill();
+        mySequence = null;
+        Group.Alpha = 0;
+        ClearLastButton();
+    }
+
+    public void SetAlpha(float a) => Group.Alpha = a;
+
+    public void ClearLastButton()
+    {
+        try { EventSystem.Current.SetSelectedGameObject(null); }
+        catch (Exception) { /* no event system: nothing selected */ }
+    }
+
+    public void Press()
+    {
+        if (ScreenObject.ActiveInHierarchy) OnPressed();
+    }
+
+    protected abstract void OnPressed();
+}
+
+/// <summary>The plain next button.</summary>
+public sealed class NextButton : NextButtonParent
+{
+    public static event EventHandler? OnButtonNext;
+    public static void RaiseNext(object sender) => OnButtonNext.Raise(sender);
+    protected override void OnPressed() => OnButtonNext.Raise(this);
+}
+
+/// <summary>Ends the passage: the dialogue manager empties it and cleans the buttons.</summary>
+public class EndButton : NextButtonParent
+{
+    public static event EventHandler? OnButtonEnd;
+    public void ButtonEnd() => OnButtonEnd.Raise(this);
+    protected override void OnPressed() => ButtonEnd();
+}
+
+/// <summary>The end button after author notes: ends the passage and calls the end panel with its text type.</summary>
+public sealed class EndAuthorNotesButton : EndButton
+{
+    public int type;
+    public static event EventHandler<int>? OnEndAuthorNotes;
+    public void SetTypeOfText(int t) => type = t;
+
+    protected override void OnPressed()
+    {
+        ButtonEnd();
+        OnEndAuthorNotes.Raise(this, type);
+    }
+}
+
+/// <summary>The save-and-end control of a chapter end: completes the chapter and runs the end fade.</summary>
+public sealed class NextButtonSaveAndEnd : EndButton
+{
+    public static event EventHandler? OnCompleteChapter;
+    public FadeToColourAndSaveSFX? fadeToColourAndSaveSfx;
+    public ScreenObject? fadeToColourAndSaveSfxGo;
+
+    public void SetEndPanelAndFadeWithText(string fadeTo, string stringText) =>
+        fadeToColourAndSaveSfx?.SetFadeToColourAndText(fadeTo, stringText, FadeToColourAndSaveSFX.MODE_TEXT);
+    public void SetEndPanelAndFade(string fadeTo) => fadeToColourAndSaveSfx?.SetFadeToColour(fadeTo, FadeToColourAndSaveSFX.MODE_COLOUR);
+    public void SetEndPanelAndEnd() => fadeToColourAndSaveSfx?.SetFadeAndEnd(FadeToColourAndSaveSFX.MODE_DARKEN);
+
+    protected override void OnPressed()
+    {
+        OnCompleteChapter.Raise(this);
+        fadeToColourAndSaveSfxGo?.SetActive(true);
+        ButtonEnd();
+    }
+}
+
+/// <summary>The next button of a revealed artwork: waits for the image view, shows the artwork there.</summary>
+public sealed class NextButtonShowImage : NextButtonParent
+{
+    public int storyId;
+    public string imageName = "";
+    /// <summary>The image view's show operation once its scene is loaded; null while it is not.</summary>
+    public static Func<Action<int, string>?> ImageView { get; set; } = DefaultImageView;
+    private bool pressed;
+
+    public static Action<int, string>? DefaultImageView()
+    {
+        var view = Quillmoor.Library.Gallery.ImageSceneInstance.Instance;
+        return view == null ? null : view.ShowImage;
+    }
+
+    public void SetImage(int sId, string iN) { storyId = sId; imageName = iN; }
+
+    protected override void OnEnable() { pressed = false; base.OnEnable(); }
+
+    protected override void OnPressed()
+    {
+        if (pressed) return;
+        pressed = true;
+        StartRoutine(ShowImage());
+    }
+
+    private IEnumerator ShowImage()
+    {
+        BannerAds.HideBanner();
+        Action<int, string>? show = null;
+        yield return new WaitUntil(() => (show = ImageView()) != null);
+        show!(storyId, imageName);
+        ScreenObject.SetActive(false);
+    }
+}
+
+/// <summary>The next button that fades the screen to a colour; hides itself when the story goes on.</summary>
+public sealed class NextButtonWithFade : NextButtonParent
+{
+    public string colour = "Black";
+    public ScreenObject? FadeToPanel;
+    public FadeToSFX? fadeToSfx;
+    private bool pressed;
+
+    public void SetColorToFade(string c) => colour = c;
+
+    protected override void OnEnable()
+    {
+        pressed = false;
+        base.OnEnable();
+        FadeToSFX.OnContinueStoryFromFadeSFX += HideOnContinue;
+    }
+
+    protected override void OnDisable()
+    {
+        FadeToSFX.OnContinueStoryFromFadeSFX -= HideOnContinue;
+        base.OnDisable();
+    }
+
+    private void HideOnContinue(object? sender, EventArgs e) => ScreenObject.SetActive(false);
+
+    protected override void OnPressed()
+    {
+        // A second press during the fade would complete it early and continue twice.
+        if (pressed) return;
+        pressed = true;
+        if (fadeToSfx == null) { NextButton.RaiseNext(this); return; }
+        (FadeToPanel ?? fadeToSfx.ScreenObject).SetActive(true);
+        fadeToSfx.SetAlpha(0);
+        fadeToSfx.FadeInToColourAndStop(colour);
+    }
+}
+
+/// <summary>The fake-end button: shows its popup, saves the progress and hides.</summary>
+public sealed class StoryFakeEndButton : NextButtonParent
+{
+    public static event EventHandler<(bool, int)>? OnFakePopupSave;
+    public ScreenObject? fakeEndPopupGo;
+    public FakeEndPopupPanel? fakeEndPopupPanelSc;
+    public int bookId = -1;
+
+    public void SetPopupVariables(int bId, Quillmoor.Engine.Render.Sprite? image, string text, string btnText, Colour colourText, Colour colourFade)
+    {
+        bookId = bId;
+        fakeEndPopupPanelSc?.SetPopupVariables(image, text, btnText, colourText, colourFade);
+    }
+
+    protected override void OnPressed()
+    {
+        fakeEndPopupGo?.SetActive(true);
+        OnFakePopupSave.Raise(this, (false, bookId));
+        ScreenObject.SetActive(false);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Collections;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Library.Settings;
+
+namespace StoryDialogue;
+
+/// <summary>One frame layer: a book frame image tinted in a palette role it keeps following.</summary>
+public class FrameSFX : Component
+{
+    public Image sfxImage = null!;
+    public CanvasGroup canvasGroup = null!;
+    public UpdateFrameColour? updateFrameColour;
+    public int requestedImage = -1;
+    public string requestedColour = "";
+    public int shownImage = -1;
+    /// <summary>The effect image cache's frame images; null while one is not loaded.</summary>
+    public Func<int, Quillmoor.Engine.Render.Sprite?> frameSprites = id => DialogueManager.Instance?.GetFrameSpriteById(id);
+
+    public void SetFrameToShow(int imageNumber, string colour)
+    {
+        requestedImage = imageNumber;
+        requestedColour = colour;
+        MainThreadDispatcher.Enqueue(ShowFrame(imageNumber, colour));
+    }
+
+    /// <summary>Waits for the image even while the layer is hidden, then shows it.</summary>
+    private IEnumerator ShowFrame(int imageNumber, string colour)
+    {
+        Quillmoor.Engine.Render.Sprite? sprite = null;
+        yield return new WaitUntil(() => (sprite = frameSprites(imageNumber)) != null);
+        sfxImage.Sprite = sprite;
+        if (updateFrameColour != null) updateFrameColour.defaultColourValue = colour;
+        sfxImage.Colour = StoryPalette.Resolve(colour, Colour.White);
+        shownImage = imageNumber;
+        canvasGroup.Alpha = 1;
+        ScreenObject.SetActive(true);
+    }
+
+    public void TurnOff()
+    {
+        shownImage = -1;
+        ScreenObject.SetActive(false);
+    }
+}

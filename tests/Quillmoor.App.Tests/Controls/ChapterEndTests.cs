@@ -1,0 +1,174 @@
+using Quillmoor.App.Tests.Playback;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Persistence;
+using StoryDialogue;
+
+namespace Quillmoor.App.Tests.Controls;
+
+/// <summary>Chapter ends in the reading scene headless: the end panels, their rotation and the save gating.</summary>
+[Collection("AppStatics")]
+public sealed class ChapterEndTests : IDisposable
+{
+    private const int MULTI = 12;
+    private readonly List<int> wentBack = new();
+    private readonly List<Reader> readers = new();
+
+    public ChapterEndTests() => ChapterDataHandler.LoadChapterScene = wentBack.Add;
+
+    public void Dispose()
+    {
+        // Hide the scenes first so their components leave the static events they joined.
+        foreach (var r in readers)
+        {
+            r.Dm.ScreenObject.Parent?.SetActive(false);
+            r.Dispose();
+        }
+        ChapterDataHandler.LoadChapterScene = id => StorySceneLinks.BackToBook(id);
+        EndUIContainerManager.IsAnonymous = Quillmoor.Accounts.AuthManager.IsLoginAnonymous;
+        PersistersManager.CloudPersisters = () => throw new NotSupportedException();
+        PersistersManager.InitPersisters(PersistersManager.ANONYMOUS_PROVIDER).Wait();
+    }
+
+    private Reader NewReader()
+    {
+        var r = new Reader((MULTI, "multi"));
+        readers.Add(r);
+        return r;
+    }
+
+    private static EndUIContainerManager EndUi(Reader r) => r.Dm.ScreenObject.Parent!.Find("EndUIContainer")!.GetComponent<EndUIContainerManager>()!;
+
+    /// <summary>Takes the chapter's one choice to its end and presses save-and-end.</summary>
+    private static void EndChapter(Reader r)
+    {
+        r.Choose(0);
+        r.Dm.nextButtonsContainerTransform.Find("NextButtonSaveAndEnd")!.GetComponent<NextButtonSaveAndEnd>()!.Press();
+        r.Host.StepSeconds(0.6);                   // the 0.4 s darkening, then the panel choice
+    }
+
+    private static ScreenObject? ShownPanel(EndUIContainerManager e) => e.panelToShowArrayGO.FirstOrDefault(p => p!.ActiveSelf);
+
+    [Fact]
+    public void An_anonymous_chapter_end_darkens_then_offers_the_next_chapter_and_the_way_back_at_once()
+    {
+        EndUIContainerManager.IsAnonymous = () => true;
+        var r = NewReader().Open(MULTI, 2, 1, 3);
+        var end = EndUi(r);
+        EndChapter(r);
+
+        var panel = ShownPanel(end);
+        Assert.NotNull(panel);
+        Assert.Equal("", r.Text);
+        Assert.All(end.nextChapterButtonNoADS, b => Assert.True(b.ActiveSelf));
+        Assert.All(end.backToChaptersButtons, b => Assert.Equal((1f, false), (b.canvasGroup!.Alpha, b.savingGO!.ActiveSelf)));
+
+        end.backToChaptersButtons[end.panelToShow].Click();
+        Assert.Equal([MULTI], wentBack);
+
+        Assert.True(end.TryPressNext(enter: true));
+        r.Host.Steps(3);
+        Assert.False(panel!.ActiveSelf);
+        Assert.Equal("Chapter two begins.", r.Text);
+        Assert.False(r.Dm.SFXContainerTransform.Find("FadeToColourAndSave")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_last_chapter_of_a_book_shows_no_next_chapter_button()
+    {
+        EndUIContainerManager.IsAnonymous = () => true;
+        var r = NewReader().Open(MULTI, 2, 2, 2);
+        var end = EndUi(r);
+        EndChapter(r);
+        Assert.NotNull(ShownPanel(end));
+        Assert.All(end.nextChapterButtonNoADS, b => Assert.False(b.ActiveSelf));
+        Assert.All(end.panelTitles, t => Assert.Equal(EndUIContainerManager.BOOK_END_TITLE, t.Text));
+        Assert.True(end.TryPressNext(enter: true));
+        r.Host.Steps(3);
+        Assert.Equal("", r.Text);                  // no chapter to go on to
+    }
+
+    [Fact]
+    public void Four_ends_in_a_row_show_donation_normal_normal_donation()
+    {
+        EndUIContainerManager.IsAnonymous = () => true;
+        var r = NewReader().Open(MULTI, 2, 1, 3);
+        var end = EndUi(r);
+        var shown = new List<int>();
+        var stored = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            end.ShowPanel(null, EventArgs.Empty);
+            r.Host.Step();
+            shown.Add(end.panelToShow);
+            stored.Add(Preferences.GetInt(EndUIContainerManager.PREF_WITHOUT_KOFI, -1));
+            end.ResetPanelButtons(-1, EventArgs.Empty);
+            Assert.Null(ShownPanel(end));
+        }
+        Assert.Equal([0, 1, 1, 0], shown);
+        Assert.Equal([1, 2, 3, 1], stored);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData("-1")]
+    [InlineData(null)]
+    public void Resetting_the_panel_needs_the_sender_minus_one(object? sender)
+    {
+        EndUIContainerManager.IsAnonymous = () => true;
+        var r = NewReader().Open(MULTI, 2, 1, 3);
+        var end = EndUi(r);
+        end.ShowPanel(null, EventArgs.Empty);
+        r.Host.Step();
+        end.ResetPanelButtons(sender, EventArgs.Empty);
+        Assert.NotNull(ShownPanel(end));
+    }
+
+    /// <summary>A cloud story store whose chapter-end write finishes only when the test says so.</summary>
+    private sealed class SlowCloudStory : IStoryPersist
+    {
+        public readonly TaskCompletionSource<bool> Write = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Task<bool> Persist(int bookId, string dataToSave, bool saveAnyways) => saveAnyways ? Write.Task : Task.FromCanceled<bool>(new CancellationToken(true));
+        public Task<string> Retrieve(int bookId) => Task.FromCanceled<string>(new CancellationToken(true));
+        public Task<bool> Delete(int bookId) => Task.FromResult(true);
+        public Task<bool> DeleteAll() => Task.FromResult(true);
+        public Task<List<int>> GetPlayedBooks() => Task.FromResult(new List<int>());
+    }
+
+    [Fact]
+    public void A_signed_in_reader_gets_the_way_back_only_when_the_slow_cloud_save_completes()
+    {
+        EndUIContainerManager.IsAnonymous = () => false;
+        var cloud = new SlowCloudStory();
+        var r = NewReader();
+        PersistersManager.CloudPersisters = () => (cloud, new PlayerPrefCAPersist());
+        PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Wait(5000);
+        r.Open(MULTI, 2, 1, 3);
+        var end = EndUi(r);
+        EndChapter(r);
+        r.Host.StepSeconds(2);
+
+        Assert.NotNull(ShownPanel(end));
+        foreach (var b in end.backToChaptersButtons)
+        {
+            Assert.Equal(UnlockButton.LOCKED_ALPHA, b.canvasGroup!.Alpha);
+            Assert.True(b.savingGO!.ActiveSelf);
+            Assert.True(b.lockFeedbackGO!.ActiveSelf);
+            Assert.False(b.canvasGroup.Interactable);
+            b.Click();
+        }
+        Assert.Empty(wentBack);
+
+        cloud.Write.SetResult(true);
+        // The write's continuations come back through the thread pool.
+        Assert.True(Reader.RunUntil(r.Host, () => end.backToChaptersButtons.All(b => b.canvasGroup!.Alpha == 1), 10));
+        Assert.All(end.backToChaptersButtons, b => Assert.Equal(1f, b.canvasGroup!.Alpha));
+        Assert.All(end.backToChaptersButtons, b => Assert.False(b.savingGO!.ActiveSelf));
+        end.backToChaptersButtons[0].Click();
+        Assert.Equal([MULTI], wentBack);
+
+        // The next chapter locks them again until its own end is saved.
+        end.ResetPanelButtons(-1, EventArgs.Empty);
+        Assert.All(end.backToChaptersButtons, b => Assert.Equal(UnlockButton.LOCKED_ALPHA, b.canvasGroup!.Alpha));
+    }
+}
