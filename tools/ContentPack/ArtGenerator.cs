@@ -392,8 +392,7 @@ public sealed partial class ArtGenerator
         {
             float dw = w * 0.16f, dh = h * 0.2f, dx = r.MidX - dw / 2, dy = r.Bottom - dh - h * 0.04f;
             using var glow = new SKPaint { Shader = SKShader.CreateLinearGradient(new(0, dy), new(0, dy + dh), [look.Accent, Mix(look.Accent, look.Dark, 0.5f)], SKShaderTileMode.Clamp), IsAntialias = true };
-            using var arch = new SKPath();
-            arch.MoveTo(dx, dy + dh); arch.LineTo(dx, dy + dw / 2); arch.ArcTo(new SKRect(dx, dy, dx + dw, dy + dw), 180, 180, false); arch.LineTo(dx + dw, dy + dh); arch.Close();
+            using var arch = ArchPath(new SKRect(dx, dy, dx + dw, dy + dh));
             c.DrawPath(arch, glow);
         }
         if (Has(m, "rain", "storm"))
@@ -613,14 +612,8 @@ public sealed partial class ArtGenerator
         {
             float ty = r.Bottom - h * 0.14f, tx = r.Left + w * 0.22f, u = w * 0.05f;
             using var iron = new SKPaint { Color = Mix(look.Mid, look.Light, 0.15f), IsAntialias = true };
-            using (var tunnel = new SKPath())
+            using (var tunnel = ArchPath(new SKRect(r.Left + w * 0.66f, ty - u * 4.2f, r.Left + w * 0.98f, ty + u * 0.5f)))
             {
-                var t = new SKRect(r.Left + w * 0.66f, ty - u * 4.2f, r.Left + w * 0.98f, ty + u * 0.5f);
-                tunnel.MoveTo(t.Left, t.Bottom);
-                tunnel.LineTo(t.Left, t.Top + t.Width / 2);
-                tunnel.ArcTo(new SKRect(t.Left, t.Top, t.Right, t.Top + t.Width), 180, 180, false);
-                tunnel.LineTo(t.Right, t.Bottom);
-                tunnel.Close();
                 using var dark = new SKPaint { Color = SKColors.Black.WithAlpha(200), IsAntialias = true };
                 c.DrawPath(tunnel, dark);
             }
@@ -717,12 +710,7 @@ public sealed partial class ArtGenerator
         using var path = new SKPath { FillType = SKPathFillType.EvenOdd };
         path.AddRect(r);
         var win = new SKRect(r.Left + w * 0.56f, r.Top + h * 0.22f, r.Left + w * 0.86f, hy);
-        using var arch = new SKPath();
-        arch.MoveTo(win.Left, win.Bottom);
-        arch.LineTo(win.Left, win.Top + win.Width / 2);
-        arch.ArcTo(new SKRect(win.Left, win.Top, win.Right, win.Top + win.Width), 180, 180, false);
-        arch.LineTo(win.Right, win.Bottom);
-        arch.Close();
+        using var arch = ArchPath(win);
         path.AddPath(arch);
         c.DrawPath(path, paper);
         c.Save();
@@ -781,6 +769,18 @@ public sealed partial class ArtGenerator
         c.DrawCircle(r.Left + w * 0.22f, r.Top + h * 0.42f, w * 0.35f, lamp);
     }
 
+    /// <summary>A round-topped opening filling the rectangle: a window, a door, a tunnel mouth.</summary>
+    private static SKPath ArchPath(SKRect o)
+    {
+        var arch = new SKPath();
+        arch.MoveTo(o.Left, o.Bottom);
+        arch.LineTo(o.Left, o.Top + o.Width / 2);
+        arch.ArcTo(new SKRect(o.Left, o.Top, o.Right, o.Top + o.Width), 180, 180, false);
+        arch.LineTo(o.Right, o.Bottom);
+        arch.Close();
+        return arch;
+    }
+
     /// <summary>A dark arched window around the scene, for some gallery pictures.</summary>
     private static void WindowFrame(SKCanvas c, SKRect r, Look look)
     {
@@ -788,12 +788,7 @@ public sealed partial class ArtGenerator
         frame.AddRect(r);
         float mx = r.Width * 0.14f, top = r.Top + r.Height * 0.12f, bottom = r.Bottom - r.Height * 0.1f;
         var opening = new SKRect(r.Left + mx, top, r.Right - mx, bottom);
-        using var arch = new SKPath();
-        arch.MoveTo(opening.Left, opening.Bottom);
-        arch.LineTo(opening.Left, opening.Top + opening.Width / 2);
-        arch.ArcTo(new SKRect(opening.Left, opening.Top, opening.Right, opening.Top + opening.Width), 180, 180, false);
-        arch.LineTo(opening.Right, opening.Bottom);
-        arch.Close();
+        using var arch = ArchPath(opening);
         frame.AddPath(arch);
         using var p = new SKPaint { Color = Mix(look.Dark, SKColors.Black, 0.5f), IsAntialias = true };
         c.DrawPath(frame, p);
