@@ -19,7 +19,7 @@ public class BackendBenchmarks
         File.WriteAllText(config, """{"news_text":"Hello","addressable_redownload":2}""");
         backend = EmbeddedBackend.Open(new BackendOptions { Folder = Path.Combine(root, "backend"), RemoteConfigFile = config, WatchRemoteConfig = false });
         backend.Analytics.SetAnalyticsCollectionEnabled(true);
-        backend.Crashes.IsCrashlyticsCollectionEnabled = true;
+        backend.Crashes.IsCollectionEnabled = true;
         backend.RemoteConfig.FetchAsync(TimeSpan.Zero).Wait();
         backend.RemoteConfig.ActivateAsync().Wait();
     }

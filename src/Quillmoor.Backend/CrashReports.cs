@@ -20,7 +20,7 @@ public sealed class CrashReports
 
     private BackendStore Store => backend.Store;
 
-    public bool IsCrashlyticsCollectionEnabled
+    public bool IsCollectionEnabled
     {
         get { lock (gate) return enabled; }
         set

@@ -33,18 +33,18 @@ public sealed class FaultInjector
             int eq = part.IndexOf('=');
             if (eq <= 0) throw new FormatException($"fault rule '{part}' is not name=kind");
             string name = part[..eq].Trim();
-            string spec = part[(eq + 1)..].Trim().ToLowerInvariant();
+            string rule = part[(eq + 1)..].Trim().ToLowerInvariant();
             int from = 1; bool onwards = true;
-            int colon = spec.IndexOf(':');
+            int colon = rule.IndexOf(':');
             if (colon >= 0)
             {
-                string n = spec[(colon + 1)..];
+                string n = rule[(colon + 1)..];
                 onwards = n.EndsWith('+');
                 if (!int.TryParse(onwards ? n[..^1] : n, out from) || from < 1)
                     throw new FormatException($"fault rule '{part}': call number must be 1 or more");
-                spec = spec[..colon];
+                rule = rule[..colon];
             }
-            var kind = spec switch
+            var kind = rule switch
             {
                 "fault" => FaultKind.Fault,
                 "cancel" => FaultKind.Cancel,

@@ -96,7 +96,7 @@ public class ServicesTests
         var b = t.Open();
         b.Crashes.LogException(new InvalidOperationException("before start"));
         b.Crashes.Log("line 1");
-        b.Crashes.IsCrashlyticsCollectionEnabled = true;
+        b.Crashes.IsCollectionEnabled = true;
         b.Crashes.SetUserId("u9");
         b.Crashes.SetCustomKey("time_manager_attempt", "a|b|c");
         b.Crashes.Log("line 2");

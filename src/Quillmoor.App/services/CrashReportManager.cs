@@ -19,7 +19,7 @@ public sealed class CrashReportManager : ThreadedBackendManager
         {
             try
             {
-                Reports.IsCrashlyticsCollectionEnabled = true;
+                Reports.IsCollectionEnabled = true;
                 tcs.TrySetResult();
             }
             catch (Exception e)

@@ -3,6 +3,7 @@ using System.Text;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The reading scene in the real window: every sample book's first chapter read to its end, and restores.</summary>
+[Collection(WindowCollection.Name)]
 public class ReadingWindowTests
 {
     private static string[] Read(int book) => ["read", "--book", book.ToString()];

@@ -177,7 +177,10 @@ public class BookPageTests
         Assert.True(confirm.ActiveSelf);
         confirm.Children.Single().Children.Single(c => c.Name == "Confirm").GetComponent<RestartStory>()!.OnPointerClick(null!);
         Assert.False(confirm.ActiveSelf);
-        p.F.Host.Steps(10);
+        // the reset runs on the persisters' threads: step until the list is rebuilt and unblocked
+        Assert.True(Catalogue.TestLibrary.StepUntil(p.F.Host, () =>
+            string.Concat(p.Cells.Select(c => c.mark.ToString()[0])) == "PLLLL" && p.F.Calls.Contains("unblock")));
+        p.F.Host.Steps(3);
         Assert.Equal("PLLLL", string.Concat(p.Cells.Select(c => c.mark.ToString()[0])));
         Assert.Equal(new object[] { 5, 2, 1, "book", 5 }, p.A.informationToCarry);
         Assert.Equal(["block", "unblock"], p.F.Calls.Where(c => c is "block" or "unblock"));
@@ -201,7 +204,8 @@ public class BookPageTests
     {
         using var p = new Page(5, chapArt: new FailingChapArt());
         p.A.ResetStory();
-        p.F.Host.Steps(10);
+        Assert.True(Catalogue.TestLibrary.StepUntil(p.F.Host, () => p.Popups.Popups.Count > 0));
+        p.F.Host.Steps(3);
         var popup = Assert.Single(p.Popups.Popups);
         Assert.Equal(1, popup.Kind);
         Assert.Equal(["Warning #20", "We couldn't restart this story. Please, try again after restarting the game.", "Close"], popup.Texts);
