@@ -20,4 +20,17 @@ public static class Screenshot
         }
         finally { Raylib.UnloadImage(img); }
     }
+
+    /// <summary>The colour of one pixel (window pixels from the top-left).</summary>
+    public static (int R, int G, int B) Pixel(string file, int x, int y)
+    {
+        var img = Raylib.LoadImage(file);
+        try
+        {
+            if (img.Width == 0) throw new InvalidDataException($"{file} is not a picture");
+            var c = Raylib.GetImageColor(img, x, y);
+            return (c.R, c.G, c.B);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
 }

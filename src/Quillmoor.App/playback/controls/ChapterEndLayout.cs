@@ -24,12 +24,24 @@ public static class ChapterEndLayout
     /// <param name="sfx">The effects container: the end fade lives there, so a new chapter hides it.</param>
     public static Pieces Build(ScreenObject canvas, ScreenObject sfx)
     {
+        DrawOverTopBar(canvas, sfx);
         var (fade, fadeButton) = EndFade(sfx);
         var (popup, popupPanel) = FakePopup(canvas);
         var endUi = EndPanels(canvas);
         endUi.endFadeButton = fadeButton;
         endUi.fakePopupButton = popup.GetComponentInChildren<FakePopupButton>(includeInactive: true);
         return new Pieces(fade, fadeButton, popup, popupPanel, endUi);
+    }
+
+    /// <summary>
+    /// The effects fill the whole window, the top bar too (a fade or an end fade is one colour), and the
+    /// fade panel stays over them; the popup and the end panels, built after, come above everything.
+    /// </summary>
+    private static void DrawOverTopBar(ScreenObject canvas, ScreenObject sfx)
+    {
+        if (canvas.Find("TopBar") is not { } top || sfx.Parent != canvas || sfx.SiblingIndex > top.SiblingIndex) return;
+        sfx.SetSiblingIndex(top.SiblingIndex);                     // taken out before the bar, so it lands just after it
+        if (canvas.Find("FadePanel") is { } fade && fade.SiblingIndex < sfx.SiblingIndex) fade.SetSiblingIndex(sfx.SiblingIndex);
     }
 
     private static (FadeToColourAndSaveSFX, ShowEndPanelButton) EndFade(ScreenObject sfx)
@@ -49,6 +61,7 @@ public static class ChapterEndLayout
         var b = UiBuild.Button(img.ScreenObject, "EndButton", "Continue", () => endButton!.Click(), StoryLook.Accent, 42);
         b.ScreenObject.Transform.Place(290, 1240, 500, 110);
         endButton = b.ScreenObject.AddComponent<ShowEndPanelButton>();
+        KeyHint(b.ScreenObject, "Space");
         fade.endButton = b.ScreenObject;
         b.ScreenObject.SetActive(false);
         img.ScreenObject.SetActive(false);
@@ -101,6 +114,7 @@ public static class ChapterEndLayout
         var b = UiBuild.Button(card, "Button", "", () => popupButton!.Click(), Colour.White, 42);
         b.ScreenObject.Transform.Place(150, 1090, 600, 120);
         popupButton = b.ScreenObject.AddComponent<FakePopupButton>();
+        KeyHint(b.ScreenObject, "Space");
         panel.btnImage = b.GetComponent<Image>();
         panel.btnImage!.OutlineWidth = 3;
         panel.buttonText = b.ScreenObject.Find("Text")!.GetComponent<RichTextLabel>();
@@ -156,11 +170,13 @@ public static class ChapterEndLayout
             var n = UiBuild.Button(column, "NextChapter", "Next chapter", () => next!.OnButtonClickWithoutAds(), StoryLook.Accent, 44);
             Row(n.ScreenObject, BUTTON_WIDTH, 120);
             next = n.ScreenObject.AddComponent<NextChapterWithoutAds>();
+            KeyHint(n.ScreenObject, "Enter");
             nexts.Add(n.ScreenObject);
             BackToChaptersButton? back = null;
             var bb = UiBuild.Button(column, "BackToBook", "Back to the book", () => back!.Click(), StoryLook.InkSoft, 40);
             Row(bb.ScreenObject, BUTTON_WIDTH, 110);
             back = bb.ScreenObject.AddComponent<BackToChaptersButton>();
+            KeyHint(bb.ScreenObject, "Esc");
             back.canvasGroup = bb.ScreenObject.AddComponent<CanvasGroup>();
             // The saving line keeps its row while hidden, so the buttons stay put when the save completes.
             var savingRow = UiBuild.Node(column, "SavingRow");
@@ -181,6 +197,15 @@ public static class ChapterEndLayout
         end.nextChapterButtonNoADS = nexts.ToArray();
         end.panelTitles = titles.ToArray();
         return end;
+    }
+
+    /// <summary>The key that presses a button, small at its right end.</summary>
+    private static void KeyHint(ScreenObject button, string key)
+    {
+        var hint = UiBuild.Label(button, "Key", key, 28, Colour.White.WithAlpha(0.7f), TextAlign.Right);
+        hint.VerticalAlignment = VerticalAlign.Middle;
+        hint.RaycastTarget = false;
+        hint.Transform.Stretch(0, 0, 30, 0);
     }
 
     /// <summary>A row of the end panel's column: its own width, the given height.</summary>
