@@ -73,6 +73,7 @@ public static class BookPageScene
         var home = LibraryLook.Button(root, "Home", "<font=\"la-solid-900-SDF\"> \uf02d </font> Library", LibraryNavigation.GoHomeScene.Invoke,
             LibraryLook.Card.WithOpacity(0.95f), LibraryLook.Ink, 36);
         home.Transform.Place(36, 40, 300, 96);
+        BackKey.Add(home.ScreenObject, 10, () => { LibraryNavigation.GoHomeScene(); return true; });
 
         a.HeaderLoaded += () => LibraryLook.FitHeightToSprite(a.headerImage, headerSize, W);
         return a;
