@@ -36,8 +36,7 @@ public class EndingsWindowTests
 
     private static float Opacity(List<DumpItem> d, string path) => d.LastOrDefault(i => i.Path == path)?.Opacity ?? 0;
 
-    /// <summary>A window pixel of a reference point (the default window is half the reference size).</summary>
-    private static (int R, int G, int B) PixelAt(AppResult r, string png, int refX, int refY) => Screenshot.Pixel(r.File(png), refX / 2, refY / 2);
+    private static (int R, int G, int B) PixelAt(AppResult r, string png, int refX, int refY) => Screenshot.ColourAt(r.File(png), refX, refY);
 
     /// <summary>The screenshot shows <paramref name="colour"/> laid over <paramref name="under"/> at the dumped opacity.</summary>
     private static void AssertBlend((int R, int G, int B) under, (int R, int G, int B) colour, float opacity, (int R, int G, int B) seen, string what)
@@ -132,7 +131,7 @@ public class EndingsWindowTests
         // the frame in "Sea": its outer rule at the window's left edge
         var frame = Dump.Load(r.File("frame.json"));
         Assert.Equal(1f, Opacity(frame, FRAME_BACK));
-        AssertBlend((0, 0, 0), Role("Sea"), 1, Screenshot.Pixel(r.File("frame.png"), 12, 480), "the frame's rule");
+        AssertBlend((0, 0, 0), Role("Sea"), 1, PixelAt(r, "frame.png", 24, 960), "the frame's rule");
 
         // the fade fills the screen over 2 s, the story goes on behind it at full colour, then it clears
         Assert.InRange(Opacity(Dump.Load(r.File("fade.json")), FADE_PANEL), 0.2f, 0.97f);
@@ -211,7 +210,7 @@ public class EndingsWindowTests
         Assert.True(popup.WithText("THE LONG PATIENCE") is { Opacity: > 0.9f }, "the popup's text");
         Assert.True(popup.Exactly("Listen again") is { Interactable: true }, "the popup's button");
         // the story's light text colour stands on its dark fade
-        var fade = Screenshot.Pixel(r.File("popup.png"), EMPTY_X / 2, 1650 / 2);
+        var fade = PixelAt(r, "popup.png", EMPTY_X, 1650);
         Assert.True(fade.R + fade.G + fade.B < 3 * 90, $"the fade behind the popup is {fade}");
         Assert.Null(Dump.Load(r.File("back-in.json")).WithText("THE LONG PATIENCE"));
         AssertNoError(Dump.Load(r.File("chapter3.json")));

@@ -21,14 +21,15 @@ public static class Screenshot
         finally { Raylib.UnloadImage(img); }
     }
 
-    /// <summary>The colour of one pixel (window pixels from the top-left).</summary>
-    public static (int R, int G, int B) Pixel(string file, int x, int y)
+    /// <summary>The colour at a point given in reference units (1080 wide), as red, green and blue bytes.</summary>
+    public static (int R, int G, int B) ColourAt(string file, float refX, float refY)
     {
         var img = Raylib.LoadImage(file);
         try
         {
             if (img.Width == 0) throw new InvalidDataException($"{file} is not a picture");
-            var c = Raylib.GetImageColor(img, x, y);
+            float k = img.Width / 1080f;
+            var c = Raylib.GetImageColor(img, (int)(refX * k), (int)(refY * k));
             return (c.R, c.G, c.B);
         }
         finally { Raylib.UnloadImage(img); }
