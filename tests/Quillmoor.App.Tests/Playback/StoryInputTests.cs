@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quillmoor.Engine;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Library.Settings;
 using StoryDialogue;
 
 namespace Quillmoor.App.Tests.Playback;
@@ -137,34 +139,41 @@ public class StoryInputTests
         Assert.Equal(0f, hint.canvasGroup.Alpha);
     }
 
-    /// <summary>"Five ways out." with its five choices in a window too short for them.</summary>
-    private static (Reader, PageScrollRect) ShortWindow()
+    private static readonly string LongPassage = string.Join(" ", Enumerable.Repeat("Five ways out, and every one of them dark.", 40));
+
+    /// <summary>"Five ways out." with its five choices, the passage stretched past the window.</summary>
+    private static (Reader, PageScrollRect) LongPage()
     {
         var r = Single();
         r.Choose(0);
-        r.Host.Resize(540, 360);
+        r.Dm.dialogueText.Text = LongPassage;
         r.Host.Steps(4);
         var page = r.Dm.GetComponent<ReaderKeys>()!.scroll!;
-        Assert.True(page.ContentHeight > page.PageHeight + 200, $"the page ({page.ContentHeight}) should not fit its view ({page.PageHeight})");
+        Assert.True(page.ContentHeight > page.PageHeight + 600, $"the page ({page.ContentHeight}) should not fit its view ({page.PageHeight})");
         return (r, page);
     }
 
     [Fact]
     public void A_vertical_drag_on_a_choice_scrolls_the_page_and_a_sideways_one_still_takes_it()
     {
-        var (r, page) = ShortWindow();
+        var (r, page) = LongPage();
         using var _ = r;
-        var swipe = r.Dm.listOfStoryButtons[0].GetComponentInChildren<SwipeEffect>()!;
-        var from = CardCentre(r, 0);
-        r.Host.Drag(from, from - new Vector2(12, 120));   // up, a little aslant
-        r.Host.Steps(3);
-        Assert.Equal("Five ways out.", r.Text);
-        Assert.True(page.Content!.AnchoredPosition.Y > 100, $"the page moved {page.Content.AnchoredPosition.Y}");
+        page.VerticalNormalizedPosition = 0;               // down to the choices
+        r.Host.Steps(2);
+        var view = page.Viewport.ScreenRect;
+        int inView = Enumerable.Range(0, 5).First(i => view.Contains(CardCentre(r, i)));
+        var swipe = r.Dm.listOfStoryButtons[inView].GetComponentInChildren<SwipeEffect>()!;
+        float y0 = page.Content!.AnchoredPosition.Y;
+        var from = CardCentre(r, inView);
+        r.Host.Drag(from, from + new Vector2(12, 120));   // down, a little aslant: back up the page
+        r.Host.Steps(10);
+        Assert.Equal(LongPassage, r.Text);
+        Assert.True(page.Content.AnchoredPosition.Y < y0 - 100, $"the page moved {y0 - page.Content.AnchoredPosition.Y}");
         Assert.Equal(0, swipe.storyButton.button.AnchoredPosition.X, 3);
         Assert.False(swipe.isDragging);                   // so a later tap still plays the hint
 
-        var view = page.Viewport.ScreenRect;
-        int inView = Enumerable.Range(0, 5).First(i => view.Contains(CardCentre(r, i)));
+        page.VerticalNormalizedPosition = 0;
+        r.Host.Steps(2);
         from = CardCentre(r, inView);
         r.Host.Drag(from, from + new Vector2(300, 40));   // sideways, a little aslant
         r.Host.Steps(12);
@@ -176,7 +185,7 @@ public class StoryInputTests
     [Fact]
     public void The_wheel_and_the_page_keys_glide_the_page_and_stop_at_its_ends()
     {
-        var (r, page) = ShortWindow();
+        var (r, page) = LongPage();
         using var _ = r;
         float Y() => page.Content!.AnchoredPosition.Y;
         r.Host.Move(270, 200);                             // the pointer over the page
@@ -201,28 +210,33 @@ public class StoryInputTests
     }
 
     [Theory]
-    [InlineData(540, 960)]     // the phone-shaped default: the whole width less the margins
-    [InlineData(1600, 700)]    // wide: a centred column of readable lines
-    [InlineData(360, 560)]
-    public void The_text_column_is_centred_and_never_wider_than_a_readable_line(int width, int height)
+    [InlineData(540, 960, 54)]     // the phone-shaped default: the whole width less the margins
+    [InlineData(1600, 700, 36)]    // wide, small type: a centred column of readable lines
+    [InlineData(360, 560, 96)]     // small, the largest type
+    public void The_text_column_is_centred_and_never_wider_than_a_readable_line(int width, int height, int fontSize)
     {
-        using var r = Single();
+        using var r = new Reader((SINGLE, "single"));
+        Preferences.SetInt(HandleFontSize.KEY_FONT_SIZE, fontSize);
+        r.Open(SINGLE, 4, 1, -2);
         r.Choose(0);
         r.Host.Resize(width, height);
         r.Host.Steps(4);
-        var canvas = ScreenObject.FindWithTag("MainCanvas")!.GetComponent<Quillmoor.Engine.Ui.Canvas>()!;
-        float units = width / canvas.ScaleFactor;
+        var canvas = ScreenObject.FindWithTag("MainCanvas")!.GetComponent<Canvas>()!;
+        var shown = Canvas.ViewRect(width, height);
+        float units = shown.Width / canvas.ScaleFactor;
         var text = r.Dm.dialogueText;
+        Assert.Equal(fontSize, text.FontSize);
         var rect = text.Transform.ScreenRect;
-        float textUnits = rect.Width / canvas.ScaleFactor;
         Assert.Equal(width / 2f, rect.X + rect.Width / 2, 1);
-        Assert.Equal(Math.Min(units - 2 * StoryLook.MARGIN, text.FontSize * StoryLook.MEASURE_EM), textUnits, 1);
+        Assert.Equal(Math.Min(units - 2 * StoryLook.MARGIN, fontSize * StoryLook.MEASURE_EM), rect.Width / canvas.ScaleFactor, 1);
         foreach (var b in r.Dm.listOfStoryButtons.Values.Where(b => b.ActiveSelf))
         {
-            var card = b.GetComponent<StoryButton>()!.button.ScreenRect;
+            var button = b.GetComponent<StoryButton>()!;
+            var card = button.button.ScreenRect;
             Assert.Equal(rect.X, card.X, 1);              // the cards share the column
             Assert.Equal(rect.Width, card.Width, 1);
-            var label = b.GetComponent<StoryButton>()!.choicesText;
+            var label = button.choicesText;
+            Assert.Equal(fontSize, label.FontSize);       // choices follow the reading size too
             Assert.True(label.GetPreferredValues(label.Transform.Size.X).Y <= b.Transform.Size.Y, "a choice's text overflows its card");
         }
     }
