@@ -65,12 +65,14 @@ public sealed class Texture : IDisposable
         {
             if (!uploaded && hasImage && !IsDisposed)
             {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 gpu = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
                 uploaded = true;
                 Raylib.UnloadImage(image);
                 hasImage = false;
+                RenderStats.Upload(t0);
             }
         }
         return gpu;
