@@ -142,8 +142,20 @@ public sealed class SwipeEffect : Component, IBeginDragHandler, IDragHandler, IE
 
     private RectTransform Rect => storyButton.button;
 
+    /// <summary>The page's scroll view above the button, which takes the drags that run up or down.</summary>
+    public ScrollRect? Page => ScreenObject.Parent?.GetComponentInParent<ScrollRect>();
+
     public void OnBeginDrag(PointerEventData e)
     {
+        // A mostly vertical drag is the reader scrolling the page: hand it over whole.
+        var d = e.Position - e.PressPosition;
+        if (MathF.Abs(d.Y) > MathF.Abs(d.X) && Page is { } page)
+        {
+            e.PointerDrag = page.ScreenObject;
+            page.OnInitializePotentialDrag(e);
+            page.OnBeginDrag(e);
+            return;
+        }
         isDragging = true;
         if (isInitialPositionSaved) return;
         initialPosition = Rect.AnchoredPosition;
@@ -192,6 +204,8 @@ public sealed class ControlsToolTip : Component
     public CanvasGroup canvasGroup = null!;
     public float endValue = 300;
     public bool isRunning;
+    /// <summary>Places the hint over the tapped choice and gives the slide's length (none: it stays put).</summary>
+    public SwipeHint? placement;
     private Tween? slide;
 
     protected override void OnEnable()
@@ -210,6 +224,7 @@ public sealed class ControlsToolTip : Component
     {
         if (isRunning) return;
         isRunning = true;
+        if (placement != null) endValue = placement.Follow((sender as SwipeEffect)?.storyButton.Transform);
         SetAlpha(1);
         slide = Tween.To(() => imageRectTransform.AnchoredPosition.X,
                 x => imageRectTransform.AnchoredPosition = new Vector2(x, imageRectTransform.AnchoredPosition.Y), endValue, 1.5f)

@@ -2,6 +2,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Text;
 using Quillmoor.Engine.Ui;
 using Quillmoor.ScenesManagers;
+using Quillmoor.Library;
 using Quillmoor.Library.Settings;
 
 namespace StoryDialogue;
@@ -16,6 +17,11 @@ public static class StoryLook
     public const float TEXT_SIZE = 46;
     public const float LINE_GAP = 20;
     public const float MARGIN = 72;
+    /// <summary>The widest text line, in font sizes: about sixty characters at any reading size.</summary>
+    public const float MEASURE_EM = 28;
+    public const float TOP_BAR = 120;
+    /// <summary>Room inside a choice card either side of its text (the key number sits on the left).</summary>
+    public const float CHOICE_INSET = 72;
 }
 
 /// <summary>
@@ -65,14 +71,15 @@ public static class StoryScene
         bg.ScreenObject.AddComponent<UpdateBgColour>();
 
         // The page: a scrolling column of text, the choices and the next-step controls.
+        // It ends above the bottom menu, which stays on top of the reading scene.
         var view = UiBuild.Panel(canvas, "Page", new Colour(0, 0, 0, 0));
-        view.Transform.Stretch(0, 120, 0, 0);
+        view.Transform.Stretch(0, StoryLook.TOP_BAR, 0, LibraryLook.BOTTOM_MENU_ROOM);
         view.ScreenObject.AddComponent<RectMask2D>();
-        var scroll = view.ScreenObject.AddComponent<ScrollRect>();
+        var scroll = view.ScreenObject.AddComponent<PageScrollRect>();
         var content = UiBuild.Node(view.ScreenObject, "Content");
         content.Transform.TopBand(0, 100);
         var column = content.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new Padding(StoryLook.MARGIN, StoryLook.MARGIN, 60, 160);
+        column.Padding = new Padding(StoryLook.MARGIN, StoryLook.MARGIN, 60, 90);
         column.Spacing = 28;
         column.ChildForceExpandHeight = false;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
@@ -87,6 +94,7 @@ public static class StoryScene
         var storyText = text.ScreenObject.AddComponent<UpdateStoryTextInStory>();
         storyText.storyText = text;
         dialoguePanel.SetActive(false);
+        scroll.passage = text;
 
         var choices = UiBuild.Node(content, "Choices");
         var choiceColumn = choices.AddComponent<VerticalLayoutGroup>();
@@ -97,13 +105,13 @@ public static class StoryScene
         var rule = UiBuild.Panel(choices, "Rule", StoryLook.InkSoft.WithAlpha(0.45f));
         rule.ScreenObject.AddComponent<LayoutElement>().PreferredHeight = 3;
         rule.RaycastTarget = false;
-        var tipHolder = UiBuild.Node(choices, "Hint");
-        tipHolder.AddComponent<LayoutElement>().PreferredHeight = 0;
 
         var nextButtons = UiBuild.Node(content, "NextButtons");
         var nextColumn = nextButtons.AddComponent<VerticalLayoutGroup>();
         nextColumn.Spacing = 20;
         nextColumn.ChildForceExpandHeight = false;
+        // Last in the column, so it draws over the choices; the column does not lay it out.
+        SwipeHint.Build(content);
 
         // Effects above the page, never taking taps.
         var sfx = UiBuild.Node(canvas, "SFX");
@@ -128,6 +136,11 @@ public static class StoryScene
         fadeImg.ScreenObject.SetActive(false);
 
         var top = TopBar(canvas);
+        var readable = content.AddComponent<ReadableColumn>();
+        readable.column = column;
+        readable.text = text;
+        readable.topLine = top.Find("Line")!.Transform;
+        readable.home = top.Find("Home")!.Transform;
         var hidePanel = UiBuild.Panel(canvas, "HidePanel", StoryLook.Paper);
         hidePanel.Transform.Stretch();
         hidePanel.ScreenObject.SetActive(false);
@@ -178,7 +191,6 @@ public static class StoryScene
         keys.endUi = ends.EndUi;
         keys.scroll = scroll;
         dmObject.SetActive(true);
-        _ = top;
     }
 
     private static FrameSFX Layer(ScreenObject parent, string name)
@@ -197,12 +209,12 @@ public static class StoryScene
     private static ScreenObject TopBar(ScreenObject canvas)
     {
         var bar = UiBuild.Node(canvas, "TopBar");
-        bar.Transform.TopBand(0, 120);
+        bar.Transform.TopBand(0, StoryLook.TOP_BAR);
         var home = UiBuild.Button(bar, "Home", "\u2039 Library", () => StorySceneLinks.GoHome(), new Colour(0, 0, 0, 0), 36);
         home.ScreenObject.Transform.Place(30, 24, 260, 80);
         home.ScreenObject.Find("Text")!.GetComponent<RichTextLabel>()!.Colour = StoryLook.InkSoft;
         var line = UiBuild.Panel(bar, "Line", StoryLook.InkSoft.WithAlpha(0.25f));
-        line.Transform.Place(StoryLook.MARGIN, 117, 1080 - 2 * StoryLook.MARGIN, 2);
+        line.Transform.TopBand(StoryLook.TOP_BAR - 3, 2, StoryLook.MARGIN);
         return bar;
     }
 
@@ -211,27 +223,59 @@ public static class StoryScene
         T? control = null;
         var b = UiBuild.Button(parent, name, caption, () => control!.Press(), StoryLook.Accent, 42);
         b.ScreenObject.AddComponent<LayoutElement>().PreferredHeight = 110;
+        // The key that presses it, small at the right end.
+        var key = UiBuild.Label(b.ScreenObject, "Key", "Space", 28, Colour.White.WithAlpha(0.7f), TextAlign.Right);
+        key.VerticalAlignment = VerticalAlign.Middle;
+        key.RaycastTarget = false;
+        key.Transform.Stretch(0, 0, 36, 0);
         control = b.ScreenObject.AddComponent<T>();
         b.ScreenObject.SetActive(false);
         return control;
     }
 
-    /// <summary>One choice: a row laid out by the column, and inside it the card that the reader swipes.</summary>
+    /// <summary>
+    /// One choice: a row laid out by the column, and inside it the card that the reader swipes: a
+    /// faint fill, an outline and the text in the palette's button colour at the reader's font size,
+    /// and the number key that takes it at the left.
+    /// </summary>
     public static ScreenObject ChoiceButton(ScreenObject parent)
     {
+        int number = 1;
+        foreach (var c in parent.Children) if (c.GetComponent<StoryButton>() != null) number++;
         var row = UiBuild.Node(parent, "Choice");
         var rowLayout = row.AddComponent<LayoutElement>();
-        var card = UiBuild.Panel(row, "Button", Colour.White.WithAlpha(0.55f), 22);
-        card.OutlineWidth = 3;
+        var card = UiBuild.Panel(row, "Button", StoryLook.Accent, 22);
+        card.OutlineWidth = 2;
         card.Transform.Stretch();
         var group = row.AddComponent<CanvasGroup>();
         group.Alpha = 0;
+        var fill = UiBuild.Panel(card.ScreenObject, "Fill", StoryLook.Accent, 22);
+        fill.Transform.Stretch();
+        fill.RaycastTarget = false;
+        var fillColour = fill.ScreenObject.AddComponent<UpdateBgColour>();
+        fillColour.defaultColourValue = "Button";
+        fillColour.opacity = 0.07f;
         var label = UiBuild.Label(card.ScreenObject, "Text", "", 42, StoryLook.Ink, TextAlign.Center);
         label.LineSpacing = 10;
         label.RaycastTarget = false;
         label.VerticalAlignment = VerticalAlign.Middle;
-        label.Transform.Stretch(36, 0, 36, 0);
+        label.Transform.Stretch(StoryLook.CHOICE_INSET, 0, StoryLook.CHOICE_INSET, 0);
         label.ScreenObject.AddComponent<FitStoryButtonElementLayout>();
+        if (number <= 9)
+        {
+            var key = UiBuild.Label(card.ScreenObject, "Key", number.ToString(), 30, StoryLook.InkSoft, TextAlign.Center);
+            key.VerticalAlignment = VerticalAlign.Middle;
+            key.RaycastTarget = false;
+            key.Transform.Stretch(0, 0, 0, 0);
+            key.Transform.AnchorMax = new System.Numerics.Vector2(0, 1);
+            key.Transform.SizeDelta = new System.Numerics.Vector2(StoryLook.CHOICE_INSET - 12, 0);
+            key.Transform.AnchoredPosition = new System.Numerics.Vector2((StoryLook.CHOICE_INSET - 12) / 2 + 6, 0);
+            var keyColour = key.ScreenObject.AddComponent<UpdateTextColour>();
+            keyColour.defaultColourValue = "Button";
+            keyColour.opacity = 0.6f;
+        }
+        // Outline and text in the button colour, the text at the reader's size.
+        card.ScreenObject.AddComponent<UpdateButtonsColour>();
         var button = row.AddComponent<StoryButton>();
         button.choicesText = label;
         button.button = card.Transform;
@@ -253,16 +297,21 @@ public sealed class ChoiceRowHeight : Component
 
     protected override void LateUpdate()
     {
-        float width = Math.Max(1, Transform.Size.X - 72);
+        float width = Math.Max(1, Transform.Size.X - 2 * StoryLook.CHOICE_INSET);
         row.PreferredHeight = Math.Max(110, label.GetPreferredValues(width).Y + 56);
     }
 }
 
-/// <summary>The desktop reader's keys: 1–9 take that choice, Space or Enter the next step (the wheel scrolls the page itself).</summary>
+/// <summary>
+/// The desktop reader's keys: 1–9 take that choice, Space or Enter the next step; the arrow keys,
+/// Page Up/Down and Home/End move the page (the wheel scrolls it itself).
+/// </summary>
 public sealed class ReaderKeys : Component
 {
+    /// <summary>Reference units an arrow key moves the page.</summary>
+    public const float LINE_STEP = 140;
     public EndUIContainerManager? endUi;
-    public ScrollRect? scroll;
+    public PageScrollRect? scroll;
 
     protected override void Update()
     {
@@ -272,6 +321,18 @@ public sealed class ReaderKeys : Component
             if (Input.GetKeyDown(Key.D0 + k)) { TakeChoice(dm, k - 1); return; }
         bool enter = Input.GetKeyDown(Key.Enter);
         if (enter || Input.GetKeyDown(Key.Space)) PressNext(dm, enter);
+        if (scroll != null) MovePage(scroll);
+    }
+
+    private void MovePage(PageScrollRect page)
+    {
+        float pageStep = Math.Max(LINE_STEP, page.PageHeight - 160);
+        if (Input.GetKeyDown(Key.Down)) page.Glide(LINE_STEP);
+        else if (Input.GetKeyDown(Key.Up)) page.Glide(-LINE_STEP);
+        else if (Input.GetKeyDown(Key.PageDown)) page.Glide(pageStep);
+        else if (Input.GetKeyDown(Key.PageUp)) page.Glide(-pageStep);
+        else if (Input.GetKeyDown(Key.End)) page.Glide(page.ContentHeight);
+        else if (Input.GetKeyDown(Key.Home)) page.Glide(-page.ContentHeight);
     }
 
     public static bool TakeChoice(DialogueManager dm, int index)

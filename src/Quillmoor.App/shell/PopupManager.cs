@@ -44,7 +44,16 @@ public sealed class PopupManager : Component
 
     public static PopupManager? GetInstance() => Instance != null && !Instance.IsDestroyed ? Instance : null;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // Escape dismisses a popup that only closes; any other waits for its buttons.
+        BackKey.Add(ScreenObject, 200, () =>
+        {
+            if (selectedType is CLOSE_POPUP_TYPE or BROWSING_MODE_ONLY or CLOSE_POPUP_BUT_PAUSE) popupLeftAction(this, EventArgs.Empty);
+            return true;
+        });
+    }
 
     protected override void OnEnable()
     {

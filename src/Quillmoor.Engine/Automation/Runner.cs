@@ -53,8 +53,11 @@ public sealed class AutomationRunner
         return r;
     }
 
-    /// <summary>Reference units to window pixels (the reference layout scaled to the window).</summary>
-    public float Scale => Canvas.ComputeScale(new Vector2(engine.Input.ScreenWidth, engine.Input.ScreenHeight), Canvas.DefaultReference, 0.5f);
+    /// <summary>Reference units to window pixels (the reference layout scaled to the view).</summary>
+    public float Scale => Canvas.ViewScale(engine);
+
+    // Script points are reference units from the view's top-left corner.
+    private Vector2 ToWindow(float x, float y) => new Vector2(Canvas.ViewRect(engine).X, 0) + new Vector2(x, y) * Scale;
 
     /// <summary>Adds this frame's injected input; call before pointer dispatch.</summary>
     public void Inject(InputFrame frame)
@@ -105,11 +108,11 @@ public sealed class AutomationRunner
                 return false;
             case StepKind.Tap:
                 if (nextFrames.Count > 0) return false;
-                Tap(new Vector2(s.N(0), s.N(1)) * Scale);
+                Tap(ToWindow(s.N(0), s.N(1)));
                 return true;
             case StepKind.Drag:
                 if (nextFrames.Count > 0) return false;
-                Drag(new Vector2(s.N(0), s.N(1)) * Scale, new Vector2(s.N(2), s.N(3)) * Scale, s.Seconds);
+                Drag(ToWindow(s.N(0), s.N(1)), ToWindow(s.N(2), s.N(3)), s.Seconds);
                 return true;
             case StepKind.TapText:
             {
@@ -234,7 +237,7 @@ public sealed class AutomationRunner
     public List<DumpEntry> Visible()
     {
         var list = new List<DumpEntry>();
-        float s = Scale;
+        float s = Scale, ox = Canvas.ViewRect(engine).X;
         var es = EventSystem.For(engine);
         foreach (var n in UiTree.Nodes(engine))
         {
@@ -242,7 +245,7 @@ public sealed class AutomationRunner
             var o = n.Graphic.ScreenObject;
             var r = UiTree.Intersect(n.Rect, n.Clip);
             bool interactable = n.Interactable && n.BlocksRaycasts && IsControl(o);
-            list.Add(new DumpEntry(UiTree.PathOf(o), n.Graphic.VisibleText, r.X / s, r.Y / s, r.Width / s, r.Height / s,
+            list.Add(new DumpEntry(UiTree.PathOf(o), n.Graphic.VisibleText, (r.X - ox) / s, r.Y / s, r.Width / s, r.Height / s,
                 MathF.Round(n.Alpha * n.Graphic.EffectiveColour.A, 3), interactable));
         }
         if (ToastQueue.Shared.Current is { } toast)

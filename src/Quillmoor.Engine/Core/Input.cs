@@ -100,9 +100,9 @@ public static class Input
     public static float Wheel => S.Wheel;
 }
 
-/// <summary>The window's size in pixels.</summary>
+/// <summary>The size in pixels of the view the layout fills: the window, narrowed when it is wider than <see cref="Ui.Canvas.MaxAspect"/>.</summary>
 public static class Screen
 {
-    public static int Width => ScreenEngine.Current.Input.ScreenWidth;
+    public static int Width => (int)Ui.Canvas.ViewRect(ScreenEngine.Current).Width;
     public static int Height => ScreenEngine.Current.Input.ScreenHeight;
 }

@@ -34,7 +34,7 @@ public sealed class UiRenderer : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         painter.BeginFrame();
         double now = engine.Time.UnscaledTime;
-        var canvasScale = Canvas.ComputeScale(new Vector2(engine.Input.ScreenWidth, engine.Input.ScreenHeight), Canvas.DefaultReference, 0.5f);
+        var canvasScale = Canvas.ViewScale(engine);
         painter.Offset = Vibration.Offset(now, canvasScale * 2);
         var window = new Rect(0, 0, engine.Input.ScreenWidth, engine.Input.ScreenHeight);
         foreach (var n in UiTree.Nodes(engine))
@@ -57,11 +57,12 @@ public sealed class UiRenderer : IDisposable
     {
         var (toast, opacity) = ToastQueue.Shared.Update(now);
         if (toast == null || opacity <= 0) return;
-        float w = engine.Input.ScreenWidth, h = engine.Input.ScreenHeight;
+        var view = Canvas.ViewRect(engine);
+        float w = view.Width, h = view.Height;
         var layout = toastText.Layout(toast.Text, 40, Math.Min(900, w / scale - 160));
         float pad = 36 * scale;
         float bw = layout.Width * scale + pad * 2, bh = layout.Height * scale + pad * 1.2f;
-        var box = new Rect((w - bw) / 2, h - bh - 160 * scale, bw, bh);
+        var box = new Rect(view.X + (w - bw) / 2, h - bh - 160 * scale, bw, bh);
         painter.Rectangle(box, new Colour(0.12f, 0.12f, 0.14f, 0.92f * opacity), bh / 2 > 40 * scale ? 40 * scale : bh / 2);
         float ox = box.X + pad, oy = box.Y + pad * 0.6f;
         foreach (var g in layout.Glyphs)

@@ -7,6 +7,8 @@ namespace Quillmoor.Engine.Ui;
 /// window: <see cref="ScaleFactor"/> blends the width and height ratios (in log space, by
 /// <see cref="MatchWidthOrHeight"/>), and the canvas rectangle becomes window ÷ scale, so
 /// "layout units" are reference units. Canvases draw in <see cref="SortOrder"/>, ties by load order.
+/// A window wider than <see cref="MaxAspect"/> gets the layout in a centred view of that shape,
+/// with the engine's background colour at its sides, so a portrait layout never stretches.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -17,6 +19,27 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     public int SortOrder { get; set; }
     public float ScaleFactor { get; private set; } = 1;
+
+    /// <summary>Widest shape of the view, width ÷ height.</summary>
+    public static float MaxAspect { get; set; } = 0.75f;
+
+    /// <summary>The part of a window the layout uses, in window pixels (y down).</summary>
+    public static Rect ViewRect(float windowWidth, float windowHeight)
+    {
+        float w = windowWidth;
+        if (MaxAspect > 0 && windowHeight > 0 && windowWidth > windowHeight * MaxAspect)
+            w = MathF.Round(windowHeight * MaxAspect);
+        return new Rect(MathF.Floor((windowWidth - w) / 2), 0, w, windowHeight);
+    }
+
+    public static Rect ViewRect(ScreenEngine engine) => ViewRect(engine.Input.ScreenWidth, engine.Input.ScreenHeight);
+
+    /// <summary>The reference-to-pixel scale of a root canvas in this engine's window.</summary>
+    public static float ViewScale(ScreenEngine engine)
+    {
+        var v = ViewRect(engine);
+        return ComputeScale(new Vector2(v.Width, v.Height), DefaultReference, 0.5f);
+    }
 
     internal int serial;
     private static int nextSerial;
@@ -38,7 +61,8 @@ public sealed class Canvas : Component
     public void Fit()
     {
         if (ScreenObject.Parent != null) { ScaleFactor = ScreenObject.Parent.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1; return; }
-        var win = new Vector2(Engine.Input.ScreenWidth, Engine.Input.ScreenHeight);
+        var view = ViewRect(Engine);
+        var win = new Vector2(view.Width, view.Height);
         float s = ComputeScale(win, ReferenceResolution, MatchWidthOrHeight);
         ScaleFactor = s;
         var t = Transform;

@@ -135,6 +135,33 @@ public sealed class EventSystem
     public void RegisterShortcut(Key key, Action action) => shortcuts[key] = action;
     public void UnregisterShortcut(Key key) => shortcuts.Remove(key);
 
+    private readonly List<(Component Owner, int Priority, Func<bool> TryBack)> backs = new();
+
+    /// <summary>
+    /// Escape asks these, highest priority first (the later of equals first), until one returns true;
+    /// owners that are destroyed or not active and enabled are skipped. Shortcuts see only an Escape none took.
+    /// </summary>
+    public void RegisterBack(Component owner, int priority, Func<bool> tryBack)
+    {
+        UnregisterBack(owner);
+        int i = backs.FindIndex(b => b.Priority <= priority);
+        backs.Insert(i < 0 ? backs.Count : i, (owner, priority, tryBack));
+    }
+
+    public void UnregisterBack(Component owner) => backs.RemoveAll(b => b.Owner == owner);
+
+    private bool Back()
+    {
+        backs.RemoveAll(b => b.Owner.IsDestroyed);
+        foreach (var b in backs.ToArray())
+        {
+            if (!b.Owner.IsActiveAndEnabled) continue;
+            try { if (b.TryBack()) return true; }
+            catch (Exception ex) { Log.Exception(ex, $"EventSystem > Back on {b.Owner.GetType().Name}"); return true; }
+        }
+        return false;
+    }
+
     // ---- hit testing ----
 
     /// <summary>Every graphic under a window pixel that takes hits, topmost first.</summary>
@@ -302,10 +329,30 @@ public sealed class EventSystem
         {
             bool taken = false;
             if (sel != null) ExecuteEvents.Execute<IKeyboardHandler>(sel, h => taken |= h.OnKey(k));
+            if (!taken && k == Key.Escape) taken = Back();
             if (!taken && shortcuts.TryGetValue(k, out var action))
             {
                 try { action(); } catch (Exception ex) { Log.Exception(ex, $"EventSystem > Shortcut {k}"); }
             }
         }
     }
+}
+
+/// <summary>Escape runs <see cref="Action"/> while this is active and enabled (see <see cref="EventSystem.RegisterBack"/>).</summary>
+public sealed class BackKey : Component
+{
+    public int Priority { get; private set; }
+    public Func<bool>? Action { get; private set; }
+
+    public static BackKey Add(ScreenObject o, int priority, Func<bool> action)
+    {
+        var b = o.AddComponent<BackKey>();
+        b.Priority = priority;
+        b.Action = action;
+        if (b.IsActiveAndEnabled) b.OnEnable();
+        return b;
+    }
+
+    protected internal override void OnEnable() => EventSystem.For(Engine).RegisterBack(this, Priority, () => Action?.Invoke() ?? false);
+    protected internal override void OnDisable() => EventSystem.For(Engine).UnregisterBack(this);
 }

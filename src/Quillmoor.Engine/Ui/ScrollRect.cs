@@ -37,6 +37,9 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public Vector2 Velocity => velocity;
     public bool IsDragging => dragging;
 
+    /// <summary>Stops the glide left by a released drag.</summary>
+    public void StopMovement() => velocity = Vector2.Zero;
+
     protected internal override void Start() => EnsureMask();
 
     private void EnsureMask()

@@ -35,6 +35,11 @@ public class GalleryBookWindowTests
                 tap 1000 150
                 wait 0.5
                 dump closed.json
+                tap 216 1000
+                wait 1.5
+                key Escape
+                wait 0.5
+                dump escaped.json
                 quit
                 """, dataDir: data);
             Assert.True(r.ExitCode == 0, r.ToString());
@@ -50,6 +55,10 @@ public class GalleryBookWindowTests
             Assert.NotNull(full);
             Assert.True(full!.Opacity > 0.9f, $"the picture is at opacity {full.Opacity}");
             Assert.Null(Dump.Load(r.File("closed.json")).AtPath("ImageCanvas/Portrait/Picture"));
+            // Escape closes the picture and leaves the book page open
+            var escaped = Dump.Load(r.File("escaped.json"));
+            Assert.Null(escaped.AtPath("ImageCanvas/Portrait/Picture"));
+            Assert.NotNull(escaped.Exactly("ARTWORK"));
         }
         finally
         {

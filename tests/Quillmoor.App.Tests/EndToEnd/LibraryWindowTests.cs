@@ -84,7 +84,8 @@ public class LibraryWindowTests
         float contentBottom = t0.Y + 2 * rowStep - 24 + 750 + 180;
         float maxScroll = Math.Max(0, contentBottom - 1740);
 
-        var script = new StringBuilder("wait-for \"Featured\" 30\nwait 1\n");
+        // S opens the settings and Escape closes them again, or no cover could be tapped
+        var script = new StringBuilder("wait-for \"Featured\" 30\nwait 1\nkey S\nwait-for \"Reading settings\" 5\nkey Escape\nwait 1\n");
         float scrolled = 0;
         int visit = 0;
         foreach (var group in books.GroupBy(b => b.Block))
@@ -108,8 +109,8 @@ public class LibraryWindowTests
                 script.Append("drag 540 1700 540 300 0.8\ndrag 540 1700 540 300 0.8\nwait 0.4\n");
                 if (b.Id is 2 or 8) script.Append($"screenshot book{b.Id}-bottom.png\n");
                 script.Append($"dump book{b.Id}-bottom.json\n");
-                // home by the swipe and by the home control, in turn
-                script.Append(visit++ % 2 == 0 ? "drag 200 1000 560 1000 1.0\n" : "tap-text \"Library\"\n");
+                // home by the swipe, the home control and Escape, in turn
+                script.Append((visit++ % 3) switch { 0 => "drag 200 1000 560 1000 1.0\n", 1 => "tap-text \"Library\"\n", _ => "key Escape\n" });
                 script.Append($"wait-for \"{blockTitles[b.Block]}\" 10\nwait 0.8\n");
                 k++;
             }

@@ -56,9 +56,9 @@ public class ScriptTests
 
 public class RunnerTests
 {
-    private static UiFixture WithButton(List<ScriptStep> steps, TextWriter? errors = null)
+    private static UiFixture WithButton(List<ScriptStep> steps, TextWriter? errors = null, int width = 540, int height = 960)
     {
-        return new UiFixture(steps: steps, errors: errors, build: root =>
+        return new UiFixture(width, height, steps: steps, errors: errors, build: root =>
         {
             RichTextLabel status = null!;
             var b = UiBuild.Button(root, "Go", "Go <b>now</b>", () => status.Text = "Clicked");
@@ -71,12 +71,17 @@ public class RunnerTests
         });
     }
 
-    [Fact]
-    public void Tap_text_reaches_the_button_and_the_dump_describes_the_screen()
+    // Script points and dumped rectangles are reference units from the view's corner, also when
+    // a wide window centres a narrower view.
+    [Theory]
+    [InlineData(540, 960, "tap-text \"Go now\"")]
+    [InlineData(1280, 800, "tap-text \"Go now\"")]
+    [InlineData(1280, 800, "tap 300 175")]
+    public void Tap_text_reaches_the_button_and_the_dump_describes_the_screen(int width, int height, string tap)
     {
         string dump = Path.Combine(Path.GetTempPath(), $"qm-dump-{Guid.NewGuid():N}.json");
-        var steps = AutomationScript.Parse($"tap-text \"Go now\"\nwait-for Clicked 2\ndump \"{dump}\"\nquit");
-        using var f = WithButton(steps);
+        var steps = AutomationScript.Parse($"{tap}\nwait-for Clicked 2\ndump \"{dump}\"\nquit");
+        using var f = WithButton(steps, width: width, height: height);
         Assert.True(f.Host.StepUntil(() => f.Ui.Automation!.ExitCode != null, 300));
         Assert.Equal(0, f.Ui.ExitCode);
         Assert.True(f.Host.Engine.QuitRequested);

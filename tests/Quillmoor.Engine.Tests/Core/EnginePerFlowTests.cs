@@ -12,7 +12,7 @@ public class EnginePerFlowTests
         var start = new Barrier(4);
         var results = Enumerable.Range(0, 4).Select(i => Task.Run(() =>
         {
-            using var host = new HeadlessHost(100 + i, 100);
+            using var host = new HeadlessHost(100 + i, 200);
             Preferences.Open(dir.File("p" + i));
             start.SignalAndWait();
             var o = new ScreenObject("o" + i);

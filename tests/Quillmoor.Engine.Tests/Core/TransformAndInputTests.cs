@@ -68,8 +68,8 @@ public class HeadlessInputTests
         host.Step();
         host.PressKey(Key.Escape);
         host.Type("hé");
-        host.Resize(800, 600);
+        host.Resize(600, 800);
         host.Steps(2);
-        Assert.Equal(new[] { "False/False/False//540", "True/True/False/hé/800", "False/False/True//800" }, seen);
+        Assert.Equal(new[] { "False/False/False//540", "True/True/False/hé/600", "False/False/True//600" }, seen);
     }
 }

@@ -164,6 +164,35 @@ public class PointerTests
         Assert.Equal(1, escapes);
     }
 
+    [Fact]
+    public void Escape_asks_back_handlers_from_the_highest_priority_and_skips_idle_owners()
+    {
+        ScreenObject a = null!, b = null!, c = null!;
+        using var f = new UiFixture(build: root =>
+        {
+            a = new ScreenObject("A", root); b = new ScreenObject("B", root); c = new ScreenObject("C", root);
+        });
+        var es = EventSystem.For(f.Host.Engine);
+        var log = new List<string>();
+        bool bTakes = true;
+        int escapes = 0;
+        es.RegisterShortcut(Key.Escape, () => escapes++);
+        es.RegisterBack(a.AddComponent<CanvasGroup>(), 1, () => { log.Add("a"); return true; });
+        es.RegisterBack(b.AddComponent<CanvasGroup>(), 5, () => { log.Add("b"); return bTakes; });
+        es.RegisterBack(c.AddComponent<CanvasGroup>(), 9, () => { log.Add("c"); return true; });
+        c.SetActive(false);
+
+        void Escape() { f.Host.PressKey(Key.Escape); f.Host.Steps(2); }
+        Escape();
+        bTakes = false;
+        Escape();
+        b.Destroy(); a.Destroy();
+        f.Host.Step();
+        Escape();
+        Assert.Equal(new[] { "b", "b", "a" }, log);
+        Assert.Equal(1, escapes);
+    }
+
     private sealed class LinkProbe : Component, IPointerClickHandler
     {
         public readonly List<string?> Links = new();

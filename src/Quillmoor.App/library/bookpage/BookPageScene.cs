@@ -73,6 +73,7 @@ public static class BookPageScene
             LibraryLook.Background.WithAlpha(0.92f), 36);
         home.GetComponentInChildren<RichTextLabel>()!.Colour = LibraryLook.Ink;
         home.Transform.Place(36, 40, 300, 96);
+        BackKey.Add(home.ScreenObject, 10, () => { LibraryNavigation.GoHomeScene(); return true; });
 
         a.HeaderLoaded += () => LibraryLook.FitHeightToSprite(a.headerImage, headerSize, W);
         return a;

@@ -146,7 +146,11 @@ public sealed class ClosePanel : Component, IPointerClickHandler
     public ScreenObject? goToClose;
     public ScreenObject? backgroundBlock;
 
-    public void OnPointerClick(PointerEventData e)
+    protected override void Start() => BackKey.Add(ScreenObject, 90, () => { Close(); return true; });
+
+    public void OnPointerClick(PointerEventData e) => Close();
+
+    public void Close()
     {
         if (GameSceneManager.Instance?.GetIsChapterSceneActive() == true) BannerAds.ShowBanner();
         goToClose?.SetActive(false);

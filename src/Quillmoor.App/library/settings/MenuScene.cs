@@ -354,7 +354,7 @@ public sealed class StoryPaletteNote : Component
     }
 }
 
-/// <summary>"S" opens the reading settings (or closes the open panel).</summary>
+/// <summary>"S" opens the reading settings (or closes the open panel); Escape closes the open panel.</summary>
 public sealed class MenuShortcut : Component
 {
     public TabGroupForMenu? group;
@@ -364,6 +364,14 @@ public sealed class MenuShortcut : Component
     {
         settingsTab ??= group?.tabButtons.FirstOrDefault() as MenuTabButton;
         EventSystem.Current?.RegisterShortcut(Key.S, Toggle);
+        BackKey.Add(ScreenObject, 100, CloseOpenPanel);
+    }
+
+    private bool CloseOpenPanel()
+    {
+        if (group == null || !group.IsPanelOpen) return false;
+        group.CloseActivePanel();
+        return true;
     }
 
     protected override void OnDestroy() => EventSystem.Current?.UnregisterShortcut(Key.S);

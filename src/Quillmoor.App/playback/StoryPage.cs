@@ -1,0 +1,188 @@
+using System.Numerics;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Text;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Library.Settings;
+
+namespace StoryDialogue;
+
+/// <summary>
+/// Keeps the page's column readable on any window: at most <see cref="StoryLook.MEASURE_EM"/> font
+/// sizes of text a line, centred, with at least <see cref="StoryLook.MARGIN"/> either side; the top
+/// bar's line and back button follow the column.
+/// </summary>
+public sealed class ReadableColumn : Component
+{
+    public VerticalLayoutGroup column = null!;
+    public RichTextLabel text = null!;
+    public RectTransform? topLine;
+    public RectTransform? home;
+
+    public static float SideMargin(float width, float fontSize) =>
+        Math.Max(StoryLook.MARGIN, (width - fontSize * StoryLook.MEASURE_EM) / 2);
+
+    protected override void LateUpdate()
+    {
+        float side = SideMargin(Transform.Size.X, text.FontSize);
+        var p = column.Padding;
+        if (p.Left == side && p.Right == side) return;
+        column.Padding = new Padding(side, side, p.Top, p.Bottom);
+        topLine?.TopBand(StoryLook.TOP_BAR - 3, 2, side);
+        home?.Place(side - 42, 24, 260, 80);
+    }
+}
+
+/// <summary>
+/// The page's scroll view: the wheel and the arrow keys glide rather than jump, and every new
+/// passage starts at the top of the page.
+/// </summary>
+public sealed class PageScrollRect : ScrollRect
+{
+    /// <summary>Share of the remaining glide covered per second, as an exponential rate.</summary>
+    public const float GLIDE_RATE = 14;
+    public RichTextLabel? passage;
+    private float glide;
+    private string? shownPassage;
+
+    public float PendingGlide => glide;
+
+    /// <summary>Adds a distance (reference units, positive = further down the page) to travel smoothly.</summary>
+    public void Glide(float units)
+    {
+        StopMovement();
+        glide += units;
+    }
+
+    /// <summary>The height of the visible page, for page-up and page-down.</summary>
+    public float PageHeight => Viewport.Size.Y;
+
+    public float ContentHeight => Content?.Size.Y ?? 0;
+
+    public override void OnScroll(PointerEventData e)
+    {
+        if (!Vertical) { base.OnScroll(e); return; }
+        Glide(-e.ScrollDelta * ScrollSensitivity);
+    }
+
+    public override void OnBeginDrag(PointerEventData e)
+    {
+        glide = 0;
+        base.OnBeginDrag(e);
+    }
+
+    public void ToTop()
+    {
+        glide = 0;
+        StopMovement();
+        if (Content != null) Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, 0);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (passage != null && !ReferenceEquals(passage.Text, shownPassage))
+        {
+            if (shownPassage != null && passage.Text != shownPassage) ToTop();
+            shownPassage = passage.Text;
+        }
+        if (glide != 0 && Content != null && !IsDragging)
+        {
+            float dt = Engine.Time.UnscaledDeltaTime;
+            float step = Math.Abs(glide) < 1 ? glide : glide * (1 - MathF.Exp(-GLIDE_RATE * dt));
+            float before = Content.AnchoredPosition.Y;
+            MoveContent(new Vector2(0, step));
+            float moved = Content.AnchoredPosition.Y - before;
+            // an edge stops the glide
+            glide = MathF.Abs(moved - step) > 0.01f ? 0 : glide - step;
+        }
+        base.LateUpdate();
+    }
+}
+
+/// <summary>
+/// The swipe hint of the reading scene: over the tapped choice, a fingertip with a pointing hand
+/// and double arrows, drawn with the icon font, slides sideways (<see cref="ControlsToolTip"/>).
+/// </summary>
+public sealed class SwipeHint : Component
+{
+    public const string ICON_HAND = "\uf25a", ICON_ARROWS = "\uf101";
+    public const float START_X = 120, TIP_Y = 100;
+    private RectTransform? card;
+
+    public static ControlsToolTip Build(ScreenObject content)
+    {
+        var holder = UiBuild.Node(content, "SwipeHint");
+        holder.AddComponent<LayoutElement>().IgnoreLayout = true;
+        holder.Transform.Place(0, 0, 0, 0);
+        var place = holder.AddComponent<SwipeHint>();
+
+        var image = UiBuild.Node(holder, "Image");
+        var t = image.Transform;
+        t.AnchorMin = t.AnchorMax = new Vector2(0, 0.5f);
+        t.Pivot = new Vector2(0, 0.5f);
+        t.SizeDelta = new Vector2(320, 2 * TIP_Y);
+        t.AnchoredPosition = Vector2.Zero;
+        var group = image.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+
+        // Around the fingertip at (START_X, TIP_Y): a soft bubble in the page colour that keeps the hint
+        // clear of the choice's text, the touch, the hand below it and the arrows to its right.
+        var bubble = UiBuild.Panel(image, "Bubble", StoryLook.Paper, 76);
+        bubble.RaycastTarget = false;
+        bubble.Transform.Place(START_X - 88, TIP_Y - 98, 300, 212);
+        var bubbleColour = bubble.ScreenObject.AddComponent<UpdateBgColour>();
+        bubbleColour.opacity = 0.92f;
+        var dot = UiBuild.Panel(image, "Touch", StoryLook.Accent, 40);
+        dot.RaycastTarget = false;
+        dot.Transform.Place(START_X - 40, TIP_Y - 40, 80, 80);
+        var dotColour = dot.ScreenObject.AddComponent<UpdateBgColour>();
+        dotColour.defaultColourValue = "Button";
+        dotColour.opacity = 0.3f;
+        Glyph(image, "Hand", ICON_HAND, 120, START_X - 48, TIP_Y - 22, 120, 138, 1f);
+        Glyph(image, "Arrows", ICON_ARROWS, 68, START_X + 58, TIP_Y - 40, 88, 80, 0.75f);
+
+        var tip = holder.AddComponent<ControlsToolTip>();
+        tip.image = image;
+        tip.imageRectTransform = t;
+        tip.canvasGroup = group;
+        tip.placement = place;
+        return tip;
+    }
+
+    private static void Glyph(ScreenObject parent, string name, string glyph, float size, float x, float y, float w, float h, float opacity)
+    {
+        var l = UiBuild.Label(parent, name, glyph, size, StoryLook.Ink, TextAlign.Center);
+        l.Font = FontLibrary.ICON_FONT;
+        l.RaycastTarget = false;
+        l.VerticalAlignment = VerticalAlign.Middle;
+        l.Transform.Place(x, y, w, h);
+        var colour = l.ScreenObject.AddComponent<UpdateTextColour>();
+        colour.opacity = opacity;
+    }
+
+    /// <summary>Sets the card the hint plays over; the slide covers half of its width.</summary>
+    public float Follow(RectTransform? target)
+    {
+        card = target;
+        Place();
+        return Math.Max(240, (target?.Size.X ?? 0) * 0.5f);
+    }
+
+    protected override void LateUpdate() => Place();
+
+    // Over the card: same rectangle, in the page column's units.
+    private void Place()
+    {
+        if (card == null || card.IsDestroyed || !card.Owner.ActiveInHierarchy || Transform.Parent is not { } content) return;
+        var w = card.WorldRect;
+        var a = content.WorldToLocal(new Vector2(w.X, w.YMax));
+        var b = content.WorldToLocal(new Vector2(w.XMax, w.Y));
+        var t = Transform;
+        t.AnchorMin = t.AnchorMax = content.Pivot;
+        t.Pivot = new Vector2(0, 1);
+        var size = new Vector2(b.X - a.X, a.Y - b.Y);
+        if (t.SizeDelta != size) t.SizeDelta = size;
+        if (t.AnchoredPosition != a) t.AnchoredPosition = a;
+    }
+}
