@@ -14,6 +14,14 @@ public sealed class RaylibPainter : IPainter, IDisposable
     /// <summary>Added to everything drawn (the vibration shake).</summary>
     public Vector2 Offset { get; set; }
     public int GlyphAtlasRebuilds => glyphs.Rebuilds;
+    private readonly UploadBudget uploads = new(4 << 20);
+    /// <summary>Bytes of pictures copied to the GPU in one frame at most (beyond the first picture); the rest are drawn from a later frame.</summary>
+    public long UploadBytesPerFrame { get => uploads.BytesPerFrame; set => uploads.BytesPerFrame = value; }
+    /// <summary>Pictures whose first drawing waited for a later frame.</summary>
+    public int UploadsDeferred => uploads.Deferred;
+
+    // a picture not yet on the GPU is drawn once the frame's upload budget allows
+    private bool Ready(Texture t) => t.IsUploaded || uploads.TryTake(t.ByteSize);
     public int DrawCalls { get; private set; }
 
     private static Color C(Colour c)
@@ -51,7 +59,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     public unsafe void Sprite(Sprite sprite, Rect dst, Colour tint, Rect uv, float radius = 0)
     {
-        if (dst.Width <= 0 || dst.Height <= 0 || tint.A <= 0 || sprite.Texture.IsDisposed) return;
+        if (dst.Width <= 0 || dst.Height <= 0 || tint.A <= 0 || sprite.Texture.IsDisposed || !Ready(sprite.Texture)) return;
         DrawCalls++;
         var tex = sprite.Texture.Gpu();
         var reg = sprite.Region;
@@ -116,6 +124,7 @@ void main()
             if (sprite == null) Rectangle(r, c, 0); else Sprite(sprite, r, c, new Rect(0, 0, 1, 1));
             return;
         }
+        if (sprite != null && (sprite.Texture.IsDisposed || !Ready(sprite.Texture))) return;
         DrawCalls++;
         var pts = PainterGeometry.RadialPolygon(r, amount, origin, clockwise);
         var col = C(c);
@@ -275,7 +284,7 @@ void main()
         DrawCalls++;
     }
 
-    public void BeginFrame() { DrawCalls = 0; }
+    public void BeginFrame() { DrawCalls = 0; uploads.BeginFrame(); }
 
     public void EndFrame()
     {

@@ -28,6 +28,10 @@ public sealed class Texture : IDisposable
     public int Width { get; }
     public int Height { get; }
     public bool IsDisposed { get; private set; }
+    /// <summary>Whether the GPU copy exists (drawing it costs no upload).</summary>
+    public bool IsUploaded => uploaded;
+    /// <summary>Bytes the GPU copy takes (RGBA).</summary>
+    public long ByteSize => (long)Width * Height * 4;
 
     /// <summary>Decodes PNG or JPEG bytes. Throws <see cref="FormatException"/> for anything else.</summary>
     public static Texture FromBytes(byte[] bytes, string name = "texture")
