@@ -2,6 +2,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Render;
 using Quillmoor.Engine.Text;
 using Quillmoor.Engine.Ui;
+using Quillmoor.Library.Settings;
 
 namespace Quillmoor.Library;
 
@@ -11,13 +12,65 @@ internal static class LibraryLook
     public const float MARGIN = 64;
     public const float BOTTOM_MENU_ROOM = 180;
 
-    public static Colour Background => LibraryPalette.Get("Background", Colour.FromBytes(247, 243, 234));
-    public static Colour Ink => LibraryPalette.Get("text", Colour.FromBytes(43, 38, 32));
-    public static Colour InkSoft => Colour.Lerp(Ink, Background, 0.35f);
-    public static Colour Accent => LibraryPalette.Get("Button", Colour.FromBytes(91, 74, 58));
-    public static Colour Frame => LibraryPalette.Get("DefaultFrameColour", Colour.FromBytes(138, 109, 75));
-    public static Colour Card => Colour.Lerp(Background, Colour.White, 0.6f);
+    // The screens' colours as palette shades: each element follows its shade whenever the palette changes.
+    public static readonly PaletteShade Background = new("Background");
+    public static readonly PaletteShade Ink = new("text");
+    public static readonly PaletteShade InkSoft = new("text", MixRole: "Background", Mix: 0.35f);
+    public static readonly PaletteShade Accent = new("Button");
+    /// <summary>Captions on an accent fill.</summary>
+    public static readonly PaletteShade OnAccent = new("Background");
+    public static readonly PaletteShade Frame = new("DefaultFrameColour");
+    /// <summary>A surface raised a little from the background, toward the ink.</summary>
+    public static readonly PaletteShade Card = new("Background", MixRole: "text", Mix: 0.07f);
+    /// <summary>Text on the light tag marks of the book page, whatever the palette.</summary>
+    public static readonly PaletteShade TagInk = new("Black", 0.85f);
 
+    /// <summary>A shade in the palette in force (the pale look before the catalogue is loaded).</summary>
+    public static Colour Now(PaletteShade shade) => shade.Now(shade.Role switch
+    {
+        "Background" => Colour.FromBytes(247, 243, 234),
+        "Button" => Colour.FromBytes(91, 74, 58),
+        "DefaultFrameColour" => Colour.FromBytes(138, 109, 75),
+        "Black" => Colour.Black,
+        _ => Colour.FromBytes(43, 38, 32),
+    });
+
+    /// <summary>Paints an image in a shade and keeps it in that shade.</summary>
+    public static Image Paint(Image image, PaletteShade shade)
+    {
+        image.Colour = Now(shade);
+        Follow<UpdateBgColour>(image.ScreenObject, shade);
+        return image;
+    }
+
+    /// <summary>Paints a label in a shade and keeps it in that shade.</summary>
+    public static RichTextLabel Paint(RichTextLabel label, PaletteShade shade)
+    {
+        label.Colour = Now(shade);
+        Follow<UpdateTextColour>(label.ScreenObject, shade);
+        return label;
+    }
+
+    private static void Follow<T>(ScreenObject o, PaletteShade shade) where T : UpdatePaletteColour, new() =>
+        (o.GetComponent<T>() ?? o.AddComponent<T>()).Follow(shade);
+
+    /// <summary>A panel in a shade.</summary>
+    public static Image Panel(ScreenObject parent, string name, PaletteShade shade, float radius = 0) =>
+        Paint(UiBuild.Panel(parent, name, Now(shade), radius), shade);
+
+    /// <summary>A button whose face and caption follow their shades.</summary>
+    public static Button Button(ScreenObject parent, string name, string caption, Action? onClick, PaletteShade face, PaletteShade ink, float size)
+    {
+        var b = UiBuild.Button(parent, name, caption, onClick, Now(face), size);
+        Paint(b.ScreenObject.GetComponent<Image>()!, face);
+        Paint(b.GetComponentInChildren<RichTextLabel>(true)!, ink);
+        return b;
+    }
+
+    public static RichTextLabel Text(ScreenObject parent, string name, string text, float size, PaletteShade shade, bool bold = false,
+        TextAlign align = TextAlign.Left) => Paint(Text(parent, name, text, size, Now(shade), bold, align), shade);
+
+    /// <summary>A label in a fixed colour (on pictures and ribbons, not on the palette's background).</summary>
     public static RichTextLabel Text(ScreenObject parent, string name, string text, float size, Colour colour, bool bold = false,
         TextAlign align = TextAlign.Left)
     {

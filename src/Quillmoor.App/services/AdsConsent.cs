@@ -1,4 +1,5 @@
 using Quillmoor.Engine;
+using Quillmoor.Platform;
 
 namespace Quillmoor.Services;
 
@@ -15,8 +16,31 @@ public static class AdsConsent
     public static bool CanStartAdsAtStartup => false;
     public static bool AdsStarted => false;
 
-    /// <summary>There is no consent form on the desktop, so consent is never refused through one.</summary>
-    public static event EventHandler? OnConsentRefused { add { } remove { } }
+    /// <summary>
+    /// The desktop has no consent form: the setting "consent.refused" (true/false, default false)
+    /// stands for the reader's answer to one.
+    /// </summary>
+    public const string REFUSED_SETTING = "consent.refused";
+
+    /// <summary>True once the consent flow has reported in this run that consent was refused.</summary>
+    public static bool IsConsentRefused { get; private set; }
+
+    /// <summary>Raised when the consent flow reports that consent was refused.</summary>
+    public static event EventHandler? OnConsentRefused;
+
+    /// <summary>Gathers the consent information (start-up); a refusal is reported at once.</summary>
+    public static void RequestConsentInfo()
+    {
+        if (AppSettings.Current.GetBool(REFUSED_SETTING, false)) ReportConsentRefused();
+    }
+
+    public static void ReportConsentRefused()
+    {
+        IsConsentRefused = true;
+        OnConsentRefused.Raise(null);
+    }
+
+    internal static void Reset() => IsConsentRefused = false;
 
     /// <summary>Advertising cannot start on the desktop: the start ends at once, without success.</summary>
     public static Task<bool> StartAds() => Task.FromResult(false);

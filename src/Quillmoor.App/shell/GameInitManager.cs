@@ -170,6 +170,7 @@ public sealed class GameInitManager : Component
         yield return new WaitUntil(() => MessagingManager.InitialisationComplete);
         progressBar += 15;
 
+        AdsConsent.RequestConsentInfo();
         yield return new WaitUntil(() => AdsConsent.IsConsentInfoUpToDate);
         if (AdsConsent.CanStartAdsAtStartup)
         {

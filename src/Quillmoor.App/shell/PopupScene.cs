@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Text;
 using Quillmoor.Engine.Ui;
+using Quillmoor.Library.Settings;
 
 namespace Quillmoor.Shell;
 
@@ -28,21 +29,35 @@ public static class PopupScene
         ct.AnchorMin = ct.AnchorMax = ct.Pivot = new Vector2(0.5f, 0.5f);
         ct.SizeDelta = new Vector2(CARD_WIDTH, 600);
         card.ScreenObject.AddComponent<SimpleFadeIn>().fadeInTime = 0.25f;
+        Follow<UpdateBgColour>(card.ScreenObject, new PaletteShade("Background"));
+        // an edge keeps a dark card apart from the dimmed screen behind it
+        var edge = UiBuild.Panel(card.ScreenObject, "Edge", Colour.Clear, 36);
+        edge.OutlineWidth = 2;
+        edge.RaycastTarget = false;
+        edge.Transform.Stretch();
+        Follow<UpdateBgColour>(edge.ScreenObject, new PaletteShade("DefaultFrameColour", 0.45f));
 
         var accent = UiBuild.Panel(card.ScreenObject, "Accent", ShellLook.Gold, 3);
         accent.RaycastTarget = false;
+        Follow<UpdateBgColour>(accent.ScreenObject, new PaletteShade("DefaultFrameColour"));
 
         var title = UiBuild.Label(card.ScreenObject, "Title", "", 56, ShellLook.CardInk, TextAlign.Center);
         title.Bold = true;
+        Follow<UpdateTextColour>(title.ScreenObject, new PaletteShade("text"));
         var message = UiBuild.Label(card.ScreenObject, "Message", "", 40, ShellLook.CardInkSoft, TextAlign.Center);
         message.LineSpacing = 8;
+        Follow<UpdateTextColour>(message.ScreenObject, new PaletteShade("text", MixRole: "Background", Mix: 0.25f));
 
         var left = UiBuild.Button(card.ScreenObject, "LeftButton", "", colour: ShellLook.ButtonInk, size: 42);
         left.ScreenObject.AddComponent<LeftPopupAction>();
+        Follow<UpdateBgColour>(left.ScreenObject, new PaletteShade("Button"));
+        Follow<UpdateTextColour>(left.ScreenObject.GetComponentInChildren<RichTextLabel>(true)!.ScreenObject, new PaletteShade("Background"));
         var right = UiBuild.Button(card.ScreenObject, "RightButton", "", colour: Colour.FromBytes(226, 218, 204), size: 42);
         right.ScreenObject.AddComponent<RightPopupAction>();
         var rightLabel = right.ScreenObject.GetComponentInChildren<RichTextLabel>(true)!;
         rightLabel.Colour = ShellLook.CardInk;
+        Follow<UpdateBgColour>(right.ScreenObject, new PaletteShade("Background", MixRole: "text", Mix: 0.12f));
+        Follow<UpdateTextColour>(rightLabel.ScreenObject, new PaletteShade("text"));
         right.ScreenObject.SetActive(false);
 
         var deleteAcc = UiBuild.Panel(root, "DeleteAccount", ShellLook.Card, 36);
@@ -50,6 +65,7 @@ public static class PopupScene
         deleteAcc.Transform.AnchorMin = deleteAcc.Transform.AnchorMax = deleteAcc.Transform.Pivot = new Vector2(0.5f, 0.5f);
         deleteAcc.Transform.SizeDelta = new Vector2(CARD_WIDTH, 900);
         deleteAcc.ScreenObject.SetActive(false);
+        Follow<UpdateBgColour>(deleteAcc.ScreenObject, new PaletteShade("Background"));
         DeleteAccountPanel(deleteAcc.ScreenObject);
 
         var manager = root.AddComponent<PopupManager>();
@@ -61,6 +77,9 @@ public static class PopupScene
         manager.Relayout();
         root.SetActive(true);
     }
+
+    /// <summary>Keeps an element in a palette shade once the catalogue is loaded (the shell's own colours until then).</summary>
+    private static void Follow<T>(ScreenObject o, PaletteShade shade) where T : UpdatePaletteColour, new() => o.AddComponent<T>().Follow(shade);
 
     // Card height follows its texts; one button spans the card, two share it.
     private static void Layout(Image card, Image accent, RichTextLabel title, RichTextLabel message, ScreenObject left, ScreenObject right)

@@ -16,6 +16,48 @@ public class SettingsWindowTests
         """;
 
     [Fact]
+    public void A_palette_chosen_in_the_menu_recolours_the_open_home_screen_and_book_page_at_once()
+    {
+        var r = AppProcess.Run(OpenSettings + "\n" + """
+            key S
+            wait 0.6
+            screenshot home-pale.png
+            key S
+            wait-for "Reading settings"
+            tap-text Dark
+            wait 0.3
+            key S
+            wait 0.6
+            screenshot home-dark.png
+            tap 214 950
+            wait-for "Copyright" 15
+            wait 1
+            screenshot book-dark.png
+            key S
+            wait-for "Reading settings"
+            tap-text Sepia
+            wait 0.3
+            key S
+            wait 0.6
+            screenshot book-sepia.png
+            quit
+            """);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var palettes = Library.LiveRecolourTests.Shipped;
+        // the page's margin (background) and the menu bar, sampled as drawn
+        foreach (var (shot, palette) in new[] { ("home-pale.png", palettes.PALE), ("home-dark.png", palettes.DARK), ("book-dark.png", palettes.DARK), ("book-sepia.png", palettes.SEPIA) })
+        {
+            var bg = palette["Background"];
+            foreach (var (x, y) in new[] { (20f, 1000f), (20f, 1900f) })
+            {
+                var c = Screenshot.ColourAt(r.File(shot), x, y);
+                Assert.True(Math.Abs(c.R - bg[0]) <= 2 && Math.Abs(c.G - bg[1]) <= 2 && Math.Abs(c.B - bg[2]) <= 2,
+                    $"{shot} at {x},{y} is {c}, not the palette's background ({bg[0]}, {bg[1]}, {bg[2]})");
+            }
+        }
+    }
+
+    [Fact]
     public void Palette_and_text_size_chosen_in_the_menu_survive_a_restart()
     {
         string data = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-settings-" + Guid.NewGuid().ToString("N")[..10]);

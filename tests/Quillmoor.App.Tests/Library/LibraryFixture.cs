@@ -67,12 +67,12 @@ internal sealed class LibraryWorld : IDisposable
     public readonly Quillmoor.Platform.RecordingPopupSink Popups = new();
     private readonly IDisposable store;
 
-    public LibraryWorld(GameAssets catalogue)
+    public LibraryWorld(GameAssets catalogue, Colours? palettes = null)
     {
         Directory.CreateDirectory(Dir);
         Preferences.Open(Dir);
         Quillmoor.Platform.Popups.Sink = Popups;
-        store = TestCatalogue.Install(catalogue);
+        store = TestCatalogue.Install(catalogue, palettes);
         Quillmoor.Platform.RemoteAssets.System = new Quillmoor.Backend.Assets.RemoteAssetSystem(new Quillmoor.Backend.Assets.AssetCatalogue(),
             Path.Combine(Dir, "cache"), Quillmoor.Platform.RemoteAssets.MainThreadPost());
     }
@@ -109,12 +109,12 @@ internal static class TestCatalogue
             byId, tabMap, new Colours());
     }
 
-    /// <summary>Makes a store the process instance for the duration of a test.</summary>
-    public static IDisposable Install(GameAssets store)
+    /// <summary>Makes a store the process instance for the duration of a test (with palettes when given).</summary>
+    public static IDisposable Install(GameAssets store, Colours? palettes = null)
     {
         GameAssets.ResetInstance();
         GameAssets.SetInstance(store.querierDB, store.categoriesCodes, store.mainSceneBooksBlockData, store.storiesMetadataDictionary,
-            store.customTabMetadataDictionary, new Colours());
+            store.customTabMetadataDictionary, palettes ?? new Colours());
         return new Reset();
     }
 

@@ -86,6 +86,36 @@ public sealed class BottomMenuTests : IDisposable
     }
 
     [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", false)]
+    [InlineData(null, false)]
+    public void A_consent_refusal_set_in_the_settings_opens_the_privacy_notice_now_or_once_the_menu_is_built(string? setting, bool refused)
+    {
+        var before = AppSettings.Current;
+        AppSettings.Current = new AppSettings();
+        if (setting != null) AppSettings.Current.Set(Quillmoor.Services.AdsConsent.REFUSED_SETTING, setting);
+        try
+        {
+            Quillmoor.Services.AdsConsent.RequestConsentInfo(); // the menu is up: it opens the notice at once
+            Assert.Equal((refused, refused), (group.menuPanels!.ActiveSelf, group.privacyNotice!.ActiveSelf));
+            if (refused) Assert.Same(group.privacyNotice, group.lastActivePanel);
+
+            // a refusal reported during start-up, before the menu exists, opens the notice as the menu starts
+            ScreenObject later = null!;
+            host.Scene(9, "LaterMenu", s => later = MenuScene.Build(s));
+            host.Engine.Scenes.LoadScene(9, LoadSceneMode.Additive);
+            host.Steps(3);
+            var laterGroup = later.GetComponentInChildren<TabGroupForMenu>(true)!;
+            Assert.Equal((refused, refused), (laterGroup.menuPanels!.ActiveSelf, laterGroup.privacyNotice!.ActiveSelf));
+        }
+        finally
+        {
+            AppSettings.Current = before;
+            Quillmoor.Services.AdsConsent.Reset();
+        }
+    }
+
+    [Theory]
     // scene, login shown, home shown (from: login hidden, home shown)
     [InlineData(0, false, true)]
     [InlineData(1, true, false)]

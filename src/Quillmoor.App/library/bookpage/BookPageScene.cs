@@ -1,6 +1,7 @@
 using Quillmoor.Engine;
 using Quillmoor.Engine.Text;
 using Quillmoor.Engine.Ui;
+using Quillmoor.Library.Settings;
 
 namespace Quillmoor.Library;
 
@@ -15,7 +16,7 @@ public static class BookPageScene
     public static ChapterSceneAssembler Build(Scene scene)
     {
         var root = UiBuild.Canvas("ChapterCanvas", 1, SwipeAndGoBack.MAIN_CANVAS_TAG);
-        UiBuild.Panel(root, "Background", LibraryLook.Background).Transform.Stretch();
+        LibraryLook.Panel(root, "Background", LibraryLook.Background).Transform.Stretch();
         var swipeImage = UiBuild.Panel(root, "SwipePanel", Colour.Clear);
         swipeImage.Transform.Stretch();
         var swipe = swipeImage.ScreenObject.AddComponent<SwipeAndGoBack>();
@@ -31,7 +32,7 @@ public static class BookPageScene
 
         var texts = Inset(content, "Texts", 22);
         a.bookTitle = LibraryLook.Text(texts, "Title", "", 76, LibraryLook.Ink, bold: true);
-        a.tags = LibraryLook.Text(texts, "Tags", "", 34, LibraryLook.Ink);
+        a.tags = LibraryLook.Text(texts, "Tags", "", 34, LibraryLook.TagInk);
         a.tags.LineSpacing = 44;
         a.bookMetadata = LibraryLook.Text(texts, "Rights", "", 34, LibraryLook.InkSoft);
         a.bookMetadata.LineSpacing = 10;
@@ -40,7 +41,7 @@ public static class BookPageScene
         a.bookDescription.LineSpacing = 10;
 
         // spoiler: hidden until a book has one; a tap reveals it
-        var spoiler = UiBuild.Panel(texts, "Spoiler", LibraryLook.Card, 24);
+        var spoiler = LibraryLook.Panel(texts, "Spoiler", LibraryLook.Card, 24);
         var spoilerColumn = spoiler.ScreenObject.AddComponent<VerticalLayoutGroup>();
         spoilerColumn.Padding = Padding.All(32);
         spoilerColumn.ChildForceExpandHeight = false;
@@ -55,7 +56,7 @@ public static class BookPageScene
         a.spoilerPanel = spoiler.ScreenObject;
         spoiler.ScreenObject.SetActive(false);
 
-        var notice = UiBuild.Panel(texts, "SignInNotice", LibraryLook.Accent.WithAlpha(0.12f), 20);
+        var notice = LibraryLook.Panel(texts, "SignInNotice", LibraryLook.Accent.WithOpacity(0.12f), 20);
         var noticeColumn = notice.ScreenObject.AddComponent<VerticalLayoutGroup>();
         noticeColumn.Padding = Padding.All(28);
         LibraryLook.Text(notice.ScreenObject, "Text", SIGN_IN_NOTICE, 32, LibraryLook.Ink);
@@ -69,9 +70,8 @@ public static class BookPageScene
         a.creditsText = LibraryLook.Text(credits, "Credits", "", 32, LibraryLook.InkSoft);
 
         // the home control sits over the header
-        var home = UiBuild.Button(root, "Home", "<font=\"la-solid-900-SDF\"> \uf02d </font> Library", LibraryNavigation.GoHomeScene.Invoke,
-            LibraryLook.Background.WithAlpha(0.92f), 36);
-        home.GetComponentInChildren<RichTextLabel>()!.Colour = LibraryLook.Ink;
+        var home = LibraryLook.Button(root, "Home", "<font=\"la-solid-900-SDF\"> \uf02d </font> Library", LibraryNavigation.GoHomeScene.Invoke,
+            LibraryLook.Card.WithOpacity(0.95f), LibraryLook.Ink, 36);
         home.Transform.Place(36, 40, 300, 96);
         BackKey.Add(home.ScreenObject, 10, () => { LibraryNavigation.GoHomeScene(); return true; });
 
@@ -120,7 +120,7 @@ public static class BookPageScene
         var setter = customPanel.AddComponent<CustomTabSetter>();
         setter.iconText = customCaption;
         setter.bodyText = LibraryLook.Text(customPanel, "Body", "", 38, LibraryLook.Ink);
-        var button = UiBuild.Button(customPanel, "Action", "Open", setter.TriggerCustomEvent, LibraryLook.Accent, 38);
+        var button = LibraryLook.Button(customPanel, "Action", "Open", setter.TriggerCustomEvent, LibraryLook.Accent, LibraryLook.OnAccent, 38);
         LibraryLook.Height(button.ScreenObject, 110);
         button.ScreenObject.SetActive(false);
         setter.customButton = button.ScreenObject;
@@ -144,18 +144,17 @@ public static class BookPageScene
 
     private static T Tab<T>(ScreenObject bar, string name, string caption, TabGroup group, out RichTextLabel text) where T : TabButton, new()
     {
-        var img = UiBuild.Panel(bar, name, LibraryLook.Card, 22);
+        var img = UiBuild.Panel(bar, name, LibraryLook.Now(LibraryLook.Card), 22);
         var le = LibraryLook.Height(img.ScreenObject, 100);
         le.PreferredWidth = 320;
         le.FlexibleWidth = 0;
         var tab = img.ScreenObject.AddComponent<T>();
         tab.tabGroup = group;
         tab.hasCustomColour = true;
-        tab.tabIdleColor = LibraryLook.Card;
-        tab.tabActiveColor = LibraryLook.Accent;
-        tab.fontIdleColor = LibraryLook.Ink;
-        tab.fontActiveColor = Colour.White;
-        text = LibraryLook.Text(img.ScreenObject, "Text", caption, 36, LibraryLook.Ink, bold: true, align: TextAlign.Center);
+        text = LibraryLook.Text(img.ScreenObject, "Text", caption, 36, LibraryLook.Now(LibraryLook.Ink), bold: true, align: TextAlign.Center);
+        // the tab paints face and caption for its state; this keeps both states in the palette's shades
+        var colours = img.ScreenObject.AddComponent<UpdateTabColours>();
+        (colours.idle, colours.active, colours.fontIdle, colours.fontActive) = (LibraryLook.Card, LibraryLook.Accent, LibraryLook.Ink, LibraryLook.OnAccent);
         text.VerticalAlignment = VerticalAlign.Middle;
         text.Transform.Stretch();
         tab.buttonText = text;
@@ -177,7 +176,7 @@ public static class BookPageScene
 
     private static MultipleChapterCell ChapterCell(ScreenObject parent)
     {
-        var bg = UiBuild.Panel(parent, "Chapter", LibraryLook.Card, 22);
+        var bg = LibraryLook.Panel(parent, "Chapter", LibraryLook.Card, 22);
         var cell = bg.ScreenObject.AddComponent<MultipleChapterCell>();
         LibraryLook.Height(bg.ScreenObject, ChaptersCell.CELL_HEIGHT);
         cell.chapterTitle = LibraryLook.Text(bg.ScreenObject, "Caption", "", 38, LibraryLook.Ink);
@@ -192,7 +191,7 @@ public static class BookPageScene
 
     private static SingleChapterCell SingleCell(ScreenObject parent)
     {
-        var bg = UiBuild.Panel(parent, "Story", LibraryLook.Card, 22);
+        var bg = LibraryLook.Panel(parent, "Story", LibraryLook.Card, 22);
         var cell = bg.ScreenObject.AddComponent<SingleChapterCell>();
         LibraryLook.Height(bg.ScreenObject, 150);
         var caption = LibraryLook.Text(bg.ScreenObject, "Caption", "The whole story in one sitting", 38, LibraryLook.Ink);
@@ -206,13 +205,13 @@ public static class BookPageScene
 
     private static Button PlayButton(ScreenObject cell, string name, string caption)
     {
-        var b = UiBuild.Button(cell, name, caption, null, LibraryLook.Accent, 36);
+        var b = LibraryLook.Button(cell, name, caption, null, LibraryLook.Accent, LibraryLook.OnAccent, 36);
         b.Transform.Place(INNER - 220, 15, 190, 90);
         b.ScreenObject.AddComponent<ChapterPlayWithoutAds>();
         return b;
     }
 
-    private static ScreenObject Mark(ScreenObject cell, string name, string text, Colour colour)
+    private static ScreenObject Mark(ScreenObject cell, string name, string text, PaletteShade colour)
     {
         var l = LibraryLook.Text(cell, name, text, 34, colour, bold: true, align: TextAlign.Right);
         l.VerticalAlignment = VerticalAlign.Middle;
@@ -224,8 +223,7 @@ public static class BookPageScene
     {
         var row = UiBuild.Node(content, "RestartRow");
         LibraryLook.Height(row, 100);
-        var open = UiBuild.Button(row, "Restart", RESTART_CAPTION, null, LibraryLook.Card, 34);
-        open.GetComponentInChildren<RichTextLabel>()!.Colour = LibraryLook.Accent;
+        var open = LibraryLook.Button(row, "Restart", RESTART_CAPTION, null, LibraryLook.Card, LibraryLook.Accent, 34);
         open.Transform.Place(LibraryLook.MARGIN, 0, 340, 96);
         a.restartControl = row;
         row.SetActive(false);
@@ -233,15 +231,14 @@ public static class BookPageScene
         // the confirmation covers the page
         var dim = UiBuild.Panel(root, "RestartConfirm", Colour.Black.WithAlpha(0.55f));
         dim.Transform.Stretch();
-        var card = UiBuild.Panel(dim.ScreenObject, "Card", LibraryLook.Background, 32);
+        var card = LibraryLook.Panel(dim.ScreenObject, "Card", LibraryLook.Background, 32);
         card.Transform.Place(90, 700, 900, 480);
         var text = LibraryLook.Text(card.ScreenObject, "Text", CONFIRM_TEXT, 40, LibraryLook.Ink, align: TextAlign.Center);
         text.Transform.Place(60, 60, 780, 220);
-        var yes = UiBuild.Button(card.ScreenObject, "Confirm", "Restart", null, LibraryLook.Accent, 38);
+        var yes = LibraryLook.Button(card.ScreenObject, "Confirm", "Restart", null, LibraryLook.Accent, LibraryLook.OnAccent, 38);
         yes.Transform.Place(470, 320, 370, 110);
         yes.ScreenObject.AddComponent<RestartStory>().panelToClose = dim.ScreenObject;
-        var no = UiBuild.Button(card.ScreenObject, "Cancel", "Cancel", null, LibraryLook.Card, 38);
-        no.GetComponentInChildren<RichTextLabel>()!.Colour = LibraryLook.Ink;
+        var no = LibraryLook.Button(card.ScreenObject, "Cancel", "Cancel", null, LibraryLook.Card, LibraryLook.Ink, 38);
         no.Transform.Place(60, 320, 370, 110);
         no.ScreenObject.AddComponent<SimpleClosePanel>().panelToCloseGo = dim.ScreenObject;
         dim.ScreenObject.SetActive(false);

@@ -54,14 +54,14 @@ public sealed class NewsManager : LinksManager
     {
         if (label == null) return;
         var l = label;
-        Colour from = l.Colour;
         float t = 0;
         Animated = true;
         animation = Tween.To(() => t, v =>
             {
                 t = v;
                 int n = l.VisibleCharacterCount;
-                var c = Colour.Lerp(from, newsColour, v);
+                // from the label's colour now, so a palette change during the animation is followed
+                var c = Colour.Lerp(l.Colour, newsColour, v);
                 for (int i = 0; i < n; i++)
                 {
                     l.SetCharacterColour(i, c);

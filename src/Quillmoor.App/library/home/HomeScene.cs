@@ -17,7 +17,7 @@ public static class HomeScene
     {
         var root = UiBuild.Canvas("MainCanvas", 0, MAIN_CANVAS_TAG);
         root.AddComponent<CanvasGroup>();
-        UiBuild.Panel(root, "Background", LibraryLook.Background).Transform.Stretch();
+        LibraryLook.Panel(root, "Background", LibraryLook.Background).Transform.Stretch();
 
         var (page, content) = LibraryLook.Column<ScrollRect>(root, "Page", LibraryLook.BOTTOM_MENU_ROOM, 0, new Padding(0, 0, 0, 60));
         var header = UiBuild.Picture(content, "Header", null, preserveAspect: false);
@@ -79,7 +79,7 @@ public static class HomeScene
         list.CellFactory = Cell;
         scroller.recyclableScrollRect = list;
 
-        var arrowBox = UiBuild.Panel(row, "Arrow", LibraryLook.Background.WithAlpha(0.85f), 40);
+        var arrowBox = LibraryLook.Panel(row, "Arrow", LibraryLook.Background.WithOpacity(0.85f), 40);
         arrowBox.Transform.Place(1080 - 100, 150 + COVER_HEIGHT / 2 - 40, 80, 80);
         arrowBox.RaycastTarget = false;
         var glyph = LibraryLook.Text(arrowBox.ScreenObject, "Glyph", "›", 64, LibraryLook.Accent, bold: true, align: TextAlign.Center);
@@ -104,7 +104,7 @@ public static class HomeScene
         var shadow = UiBuild.Panel(o, "Shadow", Colour.Black.WithAlpha(0.12f), 18);
         shadow.Transform.Place(6, 10, COVER_WIDTH, COVER_HEIGHT);
         shadow.RaycastTarget = false;
-        var frame = UiBuild.Panel(o, "Frame", LibraryLook.Frame, 18);
+        var frame = LibraryLook.Panel(o, "Frame", LibraryLook.Frame, 18);
         frame.Transform.Place(0, 0, COVER_WIDTH, COVER_HEIGHT);
         frame.RaycastTarget = false;
         var cover = UiBuild.Picture(o, "Picture", null, preserveAspect: false);

@@ -32,8 +32,18 @@ public class TabButton : Component, IPointerClickHandler
     protected override void Start() => tabGroup?.Subscribe(this);
     public void OnPointerClick(PointerEventData e) => tabGroup?.OnTabSelected(this);
 
-    public void ButtonToIdleState() => Paint(tabIdleColor, fontIdleColor);
-    public void ButtonToActiveState() => Paint(tabActiveColor, fontActiveColor);
+    /// <summary>True after <see cref="ButtonToActiveState"/>, until <see cref="ButtonToIdleState"/>.</summary>
+    public bool IsShownActive { get; private set; }
+
+    public void ButtonToIdleState() { IsShownActive = false; Paint(tabIdleColor, fontIdleColor); }
+    public void ButtonToActiveState() { IsShownActive = true; Paint(tabActiveColor, fontActiveColor); }
+
+    /// <summary>Paints the state shown again (after its colours changed).</summary>
+    public void RepaintState()
+    {
+        if (IsShownActive) ButtonToActiveState();
+        else ButtonToIdleState();
+    }
 
     private void Paint(Colour background, Colour caption)
     {

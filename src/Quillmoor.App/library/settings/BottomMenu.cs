@@ -54,6 +54,8 @@ public sealed class TabGroupForMenu : TabGroup
     public ScreenObject? lastActivePanel;
     public MenuTabButton? lastTabButton;
     public ScreenObject? privacyNotice;
+    /// <summary>Set once the privacy notice has been shown for a refusal (it opens once a run).</summary>
+    public bool privacyNoticeShown;
 
     public bool IsPanelOpen => lastActivePanel != null && menuPanels?.ActiveSelf == true;
 
@@ -75,6 +77,12 @@ public sealed class TabGroupForMenu : TabGroup
         AdsConsent.OnConsentRefused += OnConsentRefused;
         GameSceneManager.OnSceneHasChanged += OnSceneChanged;
         OnPaletteChanged(this, EventArgs.Empty);
+    }
+
+    // a refusal reported before the menu was there (during start-up) opens the notice once it is built
+    protected override void Start()
+    {
+        if (AdsConsent.IsConsentRefused && !privacyNoticeShown) ShowPrivacyNotice();
     }
 
     protected override void OnDisable()
@@ -126,6 +134,7 @@ public sealed class TabGroupForMenu : TabGroup
     public void ShowPrivacyNotice()
     {
         if (privacyNotice == null) return;
+        privacyNoticeShown = true;
         ResetTabs();
         foreach (var p in objectsToSwap) p.SetActive(false);
         lastTabButton = null;

@@ -1,6 +1,7 @@
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
+using Quillmoor.Services;
 
 namespace Quillmoor.Library.Settings;
 
@@ -14,6 +15,9 @@ public abstract class UpdatePaletteColour : Component
     public string defaultColourValue = "";
     /// <summary>Opacity applied to the role's colour (secondary texts, tracks).</summary>
     public float opacity = 1;
+    /// <summary>A second role blended in by <see cref="mix"/> (0 = none): softer texts, raised cards.</summary>
+    public string mixRole = "";
+    public float mix;
 
     protected UpdatePaletteColour() => SetDefaultColourValue();
 
@@ -22,10 +26,40 @@ public abstract class UpdatePaletteColour : Component
     /// <summary>The current palette's colour of a role; white before the catalogue is loaded.</summary>
     public virtual Colour SetColour(string colourName) => GameAssets.Instance?.GetColour(colourName) ?? Colour.White;
 
+    /// <summary>Follows a shade: its role, blend and opacity.</summary>
+    public UpdatePaletteColour Follow(PaletteShade shade)
+    {
+        (defaultColourValue, mixRole, mix, opacity) = (shade.Role, shade.MixRole, shade.Mix, shade.Opacity);
+        if (IsActiveAndEnabled) UpdateColor(this, EventArgs.Empty);
+        return this;
+    }
+
+    /// <summary>The colour painted now: the role, blended and faded as set.</summary>
+    public Colour CurrentColour() => new PaletteShade(defaultColourValue, opacity, mixRole, mix).Resolve(SetColour);
+
     public virtual void UpdateColor(object? sender, EventArgs e)
     {
-        var c = SetColour(defaultColourValue);
-        Apply(c.WithAlpha(c.A * opacity));
+        // before the catalogue and the preferences are there, the layout's own colour stays
+        if (!PaletteShade.PaletteReady) return;
+        Colour c;
+        try { c = CurrentColour(); }
+        catch (KeyNotFoundException ex)
+        {
+            // a palette without the role: reported, and the element keeps the colour it has
+            ReportMissingRole(ex);
+            return;
+        }
+        Apply(c);
+    }
+
+    private static readonly HashSet<string> reportedRoles = new();
+
+    /// <summary>Reports a missing role once per message, not once per element and repaint.</summary>
+    protected static void ReportMissingRole(KeyNotFoundException ex)
+    {
+        bool first;
+        lock (reportedRoles) first = reportedRoles.Add(ex.Message);
+        if (first) CrashReportManager.LogException(ex);
     }
 
     protected override void OnEnable()
