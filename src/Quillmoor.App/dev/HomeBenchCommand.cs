@@ -11,8 +11,9 @@ using Quillmoor.Platform;
 namespace Quillmoor.Dev;
 
 /// <summary>
-/// <c>homebench [--books N] [--blocks K]</c>: the home screen of a generated catalogue in a real
-/// window, scrolled by a script; prints frame times (median, 99th percentile, slow frames).
+/// <c>homebench [--books N] [--blocks K] [--frames-out FILE.tsv]</c>: the home screen of a generated catalogue in a real
+/// window, scrolled by a script; prints frame times (median, 99th percentile, slow frames) and,
+/// for every frame over 1.5 × the target, where its time went.
 /// </summary>
 public static class HomeBenchCommand
 {
@@ -21,11 +22,13 @@ public static class HomeBenchCommand
         var rest = new List<string>();
         int books = 500, blocks = 20;
         bool headless = false;
+        string? framesOut = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--books" && i + 1 < args.Length) books = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--blocks" && i + 1 < args.Length) blocks = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--headless") headless = true;
+            else if (args[i] == "--frames-out" && i + 1 < args.Length) framesOut = args[++i];
             else rest.Add(args[i]);
         }
         var settings = AppSettings.Parse(rest.ToArray());
@@ -39,27 +42,17 @@ public static class HomeBenchCommand
 
         var engine = new ScreenEngine { TargetFrameRate = 60 };
         var ui = UiRuntime.Install(engine, window: true, script);
-        var frames = new List<double>();
-        var work = new List<double>();
-        var clock = new Stopwatch();
-        bool measuring = false;
-        engine.PointerDispatch += _ => clock.Restart();
-        engine.EndOfFrame += () =>
-        {
-            if (!measuring) return;
-            work.Add(clock.Elapsed.TotalMilliseconds);
-            frames.Add(engine.Time.UnscaledDeltaTime * 1000);
-        };
+        var recorder = new FrameRecorder(engine);
         engine.Scenes.Register(0, "MainScene", scene => Build(scene, books));
         LibraryNavigation.SetSceneUnlocked = () => { };
         // measuring starts with the script's first drag
-        engine.PointerDispatch += f => { if (!measuring && f.Pointer.Count > 0) measuring = true; };
+        engine.PointerDispatch += f => { if (!recorder.Measuring && f.Pointer.Exists(p => p.Kind == PointerEventKind.Press)) recorder.Measuring = true; };
         new WindowHost(engine, new WindowOptions { Title = "Quillmoor home benchmark" }).Run(firstScene: 0);
         int code = ui.ExitCode ?? 0;
         ui.Dispose();
         engine.Dispose();
-        Report("frame time", frames);
-        Report("frame work", work);
+        Console.WriteLine(recorder.Report(slowMs: 1.5 * 1000.0 / 60));
+        if (framesOut != null) recorder.WriteTsv(framesOut);
         try { Directory.Delete(data, true); } catch (IOException) { }
         return code;
     }
@@ -95,17 +88,8 @@ public static class HomeBenchCommand
             host.Release();
             Frame();
         }
-        Report("headless frame work", work);
+        Console.WriteLine(FrameRecorder.Summary("headless frame work", work));
         return 0;
-    }
-
-    private static void Report(string what, List<double> ms)
-    {
-        if (ms.Count == 0) { Console.WriteLine(what + ": no frames measured"); return; }
-        var s = ms.Order().ToArray();
-        double P(double q) => s[Math.Min(s.Length - 1, (int)Math.Ceiling(q * s.Length) - 1)];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: {s.Length} frames, median {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {s[^1]:0.00} ms, over 25 ms: {s.Count(v => v > 25)}"));
     }
 
     /// <summary>Down the page row by row, a sideways drag on some rows, then back up.</summary>

@@ -114,6 +114,10 @@ public sealed class AutomationRunner
                 if (nextFrames.Count > 0) return false;
                 Drag(ToWindow(s.N(0), s.N(1)), ToWindow(s.N(2), s.N(3)), s.Seconds);
                 return true;
+            case StepKind.Wheel:
+                if (nextFrames.Count > 0) return false;
+                Wheel(ToWindow(s.N(0), s.N(1)), s.N(2), s.Seconds);
+                return true;
             case StepKind.TapText:
             {
                 if (nextFrames.Count > 0) return false;
@@ -206,6 +210,24 @@ public sealed class AutomationRunner
                 return;
             }
             f.Pointer.Add(new(PointerEventKind.Release, to));
+        }
+        nextFrames.Enqueue(Step);
+    }
+
+    // Notches are handed out by time, as a wheel turned at an even speed gives them.
+    private void Wheel(Vector2 at, float notches, double seconds)
+    {
+        double startedAt = double.NaN;
+        float given = 0;
+        void Step(InputFrame f)
+        {
+            double now = engine.Time.UnscaledTime;
+            if (double.IsNaN(startedAt)) { startedAt = now; f.Pointer.Add(new(PointerEventKind.Move, at)); }
+            double k = seconds <= 0 ? 1 : Math.Clamp((now - startedAt) / seconds, 0, 1);
+            float due = MathF.Round(notches * (float)k);
+            f.Wheel += due - given;
+            given = due;
+            if (k < 1) nextFrames.Enqueue(Step);
         }
         nextFrames.Enqueue(Step);
     }

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Quillmoor.Engine.Automation;
 
-public enum StepKind { Wait, WaitFor, Tap, Drag, TapText, Key, Type, Screenshot, Dump, Resize, Quit }
+public enum StepKind { Wait, WaitFor, Tap, Drag, TapText, Key, Type, Screenshot, Dump, Resize, Quit, Wheel }
 
 /// <summary>One line of an automation script. Coordinates are reference units (1080 × 1920 layout).</summary>
 public sealed record ScriptStep(StepKind Kind, int Line, string Text = "", float[]? Numbers = null, double Seconds = 0)
@@ -70,6 +70,13 @@ public static class AutomationScript
                 var n = Numbers(args, line);
                 if (n[4] < 0) throw Error(line, "drag takes a non-negative duration");
                 return new ScriptStep(StepKind.Drag, line, Numbers: n[..4], Seconds: n[4]);
+            case "wheel":
+            {
+                Expect(args, 4, cmd, line);
+                var w = Numbers(args, line);
+                if (w[3] < 0) throw Error(line, "wheel takes a non-negative duration");
+                return new ScriptStep(StepKind.Wheel, line, Numbers: w[..3], Seconds: w[3]);
+            }
             case "key":
                 Expect(args, 1, cmd, line);
                 if (!TryKey(args[0], out _)) throw Error(line, $"unknown key '{args[0]}'");

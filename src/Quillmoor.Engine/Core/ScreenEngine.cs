@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Quillmoor.Engine;
 
 /// <summary>What a host draws into: the window host clears and presents; headless has none.</summary>
@@ -5,6 +7,18 @@ public interface IRenderSurface
 {
     void BeginFrame(Colour background);
     void EndFrame();
+    /// <summary>Milliseconds of the last <see cref="EndFrame"/> spent waiting for the frame's turn.</summary>
+    double LastWaitMilliseconds => 0;
+}
+
+/// <summary>
+/// Milliseconds of one frame: input, updates, routines and tweens; layout; drawing; presenting;
+/// the wait for the frame's turn (a window keeps the frame rate); end-of-frame work.
+/// </summary>
+public readonly record struct FramePhases(double Update, double Layout, double Draw, double Present, double Wait, double EndOfFrame)
+{
+    /// <summary>The frame's own work, the wait left out.</summary>
+    public double Work => Update + Layout + Draw + Present + EndOfFrame;
 }
 
 /// <summary>
@@ -87,10 +101,14 @@ public sealed class ScreenEngine : IDisposable
         try { Quitting?.Invoke(); } catch (Exception ex) { Log.Exception(ex, "Application.Quitting"); }
     }
 
+    /// <summary>Where the last frame's time went (benchmarks read it).</summary>
+    public FramePhases LastPhases { get; private set; }
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void RunFrame(double unscaledDelta, InputFrame input, IRenderSurface? surface = null)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(ScreenEngine));
+        long t0 = Stopwatch.GetTimestamp();
         if (local.Value != this || global != this) Current = this; // setting an async-local allocates: only when it changes
         Time.Advance(unscaledDelta);
 
@@ -106,15 +124,23 @@ public sealed class ScreenEngine : IDisposable
         Tweens.Advance();
         RunUpdates(late: true);
 
+        long t1 = Stopwatch.GetTimestamp();
         Hook(Layout, "Layout");
+        long t2 = Stopwatch.GetTimestamp();
         if (surface != null) surface.BeginFrame(BackgroundColour);
+        long t3 = t2;
         try { Hook(Render, "Render"); }
-        finally { surface?.EndFrame(); }
+        finally { t3 = Stopwatch.GetTimestamp(); surface?.EndFrame(); }
+        long t4 = Stopwatch.GetTimestamp();
 
         Routines.EndOfFrame();
         Hook(EndOfFrame, "EndOfFrame");
         ProcessDestroys();
+        double wait = surface?.LastWaitMilliseconds ?? 0;
+        LastPhases = new FramePhases(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4) - wait, wait, Ms(t4, Stopwatch.GetTimestamp()));
     }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     private void RunStarts()
     {

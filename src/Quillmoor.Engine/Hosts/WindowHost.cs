@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -26,7 +27,8 @@ public sealed class WindowHost : IRenderSurface
     private readonly HashSet<Key> held = new();
     private readonly List<Key> scratch = new();
     private Vector2 lastMouse = new(float.NaN, float.NaN);
-    private int appliedFps = int.MinValue;
+    private readonly Stopwatch pace = Stopwatch.StartNew();
+    private double deadline = double.NaN;
 
     public WindowHost(ScreenEngine engine, WindowOptions? options = null)
     {
@@ -55,11 +57,6 @@ public sealed class WindowHost : IRenderSurface
             int frames = 0;
             while (!engine.QuitRequested && !Raylib.WindowShouldClose())
             {
-                if (engine.TargetFrameRate != appliedFps)
-                {
-                    appliedFps = engine.TargetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(0, appliedFps));
-                }
                 Poll();
                 double now = engine.Time.Clock.Now;
                 engine.RunFrame(now - last, frame, this);
@@ -112,5 +109,38 @@ public sealed class WindowHost : IRenderSurface
         Raylib.ClearBackground(new Color(r, g, b, a));
     }
 
-    void IRenderSurface.EndFrame() => Raylib.EndDrawing();
+    /// <summary>Milliseconds the last frame waited, once shown, for the next frame's turn.</summary>
+    public double LastWaitMilliseconds { get; private set; }
+
+    // What EndDrawing does, with the host's own pacing between showing the frame and reading input:
+    // a slow swap then eats into the frame's spare time instead of delaying the next frame.
+    void IRenderSurface.EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        long t0 = Stopwatch.GetTimestamp();
+        WaitForTurn();
+        LastWaitMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>
+    /// Frames start on a fixed beat of the target frame rate: a frame waits for its turn, a late frame
+    /// is followed at once and the next keeps the beat; after a long stall the beat starts again.
+    /// </summary>
+    private void WaitForTurn()
+    {
+        int fps = engine.TargetFrameRate;
+        if (fps <= 0) { deadline = double.NaN; return; }
+        double period = 1.0 / fps, now = pace.Elapsed.TotalSeconds;
+        if (double.IsNaN(deadline) || now - deadline > period) deadline = now;
+        // sleep most of the way, then yield the last stretch: a sleep may wake late
+        while (deadline - now > 0.0015)
+        {
+            Thread.Sleep((int)((deadline - now - 0.0012) * 1000));
+            now = pace.Elapsed.TotalSeconds;
+        }
+        while (pace.Elapsed.TotalSeconds < deadline) Thread.Yield();
+        deadline += period;
+    }
 }

@@ -93,6 +93,7 @@ internal sealed class GlyphAtlasCache : IDisposable
 
     private unsafe void Build(FontFile file, Atlas a)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // quads already queued may still use the old atlas texture: draw them before it goes
         Rlgl.DrawRenderBatchActive();
         if (a.Loaded) Raylib.UnloadFont(a.Font);
@@ -108,6 +109,7 @@ internal sealed class GlyphAtlasCache : IDisposable
         float scale = a.PixelHeight / (float)(file.Ascender - file.Descender);
         a.AscentPx = (int)(file.Ascender * scale);
         Rebuilds++;
+        RenderStats.GlyphAtlas(t0);
     }
 
     /// <summary>Frees atlases not drawn for a few seconds (sizes left behind by a resize).</summary>

@@ -14,6 +14,14 @@ public sealed class RaylibPainter : IPainter, IDisposable
     /// <summary>Added to everything drawn (the vibration shake).</summary>
     public Vector2 Offset { get; set; }
     public int GlyphAtlasRebuilds => glyphs.Rebuilds;
+    private readonly UploadBudget uploads = new(4 << 20);
+    /// <summary>Bytes of pictures copied to the GPU in one frame at most (beyond the first picture); the rest are drawn from a later frame.</summary>
+    public long UploadBytesPerFrame { get => uploads.BytesPerFrame; set => uploads.BytesPerFrame = value; }
+    /// <summary>Pictures whose first drawing waited for a later frame.</summary>
+    public int UploadsDeferred => uploads.Deferred;
+
+    // a picture not yet on the GPU is drawn once the frame's upload budget allows
+    private bool Ready(Texture t) => t.IsUploaded || uploads.TryTake(t.ByteSize);
     public int DrawCalls { get; private set; }
 
     private static Color C(Colour c)
@@ -51,7 +59,7 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     public unsafe void Sprite(Sprite sprite, Rect dst, Colour tint, Rect uv, float radius = 0)
     {
-        if (dst.Width <= 0 || dst.Height <= 0 || tint.A <= 0 || sprite.Texture.IsDisposed) return;
+        if (dst.Width <= 0 || dst.Height <= 0 || tint.A <= 0 || sprite.Texture.IsDisposed || !Ready(sprite.Texture)) return;
         DrawCalls++;
         var tex = sprite.Texture.Gpu();
         var reg = sprite.Region;
@@ -116,6 +124,7 @@ void main()
             if (sprite == null) Rectangle(r, c, 0); else Sprite(sprite, r, c, new Rect(0, 0, 1, 1));
             return;
         }
+        if (sprite != null && (sprite.Texture.IsDisposed || !Ready(sprite.Texture))) return;
         DrawCalls++;
         var pts = PainterGeometry.RadialPolygon(r, amount, origin, clockwise);
         var col = C(c);
@@ -199,7 +208,8 @@ void main()
     private sealed class CacheEntry
     {
         public RenderTexture2D Target;
-        public int Width, Height;
+        // the picture's capacity, and the part of it in use
+        public int Capacity, CapacityHeight, Width, Height;
         public long Version = long.MinValue;
         public int LastUsed;
         // painted with glyphs of a neighbouring size: paint again once sizes settle
@@ -207,31 +217,43 @@ void main()
     }
 
     private readonly Dictionary<object, CacheEntry> caches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> expired = new();
+    private readonly TargetPool<RenderTexture2D> targets = new(NewTarget, t => Raylib.UnloadRenderTexture(t));
     private int frame;
     private const int GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
     private const int MAX_CACHE_SIDE = 4096;
+
+    private static RenderTexture2D NewTarget(int w, int h)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var t = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        RenderStats.RenderTarget(t0);
+        return t;
+    }
 
     /// <summary>Kept pictures painted again (text that changed).</summary>
     public int CacheRepaints { get; private set; }
 
     public void Cached(object owner, long version, Rect bounds, float alpha, Action<IPainter> draw)
     {
+        // the size follows the bounds' size alone, so a picture moved by part of a pixel is not made again
         int x = (int)MathF.Floor(bounds.X), y = (int)MathF.Floor(bounds.Y);
-        int w = (int)MathF.Ceiling(bounds.XMax) - x, h = (int)MathF.Ceiling(bounds.YMax) - y;
-        if (w <= 0 || h <= 0 || alpha <= 0) return;
+        int w = (int)MathF.Ceiling(bounds.Width) + 1, h = (int)MathF.Ceiling(bounds.Height) + 1;
+        if (bounds.Width <= 0 || bounds.Height <= 0 || alpha <= 0) return;
         if (w > MAX_CACHE_SIDE || h > MAX_CACHE_SIDE) { draw(this); return; }
         if (!caches.TryGetValue(owner, out var e)) caches[owner] = e = new CacheEntry();
         e.LastUsed = frame;
         var shake = Offset;
         if (e.Version != version || e.Width != w || e.Height != h || e.Target.Id == 0 || (e.RetryAt >= 0 && frame >= e.RetryAt))
         {
-            if (e.Width != w || e.Height != h || e.Target.Id == 0)
+            if (e.Target.Id == 0 || !TargetPool<RenderTexture2D>.Fits(e.Capacity, e.CapacityHeight, w, h))
             {
-                if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
-                e.Target = Raylib.LoadRenderTexture(w, h);
-                Raylib.SetTextureFilter(e.Target.Texture, TextureFilter.Bilinear);
-                e.Width = w; e.Height = h;
+                if (e.Target.Id != 0) targets.Give(e.Target, e.Capacity, e.CapacityHeight);
+                (e.Target, e.Capacity, e.CapacityHeight) = targets.Take(w, h);
             }
+            e.Width = w; e.Height = h;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             var keepClip = clip;
             SetClip(null);
             Raylib.BeginTextureMode(e.Target);
@@ -252,26 +274,32 @@ void main()
             e.Version = version;
             e.RetryAt = glyphs.UsedApproximation ? frame + 20 : -1;
             CacheRepaints++;
+            RenderStats.Repaint(t0);
         }
         byte a = (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(e.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x + shake.X, y + shake.Y, w, h), Vector2.Zero, 0, new Color(a, a, a, a));
+        // painted from the top-left corner; render textures are stored bottom-up
+        Raylib.DrawTexturePro(e.Target.Texture, new Rectangle(0, e.CapacityHeight - h, w, -h), new Rectangle(x + shake.X, y + shake.Y, w, h), Vector2.Zero, 0, new Color(a, a, a, a));
         Raylib.EndBlendMode();
         DrawCalls++;
     }
 
-    public void BeginFrame() { DrawCalls = 0; }
+    public void BeginFrame() { DrawCalls = 0; uploads.BeginFrame(); }
 
     public void EndFrame()
     {
         SetClip(null);
         glyphs.EndFrame();
         if (++frame % 120 != 0) return;
-        foreach (var key in caches.Where(kv => frame - kv.Value.LastUsed > 240).Select(kv => kv.Key).ToList())
+        // pictures not drawn for a while go back to the pool for other labels
+        foreach (var (key, e) in caches) if (frame - e.LastUsed > 240) expired.Add(key);
+        foreach (var key in expired)
         {
-            if (caches[key].Target.Id != 0) Raylib.UnloadRenderTexture(caches[key].Target);
+            var e = caches[key];
+            if (e.Target.Id != 0) targets.Give(e.Target, e.Capacity, e.CapacityHeight);
             caches.Remove(key);
         }
+        expired.Clear();
     }
 
     public void Dispose()
@@ -281,5 +309,6 @@ void main()
         roundShader = null;
         foreach (var e in caches.Values) if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
         caches.Clear();
+        targets.Clear();
     }
 }

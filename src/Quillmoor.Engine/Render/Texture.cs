@@ -28,6 +28,10 @@ public sealed class Texture : IDisposable
     public int Width { get; }
     public int Height { get; }
     public bool IsDisposed { get; private set; }
+    /// <summary>Whether the GPU copy exists (drawing it costs no upload).</summary>
+    public bool IsUploaded => uploaded;
+    /// <summary>Bytes the GPU copy takes (RGBA).</summary>
+    public long ByteSize => (long)Width * Height * 4;
 
     /// <summary>Decodes PNG or JPEG bytes. Throws <see cref="FormatException"/> for anything else.</summary>
     public static Texture FromBytes(byte[] bytes, string name = "texture")
@@ -65,12 +69,14 @@ public sealed class Texture : IDisposable
         {
             if (!uploaded && hasImage && !IsDisposed)
             {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 gpu = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
                 uploaded = true;
                 Raylib.UnloadImage(image);
                 hasImage = false;
+                RenderStats.Upload(t0);
             }
         }
         return gpu;

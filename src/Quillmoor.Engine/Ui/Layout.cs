@@ -61,10 +61,12 @@ public static class LayoutUtility
 
     public static float GetFlexibleSize(ScreenObject o, int axis) => axis == 0 ? Get(o, e => e.FlexibleWidth, 0) : Get(o, e => e.FlexibleHeight, 0);
 
+    // index loops: these run for every laid-out object each frame, and foreach over the read-only lists allocates
     public static bool Ignores(ScreenObject o)
     {
-        foreach (var c in o.Components)
-            if (c is LayoutElement { IgnoreLayout: true } le && le.Enabled) return true;
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is LayoutElement { IgnoreLayout: true } le && le.Enabled) return true;
         return false;
     }
 
@@ -72,8 +74,10 @@ public static class LayoutUtility
     {
         float result = fallback;
         int best = int.MinValue;
-        foreach (var c in o.Components)
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
         {
+            var c = cs[i];
             if (c is not ILayoutElement e || !c.Enabled || c.IsDestroyed) continue;
             if (c is LayoutElement { IgnoreLayout: true }) continue;
             float v = read(e);
@@ -112,8 +116,9 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     protected void CollectChildren()
     {
         children.Clear();
-        foreach (var ch in ScreenObject.Children)
-            if (ch.ActiveInHierarchy && !LayoutUtility.Ignores(ch)) children.Add(ch.Transform);
+        var kids = ScreenObject.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].ActiveInHierarchy && !LayoutUtility.Ignores(kids[i])) children.Add(kids[i].Transform);
     }
 
     protected void SetTotals(int axis, float min, float pref, float flex)

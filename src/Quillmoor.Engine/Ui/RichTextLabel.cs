@@ -187,15 +187,21 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
         return -1;
     }
 
-    /// <summary>Draws the text once into a kept picture and reuses it until something changes.</summary>
+    /// <summary>Draws long texts once into a kept picture and reuses it until something changes.</summary>
     public static bool CacheDrawing { get; set; } = true;
+
+    /// <summary>
+    /// Texts with fewer visible characters are drawn glyph by glyph each frame: a kept picture costs
+    /// a change of blend mode (a flush of queued drawing) each time it is shown, more than a short text's quads.
+    /// </summary>
+    public static int CacheMinimumCharacters { get; set; } = 256;
 
     internal override void Draw(IPainter painter, Rect rect, float alpha, float ppu)
     {
         if (text.Length == 0) return;
         var l = Layout;
         float voff = VerticalOffset(l);
-        if (!CacheDrawing) { Paint(painter, l, rect, voff, ppu, alpha); return; }
+        if (!CacheDrawing || l.VisibleCount < CacheMinimumCharacters) { Paint(painter, l, rect, voff, ppu, alpha); return; }
         if (!ReferenceEquals(l, paintedLayout) || voff != paintedOffset)
         {
             paintedExtent = Extent(l, voff);

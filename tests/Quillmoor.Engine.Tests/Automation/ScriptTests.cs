@@ -32,11 +32,13 @@ public class ScriptTests
     [Fact]
     public void Coordinates_and_durations_parse()
     {
-        var steps = AutomationScript.Parse("tap 540 960\ndrag 100 200 300 400.5 0.75\nresize 800 600");
+        var steps = AutomationScript.Parse("tap 540 960\ndrag 100 200 300 400.5 0.75\nresize 800 600\nwheel 540 900 -6 0.5");
         Assert.Equal(new[] { 540f, 960f }, steps[0].Numbers);
         Assert.Equal(new[] { 100f, 200f, 300f, 400.5f }, steps[1].Numbers);
         Assert.Equal(0.75, steps[1].Seconds);
         Assert.Equal(StepKind.Resize, steps[2].Kind);
+        Assert.Equal((StepKind.Wheel, 0.5), (steps[3].Kind, steps[3].Seconds));
+        Assert.Equal(new[] { 540f, 900f, -6f }, steps[3].Numbers);
     }
 
     [Theory]
@@ -46,6 +48,7 @@ public class ScriptTests
     [InlineData("tap 10", "line 1: tap takes 2 arguments, not 1")]
     [InlineData("tap 10 x", "line 1: 'x' is not a number")]
     [InlineData("drag 1 2 3 4 -1", "line 1: drag takes a non-negative duration")]
+    [InlineData("wheel 1 2 -3 -1", "line 1: wheel takes a non-negative duration")]
     [InlineData("key Hyper", "line 1: unknown key 'Hyper'")]
     [InlineData("wait-for \"open", "line 1: unclosed quote")]
     [InlineData("quit now", "line 1: quit takes 0 arguments, not 1")]
@@ -135,11 +138,13 @@ public class RunnerTests
         Assert.Equal("ab d", field.Text);
     }
 
-    [Fact]
-    public void Drag_moves_a_scroll_view_by_exactly_its_length_and_leaves_it_still()
+    [Theory]
+    [InlineData("drag 500 1500 500 700 0.3", 800)]
+    [InlineData("wheel 500 900 -6 0.3", 6)]
+    public void Drag_and_wheel_move_a_scroll_view_by_exactly_their_length_and_leave_it_still(string gesture, float notchesOrUnits)
     {
         ScrollRect sr = null!;
-        using var f = new UiFixture(steps: AutomationScript.Parse("drag 500 1500 500 700 0.3\nwait 0.5\nquit"), build: root =>
+        using var f = new UiFixture(steps: AutomationScript.Parse(gesture + "\nwait 0.5\nquit"), build: root =>
         {
             var view = UiBuild.Panel(root, "View", new Colour(0, 0, 0, 0));
             view.Transform.Place(0, 0, 1080, 1920);
@@ -148,10 +153,11 @@ public class RunnerTests
             content.Transform.Place(0, 0, 1080, 6000);
             sr.Content = content.Transform;
         });
+        float expected = gesture.StartsWith("wheel") ? notchesOrUnits * sr.ScrollSensitivity : notchesOrUnits;
         Assert.True(f.Host.StepUntil(() => f.Ui.Automation!.ExitCode != null, 300));
-        Assert.Equal(800, sr.Content!.AnchoredPosition.Y, 1);
+        Assert.Equal(expected, sr.Content!.AnchoredPosition.Y, 1);
         f.Host.Steps(30);
-        Assert.Equal(800, sr.Content.AnchoredPosition.Y, 1);
+        Assert.Equal(expected, sr.Content.AnchoredPosition.Y, 1);
         Assert.Equal(System.Numerics.Vector2.Zero, sr.Velocity);
     }
 }

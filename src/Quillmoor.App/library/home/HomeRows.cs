@@ -51,7 +51,7 @@ public sealed class MainSceneRemoteAssetManager : Component
         LoadHeader();
         try
         {
-            handleCoverAtlas = RemoteAssets.System.LoadAssetsAsync<SpriteAtlas>(COVER_LABEL, AddAtlas);
+            handleCoverAtlas = RemoteAssets.System.LoadAssetsAsync<SpriteAtlas>(COVER_LABEL, a => decoding.Add(AddAtlasInBackground(a)));
             handleCoverAtlas.Completed += AtlasesLoaded;
         }
         catch (Exception e)
@@ -80,19 +80,41 @@ public sealed class MainSceneRemoteAssetManager : Component
 
     public void AddAtlas(SpriteAtlas atlas)
     {
+        if (AtlasNumberOrToast(atlas) is not { } k) return;
+        try { coverAtlas.TryAdd(k, AssetSprites.ToAtlas(atlas)); }
+        catch (FormatException e) { CoverFailed(e); }
+    }
+
+    // decodes still running; the rows are built once they are done
+    private readonly List<Task> decoding = new();
+
+    /// <summary>As <see cref="AddAtlas"/>, decoding the sheet on a worker thread so frames go on meanwhile.</summary>
+    public Task AddAtlasInBackground(SpriteAtlas atlas)
+    {
+        if (AtlasNumberOrToast(atlas) is not { } k) return Task.CompletedTask;
+        var engine = Engine;
+        return Task.Run(() =>
+        {
+            try { coverAtlas.TryAdd(k, AssetSprites.ToAtlas(atlas)); }
+            catch (FormatException e) { engine.Dispatcher.Enqueue(() => CoverFailed(e)); }
+        });
+    }
+
+    private int? AtlasNumberOrToast(SpriteAtlas atlas)
+    {
         if (ParseAtlasNumber(atlas.name) is not { } k)
         {
             CrashReportManager.LogException(new FormatException("MainSceneRemoteAssetManager > atlas name | " + atlas.name));
             Popups.Toast(COVERS_TOAST, longToast: true);
-            return;
+            return null;
         }
-        if (coverAtlas.ContainsKey(k)) return;
-        try { coverAtlas.TryAdd(k, AssetSprites.ToAtlas(atlas)); }
-        catch (FormatException e)
-        {
-            CrashReportManager.LogException(e);
-            Popups.Toast(COVERS_TOAST, longToast: true);
-        }
+        return coverAtlas.ContainsKey(k) ? null : k;
+    }
+
+    private static void CoverFailed(Exception e)
+    {
+        CrashReportManager.LogException(e);
+        Popups.Toast(COVERS_TOAST, longToast: true);
     }
 
     private void AtlasesLoaded(AssetHandle h)
@@ -104,7 +126,9 @@ public sealed class MainSceneRemoteAssetManager : Component
             ShowLoadError();
             return;
         }
-        BuildRows();
+        if (decoding.TrueForAll(t => t.IsCompleted)) { BuildRows(); return; }
+        var engine = Engine;
+        Task.WhenAll(decoding).ContinueWith(_ => engine.Dispatcher.Enqueue(() => { if (!IsDestroyed) BuildRows(); }), TaskScheduler.Default);
     }
 
     private static void ShowLoadError() => Popups.Open(2, ERROR_TITLE, ERROR_MESSAGE, "Close");

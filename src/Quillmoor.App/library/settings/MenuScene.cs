@@ -61,13 +61,16 @@ public static class MenuScene
         group.privacyNotice = privacy;
         group.objectsToSwap.AddRange([settings, account, about]);
 
+        // a tab's panel is the one at its sibling index, so Home sits beside the row; the shown
+        // buttons, Home among them when it shows, share the bar evenly
         var home = Tab(bar.ScreenObject, "Home", ICON_HOME, null);
-        home.ScreenObject.Transform.Place(0, 0, 200, BAR_HEIGHT);
         home.ScreenObject.AddComponent<HomeButton>();
         var tabs = UiBuild.Node(bar.ScreenObject, "Tabs");
-        tabs.Transform.Stretch(200, 0, 200, 0);
         var row = tabs.AddComponent<HorizontalLayoutGroup>();
         row.ChildForceExpandWidth = true;
+        var even = bar.ScreenObject.AddComponent<EvenTabBar>();
+        even.home = home.ScreenObject;
+        even.tabs = tabs;
         var settingsTab = Tab(tabs, "Settings", ICON_SETTINGS, group);
         var accountTab = Tab(tabs, "Account", ICON_ACCOUNT, group);
         Tab(tabs, "About", ICON_ABOUT, group);
@@ -338,6 +341,26 @@ public static class MenuScene
         t.Pivot = new Vector2(0.5f, 0);
         t.SizeDelta = new Vector2(-2 * inset, height);
         t.AnchoredPosition = new Vector2(0, bottom);
+    }
+}
+
+/// <summary>Gives Home, while it shows, one share of the bar beside the row of tabs.</summary>
+public sealed class EvenTabBar : Component
+{
+    private const float INSET = 60;
+    public ScreenObject? home;
+    public ScreenObject? tabs;
+
+    protected override void LateUpdate()
+    {
+        if (home == null || tabs == null) return;
+        int shown = 0;
+        foreach (var c in tabs.Children) if (c.ActiveSelf) shown++;
+        bool withHome = home.ActiveSelf;
+        float share = (Transform.Size.X - 2 * INSET) / Math.Max(1, shown + (withHome ? 1 : 0));
+        float left = INSET + (withHome ? share : 0);
+        if (withHome) home.Transform.Place(INSET, 0, share, Transform.Size.Y);
+        tabs.Transform.Stretch(left, 0, INSET, 0);
     }
 }
 
