@@ -164,13 +164,17 @@ public sealed class SwipeEffect : Component, IBeginDragHandler, IDragHandler, IE
 
     public void OnDrag(PointerEventData e) => DragBy(e.Delta.X);
 
+    /// <summary>
+    /// Moves the button with the pointer. The pixels are turned into canvas units, so the button stays
+    /// under the pointer and the threshold is 35 % of the window at any canvas scale.
+    /// </summary>
     public void DragBy(float pixels)
     {
         isDragging = true;
         if (Input.TouchCount > 1) return;
         OnChoiceDrag.Raise(this);
         localPosition = Rect.AnchoredPosition;
-        localPosition.X += pixels;
+        localPosition.X += pixels / (mainCanvas?.ScaleFactor ?? 1f);
         Rect.AnchoredPosition = localPosition;
     }
 

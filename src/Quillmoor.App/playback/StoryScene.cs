@@ -105,6 +105,7 @@ public static class StoryScene
         var rule = UiBuild.Panel(choices, "Rule", StoryLook.InkSoft.WithAlpha(0.45f));
         rule.ScreenObject.AddComponent<LayoutElement>().PreferredHeight = 3;
         rule.RaycastTarget = false;
+        rule.ScreenObject.AddComponent<UpdateBgColour>().Follow(new PaletteShade("text", 0.45f, "Background", 0.45f));
 
         var nextButtons = UiBuild.Node(content, "NextButtons");
         var nextColumn = nextButtons.AddComponent<VerticalLayoutGroup>();
@@ -143,6 +144,7 @@ public static class StoryScene
         readable.home = top.Find("Home")!.Transform;
         var hidePanel = UiBuild.Panel(canvas, "HidePanel", StoryLook.Paper);
         hidePanel.Transform.Stretch();
+        hidePanel.ScreenObject.AddComponent<UpdateHideColour>();
         hidePanel.ScreenObject.SetActive(false);
         var ends = ChapterEndLayout.Build(canvas, sfx);
 
@@ -213,7 +215,9 @@ public static class StoryScene
         var home = UiBuild.Button(bar, "Home", "\u2039 Library", () => StorySceneLinks.GoHome(), new Colour(0, 0, 0, 0), 36);
         home.ScreenObject.Transform.Place(30, 24, 260, 80);
         home.ScreenObject.Find("Text")!.GetComponent<RichTextLabel>()!.Colour = StoryLook.InkSoft;
+        home.ScreenObject.Find("Text")!.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
         var line = UiBuild.Panel(bar, "Line", StoryLook.InkSoft.WithAlpha(0.25f));
+        line.ScreenObject.AddComponent<UpdateBgColour>().Follow(new PaletteShade("text", 0.25f, "Background", 0.45f));
         line.Transform.TopBand(StoryLook.TOP_BAR - 3, 2, StoryLook.MARGIN);
         return bar;
     }

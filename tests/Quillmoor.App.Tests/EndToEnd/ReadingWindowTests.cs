@@ -1,4 +1,5 @@
 using System.Text;
+using Quillmoor.Library.Settings;
 
 namespace Quillmoor.App.Tests.EndToEnd;
 
@@ -61,7 +62,8 @@ public class ReadingWindowTests
         string toChoices = string.Concat(Enumerable.Repeat("key Space\nwait 0.4\n", 8));
         var r = AppProcess.Run("wait-for Library 40\nwait 1\n" + toChoices + "wait 2.5\nscreenshot choices.png\ndump before.json\n"
             + "drag 300 600 500 600 0.3\nwait 0.5\ndump short.json\n"
-            + "drag 120 600 1000 600 0.4\nwait 1\ndump after.json\nquit\n", Read(3), TimeSpan.FromSeconds(90));
+            + "drag 120 600 1000 600 0.4\nwait 1\ndump after.json\n"
+            + "resize 1440 700\nwait 1\nscreenshot wide.png\ndump wide.json\nquit\n", Read(3), TimeSpan.FromSeconds(90));
         Assert.True(r.ExitCode == 0, r.ToString());
         var before = Passage(Dump.Load(r.File("before.json")));
         var first = Dump.Load(r.File("before.json")).Where(i => i.Path.EndsWith("/Choice/Button", StringComparison.Ordinal)).OrderBy(i => i.Y).First();
@@ -70,6 +72,52 @@ public class ReadingWindowTests
         Assert.Equal(before.Text, shortDrag.Text);
         Assert.Equal(before.Choices, shortDrag.Choices);
         Assert.NotEqual(before.Text, Passage(Dump.Load(r.File("after.json"))).Text);
+
+        // A wide window: the text keeps to a centred column of readable lines.
+        var wide = Dump.Load(r.File("wide.json"));
+        var page = wide.AtPath("StoryCanvas/Background")!;
+        var text = wide.AtPath("DialogueText")!;
+        Assert.InRange(text.Width, 900, HandleFontSize.DEFAULT_FONT_SIZE * StoryDialogue.StoryLook.MEASURE_EM + 1);
+        Assert.Equal(page.CentreX, text.CentreX, 0);
+    }
+
+    /// <summary>Book 3 at the largest reading size, where the third passage and its choices run past the window.</summary>
+    private static string LargeTextData()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-data-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), $"{{\"{HandleFontSize.KEY_FONT_SIZE}\": {{\"i\": {HandleFontSize.MAX_FONT_SIZE}}}}}");
+        return data;
+    }
+
+    [Fact]
+    public void On_a_choice_an_upward_drag_scrolls_the_page_a_tap_plays_the_hint_and_a_sideways_drag_chooses()
+    {
+        string toChoices = string.Concat(Enumerable.Repeat("key Space\nwait 0.4\n", 8));
+        var r = AppProcess.Run("wait-for Library 40\nwait 1\n" + toChoices + "wait 2.5\ndump top.json\n"
+            + "drag 540 1200 560 600 0.4\nwait 0.6\ndump scrolled.json\n"
+            + "tap 300 900\nwait 0.5\nscreenshot hint.png\ndump hint.json\nwait 5\ndump hint-gone.json\n"
+            + "drag 150 900 1000 910 0.4\nwait 1\ndump chosen.json\nquit\n", Read(3), TimeSpan.FromSeconds(90), LargeTextData());
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var top = Dump.Load(r.File("top.json"));
+        var scrolled = Dump.Load(r.File("scrolled.json"));
+        Assert.True(top.Where(i => i.Path.EndsWith("/Choice/Button", StringComparison.Ordinal)).Any(i => i.Y < 1200 && i.Y + i.Height > 1200),
+            "the drag should start on a choice");
+        Assert.Equal(Passage(top).Text, Passage(scrolled).Text);
+        float moved = top.AtPath("DialogueText")!.Y - scrolled.AtPath("DialogueText")!.Y + (top.AtPath("DialogueText")!.Height - scrolled.AtPath("DialogueText")!.Height);
+        Assert.True(moved > 300, $"the page moved {moved} units");
+
+        var hint = Dump.Load(r.File("hint.json"));
+        var hand = hint.AtPath("SwipeHint/Image/Hand");
+        Assert.True(hand is { Opacity: > 0.9f }, "the hint is not showing");
+        var tapped = hint.Where(i => i.Path.EndsWith("/Choice/Button", StringComparison.Ordinal)).Single(i => i.Y < 900 && i.Y + i.Height > 900);
+        Assert.InRange(hand!.CentreY, tapped.Y, tapped.Y + tapped.Height);
+        Assert.True(Dump.Load(r.File("hint-gone.json")).AtPath("SwipeHint/Image/Hand") is null or { Opacity: < 0.01f }, "the hint did not go");
+        Assert.Equal(Passage(top).Text, Passage(Dump.Load(r.File("hint-gone.json"))).Text);
+
+        var chosen = Dump.Load(r.File("chosen.json"));
+        Assert.NotEqual(Passage(top).Text, Passage(chosen).Text);
+        Assert.Equal(top.AtPath("DialogueText")!.Y, chosen.AtPath("DialogueText")!.Y, 0);   // the next passage from its top
     }
 
     private static (string Text, string[] Choices) Passage(List<DumpItem> d) =>

@@ -50,11 +50,25 @@ public class SettingsWindowTests
             var bg = palette["Background"];
             foreach (var (x, y) in new[] { (20f, 1000f), (20f, 1900f) })
             {
-                var c = Screenshot.ColourAt(r.File(shot), x, y);
+                var c = ColourAt(r.File(shot), x, y);
                 Assert.True(Math.Abs(c.R - bg[0]) <= 2 && Math.Abs(c.G - bg[1]) <= 2 && Math.Abs(c.B - bg[2]) <= 2,
                     $"{shot} at {x},{y} is {c}, not the palette's background ({bg[0]}, {bg[1]}, {bg[2]})");
             }
         }
+    }
+
+    /// <summary>The colour at a point given in reference units (1080 wide).</summary>
+    private static (int R, int G, int B) ColourAt(string file, float refX, float refY)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(file);
+        try
+        {
+            if (img.Width == 0) throw new InvalidDataException($"{file} is not a picture");
+            float k = img.Width / 1080f;
+            var c = Raylib_cs.Raylib.GetImageColor(img, (int)(refX * k), (int)(refY * k));
+            return (c.R, c.G, c.B);
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
     }
 
     [Fact]

@@ -189,6 +189,15 @@ public class PanelTests
         group.OnTabSelected(tabs[0]);
         Assert.Equal(2, group.ResizeWaitsStarted);
         Assert.Equal((true, false), (panels[0].ActiveSelf, panels[1].ActiveSelf));
+        // a panel shown again reports its unchanged size, so the area comes back to it (and again after a second swap)
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(400, area.PreferredHeight, 0.5);
+        group.OnTabSelected(tabs[1]);
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(700, area.PreferredHeight, 0.5);
+        group.OnTabSelected(tabs[0]);
+        f.Host.StepSeconds(0.5);
+        Assert.Equal(400, area.PreferredHeight, 0.5);
     }
 
     [Fact]

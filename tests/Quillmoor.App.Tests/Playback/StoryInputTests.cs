@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quillmoor.Engine;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Library.Settings;
 using StoryDialogue;
 
 namespace Quillmoor.App.Tests.Playback;
@@ -26,20 +28,27 @@ public class StoryInputTests
     }
 
     [Fact]
-    public void A_short_swipe_springs_back_and_a_long_one_takes_the_choice()
+    public void A_swipe_short_of_35_percent_of_the_window_springs_back_and_one_past_it_takes_the_choice()
     {
-        using var r = Single();
+        using var r = Single();                          // 540 pixels wide: the line is at 189 pixels
+        var button = r.Dm.listOfStoryButtons[1].GetComponent<StoryButton>()!.button;
         var from = CardCentre(r, 1);
-        r.Host.Drag(from, from + new Vector2(200, 0));
+        r.Host.Press(from.X, from.Y);
+        r.Host.Step();
+        r.Host.Move(from.X + 180, from.Y);
+        r.Host.Step();
+        var card = button.ScreenRect;
+        Assert.Equal(from.X + 180, card.X + 60, 1);       // the card stays under the pointer
+        r.Host.Release();
         r.Host.Steps(12);
         Assert.Equal("The lamp was lit.", r.Text);
-        Assert.Equal(0, r.Dm.listOfStoryButtons[1].GetComponent<StoryButton>()!.button.AnchoredPosition.X, 3);
+        Assert.Equal(0, button.AnchoredPosition.X, 3);
 
         from = CardCentre(r, 1) - new Vector2(50, 0);
-        r.Host.Drag(from, from + new Vector2(400, 0));   // 400 px ≥ 378 canvas units
+        r.Host.Drag(from, from + new Vector2(195, 0));
         r.Host.Steps(12);
         Assert.Equal("Five ways out.", r.Text);
-        Assert.Equal(0, r.Dm.listOfStoryButtons[1].GetComponent<StoryButton>()!.button.AnchoredPosition.X, 3);  // reset when hidden
+        Assert.Equal(0, button.AnchoredPosition.X, 3);   // reset when hidden
     }
 
     [Fact]
@@ -87,27 +96,148 @@ public class StoryInputTests
     }
 
     [Fact]
-    public void The_hint_starts_on_a_tap_is_not_restarted_by_another_and_stops_on_a_drag()
+    public void The_hint_plays_over_the_tapped_choice_is_not_restarted_by_another_tap_and_stops_on_a_drag()
     {
         using var r = Single();
-        var tip = new ScreenObject("Tip");
-        var group = tip.AddComponent<Quillmoor.Engine.Ui.CanvasGroup>();
-        var hint = tip.AddComponent<ControlsToolTip>();
-        hint.image = tip;
-        hint.imageRectTransform = tip.Transform;
-        hint.canvasGroup = group;
-        var swipe = r.Dm.listOfStoryButtons[0].GetComponentInChildren<SwipeEffect>()!;
+        var hint = ScreenObject.FindObjectOfType<ControlsToolTip>()!;
+        var tip = hint.imageRectTransform;
+        var card = r.Dm.listOfStoryButtons[1].GetComponent<StoryButton>()!.button;
+        Assert.False(hint.isRunning);
+        Assert.Equal(0f, hint.canvasGroup.Alpha);
 
-        swipe.OnPointerClick(null!);
+        var at = CardCentre(r, 1);
+        r.Host.Tap(at.X, at.Y);
+        r.Host.Steps(3);
         Assert.True(hint.isRunning);
+        Assert.Equal(1f, hint.canvasGroup.Alpha);
+        var shown = tip.ScreenRect;
+        Assert.True(shown.Y < at.Y && shown.YMax > at.Y, $"the hint ({shown.Y}..{shown.YMax}) is not over the tapped choice at {at.Y}");
+        Assert.Equal(0, card.AnchoredPosition.X, 3);     // a tap moves nothing and takes nothing
+        Assert.Equal("The lamp was lit.", r.Text);
+
         r.Host.StepSeconds(0.5);
-        float x = tip.Transform.AnchoredPosition.X;
-        swipe.OnPointerClick(null!);
+        float x = tip.AnchoredPosition.X;
+        Assert.True(x > 0);
+        r.Host.Tap(at.X, at.Y);
+        r.Host.Steps(2);
+        Assert.True(tip.AnchoredPosition.X >= x);        // not restarted
+
+        r.Host.Press(at.X, at.Y);                         // starting to drag stops and resets it
         r.Host.Step();
-        Assert.True(tip.Transform.AnchoredPosition.X >= x);   // not restarted
-        swipe.DragBy(5);
+        r.Host.Move(at.X + 40, at.Y);
         r.Host.Step();
         Assert.False(hint.isRunning);
-        Assert.Equal((0f, 0f), (tip.Transform.AnchoredPosition.X, group.Alpha));
+        Assert.Equal((0f, 0f), (tip.AnchoredPosition.X, hint.canvasGroup.Alpha));
+        r.Host.Release(at.X, at.Y);
+        r.Host.Steps(2);
+
+        r.Host.Tap(at.X, at.Y);                           // left alone, it slides three times and goes
+        r.Host.Steps(2);
+        Assert.True(hint.isRunning);
+        r.Host.StepSeconds(4.7);
+        Assert.False(hint.isRunning);
+        Assert.Equal(0f, hint.canvasGroup.Alpha);
+    }
+
+    private static readonly string LongPassage = string.Join(" ", Enumerable.Repeat("Five ways out, and every one of them dark.", 40));
+
+    /// <summary>"Five ways out." with its five choices, the passage stretched past the window.</summary>
+    private static (Reader, PageScrollRect) LongPage()
+    {
+        var r = Single();
+        r.Choose(0);
+        r.Dm.dialogueText.Text = LongPassage;
+        r.Host.Steps(4);
+        var page = r.Dm.GetComponent<ReaderKeys>()!.scroll!;
+        Assert.True(page.ContentHeight > page.PageHeight + 600, $"the page ({page.ContentHeight}) should not fit its view ({page.PageHeight})");
+        return (r, page);
+    }
+
+    [Fact]
+    public void A_vertical_drag_on_a_choice_scrolls_the_page_and_a_sideways_one_still_takes_it()
+    {
+        var (r, page) = LongPage();
+        using var _ = r;
+        page.VerticalNormalizedPosition = 0;               // down to the choices
+        r.Host.Steps(2);
+        var view = page.Viewport.ScreenRect;
+        int inView = Enumerable.Range(0, 5).First(i => view.Contains(CardCentre(r, i)));
+        var swipe = r.Dm.listOfStoryButtons[inView].GetComponentInChildren<SwipeEffect>()!;
+        float y0 = page.Content!.AnchoredPosition.Y;
+        var from = CardCentre(r, inView);
+        r.Host.Drag(from, from + new Vector2(12, 120));   // down, a little aslant: back up the page
+        r.Host.Steps(10);
+        Assert.Equal(LongPassage, r.Text);
+        Assert.True(page.Content.AnchoredPosition.Y < y0 - 100, $"the page moved {y0 - page.Content.AnchoredPosition.Y}");
+        Assert.Equal(0, swipe.storyButton.button.AnchoredPosition.X, 3);
+        Assert.False(swipe.isDragging);                   // so a later tap still plays the hint
+
+        page.VerticalNormalizedPosition = 0;
+        r.Host.Steps(2);
+        from = CardCentre(r, inView);
+        r.Host.Drag(from, from + new Vector2(300, 40));   // sideways, a little aslant
+        r.Host.Steps(12);
+        Assert.Equal("Three ways on.", r.Text);
+        r.Host.Steps(2);
+        Assert.Equal(0, page.Content.AnchoredPosition.Y, 3);   // the new passage from its top
+    }
+
+    [Fact]
+    public void The_wheel_and_the_page_keys_glide_the_page_and_stop_at_its_ends()
+    {
+        var (r, page) = LongPage();
+        using var _ = r;
+        float Y() => page.Content!.AnchoredPosition.Y;
+        r.Host.Move(270, 200);                             // the pointer over the page
+        r.Host.Wheel(-1);                                  // one notch down
+        r.Host.Step();
+        r.Host.Step();
+        Assert.InRange(Y(), 1, page.ScrollSensitivity - 1);   // on its way, not there at once
+        r.Host.StepSeconds(1);
+        Assert.Equal(page.ScrollSensitivity, Y(), 1);
+
+        r.Host.PressKey(Key.End);
+        r.Host.StepSeconds(1);
+        float bottom = page.ContentHeight - page.PageHeight;
+        Assert.Equal(bottom, Y(), 1);
+        Assert.Equal(0, page.PendingGlide);               // the edge ended the glide
+        r.Host.PressKey(Key.Up);
+        r.Host.StepSeconds(1);
+        Assert.Equal(bottom - ReaderKeys.LINE_STEP, Y(), 1);
+        r.Host.PressKey(Key.Home);
+        r.Host.StepSeconds(1);
+        Assert.Equal(0, Y(), 1);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 54)]     // the phone-shaped default: the whole width less the margins
+    [InlineData(1600, 700, 36)]    // wide, small type: a centred column of readable lines
+    [InlineData(360, 560, 96)]     // small, the largest type
+    public void The_text_column_is_centred_and_never_wider_than_a_readable_line(int width, int height, int fontSize)
+    {
+        using var r = new Reader((SINGLE, "single"));
+        Preferences.SetInt(HandleFontSize.KEY_FONT_SIZE, fontSize);
+        r.Open(SINGLE, 4, 1, -2);
+        r.Choose(0);
+        r.Host.Resize(width, height);
+        r.Host.Steps(4);
+        var canvas = ScreenObject.FindWithTag("MainCanvas")!.GetComponent<Canvas>()!;
+        var shown = Canvas.ViewRect(width, height);
+        float units = shown.Width / canvas.ScaleFactor;
+        var text = r.Dm.dialogueText;
+        Assert.Equal(fontSize, text.FontSize);
+        var rect = text.Transform.ScreenRect;
+        Assert.Equal(width / 2f, rect.X + rect.Width / 2, 1);
+        Assert.Equal(Math.Min(units - 2 * StoryLook.MARGIN, fontSize * StoryLook.MEASURE_EM), rect.Width / canvas.ScaleFactor, 1);
+        foreach (var b in r.Dm.listOfStoryButtons.Values.Where(b => b.ActiveSelf))
+        {
+            var button = b.GetComponent<StoryButton>()!;
+            var card = button.button.ScreenRect;
+            Assert.Equal(rect.X, card.X, 1);              // the cards share the column
+            Assert.Equal(rect.Width, card.Width, 1);
+            var label = button.choicesText;
+            Assert.Equal(fontSize, label.FontSize);       // choices follow the reading size too
+            Assert.True(label.GetPreferredValues(label.Transform.Size.X).Y <= b.Transform.Size.Y, "a choice's text overflows its card");
+        }
     }
 }

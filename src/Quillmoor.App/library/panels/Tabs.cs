@@ -64,6 +64,9 @@ public sealed class TrackPanelSizeChange : Component
     public static event EventHandler? OnPanelSizeChange;
     private SizeWatch watch;
 
+    // a panel shown again reports its size at its first layout, as a new size (its tab waits for it)
+    protected override void OnEnable() => watch = default;
+
     protected override void LateUpdate()
     {
         if (watch.Changed(Transform.Size) && Transform.Size.Y != 0) OnPanelSizeChange.Raise(this);
