@@ -107,13 +107,18 @@ public sealed class SwipeHint : Component
     public const string ICON_HAND = "\uf25a", ICON_ARROWS = "\uf101";
     public const float START_X = 120, TIP_Y = 100;
     private RectTransform? card;
+    private ControlsToolTip? tip;
+    private RichTextLabel? passage;
+    private string? passageShown;
 
-    public static ControlsToolTip Build(ScreenObject content)
+    /// <param name="passage">The passage label: when it moves on, a hint still playing goes.</param>
+    public static ControlsToolTip Build(ScreenObject content, RichTextLabel passage)
     {
         var holder = UiBuild.Node(content, "SwipeHint");
         holder.AddComponent<LayoutElement>().IgnoreLayout = true;
         holder.Transform.Place(0, 0, 0, 0);
         var place = holder.AddComponent<SwipeHint>();
+        place.passage = passage;
 
         var image = UiBuild.Node(holder, "Image");
         var t = image.Transform;
@@ -147,6 +152,7 @@ public sealed class SwipeHint : Component
         tip.imageRectTransform = t;
         tip.canvasGroup = group;
         tip.placement = place;
+        place.tip = tip;
         return tip;
     }
 
@@ -165,11 +171,23 @@ public sealed class SwipeHint : Component
     public float Follow(RectTransform? target)
     {
         card = target;
+        passageShown = passage?.Text;
         Place();
         return Math.Max(240, (target?.Size.X ?? 0) * 0.5f);
     }
 
-    protected override void LateUpdate() => Place();
+    protected override void LateUpdate()
+    {
+        // the choice went (taken by a key, or the passage moved on): so does its hint
+        if (card != null && tip is { isRunning: true }
+            && (card.IsDestroyed || !card.Owner.ActiveInHierarchy || (passage != null && passage.Text != passageShown)))
+        {
+            tip.StopAnimationToolTip(this, EventArgs.Empty);
+            card = null;
+            return;
+        }
+        Place();
+    }
 
     // Over the card: same rectangle, in the page column's units.
     private void Place()

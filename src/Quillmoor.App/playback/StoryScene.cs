@@ -112,7 +112,7 @@ public static class StoryScene
         nextColumn.Spacing = 20;
         nextColumn.ChildForceExpandHeight = false;
         // Last in the column, so it draws over the choices; the column does not lay it out.
-        SwipeHint.Build(content);
+        SwipeHint.Build(content, text);
 
         // Effects above the page, never taking taps.
         var sfx = UiBuild.Node(canvas, "SFX");

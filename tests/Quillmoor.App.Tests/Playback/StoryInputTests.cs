@@ -137,6 +137,15 @@ public class StoryInputTests
         r.Host.StepSeconds(4.7);
         Assert.False(hint.isRunning);
         Assert.Equal(0f, hint.canvasGroup.Alpha);
+
+        r.Host.Tap(at.X, at.Y);                           // a choice taken by its key takes the hint with it
+        r.Host.Steps(2);
+        Assert.True(hint.isRunning);
+        r.Choose(1);
+        r.Host.Step();
+        Assert.Equal("Five ways out.", r.Text);
+        Assert.False(hint.isRunning);
+        Assert.Equal(0f, hint.canvasGroup.Alpha);
     }
 
     private static readonly string LongPassage = string.Join(" ", Enumerable.Repeat("Five ways out, and every one of them dark.", 40));
