@@ -379,6 +379,9 @@ public sealed class DialogueManager : Component
         }
     }
 
+    /// <summary>True while the story offers choice <paramref name="index"/>.</summary>
+    public bool IsChoiceOpen(int index) => currentStory != null && index >= 0 && index < currentStory.currentChoices.Count;
+
     public void MakeChoice(int choiceIndex, bool hasSFX)
     {
         if (currentStory == null) return;
