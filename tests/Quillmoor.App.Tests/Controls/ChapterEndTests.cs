@@ -104,6 +104,7 @@ public sealed class ChapterEndTests : IDisposable
         Assert.NotNull(panel);
         Assert.All(end.nextChapterButtonNoADS, b => Assert.False(b.ActiveSelf));
         Assert.All(end.panelTitles, t => Assert.Equal(EndUIContainerManager.BOOK_END_TITLE, t.Text));
+        Assert.Equal(ChapterEndLayout.NORMAL_BOOK_END_TEXT, end.normalPanelText!.Text);
         AssertRowsCloseUpAndCentre(panel!);
         Assert.True(end.TryPressNext(enter: true));
         r.Host.Steps(3);
@@ -123,6 +124,7 @@ public sealed class ChapterEndTests : IDisposable
         EndChapter(r);
         var panel = ShownPanel(EndUi(r))!;
         Assert.True(panel.Find("Column")!.Find("NextChapter")!.ActiveSelf);
+        Assert.Equal(ChapterEndLayout.NORMAL_TEXT, EndUi(r).normalPanelText!.Text);
         AssertRowsCloseUpAndCentre(panel);
     }
 

@@ -13,6 +13,7 @@ public static class ChapterEndLayout
 {
     public const string DONATION_TEXT = "Enjoying the stories? A small donation keeps new chapters coming.";
     public const string NORMAL_TEXT = "Your progress is kept. Go on to the next chapter or back to the book.";
+    public const string NORMAL_BOOK_END_TEXT = "Your progress is kept. You have read to the end of the book.";
 
     public sealed record Pieces(
         FadeToColourAndSaveSFX EndFade,

@@ -103,6 +103,7 @@ public sealed class EndUIContainerManager : Component
         bool more = NextChapterExists();
         ShowNextChapterButtons(more);
         foreach (var t in panelTitles) t.Text = more ? CHAPTER_END_TITLE : BOOK_END_TITLE;
+        if (normalPanelText != null) normalPanelText.Text = more ? ChapterEndLayout.NORMAL_TEXT : ChapterEndLayout.NORMAL_BOOK_END_TEXT;
         int index;
         if (n < DONATION_EVERY) index = NORMAL_PANEL;
         else { index = DONATION_PANEL; n = 0; }
