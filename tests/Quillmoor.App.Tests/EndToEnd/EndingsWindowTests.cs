@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using System.Text.Json;
 using Quillmoor.Platform;
 
@@ -12,6 +14,11 @@ namespace Quillmoor.App.Tests.EndToEnd;
 public class EndingsWindowTests
 {
     private static string[] Read(int book) => ["read", "--book", book.ToString()];
+
+    /// <summary>Runs a script in which "next N" stands for N presses of Space, 0.3 s apart.</summary>
+    private static AppResult Run(string script, int book, string? data = null) =>
+        AppProcess.Run(Regex.Replace(script, @"^[ \t]*next (\d+)[ \t]*$", m => string.Join("\n", Enumerable.Repeat("key Space\nwait 0.3", int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))), RegexOptions.Multiline),
+            Read(book), TimeSpan.FromSeconds(120), data);
 
     /// <summary>The image view's close button, in reference units.</summary>
     private const string CLOSE_IMAGE = "tap 985 85\n";
@@ -66,18 +73,10 @@ public class EndingsWindowTests
     public void A_chapter_end_with_a_colour_after_a_flash_a_frame_and_a_fade_and_Enter_takes_the_next_chapter()
     {
         // Book 4, chapter 1: an image flash, a frame in "Sea", a fade to "White", the end fading to "Sea".
-        var r = AppProcess.Run("""
+        var r = Run("""
             wait-for Library 40
             wait 1
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
+            next 5
             wait-for "something has happened" 5
             """ + "\n" + Samples("flash", 20) + """
             key Space
@@ -97,9 +96,7 @@ public class EndingsWindowTests
             dump behind.json
             wait 3
             dump cleared.json
-            key Space
-            wait 0.3
-            key Space
+            next 2
             wait-for "That's a count" 5
             wait 0.5
             key 1
@@ -120,7 +117,7 @@ public class EndingsWindowTests
             wait-for "Captain Oduya has not slept" 5
             dump chapter2.json
             quit
-            """, Read(4), TimeSpan.FromSeconds(120));
+            """, 4);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         // flash image 4 peaks at 0.7, a pulse at each peak
@@ -156,17 +153,15 @@ public class EndingsWindowTests
     {
         // Book 4, chapter 2 reached: the fake end, then the real end of the chapter, read with the mouse.
         var data = AppData.WithProgress(new Dictionary<int, int> { [4] = 2 });
-        string spaces = string.Concat(Enumerable.Repeat("key Space\nwait 0.3\n", 6));
-        var r = AppProcess.Run("wait-for Library 40\nwait 1\n" + spaces + """
+        var r = Run("""
+            wait-for Library 40
+            wait 1
+            next 6
             wait-for "No answer" 5
             wait 0.5
             key 1
             wait-for "room the size of a wardrobe" 5
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
+            next 3
             wait-for "Then you sit down" 5
             key Space
             wait-for "The lamps in the orchard" 5
@@ -177,24 +172,12 @@ public class EndingsWindowTests
             tap-text "Listen again" 5
             wait-for "But you have been a keeper" 5
             dump back-in.json
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
+            next 6
             wait-for "They asked me to come" 5
             wait 0.5
             key 1
             wait-for "Come back," 5
-            key Space
-            wait 0.3
-            key Space
+            next 2
             wait-for "The orchard lights come up" 5
             tap-text "End of chapter" 5
             wait-for "End of the chapter" 5
@@ -203,7 +186,7 @@ public class EndingsWindowTests
             wait-for "eleven years later" 5
             dump chapter3.json
             quit
-            """, Read(4), TimeSpan.FromSeconds(120), data);
+            """, 4, data);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var popup = Dump.Load(r.File("popup.json"));
@@ -221,33 +204,21 @@ public class EndingsWindowTests
     {
         // Book 4, chapter 3 reached: a revealed artwork on the way, then the closing text.
         var data = AppData.WithProgress(new Dictionary<int, int> { [4] = 3 });
-        var r = AppProcess.Run("""
+        var r = Run("""
             wait-for Library 40
             wait 1
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
+            next 3
             wait-for "grown old in those eleven years" 5
             key Space
             wait-for "On the last morning you stand" 10
             """ + "\n" + CLOSE_IMAGE + """
             wait 1
-            key Space
-            wait 0.3
-            key Space
+            next 2
             wait-for "They were gardeners" 5
             wait 0.5
             key 1
             wait-for "The lander comes down" 5
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
+            next 4
             wait-for "says Bramble." 5
             key Space
             wait-for "It is still happening" 5
@@ -265,7 +236,7 @@ public class EndingsWindowTests
             wait-for "Copyright ©" 10
             dump book.json
             quit
-            """, Read(4), TimeSpan.FromSeconds(120), data);
+            """, 4, data);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         // the closing text stands alone for 2 s, then the end button fades in
@@ -291,16 +262,10 @@ public class EndingsWindowTests
     public void A_colour_flash_peaks_in_its_colour_and_the_end_after_author_notes_goes_back_to_the_book_by_mouse()
     {
         // Book 7: two artworks revealed on the way, an "Ember" flash, then the author's notes.
-        var r = AppProcess.Run("""
+        var r = Run("""
             wait-for Library 40
             wait 1
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
-            wait 0.3
-            key Space
+            next 4
             wait-for "Saturday assistant" 5
             wait 0.5
             key 1
@@ -352,7 +317,7 @@ public class EndingsWindowTests
             wait-for "Copyright ©" 10
             dump book.json
             quit
-            """, Read(7), TimeSpan.FromSeconds(120));
+            """, 7);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var (index, peak) = Peak(r, "flash", 16, OVERLAY);
@@ -380,7 +345,7 @@ public class EndingsWindowTests
     public void A_chapter_end_without_colour_darkens_and_a_renewable_stop_ends_at_once_and_reads_again()
     {
         // Book 3 ends with "saving_chapter_end" and no colour; its fade choice is pressed again on the way.
-        var darkened = AppProcess.Run(ReadOn(70) + "wait-for \"Back to the book\" 5\nwait 0.5\ndump end.json\nquit\n", Read(3), TimeSpan.FromSeconds(120));
+        var darkened = Run(ReadOn(70) + "wait-for \"Back to the book\" 5\nwait 0.5\ndump end.json\nquit\n", 3);
         Assert.True(darkened.ExitCode == 0, darkened.ToString());
         var end = Dump.Load(darkened.File("end.json"));
         AssertNoError(end);
@@ -389,13 +354,12 @@ public class EndingsWindowTests
 
         // Book 2 stops with "stop_renewable_play": the end at once, and the next reading starts afresh.
         var data = AppData.WithProgress(new Dictionary<int, int>());
-        var renewed = AppProcess.Run(ReadOn(70) + "wait-for \"Back to the book\" 5\nwait 0.5\ndump end.json\nkey Escape\nwait-for \"Copyright ©\" 10\nquit\n",
-            Read(2), TimeSpan.FromSeconds(120), data);
+        var renewed = Run(ReadOn(70) + "wait-for \"Back to the book\" 5\nwait 0.5\ndump end.json\nkey Escape\nwait-for \"Copyright ©\" 10\nquit\n", 2, data);
         Assert.True(renewed.ExitCode == 0, renewed.ToString());
         var stop = Dump.Load(renewed.File("end.json"));
         AssertNoError(stop);
         Assert.NotNull(stop.Exactly("The end"));
-        var again = AppProcess.Run("wait-for Library 40\nwait 2\ndump again.json\nquit\n", Read(2), TimeSpan.FromSeconds(60), data);
+        var again = Run("wait-for Library 40\nwait 2\ndump again.json\nquit\n", 2, data);
         Assert.True(again.ExitCode == 0, again.ToString());
         // the second crossing, not the "still on the bridge" of an untrimmed state
         Assert.StartsWith("The hare is in her chair again", Dump.Load(again.File("again.json")).AtPath("DialogueText")?.Text ?? "");
