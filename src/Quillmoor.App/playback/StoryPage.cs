@@ -174,9 +174,9 @@ public sealed class SwipeHint : Component
 
     protected override void LateUpdate()
     {
+        if (card == null || tip is not { isRunning: true }) return;
         // the choice went (taken by a key, or the passage moved on): so does its hint
-        if (card != null && tip is { isRunning: true }
-            && (card.IsDestroyed || !card.Owner.ActiveInHierarchy || (passage != null && passage.Text != passageShown)))
+        if (card.IsDestroyed || !card.Owner.ActiveInHierarchy || (passage != null && passage.Text != passageShown))
         {
             tip.StopAnimationToolTip(this, EventArgs.Empty);
             card = null;

@@ -295,11 +295,9 @@ public sealed class ChoiceRowHeight : Component
 
     public void Set(LayoutElement r, RichTextLabel l) { row = r; label = l; }
 
-    protected override void LateUpdate()
-    {
-        float width = Math.Max(1, Transform.Size.X - 2 * StoryLook.CHOICE_INSET);
-        row.PreferredHeight = Math.Max(110, label.GetPreferredValues(width).Y + 56);
-    }
+    // The label spans the row less the card's insets, so its own layout (kept while its width and
+    // text stay) gives the wrapped height without laying the text out again each frame.
+    protected override void LateUpdate() => row.PreferredHeight = Math.Max(110, label.Layout.Height + 56);
 }
 
 /// <summary>
