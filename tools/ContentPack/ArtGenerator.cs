@@ -151,26 +151,27 @@ public sealed partial class ArtGenerator
     public byte[] Frame(int n, int w, int h) => Png(w, h, c =>
     {
         using var p = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke };
-        float m = w * 0.04f;
+        // The rules keep to the outer 5 % of the width, clear of the reading text's margin.
+        float m = w * 0.022f;
         switch (n)
         {
             case 1:
-                p.StrokeWidth = w * 0.012f; c.DrawRect(m, m, w - 2 * m, h - 2 * m, p);
-                p.StrokeWidth = w * 0.004f; c.DrawRect(m * 1.8f, m * 1.8f, w - 3.6f * m, h - 3.6f * m, p);
+                p.StrokeWidth = w * 0.01f; c.DrawRect(m, m, w - 2 * m, h - 2 * m, p);
+                p.StrokeWidth = w * 0.004f; c.DrawRect(m * 2.1f, m * 2.1f, w - 4.2f * m, h - 4.2f * m, p);
                 break;
             case 2:
-                p.StrokeWidth = w * 0.008f;
+                p.StrokeWidth = w * 0.007f;
                 foreach (var (cx, cy, sx, sy) in new[] { (m, m, 1, 1), (w - m, m, -1, 1), (m, h - m, 1, -1), (w - m, h - m, -1, -1) })
                 {
                     using var path = new SKPath();
-                    path.MoveTo(cx, cy + sy * w * 0.3f);
+                    path.MoveTo(cx, cy + sy * w * 0.25f);
                     path.LineTo(cx, cy);
-                    path.LineTo(cx + sx * w * 0.3f, cy);
+                    path.LineTo(cx + sx * w * 0.25f, cy);
                     c.DrawPath(path, p);
-                    c.DrawCircle(cx + sx * w * 0.06f, cy + sy * w * 0.06f, w * 0.03f, p);
+                    c.DrawCircle(cx + sx * w * 0.028f, cy + sy * w * 0.028f, w * 0.012f, p);
                     using var curl = new SKPath();
-                    curl.MoveTo(cx + sx * w * 0.12f, cy + sy * w * 0.02f);
-                    curl.QuadTo(cx + sx * w * 0.12f, cy + sy * w * 0.12f, cx + sx * w * 0.02f, cy + sy * w * 0.12f);
+                    curl.MoveTo(cx + sx * w * 0.05f, cy + sy * w * 0.01f);
+                    curl.QuadTo(cx + sx * w * 0.05f, cy + sy * w * 0.05f, cx + sx * w * 0.01f, cy + sy * w * 0.05f);
                     c.DrawPath(curl, p);
                 }
                 break;

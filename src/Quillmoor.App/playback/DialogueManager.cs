@@ -379,9 +379,19 @@ public sealed class DialogueManager : Component
         }
     }
 
+    /// <summary>True while the story offers choice <paramref name="index"/>.</summary>
+    public bool IsChoiceOpen(int index) => currentStory != null && index >= 0 && index < currentStory.currentChoices.Count;
+
     public void MakeChoice(int choiceIndex, bool hasSFX)
     {
         if (currentStory == null) return;
+        // A choice whose effect is still playing keeps its buttons up; pressing one again
+        // (its number key, say) must not reach the story, which has no choices until it goes on.
+        if (choiceIndex < 0 || choiceIndex >= currentStory.currentChoices.Count)
+        {
+            Log.Warning($"DialogueManager > MakeChoice | choice {choiceIndex} ignored: {currentStory.currentChoices.Count} choices open");
+            return;
+        }
         try { currentStory.ChooseChoiceIndex(choiceIndex); }
         catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); return; }
         if (!hasSFX)

@@ -62,6 +62,8 @@ public sealed class StoryButton : Component
 
     public void MakeChoice()
     {
+        // A choice already taken (a key pressed again while its fade runs) is not taken twice.
+        if (DialogueManager.Instance is { } dm && !dm.IsChoiceOpen(buttonID)) return;
         if (hasSpecialSfx) OnSpecialSFX.Raise(this, buttonID);
         DialogueManager.Instance?.MakeChoice(buttonID, hasSpecialSfx);
     }

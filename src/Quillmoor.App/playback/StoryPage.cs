@@ -135,15 +135,12 @@ public sealed class SwipeHint : Component
         // clear of the choice's text, the touch, the hand below it and the arrows to its right.
         var bubble = UiBuild.Panel(image, "Bubble", StoryLook.Paper, 76);
         bubble.RaycastTarget = false;
-        bubble.Transform.Place(START_X - 88, TIP_Y - 98, 300, 212);
-        var bubbleColour = bubble.ScreenObject.AddComponent<UpdateBgColour>();
-        bubbleColour.opacity = 0.92f;
+        bubble.Transform.Place(START_X - 80, TIP_Y - 88, 284, 192);
+        bubble.ScreenObject.AddComponent<UpdateBgColour>().Follow(new PaletteShade("Background"));
         var dot = UiBuild.Panel(image, "Touch", StoryLook.Accent, 40);
         dot.RaycastTarget = false;
         dot.Transform.Place(START_X - 40, TIP_Y - 40, 80, 80);
-        var dotColour = dot.ScreenObject.AddComponent<UpdateBgColour>();
-        dotColour.defaultColourValue = "Button";
-        dotColour.opacity = 0.3f;
+        dot.ScreenObject.AddComponent<UpdateBgColour>().Follow(new PaletteShade("Button", 0.3f));
         Glyph(image, "Hand", ICON_HAND, 120, START_X - 48, TIP_Y - 22, 120, 138, 1f);
         Glyph(image, "Arrows", ICON_ARROWS, 68, START_X + 58, TIP_Y - 40, 88, 80, 0.75f);
 
@@ -163,8 +160,7 @@ public sealed class SwipeHint : Component
         l.RaycastTarget = false;
         l.VerticalAlignment = VerticalAlign.Middle;
         l.Transform.Place(x, y, w, h);
-        var colour = l.ScreenObject.AddComponent<UpdateTextColour>();
-        colour.opacity = opacity;
+        l.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", opacity));
     }
 
     /// <summary>Sets the card the hint plays over; the slide covers half of its width.</summary>
@@ -178,9 +174,9 @@ public sealed class SwipeHint : Component
 
     protected override void LateUpdate()
     {
+        if (card == null || tip is not { isRunning: true }) return;
         // the choice went (taken by a key, or the passage moved on): so does its hint
-        if (card != null && tip is { isRunning: true }
-            && (card.IsDestroyed || !card.Owner.ActiveInHierarchy || (passage != null && passage.Text != passageShown)))
+        if (card.IsDestroyed || !card.Owner.ActiveInHierarchy || (passage != null && passage.Text != passageShown))
         {
             tip.StopAnimationToolTip(this, EventArgs.Empty);
             card = null;

@@ -256,9 +256,7 @@ public static class StoryScene
         var fill = UiBuild.Panel(card.ScreenObject, "Fill", StoryLook.Accent, 22);
         fill.Transform.Stretch();
         fill.RaycastTarget = false;
-        var fillColour = fill.ScreenObject.AddComponent<UpdateBgColour>();
-        fillColour.defaultColourValue = "Button";
-        fillColour.opacity = 0.07f;
+        fill.ScreenObject.AddComponent<UpdateBgColour>().Follow(new PaletteShade("Button", 0.07f));
         var label = UiBuild.Label(card.ScreenObject, "Text", "", 42, StoryLook.Ink, TextAlign.Center);
         label.LineSpacing = 10;
         label.RaycastTarget = false;
@@ -274,9 +272,7 @@ public static class StoryScene
             key.Transform.AnchorMax = new System.Numerics.Vector2(0, 1);
             key.Transform.SizeDelta = new System.Numerics.Vector2(StoryLook.CHOICE_INSET - 12, 0);
             key.Transform.AnchoredPosition = new System.Numerics.Vector2((StoryLook.CHOICE_INSET - 12) / 2 + 6, 0);
-            var keyColour = key.ScreenObject.AddComponent<UpdateTextColour>();
-            keyColour.defaultColourValue = "Button";
-            keyColour.opacity = 0.6f;
+            key.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("Button", 0.6f));
         }
         // Outline and text in the button colour, the text at the reader's size.
         card.ScreenObject.AddComponent<UpdateButtonsColour>();
@@ -299,11 +295,9 @@ public sealed class ChoiceRowHeight : Component
 
     public void Set(LayoutElement r, RichTextLabel l) { row = r; label = l; }
 
-    protected override void LateUpdate()
-    {
-        float width = Math.Max(1, Transform.Size.X - 2 * StoryLook.CHOICE_INSET);
-        row.PreferredHeight = Math.Max(110, label.GetPreferredValues(width).Y + 56);
-    }
+    // The label spans the row less the card's insets, so its own layout (kept while its width and
+    // text stay) gives the wrapped height without laying the text out again each frame.
+    protected override void LateUpdate() => row.PreferredHeight = Math.Max(110, label.Layout.Height + 56);
 }
 
 /// <summary>

@@ -6,7 +6,7 @@ using StoryDialogue;
 
 namespace Quillmoor.App.Tests.Controls;
 
-/// <summary>Chapter ends in the reading scene headless: the end panels, their rotation and the save gating.</summary>
+/// <summary>Chapter ends in the reading scene headless: the end panels, their layout, rotation and keys, and the save gating.</summary>
 [Collection("AppStatics")]
 public sealed class ChapterEndTests : IDisposable
 {
@@ -73,19 +73,72 @@ public sealed class ChapterEndTests : IDisposable
         Assert.False(r.Dm.SFXContainerTransform.Find("FadeToColourAndSave")!.ActiveSelf);
     }
 
+    /// <summary>
+    /// The shown panel's rows stand one gap apart, each centred across the column, and the block
+    /// is centred down it: a hidden button leaves no hole.
+    /// </summary>
+    private static void AssertRowsCloseUpAndCentre(ScreenObject panel)
+    {
+        var column = panel.Find("Column")!;
+        var rows = column.Children.Where(c => c.ActiveSelf).Select(c => c.Transform.WorldRect).ToList();
+        var box = column.Transform.WorldRect;
+        float scale = box.Width / 1080;            // window pixels per reference unit
+        for (int i = 1; i < rows.Count; i++)
+        {
+            float gap = Math.Max(rows[i - 1].Y, rows[i].Y) - Math.Min(rows[i - 1].YMax, rows[i].YMax);
+            Assert.Equal(ChapterEndLayout.BUTTON_GAP, gap / scale, 0.5f);
+        }
+        Assert.All(rows, row => Assert.Equal(box.Center.X, row.Center.X, 0.5f));
+        float top = rows.Max(row => row.YMax), bottom = rows.Min(row => row.Y);
+        Assert.Equal(box.Center.Y, (top + bottom) / 2, 0.5f);
+    }
+
     [Fact]
-    public void The_last_chapter_of_a_book_shows_no_next_chapter_button()
+    public void The_last_chapter_of_a_book_shows_no_next_chapter_button_and_Escape_goes_back_to_the_book()
     {
         EndUIContainerManager.IsAnonymous = () => true;
         var r = NewReader().Open(MULTI, 2, 2, 2);
         var end = EndUi(r);
         EndChapter(r);
-        Assert.NotNull(ShownPanel(end));
+        var panel = ShownPanel(end);
+        Assert.NotNull(panel);
         Assert.All(end.nextChapterButtonNoADS, b => Assert.False(b.ActiveSelf));
         Assert.All(end.panelTitles, t => Assert.Equal(EndUIContainerManager.BOOK_END_TITLE, t.Text));
+        AssertRowsCloseUpAndCentre(panel!);
         Assert.True(end.TryPressNext(enter: true));
         r.Host.Steps(3);
         Assert.Equal("", r.Text);                  // no chapter to go on to
+        Assert.Empty(wentBack);
+
+        r.Host.PressKey(Key.Escape);
+        r.Host.Steps(2);
+        Assert.Equal([MULTI], wentBack);
+    }
+
+    [Fact]
+    public void A_chapter_end_panel_keeps_its_rows_together_with_the_next_chapter_shown()
+    {
+        EndUIContainerManager.IsAnonymous = () => true;
+        var r = NewReader().Open(MULTI, 2, 1, 3);
+        EndChapter(r);
+        var panel = ShownPanel(EndUi(r))!;
+        Assert.True(panel.Find("Column")!.Find("NextChapter")!.ActiveSelf);
+        AssertRowsCloseUpAndCentre(panel);
+    }
+
+    [Fact]
+    public void A_fade_choice_pressed_again_during_its_fade_is_taken_once()
+    {
+        var r = NewReader().Open(MULTI, 2, 1, 3);
+        r.Dm.TriggerFunction("FadeToColour 0_Black");
+        r.Host.Steps(2);
+        r.Choose(0);
+        r.Host.StepSeconds(0.5);
+        r.Choose(0);                               // the key again, while the panel fills
+        r.Host.StepSeconds(2.5);
+        Assert.Empty(r.Popups);
+        Assert.Equal("The first chapter closes.", r.Text);
+        Assert.True(r.Dm.nextButtonsContainerTransform.Find("NextButtonSaveAndEnd")!.ActiveSelf);
     }
 
     [Fact]
@@ -157,6 +210,8 @@ public sealed class ChapterEndTests : IDisposable
             Assert.False(b.canvasGroup.Interactable);
             b.Click();
         }
+        r.Host.PressKey(Key.Escape);
+        r.Host.Steps(2);
         Assert.Empty(wentBack);
 
         cloud.Write.SetResult(true);

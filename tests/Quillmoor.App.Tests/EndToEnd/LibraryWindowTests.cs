@@ -47,16 +47,7 @@ public class LibraryWindowTests
     private static readonly Dictionary<int, int> Progress = new() { [1] = 2, [4] = 3, [8] = 5, [12] = 3, [5] = 1 };
 
     /// <summary>A fresh data folder with the progress above.</summary>
-    private static string Seeded()
-    {
-        string data = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-library-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(data);
-        var store = new PreferencesStore(Path.Combine(data, "preferences.json"));
-        // the review prompt comes later than this run
-        store.SetString(Quillmoor.Services.AppReviewManager.REVIEW_TIMER_KEY, long.MaxValue.ToString(CultureInfo.InvariantCulture));
-        store.SetString(IChapArtStatePersist.KEY_CHAPTER, JsonSerializer.Serialize(Progress.ToDictionary(p => p.Key.ToString(CultureInfo.InvariantCulture), p => p.Value)));
-        return data;
-    }
+    private static string Seeded() => AppData.WithProgress(Progress);
 
     [Fact]
     public void Every_book_opens_from_the_home_screen_with_its_texts_and_chapter_marks()

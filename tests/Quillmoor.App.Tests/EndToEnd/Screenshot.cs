@@ -20,4 +20,18 @@ public static class Screenshot
         }
         finally { Raylib.UnloadImage(img); }
     }
+
+    /// <summary>The colour at a point given in reference units (1080 wide), as red, green and blue bytes.</summary>
+    public static (int R, int G, int B) ColourAt(string file, float refX, float refY)
+    {
+        var img = Raylib.LoadImage(file);
+        try
+        {
+            if (img.Width == 0) throw new InvalidDataException($"{file} is not a picture");
+            float k = img.Width / 1080f;
+            var c = Raylib.GetImageColor(img, (int)(refX * k), (int)(refY * k));
+            return (c.R, c.G, c.B);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
 }

@@ -40,9 +40,18 @@ public class SettingsWindowTests
             key S
             wait 0.6
             screenshot book-sepia.png
+            key S
+            wait-for "Reading settings"
+            drag 450 1296 20 1296 0.6
+            wait 0.5
+            screenshot smallest.png
             quit
             """);
         Assert.True(r.ExitCode == 0, r.ToString());
+        // every glyph of every size drawn found its place in its atlas
+        Assert.DoesNotContain("Failed to package", r.Stdout + r.Stderr);
+        using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(r.Folder, "data", "preferences.json"))))
+            Assert.Equal(HandleFontSizeMin, prefs.RootElement.GetProperty("fontSize").GetProperty("i").GetInt32());
         var palettes = Library.LiveRecolourTests.Shipped;
         // the page's margin (background) and the menu bar, sampled as drawn
         foreach (var (shot, palette) in new[] { ("home-pale.png", palettes.PALE), ("home-dark.png", palettes.DARK), ("book-dark.png", palettes.DARK), ("book-sepia.png", palettes.SEPIA) })
@@ -56,6 +65,8 @@ public class SettingsWindowTests
             }
         }
     }
+
+    private static readonly int HandleFontSizeMin = Quillmoor.Library.Settings.HandleFontSize.SizeFor(Quillmoor.Library.Settings.HandleFontSize.SLIDER_MIN);
 
     /// <summary>The colour at a point given in reference units (1080 wide).</summary>
     private static (int R, int G, int B) ColourAt(string file, float refX, float refY)
@@ -99,6 +110,7 @@ public class SettingsWindowTests
                 Assert.Equal(70, root.GetProperty("fontSize").GetProperty("i").GetInt32());
                 Assert.Equal(14, root.GetProperty("sliderFontValue").GetProperty("i").GetInt32());
             }
+            Assert.DoesNotContain("Failed to package", first.Stdout + first.Stderr);
 
             var second = AppProcess.Run(OpenSettings + "\n" + """
                 dump after.json

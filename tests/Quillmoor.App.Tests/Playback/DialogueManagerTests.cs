@@ -26,6 +26,22 @@ public class DialogueManagerTests
     }
 
     [Fact]
+    public void A_choice_pressed_again_while_its_effect_plays_is_ignored()
+    {
+        using var r = Single();
+        r.Dm.MakeChoice(0, hasSFX: true);   // the buttons stay up while the effect plays
+        r.Dm.MakeChoice(0, hasSFX: true);
+        r.Dm.MakeChoice(1, hasSFX: false);
+        r.Host.Steps(3);
+        Assert.Empty(r.Popups);
+        Assert.False(r.Dm.hasFailed);
+        r.Dm.CleanButtons();
+        r.Dm.ContinueStory();               // as the effect's end does
+        r.Host.Steps(3);
+        Assert.Equal("Five ways out.", r.Text);
+    }
+
+    [Fact]
     public void Choice_buttons_are_pooled_five_then_three_reuses_the_first_three()
     {
         using var r = Single();

@@ -24,12 +24,24 @@ public static class ChapterEndLayout
     /// <param name="sfx">The effects container: the end fade lives there, so a new chapter hides it.</param>
     public static Pieces Build(ScreenObject canvas, ScreenObject sfx)
     {
+        DrawOverTopBar(canvas, sfx);
         var (fade, fadeButton) = EndFade(sfx);
         var (popup, popupPanel) = FakePopup(canvas);
         var endUi = EndPanels(canvas);
         endUi.endFadeButton = fadeButton;
         endUi.fakePopupButton = popup.GetComponentInChildren<FakePopupButton>(includeInactive: true);
         return new Pieces(fade, fadeButton, popup, popupPanel, endUi);
+    }
+
+    /// <summary>
+    /// The effects fill the whole window, the top bar too (a fade or an end fade is one colour), and the
+    /// fade panel stays over them; the popup and the end panels, built after, come above everything.
+    /// </summary>
+    private static void DrawOverTopBar(ScreenObject canvas, ScreenObject sfx)
+    {
+        if (canvas.Find("TopBar") is not { } top || sfx.Parent != canvas || sfx.SiblingIndex > top.SiblingIndex) return;
+        sfx.SetSiblingIndex(top.SiblingIndex);                     // taken out before the bar, so it lands just after it
+        if (canvas.Find("FadePanel") is { } fade && fade.SiblingIndex < sfx.SiblingIndex) fade.SetSiblingIndex(sfx.SiblingIndex);
     }
 
     private static (FadeToColourAndSaveSFX, ShowEndPanelButton) EndFade(ScreenObject sfx)
@@ -49,12 +61,17 @@ public static class ChapterEndLayout
         var b = UiBuild.Button(img.ScreenObject, "EndButton", "Continue", () => endButton!.Click(), StoryLook.Accent, 42);
         b.ScreenObject.Transform.Place(290, 1240, 500, 110);
         endButton = b.ScreenObject.AddComponent<ShowEndPanelButton>();
+        KeyHint(b.ScreenObject, "Space");
         fade.endButton = b.ScreenObject;
         b.ScreenObject.SetActive(false);
         img.ScreenObject.SetActive(false);
         return (fade, endButton);
     }
 
+    /// <summary>
+    /// The fake-end popup: its picture, text and an outlined button stand on the story's fade colour,
+    /// in the story's text colour (a light text on a dark fade, as the stories give them).
+    /// </summary>
     private static (ScreenObject, FakeEndPopupPanel) FakePopup(ScreenObject canvas)
     {
         var root = UiBuild.Node(canvas, "FakeEndPopup");
@@ -64,12 +81,12 @@ public static class ChapterEndLayout
         var panel = root.AddComponent<FakeEndPopupPanel>();
         panel.fadeImage = UiBuild.Panel(root, "Fade", Colour.Black.WithAlpha(0.8f));
         panel.fadeImage.Transform.Stretch();
-        var card = UiBuild.Panel(root, "Card", StoryLook.Paper, 28);
-        card.Transform.Place(90, 420, 900, 1080);
-        panel.popupImage = UiBuild.Picture(card.ScreenObject, "Image", null);
-        panel.popupImage.Transform.Place(60, 50, 780, 420);
-        var view = UiBuild.Node(card.ScreenObject, "TextView");
-        view.Transform.Place(60, 500, 780, 360);
+        var card = UiBuild.Node(root, "Card");
+        card.Transform.Place(90, 330, 900, 1210);
+        panel.popupImage = UiBuild.Picture(card, "Image", null);
+        panel.popupImage.Transform.Place(200, 0, 500, 500);
+        var view = UiBuild.Node(card, "TextView");
+        view.Transform.Place(20, 560, 860, 440);
         view.AddComponent<RectMask2D>();
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
@@ -78,21 +95,36 @@ public static class ChapterEndLayout
         content.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         scroll.Content = content.Transform;
-        panel.popupText = UiBuild.Label(content, "Text", "", 42, StoryLook.Ink, TextAlign.Center);
+        panel.popupText = UiBuild.Label(content, "Text", "", 42, Colour.White, TextAlign.Center);
         panel.popupText.LineSpacing = 10;
         panel.myScrollRect = scroll;
+        // More text below: a small chevron under the text, shown while the text is not scrolled to its end.
+        var more = UiBuild.Label(card, "More", "\uF107", 40, Colour.White, TextAlign.Center);
+        more.Font = "la-solid-900-SDF";
+        more.RaycastTarget = false;
+        more.Transform.Place(400, 1005, 100, 50);
+        panel.moreText = more;
         var scrollFade = view.AddComponent<FakePopupFade>();
         scrollFade.scrollRect = scroll;
         scrollFade.textArea = content.Transform;
+        scrollFade.fadePanel = more.ScreenObject.AddComponent<CanvasGroup>();
+        scrollFade.fadePanel.Alpha = 0;
+        panel.scrollFade = scrollFade;
         FakePopupButton? popupButton = null;
-        var b = UiBuild.Button(card.ScreenObject, "Button", "", () => popupButton!.Click(), StoryLook.Accent, 42);
-        b.ScreenObject.Transform.Place(200, 900, 500, 120);
+        var b = UiBuild.Button(card, "Button", "", () => popupButton!.Click(), Colour.White, 42);
+        b.ScreenObject.Transform.Place(150, 1090, 600, 120);
         popupButton = b.ScreenObject.AddComponent<FakePopupButton>();
+        KeyHint(b.ScreenObject, "Space");
         panel.btnImage = b.GetComponent<Image>();
+        panel.btnImage!.OutlineWidth = 3;
         panel.buttonText = b.ScreenObject.Find("Text")!.GetComponent<RichTextLabel>();
         root.SetActive(false);
         return (root, panel);
     }
+
+    /// <summary>The end panels' column: clear of the top bar and the bottom menu, its rows centred in it.</summary>
+    public const float COLUMN_TOP = 120, COLUMN_BOTTOM = 170;
+    public const float BUTTON_WIDTH = 600, BUTTON_GAP = 40;
 
     private static EndUIContainerManager EndPanels(ScreenObject canvas)
     {
@@ -109,35 +141,48 @@ public static class ChapterEndLayout
             var panel = UiBuild.Panel(root, donation ? "DonationPanel" : "NormalPanel", StoryLook.Paper);
             panel.Transform.Stretch();
             panel.ScreenObject.AddComponent<UpdateBgColour>();
-            var title = UiBuild.Label(panel.ScreenObject, "Title", "End of the chapter", 64, StoryLook.Ink, TextAlign.Center);
-            title.Transform.Place(80, 520, 920, 100);
+            // One centred column: a hidden button takes no room, so the others close up.
+            var column = UiBuild.Node(panel.ScreenObject, "Column");
+            column.Transform.Stretch(0, COLUMN_TOP, 0, COLUMN_BOTTOM);
+            var rows = column.AddComponent<VerticalLayoutGroup>();
+            rows.ChildAlignment = TextAnchor.MiddleCenter;
+            rows.ChildControlWidth = false;
+            rows.ChildForceExpandWidth = false;
+            rows.ChildForceExpandHeight = false;
+            rows.Spacing = BUTTON_GAP;
+            var title = UiBuild.Label(column, "Title", "End of the chapter", 64, StoryLook.Ink, TextAlign.Center);
+            Row(title.ScreenObject, 920, 100);
             title.ScreenObject.AddComponent<UpdateTextColour>();
             titles.Add(title);
-            var text = UiBuild.Label(panel.ScreenObject, "Text", donation ? DONATION_TEXT : NORMAL_TEXT, 42, StoryLook.InkSoft, TextAlign.Center);
+            var text = UiBuild.Label(column, "Text", donation ? DONATION_TEXT : NORMAL_TEXT, 42, StoryLook.InkSoft, TextAlign.Center);
             text.LineSpacing = 10;
-            text.Transform.Place(120, 650, 840, 200);
+            Row(text.ScreenObject, 840, 150);
             if (!donation) end.normalPanelText = text;
-            float y = 900;
+            Row(UiBuild.Node(column, "Gap"), BUTTON_WIDTH, 20);
             if (donation)
             {
                 KofiButton? kofi = null;
-                var k = UiBuild.Button(panel.ScreenObject, "Donate", "<font=\"la-solid-900-SDF\">\uF004</font>  Support the writing", () => kofi!.Click(), Colour.FromBytes(190, 84, 74), 40);
-                k.ScreenObject.Transform.Place(240, y, 600, 110);
+                var k = UiBuild.Button(column, "Donate", "<font=\"la-solid-900-SDF\">\uF004</font>  Support the writing", () => kofi!.Click(), Colour.FromBytes(190, 84, 74), 40);
+                Row(k.ScreenObject, BUTTON_WIDTH, 110);
                 kofi = k.ScreenObject.AddComponent<KofiButton>();
-                y += 150;
             }
             NextChapterWithoutAds? next = null;
-            var n = UiBuild.Button(panel.ScreenObject, "NextChapter", "Next chapter", () => next!.OnButtonClickWithoutAds(), StoryLook.Accent, 44);
-            n.ScreenObject.Transform.Place(240, y, 600, 120);
+            var n = UiBuild.Button(column, "NextChapter", "Next chapter", () => next!.OnButtonClickWithoutAds(), StoryLook.Accent, 44);
+            Row(n.ScreenObject, BUTTON_WIDTH, 120);
             next = n.ScreenObject.AddComponent<NextChapterWithoutAds>();
+            KeyHint(n.ScreenObject, "Enter");
             nexts.Add(n.ScreenObject);
             BackToChaptersButton? back = null;
-            var bb = UiBuild.Button(panel.ScreenObject, "BackToBook", "Back to the book", () => back!.Click(), StoryLook.InkSoft, 40);
-            bb.ScreenObject.Transform.Place(240, y + 160, 600, 110);
+            var bb = UiBuild.Button(column, "BackToBook", "Back to the book", () => back!.Click(), StoryLook.InkSoft, 40);
+            Row(bb.ScreenObject, BUTTON_WIDTH, 110);
             back = bb.ScreenObject.AddComponent<BackToChaptersButton>();
+            KeyHint(bb.ScreenObject, "Esc");
             back.canvasGroup = bb.ScreenObject.AddComponent<CanvasGroup>();
-            var saving = UiBuild.Label(panel.ScreenObject, "Saving", "Saving your progress\u2026", 34, StoryLook.InkSoft, TextAlign.Center);
-            saving.Transform.Place(240, y + 290, 600, 60);
+            // The saving line keeps its row while hidden, so the buttons stay put when the save completes.
+            var savingRow = UiBuild.Node(column, "SavingRow");
+            Row(savingRow, BUTTON_WIDTH, 50);
+            var saving = UiBuild.Label(savingRow, "Saving", "Saving your progress\u2026", 34, StoryLook.InkSoft, TextAlign.Center);
+            saving.Transform.Stretch();
             back.savingGO = saving.ScreenObject;
             var lockIcon = UiBuild.Label(bb.ScreenObject, "Lock", "\uF023", 36, Colour.White, TextAlign.Left);
             lockIcon.Font = "la-solid-900-SDF";
@@ -152,5 +197,21 @@ public static class ChapterEndLayout
         end.nextChapterButtonNoADS = nexts.ToArray();
         end.panelTitles = titles.ToArray();
         return end;
+    }
+
+    /// <summary>The key that presses a button, small at its right end.</summary>
+    private static void KeyHint(ScreenObject button, string key)
+    {
+        var hint = UiBuild.Label(button, "Key", key, 28, Colour.White.WithAlpha(0.7f), TextAlign.Right);
+        hint.VerticalAlignment = VerticalAlign.Middle;
+        hint.RaycastTarget = false;
+        hint.Transform.Stretch(0, 0, 30, 0);
+    }
+
+    /// <summary>A row of the end panel's column: its own width, the given height.</summary>
+    private static void Row(ScreenObject o, float width, float height)
+    {
+        o.Transform.Place(0, 0, width, height);
+        o.AddComponent<LayoutElement>().PreferredHeight = height;
     }
 }

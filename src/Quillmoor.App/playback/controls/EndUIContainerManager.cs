@@ -134,8 +134,30 @@ public sealed class EndUIContainerManager : Component
         if (fakePopupButton != null && fakePopupButton.ScreenObject.ActiveInHierarchy) { fakePopupButton.Click(); return true; }
         if (panelToShow < 0 || panelToShowArrayGO[panelToShow] is not { ActiveInHierarchy: true } panel) return false;
         foreach (var b in nextChapterButtonNoADS)
-            if (enter && b.ActiveInHierarchy && b.Parent == panel) { b.GetComponent<NextChapterWithoutAds>()!.OnButtonClickWithoutAds(); break; }
+            if (enter && b.ActiveInHierarchy && Under(b, panel)) { b.GetComponent<NextChapterWithoutAds>()!.OnButtonClickWithoutAds(); break; }
         return true;
+    }
+
+    /// <summary>Escape, the app's back key, on a shown panel: back to the book page (once the way back is open).</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) TryGoBack();
+    }
+
+    /// <summary>Presses the shown panel's way back; true when a panel is up.</summary>
+    public bool TryGoBack()
+    {
+        if (panelToShow < 0 || panelToShowArrayGO[panelToShow] is not { ActiveInHierarchy: true } panel) return false;
+        foreach (var b in backToChaptersButtons)
+            if (b.ScreenObject.ActiveInHierarchy && Under(b.ScreenObject, panel)) { b.Click(); break; }
+        return true;
+    }
+
+    private static bool Under(ScreenObject o, ScreenObject ancestor)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     public void OpenKofi(object? sender, EventArgs e) =>

@@ -11,6 +11,9 @@ public sealed class FakeEndPopupPanel : Component
     public Image? popupImage, btnImage, fadeImage;
     public RichTextLabel? popupText, buttonText;
     public ScrollRect? myScrollRect;
+    /// <summary>The text's scroll fade, checked once the shown text is laid out; its hint takes the text colour.</summary>
+    public FakePopupFade? scrollFade;
+    public RichTextLabel? moreText;
 
     public void SetPopupVariables(Sprite? image, string text, string btnText, Colour colour, Colour colourFade)
     {
@@ -18,10 +21,21 @@ public sealed class FakeEndPopupPanel : Component
         if (popupText != null) { popupText.Text = text; popupText.Colour = colour; }
         if (buttonText != null) { buttonText.Text = btnText; buttonText.Colour = colour; }
         if (btnImage != null) btnImage.Colour = colour;
+        if (moreText != null) moreText.Colour = colour;
         if (fadeImage != null) fadeImage.Colour = colourFade;
     }
 
-    protected override void OnEnable() => FakePopupButton.OnFakePopupClicked += Hide;
+    protected override void OnEnable()
+    {
+        FakePopupButton.OnFakePopupClicked += Hide;
+        if (scrollFade != null) StartRoutine(CheckFadeWhenLaidOut());
+    }
+
+    private System.Collections.IEnumerator CheckFadeWhenLaidOut()
+    {
+        yield return null;
+        scrollFade?.ShowOrHideFade();
+    }
 
     protected override void OnDisable()
     {
@@ -56,6 +70,30 @@ public sealed class FakePopupFade : ShowFadeScrollableContainer
     /// <summary>The text area measured; its pivot moves to the top when it is tall.</summary>
     public RectTransform? textArea;
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        scrollRect?.OnValueChanged.AddListener(AfterScroll);
+    }
+
+    protected override void OnDisable()
+    {
+        scrollRect?.OnValueChanged.RemoveListener(AfterScroll);
+        base.OnDisable();
+    }
+
+    private void AfterScroll(System.Numerics.Vector2 _)
+    {
+        if (isScrollWatching) HideWhenAllShown();
+    }
+
+    /// <summary>A text that fits its view has nothing below it to hint at.</summary>
+    private void HideWhenAllShown()
+    {
+        var area = textArea ?? Content;
+        if (fadePanel != null && scrollRect != null && area != null && area.Size.Y <= scrollRect.Viewport.Size.Y) fadePanel.Alpha = 0;
+    }
+
     public override void ShowOrHideFade()
     {
         var area = textArea ?? Content;
@@ -66,6 +104,7 @@ public sealed class FakePopupFade : ShowFadeScrollableContainer
             area.Pivot = new System.Numerics.Vector2(0.5f, 1f);
             isScrollWatching = true;
             UpdateFade();
+            HideWhenAllShown();
         }
         else
         {

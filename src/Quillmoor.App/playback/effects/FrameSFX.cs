@@ -17,6 +17,9 @@ public class FrameSFX : Component
     /// <summary>The effect image cache's frame images; null while one is not loaded.</summary>
     public Func<int, Quillmoor.Engine.Render.Sprite?> frameSprites = id => DialogueManager.Instance?.GetFrameSpriteById(id);
 
+    /// <summary>The frame stands round the page: the whole window above the bottom menu, which would cover its foot.</summary>
+    protected override void Awake() => Transform.Stretch(0, 0, 0, Quillmoor.Library.LibraryLook.BOTTOM_MENU_ROOM);
+
     public void SetFrameToShow(int imageNumber, string colour)
     {
         requestedImage = imageNumber;

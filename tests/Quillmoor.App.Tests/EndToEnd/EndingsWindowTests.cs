@@ -1,0 +1,367 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using System.Text.Json;
+using Quillmoor.Platform;
+
+namespace Quillmoor.App.Tests.EndToEnd;
+
+/// <summary>
+/// Every kind of ending in the sample library, read in the real window with the keys and the mouse,
+/// and the effects on the way checked in screenshots against the dump of the same frame.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class EndingsWindowTests
+{
+    private static string[] Read(int book) => ["read", "--book", book.ToString()];
+
+    /// <summary>Runs a script in which "next N" stands for N presses of Space, 0.3 s apart.</summary>
+    private static AppResult Run(string script, int book, string? data = null) =>
+        AppProcess.Run(Regex.Replace(script, @"^[ \t]*next (\d+)[ \t]*$", m => string.Join("\n", Enumerable.Repeat("key Space\nwait 0.3", int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))), RegexOptions.Multiline),
+            Read(book), TimeSpan.FromSeconds(120), data);
+
+    /// <summary>The image view's close button, in reference units.</summary>
+    private const string CLOSE_IMAGE = "tap 985 85\n";
+
+    /// <summary>A reference point that no text or control of these passages reaches: only the page, the effects and the panels.</summary>
+    private const int EMPTY_X = 540, EMPTY_Y = 1400;
+
+    private const string OVERLAY = "StoryScene/StoryCanvas/SFX/ColourOverlay";
+    private const string END_FADE = "StoryScene/StoryCanvas/SFX/FadeToColourAndSave";
+    private const string FADE_PANEL = "StoryScene/StoryCanvas/FadePanel";
+    private const string FRAME_BACK = "StoryScene/StoryCanvas/SFX/FrameBack";
+
+    /// <summary>A palette role of the default palette, from the remote configuration.</summary>
+    private static (int R, int G, int B) Role(string role)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppSettings.DefaultContentDir(), "remoteconfig.json")));
+        var codes = doc.RootElement.GetProperty("palette_codes");
+        using var palettes = JsonDocument.Parse(codes.ValueKind == JsonValueKind.String ? codes.GetString()! : codes.GetRawText());
+        var c = palettes.RootElement.GetProperty("PALE").GetProperty(role);
+        return (c[0].GetInt32(), c[1].GetInt32(), c[2].GetInt32());
+    }
+
+    private static float Opacity(List<DumpItem> d, string path) => d.LastOrDefault(i => i.Path == path)?.Opacity ?? 0;
+
+    private static (int R, int G, int B) PixelAt(AppResult r, string png, int refX, int refY) => Screenshot.ColourAt(r.File(png), refX, refY);
+
+    /// <summary>The screenshot shows <paramref name="colour"/> laid over <paramref name="under"/> at the dumped opacity.</summary>
+    private static void AssertBlend((int R, int G, int B) under, (int R, int G, int B) colour, float opacity, (int R, int G, int B) seen, string what)
+    {
+        int Mix(int a, int b) => (int)MathF.Round(a + (b - a) * opacity);
+        var want = (Mix(under.R, colour.R), Mix(under.G, colour.G), Mix(under.B, colour.B));
+        bool near = Math.Abs(want.Item1 - seen.R) <= 14 && Math.Abs(want.Item2 - seen.G) <= 14 && Math.Abs(want.Item3 - seen.B) <= 14;
+        Assert.True(near, $"{what}: at opacity {opacity} the screen shows {seen}, not about {want}");
+    }
+
+    /// <summary>Screenshots with the dump of the same frame, every 0.1 s.</summary>
+    private static string Samples(string name, int count)
+    {
+        var s = new StringBuilder();
+        for (int i = 0; i < count; i++) s.Append($"screenshot {name}{i}.png\ndump {name}{i}.json\nwait 0.1\n");
+        return s.ToString();
+    }
+
+    /// <summary>The sample where the element is most opaque.</summary>
+    private static (int Index, float Opacity) Peak(AppResult r, string name, int count, string path) =>
+        Enumerable.Range(0, count).Select(i => (i, Opacity(Dump.Load(r.File($"{name}{i}.json")), path))).MaxBy(p => p.Item2);
+
+    private static void AssertNoError(List<DumpItem> d) =>
+        Assert.True(d.WithText("Error #") == null, "an error popup is up: " + string.Join(" | ", d.Where(i => i.Text != null).Select(i => i.Text)));
+
+    [Fact]
+    public void A_chapter_end_with_a_colour_after_a_flash_a_frame_and_a_fade_and_Enter_takes_the_next_chapter()
+    {
+        // Book 4, chapter 1: an image flash, a frame in "Sea", a fade to "White", the end fading to "Sea".
+        var r = Run("""
+            wait-for Library 40
+            wait 1
+            next 5
+            wait-for "something has happened" 5
+            """ + "\n" + Samples("flash", 20) + """
+            key Space
+            wait-for "every screen on the deck" 5
+            wait 4
+            screenshot frame.png
+            dump frame.json
+            key 1
+            wait-for "Waking a sleeper" 5
+            key Space
+            wait-for "She opens her eyes" 5
+            key Space
+            wait 1
+            screenshot fade.png
+            dump fade.json
+            wait-for "you tell her" 5
+            dump behind.json
+            wait 3
+            dump cleared.json
+            next 2
+            wait-for "That's a count" 5
+            wait 0.5
+            key 1
+            wait-for "I don't know" 5
+            key Space
+            wait-for "All through the ship-night" 5
+            wait 0.5
+            screenshot before-end.png
+            key Space
+            wait 0.5
+            screenshot end-fade.png
+            dump end-fade.json
+            wait-for "End of the chapter" 5
+            wait 0.5
+            screenshot panel.png
+            dump panel.json
+            key Enter
+            wait-for "Captain Oduya has not slept" 5
+            dump chapter2.json
+            quit
+            """, 4);
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        // flash image 4 peaks at 0.7, a pulse at each peak
+        var (_, peak) = Peak(r, "flash", 20, OVERLAY);
+        Assert.InRange(peak, 0.6f, 0.72f);
+        Assert.Contains("Vibration > Pulse", r.Stderr + r.Stdout);
+
+        // the frame in "Sea": its outer rule at the window's left edge
+        var frame = Dump.Load(r.File("frame.json"));
+        Assert.Equal(1f, Opacity(frame, FRAME_BACK));
+        AssertBlend((0, 0, 0), Role("Sea"), 1, PixelAt(r, "frame.png", 24, 960), "the frame's rule");
+
+        // the fade fills the screen over 2 s, the story goes on behind it at full colour, then it clears
+        Assert.InRange(Opacity(Dump.Load(r.File("fade.json")), FADE_PANEL), 0.2f, 0.97f);
+        Assert.True(Opacity(Dump.Load(r.File("behind.json")), FADE_PANEL) > 0.95f);
+        Assert.Equal(0f, Opacity(Dump.Load(r.File("cleared.json")), FADE_PANEL));
+
+        // the end fades to "Sea" over the emptied page
+        var endFade = Dump.Load(r.File("end-fade.json"));
+        float o = Opacity(endFade, END_FADE);
+        Assert.InRange(o, 0.05f, 0.99f);
+        Assert.Equal("", endFade.AtPath("DialogueText")?.Text ?? "");
+        AssertBlend(PixelAt(r, "before-end.png", EMPTY_X, EMPTY_Y), Role("Sea"), o, PixelAt(r, "end-fade.png", EMPTY_X, EMPTY_Y), "the end fade");
+
+        var panel = Dump.Load(r.File("panel.json"));
+        Assert.True(panel.Exactly("Next chapter") is { Interactable: true });
+        Assert.True(panel.Exactly("Back to the book") is { Interactable: true, Opacity: 1 });
+        AssertNoError(Dump.Load(r.File("chapter2.json")));
+    }
+
+    [Fact]
+    public void A_fake_end_opens_its_popup_whose_button_goes_back_into_the_story_and_the_mouse_takes_the_next_chapter()
+    {
+        // Book 4, chapter 2 reached: the fake end, then the real end of the chapter, read with the mouse.
+        var data = AppData.WithProgress(new Dictionary<int, int> { [4] = 2 });
+        var r = Run("""
+            wait-for Library 40
+            wait 1
+            next 6
+            wait-for "No answer" 5
+            wait 0.5
+            key 1
+            wait-for "room the size of a wardrobe" 5
+            next 3
+            wait-for "Then you sit down" 5
+            key Space
+            wait-for "The lamps in the orchard" 5
+            tap-text "Go on" 5
+            wait 2.5
+            screenshot popup.png
+            dump popup.json
+            tap-text "Listen again" 5
+            wait-for "But you have been a keeper" 5
+            dump back-in.json
+            next 6
+            wait-for "They asked me to come" 5
+            wait 0.5
+            key 1
+            wait-for "Come back," 5
+            next 2
+            wait-for "The orchard lights come up" 5
+            tap-text "End of chapter" 5
+            wait-for "End of the chapter" 5
+            wait 0.5
+            tap-text "Next chapter" 5
+            wait-for "eleven years later" 5
+            dump chapter3.json
+            quit
+            """, 4, data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        var popup = Dump.Load(r.File("popup.json"));
+        Assert.True(popup.WithText("THE LONG PATIENCE") is { Opacity: > 0.9f }, "the popup's text");
+        Assert.True(popup.Exactly("Listen again") is { Interactable: true }, "the popup's button");
+        // the story's light text colour stands on its dark fade
+        var fade = PixelAt(r, "popup.png", EMPTY_X, 1650);
+        Assert.True(fade.R + fade.G + fade.B < 3 * 90, $"the fade behind the popup is {fade}");
+        Assert.Null(Dump.Load(r.File("back-in.json")).WithText("THE LONG PATIENCE"));
+        AssertNoError(Dump.Load(r.File("chapter3.json")));
+    }
+
+    [Fact]
+    public void The_last_chapter_shows_its_closing_text_then_an_end_without_next_chapter_and_Escape_goes_back_to_the_book()
+    {
+        // Book 4, chapter 3 reached: a revealed artwork on the way, then the closing text.
+        var data = AppData.WithProgress(new Dictionary<int, int> { [4] = 3 });
+        var r = Run("""
+            wait-for Library 40
+            wait 1
+            next 3
+            wait-for "grown old in those eleven years" 5
+            key Space
+            wait-for "On the last morning you stand" 10
+            """ + "\n" + CLOSE_IMAGE + """
+            wait 1
+            next 2
+            wait-for "They were gardeners" 5
+            wait 0.5
+            key 1
+            wait-for "The lander comes down" 5
+            next 4
+            wait-for "says Bramble." 5
+            key Space
+            wait-for "It is still happening" 5
+            wait 0.2
+            dump text-alone.json
+            wait 4
+            screenshot closing.png
+            dump closing.json
+            key Enter
+            wait-for "Back to the book" 5
+            wait 0.5
+            screenshot end.png
+            dump end.json
+            key Escape
+            wait-for "Copyright ©" 10
+            dump book.json
+            quit
+            """, 4, data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        // the closing text stands alone for 2 s, then the end button fades in
+        var alone = Dump.Load(r.File("text-alone.json"));
+        Assert.Null(alone.AtPath("FadeToColourAndSave/EndButton/Text"));
+        var closing = Dump.Load(r.File("closing.json"));
+        Assert.True(closing.AtPath("FadeToColourAndSave/EndButton/Text") is { Text: "Continue", Opacity: > 0.9f });
+        AssertBlend((0, 0, 0), Role("Green"), 1, PixelAt(r, "closing.png", EMPTY_X, EMPTY_Y), "the closing fade");
+
+        var end = Dump.Load(r.File("end.json"));
+        Assert.NotNull(end.Exactly("The end"));
+        Assert.Null(end.Exactly("Next chapter"));
+        var back = end.Exactly("Back to the book")!;
+        var above = end.Where(i => i.Path.Contains("/Column/", StringComparison.Ordinal) && i.Y + i.Height <= back.Y && !i.Path.Contains("/BackToBook", StringComparison.Ordinal))
+            .MaxBy(i => i.Y + i.Height)!;
+        // one gap (and the text's spacer on the normal panel), no hole where the next chapter would be
+        Assert.InRange(back.Y - (above.Y + above.Height), 30, 110);
+        Assert.Equal(540, back.CentreX, 2f);
+        Assert.NotNull(Dump.Load(r.File("book.json")).Exactly("Signal from Kepler's Orchard"));
+    }
+
+    [Fact]
+    public void A_colour_flash_peaks_in_its_colour_and_the_end_after_author_notes_goes_back_to_the_book_by_mouse()
+    {
+        // Book 7: two artworks revealed on the way, an "Ember" flash, then the author's notes.
+        var r = Run("""
+            wait-for Library 40
+            wait 1
+            next 4
+            wait-for "Saturday assistant" 5
+            wait 0.5
+            key 1
+            wait-for "membership form" 5
+            key Space
+            wait-for "it writes" 5
+            key Space
+            wait-for "Not a proper one" 5
+            wait 0.5
+            key 1
+            wait-for "Lots of people" 5
+            key Space
+            wait-for "brightens visibly" 5
+            key Space
+            wait-for "I should like to be" 5
+            key Space
+            wait-for "types the card herself" 5
+            key Space
+            wait-for "six books at a time" 10
+            """ + "\n" + CLOSE_IMAGE + """
+            wait 1
+            key Space
+            wait-for "if I don't pay the fine" 5
+            key Space
+            wait-for "takes off her glasses" 5
+            wait 0.5
+            screenshot before-flash.png
+            key Space
+            wait-for "profound respect" 5
+            """ + "\n" + Samples("flash", 16) + """
+            key Space
+            wait-for "a cookery book" 5
+            key Space
+            wait-for "pins a small gold badge" 5
+            key Space
+            wait-for "Same time next week" 10
+            """ + "\n" + CLOSE_IMAGE + """
+            wait 1
+            key Space
+            wait-for "that's the stocktake ruined" 5
+            key Space
+            wait-for "From the author" 5
+            wait 0.5
+            key Space
+            wait-for "Back to the book" 5
+            wait 0.5
+            dump end.json
+            tap-text "Back to the book" 5
+            wait-for "Copyright ©" 10
+            dump book.json
+            quit
+            """, 7);
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        var (index, peak) = Peak(r, "flash", 16, OVERLAY);
+        Assert.InRange(peak, 0.6f, 0.72f);
+        AssertBlend(PixelAt(r, "before-flash.png", EMPTY_X, EMPTY_Y), Role("Ember"), peak,
+            PixelAt(r, $"flash{index}.png", EMPTY_X, EMPTY_Y), "the flash at its peak");
+
+        // nothing to save after author notes: the way back is open at once
+        var end = Dump.Load(r.File("end.json"));
+        Assert.True(end.Exactly("Back to the book") is { Interactable: true, Opacity: 1 });
+        Assert.Null(end.Exactly("Saving your progress\u2026"));
+        Assert.Null(end.Exactly("Next chapter"));
+        Assert.NotNull(Dump.Load(r.File("book.json")).Exactly("The Dragon Who Wanted to Be a Librarian"));
+    }
+
+    /// <summary>Takes the first choice or the next step over and over, closing the image view when it comes up.</summary>
+    private static string ReadOn(int steps)
+    {
+        var s = new StringBuilder("wait-for Library 40\nwait 1\n");
+        for (int i = 0; i < steps; i++) s.Append("key 1\nwait 0.06\nkey Space\nwait 0.06\n" + CLOSE_IMAGE + "wait 0.06\n");
+        return s.ToString();
+    }
+
+    [Fact]
+    public void A_chapter_end_without_colour_darkens_and_a_renewable_stop_ends_at_once_and_reads_again()
+    {
+        // Book 3 ends with "saving_chapter_end" and no colour; its fade choice is pressed again on the way.
+        var darkened = Run(ReadOn(70) + "wait-for \"Back to the book\" 5\nwait 0.5\ndump end.json\nquit\n", 3);
+        Assert.True(darkened.ExitCode == 0, darkened.ToString());
+        var end = Dump.Load(darkened.File("end.json"));
+        AssertNoError(end);
+        Assert.Equal(50f / 255, Opacity(end, END_FADE), 0.01f);
+        Assert.Null(end.Exactly("Next chapter"));
+
+        // Book 2 stops with "stop_renewable_play": the end at once, and the next reading starts afresh.
+        var data = AppData.WithProgress(new Dictionary<int, int>());
+        var renewed = Run(ReadOn(70) + "wait-for \"Back to the book\" 5\nwait 0.5\ndump end.json\nkey Escape\nwait-for \"Copyright ©\" 10\nquit\n", 2, data);
+        Assert.True(renewed.ExitCode == 0, renewed.ToString());
+        var stop = Dump.Load(renewed.File("end.json"));
+        AssertNoError(stop);
+        Assert.NotNull(stop.Exactly("The end"));
+        var again = Run("wait-for Library 40\nwait 2\ndump again.json\nquit\n", 2, data);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        // the second crossing, not the "still on the bridge" of an untrimmed state
+        Assert.StartsWith("The hare is in her chair again", Dump.Load(again.File("again.json")).AtPath("DialogueText")?.Text ?? "");
+    }
+}
