@@ -61,13 +61,13 @@ public sealed class FrameRecorder
             Gc0 = GC.CollectionCount(0) - gc0,
             Gc1 = GC.CollectionCount(1) - gc1,
             Gc2 = GC.CollectionCount(2) - gc2,
-            Allocated = GC.GetTotalAllocatedBytes() - allocated,
+            Allocated = GC.GetAllocatedBytesForCurrentThread() - allocated,
             GcPauseMs = GC.GetTotalPauseDuration().TotalMilliseconds - pauseMs,
         };
         uploads = RenderStats.TextureUploads; glyphs = RenderStats.GlyphAtlasBuilds; targets = RenderStats.RenderTargetsCreated; repaints = RenderStats.LabelRepaints;
         uploadMs = RenderStats.TextureUploadMilliseconds; glyphMs = RenderStats.GlyphAtlasMilliseconds; targetMs = RenderStats.RenderTargetMilliseconds; repaintMs = RenderStats.LabelRepaintMilliseconds;
         gc0 = GC.CollectionCount(0); gc1 = GC.CollectionCount(1); gc2 = GC.CollectionCount(2);
-        allocated = GC.GetTotalAllocatedBytes();
+        allocated = GC.GetAllocatedBytesForCurrentThread();
         pauseMs = GC.GetTotalPauseDuration().TotalMilliseconds;
         // the totals before the first frame are not that frame's
         if (Measuring && started) frames.Add(f);
@@ -86,7 +86,7 @@ public sealed class FrameRecorder
         sb.AppendLine(string.Create(inv, $"while measuring: {frames.Sum(f => f.Uploads)} texture uploads, {frames.Sum(f => f.GlyphAtlases)} glyph atlas builds, " +
             $"{frames.Sum(f => f.RenderTargets)} text pictures created, {frames.Sum(f => f.Repaints)} text repaints, " +
             $"collections {frames.Sum(f => f.Gc0)}/{frames.Sum(f => f.Gc1)}/{frames.Sum(f => f.Gc2)} (gen 0/1/2), " +
-            $"{frames.Sum(f => f.Allocated) / Math.Max(1, frames.Count)} bytes allocated a frame"));
+            $"{frames.Sum(f => f.Allocated) / Math.Max(1, frames.Count)} bytes allocated a frame on the main thread"));
         var slow = frames.Where(f => f.Duration > slowMs).ToList();
         sb.AppendLine(string.Create(inv, $"frames over {slowMs:0.0} ms: {slow.Count}"));
         foreach (var f in slow.Take(maxSlow)) sb.AppendLine(Describe(f));
