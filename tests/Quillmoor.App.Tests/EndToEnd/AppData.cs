@@ -11,8 +11,7 @@ public static class AppData
     /// <summary>A fresh data folder holding the chapters reached (book id → chapter), and no review prompt due.</summary>
     public static string WithProgress(IReadOnlyDictionary<int, int> chapters)
     {
-        string data = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-data-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(data);
+        string data = AppProcess.NewFolder("quillmoor-e2e-data-");
         var store = new PreferencesStore(Path.Combine(data, "preferences.json"));
         // the review prompt comes later than this run
         store.SetString(Quillmoor.Services.AppReviewManager.REVIEW_TIMER_KEY, long.MaxValue.ToString(CultureInfo.InvariantCulture));

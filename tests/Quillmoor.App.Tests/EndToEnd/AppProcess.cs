@@ -16,6 +16,23 @@ public sealed record AppResult(int ExitCode, string Stdout, string Stderr, strin
 /// </summary>
 public static class AppProcess
 {
+    private static readonly System.Collections.Concurrent.ConcurrentBag<string> folders = new();
+
+    internal static void DeleteFolders()
+    {
+        while (folders.TryTake(out var f))
+            try { Directory.Delete(f, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A fresh folder under the temporary folder, deleted when the window tests end.</summary>
+    public static string NewFolder(string prefix)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(folder);
+        folders.Add(folder);
+        return folder;
+    }
+
     /// <summary>Runs the app with a script; <paramref name="dataDir"/> keeps the user data between runs (default: a fresh folder).</summary>
     public static AppResult Run(string script, IEnumerable<string>? args = null, TimeSpan? timeout = null, string? dataDir = null)
     {
@@ -32,8 +49,7 @@ public static class AppProcess
 
     private static AppResult RunOnce(string script, IEnumerable<string>? args, TimeSpan? timeout, string? dataDir)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(folder);
+        string folder = NewFolder("quillmoor-e2e-");
         string scriptFile = Path.Combine(folder, "script.txt");
         System.IO.File.WriteAllText(scriptFile, script);
         string app = Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll");

@@ -84,8 +84,7 @@ public class ReadingWindowTests
     /// <summary>Book 3 at the largest reading size, where the third passage and its choices run past the window.</summary>
     private static string LargeTextData()
     {
-        string data = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-data-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(data);
+        string data = AppProcess.NewFolder("quillmoor-e2e-data-");
         File.WriteAllText(Path.Combine(data, "preferences.json"), $"{{\"{HandleFontSize.KEY_FONT_SIZE}\": {{\"i\": {HandleFontSize.MAX_FONT_SIZE}}}}}");
         return data;
     }
@@ -129,7 +128,7 @@ public class ReadingWindowTests
     [InlineData(1, 6)]    // multi-chapter
     public void Quitting_mid_chapter_and_starting_again_restores_the_same_passage(int book, int steps)
     {
-        string data = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-data-" + Guid.NewGuid().ToString("N")[..10]);
+        string data = AppProcess.NewFolder("quillmoor-e2e-data-");
         // Space alone moves on until a passage with choices holds it there.
         string toChoices = string.Concat(Enumerable.Repeat("key Space\nwait 0.4\n", 20));
         var first = AppProcess.Run(ReadOnScript(steps, "key 2\nwait 0.3\n" + toChoices + "wait 3\ndump before.json\nquit\n"), Read(book), TimeSpan.FromSeconds(90), data);

@@ -85,7 +85,7 @@ public class SettingsWindowTests
     [Fact]
     public void Palette_and_text_size_chosen_in_the_menu_survive_a_restart()
     {
-        string data = Path.Combine(Path.GetTempPath(), "quillmoor-e2e-settings-" + Guid.NewGuid().ToString("N")[..10]);
+        string data = AppProcess.NewFolder("quillmoor-e2e-settings-");
         try
         {
             var first = AppProcess.Run(OpenSettings + "\n" + """

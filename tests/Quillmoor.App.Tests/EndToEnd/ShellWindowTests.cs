@@ -81,8 +81,7 @@ public class ShellWindowTests : IDisposable
     [Fact]
     public void MaintenanceAnnouncedWhileReadingCountsDownAndClosesTheApp()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "qm-e2e-maint-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(folder);
+        string folder = AppProcess.NewFolder("qm-e2e-maint-");
         string config = Path.Combine(folder, "remoteconfig.json");
         var values = JsonNode.Parse(File.ReadAllText(Path.Combine(AppSettings.DefaultContentDir(), "remoteconfig.json")))!.AsObject();
         File.WriteAllText(config, values.ToJsonString());

@@ -6,7 +6,13 @@ namespace Quillmoor.App.Tests.EndToEnd;
 /// Mark a class with <c>[Collection(WindowCollection.Name)]</c>.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class WindowCollection : ICollectionFixture<WindowFolders>
 {
     public const string Name = "Window";
+}
+
+/// <summary>Deletes the folders the window tests made once the last of them has run.</summary>
+public sealed class WindowFolders : IDisposable
+{
+    public void Dispose() => AppProcess.DeleteFolders();
 }
