@@ -314,12 +314,38 @@ public sealed class ReaderKeys : Component
     protected override void Update()
     {
         var dm = DialogueManager.Instance;
-        if (dm == null) return;
+        if (dm == null || !AnyReaderKeyDown() || IsPageCovered()) return;
         for (int k = 1; k <= 9; k++)
             if (Input.GetKeyDown(Key.D0 + k)) { TakeChoice(dm, k - 1); return; }
         bool enter = Input.GetKeyDown(Key.Enter);
         if (enter || Input.GetKeyDown(Key.Space)) PressNext(dm, enter);
         if (scroll != null) MovePage(scroll);
+    }
+
+    private static readonly Key[] readerKeys =
+    [
+        Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9, Key.Enter, Key.Space,
+        Key.Down, Key.Up, Key.PageDown, Key.PageUp, Key.End, Key.Home,
+    ];
+
+    private static bool AnyReaderKeyDown()
+    {
+        foreach (var k in readerKeys)
+            if (Input.GetKeyDown(k)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// True while a popup, the image viewer, the interface block or an open menu panel lies over the
+    /// page: the keys then belong to it, and a passage must not move on unseen behind it.
+    /// </summary>
+    public static bool IsPageCovered()
+    {
+        if (GameSceneManager.Instance is { } sm && (sm.isPopupSceneOpen || sm.isSceneBlocked)) return true;
+        if (SceneManager.IsLoaded(GameSceneManager.POPUP_SCENE)) return true;
+        // the image scene stays loaded once opened; the viewer is up while its close control is shown
+        if (ScreenObject.FindObjectOfType<Quillmoor.Library.Gallery.ClosePanel>() != null) return true;
+        return ScreenObject.FindObjectOfType<TabGroupForMenu>() is { IsPanelOpen: true };
     }
 
     private void MovePage(PageScrollRect page)

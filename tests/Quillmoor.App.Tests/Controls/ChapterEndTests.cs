@@ -111,6 +111,13 @@ public sealed class ChapterEndTests : IDisposable
         Assert.Equal("", r.Text);                  // no chapter to go on to
         Assert.Empty(wentBack);
 
+        // an open menu panel (or the image viewer) above the panel takes Escape first
+        var above = new ScreenObject("OpenPanel");
+        BackKey.Add(above, 100, () => { above.SetActive(false); return true; });
+        r.Host.PressKey(Key.Escape);
+        r.Host.Steps(2);
+        Assert.Empty(wentBack);
+
         r.Host.PressKey(Key.Escape);
         r.Host.Steps(2);
         Assert.Equal([MULTI], wentBack);

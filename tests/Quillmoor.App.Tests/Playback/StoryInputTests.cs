@@ -66,6 +66,23 @@ public class StoryInputTests
     }
 
     [Fact]
+    public void The_reading_keys_do_nothing_while_the_image_viewer_lies_over_the_page()
+    {
+        using var r = Single();
+        var viewer = new ScreenObject("Close");                  // the viewer is up while its close control is shown
+        viewer.AddComponent<Quillmoor.Library.Gallery.ClosePanel>();
+        r.Host.Step();
+        r.Host.PressKey(Key.D2);
+        r.Host.Steps(3);
+        Assert.Equal("The lamp was lit.", r.Text);               // no choice taken unseen behind it
+
+        viewer.SetActive(false);
+        r.Host.PressKey(Key.D2);
+        r.Host.Steps(3);
+        Assert.Equal("Five ways out.", r.Text);
+    }
+
+    [Fact]
     public void A_fade_choice_waits_for_the_fade_and_its_button_is_ordinary_again_afterwards()
     {
         using var r = Single();

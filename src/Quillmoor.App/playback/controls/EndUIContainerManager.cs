@@ -43,6 +43,7 @@ public sealed class EndUIContainerManager : Component
     {
         if (!NextChapterExists()) ShowNextChapterButtons(false);
         ActivateOrDeactivateButtons(IsAnonymous());
+        BackKey.Add(ScreenObject, BACK_PRIORITY, TryGoBack);
     }
 
     protected override void OnEnable()
@@ -139,11 +140,11 @@ public sealed class EndUIContainerManager : Component
         return true;
     }
 
-    /// <summary>Escape, the app's back key, on a shown panel: back to the book page (once the way back is open).</summary>
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape)) TryGoBack();
-    }
+    /// <summary>
+    /// Escape (the app's back key) goes back to the book page from a shown panel; a popup (200), an open
+    /// menu panel (100) or the image viewer (90) above takes it first.
+    /// </summary>
+    public const int BACK_PRIORITY = 50;
 
     /// <summary>Presses the shown panel's way back; true when a panel is up.</summary>
     public bool TryGoBack()
