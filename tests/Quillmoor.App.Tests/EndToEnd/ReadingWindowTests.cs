@@ -13,7 +13,8 @@ public class ReadingWindowTests
     private static string ReadOnScript(int steps, string end)
     {
         var s = new StringBuilder("wait-for Library 40\nwait 1\n");
-        for (int i = 0; i < steps; i++) s.Append("key 1\nwait 0.06\nkey Space\nwait 0.06\n");
+        // the reading keys wait while the image viewer is up: a reader closes it (its close control at the top right)
+        for (int i = 0; i < steps; i++) s.Append("key 1\nwait 0.06\nkey Space\nwait 0.06\n" + (i % 4 == 3 ? "tap 985 85\nwait 0.06\n" : ""));
         s.Append(end);
         return s.ToString();
     }

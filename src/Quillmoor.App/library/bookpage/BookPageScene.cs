@@ -71,7 +71,7 @@ public static class BookPageScene
 
         // the home control sits over the header
         var home = LibraryLook.Button(root, "Home", "<font=\"la-solid-900-SDF\"> \uf02d </font> Library", LibraryNavigation.GoHomeScene.Invoke,
-            LibraryLook.Card.WithOpacity(0.95f), LibraryLook.Ink, 36);
+            LibraryLook.Card, LibraryLook.Ink, 36);   // opaque: the page scrolls under it
         home.Transform.Place(36, 40, 300, 96);
         BackKey.Add(home.ScreenObject, 10, () => { LibraryNavigation.GoHomeScene(); return true; });
 
