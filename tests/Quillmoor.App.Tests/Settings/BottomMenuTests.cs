@@ -151,6 +151,22 @@ public sealed class BottomMenuTests : IDisposable
         finally { AppSettings.Current = before; SystemBrowser.Launch = launch; }
     }
 
+    [Theory]
+    [InlineData(540, 960)]     // the reference shape
+    [InlineData(600, 800)]     // the 3:4 view of a wide window: the card is wider than its content
+    [InlineData(400, 600)]
+    public void The_settings_content_sits_centred_in_the_card(int width, int height)
+    {
+        host.Resize(width, height);
+        tabs[0].OnPointerClick(new PointerEventData());
+        host.Steps(2);
+        var card = group.menuPanels!.Find("Card")!.Transform.WorldRect;
+        var palettes = Panel("SettingsPanel").Find("Palettes")!.Transform.WorldRect;
+        float left = palettes.X - card.X, right = card.XMax - palettes.XMax;
+        Assert.True(left > 0 && right > 0, $"the swatches {palettes} leave the card {card}");
+        Assert.Equal(left, right, 1);
+    }
+
     [Fact]
     public void The_whole_menu_repaints_when_the_palette_changes()
     {

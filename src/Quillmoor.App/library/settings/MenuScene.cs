@@ -15,6 +15,8 @@ public static class MenuScene
 {
     public const int MENU_ORDER = 30;
     public const float BAR_HEIGHT = 170, CARD_HEIGHT = 1010, MARGIN = 36;
+    /// <summary>The panels' width: the card's at the 1080-unit reference width.</summary>
+    public const float PANEL_WIDTH = 1080 - 2 * MARGIN;
     public const string ICON_FONT = "la-solid-900-SDF";
     public const string ICON_SETTINGS = "\uf013", ICON_ACCOUNT = "\uf007", ICON_ABOUT = "\uf05a", ICON_HOME = "\uf015", ICON_CLOSE = "\uf00d";
 
@@ -162,8 +164,13 @@ public static class MenuScene
 
     private static ScreenObject Panel(ScreenObject card, string name, string title)
     {
+        // a column of the card's reference width, centred: on a wider view the card grows, the content stays in the middle
         var p = UiBuild.Node(card, name);
-        p.Transform.Stretch();
+        p.Transform.AnchorMin = new Vector2(0.5f, 0);
+        p.Transform.AnchorMax = new Vector2(0.5f, 1);
+        p.Transform.Pivot = new Vector2(0.5f, 0.5f);
+        p.Transform.SizeDelta = new Vector2(PANEL_WIDTH, 0);
+        p.Transform.AnchoredPosition = Vector2.Zero;
         var t = Text(p, "Title", title, 58, TextAlign.Left);
         t.Bold = true;
         t.Transform.Place(48, 44, 800, 80);
@@ -238,7 +245,7 @@ public static class MenuScene
         var trackColour = track.ScreenObject.AddComponent<UpdateBgColour>();
         trackColour.defaultColourValue = "text";
         trackColour.opacity = 0.18f;
-        track.Transform.Place(130, 566, 740, 28);
+        track.Transform.Place(156, 566, 690, 28);   // the knob (72 wide) clears the "A" marks at either end
         var fillArea = UiBuild.Node(track.ScreenObject, "FillArea");
         fillArea.Transform.Stretch();
         var fill = UiBuild.Panel(fillArea, "Fill", Colour.Black, 14);
