@@ -187,6 +187,24 @@ public class BookPageTests
         Assert.Empty(p.Popups.Popups);
     }
 
+    [Fact]
+    public void Escape_cancels_the_restart_confirmation_before_it_leaves_the_page()
+    {
+        using var p = new Page(5, active: 4);
+        p.A.restartControl!.GetComponentInChildren<SimpleButtonOpenPanel>()!.OnPointerClick(null!);
+        var confirm = p.A.ScreenObject.Children.Single(c => c.Name == "RestartConfirm");
+        Assert.Same(confirm, p.A.ScreenObject.Children[^1]);         // drawn over the page's Library control too
+        p.F.Host.PressKey(Quillmoor.Engine.Key.Escape);
+        p.F.Host.Steps(2);
+        Assert.False(confirm.ActiveSelf);
+        Assert.DoesNotContain("home", p.F.Calls);
+        Assert.Equal(ChaptersCell.Mark.Playable, p.Cells[3].mark);   // nothing restarted
+
+        p.F.Host.PressKey(Quillmoor.Engine.Key.Escape);
+        p.F.Host.Steps(2);
+        Assert.Contains("home", p.F.Calls);
+    }
+
     private sealed class FailingChapArt : IChapArtStatePersist
     {
         public Task<bool> FirstInit() => Task.FromResult(true);

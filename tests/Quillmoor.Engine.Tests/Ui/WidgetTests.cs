@@ -102,6 +102,25 @@ public class WidgetTests
         Assert.Equal(2000, sr.Content!.AnchoredPosition.Y, 1);
     }
 
+    [Theory]
+    [InlineData(20, 400)]       // the left bar of a wide window
+    [InlineData(1180, 400)]     // the right bar
+    [InlineData(1180, 5)]       // the right bar, near the top
+    public void The_wheel_over_a_side_bar_scrolls_the_list_at_the_views_nearest_edge(float x, float y)
+    {
+        ScrollRect sr = null!;
+        using var f = new UiFixture(1200, 800, root =>
+        {
+            sr = Scroller(root, "SV", 0, 0, 1080, 1920, new Vector2(1080, 4000), false, true).sr;
+            sr.Transform.Stretch();                  // the whole view
+        });
+        Assert.True(Canvas.ViewRect(f.Host.Engine).X > x || Canvas.ViewRect(f.Host.Engine).XMax < x, "the point should be outside the view");
+        f.Host.Move(x, y);
+        f.Host.Wheel(-2);
+        f.Host.Step();
+        Assert.True(sr.VerticalNormalizedPosition < 0.99f, $"the list did not move: {sr.VerticalNormalizedPosition}");
+    }
+
     [Fact]
     public void Vertical_drag_on_a_horizontal_row_scrolls_the_parent_and_sideways_drags_the_row()
     {

@@ -74,6 +74,7 @@ public static class BookPageScene
             LibraryLook.Card, LibraryLook.Ink, 36);   // opaque: the page scrolls under it
         home.Transform.Place(36, 40, 300, 96);
         BackKey.Add(home.ScreenObject, 10, () => { LibraryNavigation.GoHomeScene(); return true; });
+        root.Find("RestartConfirm")?.SetAsLastSibling();   // the confirmation dims the home control too
 
         a.HeaderLoaded += () => LibraryLook.FitHeightToSprite(a.headerImage, headerSize, W);
         return a;
@@ -241,7 +242,11 @@ public static class BookPageScene
         var no = LibraryLook.Button(card.ScreenObject, "Cancel", "Cancel", null, LibraryLook.Card, LibraryLook.Ink, 38);
         no.Transform.Place(60, 320, 370, 110);
         no.ScreenObject.AddComponent<SimpleClosePanel>().panelToCloseGo = dim.ScreenObject;
+        // Escape cancels it (above the page's own way home)
+        BackKey.Add(dim.ScreenObject, CONFIRM_BACK_PRIORITY, () => { dim.ScreenObject.SetActive(false); return true; });
         dim.ScreenObject.SetActive(false);
         open.ScreenObject.AddComponent<SimpleButtonOpenPanel>().panel = dim.ScreenObject;
     }
+
+    private const int CONFIRM_BACK_PRIORITY = 60;
 }
