@@ -272,7 +272,7 @@ public static class StoryScene
             key.Transform.AnchorMax = new System.Numerics.Vector2(0, 1);
             key.Transform.SizeDelta = new System.Numerics.Vector2(StoryLook.CHOICE_INSET - 12, 0);
             key.Transform.AnchoredPosition = new System.Numerics.Vector2((StoryLook.CHOICE_INSET - 12) / 2 + 6, 0);
-            key.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("Button", 0.6f));
+            key.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("Button", 0.85f));   // small: kept well above the card
         }
         // Outline and text in the button colour, the text at the reader's size.
         card.ScreenObject.AddComponent<UpdateButtonsColour>();
