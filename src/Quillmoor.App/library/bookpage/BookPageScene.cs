@@ -185,7 +185,8 @@ public static class BookPageScene
         cell.chapterTitle.WordWrap = false;
         cell.chapterTitle.Transform.Stretch(36, 0, 250, 0);
         cell.buttonPlay = PlayButton(bg.ScreenObject, "Play", "Read").ScreenObject;
-        cell.completedLockChapter = Mark(bg.ScreenObject, "Completed", "<font=\"la-solid-900-SDF\"> \uf058 </font>Read", LibraryLook.Accent);
+        // "Done", not "Read": the playable row's button already says Read
+        cell.completedLockChapter = Mark(bg.ScreenObject, "Completed", "<font=\"la-solid-900-SDF\"> \uf058 </font>Done", LibraryLook.Accent);
         cell.lockChapter = Mark(bg.ScreenObject, "Locked", "Locked", LibraryLook.InkSoft);
         return cell;
     }
