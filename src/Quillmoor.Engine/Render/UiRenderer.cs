@@ -59,12 +59,14 @@ public sealed class UiRenderer : IDisposable
         if (toast == null || opacity <= 0) return;
         var view = Canvas.ViewRect(engine);
         float w = view.Width, h = view.Height;
-        var layout = toastText.Layout(toast.Text, 40, Math.Min(900, w / scale - 160));
+        float maxWidth = Math.Min(900, w / scale - 160);
+        var layout = toastText.Layout(toast.Text, 40, maxWidth);
         float pad = 36 * scale;
         float bw = layout.Width * scale + pad * 2, bh = layout.Height * scale + pad * 1.2f;
         var box = new Rect(view.X + (w - bw) / 2, h - bh - 160 * scale, bw, bh);
         painter.Rectangle(box, new Colour(0.12f, 0.12f, 0.14f, 0.92f * opacity), bh / 2 > 40 * scale ? 40 * scale : bh / 2);
-        float ox = box.X + pad, oy = box.Y + pad * 0.6f;
+        // lines are centred in the layout width; the box is as wide as the widest line
+        float ox = box.X + pad - (maxWidth - layout.Width) / 2 * scale, oy = box.Y + pad * 0.6f;
         foreach (var g in layout.Glyphs)
         {
             if (g.VisibleIndex < 0) continue;
