@@ -387,7 +387,7 @@ public sealed class DialogueManager : Component
         if (currentStory == null) return;
         // A choice whose effect is still playing keeps its buttons up; pressing one again
         // (its number key, say) must not reach the story, which has no choices until it goes on.
-        if (choiceIndex < 0 || choiceIndex >= currentStory.currentChoices.Count)
+        if (!IsChoiceOpen(choiceIndex))
         {
             Log.Warning($"DialogueManager > MakeChoice | choice {choiceIndex} ignored: {currentStory.currentChoices.Count} choices open");
             return;
