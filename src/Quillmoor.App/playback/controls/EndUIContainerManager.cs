@@ -136,7 +136,8 @@ public sealed class EndUIContainerManager : Component
         if (fakePopupButton != null && fakePopupButton.ScreenObject.ActiveInHierarchy) { fakePopupButton.Click(); return true; }
         if (panelToShow < 0 || panelToShowArrayGO[panelToShow] is not { ActiveInHierarchy: true } panel) return false;
         foreach (var b in nextChapterButtonNoADS)
-            if (enter && b.ActiveInHierarchy && Under(b, panel)) { b.GetComponent<NextChapterWithoutAds>()!.OnButtonClickWithoutAds(); break; }
+            if (enter && b.ActiveInHierarchy && Under(b, panel) && b.GetComponent<UnlockButton>() is not { IsUsable: false })
+            { b.GetComponent<NextChapterWithoutAds>()!.OnButtonClickWithoutAds(); break; }
         return true;
     }
 
