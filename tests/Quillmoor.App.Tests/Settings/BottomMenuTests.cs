@@ -116,17 +116,18 @@ public sealed class BottomMenuTests : IDisposable
     }
 
     [Theory]
-    // scene, login shown, home shown (from: login hidden, home shown)
+    // scene, login shown, home shown (from: login hidden, home shown unless said)
     [InlineData(0, false, true)]
     [InlineData(1, true, false)]
     [InlineData(2, true, true)]
     [InlineData(3, false, true)]
+    [InlineData(3, false, true, false)]   // reading opened straight from home
     [InlineData(7, true, true)]
-    public void The_account_entry_and_home_button_follow_the_scene(int scene, bool login, bool home)
+    public void The_account_entry_and_home_button_follow_the_scene(int scene, bool login, bool home, bool homeBefore = true)
     {
         var m = menu.GetComponentInChildren<BottomMenuManager>(true)!;
         m.loginPanel!.SetActive(false);
-        m.homeButton!.SetActive(true);
+        m.homeButton!.SetActive(homeBefore);
         m.OnSceneChanged(null, scene);
         Assert.Equal((login, home), (m.loginPanel.ActiveSelf, m.homeButton.ActiveSelf));
     }
