@@ -71,6 +71,23 @@ public sealed class BottomMenuTests : IDisposable
         Assert.False(group.menuPanels.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, 540, 960)]
+    [InlineData(1, 540, 960)]
+    [InlineData(2, 540, 960)]
+    [InlineData(0, 1280, 800)]
+    public void A_click_on_the_close_mark_closes_the_open_panel(int tab, int width, int height)
+    {
+        host.Resize(width, height);
+        tabs[tab].OnPointerClick(new PointerEventData());
+        host.Steps(2);
+        var close = group.objectsToSwap[tab].Find("Close")!;
+        var at = close.Transform.ScreenRect.Center;
+        host.Tap(at.X, at.Y);
+        host.Steps(3);
+        Assert.False(group.menuPanels!.ActiveSelf);
+    }
+
     [Fact]
     public void A_scene_change_closes_the_open_panel_and_the_privacy_notice_opens_as_a_panel()
     {
