@@ -63,6 +63,8 @@ public sealed class EmbeddedBackend : IDisposable
     public RealtimeDatabase Realtime { get; }
     public Analytics Analytics { get; }
     public CrashReports Crashes { get; }
+    /// <summary>Reader accounts, their sessions and saved games.</summary>
+    public GameServicesBackend GameServices { get; }
     /// <summary>File storage of the asset bundles; null without a storage folder.</summary>
     public FileStorage? Storage { get; }
 
@@ -92,6 +94,7 @@ public sealed class EmbeddedBackend : IDisposable
         Realtime = new RealtimeDatabase(this);
         Analytics = new Analytics(this);
         Crashes = new CrashReports(this);
+        GameServices = new GameServicesBackend(this);
         if (options.StorageFolder != null) Storage = new FileStorage(options.StorageFolder);
     }
 
