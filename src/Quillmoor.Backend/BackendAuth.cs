@@ -6,9 +6,9 @@ namespace Quillmoor.Backend;
 /// <summary>A backend user as the app sees it.</summary>
 public sealed class BackendUser
 {
-    private readonly BackendAuth auth;
+    private readonly IBackendAuth auth;
 
-    internal BackendUser(BackendAuth auth, string userId, bool isAnonymous, string? providerId)
+    internal BackendUser(IBackendAuth auth, string userId, bool isAnonymous, string? providerId)
     {
         this.auth = auth;
         UserId = userId;
@@ -57,7 +57,7 @@ public static class GameServicesAuthProvider
 /// Authentication: users with ids and an anonymous flag, the signed-in user kept across runs,
 /// anonymous sign-in, sign-in and link with a game-services code, delete, sign-out, disabled accounts.
 /// </summary>
-public sealed class BackendAuth
+public sealed class BackendAuth : IBackendAuth
 {
     private readonly EmbeddedBackend backend;
     private readonly object gate = new();
@@ -82,7 +82,7 @@ public sealed class BackendAuth
         }
     }
 
-    internal bool IsCurrent(string uid)
+    public bool IsCurrent(string uid)
     {
         if (!backend.IsUsable) return false;
         lock (gate)
@@ -129,7 +129,7 @@ public sealed class BackendAuth
         return ReadUser(uid)!;
     });
 
-    internal Task ReloadAsync(BackendUser user) => backend.Op.Run("auth.reload", () =>
+    public Task ReloadAsync(BackendUser user) => backend.Op.Run("auth.reload", () =>
     {
         if (ReadUser(user.UserId) == null)
         {
@@ -154,7 +154,7 @@ public sealed class BackendAuth
         return ReadUser(uid)!;
     });
 
-    internal Task<BackendUser> LinkAsync(BackendUser user, BackendCredential credential) => backend.Op.Run("auth.link", () =>
+    public Task<BackendUser> LinkAsync(BackendUser user, BackendCredential credential) => backend.Op.Run("auth.link", () =>
     {
         if (!IsCurrent(user.UserId)) throw new BackendException(BackendErrorCode.NoSignedInUser, "The user is not signed in.");
         if (IsDisabled(user.UserId)) throw Disabled();
@@ -167,7 +167,7 @@ public sealed class BackendAuth
         return ReadUser(user.UserId)!;
     });
 
-    internal Task DeleteAsync(BackendUser user) => backend.Op.Run("auth.delete", () =>
+    public Task DeleteAsync(BackendUser user) => backend.Op.Run("auth.delete", () =>
     {
         if (!IsCurrent(user.UserId)) throw new BackendException(BackendErrorCode.NoSignedInUser, "The user is not signed in.");
         Store.Execute("DELETE FROM users WHERE uid=$uid", ("$uid", user.UserId));
@@ -200,11 +200,11 @@ public sealed class BackendAuth
         if (credential.Provider != GameServicesAuthProvider.ProviderId || string.IsNullOrEmpty(credential.Code))
             throw new BackendException(BackendErrorCode.InvalidCredential, "The credential is malformed.");
         string h = HashCode(credential.Code);
-        int changed = Store.Execute("UPDATE auth_codes SET used=1 WHERE code_hash=$h AND used=0 AND (expires_ms IS NULL OR expires_ms > $now)",
-            ("$h", h), ("$now", backend.NowMs));
-        if (changed != 1)
+        // Marking the code used is the check: of two redeems of one code, one changes the row.
+        if (Store.Execute("UPDATE auth_codes SET used=1 WHERE code_hash=$h AND used=0 AND (expires_ms IS NULL OR expires_ms > $now)",
+                ("$h", h), ("$now", backend.NowMs)) != 1)
             throw new BackendException(BackendErrorCode.InvalidCredential, "The authorisation code is invalid, has expired or has been used.");
-        return Store.Query("SELECT subject, email FROM auth_codes WHERE code_hash=$h", r => (r.GetString(0), r.GetString(1)), ("$h", h)).Single();
+        return Store.Query("SELECT subject, email FROM auth_codes WHERE code_hash=$h", r => (r.GetString(0), r.GetString(1)), ("$h", h)).First();
     }
 
     /// <summary>Disables an account (the server's action on a deactivation record).</summary>

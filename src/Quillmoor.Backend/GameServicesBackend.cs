@@ -18,7 +18,7 @@ public sealed record SavedGameRecord(string Name, long PlayedMs, long Version, l
 /// sessions remembered by devices, one-time server authorisation codes and each account's saved games.
 /// Every call after sign-in names the session by its token.
 /// </summary>
-public interface IGameServicesBackend
+public interface ISavedGames
 {
     Task<PlayerSession> CreateAccountAsync(string email, string password);
     Task<PlayerSession> SignInAsync(string email, string password);
@@ -46,7 +46,7 @@ public interface IGameServicesBackend
 /// The embedded game services over the backend's store. Passwords are kept only as salted
 /// PBKDF2-SHA256 hashes; session tokens and codes only as SHA-256 hashes.
 /// </summary>
-public sealed class GameServicesBackend : IGameServicesBackend
+public sealed class GameServicesBackend : ISavedGames
 {
     public const int PASSWORD_ITERATIONS = 600_000;
     public const int MIN_PASSWORD_LENGTH = 8;

@@ -7,7 +7,7 @@ namespace Quillmoor.Accounts;
 /// <summary>Asks the reader to sign in to a reader account; ends with the session, or null when the reader cancelled.</summary>
 public interface ISignInPrompt
 {
-    Task<PlayerSession?> Ask(IGameServicesBackend backend, string? email);
+    Task<PlayerSession?> Ask(ISavedGames backend, string? email);
 }
 
 /// <summary>
@@ -20,14 +20,14 @@ public sealed class GameServicesClient : IGameServices, ISavedGameClient
 {
     public const string FOLDER = "gameservices", SESSION_FILE = "session";
 
-    private readonly Func<IGameServicesBackend> backend;
+    private readonly Func<ISavedGames> backend;
     private readonly string sessionFile;
     private readonly ISignInPrompt prompt;
     private GameServicesConfig config = new(true, false, true, true, true);
     private PlayerSession? session;
     private string? heldCode;
 
-    public GameServicesClient(Func<IGameServicesBackend> backend, string dataDir, ISignInPrompt prompt)
+    public GameServicesClient(Func<ISavedGames> backend, string dataDir, ISignInPrompt prompt)
     {
         this.backend = backend;
         sessionFile = Path.Combine(dataDir, FOLDER, SESSION_FILE);

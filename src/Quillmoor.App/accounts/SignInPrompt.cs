@@ -12,7 +12,7 @@ namespace Quillmoor.Accounts;
 /// <summary>Opens the in-app sign-in prompt on the current engine.</summary>
 public sealed class SignInPromptOpener : ISignInPrompt
 {
-    public Task<PlayerSession?> Ask(IGameServicesBackend backend, string? email) => SignInPrompt.Open(backend, email);
+    public Task<PlayerSession?> Ask(ISavedGames backend, string? email) => SignInPrompt.Open(backend, email);
 }
 
 /// <summary>
@@ -35,7 +35,7 @@ public sealed class SignInPrompt : Component
     public const int PROMPT_ORDER = 88;
     public const float CARD_WIDTH = 880, PADDING = 64, FIELD_HEIGHT = 104, BUTTON_HEIGHT = 116;
 
-    private IGameServicesBackend backend = null!;
+    private ISavedGames backend = null!;
     private readonly TaskCompletionSource<PlayerSession?> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private InputField email = null!, password = null!, repeat = null!;
     private ScreenObject repeatRow = null!;
@@ -52,7 +52,7 @@ public sealed class SignInPrompt : Component
     public bool IsCreating => creating;
 
     /// <summary>Shows the prompt; ends with the session signed into, or null when the reader cancelled.</summary>
-    public static Task<PlayerSession?> Open(IGameServicesBackend backend, string? email)
+    public static Task<PlayerSession?> Open(ISavedGames backend, string? email)
     {
         if (Current is { IsDestroyed: false } open) open.Finish(null);
         var root = ShellLook.Canvas("SignInCanvas", PROMPT_ORDER);
