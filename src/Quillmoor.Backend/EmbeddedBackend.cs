@@ -105,6 +105,12 @@ public sealed class EmbeddedBackend : IBackend
         Crashes = new CrashReports(this);
         GameServices = new GameServicesBackend(this);
         if (options.StorageFolder != null) Storage = new FileStorage(options.StorageFolder);
+        // a rebuilt database is reported once crash collection is on
+        if (store is { Repairs.Count: > 0 })
+        {
+            foreach (string line in store.Repairs) Console.Error.WriteLine("[Error] Backend > store | " + line);
+            Crashes.LogException(new InvalidDataException("Backend > store | " + string.Join("; ", store.Repairs)));
+        }
     }
 
     public static EmbeddedBackend Open(BackendOptions options) => new(options);

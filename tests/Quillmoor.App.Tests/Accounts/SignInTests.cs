@@ -69,14 +69,15 @@ public class SignInTests
     }
 
     [Fact]
-    public void PersistersThatCannotLoadShowError22()
+    public void AnUnreadablePlayedListDoesNotStopSignIn()
     {
         using var h = new ServiceHarness();
         h.StartBackend();
+        Preferences.SetString("story12", "{\"a\":1}");
         Preferences.SetString("ongoing", "not a list");
         var t = h.Await(AuthManager.StartService());
-        Assert.True(t.IsFaulted);
-        Assert.Equal(new[] { "Error #22", "We couldn't link your accounts. Please restart the game and try again.", "Close" }, h.SinglePopup().Texts);
+        Assert.True(t.IsCompletedSuccessfully);
+        Assert.Equal(new[] { 12 }, PersistersManager.StoryPersist!.GetPlayedBooks().Result);
     }
 
     /// <summary>Game services that hand out backend codes for one player.</summary>
