@@ -126,7 +126,12 @@ internal sealed class BackendStore : IDisposable
             CREATE TABLE IF NOT EXISTS auth_codes(code_hash TEXT PRIMARY KEY, subject TEXT NOT NULL, email TEXT NOT NULL,
               used INTEGER NOT NULL DEFAULT 0);
             """);
+        GameServicesBackend.CreateSchema(this);
     }
+
+    /// <summary>Whether a table has a column (for columns added after a table was first made).</summary>
+    public bool HasColumn(string table, string column) =>
+        Query("SELECT name FROM pragma_table_info($t)", r => r.GetString(0), ("$t", table)).Contains(column);
 
     public int Execute(string sql, params (string Name, object? Value)[] args)
     {

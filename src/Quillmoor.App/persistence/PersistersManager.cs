@@ -23,9 +23,10 @@ public static class PersistersManager
     /// <summary>Raised after a chapter completion has been written, whatever the writes' outcome.</summary>
     public static event EventHandler? OnSaveCompleted;
 
-    /// <summary>Makes the cloud saved-game persisters; bound by the cloud persistence layer.</summary>
-    public static Func<(IStoryPersist Story, IChapArtStatePersist ChapArt)> CloudPersisters { get; set; } =
-        () => throw new NotSupportedException("cloud saved games are not available in this build");
+    /// <summary>Makes the cloud saved-game persisters (tests replace it).</summary>
+    public static Func<(IStoryPersist Story, IChapArtStatePersist ChapArt)> CloudPersisters { get; set; } = NewCloudPersisters;
+
+    public static (IStoryPersist Story, IChapArtStatePersist ChapArt) NewCloudPersisters() => (new PlayServicesSPersist(), new PlayServicesCAPersist());
 
     private static IStoryPersist Story => StoryPersist ?? throw new InvalidOperationException("no reader has signed in yet");
     private static IChapArtStatePersist ChapArt => ChapArtStatePersist ?? throw new InvalidOperationException("no reader has signed in yet");
@@ -50,7 +51,9 @@ public static class PersistersManager
             if (providerName == PlatformProviderId)
             {
                 (StoryPersist, ChapArtStatePersist) = CloudPersisters();
-                return ChapArtStatePersist.CommonInit(false);
+                // An account without chapter state (made in the sign-in prompt) is seeded from the template
+                // rather than refused at every start.
+                return ChapArtStatePersist.CommonInit(true);
             }
             return Task.FromException<bool>(new ArgumentException($"no persisters for sign-in provider '{providerName}'"));
         }

@@ -109,6 +109,7 @@ public class SignInTests
 
         public string? GetUserEmail() => "reader@example.org";
         public void SignOut() => SignedOut = true;
+        public ISavedGameClient SavedGame => throw new NotSupportedException();
     }
 
     [Fact]
@@ -127,7 +128,7 @@ public class SignInTests
             Assert.False(AuthManager.TheUser!.IsAnonymous);
             Assert.Equal(0, gs.FreshCodes);
             Assert.Equal(CredentialStatusCode.SuccessStatus, AuthManager.GetCredentialStatus());
-            Assert.Equal(new[] { "CommonInit(False)" }, cloud.Item2.Calls);
+            Assert.Equal(new[] { "CommonInit(True)" }, cloud.Item2.Calls);
 
             var second = h.Await(AuthManager.GetCredentialsToLink());
             Assert.True(second.IsCompletedSuccessfully);
