@@ -50,6 +50,8 @@ public static class RemoteAssets
         }
         var system = new RemoteAssetSystem(catalogue, Path.Combine(settings.DataDir, CacheFolderName), MainThreadPost());
         system.SetCatalogueHash(hash);
+        system.Cache.Discarded = (path, why) =>
+            ErrorReports.LogException(new InvalidDataException($"RemoteAssets > cache | damaged bundle {path} deleted for a fresh download: {why}"));
         return system;
     }
 
