@@ -19,13 +19,13 @@ public static class KillCampaign
 
     public sealed class Figures
     {
-        public int Runs, Kills, RandomKills, ChoiceKills, ChapterEndKills, Resumes, Stranded, NotOnScreen, Lost, DamagedStores, StartFailures;
+        public int Runs, Kills, RandomKills, ChoiceKills, ChapterEndKills, Resumes, Stranded, NotOnScreen, Lost, DamagedStores, StartFailures, NoPassage;
         public readonly ConcurrentBag<string> Problems = new();
         public double Seconds;
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"runs {Runs}, kills {Kills} (random {RandomKills}, within 50 ms after a choice key {ChoiceKills}, after an end-of-chapter key {ChapterEndKills}), " +
-            $"resumes checked {Resumes}: stranded {Stranded}, not on screen {NotOnScreen}, lost {Lost}, damaged stores {DamagedStores}, failed starts {StartFailures}; {Seconds:0} s");
+            $"resumes checked {Resumes}: stranded {Stranded}, not on screen {NotOnScreen}, lost {Lost}, damaged stores {DamagedStores}, failed starts {StartFailures}, no passage after 5.7 s {NoPassage}; {Seconds:0} s");
     }
 
     // Three multi-chapter books with a choice in every chapter.
@@ -95,10 +95,12 @@ public static class KillCampaign
             var track = tracks[book];
             string folder = AppProcess.NewFolder("quillmoor-kill-");
             // a passage that takes its time to show (a chapter opening with a fade) gets a second look
-            var script = new StringBuilder("wait-for Library 40\nwait 1.2\ndump resume1.json\nwait 2\ndump resume.json\necho resumed\n");
+            var script = new StringBuilder("wait-for Library 40\nwait 1.2\ndump resume1.json\nwait 1.5\ndump resume2.json\nwait 3\ndump resume.json\necho resumed\n");
+            // every key comes after a dump of the screen it acts on, so every passage shown before a kill is known
             for (int i = 0; i < (plan == null ? 0 : 60); i++)
             {
-                script.Append(CultureInfo.InvariantCulture, $"dump s{i}.json\nkey 1\necho key {i}\nwait 0.1\nkey Space\necho key {i}\nwait 0.1\nkey Enter\necho key {i}\nwait 0.1\n");
+                foreach (var (key, tag) in new[] { ("1", "a"), ("Space", "b"), ("Enter", "c") })
+                    script.Append(CultureInfo.InvariantCulture, $"dump s{i}{tag}.json\nkey {key}\necho key {i}{tag}\nwait 0.1\n");
                 if (i % 3 == 2) script.Append("tap 985 85\nwait 0.05\n");
             }
             script.Append("quit\n");
@@ -181,7 +183,7 @@ public static class KillCampaign
                 log?.WriteLine($"kill {f.Kills}: book {book} {k} after {started.Elapsed.TotalSeconds:0.00} s");
                 return true;
             }
-            if (plan != null && lastDumped != null && TryLoad(Path.Combine(folder, "s59.json")) is { } last && (last.Exactly("The end") != null || last.WithText("finished") != null))
+            if (plan != null && lastDumped != null && TryLoad(Path.Combine(folder, "s59c.json")) is { } last && (last.Exactly("The end") != null || last.WithText("finished") != null))
                 track.Finished = true;
             return false;
         }
@@ -200,15 +202,20 @@ public static class KillCampaign
             var d = TryLoad(file);
             if (d == null) { Interlocked.Increment(ref f.StartFailures); f.Problems.Add($"book {book}: no resume dump"); return; }
             // the first look decides when it shows a passage; a popup in either counts
-            var first = TryLoad(file.Replace("resume.json", "resume1.json"));
-            if (first != null && (first.WithText(DataProgressTitle) != null || !string.IsNullOrWhiteSpace(first.AtPath("DialogueText")?.Text))) d = first;
+            foreach (string look in new[] { "resume2.json", "resume1.json" })
+                if (TryLoad(file.Replace("resume.json", look)) is { } earlier
+                    && (earlier.WithText(DataProgressTitle) != null || !string.IsNullOrWhiteSpace(earlier.AtPath("DialogueText")?.Text)))
+                    d = earlier;
             Interlocked.Increment(ref f.Resumes);
             if (d.WithText(DataProgressTitle) != null) { Interlocked.Increment(ref f.Stranded); f.Problems.Add($"book {book}: stranded"); return; }
             string? text = d.AtPath("DialogueText")?.Text;
             if (string.IsNullOrWhiteSpace(text))
             {
                 if (d.Exactly("End of the chapter") == null && d.Exactly("The end") == null)
+                {
+                    Interlocked.Increment(ref f.NoPassage);
                     f.Problems.Add($"book {book}: resumed with no passage: {string.Join(" | ", d.Where(i => i.Text != null).Select(i => i.Text).Take(12))}");
+                }
                 return;
             }
             if (track.Seen.Count == 0) { track.Seen.Add(text); track.LastResume = 0; return; }
@@ -216,7 +223,7 @@ public static class KillCampaign
             if (at < 0)
             {
                 // a passage not dumped yet: the chapter after an ended one, or the one a kill cut off before its dump
-                if (track.EndKeyPressed || track.LastDumped == track.Seen[^1])
+                if (track.EndKeyPressed || (track.LastDumped != null && track.LastDumped == track.Seen[^1]))
                 {
                     track.Seen.Add(text);
                     track.LastResume = track.Seen.Count - 1;
