@@ -51,3 +51,9 @@ public sealed partial class Story
     internal StoryException OverBudget(string name, long limit, string what) =>
         new("Over budget " + name + " (" + limit.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " " + what + ") at " + PathForMessages()) { OverBudget = true };
 }
+
+public sealed partial class StoryState
+{
+    /// <summary>The path of the content the story is at, or null when it is at none.</summary>
+    public string? currentPathString => CurrentPointer.IsNull ? null : Story.PathForMessages();
+}
