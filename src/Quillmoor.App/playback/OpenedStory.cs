@@ -208,7 +208,7 @@ public sealed class OpenedStory : IStorySource
             LeftPopupAction.onPopupButtonPressed -= Answered;
             RightPopupAction.onPopupButtonPressed -= Answered;
             if (sender is not RightPopupAction) return;
-            ScenesManagers.GameSceneManager.Instance?.ClosePopupScene();
+            Quillmoor.ScenesManagers.GameSceneManager.Instance?.ClosePopupScene();
             OpenedStories.Show(this, OpenMode.Fresh);
         }
         LeftPopupAction.onPopupButtonPressed += Answered;
