@@ -205,6 +205,8 @@ public sealed class OpenedStory : IStorySource
     {
         void Answered(object? sender, EventArgs e)
         {
+            // Escape closes the question without a button event: a later popup's buttons are not its answer
+            if (PopupManager.GetInstance()?.popupTexts[0]?.Text != CHANGED_TITLE) sender = null;
             LeftPopupAction.onPopupButtonPressed -= Answered;
             RightPopupAction.onPopupButtonPressed -= Answered;
             if (sender is not RightPopupAction) return;

@@ -54,7 +54,9 @@ public static class StoryScene
         StorySceneLinks.FadeOutTransition = () => GameSceneManager.Instance?.FadeOutTransition();
         StorySceneLinks.OpenImageScene = () => GameSceneManager.Instance?.OpenImageScene();
         StorySceneLinks.GoHome = () => GameSceneManager.Instance?.Run(GameSceneManager.Instance.GoHomeScene());
-        StorySceneLinks.BackToBook = id => GameSceneManager.Instance?.Run(GameSceneManager.Instance.LoadChapterScene(id));
+        // an opened story file has no book page: its way back is home
+        StorySceneLinks.BackToBook = id => GameSceneManager.Instance?.Run(id == OpenedStories.BOOK_ID
+            ? GameSceneManager.Instance.GoHomeScene() : GameSceneManager.Instance.LoadChapterScene(id));
     }
 
     /// <summary>Connects the scene to the scene manager and gives its builder (for the scene registration).</summary>

@@ -119,6 +119,32 @@ public class OpenedStoryWindowTests
         Assert.Equal("The water is green.", broken.AtPath("DialogueText")?.Text);
     }
 
+    [Fact]
+    public void A_changed_file_offers_to_continue_or_start_again_and_the_list_on_home_opens_it()
+    {
+        string folder = AppProcess.NewFolder("quillmoor-e2e-changed-");
+        string data = Path.Combine(folder, "data");
+        string file = Path.Combine(folder, "ferry.json");
+        string original = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Playback", "Fixtures", "ferry.json"));
+        File.WriteAllText(file, original);
+        var first = AppProcess.Run("wait-for Library 40\nwait 1\nkey Space\nwait 0.2\nkey 1\nwait 0.2\nkey Space\nwait 0.5\n"
+            + "tap-text Library\nwait-for \"Your stories\" 10\nwait 1\nscreenshot home.png\ndump home.json\nquit\n", ["open", file], dataDir: data);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var home = Dump.Load(first.File("home.json"));
+        Assert.NotNull(home.Exactly("The Ferry"));
+        Assert.Contains("The water is grey.", home.WithText("by A. Tester")!.Text);
+
+        File.WriteAllText(file, original.Replace("The town shrinks.", "The town is gone.", StringComparison.Ordinal));
+        var again = AppProcess.Run("wait-for \"Your stories\" 40\nwait 1\ntap-text \"The Ferry\"\n"
+            + "wait-for \"Story changed\" 10\nwait 0.5\nscreenshot changed.png\ndump changed.json\n"
+            + "tap-text \"Start again\"\nwait-for \"Line one.\" 10\nwait 1\ndump fresh.json\nquit\n", dataDir: data);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Equal("The water is grey.", Dump.Load(again.File("changed.json")).AtPath("DialogueText")?.Text);
+        var fresh = Dump.Load(again.File("fresh.json"));
+        Assert.Equal("Line one.", fresh.AtPath("DialogueText")?.Text);
+        Assert.Null(fresh.Exactly("Story changed"));
+    }
+
     private static bool WaitFor(Func<bool> condition)
     {
         // bounded by the app's own run time; this only hands the file over between the app's steps
