@@ -69,6 +69,10 @@ public sealed class DialogueManager : Component
     /// <summary>The story being played when it is not a library book (a file the reader opened); null for a book.</summary>
     public IStorySource? storySource;
 
+    private StoryStepRunner? runner;
+    /// <summary>Runs the continue steps a share of a frame at a time.</summary>
+    public StoryStepRunner stepRunner => runner ??= new StoryStepRunner(this);
+
     protected override void Awake()
     {
         Instance = this;
@@ -327,20 +331,30 @@ public sealed class DialogueManager : Component
     public void ContinueStory()
     {
         if (currentStory == null) return;
+        if (stepRunner.IsRunning)
+        {
+            stepRunner.NextLine(currentStory, ShowLine, ReportRuntimeError);
+            return;
+        }
         try
         {
             dialogueText.Text = "";
             if (!currentStory.canContinue) return;
-            while (true)
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); return; }
+        // blank lines are skipped; a slow story goes on over the next frames
+        stepRunner.NextLine(currentStory, ShowLine, ReportRuntimeError);
+    }
+
+    private void ShowLine(string line)
+    {
+        if (ScreenObject.IsDestroying) return;
+        try
+        {
+            if (line.Length > 0)
             {
-                string line = currentStory.Continue().Trim();
-                if (line.Length > 0 && line != "\n")
-                {
-                    dialoguePanel.Transform.AnchoredPosition = default;
-                    dialogueText.Text = Unescape(line);
-                    break;
-                }
-                if (!currentStory.canContinue) break;
+                dialoguePanel.Transform.AnchoredPosition = default;
+                dialogueText.Text = Unescape(line);
             }
             SelectButtonsToShow();
             storySource?.Continued(this);
@@ -428,6 +442,11 @@ public sealed class DialogueManager : Component
 
     public void SimpleDirectLoad(string knotName)
     {
+        if (stepRunner.IsRunning)
+        {
+            Log.Warning($"DialogueManager > SimpleDirectLoad | {knotName} ignored: a passage is still being made");
+            return;
+        }
         currentStory!.ChoosePathString(knotName, true);
         ContinueStory();
     }
