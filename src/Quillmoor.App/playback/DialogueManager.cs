@@ -39,6 +39,8 @@ public sealed class DialogueManager : Component
     public ScreenObject choicesContainerTransform = null!;
     public ScreenObject nextButtonsContainerTransform = null!;
     public ScreenObject SFXContainerTransform = null!;
+    /// <summary>The effects drawn under the page (the flashes).</summary>
+    public ScreenObject? SFXUnderTransform;
     public Func<ScreenObject, ScreenObject> buttonTemplate = null!;
     public ScreenObject storyNextButton = null!;
     public AssetHandle? handleTextAsset;
@@ -461,6 +463,7 @@ public sealed class DialogueManager : Component
     public void CleanSFX()
     {
         foreach (var c in SFXContainerTransform.Children) c.SetActive(false);
+        if (SFXUnderTransform != null) foreach (var c in SFXUnderTransform.Children) c.SetActive(false);
     }
 
     private void Cleanup(object? sender, EventArgs e)
