@@ -480,6 +480,8 @@ public sealed class DialogueManager : Component
     public void SaveInkStoryProgress(bool endOfChapter, int chapterNumber)
     {
         if (storyType == -1 || currentStory == null) return;
+        // a passage still being made is no place to save; the last save stands
+        if (stepRunner.IsRunning) return;
         string state = currentStory.state.ToJson();
         if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state);
         else PersistersManager.SaveStoryProgress(bookId, state);
