@@ -160,11 +160,14 @@ public sealed class DialogueManager : Component
 
     private IEnumerator EnterDialogueMode(string inkJson)
     {
-        yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone());
+        // reading a large story file takes a while: it is read on a worker so the window goes on drawing
+        var parse = Task.Run(() => new Story(inkJson));
+        yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone() && parse.IsCompleted);
         dialoguePanel.SetActive(true);
         try
         {
-            currentStory = new Story(inkJson);
+            if (parse.Exception?.InnerException is { } failed) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+            currentStory = parse.Result;
             BindExternalFunctions(currentStory);
         }
         catch (Exception e) when (e is StoryException or JsonException or FormatException or InvalidOperationException)
