@@ -18,6 +18,10 @@ public static class Program
         root.Subcommands.Add(AppOptions.Sub("read", "Opens the app and, once the home screen is up, book N at the chapter reached.",
             StoryDialogue.ReadCommand.Run, window: true, frames: true,
             new Option<int>("--book") { Description = "The book's id.", Required = true, HelpName = "N" }));
+        root.Subcommands.Add(AppOptions.Sub("open", "Opens the app and, once the home screen is up, a compiled ink story file in the reading scene.",
+            StoryDialogue.OpenCommand.Run, window: true, frames: true,
+            new Argument<string>("STORY.json") { Description = "The compiled ink story to read." },
+            new Option<bool>("--watch") { Description = "Play the story again to the same place whenever its file changes." }));
         root.Subcommands.Add(AppOptions.Sub("backend", "Prints what runs recorded in the embedded backend, as JSON lines.",
             a => BackendCommand.Run(a), window: false, frames: false,
             new Argument<string>("what") { Description = "events, crashes or config." }.AcceptOnlyFromAmong("events", "crashes", "config")));

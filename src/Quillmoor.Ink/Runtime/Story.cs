@@ -38,6 +38,15 @@ public sealed partial class Story
     private long _steps;
     private bool _externalsValidated;
 
+    /// <summary>The external functions the story calls, in the order they first appear.</summary>
+    public IReadOnlyList<string> externalFunctionNames => Reader.ExternalNames;
+
+    /// <summary>The names bound to host functions.</summary>
+    public IReadOnlyCollection<string> boundExternalFunctionNames => _externals.Keys;
+
+    /// <summary>True when the story has an ink function of that name to fall back on.</summary>
+    public bool HasFallbackFunction(string name) => Root.Child(name) is Container;
+
     internal IEnumerable<string> ExternalsWithoutFallback() =>
         Reader.ExternalNames.Where(n => !_externals.ContainsKey(n) && Root.Child(n) is not Container).ToList();
 
