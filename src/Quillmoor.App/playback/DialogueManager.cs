@@ -510,7 +510,8 @@ public sealed class DialogueManager : Component
         if (storyType == -1 || currentStory == null) return;
         string state = currentStory.state.ToJson();
         if (storySource != null) storySource.Save(state);
-        else if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state);
+        // the number stored is the chapter now open; the one just read is the one before it
+        else if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state, Math.Max(1, chapterNumber - 1));
         else PersistersManager.SaveStoryProgress(bookId, state);
     }
 
