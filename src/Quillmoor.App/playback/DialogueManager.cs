@@ -174,11 +174,14 @@ public sealed class DialogueManager : Component
 
     private IEnumerator EnterDialogueMode(string inkJson)
     {
-        yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone());
+        // reading a large story file takes a while: it is read on a worker so the window goes on drawing
+        var parse = Task.Run(() => new Story(inkJson));
+        yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone() && parse.IsCompleted);
         dialoguePanel.SetActive(true);
         try
         {
-            currentStory = new Story(inkJson);
+            if (parse.Exception?.InnerException is { } failed) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+            currentStory = parse.Result;
             BindExternalFunctions(currentStory);
         }
         catch (Exception e) when (e is StoryException or JsonException or FormatException or InvalidOperationException)
@@ -508,6 +511,8 @@ public sealed class DialogueManager : Component
     public void SaveInkStoryProgress(bool endOfChapter, int chapterNumber)
     {
         if (storyType == -1 || currentStory == null) return;
+        // a passage still being made is no place to save; the last save stands
+        if (stepRunner.IsRunning) return;
         string state = currentStory.state.ToJson();
         if (storySource != null) storySource.Save(state);
         // the number stored is the chapter now open; the one just read is the one before it
