@@ -52,6 +52,7 @@ public sealed class OpenedStory : IStorySource
     private Story? story;
     private DialogueManager? reader;
     private string place = "", lastShown = "";
+    private (string? State, string Place) lastSaved;
 
     public OpenedStory(string path, OpenedStoryStore store)
     {
@@ -231,6 +232,9 @@ public sealed class OpenedStory : IStorySource
 
     public void Save(string stateJson)
     {
+        // choices shown save twice (as choices, and as the passage): one write is enough
+        if (stateJson == lastSaved.State && place == lastSaved.Place) return;
+        lastSaved = (stateJson, place);
         try
         {
             store.Update(Path, r =>
