@@ -58,7 +58,8 @@ internal sealed class CloudReader : IDisposable
 
     public SignInPrompt Prompt => SignInPrompt.Current ?? throw new InvalidOperationException("no prompt open");
 
-    public bool WaitForPrompt() => H.RunUntil(() => SignInPrompt.Current != null) ? true : throw new Exception("no prompt: " + string.Join(" / ", H.Crashes.Select(c => c.Message + c.Stack)) + string.Join(";", H.Popups.Popups.Select(p => p.Texts[0])));
+    public bool WaitForPrompt() => H.RunUntil(() => SignInPrompt.Current != null)
+        ? true : throw new Xunit.Sdk.XunitException("no sign-in prompt; crashes: " + string.Join(" / ", H.Crashes.Select(c => c.Message)) + "; popups: " + string.Join(" / ", H.Popups.Popups.Select(p => p.Texts[0])));
 
     /// <summary>Types into the focused field, a frame per key, as a reader would.</summary>
     public void Type(string text) { H.Host.Type(text); H.Host.Step(); }
@@ -116,7 +117,7 @@ public class CloudPersistersTests
         var start = StartSignedIn(c);
         c.SignInThroughPrompt();
         c.H.Await(start);
-        Assert.True(start.IsCompletedSuccessfully, start.Status + " " + AuthManager.GetCredentialStatus() + string.Join(" / ", c.H.Crashes.Select(x => x.Message)) + string.Join(" / ", c.H.LogLines) + string.Join(" / ", c.H.Popups.Popups.Select(p => p.Texts[0])));
+        Assert.True(start.IsCompletedSuccessfully, $"{start.Status}, credential {AuthManager.GetCredentialStatus()}, popups: {string.Join(" / ", c.H.Popups.Popups.Select(p => p.Texts[0]))}");
         Assert.False(AuthManager.TheUser!.IsAnonymous);
         var story = Assert.IsType<PlayServicesSPersist>(PersistersManager.StoryPersist);
         var chapters = Assert.IsType<PlayServicesCAPersist>(PersistersManager.ChapArtStatePersist);
