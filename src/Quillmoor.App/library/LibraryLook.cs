@@ -109,9 +109,41 @@ internal static class LibraryLook
         return le;
     }
 
+    /// <summary>
+    /// A picture across its column's width: as tall as its shape asks up to <paramref name="maxHeight"/>,
+    /// then cut to the middle band, so wide windows get a banner rather than a wall.
+    /// </summary>
+    public static BannerFit Banner(Image image, LayoutElement element, float maxHeight)
+    {
+        image.CropToFill = true;
+        var fit = image.ScreenObject.AddComponent<BannerFit>();
+        fit.image = image;
+        fit.element = element;
+        fit.maxHeight = maxHeight;
+        return fit;
+    }
+
     /// <summary>Keeps a picture as tall as its width asks once a sprite arrives.</summary>
     public static void FitHeightToSprite(Image image, LayoutElement element, float width)
     {
         if (image.Sprite is { } s && s.Aspect > 0) element.PreferredHeight = width / s.Aspect;
+    }
+}
+
+/// <summary>Keeps a banner picture's height to its width and shape (see <see cref="LibraryLook.Banner"/>).</summary>
+public sealed class BannerFit : Component
+{
+    public Image? image;
+    public LayoutElement? element;
+    public float maxHeight = float.PositiveInfinity;
+
+    public static float HeightFor(float width, float aspect, float maxHeight) =>
+        aspect > 0 && width > 0 ? Math.Min(width / aspect, maxHeight) : -1;
+
+    protected override void LateUpdate()
+    {
+        if (image?.Sprite is not { } s || element == null) return;
+        float h = HeightFor(Transform.Size.X, s.Aspect, maxHeight);
+        if (h > 0 && Math.Abs(element.PreferredHeight - h) > 0.5f) element.PreferredHeight = h;
     }
 }

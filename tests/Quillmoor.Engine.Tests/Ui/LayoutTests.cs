@@ -8,11 +8,14 @@ public class LayoutTests
     [Theory]
     [InlineData(540, 960, 0.5f, 1080, 1920)]
     [InlineData(1080, 1920, 1f, 1080, 1920)]
-    [InlineData(720, 960, 0.5774f, 1247, 1663, 0)]
-    // Wider than 3 : 4: the layout keeps that shape, centred, with bars at the sides.
-    [InlineData(960, 960, 0.5774f, 1247, 1663, 120)]
-    [InlineData(1280, 800, 0.4811f, 1247, 1663, 340)]
-    public void Canvas_scales_the_reference_layout_to_the_window(int w, int h, float scale, float refW, float refH, float viewX = 0)
+    [InlineData(720, 960, 0.5774f, 1247, 1663)]
+    // Wider than 3 : 4: the layout widens with the window and the text keeps the 3 : 4 size.
+    [InlineData(960, 960, 0.5774f, 1663, 1663)]
+    [InlineData(1920, 1080, 0.6495f, 2956, 1663)]
+    // Where the smallest text would go under 12 px the scale stops, and the layout gets less room.
+    [InlineData(1280, 800, 0.5f, 2560, 1600)]
+    [InlineData(400, 600, 0.5f, 800, 1200)]
+    public void Canvas_scales_the_reference_layout_to_the_whole_window(int w, int h, float scale, float refW, float refH)
     {
         using var f = new UiFixture(w, h);
         Assert.Equal(scale, f.Canvas.ScaleFactor, 3);
@@ -20,8 +23,9 @@ public class LayoutTests
         Assert.Equal(0, r.X, 1);
         Assert.Equal(refW, r.Width, 0);
         Assert.Equal(refH, r.Height, 0);
-        Assert.Equal(viewX, f.Root.Transform.ScreenRect.X, 0);
-        Assert.Equal(w - 2 * viewX, Screen.Width);
+        Assert.Equal(0, f.Root.Transform.ScreenRect.X, 0);
+        Assert.Equal(w, Screen.Width);
+        Assert.True(Canvas.SmallestText * f.Canvas.ScaleFactor >= Canvas.SmallestTextPixels);
     }
 
     [Fact]
@@ -35,9 +39,8 @@ public class LayoutTests
         f.Host.Resize(1080, 960);
         f.Host.Steps(2);
         float s = f.Canvas.ScaleFactor;
-        Assert.Equal(Canvas.ViewRect(f.Host.Engine).Width / s - 80, f.RefRect(bar).Width, 1);
-        var view = Canvas.ViewRect(f.Host.Engine);
-        Assert.Equal(view.XMax, bar.Transform.ScreenRect.XMax + 40 * s, 1);
+        Assert.Equal(1080 / s - 80, f.RefRect(bar).Width, 1);
+        Assert.Equal(1080, bar.Transform.ScreenRect.XMax + 40 * s, 1);
     }
 
     private static Rect Round(Rect r) => new(MathF.Round(r.X, 1), MathF.Round(r.Y, 1), MathF.Round(r.Width, 1), MathF.Round(r.Height, 1));

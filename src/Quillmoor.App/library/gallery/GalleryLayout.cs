@@ -84,6 +84,9 @@ public static class GalleryPanel
         layout.ConstraintCount = 3;
         var fitter = grid.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
+        var fit = grid.AddComponent<GalleryGridFit>();
+        fit.grid = layout;
+        fit.cellAspect = cellWidth / cellHeight;
 
         tab.loadingGo = loading.ScreenObject;
         tab.artworkGo = panel;
@@ -135,5 +138,25 @@ public static class GalleryPanel
         cell.numberText = number;
         cell.rectTransform = card.Transform;
         return cell;
+    }
+}
+
+/// <summary>Keeps the gallery's three columns across the width the panel is given.</summary>
+public sealed class GalleryGridFit : Component
+{
+    public GridLayoutGroup? grid;
+    public float cellAspect = 0.7f;
+
+    public static Vector2 CellFor(float width, int columns, float spacing, float aspect)
+    {
+        float w = Math.Max(60, (width - (columns - 1) * spacing) / columns);
+        return new Vector2(w, w / aspect);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (grid == null || Transform.Size.X <= 0) return;
+        var cell = CellFor(Transform.Size.X, grid.ConstraintCount, grid.Spacing.X, cellAspect);
+        if (Vector2.DistanceSquared(cell, grid.CellSize) > 0.25f) grid.CellSize = cell;
     }
 }
