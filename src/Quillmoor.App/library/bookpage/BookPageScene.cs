@@ -248,9 +248,7 @@ public static class BookPageScene
         var dim = UiBuild.Panel(root, "RestartConfirm", Colour.Black.WithAlpha(0.55f));
         dim.Transform.Stretch();
         var card = LibraryLook.Panel(dim.ScreenObject, "Card", LibraryLook.Background, 32);
-        card.Transform.AnchorMin = card.Transform.AnchorMax = card.Transform.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
-        card.Transform.AnchoredPosition = System.Numerics.Vector2.Zero;
-        card.Transform.SizeDelta = new System.Numerics.Vector2(900, 480);
+        CentredCard.On(card.ScreenObject, 900, 480);
         var text = LibraryLook.Text(card.ScreenObject, "Text", CONFIRM_TEXT, 40, LibraryLook.Ink, align: TextAlign.Center);
         text.Transform.Place(60, 60, 780, 220);
         var yes = LibraryLook.Button(card.ScreenObject, "Confirm", "Restart", null, LibraryLook.Accent, LibraryLook.OnAccent, 38);

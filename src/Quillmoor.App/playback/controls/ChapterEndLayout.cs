@@ -57,10 +57,12 @@ public static class ChapterEndLayout
         fade.endText = UiBuild.Label(img.ScreenObject, "EndText", "", 52, StoryLook.Paper, TextAlign.Center);
         fade.endText.VerticalAlignment = VerticalAlign.Middle;
         fade.endText.LineSpacing = 16;
-        fade.endText.Transform.Place(110, 560, 860, 560);
+        fade.endText.Transform.PlaceCentred(560, 860, 560);
         ShowEndPanelButton? endButton = null;
         var b = UiBuild.Button(img.ScreenObject, "EndButton", "Continue", () => endButton!.Click(), StoryLook.Accent, 42);
-        b.ScreenObject.Transform.Place(290, 1240, 500, 110);
+        b.ScreenObject.Transform.PlaceCentred(1240, 500, 110);
+        var fit = img.ScreenObject.AddComponent<EndTextFit>();
+        (fit.text, fit.button) = (fade.endText.Transform, b.ScreenObject.Transform);
         endButton = b.ScreenObject.AddComponent<ShowEndPanelButton>();
         KeyHint(b.ScreenObject, "Space");
         fade.endButton = b.ScreenObject;
@@ -83,7 +85,7 @@ public static class ChapterEndLayout
         panel.fadeImage = UiBuild.Panel(root, "Fade", Colour.Black.WithAlpha(0.8f));
         panel.fadeImage.Transform.Stretch();
         var card = UiBuild.Node(root, "Card");
-        card.Transform.Place(90, 330, 900, 1210);
+        CentredCard.On(card, 900, 1210, top: 330);
         panel.popupImage = UiBuild.Picture(card, "Image", null);
         panel.popupImage.Transform.Place(200, 0, 500, 500);
         var view = UiBuild.Node(card, "TextView");
@@ -214,5 +216,26 @@ public static class ChapterEndLayout
     {
         o.Transform.Place(0, 0, width, height);
         o.AddComponent<LayoutElement>().PreferredHeight = height;
+    }
+}
+
+/// <summary>
+/// The chapter's closing words and their button, centred on the fade: where the design has room
+/// they sit as laid out; a short view scales both down together and centres them.
+/// </summary>
+public sealed class EndTextFit : Component
+{
+    public const float TOP = 560, TEXT_HEIGHT = 560, BUTTON_AT = 680, HEIGHT = 790, WIDTH = 860;
+    public RectTransform? text, button;
+
+    protected override void LateUpdate()
+    {
+        if (text == null || button == null) return;
+        var room = Transform.Size;
+        float k = CentredCard.ScaleFor(new System.Numerics.Vector2(WIDTH, HEIGHT), new System.Numerics.Vector2(room.X, room.Y - TOP + 40), 40);
+        float top = k < 1 ? Math.Max(40, (room.Y - HEIGHT * k) / 2) : TOP;
+        text.PlaceCentred(top, WIDTH, TEXT_HEIGHT);
+        button.PlaceCentred(top + BUTTON_AT * k, 500, 110);
+        text.LocalScale = button.LocalScale = new System.Numerics.Vector2(k, k);
     }
 }

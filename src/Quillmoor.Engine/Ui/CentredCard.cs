@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Quillmoor.Engine.Ui;
+
+/// <summary>
+/// Keeps a card laid out at a fixed design size in the middle of its parent (optionally at a set
+/// distance from the top), scaled down as a whole when the parent is too small to hold it with
+/// <see cref="Margin"/> around it, never up.
+/// </summary>
+public sealed class CentredCard : Component
+{
+    public Vector2 DesignSize { get; set; }
+    public float Margin { get; set; } = 40;
+    /// <summary>Distance of the card's top from the parent's top; null centres it vertically.</summary>
+    public float? Top { get; set; }
+    /// <summary>Room at the parent's bottom the card keeps clear of (a bar).</summary>
+    public float BottomRoom { get; set; }
+
+    public static float ScaleFor(Vector2 design, Vector2 room, float margin)
+    {
+        if (design.X <= 0 || design.Y <= 0) return 1;
+        return Math.Clamp(Math.Min((room.X - 2 * margin) / design.X, (room.Y - 2 * margin) / design.Y), 0.1f, 1);
+    }
+
+    /// <summary>Sets the card up on <paramref name="o"/> and places it at once.</summary>
+    public static CentredCard On(ScreenObject o, float width, float height, float? top = null, float bottomRoom = 0)
+    {
+        var c = o.GetComponent<CentredCard>() ?? o.AddComponent<CentredCard>();
+        c.DesignSize = new Vector2(width, height);
+        c.Top = top;
+        c.BottomRoom = bottomRoom;
+        c.Fit();
+        return c;
+    }
+
+    protected internal override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        var parent = ScreenObject.Parent?.Transform;
+        if (parent == null) return;
+        var room = parent.Size - new Vector2(0, BottomRoom);
+        float top = Top ?? 0;
+        float k = ScaleFor(DesignSize, Top is null ? room : room - new Vector2(0, top - Margin), Margin);
+        var t = Transform;
+        t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 1);
+        t.Pivot = new Vector2(0.5f, 1);
+        t.SizeDelta = DesignSize;
+        t.LocalScale = new Vector2(k, k);
+        float y = Top ?? Math.Max(0, (room.Y - DesignSize.Y * k) / 2);
+        // a card that had to shrink keeps its margin from the top
+        if (Top is float wanted && k < 1) y = Math.Min(wanted, Math.Max(Margin, (room.Y - DesignSize.Y * k) / 2));
+        t.AnchoredPosition = new Vector2(0, -y);
+    }
+}
