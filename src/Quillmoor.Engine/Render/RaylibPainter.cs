@@ -175,7 +175,12 @@ void main()
         if (density > 1.01f) { GlyphAtDensity(face, file, codepoint, emPixels, scale, baseline, c, density); return; }
         // sizes snap to whole pixels; a scaled glyph (animation) reuses the nearest atlas
         var atlas = glyphs.Get(file, emPixels, codepoint);
-        if (!atlas.Index.TryGetValue(codepoint, out int idx) && !atlas.Index.TryGetValue('?', out idx)) return;
+        if (!atlas.Index.TryGetValue(codepoint, out int idx))
+        {
+            // no loaded font has it: an empty box where it stands, never another character
+            if (codepoint > 32 && !char.IsWhiteSpace((char)Math.Min(codepoint, 0xFFFF))) MissingGlyph(emPixels * scale, baseline, c);
+            return;
+        }
         var font = atlas.Font;
         var rec = font.Recs[idx];
         var gi = font.Glyphs[idx];
@@ -203,7 +208,11 @@ void main()
     private unsafe void GlyphAtDensity(GlyphFace face, FontFile file, int codepoint, float emPixels, float scale, Vector2 baseline, Colour c, float d)
     {
         var atlas = glyphs.Get(file, emPixels * d, codepoint);
-        if (!atlas.Index.TryGetValue(codepoint, out int idx) && !atlas.Index.TryGetValue('?', out idx)) return;
+        if (!atlas.Index.TryGetValue(codepoint, out int idx))
+        {
+            if (codepoint > 32 && !char.IsWhiteSpace((char)Math.Min(codepoint, 0xFFFF))) MissingGlyph(emPixels * scale, baseline, c);
+            return;
+        }
         var font = atlas.Font;
         var rec = font.Recs[idx];
         var gi = font.Glyphs[idx];
@@ -221,6 +230,13 @@ void main()
             dst.X += Math.Max(1 / d, emPixels * scale / 28);
             Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, col);
         }
+        DrawCalls++;
+    }
+
+    private void MissingGlyph(float em, Vector2 baseline, Colour c)
+    {
+        var box = new Rectangle(baseline.X + em * 0.08f + Offset.X, baseline.Y - em * 0.7f + Offset.Y, em * 0.42f, em * 0.7f);
+        Raylib.DrawRectangleLinesEx(box, Math.Max(1, em / 16), C(c));
         DrawCalls++;
     }
 
