@@ -110,16 +110,19 @@ internal static class LibraryLook
     }
 
     /// <summary>
-    /// A picture across its column's width: as tall as its shape asks up to <paramref name="maxHeight"/>,
-    /// then cut to the middle band, so wide windows get a banner rather than a wall.
+    /// A picture across its column's width: as tall as its shape asks up to <paramref name="maxHeight"/>
+    /// (or taller, so the band is never wider than <paramref name="maxAspect"/>), then cut to a band at
+    /// <paramref name="focusY"/>, so wide windows get a banner rather than a wall.
     /// </summary>
-    public static BannerFit Banner(Image image, LayoutElement element, float maxHeight)
+    public static BannerFit Banner(Image image, LayoutElement element, float maxHeight, float maxAspect = float.PositiveInfinity, float focusY = 0.5f)
     {
         image.CropToFill = true;
+        image.CropFocusY = focusY;
         var fit = image.ScreenObject.AddComponent<BannerFit>();
         fit.image = image;
         fit.element = element;
         fit.maxHeight = maxHeight;
+        fit.maxAspect = maxAspect;
         return fit;
     }
 
@@ -136,14 +139,15 @@ public sealed class BannerFit : Component
     public Image? image;
     public LayoutElement? element;
     public float maxHeight = float.PositiveInfinity;
+    public float maxAspect = float.PositiveInfinity;
 
-    public static float HeightFor(float width, float aspect, float maxHeight) =>
-        aspect > 0 && width > 0 ? Math.Min(width / aspect, maxHeight) : -1;
+    public static float HeightFor(float width, float aspect, float maxHeight, float maxAspect = float.PositiveInfinity) =>
+        aspect > 0 && width > 0 ? Math.Min(width / aspect, Math.Max(maxHeight, width / maxAspect)) : -1;
 
     protected override void LateUpdate()
     {
         if (image?.Sprite is not { } s || element == null) return;
-        float h = HeightFor(Transform.Size.X, s.Aspect, maxHeight);
+        float h = HeightFor(Transform.Size.X, s.Aspect, maxHeight, maxAspect);
         if (h > 0 && Math.Abs(element.PreferredHeight - h) > 0.5f) element.PreferredHeight = h;
     }
 }

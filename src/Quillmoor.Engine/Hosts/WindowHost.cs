@@ -14,8 +14,10 @@ public sealed record WindowOptions
     public bool Resizable { get; init; } = true;
     /// <summary>Quit after this many frames (smoke tests); 0: run until closed.</summary>
     public int MaxFrames { get; init; }
-    /// <summary>Opens at the size, place and fullscreen state of the last run and keeps them for the next (in the preferences store).</summary>
-    public bool RememberPlacement { get; init; }
+    /// <summary>Opens at the size, place and fullscreen state kept in the preferences store, when there are any.</summary>
+    public bool RestorePlacement { get; init; }
+    /// <summary>Keeps the window's size, place and fullscreen state in the preferences store when it closes.</summary>
+    public bool KeepPlacement { get; init; }
 }
 
 /// <summary>
@@ -43,7 +45,7 @@ public sealed class WindowHost : IRenderSurface
     public void Run(int? firstScene = 0)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var placement = options.RememberPlacement ? WindowPlacement.Load(Preferences.Store) : null;
+        var placement = options.RestorePlacement ? WindowPlacement.Load(Preferences.Store) : null;
         var flags = ConfigFlags.HighDpiWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
@@ -76,7 +78,7 @@ public sealed class WindowHost : IRenderSurface
                 if (options.MaxFrames > 0 && ++frames >= options.MaxFrames) break;
             }
             engine.NotifyQuitting();
-            if (options.RememberPlacement) Remember();
+            if (options.KeepPlacement) Remember();
         }
         finally
         {

@@ -42,14 +42,21 @@ public sealed class CentredCard : Component
         var room = parent.Size - new Vector2(0, BottomRoom);
         float top = Top ?? 0;
         float k = ScaleFor(DesignSize, Top is null ? room : room - new Vector2(0, top - Margin), Margin);
-        var t = Transform;
-        t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 1);
-        t.Pivot = new Vector2(0.5f, 1);
-        t.SizeDelta = DesignSize;
-        t.LocalScale = new Vector2(k, k);
         float y = Top ?? Math.Max(0, (room.Y - DesignSize.Y * k) / 2);
         // a card that had to shrink keeps its margin from the top
         if (Top is float wanted && k < 1) y = Math.Min(wanted, Math.Max(Margin, (room.Y - DesignSize.Y * k) / 2));
-        t.AnchoredPosition = new Vector2(0, -y);
+        Set(Transform, new Vector2(0.5f, 1), DesignSize, new Vector2(0, -y), k);
+    }
+
+    /// <summary>Anchors and pivot at one point, size, position and scale, each written only when it changes.</summary>
+    public static void Set(RectTransform t, Vector2 anchor, Vector2 size, Vector2 position, float scale)
+    {
+        if (t.AnchorMin != anchor) t.AnchorMin = anchor;
+        if (t.AnchorMax != anchor) t.AnchorMax = anchor;
+        if (t.Pivot != anchor) t.Pivot = anchor;
+        if (t.SizeDelta != size) t.SizeDelta = size;
+        if (t.AnchoredPosition != position) t.AnchoredPosition = position;
+        var s = new Vector2(scale, scale);
+        if (t.LocalScale != s) t.LocalScale = s;
     }
 }

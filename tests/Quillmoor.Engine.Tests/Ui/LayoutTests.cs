@@ -189,3 +189,45 @@ public class LayoutTests
         Assert.Equal(before + 1, label.LayoutCount);
     }
 }
+
+public class WindowShapeLayoutTests
+{
+    [Theory]
+    // a wider rectangle than the picture: full width, a band at the focus
+    [InlineData(2f, 400, 100, 0.5f, 0, 0.25f, 1, 0.5f)]
+    [InlineData(2f, 400, 100, 0f, 0, 0f, 1, 0.5f)]
+    [InlineData(2f, 400, 100, 1f, 0, 0.5f, 1, 0.5f)]
+    // a narrower one: full height, the middle across
+    [InlineData(2f, 100, 100, 0.5f, 0.25f, 0, 0.5f, 1)]
+    // the same shape: all of it
+    [InlineData(2f, 200, 100, 0.5f, 0, 0, 1, 1)]
+    public void A_cropped_picture_shows_the_part_of_its_rectangles_shape(float aspect, float w, float h, float focus, float ux, float uy, float uw, float uh)
+    {
+        var uv = Image.CropRect(aspect, new Rect(0, 0, w, h), focus);
+        Assert.Equal((ux, uy, uw, uh), (uv.X, uv.Y, uv.Width, uv.Height));
+    }
+
+    [Theory]
+    [InlineData(900, 480, 2560, 1600, 1f)]        // room enough: the design size
+    [InlineData(900, 480, 800, 1200, 0.8f)]       // narrow: scaled to the width less the margins
+    [InlineData(900, 1210, 800, 1000, 0.7603f)]   // short: scaled to the height
+    public void A_centred_card_shrinks_only_when_the_view_cannot_hold_it(float w, float h, float vw, float vh, float k) =>
+        Assert.Equal(k, CentredCard.ScaleFor(new System.Numerics.Vector2(w, h), new System.Numerics.Vector2(vw, vh), 40), 3);
+
+    [Fact]
+    public void A_centred_card_sits_in_the_middle_of_a_wide_view()
+    {
+        ScreenObject card = null!;
+        using var f = new UiFixture(1920, 1080, root =>
+        {
+            card = UiBuild.Node(root, "Card");
+            CentredCard.On(card, 900, 480);
+        });
+        f.Host.Steps(2);
+        var r = f.RefRect(card);
+        var layout = Canvas.LayoutSize(1920, 1080);
+        Assert.Equal(layout.X / 2, r.X + r.Width / 2, 1);
+        Assert.Equal(layout.Y / 2, r.Y + r.Height / 2, 1);
+        Assert.Equal(900, r.Width, 1);
+    }
+}

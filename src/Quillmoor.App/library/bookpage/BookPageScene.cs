@@ -11,9 +11,9 @@ public static class BookPageScene
     public const string RESTART_CAPTION = "Restart story";
     public const string CONFIRM_TEXT = "Start this story again from the beginning? Your progress in it will be lost.";
     public const string SIGN_IN_NOTICE = "<font=\"la-solid-900-SDF\"> \uf2f6 </font> Sign in from the menu to keep your progress in the cloud.";
-    /// <summary>The band at the top that holds the "Library" control, so the page never scrolls under it.</summary>
-    public const float TOP_BAR = 136;
-    public const float HEADER_MAX_HEIGHT = 560;
+    /// <summary>The band behind the "Library" control once the header has scrolled away, so no text runs under the control.</summary>
+    public const float TOP_BAR = 176;
+    public const float HEADER_MAX_HEIGHT = 600;
 
     public static ChapterSceneAssembler Build(Scene scene)
     {
@@ -36,7 +36,7 @@ public static class BookPageScene
         a.headerImage = UiBuild.Picture(content, "Header", null, preserveAspect: false);
         a.headerImage.Colour = Colour.White;
         var headerSize = LibraryLook.Height(a.headerImage.ScreenObject, HEADER_MAX_HEIGHT);
-        LibraryLook.Banner(a.headerImage, headerSize, HEADER_MAX_HEIGHT);
+        LibraryLook.Banner(a.headerImage, headerSize, HEADER_MAX_HEIGHT, maxAspect: 2.3f);   // keeps the author's line
 
         var texts = Inset(content, "Texts", 22);
         a.bookTitle = LibraryLook.Text(texts, "Title", "", 76, LibraryLook.Ink, bold: true);
@@ -77,12 +77,14 @@ public static class BookPageScene
         LibraryLook.Text(credits, "CreditsTitle", "Credits", 40, LibraryLook.Ink, bold: true);
         a.creditsText = LibraryLook.Text(credits, "Credits", "", 32, LibraryLook.InkSoft);
 
-        // the home control has a band of its own above the page
+        // the home control sits over the header; once the header has scrolled away a band of the
+        // page's colour comes in behind it, and the page's text passes under the band, not the control
         var topBar = LibraryLook.Panel(root, "TopBar", LibraryLook.Background);
         topBar.Transform.TopBand(0, TOP_BAR);
-        var home = LibraryLook.Button(topBar.ScreenObject, "Home", "<font=\"la-solid-900-SDF\"> \uf02d </font> Library", LibraryNavigation.GoHomeScene.Invoke,
-            LibraryLook.Card, LibraryLook.Ink, 36);
-        home.Transform.Place(36, 20, 300, 96);
+        topBar.ScreenObject.SetActive(false);
+        var home = LibraryLook.Button(root, "Home", "<font=\"la-solid-900-SDF\"> \uf02d </font> Library", LibraryNavigation.GoHomeScene.Invoke,
+            LibraryLook.Card, LibraryLook.Ink, 36);   // opaque: the page scrolls under it
+        home.Transform.Place(36, 40, 300, 96);
         BackKey.Add(home.ScreenObject, 10, () => { LibraryNavigation.GoHomeScene(); return true; });
         root.Find("RestartConfirm")?.SetAsLastSibling();   // the confirmation dims the home control too
 
@@ -90,6 +92,8 @@ public static class BookPageScene
         columns.page = page;
         columns.side = side;
         columns.sideContent = sideContent;
+        columns.topBar = topBar.ScreenObject;
+        columns.header = a.headerImage.Transform;
         columns.moved.AddRange(new[] { content.Find("TabBar")!, content.Find("TabArea")!, content.Find("RestartRow")!, credits });
         return a;
     }
@@ -269,21 +273,30 @@ public static class BookPageScene
 /// <summary>
 /// Lays the book page out for the view's shape: one column when the view is taller than wide;
 /// otherwise the header and texts on the left and the tabs with what follows them on the right,
-/// each column scrolling on its own. Both sit below the top band.
+/// each column scrolling on its own.
 /// </summary>
 public sealed class BookPageColumns : Component
 {
     public ScrollRect? page, side;
-    public ScreenObject? sideContent;
+    public ScreenObject? sideContent, topBar;
+    public RectTransform? header;
     public readonly List<ScreenObject> moved = new();
     public bool Wide { get; private set; }
     private bool placed;
 
     public static bool IsWide(float width, float height) => width > height;
 
+    /// <summary>The band behind the control shows once the page has scrolled the header up past it.</summary>
+    public static bool BandShown(float scrolled, float headerHeight) => scrolled > headerHeight - BookPageScene.TOP_BAR;
+
     protected override void LateUpdate()
     {
         if (page == null || side == null || sideContent == null) return;
+        if (topBar != null && header != null && page.Content != null)
+        {
+            bool band = BandShown(page.Content.AnchoredPosition.Y, header.Size.Y);
+            if (topBar.ActiveSelf != band) topBar.SetActive(band);
+        }
         var size = Transform.Size;
         bool wide = IsWide(size.X, size.Y);
         if (placed && wide == Wide) return;
@@ -307,7 +320,7 @@ public sealed class BookPageColumns : Component
         t.AnchorMin = new System.Numerics.Vector2(from, 0);
         t.AnchorMax = new System.Numerics.Vector2(to, 1);
         t.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
-        t.SizeDelta = new System.Numerics.Vector2(0, -(BookPageScene.TOP_BAR + LibraryLook.BOTTOM_MENU_ROOM));
-        t.AnchoredPosition = new System.Numerics.Vector2(0, (LibraryLook.BOTTOM_MENU_ROOM - BookPageScene.TOP_BAR) / 2);
+        t.SizeDelta = new System.Numerics.Vector2(0, -LibraryLook.BOTTOM_MENU_ROOM);
+        t.AnchoredPosition = new System.Numerics.Vector2(0, LibraryLook.BOTTOM_MENU_ROOM / 2);
     }
 }

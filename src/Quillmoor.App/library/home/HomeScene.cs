@@ -14,7 +14,7 @@ public static class HomeScene
     public const float RIBBON_TOP = 0.76f;
     public const float ROW_HEIGHT = COVER_HEIGHT + 150;
     /// <summary>The header art's tallest: a wide window shows a band of it across the width.</summary>
-    public const float HEADER_MAX_HEIGHT = 440;
+    public const float HEADER_MAX_HEIGHT = 480;
 
     /// <summary>Builds the screen; <paramref name="extra"/> lets the shell add its own parts to the canvas.</summary>
     public static MainSceneRemoteAssetManager Build(Scene scene, Action<ScreenObject>? extra = null)
@@ -54,8 +54,8 @@ public static class HomeScene
         manager.coverScrollParentTransform = rows;
         manager.parentScrollRect = page;
         manager.rowTemplate = parent => Row(parent, page);
-        LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT);
-        header.CropFocusY = 0.1f;   // the library's name is at the top of the art
+        // the library's name and its line sit in the art's upper half: the band keeps them
+        LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT, maxAspect: 5.4f, focusY: 0.12f);
         extra?.Invoke(root);
         return manager;
     }

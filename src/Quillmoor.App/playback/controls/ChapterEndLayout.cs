@@ -249,8 +249,8 @@ public sealed class EndTextFit : Component
         var room = Transform.Size;
         float k = CentredCard.ScaleFor(new System.Numerics.Vector2(WIDTH, HEIGHT), new System.Numerics.Vector2(room.X, room.Y - TOP + 40), 40);
         float top = k < 1 ? Math.Max(40, (room.Y - HEIGHT * k) / 2) : TOP;
-        text.PlaceCentred(top, WIDTH, TEXT_HEIGHT);
-        button.PlaceCentred(top + BUTTON_AT * k, 500, 110);
-        text.LocalScale = button.LocalScale = new System.Numerics.Vector2(k, k);
+        var anchor = new System.Numerics.Vector2(0.5f, 1);
+        CentredCard.Set(text, anchor, new(WIDTH, TEXT_HEIGHT), new(0, -top), k);
+        CentredCard.Set(button, anchor, new(500, 110), new(0, -(top + BUTTON_AT * k)), k);
     }
 }
