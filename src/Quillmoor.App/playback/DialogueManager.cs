@@ -39,6 +39,8 @@ public sealed class DialogueManager : Component
     public ScreenObject choicesContainerTransform = null!;
     public ScreenObject nextButtonsContainerTransform = null!;
     public ScreenObject SFXContainerTransform = null!;
+    /// <summary>The effects drawn under the page (the flashes).</summary>
+    public ScreenObject? SFXUnderTransform;
     public Func<ScreenObject, ScreenObject> buttonTemplate = null!;
     public ScreenObject storyNextButton = null!;
     public AssetHandle? handleTextAsset;
@@ -65,6 +67,10 @@ public sealed class DialogueManager : Component
 
     /// <summary>Set when the scene stopped on an error the reader was told about.</summary>
     public bool hasFailed;
+
+    private StoryStepRunner? runner;
+    /// <summary>Runs the continue steps a share of a frame at a time.</summary>
+    public StoryStepRunner stepRunner => runner ??= new StoryStepRunner(this);
 
     protected override void Awake()
     {
@@ -305,20 +311,30 @@ public sealed class DialogueManager : Component
     public void ContinueStory()
     {
         if (currentStory == null) return;
+        if (stepRunner.IsRunning)
+        {
+            stepRunner.NextLine(currentStory, ShowLine, ReportRuntimeError);
+            return;
+        }
         try
         {
             dialogueText.Text = "";
             if (!currentStory.canContinue) return;
-            while (true)
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); return; }
+        // blank lines are skipped; a slow story goes on over the next frames
+        stepRunner.NextLine(currentStory, ShowLine, ReportRuntimeError);
+    }
+
+    private void ShowLine(string line)
+    {
+        if (ScreenObject.IsDestroying) return;
+        try
+        {
+            if (line.Length > 0)
             {
-                string line = currentStory.Continue().Trim();
-                if (line.Length > 0 && line != "\n")
-                {
-                    dialoguePanel.Transform.AnchoredPosition = default;
-                    dialogueText.Text = Unescape(line);
-                    break;
-                }
-                if (!currentStory.canContinue) break;
+                dialoguePanel.Transform.AnchoredPosition = default;
+                dialogueText.Text = Unescape(line);
             }
             SelectButtonsToShow();
         }
@@ -403,6 +419,11 @@ public sealed class DialogueManager : Component
 
     public void SimpleDirectLoad(string knotName)
     {
+        if (stepRunner.IsRunning)
+        {
+            Log.Warning($"DialogueManager > SimpleDirectLoad | {knotName} ignored: a passage is still being made");
+            return;
+        }
         currentStory!.ChoosePathString(knotName, true);
         ContinueStory();
     }
@@ -417,6 +438,7 @@ public sealed class DialogueManager : Component
     public void CleanSFX()
     {
         foreach (var c in SFXContainerTransform.Children) c.SetActive(false);
+        if (SFXUnderTransform != null) foreach (var c in SFXUnderTransform.Children) c.SetActive(false);
     }
 
     private void Cleanup(object? sender, EventArgs e)

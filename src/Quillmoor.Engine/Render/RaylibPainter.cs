@@ -178,7 +178,7 @@ void main()
         if (!atlas.Index.TryGetValue(codepoint, out int idx))
         {
             // no loaded font has it: an empty box where it stands, never another character
-            if (codepoint > 32 && !char.IsWhiteSpace((char)Math.Min(codepoint, 0xFFFF))) MissingGlyph(emPixels * scale, baseline, c);
+            if (Drawable(codepoint)) MissingGlyph(emPixels * scale, baseline, c);
             return;
         }
         var font = atlas.Font;
@@ -210,7 +210,7 @@ void main()
         var atlas = glyphs.Get(file, emPixels * d, codepoint);
         if (!atlas.Index.TryGetValue(codepoint, out int idx))
         {
-            if (codepoint > 32 && !char.IsWhiteSpace((char)Math.Min(codepoint, 0xFFFF))) MissingGlyph(emPixels * scale, baseline, c);
+            if (Drawable(codepoint)) MissingGlyph(emPixels * scale, baseline, c);
             return;
         }
         var font = atlas.Font;
@@ -232,6 +232,12 @@ void main()
         }
         DrawCalls++;
     }
+
+    // Spaces, controls and zero-width marks have nothing to show.
+    private static bool Drawable(int codepoint) => codepoint > 32 && System.Globalization.CharUnicodeInfo.GetUnicodeCategory(codepoint)
+        is not (System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.Control
+            or System.Globalization.UnicodeCategory.SpaceSeparator or System.Globalization.UnicodeCategory.LineSeparator
+            or System.Globalization.UnicodeCategory.ParagraphSeparator or System.Globalization.UnicodeCategory.NonSpacingMark);
 
     private void MissingGlyph(float em, Vector2 baseline, Colour c)
     {

@@ -84,10 +84,13 @@ public static class ChapterEndLayout
         var panel = root.AddComponent<FakeEndPopupPanel>();
         panel.fadeImage = UiBuild.Panel(root, "Fade", Colour.Black.WithAlpha(0.8f));
         panel.fadeImage.Transform.Stretch();
-        var card = UiBuild.Node(root, "Card");
-        CentredCard.On(card, 900, 1210, top: 330);
+        // the card is opaque in the fade's colour, so the passage never shows through its picture and text
+        var cardImage = UiBuild.Panel(root, "Card", Colour.Black, 36);
+        CentredCard.On(cardImage.ScreenObject, 900, 1210, top: 330);
+        panel.cardImage = cardImage;
+        var card = cardImage.ScreenObject;
         panel.popupImage = UiBuild.Picture(card, "Image", null);
-        panel.popupImage.Transform.Place(200, 0, 500, 500);
+        panel.popupImage.Transform.Place(200, 30, 500, 500);
         var view = UiBuild.Node(card, "TextView");
         view.Transform.Place(20, 560, 860, 440);
         view.AddComponent<RectMask2D>();
