@@ -40,11 +40,11 @@ public sealed class CentredCard : Component
         var parent = ScreenObject.Parent?.Transform;
         if (parent == null) return;
         var room = parent.Size - new Vector2(0, BottomRoom);
-        float top = Top ?? 0;
-        float k = ScaleFor(DesignSize, Top is null ? room : room - new Vector2(0, top - Margin), Margin);
+        // a card that cannot keep its place from the top may move up rather than shrink further
+        float k = ScaleFor(DesignSize, room, Margin);
         float y = Top ?? Math.Max(0, (room.Y - DesignSize.Y * k) / 2);
-        // a card that had to shrink keeps its margin from the top
-        if (Top is float wanted && k < 1) y = Math.Min(wanted, Math.Max(Margin, (room.Y - DesignSize.Y * k) / 2));
+        // where the card does not fit below its place, it rises, keeping its margin from the top
+        if (Top is float wanted && wanted + DesignSize.Y * k > room.Y - Margin) y = Math.Max(Margin, Math.Min(wanted, room.Y - Margin - DesignSize.Y * k));
         Set(Transform, new Vector2(0.5f, 1), DesignSize, new Vector2(0, -y), k);
     }
 

@@ -223,7 +223,7 @@ public static class ChapterEndLayout
     /// <summary>The key that presses a button, small at its right end.</summary>
     private static void KeyHint(ScreenObject button, string key)
     {
-        var hint = UiBuild.Label(button, "Key", key, 28, Colour.White.WithAlpha(0.7f), TextAlign.Right);
+        var hint = UiBuild.Label(button, "Key", key, 30, Colour.White.WithAlpha(0.7f), TextAlign.Right);
         hint.VerticalAlignment = VerticalAlign.Middle;
         hint.RaycastTarget = false;
         hint.Transform.Stretch(0, 0, 30, 0);
