@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmoor.Backend;
+using Quillmoor.Catalogue;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Text;
 using Quillmoor.Engine.Ui;
@@ -91,6 +92,7 @@ public sealed class SignInPrompt : Component
         password = Field("Password", "Password", "", mask: true);
         repeat = Field("PasswordAgain", "Password again", "", mask: true);
         repeatRow = repeat.ScreenObject.Parent!;
+        repeatRow.SetActive(false);
 
         status = UiBuild.Label(card.ScreenObject, "Status", "", 34, Colour.FromBytes(170, 52, 40), TextAlign.Center);
         status.LineSpacing = 4;
@@ -110,6 +112,7 @@ public sealed class SignInPrompt : Component
 
         BackKey.Add(root, 300, () => { Finish(null); return true; });
         Layout(message);
+        PaintBeforeCatalogue();
     }
 
     private InputField Field(string name, string caption, string placeholder, bool mask)
@@ -139,7 +142,51 @@ public sealed class SignInPrompt : Component
         return field;
     }
 
-    private static void Follow<T>(ScreenObject o, PaletteShade shade) where T : UpdatePaletteColour, new() => o.AddComponent<T>().Follow(shade);
+    private readonly List<(ScreenObject Target, bool Text, PaletteShade Shade)> shades = new();
+
+    private void Follow<T>(ScreenObject o, PaletteShade shade) where T : UpdatePaletteColour, new()
+    {
+        o.AddComponent<T>().Follow(shade);
+        shades.Add((o, typeof(T) == typeof(UpdateTextColour), shade));
+    }
+
+    /// <summary>
+    /// At start-up the catalogue is not loaded yet, but remote configuration is: the prompt is painted in
+    /// the reader's palette from there (the shell's colours stay where that cannot be read).
+    /// </summary>
+    private void PaintBeforeCatalogue()
+    {
+        if (PaletteShade.PaletteReady) return;
+        Dictionary<string, Rgba32> palette;
+        try
+        {
+            var json = RConfigManager.GetJObject("palette_codes");
+            if (json == null) return;
+            var colours = Colours.FromJson(json.ToJsonString());
+            string style = Preferences.GetString(GameAssets.KEY_COLOR_STYLE, GameAssets.PALETTE_PALE);
+            if (style == GameAssets.PALETTE_CUSTOM) style = Preferences.GetString(GameAssets.KEY_LAST_ACTIVE_PALETTE, GameAssets.PALETTE_PALE);
+            palette = Colours.PaletteParser(style switch
+            {
+                GameAssets.PALETTE_DARK => colours.DARK,
+                GameAssets.PALETTE_SEPIA => colours.SEPIA,
+                _ => colours.PALE,
+            });
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            CrashReportManager.LogException(e);
+            return;
+        }
+        Colour Role(string role) => palette.TryGetValue(role, out var c) ? Colour.FromBytes(c.R, c.G, c.B, c.A) : throw new KeyNotFoundException(role);
+        foreach (var (target, text, shade) in shades)
+        {
+            Colour colour;
+            try { colour = shade.Resolve(Role); }
+            catch (KeyNotFoundException) { continue; }
+            if (text && target.GetComponent<RichTextLabel>() is { } label) label.Colour = colour;
+            else if (!text && target.GetComponent<Image>() is { } image) image.Colour = colour;
+        }
+    }
 
     // Card height follows its rows; the repeated password shows only while creating an account.
     private void Layout(RichTextLabel? message = null)
@@ -219,6 +266,9 @@ public sealed class SignInPrompt : Component
     private void Tell(string text)
     {
         status.Text = text;
+        // a red that reads on the card's colour, light or dark
+        var bg = card.Colour;
+        status.Colour = 0.2126f * bg.R + 0.7152f * bg.G + 0.0722f * bg.B < 0.5f ? Colour.FromBytes(244, 140, 122) : Colour.FromBytes(170, 52, 40);
         Layout();
     }
 

@@ -72,6 +72,8 @@ public sealed class LibraryValidator
             catch (Exception e) { Problem(null, "the asset catalogue does not parse: " + e.Message); return; }
 
             var system = new RemoteAssetSystem(catalogue, Path.Combine(temp, RemoteAssets.CacheFolderName));
+            var bucket = new FileStorage(storage);
+            system.LocationCheck = location => bucket.ContainsLocation(location, out string? why) ? null : why;
             var bridge = new StorageBridge();
             system.ResourceProviders.Add(new StorageAssetBundleProvider(new FileStorage(storage), bridge));
             bridge.MarkSetupFinished();
@@ -114,9 +116,11 @@ public sealed class LibraryValidator
         var fs = new FileStorage(storage);
         foreach (var b in catalogue.Bundles)
         {
-            string path;
-            try { path = fs.ResolvePath(b.InternalId); }
-            catch (Exception e) { Problem(null, $"bundle {b.Name}: {e.Message}"); continue; }
+            // the app's own rule: inside the storage bucket, whatever the location's form
+            if (!fs.ContainsLocation(b.InternalId, out string? why)) { Problem(null, $"bundle {b.Name}: {why}"); continue; }
+            string path = FileStorage.IsStorageUrl(b.InternalId) ? fs.ResolvePath(b.InternalId)
+                : b.InternalId.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? Path.GetFullPath(new Uri(b.InternalId).LocalPath)
+                : Path.GetFullPath(b.InternalId);
             if (!File.Exists(path)) { Problem(null, $"bundle {b.Name} is missing from storage ({b.InternalId})"); continue; }
             using var f = File.OpenRead(path);
             if (f.Length != b.Size || BundleCache.HashOf(f) != b.Hash)

@@ -32,6 +32,8 @@ public sealed class PlayServicesCAPersist : APlayServicePersister, IChapArtState
     public Task<bool> FirstInit()
     {
         TakeClient();
+        // a reader account made at the start-up prompt is seeded before start-up reaches file storage
+        StorageManager.Init();
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         var prep = new SQLitePrep(databaseName, TEMPLATE_ADDRESS, dataDir);
         prep.OnFileCopied += bytes =>

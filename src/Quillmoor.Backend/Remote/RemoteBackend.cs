@@ -37,7 +37,7 @@ public sealed class RemoteBackend : IBackend
     private readonly HttpClient http;
     private readonly HttpClient watchHttp;
     private readonly CancellationTokenSource stopping = new();
-    private string? timeHost;
+    private Task<string> timeHost;
 
     public RemoteBackendOptions Options { get; }
     public FaultInjector Faults => Options.Faults;
@@ -50,6 +50,8 @@ public sealed class RemoteBackend : IBackend
     public RemoteAnalytics Analytics { get; }
     public RemoteCrashReports Crashes { get; }
     public RemoteFileStorage Storage { get; }
+    /// <summary>Reader accounts and their saved games on the server.</summary>
+    public RemoteGameServices GameServices { get; }
 
     IBackendAuth IBackend.Auth => Auth;
     IRemoteConfig IBackend.RemoteConfig => RemoteConfig;
@@ -58,6 +60,7 @@ public sealed class RemoteBackend : IBackend
     IAnalytics IBackend.Analytics => Analytics;
     ICrashReports IBackend.Crashes => Crashes;
     IFileStorage? IBackend.Storage => Storage;
+    ISavedGames? IBackend.SavedGames => GameServices;
 
     private RemoteBackend(RemoteBackendOptions options)
     {
@@ -73,6 +76,8 @@ public sealed class RemoteBackend : IBackend
         Analytics = new RemoteAnalytics(this);
         Crashes = new RemoteCrashReports(this);
         Storage = new RemoteFileStorage(this, Path.Combine(options.Folder, "files"));
+        GameServices = new RemoteGameServices(this);
+        timeHost = AskTimeHostAsync();
     }
 
     private static HttpClient NewClient(RemoteBackendOptions o, TimeSpan timeout)
@@ -94,19 +99,28 @@ public sealed class RemoteBackend : IBackend
 
     internal long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    /// <summary>
+    /// The server's NTP responder: the host of the server's address and the port the server names.
+    /// Asked for once, in the background from the start, so reading this seldom waits.
+    /// </summary>
     public string TimeServerHost
     {
         get
         {
-            if (timeHost != null) return timeHost;
-            using var req = new HttpRequestMessage(HttpMethod.Get, "/v1/time");
-            using var res = http.Send(req);
-            if (!res.IsSuccessStatusCode) throw new BackendException(BackendErrorCode.Unavailable, $"the server's time service answered {(int)res.StatusCode}");
-            var dto = res.Content.ReadFromJsonAsync<TimeDto>(Wire.Json).GetAwaiter().GetResult();
-            if (dto?.NtpPort is not int port) throw new BackendException(BackendErrorCode.Unavailable, "the server offers no time service");
-            return timeHost = Options.BaseUrl.Host + ":" + port;
+            var ask = timeHost;
+            if (!ask.Wait(TimeSpan.FromSeconds(3)))
+                throw new BackendException(BackendErrorCode.Unavailable, "the server's time service did not answer");
+            if (ask.IsFaulted) timeHost = AskTimeHostAsync();
+            return ask.GetAwaiter().GetResult();
         }
     }
+
+    private Task<string> AskTimeHostAsync() => Task.Run(async () =>
+    {
+        var dto = await SendAsync<TimeDto>(HttpMethod.Get, "/v1/time", null, signedIn: false).ConfigureAwait(false);
+        if (dto?.NtpPort is not int port) throw new BackendException(BackendErrorCode.Unavailable, "the server offers no time service");
+        return Options.BaseUrl.Host + ":" + port;
+    });
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Run("dependencies.check", async () =>
     {
@@ -179,6 +193,16 @@ public sealed class RemoteBackend : IBackend
                 if (res.StatusCode == HttpStatusCode.NoContent || typeof(T) == typeof(bool)) return default;
                 return await res.Content.ReadFromJsonAsync<T>(Wire.Json, ct).ConfigureAwait(false);
             }
+        }
+    }
+
+    /// <summary>A post that names the signed-in user when there is one; a session the server no longer knows is left out.</summary>
+    internal async Task SendSignedIfAbleAsync<T>(string path, object body, string requestId)
+    {
+        try { await SendAsync<T>(HttpMethod.Post, path, body, signedIn: false, requestId, withSession: true).ConfigureAwait(false); }
+        catch (BackendException e) when (e.Data["status"] is 401)
+        {
+            await SendAsync<T>(HttpMethod.Post, path, body, signedIn: false, requestId).ConfigureAwait(false);
         }
     }
 

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Quillmoor.Engine.Automation;
 
-public enum StepKind { Wait, WaitFor, Tap, Drag, TapText, Key, Type, Screenshot, Dump, Resize, Quit, Wheel, Echo }
+public enum StepKind { Wait, WaitFor, Tap, Drag, TapText, Key, Type, Screenshot, Dump, Resize, Quit, Wheel, Drop, Echo }
 
 /// <summary>One line of an automation script. Coordinates are reference units (1080 × 1920 layout).</summary>
 public sealed record ScriptStep(StepKind Kind, int Line, string Text = "", float[]? Numbers = null, double Seconds = 0)
@@ -18,7 +18,8 @@ public sealed record ScriptStep(StepKind Kind, int Line, string Text = "", float
 /// wait SECONDS              wait-for TEXT [TIMEOUT]     tap X Y
 /// drag X1 Y1 X2 Y2 SECONDS  tap-text TEXT [TIMEOUT]     key NAME
 /// type TEXT                 screenshot FILE             dump FILE
-/// resize WIDTH HEIGHT       quit                        echo TEXT
+/// resize WIDTH HEIGHT       drop FILE                   quit
+/// echo TEXT
 /// </code>
 /// <c>echo</c> writes its text as a line on standard output once the input before it has been
 /// delivered, so a program driving the app can time things from it.
@@ -100,6 +101,9 @@ public static class AutomationScript
             case "echo":
                 if (rest.Length == 0) throw Error(line, "echo needs a text");
                 return new ScriptStep(StepKind.Echo, line, rest);
+            case "drop":
+                Expect(args, 1, cmd, line);
+                return new ScriptStep(StepKind.Drop, line, args[0]);
             case "quit":
                 Expect(args, 0, cmd, line);
                 return new ScriptStep(StepKind.Quit, line);

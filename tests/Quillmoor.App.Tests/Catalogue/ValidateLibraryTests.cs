@@ -116,6 +116,26 @@ public class ValidateLibraryTests : IDisposable
         Assert.Equal(1, ValidateCommand.Run(["--content", dir]));
     }
 
+    [Theory]
+    [InlineData("file:///etc/hosts", false)]
+    [InlineData("/etc/hosts", false)]
+    [InlineData("file://{storage}/../remoteconfig.json", false)]
+    [InlineData("gs://another-bucket/bundles/data.bundle", false)]
+    [InlineData("file://{storage}/bundles/data.bundle", true)]
+    [InlineData("{storage}/bundles/data.bundle", true)]
+    public void Bundle_locations_count_only_inside_the_storage_bucket_whatever_their_form(string location, bool inside)
+    {
+        string dir = CopyFixture("where");
+        new Packer(dir) { Scale = 0.2f }.Run();
+        string storage = Path.Combine(dir, "storage");
+        string file = Path.Combine(storage, "catalogue.json");
+        string at = location.Replace("{storage}", storage);
+        EditJson(file, c => c["Bundles"]![0]!["InternalId"] = at);
+        var problems = new LibraryValidator(dir).Validate().Select(p => p.ToString()).ToList();
+        Assert.Equal(!inside, problems.Any(p => p.StartsWith("library: bundle data: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(problems, p => p.Contains("the check stopped"));
+    }
+
     [Fact]
     public void Stories_are_played_along_their_routes_deep_nesting_is_fine_and_a_missing_knot_is_found()
     {
