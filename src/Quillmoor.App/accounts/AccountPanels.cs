@@ -236,7 +236,10 @@ public sealed class AccountPanelRows : Component
     protected override void OnEnable()
     {
         LoginToPlatformButton.OnUserLoginSuccessfully += OnLogin;
-        signInRow?.SetActive(AuthManager.GetProviderOnPrefs() != Persistence.PersistersManager.PlatformProviderId);
+        bool platform = AuthManager.GetProviderOnPrefs() == Persistence.PersistersManager.PlatformProviderId;
+        // hidden, the button is still switched as it would be shown
+        signInRow?.GetComponentInChildren<LoginToPlatformButton>(true)?.ButtonState(!platform);
+        signInRow?.SetActive(!platform);
     }
 
     protected override void OnDisable() => LoginToPlatformButton.OnUserLoginSuccessfully -= OnLogin;
