@@ -54,7 +54,14 @@ public static class Program
 
         using var stop = new CancellationTokenSource();
         using var rss = new RssSampler(server);
-        var readerTasks = Enumerable.Range(0, readers).Select(i => new Reader(i, http, stats, acks, saves, think, accountsEvery > 0 && i % accountsEvery == 0).RunAsync(stop.Token)).ToArray();
+        var arrived = new CountdownEvent(readers);
+        var readerTasks = Enumerable.Range(0, readers).Select(i => new Reader(i, http, stats, acks, saves, think, accountsEvery > 0 && i % accountsEvery == 0, arrived).RunAsync(stop.Token)).ToArray();
+        // The measured window starts once every reader has signed in (and made its account):
+        // arrival is reported on its own.
+        var arrival = Stopwatch.StartNew();
+        await Task.Run(() => arrived.Wait(TimeSpan.FromSeconds(120)));
+        Console.WriteLine($"arrival: {readers - arrived.CurrentCount} of {readers} readers signed in after {arrival.Elapsed.TotalSeconds:F1} s");
+        stats.StartWindow();
         var clock = Stopwatch.StartNew();
 
         if (mode == "load")
@@ -156,8 +163,10 @@ public static class Program
 
 /// <summary>One simulated reader: signs in, then fetches configuration, sends events and the odd crash report, writes and reads its entries.</summary>
 internal sealed class Reader(int index, HttpClient http, Stats stats, ConcurrentBag<(string, string, string, long)> acks,
-    ConcurrentDictionary<string, long> saves, int thinkMs, bool hasAccount)
+    ConcurrentDictionary<string, long> saves, int thinkMs, bool hasAccount, CountdownEvent arrived)
 {
+    private bool counted;
+
     public const string SaveName = "slot1";
 
     private readonly Random rng = new(index);
@@ -175,6 +184,7 @@ internal sealed class Reader(int index, HttpClient http, Stats stats, Concurrent
             {
                 if (token == null) { await SignIn(stop); continue; }
                 if (hasAccount && player == null) { await CreateAccount(stop); if (player == null) continue; }
+                if (!counted) { counted = true; arrived.Signal(); }
                 int step = (int)(seq % 10);
                 if (player != null && step == 6) await Commit(stop);
                 else if (player != null && step == 8) await Call("load", HttpMethod.Get, "/v1/gameservices/saves/" + SaveName, null, null, stop, bearer: player);
@@ -287,12 +297,23 @@ internal sealed class Reader(int index, HttpClient http, Stats stats, Concurrent
 
 internal sealed class Stats
 {
-    private readonly ConcurrentDictionary<string, ConcurrentBag<double>> latencies = new();
-    private readonly ConcurrentDictionary<string, int> errors = new();
+    private ConcurrentDictionary<string, ConcurrentBag<double>> latencies = new();
+    private ConcurrentDictionary<string, int> errors = new();
 
     public void Ok(string kind, double ms) => latencies.GetOrAdd(kind, _ => new()).Add(ms);
 
     public void Error(string kind, string what) => errors.AddOrUpdate(kind + ": " + what, 1, (_, n) => n + 1);
+
+    /// <summary>Reports what arrival took, then counts afresh.</summary>
+    public void StartWindow()
+    {
+        var (l, e) = (latencies, errors);
+        latencies = new();
+        errors = new();
+        foreach (var kind in new[] { "signin", "account" })
+            if (l.TryGetValue(kind, out var bag)) Console.WriteLine($"  arrival {kind,-7} {bag.Count,6}  {Line(bag.OrderBy(x => x).ToArray())}");
+        if (e.Count > 0) Console.WriteLine("  arrival errors: " + string.Join(", ", e.Select(kv => $"{kv.Key} {kv.Value}")));
+    }
 
     public void Report(double seconds)
     {
