@@ -17,9 +17,18 @@ public sealed class ReadableColumn : Component
     public RichTextLabel text = null!;
     public RectTransform? topLine;
     public RectTransform? home;
+    public RectTransform? stepBack;
 
     public static float SideMargin(float width, float fontSize) =>
         Math.Max(StoryLook.MARGIN, (width - fontSize * StoryLook.MEASURE_EM) / 2);
+
+    /// <summary>A top-bar control at the bar's right end, <paramref name="inset"/> from it.</summary>
+    public static void PlaceAtRight(RectTransform t, float inset)
+    {
+        t.AnchorMin = t.AnchorMax = new Vector2(1, 1);
+        t.Pivot = new Vector2(1, 1);
+        t.AnchoredPosition = new Vector2(-inset, -24);
+    }
 
     protected override void LateUpdate()
     {
@@ -29,6 +38,7 @@ public sealed class ReadableColumn : Component
         column.Padding = new Padding(side, side, p.Top, p.Bottom);
         topLine?.TopBand(StoryLook.TOP_BAR - 3, 2, side);
         home?.Place(side - 42, 24, 260, 80);
+        if (stepBack != null) PlaceAtRight(stepBack, side - 42);
     }
 }
 
@@ -77,11 +87,48 @@ public sealed class PageScrollRect : ScrollRect
         if (Content != null) Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, 0);
     }
 
+    /// <summary>The current passage's panel: below the chapter so far, a new passage is scrolled to.</summary>
+    public RectTransform? passagePanel;
+    /// <summary>Room left above a new passage for the end of the one before and the choice taken.</summary>
+    public const float REVEAL_ROOM = 150;
+
+    /// <summary>The page offset (reference units from the top) at which the current passage shows, the room above kept.</summary>
+    public float PassageOffset()
+    {
+        if (Content == null || passagePanel == null) return 0;
+        float fromTop = Content.WorldRect.YMax - passagePanel.WorldRect.YMax;
+        return fromTop - REVEAL_ROOM;
+    }
+
+    private void Reveal()
+    {
+        glide = 0;
+        StopMovement();
+        if (Content == null || passagePanel == null) { ToTop(); return; }
+        // laid out now, so the new passage's place is known this frame
+        LayoutSystem.Run(Content.Owner);
+        float target = PassageOffset();
+        // a passage near the top (the opening one, under its heading) shows the page from its top
+        if (target <= REVEAL_ROOM) { ToTop(); return; }
+        Glide(target - Content.AnchoredPosition.Y);
+    }
+
+    /// <summary>Glides just far enough to bring a rectangle of the page into view.</summary>
+    public void Reveal(RectTransform target)
+    {
+        var view = Viewport.WorldRect;
+        var r = target.WorldRect;
+        // world y is up, and a glide still to come lifts the page by its length
+        float top = r.YMax + glide, bottom = r.Y + glide;
+        if (top > view.YMax) Glide(view.YMax - top - 20);
+        else if (bottom < view.Y) Glide(view.Y - bottom + 20);
+    }
+
     protected override void LateUpdate()
     {
         if (passage != null && !ReferenceEquals(passage.Text, shownPassage))
         {
-            if (shownPassage != null && passage.Text != shownPassage) ToTop();
+            if (shownPassage != null && passage.Text != shownPassage && passage.Text != "") Reveal();
             shownPassage = passage.Text;
         }
         if (glide != 0 && Content != null && !IsDragging)

@@ -85,6 +85,7 @@ internal sealed class Reader : IDisposable
     /// <summary>The story state stored for the book, or null.</summary>
     public string? Saved(int book)
     {
+        DialogueManager.Instance?.passageSaver.Flush();
         var t = PersistersManager.LoadStoryProgress(book);
         try { t.Wait(5000); } catch (AggregateException) { }
         return t.IsCompletedSuccessfully ? t.Result : null;

@@ -14,7 +14,7 @@ namespace Quillmoor.Library.Settings;
 public static class MenuScene
 {
     public const int MENU_ORDER = 30;
-    public const float BAR_HEIGHT = 170, CARD_HEIGHT = 1010, MARGIN = 36;
+    public const float BAR_HEIGHT = 170, CARD_HEIGHT = 1130, MARGIN = 36;
     /// <summary>The panels' width: the card's at the 1080-unit reference width.</summary>
     public const float PANEL_WIDTH = 1080 - 2 * MARGIN;
     public const string ICON_FONT = "la-solid-900-SDF";
@@ -126,6 +126,10 @@ public static class MenuScene
         Heading(p, "EffectsHeading", "Story effects", 870);
         Soft(p, "EffectsHint", "Flashes, frames and vibration", 32).Transform.Place(48, 925, 600, 50);
         EffectsSwitch(p);
+
+        Heading(p, "ChapterSoFarHeading", "The chapter so far", 990);
+        Soft(p, "ChapterSoFarHint", "Passages already read stay above", 32).Transform.Place(48, 1045, 600, 50);
+        ChapterSoFarSwitch(p);
         return p;
     }
 
@@ -278,6 +282,20 @@ public static class MenuScene
         var b = area.ScreenObject.AddComponent<Button>();
         b.TintTarget = false;
         b.OnClick.AddListener(sfx.SetSFXOnOff);
+    }
+
+    private static void ChapterSoFarSwitch(ScreenObject parent)
+    {
+        var area = UiBuild.Panel(parent, "ChapterSoFarSwitch", Colour.Clear, 45);
+        area.Transform.Place(760, 980, 200, 96);
+        var on = SwitchFace(area.ScreenObject, "On", true);
+        var off = SwitchFace(area.ScreenObject, "Off", false);
+        var history = area.ScreenObject.AddComponent<Quillmoor.Library.Settings.ChapterSoFarSwitch>();
+        history.toggleOn = on;
+        history.toggleOff = off;
+        var b = area.ScreenObject.AddComponent<Button>();
+        b.TintTarget = false;
+        b.OnClick.AddListener(history.Flip);
     }
 
     private static ScreenObject SwitchFace(ScreenObject parent, string name, bool isOn)
