@@ -31,6 +31,7 @@ internal sealed class Reader : IDisposable
     /// <summary>A new run of the app over the same folders.</summary>
     public void Start()
     {
+        DialogueManager.Instance?.passageSaver.Flush();   // the last run's writes land before the store is read again
         Host?.Dispose();
         Host = new HeadlessHost();
         var sys = Lib.Start();
