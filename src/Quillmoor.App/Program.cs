@@ -1,16 +1,38 @@
+using System.CommandLine;
+using Quillmoor.Cli;
+
 namespace Quillmoor;
 
 public static class Program
 {
-    // Sub-commands: each lives in its own file; add one line here per command.
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "validate") return Cli.ValidateCommand.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "gallery") return Dev.GalleryCommand.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "homebench") return Dev.HomeBenchCommand.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "framestats") return Dev.FrameStatsCommand.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "backend") return Cli.BackendCommand.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "read") return StoryDialogue.ReadCommand.Run(args[1..]);
-        return AppHost.Run(args);
+        var root = new RootCommand("Quillmoor: a reader for interactive stories. Without a command it opens the library window.");
+        AppOptions.AddTo(root, window: true, frames: true);
+        root.SetAction(r => AppHost.Run(AppOptions.Forward(r)));
+
+        // Sub-commands: one entry each. Their options are declared here for checking and --help;
+        // the command itself reads the same arguments.
+        root.Subcommands.Add(AppOptions.Sub("validate", "Checks a library folder and prints one line per problem (exit 1 when there are any).",
+            ValidateCommand.Run, window: false, frames: false));
+        root.Subcommands.Add(AppOptions.Sub("read", "Opens the app and, once the home screen is up, book N at the chapter reached.",
+            StoryDialogue.ReadCommand.Run, window: true, frames: true,
+            new Option<int>("--book") { Description = "The book's id.", Required = true, HelpName = "N" }));
+        root.Subcommands.Add(AppOptions.Sub("backend", "Prints what runs recorded in the embedded backend, as JSON lines.",
+            a => BackendCommand.Run(a), window: false, frames: false,
+            new Argument<string>("what") { Description = "events, crashes or config." }.AcceptOnlyFromAmong("events", "crashes", "config")));
+        root.Subcommands.Add(AppOptions.Sub("gallery", "A window showing every widget and rich-text tag.",
+            Dev.GalleryCommand.Run, window: true, frames: false));
+        root.Subcommands.Add(AppOptions.Sub("homebench", "Scrolls the home screen of a generated catalogue and prints frame times.",
+            Dev.HomeBenchCommand.Run, window: true, frames: false,
+            new Option<int>("--books") { Description = "Books in the generated catalogue (500).", HelpName = "N" },
+            new Option<int>("--blocks") { Description = "Rows of the home screen (20).", HelpName = "K" },
+            new Option<bool>("--headless") { Description = "Measure the frame's work without a window." },
+            new Option<string>("--frames-out") { Description = "Also write every frame's phases to this file.", HelpName = "FILE.tsv" }));
+        root.Subcommands.Add(AppOptions.Sub("framestats", "Runs the app, records every frame from the first press or wheel turn, prints frame times.",
+            Dev.FrameStatsCommand.Run, window: true, frames: true,
+            new Option<string>("--frames-out") { Description = "Also write every frame's phases to this file.", HelpName = "FILE.tsv" }));
+
+        return AppOptions.Invoke(root, args);
     }
 }

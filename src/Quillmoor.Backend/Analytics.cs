@@ -32,7 +32,7 @@ public static class AnalyticsNames
 /// Analytics: events with parameters recorded in the backend's store together with the user id,
 /// while collection is enabled; consent and user properties are kept as the installation's state.
 /// </summary>
-public sealed class Analytics
+public sealed class Analytics : IAnalytics
 {
     private readonly EmbeddedBackend backend;
 

@@ -6,9 +6,9 @@ namespace Quillmoor.Backend;
 /// <summary>A backend user as the app sees it.</summary>
 public sealed class BackendUser
 {
-    private readonly BackendAuth auth;
+    private readonly IBackendAuth auth;
 
-    internal BackendUser(BackendAuth auth, string userId, bool isAnonymous, string? providerId)
+    internal BackendUser(IBackendAuth auth, string userId, bool isAnonymous, string? providerId)
     {
         this.auth = auth;
         UserId = userId;
@@ -57,7 +57,7 @@ public static class GameServicesAuthProvider
 /// Authentication: users with ids and an anonymous flag, the signed-in user kept across runs,
 /// anonymous sign-in, sign-in and link with a game-services code, delete, sign-out, disabled accounts.
 /// </summary>
-public sealed class BackendAuth
+public sealed class BackendAuth : IBackendAuth
 {
     private readonly EmbeddedBackend backend;
     private readonly object gate = new();
@@ -82,7 +82,7 @@ public sealed class BackendAuth
         }
     }
 
-    internal bool IsCurrent(string uid)
+    public bool IsCurrent(string uid)
     {
         if (!backend.IsUsable) return false;
         lock (gate)
@@ -129,7 +129,7 @@ public sealed class BackendAuth
         return ReadUser(uid)!;
     });
 
-    internal Task ReloadAsync(BackendUser user) => backend.Op.Run("auth.reload", () =>
+    public Task ReloadAsync(BackendUser user) => backend.Op.Run("auth.reload", () =>
     {
         if (ReadUser(user.UserId) == null)
         {
@@ -154,7 +154,7 @@ public sealed class BackendAuth
         return ReadUser(uid)!;
     });
 
-    internal Task<BackendUser> LinkAsync(BackendUser user, BackendCredential credential) => backend.Op.Run("auth.link", () =>
+    public Task<BackendUser> LinkAsync(BackendUser user, BackendCredential credential) => backend.Op.Run("auth.link", () =>
     {
         if (!IsCurrent(user.UserId)) throw new BackendException(BackendErrorCode.NoSignedInUser, "The user is not signed in.");
         if (IsDisabled(user.UserId)) throw Disabled();
@@ -167,7 +167,7 @@ public sealed class BackendAuth
         return ReadUser(user.UserId)!;
     });
 
-    internal Task DeleteAsync(BackendUser user) => backend.Op.Run("auth.delete", () =>
+    public Task DeleteAsync(BackendUser user) => backend.Op.Run("auth.delete", () =>
     {
         if (!IsCurrent(user.UserId)) throw new BackendException(BackendErrorCode.NoSignedInUser, "The user is not signed in.");
         Store.Execute("DELETE FROM users WHERE uid=$uid", ("$uid", user.UserId));
@@ -196,12 +196,12 @@ public sealed class BackendAuth
         if (credential.Provider != GameServicesAuthProvider.ProviderId || string.IsNullOrEmpty(credential.Code))
             throw new BackendException(BackendErrorCode.InvalidCredential, "The credential is malformed.");
         string h = HashCode(credential.Code);
-        var row = Store.Query("SELECT subject, email, used FROM auth_codes WHERE code_hash=$h",
-            r => (r.GetString(0), r.GetString(1), r.GetInt64(2) != 0), ("$h", h)).FirstOrDefault();
-        if (row.Item1 == null || row.Item3)
+        // Marking the code used is the check: of two redeems of one code, one changes the row.
+        if (Store.Execute("UPDATE auth_codes SET used=1 WHERE code_hash=$h AND used=0", ("$h", h)) != 1)
             throw new BackendException(BackendErrorCode.InvalidCredential, "The authorisation code is invalid or has been used.");
-        Store.Execute("UPDATE auth_codes SET used=1 WHERE code_hash=$h", ("$h", h));
-        return (row.Item1, row.Item2);
+        var row = Store.Query("SELECT subject, email FROM auth_codes WHERE code_hash=$h",
+            r => (r.GetString(0), r.GetString(1)), ("$h", h)).First();
+        return row;
     }
 
     /// <summary>Disables an account (the server's action on a deactivation record).</summary>

@@ -7,7 +7,7 @@ namespace Quillmoor.Backend;
 /// and the log lines written since the previous report, recorded in the backend's store.
 /// While collection is off, reports wait in memory and are recorded once it is switched on.
 /// </summary>
-public sealed class CrashReports
+public sealed class CrashReports : ICrashReports
 {
     private readonly EmbeddedBackend backend;
     private readonly object gate = new();

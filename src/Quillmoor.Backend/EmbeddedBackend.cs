@@ -46,7 +46,7 @@ public enum DependencyStatus
 /// Opening never throws: when the folder cannot be used the dependency check says so and every
 /// service operation fails.
 /// </summary>
-public sealed class EmbeddedBackend : IDisposable
+public sealed class EmbeddedBackend : IBackend
 {
     private readonly BackendStore? store;
     private readonly Exception? openError;
@@ -65,6 +65,14 @@ public sealed class EmbeddedBackend : IDisposable
     public CrashReports Crashes { get; }
     /// <summary>File storage of the asset bundles; null without a storage folder.</summary>
     public FileStorage? Storage { get; }
+
+    IBackendAuth IBackend.Auth => Auth;
+    IRemoteConfig IBackend.RemoteConfig => RemoteConfig;
+    IMessaging IBackend.Messaging => Messaging;
+    IRealtimeDatabase IBackend.Realtime => Realtime;
+    IAnalytics IBackend.Analytics => Analytics;
+    ICrashReports IBackend.Crashes => Crashes;
+    IFileStorage? IBackend.Storage => Storage;
 
     internal BackendOp Op { get; }
 

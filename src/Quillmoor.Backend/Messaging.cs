@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 namespace Quillmoor.Backend;
 
 /// <summary>Cloud messaging: the installation's registration token, stable across runs.</summary>
-public sealed class Messaging
+public sealed class Messaging : IMessaging
 {
     private readonly EmbeddedBackend backend;
 

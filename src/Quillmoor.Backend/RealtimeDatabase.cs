@@ -20,7 +20,7 @@ public static class ServerValue
 /// sent when the connection goes online again, as a connected client's would.
 /// Writing a child under "d" records an account deactivation; the server disables that account.
 /// </summary>
-public sealed class RealtimeDatabase
+public sealed class RealtimeDatabase : IRealtimeDatabase
 {
     public const string DeactivationNode = "d";
 

@@ -48,7 +48,7 @@ public sealed class ConfigUpdateEventArgs : EventArgs
 /// into the fetched set, activation makes the fetched set the active one (kept across runs),
 /// and while a listener is attached, a change of the file is fetched at once and reported with its keys.
 /// </summary>
-public sealed class RemoteConfig : IDisposable
+public sealed class RemoteConfig : IRemoteConfig, IDisposable
 {
     private readonly EmbeddedBackend backend;
     private readonly object gate = new();

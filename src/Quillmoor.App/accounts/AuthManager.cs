@@ -21,7 +21,7 @@ public sealed class AuthManager : ThreadedBackendManager
     public const string PERSIST_ERROR_MESSAGE = "We couldn't link your accounts. Please restart the game and try again.";
 
     public static ProviderAuth? AuthProvider { get; private set; }
-    public static BackendAuth? AuthInstance { get; private set; }
+    public static IBackendAuth? AuthInstance { get; private set; }
     public static BackendUser? TheUser { get; private set; }
 
     /// <summary>Makes the platform provider; bound by the game-services layer.</summary>
@@ -140,7 +140,7 @@ public sealed class AuthManager : ThreadedBackendManager
 
     public static bool IsLoginAnonymous() => GetProviderOnPrefs() == AnonProvider.PROVIDER_NAME;
 
-    public static BackendAuth? GetInstance() => AuthInstance;
+    public static IBackendAuth? GetInstance() => AuthInstance;
 
     internal static void Reset()
     {

@@ -11,6 +11,21 @@ public sealed class AppSettings
 {
     public static AppSettings Current { get; set; } = new();
 
+    /// <summary>The settings the app reads, with what each does (listed by --help).</summary>
+    public static readonly IReadOnlyList<(string Key, string What)> Documented =
+    [
+        ("ntp.hosts", "Time servers asked for the date, '|' between them ('embedded': the backend's own)."),
+        ("connectivity.page", "Page fetched to tell whether the network works."),
+        ("connectivity.marker", "Text that page must contain."),
+        ("network.offline", "true: behave as if there were no network."),
+        ("account.deactivationPage", "Page opened to deactivate an account."),
+        ("menu.newsletterPage", "Newsletter sign-up page."),
+        ("end.donationPage", "Support page offered at a story's end."),
+        ("library.donationPage", "Support page offered on the home screen."),
+        ("backend.faults", "Faults the embedded backend injects (testing)."),
+        ("backend.latencyMs", "Delay in milliseconds added to each backend call."),
+    ];
+
     /// <summary>User data folder: preferences and every file the app writes.</summary>
     public string DataDir { get; set; } = DefaultDataDir();
 

@@ -9,21 +9,22 @@ namespace Quillmoor.Platform;
 /// Settings: "backend.remoteConfig" (the server's configuration file, default the library's
 /// remoteconfig.json), "backend.storage" (the folder file storage serves, default the library's
 /// storage/), "backend.faults" (fault-injection rules), "backend.latencyMs".
+/// Facades see only <see cref="IBackend"/>.
 /// </summary>
 public static class BackendPlatform
 {
     public const string FolderName = "backend";
 
     private static readonly object gate = new();
-    private static volatile EmbeddedBackend? instance;
+    private static volatile IBackend? instance;
 
     /// <summary>The backend in use; opened from the current settings on first use (from any thread).</summary>
-    public static EmbeddedBackend Instance
+    public static IBackend Instance
     {
         get
         {
             if (instance is { } b) return b;
-            lock (gate) return instance ?? Install(Open(AppSettings.Current));
+            lock (gate) return instance ?? Install(OpenConfigured(AppSettings.Current));
         }
         set => instance = value;
     }
@@ -43,12 +44,15 @@ public static class BackendPlatform
     }
 
     /// <summary>Makes the backend the process's one, its file storage included.</summary>
-    public static EmbeddedBackend Install(EmbeddedBackend backend)
+    public static T Install<T>(T backend) where T : IBackend
     {
         instance = backend;
         if (backend.Storage != null) FileStorage.DefaultInstance = backend.Storage;
         return backend;
     }
+
+    /// <summary>The backend the settings choose.</summary>
+    public static IBackend OpenConfigured(AppSettings s) => Open(s);
 
     public static EmbeddedBackend Open(AppSettings s, bool watchRemoteConfig = true) => EmbeddedBackend.Open(new BackendOptions
     {

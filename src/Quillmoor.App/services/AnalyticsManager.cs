@@ -13,7 +13,7 @@ public sealed class AnalyticsManager : StringThreadedBackendManager
     public const string PROPERTY_BOOK = "book";
     public const string PROPERTY_CHAPTER = "chapter";
 
-    private static Analytics Service => BackendPlatform.Instance.Analytics;
+    private static IAnalytics Service => BackendPlatform.Instance.Analytics;
 
     /// <summary>Enables collection and asks for the analytics instance id.</summary>
     public static new Task<string> StartService() => MainThreadTasks.Guard(() =>

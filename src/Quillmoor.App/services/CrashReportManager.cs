@@ -8,7 +8,7 @@ public sealed class CrashReportManager : ThreadedBackendManager
 {
     private CrashReportManager() { }
 
-    private static CrashReports Reports => BackendPlatform.Instance.Crashes;
+    private static ICrashReports Reports => BackendPlatform.Instance.Crashes;
 
     /// <summary>Enables crash collection; completes when that worked, is cancelled when it threw. Never faults.</summary>
     public static new Task StartService()

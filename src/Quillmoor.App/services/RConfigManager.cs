@@ -22,11 +22,11 @@ public sealed class RConfigManager : RoutineBackendManager
 
     public const string MAINTENANCE_KEY = "maintenance_mode";
 
-    private static RemoteConfig? instance;
+    private static IRemoteConfig? instance;
 
     public static RConfigStatus RCStatus { get; private set; }
 
-    private static RemoteConfig Config => instance ?? BackendPlatform.Instance.RemoteConfig;
+    private static IRemoteConfig Config => instance ?? BackendPlatform.Instance.RemoteConfig;
 
     /// <summary>The start-up fetch and activation; <paramref name="source"/> is not read.</summary>
     public static new IEnumerator Init(int source)

@@ -1,3 +1,4 @@
+using Quillmoor.Backend;
 using Quillmoor.Backend.Assets;
 using Quillmoor.Backend.Storage;
 using Quillmoor.Platform;
@@ -12,12 +13,12 @@ public sealed class StorageAssetBundleProvider : IBundleProvider
 {
     public static event Action<int>? OnAddToProgress;
 
-    private readonly FileStorage storage;
+    private readonly IFileStorage storage;
     private readonly StorageBridge bridge;
     private readonly object gate = new();
     private readonly Dictionary<string, AssetHandle<LoadedBundle>> handles = new(StringComparer.Ordinal);
 
-    public StorageAssetBundleProvider(FileStorage storage, StorageBridge bridge)
+    public StorageAssetBundleProvider(IFileStorage storage, StorageBridge bridge)
     {
         this.storage = storage;
         this.bridge = bridge;

@@ -1,3 +1,4 @@
+using Quillmoor.Backend;
 using Quillmoor.Backend.Assets;
 using Quillmoor.Backend.Storage;
 using Quillmoor.Platform;
@@ -10,9 +11,9 @@ public static class StorageManager
     /// <summary>Start-up progress points to add.</summary>
     public static event Action<int>? OnAddToProgress;
 
-    private static FileStorage? storage;
+    private static IFileStorage? storage;
 
-    public static FileStorage? Storage => storage;
+    public static IFileStorage? Storage => storage;
 
     public static void Init()
     {

@@ -56,7 +56,7 @@ public sealed class StorageBridge
     public string TransformInternalId(BundleLocation location) => location.InternalId;
 
     /// <summary>Fetches the download addresses of the key's file-storage bundles that are not cached yet.</summary>
-    public async Task PreWarmAsync(RemoteAssetSystem system, FileStorage storage, string key)
+    public async Task PreWarmAsync(RemoteAssetSystem system, IFileStorage storage, string key)
     {
         foreach (var b in system.Catalogue.Dependencies(key))
         {
@@ -67,14 +67,14 @@ public sealed class StorageBridge
     }
 
     /// <summary>Serves JSON documents stored in file storage.</summary>
-    public sealed class JsonAssetProvider(FileStorage storage) : ITextProvider
+    public sealed class JsonAssetProvider(IFileStorage storage) : ITextProvider
     {
         public bool CanProvide(string internalId) => FileStorage.IsStorageUrl(internalId) && internalId.EndsWith(".json", StringComparison.Ordinal);
         public async Task<string> ProvideTextAsync(string internalId) => Encoding.UTF8.GetString(await storage.GetBytesAsync(internalId).ConfigureAwait(false));
     }
 
     /// <summary>Serves the hash document of a catalogue stored in file storage.</summary>
-    public sealed class HashProvider(FileStorage storage) : ITextProvider
+    public sealed class HashProvider(IFileStorage storage) : ITextProvider
     {
         public bool CanProvide(string internalId) => FileStorage.IsStorageUrl(internalId) && internalId.EndsWith(".hash", StringComparison.Ordinal);
         public async Task<string> ProvideTextAsync(string internalId) => Encoding.UTF8.GetString(await storage.GetBytesAsync(internalId).ConfigureAwait(false)).Trim();

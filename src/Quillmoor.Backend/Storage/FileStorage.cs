@@ -4,12 +4,12 @@ namespace Quillmoor.Backend.Storage;
 /// The embedded backend's file storage: one bucket served from a folder. Files are addressed
 /// as gs://bucket/path; a download address is a file:// URI of the stored file.
 /// </summary>
-public sealed class FileStorage
+public sealed class FileStorage : IFileStorage
 {
     public const string Scheme = "gs://";
     public const string DefaultBucket = "quillmoor-library";
 
-    public static FileStorage? DefaultInstance { get; set; }
+    public static IFileStorage? DefaultInstance { get; set; }
 
     public string Root { get; }
     public string Bucket { get; }

@@ -47,6 +47,33 @@ public static class AppProcess
         }
     }
 
+    /// <summary>
+    /// Runs the app's command line with no window set-up of its own (no xvfb-run, no script);
+    /// <paramref name="environment"/> sets (or, with null, removes) variables.
+    /// </summary>
+    public static AppResult Command(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    {
+        string folder = NewFolder("quillmoor-cli-");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the app did not finish: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+        return new AppResult(p.ExitCode, stdout.Result, stderr.Result, folder);
+    }
+
     private static AppResult RunOnce(string script, IEnumerable<string>? args, TimeSpan? timeout, string? dataDir)
     {
         string folder = NewFolder("quillmoor-e2e-");

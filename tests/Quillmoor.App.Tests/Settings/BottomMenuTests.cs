@@ -71,6 +71,23 @@ public sealed class BottomMenuTests : IDisposable
         Assert.False(group.menuPanels.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, 540, 960)]
+    [InlineData(1, 540, 960)]
+    [InlineData(2, 540, 960)]
+    [InlineData(0, 1280, 800)]
+    public void A_click_on_the_close_mark_closes_the_open_panel(int tab, int width, int height)
+    {
+        host.Resize(width, height);
+        tabs[tab].OnPointerClick(new PointerEventData());
+        host.Steps(2);
+        var close = group.objectsToSwap[tab].Find("Close")!;
+        var at = close.Transform.ScreenRect.Center;
+        host.Tap(at.X, at.Y);
+        host.Steps(3);
+        Assert.False(group.menuPanels!.ActiveSelf);
+    }
+
     [Fact]
     public void A_scene_change_closes_the_open_panel_and_the_privacy_notice_opens_as_a_panel()
     {
@@ -116,17 +133,18 @@ public sealed class BottomMenuTests : IDisposable
     }
 
     [Theory]
-    // scene, login shown, home shown (from: login hidden, home shown)
+    // scene, login shown, home shown (from: login hidden, home shown unless said)
     [InlineData(0, false, true)]
     [InlineData(1, true, false)]
     [InlineData(2, true, true)]
     [InlineData(3, false, true)]
+    [InlineData(3, false, true, false)]   // reading opened straight from home
     [InlineData(7, true, true)]
-    public void The_account_entry_and_home_button_follow_the_scene(int scene, bool login, bool home)
+    public void The_account_entry_and_home_button_follow_the_scene(int scene, bool login, bool home, bool homeBefore = true)
     {
         var m = menu.GetComponentInChildren<BottomMenuManager>(true)!;
         m.loginPanel!.SetActive(false);
-        m.homeButton!.SetActive(true);
+        m.homeButton!.SetActive(homeBefore);
         m.OnSceneChanged(null, scene);
         Assert.Equal((login, home), (m.loginPanel.ActiveSelf, m.homeButton.ActiveSelf));
     }

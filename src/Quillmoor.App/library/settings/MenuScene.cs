@@ -184,6 +184,7 @@ public static class MenuScene
         close.Transform.AnchorMin = close.Transform.AnchorMax = close.Transform.Pivot = new Vector2(1, 1);
         close.Transform.AnchoredPosition = new Vector2(-24, -28);
         close.Transform.SizeDelta = new Vector2(110, 110);
+        close.RaycastTarget = true; // a label takes no clicks unless asked
         close.ScreenObject.AddComponent<CloseMenuPanel>();
         Recolour<UpdateTextColour>(close.ScreenObject);
         return p;

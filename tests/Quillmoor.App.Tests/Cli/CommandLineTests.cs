@@ -1,0 +1,61 @@
+using System.Reflection;
+using Quillmoor.App.Tests.EndToEnd;
+
+namespace Quillmoor.App.Tests.Cli;
+
+/// <summary>The command line as a person meets it: the built app run as a process.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--help", "Quillmoor [command] [options]")]
+    [InlineData("-h", "Quillmoor [command] [options]")]
+    [InlineData("validate --help", "Quillmoor validate [options]")]
+    [InlineData("read -h", "Quillmoor read [options]")]
+    [InlineData("backend --help", "Quillmoor backend <what> [options]")]
+    [InlineData("gallery --help", "Quillmoor gallery [options]")]
+    [InlineData("homebench --help", "Quillmoor homebench [options]")]
+    [InlineData("framestats --help", "Quillmoor framestats [options]")]
+    public void Help_prints_the_usage_and_opens_no_window(string args, string usage)
+    {
+        var r = AppProcess.Command(args.Split(' '), new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains(usage, r.Stdout);
+        Assert.Contains("--data <DIR>", r.Stdout);
+        Assert.Equal("", r.Stderr);
+    }
+
+    [Fact]
+    public void The_app_help_lists_the_settings_and_the_log_file()
+    {
+        var r = AppProcess.Command(["--help"]);
+        foreach (var key in Quillmoor.Platform.AppSettings.Documented.Select(d => d.Key).Append("Log file:").Append("quillmoor.log"))
+            Assert.Contains(key, r.Stdout);
+    }
+
+    [Fact]
+    public void Version_is_the_informational_version()
+    {
+        var r = AppProcess.Command(["--version"]);
+        string expected = typeof(Quillmoor.Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(expected, r.Stdout.Trim());
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unrecognized command or argument '--bogus'", "Quillmoor [command] [options]")]
+    [InlineData("validate --nope", "Unrecognized command or argument '--nope'", "Quillmoor validate [options]")]
+    [InlineData("--data", "Required argument missing for option: '--data'", "Quillmoor [command] [options]")]
+    [InlineData("read --book", "Required argument missing for option: '--book'", "Quillmoor read [options]")]
+    [InlineData("read --book seven", "seven", "Quillmoor read [options]")]
+    [InlineData("read", "Option '--book' is required", "Quillmoor read [options]")]
+    [InlineData("backend everything", "everything", "Quillmoor backend <what> [options]")]
+    [InlineData("homebench --books", "Required argument missing for option: '--books'", "Quillmoor homebench [options]")]
+    public void A_command_line_that_does_not_parse_is_an_error_with_the_usage(string args, string error, string usage)
+    {
+        var r = AppProcess.Command(args.Split(' '), new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains(error, r.Stderr);
+        Assert.Contains(usage, r.Stderr);
+        Assert.Equal("", r.Stdout);
+    }
+}
