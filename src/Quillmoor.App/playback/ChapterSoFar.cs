@@ -107,7 +107,7 @@ public sealed class ChapterSoFar : Component
 
     private RichTextLabel Line(string text, string name, PaletteShade shade)
     {
-        var label = UiBuild.Label(history, name, text, StoryLook.TEXT_SIZE, StoryLook.Ink);
+        var label = UiBuild.Label(history, name, text, HandleFontSize.GetFontSize(), StoryLook.Ink);
         label.LineSpacing = StoryLook.LINE_GAP;
         label.RaycastTarget = false;
         label.ScreenObject.AddComponent<UpdateStoryText>().Follow(shade);

@@ -81,6 +81,8 @@ public sealed class DialogueManager : Component
     /// <summary>Writes each passage's state off the main thread, in order.</summary>
     public readonly PassageSaver passageSaver = new();
     private string? choiceTaken;
+    /// <summary>Set once the story has saved this reading's end itself: no passage write may land over it.</summary>
+    private bool endSaved;
     private int shownFadeChoice = -1;
     private string shownFadeColour = "";
 
@@ -424,7 +426,7 @@ public sealed class DialogueManager : Component
             FadeColour = shownFadeColour,
             Frames = FrameState(),
         };
-        if (restorable && shouldSaveProgress && storyType != -1) passageSaver.Save(bookId, state!);
+        if (restorable && shouldSaveProgress && storyType != -1 && !endSaved) passageSaver.Save(bookId, state!);
         chapterSoFar?.Show(chapterPassages);
     }
 
@@ -560,8 +562,8 @@ public sealed class DialogueManager : Component
     {
         if (storyType == -1 || currentStory == null) return;
         string state = currentStory.state.ToJson();
-        // a passage write still under way must not land over this one
-        passageSaver.Flush();
+        if (endOfChapter) BeforeEndSave();
+        else passageSaver.Flush();         // a passage write still under way must not land over this one
         if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state);
         else PersistersManager.SaveStoryProgress(bookId, state);
     }
@@ -680,6 +682,17 @@ public sealed class DialogueManager : Component
 
     // ---- the chapter so far and stepping back ----
 
+    /// <summary>
+    /// Before a save that ends the reading (a chapter completed, a renewable story stopped): the passage
+    /// writes under way land first, and none come after it until a chapter opens again.
+    /// </summary>
+    public void BeforeEndSave()
+    {
+        passageSaver.Flush();
+        endSaved = true;
+        stepBackFloor = int.MaxValue;
+    }
+
     /// <summary>Starts a chapter from its opening path, under its heading.</summary>
     public void OpenChapter(string path)
     {
@@ -694,6 +707,7 @@ public sealed class DialogueManager : Component
         passageOnScreen = null;
         choiceTaken = null;
         stepBackFloor = 0;
+        endSaved = false;
         chapterOnScreen = storyType == 4 ? 1 : enabledChapter;
         if (chapterSoFar == null) return;
         if (heading)

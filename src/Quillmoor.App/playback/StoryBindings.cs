@@ -172,7 +172,9 @@ public sealed class BindSavingEnds : Component
     {
         hidePanel?.SetActive(true);
         onRenewableStoryEnded.Raise(this, [bookId]);
-        PersistersManager.CompleteChapterForStory(bookId, 1, DialogueManager.Instance!.SaveAndTrimInkStoryProgress(pathCompleted));
+        var dm = DialogueManager.Instance!;
+        dm.BeforeEndSave();
+        PersistersManager.CompleteChapterForStory(bookId, 1, dm.SaveAndTrimInkStoryProgress(pathCompleted));
     }
 }
 

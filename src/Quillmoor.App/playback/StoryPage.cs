@@ -17,18 +17,9 @@ public sealed class ReadableColumn : Component
     public RichTextLabel text = null!;
     public RectTransform? topLine;
     public RectTransform? home;
-    public RectTransform? stepBack;
 
     public static float SideMargin(float width, float fontSize) =>
         Math.Max(StoryLook.MARGIN, (width - fontSize * StoryLook.MEASURE_EM) / 2);
-
-    /// <summary>A top-bar control at the bar's right end, <paramref name="inset"/> from it.</summary>
-    public static void PlaceAtRight(RectTransform t, float inset)
-    {
-        t.AnchorMin = t.AnchorMax = new Vector2(1, 1);
-        t.Pivot = new Vector2(1, 1);
-        t.AnchoredPosition = new Vector2(-inset, -24);
-    }
 
     protected override void LateUpdate()
     {
@@ -38,7 +29,7 @@ public sealed class ReadableColumn : Component
         column.Padding = new Padding(side, side, p.Top, p.Bottom);
         topLine?.TopBand(StoryLook.TOP_BAR - 3, 2, side);
         home?.Place(side - 42, 24, 260, 80);
-        if (stepBack != null) PlaceAtRight(stepBack, side - 42);
+
     }
 }
 
@@ -96,9 +87,11 @@ public sealed class PageScrollRect : ScrollRect
     public float PassageOffset()
     {
         if (Content == null || passagePanel == null) return 0;
-        float fromTop = Content.WorldRect.YMax - passagePanel.WorldRect.YMax;
+        float fromTop = (Content.WorldRect.YMax - passagePanel.WorldRect.YMax) * UnitsPerPixel();
         return fromTop - REVEAL_ROOM;
     }
+
+    private int revealFrames;
 
     private void Reveal()
     {
@@ -110,27 +103,37 @@ public sealed class PageScrollRect : ScrollRect
         float target = PassageOffset();
         // a passage near the top (the opening one, under its heading) shows the page from its top
         if (target <= REVEAL_ROOM) { ToTop(); return; }
-        Glide(target - Content.AnchoredPosition.Y);
+        glide = target - Content.AnchoredPosition.Y;
+    }
+
+    // world rectangles are in window pixels, y up; the page moves in reference units
+    private float UnitsPerPixel()
+    {
+        float px = Viewport.WorldRect.Height;
+        return px > 0 ? Viewport.Size.Y / px : 1;
     }
 
     /// <summary>Glides just far enough to bring a rectangle of the page into view.</summary>
     public void Reveal(RectTransform target)
     {
+        float k = UnitsPerPixel();
         var view = Viewport.WorldRect;
         var r = target.WorldRect;
-        // world y is up, and a glide still to come lifts the page by its length
-        float top = r.YMax + glide, bottom = r.Y + glide;
-        if (top > view.YMax) Glide(view.YMax - top - 20);
-        else if (bottom < view.Y) Glide(view.Y - bottom + 20);
+        // a glide still to come lifts the page by its length
+        float top = r.YMax * k + glide, bottom = r.Y * k + glide;
+        if (top > view.YMax * k) Glide(view.YMax * k - top - 20);
+        else if (bottom < view.Y * k) Glide(view.Y * k - bottom + 20);
     }
 
     protected override void LateUpdate()
     {
         if (passage != null && !ReferenceEquals(passage.Text, shownPassage))
         {
-            if (shownPassage != null && passage.Text != shownPassage && passage.Text != "") Reveal();
+            if (shownPassage != null && passage.Text != shownPassage && passage.Text != "") { Reveal(); revealFrames = 2; }
             shownPassage = passage.Text;
         }
+        // the lines just added settle their size over the next frames: aim again
+        else if (revealFrames > 0 && !IsDragging && --revealFrames >= 0) Reveal();
         if (glide != 0 && Content != null && !IsDragging)
         {
             float dt = Engine.Time.UnscaledDeltaTime;

@@ -145,7 +145,6 @@ public static class StoryScene
         readable.text = text;
         readable.topLine = top.Find("Line")!.Transform;
         readable.home = top.Find("Home")!.Transform;
-        readable.stepBack = top.Find("StepBack")!.Transform;
         var hidePanel = UiBuild.Panel(canvas, "HidePanel", StoryLook.Paper);
         hidePanel.Transform.Stretch();
         hidePanel.ScreenObject.AddComponent<UpdateHideColour>();
@@ -225,8 +224,12 @@ public static class StoryScene
         home.ScreenObject.Find("Text")!.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
         // Back a step: undoes the last choice of the chapter (Backspace), faint while there is none.
         var back = UiBuild.Button(bar, "StepBack", "<font=\"la-solid-900-SDF\">\uF0E2</font>  Step back", () => DialogueManager.Instance?.StepBack(), new Colour(0, 0, 0, 0), 32);
-        back.ScreenObject.Transform.Place(0, 24, 300, 80);
-        ReadableColumn.PlaceAtRight(back.ScreenObject.Transform, 30);
+        // centred: the top right corner is where the image viewer keeps its close control
+        var bt = back.ScreenObject.Transform;
+        bt.AnchorMin = bt.AnchorMax = new System.Numerics.Vector2(0.5f, 1);
+        bt.Pivot = new System.Numerics.Vector2(0.5f, 1);
+        bt.SizeDelta = new System.Numerics.Vector2(300, 80);
+        bt.AnchoredPosition = new System.Numerics.Vector2(0, -24);
         var backText = back.ScreenObject.Find("Text")!;
         backText.GetComponent<RichTextLabel>()!.Colour = StoryLook.InkSoft;
         backText.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));

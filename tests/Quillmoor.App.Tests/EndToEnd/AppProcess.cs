@@ -33,6 +33,18 @@ public static class AppProcess
         return folder;
     }
 
+    /// <summary>
+    /// A data folder whose reading setting shows one passage at a time (no chapter so far above it),
+    /// for window tests that look at one passage and its controls; <paramref name="preferences"/> adds entries.
+    /// </summary>
+    public static string OnePassageData(string preferences = "")
+    {
+        string data = NewFolder("quillmoor-e2e-data-");
+        File.WriteAllText(Path.Combine(data, "preferences.json"),
+            "{\"chapterSoFar\": {\"i\": 0}" + (preferences == "" ? "" : ", " + preferences) + "}");
+        return data;
+    }
+
     /// <summary>Runs the app with a script; <paramref name="dataDir"/> keeps the user data between runs (default: a fresh folder).</summary>
     public static AppResult Run(string script, IEnumerable<string>? args = null, TimeSpan? timeout = null, string? dataDir = null)
     {

@@ -18,7 +18,7 @@ public class EndingsWindowTests
     /// <summary>Runs a script in which "next N" stands for N presses of Space, 0.3 s apart.</summary>
     private static AppResult Run(string script, int book, string? data = null) =>
         AppProcess.Run(Regex.Replace(script, @"^[ \t]*next (\d+)[ \t]*$", m => string.Join("\n", Enumerable.Repeat("key Space\nwait 0.3", int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))), RegexOptions.Multiline),
-            Read(book), TimeSpan.FromSeconds(120), data);
+            Read(book), TimeSpan.FromSeconds(120), data ?? AppProcess.OnePassageData());
 
     /// <summary>The image view's close button, in reference units.</summary>
     private const string CLOSE_IMAGE = "tap 985 85\n";

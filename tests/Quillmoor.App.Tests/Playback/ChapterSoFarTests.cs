@@ -189,4 +189,15 @@ public class ChapterSoFarTests
         Assert.Equal(ChapterEndLayout.NORMAL_BOOK_END_TEXT, ui.normalPanelText!.Text);
         Assert.Empty(r.Popups);
     }
+
+    [Fact]
+    public void A_renewable_stop_keeps_its_trimmed_state_and_no_passage_write_lands_over_it()
+    {
+        using var r = new Reader((7, "single")).Open(7, 4, 1, -2);
+        r.Choose(0); r.Choose(0); r.Choose(0);
+        Assert.Equal("The road ends here.", r.Text);
+        string saved = r.Saved(7)!;
+        Assert.NotEqual(r.Dm.currentStory!.state.ToJson(), saved);      // the stop's own save, not the passage's
+        Assert.DoesNotContain("\"renew\":1}", saved);                    // with the finished path's visit dropped
+    }
 }
