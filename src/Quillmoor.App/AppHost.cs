@@ -17,6 +17,12 @@ public static class AppHost
         AppSettings.Current = settings;
         int maxFrames = TakeIntOption(settings.Rest, "--frames");
 
+        using var folderLock = Shell.DataFolderLock.TryAcquire(settings.DataDir);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir));
+            return 1;
+        }
         Preferences.Open(settings.DataDir);
         var engine = new ScreenEngine { TargetFrameRate = 90 };
         var ui = Quillmoor.Engine.Ui.UiRuntime.Install(engine, window: true, settings.ScriptFile);

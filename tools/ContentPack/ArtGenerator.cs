@@ -228,7 +228,7 @@ public sealed partial class ArtGenerator
                     while (y < h * 0.85f) { x += (rnd.NextSingle() - 0.5f) * w * 0.22f; y += h * (0.05f + rnd.NextSingle() * 0.07f); path.LineTo(x, y); }
                     c.DrawPath(path, p);
                 }
-                using (var glow = new SKPaint { Shader = SKShader.CreateRadialGradient(new(w / 2f, 0), h * 0.6f, [SKColors.White.WithAlpha(160), SKColors.White.WithAlpha(0)], SKShaderTileMode.Clamp) })
+                using (var glow = new SKPaint { IsDither = true, Shader = SKShader.CreateRadialGradient(new(w / 2f, 0), h * 0.6f, [SKColors.White.WithAlpha(160), SKColors.White.WithAlpha(0)], SKShaderTileMode.Clamp) })
                     c.DrawRect(0, 0, w, h, glow);
                 break;
             case 2:
@@ -246,7 +246,7 @@ public sealed partial class ArtGenerator
                 }
                 break;
             default:
-                using (var pulse = new SKPaint { Shader = SKShader.CreateRadialGradient(new(w / 2f, h / 2f), w * 0.75f, [SKColors.White.WithAlpha(0), SKColors.White.WithAlpha(90), SKColors.White.WithAlpha(0), SKColors.White.WithAlpha(200)], [0f, 0.4f, 0.6f, 1f], SKShaderTileMode.Clamp) })
+                using (var pulse = new SKPaint { IsDither = true, Shader = SKShader.CreateRadialGradient(new(w / 2f, h / 2f), w * 0.75f, [SKColors.White.WithAlpha(0), SKColors.White.WithAlpha(90), SKColors.White.WithAlpha(0), SKColors.White.WithAlpha(200)], [0f, 0.4f, 0.6f, 1f], SKShaderTileMode.Clamp) })
                     c.DrawRect(0, 0, w, h, pulse);
                 break;
         }

@@ -39,6 +39,8 @@ public sealed class DialogueManager : Component
     public ScreenObject choicesContainerTransform = null!;
     public ScreenObject nextButtonsContainerTransform = null!;
     public ScreenObject SFXContainerTransform = null!;
+    /// <summary>The effects drawn under the page (the flashes).</summary>
+    public ScreenObject? SFXUnderTransform;
     public Func<ScreenObject, ScreenObject> buttonTemplate = null!;
     public ScreenObject storyNextButton = null!;
     public AssetHandle? handleTextAsset;
@@ -88,6 +90,10 @@ public sealed class DialogueManager : Component
 
     /// <summary>Raised when a book opens already finished (the end panel shows itself).</summary>
     public static event EventHandler? OnBookFinished;
+
+    private StoryStepRunner? runner;
+    /// <summary>Runs the continue steps a share of a frame at a time.</summary>
+    public StoryStepRunner stepRunner => runner ??= new StoryStepRunner(this);
 
     protected override void Awake()
     {
@@ -356,21 +362,31 @@ public sealed class DialogueManager : Component
     public void ContinueStory()
     {
         if (currentStory == null) return;
+        if (stepRunner.IsRunning)
+        {
+            stepRunner.NextLine(currentStory, ShowLine, ReportRuntimeError);
+            return;
+        }
         try
         {
             LeavePassage();
             dialogueText.Text = "";
             if (!currentStory.canContinue) return;
-            while (true)
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); return; }
+        // blank lines are skipped; a slow story goes on over the next frames
+        stepRunner.NextLine(currentStory, ShowLine, ReportRuntimeError);
+    }
+
+    private void ShowLine(string line)
+    {
+        if (ScreenObject.IsDestroying) return;
+        try
+        {
+            if (line.Length > 0)
             {
-                string line = currentStory.Continue().Trim();
-                if (line.Length > 0 && line != "\n")
-                {
-                    dialoguePanel.Transform.AnchoredPosition = default;
-                    dialogueText.Text = Unescape(line);
-                    break;
-                }
-                if (!currentStory.canContinue) break;
+                dialoguePanel.Transform.AnchoredPosition = default;
+                dialogueText.Text = Unescape(line);
             }
             SelectButtonsToShow();
         }
@@ -501,6 +517,11 @@ public sealed class DialogueManager : Component
 
     public void SimpleDirectLoad(string knotName)
     {
+        if (stepRunner.IsRunning)
+        {
+            Log.Warning($"DialogueManager > SimpleDirectLoad | {knotName} ignored: a passage is still being made");
+            return;
+        }
         currentStory!.ChoosePathString(knotName, true);
         ContinueStory();
     }
@@ -515,6 +536,7 @@ public sealed class DialogueManager : Component
     public void CleanSFX()
     {
         foreach (var c in SFXContainerTransform.Children) c.SetActive(false);
+        if (SFXUnderTransform != null) foreach (var c in SFXUnderTransform.Children) c.SetActive(false);
     }
 
     private void Cleanup(object? sender, EventArgs e)
@@ -756,7 +778,7 @@ public sealed class DialogueManager : Component
         && passageOnScreen != null && !IsEffectRunning() && StepBackTarget() >= 0;
 
     // A fade under way continues the story when it ends; an end fade closes the chapter.
-    private bool IsEffectRunning() =>
+    private bool IsEffectRunning() => stepRunner.IsRunning ||
         bindTransitions?.fadeToSfxPanel is { ActiveSelf: true } || bindSavingEnds?.nextButtonSaveAndEnd?.fadeToColourAndSaveSfxGo is { ActiveSelf: true };
 
     /// <summary>

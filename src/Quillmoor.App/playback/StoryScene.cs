@@ -69,6 +69,9 @@ public static class StoryScene
         var bg = UiBuild.Panel(canvas, "Background", StoryLook.Paper);
         bg.Transform.Stretch();
         bg.ScreenObject.AddComponent<UpdateBgColour>();
+        // Flashes tint the page under the text, so a passage stays readable while one plays.
+        var sfxUnder = UiBuild.Node(canvas, "SFXUnder");
+        sfxUnder.Transform.Stretch();
 
         // The page: a scrolling column of text, the choices and the next-step controls.
         // It ends above the bottom menu, which stays on top of the reading scene.
@@ -117,12 +120,12 @@ public static class StoryScene
         // Last in the column, so it draws over the choices; the column does not lay it out.
         SwipeHint.Build(content, text);
 
-        // Effects above the page, never taking taps.
+        // The other effects above the page, never taking taps.
         var sfx = UiBuild.Node(canvas, "SFX");
         sfx.Transform.Stretch();
         var frameBack = Layer(sfx, "FrameBack");
         var frameFront = Layer(sfx, "FrameFront");
-        var overlayImg = UiBuild.Panel(sfx, "ColourOverlay", Colour.White);
+        var overlayImg = UiBuild.Panel(sfxUnder, "ColourOverlay", Colour.White);
         overlayImg.Transform.Stretch();
         overlayImg.RaycastTarget = false;
         overlayImg.ScreenObject.AddComponent<CanvasGroup>().Alpha = 0;
@@ -174,6 +177,7 @@ public static class StoryScene
         dm.choicesContainerTransform = choices;
         dm.nextButtonsContainerTransform = nextButtons;
         dm.SFXContainerTransform = sfx;
+        dm.SFXUnderTransform = sfxUnder;
         dm.storyNextButton = plainNext.ScreenObject;
         dm.buttonTemplate = ChoiceButton;
         dm.chapterSoFar = soFar;

@@ -9,6 +9,8 @@ public sealed partial class Story
 {
     public const int inkVersionCurrent = 21;
     public const int inkVersionMinimumCompatible = 19;
+    /// <summary>Deepest nesting of story JSON the runtime reads.</summary>
+    public const int JSON_MAX_DEPTH = 4096;
 
     internal readonly Container Root;
     internal readonly Dictionary<string, ListDefinition> ListDefs;
@@ -79,7 +81,7 @@ public sealed partial class Story
     {
         if (json.Length > 0 && json[0] == '\uFEFF') json = json.Substring(1);
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4096 }); }
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = JSON_MAX_DEPTH }); }
         catch (JsonException e) { throw new StoryException("The story JSON is not valid: " + e.Message); }
         using (doc)
         {
@@ -391,8 +393,10 @@ public sealed partial class Story
                 try { endsInNewline = ContinueSingleStep(); }
                 catch (StoryException e) when (!e.Immediate)
                 {
-                    state.AddError(e.Message);
-                    if (e.OverBudget) budgetError = e.Message;
+                    // a budget message names its path already; other faults get theirs added
+                    var message = e.OverBudget ? e.Message : e.Message + " (at " + PathForMessages() + ")";
+                    state.AddError(message);
+                    if (e.OverBudget) budgetError = message;
                     break;
                 }
                 catch (Exception e) when (e is not StoryException)

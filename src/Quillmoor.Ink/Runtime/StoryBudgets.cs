@@ -9,7 +9,7 @@ namespace Quillmoor.Ink;
 public sealed class StoryBudgets
 {
     /// <summary>Steps one <c>Continue()</c> may take (a line of a real story takes hundreds).</summary>
-    public long StepsPerContinue { get; set; } = 1_000_000;
+    public long StepsPerContinue { get; set; } = 500_000;
 
     /// <summary>Characters one line of output may hold, also the longest string an expression may build.</summary>
     public int OutputCharacters { get; set; } = 200_000;
@@ -50,4 +50,10 @@ public sealed partial class Story
 
     internal StoryException OverBudget(string name, long limit, string what) =>
         new("Over budget " + name + " (" + limit.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " " + what + ") at " + PathForMessages()) { OverBudget = true };
+}
+
+public sealed partial class StoryState
+{
+    /// <summary>The path of the content the story is at, or null when it is at none.</summary>
+    public string? currentPathString => CurrentPointer.IsNull ? null : Story.PathForMessages();
 }

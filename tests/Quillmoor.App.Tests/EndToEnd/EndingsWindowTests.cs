@@ -26,7 +26,7 @@ public class EndingsWindowTests
     /// <summary>A reference point that no text or control of these passages reaches: only the page, the effects and the panels.</summary>
     private const int EMPTY_X = 540, EMPTY_Y = 1400;
 
-    private const string OVERLAY = "StoryScene/StoryCanvas/SFX/ColourOverlay";
+    private const string OVERLAY = "StoryScene/StoryCanvas/SFXUnder/ColourOverlay";
     private const string END_FADE = "StoryScene/StoryCanvas/SFX/FadeToColourAndSave";
     private const string FADE_PANEL = "StoryScene/StoryCanvas/FadePanel";
     private const string FRAME_BACK = "StoryScene/StoryCanvas/SFX/FrameBack";
@@ -324,6 +324,10 @@ public class EndingsWindowTests
         Assert.InRange(peak, 0.6f, 0.72f);
         AssertBlend(PixelAt(r, "before-flash.png", EMPTY_X, EMPTY_Y), Role("Ember"), peak,
             PixelAt(r, $"flash{index}.png", EMPTY_X, EMPTY_Y), "the flash at its peak");
+        // the flash plays under the passage, so the words stay as they were
+        var atPeak = Dump.Load(r.File($"flash{index}.json"));
+        int overlayAt = atPeak.FindIndex(i => i.Path == OVERLAY), textAt = atPeak.FindIndex(i => i.Text?.Contains("profound respect") == true);
+        Assert.True(overlayAt >= 0 && textAt > overlayAt, $"the overlay is drawn at {overlayAt}, the passage at {textAt}");
 
         // nothing to save after author notes: the way back is open at once
         var end = Dump.Load(r.File("end.json"));

@@ -71,6 +71,37 @@ public sealed class BottomMenuTests : IDisposable
         Assert.False(group.menuPanels.ActiveSelf);
     }
 
+    [Fact]
+    public void The_about_panel_names_the_version_the_library_the_data_folder_and_the_credits_and_scrolls_to_its_end()
+    {
+        var before = AppSettings.Current;
+        AppSettings.Current = new AppSettings { DataDir = "/home/reader/.local/share/Quillmoor" };
+        try
+        {
+            tabs[2].OnPointerClick(new PointerEventData());
+            host.Steps(3);
+            var details = Panel("AboutPanel").GetComponent<AboutDetails>()!.text!;
+            string text = details.VisibleText!;
+            foreach (var part in new[] { "Quillmoor " + AboutDetails.ShortVersion(Quillmoor.Cli.VersionText.Informational), AboutDetails.NAME_DEFAULT,
+                "/home/reader/.local/share/Quillmoor", "Noto Sans Display", "Line Awesome", "DejaVu Sans", "Raylib-cs", "SQLite" })
+                Assert.Contains(part, text);
+            var view = Panel("AboutPanel").Find("Details")!;
+            var scroll = view.GetComponent<ScrollRect>()!;
+            var own = details.Transform.LocalRect;
+            Assert.True(own.Height >= details.GetPreferredValues(own.Width).Y - 1, $"text {own.Height} for {details.GetPreferredValues(own.Width).Y}");
+            scroll.VerticalNormalizedPosition = 0;
+            host.Steps(2);
+            Assert.True(details.Transform.ScreenRect.YMax <= view.Transform.ScreenRect.YMax + 1);
+        }
+        finally { AppSettings.Current = before; }
+    }
+
+    [Theory]
+    [InlineData("1.0.0+bbaaa2496f33a17f6a4269e4e567b3e376161567", "1.0.0 (bbaaa24)")]
+    [InlineData("1.2.3", "1.2.3")]
+    public void The_version_drops_all_but_the_commits_first_seven_digits(string informational, string shown) =>
+        Assert.Equal(shown, AboutDetails.ShortVersion(informational));
+
     [Theory]
     [InlineData(0, 540, 960)]
     [InlineData(1, 540, 960)]

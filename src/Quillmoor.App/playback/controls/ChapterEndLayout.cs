@@ -87,10 +87,13 @@ public static class ChapterEndLayout
         var panel = root.AddComponent<FakeEndPopupPanel>();
         panel.fadeImage = UiBuild.Panel(root, "Fade", Colour.Black.WithAlpha(0.8f));
         panel.fadeImage.Transform.Stretch();
-        var card = UiBuild.Node(root, "Card");
-        card.Transform.Place(90, 330, 900, 1210);
+        // the card is opaque in the fade's colour, so the passage never shows through its picture and text
+        var cardImage = UiBuild.Panel(root, "Card", Colour.Black, 36);
+        cardImage.Transform.Place(90, 330, 900, 1210);
+        panel.cardImage = cardImage;
+        var card = cardImage.ScreenObject;
         panel.popupImage = UiBuild.Picture(card, "Image", null);
-        panel.popupImage.Transform.Place(200, 0, 500, 500);
+        panel.popupImage.Transform.Place(200, 30, 500, 500);
         var view = UiBuild.Node(card, "TextView");
         view.Transform.Place(20, 560, 860, 440);
         view.AddComponent<RectMask2D>();
