@@ -52,7 +52,7 @@ public sealed class GameServicesBackend : ISavedGames
     public const int MIN_PASSWORD_LENGTH = 8;
     public const int MAX_PASSWORD_LENGTH = 1024;
     public const int MAX_SAVED_GAME_BYTES = 3 * 1024 * 1024;
-    private const int SALT_BYTES = 16, HASH_BYTES = 32;
+    public const int SALT_BYTES = 16, HASH_BYTES = 32;
 
     /// <summary>How long a remembered session lasts without being used.</summary>
     public static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(30);
@@ -214,14 +214,16 @@ public sealed class GameServicesBackend : ISavedGames
 
     private static BackendException Expired() => new(BackendErrorCode.SessionExpired, "The session has ended; sign in again.");
 
-    private static string CheckName(string name)
+    /// <summary>A saved game's name as given; anything else is refused.</summary>
+    public static string CheckName(string name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > 100 || name.Any(char.IsControl))
             throw new BackendException(BackendErrorCode.InvalidArgument, "A saved game needs a name of 1 to 100 characters.");
         return name;
     }
 
-    private static byte[] Hash(string password, byte[] salt, int iterations) =>
+    /// <summary>The stored form of a password.</summary>
+    public static byte[] Hash(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HASH_BYTES);
 
     private static string Sha(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));

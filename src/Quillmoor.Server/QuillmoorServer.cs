@@ -89,6 +89,7 @@ public static class QuillmoorServer
         await app.Services.GetRequiredService<ConfigHub>().LoadAsync(ct);
         AuthApi.Map(app);
         DataApi.Map(app);
+        GameServicesApi.Map(app, options);
         ServiceApi.Map(app, options, ntp);
         return app;
     }

@@ -123,12 +123,17 @@ public sealed class GameServicesClient : IGameServices, ISavedGameClient
 
     // ---- the remembered session ----
 
-    private string? ReadToken()
+    /// <summary>The session token remembered in a data folder, or null.</summary>
+    public static string? ReadRememberedToken(string dataDir) => ReadToken(Path.Combine(dataDir, FOLDER, SESSION_FILE));
+
+    private string? ReadToken() => ReadToken(sessionFile);
+
+    private static string? ReadToken(string file)
     {
         try
         {
-            if (!File.Exists(sessionFile)) return null;
-            string t = File.ReadAllText(sessionFile).Trim();
+            if (!File.Exists(file)) return null;
+            string t = File.ReadAllText(file).Trim();
             return t.Length == 0 ? null : t;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

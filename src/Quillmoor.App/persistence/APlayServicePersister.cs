@@ -51,7 +51,7 @@ public abstract class APlayServicePersister
                 done.TrySetCanceled();
                 return;
             }
-            var played = game.TotalTimePlayed + TimeManager.GetStoryPlayedTime();
+            var played = game.TotalTimePlayed + PlayedSinceRestart();
             MainThreadTasks.Guard(() => client.CommitUpdate(game, new SavedGameMetadataUpdate(played), bytesToSave)).ContinueWithOnMainThread(commit =>
             {
                 var s = commit is Task<(SavedGameRequestStatus, SavedGameMetadata?)> { IsCompletedSuccessfully: true } c ? c.Result.Item1 : SavedGameRequestStatus.InternalError;
@@ -65,6 +65,14 @@ public abstract class APlayServicePersister
             });
         });
         return done.Task;
+    }
+
+    // A clock never restarted in this run has counted since the computer started, not play: nothing is added then.
+    private static TimeSpan PlayedSinceRestart()
+    {
+        if (TimeManager.BaselineOpeningOrPriorSaveTime == TimeSpan.Zero) return TimeSpan.Zero;
+        var t = TimeManager.GetStoryPlayedTime();
+        return t < TimeSpan.Zero ? TimeSpan.Zero : t;
     }
 
     /// <summary>The saved game's bytes; cancelled when it holds nothing. A failed open or read closes the app after logging.</summary>

@@ -81,9 +81,11 @@ public static class PersistersManager
     /// the chapter reach the store in one write; elsewhere the story state goes first, so a stop
     /// between the two leaves a state ahead of its chapter, which loading repairs.
     /// </summary>
-    public static Task CompleteChapterForStory(int bookId, int chapterId, string storyJson)
+    /// <param name="chapterId">The chapter stored: the one the reader may play next.</param>
+    /// <param name="completedChapter">The chapter just read, for analytics; 0 when it is <paramref name="chapterId"/> itself.</param>
+    public static Task CompleteChapterForStory(int bookId, int chapterId, string storyJson, int completedChapter = 0)
     {
-        AnalyticsManager.LogEventForBookChapter(AnalyticsManager.EVENT_CHAPTER_END, bookId, chapterId);
+        AnalyticsManager.LogEventForBookChapter(AnalyticsManager.EVENT_CHAPTER_END, bookId, completedChapter > 0 ? completedChapter : chapterId);
         if (StoryPersist is PlayerPrefSPersist deviceStory && ChapArtStatePersist is PlayerPrefCAPersist deviceChapArt)
         {
             try

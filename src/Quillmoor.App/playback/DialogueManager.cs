@@ -91,6 +91,9 @@ public sealed class DialogueManager : Component
     /// <summary>Raised when a book opens already finished (the end panel shows itself).</summary>
     public static event EventHandler? OnBookFinished;
 
+    /// <summary>The story being played when it is not a library book (a file the reader opened); null for a book.</summary>
+    public IStorySource? storySource;
+
     private StoryStepRunner? runner;
     /// <summary>Runs the continue steps a share of a frame at a time.</summary>
     public StoryStepRunner stepRunner => runner ??= new StoryStepRunner(this);
@@ -151,6 +154,15 @@ public sealed class DialogueManager : Component
         bindSavelessEnds?.SetUp(bookId);
         bindSavingEnds?.SetUp(bookId);
         bindTransitions?.SetUp(bookId);
+        if (storySource != null)
+        {
+            downloadSfxImages.areSpriteDone = true;   // a file has no effect images of the library
+            string? text = storySource.LoadText();
+            if (text != null) StartRoutine(EnterDialogueMode(text));
+            else isTextLoaded = true;
+            StartRoutine(WaitForEverything());
+            return;
+        }
         string address = "Assets/ResourcesRemote/Book" + bookId.ToString(CultureInfo.InvariantCulture) + "/"
             + Convert.ToString(storyIds[3], CultureInfo.InvariantCulture) + bookId.ToString(CultureInfo.InvariantCulture) + ".json";
         var handle = RemoteAssets.System.LoadAssetAsync<TextAsset>(address);
@@ -185,17 +197,30 @@ public sealed class DialogueManager : Component
 
     private IEnumerator EnterDialogueMode(string inkJson)
     {
-        yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone());
+        // reading a large story file takes a while: it is read on a worker so the window goes on drawing
+        var parse = Task.Run(() => new Story(inkJson));
+        yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone() && parse.IsCompleted);
         dialoguePanel.SetActive(true);
         try
         {
-            currentStory = new Story(inkJson);
+            if (parse.Exception?.InnerException is { } failed) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+            currentStory = parse.Result;
             BindExternalFunctions(currentStory);
         }
         catch (Exception e) when (e is StoryException or JsonException or FormatException or InvalidOperationException)
         {
             currentStory = null;
             Fail(ERROR_RUNTIME, e);
+            yield break;
+        }
+        if (storySource != null)
+        {
+            try
+            {
+                if (storySource.Created(currentStory)) storySource.Start(this);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); }
+            isTextLoaded = true;
             yield break;
         }
         if (!HasContractVariables())
@@ -332,7 +357,7 @@ public sealed class DialogueManager : Component
         StorySceneLinks.OpenPopupScene(POPUP_RESET_STORY,
             [DATA_TITLE, DATA_MESSAGE, "Back Home", "Restart Story", bookId.ToString(CultureInfo.InvariantCulture)]);
 
-    private void RestorePassage(bool reportTagErrors)
+    public void RestorePassage(bool reportTagErrors)
     {
         // The chapter so far begins here: what came before was read in an earlier run.
         StartChapterSoFar(heading: false);
@@ -389,6 +414,7 @@ public sealed class DialogueManager : Component
                 dialogueText.Text = Unescape(line);
             }
             SelectButtonsToShow();
+            storySource?.Continued(this);
         }
         catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); }
     }
@@ -406,7 +432,8 @@ public sealed class DialogueManager : Component
         if (hasFailed) return;
         hasFailed = true;
         isTextLoaded = true;
-        StorySceneLinks.OpenPopupScene(POPUP_HOME, popup);
+        if (storySource != null) storySource.Failed(e);
+        else StorySceneLinks.OpenPopupScene(POPUP_HOME, popup);
     }
 
     public void SelectButtonsToShow()
@@ -442,7 +469,12 @@ public sealed class DialogueManager : Component
             FadeColour = shownFadeColour,
             Frames = FrameState(),
         };
-        if (restorable && shouldSaveProgress && storyType != -1 && !endSaved) passageSaver.Save(bookId, state!);
+        if (restorable && shouldSaveProgress && storyType != -1 && !endSaved)
+        {
+            // a story file keeps its own saves, at its choices
+            if (storySource != null) { if (choices) storySource.Save(state!); }
+            else passageSaver.Save(bookId, state!);
+        }
         chapterSoFar?.Show(chapterPassages);
     }
 
@@ -505,6 +537,7 @@ public sealed class DialogueManager : Component
             return;
         }
         string taken = Unescape(currentStory.currentChoices[choiceIndex].text);
+        storySource?.Chose(choiceIndex, currentStory.currentChoices);
         try { currentStory.ChooseChoiceIndex(choiceIndex); }
         catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); return; }
         choiceTaken = taken;
@@ -583,10 +616,14 @@ public sealed class DialogueManager : Component
     public void SaveInkStoryProgress(bool endOfChapter, int chapterNumber)
     {
         if (storyType == -1 || currentStory == null) return;
+        // a passage still being made is no place to save; the last save stands
+        if (stepRunner.IsRunning) return;
         string state = currentStory.state.ToJson();
         if (endOfChapter) BeforeEndSave();
         else passageSaver.Flush();         // a passage write still under way must not land over this one
-        if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state);
+        if (storySource != null) storySource.Save(state);
+        // the number stored is the chapter now open; the one just read is the one before it
+        else if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state, Math.Max(1, chapterNumber - 1));
         else PersistersManager.SaveStoryProgress(bookId, state);
     }
 

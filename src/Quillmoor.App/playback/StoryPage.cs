@@ -17,6 +17,7 @@ public sealed class ReadableColumn : Component
     public RichTextLabel text = null!;
     public RectTransform? topLine;
     public RectTransform? home;
+    public RectTransform? title;
 
     public static float SideMargin(float width, float fontSize) =>
         Math.Max(StoryLook.MARGIN, (width - fontSize * StoryLook.MEASURE_EM) / 2);
@@ -29,7 +30,8 @@ public sealed class ReadableColumn : Component
         column.Padding = new Padding(side, side, p.Top, p.Bottom);
         topLine?.TopBand(StoryLook.TOP_BAR - 3, 2, side);
         home?.Place(side - 42, 24, 260, 80);
-
+        // clear of the step-back control in the middle of the bar
+        title?.Stretch(Math.Max(side + 230, Transform.Size.X / 2 + 170), 24, side, 16);
     }
 }
 

@@ -37,6 +37,7 @@ public static class StoryScene
     {
         if (storyIds is { Length: 5 } && DialogueManager.Instance is { } dm)
         {
+            dm.storySource = OpenedStories.SourceFor(storyIds);
             dm.InitStory(storyIds);
             return;
         }
@@ -53,7 +54,9 @@ public static class StoryScene
         StorySceneLinks.FadeOutTransition = () => GameSceneManager.Instance?.FadeOutTransition();
         StorySceneLinks.OpenImageScene = () => GameSceneManager.Instance?.OpenImageScene();
         StorySceneLinks.GoHome = () => GameSceneManager.Instance?.Run(GameSceneManager.Instance.GoHomeScene());
-        StorySceneLinks.BackToBook = id => GameSceneManager.Instance?.Run(GameSceneManager.Instance.LoadChapterScene(id));
+        // an opened story file has no book page: its way back is home
+        StorySceneLinks.BackToBook = id => GameSceneManager.Instance?.Run(id == OpenedStories.BOOK_ID
+            ? GameSceneManager.Instance.GoHomeScene() : GameSceneManager.Instance.LoadChapterScene(id));
     }
 
     /// <summary>Connects the scene to the scene manager and gives its builder (for the scene registration).</summary>
@@ -148,6 +151,7 @@ public static class StoryScene
         readable.text = text;
         readable.topLine = top.Find("Line")!.Transform;
         readable.home = top.Find("Home")!.Transform;
+        readable.title = top.Find("Title")!.Transform;
         var hidePanel = UiBuild.Panel(canvas, "HidePanel", StoryLook.Paper);
         hidePanel.Transform.Stretch();
         hidePanel.ScreenObject.AddComponent<UpdateHideColour>();
@@ -239,6 +243,12 @@ public static class StoryScene
         backText.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
         back.ScreenObject.AddComponent<CanvasGroup>();
         back.ScreenObject.AddComponent<StepBackControl>();
+        // The title of an opened story file (library books leave it empty).
+        var title = UiBuild.Label(bar, "Title", "", 34, StoryLook.InkSoft, TextAlign.Right);
+        title.VerticalAlignment = VerticalAlign.Middle;
+        title.RaycastTarget = false;
+        title.Transform.Stretch(710, 24, StoryLook.MARGIN, 16);
+        title.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
         var line = UiBuild.Panel(bar, "Line", StoryLook.InkSoft.WithAlpha(0.25f));
         line.ScreenObject.AddComponent<UpdateBgColour>().Follow(new PaletteShade("text", 0.25f, "Background", 0.45f));
         line.Transform.TopBand(StoryLook.TOP_BAR - 3, 2, StoryLook.MARGIN);

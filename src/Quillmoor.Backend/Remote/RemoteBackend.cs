@@ -50,6 +50,8 @@ public sealed class RemoteBackend : IBackend
     public RemoteAnalytics Analytics { get; }
     public RemoteCrashReports Crashes { get; }
     public RemoteFileStorage Storage { get; }
+    /// <summary>Reader accounts and their saved games on the server.</summary>
+    public RemoteGameServices GameServices { get; }
 
     IBackendAuth IBackend.Auth => Auth;
     IRemoteConfig IBackend.RemoteConfig => RemoteConfig;
@@ -58,6 +60,7 @@ public sealed class RemoteBackend : IBackend
     IAnalytics IBackend.Analytics => Analytics;
     ICrashReports IBackend.Crashes => Crashes;
     IFileStorage? IBackend.Storage => Storage;
+    ISavedGames? IBackend.SavedGames => GameServices;
 
     private RemoteBackend(RemoteBackendOptions options)
     {
@@ -73,6 +76,7 @@ public sealed class RemoteBackend : IBackend
         Analytics = new RemoteAnalytics(this);
         Crashes = new RemoteCrashReports(this);
         Storage = new RemoteFileStorage(this, Path.Combine(options.Folder, "files"));
+        GameServices = new RemoteGameServices(this);
         timeHost = AskTimeHostAsync();
     }
 

@@ -26,6 +26,9 @@ public static class Wire
         BackendErrorCode.UserNotFound => "user-not-found",
         BackendErrorCode.InvalidArgument => "invalid-argument",
         BackendErrorCode.Unavailable => "unavailable",
+        BackendErrorCode.WrongPassword => "wrong-password",
+        BackendErrorCode.AccountExists => "account-exists",
+        BackendErrorCode.SessionExpired => "session-expired",
         _ => "server-error",
     };
 
@@ -67,3 +70,14 @@ public sealed record TokenDto(string Token);
 public sealed record TimeDto(long NowMs, int? NtpPort);
 
 public sealed record AcceptedDto(int Count);
+
+public sealed record AccountDto(string? Email, string? Password);
+
+public sealed record PlayerSessionDto(string Token, string PlayerId, string Email);
+
+public sealed record SavedGameDto(string Name, long PlayedMs, long Version, long ModifiedMs, long Size);
+
+/// <summary>A commit: the version it was opened at, the new total played time and the bytes (base64 on the wire).</summary>
+public sealed record CommitDto(long BaseVersion, long PlayedMs, byte[]? Data);
+
+public sealed record SavedGameDataDto(byte[] Data);

@@ -38,6 +38,15 @@ public sealed partial class Story
     private long _steps;
     private bool _externalsValidated;
 
+    /// <summary>The external functions the story calls, in the order they first appear.</summary>
+    public IReadOnlyList<string> externalFunctionNames => Reader.ExternalNames;
+
+    /// <summary>The names bound to host functions.</summary>
+    public IReadOnlyCollection<string> boundExternalFunctionNames => _externals.Keys;
+
+    /// <summary>True when the story has an ink function of that name to fall back on.</summary>
+    public bool HasFallbackFunction(string name) => Root.Child(name) is Container;
+
     internal IEnumerable<string> ExternalsWithoutFallback() =>
         Reader.ExternalNames.Where(n => !_externals.ContainsKey(n) && Root.Child(n) is not Container).ToList();
 
@@ -203,7 +212,7 @@ public sealed partial class Story
     /// <summary>False while a line begun by <see cref="ContinueAsync"/> is still running.</summary>
     public bool asyncContinueComplete => !_asyncContinueActive;
 
-    private void RefuseWhileAsync(string what)
+    internal void RefuseWhileAsync(string what)
     {
         if (_asyncContinueActive) throw new StoryException("Can't " + what + " while a line is still running (ContinueAsync)");
     }
@@ -257,6 +266,13 @@ public sealed partial class Story
 
     public void ResetState()
     {
+        // a line left half-made goes with the state it belonged to
+        if (_asyncContinueActive)
+        {
+            _asyncContinueActive = false;
+            _continueDepth = 0;
+            _snapshot = null;
+        }
         state = new StoryState(this);
         ResetGlobals();
     }
@@ -412,7 +428,7 @@ public sealed partial class Story
                     break;
                 }
                 if (endsInNewline) break;
-                if (deadline != 0 && (_steps & 63) == 0 && Stopwatch.GetTimestamp() >= deadline && canContinue)
+                if (deadline != 0 && (_steps & 15) == 0 && Stopwatch.GetTimestamp() >= deadline && canContinue)
                 {
                     suspended = true;
                     _asyncContinueActive = true;

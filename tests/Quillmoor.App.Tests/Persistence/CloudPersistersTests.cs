@@ -141,6 +141,15 @@ public class CloudPersistersTests
         Assert.True(Done(c, story.Persist(7, "{}", true)));
         Assert.Equal(new[] { 12, 7 }, Done(c, story.GetPlayedBooks()));
 
+        // what a person sees of the cloud
+        var listing = new StringWriter();
+        Assert.Equal(0, Quillmoor.Cli.BackendCommand.Run(new[] { "saves", "--data", c.H.DataDir }, listing));
+        var lines = listing.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)!).ToList();
+        Assert.Equal(CloudReader.Email, (string?)lines[0]["account"]);
+        Assert.Equal(new[] { "enabledChapter", "story12", "story7" }, lines.Skip(1).Select(l => (string?)l["name"]));
+        Assert.Equal(Encoding.UTF8.GetByteCount(json), (long)lines[2]["size"]!);
+        Assert.Equal("0:00:00", (string?)lines[2]["played"]);
+
         // another start on a fresh device folder reads both back from the cloud
         File.Delete(chapters.dbDestination);
         c.Restart();

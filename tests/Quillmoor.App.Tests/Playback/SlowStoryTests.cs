@@ -52,4 +52,17 @@ public class SlowStoryTests
         if (budget != null) Assert.Contains(r.Dm.currentStory!.currentErrors, m => m.StartsWith("Over budget " + budget, StringComparison.Ordinal));
         Assert.Equal(saved, r.Saved(BOOK));
     }
+
+    [Fact]
+    public void A_20_MB_passage_stops_with_error_4S()
+    {
+        string huge = "{\"inkVersion\":21,\"root\":[[\"done\",null],\"done\",{\"introduction\":[\"ev\",1,\"/ev\",{\"VAR=\":\"ongoingPath\",\"re\":true},\"^"
+            + new string('w', 20_000_000) + "\",\"\\n\",\"end\",null],\"global decl\":[\"ev\",0,{\"VAR=\":\"ongoingPath\"},\"/ev\",\"end\",null]}],\"listDefs\":{}}";
+        using var r = new Reader([(BOOK, huge)], true);
+        r.Dm.InitStory([BOOK, 4, 1, "book", -2]);
+        Assert.True(Reader.RunUntil(r.Host, () => r.Popups.Count > 0, 60));
+        Assert.Equal("Error #4S", Assert.Single(r.Popups).Texts[0]);
+        Assert.Contains(r.Dm.currentStory!.currentErrors, m => m.StartsWith("Over budget OutputCharacters", StringComparison.Ordinal));
+        Assert.Equal("", r.Text);
+    }
 }

@@ -35,6 +35,8 @@ public static class HomeScene
         news.RaycastTarget = true;
         news.ScreenObject.AddComponent<NewsManager>().label = news;
 
+        YourStoriesBlock.Build(content);
+
         var rows = UiBuild.Node(content, "Rows");
         var rowColumn = rows.AddComponent<VerticalLayoutGroup>();
         rowColumn.Spacing = 24;
