@@ -86,6 +86,33 @@ public static class AppProcess
         return new AppResult(p.ExitCode, stdout.Result, stderr.Result, folder);
     }
 
+    /// <summary>
+    /// Runs the app with a script and kills it, with its display wrapper, after <paramref name="after"/>
+    /// (as a crash or a power cut would); the result's exit code is −1.
+    /// </summary>
+    public static AppResult RunKilled(string script, IEnumerable<string> args, TimeSpan after, string dataDir)
+    {
+        string folder = NewFolder("quillmoor-e2e-");
+        string scriptFile = Path.Combine(folder, "script.txt");
+        System.IO.File.WriteAllText(scriptFile, script);
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) psi.FileName = "dotnet";
+        else
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--script", scriptFile, "--data", dataDir }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(after)) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        return new AppResult(-1, stdout.Result, stderr.Result, folder);
+    }
+
     private static AppResult RunOnce(string script, IEnumerable<string>? args, TimeSpan? timeout, string? dataDir)
     {
         string folder = NewFolder("quillmoor-e2e-");

@@ -104,4 +104,62 @@ public class ChapterSoFarWindowTests
             File.Copy(r.File(f), keep, overwrite: true);
         }
     }
+
+    /// <summary>Reads on, a key at a time, dumping the screen after each (the viewer closed now and then).</summary>
+    private static string ReadAndDump(int steps)
+    {
+        var s = new StringBuilder("wait-for Library 40\nwait 1\ndump s0.json\n");
+        for (int i = 1; i <= steps; i++)
+            s.Append($"key 1\nwait 0.15\ndump a{i}.json\nkey Space\nwait 0.15\ndump s{i}.json\n" + (i % 4 == 0 ? "tap 985 85\nwait 0.1\n" : ""));
+        return s.ToString();
+    }
+
+    private static List<string> Seen(AppResult r, int steps)
+    {
+        var seen = new List<string>();
+        foreach (var f in new[] { "s0.json" }.Concat(Enumerable.Range(1, steps).SelectMany(i => new[] { $"a{i}.json", $"s{i}.json" })))
+        {
+            string path = Path.Combine(r.Folder, f);
+            if (!File.Exists(path)) break;
+            List<DumpItem> d;
+            try { d = Dump.Load(path); } catch (Exception e) when (e is not OutOfMemoryException) { break; }   // cut by the kill
+            string t = Shown(d);
+            if (t != "" && (seen.Count == 0 || seen[^1] != t)) seen.Add(t);
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Killed_at_random_moments_while_reading_it_resumes_on_a_passage_that_was_on_screen()
+    {
+        const int BOOK = 3, STEPS = 30;
+        var reference = AppProcess.Run(ReadAndDump(STEPS) + "quit\n", Read(BOOK), TimeSpan.FromSeconds(120), Data());
+        Assert.True(reference.ExitCode == 0, reference.ToString());
+        var order = Seen(reference, STEPS);          // the passages this reading shows, in order
+        Assert.True(order.Count > 10, $"only {order.Count} passages read");
+        var rng = new Random(19);
+        var report = new List<string>();
+        for (int k = 0; k < 10; k++)
+        {
+            string data = Data();
+            double after = 2.5 + rng.NextDouble() * 12;
+            var killed = AppProcess.RunKilled(ReadAndDump(STEPS), Read(BOOK), TimeSpan.FromSeconds(after), data);
+            var seen = Seen(killed, STEPS);
+            int last = seen.Count == 0 ? -1 : order.IndexOf(seen[^1]);
+            var again = AppProcess.Run("wait-for Library 40\nwait 3.5\ndump again.json\nquit\n", Read(BOOK), TimeSpan.FromSeconds(90), data);
+            Assert.True(again.ExitCode == 0, again.ToString());
+            var d = Dump.Load(again.File("again.json"));
+            string shown = Shown(d);
+            int at = order.IndexOf(shown);
+            report.Add($"kill {k} at {after:0.0} s: last seen #{last}, resumed #{at}");
+            Assert.Null(d.WithText("Issues with Data Progress"));
+            Assert.Null(d.WithText("Error #"));
+            // a passage of this reading; the last one seen, or the one before it when its write had not landed
+            // (or when it waited on a special control, which is not saved), or the next when the kill came before its dump
+            Assert.True(at >= 0, $"kill {k}: resumed on a passage never shown: {shown}");
+            Assert.True(at >= last - 2 && at <= last + 1, $"kill {k}: resumed at #{at}, last seen #{last}\n" + string.Join("\n", report));
+            Assert.True(d.AtPath("NextButton/Text") != null || d.Any(i => i.Path.EndsWith("/Choice/Button", StringComparison.Ordinal)), $"kill {k}: no way on from the resumed passage");
+        }
+        Console.WriteLine(string.Join("\n", report));
+    }
 }
