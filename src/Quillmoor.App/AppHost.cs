@@ -29,7 +29,8 @@ public static class AppHost
         Shell.AppStart.Prepare(settings);
         RegisterScenes(engine.Scenes);
         EngineReady?.Invoke(engine);
-        new WindowHost(engine, new WindowOptions { MaxFrames = maxFrames }).Run(firstScene: 0);
+        // a scripted run leaves the kept window placement as it found it
+        new WindowHost(engine, new WindowOptions { MaxFrames = maxFrames, RestorePlacement = true, KeepPlacement = settings.ScriptFile == null }).Run(firstScene: 0);
         if (maxFrames > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {engine.Time.FrameCount} in {engine.Time.UnscaledTime:0.00} s"));
         ui.Dispose();

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
@@ -10,17 +11,22 @@ using Quillmoor.Testing;
 
 namespace Quillmoor.App.Tests.EndToEnd;
 
-/// <summary>The real app in a window against a Quillmoor server on PostgreSQL, chosen with backend.url.</summary>
+/// <summary>The real app in a window against a Quillmoor server on PostgreSQL, chosen with backend.url: sign-in, restart, live maintenance.</summary>
 [Collection(WindowCollection.Name)]
 public class ServerWindowTests
 {
     [Fact]
-    public async Task TheAppSignsInOnTheServerAndARestartKeepsTheSameReader()
+    public async Task TheAppSignsInOnTheServerARestartKeepsTheReaderAndMaintenanceReachesIt()
     {
         using var pg = new PgCluster();
+        string folder = AppProcess.NewFolder("quillmoor-server-");
+        string config = Path.Combine(folder, "remoteconfig.json");
+        var values = JsonNode.Parse(File.ReadAllText(Path.Combine(AppSettings.DefaultContentDir(), "remoteconfig.json")))!.AsObject();
+        File.WriteAllText(config, values.ToJsonString());
         await using var server = await QuillmoorServer.CreateAsync(new[]
         {
-            "--db", pg.ConnectionString, "--content", AppSettings.DefaultContentDir(), "--urls", "http://127.0.0.1:0", "--ntp", "127.0.0.1:0",
+            "--db", pg.ConnectionString, "--content", AppSettings.DefaultContentDir(), "--config", config,
+            "--urls", "http://127.0.0.1:0", "--ntp", "127.0.0.1:0",
         });
         await server.StartAsync();
         string url = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -46,9 +52,32 @@ public class ServerWindowTests
         string uid = ClientUid(data);
         Assert.Equal(new[] { (uid, true) }, await Users(pg));
 
-        var second = AppProcess.Run(script, args, dataDir: data);
+        // The second run: maintenance announced in the server's file reaches the running app.
+        string ready = Path.Combine(folder, "ready.json");
+        var announce = Task.Run(async () =>
+        {
+            for (int i = 0; i < 800 && !File.Exists(ready); i++) await Task.Delay(50);
+            var now = DateTimeOffset.UtcNow;
+            values["maintenance_mode"] = new JsonObject
+            {
+                ["a"] = true, ["t"] = "Maintenance", ["m"] = "Back soon",
+                ["df"] = now.AddSeconds(60).ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["du"] = now.AddHours(1).ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            }.ToJsonString();
+            File.WriteAllText(config, values.ToJsonString());
+        });
+        var second = AppProcess.Run($"""
+            wait-for "Featured" 40
+            dump {ready}
+            wait-for "Maintenance will start soon" 20
+            wait 0.5
+            screenshot notice.png
+            dump notice.json
+            quit
+            """, args, dataDir: data);
+        await announce;
         Assert.True(second.ExitCode == 0, second.ToString());
-        Assert.NotNull(Dump.Load(second.File("home.json")).WithText("Featured"));
+        Assert.NotNull(Dump.Load(second.File("notice.json")).WithText("Maintenance will start soon"));
         Assert.Equal(uid, ClientUid(data));
         Assert.Equal(new[] { (uid, true) }, await Users(pg));
         Assert.False(Directory.Exists(Path.Combine(data, BackendPlatform.FolderName)), "the embedded backend was opened too");
