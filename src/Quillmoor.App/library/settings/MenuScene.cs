@@ -14,7 +14,7 @@ namespace Quillmoor.Library.Settings;
 public static class MenuScene
 {
     public const int MENU_ORDER = 30;
-    public const float BAR_HEIGHT = 170, CARD_HEIGHT = 1130, MARGIN = 36;
+    public const float BAR_HEIGHT = 170, CARD_HEIGHT = 1010, MARGIN = 36;
     /// <summary>The panels' width: the card's at the 1080-unit reference width.</summary>
     public const float PANEL_WIDTH = 1080 - 2 * MARGIN;
     public const string ICON_FONT = "la-solid-900-SDF";
@@ -121,15 +121,14 @@ public static class MenuScene
         slider.OnValueChanged.AddListener(_ => handle.SaveFontSize());
         var preview = UiBuild.Label(p, "Preview", "The lamp flickered as the old door creaked open.", HandleFontSize.DEFAULT_FONT_SIZE, Colour.Black, TextAlign.Center);
         preview.VerticalAlignment = VerticalAlign.Middle;
-        preview.Transform.TopBand(630, 190, 48, 48);
+        preview.Transform.TopBand(626, 180, 48, 48);
         preview.ScreenObject.AddComponent<UpdateStoryText>();
 
-        Heading(p, "EffectsHeading", "Story effects", 870);
-        Soft(p, "EffectsHint", "Flashes, frames and vibration", 30).Transform.TopBand(925, 50, 48, 250);
+        // two switches side by side: story effects (flashes, frames, vibration), and the passages
+        // already read kept above the current one
+        SwitchHeading(p, "EffectsHeading", "Story effects", 0);
         EffectsSwitch(p);
-
-        Heading(p, "ChapterSoFarHeading", "The chapter so far", 990);
-        Soft(p, "ChapterSoFarHint", "Passages already read stay above", 32).Transform.Place(48, 1045, 600, 50);
+        SwitchHeading(p, "ChapterSoFarHeading", "The chapter so far", 1);
         ChapterSoFarSwitch(p);
         return p;
     }
@@ -294,7 +293,7 @@ public static class MenuScene
     private static void EffectsSwitch(ScreenObject parent)
     {
         var area = UiBuild.Panel(parent, "EffectsSwitch", Colour.Clear, 45);
-        area.Transform.PlaceRight(48, 860, 200, 96);
+        area.Transform.Place(48, SWITCH_Y, 200, 96);
         var on = SwitchFace(area.ScreenObject, "On", true);
         var off = SwitchFace(area.ScreenObject, "Off", false);
         var sfx = area.ScreenObject.AddComponent<EnableOrDisableStoryEffects>();
@@ -308,7 +307,7 @@ public static class MenuScene
     private static void ChapterSoFarSwitch(ScreenObject parent)
     {
         var area = UiBuild.Panel(parent, "ChapterSoFarSwitch", Colour.Clear, 45);
-        area.Transform.Place(760, 980, 200, 96);
+        area.Transform.Place(PANEL_WIDTH / 2 + 12, SWITCH_Y, 200, 96);
         var on = SwitchFace(area.ScreenObject, "On", true);
         var off = SwitchFace(area.ScreenObject, "Off", false);
         var history = area.ScreenObject.AddComponent<Quillmoor.Library.Settings.ChapterSoFarSwitch>();
@@ -352,6 +351,17 @@ public static class MenuScene
         Recolour<UpdateFrameColour>(bg.ScreenObject);
         Recolour<UpdateTextColour>(label.ScreenObject).defaultColourValue = "Background";
         return bg;
+    }
+
+    private const float SWITCH_HEADING_Y = 816, SWITCH_Y = 876;
+
+    /// <summary>The heading over one of the two switches (column 0 at the left, 1 from the middle).</summary>
+    private static RichTextLabel SwitchHeading(ScreenObject parent, string name, string text, int column)
+    {
+        var l = Text(parent, name, text, 42, TextAlign.Left);
+        l.Bold = true;
+        l.Transform.Place(column == 0 ? 48 : PANEL_WIDTH / 2 + 12, SWITCH_HEADING_Y, PANEL_WIDTH / 2 - 60, 60);
+        return l;
     }
 
     private static RichTextLabel Heading(ScreenObject parent, string name, string text, float y)
