@@ -103,9 +103,9 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
             spoilerPanel?.SetActive(true);
             if (spoilerText != null) spoilerText.Text = store.GetSpoilerById(storyId);
         }
-        if (tags != null) tags.Text = line;
+        if (tags != null) (tags.GetComponent<TagChips>() ?? tags.ScreenObject.AddComponent<TagChips>()).Show(line);
         if (bookTitle != null) bookTitle.Text = store.GetStoryTitleById(storyId);
-        if (bookMetadata != null) bookMetadata.Text = BookPageTexts.RightsLine(store, storyId);
+        if (bookMetadata != null) bookMetadata.Text = BookPageTexts.StartLinesFlush(BookPageTexts.RightsLine(store, storyId));
         if (artistMetadata != null) artistMetadata.Text = BookPageTexts.ArtistLine(store.GetArtistById(storyId));
         if (bookDescription != null) bookDescription.Text = store.GetStoryDescriptionById(storyId);
         signInNotice?.SetActive(LibraryNavigation.IsLoginAnonymous());
