@@ -4,6 +4,9 @@ using Raylib_cs;
 
 namespace Quillmoor.Engine;
 
+/// <summary>The window could not be opened (no display); the message says what to do.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
 /// <summary>Options of the native window.</summary>
 public sealed record WindowOptions
 {
@@ -13,6 +16,10 @@ public sealed record WindowOptions
     public bool Resizable { get; init; } = true;
     /// <summary>Quit after this many frames (smoke tests); 0: run until closed.</summary>
     public int MaxFrames { get; init; }
+    /// <summary>Frames a second at most while the window is hidden, minimised or not focused.</summary>
+    public int BackgroundFrameRate { get; init; } = 5;
+    /// <summary>While the engine rests, how long the host waits before reading input again.</summary>
+    public double RestPollSeconds { get; init; } = 0.004;
 }
 
 /// <summary>
@@ -36,12 +43,43 @@ public sealed class WindowHost : IRenderSurface
         this.options = options ?? new WindowOptions();
     }
 
+    public const string NoDisplayMessage =
+        "Quillmoor needs a graphical display and could not open one; on a server, xvfb-run gives it one (xvfb-run -a dotnet Quillmoor.dll).";
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Whether a window can be opened: on Linux a Wayland display, or an X display that answers
+    /// (the windowing library would crash the process when it cannot open the one named).
+    /// </summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; } // no X library to ask: let the window try
+    }
+
     /// <summary>Opens the window, optionally loads the first scene, and runs frames until quit.</summary>
+    /// <exception cref="WindowUnavailableException">There is no display to open the window on.</exception>
     public void Run(int? firstScene = 0)
     {
+        if (!DisplayAvailable()) throw new WindowUnavailableException(NoDisplayMessage);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoDisplayMessage);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a quit key
         if (options.Resizable) Raylib.SetWindowMinSize(Math.Min(270, options.Width), Math.Min(480, options.Height));
         try
@@ -53,15 +91,26 @@ public sealed class WindowHost : IRenderSurface
             frame.Clear();
             if (firstScene is int s) engine.Scenes.LoadNow(s);
 
-            double last = engine.Time.Clock.Now;
+            double last = engine.Time.Clock.Now, restedSince = double.NaN;
             int frames = 0;
             while (!engine.QuitRequested && !Raylib.WindowShouldClose())
             {
                 Poll();
                 double now = engine.Time.Clock.Now;
-                engine.RunFrame(now - last, frame, this);
+                if (!engine.WantsFrame(frame, engine.Time.UnscaledTime + (now - last)) && !Woken())
+                {
+                    // resting: nothing is drawn; input is read again shortly
+                    if (double.IsNaN(restedSince)) restedSince = last;
+                    RestedSeconds += RestTick();
+                    continue;
+                }
+                // the rest (less one frame's step) passes for scaled time without moving anything
+                double rested = double.IsNaN(restedSince) ? 0 : Math.Max(0, now - last - 1.0 / Math.Max(1, engine.TargetFrameRate));
+                restedSince = double.NaN;
+                engine.RunFrame(now - last, frame, this, rested);
                 last = now;
                 frame.Clear();
+                FramesPresented++;
                 if (options.MaxFrames > 0 && ++frames >= options.MaxFrames) break;
             }
             engine.NotifyQuitting();
@@ -72,8 +121,41 @@ public sealed class WindowHost : IRenderSurface
         }
     }
 
+    /// <summary>Frames run (and shown) so far.</summary>
+    public long FramesPresented { get; private set; }
+    /// <summary>Seconds spent resting so far.</summary>
+    public double RestedSeconds { get; private set; }
+
+
+    private bool focused = true, minimised;
+
+    // Seen while resting: the window was uncovered, restored or focused again, so its picture is drawn anew.
+    private bool Woken()
+    {
+        bool f = Raylib.IsWindowFocused(), m = Raylib.IsWindowMinimized();
+        bool changed = f != focused || m != minimised;
+        focused = f;
+        minimised = m;
+        return changed;
+    }
+
+    private double RestTick()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Thread.Sleep(TimeSpan.FromSeconds(options.RestPollSeconds));
+        frame.Clear();
+        Raylib.PollInputEvents();
+        return Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action<InputFrame>> posted = new();
+
+    /// <summary>Input made up elsewhere (any thread), added to the frame the host reads next, as real input is.</summary>
+    public void Post(Action<InputFrame> input) => posted.Enqueue(input);
+
     private void Poll()
     {
+        while (posted.TryDequeue(out var add)) add(frame);
         frame.WindowWidth = Raylib.GetScreenWidth();
         frame.WindowHeight = Raylib.GetScreenHeight();
 
@@ -102,12 +184,25 @@ public sealed class WindowHost : IRenderSurface
             frame.Typed.Append(char.ConvertFromUtf32(c));
     }
 
+    // Hidden, minimised, or focused once and not now: nobody watches closely. A window that never had
+    // the focus (a display without a window manager) counts as watched.
+    private bool hadFocus;
+    private bool Background()
+    {
+        bool f = Raylib.IsWindowFocused();
+        hadFocus |= f;
+        return Raylib.IsWindowHidden() || Raylib.IsWindowMinimized() || (hadFocus && !f);
+    }
+
     void IRenderSurface.BeginFrame(Colour background)
     {
         Raylib.BeginDrawing();
         var (r, g, b, a) = background.ToBytes();
         Raylib.ClearBackground(new Color(r, g, b, a));
     }
+
+    /// <summary>When (<see cref="Stopwatch"/> ticks) the last frame was handed to the display.</summary>
+    public long LastShownTimestamp { get; private set; }
 
     /// <summary>Milliseconds the last frame waited, once shown, for the next frame's turn.</summary>
     public double LastWaitMilliseconds { get; private set; }
@@ -119,6 +214,7 @@ public sealed class WindowHost : IRenderSurface
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
         long t0 = Stopwatch.GetTimestamp();
+        LastShownTimestamp = t0;
         WaitForTurn();
         LastWaitMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Raylib.PollInputEvents();
@@ -131,6 +227,7 @@ public sealed class WindowHost : IRenderSurface
     private void WaitForTurn()
     {
         int fps = engine.TargetFrameRate;
+        if (Background() && options.BackgroundFrameRate > 0) fps = fps <= 0 ? options.BackgroundFrameRate : Math.Min(fps, options.BackgroundFrameRate);
         if (fps <= 0) { deadline = double.NaN; return; }
         double period = 1.0 / fps, now = pace.Elapsed.TotalSeconds;
         if (double.IsNaN(deadline) || now - deadline > period) deadline = now;
