@@ -34,7 +34,7 @@ public static class IdleBenchCommand
                 case "--out": output = args[++i]; break;
             }
         }
-        if (child != null) return Child(child, seconds, output!, args);
+        if (child != null) return Child(child, seconds, settle, output!, args);
         foreach (var c in cases)
             if (!Cases.Contains(c)) { Console.Error.WriteLine($"idlebench: no case '{c}' (cases: {string.Join(", ", Cases)})"); return 2; }
         if (cases.Count == 0) cases.AddRange(Cases);
@@ -75,7 +75,7 @@ public static class IdleBenchCommand
                 foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
             }
             psi.ArgumentList.Add(app ?? Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"));
-            if (app == null) foreach (var a in new[] { "idlebench", "--child", name, "--out", dir, "--seconds", Str(seconds) }) psi.ArgumentList.Add(a);
+            if (app == null) foreach (var a in new[] { "idlebench", "--child", name, "--out", dir, "--seconds", Str(seconds), "--settle", Str(settle) }) psi.ArgumentList.Add(a);
             if (name is "passage" or "fade") foreach (var a in app == null ? ["--book", "1"] : new[] { "read", "--book", "1" }) psi.ArgumentList.Add(a);
             foreach (var a in new[] { "--script", script, "--data", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
 
@@ -89,7 +89,7 @@ public static class IdleBenchCommand
                 while (!File.Exists(ready) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(100);
                 if (!File.Exists(ready))
                     return new Result(name, double.NaN, double.NaN, double.NaN, "-", "the case was not reached: " + Last(stderr, p));
-                if (app != null) Thread.Sleep(TimeSpan.FromSeconds(settle)); // this build settles by itself before it marks
+                if (app != null) Thread.Sleep(TimeSpan.FromSeconds(settle)); // this build waits as long by itself before it marks
                 int appPid = display ? p.Id : FindChild(p.Id, "dotnet"), xPid = display ? -1 : FindChild(p.Id, "Xvfb");
                 long a0 = CpuTicks(appPid), x0 = CpuTicks(xPid);
                 long f0 = Frames(dir);
@@ -182,7 +182,7 @@ public static class IdleBenchCommand
 
     // ---- the app's side: reaches the case, marks it, then times its reactions ----
 
-    private static int Child(string name, double seconds, string dir, string[] args)
+    private static int Child(string name, double seconds, double settle, string dir, string[] args)
     {
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
@@ -196,8 +196,11 @@ public static class IdleBenchCommand
             engine.EndOfFrame += () => probe.FrameShown(engine, AppHost.Window!);
             new Thread(() =>
             {
-                // the script has reached the case and the app rests (the engine's state is only read here)
-                while (!(AppHost.Ui?.Automation is { Finished: true } && engine.IsResting)) Thread.Sleep(50);
+                // the script has reached the case, start-up work has had its time, and the app rests
+                // (the engine's state is only read here)
+                while (AppHost.Ui?.Automation is not { Finished: true }) Thread.Sleep(50);
+                var settled = DateTime.UtcNow.AddSeconds(settle);
+                while (DateTime.UtcNow < settled || !engine.IsResting) Thread.Sleep(50);
                 if (name == "fade") engine.Dispatcher.Enqueue(() => StartFade(seconds + 20));
                 File.WriteAllText(Path.Combine(dir, "measure"), "");
                 probe.Run(engine, AppHost.Window!, name == "fade" ? 0 : 12, seconds, dir);

@@ -126,10 +126,11 @@ public sealed class RoutineRunner
     /// wait, the end of the frame, a wait already over); else the times the timed waits end.
     /// Condition waits ask nothing here: a resting engine tests them (<see cref="AnyWaitOver"/>).
     /// </summary>
-    internal bool NeedsNextFrame(out double scaledWake, out double unscaledWake)
+    internal bool NeedsNextFrame(out double scaledWake, out double unscaledWake, out bool conditions)
     {
         scaledWake = unscaledWake = double.PositiveInfinity;
         bool next = false;
+        conditions = false;
         foreach (var r in active)
         {
             if (r == null || r.IsDone || r.child != null) continue;
@@ -142,7 +143,7 @@ public sealed class RoutineRunner
             }
             switch (r.waitingOn)
             {
-                case Wait: break;
+                case Wait: conditions = true; break;
                 case Routine other: next |= other.IsDone; break;
                 case Task t: next |= t.IsCompleted; break;
                 case SceneOperation op: next |= op.IsDone; break;

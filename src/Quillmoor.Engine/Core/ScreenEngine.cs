@@ -114,7 +114,14 @@ public sealed class ScreenEngine : IDisposable
     public int SettleFrames { get; set; } = 3;
 
     /// <summary>Asks for the next frame (any thread): something on screen moves or has changed.</summary>
-    public void RequestFrame() => Volatile.Write(ref frameRequested, 1);
+    public void RequestFrame()
+    {
+        Volatile.Write(ref frameRequested, 1);
+        Wakeup?.Invoke();
+    }
+
+    /// <summary>Set by a host while it waits on a resting engine: ends the wait (called from any thread).</summary>
+    public Action? Wakeup { get; set; }
 
     /// <summary>Asks for a frame once <paramref name="unscaledTime"/> is reached (main thread; within a frame).</summary>
     public void RequestFrameAt(double unscaledTime)
@@ -131,6 +138,9 @@ public sealed class ScreenEngine : IDisposable
 
     /// <summary>Why the last frame counted as moving (null: it was quiet). For benchmarks and diagnosis.</summary>
     public string? AwakeReason { get; private set; }
+
+    /// <summary>A routine waits on a condition: a resting engine's host should let <see cref="WantsFrame"/> test it now and then.</summary>
+    public bool HasConditionWaits { get; private set; }
 
     /// <summary>The unscaled time by which a resting engine wants a frame (infinity: none).</summary>
     public double WakeAt => wakeAt;
@@ -153,7 +163,8 @@ public sealed class ScreenEngine : IDisposable
     private void UpdateRest(InputFrame input)
     {
         bool requested = Interlocked.Exchange(ref frameRequested, 0) != 0;
-        bool routinesNext = Routines.NeedsNextFrame(out double scaledWake, out double unscaledWake);
+        bool routinesNext = Routines.NeedsNextFrame(out double scaledWake, out double unscaledWake, out bool conditions);
+        HasConditionWaits = conditions;
         AwakeReason = requested ? "a frame was asked for" : routinesNext ? "a routine waits on a frame" : Routines.Resumed ? "a routine ran"
             : input.HasEvents || Input.AnyHeld || Input.SizeChanged ? "input" : Tweens.AnyPlaying ? "a tween plays"
             : Dispatcher.Pending > 0 ? "queued work" : Scenes.HasPending || pendingStart.Count > 0 ? "a scene or component starts" : null;

@@ -18,7 +18,9 @@ public sealed record WindowOptions
     public int MaxFrames { get; init; }
     /// <summary>Frames a second at most while the window is hidden, minimised or not focused.</summary>
     public int BackgroundFrameRate { get; init; } = 5;
-    /// <summary>While the engine rests, how long the host waits before reading input again.</summary>
+    /// <summary>While the engine rests, sleep on the window's events (on X) instead of polling them.</summary>
+    public bool WaitForEvents { get; init; } = true;
+    /// <summary>While the engine rests and the host polls, how long it waits before reading input again.</summary>
     public double RestPollSeconds { get; init; } = 0.004;
 }
 
@@ -52,21 +54,33 @@ public sealed class WindowHost : IRenderSurface
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
+    private static IntPtr displayProbe;
+
+    private static void CloseDisplayProbe()
+    {
+        if (displayProbe == IntPtr.Zero) return;
+        XCloseDisplay(displayProbe);
+        displayProbe = IntPtr.Zero;
+    }
+
     /// <summary>
     /// Whether a window can be opened: on Linux a Wayland display, or an X display that answers
     /// (the windowing library would crash the process when it cannot open the one named).
     /// </summary>
+    /// <remarks>
+    /// The connection that asked stays open until the window has its own: an X server with no
+    /// client left starts itself over, and a window opened meanwhile would fail.
+    /// </remarks>
     public static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux()) return true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (displayProbe != IntPtr.Zero) return true;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            displayProbe = XOpenDisplay(IntPtr.Zero);
+            return displayProbe != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; } // no X library to ask: let the window try
     }
@@ -80,6 +94,7 @@ public sealed class WindowHost : IRenderSurface
         if (options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoDisplayMessage);
+        CloseDisplayProbe();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a quit key
         if (options.Resizable) Raylib.SetWindowMinSize(Math.Min(270, options.Width), Math.Min(480, options.Height));
         try
@@ -91,19 +106,21 @@ public sealed class WindowHost : IRenderSurface
             frame.Clear();
             if (firstScene is int s) engine.Scenes.LoadNow(s);
 
+            if (options.WaitForEvents) waker = X11Waker.TryOpen();
             double last = engine.Time.Clock.Now, restedSince = double.NaN;
             int frames = 0;
             while (!engine.QuitRequested && !Raylib.WindowShouldClose())
             {
                 Poll();
                 double now = engine.Time.Clock.Now;
-                if (!engine.WantsFrame(frame, engine.Time.UnscaledTime + (now - last)) && !Woken())
+                if (!engine.WantsFrame(frame, engine.Time.UnscaledTime + (now - last)) && !Woken() && !windowWoke)
                 {
-                    // resting: nothing is drawn; input is read again shortly
+                    // resting: nothing is drawn until input or the engine wants a frame
                     if (double.IsNaN(restedSince)) restedSince = last;
-                    RestedSeconds += RestTick();
+                    RestedSeconds += RestTick(engine.Time.UnscaledTime + (now - last));
                     continue;
                 }
+                windowWoke = false;
                 // the rest (less one frame's step) passes for scaled time without moving anything
                 double rested = double.IsNaN(restedSince) ? 0 : Math.Max(0, now - last - 1.0 / Math.Max(1, engine.TargetFrameRate));
                 restedSince = double.NaN;
@@ -117,6 +134,8 @@ public sealed class WindowHost : IRenderSurface
         }
         finally
         {
+            waker?.Dispose();
+            waker = null;
             Raylib.CloseWindow();
         }
     }
@@ -139,23 +158,56 @@ public sealed class WindowHost : IRenderSurface
         return changed;
     }
 
-    private double RestTick()
+    private X11Waker? waker;
+    private bool windowWoke;
+
+    /// <summary>While resting, the longest wait before conditions of waiting routines are tested again.</summary>
+    public const double REST_CHECK_SECONDS = 0.1;
+
+    // One wait of a resting engine. With a waker the host sleeps on the window's events until input,
+    // a wake-up from another thread, or the engine's next timed wake; else it polls the input shortly.
+    private double RestTick(double unscaledNow)
     {
         long t0 = Stopwatch.GetTimestamp();
-        Thread.Sleep(TimeSpan.FromSeconds(options.RestPollSeconds));
         frame.Clear();
-        Raylib.PollInputEvents();
+        if (waker == null)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(options.RestPollSeconds));
+            Raylib.PollInputEvents();
+            return Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        }
+        engine.Wakeup = waker.Wake;
+        try
+        {
+            // asked for between the last look and now: no wait (a wake-up from here on ends the wait)
+            if (engine.WantsFrame(frame, unscaledNow)) return 0;
+            double due = Math.Min(engine.WakeAt - unscaledNow, engine.HasConditionWaits ? REST_CHECK_SECONDS : double.PositiveInfinity);
+            if (double.IsFinite(due)) waker.WakeIn(due);
+            int sent = waker.Sent;
+            Raylib.EnableEventWaiting();
+            Raylib.PollInputEvents();
+            Raylib.DisableEventWaiting();
+            waker.CancelTimer();
+            // the window's own event, not one of ours: it may have been uncovered, so it is drawn anew
+            windowWoke = waker.Sent == sent;
+        }
+        finally { engine.Wakeup = null; }
         return Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action<InputFrame>> posted = new();
 
     /// <summary>Input made up elsewhere (any thread), added to the frame the host reads next, as real input is.</summary>
-    public void Post(Action<InputFrame> input) => posted.Enqueue(input);
+    public void Post(Action<InputFrame> input)
+    {
+        posted.Enqueue(input);
+        engine.Wakeup?.Invoke();
+    }
 
     private void Poll()
     {
         while (posted.TryDequeue(out var add)) add(frame);
+        if (!posted.IsEmpty) windowWoke = true;
         frame.WindowWidth = Raylib.GetScreenWidth();
         frame.WindowHeight = Raylib.GetScreenHeight();
 
