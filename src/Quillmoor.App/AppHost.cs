@@ -29,6 +29,12 @@ public static class AppHost
         AppSettings.Current = settings;
         int maxFrames = TakeIntOption(settings.Rest, "--frames");
         StartupChecks.DataFolder(settings.DataDir);
+        using var folderLock = Shell.DataFolderLock.TryAcquire(settings.DataDir);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir));
+            return 1;
+        }
         using var log = AppLog.Start(settings.DataDir);
         bool shown = false;
         try

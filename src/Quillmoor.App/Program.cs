@@ -18,9 +18,13 @@ public static class Program
         root.Subcommands.Add(AppOptions.Sub("read", "Opens the app and, once the home screen is up, book N at the chapter reached.",
             StoryDialogue.ReadCommand.Run, window: true, frames: true,
             new Option<int>("--book") { Description = "The book's id.", Required = true, HelpName = "N" }));
-        root.Subcommands.Add(AppOptions.Sub("backend", "Prints what runs recorded in the embedded backend, as JSON lines.",
+        root.Subcommands.Add(AppOptions.Sub("open", "Opens the app and, once the home screen is up, a compiled ink story file in the reading scene.",
+            StoryDialogue.OpenCommand.Run, window: true, frames: true,
+            new Argument<string>("STORY.json") { Description = "The compiled ink story to read." },
+            new Option<bool>("--watch") { Description = "Play the story again to the same place whenever its file changes." }));
+        root.Subcommands.Add(AppOptions.Sub("backend", "Prints what runs recorded in the embedded backend, or the signed-in reader account's saved games (saves, on the server too with backend.url), as JSON lines.",
             a => BackendCommand.Run(a), window: false, frames: false,
-            new Argument<string>("what") { Description = "events, crashes or config." }.AcceptOnlyFromAmong("events", "crashes", "config")));
+            new Argument<string>("what") { Description = "events, crashes, config or saves." }.AcceptOnlyFromAmong("events", "crashes", "config", "saves")));
         root.Subcommands.Add(AppOptions.Sub("gallery", "A window showing every widget and rich-text tag.",
             Dev.GalleryCommand.Run, window: true, frames: false));
         root.Subcommands.Add(AppOptions.Sub("homebench", "Scrolls the home screen of a generated catalogue and prints frame times.",
@@ -32,6 +36,11 @@ public static class Program
         root.Subcommands.Add(AppOptions.Sub("framestats", "Runs the app, records every frame from the first press or wheel turn, prints frame times.",
             Dev.FrameStatsCommand.Run, window: true, frames: true,
             new Option<string>("--frames-out") { Description = "Also write every frame's phases to this file.", HelpName = "FILE.tsv" }));
+        root.Subcommands.Add(AppOptions.Sub("savesoak", "Saves every book's progress to the signed-in reader account, round after round (for kill tests).",
+            Dev.SaveSoakCommand.Run, window: false, frames: false,
+            new Option<int>("--books") { Description = "Books saved each round (3).", HelpName = "N" },
+            new Option<int>("--size") { Description = "Bytes of padding in each story state (65536).", HelpName = "BYTES" },
+            new Option<int>("--rounds") { Description = "Rounds before it ends (no end).", HelpName = "N" }));
 
         root.Subcommands.Add(AppOptions.Sub("idlebench", "Measures the app's CPU time while the reader does nothing (home, a book page, a passage, a fade) and how fast it answers input.",
             Dev.IdleBenchCommand.Run, window: false, frames: false,

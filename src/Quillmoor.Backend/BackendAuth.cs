@@ -182,26 +182,29 @@ public sealed class BackendAuth : IBackendAuth
 
     // Server side: the game-services layer issues one-time codes; the backend redeems them.
 
-    /// <summary>Issues a one-time server authorisation code for a game-services player.</summary>
+    /// <summary>How long a server authorisation code can be exchanged.</summary>
+    public static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(5);
+
+    /// <summary>Issues a one-time, short-lived server authorisation code for a game-services player.</summary>
     public string IssueServerAuthCode(string playerSubject, string email)
     {
         string code = EmbeddedBackend.NewId(40);
-        Store.Execute("INSERT INTO auth_codes(code_hash, subject, email) VALUES($h, $s, $e)",
-            ("$h", HashCode(code)), ("$s", playerSubject), ("$e", email));
+        Store.Execute("INSERT INTO auth_codes(code_hash, subject, email, expires_ms) VALUES($h, $s, $e, $x)",
+            ("$h", HashCode(code)), ("$s", playerSubject), ("$e", email), ("$x", backend.NowMs + (long)CodeLifetime.TotalMilliseconds));
         return code;
     }
 
+    // One statement marks the code used, so two exchanges of one code can never both succeed.
     private (string Subject, string Email) RedeemCode(BackendCredential credential)
     {
         if (credential.Provider != GameServicesAuthProvider.ProviderId || string.IsNullOrEmpty(credential.Code))
             throw new BackendException(BackendErrorCode.InvalidCredential, "The credential is malformed.");
         string h = HashCode(credential.Code);
         // Marking the code used is the check: of two redeems of one code, one changes the row.
-        if (Store.Execute("UPDATE auth_codes SET used=1 WHERE code_hash=$h AND used=0", ("$h", h)) != 1)
-            throw new BackendException(BackendErrorCode.InvalidCredential, "The authorisation code is invalid or has been used.");
-        var row = Store.Query("SELECT subject, email FROM auth_codes WHERE code_hash=$h",
-            r => (r.GetString(0), r.GetString(1)), ("$h", h)).First();
-        return row;
+        if (Store.Execute("UPDATE auth_codes SET used=1 WHERE code_hash=$h AND used=0 AND (expires_ms IS NULL OR expires_ms > $now)",
+                ("$h", h), ("$now", backend.NowMs)) != 1)
+            throw new BackendException(BackendErrorCode.InvalidCredential, "The authorisation code is invalid, has expired or has been used.");
+        return Store.Query("SELECT subject, email FROM auth_codes WHERE code_hash=$h", r => (r.GetString(0), r.GetString(1)), ("$h", h)).First();
     }
 
     /// <summary>Disables an account (the server's action on a deactivation record).</summary>

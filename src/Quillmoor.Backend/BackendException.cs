@@ -14,6 +14,12 @@ public enum BackendErrorCode
     InvalidArgument = 7,
     InjectedFault = 8,
     ServerError = 9,
+    /// <summary>No reader account has that e-mail address and password.</summary>
+    WrongPassword = 10,
+    /// <summary>A reader account with that e-mail address exists already.</summary>
+    AccountExists = 11,
+    /// <summary>The remembered session has ended or was never valid.</summary>
+    SessionExpired = 12,
 }
 
 /// <summary>The error of a failed backend operation; <see cref="ErrorCode"/> tells what went wrong.</summary>

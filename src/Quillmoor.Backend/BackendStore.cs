@@ -21,21 +21,86 @@ internal sealed class BackendStore : IDisposable
         this.conn = conn;
     }
 
-    /// <summary>Creates the folder and schema when missing; throws when the folder cannot be used.</summary>
+    /// <summary>Lines describing a rebuild of a damaged database at the last open (empty when none).</summary>
+    public IReadOnlyList<string> Repairs { get; private set; } = Array.Empty<string>();
+
+    /// <summary>
+    /// Creates the folder and schema when missing; throws when the folder cannot be used. A
+    /// database file that is damaged or not a database is moved aside (with its journal files)
+    /// and rebuilt, keeping every table that still reads.
+    /// </summary>
     public static BackendStore Open(string folder)
     {
         Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, DatabaseFile);
+        try { return OpenChecked(folder, file); }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            var repairs = new List<string>();
+            string aside = file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            SqliteConnection.ClearAllPools();
+            foreach (string suffix in new[] { "", "-wal", "-shm" })
+                if (File.Exists(file + suffix)) File.Move(file + suffix, aside + suffix);
+            repairs.Add($"{file} could not be opened ({e.Message}); moved to {aside} and rebuilt");
+            var store = OpenChecked(folder, file);
+            store.Salvage(aside, repairs);
+            store.Repairs = repairs;
+            return store;
+        }
+    }
+
+    // SQLITE_CORRUPT, SQLITE_NOTADB: the file is damaged; anything else (permissions, a full disk) is not ours to mend.
+    private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26;
+
+    private static BackendStore OpenChecked(string folder, string file)
+    {
         var conn = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(folder, DatabaseFile),
+            DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString());
         conn.Open();
         var store = new BackendStore(folder, conn);
-        try { store.CreateSchema(); }
+        try
+        {
+            store.CreateSchema();
+            if (store.Scalar("PRAGMA quick_check(1)") is string check && check != "ok")
+                throw new SqliteException("database disk image is malformed: " + check, 11);
+        }
         catch { conn.Dispose(); throw; }
         return store;
+    }
+
+    /// <summary>Copies every table of the damaged file that still reads into the new database.</summary>
+    private void Salvage(string damaged, List<string> repairs)
+    {
+        string[] tables = ["users", "kv", "config", "realtime", "events", "crashes", "crash_log", "auth_codes"];
+        try
+        {
+            Execute("ATTACH DATABASE $file AS old", ("$file", new SqliteConnectionStringBuilder { DataSource = damaged, Mode = SqliteOpenMode.ReadOnly }.DataSource));
+        }
+        catch (SqliteException e)
+        {
+            repairs.Add("nothing could be read from the damaged file: " + e.Message);
+            return;
+        }
+        foreach (string t in tables)
+        {
+            try
+            {
+                Execute("BEGIN");
+                int rows = Execute($"INSERT OR IGNORE INTO main.{t} SELECT * FROM old.{t}");
+                Execute("COMMIT");
+                repairs.Add($"table {t}: {rows} rows kept");
+            }
+            catch (SqliteException e)
+            {
+                try { Execute("ROLLBACK"); } catch (SqliteException) { }
+                repairs.Add($"table {t}: lost ({e.Message})");
+            }
+        }
+        try { Execute("DETACH DATABASE old"); } catch (SqliteException) { }
     }
 
     private void CreateSchema()
@@ -61,7 +126,12 @@ internal sealed class BackendStore : IDisposable
             CREATE TABLE IF NOT EXISTS auth_codes(code_hash TEXT PRIMARY KEY, subject TEXT NOT NULL, email TEXT NOT NULL,
               used INTEGER NOT NULL DEFAULT 0);
             """);
+        GameServicesBackend.CreateSchema(this);
     }
+
+    /// <summary>Whether a table has a column (for columns added after a table was first made).</summary>
+    public bool HasColumn(string table, string column) =>
+        Query("SELECT name FROM pragma_table_info($t)", r => r.GetString(0), ("$t", table)).Contains(column);
 
     public int Execute(string sql, params (string Name, object? Value)[] args)
     {

@@ -63,10 +63,13 @@ public sealed class EmbeddedBackend : IBackend
     public RealtimeDatabase Realtime { get; }
     public Analytics Analytics { get; }
     public CrashReports Crashes { get; }
+    /// <summary>Reader accounts, their sessions and saved games.</summary>
+    public GameServicesBackend GameServices { get; }
     /// <summary>File storage of the asset bundles; null without a storage folder.</summary>
     public FileStorage? Storage { get; }
 
     IBackendAuth IBackend.Auth => Auth;
+    ISavedGames? IBackend.SavedGames => GameServices;
     IRemoteConfig IBackend.RemoteConfig => RemoteConfig;
     IMessaging IBackend.Messaging => Messaging;
     IRealtimeDatabase IBackend.Realtime => Realtime;
@@ -100,7 +103,14 @@ public sealed class EmbeddedBackend : IBackend
         Realtime = new RealtimeDatabase(this);
         Analytics = new Analytics(this);
         Crashes = new CrashReports(this);
+        GameServices = new GameServicesBackend(this);
         if (options.StorageFolder != null) Storage = new FileStorage(options.StorageFolder);
+        // a rebuilt database is reported once crash collection is on
+        if (store is { Repairs.Count: > 0 })
+        {
+            foreach (string line in store.Repairs) Console.Error.WriteLine("[Error] Backend > store | " + line);
+            Crashes.LogException(new InvalidDataException("Backend > store | " + string.Join("; ", store.Repairs)));
+        }
     }
 
     public static EmbeddedBackend Open(BackendOptions options) => new(options);

@@ -16,7 +16,7 @@ public interface IBackend : IDisposable
     ICrashReports Crashes { get; }
     /// <summary>File storage of the asset bundles; null when the backend serves none.</summary>
     IFileStorage? Storage { get; }
-    /// <summary>Reader accounts' cloud saved games; null until a backend offers them.</summary>
+    /// <summary>Reader accounts (the platform game services) and their cloud saved games; null where a backend offers none.</summary>
     ISavedGames? SavedGames => null;
 
     FaultInjector Faults { get; }
@@ -105,12 +105,4 @@ public interface IFileStorage
     /// <summary>A local address (file:// URI) the stored object can be read from.</summary>
     Task<string> GetDownloadUrlAsync(string gsUrl);
     Task<byte[]> GetBytesAsync(string gsUrl);
-}
-
-/// <summary>
-/// Cloud saved games of a reader account. The accounts work supplies the members and both
-/// implementations; <see cref="IBackend.SavedGames"/> is where a backend offers them.
-/// </summary>
-public interface ISavedGames
-{
 }

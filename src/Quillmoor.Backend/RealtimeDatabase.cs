@@ -110,13 +110,27 @@ public sealed class RealtimeDatabase : IRealtimeDatabase
 
     private static void ValidatePath(string path)
     {
-        if (string.IsNullOrEmpty(path)) throw new BackendException(BackendErrorCode.InvalidArgument, "empty path");
-        foreach (var seg in path.Split('/')) ValidateKey(seg);
+        if (!RealtimePaths.IsValidPath(path)) throw new BackendException(BackendErrorCode.InvalidArgument, RealtimePaths.PathRule);
     }
 
     private static void ValidateKey(string key)
     {
-        if (string.IsNullOrEmpty(key) || key.IndexOfAny(new[] { '.', '#', '$', '[', ']', '/' }) >= 0 || key.Length > 768)
-            throw new BackendException(BackendErrorCode.InvalidArgument, "a key must be 1-768 characters without . # $ [ ] /");
+        if (!RealtimePaths.IsValidKey(key)) throw new BackendException(BackendErrorCode.InvalidArgument, RealtimePaths.KeyRule);
     }
+}
+
+/// <summary>The realtime database's rules for keys and paths, shared by every backend.</summary>
+public static class RealtimePaths
+{
+    public const int MaxKeyLength = 768;
+    public const string KeyRule = "a key must be 1-768 characters without . # $ [ ] /";
+    public const string PathRule = "a path is one or more keys separated by /; " + KeyRule;
+
+    private static readonly char[] Forbidden = { '.', '#', '$', '[', ']', '/' };
+
+    public static bool IsValidKey(string? key) =>
+        !string.IsNullOrEmpty(key) && key.Length <= MaxKeyLength && key.IndexOfAny(Forbidden) < 0;
+
+    public static bool IsValidPath(string? path) =>
+        !string.IsNullOrEmpty(path) && path.Split('/').All(IsValidKey);
 }

@@ -221,16 +221,33 @@ public sealed class RemoteConfig : IRemoteConfig, IDisposable
         Store.Query("SELECT key, value FROM config WHERE kind=$kind", r => (r.GetString(0), r.GetString(1)), ("$kind", kind))
             .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
 
+    private Dictionary<string, string> ReadServerValues() => RemoteConfigFile.Read(ServerFile);
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            watcher?.Dispose(); watcher = null;
+            poll?.Dispose(); poll = null;
+            debounce?.Dispose(); debounce = null;
+            listeners = null;
+        }
+    }
+}
+
+/// <summary>The remote configuration file: a JSON object of key → value.</summary>
+public static class RemoteConfigFile
+{
     /// <summary>
     /// Reads the server file: a JSON object whose string members are taken as they are and whose
     /// other members (objects, arrays, numbers, booleans) as their JSON text. No file: no values.
     /// </summary>
-    private Dictionary<string, string> ReadServerValues()
+    public static Dictionary<string, string> Read(string? file)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (ServerFile == null || !File.Exists(ServerFile)) return values;
+        if (file == null || !File.Exists(file)) return values;
         string text;
-        using (var fs = new FileStream(ServerFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        using (var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
         using (var sr = new StreamReader(fs))
             text = sr.ReadToEnd();
         try
@@ -248,14 +265,4 @@ public sealed class RemoteConfig : IRemoteConfig, IDisposable
         return values;
     }
 
-    public void Dispose()
-    {
-        lock (gate)
-        {
-            watcher?.Dispose(); watcher = null;
-            poll?.Dispose(); poll = null;
-            debounce?.Dispose(); debounce = null;
-            listeners = null;
-        }
-    }
 }

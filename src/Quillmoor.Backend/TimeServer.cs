@@ -20,11 +20,18 @@ public sealed class TimeServer : IDisposable
     /// <summary>"127.0.0.1:port", the form the time client takes.</summary>
     public string Host { get; }
 
-    public TimeServer(Func<DateTimeOffset> clock)
+    public int Port { get; }
+
+    public TimeServer(Func<DateTimeOffset> clock) : this(clock, new IPEndPoint(IPAddress.Loopback, 0)) { }
+
+    /// <summary>A responder on the given UDP endpoint (port 0: any free port).</summary>
+    public TimeServer(Func<DateTimeOffset> clock, IPEndPoint endpoint)
     {
         this.clock = clock;
-        udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        Host = "127.0.0.1:" + ((IPEndPoint)udp.Client.LocalEndPoint!).Port;
+        udp = new UdpClient(endpoint);
+        var bound = (IPEndPoint)udp.Client.LocalEndPoint!;
+        Port = bound.Port;
+        Host = bound.Address + ":" + bound.Port;
         _ = Task.Run(Serve);
     }
 

@@ -65,7 +65,7 @@ public class MalformedStoryTests
     [InlineData(1, "callstack")]
     public void A_runaway_story_ends_in_an_error_instead_of_hanging(int choice, string expected)
     {
-        var story = new Story(TestFiles.Fixture("runaway")) { MaxStepsPerContinue = 2_000_000 };
+        var story = new Story(TestFiles.Fixture("runaway")) { budgets = { StepsPerContinue = 2_000_000 } };
         story.ContinueMaximally();
         story.ChooseChoiceIndex(choice);
         var e = Assert.Throws<StoryException>(() => story.ContinueMaximally());
@@ -99,13 +99,13 @@ public class MalformedStoryTests
             }
             try
             {
-                var story = new Story(s) { allowExternalFunctionFallbacks = true, MaxStepsPerContinue = 20_000 };
+                var story = new Story(s) { allowExternalFunctionFallbacks = true, budgets = { StepsPerContinue = 20_000 } };
                 for (int turn = 0, lines = 0; turn < 10; turn++)
                 {
                     while (story.canContinue && lines++ < 500) story.Continue();
                     if (story.canContinue || story.currentChoices.Count == 0) break;
                     story.ChooseChoiceIndex(turn % story.currentChoices.Count);
-                    var again = new Story(s) { MaxStepsPerContinue = 20_000, allowExternalFunctionFallbacks = true };
+                    var again = new Story(s) { budgets = { StepsPerContinue = 20_000 }, allowExternalFunctionFallbacks = true };
                     again.state.LoadJson(story.state.ToJson());
                     story = again;
                 }

@@ -83,7 +83,9 @@ public sealed partial class ArtGenerator
         {
             // The caption's words join the book's motif, so each picture shows its own things.
             var own = look with { Seed = look.Seed + k * 131, Motif = look.Motif + " " + caption.ToLowerInvariant() };
-            Scene(c, new SKRect(0, 0, w, h), own, 1 + k, horizon: 0.45f + 0.08f * (k % 4));
+            // A caption that names a thing gets a picture of that thing; others a scene of the book's world.
+            if (!DrawSubject(c, new SKRect(0, 0, w, h), look, caption, k))
+                Scene(c, new SKRect(0, 0, w, h), own, 1 + k, horizon: 0.45f + 0.08f * (k % 4));
             InsetRule(c, w, h, look);
             if (caption.Length > 0)
             {
@@ -228,7 +230,7 @@ public sealed partial class ArtGenerator
                     while (y < h * 0.85f) { x += (rnd.NextSingle() - 0.5f) * w * 0.22f; y += h * (0.05f + rnd.NextSingle() * 0.07f); path.LineTo(x, y); }
                     c.DrawPath(path, p);
                 }
-                using (var glow = new SKPaint { Shader = SKShader.CreateRadialGradient(new(w / 2f, 0), h * 0.6f, [SKColors.White.WithAlpha(160), SKColors.White.WithAlpha(0)], SKShaderTileMode.Clamp) })
+                using (var glow = new SKPaint { IsDither = true, Shader = SKShader.CreateRadialGradient(new(w / 2f, 0), h * 0.6f, [SKColors.White.WithAlpha(160), SKColors.White.WithAlpha(0)], SKShaderTileMode.Clamp) })
                     c.DrawRect(0, 0, w, h, glow);
                 break;
             case 2:
@@ -246,7 +248,7 @@ public sealed partial class ArtGenerator
                 }
                 break;
             default:
-                using (var pulse = new SKPaint { Shader = SKShader.CreateRadialGradient(new(w / 2f, h / 2f), w * 0.75f, [SKColors.White.WithAlpha(0), SKColors.White.WithAlpha(90), SKColors.White.WithAlpha(0), SKColors.White.WithAlpha(200)], [0f, 0.4f, 0.6f, 1f], SKShaderTileMode.Clamp) })
+                using (var pulse = new SKPaint { IsDither = true, Shader = SKShader.CreateRadialGradient(new(w / 2f, h / 2f), w * 0.75f, [SKColors.White.WithAlpha(0), SKColors.White.WithAlpha(90), SKColors.White.WithAlpha(0), SKColors.White.WithAlpha(200)], [0f, 0.4f, 0.6f, 1f], SKShaderTileMode.Clamp) })
                     c.DrawRect(0, 0, w, h, pulse);
                 break;
         }
@@ -552,27 +554,7 @@ public sealed partial class ArtGenerator
             }
         }
         if (Has(m, "dragon", "dragons", "wyrm"))
-        {
-            float dx = r.Left + w * 0.5f, dy = hy - h * 0.02f, s = w * 0.2f;
-            using var scale = new SKPaint { Color = Mix(look.Accent, look.Dark, 0.35f), IsAntialias = true };
-            using var body = new SKPath();
-            body.MoveTo(dx - s * 1.4f, dy + s * 0.3f);
-            body.CubicTo(dx - s * 0.8f, dy - s * 0.1f, dx - s * 0.2f, dy + s * 0.35f, dx + s * 0.3f, dy);
-            body.CubicTo(dx + s * 0.55f, dy - s * 0.25f, dx + s * 0.45f, dy - s * 0.75f, dx + s * 0.75f, dy - s * 0.9f);
-            body.LineTo(dx + s * 0.95f, dy - s * 0.8f);
-            body.CubicTo(dx + s * 0.7f, dy - s * 0.6f, dx + s * 0.75f, dy - s * 0.1f, dx + s * 0.4f, dy + s * 0.25f);
-            body.CubicTo(dx - s * 0.1f, dy + s * 0.6f, dx - s * 0.8f, dy + s * 0.3f, dx - s * 1.4f, dy + s * 0.3f);
-            c.DrawPath(body, scale);
-            using var wing = new SKPath();
-            wing.MoveTo(dx - s * 0.1f, dy + s * 0.1f);
-            wing.LineTo(dx - s * 0.5f, dy - s * 0.9f);
-            wing.QuadTo(dx - s * 0.3f, dy - s * 0.5f, dx - s * 0.05f, dy - s * 0.55f);
-            wing.QuadTo(dx + s * 0.05f, dy - s * 0.3f, dx + s * 0.2f, dy - s * 0.2f);
-            wing.Close();
-            c.DrawPath(wing, scale);
-            using var eye = new SKPaint { Color = look.Light, IsAntialias = true };
-            c.DrawCircle(dx + s * 0.82f, dy - s * 0.8f, s * 0.03f, eye);
-        }
+            Dragon(c, r.Left + w * 0.55f, hy + h * 0.14f, w * 0.15f, look);
         if (Has(m, "bottle", "bottles"))
         {
             float bx = r.Left + w * 0.62f, by = r.Bottom - h * 0.14f, bl = w * 0.26f, bw = w * 0.075f;

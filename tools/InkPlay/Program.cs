@@ -57,24 +57,38 @@ internal static class InkPlayCommand
             return 2;
         }
 
-        if (benchState)
-        {
-            Console.Error.WriteLine(StateTiming.Measure(json, o));
-            return 0;
-        }
-        var lines = new List<string>();
-        var sw = Stopwatch.StartNew();
-        for (int r = 0; r < repeat; r++)
-        {
-            if (r == 0) Transcript.Play(json, o, lines.Add);
-            else Transcript.Play(json, o, _ => { });
-        }
-        sw.Stop();
-        if (repeat > 1)
-            Console.Error.WriteLine(sw.Elapsed.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { NewLine = "\n", AutoFlush = false };
-        foreach (var l in lines) stdout.WriteLine(l);
+        bool ok;
+        try
+        {
+            if (benchState)
+            {
+                Console.Error.WriteLine(StateTiming.Measure(json, o));
+                return 0;
+            }
+            if (repeat == 1)
+            {
+                // each line goes out as soon as the story gives it, so a long or stuck run shows how far it got
+                ok = Transcript.Play(json, o, line => { stdout.WriteLine(line); stdout.Flush(); });
+            }
+            else
+            {
+                var lines = new List<string>();
+                var sw = Stopwatch.StartNew();
+                ok = Transcript.Play(json, o, lines.Add);
+                for (int r = 1; r < repeat && ok; r++) Transcript.Play(json, o, _ => { });
+                sw.Stop();
+                foreach (var l in lines) stdout.WriteLine(l);
+                if (ok) Console.Error.WriteLine(sw.Elapsed.TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the runtime reports a story's own faults as story errors; anything else still ends in a clean line
+            stdout.WriteLine(Transcript.Error("internal error: " + e.GetType().Name + ": " + e.Message));
+            ok = false;
+        }
         stdout.Flush();
-        return 0;
+        return ok ? 0 : 1;
     }
 }

@@ -60,9 +60,9 @@ public sealed partial class GameAssets
         Rgba32 bg = Role(DARK, colours[0]), text = Role(DARK, colours[1]);
         var custom = new Dictionary<string, Rgba32>(DARK) { ["Background"] = bg, ["text"] = text, ["Button"] = text };
 
-        // A second section in a row keeps the reader's palette as the one to return to.
-        string style = Preferences.GetString(KEY_COLOR_STYLE, PALETTE_PALE);
-        if (style != PALETTE_CUSTOM) Preferences.SetString(KEY_LAST_ACTIVE_PALETTE, style);
+        // Always the style in force, so a second section in a row remembers "CUSTOM" and the way
+        // back (or a restart) lands on PALE.
+        Preferences.SetString(KEY_LAST_ACTIVE_PALETTE, Preferences.GetString(KEY_COLOR_STYLE, PALETTE_PALE));
         isCustomPaletteActive = true;
         CUSTOM = custom;
         Preferences.SetString(KEY_COLOR_STYLE, PALETTE_CUSTOM);

@@ -46,9 +46,20 @@ public sealed class LibraryValidator
     {
         problems.Clear();
         Notes.Clear();
+        try { ValidateAll(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // every file is outside input: a shape no check foresaw is one more problem, not a crash
+            Problem(null, "the check stopped on a malformed file: " + e.GetType().Name + ": " + e.Message);
+        }
+        return problems;
+    }
+
+    private void ValidateAll()
+    {
         string storage = RemoteAssets.StorageFolder(contentDir);
         string catalogueFile = Path.Combine(storage, RemoteAssets.CatalogueFile);
-        if (!File.Exists(catalogueFile)) { Problem(null, $"no asset catalogue at {catalogueFile}"); return problems; }
+        if (!File.Exists(catalogueFile)) { Problem(null, $"no asset catalogue at {catalogueFile}"); return; }
 
         string temp = Path.Combine(Path.GetTempPath(), "quillmoor-validate-" + Guid.NewGuid().ToString("N"));
         var previousSink = Popups.Sink;
@@ -58,9 +69,11 @@ public sealed class LibraryValidator
         {
             AssetCatalogue catalogue;
             try { catalogue = AssetCatalogue.FromJson(File.ReadAllText(catalogueFile)); }
-            catch (Exception e) { Problem(null, "the asset catalogue does not parse: " + e.Message); return problems; }
+            catch (Exception e) { Problem(null, "the asset catalogue does not parse: " + e.Message); return; }
 
             var system = new RemoteAssetSystem(catalogue, Path.Combine(temp, RemoteAssets.CacheFolderName));
+            var bucket = new FileStorage(storage);
+            system.LocationCheck = location => bucket.ContainsLocation(location, out string? why) ? null : why;
             var bridge = new StorageBridge();
             system.ResourceProviders.Add(new StorageAssetBundleProvider(new FileStorage(storage), bridge));
             bridge.MarkSetupFinished();
@@ -68,7 +81,11 @@ public sealed class LibraryValidator
 
             CheckBundles(catalogue, storage);
             var books = ReadCatalogue(assets, temp);
-            if (assets.Load<ScriptableDB>(ChapterStateAddress) is { } dbc) CheckChapterTemplate(dbc, temp);
+            if (assets.Load<ScriptableDB>(ChapterStateAddress) is { } dbc)
+            {
+                try { CheckChapterTemplate(dbc, temp); }
+                catch (Exception e) when (e is not OutOfMemoryException) { Problem(null, "the chapter-state template cannot be read: " + e.Message); }
+            }
             else Problem(null, $"the chapter-state template \"{ChapterStateAddress}\" does not load");
 
             var store = ReadRemoteConfig(books);
@@ -92,7 +109,6 @@ public sealed class LibraryValidator
             Popups.Sink = previousSink;
             try { if (Directory.Exists(temp)) Directory.Delete(temp, true); } catch (IOException) { }
         }
-        return problems;
     }
 
     private void CheckBundles(AssetCatalogue catalogue, string storage)
@@ -100,9 +116,11 @@ public sealed class LibraryValidator
         var fs = new FileStorage(storage);
         foreach (var b in catalogue.Bundles)
         {
-            string path;
-            try { path = fs.ResolvePath(b.InternalId); }
-            catch (Exception e) { Problem(null, $"bundle {b.Name}: {e.Message}"); continue; }
+            // the app's own rule: inside the storage bucket, whatever the location's form
+            if (!fs.ContainsLocation(b.InternalId, out string? why)) { Problem(null, $"bundle {b.Name}: {why}"); continue; }
+            string path = FileStorage.IsStorageUrl(b.InternalId) ? fs.ResolvePath(b.InternalId)
+                : b.InternalId.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? Path.GetFullPath(new Uri(b.InternalId).LocalPath)
+                : Path.GetFullPath(b.InternalId);
             if (!File.Exists(path)) { Problem(null, $"bundle {b.Name} is missing from storage ({b.InternalId})"); continue; }
             using var f = File.OpenRead(path);
             if (f.Length != b.Size || BundleCache.HashOf(f) != b.Hash)
@@ -168,13 +186,26 @@ public sealed class LibraryValidator
     {
         string file = Path.Combine(contentDir, "remoteconfig.json");
         if (!File.Exists(file)) { Problem(null, "no remote configuration at " + file); return null; }
-        Dictionary<string, string> values;
+        var values = new Dictionary<string, string>();
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            values = doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText());
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Problem(null, "the remote configuration is not a JSON object but " + Kind(doc.RootElement));
+                return null;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (values.ContainsKey(p.Name)) Problem(null, $"remote configuration \"{p.Name}\" is given twice; the last one counts");
+                values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            }
         }
-        catch (JsonException e) { Problem(null, "the remote configuration is not a JSON object: " + e.Message); return null; }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Problem(null, "the remote configuration is not a JSON object: " + e.Message);
+            return null;
+        }
 
         T? Parse<T>(string key, Func<string, T> parse) where T : class
         {
@@ -198,7 +229,7 @@ public sealed class LibraryValidator
                 else if (a.ValueKind == JsonValueKind.True)
                     Problem(null, "remote configuration \"maintenance_mode\" is active: the app would not start");
                 foreach (var d in new[] { "du", "df" })
-                    if (r.ValueKind == JsonValueKind.Object && r.TryGetProperty(d, out var dv) && !long.TryParse(dv.GetString(), out _))
+                    if (r.ValueKind == JsonValueKind.Object && r.TryGetProperty(d, out var dv) && (dv.ValueKind != JsonValueKind.String || !long.TryParse(dv.GetString(), out _)))
                         Problem(null, $"remote configuration \"maintenance_mode\" member \"{d}\" must be decimal seconds");
             }
         }
@@ -248,10 +279,10 @@ public sealed class LibraryValidator
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             var list = doc.RootElement.GetProperty("InitMessages");
-            if (list.GetArrayLength() == 0 || list.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
+            if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0 || list.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
                 Problem(null, "the loading phrases need at least one text in \"InitMessages\"");
         }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
             Problem(null, $"the loading phrases document {file} is missing or malformed");
         }
@@ -287,7 +318,11 @@ public sealed class LibraryValidator
                 if (!single)
                     for (int c = 1; c <= b.chapters.Length; c++)
                         if (!knots.Contains("chapter" + c)) Problem(id, $"the story has no \"chapter{c}\" knot for chapter {c}");
-                CheckCalls(b, StoryStructure.ExternalCalls(story.text), assets);
+                var calls = StoryStructure.ExternalCalls(story.text);
+                CheckCalls(b, calls, assets);
+                var starts = (single ? ["introduction"] : Enumerable.Range(1, b.chapters.Length).Select(c => "chapter" + c)).Where(knots.Contains);
+                foreach (var fault in StoryPlaythrough.Check(story.text, starts, calls.Select(c => c.Name)))
+                    Problem(id, fault);
             }
             catch (Exception e) { Problem(id, "the story does not load in the runtime: " + e.Message); }
         }
@@ -445,6 +480,15 @@ public sealed class LibraryValidator
         }
     }
 
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Null => "null",
+        _ => "a boolean",
+    };
+
     private void Try(int id, Func<object> lookup, string message)
     {
         try { lookup(); }
@@ -487,9 +531,11 @@ public static class StoryStructure
     public sealed record ExternalCall(string Name, object?[] Args);
 
     /// <summary>Every external-function call in a compiled story, with the literal arguments it passes.</summary>
+    private static readonly JsonDocumentOptions Options = new() { MaxDepth = Quillmoor.Ink.Story.JSON_MAX_DEPTH };
+
     public static List<ExternalCall> ExternalCalls(string json)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = JsonDocument.Parse(json, Options);
         var calls = new List<ExternalCall>();
         Walk(doc.RootElement.GetProperty("root"), calls);
         return calls;
@@ -507,9 +553,9 @@ public static class StoryStructure
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.ValueKind == JsonValueKind.Object && it.TryGetProperty("x()", out var name))
+            if (it.ValueKind == JsonValueKind.Object && it.TryGetProperty("x()", out var name) && name.ValueKind == JsonValueKind.String)
             {
-                int n = it.TryGetProperty("exArgs", out var a) ? a.GetInt32() : 0;
+                int n = it.TryGetProperty("exArgs", out var a) && a.TryGetInt32(out var count) && count is >= 0 and <= 16 ? count : 0;
                 calls.Add(new ExternalCall(name.GetString()!, LiteralArgs(items, i, n)));
             }
             else Walk(it, calls);
@@ -552,8 +598,10 @@ public static class StoryStructure
     /// <summary>Names of the story's top-level knots.</summary>
     public static IReadOnlyCollection<string> Knots(string json)
     {
-        using var doc = JsonDocument.Parse(json);
-        var named = doc.RootElement.GetProperty("root").EnumerateArray().LastOrDefault();
+        using var doc = JsonDocument.Parse(json, Options);
+        var root = doc.RootElement.GetProperty("root");
+        if (root.ValueKind != JsonValueKind.Array) return [];
+        var named = root.EnumerateArray().LastOrDefault();
         return named.ValueKind == JsonValueKind.Object
             ? named.EnumerateObject().Select(p => p.Name).Where(n => n != "global decl" && n != "#f" && n != "#n").ToList()
             : [];

@@ -1,4 +1,7 @@
 using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json;
+using Quillmoor.Engine;
 using Quillmoor.Services;
 
 namespace Quillmoor.Persistence;
@@ -20,9 +23,10 @@ public static class PersistersManager
     /// <summary>Raised after a chapter completion has been written, whatever the writes' outcome.</summary>
     public static event EventHandler? OnSaveCompleted;
 
-    /// <summary>Makes the cloud saved-game persisters; bound by the cloud persistence layer.</summary>
-    public static Func<(IStoryPersist Story, IChapArtStatePersist ChapArt)> CloudPersisters { get; set; } =
-        () => throw new NotSupportedException("cloud saved games are not available in this build");
+    /// <summary>Makes the cloud saved-game persisters (tests replace it).</summary>
+    public static Func<(IStoryPersist Story, IChapArtStatePersist ChapArt)> CloudPersisters { get; set; } = NewCloudPersisters;
+
+    public static (IStoryPersist Story, IChapArtStatePersist ChapArt) NewCloudPersisters() => (new PlayServicesSPersist(), new PlayServicesCAPersist());
 
     private static IStoryPersist Story => StoryPersist ?? throw new InvalidOperationException("no reader has signed in yet");
     private static IChapArtStatePersist ChapArt => ChapArtStatePersist ?? throw new InvalidOperationException("no reader has signed in yet");
@@ -41,12 +45,15 @@ public static class PersistersManager
                 var chapArt = new PlayerPrefCAPersist();
                 StoryPersist = story;
                 ChapArtStatePersist = chapArt;
+                RepairStrandedChapters(story, chapArt);
                 return Task.FromResult(true);
             }
             if (providerName == PlatformProviderId)
             {
                 (StoryPersist, ChapArtStatePersist) = CloudPersisters();
-                return ChapArtStatePersist.CommonInit(false);
+                // An account without chapter state (made in the sign-in prompt) is seeded from the template
+                // rather than refused at every start.
+                return ChapArtStatePersist.CommonInit(true);
             }
             return Task.FromException<bool>(new ArgumentException($"no persisters for sign-in provider '{providerName}'"));
         }
@@ -69,10 +76,29 @@ public static class PersistersManager
         TimeManager.SetStoryOpeningOrPriorSaveTime();
     }
 
-    /// <summary>End-of-chapter save: story state first, then the chapter, then <see cref="OnSaveCompleted"/>.</summary>
-    public static Task CompleteChapterForStory(int bookId, int chapterId, string storyJson)
+    /// <summary>
+    /// End-of-chapter save, then <see cref="OnSaveCompleted"/>. On the device the story state and
+    /// the chapter reach the store in one write; elsewhere the story state goes first, so a stop
+    /// between the two leaves a state ahead of its chapter, which loading repairs.
+    /// </summary>
+    /// <param name="chapterId">The chapter stored: the one the reader may play next.</param>
+    /// <param name="completedChapter">The chapter just read, for analytics; 0 when it is <paramref name="chapterId"/> itself.</param>
+    public static Task CompleteChapterForStory(int bookId, int chapterId, string storyJson, int completedChapter = 0)
     {
-        AnalyticsManager.LogEventForBookChapter(AnalyticsManager.EVENT_CHAPTER_END, bookId, chapterId);
+        AnalyticsManager.LogEventForBookChapter(AnalyticsManager.EVENT_CHAPTER_END, bookId, completedChapter > 0 ? completedChapter : chapterId);
+        if (StoryPersist is PlayerPrefSPersist deviceStory && ChapArtStatePersist is PlayerPrefCAPersist deviceChapArt)
+        {
+            try
+            {
+                Preferences.Store.Batch(() =>
+                {
+                    LogIfFailed(deviceStory.Persist(bookId, storyJson, true));
+                    LogIfFailed(deviceChapArt.PersistChapter(bookId, chapterId));
+                });
+            }
+            catch (Exception e) { CrashReportManager.LogException(e); }
+            return Task.CompletedTask.ContinueWithOnMainThread(_ => OnSaveCompleted?.Invoke(null, EventArgs.Empty));
+        }
         return MainThreadTasks.Guard(() => Story.Persist(bookId, storyJson, true))
             .ThenOnMainThread<Task<bool>, bool>(storyWrite =>
             {
@@ -84,6 +110,46 @@ public static class PersistersManager
                 LogIfFailed(chapterWrite);
                 OnSaveCompleted?.Invoke(null, EventArgs.Empty);
             });
+    }
+
+    /// <summary>
+    /// The chapter a multi-chapter story state is in (its "currentChapter" marker, "2-0" and so
+    /// on), or null when the state has none.
+    /// </summary>
+    public static int? ChapterOfState(string storyJson)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(storyJson);
+            if (!doc.RootElement.TryGetProperty("variablesState", out var vars) || vars.ValueKind != JsonValueKind.Object
+                || !vars.TryGetProperty("currentChapter", out var marker) || marker.ValueKind != JsonValueKind.String)
+                return null;
+            string text = marker.GetString()!.TrimStart('^');
+            int dash = text.IndexOf('-');
+            return dash > 0 && int.TryParse(text[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int c) && c >= 1 ? c : null;
+        }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>
+    /// A book whose saved state is in a later chapter than the chapter recorded (a stop between
+    /// the two writes of an older chapter end) gets the state's chapter; each repair is logged.
+    /// </summary>
+    public static void RepairStrandedChapters(IStoryPersist story, IChapArtStatePersist chapArt)
+    {
+        var played = story.GetPlayedBooks();
+        if (!played.IsCompletedSuccessfully) return;
+        foreach (int book in played.Result.ToArray())
+        {
+            var state = story.Retrieve(book);
+            if (!state.IsCompletedSuccessfully) continue;
+            int recorded = chapArt.RetrieveChapter(book);
+            if (ChapterOfState(state.Result) is int reached && reached > recorded)
+            {
+                CrashReportManager.LogTrivialError($"PersistersManager > repair | book {book}: saved state is in chapter {reached}, chapter {recorded} was recorded; chapter {reached} recorded now");
+                LogIfFailed(chapArt.PersistChapter(book, reached));
+            }
+        }
     }
 
     /// <summary>Forgets the book's story state and enabled chapter; found artwork stays.</summary>

@@ -15,28 +15,71 @@ public sealed class PlayerPrefCAPersist : IChapArtStatePersist
     public readonly Dictionary<int, int> chapterStates = new();
     public readonly Dictionary<int, List<int>> availableArtwork = new();
 
-    /// <summary>Loads both maps; an unreadable value is logged and reported ("Error #23"), keeping what was read before it.</summary>
+    /// <summary>
+    /// Loads both maps, keeping every member it can read. A member (or a whole value) it cannot
+    /// read is dropped, logged and reported ("Error #23"), and the value is written again without
+    /// it, so the next start reads cleanly.
+    /// </summary>
     public PlayerPrefCAPersist()
     {
+        var dropped = new List<string>();
+        bool chaptersDamaged = Load(IChapArtStatePersist.KEY_CHAPTER, dropped, (book, v) =>
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int c)) return false;
+            chapterStates[book] = c;
+            return true;
+        });
+        bool artworkDamaged = Load(IChapArtStatePersist.KEY_ARTWORK, dropped, (book, v) =>
+        {
+            if (v.ValueKind != JsonValueKind.Array) return false;
+            var ids = new List<int>();
+            foreach (var id in v.EnumerateArray())
+                if (id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out int a)) { if (!ids.Contains(a)) ids.Add(a); }
+                else dropped.Add($"{IChapArtStatePersist.KEY_ARTWORK}: book {book}: artwork id {id.GetRawText()} dropped");
+            availableArtwork[book] = ids;
+            return true;
+        });
+        if (dropped.Count == 0) return;
+        foreach (string line in dropped) CrashReportManager.LogException(new InvalidDataException("PlayerPrefCAPersist > load | " + line));
         try
         {
-            string chapters = Preferences.GetString(IChapArtStatePersist.KEY_CHAPTER, "");
-            string artwork = Preferences.GetString(IChapArtStatePersist.KEY_ARTWORK, "");
-            if (chapters != "")
-                foreach (var (k, v) in JsonSerializer.Deserialize<Dictionary<string, int>>(chapters) ?? new())
-                    chapterStates[ParseBookId(k)] = v;
-            if (artwork != "")
-                foreach (var (k, v) in JsonSerializer.Deserialize<Dictionary<string, List<int>>>(artwork) ?? new())
-                    availableArtwork[ParseBookId(k)] = v ?? new List<int>();
+            if (chaptersDamaged) UpdatePersistedChapters();
+            if (artworkDamaged) UpdatePersistedArtwork();
         }
-        catch (Exception e)
-        {
-            CrashReportManager.LogException(e);
-            Popups.Open(2, LOAD_ERROR_TITLE, LOAD_ERROR_MESSAGE, "Close");
-        }
+        catch (Exception e) { CrashReportManager.LogException(e); }
+        Popups.Open(2, LOAD_ERROR_TITLE, LOAD_ERROR_MESSAGE, "Close");
     }
 
-    private static int ParseBookId(string text) => int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    // Reads one stored map member by member; true when something in it had to be dropped.
+    private static bool Load(string key, List<string> dropped, Func<int, JsonElement, bool> add)
+    {
+        string text = Preferences.GetString(key, "");
+        if (text == "") return false;
+        int before = dropped.Count;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                dropped.Add($"{key}: a JSON {doc.RootElement.ValueKind}, not an object: {Shorten(text)}");
+                return true;
+            }
+            foreach (var m in doc.RootElement.EnumerateObject())
+            {
+                if (!int.TryParse(m.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int book))
+                    dropped.Add($"{key}: member '{Shorten(m.Name)}' is not a book id");
+                else if (!add(book, m.Value))
+                    dropped.Add($"{key}: book {book}: value {Shorten(m.Value.GetRawText())} dropped");
+            }
+        }
+        catch (JsonException e)
+        {
+            dropped.Add($"{key}: unreadable ({e.Message}): {Shorten(text)}");
+        }
+        return dropped.Count > before;
+    }
+
+    private static string Shorten(string s) => s.Length > 60 ? s[..60] + "…" : s;
 
     public Task<bool> FirstInit() => Task.Run(() => true);
 

@@ -9,11 +9,30 @@ public sealed class PlayerPrefSPersist : IStoryPersist
 {
     public List<int> ongoingBooks;
 
-    /// <summary>Loads "ongoing"; a value that is not a JSON array of integers makes creation fail.</summary>
+    /// <summary>
+    /// Loads "ongoing". A value that cannot be read is rebuilt from the books whose states are
+    /// stored (logged), so one damaged value never hides a reader's progress.
+    /// </summary>
     public PlayerPrefSPersist()
     {
         string stored = Preferences.GetString(IStoryPersist.KEY_ONGOING, "");
-        ongoingBooks = stored == "" ? new List<int>() : JsonSerializer.Deserialize<List<int>>(stored) ?? new List<int>();
+        ongoingBooks = new List<int>();
+        if (stored == "") return;
+        try
+        {
+            ongoingBooks = JsonSerializer.Deserialize<List<int>>(stored) ?? new List<int>();
+        }
+        catch (JsonException e)
+        {
+            foreach (string key in Preferences.Store.Keys.Order(StringComparer.Ordinal))
+                if (key.StartsWith(IStoryPersist.KEY_NAME, StringComparison.Ordinal)
+                    && int.TryParse(key.AsSpan(IStoryPersist.KEY_NAME.Length), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int book)
+                    && key == Key(book) && Preferences.GetString(key, "") != "")
+                    ongoingBooks.Add(book);
+            CrashReportManager.LogException(new InvalidDataException(
+                $"PlayerPrefSPersist > load | \"{IStoryPersist.KEY_ONGOING}\" unreadable ({e.Message}); rebuilt as {JsonSerializer.Serialize(ongoingBooks)}", e));
+            UpdatePersistedBookList();
+        }
     }
 
     private static string Key(int bookId) => IStoryPersist.KEY_NAME + bookId.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -20,8 +20,9 @@ public sealed class AppSettings
         ("network.offline", "true: behave as if there were no network."),
         ("account.deactivationPage", "Page opened to deactivate an account."),
         ("menu.newsletterPage", "Newsletter sign-up page."),
-        ("end.donationPage", "Support page offered at a story's end."),
+        ("end.donationPage", "Support page offered at a story's end (a web address, or library:NAME.html from the content's pages/)."),
         ("library.donationPage", "Support page offered on the home screen."),
+        ("library.name", "The library's name, shown in About."),
         ("backend.faults", "Faults the embedded backend injects (testing)."),
         ("backend.latencyMs", "Delay in milliseconds added to each backend call."),
     ];

@@ -1,4 +1,5 @@
 using Quillmoor.Backend;
+using Quillmoor.Backend.Remote;
 using Quillmoor.Backend.Storage;
 
 namespace Quillmoor.Platform;
@@ -8,8 +9,9 @@ namespace Quillmoor.Platform;
 /// embedded backend in a folder under the user data folder; tests open one in a temp folder.
 /// Settings: "backend.remoteConfig" (the server's configuration file, default the library's
 /// remoteconfig.json), "backend.storage" (the folder file storage serves, default the library's
-/// storage/), "backend.faults" (fault-injection rules), "backend.latencyMs".
-/// Facades see only <see cref="IBackend"/>.
+/// storage/), "backend.faults" (fault-injection rules), "backend.latencyMs", "backend.url" (a
+/// Quillmoor server, e.g. http://127.0.0.1:5080: the services are the server's, and the
+/// client keeps its session under backend-remote/). Facades see only <see cref="IBackend"/>.
 /// </summary>
 public static class BackendPlatform
 {
@@ -51,8 +53,26 @@ public static class BackendPlatform
         return backend;
     }
 
-    /// <summary>The backend the settings choose.</summary>
-    public static IBackend OpenConfigured(AppSettings s) => Open(s);
+    public const string RemoteFolderName = "backend-remote";
+
+    /// <summary>The backend the settings choose: the server at "backend.url", else the embedded one.</summary>
+    public static IBackend OpenConfigured(AppSettings s)
+    {
+        string url = s.Get("backend.url");
+        if (url == "") return Open(s);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            Console.Error.WriteLine($"backend.url: '{url}' is not an http or https address; using the embedded backend");
+            return Open(s);
+        }
+        return RemoteBackend.Open(new RemoteBackendOptions
+        {
+            BaseUrl = uri,
+            Folder = Path.Combine(s.DataDir, RemoteFolderName),
+            Faults = ParseFaults(s.Get("backend.faults")),
+            // Real round trips: "backend.latencyMs" only imitates them for the embedded backend.
+        });
+    }
 
     public static EmbeddedBackend Open(AppSettings s, bool watchRemoteConfig = true) => EmbeddedBackend.Open(new BackendOptions
     {

@@ -50,6 +50,22 @@ public static class RemoteAssets
         }
         var system = new RemoteAssetSystem(catalogue, Path.Combine(settings.DataDir, CacheFolderName), MainThreadPost());
         system.SetCatalogueHash(hash);
+        return Guard(system);
+    }
+
+    /// <summary>
+    /// Catalogue locations are accepted only inside the storage bucket, whatever their scheme, and a
+    /// damaged cached bundle is reported when it is thrown away.
+    /// </summary>
+    public static RemoteAssetSystem Guard(RemoteAssetSystem system)
+    {
+        system.LocationCheck = location => FileStorage.DefaultInstance switch
+        {
+            FileStorage local => local.ContainsLocation(location, out string? why) ? null : why,
+            _ => FileStorage.IsCleanStorageUrl(location, FileStorage.DefaultBucket) ? null : $"not a file-storage URL of the bucket: {location}",
+        };
+        system.Cache.Discarded = (path, why) =>
+            ErrorReports.LogException(new InvalidDataException($"RemoteAssets > cache | damaged bundle {path} deleted for a fresh download: {why}"));
         return system;
     }
 

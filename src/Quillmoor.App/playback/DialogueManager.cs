@@ -39,6 +39,8 @@ public sealed class DialogueManager : Component
     public ScreenObject choicesContainerTransform = null!;
     public ScreenObject nextButtonsContainerTransform = null!;
     public ScreenObject SFXContainerTransform = null!;
+    /// <summary>The effects drawn under the page (the flashes).</summary>
+    public ScreenObject? SFXUnderTransform;
     public Func<ScreenObject, ScreenObject> buttonTemplate = null!;
     public ScreenObject storyNextButton = null!;
     public AssetHandle? handleTextAsset;
@@ -65,6 +67,13 @@ public sealed class DialogueManager : Component
 
     /// <summary>Set when the scene stopped on an error the reader was told about.</summary>
     public bool hasFailed;
+
+    /// <summary>The story being played when it is not a library book (a file the reader opened); null for a book.</summary>
+    public IStorySource? storySource;
+
+    private StoryStepRunner? runner;
+    /// <summary>Runs the continue steps a share of a frame at a time.</summary>
+    public StoryStepRunner stepRunner => runner ??= new StoryStepRunner(this);
 
     protected override void Awake()
     {
@@ -122,6 +131,15 @@ public sealed class DialogueManager : Component
         bindSavelessEnds?.SetUp(bookId);
         bindSavingEnds?.SetUp(bookId);
         bindTransitions?.SetUp(bookId);
+        if (storySource != null)
+        {
+            downloadSfxImages.areSpriteDone = true;   // a file has no effect images of the library
+            string? text = storySource.LoadText();
+            if (text != null) StartRoutine(EnterDialogueMode(text));
+            else isTextLoaded = true;
+            StartRoutine(WaitForEverything());
+            return;
+        }
         string address = "Assets/ResourcesRemote/Book" + bookId.ToString(CultureInfo.InvariantCulture) + "/"
             + Convert.ToString(storyIds[3], CultureInfo.InvariantCulture) + bookId.ToString(CultureInfo.InvariantCulture) + ".json";
         var handle = RemoteAssets.System.LoadAssetAsync<TextAsset>(address);
@@ -156,17 +174,30 @@ public sealed class DialogueManager : Component
 
     private IEnumerator EnterDialogueMode(string inkJson)
     {
-        yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone());
+        // reading a large story file takes a while: it is read on a worker so the window goes on drawing
+        var parse = Task.Run(() => new Story(inkJson));
+        yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone() && parse.IsCompleted);
         dialoguePanel.SetActive(true);
         try
         {
-            currentStory = new Story(inkJson);
+            if (parse.Exception?.InnerException is { } failed) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
+            currentStory = parse.Result;
             BindExternalFunctions(currentStory);
         }
         catch (Exception e) when (e is StoryException or JsonException or FormatException or InvalidOperationException)
         {
             currentStory = null;
             Fail(ERROR_RUNTIME, e);
+            yield break;
+        }
+        if (storySource != null)
+        {
+            try
+            {
+                if (storySource.Created(currentStory)) storySource.Start(this);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); }
+            isTextLoaded = true;
             yield break;
         }
         if (!HasContractVariables())
@@ -277,7 +308,7 @@ public sealed class DialogueManager : Component
         StorySceneLinks.OpenPopupScene(POPUP_RESET_STORY,
             [DATA_TITLE, DATA_MESSAGE, "Back Home", "Restart Story", bookId.ToString(CultureInfo.InvariantCulture)]);
 
-    private void RestorePassage(bool reportTagErrors)
+    public void RestorePassage(bool reportTagErrors)
     {
         // Shown as the continue step shows a line, so a restored passage reads as it did.
         dialogueText.Text = Unescape(currentStory!.currentText.Trim());
@@ -305,22 +336,33 @@ public sealed class DialogueManager : Component
     public void ContinueStory()
     {
         if (currentStory == null) return;
+        if (stepRunner.IsRunning)
+        {
+            stepRunner.NextLine(currentStory, ShowLine, ReportRuntimeError);
+            return;
+        }
         try
         {
             dialogueText.Text = "";
             if (!currentStory.canContinue) return;
-            while (true)
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); return; }
+        // blank lines are skipped; a slow story goes on over the next frames
+        stepRunner.NextLine(currentStory, ShowLine, ReportRuntimeError);
+    }
+
+    private void ShowLine(string line)
+    {
+        if (ScreenObject.IsDestroying) return;
+        try
+        {
+            if (line.Length > 0)
             {
-                string line = currentStory.Continue().Trim();
-                if (line.Length > 0 && line != "\n")
-                {
-                    dialoguePanel.Transform.AnchoredPosition = default;
-                    dialogueText.Text = Unescape(line);
-                    break;
-                }
-                if (!currentStory.canContinue) break;
+                dialoguePanel.Transform.AnchoredPosition = default;
+                dialogueText.Text = Unescape(line);
             }
             SelectButtonsToShow();
+            storySource?.Continued(this);
         }
         catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); }
     }
@@ -338,7 +380,8 @@ public sealed class DialogueManager : Component
         if (hasFailed) return;
         hasFailed = true;
         isTextLoaded = true;
-        StorySceneLinks.OpenPopupScene(POPUP_HOME, popup);
+        if (storySource != null) storySource.Failed(e);
+        else StorySceneLinks.OpenPopupScene(POPUP_HOME, popup);
     }
 
     public void SelectButtonsToShow()
@@ -392,6 +435,7 @@ public sealed class DialogueManager : Component
             Log.Warning($"DialogueManager > MakeChoice | choice {choiceIndex} ignored: {currentStory.currentChoices.Count} choices open");
             return;
         }
+        storySource?.Chose(choiceIndex, currentStory.currentChoices);
         try { currentStory.ChooseChoiceIndex(choiceIndex); }
         catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); return; }
         if (!hasSFX)
@@ -403,6 +447,11 @@ public sealed class DialogueManager : Component
 
     public void SimpleDirectLoad(string knotName)
     {
+        if (stepRunner.IsRunning)
+        {
+            Log.Warning($"DialogueManager > SimpleDirectLoad | {knotName} ignored: a passage is still being made");
+            return;
+        }
         currentStory!.ChoosePathString(knotName, true);
         ContinueStory();
     }
@@ -417,6 +466,7 @@ public sealed class DialogueManager : Component
     public void CleanSFX()
     {
         foreach (var c in SFXContainerTransform.Children) c.SetActive(false);
+        if (SFXUnderTransform != null) foreach (var c in SFXUnderTransform.Children) c.SetActive(false);
     }
 
     private void Cleanup(object? sender, EventArgs e)
@@ -461,8 +511,12 @@ public sealed class DialogueManager : Component
     public void SaveInkStoryProgress(bool endOfChapter, int chapterNumber)
     {
         if (storyType == -1 || currentStory == null) return;
+        // a passage still being made is no place to save; the last save stands
+        if (stepRunner.IsRunning) return;
         string state = currentStory.state.ToJson();
-        if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state);
+        if (storySource != null) storySource.Save(state);
+        // the number stored is the chapter now open; the one just read is the one before it
+        else if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state, Math.Max(1, chapterNumber - 1));
         else PersistersManager.SaveStoryProgress(bookId, state);
     }
 

@@ -179,7 +179,11 @@ public sealed class BindSavelessEnds : Component
     {
         onStoryEnded.Raise(this, [bookId]);
         onEndOfAuthorNotes.Raise(this);
-        DialogueManager.Instance!.SetButtonToShow(4);
+        var dm = DialogueManager.Instance!;
+        dm.SetButtonToShow(4);
+        // author's notes that close the last chapter finish the book
+        if (!dm.GetIsLastChapter())
+            AnalyticsManager.LogEventSingleParam(AnalyticsManager.EVENT_BOOK_END, AnalyticsManager.PROPERTY_BOOK, bookId.ToString(CultureInfo.InvariantCulture));
         endButton?.GetComponent<EndAuthorNotesButton>()?.SetTypeOfText(0);
         endButton?.SetActive(true);
     }

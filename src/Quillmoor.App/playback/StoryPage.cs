@@ -17,6 +17,7 @@ public sealed class ReadableColumn : Component
     public RichTextLabel text = null!;
     public RectTransform? topLine;
     public RectTransform? home;
+    public RectTransform? title;
 
     public static float SideMargin(float width, float fontSize) =>
         Math.Max(StoryLook.MARGIN, (width - fontSize * StoryLook.MEASURE_EM) / 2);
@@ -29,6 +30,7 @@ public sealed class ReadableColumn : Component
         column.Padding = new Padding(side, side, p.Top, p.Bottom);
         topLine?.TopBand(StoryLook.TOP_BAR - 3, 2, side);
         home?.Place(side - 42, 24, 260, 80);
+        title?.Stretch(side + 230, 24, side, 16);
     }
 }
 

@@ -37,6 +37,7 @@ public static class StoryScene
     {
         if (storyIds is { Length: 5 } && DialogueManager.Instance is { } dm)
         {
+            dm.storySource = OpenedStories.SourceFor(storyIds);
             dm.InitStory(storyIds);
             return;
         }
@@ -53,7 +54,9 @@ public static class StoryScene
         StorySceneLinks.FadeOutTransition = () => GameSceneManager.Instance?.FadeOutTransition();
         StorySceneLinks.OpenImageScene = () => GameSceneManager.Instance?.OpenImageScene();
         StorySceneLinks.GoHome = () => GameSceneManager.Instance?.Run(GameSceneManager.Instance.GoHomeScene());
-        StorySceneLinks.BackToBook = id => GameSceneManager.Instance?.Run(GameSceneManager.Instance.LoadChapterScene(id));
+        // an opened story file has no book page: its way back is home
+        StorySceneLinks.BackToBook = id => GameSceneManager.Instance?.Run(id == OpenedStories.BOOK_ID
+            ? GameSceneManager.Instance.GoHomeScene() : GameSceneManager.Instance.LoadChapterScene(id));
     }
 
     /// <summary>Connects the scene to the scene manager and gives its builder (for the scene registration).</summary>
@@ -69,6 +72,9 @@ public static class StoryScene
         var bg = UiBuild.Panel(canvas, "Background", StoryLook.Paper);
         bg.Transform.Stretch();
         bg.ScreenObject.AddComponent<UpdateBgColour>();
+        // Flashes tint the page under the text, so a passage stays readable while one plays.
+        var sfxUnder = UiBuild.Node(canvas, "SFXUnder");
+        sfxUnder.Transform.Stretch();
 
         // The page: a scrolling column of text, the choices and the next-step controls.
         // It ends above the bottom menu, which stays on top of the reading scene.
@@ -114,12 +120,12 @@ public static class StoryScene
         // Last in the column, so it draws over the choices; the column does not lay it out.
         SwipeHint.Build(content, text);
 
-        // Effects above the page, never taking taps.
+        // The other effects above the page, never taking taps.
         var sfx = UiBuild.Node(canvas, "SFX");
         sfx.Transform.Stretch();
         var frameBack = Layer(sfx, "FrameBack");
         var frameFront = Layer(sfx, "FrameFront");
-        var overlayImg = UiBuild.Panel(sfx, "ColourOverlay", Colour.White);
+        var overlayImg = UiBuild.Panel(sfxUnder, "ColourOverlay", Colour.White);
         overlayImg.Transform.Stretch();
         overlayImg.RaycastTarget = false;
         overlayImg.ScreenObject.AddComponent<CanvasGroup>().Alpha = 0;
@@ -142,6 +148,7 @@ public static class StoryScene
         readable.text = text;
         readable.topLine = top.Find("Line")!.Transform;
         readable.home = top.Find("Home")!.Transform;
+        readable.title = top.Find("Title")!.Transform;
         var hidePanel = UiBuild.Panel(canvas, "HidePanel", StoryLook.Paper);
         hidePanel.Transform.Stretch();
         hidePanel.ScreenObject.AddComponent<UpdateHideColour>();
@@ -170,6 +177,7 @@ public static class StoryScene
         dm.choicesContainerTransform = choices;
         dm.nextButtonsContainerTransform = nextButtons;
         dm.SFXContainerTransform = sfx;
+        dm.SFXUnderTransform = sfxUnder;
         dm.storyNextButton = plainNext.ScreenObject;
         dm.buttonTemplate = ChoiceButton;
         var effects = dmObject.AddComponent<BindEffects>();
@@ -216,6 +224,12 @@ public static class StoryScene
         home.ScreenObject.Transform.Place(30, 24, 260, 80);
         home.ScreenObject.Find("Text")!.GetComponent<RichTextLabel>()!.Colour = StoryLook.InkSoft;
         home.ScreenObject.Find("Text")!.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
+        // The title of an opened story file (library books leave it empty).
+        var title = UiBuild.Label(bar, "Title", "", 34, StoryLook.InkSoft, TextAlign.Right);
+        title.VerticalAlignment = VerticalAlign.Middle;
+        title.RaycastTarget = false;
+        title.Transform.Stretch(300, 24, StoryLook.MARGIN, 16);
+        title.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
         var line = UiBuild.Panel(bar, "Line", StoryLook.InkSoft.WithAlpha(0.25f));
         line.ScreenObject.AddComponent<UpdateBgColour>().Follow(new PaletteShade("text", 0.25f, "Background", 0.45f));
         line.Transform.TopBand(StoryLook.TOP_BAR - 3, 2, StoryLook.MARGIN);

@@ -5,7 +5,10 @@ using Quillmoor.Platform;
 
 namespace Quillmoor.Services;
 
-/// <summary>Downloads everything labelled "preload" during start-up, with one automatic retry of the size request.</summary>
+/// <summary>
+/// Downloads everything labelled "preload" during start-up. A failed size request or a failed
+/// download is retried once (with a toast); a second failure opens "Error #3".
+/// </summary>
 public sealed class AssetsPreLoad
 {
     public const string RetryToast = "Oops, we couldn't download some content. Let us retry now...";
@@ -31,6 +34,9 @@ public sealed class AssetsPreLoad
     /// <summary>A new fraction is reported only when it exceeds the last one by more than 10 %.</summary>
     public static bool ShouldReport(float fraction, float lastReported) => fraction > 1.1f * lastReported;
 
+    public const string ERROR_TITLE = "Error #3";
+    public const string ERROR_MESSAGE = "Oops! We have encountered a problem. Please close the app and try again later.";
+
     private IEnumerator PreloadRoutine()
     {
         var size = downloadSize(preloadLabel);
@@ -45,7 +51,7 @@ public sealed class AssetsPreLoad
             }
             else
             {
-                Popups.Open(2, "Error #3", "Oops! We have encountered a problem. Please close the app and try again later.", "Close");
+                Popups.Open(2, ERROR_TITLE, ERROR_MESSAGE, "Close");
             }
             yield break;
         }
@@ -69,8 +75,25 @@ public sealed class AssetsPreLoad
             }
             yield return new WaitForSecondsRealtime(PollSeconds);
         }
-        CompletionEvent?.Invoke(handle.Status == AsyncOperationStatus.Succeeded);
+        bool succeeded = handle.Status == AsyncOperationStatus.Succeeded;
+        var failure = handle.OperationException;
         handle.Release();
         downloadHandle = null;
+        if (succeeded)
+        {
+            CompletionEvent?.Invoke(true);
+            yield break;
+        }
+        // a failed download is retried once like the size request, then reported: never a silent wait
+        CrashReportManager.LogException(failure ?? new InvalidOperationException("AssetsPreLoad > download failed"));
+        if (attempts == 0)
+        {
+            attempts = 1;
+            Popups.Toast(RetryToast, true);
+            yield return PreloadRoutine();
+            yield break;
+        }
+        CompletionEvent?.Invoke(false);
+        Popups.Open(2, ERROR_TITLE, ERROR_MESSAGE, "Close");
     }
 }

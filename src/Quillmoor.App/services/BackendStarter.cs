@@ -45,6 +45,7 @@ public static class BackendStarter
         var analytics = AnalyticsManager.StartService();
         var crashes = CrashReportManager.StartService();
         yield return new WaitUntil(() => analytics.IsCompleted && crashes.IsCompleted);
+        PreferencesHealth.ReportLoad();
         if (analytics.IsCanceled || analytics.IsFaulted || crashes.IsCanceled)
         {
             Fail(BackendStatusCode.LyticsCrashed, LYTICS_TITLE, LYTICS_MESSAGE);

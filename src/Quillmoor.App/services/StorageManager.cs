@@ -15,12 +15,16 @@ public static class StorageManager
 
     public static IFileStorage? Storage => storage;
 
+    private static RemoteAssetSystem? initialisedFor;
+
+    /// <summary>Connects the asset system in use to file storage; a second call for the same system does nothing.</summary>
     public static void Init()
     {
         try
         {
-            storage = FileStorage.DefaultInstance ?? throw new InvalidOperationException("file storage is not available");
             var system = RemoteAssets.System;
+            if (ReferenceEquals(initialisedFor, system)) return;
+            storage = FileStorage.DefaultInstance ?? throw new InvalidOperationException("file storage is not available");
             var bridge = StorageBridge.Default;
             system.ResourceProviders.Insert(0, new StorageAssetBundleProvider(storage, bridge));
             system.TextProviders.Add(new StorageBridge.JsonAssetProvider(storage));
@@ -32,6 +36,7 @@ public static class StorageManager
                 return bridge.TransformInternalId(loc);
             };
             bridge.MarkSetupFinished();
+            initialisedFor = system;
         }
         catch (Exception e)
         {

@@ -23,7 +23,7 @@ public sealed class NativeDesktopTime : ANativeTime
 /// </summary>
 public abstract class TimeManager : ATimeManager
 {
-    public const string DEFAULT_HOSTS = "embedded|time.cloudflare.com|time.windows.com";
+    public const string DEFAULT_HOSTS = "embedded|0.pool.ntp.org|1.pool.ntp.org";
     /// <summary>The host name that stands for the embedded backend's own time service.</summary>
     public const string EMBEDDED_HOST = "embedded";
     public const string ATTEMPT_KEY = "time_manager_attempt";

@@ -11,6 +11,8 @@ public static class AppStart
     public static void Prepare(AppSettings settings)
     {
         ShellPopups.Install();
+        GameServices.Client = new Accounts.GameServicesClient(() => BackendPlatform.Instance.SavedGames
+            ?? throw new InvalidOperationException("this backend keeps no reader accounts"), settings.DataDir, new Accounts.SignInPromptOpener());
         if (settings.GetBool(OFFLINE_SETTING, false)) Network.Reachability = () => NetworkReachability.NotReachable;
     }
 

@@ -5,6 +5,7 @@ using Quillmoor.Backend;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
+using Quillmoor.Persistence;
 using Quillmoor.Platform;
 using Quillmoor.ScenesManagers;
 using Quillmoor.Services;
@@ -27,6 +28,8 @@ public sealed class GameInitManager : Component
 
     /// <summary>Setting with fault-injection rules for the sequence's own steps (see docs/shell.md).</summary>
     public const string FAULTS_SETTING = "startup.faults";
+    public const string SIGN_IN_AGAIN_TITLE = "Not signed in";
+    public const string SIGN_IN_AGAIN_MESSAGE = "Your progress is kept in your reader account. Sign in to carry on reading.";
 
     public IMetaQuerierDB? querierDB;
     public AssetsPreLoad? assetsPreLoad;
@@ -110,8 +113,20 @@ public sealed class GameInitManager : Component
         yield return new WaitUntil(() => BackendStarter.BackendStatus > BackendStatusCode.InitialStatus);
         if (BackendStarter.BackendStatus == BackendStatusCode.MaintenanceActive) { Stop("maintenance"); yield break; }
 
-        var signIn = MainThreadTasks.Guard(AuthManager.StartService);
-        yield return new WaitUntil(() => signIn.IsCompleted);
+        Task signIn;
+        while (true)
+        {
+            signIn = MainThreadTasks.Guard(AuthManager.StartService);
+            yield return new WaitUntil(() => signIn.IsCompleted);
+            if (!signIn.IsCanceled || AuthManager.GetProviderOnPrefs() != PersistersManager.PlatformProviderId) break;
+            // A cancelled sign-in to the reader account would leave a loading screen with nothing to press: offer another try.
+            bool again = false;
+            EventHandler onAgain = (_, _) => again = true;
+            PopupManager.onSignInAgain += onAgain;
+            Popups.Open(PopupManager.SIGN_IN_AGAIN_TYPE, SIGN_IN_AGAIN_TITLE, SIGN_IN_AGAIN_MESSAGE, "Sign in", "Exit");
+            yield return new WaitUntil(() => again);
+            PopupManager.onSignInAgain -= onAgain;
+        }
         if (signIn.IsCanceled || signIn.IsFaulted) { Stop("sign-in"); yield break; }
 
         progressBar += 5;

@@ -199,7 +199,8 @@ public sealed class GameSceneManager : SingleInstance<GameSceneManager>
         chapterToCarry = record == null ? null : (object[])record.Clone();
         FadeInTransition(true);
         yield return new WaitUntil(() => fullFadeInTransition);
-        UnLoadScene(BOOK_SCENE);
+        // Opened straight from home (read --book) there is no book page to take down.
+        if (SceneManager.IsLoaded(BOOK_SCENE)) UnLoadScene(BOOK_SCENE);
         LoadSceneAdditive(STORY_SCENE);
     }
 

@@ -22,6 +22,8 @@ public sealed class PopupManager : Component
     public const int FORCE_RESTART_TYPE = 6;
     public const int BROWSING_MODE_ONLY = 7;
     public const int CLOSE_POPUP_BUT_PAUSE = 8;
+    /// <summary>Left button closes the popup and raises <see cref="onSignInAgain"/>; right button closes the app.</summary>
+    public const int SIGN_IN_AGAIN_TYPE = 9;
 
     /// <summary>Setting with the address of the manual account deactivation page.</summary>
     public const string DEACTIVATION_PAGE_SETTING = "account.deactivationPage";
@@ -30,6 +32,9 @@ public sealed class PopupManager : Component
 
     /// <summary>Raised with the story id once a forced restart has reset that story.</summary>
     public static event EventHandler<int>? onForceRestart;
+
+    /// <summary>Raised when the reader asks to sign in again (popup kind 9).</summary>
+    public static event EventHandler? onSignInAgain;
 
     public int selectedType;
     public int storyId = -1;
@@ -107,6 +112,10 @@ public sealed class PopupManager : Component
         {
             case 0 or CLOSE_APP_TYPE or ERROR_WHEN_DEACTIVATING_ACC: Application.Quit(); break;
             case CLOSE_POPUP_TYPE or BROWSING_MODE_ONLY or CLOSE_POPUP_BUT_PAUSE: scenes?.ClosePopupScene(); break;
+            case SIGN_IN_AGAIN_TYPE:
+                scenes?.ClosePopupScene();
+                onSignInAgain.Raise(this);
+                break;
             case GO_HOME_TYPE or FORCE_RESTART_TYPE:
                 // answered: the full change takes the popup away for good
                 if (scenes != null) scenes.isPopupSceneOpen = false;
@@ -121,7 +130,7 @@ public sealed class PopupManager : Component
         var scenes = GameSceneManager.Instance;
         switch (selectedType)
         {
-            case BROWSING_MODE_ONLY: Application.Quit(); break;
+            case BROWSING_MODE_ONLY or SIGN_IN_AGAIN_TYPE: Application.Quit(); break;
             case FORCE_RESTART_TYPE:
                 scenes?.BlockInterface();
                 int id = storyId;

@@ -59,6 +59,8 @@ public static class StartupScene
         init.phrasesTMP = phrase;
         init.phrasesJSON = ReadPhrases();
         init.runSequence = RunSequence;
+        // The loading screen's object lives for the whole run: the update check happens once, at start.
+        root.AddComponent<Quillmoor.Services.Manager.AppUpdateManager>();
         root.SetActive(true);
     }
 

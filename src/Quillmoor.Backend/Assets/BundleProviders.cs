@@ -100,6 +100,7 @@ public sealed class CachingBundleProvider : IBundleProvider
                 if (new FileInfo(temp).Length != info.Size || !string.Equals(hash, info.Hash, StringComparison.OrdinalIgnoreCase))
                     throw new InvalidDataException($"bundle {info.Name} does not match the catalogue's size and hash");
                 File.Move(temp, target, true);
+                system.Cache.MarkVerified(target);
             }
             finally
             {

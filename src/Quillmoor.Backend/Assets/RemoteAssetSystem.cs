@@ -19,6 +19,8 @@ public sealed class RemoteAssetSystem
     public List<IBundleProvider> ResourceProviders { get; } = new();
     public List<ITextProvider> TextProviders { get; } = new();
     public IBundleProvider DefaultBundleProvider { get; } = new CachingBundleProvider();
+    /// <summary>Refuses a location (the reason) or accepts it (null); checked before any provider sees it.</summary>
+    public Func<string, string?>? LocationCheck { get; set; }
     /// <summary>Maps a location to the internal id that providers see; null keeps the id.</summary>
     public Func<BundleLocation, string>? InternalIdTransformFunc { get; set; }
 
@@ -71,7 +73,13 @@ public sealed class RemoteAssetSystem
     {
         var handle = new AssetHandle<LoadedBundle>("bundle " + location.PrimaryKey, Post);
         IBundleProvider provider;
-        try { provider = ProviderFor(location); }
+        try
+        {
+            // the catalogue's own locations are checked; addresses a provider derived from one are its business
+            if (location.InternalId == location.Info.InternalId && LocationCheck?.Invoke(location.InternalId) is { } refused)
+                throw new InvalidDataException($"bundle {location.Info.Name}: location refused: {refused}");
+            provider = ProviderFor(location);
+        }
         catch (Exception e) { handle.Fail(e); return handle; }
         Task<LoadedBundle> task;
         try { task = provider.ProvideAsync(this, location, progress); }

@@ -43,6 +43,54 @@ public sealed class FileStorage : IFileStorage
         return full;
     }
 
+    /// <summary>A gs:// URL of the bucket whose object name has no empty, "." or ".." segment and no backslash.</summary>
+    public static bool IsCleanStorageUrl(string location, string bucket)
+    {
+        string prefix = Scheme + bucket + "/";
+        if (!location.StartsWith(prefix, StringComparison.Ordinal)) return false;
+        string name = Uri.UnescapeDataString(location[prefix.Length..]);
+        return name.Length > 0 && !name.Contains('\\') && name.Split('/').All(seg => seg.Length > 0 && seg != "." && seg != "..");
+    }
+
+    /// <summary>
+    /// Whether a bundle location lies inside this bucket, whatever its form: a gs:// URL of this
+    /// bucket, or a file:// URI or absolute path inside the bucket's folder. Anything else (another
+    /// bucket, a path leading out, another scheme) is refused, with the reason in <paramref name="why"/>.
+    /// </summary>
+    public bool ContainsLocation(string location, out string? why)
+    {
+        why = null;
+        try
+        {
+            string full;
+            if (IsStorageUrl(location)) full = ResolvePath(location);
+            else if (location.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!Uri.TryCreate(location, UriKind.Absolute, out var u) || !u.IsFile || !string.IsNullOrEmpty(u.Host) && u.Host != "localhost")
+                {
+                    why = $"not a local file address: {location}";
+                    return false;
+                }
+                full = Path.GetFullPath(u.LocalPath);
+            }
+            else if (!location.Contains("://", StringComparison.Ordinal) && Path.IsPathRooted(location)) full = Path.GetFullPath(location);
+            else
+            {
+                why = $"not a storage location: {location}";
+                return false;
+            }
+            string rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+            if (full.StartsWith(rootWithSep, StringComparison.Ordinal)) return true;
+            why = $"outside the storage bucket: {location}";
+            return false;
+        }
+        catch (Exception e) when (e is StorageException or ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>The download address of a stored object; faults when it does not exist.</summary>
     public Task<string> GetDownloadUrlAsync(string gsUrl)
     {

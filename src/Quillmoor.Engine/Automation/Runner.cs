@@ -164,6 +164,11 @@ public sealed class AutomationRunner
                 if (elapsed == 0) { ResizeWindow((int)s.N(0), (int)s.N(1)); return false; }
                 // done once the window reports the new size (or after a second)
                 return (engine.Input.ScreenWidth == (int)s.N(0) && engine.Input.ScreenHeight == (int)s.N(1)) || elapsed > 1;
+            case StepKind.Drop:
+                if (nextFrames.Count > 0) return false;
+                string dropped = Resolve(s.Text);
+                nextFrames.Enqueue(f => f.DroppedFiles.Add(dropped));
+                return true;
             case StepKind.Quit:
                 if (nextFrames.Count > 0) return false;
                 ExitCode ??= 0;

@@ -35,16 +35,18 @@ public sealed class InputFrame
     /// <summary>Keys held long enough to repeat this frame (text editing; not in <see cref="KeysPressed"/>).</summary>
     public readonly List<Key> KeysRepeated = new();
     public readonly System.Text.StringBuilder Typed = new();
+    /// <summary>Full paths of files dropped on the window this frame.</summary>
+    public readonly List<string> DroppedFiles = new();
     public float Wheel;
     public int WindowWidth = 540;
     public int WindowHeight = 960;
 
     /// <summary>Any event at all this frame (a resting engine wakes for it).</summary>
-    public bool HasEvents => Pointer.Count > 0 || KeysPressed.Count > 0 || KeysReleased.Count > 0 || KeysRepeated.Count > 0 || Typed.Length > 0 || Wheel != 0;
+    public bool HasEvents => Pointer.Count > 0 || KeysPressed.Count > 0 || KeysReleased.Count > 0 || KeysRepeated.Count > 0 || Typed.Length > 0 || Wheel != 0 || DroppedFiles.Count > 0;
 
     public void Clear()
     {
-        Pointer.Clear(); KeysPressed.Clear(); KeysReleased.Clear(); KeysRepeated.Clear(); Typed.Clear(); Wheel = 0;
+        Pointer.Clear(); KeysPressed.Clear(); KeysReleased.Clear(); KeysRepeated.Clear(); Typed.Clear(); DroppedFiles.Clear(); Wheel = 0;
     }
 }
 
@@ -63,6 +65,8 @@ public sealed class InputState
     public bool PointerReleasedThisFrame { get; private set; }
     public float Wheel => Frame.Wheel;
     public string TypedText { get; private set; } = "";
+    /// <summary>Files dropped on the window this frame (full paths, in order).</summary>
+    public IReadOnlyList<string> DroppedFiles => Frame.DroppedFiles;
     public int ScreenWidth { get; private set; } = 540;
     public int ScreenHeight { get; private set; } = 960;
     /// <summary>The pointer or a key is held down (a hold may mean something without further events).</summary>
@@ -107,6 +111,7 @@ public static class Input
     public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
     public static string TypedText => S.TypedText;
     public static float Wheel => S.Wheel;
+    public static IReadOnlyList<string> DroppedFiles => S.DroppedFiles;
 }
 
 /// <summary>The size in pixels of the view the layout fills: the window, narrowed when it is wider than <see cref="Ui.Canvas.MaxAspect"/>.</summary>

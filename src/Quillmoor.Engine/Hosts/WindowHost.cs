@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Quillmoor.Engine;
@@ -234,6 +235,20 @@ public sealed class WindowHost : IRenderSurface
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             frame.Typed.Append(char.ConvertFromUtf32(c));
+
+        if (Raylib.IsFileDropped())
+        {
+            var dropped = Raylib.LoadDroppedFiles();
+            try
+            {
+                unsafe
+                {
+                    for (int i = 0; i < dropped.Count; i++)
+                        if (Marshal.PtrToStringUTF8((IntPtr)dropped.Paths[i]) is { Length: > 0 } path) frame.DroppedFiles.Add(path);
+                }
+            }
+            finally { Raylib.UnloadDroppedFiles(dropped); }
+        }
     }
 
     // Hidden, minimised, or focused once and not now: nobody watches closely. A window that never had

@@ -168,7 +168,12 @@ void main()
         if (file == null || emPixels < 1 || c.A <= 0) return;
         // sizes snap to whole pixels; a scaled glyph (animation) reuses the nearest atlas
         var atlas = glyphs.Get(file, emPixels, codepoint);
-        if (!atlas.Index.TryGetValue(codepoint, out int idx) && !atlas.Index.TryGetValue('?', out idx)) return;
+        if (!atlas.Index.TryGetValue(codepoint, out int idx))
+        {
+            // no loaded font has it: an empty box where it stands, never another character
+            if (Drawable(codepoint)) MissingGlyph(emPixels * scale, baseline, c);
+            return;
+        }
         var font = atlas.Font;
         var rec = font.Recs[idx];
         var gi = font.Glyphs[idx];
@@ -189,6 +194,19 @@ void main()
             dst.X += Math.Max(1, emPixels * scale / 28);
             Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, col);
         }
+        DrawCalls++;
+    }
+
+    // Spaces, controls and zero-width marks have nothing to show.
+    private static bool Drawable(int codepoint) => codepoint > 32 && System.Globalization.CharUnicodeInfo.GetUnicodeCategory(codepoint)
+        is not (System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.Control
+            or System.Globalization.UnicodeCategory.SpaceSeparator or System.Globalization.UnicodeCategory.LineSeparator
+            or System.Globalization.UnicodeCategory.ParagraphSeparator or System.Globalization.UnicodeCategory.NonSpacingMark);
+
+    private void MissingGlyph(float em, Vector2 baseline, Colour c)
+    {
+        var box = new Rectangle(baseline.X + em * 0.08f + Offset.X, baseline.Y - em * 0.7f + Offset.Y, em * 0.42f, em * 0.7f);
+        Raylib.DrawRectangleLinesEx(box, Math.Max(1, em / 16), C(c));
         DrawCalls++;
     }
 

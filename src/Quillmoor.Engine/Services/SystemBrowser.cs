@@ -41,8 +41,25 @@ public static class SystemBrowser
             Log.Warning($"SystemBrowser > Refused | {Sanitise(address)}");
             return false;
         }
+        return Start(uri!);
+    }
+
+    /// <summary>Opens a page that ships with the app or its library: an existing local .html file, by full path.</summary>
+    public static bool OpenFile(string? fullPath)
+    {
+        if (string.IsNullOrEmpty(fullPath) || !Path.IsPathFullyQualified(fullPath)
+            || !fullPath.EndsWith(".html", StringComparison.OrdinalIgnoreCase) || !File.Exists(fullPath))
+        {
+            Log.Warning($"SystemBrowser > Refused | {Sanitise(fullPath)}");
+            return false;
+        }
+        return Start(new Uri(fullPath));
+    }
+
+    private static bool Start(Uri uri)
+    {
         var psi = new ProcessStartInfo { FileName = Opener, UseShellExecute = false };
-        psi.ArgumentList.Add(uri!.AbsoluteUri);
+        psi.ArgumentList.Add(uri.AbsoluteUri);
         try
         {
             bool ok = Launch(psi);

@@ -59,13 +59,15 @@ public sealed class FontFamily
 
 /// <summary>
 /// The fonts known by name. The shipped fonts load from the Fonts folder beside the program:
-/// "NotoSansDisplay-Regular-SDF" (text) and "la-solid-900-SDF" (icons). A character missing from
-/// the asked font is drawn from the first other family that has it.
+/// "NotoSansDisplay-Regular-SDF" (text), "la-solid-900-SDF" (icons) and "DejaVuSans-Symbols"
+/// (symbols). A character missing from the asked font is drawn from the first other family that
+/// has it; one that no family has is drawn as an empty box.
 /// </summary>
 public sealed class FontLibrary : IGlyphMetrics
 {
     public const string DEFAULT_FONT = "NotoSansDisplay-Regular-SDF";
     public const string ICON_FONT = "la-solid-900-SDF";
+    public const string SYMBOL_FONT = "DejaVuSans-Symbols";
 
     private readonly Dictionary<string, FontFamily> families = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<FontFamily> order = new();
@@ -85,6 +87,8 @@ public sealed class FontLibrary : IGlyphMetrics
         var noto = new FontFamily(DEFAULT_FONT, F("NotoSansDisplay-Regular.ttf"), F("NotoSansDisplay-Bold.ttf"), F("NotoSansDisplay-Italic.ttf"));
         lib.Register(noto, "NotoSansDisplay-Regular", "NotoSansDisplay");
         lib.Register(new FontFamily(ICON_FONT, F("la-solid-900.ttf")), "la-solid-900");
+        // last in the fall-back order: stars, arrows, shapes and dingbats the text font lacks
+        lib.Register(new FontFamily(SYMBOL_FONT, F("DejaVuSans-Symbols.ttf")), "DejaVuSans-Symbols");
         return lib;
     }
 

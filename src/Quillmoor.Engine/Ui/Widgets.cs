@@ -270,6 +270,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
     public RichTextLabel? TextComponent { get; set; }
     public RichTextLabel? Placeholder { get; set; }
     public int CharacterLimit { get; set; }
+    /// <summary>When set, each character is shown as this one (passwords); the text itself is kept as typed.</summary>
+    public char MaskCharacter { get; set; }
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
     public bool IsFocused => IsSelected;
@@ -300,15 +302,17 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
         double phase = (Engine.Time.UnscaledTime - blinkStart) % 1.0;
         bool caret = IsFocused && phase < 0.5;
         if (IsFocused) Engine.RequestFrameAt(Engine.Time.UnscaledTime + (phase < 0.5 ? 0.5 - phase : 1 - phase));
-        string shown = Escape(text) + (caret ? "|" : IsFocused ? "<color=#00000000>|</color>" : "");
+        string shown = Shown() + (caret ? "|" : IsFocused ? "<color=#00000000>|</color>" : "");
         TextComponent.Text = shown;
     }
 
     private void Refresh()
     {
-        if (TextComponent != null) TextComponent.Text = Escape(text);
+        if (TextComponent != null) TextComponent.Text = Shown();
         if (Placeholder != null) Placeholder.ScreenObject.SetActive(text.Length == 0);
     }
+
+    private string Shown() => MaskCharacter != '\0' ? new string(MaskCharacter, text.Length) : Escape(text);
 
     /// <summary>Typed angle brackets are shown as they are, not read as tags.</summary>
     private static string Escape(string s) => s.Replace("<", "<\u200B");

@@ -9,6 +9,8 @@ public sealed class PlayOptions
     public string Policy { get; set; } = "first";
     public List<int> Choose { get; set; } = new();
     public int MaxTurns { get; set; } = 200;
+    /// <summary>Lines a story may print between two choices before the run is stopped as a runaway.</summary>
+    public int MaxLinesPerTurn { get; set; } = 10_000;
     public bool Roundtrip { get; set; }
     /// <summary>Externals with neither a binding nor an ink fallback return 0 instead of failing.</summary>
     public bool StubExternals { get; set; }
@@ -24,7 +26,8 @@ public static class Transcript
         return lines;
     }
 
-    public static void Play(string storyJson, PlayOptions o, Action<string> emit)
+    /// <summary>Plays the story, handing each line to <paramref name="emit"/> as it comes; false when it ended in an error.</summary>
+    public static bool Play(string storyJson, PlayOptions o, Action<string> emit)
     {
         Story story;
         try
@@ -39,15 +42,21 @@ public static class Transcript
         catch (StoryException e)
         {
             emit(Error(e.Message));
-            return;
+            return false;
         }
         int turn = 0;
         try
         {
             for (;;)
             {
+                int lines = 0;
                 while (story.canContinue)
                 {
+                    if (lines++ >= o.MaxLinesPerTurn)
+                    {
+                        emit(Error("The story printed " + o.MaxLinesPerTurn + " lines without offering a choice; it is probably stuck in a loop."));
+                        return false;
+                    }
                     var text = story.Continue();
                     emit(TextLine(text, story.currentTags));
                 }
@@ -55,13 +64,13 @@ public static class Transcript
                 if (choices.Count == 0)
                 {
                     emit("{\"end\":true}");
-                    return;
+                    return true;
                 }
                 emit(ChoicesLine(choices));
                 if (turn >= o.MaxTurns)
                 {
                     emit("{\"stop\":\"max-turns\"}");
-                    return;
+                    return true;
                 }
                 int i = Pick(o, turn, choices.Count);
                 story.ChooseChoiceIndex(i);
@@ -78,6 +87,7 @@ public static class Transcript
         catch (StoryException e)
         {
             emit(Error(e.Message));
+            return false;
         }
     }
 
@@ -99,7 +109,7 @@ public static class Transcript
         return i >= 0 && i < n ? i : 0;
     }
 
-    private static string Error(string message) => "{\"error\":" + Quote(message) + "}";
+    public static string Error(string message) => "{\"error\":" + Quote(message) + "}";
 
     private static string TextLine(string text, List<string> tags)
     {

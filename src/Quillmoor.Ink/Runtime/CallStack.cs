@@ -78,8 +78,6 @@ internal sealed class CallStack
 
     internal void Push(PushPop type, int evalHeight = 0, int outputLength = 0)
     {
-        if (Frames.Count >= Story.MaxCallstackDepth)
-            throw new StoryException("The callstack grew past " + Story.MaxCallstackDepth + " calls; is a function or tunnel calling itself without end?");
         Frames.Add(new Frame(type, Current.Current) { EvalStackHeightWhenPushed = evalHeight, FunctionStartInOutput = outputLength });
     }
 
@@ -91,8 +89,6 @@ internal sealed class CallStack
 
     internal void PushThread()
     {
-        if (Threads.Count >= Story.MaxThreads)
-            throw new StoryException("More than " + Story.MaxThreads + " threads are running at once; is a thread starting itself without end?");
         var t = CurrentThread.Copy();
         ThreadCounter++;
         t.Index = ThreadCounter;
@@ -105,6 +101,17 @@ internal sealed class CallStack
         ThreadCounter++;
         t.Index = ThreadCounter;
         return t;
+    }
+
+    /// <summary>Call frames of the running threads.</summary>
+    internal int FrameCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in Threads) n += t.Frames.Count;
+            return n;
+        }
     }
 
     internal void PopThread()

@@ -25,4 +25,7 @@ public sealed class StoryException : Exception
 
     /// <summary>Raised straight out of Continue, without waiting for the line to finish.</summary>
     internal bool Immediate { get; init; }
+
+    /// <summary>Raised because the story went over one of its budgets.</summary>
+    public bool OverBudget { get; init; }
 }

@@ -12,6 +12,7 @@ public sealed partial class StoryState
     /// <summary>The whole state as compact JSON.</summary>
     public string ToJson()
     {
+        Story.RefuseWhileAsync("save the state");
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true }))
         {
@@ -210,6 +211,7 @@ public sealed partial class StoryState
     public void LoadJson(string json)
     {
         if (json == null) throw new ArgumentNullException(nameof(json));
+        Story.RefuseWhileAsync("load a state");
         var loaded = new StoryState(Story, Story.DefaultGlobalsCopy());
         try
         {

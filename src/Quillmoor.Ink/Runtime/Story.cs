@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 
@@ -8,6 +9,8 @@ public sealed partial class Story
 {
     public const int inkVersionCurrent = 21;
     public const int inkVersionMinimumCompatible = 19;
+    /// <summary>Deepest nesting of story JSON the runtime reads.</summary>
+    public const int JSON_MAX_DEPTH = 4096;
 
     internal readonly Container Root;
     internal readonly Dictionary<string, ListDefinition> ListDefs;
@@ -31,12 +34,18 @@ public sealed partial class Story
     private StoryState.Snapshot? _snapshot;
     private bool _sawLookaheadUnsafeAfterNewline;
     private int _continueDepth;
+    private bool _asyncContinueActive;
     private long _steps;
-    /// <summary>Steps one Continue may take before the story is judged stuck.</summary>
-    internal long MaxStepsPerContinue = 50_000_000;
-    internal const int MaxCallstackDepth = 10_000;
-    internal const int MaxThreads = 200;
     private bool _externalsValidated;
+
+    /// <summary>The external functions the story calls, in the order they first appear.</summary>
+    public IReadOnlyList<string> externalFunctionNames => Reader.ExternalNames;
+
+    /// <summary>The names bound to host functions.</summary>
+    public IReadOnlyCollection<string> boundExternalFunctionNames => _externals.Keys;
+
+    /// <summary>True when the story has an ink function of that name to fall back on.</summary>
+    public bool HasFallbackFunction(string name) => Root.Child(name) is Container;
 
     internal IEnumerable<string> ExternalsWithoutFallback() =>
         Reader.ExternalNames.Where(n => !_externals.ContainsKey(n) && Root.Child(n) is not Container).ToList();
@@ -81,14 +90,15 @@ public sealed partial class Story
     {
         if (json.Length > 0 && json[0] == '\uFEFF') json = json.Substring(1);
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4096 }); }
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = JSON_MAX_DEPTH }); }
         catch (JsonException e) { throw new StoryException("The story JSON is not valid: " + e.Message); }
         using (doc)
         {
             var top = doc.RootElement;
             if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("inkVersion", out var ver) || ver.ValueKind != JsonValueKind.Number)
                 throw new StoryException("ink version number not found. Are you sure it's a valid .ink.json file?");
-            int version = ver.GetInt32();
+            if (!ver.TryGetInt32(out int version))
+                throw new StoryException("ink version must be a whole number, not " + ver.GetRawText());
             if (version > inkVersionCurrent)
                 throw new StoryException("Version of ink used to build story (" + version + ") was newer than the current version of the engine (" + inkVersionCurrent + ")");
             if (version < inkVersionMinimumCompatible)
@@ -188,6 +198,25 @@ public sealed partial class Story
         return currentText;
     }
 
+    /// <summary>
+    /// Runs the next line for at most about <paramref name="millisecsLimitAsync"/> milliseconds
+    /// (0: no limit). When time runs out first, <see cref="asyncContinueComplete"/> is false and the
+    /// next call goes on where this one stopped; until then the line's text and choices are not ready.
+    /// </summary>
+    public void ContinueAsync(float millisecsLimitAsync)
+    {
+        if (!_externalsValidated) ValidateExternalBindings();
+        ContinueInternal(millisecsLimitAsync);
+    }
+
+    /// <summary>False while a line begun by <see cref="ContinueAsync"/> is still running.</summary>
+    public bool asyncContinueComplete => !_asyncContinueActive;
+
+    internal void RefuseWhileAsync(string what)
+    {
+        if (_asyncContinueActive) throw new StoryException("Can't " + what + " while a line is still running (ContinueAsync)");
+    }
+
     public string ContinueMaximally()
     {
         var sb = new StringBuilder();
@@ -197,6 +226,7 @@ public sealed partial class Story
 
     public void ChooseChoiceIndex(int choiceIdx)
     {
+        RefuseWhileAsync("choose");
         var choices = currentChoices;
         if (choiceIdx < 0 || choiceIdx >= choices.Count) throw new StoryException("choice out of range");
         var choice = choices[choiceIdx];
@@ -207,6 +237,7 @@ public sealed partial class Story
 
     public void ChoosePathString(string path, bool resetCallstack = true, params object[] arguments)
     {
+        RefuseWhileAsync("choose a path");
         if (resetCallstack) state.CallStack.Reset();
         else if (state.CallStack.Current.Type == PushPop.Function)
             throw new StoryException("Story was running a function when you called ChoosePathString(" + path + ") - this is almost certainly not what you want!");
@@ -235,6 +266,13 @@ public sealed partial class Story
 
     public void ResetState()
     {
+        // a line left half-made goes with the state it belonged to
+        if (_asyncContinueActive)
+        {
+            _asyncContinueActive = false;
+            _continueDepth = 0;
+            _snapshot = null;
+        }
         state = new StoryState(this);
         ResetGlobals();
     }
@@ -347,39 +385,62 @@ public sealed partial class Story
 
     // ---------------- the continue loop ----------------
 
-    private void ContinueInternal()
+    private void ContinueInternal(float millisecsLimitAsync = 0)
     {
-        if (!canContinue) throw new StoryException("Can't continue - should check canContinue before calling Continue");
-        _continueDepth++;
-        state.DidSafeExit = false;
-        state.ResetOutput();
-        if (_continueDepth == 1) state.variablesState.Batching = true;
+        if (!_asyncContinueActive)
+        {
+            if (!canContinue) throw new StoryException("Can't continue - should check canContinue before calling Continue");
+            _continueDepth++;
+            state.DidSafeExit = false;
+            state.ResetOutput();
+            if (_continueDepth == 1) state.variablesState.Batching = true;
+            _sawLookaheadUnsafeAfterNewline = false;
+            if (_continueDepth == 1) _steps = 0;
+        }
+        _asyncContinueActive = false;
         bool endsInNewline = false;
-        _sawLookaheadUnsafeAfterNewline = false;
-        if (_continueDepth == 1) _steps = 0;
+        bool suspended = false;
+        string? budgetError = null;
+        long deadline = millisecsLimitAsync > 0 ? Stopwatch.GetTimestamp() + (long)(millisecsLimitAsync * Stopwatch.Frequency / 1000.0) : 0;
         try
         {
             do
             {
                 try { endsInNewline = ContinueSingleStep(); }
-                catch (StoryException e) when (!e.Immediate) { state.AddError(e.Message); break; }
+                catch (StoryException e) when (!e.Immediate)
+                {
+                    // a budget message names its path already; other faults get theirs added
+                    var message = e.OverBudget ? e.Message : e.Message + " (at " + PathForMessages() + ")";
+                    state.AddError(message);
+                    if (e.OverBudget) budgetError = message;
+                    break;
+                }
                 catch (Exception e) when (e is not StoryException)
                 {
                     // a malformed story must not take the host down with it
                     state.AddError("Internal error while running the story: " + e.Message);
                     break;
                 }
-                if (++_steps > MaxStepsPerContinue)
+                if (++_steps > budgets.StepsPerContinue)
                 {
-                    state.AddError("The story ran " + MaxStepsPerContinue + " steps without finishing a line; it is probably stuck in a loop.");
+                    budgetError = OverBudget("StepsPerContinue", budgets.StepsPerContinue, "steps without finishing a line; the story is probably stuck in a loop").Message;
+                    state.AddError(budgetError);
                     break;
                 }
                 if (endsInNewline) break;
+                if (deadline != 0 && (_steps & 15) == 0 && Stopwatch.GetTimestamp() >= deadline && canContinue)
+                {
+                    suspended = true;
+                    _asyncContinueActive = true;
+                    return;
+                }
             } while (canContinue);
 
             if (endsInNewline || !canContinue)
             {
                 if (_snapshot != null) RestoreSnapshot();
+                // going back to the end of the line must not forget that the story overran
+                if (budgetError != null && !state.HasError) state.AddError(budgetError);
                 if (!canContinue)
                 {
                     if (state.CallStack.CanPopThread) state.AddError("Thread available to pop, threads should always be flat by the end of evaluation?");
@@ -397,8 +458,11 @@ public sealed partial class Story
         }
         finally
         {
-            _continueDepth--;
-            if (_continueDepth == 0) state.variablesState.EndBatch();
+            if (!suspended)
+            {
+                _continueDepth--;
+                if (_continueDepth == 0) state.variablesState.EndBatch();
+            }
         }
 
         // a flow that hit an error does not go on: reporting it must not make it continuable again
@@ -415,7 +479,7 @@ public sealed partial class Story
             else if (state.HasError)
             {
                 var first = state.Errors![0];
-                throw new StoryException(first);
+                throw new StoryException(first) { OverBudget = first == budgetError };
             }
         }
     }
@@ -542,7 +606,11 @@ public sealed partial class Story
 
         NextContent();
 
-        if (obj is ControlCommand { Type: Cmd.StartThread }) state.CallStack.PushThread();
+        if (obj is ControlCommand { Type: Cmd.StartThread })
+        {
+            CheckThreadsHeld(state.CallStack.Frames.Count);
+            state.CallStack.PushThread();
+        }
     }
 
     private void VisitContainer(Container c, bool atStart)

@@ -148,13 +148,13 @@ internal sealed class TokenReader
         }
         switch (kind)
         {
-            case "^->": return new DivertTargetValue(main.GetString()!);
-            case "^var": return new VariablePointerValue(main.GetString()!, ci.ValueKind == JsonValueKind.Number ? ci.GetInt32() : -1);
+            case "^->": return new DivertTargetValue(Str(main, kind));
+            case "^var": return new VariablePointerValue(Str(main, kind), ci.ValueKind == JsonValueKind.Number ? ci.GetInt32() : -1);
             case "->": case "f()": case "->t->": case "x()":
             {
                 var d = new Divert
                 {
-                    TargetPath = main.GetString(), VariableTarget = isVar, Conditional = cond,
+                    TargetPath = Str(main, kind), VariableTarget = isVar, Conditional = cond,
                     PushesToStack = kind is "f()" or "->t->", PushType = kind == "->t->" ? PushPop.Tunnel : PushPop.Function,
                     External = kind == "x()",
                 };
@@ -165,12 +165,12 @@ internal sealed class TokenReader
                 }
                 return d;
             }
-            case "*": return new ChoicePoint { PathOnChoice = main.GetString()!, Flags = flg.ValueKind == JsonValueKind.Number ? flg.GetInt32() : 0 };
-            case "VAR?": return new VariableReference { Name = main.GetString() };
-            case "CNT?": return new VariableReference { PathForCount = main.GetString() };
+            case "*": return new ChoicePoint { PathOnChoice = Str(main, kind), Flags = flg.ValueKind == JsonValueKind.Number ? flg.GetInt32() : 0 };
+            case "VAR?": return new VariableReference { Name = Str(main, kind) };
+            case "CNT?": return new VariableReference { PathForCount = Str(main, kind) };
             case "VAR=": case "temp=":
             {
-                var name = main.GetString()!;
+                var name = Str(main, kind);
                 bool isGlobal = kind == "VAR=";
                 if (isGlobal && !re && !GlobalIndex.ContainsKey(name))
                 {
@@ -179,11 +179,14 @@ internal sealed class TokenReader
                 }
                 return new VariableAssignment { Name = name, IsGlobal = isGlobal, IsNewDeclaration = !re };
             }
-            case "#": return new Tag(main.GetString() ?? "");
+            case "#": return new Tag(main.ValueKind == JsonValueKind.String ? main.GetString()! : "");
             case "list": return new ListValue(ReadList(main, origins));
         }
         throw new StoryException("Failed to convert token to runtime object: " + e.GetRawText());
     }
+
+    private static string Str(JsonElement v, string kind) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new StoryException("Expected a name or path as the value of \"" + kind + "\" but found " + v.ValueKind.ToString().ToLowerInvariant());
 
     internal InkList ReadList(JsonElement items, JsonElement origins)
     {

@@ -46,7 +46,9 @@ public sealed partial class Story
                 Value? b = null;
                 if (nc.Arity == 2) b = state.Pop();
                 var a = state.Pop();
-                state.Push(Native.Call(nc, a, b));
+                var r = Native.Call(nc, a, b);
+                if (r is StringValue rs) CheckStringLength(rs.V);
+                state.Push(r);
                 return true;
             }
         }
@@ -66,6 +68,31 @@ public sealed partial class Story
             throw new StoryException("TURNS_SINCE() for target (" + c.Name + " - on " + c.Path + ") unknown.");
         int t = state.TurnIndices[c.CountId];
         return t == StoryState.NoTurn ? -1 : state.CurrentTurnIndex - t;
+    }
+
+    private void CheckStringLength(string s)
+    {
+        if (s.Length > budgets.OutputCharacters)
+            throw OverBudget("OutputCharacters", budgets.OutputCharacters, "characters in one string");
+    }
+
+    private void CheckCallDepth()
+    {
+        if (state.CallStack.Frames.Count >= budgets.CallStackDepth)
+            throw OverBudget("CallStackDepth", budgets.CallStackDepth, "nested calls in the callstack; is a function or tunnel calling itself without end?");
+    }
+
+    /// <summary>Threads and frames kept alive by the running threads, the choices offered and one more thread.</summary>
+    private void CheckThreadsHeld(int addedFrames)
+    {
+        var choices = state.GeneratedChoices;
+        int threads = state.CallStack.Threads.Count + choices.Count + 1;
+        if (threads > budgets.LiveThreads)
+            throw OverBudget("LiveThreads", budgets.LiveThreads, "threads alive at once; is a thread or choice made without end?");
+        long frames = state.CallStack.FrameCount + addedFrames;
+        foreach (var c in choices) frames += c.Thread.Frames.Count;
+        if (frames > budgets.ThreadFrames)
+            throw OverBudget("ThreadFrames", budgets.ThreadFrames, "call frames held by live threads");
     }
 
     private void PerformDivert(Divert d)
@@ -96,7 +123,10 @@ public sealed partial class Story
         else state.Diverted = DivertPointer(d);
 
         if (d.PushesToStack)
+        {
+            CheckCallDepth();
             state.CallStack.Push(d.PushType, outputLength: state.Output.Count);
+        }
         if (state.Diverted.IsNull) throw new StoryException("Divert resolution failed: " + d);
     }
 
@@ -108,6 +138,7 @@ public sealed partial class Story
             {
                 if (Root.Child(name) is not Container fallback)
                     throw new StoryException("Missing function binding for external: '" + name + "', and no fallback ink function found.") { Immediate = true };
+                CheckCallDepth();
                 state.CallStack.Push(PushPop.Function, outputLength: state.Output.Count);
                 state.Diverted = Pointer.StartOf(fallback);
                 return;
@@ -222,7 +253,9 @@ public sealed partial class Story
                 if (retain != null) for (int i = retain.Count - 1; i >= 0; i--) state.PushToOutput(retain[i]);
                 parts.Reverse();
                 state.InExpressionEvaluation = true;
-                state.Push(new StringValue(string.Concat(parts)));
+                var made = string.Concat(parts);
+                CheckStringLength(made);
+                state.Push(new StringValue(made));
                 break;
             }
             case Cmd.ChoiceCount:
@@ -376,6 +409,7 @@ public sealed partial class Story
         }
         if (cp.OnceOnly && state.VisitCount(cp.Target) > 0) show = false;
         if (!show) return null;
+        CheckThreadsHeld(state.CallStack.Frames.Count);
         var thread = state.CallStack.ForkThread();
         return new Choice
         {

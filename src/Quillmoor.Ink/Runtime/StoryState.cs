@@ -122,7 +122,12 @@ public sealed partial class StoryState
 
     // ---- evaluation stack ----
 
-    internal void Push(Value v) => EvalStack.Add(v);
+    internal void Push(Value v)
+    {
+        if (EvalStack.Count >= Story.budgets.EvaluationStack)
+            throw Story.OverBudget("EvaluationStack", Story.budgets.EvaluationStack, "values on the evaluation stack");
+        EvalStack.Add(v);
+    }
 
     internal Value Pop()
     {
@@ -148,9 +153,13 @@ public sealed partial class StoryState
 
     // ---- output stream ----
 
+    // characters added to the output since the line began; trimming does not take them back
+    private long _outputChars;
+
     internal void ResetOutput()
     {
         Output.Clear();
+        _outputChars = 0;
         _outputDirty = true;
     }
 
@@ -258,6 +267,11 @@ public sealed partial class StoryState
         }
         if (include)
         {
+            var budgets = Story.budgets;
+            if (Output.Count >= budgets.OutputObjects)
+                throw Story.OverBudget("OutputObjects", budgets.OutputObjects, "pieces of output in one line");
+            if (obj is StringValue sv && (_outputChars += sv.V.Length) > budgets.OutputCharacters)
+                throw Story.OverBudget("OutputCharacters", budgets.OutputCharacters, "characters of output in one line");
             Output.Add(obj);
             _outputDirty = true;
         }

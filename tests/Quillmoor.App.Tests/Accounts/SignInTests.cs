@@ -69,14 +69,15 @@ public class SignInTests
     }
 
     [Fact]
-    public void PersistersThatCannotLoadShowError22()
+    public void AnUnreadablePlayedListDoesNotStopSignIn()
     {
         using var h = new ServiceHarness();
         h.StartBackend();
+        Preferences.SetString("story12", "{\"a\":1}");
         Preferences.SetString("ongoing", "not a list");
         var t = h.Await(AuthManager.StartService());
-        Assert.True(t.IsFaulted);
-        Assert.Equal(new[] { "Error #22", "We couldn't link your accounts. Please restart the game and try again.", "Close" }, h.SinglePopup().Texts);
+        Assert.True(t.IsCompletedSuccessfully);
+        Assert.Equal(new[] { 12 }, PersistersManager.StoryPersist!.GetPlayedBooks().Result);
     }
 
     /// <summary>Game services that hand out backend codes for one player.</summary>
@@ -108,6 +109,7 @@ public class SignInTests
 
         public string? GetUserEmail() => "reader@example.org";
         public void SignOut() => SignedOut = true;
+        public ISavedGameClient SavedGame => throw new NotSupportedException();
     }
 
     [Fact]
@@ -126,7 +128,7 @@ public class SignInTests
             Assert.False(AuthManager.TheUser!.IsAnonymous);
             Assert.Equal(0, gs.FreshCodes);
             Assert.Equal(CredentialStatusCode.SuccessStatus, AuthManager.GetCredentialStatus());
-            Assert.Equal(new[] { "CommonInit(False)" }, cloud.Item2.Calls);
+            Assert.Equal(new[] { "CommonInit(True)" }, cloud.Item2.Calls);
 
             var second = h.Await(AuthManager.GetCredentialsToLink());
             Assert.True(second.IsCompletedSuccessfully);

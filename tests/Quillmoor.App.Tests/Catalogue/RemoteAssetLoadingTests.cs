@@ -129,6 +129,47 @@ public class RemoteAssetLoadingTests
         Assert.Equal(Math.Min(failures + 1, 2), calls);
     }
 
+    public static TheoryData<string> BadBundles => new()
+    {
+        "hash does not match", "absolute path outside the bucket", "file address outside the bucket", "another bucket", "path leading out of the bucket", "web address",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBundles))]
+    public void A_preload_that_cannot_download_is_retried_once_then_reported(string bad)
+    {
+        using var lib = new TestLibrary();
+        lib.Publish(Text("a", "one", 5000));
+        string catalogueFile = Path.Combine(lib.StorageDir, Platform.RemoteAssets.CatalogueFile);
+        var cat = AssetCatalogue.FromJson(File.ReadAllText(catalogueFile));
+        var b = cat.Bundles[0];
+        string outside = Path.Combine(lib.Root, "elsewhere.bundle");
+        File.Copy(Path.Combine(lib.StorageDir, "bundles", "a.bundle"), outside);
+        switch (bad)
+        {
+            case "hash does not match": b.Hash = new string('0', 64); break;
+            case "absolute path outside the bucket": b.InternalId = outside; break;
+            case "file address outside the bucket": b.InternalId = new Uri(outside).AbsoluteUri; break;
+            case "another bucket": b.InternalId = "gs://another-bucket/bundles/a.bundle"; break;
+            case "path leading out of the bucket": b.InternalId = $"gs://{FileStorage.DefaultBucket}/../elsewhere.bundle"; break;
+            case "web address": b.InternalId = "https://example.org/a.bundle"; break;
+        }
+        File.WriteAllText(catalogueFile, cat.ToJson());
+        lib.Start();
+        using var host = new HeadlessHost();
+        var preload = new AssetsPreLoad();
+        var done = new List<bool>();
+        preload.CompletionEvent += done.Add;
+        preload.preloadAssets();
+        Assert.True(TestLibrary.StepUntil(host, () => done.Count > 0 || lib.Popups.Popups.Count > 0));
+        host.Steps(5);
+
+        Assert.Equal([false], done);
+        Assert.Equal(1, lib.Popups.Toasts.Count(t => t.Text == AssetsPreLoad.RetryToast));
+        Assert.Equal(AssetsPreLoad.ERROR_TITLE, Assert.Single(lib.Popups.Popups).Texts[0]);
+        Assert.True(!Directory.Exists(lib.CacheDir) || Directory.GetFiles(lib.CacheDir).Length == 0);
+    }
+
     [Fact]
     public void Download_progress_is_sampled_every_50_ms_and_reported_only_on_growth_of_more_than_a_tenth()
     {

@@ -38,7 +38,7 @@ internal sealed class TestLibrary : IDisposable
     public RemoteAssetSystem Start(bool initStorage = true)
     {
         var catalogue = AssetCatalogue.FromJson(File.ReadAllText(Path.Combine(StorageDir, RemoteAssets.CatalogueFile)));
-        var sys = new RemoteAssetSystem(catalogue, CacheDir);
+        var sys = RemoteAssets.Guard(new RemoteAssetSystem(catalogue, CacheDir));
         RemoteAssets.System = sys;
         FileStorage.DefaultInstance = new FileStorage(StorageDir);
         StorageBridge.Default = new StorageBridge();

@@ -89,6 +89,85 @@ public class ValidateLibraryTests : IDisposable
         Assert.Equal(1, ValidateCommand.Run(["--content", bad]));
     }
 
+    public static IEnumerable<object[]> MalformedFiles() => new[]
+    {
+        new object[] { "remoteconfig.json", "[1,2]", "library: the remote configuration is not a JSON object but an array" },
+        new object[] { "remoteconfig.json", "\"on\"", "library: the remote configuration is not a JSON object but a string" },
+        new object[] { "remoteconfig.json", "{\"news_text\":", "library: the remote configuration is not a JSON object" },
+        new object[] { "remoteconfig.json", null!, "library: remote configuration \"maintenance_mode\" member \"du\" must be decimal seconds" },
+        new object[] { "phrases.json", "[]", "library: the loading phrases" },
+        new object[] { "phrases.json", "{\"InitMessages\":5}", "library: the loading phrases" },
+        new object[] { "storage/catalogue.json", "[]", "library: the asset catalogue does not parse" },
+        new object[] { "storage/catalogue.json", "{\"bundles\":7}", "library: the catalogue database" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedFiles))]
+    public void A_malformed_file_is_a_problem_never_a_crash(string file, string? content, string expected)
+    {
+        string dir = CopyFixture("shape");
+        new Packer(dir) { Scale = 0.2f }.Run();
+        string path = Path.Combine(dir, file);
+        if (content != null) File.WriteAllText(path, content);
+        else EditJson(path, c => c["maintenance_mode"] = """{"a":false,"du":5}""");
+        var problems = new LibraryValidator(dir).Validate().Select(p => p.ToString()).ToList();
+        Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal)), expected + " not in:\n" + string.Join("\n", problems));
+        Assert.DoesNotContain(problems, p => p.Contains("the check stopped"));
+        Assert.Equal(1, ValidateCommand.Run(["--content", dir]));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/hosts", false)]
+    [InlineData("/etc/hosts", false)]
+    [InlineData("file://{storage}/../remoteconfig.json", false)]
+    [InlineData("gs://another-bucket/bundles/data.bundle", false)]
+    [InlineData("file://{storage}/bundles/data.bundle", true)]
+    [InlineData("{storage}/bundles/data.bundle", true)]
+    public void Bundle_locations_count_only_inside_the_storage_bucket_whatever_their_form(string location, bool inside)
+    {
+        string dir = CopyFixture("where");
+        new Packer(dir) { Scale = 0.2f }.Run();
+        string storage = Path.Combine(dir, "storage");
+        string file = Path.Combine(storage, "catalogue.json");
+        string at = location.Replace("{storage}", storage);
+        EditJson(file, c => c["Bundles"]![0]!["InternalId"] = at);
+        var problems = new LibraryValidator(dir).Validate().Select(p => p.ToString()).ToList();
+        Assert.Equal(!inside, problems.Any(p => p.StartsWith("library: bundle data: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(problems, p => p.Contains("the check stopped"));
+    }
+
+    [Fact]
+    public void Stories_are_played_along_their_routes_deep_nesting_is_fine_and_a_missing_knot_is_found()
+    {
+        string dir = CopyFixture("routes");
+        string story1 = Path.Combine(dir, "src", "books", "Book1", "book1.json");
+        string text = File.ReadAllText(story1);
+        const string line = "\"^The tide comes in under the boards.\"";
+        Assert.Contains(line, text);
+        // nesting far past 64, as deep as the runtime reads, and a divert to a knot that is not there
+        string nested = new string('[', 200) + line + string.Concat(Enumerable.Repeat(",null]", 200));
+        File.WriteAllText(story1, text.Replace(line, nested).Replace("\"^The dark comes in with the water.\",\"\\n\",{\"->\":\".^.^.g-0\"}", "\"^The dark comes in with the water.\",\"\\n\",{\"->\":\"nowhere\"}"));
+        new Packer(dir) { Scale = 0.2f }.Run();
+        var problems = new LibraryValidator(dir).Validate().Select(p => p.ToString()).ToList();
+        Assert.True(problems.Count == 1, string.Join("\n", problems));
+        var fault = problems[0];
+        Assert.True(fault.StartsWith("book 1: on the route \"last\" from \"introduction\": Divert target doesn't exist: nowhere (at chapter1.", StringComparison.Ordinal), fault);
+    }
+
+    [Theory]
+    [InlineData("blank", "Over budget OutputObjects")]
+    [InlineData("deep", "Over budget CallStackDepth")]
+    [InlineData("tagged", "blank lines in a row (a runaway loop near tagged")]
+    public void A_route_into_a_runaway_loop_is_reported_with_its_path(string start, string expected)
+    {
+        string json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Playback", "Fixtures", "hostile.json"));
+        var faults = StoryPlaythrough.Check(json, [start], []);
+        var fault = Assert.Single(faults);
+        Assert.StartsWith("on the route \"first\" from \"" + start + "\": ", fault);
+        Assert.Contains(expected, fault);
+        Assert.Matches(" at " + start + "|near " + start, fault);
+    }
+
     [Fact]
     public void The_sample_library_in_the_repository_has_no_problems()
     {

@@ -16,6 +16,7 @@ public sealed class CommandLineTests
     [InlineData("homebench --help", "Quillmoor homebench [options]")]
     [InlineData("framestats --help", "Quillmoor framestats [options]")]
     [InlineData("idlebench --help", "Quillmoor idlebench [options]")]
+    [InlineData("open --help", "Quillmoor open <STORY.json> [options]")]
     public void Help_prints_the_usage_and_opens_no_window(string args, string usage)
     {
         var r = AppProcess.Command(args.Split(' '), new Dictionary<string, string?> { ["DISPLAY"] = null });
@@ -50,6 +51,7 @@ public sealed class CommandLineTests
     [InlineData("read --book seven", "seven", "Quillmoor read [options]")]
     [InlineData("read", "Option '--book' is required", "Quillmoor read [options]")]
     [InlineData("backend everything", "everything", "Quillmoor backend <what> [options]")]
+    [InlineData("open", "Required argument 'STORY.json' missing for command: 'open'", "Quillmoor open <STORY.json> [options]")]
     [InlineData("homebench --books", "Required argument missing for option: '--books'", "Quillmoor homebench [options]")]
     public void A_command_line_that_does_not_parse_is_an_error_with_the_usage(string args, string error, string usage)
     {
@@ -96,5 +98,14 @@ public sealed class CommandLineTests
             Assert.Contains(path, line);
             Assert.Contains(says, line);
         }
+    }
+
+    [Fact]
+    public void Opening_a_file_that_is_not_there_says_so_and_opens_no_window()
+    {
+        string missing = Path.Combine(Path.GetTempPath(), "quillmoor-no-such-story-" + Guid.NewGuid().ToString("N") + ".json");
+        var r = AppProcess.Command(["open", missing], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("no story file at " + missing, r.Stderr);
     }
 }

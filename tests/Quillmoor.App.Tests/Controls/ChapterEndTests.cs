@@ -223,11 +223,23 @@ public sealed class ChapterEndTests : IDisposable
         r.Host.Steps(2);
         Assert.Empty(wentBack);
 
+        // The next chapter is locked too, for the mouse and for Enter.
+        Assert.Equal(2, end.unlockButtonsNoADS.Length);
+        Assert.All(end.unlockButtonsNoADS, b => Assert.Equal((UnlockButton.LOCKED_ALPHA, false, true),
+            (b.canvasGroup!.Alpha, b.canvasGroup.Interactable, b.lockFeedbackGO!.ActiveSelf)));
+        int nextRaised = 0;
+        EventHandler countNext = (_, _) => nextRaised++;
+        NextChapterWithoutAds.AddListener(countNext);
+        try { Assert.True(end.TryPressNext(enter: true)); }
+        finally { NextChapterWithoutAds.RemoveListener(countNext); }
+        Assert.Equal(0, nextRaised);
+
         cloud.Write.SetResult(true);
         // The write's continuations come back through the thread pool.
         Assert.True(Reader.RunUntil(r.Host, () => end.backToChaptersButtons.All(b => b.canvasGroup!.Alpha == 1), 10));
         Assert.All(end.backToChaptersButtons, b => Assert.Equal(1f, b.canvasGroup!.Alpha));
         Assert.All(end.backToChaptersButtons, b => Assert.False(b.savingGO!.ActiveSelf));
+        Assert.All(end.unlockButtonsNoADS, b => Assert.Equal((1f, false), (b.canvasGroup!.Alpha, b.lockFeedbackGO!.ActiveSelf)));
         end.backToChaptersButtons[0].Click();
         Assert.Equal([MULTI], wentBack);
 

@@ -41,6 +41,25 @@ public sealed class NextStepControlsTests : IDisposable
     }
 
     [Fact]
+    public void The_fake_end_popup_stands_on_an_opaque_card_so_the_passage_never_shows_through()
+    {
+        var pieces = ChapterEndLayout.Build(canvas, UiBuild.Node(canvas, "SFX"));
+        var panel = pieces.FakePopupPanel;
+        panel.SetPopupVariables(null, "The ship flies on.", "Listen again", Colour.White, Colour.FromBytes(11, 29, 42, 204));
+        pieces.FakePopup.SetActive(true);
+        host.Steps(2);
+
+        Assert.Equal(204 / 255f, panel.fadeImage!.Colour.A, 3);       // the story's own fade behind
+        Assert.Equal(1f, panel.cardImage!.Colour.A);
+        var card = panel.cardImage.Transform.ScreenRect;
+        foreach (var part in new[] { panel.popupImage!.Transform, panel.myScrollRect!.Transform, panel.btnImage!.Transform })
+        {
+            var r = part.ScreenRect;
+            Assert.True(card.Contains(r.Min) && card.Contains(r.Max), $"{part.Owner.Name} {r} is outside the card {card}");
+        }
+    }
+
+    [Fact]
     public void The_fake_end_saves_once_shows_its_popup_and_the_popup_button_clears_it()
     {
         var (popup, panel, button) = Popup();

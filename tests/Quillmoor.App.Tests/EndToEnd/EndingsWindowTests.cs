@@ -20,13 +20,26 @@ public class EndingsWindowTests
         AppProcess.Run(Regex.Replace(script, @"^[ \t]*next (\d+)[ \t]*$", m => string.Join("\n", Enumerable.Repeat("key Space\nwait 0.3", int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))), RegexOptions.Multiline),
             Read(book), TimeSpan.FromSeconds(120), data);
 
+    /// <summary>The analytics events a run recorded in its data folder, as `backend events` prints them (name, params JSON).</summary>
+    private static List<(string Name, string Params)> Events(string dataDir)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"), "backend", "events", "--data", dataDir }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement)
+            .Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("params").GetRawText())).ToList();
+    }
+
     /// <summary>The image view's close button, in reference units.</summary>
     private const string CLOSE_IMAGE = "tap 985 85\n";
 
     /// <summary>A reference point that no text or control of these passages reaches: only the page, the effects and the panels.</summary>
     private const int EMPTY_X = 540, EMPTY_Y = 1400;
 
-    private const string OVERLAY = "StoryScene/StoryCanvas/SFX/ColourOverlay";
+    private const string OVERLAY = "StoryScene/StoryCanvas/SFXUnder/ColourOverlay";
     private const string END_FADE = "StoryScene/StoryCanvas/SFX/FadeToColourAndSave";
     private const string FADE_PANEL = "StoryScene/StoryCanvas/FadePanel";
     private const string FRAME_BACK = "StoryScene/StoryCanvas/SFX/FrameBack";
@@ -256,6 +269,11 @@ public class EndingsWindowTests
         Assert.InRange(back.Y - (above.Y + above.Height), 30, 110);
         Assert.Equal(540, back.CentreX, 2f);
         Assert.NotNull(Dump.Load(r.File("book.json")).Exactly("Signal from Kepler's Orchard"));
+
+        // the chapter read was the third; the book end names the book as text
+        var events = Events(data);
+        Assert.Contains(("level_up", "{\"book\":4,\"chapter\":3}"), events);
+        Assert.Contains(("level_end", "{\"book\":\"4\"}"), events);
     }
 
     [Fact]
@@ -324,6 +342,10 @@ public class EndingsWindowTests
         Assert.InRange(peak, 0.6f, 0.72f);
         AssertBlend(PixelAt(r, "before-flash.png", EMPTY_X, EMPTY_Y), Role("Ember"), peak,
             PixelAt(r, $"flash{index}.png", EMPTY_X, EMPTY_Y), "the flash at its peak");
+        // the flash plays under the passage, so the words stay as they were
+        var atPeak = Dump.Load(r.File($"flash{index}.json"));
+        int overlayAt = atPeak.FindIndex(i => i.Path == OVERLAY), textAt = atPeak.FindIndex(i => i.Text?.Contains("profound respect") == true);
+        Assert.True(overlayAt >= 0 && textAt > overlayAt, $"the overlay is drawn at {overlayAt}, the passage at {textAt}");
 
         // nothing to save after author notes: the way back is open at once
         var end = Dump.Load(r.File("end.json"));
@@ -331,6 +353,8 @@ public class EndingsWindowTests
         Assert.Null(end.Exactly("Saving your progress\u2026"));
         Assert.Null(end.Exactly("Next chapter"));
         Assert.NotNull(Dump.Load(r.File("book.json")).Exactly("The Dragon Who Wanted to Be a Librarian"));
+        // author's notes that close a book finish it
+        Assert.Contains(("level_end", "{\"book\":\"7\"}"), Events(r.File("data")));
     }
 
     /// <summary>Takes the first choice or the next step over and over, closing the image view when it comes up.</summary>

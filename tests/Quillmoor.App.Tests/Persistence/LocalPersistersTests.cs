@@ -78,30 +78,44 @@ public class LocalPersistersTests
         Assert.Equal(1, chapArt.RetrieveChapter(12));
     }
 
-    [Fact]
-    public void AnUnreadableChapterValueShowsError23AndKeepsWhatWasRead()
+    [Theory]
+    // stored chapters, stored artwork → chapters and artwork read, and what is written back
+    [InlineData("{\"12\":3,\"x\":1}", "{\"12\":[4]}", "12=3", "12=4", "{\"12\":3}", "{\"12\":[4]}")]
+    [InlineData("{\"12\":3,\"7\":99999999999}", "{\"12\":[4,\"q\"],\"7\":[1]}", "12=3", "7=1;12=4", "{\"12\":3}", "{\"12\":[4],\"7\":[1]}")]
+    [InlineData("[1]", "{\"12\":{}}", "", "", "{}", "{}")]
+    [InlineData("{\"12\":3", "{\"12\":[4]}", "", "12=4", "{}", "{\"12\":[4]}")]
+    public void AnUnreadableMemberIsDroppedLoggedAndReportedAndTheRestIsKept(string chapters, string artwork, string readChapters, string readArtwork, string chaptersAfter, string artworkAfter)
     {
         using var h = new ServiceHarness();
         h.Await(Quillmoor.Services.CrashReportManager.StartService());
-        Preferences.SetString("enabledChapter", "{\"12\":3,\"x\":1}");
-        Preferences.SetString("foundArtwork", "{\"12\":[4]}");
+        Preferences.SetString("enabledChapter", chapters);
+        Preferences.SetString("foundArtwork", artwork);
         var chapArt = new PlayerPrefCAPersist();
         var (kind, texts) = h.SinglePopup();
         Assert.Equal(2, kind);
         Assert.Equal(new[] { "Error #23", "There was an issue loading your chapters. Please restart the application.", "Close" }, texts);
-        Assert.Equal(3, chapArt.RetrieveChapter(12));
-        Assert.Empty(chapArt.GetAvailableArtwork());
-        Assert.Single(h.Crashes);
+        Assert.Equal(readChapters, string.Join(";", chapArt.GetPersistedChapters().OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}")));
+        Assert.Equal(readArtwork, string.Join(";", chapArt.GetAvailableArtwork().OrderBy(p => p.Key).Where(p => p.Value.Count > 0).Select(p => $"{p.Key}={string.Join(",", p.Value)}")));
+        Assert.NotEmpty(h.Crashes);
+        // written back without the damage, so the next start reads cleanly
+        Assert.Equal((chaptersAfter, artworkAfter), (Stored("enabledChapter"), Stored("foundArtwork")));
     }
 
     [Theory]
     [InlineData("{\"12\":1}")]
     [InlineData("[\"a\"]")]
     [InlineData("nope")]
-    public void AnUnreadablePlayedListFailsTheDevicePersisters(string ongoing)
+    public void AnUnreadablePlayedListIsRebuiltFromTheStoredStates(string ongoing)
     {
         using var h = new ServiceHarness();
+        h.Await(Quillmoor.Services.CrashReportManager.StartService());
+        Preferences.SetString("story12", "{\"a\":1}");
+        Preferences.SetString("story7", "{\"b\":1}");
+        Preferences.SetString("storyline", "not a book");
         Preferences.SetString("ongoing", ongoing);
-        Assert.True(PersistersManager.InitPersisters("Anonymous").IsFaulted);
+        Assert.True(PersistersManager.InitPersisters("Anonymous").IsCompletedSuccessfully);
+        Assert.Equal(new[] { 12, 7 }, PersistersManager.StoryPersist!.GetPlayedBooks().Result.Order().Reverse());
+        Assert.Equal("[12,7]", Stored("ongoing"));
+        Assert.Single(h.Crashes);
     }
 }

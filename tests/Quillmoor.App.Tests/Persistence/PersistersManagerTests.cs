@@ -152,6 +152,54 @@ public class PersistersManagerTests
         Assert.Equal("{\"book\":12,\"chapter\":4}", e.ParamsJson);
     }
 
+    private static string State(string marker) =>
+        "{\"flows\":{},\"variablesState\":{\"currentChapter\":\"^" + marker + "\",\"redirectToKnot\":\"^\"},\"inkSaveVersion\":10}";
+
+    [Fact]
+    public void ADeviceChapterEndReachesTheStoreInOneWrite()
+    {
+        using var l = new Linking().Device(12, 1, State("1-1"));
+        string file = Preferences.Store.Path;
+        int raised = 0;
+        PersistersManager.OnSaveCompleted += (_, _) => raised++;
+        var before = File.GetLastWriteTimeUtc(file);
+        // the previous copy is the file as it was just before the last write: before the chapter end
+        l.H.Await(PersistersManager.CompleteChapterForStory(12, 2, State("2-0")));
+        Assert.Equal(1, raised);
+        var previous = new PreferencesStore(file + ".bak");
+        Assert.Equal(State("1-1"), previous.GetString("story12"));
+        Assert.Equal("{\"12\":1}", previous.GetString("enabledChapter"));
+        var now = new PreferencesStore(file);
+        Assert.Equal(State("2-0"), now.GetString("story12"));
+        Assert.Equal("{\"12\":2}", now.GetString("enabledChapter"));
+    }
+
+    [Theory]
+    // marker of the saved state, chapter recorded → chapter after loading (and whether it was logged)
+    [InlineData("2-0", 1, 2, true)]
+    [InlineData("3-1", 1, 3, true)]
+    [InlineData("3-0", null, 3, true)]
+    [InlineData("2-0", 2, 2, false)]
+    [InlineData("1-2", 2, 2, false)]   // a chapter ahead of its state is left as it is
+    [InlineData("", 2, 2, false)]
+    public void AStateAheadOfItsChapterIsRepairedOnLoad(string marker, int? recorded, int expected, bool logged)
+    {
+        using var h = new ServiceHarness();
+        h.Await(Quillmoor.Services.CrashReportManager.StartService());
+        Preferences.SetString("story12", marker == "" ? "{\"flows\":{},\"variablesState\":{\"ongoingPath\":1}}" : State(marker));
+        Preferences.SetString("story7", State("4-1"));
+        Preferences.SetString("ongoing", "[12,7]");
+        var chapters = new Dictionary<string, int> { ["7"] = 4 };
+        if (recorded != null) chapters["12"] = recorded.Value;
+        Preferences.SetString("enabledChapter", System.Text.Json.JsonSerializer.Serialize(chapters));
+
+        Assert.True(PersistersManager.InitPersisters("Anonymous").Result);
+        Assert.Equal(expected, PersistersManager.GetActiveChapterForStory(12));
+        Assert.Equal(4, PersistersManager.GetActiveChapterForStory(7));
+        Assert.Equal(expected, new PlayerPrefCAPersist().RetrieveChapter(12));
+        Assert.Equal(logged, h.LogLines.Any(line => line.Contains("book 12", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void AResetForgetsStateAndChapterButKeepsArtwork()
     {

@@ -19,10 +19,13 @@ internal sealed class Reader : IDisposable
     public HeadlessHost Host { get; private set; } = null!;
     public List<(int Kind, string[] Texts)> Popups { get; } = new();
 
-    public Reader(params (int Book, string Fixture)[] books)
+    public Reader(params (int Book, string Fixture)[] books) : this(books.Select(b => (b.Book, Fixture(b.Fixture))).ToArray(), true) { }
+
+    /// <summary>A library of the given compiled stories.</summary>
+    public Reader((int Book, string Json)[] stories, bool _)
     {
-        Lib.Publish(books.Select(b => ("book" + b.Book, $"Assets/ResourcesRemote/Book{b.Book}/book{b.Book}.json", AssetKind.Text,
-            Encoding.UTF8.GetBytes(Fixture(b.Fixture)), new[] { "preload" })).ToArray());
+        Lib.Publish(stories.Select(b => ("book" + b.Book, $"Assets/ResourcesRemote/Book{b.Book}/book{b.Book}.json", AssetKind.Text,
+            Encoding.UTF8.GetBytes(b.Json), new[] { "preload" })).ToArray());
         Start();
     }
 

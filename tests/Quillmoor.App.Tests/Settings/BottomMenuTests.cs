@@ -72,6 +72,54 @@ public sealed class BottomMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_about_panel_names_the_version_the_library_the_data_folder_and_the_credits_and_scrolls_to_its_end()
+    {
+        var before = AppSettings.Current;
+        AppSettings.Current = new AppSettings { DataDir = "/home/reader/.local/share/Quillmoor" };
+        try
+        {
+            tabs[2].OnPointerClick(new PointerEventData());
+            host.Steps(3);
+            var details = Panel("AboutPanel").GetComponent<AboutDetails>()!.text!;
+            string text = details.VisibleText!;
+            foreach (var part in new[] { "Quillmoor " + AboutDetails.ShortVersion(Quillmoor.Cli.VersionText.Informational), AboutDetails.NAME_DEFAULT,
+                "/home/reader/.local/share/Quillmoor", "Noto Sans Display", "Line Awesome", "DejaVu Sans", "Raylib-cs", "SQLite" })
+                Assert.Contains(part, text);
+            var view = Panel("AboutPanel").Find("Details")!;
+            var scroll = view.GetComponent<ScrollRect>()!;
+            var own = details.Transform.LocalRect;
+            Assert.True(own.Height >= details.GetPreferredValues(own.Width).Y - 1, $"text {own.Height} for {details.GetPreferredValues(own.Width).Y}");
+            scroll.VerticalNormalizedPosition = 0;
+            host.Steps(2);
+            Assert.True(details.Transform.ScreenRect.YMax <= view.Transform.ScreenRect.YMax + 1);
+        }
+        finally { AppSettings.Current = before; }
+    }
+
+    [Theory]
+    [InlineData("1.0.0+bbaaa2496f33a17f6a4269e4e567b3e376161567", "1.0.0 (bbaaa24)")]
+    [InlineData("1.2.3", "1.2.3")]
+    public void The_version_drops_all_but_the_commits_first_seven_digits(string informational, string shown) =>
+        Assert.Equal(shown, AboutDetails.ShortVersion(informational));
+
+    [Theory]
+    [InlineData(0, 540, 960)]
+    [InlineData(1, 540, 960)]
+    [InlineData(2, 540, 960)]
+    [InlineData(0, 1280, 800)]
+    public void A_click_on_the_close_mark_closes_the_open_panel(int tab, int width, int height)
+    {
+        host.Resize(width, height);
+        tabs[tab].OnPointerClick(new PointerEventData());
+        host.Steps(2);
+        var close = group.objectsToSwap[tab].Find("Close")!;
+        var at = close.Transform.ScreenRect.Center;
+        host.Tap(at.X, at.Y);
+        host.Steps(3);
+        Assert.False(group.menuPanels!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_scene_change_closes_the_open_panel_and_the_privacy_notice_opens_as_a_panel()
     {
         tabs[0].OnPointerClick(new PointerEventData());
@@ -116,17 +164,18 @@ public sealed class BottomMenuTests : IDisposable
     }
 
     [Theory]
-    // scene, login shown, home shown (from: login hidden, home shown)
+    // scene, login shown, home shown (from: login hidden, home shown unless said)
     [InlineData(0, false, true)]
     [InlineData(1, true, false)]
     [InlineData(2, true, true)]
     [InlineData(3, false, true)]
+    [InlineData(3, false, true, false)]   // reading opened straight from home
     [InlineData(7, true, true)]
-    public void The_account_entry_and_home_button_follow_the_scene(int scene, bool login, bool home)
+    public void The_account_entry_and_home_button_follow_the_scene(int scene, bool login, bool home, bool homeBefore = true)
     {
         var m = menu.GetComponentInChildren<BottomMenuManager>(true)!;
         m.loginPanel!.SetActive(false);
-        m.homeButton!.SetActive(true);
+        m.homeButton!.SetActive(homeBefore);
         m.OnSceneChanged(null, scene);
         Assert.Equal((login, home), (m.loginPanel.ActiveSelf, m.homeButton.ActiveSelf));
     }

@@ -99,14 +99,27 @@ public sealed class PaletteRulesTests : IDisposable
     }
 
     [Fact]
-    public void Two_custom_sections_in_a_row_still_return_to_the_readers_palette()
+    public void Two_custom_sections_in_a_row_remember_custom_and_fall_back_to_pale()
+    {
+        Preferences.SetString("colorStyle", "DARK");
+        assets.SetCustomPalette(["Night", "Red"]);
+        Assert.Equal("DARK", Last);
+        assets.SetCustomPalette(["Red", "White"]);
+        Assert.Equal("CUSTOM", Last);
+        var restarted = NewStore();
+        Assert.Same(restarted.PALE, restarted.GetPalette());
+        Assert.Equal("PALE", Style);
+    }
+
+    [Fact]
+    public void Closing_the_second_of_two_custom_sections_lands_on_pale_not_the_story_colours()
     {
         Preferences.SetString("colorStyle", "DARK");
         assets.SetCustomPalette(["Night", "Red"]);
         assets.SetCustomPalette(["Red", "White"]);
-        Assert.Equal("DARK", Last);
         assets.SetActivePaletteBack();
-        Assert.Equal("DARK", Style);
+        Assert.Equal("PALE", Style);
+        Assert.Same(assets.PALE, assets.GetPalette());
     }
 
     [Fact]

@@ -71,6 +71,25 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void AStoryOpenedStraightFromHomeUnloadsNoBookPage()
+    {
+        using var f = Home();
+        var errors = new List<string>();
+        var old = Log.Sink;
+        Log.Sink = (level, text) => { if (level == Log.Level.Error) lock (errors) errors.Add(text); };
+        try
+        {
+            GameSceneManager.StoryIdsSource = () => new object[] { 3, 1, 1, "book", 5 };
+            GameSceneManager.StoryIdsReceiver = _ => f.Scenes.FadeOutTransition();
+            f.Scenes.Run(f.Scenes.LoadStoryScene());
+            Assert.True(f.RunUntil(() => !f.Scenes.isSceneLoadingAdditively, 3));
+        }
+        finally { Log.Sink = old; }
+        Assert.True(f.Scenes.GetIsChapterSceneActive());
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void GoingHomeDuringAnAdditiveChangeIsIgnored()
     {
         using var f = Home();

@@ -87,7 +87,6 @@ public class StartupSequenceTests
         { "", new[] { "backend.faults=config.fetch=fault" }, "Error #18C", BackendStarter.REMOTE_MESSAGE, new[] { "Close" }, "*" },
         { "maintenance", Array.Empty<string>(), "Down for maintenance", "We're tidying the shelves. Back by …", new[] { "Exit" }, "maintenance" },
         { "", new[] { "backend.faults=auth.signInAnonymously=fault" }, "Error #21", AuthManager.LOGIN_ERROR_MESSAGE, new[] { "Close" }, "sign-in" },
-        { "bad progress", Array.Empty<string>(), "Error #22", AuthManager.PERSIST_ERROR_MESSAGE, new[] { "Close" }, "sign-in" },
         { "broken catalogue bundle", Array.Empty<string>(), "Error #7",
             "There was an error loading the books' data. Check your internet connection and try again later.", new[] { "Close" }, "catalogue" },
         { "", new[] { "startup.faults=catalogue.prepare=fault" }, "Error #FF", GameInitManager.DATA_ERROR_MESSAGE, new[] { "Exit" }, "catalogue" },
@@ -153,7 +152,6 @@ public class StartupSequenceTests
             File.WriteAllText(file, config.ToJsonString());
             AppSettings.Current.Set("backend.remoteConfig", file);
         },
-        "bad progress" => _ => Preferences.SetString("ongoing", "not a list"),
         "broken catalogue bundle" => f =>
         {
             string storage = Path.Combine(f.Root, "storage");

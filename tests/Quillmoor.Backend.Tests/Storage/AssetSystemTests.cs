@@ -155,6 +155,37 @@ public class AssetSystemTests
         Assert.Equal(AsyncOperationStatus.Failed, unknown.Status);
     }
 
+    [Theory]
+    [InlineData("garbled")]
+    [InlineData("truncated")]
+    [InlineData("emptied")]
+    public async Task A_damaged_cached_bundle_is_deleted_and_downloaded_again_at_the_next_start(string damage)
+    {
+        using var fx = new StorageFixture();
+        var info = fx.AddBundle("b", Text("x", new string('q', 5000), "preload"));
+        var storage = new FileStorage(fx.StorageDir);
+        var first = fx.System(storage);
+        var dl = first.DownloadDependenciesAsync("preload"); await dl.Task;
+        Assert.Equal(AsyncOperationStatus.Succeeded, dl.Status);
+
+        string cached = first.Cache.PathFor(info);
+        var bytes = File.ReadAllBytes(cached);
+        if (damage == "garbled") for (int i = bytes.Length / 3; i < bytes.Length / 3 + 8; i++) bytes[i] ^= 0x5A;
+        File.WriteAllBytes(cached, damage switch { "truncated" => bytes[..(bytes.Length / 2)], "emptied" => [], _ => bytes });
+
+        var second = fx.System(storage);
+        var reports = new List<string>();
+        second.Cache.Discarded = (path, why) => reports.Add(why);
+        var size = second.GetDownloadSizeAsync("preload"); await size.Task;
+        Assert.Equal(info.Size, size.Result);
+        Assert.Single(reports);
+        Assert.False(File.Exists(cached));
+        var h = second.LoadAssetAsync<TextAsset>("x"); await h.Task;
+        Assert.Equal(AsyncOperationStatus.Succeeded, h.Status);
+        Assert.Equal(new string('q', 5000), h.Result!.text);
+        Assert.True(second.Cache.IsCached(info));
+    }
+
     [Fact]
     public async Task A_bundle_that_does_not_match_its_hash_is_not_cached()
     {

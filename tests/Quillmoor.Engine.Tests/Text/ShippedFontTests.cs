@@ -47,4 +47,36 @@ public class ShippedFontTests
         var f = Fonts.Face(FontLibrary.DEFAULT_FONT, false, false, 'i');
         Assert.True(f.AdvanceEm('i') < f.AdvanceEm('W'));
     }
+
+    [Theory]
+    [InlineData('★', false)]
+    [InlineData('★', true)]
+    [InlineData('☆', false)]
+    [InlineData('✓', false)]
+    [InlineData('♥', true)]
+    [InlineData('→', false)]
+    [InlineData('◆', false)]
+    public void A_symbol_the_text_font_lacks_comes_from_a_font_that_has_it(char c, bool bold)
+    {
+        Assert.True(Fonts.Face(FontLibrary.DEFAULT_FONT, bold, false, c).HasGlyph(c));
+    }
+
+    [Fact]
+    public void Every_character_of_the_sample_library_and_the_app_has_a_face()
+    {
+        string root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
+        var files = Directory.EnumerateFiles(Path.Combine(root, "content"), "*.json", SearchOption.AllDirectories)
+            .Concat(Directory.EnumerateFiles(Path.Combine(root, "src", "Quillmoor.App"), "*.cs", SearchOption.AllDirectories))
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal));
+        var missing = new SortedSet<string>();
+        foreach (var f in files)
+            foreach (var rune in File.ReadAllText(f).EnumerateRunes())
+            {
+                if (rune.Value < 32 || System.Text.Rune.GetUnicodeCategory(rune) is System.Globalization.UnicodeCategory.Format
+                    or System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.SpaceSeparator) continue;
+                if (!Fonts.Face(FontLibrary.DEFAULT_FONT, false, false, rune.Value).HasGlyph(rune.Value))
+                    missing.Add($"U+{rune.Value:X4} in {Path.GetRelativePath(root, f)}");
+            }
+        Assert.Empty(missing);
+    }
 }

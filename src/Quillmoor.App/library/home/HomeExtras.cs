@@ -97,7 +97,7 @@ public sealed class OpenLink : Component, IPointerClickHandler
 public sealed class MainSceneKofi : Component, IPointerClickHandler
 {
     public const string SETTING = "library.donationPage";
-    public void OnPointerClick(PointerEventData e) => SystemBrowser.Open(AppSettings.Current.Get(SETTING));
+    public void OnPointerClick(PointerEventData e) => LibraryPages.Open(AppSettings.Current.Get(SETTING, LibraryPages.SUPPORT_PAGE));
 }
 
 /// <summary>A breathing label with typed trailing dots.</summary>

@@ -10,6 +10,8 @@ public static class HomeScene
 {
     public const string MAIN_CANVAS_TAG = "MainCanvasMainScene";
     public const float COVER_WIDTH = 300, COVER_HEIGHT = 450, COVER_SPACING = 40;
+    /// <summary>The ribbon's top edge, as a share of the cover's height.</summary>
+    public const float RIBBON_TOP = 0.76f;
     public const float ROW_HEIGHT = COVER_HEIGHT + 150;
 
     /// <summary>Builds the screen; <paramref name="extra"/> lets the shell add its own parts to the canvas.</summary>
@@ -32,6 +34,8 @@ public static class HomeScene
         news.Italic = true;
         news.RaycastTarget = true;
         news.ScreenObject.AddComponent<NewsManager>().label = news;
+
+        YourStoriesBlock.Build(content);
 
         var rows = UiBuild.Node(content, "Rows");
         var rowColumn = rows.AddComponent<VerticalLayoutGroup>();
@@ -112,7 +116,8 @@ public static class HomeScene
         cover.Transform.Place(0, 0, COVER_WIDTH, COVER_HEIGHT);
         cell.coverImage = cover;
         var ribbon = UiBuild.Panel(o, "Ribbon", Colour.FromBytes(120, 120, 120), 10);
-        ribbon.Transform.Place(COVER_WIDTH - 116, 12, 104, 46);
+        // Covers letter their title in the top 40 % and the author in the bottom 10 %: the ribbon sits between.
+        ribbon.Transform.Place(COVER_WIDTH - 116, COVER_HEIGHT * RIBBON_TOP, 104, 46);
         ribbon.RaycastTarget = false;
         var ribbonText = LibraryLook.Text(ribbon.ScreenObject, "Text", "★", 28, Colour.White, bold: true, align: TextAlign.Center);
         ribbonText.VerticalAlignment = VerticalAlign.Middle;

@@ -21,9 +21,9 @@ public sealed class BottomMenuManager : Component
     public void OnSceneChanged(object? sender, int scene)
     {
         if (scene == STARTUP_SCENE) return;
-        if (scene == STORY_SCENE) { loginPanel?.SetActive(false); return; }
-        loginPanel?.SetActive(true);
+        // The reading scene keeps the home button, also when it was opened straight from home.
         homeButton?.SetActive(scene != HOME_SCENE);
+        loginPanel?.SetActive(scene != STORY_SCENE);
     }
 }
 

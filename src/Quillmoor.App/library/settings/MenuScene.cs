@@ -143,12 +143,25 @@ public static class MenuScene
     private static ScreenObject AboutPanel(ScreenObject card)
     {
         var p = Panel(card, "AboutPanel", "About");
-        Soft(p, "Body", "Quillmoor brings you interactive stories to read at your own pace. New books and chapters arrive over time.", 40)
-            .Transform.Place(48, 160, 912, 220);
+        Soft(p, "Body", "Interactive stories to read at your own pace. New books and chapters arrive over time.", 36)
+            .Transform.Place(48, 150, 912, 110);
         var b = PaletteButton(p, "Newsletter", "Join the newsletter");
-        b.Transform.Place(48, 420, 560, 120);
+        b.Transform.Place(48, 290, 560, 110);
         b.ScreenObject.AddComponent<NewsletterButton>();
-        Soft(p, "PrivacyLine", "Your reading progress stays on this device unless you sign in.", 34).Transform.Place(48, 600, 912, 120);
+        // version, the library, the data folder and the credits: more than fits, so it scrolls
+        var view = UiBuild.Panel(p, "Details", Colour.Clear).ScreenObject; // takes the wheel and drags
+        view.Transform.Place(48, 440, 912, 530);
+        view.AddComponent<RectMask2D>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = UiBuild.Node(view, "Content");
+        content.Transform.TopBand(0, 100);
+        content.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content.Transform;
+        var details = Soft(content, "Text", "", 32);
+        details.LineSpacing = 6;
+        p.AddComponent<AboutDetails>().text = details;
         return p;
     }
 
@@ -180,6 +193,7 @@ public static class MenuScene
         close.Transform.AnchorMin = close.Transform.AnchorMax = close.Transform.Pivot = new Vector2(1, 1);
         close.Transform.AnchoredPosition = new Vector2(-24, -28);
         close.Transform.SizeDelta = new Vector2(110, 110);
+        close.RaycastTarget = true; // a label takes no clicks unless asked
         close.ScreenObject.AddComponent<CloseMenuPanel>();
         Recolour<UpdateTextColour>(close.ScreenObject);
         return p;

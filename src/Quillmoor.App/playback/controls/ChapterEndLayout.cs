@@ -82,10 +82,13 @@ public static class ChapterEndLayout
         var panel = root.AddComponent<FakeEndPopupPanel>();
         panel.fadeImage = UiBuild.Panel(root, "Fade", Colour.Black.WithAlpha(0.8f));
         panel.fadeImage.Transform.Stretch();
-        var card = UiBuild.Node(root, "Card");
-        card.Transform.Place(90, 330, 900, 1210);
+        // the card is opaque in the fade's colour, so the passage never shows through its picture and text
+        var cardImage = UiBuild.Panel(root, "Card", Colour.Black, 36);
+        cardImage.Transform.Place(90, 330, 900, 1210);
+        panel.cardImage = cardImage;
+        var card = cardImage.ScreenObject;
         panel.popupImage = UiBuild.Picture(card, "Image", null);
-        panel.popupImage.Transform.Place(200, 0, 500, 500);
+        panel.popupImage.Transform.Place(200, 30, 500, 500);
         var view = UiBuild.Node(card, "TextView");
         view.Transform.Place(20, 560, 860, 440);
         view.AddComponent<RectMask2D>();
@@ -136,6 +139,7 @@ public static class ChapterEndLayout
         var backs = new List<BackToChaptersButton>();
         var nexts = new List<ScreenObject>();
         var titles = new List<RichTextLabel>();
+        var unlocks = new List<UnlockButton>();
         for (int i = 0; i < 2; i++)
         {
             bool donation = i == EndUIContainerManager.DONATION_PANEL;
@@ -173,6 +177,11 @@ public static class ChapterEndLayout
             next = n.ScreenObject.AddComponent<NextChapterWithoutAds>();
             KeyHint(n.ScreenObject, "Enter");
             nexts.Add(n.ScreenObject);
+            // The next chapter waits for the chapter end's save, as the way back does.
+            var nextLock = n.ScreenObject.AddComponent<UnlockButton>();
+            nextLock.canvasGroup = n.ScreenObject.AddComponent<CanvasGroup>();
+            nextLock.lockFeedbackGO = LockIcon(n.ScreenObject);
+            unlocks.Add(nextLock);
             BackToChaptersButton? back = null;
             var bb = UiBuild.Button(column, "BackToBook", "Back to the book", () => back!.Click(), StoryLook.InkSoft, 40);
             Row(bb.ScreenObject, BUTTON_WIDTH, 110);
@@ -185,19 +194,28 @@ public static class ChapterEndLayout
             var saving = UiBuild.Label(savingRow, "Saving", "Saving your progress\u2026", 34, StoryLook.InkSoft, TextAlign.Center);
             saving.Transform.Stretch();
             back.savingGO = saving.ScreenObject;
-            var lockIcon = UiBuild.Label(bb.ScreenObject, "Lock", "\uF023", 36, Colour.White, TextAlign.Left);
-            lockIcon.Font = "la-solid-900-SDF";
-            lockIcon.VerticalAlignment = VerticalAlign.Middle;
-            lockIcon.Transform.Stretch(30, 0, 0, 0);
-            back.lockFeedbackGO = lockIcon.ScreenObject;
+            back.lockFeedbackGO = LockIcon(bb.ScreenObject);
             backs.Add(back);
             end.panelToShowArrayGO[i] = panel.ScreenObject;
             panel.ScreenObject.SetActive(false);
         }
         end.backToChaptersButtons = backs.ToArray();
         end.nextChapterButtonNoADS = nexts.ToArray();
+        end.unlockButtonsNoADS = unlocks.ToArray();
         end.panelTitles = titles.ToArray();
         return end;
+    }
+
+    /// <summary>The padlock at a locked button's left end.</summary>
+    private static ScreenObject LockIcon(ScreenObject button)
+    {
+        var icon = UiBuild.Label(button, "Lock", "\uF023", 36, Colour.White, TextAlign.Left);
+        icon.Font = "la-solid-900-SDF";
+        icon.VerticalAlignment = VerticalAlign.Middle;
+        icon.RaycastTarget = false;
+        icon.Transform.Stretch(30, 0, 0, 0);
+        icon.ScreenObject.SetActive(false);
+        return icon.ScreenObject;
     }
 
     /// <summary>The key that presses a button, small at its right end.</summary>

@@ -17,7 +17,7 @@ public sealed class EndUIContainerManager : Component
     public const int DONATION_EVERY = 3;
     public const int DONATION_PANEL = 0, NORMAL_PANEL = 1;
     public const string DONATION_SETTING = "end.donationPage";
-    public const string DONATION_DEFAULT = "https://example.com/quillmoor/support";
+    public const string DONATION_DEFAULT = Quillmoor.Library.LibraryPages.SUPPORT_PAGE;
 
     public RichTextLabel? normalPanelText;
     public ScreenObject?[] panelToShowArrayGO = new ScreenObject?[2];
@@ -136,7 +136,8 @@ public sealed class EndUIContainerManager : Component
         if (fakePopupButton != null && fakePopupButton.ScreenObject.ActiveInHierarchy) { fakePopupButton.Click(); return true; }
         if (panelToShow < 0 || panelToShowArrayGO[panelToShow] is not { ActiveInHierarchy: true } panel) return false;
         foreach (var b in nextChapterButtonNoADS)
-            if (enter && b.ActiveInHierarchy && Under(b, panel)) { b.GetComponent<NextChapterWithoutAds>()!.OnButtonClickWithoutAds(); break; }
+            if (enter && b.ActiveInHierarchy && Under(b, panel) && b.GetComponent<UnlockButton>() is not { IsUsable: false })
+            { b.GetComponent<NextChapterWithoutAds>()!.OnButtonClickWithoutAds(); break; }
         return true;
     }
 
@@ -163,7 +164,7 @@ public sealed class EndUIContainerManager : Component
     }
 
     public void OpenKofi(object? sender, EventArgs e) =>
-        SystemBrowser.Open(AppSettings.Current.Get(DONATION_SETTING, DONATION_DEFAULT));
+        Quillmoor.Library.LibraryPages.Open(AppSettings.Current.Get(DONATION_SETTING, DONATION_DEFAULT));
 }
 
 /// <summary>Remembers the book that ended and takes the reader back to its page.</summary>

@@ -9,6 +9,8 @@ namespace StoryDialogue;
 public sealed class FakeEndPopupPanel : Component
 {
     public Image? popupImage, btnImage, fadeImage;
+    /// <summary>The card behind the picture and the text: the fade's colour, always opaque.</summary>
+    public Image? cardImage;
     public RichTextLabel? popupText, buttonText;
     public ScrollRect? myScrollRect;
     /// <summary>The text's scroll fade, checked once the shown text is laid out; its hint takes the text colour.</summary>
@@ -23,6 +25,7 @@ public sealed class FakeEndPopupPanel : Component
         if (btnImage != null) btnImage.Colour = colour;
         if (moreText != null) moreText.Colour = colour;
         if (fadeImage != null) fadeImage.Colour = colourFade;
+        if (cardImage != null) cardImage.Colour = colourFade.WithAlpha(1);
     }
 
     protected override void OnEnable()

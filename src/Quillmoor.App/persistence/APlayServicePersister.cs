@@ -1,0 +1,150 @@
+using Quillmoor.Engine;
+using Quillmoor.Platform;
+using Quillmoor.Services;
+
+namespace Quillmoor.Persistence;
+
+/// <summary>A saved-game request that did not succeed; the message names the operation, the step and the status.</summary>
+public sealed class SavedGameException : IOException
+{
+    public SavedGameException(string message) : base(message) { }
+}
+
+/// <summary>Turns the platform's saved-game requests (open, commit, read, delete, list) into tasks.</summary>
+public abstract class APlayServicePersister
+{
+    protected ISavedGameClient savedGameClient;
+    /// <summary>A write of this persister is under way.</summary>
+    public bool isSavingData;
+
+    /// <summary>What a failed read does after logging: close the app (tests replace it).</summary>
+    public static Action CloseApp { get; set; } = () =>
+    {
+        try { Application.Quit(); }
+        catch (InvalidOperationException) { }
+    };
+
+    protected APlayServicePersister() => savedGameClient = GameServices.Require().SavedGame;
+
+    protected void TakeClient() => savedGameClient = GameServices.Require().SavedGame;
+
+    private static void LogNonFatal(string operation, string step, SavedGameRequestStatus status) =>
+        CrashReportManager.LogException(new SavedGameException($"ServicePersister|{operation}|{step}|{status}"));
+
+    private static Task<(SavedGameRequestStatus, SavedGameMetadata?)> Open(ISavedGameClient client, string fileName, DataSource source) =>
+        MainThreadTasks.Guard(() => client.OpenWithAutomaticConflictResolution(fileName, source, ConflictResolutionStrategy.UseLongestPlaytime))
+            .ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : (SavedGameRequestStatus.InternalError, (SavedGameMetadata?)null), TaskScheduler.Default);
+
+    /// <summary>The saved game now holds the bytes (true); cancelled when it could not be opened; faulted when the commit failed.</summary>
+    public Task<bool> PersistBytes(string fileName, byte[] bytesToSave)
+    {
+        isSavingData = true;
+        var client = savedGameClient;
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Open(client, fileName, DataSource.ReadNetworkOnly).ContinueWithOnMainThread(open =>
+        {
+            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Result;
+            if (status != SavedGameRequestStatus.Success || game == null)
+            {
+                LogNonFatal("PersistBytes", "Open", status);
+                isSavingData = false;
+                done.TrySetCanceled();
+                return;
+            }
+            var played = game.TotalTimePlayed + PlayedSinceRestart();
+            MainThreadTasks.Guard(() => client.CommitUpdate(game, new SavedGameMetadataUpdate(played), bytesToSave)).ContinueWithOnMainThread(commit =>
+            {
+                var s = commit is Task<(SavedGameRequestStatus, SavedGameMetadata?)> { IsCompletedSuccessfully: true } c ? c.Result.Item1 : SavedGameRequestStatus.InternalError;
+                isSavingData = false;
+                if (s == SavedGameRequestStatus.Success) done.TrySetResult(true);
+                else
+                {
+                    LogNonFatal("PersistBytes", "Commit", s);
+                    done.TrySetException(new SavedGameException("Error: " + s));
+                }
+            });
+        });
+        return done.Task;
+    }
+
+    // A clock never restarted in this run has counted since the computer started, not play: nothing is added then.
+    private static TimeSpan PlayedSinceRestart()
+    {
+        if (TimeManager.BaselineOpeningOrPriorSaveTime == TimeSpan.Zero) return TimeSpan.Zero;
+        var t = TimeManager.GetStoryPlayedTime();
+        return t < TimeSpan.Zero ? TimeSpan.Zero : t;
+    }
+
+    /// <summary>The saved game's bytes; cancelled when it holds nothing. A failed open or read closes the app after logging.</summary>
+    public Task<byte[]> RetrieveBytes(string fileName)
+    {
+        var client = savedGameClient;
+        var done = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Open(client, fileName, DataSource.ReadCacheOrNetwork).ContinueWithOnMainThread(open =>
+        {
+            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Result;
+            if (status != SavedGameRequestStatus.Success || game == null)
+            {
+                ReadFailed(done, "Open", status);
+                return;
+            }
+            MainThreadTasks.Guard(() => client.ReadBinaryData(game)).ContinueWithOnMainThread(read =>
+            {
+                var (s, data) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Result : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
+                if (s != SavedGameRequestStatus.Success) ReadFailed(done, "Read", s);
+                else if (data.Length == 0) done.TrySetCanceled();
+                else done.TrySetResult(data);
+            });
+        });
+        return done.Task;
+    }
+
+    private static void ReadFailed(TaskCompletionSource<byte[]> done, string step, SavedGameRequestStatus status)
+    {
+        LogNonFatal("RetrieveBytes", step, status);
+        done.TrySetException(new SavedGameException("Error: " + status));
+        CloseApp();
+    }
+
+    public Task<bool> DeleteBytes(string fileName)
+    {
+        var client = savedGameClient;
+        return Open(client, fileName, DataSource.ReadCacheOrNetwork).ThenOnMainThread<Task<(SavedGameRequestStatus, SavedGameMetadata?)>, bool>(open =>
+        {
+            var (status, game) = open.Result;
+            if (status != SavedGameRequestStatus.Success || game == null)
+                return Task.FromException<bool>(new SavedGameException("Error: " + status));
+            return DeleteLogged(client, game).ContinueWith(_ => true, TaskScheduler.Default);
+        });
+    }
+
+    // The task ends once the delete has been answered; a failure is logged.
+    private static Task DeleteLogged(ISavedGameClient client, SavedGameMetadata game) =>
+        MainThreadTasks.Guard(() => client.Delete(game)).ContinueWith(t =>
+        {
+            var s = t.IsCompletedSuccessfully ? t.Result : SavedGameRequestStatus.InternalError;
+            if (s != SavedGameRequestStatus.Success) CrashReportManager.LogException(new SavedGameException($"ServicePersister|DeleteBytes|Delete|{s}"));
+        }, TaskScheduler.Default);
+
+    /// <summary>The names of every saved game of the account; cancelled when they cannot be listed.</summary>
+    public Task<List<string>> FetchAllRecords() =>
+        Fetch().ThenOnMainThread<Task<List<SavedGameMetadata>?>, List<string>>(f =>
+            f.Result is { } games ? Task.FromResult(games.Select(g => g.Filename).ToList()) : MainThreadTasks.Cancelled<List<string>>());
+
+    private Task<List<SavedGameMetadata>?> Fetch() =>
+        MainThreadTasks.Guard(() => savedGameClient.FetchAllSavedGames(DataSource.ReadNetworkOnly))
+            .ContinueWith(t => t is { IsCompletedSuccessfully: true, Result.Status: SavedGameRequestStatus.Success } ? t.Result.Games : null, TaskScheduler.Default);
+
+    /// <summary>Deletes every saved game of the account: true when there were some, false when none; cancelled when they cannot be listed.</summary>
+    public Task<bool> DeleteAllRecords()
+    {
+        var client = savedGameClient;
+        return Fetch().ThenOnMainThread<Task<List<SavedGameMetadata>?>, bool>(fetch =>
+        {
+            var games = fetch.Result;
+            if (games == null) return MainThreadTasks.Cancelled<bool>();
+            if (games.Count == 0) return Task.FromResult(false);
+            return Task.WhenAll(games.Select(g => DeleteLogged(client, g))).ContinueWith(_ => true, TaskScheduler.Default);
+        });
+    }
+}

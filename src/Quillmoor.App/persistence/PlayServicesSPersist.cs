@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Text;
+using Quillmoor.Services;
+
+namespace Quillmoor.Persistence;
+
+/// <summary>A signed-in reader's story states: one saved game per book ("story" + the book id) holding the state JSON as UTF-8.</summary>
+public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
+{
+    /// <summary>Saved games deleted in this run and not written since: they count as absent.</summary>
+    public readonly HashSet<string> lastResetStory = new();
+
+    public static string NameOf(int bookId) => IStoryPersist.KEY_NAME + bookId.ToString(CultureInfo.InvariantCulture);
+
+    public Task<bool> Persist(int bookId, string dataToSave, bool saveAnyways)
+    {
+        string name = NameOf(bookId);
+        lastResetStory.Remove(name);
+        if (saveAnyways || !isSavingData) return PersistBytes(name, Encoding.UTF8.GetBytes(dataToSave));
+        return MainThreadTasks.Cancelled<bool>();
+    }
+
+    public Task<string> Retrieve(int bookId)
+    {
+        string name = NameOf(bookId);
+        if (lastResetStory.Contains(name)) return MainThreadTasks.Cancelled<string>();
+        return RetrieveBytes(name).ThenOnMainThread<Task<byte[]>, string>(read =>
+        {
+            if (read.IsCanceled) return MainThreadTasks.Cancelled<string>();
+            if (read.IsFaulted)
+            {
+                CrashReportManager.LogInnerException(read.Exception);
+                return Task.FromException<string>(read.Exception!.InnerException ?? read.Exception);
+            }
+            return Task.FromResult(Encoding.UTF8.GetString(read.Result));
+        });
+    }
+
+    public Task<bool> Delete(int bookId)
+    {
+        string name = NameOf(bookId);
+        if (!lastResetStory.Add(name)) return Task.FromResult(true);
+        return DeleteBytes(name);
+    }
+
+    /// <summary>Every book with a story saved game, in the platform's order.</summary>
+    public Task<List<int>> GetPlayedBooks() =>
+        FetchAllRecords().ThenOnMainThread<Task<List<string>>, List<int>>(names =>
+        {
+            if (!names.IsCompletedSuccessfully) return MainThreadTasks.Cancelled<List<int>>();
+            var books = new List<int>();
+            foreach (string n in names.Result)
+                if (n.StartsWith(IStoryPersist.KEY_NAME, StringComparison.Ordinal)
+                    && int.TryParse(n.AsSpan(IStoryPersist.KEY_NAME.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
+                    books.Add(id);
+            return Task.FromResult(books);
+        });
+
+    /// <summary>Deletes every saved game of the account, the chapter-state one included.</summary>
+    public Task<bool> DeleteAll() => DeleteAllRecords();
+}

@@ -1,0 +1,50 @@
+using System.Collections;
+using Quillmoor;
+using Quillmoor.Engine;
+using Quillmoor.ScenesManagers;
+
+namespace StoryDialogue;
+
+/// <summary>
+/// <c>open STORY.json [--watch]</c>: starts the app as usual and, once the home screen is up, opens
+/// the compiled story file in the reading scene; with <c>--watch</c> it is played again to the same
+/// place whenever the file changes (other options as for the app).
+/// </summary>
+public static class OpenCommand
+{
+    public static int Run(string[] args)
+    {
+        var rest = args.ToList();
+        bool watch = rest.Remove("--watch");
+        int at = rest.FindIndex(a => !a.StartsWith("--", StringComparison.Ordinal));
+        // the app's own options take a value; the story is the first word that is not one of them
+        while (at > 0 && rest[at - 1] is "--data" or "--content" or "--settings" or "--set" or "--script" or "--frames")
+            at = rest.FindIndex(at + 1, a => !a.StartsWith("--", StringComparison.Ordinal));
+        if (at < 0)
+        {
+            Console.Error.WriteLine("usage: open STORY.json [--watch] [app options]");
+            return 2;
+        }
+        string path = Path.GetFullPath(rest[at]);
+        rest.RemoveAt(at);
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine("open: no story file at " + path);
+            return 1;
+        }
+        bool opened = false;
+        AppHost.EngineReady = engine => engine.Scenes.SceneLoaded += (scene, _) =>
+        {
+            if (opened || scene.BuildIndex != GameSceneManager.HOME_SCENE) return;
+            opened = true;
+            engine.Dispatcher.Enqueue(OpenWhenHomeIsUp(path, watch));
+        };
+        return AppHost.Run(rest.ToArray());
+    }
+
+    private static IEnumerator OpenWhenHomeIsUp(string path, bool watch)
+    {
+        yield return new WaitUntil(() => GameSceneManager.Instance is { } m && !m.blockingImageGO.ActiveSelf);
+        OpenedStories.Open(path, watch);
+    }
+}

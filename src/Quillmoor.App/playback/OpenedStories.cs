@@ -1,0 +1,161 @@
+using System.Collections;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Persistence;
+using Quillmoor.Platform;
+using Quillmoor.ScenesManagers;
+using Quillmoor.Services;
+using Quillmoor.Shell;
+using Story = Quillmoor.Ink.Story;
+using StoryException = Quillmoor.Ink.StoryException;
+
+namespace StoryDialogue;
+
+/// <summary>
+/// Story files opened from disk: showing one in the reading scene (from the command line, a drop on
+/// the window or the home screen's list) and, for <c>open --watch</c>, following its file as it is
+/// rewritten.
+/// </summary>
+public static class OpenedStories
+{
+    /// <summary>The book id of the story ids record that carries an opened story into the reading scene.</summary>
+    public const int BOOK_ID = -1;
+    public const float WATCH_SECONDS = 0.3f;
+    public const string NO_LONGER_LOADS_TITLE = "Story no longer loads";
+
+    private static OpenedStoryStore? store;
+    private static string? storeDir;
+    private static OpenedStory? pending;
+    private static readonly Dictionary<string, OpenedStory> opened = new(StringComparer.Ordinal);
+
+    /// <summary>The progress store of the data folder in use.</summary>
+    public static OpenedStoryStore Store
+    {
+        get
+        {
+            string dir = AppSettings.Current.DataDir;
+            if (store == null || storeDir != dir) { store = new OpenedStoryStore(dir); storeDir = dir; }
+            return store;
+        }
+    }
+
+    /// <summary>The opened story the reading scene shows, if it shows one.</summary>
+    public static OpenedStory? OnScreen { get; private set; }
+
+    /// <summary>The record the scene manager carries into the reading scene for an opened story.</summary>
+    public static object[] Record() => [BOOK_ID, 4, 1, "book", -2];
+
+    /// <summary>The source for the record the reading scene received: the story being opened, or null for a book.</summary>
+    public static IStorySource? SourceFor(object[] storyIds)
+    {
+        bool isOpened = storyIds.Length > 0 && storyIds[0] is int id && id == BOOK_ID;
+        var source = isOpened ? pending : null;
+        pending = null;
+        OnScreen = source as OpenedStory;
+        return source;
+    }
+
+    /// <summary>This run's object for a file (so its reading session outlives reloads).</summary>
+    public static OpenedStory For(string path, bool watch = false)
+    {
+        string full = OpenedStoryStore.FullPath(path);
+        if (!opened.TryGetValue(full, out var s) || (watch && !s.Watch))
+        {
+            s = new OpenedStory(full, Store) { Watch = watch };
+            opened[full] = s;
+        }
+        return s;
+    }
+
+    /// <summary>Opens the story file at <paramref name="path"/> in the reading scene (from any screen but the start).</summary>
+    public static void Open(string path, bool watch = false)
+    {
+        var story = For(path, watch);
+        Show(story, OpenMode.Resume);
+        if (watch) StartWatching(story);
+    }
+
+    /// <summary>Puts <paramref name="story"/> up in the reading scene in <paramref name="mode"/>, replacing what it shows.</summary>
+    public static void Show(OpenedStory story, OpenMode mode)
+    {
+        if (GameSceneManager.Instance is not { } manager) return;
+        story.Mode = mode;
+        manager.Run(ShowRoutine(manager, story));
+    }
+
+    private static IEnumerator ShowRoutine(GameSceneManager m, OpenedStory story)
+    {
+        yield return new WaitUntil(() => !m.isSceneLoadingAdditively);
+        m.isSceneLoadingAdditively = true;
+        m.FadeInTransition(false);
+        yield return new WaitUntil(() => m.fullFadeInTransition);
+        if (ScreenObject.FindWithTag(GameSceneManager.MAIN_CANVAS_TAG)?.GetComponent<CanvasGroup>() is { } home)
+            GameSceneManager.ChangeCanvasGroupState(home, false);
+        if (SceneManager.IsLoaded(GameSceneManager.BOOK_SCENE)) m.UnLoadScene(GameSceneManager.BOOK_SCENE);
+        if (SceneManager.IsLoaded(GameSceneManager.STORY_SCENE))
+        {
+            m.UnLoadScene(GameSceneManager.STORY_SCENE);
+            yield return new WaitUntil(() => !SceneManager.IsLoaded(GameSceneManager.STORY_SCENE));
+        }
+        pending = story;
+        m.chapterToCarry = Record();
+        m.LoadSceneAdditive(GameSceneManager.STORY_SCENE);
+    }
+
+    // ---- following the file ----
+
+    private static readonly HashSet<string> watched = new(StringComparer.Ordinal);
+
+    private static void StartWatching(OpenedStory story)
+    {
+        if (!watched.Add(story.Path) || GameSceneManager.Instance is not { } manager) return;
+        manager.Run(WatchRoutine(story));
+    }
+
+    /// <summary>The file's size and time of change; nothing when it cannot be read.</summary>
+    private static (long, DateTime)? Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    // Looks at the file a few times a second; a change is taken once the file has stayed the same for
+    // one look, so a compiler still writing it is not read half-way.
+    private static IEnumerator WatchRoutine(OpenedStory story)
+    {
+        var seen = Stamp(story.Path);
+        bool changing = false;
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(WATCH_SECONDS);
+            var now = Stamp(story.Path);
+            if (now == null || now == seen && !changing) continue;
+            if (now != seen) { seen = now; changing = true; continue; }
+            changing = false;
+            if (OnScreen != story || !SceneManager.IsLoaded(GameSceneManager.STORY_SCENE)) continue;
+            FileChanged(story);
+        }
+    }
+
+    /// <summary>The watched file changed: a story that still loads is played again to the same place; one that does not is reported.</summary>
+    public static void FileChanged(OpenedStory story)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(story.Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (OpenedStoryStore.HashOf(bytes) == story.ContentHash) return;
+        try { _ = new Story(System.Text.Encoding.UTF8.GetString(bytes)); }
+        catch (Exception e) when (e is StoryException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        {
+            CrashReportManager.LogTrivialError("OpenedStories > FileChanged | " + e.Message);
+            StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE,
+                [NO_LONGER_LOADS_TITLE, e.Message + "\n\nThe last version that loaded stays on screen.", "OK"]);
+            return;
+        }
+        Show(story, OpenMode.Replay);
+    }
+}

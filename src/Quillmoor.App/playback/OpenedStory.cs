@@ -1,0 +1,277 @@
+using System.Text;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Persistence;
+using Quillmoor.Platform;
+using Quillmoor.Services;
+using Quillmoor.Shell;
+using Choice = Quillmoor.Ink.Choice;
+using Story = Quillmoor.Ink.Story;
+
+namespace StoryDialogue;
+
+/// <summary>How an opened story puts up its first passage.</summary>
+public enum OpenMode
+{
+    /// <summary>At the reader's saved place (asking when the file changed since), else at the beginning.</summary>
+    Resume,
+    /// <summary>The file changed on screen: this run's steps played again on the new story.</summary>
+    Replay,
+    /// <summary>From the beginning, the saved place dropped.</summary>
+    Fresh,
+}
+
+/// <summary>
+/// A compiled story file the reader opened, played by the reading scene: its text from disk, its
+/// progress in <see cref="OpenedStoryStore"/> (saved at every passage), the story functions bound
+/// only where the story calls them, and the story's own errors and warnings shown in popups.
+/// The same object lives on across reloads of the file, holding this run's <see cref="Session"/>.
+/// </summary>
+public sealed class OpenedStory : IStorySource
+{
+    public const string MISSING_FUNCTION_TITLE = "Missing function";
+    public const string ERROR_TITLE = "Story error";
+    public const string WARNING_TITLE = "Story warning";
+    public const string NOT_FOUND_TITLE = "Story not found";
+    public const string CHANGED_TITLE = "Story changed";
+    public const string CHANGED_MESSAGE = "This story has changed since you last read it. Continue from your place, or start again?";
+    public const string CONTINUE = "Continue", START_AGAIN = "Start again";
+    public const int PLACE_LENGTH = 70;
+
+    public string Path { get; }
+    public bool Watch { get; init; }
+    public OpenMode Mode { get; set; } = OpenMode.Resume;
+    public ReadingSession Session { get; private set; } = new();
+
+    /// <summary>The content hash of the text now played (empty until loaded).</summary>
+    public string ContentHash { get; private set; } = "";
+    public string Title { get; private set; } = "";
+    public string Author { get; private set; } = "";
+
+    private readonly OpenedStoryStore store;
+    private Story? story;
+    private string place = "";
+
+    public OpenedStory(string path, OpenedStoryStore store)
+    {
+        Path = OpenedStoryStore.FullPath(path);
+        this.store = store;
+        Title = DefaultTitle(Path);
+    }
+
+    public static string DefaultTitle(string path) => System.IO.Path.GetFileNameWithoutExtension(path);
+
+    // ---- loading ----
+
+    public string? LoadText()
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            CrashReportManager.LogTrivialError("OpenedStory > LoadText | " + e.Message);
+            StorySceneLinks.OpenPopupScene(PopupManager.GO_HOME_TYPE, [NOT_FOUND_TITLE, "Quillmoor could not read " + Path + ": " + e.Message, "Home"]);
+            return null;
+        }
+        ContentHash = OpenedStoryStore.HashOf(bytes);
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    public bool Created(Story s)
+    {
+        story = s;
+        (Title, Author) = TitleAndAuthor(s, Path);
+        s.allowExternalFunctionFallbacks = true;
+        // The story functions stay bound only where the story calls them.
+        var called = new HashSet<string>(s.externalFunctionNames, StringComparer.Ordinal);
+        foreach (var name in s.boundExternalFunctionNames.ToList())
+            if (!called.Contains(name)) s.UnbindExternalFunction(name);
+        var missing = s.externalFunctionNames.Where(n => !s.boundExternalFunctionNames.Contains(n) && !s.HasFallbackFunction(n)).ToList();
+        if (missing.Count == 0) return true;
+        CrashReportManager.LogTrivialError("OpenedStory > Created | missing " + string.Join(", ", missing));
+        StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE, [MISSING_FUNCTION_TITLE, MissingMessage(missing), "OK"]);
+        return false;
+    }
+
+    public static string MissingMessage(IReadOnlyList<string> names) =>
+        (names.Count == 1 ? "This story calls the external function " : "This story calls the external functions ")
+        + string.Join(", ", names.Select(n => "\u2018" + n + "\u2019"))
+        + ", which Quillmoor does not provide, and has no ink function to fall back on. Add a fallback (a function of the same name) to play it here.";
+
+    /// <summary>The title and author from the story's global tags ("title: …", "author: …"), else the file name and "".</summary>
+    public static (string Title, string Author) TitleAndAuthor(Story s, string path)
+    {
+        string title = "", author = "";
+        List<string>? tags = null;
+        try { tags = s.globalTags; }
+        catch (Quillmoor.Ink.StoryException) { }
+        foreach (var tag in tags ?? [])
+        {
+            int colon = tag.IndexOf(':');
+            if (colon <= 0) continue;
+            string name = tag[..colon].Trim(), value = tag[(colon + 1)..].Trim();
+            if (title.Length == 0 && name.Equals("title", StringComparison.OrdinalIgnoreCase)) title = value;
+            else if (author.Length == 0 && name.Equals("author", StringComparison.OrdinalIgnoreCase)) author = value;
+        }
+        return (title.Length > 0 ? title : DefaultTitle(path), author);
+    }
+
+    // ---- the first passage ----
+
+    public void Start(DialogueManager dm)
+    {
+        ShowTitle(dm);
+        var mode = Mode;
+        Mode = OpenMode.Resume;
+        store.Update(Path, r => { r.Title = Title; r.Author = Author; r.OpenedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(); });
+        switch (mode)
+        {
+            case OpenMode.Replay: StartReplay(dm); return;
+            case OpenMode.Fresh: Begin(dm); return;
+        }
+        var progress = store.Lookup(Path, ContentHash);
+        if (!progress.HasState) { Begin(dm); return; }
+        if (!TryLoad(progress.State!))
+        {
+            Popups.Toast("Your saved place no longer fits this story: starting from the beginning.");
+            Begin(dm);
+            return;
+        }
+        Session = new ReadingSession { StartState = progress.State };
+        dm.RestorePassage(reportTagErrors: true);
+        if (!progress.SameContent) AskContinueOrStartAgain();
+    }
+
+    private void Begin(DialogueManager dm)
+    {
+        story!.ResetState();
+        Session = new ReadingSession();
+        dm.ContinueStory();
+    }
+
+    private bool TryLoad(string state)
+    {
+        try
+        {
+            story!.state.LoadJson(state);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            CrashReportManager.LogTrivialError("OpenedStory > LoadJson | " + e.Message);
+            story!.ResetState();
+            return false;
+        }
+    }
+
+    private void StartReplay(DialogueManager dm)
+    {
+        var old = Session;
+        ReplayResult result;
+        // The passages on the way were seen before: their effects and chapter ends stay quiet.
+        var (effects, openClose, transitions, saving, saveless) = (dm.bindEffects, dm.bindOpenClose, dm.bindTransitions, dm.bindSavingEnds, dm.bindSavelessEnds);
+        dm.bindEffects = null; dm.bindOpenClose = null; dm.bindTransitions = null; dm.bindSavingEnds = null; dm.bindSavelessEnds = null;
+        try { result = StoryReplay.Replay(story!, old, leaveLastLine: true); }
+        finally
+        {
+            (dm.bindEffects, dm.bindOpenClose, dm.bindTransitions, dm.bindSavingEnds, dm.bindSavelessEnds) = (effects, openClose, transitions, saving, saveless);
+            dm.isChapterEnd = false;
+            dm.buttonToShow = 0;
+        }
+        story!.ResetErrors();
+        if (result.StoppedAt == "")
+        {
+            Popups.Toast("The story changed before the place this reading began: starting from the beginning.");
+            Begin(dm);
+            return;
+        }
+        Session = new ReadingSession { StartState = old.StartState };
+        Session.Steps.AddRange(result.Done);
+        if (result.LastLineLeft) dm.ContinueStory();
+        else if (result.Done.Count == 0 && old.StartState == null) Begin(dm);
+        else
+        {
+            dm.RestorePassage(reportTagErrors: true);
+            Save(story.state.ToJson());
+        }
+        if (result.Error != null) Failed(new Quillmoor.Ink.StoryException(result.Error));
+        else if (result.StoppedAt != null) Popups.Toast(StoppedMessage(result.StoppedAt));
+    }
+
+    public static string StoppedMessage(string choice) =>
+        "The choice \u201c" + DialogueManager.Unescape(choice) + "\u201d is no longer there: stopped at the last passage that fits.";
+
+    private void AskContinueOrStartAgain()
+    {
+        void Answered(object? sender, EventArgs e)
+        {
+            // Escape closes the question without a button event: a later popup's buttons are not its answer
+            if (PopupManager.GetInstance()?.popupTexts[0]?.Text != CHANGED_TITLE) sender = null;
+            LeftPopupAction.onPopupButtonPressed -= Answered;
+            RightPopupAction.onPopupButtonPressed -= Answered;
+            if (sender is not RightPopupAction) return;
+            Quillmoor.ScenesManagers.GameSceneManager.Instance?.ClosePopupScene();
+            OpenedStories.Show(this, OpenMode.Fresh);
+        }
+        LeftPopupAction.onPopupButtonPressed += Answered;
+        RightPopupAction.onPopupButtonPressed += Answered;
+        StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE, [CHANGED_TITLE, CHANGED_MESSAGE, CONTINUE, START_AGAIN]);
+    }
+
+    private void ShowTitle(DialogueManager dm)
+    {
+        var canvas = dm.ScreenObject.Parent;
+        if (canvas?.Find("TopBar/Title")?.GetComponent<RichTextLabel>() is { } label) label.Text = Title;
+    }
+
+    // ---- while reading ----
+
+    public void Save(string stateJson)
+    {
+        try
+        {
+            store.Update(Path, r =>
+            {
+                r.State = stateJson;
+                r.ContentHash = ContentHash;
+                r.Title = Title;
+                r.Author = Author;
+                r.Place = place;
+                r.OpenedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CrashReportManager.LogException(e);
+        }
+    }
+
+    public void Continued(DialogueManager dm)
+    {
+        Session.Steps.Add(SessionStep.Line);
+        place = Shorten(dm.dialogueText.Text);
+        if (story == null) return;
+        Save(story.state.ToJson());
+        if (story.hasWarning)
+        {
+            string warnings = string.Join("\n", story.currentWarnings);
+            story.ResetErrors();
+            StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE, [WARNING_TITLE, warnings, "OK"]);
+        }
+    }
+
+    public void Chose(int index, IReadOnlyList<Choice> offered) => Session.Steps.Add(SessionStep.Choice(index, offered));
+
+    public void Failed(Exception? error)
+    {
+        string message = error?.Message ?? "The story stopped.";
+        StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE,
+            [ERROR_TITLE, message + "\n\nYour place up to the last passage is kept.", "OK"]);
+    }
+
+    public static string Shorten(string text)
+    {
+        string one = string.Join(' ', text.Split((char[])['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries)).Trim();
+        return one.Length <= PLACE_LENGTH ? one : one[..(PLACE_LENGTH - 1)].TrimEnd() + "\u2026";
+    }
+}

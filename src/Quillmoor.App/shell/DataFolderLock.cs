@@ -1,0 +1,40 @@
+namespace Quillmoor.Shell;
+
+/// <summary>
+/// One running app per data folder: an exclusive lock on "quillmoor.lock" in the folder, held
+/// for the life of the process. The operating system lets go of it when the process ends in any
+/// way, so a killed app leaves no lock behind (the file itself stays and is reused).
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FILE_NAME = "quillmoor.lock";
+
+    private readonly FileStream stream;
+
+    private DataFolderLock(FileStream stream) => this.stream = stream;
+
+    public static string AlreadyOpenMessage(string dataDir) =>
+        $"Quillmoor is already open with the data folder {Path.GetFullPath(dataDir)}.";
+
+    /// <summary>The folder's lock, or null when another process holds it.</summary>
+    public static DataFolderLock? TryAcquire(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        string file = Path.Combine(dataDir, FILE_NAME);
+        try
+        {
+            var fs = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            fs.SetLength(0);
+            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+            fs.Write(pid);
+            fs.Flush();
+            return new DataFolderLock(fs);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose() => stream.Dispose();
+}

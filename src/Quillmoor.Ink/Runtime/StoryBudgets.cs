@@ -1,0 +1,59 @@
+namespace Quillmoor.Ink;
+
+/// <summary>
+/// Limits a story keeps to while it plays. Going over one stops the flow with a
+/// <see cref="StoryException"/> that names the budget and the story path where it happened.
+/// The defaults leave real stories far inside them and end a runaway one within a second
+/// and well under 200 MB.
+/// </summary>
+public sealed class StoryBudgets
+{
+    /// <summary>Steps one <c>Continue()</c> may take (a line of a real story takes hundreds).</summary>
+    public long StepsPerContinue { get; set; } = 500_000;
+
+    /// <summary>Characters one line of output may hold, also the longest string an expression may build.</summary>
+    public int OutputCharacters { get; set; } = 200_000;
+
+    /// <summary>Pieces (text runs, glue, tags) one line of output may hold.</summary>
+    public int OutputObjects { get; set; } = 5_000;
+
+    /// <summary>Nested function and tunnel calls in one thread.</summary>
+    public int CallStackDepth { get; set; } = 10_000;
+
+    /// <summary>Threads alive at once: those running plus those the offered choices hold.</summary>
+    public int LiveThreads { get; set; } = 1_000;
+
+    /// <summary>Call frames all those threads hold together.</summary>
+    public int ThreadFrames { get; set; } = 100_000;
+
+    /// <summary>Values on the evaluation stack.</summary>
+    public int EvaluationStack { get; set; } = 100_000;
+
+    internal StoryBudgets Copy() => (StoryBudgets)MemberwiseClone();
+}
+
+public sealed partial class Story
+{
+    /// <summary>The budgets this story plays within; change them before the first <c>Continue()</c>.</summary>
+    public StoryBudgets budgets { get; set; } = new();
+
+    /// <summary>The path of the content the story is at, for messages.</summary>
+    internal string PathForMessages()
+    {
+        var p = state.CurrentPointer;
+        if (p.IsNull) p = state.PreviousPointer;
+        if (p.IsNull) return "(no path)";
+        var path = p.Container!.Path;
+        var at = p.Index >= 0 ? p.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        return path.Length == 0 ? at : at.Length == 0 ? path : path + "." + at;
+    }
+
+    internal StoryException OverBudget(string name, long limit, string what) =>
+        new("Over budget " + name + " (" + limit.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " " + what + ") at " + PathForMessages()) { OverBudget = true };
+}
+
+public sealed partial class StoryState
+{
+    /// <summary>The path of the content the story is at, or null when it is at none.</summary>
+    public string? currentPathString => CurrentPointer.IsNull ? null : Story.PathForMessages();
+}

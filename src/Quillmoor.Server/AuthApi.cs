@@ -1,0 +1,161 @@
+using Npgsql;
+using Quillmoor.Backend;
+using Quillmoor.Backend.Remote;
+
+namespace Quillmoor.Server;
+
+/// <summary>Sign-in (anonymous and with a one-time code), the signed-in user, link, delete, sign-out.</summary>
+public static class AuthApi
+{
+    public const string SignInPolicy = "signin";
+    private const int CredentialBodyMax = 4 * 1024;
+
+    public static void Map(WebApplication app)
+    {
+        var g = app.MapGroup("/v1/auth");
+
+        g.MapPost("/anonymous", async (HttpContext ctx, Database db, Sessions sessions) =>
+        {
+            if (ctx.Request.ContentLength > CredentialBodyMax)
+                throw new ApiProblem(413, BackendErrorCode.InvalidArgument, $"the body is larger than {CredentialBodyMax} bytes");
+            string? requestId = Body.RequestId(ctx);
+            var ct = ctx.RequestAborted;
+            await using var conn = await db.Source.OpenConnectionAsync(ct);
+            await using var tx = await conn.BeginTransactionAsync(ct);
+            // A retried sign-in gets a new session for the user the first one made.
+            string? earlier = await Idempotency.ClaimAsync(conn, tx, Sessions.Anonymous, requestId, ct);
+            UserDto? user = earlier is { Length: > 0 } ? await ReadUserAsync(conn, tx, earlier, ct) : null;
+            if (user == null)
+            {
+                user = new UserDto(Body.NewUid(), true, null);
+                await using var ins = new NpgsqlCommand("INSERT INTO users(uid, anonymous) VALUES($1, true)", conn, tx);
+                ins.Parameters.AddWithValue(user.Uid);
+                await ins.ExecuteNonQueryAsync(ct);
+                await Idempotency.RecordAsync(conn, tx, Sessions.Anonymous, requestId, 200, user.Uid, ct);
+            }
+            var session = await sessions.CreateAsync(conn, tx, user, ct);
+            await tx.CommitAsync(ct);
+            return Results.Ok(session);
+        }).RequireRateLimiting(SignInPolicy);
+
+        g.MapPost("/credential", async (HttpContext ctx, Database db, Sessions sessions) =>
+        {
+            var cred = await Body.ReadAsync<CredentialDto>(ctx, CredentialBodyMax);
+            CheckCredential(cred);
+            var ct = ctx.RequestAborted;
+            await using var conn = await db.Source.OpenConnectionAsync(ct);
+            await using var tx = await conn.BeginTransactionAsync(ct);
+            var (subject, email) = await RedeemAsync(conn, tx, cred.Code!, ct);
+            string? uid = await OwnerAsync(conn, tx, cred.Provider!, subject, ct);
+            if (uid == null)
+            {
+                uid = Body.NewUid();
+                await using var ins = new NpgsqlCommand(
+                    "INSERT INTO users(uid, anonymous, provider, subject, email) VALUES($1, false, $2, $3, $4)", conn, tx);
+                ins.Parameters.AddWithValue(uid);
+                ins.Parameters.AddWithValue(cred.Provider!);
+                ins.Parameters.AddWithValue(subject);
+                ins.Parameters.AddWithValue(email);
+                await ins.ExecuteNonQueryAsync(ct);
+            }
+            else if (await IsDisabledAsync(conn, tx, uid, ct))
+            {
+                await tx.CommitAsync(ct); // the code stays used
+                throw new ApiProblem(403, BackendErrorCode.UserDisabled, "The user account has been disabled by an administrator.");
+            }
+            var user = (await ReadUserAsync(conn, tx, uid, ct))!;
+            var session = await sessions.CreateAsync(conn, tx, user, ct);
+            await tx.CommitAsync(ct);
+            return Results.Ok(session);
+        }).RequireRateLimiting(SignInPolicy);
+
+        g.MapGet("/me", async (HttpContext ctx, Sessions sessions) => Results.Ok((await sessions.RequireAsync(ctx)).User));
+
+        g.MapPost("/link", async (HttpContext ctx, Database db, Sessions sessions) =>
+        {
+            var caller = await sessions.RequireAsync(ctx);
+            var cred = await Body.ReadAsync<CredentialDto>(ctx, CredentialBodyMax);
+            CheckCredential(cred);
+            var ct = ctx.RequestAborted;
+            await using var conn = await db.Source.OpenConnectionAsync(ct);
+            await using var tx = await conn.BeginTransactionAsync(ct);
+            var (subject, email) = await RedeemAsync(conn, tx, cred.Code!, ct);
+            string? owner = await OwnerAsync(conn, tx, cred.Provider!, subject, ct);
+            if (owner != null && owner != caller.Uid)
+            {
+                await tx.CommitAsync(ct);
+                throw new ApiProblem(409, BackendErrorCode.CredentialAlreadyInUse, "This credential is already associated with a different user account.");
+            }
+            await using (var up = new NpgsqlCommand("UPDATE users SET anonymous = false, provider = $2, subject = $3, email = $4 WHERE uid = $1", conn, tx))
+            {
+                up.Parameters.AddWithValue(caller.Uid);
+                up.Parameters.AddWithValue(cred.Provider!);
+                up.Parameters.AddWithValue(subject);
+                up.Parameters.AddWithValue(email);
+                await up.ExecuteNonQueryAsync(ct);
+            }
+            var user = (await ReadUserAsync(conn, tx, caller.Uid, ct))!;
+            await tx.CommitAsync(ct);
+            return Results.Ok(user);
+        }).RequireRateLimiting(SignInPolicy);
+
+        g.MapDelete("/me", async (HttpContext ctx, Database db, Sessions sessions) =>
+        {
+            var caller = await sessions.RequireAsync(ctx);
+            await using var cmd = db.Source.CreateCommand("DELETE FROM users WHERE uid = $1");
+            cmd.Parameters.AddWithValue(caller.Uid);
+            await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
+            return Results.NoContent();
+        });
+
+        g.MapPost("/signout", async (HttpContext ctx, Database db, Sessions sessions) =>
+        {
+            var caller = await sessions.RequireAsync(ctx);
+            await using var cmd = db.Source.CreateCommand("DELETE FROM sessions WHERE token_hash = $1");
+            cmd.Parameters.AddWithValue(caller.TokenHash);
+            await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
+            return Results.NoContent();
+        });
+    }
+
+    private static void CheckCredential(CredentialDto cred)
+    {
+        if (cred.Provider != GameServicesAuthProvider.ProviderId || string.IsNullOrEmpty(cred.Code) || cred.Code.Length > 200)
+            throw new ApiProblem(400, BackendErrorCode.InvalidCredential, "The credential is malformed.");
+    }
+
+    /// <summary>Marks the code used; the update that changes its row is the check, so a code works once.</summary>
+    private static async Task<(string Subject, string Email)> RedeemAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string code, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand(
+            "UPDATE auth_codes SET used = true WHERE code_hash = $1 AND NOT used AND expires_at > now() RETURNING subject, email", conn, tx);
+        cmd.Parameters.AddWithValue(Body.Hash(code));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct))
+            throw new ApiProblem(401, BackendErrorCode.InvalidCredential, "The authorisation code is invalid or has been used.");
+        return (r.GetString(0), r.GetString(1));
+    }
+
+    private static async Task<string?> OwnerAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string provider, string subject, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("SELECT uid FROM users WHERE provider = $1 AND subject = $2", conn, tx);
+        cmd.Parameters.AddWithValue(provider);
+        cmd.Parameters.AddWithValue(subject);
+        return (string?)await cmd.ExecuteScalarAsync(ct);
+    }
+
+    private static async Task<bool> IsDisabledAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string uid, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("SELECT disabled FROM users WHERE uid = $1", conn, tx);
+        cmd.Parameters.AddWithValue(uid);
+        return await cmd.ExecuteScalarAsync(ct) is true;
+    }
+
+    public static async Task<UserDto?> ReadUserAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, string uid, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("SELECT uid, anonymous, provider FROM users WHERE uid = $1", conn, tx);
+        cmd.Parameters.AddWithValue(uid);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? new UserDto(r.GetString(0), r.GetBoolean(1), r.IsDBNull(2) ? null : r.GetString(2)) : null;
+    }
+}

@@ -1,0 +1,220 @@
+using System.Security.Cryptography;
+using Npgsql;
+using Quillmoor.Backend;
+using Quillmoor.Backend.Remote;
+
+namespace Quillmoor.Server;
+
+/// <summary>
+/// The game services: reader accounts (e-mail and password), the sessions devices remember, one-time
+/// server authorisation codes and each account's saved games. Calls after sign-in carry the reader
+/// account's session token as their bearer token.
+/// </summary>
+public static class GameServicesApi
+{
+    private const int AccountBodyMax = 4 * 1024;
+    private const int CommitBodyMax = GameServicesBackend.MAX_SAVED_GAME_BYTES * 4 / 3 + 4096;
+
+    public static void Map(WebApplication app, ServerOptions options)
+    {
+        var g = app.MapGroup("/v1/gameservices");
+
+        g.MapPost("/accounts", async (HttpContext ctx, Database db) =>
+        {
+            var body = await Body.ReadAsync<AccountDto>(ctx, AccountBodyMax);
+            string email = GameServicesBackend.NormaliseEmail(body.Email), password = body.Password ?? "";
+            if (GameServicesBackend.CheckNewAccount(email, password) is { } why) throw ApiProblem.BadRequest(why);
+            byte[] salt = RandomNumberGenerator.GetBytes(GameServicesBackend.SALT_BYTES);
+            byte[] hash = GameServicesBackend.Hash(password, salt, GameServicesBackend.PASSWORD_ITERATIONS);
+            string player = Body.NewUid();
+            var ct = ctx.RequestAborted;
+            await using var conn = await db.Source.OpenConnectionAsync(ct);
+            await using var tx = await conn.BeginTransactionAsync(ct);
+            await using (var ins = new NpgsqlCommand("""
+                INSERT INTO players(player_id, email, pw_hash, pw_salt, pw_iterations) VALUES($1, $2, $3, $4, $5)
+                ON CONFLICT(email) DO NOTHING
+                """, conn, tx))
+            {
+                ins.Parameters.AddWithValue(player);
+                ins.Parameters.AddWithValue(email);
+                ins.Parameters.AddWithValue(hash);
+                ins.Parameters.AddWithValue(salt);
+                ins.Parameters.AddWithValue(GameServicesBackend.PASSWORD_ITERATIONS);
+                if (await ins.ExecuteNonQueryAsync(ct) != 1)
+                    throw new ApiProblem(409, BackendErrorCode.AccountExists, "An account with this e-mail address exists already.");
+            }
+            var session = await NewSessionAsync(conn, tx, player, email, options, ct);
+            await tx.CommitAsync(ct);
+            return Results.Ok(session);
+        }).RequireRateLimiting(AuthApi.SignInPolicy);
+
+        g.MapPost("/signin", async (HttpContext ctx, Database db) =>
+        {
+            var body = await Body.ReadAsync<AccountDto>(ctx, AccountBodyMax);
+            string email = GameServicesBackend.NormaliseEmail(body.Email), password = body.Password ?? "";
+            var ct = ctx.RequestAborted;
+            await using var conn = await db.Source.OpenConnectionAsync(ct);
+            string? player = null;
+            byte[]? stored = null, salt = null;
+            int iterations = GameServicesBackend.PASSWORD_ITERATIONS;
+            await using (var cmd = new NpgsqlCommand("SELECT player_id, pw_hash, pw_salt, pw_iterations FROM players WHERE email = $1", conn))
+            {
+                cmd.Parameters.AddWithValue(email);
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                if (await r.ReadAsync(ct)) (player, stored, salt, iterations) = (r.GetString(0), (byte[])r[1], (byte[])r[2], r.GetInt32(3));
+            }
+            // an unknown address costs as much as a wrong password
+            bool tooLong = password.Length > GameServicesBackend.MAX_PASSWORD_LENGTH;
+            byte[] tried = GameServicesBackend.Hash(tooLong ? "" : password, salt ?? new byte[GameServicesBackend.SALT_BYTES], iterations);
+            if (player == null || tooLong || !CryptographicOperations.FixedTimeEquals(tried, stored))
+                throw new ApiProblem(401, BackendErrorCode.WrongPassword, "The e-mail address or the password is wrong.");
+            await using var tx = await conn.BeginTransactionAsync(ct);
+            var session = await NewSessionAsync(conn, tx, player, email, options, ct);
+            await tx.CommitAsync(ct);
+            return Results.Ok(session);
+        }).RequireRateLimiting(AuthApi.SignInPolicy);
+
+        g.MapGet("/session", async (HttpContext ctx, Database db) =>
+        {
+            var (player, email, token) = await RequireAsync(ctx, db, options);
+            return Results.Ok(new PlayerSessionDto(token, player, email));
+        });
+
+        g.MapPost("/codes", async (HttpContext ctx, Database db) =>
+        {
+            var (player, email, _) = await RequireAsync(ctx, db, options);
+            string code = Body.NewSecret(30);
+            await using var cmd = db.Source.CreateCommand("INSERT INTO auth_codes(code_hash, subject, email, expires_at) VALUES($1, $2, $3, $4)");
+            cmd.Parameters.AddWithValue(Body.Hash(code));
+            cmd.Parameters.AddWithValue(player);
+            cmd.Parameters.AddWithValue(email);
+            cmd.Parameters.AddWithValue(DateTimeOffset.UtcNow + options.CodeLifetime);
+            await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
+            return Results.Ok(new CodeDto(code));
+        }).RequireRateLimiting(AuthApi.SignInPolicy);
+
+        g.MapPost("/signout", async (HttpContext ctx, Database db) =>
+        {
+            string token = BearerToken(ctx) ?? throw Expired();
+            await using var cmd = db.Source.CreateCommand("DELETE FROM player_sessions WHERE token_hash = $1");
+            cmd.Parameters.AddWithValue(Body.Hash(token));
+            await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
+            return Results.NoContent();
+        });
+
+        g.MapGet("/saves", async (HttpContext ctx, Database db) =>
+        {
+            var (player, _, _) = await RequireAsync(ctx, db, options);
+            await using var cmd = db.Source.CreateCommand(
+                "SELECT name, played_ms, version, modified_ms, length(data) FROM saved_games WHERE player_id = $1 ORDER BY seq");
+            cmd.Parameters.AddWithValue(player);
+            var list = new List<SavedGameDto>();
+            await using var r = await cmd.ExecuteReaderAsync(ctx.RequestAborted);
+            while (await r.ReadAsync(ctx.RequestAborted)) list.Add(new SavedGameDto(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt32(4)));
+            return Results.Ok(list);
+        });
+
+        g.MapGet("/saves/{name}", async (HttpContext ctx, string name, Database db) =>
+        {
+            var (player, _, _) = await RequireAsync(ctx, db, options);
+            return Results.Ok(await RecordAsync(db.Source, player, Name(name), ctx.RequestAborted));
+        });
+
+        g.MapGet("/saves/{name}/data", async (HttpContext ctx, string name, Database db) =>
+        {
+            var (player, _, _) = await RequireAsync(ctx, db, options);
+            await using var cmd = db.Source.CreateCommand("SELECT data FROM saved_games WHERE player_id = $1 AND name = $2");
+            cmd.Parameters.AddWithValue(player);
+            cmd.Parameters.AddWithValue(Name(name));
+            return Results.Ok(new SavedGameDataDto(await cmd.ExecuteScalarAsync(ctx.RequestAborted) as byte[] ?? Array.Empty<byte>()));
+        });
+
+        g.MapPut("/saves/{name}", async (HttpContext ctx, string name, Database db) =>
+        {
+            var (player, _, _) = await RequireAsync(ctx, db, options);
+            name = Name(name);
+            var body = await Body.ReadAsync<CommitDto>(ctx, CommitBodyMax);
+            byte[] data = body.Data ?? Array.Empty<byte>();
+            if (data.Length > GameServicesBackend.MAX_SAVED_GAME_BYTES) throw ApiProblem.BadRequest("The saved game is too large.");
+            // one statement: the write lands whole or not at all, and a stale base loses to a longer played time
+            await using (var cmd = db.Source.CreateCommand("""
+                INSERT INTO saved_games AS s(player_id, name, played_ms, version, modified_ms, data) VALUES($1, $2, $3, 1, $4, $5)
+                ON CONFLICT(player_id, name) DO UPDATE SET played_ms = excluded.played_ms, version = s.version + 1,
+                  modified_ms = excluded.modified_ms, data = excluded.data
+                WHERE s.version = $6 OR excluded.played_ms > s.played_ms
+                """))
+            {
+                cmd.Parameters.AddWithValue(player);
+                cmd.Parameters.AddWithValue(name);
+                cmd.Parameters.AddWithValue(Math.Max(0, body.PlayedMs));
+                cmd.Parameters.AddWithValue(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                cmd.Parameters.AddWithValue(data);
+                cmd.Parameters.AddWithValue(body.BaseVersion);
+                await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
+            }
+            return Results.Ok(await RecordAsync(db.Source, player, name, ctx.RequestAborted));
+        });
+
+        g.MapDelete("/saves/{name}", async (HttpContext ctx, string name, Database db) =>
+        {
+            var (player, _, _) = await RequireAsync(ctx, db, options);
+            await using var cmd = db.Source.CreateCommand("DELETE FROM saved_games WHERE player_id = $1 AND name = $2");
+            cmd.Parameters.AddWithValue(player);
+            cmd.Parameters.AddWithValue(Name(name));
+            await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
+            return Results.NoContent();
+        });
+    }
+
+    private static string Name(string name)
+    {
+        try { return GameServicesBackend.CheckName(name); }
+        catch (BackendException e) { throw ApiProblem.BadRequest(e.Message); }
+    }
+
+    private static async Task<SavedGameDto> RecordAsync(NpgsqlDataSource db, string player, string name, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand("SELECT played_ms, version, modified_ms, length(data) FROM saved_games WHERE player_id = $1 AND name = $2");
+        cmd.Parameters.AddWithValue(player);
+        cmd.Parameters.AddWithValue(name);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? new SavedGameDto(name, r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3)) : new SavedGameDto(name, 0, 0, 0, 0);
+    }
+
+    private static async Task<PlayerSessionDto> NewSessionAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string player, string email, ServerOptions options, CancellationToken ct)
+    {
+        string token = Body.NewSecret();
+        await using var cmd = new NpgsqlCommand("INSERT INTO player_sessions(token_hash, player_id, expires_at) VALUES($1, $2, $3)", conn, tx);
+        cmd.Parameters.AddWithValue(Body.Hash(token));
+        cmd.Parameters.AddWithValue(player);
+        cmd.Parameters.AddWithValue(DateTimeOffset.UtcNow + options.SessionLifetime);
+        await cmd.ExecuteNonQueryAsync(ct);
+        return new PlayerSessionDto(token, player, email);
+    }
+
+    private static string? BearerToken(HttpContext ctx)
+    {
+        string header = ctx.Request.Headers.Authorization.ToString();
+        const string prefix = "Bearer ";
+        string token = header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? header[prefix.Length..].Trim() : "";
+        return token.Length is >= 20 and <= 200 && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') ? token : null;
+    }
+
+    // The session in use lives on for another lifetime.
+    private static async Task<(string Player, string Email, string Token)> RequireAsync(HttpContext ctx, Database db, ServerOptions options)
+    {
+        string token = BearerToken(ctx) ?? throw Expired();
+        await using var cmd = db.Source.CreateCommand("""
+            UPDATE player_sessions s SET expires_at = $2 FROM players p
+            WHERE s.token_hash = $1 AND s.expires_at > now() AND p.player_id = s.player_id
+            RETURNING p.player_id, p.email
+            """);
+        cmd.Parameters.AddWithValue(Body.Hash(token));
+        cmd.Parameters.AddWithValue(DateTimeOffset.UtcNow + options.SessionLifetime);
+        await using var r = await cmd.ExecuteReaderAsync(ctx.RequestAborted);
+        if (!await r.ReadAsync(ctx.RequestAborted)) throw Expired();
+        return (r.GetString(0), r.GetString(1), token);
+    }
+
+    private static ApiProblem Expired() => new(401, BackendErrorCode.SessionExpired, "The session has ended; sign in again.");
+}

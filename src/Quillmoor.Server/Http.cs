@@ -1,0 +1,116 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
+using Quillmoor.Backend;
+using Quillmoor.Backend.Remote;
+
+namespace Quillmoor.Server;
+
+/// <summary>A client error answered as problem-details JSON with a clear message.</summary>
+public sealed class ApiProblem(int status, BackendErrorCode code, string detail) : Exception(detail)
+{
+    public int Status { get; } = status;
+    public BackendErrorCode Code { get; } = code;
+
+    public static ApiProblem BadRequest(string detail) => new(400, BackendErrorCode.InvalidArgument, detail);
+    public static ApiProblem Forbidden(string detail) => new(403, BackendErrorCode.InvalidArgument, detail);
+    public static ApiProblem NotFound(string detail) => new(404, BackendErrorCode.InvalidArgument, detail);
+}
+
+public static class Problems
+{
+    private static readonly Dictionary<int, string> Titles = new()
+    {
+        [400] = "Bad request", [401] = "Not signed in", [403] = "Forbidden", [404] = "Not found",
+        [405] = "Method not allowed", [409] = "Conflict", [413] = "Body too large", [415] = "Unsupported media type",
+        [429] = "Too many requests", [500] = "Server error", [503] = "Service unavailable",
+    };
+
+    public static IResult Of(int status, BackendErrorCode code, string detail) => Results.Problem(
+        statusCode: status, title: Titles.GetValueOrDefault(status, "Error"), detail: detail,
+        type: Wire.ProblemType(code), extensions: new Dictionary<string, object?> { ["code"] = (int)code });
+
+    public static Task Write(HttpContext ctx, int status, BackendErrorCode code, string detail)
+    {
+        if (ctx.Response.HasStarted) return Task.CompletedTask;
+        ctx.Response.Clear();
+        return Of(status, code, detail).ExecuteAsync(ctx);
+    }
+}
+
+/// <summary>Reading a bounded JSON body and the request's small inputs.</summary>
+public static class Body
+{
+    /// <summary>Reads at most <paramref name="maxBytes"/> of JSON into a <typeparamref name="T"/>; anything else is a 4xx.</summary>
+    public static async Task<T> ReadAsync<T>(HttpContext ctx, int maxBytes) where T : class
+    {
+        var req = ctx.Request;
+        if (req.ContentLength > maxBytes)
+            throw new ApiProblem(413, BackendErrorCode.InvalidArgument, $"the body is larger than {maxBytes} bytes");
+        if (req.ContentType is not { } ct || !ct.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
+            throw new ApiProblem(415, BackendErrorCode.InvalidArgument, "the body must be application/json");
+        var limit = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = maxBytes + 1L;
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        try
+        {
+            int n;
+            while ((n = await req.Body.ReadAsync(chunk, ctx.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > maxBytes)
+                    throw new ApiProblem(413, BackendErrorCode.InvalidArgument, $"the body is larger than {maxBytes} bytes");
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == 413)
+        {
+            throw new ApiProblem(413, BackendErrorCode.InvalidArgument, $"the body is larger than {maxBytes} bytes");
+        }
+        if (buffer.Length == 0) throw ApiProblem.BadRequest("the body is empty; a JSON object is expected");
+        try
+        {
+            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), Wire.Json)
+                ?? throw ApiProblem.BadRequest("the body is null; a JSON object is expected");
+        }
+        catch (JsonException e)
+        {
+            throw ApiProblem.BadRequest($"the body is not the expected JSON ({Trim(e.Message)})");
+        }
+    }
+
+    private static string Trim(string s)
+    {
+        int i = s.IndexOf(" Path:", StringComparison.Ordinal);
+        string head = i > 0 ? s[..i] : s;
+        return head.Length > 200 ? head[..200] : head;
+    }
+
+    /// <summary>The write's request id: absent, or 8-100 letters, digits, '-' and '_'.</summary>
+    public static string? RequestId(HttpContext ctx)
+    {
+        if (!ctx.Request.Headers.TryGetValue(Wire.RequestIdHeader, out var v)) return null;
+        string id = v.ToString();
+        if (id.Length is < 8 or > 100 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            throw ApiProblem.BadRequest($"{Wire.RequestIdHeader} must be 8-100 letters, digits, '-' or '_'");
+        return id;
+    }
+
+    public static void Require(bool ok, string detail)
+    {
+        if (!ok) throw ApiProblem.BadRequest(detail);
+    }
+
+    public static byte[] Hash(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
+
+    /// <summary>A random URL-safe secret of <paramref name="bytes"/> random bytes.</summary>
+    public static string NewSecret(int bytes = 32) =>
+        Convert.ToBase64String(RandomNumberGenerator.GetBytes(bytes)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    public static string NewUid()
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        return RandomNumberGenerator.GetString(alphabet, 28);
+    }
+}

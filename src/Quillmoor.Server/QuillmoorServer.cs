@@ -1,0 +1,105 @@
+using System.Threading.RateLimiting;
+using Npgsql;
+using Quillmoor.Backend;
+
+namespace Quillmoor.Server;
+
+/// <summary>Builds the server: settings, database and migrations, services, endpoints.</summary>
+public static class QuillmoorServer
+{
+    public const string DefaultUrls = "http://127.0.0.1:5080";
+
+    /// <summary>A server ready to start; a database that cannot be reached throws <see cref="ServerStartException"/>.</summary>
+    public static async Task<WebApplication> CreateAsync(string[] args, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var options = ServerOptions.From(builder.Configuration);
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ASPNETCORE_URLS")))
+            builder.WebHost.UseUrls(DefaultUrls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.AddServerHeader = false;
+        });
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
+
+        var db = await Database.OpenAsync(options.Db, ct);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton<Sessions>();
+        builder.Services.AddSingleton<ConfigHub>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<ConfigHub>());
+        builder.Services.AddHostedService<Housekeeping>();
+        builder.Services.AddProblemDetails();
+        builder.Services.AddRateLimiter(o =>
+        {
+            o.AddPolicy(AuthApi.SignInPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(
+                ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SignInPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+            o.OnRejected = async (c, _) =>
+            {
+                c.HttpContext.Response.Headers.RetryAfter = "60";
+                await Problems.Write(c.HttpContext, 429, BackendErrorCode.Unavailable, "too many sign-in attempts from this address; wait a minute");
+            };
+        });
+
+        TimeServer? ntp = null;
+        if (options.Ntp != null)
+        {
+            try { ntp = new TimeServer(() => DateTimeOffset.UtcNow, options.Ntp); }
+            catch (System.Net.Sockets.SocketException e) { throw new ServerStartException($"cannot open the time responder on udp {options.Ntp}: {e.Message}"); }
+        }
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmoor.Server");
+        if (ntp != null) app.Lifetime.ApplicationStopped.Register(ntp.Dispose);
+        app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().Wait(2000));
+
+        app.Use(async (ctx, next) =>
+        {
+            try { await next(ctx); }
+            catch (ApiProblem p) { await Problems.Write(ctx, p.Status, p.Code, p.Message); }
+            catch (BadHttpRequestException e) { await Problems.Write(ctx, e.StatusCode, BackendErrorCode.InvalidArgument, e.Message); }
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested) { }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+            {
+                await Problems.Write(ctx, 409, BackendErrorCode.InvalidArgument, "a concurrent request changed the same record; try again");
+            }
+            catch (Exception e) when (IsDatabaseDown(e))
+            {
+                await Problems.Write(ctx, 503, BackendErrorCode.Unavailable, "the database is unavailable; try again shortly");
+            }
+            catch (Exception e)
+            {
+                // Type and message only: headers and bodies may carry tokens.
+                log.LogError("{Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, ctx.Request.Path, e.GetType().Name, e.Message);
+                await Problems.Write(ctx, 500, BackendErrorCode.ServerError, "the server failed to answer this request");
+            }
+        });
+        app.UseStatusCodePages(async sc =>
+        {
+            var r = sc.HttpContext.Response;
+            if (r.StatusCode is >= 400 and < 600 && r.ContentLength is null or 0 && r.ContentType == null)
+                await Problems.Write(sc.HttpContext, r.StatusCode, BackendErrorCode.InvalidArgument,
+                    r.StatusCode switch { 404 => "no such endpoint", 405 => "this endpoint does not take that method", _ => "the request cannot be served" });
+        });
+        app.UseRateLimiter();
+
+        await app.Services.GetRequiredService<ConfigHub>().LoadAsync(ct);
+        AuthApi.Map(app);
+        DataApi.Map(app);
+        GameServicesApi.Map(app, options);
+        ServiceApi.Map(app, options, ntp);
+        return app;
+    }
+
+    private static bool IsDatabaseDown(Exception e) => e switch
+    {
+        PostgresException pe => pe.SqlState.StartsWith("08", StringComparison.Ordinal) || pe.SqlState.StartsWith("57P", StringComparison.Ordinal),
+        NpgsqlException => true,
+        System.Net.Sockets.SocketException or TimeoutException => true,
+        InvalidOperationException io => io.InnerException is NpgsqlException,
+        _ => false,
+    };
+}

@@ -1,0 +1,159 @@
+using System.Text;
+using System.Text.Json;
+using Quillmoor.Persistence;
+using Story = Quillmoor.Ink.Story;
+
+namespace Quillmoor.App.Tests.EndToEnd;
+
+/// <summary>Story files opened in the real window: the conformance corpus read with the keys, drops, a missing function, live reload.</summary>
+[Collection(WindowCollection.Name)]
+public class OpenedStoryWindowTests
+{
+    public const int MAX_CHOICES = 60;
+
+    private static string RepoFile(params string[] parts)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Quillmoor.sln"))) return Path.Combine([d.FullName, .. parts]);
+        throw new DirectoryNotFoundException("the repository is not above the tests");
+    }
+
+    private static string Corpus(string group, string name) => RepoFile("tests", "Quillmoor.Ink.Tests", "Corpus", group, name + ".json");
+
+    /// <summary>True when the reference run (first choice each time) of a corpus story ends in an error.</summary>
+    private static bool EndsInError(string json) =>
+        File.ReadLines(Path.ChangeExtension(json, null) + ".first.jsonl").Last().StartsWith("{\"error\"", StringComparison.Ordinal);
+
+    /// <summary>Rounds of "take the first choice, then move on" enough for <see cref="MAX_CHOICES"/> choices of the longest story.</summary>
+    private static string ReadWithKeys(int rounds) =>
+        string.Concat(Enumerable.Repeat("key 1\nkey Space\nkey Space\nkey Space\n", rounds));
+
+    private static readonly string[] PopupTitles = ["Story error", "Story warning", "Missing function", "Story not found", "Story no longer loads"];
+
+    [Fact]
+    public void Every_long_corpus_story_opens_and_reads_with_the_number_keys_to_an_end_or_sixty_choices()
+    {
+        string[] names = ["lighthouse", "market_town", "duel", "interrogation", "large"];
+        var stories = names.Select(n => Corpus("long", n)).Append(Corpus("errors", "late_error")).ToArray();
+        // the first by the command line, every other dropped on the window while the one before is on screen
+        var s = new StringBuilder("wait-for Library 40\nwait 1\n");
+        for (int i = 0; i < stories.Length; i++)
+        {
+            if (i > 0) s.Append($"drop \"{stories[i]}\"\nwait 2.5\n");
+            s.Append(ReadWithKeys(names[Math.Min(i, names.Length - 1)] == "large" ? 330 : 120));
+            s.Append($"wait 1\ndump story{i}.json\n");
+            if (i == 0) s.Append("screenshot opened.png\n");
+        }
+        s.Append("screenshot last.png\nquit\n");
+        string data = AppProcess.NewFolder("quillmoor-e2e-data-");
+        var r = AppProcess.Run(s.ToString(), ["open", stories[0]], TimeSpan.FromSeconds(300), data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        var store = new OpenedStoryStore(data);
+        var failures = new List<string>();
+        for (int i = 0; i < stories.Length; i++)
+        {
+            var dump = Dump.Load(r.File($"story{i}.json"));
+            string name = Path.GetFileName(stories[i]);
+            var popup = PopupTitles.FirstOrDefault(t => dump.Exactly(t) != null);
+            if (EndsInError(stories[i]))
+            {
+                if (popup != "Story error") failures.Add($"{name}: its error was not shown (popup: {popup ?? "none"})");
+                continue;
+            }
+            if (popup != null) { failures.Add($"{name}: popup {popup}: " + dump.Exactly(popup)!.Text); continue; }
+            var record = store.Get(stories[i]);
+            if (record?.State == null) { failures.Add($"{name}: no progress saved"); continue; }
+            var story = new Story(File.ReadAllText(stories[i]));
+            story.state.LoadJson(record.State);
+            bool ended = !story.canContinue && story.currentChoices.Count == 0;
+            if (!ended && story.state.currentTurnIndex < MAX_CHOICES)
+                failures.Add($"{name}: stopped after {story.state.currentTurnIndex} choices at \"{record.Place}\"");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.True(Screenshot.Inspect(r.File("opened.png")).Colours > 5);
+    }
+
+    [Fact]
+    public void A_story_calling_a_function_nobody_provides_says_which()
+    {
+        var r = AppProcess.Run("wait-for \"Missing function\" 40\nwait 0.5\nscreenshot missing.png\ndump missing.json\nquit\n",
+            ["open", Corpus("errors", "missing_external")], TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var d = Dump.Load(r.File("missing.json"));
+        Assert.Contains("unknown_fn", d.WithText("external function")!.Text);
+        Assert.Equal("", d.AtPath("DialogueText")?.Text ?? "");
+    }
+
+    [Fact]
+    public void Under_watch_a_rewrite_shows_the_new_text_at_the_same_place_and_a_broken_file_keeps_the_last_good_story()
+    {
+        string folder = AppProcess.NewFolder("quillmoor-e2e-watch-");
+        string file = Path.Combine(folder, "ferry.json");
+        string original = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Playback", "Fixtures", "ferry.json"));
+        File.WriteAllText(file, original);
+        string ready = Path.Combine(folder, "ready.json"), rewritten = Path.Combine(folder, "rewritten.json");
+        // two lines, the ferry, then its second line: "The water is grey."
+        string script = "wait-for Library 40\nwait 1\nkey Space\nwait 0.2\nkey 1\nwait 0.2\nkey Space\nwait 0.5\n"
+            + $"dump \"{ready}\"\n"
+            + "wait-for \"The water is green.\" 20\nwait 1\n"
+            + $"dump \"{rewritten}\"\nscreenshot rewritten.png\n"
+            + "wait-for \"Story no longer loads\" 20\nwait 0.5\ndump broken.json\nscreenshot broken.png\nquit\n";
+        var run = Task.Run(() => AppProcess.Run(script, ["open", file, "--watch"], TimeSpan.FromSeconds(120)));
+
+        Assert.True(WaitFor(() => File.Exists(ready) || run.IsCompleted), "the app never reached the passage");
+        Thread.Sleep(300);
+        Assert.False(run.IsCompleted, run.IsCompleted ? run.Result.ToString() : "");
+        Assert.Equal("The water is grey.", Dump.Load(ready).AtPath("DialogueText")?.Text);
+        File.WriteAllText(file, original.Replace("The water is grey.", "The water is green.", StringComparison.Ordinal));
+        Assert.True(WaitFor(() => File.Exists(rewritten) || run.IsCompleted), "the rewrite was not shown");
+        Thread.Sleep(800);
+        File.WriteAllText(file, original[..(original.Length / 2)]);
+
+        var r = run.Result;
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var after = Dump.Load(rewritten);
+        Assert.Equal("The water is green.", after.AtPath("DialogueText")?.Text);
+        Assert.Equal(["Look back", "Look ahead"], after.Where(i => i.Path.EndsWith("/Choice/Button/Text", StringComparison.Ordinal) && !string.IsNullOrEmpty(i.Text)).Select(i => i.Text!));
+        var broken = Dump.Load(r.File("broken.json"));
+        Assert.Equal("The water is green.", broken.AtPath("DialogueText")?.Text);
+    }
+
+    [Fact]
+    public void A_changed_file_offers_to_continue_or_start_again_and_the_list_on_home_opens_it()
+    {
+        string folder = AppProcess.NewFolder("quillmoor-e2e-changed-");
+        string data = Path.Combine(folder, "data");
+        string file = Path.Combine(folder, "ferry.json");
+        string original = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Playback", "Fixtures", "ferry.json"));
+        File.WriteAllText(file, original);
+        var first = AppProcess.Run("wait-for Library 40\nwait 1\nkey Space\nwait 0.2\nkey 1\nwait 0.2\nkey Space\nwait 0.5\n"
+            + "tap-text Library\nwait-for \"Your stories\" 10\nwait 1\nscreenshot home.png\ndump home.json\nquit\n", ["open", file], dataDir: data);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var home = Dump.Load(first.File("home.json"));
+        Assert.NotNull(home.Exactly("The Ferry"));
+        Assert.Contains("The water is grey.", home.WithText("by A. Tester")!.Text);
+
+        File.WriteAllText(file, original.Replace("The town shrinks.", "The town is gone.", StringComparison.Ordinal));
+        var again = AppProcess.Run("wait-for \"Your stories\" 40\nwait 1\ntap-text \"The Ferry\"\n"
+            + "wait-for \"Story changed\" 10\nwait 0.5\nscreenshot changed.png\ndump changed.json\n"
+            + "tap-text \"Start again\"\nwait-for \"Line one.\" 10\nwait 1\ndump fresh.json\nquit\n", dataDir: data);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Equal("The water is grey.", Dump.Load(again.File("changed.json")).AtPath("DialogueText")?.Text);
+        var fresh = Dump.Load(again.File("fresh.json"));
+        Assert.Equal("Line one.", fresh.AtPath("DialogueText")?.Text);
+        Assert.Null(fresh.Exactly("Story changed"));
+    }
+
+    private static bool WaitFor(Func<bool> condition)
+    {
+        // bounded by the app's own run time; this only hands the file over between the app's steps
+        var until = DateTime.UtcNow.AddSeconds(100);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+}

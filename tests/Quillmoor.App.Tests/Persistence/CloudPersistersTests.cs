@@ -1,0 +1,329 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Quillmoor.Accounts;
+using Quillmoor.App.Tests.Services;
+using Quillmoor.Backend;
+using Quillmoor.Backend.Assets;
+using Quillmoor.ContentPack;
+using Quillmoor.Engine;
+using Quillmoor.Engine.Ui;
+using Quillmoor.Persistence;
+using Quillmoor.Platform;
+using Quillmoor.Services;
+
+namespace Quillmoor.App.Tests.Persistence;
+
+/// <summary>
+/// A reader account in the embedded backend, the chapter-state template published as a remote asset,
+/// and the app's game-services client bound with the real sign-in prompt on a headless engine.
+/// </summary>
+internal sealed class CloudReader : IDisposable
+{
+    public const string Email = "reader@example.org", Password = "a long secret 9";
+    public readonly ServiceHarness H;
+    public GameServicesClient Client { get; private set; } = null!;
+    public long BootMs;
+
+    public CloudReader(params string[] settings)
+    {
+        H = new ServiceHarness(settings);
+        var bundler = new Bundler();
+        bundler.Add("data", PlayServicesCAPersist.TEMPLATE_ADDRESS, AssetKind.Database, CatalogueDb.BuildChapterStateTemplate());
+        bundler.Write(RemoteAssets.StorageFolder(H.ContentDir));
+        Bind();
+    }
+
+    /// <summary>Binds the seams for the current run (again after <see cref="Restart"/>).</summary>
+    public void Bind(string? dataDir = null)
+    {
+        UiRuntime.Install(H.Host.Engine, window: false);
+        RemoteAssets.System = RemoteAssets.CreateDefault(AppSettings.Current);
+        Quillmoor.Backend.Storage.FileStorage.DefaultInstance = H.Backend.Storage;
+        StorageBridge.Default = new StorageBridge();
+        StorageManager.Init();
+        Client = new GameServicesClient(() => H.Backend.GameServices, dataDir ?? H.DataDir, new SignInPromptOpener());
+        GameServices.Client = Client;
+        PersistersManager.CloudPersisters = PersistersManager.NewCloudPersisters;
+        APlayServicePersister.CloseApp = () => ClosedApp++;
+        DeviceClock.ElapsedSinceBootMs = () => BootMs;
+    }
+
+    public int ClosedApp;
+
+    public void Restart()
+    {
+        H.Restart();
+        Bind();
+    }
+
+    public SignInPrompt Prompt => SignInPrompt.Current ?? throw new InvalidOperationException("no prompt open");
+
+    public bool WaitForPrompt() => H.RunUntil(() => SignInPrompt.Current != null) ? true : throw new Exception("no prompt: " + string.Join(" / ", H.Crashes.Select(c => c.Message + c.Stack)) + string.Join(";", H.Popups.Popups.Select(p => p.Texts[0])));
+
+    /// <summary>Types into the focused field, a frame per key, as a reader would.</summary>
+    public void Type(string text) { H.Host.Type(text); H.Host.Step(); }
+    public void Key(Key k) { H.Host.PressKey(k); H.Host.Steps(2); }
+
+    public void SignInThroughPrompt(string email = Email, string password = Password)
+    {
+        Assert.True(WaitForPrompt());
+        Type(email);
+        Key(Engine.Key.Tab);
+        Type(password);
+        Key(Engine.Key.Enter);
+    }
+
+    public PlayerSession NewAccount() => H.Await(H.Backend.GameServices.CreateAccountAsync(Email, Password)).Result;
+
+    public string PlayerId => H.Backend.GameServices.FindPlayer(Email)!;
+
+    /// <summary>A session of the account opened beside the app's own (another computer).</summary>
+    public string OtherComputerToken() => H.Await(H.Backend.GameServices.SignInAsync(Email, Password)).Result.Token;
+
+    public byte[] CloudBytes(string name) => H.Await(H.Backend.GameServices.ReadSavedGameAsync(OtherComputerToken(), name)).Result;
+
+    public void Dispose()
+    {
+        GameServices.Client = null;
+        APlayServicePersister.CloseApp = () => { };
+        SignInPrompt.Current?.Finish(null);
+        H.Dispose();
+    }
+}
+
+[Collection("AppStatics")]
+public class CloudPersistersTests
+{
+    private static T Done<T>(CloudReader c, Task<T> t)
+    {
+        c.H.Await(t);
+        Assert.True(t.IsCompletedSuccessfully, $"the task ended {t.Status}: {t.Exception?.InnerException?.Message}");
+        return t.Result;
+    }
+
+    private static Task StartSignedIn(CloudReader c)
+    {
+        c.H.StartBackend();
+        Preferences.SetString(AuthManager.PROVIDER_PREF_KEY, PersistersManager.PlatformProviderId);
+        return AuthManager.StartService();
+    }
+
+    [Fact]
+    public void SavedGamesHoldTheStateJsonAndTheWholeChapterDatabase()
+    {
+        using var c = new CloudReader();
+        c.NewAccount();
+        var start = StartSignedIn(c);
+        c.SignInThroughPrompt();
+        c.H.Await(start);
+        Assert.True(start.IsCompletedSuccessfully, start.Status + " " + AuthManager.GetCredentialStatus() + string.Join(" / ", c.H.Crashes.Select(x => x.Message)) + string.Join(" / ", c.H.LogLines) + string.Join(" / ", c.H.Popups.Popups.Select(p => p.Texts[0])));
+        Assert.False(AuthManager.TheUser!.IsAnonymous);
+        var story = Assert.IsType<PlayServicesSPersist>(PersistersManager.StoryPersist);
+        var chapters = Assert.IsType<PlayServicesCAPersist>(PersistersManager.ChapArtStatePersist);
+        Assert.Equal(Path.Combine(c.H.DataDir, "data", "chapterstate.db"), chapters.dbDestination);
+
+        // a new account was seeded from the template: the saved game is the device file
+        Assert.Equal(File.ReadAllBytes(chapters.dbDestination), c.CloudBytes("enabledChapter"));
+        Assert.Equal(1, chapters.RetrieveChapter(12));
+
+        const string json = "{\"flow\":\"Ünïcode — ok\",\"n\":[1,2]}";
+        Assert.True(Done(c, story.Persist(12, json, true)));
+        Assert.Equal(Encoding.UTF8.GetBytes(json), c.CloudBytes("story12"));
+        Assert.Equal(json, Done(c, story.Retrieve(12)));
+
+        foreach (int art in new[] { 4, 2, 7, 4 }) chapters.PersistArtwork(12, art);
+        Assert.Equal(new[] { 4, 2, 7 }, chapters.RetrieveUnlockedArtwork(12));
+        Assert.True(Done(c, chapters.PersistChapter(12, 3)));
+        byte[] cloud = c.CloudBytes("enabledChapter");
+        Assert.Equal(File.ReadAllBytes(chapters.dbDestination), cloud);
+        Assert.Equal((3L, "|4|2|7|"), ReadRows(cloud, 12));
+
+        Assert.True(Done(c, story.Persist(7, "{}", true)));
+        Assert.Equal(new[] { 12, 7 }, Done(c, story.GetPlayedBooks()));
+
+        // what a person sees of the cloud
+        var listing = new StringWriter();
+        Assert.Equal(0, Quillmoor.Cli.BackendCommand.Run(new[] { "saves", "--data", c.H.DataDir }, listing));
+        var lines = listing.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)!).ToList();
+        Assert.Equal(CloudReader.Email, (string?)lines[0]["account"]);
+        Assert.Equal(new[] { "enabledChapter", "story12", "story7" }, lines.Skip(1).Select(l => (string?)l["name"]));
+        Assert.Equal(Encoding.UTF8.GetByteCount(json), (long)lines[2]["size"]!);
+        Assert.Equal("0:00:00", (string?)lines[2]["played"]);
+
+        // another start on a fresh device folder reads both back from the cloud
+        File.Delete(chapters.dbDestination);
+        c.Restart();
+        var again = StartSignedIn(c);
+        c.H.Await(again);
+        Assert.True(again.IsCompletedSuccessfully, again.Exception?.ToString());
+        Assert.Null(SignInPrompt.Current);
+        Assert.Equal(3, PersistersManager.GetActiveChapterForStory(12));
+        Assert.Equal(new[] { 4, 2, 7 }, PersistersManager.GetUnlockedArtworkForStory(12));
+        Assert.Equal(json, Done(c, PersistersManager.LoadStoryProgress(12)));
+    }
+
+    private static (long Chapter, string Artwork) ReadRows(byte[] database, int book)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "qm-read-" + Guid.NewGuid().ToString("N") + ".db");
+        File.WriteAllBytes(path, database);
+        try
+        {
+            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT e.enabled_chapter, a.piped_list FROM enabledChapter e JOIN foundArtwork a ON a.book_id = e.book_id WHERE e.book_id = $b";
+            cmd.Parameters.AddWithValue("$b", book);
+            using var r = cmd.ExecuteReader();
+            Assert.True(r.Read());
+            return (r.GetInt64(0), r.GetString(1));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void PlayedTimeAddsUpAndTwoComputersResolveToTheLongest()
+    {
+        using var c = new CloudReader();
+        c.NewAccount();
+        var start = StartSignedIn(c);
+        c.SignInThroughPrompt();
+        c.H.Await(start);
+        var story = (PlayServicesSPersist)PersistersManager.StoryPersist!;
+
+        long Played(string name) => c.H.Await(c.H.Backend.GameServices.OpenSavedGameAsync(c.OtherComputerToken(), name)).Result.PlayedMs;
+        c.BootMs = 1_000;
+        TimeManager.SetStoryOpeningOrPriorSaveTime();
+        foreach (var (advance, total) in new[] { (10_000L, 10_000L), (5_000L, 15_000L), (0L, 15_000L) })
+        {
+            c.BootMs += advance;
+            Done(c, story.Persist(3, "{\"t\":" + total + "}", true));
+            TimeManager.SetStoryOpeningOrPriorSaveTime();
+            Assert.Equal(total, Played("story3"));
+        }
+
+        // the second computer: its own session and data folder over the same account
+        var other = new GameServicesClient(() => c.H.Backend.GameServices, Path.Combine(c.H.Root, "other"), new SignInPromptOpener());
+        var signIn = other.Authenticate(true);
+        c.SignInThroughPrompt();
+        Assert.Equal(SignInStatus.Success, Done(c, signIn));
+
+        // both opened the same version; whichever commits last, a later open finds the longer played time
+        foreach (bool longerFirst in new[] { true, false })
+        {
+            var (_, mine) = Done(c, c.Client.OpenWithAutomaticConflictResolution("story3", DataSource.ReadNetworkOnly, ConflictResolutionStrategy.UseLongestPlaytime));
+            var (_, theirs) = Done(c, other.OpenWithAutomaticConflictResolution("story3", DataSource.ReadNetworkOnly, ConflictResolutionStrategy.UseLongestPlaytime));
+            var shorter = (c.Client, mine!, mine!.TotalTimePlayed + TimeSpan.FromSeconds(3), "short");
+            var longer = ((GameServicesClient)other, theirs!, theirs!.TotalTimePlayed + TimeSpan.FromSeconds(8), "long");
+            foreach (var (client, game, played, text) in longerFirst ? new[] { longer, shorter } : new[] { shorter, longer })
+                Assert.Equal(SavedGameRequestStatus.Success, Done(c, client.CommitUpdate(game, new SavedGameMetadataUpdate(played), Encoding.UTF8.GetBytes(text))).Status);
+            var (_, now) = Done(c, c.Client.OpenWithAutomaticConflictResolution("story3", DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime));
+            Assert.Equal(longer.Item3, now!.TotalTimePlayed);
+            Assert.Equal("long", Encoding.UTF8.GetString(Done(c, c.Client.ReadBinaryData(now)).Data));
+        }
+    }
+
+    [Fact]
+    public void EachCredentialRequestUsesAFreshCodeThatWorksOnce()
+    {
+        using var c = new CloudReader();
+        c.NewAccount();
+        var start = StartSignedIn(c);
+        c.SignInThroughPrompt();
+        c.H.Await(start);
+        Assert.Null(c.Client.GetServerAuthCode());
+
+        var first = Done(c, AuthManager.GetCredentialsToLink());
+        var second = Done(c, AuthManager.GetCredentialsToLink());
+        Assert.Null(SignInPrompt.Current);
+        Assert.Equal(3, ((PlayServiceProvider)AuthManager.AuthProvider!).authCodesAttempts);
+        Assert.Equal(AuthManager.TheUser!.UserId, Done(c, c.H.Backend.Auth.SignInWithCredentialAsync(first)).UserId);
+        Done(c, c.H.Backend.Auth.SignInWithCredentialAsync(second));
+        var reused = c.H.Await(c.H.Backend.Auth.SignInWithCredentialAsync(first));
+        Assert.Equal(BackendErrorCode.InvalidCredential, Assert.IsType<BackendException>(reused.Exception!.InnerException).Code);
+    }
+
+    [Fact]
+    public void WrongPasswordIsToldInThePromptCancelEndsCancelledAndADisabledAccountIsDeactivated()
+    {
+        using var c = new CloudReader();
+        c.NewAccount();
+        var start = StartSignedIn(c);
+        c.SignInThroughPrompt(password: "not the password");
+        Assert.True(c.H.RunUntil(() => StatusText(c) == SignInPrompt.WRONG));
+        Assert.False(start.IsCompleted);
+        c.Type(CloudReader.Password);
+        c.Key(Key.Enter);
+        c.H.Await(start);
+        Assert.True(start.IsCompletedSuccessfully);
+        Assert.Equal(CredentialStatusCode.SuccessStatus, AuthManager.GetCredentialStatus());
+
+        // the session ends elsewhere: the next start prompts, and Escape cancels
+        c.H.Backend.GameServices.EndSessions(c.PlayerId);
+        c.Restart();
+        var cancelled = StartSignedIn(c);
+        Assert.True(c.WaitForPrompt());
+        c.Key(Key.Escape);
+        c.H.Await(cancelled);
+        Assert.True(cancelled.IsCanceled);
+        Assert.Equal(CredentialStatusCode.CancelledStatus, AuthManager.GetCredentialStatus());
+        Assert.Empty(c.H.Popups.Popups);
+        Assert.Null(SignInPrompt.Current);
+
+        // a disabled account: code 5, signed out, told
+        c.H.Backend.Auth.DisableUser(c.H.Backend.Auth.CurrentUser?.UserId ?? UserOf(c));
+        var disabled = StartSignedIn(c);
+        c.SignInThroughPrompt();
+        c.H.Await(disabled);
+        Assert.Equal(5, Assert.IsType<BackendException>(disabled.Exception!.InnerException).ErrorCode);
+        Assert.Contains(c.H.Popups.Popups, p => p.Texts[0] == "Account deactivated!");
+        Assert.False(Preferences.HasKey(AuthManager.PROVIDER_PREF_KEY));
+        Assert.False(File.Exists(Path.Combine(c.H.DataDir, GameServicesClient.FOLDER, GameServicesClient.SESSION_FILE)));
+    }
+
+    private static string UserOf(CloudReader c)
+    {
+        var code = c.H.Await(c.H.Backend.GameServices.IssueServerAuthCodeAsync(c.OtherComputerToken())).Result;
+        return c.H.Await(c.H.Backend.Auth.SignInWithCredentialAsync(GameServicesAuthProvider.GetCredential(code))).Result.UserId;
+    }
+
+    private static string? StatusText(CloudReader c) =>
+        SignInPrompt.Current?.ScreenObject.Find("Prompt/Status")?.GetComponent<RichTextLabel>()?.Text;
+
+    [Fact]
+    public void NoSecretReachesALogOrADataFile()
+    {
+        using var c = new CloudReader();
+        c.H.StartBackend();
+        c.H.Await(CrashReportManager.StartService());
+        Preferences.SetString(AuthManager.PROVIDER_PREF_KEY, PersistersManager.PlatformProviderId);
+        // a new account made in the prompt, a wrong try on the way, then a save and a failing one
+        var start = AuthManager.StartService();
+        Assert.True(c.WaitForPrompt());
+        c.Prompt.ScreenObject.Find("Prompt/Secondary")!.GetComponent<Button>()!.OnClick.Invoke();
+        c.Type(CloudReader.Email);
+        c.Key(Key.Tab);
+        c.Type(CloudReader.Password);
+        c.Key(Key.Tab);
+        c.Type(CloudReader.Password + "x");
+        c.Key(Key.Enter);
+        Assert.Equal(SignInPrompt.DIFFERENT, StatusText(c));
+        c.Key(Key.Backspace);
+        c.Key(Key.Enter);
+        c.H.Await(start);
+        Assert.True(start.IsCompletedSuccessfully, start.Exception?.ToString());
+        Done(c, PersistersManager.StoryPersist!.Persist(1, "{}", true));
+        c.H.Faults.Set("gameservices.commit", FaultKind.Fault);
+        c.H.Await(PersistersManager.StoryPersist!.Persist(1, "{}", true));
+        Assert.Contains(c.H.Crashes, r => r.Message.StartsWith("ServicePersister|PersistBytes|Commit|", StringComparison.Ordinal));
+
+        string token = File.ReadAllText(Path.Combine(c.H.DataDir, GameServicesClient.FOLDER, GameServicesClient.SESSION_FILE));
+        c.H.Restart();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var file in Directory.GetFiles(c.H.Root, "*", SearchOption.AllDirectories))
+        {
+            string text = Encoding.Latin1.GetString(File.ReadAllBytes(file)) + Encoding.UTF8.GetString(File.ReadAllBytes(file));
+            Assert.DoesNotContain(CloudReader.Password, text);
+            if (Path.GetFileName(file) != GameServicesClient.SESSION_FILE) Assert.DoesNotContain(token, text);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Quillmoor.Accounts;
+using Quillmoor.Backend;
+using Quillmoor.ContentPack;
+using Quillmoor.Dev;
+using Quillmoor.Platform;
+
+namespace Quillmoor.App.Tests.Persistence;
+
+/// <summary>The app killed at random moments while it saves to the cloud: every saved game stays a whole version.</summary>
+public class SavedGameKillTests
+{
+    private const int Books = 3, Kills = 6;
+
+    [Fact]
+    public void KilledWhileCommittingTheCloudKeepsWholeVersions()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "qm-kill-" + Guid.NewGuid().ToString("N")[..10]);
+        string data = Path.Combine(root, "data");
+        string backendDir = Path.Combine(data, BackendPlatform.FolderName);
+        try
+        {
+            string token;
+            using (var b = Open(backendDir))
+            {
+                b.GameServices.CreateAccountAsync("k@example.org", "kill-test-password").GetAwaiter().GetResult();
+                token = b.GameServices.SignInAsync("k@example.org", "kill-test-password").GetAwaiter().GetResult().Token;
+                b.GameServices.CommitSavedGameAsync(token, "enabledChapter", 0, 0, CatalogueDb.BuildChapterStateTemplate()).GetAwaiter().GetResult();
+            }
+            Directory.CreateDirectory(Path.Combine(data, GameServicesClient.FOLDER));
+            File.WriteAllText(Path.Combine(data, GameServicesClient.FOLDER, GameServicesClient.SESSION_FILE), token);
+            SqliteConnection.ClearAllPools();
+
+            var random = new Random(1616);
+            int rounds = 0;
+            for (int kill = 1; kill <= Kills; kill++)
+            {
+                // each run starts again from round 1; the cloud holds the last whole round or the one under way
+                int acked = RunAndKill(data, random.Next(0, 250));
+                rounds += acked;
+                using var b = Open(backendDir);
+                for (int book = 1; book <= Books; book++)
+                {
+                    string text = System.Text.Encoding.UTF8.GetString(b.GameServices.ReadSavedGameAsync(token, "story" + book).GetAwaiter().GetResult());
+                    using var doc = JsonDocument.Parse(text);
+                    int round = doc.RootElement.GetProperty("round").GetInt32();
+                    string body = text[1..text.LastIndexOf(",\"digest\"", StringComparison.Ordinal)];
+                    Assert.Equal(SaveSoakCommand.Digest(body), doc.RootElement.GetProperty("digest").GetString());
+                    Assert.InRange(round, acked, acked + 1);
+                }
+                var chapters = ChaptersOf(b.GameServices.ReadSavedGameAsync(token, "enabledChapter").GetAwaiter().GetResult());
+                for (int book = 1; book <= Books; book++) Assert.InRange(chapters[book], acked, acked + 1);
+                SqliteConnection.ClearAllPools();
+            }
+            Assert.True(rounds >= Kills, $"only {rounds} rounds were committed in {Kills} runs");
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static EmbeddedBackend Open(string folder) => EmbeddedBackend.Open(new BackendOptions { Folder = folder, WatchRemoteConfig = false });
+
+    /// <summary>Starts the saving app, waits for its first whole round, kills it a moment later; the last round it reported whole.</summary>
+    private static int RunAndKill(string data, int delayMs)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"), "savesoak", "--data", data, "--books", Books.ToString() })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        int last = 0;
+        var gotOne = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.StartsWith("committed ", StringComparison.Ordinal) == true)
+            {
+                Volatile.Write(ref last, int.Parse(e.Data["committed ".Length..]));
+                gotOne.Set();
+            }
+        };
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.BeginOutputReadLine();
+        bool saving = gotOne.Wait(TimeSpan.FromSeconds(60));
+        Thread.Sleep(delayMs);
+        try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        p.WaitForExit();
+        Assert.True(saving, "the app never reported a saved round: " + stderr.Result);
+        // a report the test had not read yet when the kill came still counts
+        return Volatile.Read(ref last);
+    }
+
+    private static Dictionary<int, long> ChaptersOf(byte[] database)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "qm-kill-db-" + Guid.NewGuid().ToString("N") + ".db");
+        File.WriteAllBytes(path, database);
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            using (var check = c.CreateCommand())
+            {
+                check.CommandText = "PRAGMA integrity_check";
+                Assert.Equal("ok", check.ExecuteScalar() as string);
+            }
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT book_id, enabled_chapter FROM enabledChapter";
+            var rows = new Dictionary<int, long>();
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) rows[r.GetInt32(0)] = r.GetInt64(1);
+            return rows;
+        }
+        finally { File.Delete(path); }
+    }
+}

@@ -1,0 +1,336 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Quillmoor.Backend.Remote;
+using Quillmoor.Testing;
+
+namespace Quillmoor.LoadTest;
+
+/// <summary>
+/// Load and fault campaigns against a Quillmoor server on 127.0.0.1, over a throwaway PostgreSQL
+/// cluster with fsync on. Every run is bounded by its reader count, its seconds and its kill count.
+///   load       --readers N --seconds S [--think-ms T]
+///   kill-server --readers N --kills K   (SIGKILL the server mid-load, restart it)
+///   kill-db     --readers N --kills K   (stop PostgreSQL in immediate mode, restart it)
+/// Afterwards every acknowledged realtime write is read back.
+/// </summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine("LoadTest load|kill-server|kill-db [--readers N] [--seconds S] [--think-ms T] [--kills K] [--content DIR]");
+            return 2;
+        }
+        string mode = args[0];
+        int readers = Int(args, "--readers", 100);
+        int seconds = Math.Clamp(Int(args, "--seconds", 60), 1, 600);
+        int think = Int(args, "--think-ms", 1000);
+        int kills = Math.Clamp(Int(args, "--kills", 20), 1, 200);
+        string content = Arg(args, "--content") ?? FindContent();
+        readers = Math.Clamp(readers, 1, 5000);
+
+        Console.WriteLine($"mode {mode}, {readers} readers, think {think} ms" + (mode == "load" ? $", {seconds} s" : $", {kills} kills"));
+        using var pg = new PgCluster(durable: true);
+        await using var server = new ServerProcess(pg.ConnectionString, content);
+        server.Start();
+        await server.WaitHealthyAsync(TimeSpan.FromSeconds(60));
+
+        var stats = new Stats();
+        var acks = new ConcurrentBag<(string Token, string Uid, string Key, long Value)>();
+        using var http = new HttpClient(new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = Math.Max(64, readers),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+        }) { BaseAddress = new Uri(server.Url), Timeout = TimeSpan.FromSeconds(10) };
+
+        using var stop = new CancellationTokenSource();
+        using var rss = new RssSampler(server);
+        var readerTasks = Enumerable.Range(0, readers).Select(i => new Reader(i, http, stats, acks, think).RunAsync(stop.Token)).ToArray();
+        var clock = Stopwatch.StartNew();
+
+        if (mode == "load")
+        {
+            await Task.Delay(TimeSpan.FromSeconds(seconds));
+        }
+        else if (mode is "kill-server" or "kill-db")
+        {
+            var rng = new Random(15);
+            await Task.Delay(3000);
+            for (int k = 1; k <= kills; k++)
+            {
+                if (mode == "kill-server")
+                {
+                    server.Kill();
+                    await Task.Delay(rng.Next(100, 600));
+                    server.Start();
+                }
+                else
+                {
+                    pg.Stop("immediate");
+                    await Task.Delay(rng.Next(100, 600));
+                    pg.Start();
+                }
+                await server.WaitHealthyAsync(TimeSpan.FromSeconds(60));
+                Console.WriteLine($"  kill {k}/{kills} done at {clock.Elapsed.TotalSeconds:F1} s, {acks.Count} writes acknowledged so far");
+                await Task.Delay(rng.Next(1500, 3000));
+            }
+        }
+        else
+        {
+            Console.Error.WriteLine($"unknown mode {mode}");
+            return 2;
+        }
+        stop.Cancel();
+        try { await Task.WhenAll(readerTasks); } catch (OperationCanceledException) { }
+        double elapsed = clock.Elapsed.TotalSeconds;
+
+        stats.Report(elapsed);
+        Console.WriteLine($"server resident memory: max {rss.MaxMb:F0} MB, last {rss.LastMb:F0} MB");
+        var lost = await Verify(http, acks);
+        Console.WriteLine($"acknowledged realtime writes: {acks.Count}, missing afterwards: {lost}");
+        return lost == 0 ? 0 : 1;
+    }
+
+    private static async Task<int> Verify(HttpClient http, ConcurrentBag<(string Token, string Uid, string Key, long Value)> acks)
+    {
+        int missing = 0;
+        foreach (var group in acks.GroupBy(a => (a.Token, a.Uid)))
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, $"/v1/rtdb/users/{group.Key.Uid}/acks");
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", group.Key.Token);
+            using var res = await http.SendAsync(req);
+            res.EnsureSuccessStatusCode();
+            var got = (await res.Content.ReadFromJsonAsync<ChildrenReplyDto>(Wire.Json))!.Children;
+            foreach (var a in group)
+                if (!got.TryGetValue(a.Key, out var v) || v.GetInt64() != a.Value)
+                {
+                    missing++;
+                    if (missing <= 10) Console.WriteLine($"  missing: {a.Uid}/{a.Key}");
+                }
+        }
+        return missing;
+    }
+
+    private static int Int(string[] a, string name, int fallback) => Arg(a, name) is { } v && int.TryParse(v, out int n) ? n : fallback;
+
+    private static string? Arg(string[] a, string name)
+    {
+        int i = Array.IndexOf(a, name);
+        return i >= 0 && i + 1 < a.Length ? a[i + 1] : null;
+    }
+
+    private static string FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "remoteconfig.json"))) return Path.Combine(d.FullName, "content");
+        throw new InvalidOperationException("no content folder found; pass --content");
+    }
+}
+
+/// <summary>One simulated reader: signs in, then fetches configuration, sends events and the odd crash report, writes and reads its entries.</summary>
+internal sealed class Reader(int index, HttpClient http, Stats stats, ConcurrentBag<(string, string, string, long)> acks, int thinkMs)
+{
+    private readonly Random rng = new(index);
+    private string? token, uid;
+    private long seq;
+
+    public async Task RunAsync(CancellationToken stop)
+    {
+        // Readers arrive over the first second rather than all at once.
+        await Task.Delay(rng.Next(0, 1000), stop).ConfigureAwait(false);
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                if (token == null) { await SignIn(stop); continue; }
+                int step = (int)(seq % 10);
+                if (step == 0) await Call("config", HttpMethod.Get, "/v1/config", null, null, stop);
+                else if (step == 5) await Call("crash", HttpMethod.Post, "/v1/crashes",
+                    new CrashDto(Now(), "System.InvalidOperationException", "load test", "at Reader.RunAsync()", new() { ["reader"] = index.ToString() }, new() { "a line" }, "load-" + index),
+                    Guid.NewGuid().ToString("N"), stop);
+                else if (step % 2 == 1) await Call("event", HttpMethod.Post, "/v1/analytics/events",
+                    new EventBatchDto(new() { new EventDto(Now(), "level_up", new() { ["level"] = JsonSerializer.SerializeToElement(step) }, "load-" + index) }),
+                    Guid.NewGuid().ToString("N"), stop);
+                else if (step == 4 || step == 8) await Call("read", HttpMethod.Get, $"/v1/rtdb/users/{uid}/acks", null, null, stop);
+                else await Write(stop);
+                seq++;
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
+            if (thinkMs > 0)
+            {
+                try { await Task.Delay(rng.Next(thinkMs / 2, thinkMs * 3 / 2 + 1), stop).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+            }
+        }
+    }
+
+    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private async Task SignIn(CancellationToken stop)
+    {
+        string id = Guid.NewGuid().ToString("N");
+        // A lost reply is retried with the same request id: the same user comes back.
+        for (int attempt = 0; attempt < 20 && !stop.IsCancellationRequested; attempt++)
+        {
+            var (ok, body) = await Call("signin", HttpMethod.Post, "/v1/auth/anonymous", null, id, stop, read: true);
+            if (ok)
+            {
+                var s = JsonSerializer.Deserialize<SessionDto>(body!, Wire.Json)!;
+                (token, uid) = (s.Token, s.User.Uid);
+                return;
+            }
+            await Task.Delay(200, stop);
+        }
+    }
+
+    // One write, retried with its request id until acknowledged or the run ends.
+    private async Task Write(CancellationToken stop)
+    {
+        long value = seq;
+        string key = "w" + seq;
+        string id = Guid.NewGuid().ToString("N");
+        var body = new ChildrenDto(new() { [key] = JsonSerializer.SerializeToElement(value) });
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            var (ok, _) = await Call("write", HttpMethod.Patch, $"/v1/rtdb/users/{uid}/acks", body, id, stop);
+            if (ok) { acks.Add((token!, uid!, key, value)); return; }
+            if (stop.IsCancellationRequested) return;
+            await Task.Delay(100 + 50 * attempt, CancellationToken.None);
+        }
+    }
+
+    private async Task<(bool Ok, string? Body)> Call(string kind, HttpMethod method, string path, object? body, string? requestId, CancellationToken stop, bool read = false)
+    {
+        using var req = new HttpRequestMessage(method, path);
+        if (body != null) req.Content = JsonContent.Create(body, body.GetType(), options: Wire.Json);
+        if (requestId != null) req.Headers.Add(Wire.RequestIdHeader, requestId);
+        if (token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            // A write in flight is let finish even when the run ends, so its outcome is known.
+            using var res = await http.SendAsync(req, kind == "write" ? CancellationToken.None : stop).ConfigureAwait(false);
+            string? text = read || !res.IsSuccessStatusCode ? await res.Content.ReadAsStringAsync(CancellationToken.None).ConfigureAwait(false) : null;
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (res.IsSuccessStatusCode) { stats.Ok(kind, ms); return (true, text); }
+            stats.Error(kind, "http " + (int)res.StatusCode);
+            return (false, text);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested && kind != "write") { throw; }
+        catch (TaskCanceledException) { stats.Error(kind, "timeout"); }
+        catch (HttpRequestException e) { stats.Error(kind, e.HttpRequestError.ToString()); }
+        return (false, null);
+    }
+}
+
+internal sealed class Stats
+{
+    private readonly ConcurrentDictionary<string, ConcurrentBag<double>> latencies = new();
+    private readonly ConcurrentDictionary<string, int> errors = new();
+
+    public void Ok(string kind, double ms) => latencies.GetOrAdd(kind, _ => new()).Add(ms);
+
+    public void Error(string kind, string what) => errors.AddOrUpdate(kind + ": " + what, 1, (_, n) => n + 1);
+
+    public void Report(double seconds)
+    {
+        var all = latencies.Values.SelectMany(b => b).OrderBy(x => x).ToArray();
+        Console.WriteLine($"requests answered 2xx: {all.Length} in {seconds:F1} s = {all.Length / seconds:F0} per second");
+        Console.WriteLine($"latency all: {Line(all)}");
+        foreach (var (kind, bag) in latencies.OrderBy(k => k.Key))
+            Console.WriteLine($"  {kind,-7} {bag.Count,8}  {Line(bag.OrderBy(x => x).ToArray())}");
+        int total = errors.Values.Sum();
+        Console.WriteLine($"errors: {total}" + (total == 0 ? "" : ""));
+        foreach (var (what, n) in errors.OrderBy(e => e.Key)) Console.WriteLine($"  {what}: {n}");
+    }
+
+    private static string Line(double[] sorted) => sorted.Length == 0 ? "-" :
+        $"p50 {P(sorted, 0.50):F1} ms, p99 {P(sorted, 0.99):F1} ms, max {sorted[^1]:F1} ms";
+
+    private static double P(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+}
+
+/// <summary>The server as a child process on a fixed loopback port, so a restart keeps its address.</summary>
+internal sealed class ServerProcess(string db, string content) : IAsyncDisposable
+{
+    private readonly int port = PgCluster.FreePort();
+    private Process? process;
+
+    public string Url => $"http://127.0.0.1:{port}";
+    public int? Pid => process is { HasExited: false } p ? p.Id : null;
+
+    public void Start()
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll"), "--db", db + ";Maximum Pool Size=200", "--content", content,
+                     "--urls", Url, "--ntp", "off", "--signin-per-minute", "1000000", "--Logging:LogLevel:Default", "Error" })
+            psi.ArgumentList.Add(a);
+        process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("  server: " + e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public void Kill()
+    {
+        if (process is { HasExited: false } p)
+        {
+            p.Kill(); // SIGKILL
+            p.WaitForExit();
+        }
+    }
+
+    public async Task WaitHealthyAsync(TimeSpan limit)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(Url), Timeout = TimeSpan.FromSeconds(2) };
+        var until = DateTime.UtcNow + limit;
+        while (DateTime.UtcNow < until)
+        {
+            try { if ((await http.GetAsync("/health")).StatusCode == HttpStatusCode.OK) return; }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("the server did not become healthy");
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Kill();
+        process?.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>Samples the server process's resident memory (VmRSS) twice a second.</summary>
+internal sealed class RssSampler : IDisposable
+{
+    private readonly Timer timer;
+    public double MaxMb { get; private set; }
+    public double LastMb { get; private set; }
+
+    public RssSampler(ServerProcess server)
+    {
+        timer = new Timer(_ =>
+        {
+            if (server.Pid is not int pid) return;
+            try
+            {
+                var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+                if (line == null) return;
+                double mb = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
+                LastMb = mb;
+                if (mb > MaxMb) MaxMb = mb;
+            }
+            catch (IOException) { }
+        }, null, 0, 500);
+    }
+
+    public void Dispose() => timer.Dispose();
+}
