@@ -40,7 +40,7 @@ public static class IdleBenchCommand
         if (cases.Count == 0) cases.AddRange(Cases);
 
         Console.WriteLine(app == null ? "this build" : "build " + app);
-        Console.WriteLine($"{"case",-10} {"app % core",10} {"X % core",9} {"frames/s",9}  reaction ms (median / max of n)");
+        Console.WriteLine($"{"case",-10} {"app % core",10} {"X % core",9} {"frames/s",9}  reaction ms (median / max of n; of which the resting host's wake-up)");
         foreach (var c in cases)
         {
             var r = Measure(c, app, seconds, settle);
@@ -194,6 +194,7 @@ public static class IdleBenchCommand
         AppHost.EngineReady += engine =>
         {
             engine.EndOfFrame += () => probe.FrameShown(engine, AppHost.Window!);
+            engine.PointerDispatch += probe.FrameStarted;
             new Thread(() =>
             {
                 // the script has reached the case, start-up work has had its time, and the app rests
@@ -224,7 +225,14 @@ public static class IdleBenchCommand
     {
         private long postedAt;            // Stopwatch ticks; 0: none pending
         private long frames;
-        private readonly List<double> reactions = new();
+        private readonly List<double> reactions = new(), wakes = new();
+
+        // the frame that takes the input has begun: how long the resting host took to start it
+        public void FrameStarted(InputFrame f)
+        {
+            long posted = Interlocked.Read(ref postedAt);
+            if (posted != 0 && f.Pointer.Exists(e => e.Position.X == 1.5f)) wakes.Add(Stopwatch.GetElapsedTime(posted).TotalMilliseconds);
+        }
         private readonly ManualResetEventSlim answered = new();
         public void FrameShown(ScreenEngine engine, WindowHost window)
         {
@@ -265,8 +273,9 @@ public static class IdleBenchCommand
             if (reactions.Count > 0)
             {
                 var sorted = reactions.OrderBy(x => x).ToList();
+                var woke = wakes.OrderBy(x => x).ToList();
                 File.WriteAllText(Path.Combine(dir, "reaction.txt"), string.Create(CultureInfo.InvariantCulture,
-                    $"{sorted[sorted.Count / 2]:0.0} / {sorted[^1]:0.0} of {sorted.Count}"));
+                    $"{sorted[sorted.Count / 2]:0.0} / {sorted[^1]:0.0} of {sorted.Count}; of which waking {woke[woke.Count / 2]:0.00} / {woke[^1]:0.00}"));
             }
             if (note != null) File.WriteAllText(Path.Combine(dir, "note.txt"), note);
             engine.Dispatcher.Enqueue(() => engine.Quit());
