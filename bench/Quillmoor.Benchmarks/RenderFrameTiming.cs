@@ -12,8 +12,9 @@ namespace Quillmoor.Benchmarks;
 /// labels of 200 words and 100 images. Frames run unthrottled; the median and 99th percentile of
 /// whole frames (input, layout, draw, present) are printed, with how many text layouts and glyph
 /// atlas builds happened while measuring (both should be 0: nothing changes).
-/// <code>xvfb-run -a dotnet run -c Release --project bench/Quillmoor.Benchmarks -- render [--frames N] [--page]</code>
-/// --page puts the labels in a scrolling page (most off screen) instead of all on screen at once.
+/// <code>xvfb-run -a dotnet run -c Release --project bench/Quillmoor.Benchmarks -- render [--frames N] [--page] [--size WxH]</code>
+/// --page puts the labels in a scrolling page (most off screen) instead of all on screen at once;
+/// --size opens the window at another size (e.g. 1920x1080; give Xvfb a screen that large).
 /// </summary>
 public static class RenderFrameTiming
 {
@@ -26,6 +27,10 @@ public static class RenderFrameTiming
         int i = Array.IndexOf(args, "--frames");
         if (i >= 0 && i + 1 < args.Length) frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         bool page = args.Contains("--page");
+        int width = 540, height = 960;
+        int si = Array.IndexOf(args, "--size");
+        if (si >= 0 && si + 1 < args.Length && args[si + 1].Split('x') is [var ws, var hs])
+            (width, height) = (int.Parse(ws, CultureInfo.InvariantCulture), int.Parse(hs, CultureInfo.InvariantCulture));
 
         var engine = new ScreenEngine { TargetFrameRate = 0 };
         var ui = UiRuntime.Install(engine, window: true);
@@ -47,7 +52,7 @@ public static class RenderFrameTiming
             if (frame >= 120 + frames) engine.Quit();
         };
         // the frame time is measured from input dispatch to the end of the frame; presenting is in the host
-        new WindowHost(engine, new WindowOptions { Title = "render benchmark", Width = 540, Height = 960 }).Run(firstScene: 0);
+        new WindowHost(engine, new WindowOptions { Title = "render benchmark", Width = width, Height = height }).Run(firstScene: 0);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
         int collections = GC.CollectionCount(0) - gcAtStart;
         times.Sort();
@@ -55,7 +60,7 @@ public static class RenderFrameTiming
         double Pct(double p) => times[Math.Clamp((int)Math.Ceiling(p * times.Count) - 1, 0, times.Count - 1)];
         double DrawPct(double p) => draws[Math.Clamp((int)Math.Ceiling(p * draws.Count) - 1, 0, draws.Count - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render {(page ? "page" : "all on screen")}: {times.Count} frames at 540x960, 40 labels x 200 words, 100 images: " +
+            $"render {(page ? "page" : "all on screen")}: {times.Count} frames at {width}x{height}, 40 labels x 200 words, 100 images: " +
             $"median {Pct(0.5):0.00} ms, p99 {Pct(0.99):0.00} ms, max {times[^1]:0.00} ms (drawing alone: median {DrawPct(0.5):0.00} ms, p99 {DrawPct(0.99):0.00} ms); " +
             $"text layouts while measuring {RichTextLabel.LayoutsBuilt - layoutsAtStart}, glyph atlas builds {ui.Renderer!.Painter.GlyphAtlasRebuilds - rebuildsAtStart}, text repaints {ui.Renderer.Painter.CacheRepaints - repaintsAtStart}; {allocated / Math.Max(1, times.Count)} bytes allocated a frame, {collections} collections"));
         engine.Dispose();

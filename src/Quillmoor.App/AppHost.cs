@@ -49,7 +49,8 @@ public static class AppHost
             RegisterScenes(engine.Scenes);
             EngineReady?.Invoke(engine);
             engine.EndOfFrame += () => shown = true;
-            Window = new WindowHost(engine, new WindowOptions { MaxFrames = maxFrames });
+            // a scripted run leaves the kept window placement as it found it
+            Window = new WindowHost(engine, new WindowOptions { MaxFrames = maxFrames, RestorePlacement = true, KeepPlacement = settings.ScriptFile == null });
             Window.Run(firstScene: 0);
             if (maxFrames > 0)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {engine.Time.FrameCount} in {engine.Time.UnscaledTime:0.00} s"));

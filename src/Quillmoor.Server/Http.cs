@@ -76,15 +76,18 @@ public static class Body
         }
         catch (JsonException e)
         {
-            throw ApiProblem.BadRequest($"the body is not the expected JSON ({Trim(e.Message)})");
+            throw ApiProblem.BadRequest("the body is not the expected JSON: " + Describe(e));
         }
     }
 
-    private static string Trim(string s)
+    // The reader's own words for a JSON error: where, and what, without the parser's type names.
+    private static string Describe(JsonException e)
     {
-        int i = s.IndexOf(" Path:", StringComparison.Ordinal);
-        string head = i > 0 ? s[..i] : s;
-        return head.Length > 200 ? head[..200] : head;
+        string where = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" at {e.Path}";
+        if (e.Message.Contains("could not be converted", StringComparison.Ordinal)) return "a value of the wrong kind" + where;
+        int i = e.Message.IndexOf(" Path:", StringComparison.Ordinal);
+        string head = i > 0 ? e.Message[..i] : e.Message;
+        return (head.Length > 200 ? head[..200] : head).TrimEnd('.') + where;
     }
 
     /// <summary>The write's request id: absent, or 8-100 letters, digits, '-' and '_'.</summary>

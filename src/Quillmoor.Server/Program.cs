@@ -11,3 +11,8 @@ catch (ServerStartException e)
     Console.Error.WriteLine("quillmoor-server: " + e.Message);
     return 1;
 }
+catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+{
+    Console.Error.WriteLine("quillmoor-server: cannot listen: " + e.Message);
+    return 1;
+}

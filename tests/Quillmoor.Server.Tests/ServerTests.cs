@@ -51,6 +51,43 @@ public sealed class ServerTests(ServerFixture server)
     }
 
     [Fact]
+    public async Task Events_and_reports_made_while_the_server_is_away_arrive_on_the_next_run()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "qm-outbox-" + Guid.NewGuid().ToString("N")[..8]);
+        string session;
+        try
+        {
+            using (var away = Quillmoor.Backend.Remote.RemoteBackend.Open(new RemoteBackendOptions
+                   { BaseUrl = new Uri($"http://127.0.0.1:{PgCluster.FreePort()}"), Folder = folder, RequestTimeout = TimeSpan.FromSeconds(2) }))
+            {
+                session = away.SessionId;
+                away.Analytics.SetAnalyticsCollectionEnabled(true);
+                away.Analytics.LogEvent("offline_event");
+                away.Crashes.IsCollectionEnabled = true;
+                away.Crashes.LogException(new InvalidOperationException("offline report"));
+                await away.FlushAsync(TimeSpan.FromSeconds(5));
+                Assert.Equal(1, away.Analytics.Pending);
+                Assert.Equal(1, away.Crashes.Pending);
+            }
+            using (var back = Quillmoor.Backend.Remote.RemoteBackend.Open(new RemoteBackendOptions { BaseUrl = new Uri(server.BaseUrl), Folder = folder }))
+            {
+                for (int i = 0; i < 50 && back.Analytics.Pending + back.Crashes.Pending > 0; i++) await back.FlushAsync(TimeSpan.FromSeconds(2));
+                Assert.Equal(0, back.Analytics.Pending + back.Crashes.Pending);
+            }
+            await using var db = NpgsqlDataSource.Create(server.Pg.ConnectionString);
+            await using var cmd = db.CreateCommand("SELECT (SELECT count(*) FROM events WHERE session = $1 AND name = 'offline_event'), (SELECT count(*) FROM crashes WHERE session = $1)");
+            cmd.Parameters.AddWithValue(session);
+            await using var r = await cmd.ExecuteReaderAsync();
+            Assert.True(await r.ReadAsync());
+            Assert.Equal((1L, 1L), (r.GetInt64(0), r.GetInt64(1)));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (Exception) { }
+        }
+    }
+
+    [Fact]
     public async Task Sessions_are_kept_as_hashes_and_expire()
     {
         var me = await server.SignInAsync();

@@ -109,9 +109,45 @@ internal static class LibraryLook
         return le;
     }
 
+    /// <summary>
+    /// A picture across its column's width: as tall as its shape asks up to <paramref name="maxHeight"/>
+    /// (or taller, so the band is never wider than <paramref name="maxAspect"/>), then cut to a band at
+    /// <paramref name="focusY"/>, so wide windows get a banner rather than a wall.
+    /// </summary>
+    public static BannerFit Banner(Image image, LayoutElement element, float maxHeight, float maxAspect = float.PositiveInfinity, float focusY = 0.5f)
+    {
+        image.CropToFill = true;
+        image.CropFocusY = focusY;
+        var fit = image.ScreenObject.AddComponent<BannerFit>();
+        fit.image = image;
+        fit.element = element;
+        fit.maxHeight = maxHeight;
+        fit.maxAspect = maxAspect;
+        return fit;
+    }
+
     /// <summary>Keeps a picture as tall as its width asks once a sprite arrives.</summary>
     public static void FitHeightToSprite(Image image, LayoutElement element, float width)
     {
         if (image.Sprite is { } s && s.Aspect > 0) element.PreferredHeight = width / s.Aspect;
+    }
+}
+
+/// <summary>Keeps a banner picture's height to its width and shape (see <see cref="LibraryLook.Banner"/>).</summary>
+public sealed class BannerFit : Component
+{
+    public Image? image;
+    public LayoutElement? element;
+    public float maxHeight = float.PositiveInfinity;
+    public float maxAspect = float.PositiveInfinity;
+
+    public static float HeightFor(float width, float aspect, float maxHeight, float maxAspect = float.PositiveInfinity) =>
+        aspect > 0 && width > 0 ? Math.Min(width / aspect, Math.Max(maxHeight, width / maxAspect)) : -1;
+
+    protected override void LateUpdate()
+    {
+        if (image?.Sprite is not { } s || element == null) return;
+        float h = HeightFor(Transform.Size.X, s.Aspect, maxHeight, maxAspect);
+        if (h > 0 && Math.Abs(element.PreferredHeight - h) > 0.5f) element.PreferredHeight = h;
     }
 }

@@ -50,7 +50,9 @@ public sealed class OpenedStory : IStorySource
 
     private readonly OpenedStoryStore store;
     private Story? story;
-    private string place = "";
+    private DialogueManager? reader;
+    private string place = "", lastShown = "";
+    private (string? State, string Place) lastSaved;
 
     public OpenedStory(string path, OpenedStoryStore store)
     {
@@ -81,6 +83,7 @@ public sealed class OpenedStory : IStorySource
     {
         story = s;
         (Title, Author) = TitleAndAuthor(s, Path);
+        if (DialogueManager.Instance is { } dm) ShowTitle(dm);
         s.allowExternalFunctionFallbacks = true;
         // The story functions stay bound only where the story calls them.
         var called = new HashSet<string>(s.externalFunctionNames, StringComparer.Ordinal);
@@ -120,7 +123,7 @@ public sealed class OpenedStory : IStorySource
 
     public void Start(DialogueManager dm)
     {
-        ShowTitle(dm);
+        reader = dm;
         var mode = Mode;
         Mode = OpenMode.Resume;
         store.Update(Path, r => { r.Title = Title; r.Author = Author; r.OpenedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(); });
@@ -139,6 +142,7 @@ public sealed class OpenedStory : IStorySource
         }
         Session = new ReadingSession { StartState = progress.State };
         dm.RestorePassage(reportTagErrors: true);
+        lastShown = dm.dialogueText.Text;
         if (!progress.SameContent) AskContinueOrStartAgain();
     }
 
@@ -228,6 +232,9 @@ public sealed class OpenedStory : IStorySource
 
     public void Save(string stateJson)
     {
+        // choices shown save twice (as choices, and as the passage): one write is enough
+        if (stateJson == lastSaved.State && place == lastSaved.Place) return;
+        lastSaved = (stateJson, place);
         try
         {
             store.Update(Path, r =>
@@ -249,7 +256,8 @@ public sealed class OpenedStory : IStorySource
     public void Continued(DialogueManager dm)
     {
         Session.Steps.Add(SessionStep.Line);
-        place = Shorten(dm.dialogueText.Text);
+        lastShown = dm.dialogueText.Text;
+        place = Shorten(lastShown);
         if (story == null) return;
         Save(story.state.ToJson());
         if (story.hasWarning)
@@ -265,6 +273,8 @@ public sealed class OpenedStory : IStorySource
     public void Failed(Exception? error)
     {
         string message = error?.Message ?? "The story stopped.";
+        // the passage the reader last saw stays on the page behind the popup
+        if (reader is { ScreenObject.IsDestroying: false } dm && dm.dialogueText.Text.Length == 0) dm.dialogueText.Text = lastShown;
         StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE,
             [ERROR_TITLE, message + "\n\nYour place up to the last passage is kept.", "OK"]);
     }

@@ -75,6 +75,7 @@ public static class PopupScene
         manager.deleteAccGO = deleteAcc.ScreenObject;
         manager.Relayout = () => Layout(card, accent, title, message, left.ScreenObject, right.ScreenObject);
         manager.Relayout();
+        root.AddComponent<RelayoutOnResize>().relayout = () => manager.Relayout?.Invoke();
         root.SetActive(true);
     }
 
@@ -84,9 +85,10 @@ public static class PopupScene
     // Card height follows its texts; one button spans the card, two share it.
     private static void Layout(Image card, Image accent, RichTextLabel title, RichTextLabel message, ScreenObject left, ScreenObject right)
     {
-        float inner = CARD_WIDTH - 2 * PADDING;
+        float width = CardWidth(card.ScreenObject.Parent?.Transform.Size.X ?? 0);
+        float inner = width - 2 * PADDING;
         float y = PADDING;
-        accent.Transform.Place((CARD_WIDTH - 120) / 2, 30, 120, 6);
+        accent.Transform.Place((width - 120) / 2, 30, 120, 6);
         float th = Math.Max(60, title.GetPreferredValues(inner).Y);
         title.Transform.Place(PADDING, y, inner, th);
         y += th + 28;
@@ -101,6 +103,24 @@ public static class PopupScene
         }
         else left.Transform.Place(PADDING + inner * 0.15f, y, inner * 0.7f, BUTTON_HEIGHT);
         y += BUTTON_HEIGHT + PADDING;
-        card.Transform.SizeDelta = new Vector2(CARD_WIDTH, y);
+        card.Transform.SizeDelta = new Vector2(width, y);
+    }
+
+    /// <summary>The card's width in a view this many units wide: the design width, or the view less its margins.</summary>
+    public static float CardWidth(float viewWidth) => viewWidth <= 0 ? CARD_WIDTH : Math.Clamp(viewWidth - 2 * 48, 480, CARD_WIDTH);
+}
+
+/// <summary>Lays its screen out again when the view's size changes.</summary>
+public sealed class RelayoutOnResize : Component
+{
+    public Action? relayout;
+    private Vector2 last;
+
+    protected override void LateUpdate()
+    {
+        var size = Transform.Size;
+        if (size == last) return;
+        last = size;
+        relayout?.Invoke();
     }
 }

@@ -196,6 +196,16 @@ public sealed class RemoteBackend : IBackend
         }
     }
 
+    /// <summary>A post that names the signed-in user when there is one; a session the server no longer knows is left out.</summary>
+    internal async Task SendSignedIfAbleAsync<T>(string path, object body, string requestId)
+    {
+        try { await SendAsync<T>(HttpMethod.Post, path, body, signedIn: false, requestId, withSession: true).ConfigureAwait(false); }
+        catch (BackendException e) when (e.Data["status"] is 401)
+        {
+            await SendAsync<T>(HttpMethod.Post, path, body, signedIn: false, requestId).ConfigureAwait(false);
+        }
+    }
+
     internal async Task<HttpResponseMessage> SendRawAsync(HttpRequestMessage req, CancellationToken ct)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(ct, Stopping);

@@ -5,25 +5,38 @@ namespace Quillmoor.Backend.Remote;
 
 /// <summary>
 /// Sends queued items in the background, a batch at a time, each batch under one request id
-/// that its retries keep, so a batch whose reply was lost is recorded once.
+/// that its retries keep, so a batch whose reply was lost is recorded once. Items wait in the
+/// client's store until the server has them, so a closed app or an unreachable server loses none;
+/// they are sent on the next run.
 /// </summary>
 internal sealed class Outbox<T>
 {
     private const int MaxQueued = 5000;
 
     private readonly RemoteBackend backend;
+    private readonly string ns;
     private readonly int batchSize;
     private readonly Func<IReadOnlyList<T>, string, Task> send;
     private readonly object gate = new();
-    private readonly List<T> queue = new();
-    private (List<T> Items, string RequestId)? inFlight;
+    private readonly List<(string Key, T Item)> queue = new();
+    private (List<(string Key, T Item)> Items, string RequestId)? inFlight;
     private Task running = Task.CompletedTask;
+    private long counter;
 
-    public Outbox(RemoteBackend backend, int batchSize, Func<IReadOnlyList<T>, string, Task> send)
+    public Outbox(RemoteBackend backend, string ns, int batchSize, Func<IReadOnlyList<T>, string, Task> send)
     {
         this.backend = backend;
+        this.ns = ns;
         this.batchSize = batchSize;
         this.send = send;
+        if (!backend.IsUsable) return;
+        foreach (var (key, json) in backend.Store.Query("SELECT key, value FROM kv WHERE ns=$ns ORDER BY key",
+                     r => (r.GetString(0), r.GetString(1)), ("$ns", ns)))
+        {
+            try { queue.Add((key, JsonSerializer.Deserialize<T>(json, Wire.Json)!)); }
+            catch (JsonException) { backend.Store.DeleteKv(ns, key); }
+        }
+        if (queue.Count > 0) running = Task.Run(DrainAsync);
     }
 
     public int Pending { get { lock (gate) return queue.Count + (inFlight?.Items.Count ?? 0); } }
@@ -32,8 +45,14 @@ internal sealed class Outbox<T>
     {
         lock (gate)
         {
-            if (queue.Count >= MaxQueued) queue.RemoveAt(0);
-            queue.Add(item);
+            string key = DateTime.UtcNow.Ticks.ToString("D20") + "-" + (++counter).ToString("D8");
+            if (backend.IsUsable) backend.Store.SetKv(ns, key, JsonSerializer.Serialize(item, Wire.Json));
+            if (queue.Count >= MaxQueued)
+            {
+                if (backend.IsUsable) backend.Store.DeleteKv(ns, queue[0].Key);
+                queue.RemoveAt(0);
+            }
+            queue.Add((key, item));
             if (running.IsCompleted) running = Task.Run(DrainAsync);
         }
     }
@@ -48,11 +67,22 @@ internal sealed class Outbox<T>
         }
     }
 
+    private void Done(List<(string Key, T Item)> items)
+    {
+        lock (gate) inFlight = null;
+        if (!backend.IsUsable) return;
+        backend.Store.InTransaction(exec =>
+        {
+            foreach (var (key, _) in items)
+                exec("DELETE FROM kv WHERE ns=$ns AND key=$k", new (string, object?)[] { ("$ns", ns), ("$k", key) });
+        });
+    }
+
     private async Task DrainAsync()
     {
         for (int failures = 0; !backend.Stopping.IsCancellationRequested;)
         {
-            (List<T> Items, string RequestId) batch;
+            (List<(string Key, T Item)> Items, string RequestId) batch;
             lock (gate)
             {
                 if (inFlight == null)
@@ -66,14 +96,14 @@ internal sealed class Outbox<T>
             }
             try
             {
-                await send(batch.Items, batch.RequestId).ConfigureAwait(false);
-                lock (gate) inFlight = null;
+                await send(batch.Items.Select(i => i.Item).ToList(), batch.RequestId).ConfigureAwait(false);
+                Done(batch.Items);
                 failures = 0;
             }
-            catch (BackendException e) when (e.Data["status"] is int s && s is >= 400 and < 500 and not 401 and not 429)
+            catch (BackendException e) when (e.Data["status"] is int s && s is >= 400 and < 500 and not 429)
             {
                 // The server refused the batch itself: sending it again cannot help.
-                lock (gate) inFlight = null;
+                Done(batch.Items);
             }
             catch (Exception)
             {
@@ -94,9 +124,8 @@ public sealed class RemoteAnalytics : IAnalytics
     internal RemoteAnalytics(RemoteBackend backend)
     {
         this.backend = backend;
-        outbox = new Outbox<EventDto>(backend, 100, (events, id) =>
-            backend.SendAsync<AcceptedDto>(HttpMethod.Post, "/v1/analytics/events", new EventBatchDto(events.ToList()),
-                signedIn: false, id, withSession: true));
+        outbox = new Outbox<EventDto>(backend, "remote.outbox.events", 100, (events, id) =>
+            backend.SendSignedIfAbleAsync<AcceptedDto>("/v1/analytics/events", new EventBatchDto(events.ToList()), id));
     }
 
     private BackendStore Store => backend.Store;
@@ -164,8 +193,8 @@ public sealed class RemoteCrashReports : ICrashReports
     internal RemoteCrashReports(RemoteBackend backend)
     {
         this.backend = backend;
-        outbox = new Outbox<CrashDto>(backend, 1, (reports, id) =>
-            backend.SendAsync<AcceptedDto>(HttpMethod.Post, "/v1/crashes", reports[0], signedIn: false, id, withSession: true));
+        outbox = new Outbox<CrashDto>(backend, "remote.outbox.crashes", 1, (reports, id) =>
+            backend.SendSignedIfAbleAsync<AcceptedDto>("/v1/crashes", reports[0], id));
     }
 
     private BackendStore Store => backend.Store;

@@ -6,7 +6,13 @@ using Quillmoor.Engine.Ui;
 namespace Quillmoor.Engine.Automation;
 
 /// <summary>One visible object as a dump lists it; rectangle in reference units from the window's top-left.</summary>
-public sealed record DumpEntry(string Path, string? Text, float X, float Y, float Width, float Height, float Opacity, bool Interactable);
+public sealed record DumpEntry(string Path, string? Text, float X, float Y, float Width, float Height, float Opacity, bool Interactable)
+{
+    /// <summary>A text's smallest glyph in window pixels (0 for pictures).</summary>
+    public float TextPixels { get; init; }
+    /// <summary>The visible part of where a text's lines lie, in reference units (null for pictures).</summary>
+    public Rect? TextRect { get; init; }
+}
 
 /// <summary>
 /// Runs an automation script against an engine: it injects pointer, key and text input into
@@ -53,11 +59,11 @@ public sealed class AutomationRunner
         return r;
     }
 
-    /// <summary>Reference units to window pixels (the reference layout scaled to the view).</summary>
+    /// <summary>Reference units to window pixels (the reference layout scaled to the window).</summary>
     public float Scale => Canvas.ViewScale(engine);
 
-    // Script points are reference units from the view's top-left corner.
-    private Vector2 ToWindow(float x, float y) => new Vector2(Canvas.ViewRect(engine).X, 0) + new Vector2(x, y) * Scale;
+    // Script points are reference units from the window's top-left corner.
+    private Vector2 ToWindow(float x, float y) => new Vector2(x, y) * Scale;
 
     /// <summary>Adds this frame's injected input; call before pointer dispatch.</summary>
     public void Inject(InputFrame frame)
@@ -275,7 +281,7 @@ public sealed class AutomationRunner
     public List<DumpEntry> Visible()
     {
         var list = new List<DumpEntry>();
-        float s = Scale, ox = Canvas.ViewRect(engine).X;
+        float s = Scale;
         var es = EventSystem.For(engine);
         foreach (var n in UiTree.Nodes(engine))
         {
@@ -283,8 +289,19 @@ public sealed class AutomationRunner
             var o = n.Graphic.ScreenObject;
             var r = UiTree.Intersect(n.Rect, n.Clip);
             bool interactable = n.Interactable && n.BlocksRaycasts && IsControl(o);
-            list.Add(new DumpEntry(UiTree.PathOf(o), n.Graphic.VisibleText, (r.X - ox) / s, r.Y / s, r.Width / s, r.Height / s,
-                MathF.Round(n.Alpha * n.Graphic.EffectiveColour.A, 3), interactable));
+            var entry = new DumpEntry(UiTree.PathOf(o), n.Graphic.VisibleText, r.X / s, r.Y / s, r.Width / s, r.Height / s,
+                MathF.Round(n.Alpha * n.Graphic.EffectiveColour.A, 3), interactable);
+            if (n.Graphic is RichTextLabel label && entry.Text != null)
+            {
+                var e = label.TextExtent;
+                var ink = UiTree.Intersect(new Rect(n.Rect.X + e.X * n.PixelsPerUnit, n.Rect.Y + e.Y * n.PixelsPerUnit, e.Width * n.PixelsPerUnit, e.Height * n.PixelsPerUnit), n.Clip);
+                entry = entry with
+                {
+                    TextPixels = label.SmallestGlyphSize * n.PixelsPerUnit,
+                    TextRect = new Rect(ink.X / s, ink.Y / s, Math.Max(0, ink.Width) / s, Math.Max(0, ink.Height) / s),
+                };
+            }
+            list.Add(entry);
         }
         if (ToastQueue.Shared.Current is { } toast)
             list.Add(new DumpEntry("Toast", toast.Text, 0, 0, 0, 0, 1, false));
@@ -310,6 +327,8 @@ public sealed class AutomationRunner
             rect = new { x = MathF.Round(e.X, 1), y = MathF.Round(e.Y, 1), width = MathF.Round(e.Width, 1), height = MathF.Round(e.Height, 1) },
             opacity = e.Opacity,
             interactable = e.Interactable,
+            textPixels = e.TextRect == null ? (float?)null : MathF.Round(e.TextPixels, 1),
+            textRect = e.TextRect is { } t ? new { x = MathF.Round(t.X, 1), y = MathF.Round(t.Y, 1), width = MathF.Round(t.Width, 1), height = MathF.Round(t.Height, 1) } : null,
         });
         File.WriteAllText(path, JsonSerializer.Serialize(entries, new JsonSerializerOptions { WriteIndented = true }));
     }

@@ -114,9 +114,9 @@ public static class Input
     public static IReadOnlyList<string> DroppedFiles => S.DroppedFiles;
 }
 
-/// <summary>The size in pixels of the view the layout fills: the window, narrowed when it is wider than <see cref="Ui.Canvas.MaxAspect"/>.</summary>
+/// <summary>The size in pixels of the view the layout fills: the whole window.</summary>
 public static class Screen
 {
-    public static int Width => (int)Ui.Canvas.ViewRect(ScreenEngine.Current).Width;
+    public static int Width => ScreenEngine.Current.Input.ScreenWidth;
     public static int Height => ScreenEngine.Current.Input.ScreenHeight;
 }

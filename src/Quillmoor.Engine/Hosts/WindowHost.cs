@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Quillmoor.Engine.Render;
 
 namespace Quillmoor.Engine;
 
@@ -23,6 +24,10 @@ public sealed record WindowOptions
     public bool WaitForEvents { get; init; } = true;
     /// <summary>While the engine rests and the host polls, how long it waits before reading input again.</summary>
     public double RestPollSeconds { get; init; } = 0.004;
+    /// <summary>Opens at the size, place and fullscreen state kept in the preferences store, when there are any.</summary>
+    public bool RestorePlacement { get; init; }
+    /// <summary>Keeps the window's size, place and fullscreen state in the preferences store when it closes.</summary>
+    public bool KeepPlacement { get; init; }
 }
 
 /// <summary>
@@ -92,12 +97,20 @@ public sealed class WindowHost : IRenderSurface
     {
         if (!DisplayAvailable()) throw new WindowUnavailableException(NoDisplayMessage);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var placement = options.RestorePlacement ? WindowPlacement.Load(Preferences.Store) : null;
+        var flags = ConfigFlags.HighDpiWindow;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoDisplayMessage);
         CloseDisplayProbe();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a quit key
-        if (options.Resizable) Raylib.SetWindowMinSize(Math.Min(270, options.Width), Math.Min(480, options.Height));
+        if (options.Resizable) Raylib.SetWindowMinSize(Math.Min(360, options.Width), Math.Min(480, options.Height));
+        WindowIcon.Set();
+        RaylibPainter.PixelDensity = Math.Max(1, Raylib.GetWindowScaleDPI().X);
+        // kept text pictures are made at window pixels: a high-DPI display draws text glyph by glyph, sharp
+        if (RaylibPainter.PixelDensity > 1.01f) Ui.RichTextLabel.CacheDrawing = false;
+        if (placement != null) Place(placement);
         try
         {
             ScreenEngine.Current = engine;
@@ -132,6 +145,7 @@ public sealed class WindowHost : IRenderSurface
                 if (options.MaxFrames > 0 && ++frames >= options.MaxFrames) break;
             }
             engine.NotifyQuitting();
+            if (options.KeepPlacement) Remember();
         }
         finally
         {
@@ -205,6 +219,44 @@ public sealed class WindowHost : IRenderSurface
         engine.Wakeup?.Invoke();
     }
 
+    private WindowPlacement? windowed;
+
+    private void Place(WindowPlacement p)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var fit = p.FitTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (fit.X is int x && fit.Y is int y) Raylib.SetWindowPosition(x, y);
+        if (fit.Width != Raylib.GetScreenWidth() || fit.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fit.Width, fit.Height);
+        windowed = fit with { Fullscreen = false };
+        if (fit.Fullscreen) ToggleFullscreen();
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>F11: the window fills its display without borders, or goes back to its size and place.</summary>
+    private void ToggleFullscreen()
+    {
+        if (!IsFullscreen) windowed = Current();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static WindowPlacement Current()
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y, false);
+    }
+
+    private void Remember()
+    {
+        try
+        {
+            bool full = IsFullscreen;
+            var p = full ? (windowed ?? Current()) with { Fullscreen = true } : Current();
+            p.Save(Preferences.Store);
+        }
+        catch (Exception ex) { Log.Exception(ex, "WindowHost > keeping the window's placement"); }
+    }
+
     private void Poll()
     {
         while (posted.TryDequeue(out var add)) add(frame);
@@ -221,6 +273,7 @@ public sealed class WindowHost : IRenderSurface
 
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            if (k == (int)KeyboardKey.F11) { ToggleFullscreen(); windowWoke = true; continue; }
             var key = (Key)k;
             frame.KeysPressed.Add(key);
             held.Add(key);
@@ -306,5 +359,46 @@ public sealed class WindowHost : IRenderSurface
         }
         while (pace.Elapsed.TotalSeconds < deadline) Thread.Yield();
         deadline += period;
+    }
+}
+
+/// <summary>A window's size and place (window pixels) and whether it filled its display, as kept between runs.</summary>
+public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool Fullscreen)
+{
+    public const string KEY_WIDTH = "window.width", KEY_HEIGHT = "window.height", KEY_X = "window.x", KEY_Y = "window.y", KEY_FULLSCREEN = "window.fullscreen";
+    public const int MIN_WIDTH = 360, MIN_HEIGHT = 480;
+
+    /// <summary>The kept placement, or null when none was kept.</summary>
+    public static WindowPlacement? Load(PreferencesStore store)
+    {
+        if (!store.HasKey(KEY_WIDTH) || !store.HasKey(KEY_HEIGHT)) return null;
+        int w = store.GetInt(KEY_WIDTH), h = store.GetInt(KEY_HEIGHT);
+        if (w <= 0 || h <= 0) return null;
+        int? x = store.HasKey(KEY_X) ? store.GetInt(KEY_X) : null, y = store.HasKey(KEY_Y) ? store.GetInt(KEY_Y) : null;
+        return new WindowPlacement(w, h, x, y, store.GetInt(KEY_FULLSCREEN) == 1);
+    }
+
+    public void Save(PreferencesStore store)
+    {
+        store.SetInt(KEY_WIDTH, Width);
+        store.SetInt(KEY_HEIGHT, Height);
+        if (X is int x) store.SetInt(KEY_X, x);
+        if (Y is int y) store.SetInt(KEY_Y, y);
+        store.SetInt(KEY_FULLSCREEN, Fullscreen ? 1 : 0);
+    }
+
+    /// <summary>
+    /// The placement on a display of this size: no smaller than the least window, no larger than
+    /// the display, and moved back onto it when it was left (mostly) off it; 0 × 0 leaves it as kept.
+    /// </summary>
+    public WindowPlacement FitTo(int displayWidth, int displayHeight)
+    {
+        if (displayWidth <= 0 || displayHeight <= 0) return this with { Width = Math.Max(MIN_WIDTH, Width), Height = Math.Max(MIN_HEIGHT, Height) };
+        int w = Math.Clamp(Width, Math.Min(MIN_WIDTH, displayWidth), displayWidth);
+        int h = Math.Clamp(Height, Math.Min(MIN_HEIGHT, displayHeight), displayHeight);
+        int? x = X, y = Y;
+        if (x is int px && (px < -w / 2 || px > displayWidth - 80)) x = (displayWidth - w) / 2;
+        if (y is int py && (py < 0 || py > displayHeight - 80)) y = (displayHeight - h) / 2;
+        return this with { Width = w, Height = h, X = x, Y = y };
     }
 }

@@ -69,8 +69,10 @@ public sealed class RaylibPainter : IPainter, IDisposable
         if (rounded)
         {
             var shader = roundShader!.Value;
-            var r4 = new Vector4(d.X, d.Y, d.Width, d.Height);
-            float rad = Math.Min(radius, Math.Min(d.Width, d.Height) / 2), h = Raylib.GetRenderHeight();
+            // the mask works in the frame's device pixels
+            float density = PixelDensity;
+            var r4 = new Vector4(d.X, d.Y, d.Width, d.Height) * density;
+            float rad = Math.Min(radius, Math.Min(d.Width, d.Height) / 2) * density, h = Raylib.GetRenderHeight();
             Raylib.BeginShaderMode(shader);
             Raylib.SetShaderValue(shader, roundRectLoc, &r4, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(shader, roundRadiusLoc, &rad, ShaderUniformDataType.Float);
@@ -162,10 +164,15 @@ void main()
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
+    /// <summary>Device pixels per window pixel (a high-DPI display's scale): glyphs are rasterised at that density.</summary>
+    public static float PixelDensity { get; set; } = 1;
+
     public unsafe void Glyph(GlyphFace face, int codepoint, float emPixels, float scale, Vector2 baseline, Colour c)
     {
         var file = face.File;
         if (file == null || emPixels < 1 || c.A <= 0) return;
+        float density = PixelDensity;
+        if (density > 1.01f) { GlyphAtDensity(face, file, codepoint, emPixels, scale, baseline, c, density); return; }
         // sizes snap to whole pixels; a scaled glyph (animation) reuses the nearest atlas
         var atlas = glyphs.Get(file, emPixels, codepoint);
         if (!atlas.Index.TryGetValue(codepoint, out int idx))
@@ -192,6 +199,35 @@ void main()
         if (face.FauxBold)
         {
             dst.X += Math.Max(1, emPixels * scale / 28);
+            Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, col);
+        }
+        DrawCalls++;
+    }
+
+    // the glyph from an atlas of device pixels, drawn at its size in window pixels
+    private unsafe void GlyphAtDensity(GlyphFace face, FontFile file, int codepoint, float emPixels, float scale, Vector2 baseline, Colour c, float d)
+    {
+        var atlas = glyphs.Get(file, emPixels * d, codepoint);
+        if (!atlas.Index.TryGetValue(codepoint, out int idx))
+        {
+            if (Drawable(codepoint)) MissingGlyph(emPixels * scale, baseline, c);
+            return;
+        }
+        var font = atlas.Font;
+        var rec = font.Recs[idx];
+        var gi = font.Glyphs[idx];
+        float pad = font.GlyphPadding;
+        float atlasEm = atlas.PixelHeight * file.UnitsPerEm / (float)(file.Ascender - file.Descender);
+        float k = emPixels * scale * d / atlasEm / d;
+        float x = baseline.X + (gi.OffsetX - pad) * k + Offset.X;
+        float y = baseline.Y + (gi.OffsetY - atlas.AscentPx - pad) * k + Offset.Y;
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var dst = new Rectangle(MathF.Round(x * d) / d, MathF.Round(y * d) / d, src.Width * k, src.Height * k);
+        var col = C(c);
+        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, col);
+        if (face.FauxBold)
+        {
+            dst.X += Math.Max(1 / d, emPixels * scale / 28);
             Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, col);
         }
         DrawCalls++;

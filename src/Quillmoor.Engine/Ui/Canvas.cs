@@ -4,11 +4,13 @@ namespace Quillmoor.Engine.Ui;
 
 /// <summary>
 /// A root of drawn UI. A canvas on a root object scales the 1080 × 1920 reference layout to the
-/// window: <see cref="ScaleFactor"/> blends the width and height ratios (in log space, by
-/// <see cref="MatchWidthOrHeight"/>), and the canvas rectangle becomes window ÷ scale, so
-/// "layout units" are reference units. Canvases draw in <see cref="SortOrder"/>, ties by load order.
-/// A window wider than <see cref="MaxAspect"/> gets the layout in a centred view of that shape,
-/// with the engine's background colour at its sides, so a portrait layout never stretches.
+/// window and covers the whole window: the canvas rectangle is window ÷ <see cref="ScaleFactor"/>,
+/// so "layout units" are reference units and a wide window gives a wide layout. The scale blends
+/// the width and height ratios (in log space, by <see cref="MatchWidthOrHeight"/>) of the window,
+/// counting no more width than <see cref="ScaleAspect"/> allows, so text keeps the size a 3 : 4
+/// window gives it however wide the window; it never falls below <see cref="MinScale"/>, so the
+/// smallest text stays legible and a small window's layout scrolls instead of shrinking further.
+/// Canvases draw in <see cref="SortOrder"/>, ties by load order.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -20,26 +22,35 @@ public sealed class Canvas : Component
     public int SortOrder { get; set; }
     public float ScaleFactor { get; private set; } = 1;
 
-    /// <summary>Widest shape of the view, width ÷ height.</summary>
-    public static float MaxAspect { get; set; } = 0.75f;
+    /// <summary>The widest shape, width ÷ height, whose width still counts toward the scale.</summary>
+    public const float ScaleAspect = 0.75f;
 
-    /// <summary>The part of a window the layout uses, in window pixels (y down).</summary>
-    public static Rect ViewRect(float windowWidth, float windowHeight)
-    {
-        float w = windowWidth;
-        if (MaxAspect > 0 && windowHeight > 0 && windowWidth > windowHeight * MaxAspect)
-            w = MathF.Round(windowHeight * MaxAspect);
-        return new Rect(MathF.Floor((windowWidth - w) / 2), 0, w, windowHeight);
-    }
+    /// <summary>The smallest text of the layouts, in reference units.</summary>
+    public const float SmallestText = 24;
+    /// <summary>The smallest text on screen, in window pixels (logical, before the display's own scale).</summary>
+    public const float SmallestTextPixels = 12;
+    /// <summary>The scale below which the smallest text would drop under <see cref="SmallestTextPixels"/>.</summary>
+    public const float MinScale = SmallestTextPixels / SmallestText;
+
+    /// <summary>The part of a window the layout uses, in window pixels (y down): all of it.</summary>
+    public static Rect ViewRect(float windowWidth, float windowHeight) => new(0, 0, windowWidth, windowHeight);
 
     public static Rect ViewRect(ScreenEngine engine) => ViewRect(engine.Input.ScreenWidth, engine.Input.ScreenHeight);
 
-    /// <summary>The reference-to-pixel scale of a root canvas in this engine's window.</summary>
-    public static float ViewScale(ScreenEngine engine)
+    /// <summary>The reference-to-pixel scale of a root canvas in a window of this size.</summary>
+    public static float ScaleFor(float windowWidth, float windowHeight, Vector2? reference = null, float match = 0.5f)
     {
-        var v = ViewRect(engine);
-        return ComputeScale(new Vector2(v.Width, v.Height), DefaultReference, 0.5f);
+        if (windowWidth <= 0 || windowHeight <= 0) return 1;
+        float w = Math.Min(windowWidth, windowHeight * ScaleAspect);
+        return Math.Max(MinScale, ComputeScale(new Vector2(w, windowHeight), reference ?? DefaultReference, match));
     }
+
+    /// <summary>The reference-to-pixel scale of a root canvas in this engine's window.</summary>
+    public static float ViewScale(ScreenEngine engine) => ScaleFor(engine.Input.ScreenWidth, engine.Input.ScreenHeight);
+
+    /// <summary>The layout's size in reference units for a window of this size.</summary>
+    public static Vector2 LayoutSize(float windowWidth, float windowHeight) =>
+        new Vector2(windowWidth, windowHeight) / ScaleFor(windowWidth, windowHeight);
 
     internal int serial;
     private static int nextSerial;
@@ -61,9 +72,8 @@ public sealed class Canvas : Component
     public void Fit()
     {
         if (ScreenObject.Parent != null) { ScaleFactor = ScreenObject.Parent.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1; return; }
-        var view = ViewRect(Engine);
-        var win = new Vector2(view.Width, view.Height);
-        float s = ComputeScale(win, ReferenceResolution, MatchWidthOrHeight);
+        var win = new Vector2(Engine.Input.ScreenWidth, Engine.Input.ScreenHeight);
+        float s = ScaleFor(win.X, win.Y, ReferenceResolution, MatchWidthOrHeight);
         ScaleFactor = s;
         var t = Transform;
         t.AnchorMin = t.AnchorMax = t.Pivot = new Vector2(0.5f, 0.5f);

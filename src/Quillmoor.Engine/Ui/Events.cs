@@ -311,13 +311,6 @@ public sealed class EventSystem
     private void Wheel(Vector2 pos, float amount)
     {
         var hit = Raycast(pos, out var node);
-        // the bars beside a narrow view hold nothing: the wheel there turns what lies at the view's nearest edge
-        var view = Canvas.ViewRect(engine);
-        if (hit == null && view.Width >= 1 && view.Height >= 1 && !view.Contains(pos))
-        {
-            pos = new Vector2(Math.Clamp(pos.X, view.X, view.XMax - 1), Math.Clamp(pos.Y, view.Y, view.Y + view.Height - 1));
-            hit = Raycast(pos, out node);
-        }
         if (hit == null || !node.Interactable) return;
         var e = new PointerEventData { Position = pos, ScrollDelta = amount };
         ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(e));

@@ -46,6 +46,10 @@ public sealed class Image : Graphic
     private float fillAmount = 1;
     public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0, 1); }
     public bool PreserveAspect { get; set; }
+    /// <summary>Fills the whole rectangle with the middle of the picture, cutting off what does not fit its shape.</summary>
+    public bool CropToFill { get; set; }
+    /// <summary>Where a crop cuts when the picture is too tall: 0 keeps the top, 0.5 the middle, 1 the bottom.</summary>
+    public float CropFocusY { get; set; } = 0.5f;
     /// <summary>Corner radius in reference units (0: square corners).</summary>
     public float CornerRadius { get; set; }
     /// <summary>Draws only the outline, this many reference units thick (0: filled).</summary>
@@ -92,7 +96,17 @@ public sealed class Image : Graphic
             if (OutlineWidth > 0) painter.RectangleOutline(r, c, radius, OutlineWidth * pixelsPerUnit);
             else painter.Rectangle(r, c, radius);
         }
-        else painter.Sprite(Sprite, r, c, new Rect(0, 0, 1, 1), radius);
+        else painter.Sprite(Sprite, r, c, CropToFill ? CropRect(Sprite.Aspect, r, CropFocusY) : new Rect(0, 0, 1, 1), radius);
+    }
+
+    /// <summary>The part of a picture (0..1, y down) that has the shape of <paramref name="rect"/>: the middle across, <paramref name="focusY"/> down.</summary>
+    public static Rect CropRect(float pictureAspect, Rect rect, float focusY = 0.5f)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || pictureAspect <= 0) return new Rect(0, 0, 1, 1);
+        float ra = rect.Width / rect.Height;
+        if (ra > pictureAspect) { float h = pictureAspect / ra; return new Rect(0, (1 - h) * Math.Clamp(focusY, 0, 1), 1, h); }
+        float w = ra / pictureAspect;
+        return new Rect((1 - w) / 2, 0, w, 1);
     }
 
     /// <summary>The part of a rectangle a linear fill covers, and the matching part of the sprite (0..1).</summary>

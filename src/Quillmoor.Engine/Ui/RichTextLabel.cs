@@ -216,6 +216,21 @@ public sealed class RichTextLabel : Graphic, ILayoutElement
         painter.Cached(this, paintVersion, bounds, alpha, p => Paint(p, l, rect, voff, ppu, 1));
     }
 
+    /// <summary>Where the text lies in the label's space (reference units from its top-left).</summary>
+    public Rect TextExtent => Extent(Layout, VerticalOffset(Layout));
+
+    /// <summary>The size of the smallest visible glyph, in reference units (0 without text).</summary>
+    public float SmallestGlyphSize
+    {
+        get
+        {
+            float min = 0;
+            foreach (var g in Layout.Glyphs)
+                if (g.VisibleIndex >= 0 && g.Codepoint > ' ' && (min == 0 || g.Size < min)) min = g.Size;
+            return min;
+        }
+    }
+
     /// <summary>The part of the label's space the text, marks and underlines cover (reference units).</summary>
     private static Rect Extent(TextLayout l, float voff)
     {

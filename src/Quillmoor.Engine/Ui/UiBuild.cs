@@ -17,6 +17,26 @@ public static class RectTransformExtensions
         return t;
     }
 
+    /// <summary>A fixed rectangle whose right edge is <paramref name="right"/> from the parent's right edge, y down from its top.</summary>
+    public static RectTransform PlaceRight(this RectTransform t, float right, float y, float width, float height)
+    {
+        t.AnchorMin = t.AnchorMax = new Vector2(1, 1);
+        t.Pivot = new Vector2(1, 1);
+        t.AnchoredPosition = new Vector2(-right, -y);
+        t.SizeDelta = new Vector2(width, height);
+        return t;
+    }
+
+    /// <summary>A fixed-size rectangle centred across the parent's width, at y from its top.</summary>
+    public static RectTransform PlaceCentred(this RectTransform t, float y, float width, float height)
+    {
+        t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 1);
+        t.Pivot = new Vector2(0.5f, 1);
+        t.AnchoredPosition = new Vector2(0, -y);
+        t.SizeDelta = new Vector2(width, height);
+        return t;
+    }
+
     /// <summary>Fills the parent less the given insets.</summary>
     public static RectTransform Stretch(this RectTransform t, float left = 0, float top = 0, float right = 0, float bottom = 0)
     {
@@ -25,6 +45,15 @@ public static class RectTransformExtensions
         t.Pivot = new Vector2(0.5f, 0.5f);
         t.SizeDelta = new Vector2(-(left + right), -(top + bottom));
         t.AnchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
+        return t;
+    }
+
+    /// <summary>The parent's width less a left and a right inset, a fixed height at y from the top.</summary>
+    public static RectTransform TopBand(this RectTransform t, float y, float height, float left, float right)
+    {
+        t.TopBand(y, height);
+        t.SizeDelta = new Vector2(-(left + right), height);
+        t.AnchoredPosition = new Vector2((left - right) / 2, -y);
         return t;
     }
 

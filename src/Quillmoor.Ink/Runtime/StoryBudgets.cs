@@ -28,8 +28,6 @@ public sealed class StoryBudgets
 
     /// <summary>Values on the evaluation stack.</summary>
     public int EvaluationStack { get; set; } = 100_000;
-
-    internal StoryBudgets Copy() => (StoryBudgets)MemberwiseClone();
 }
 
 public sealed partial class Story

@@ -90,7 +90,7 @@ public static class AppProcess
         else
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1200x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(app);
         foreach (var a in args ?? Array.Empty<string>()) psi.ArgumentList.Add(a);
@@ -112,6 +112,11 @@ public static class AppProcess
 /// <summary>One entry of a dump file.</summary>
 public sealed record DumpItem(string Path, string? Text, float X, float Y, float Width, float Height, float Opacity, bool Interactable)
 {
+    /// <summary>A text's smallest glyph in window pixels (0 for pictures).</summary>
+    public float TextPixels { get; init; }
+    /// <summary>Where a text's lines lie (visible part, reference units); null for pictures.</summary>
+    public (float X, float Y, float Width, float Height)? TextRect { get; init; }
+
     public float CentreX => X + Width / 2;
     public float CentreY => Y + Height / 2;
 }
@@ -125,12 +130,19 @@ public static class Dump
         foreach (var e in doc.RootElement.EnumerateArray())
         {
             var r = e.GetProperty("rect");
-            list.Add(new DumpItem(
+            var item = new DumpItem(
                 e.GetProperty("path").GetString()!,
                 e.GetProperty("text").ValueKind == JsonValueKind.Null ? null : e.GetProperty("text").GetString(),
                 r.GetProperty("x").GetSingle(), r.GetProperty("y").GetSingle(),
                 r.GetProperty("width").GetSingle(), r.GetProperty("height").GetSingle(),
-                e.GetProperty("opacity").GetSingle(), e.GetProperty("interactable").GetBoolean()));
+                e.GetProperty("opacity").GetSingle(), e.GetProperty("interactable").GetBoolean());
+            if (e.TryGetProperty("textRect", out var t) && t.ValueKind == JsonValueKind.Object)
+                item = item with
+                {
+                    TextPixels = e.GetProperty("textPixels").GetSingle(),
+                    TextRect = (t.GetProperty("x").GetSingle(), t.GetProperty("y").GetSingle(), t.GetProperty("width").GetSingle(), t.GetProperty("height").GetSingle()),
+                };
+            list.Add(item);
         }
         return list;
     }

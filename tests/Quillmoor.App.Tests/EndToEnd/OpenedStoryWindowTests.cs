@@ -86,37 +86,50 @@ public class OpenedStoryWindowTests
     }
 
     [Fact]
-    public void Under_watch_a_rewrite_shows_the_new_text_at_the_same_place_and_a_broken_file_keeps_the_last_good_story()
+    public void Under_watch_a_rewrite_shows_the_new_text_at_the_same_place_a_lost_choice_stops_there_and_a_broken_file_keeps_the_last_good_story()
     {
         string folder = AppProcess.NewFolder("quillmoor-e2e-watch-");
         string file = Path.Combine(folder, "ferry.json");
-        string original = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Playback", "Fixtures", "ferry.json"));
+        string Fixture(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Playback", "Fixtures", name + ".json"));
+        string original = Fixture("ferry");
         File.WriteAllText(file, original);
-        string ready = Path.Combine(folder, "ready.json"), rewritten = Path.Combine(folder, "rewritten.json");
+        string Marker(string name) => Path.Combine(folder, name + ".json");
         // two lines, the ferry, then its second line: "The water is grey."
         string script = "wait-for Library 40\nwait 1\nkey Space\nwait 0.2\nkey 1\nwait 0.2\nkey Space\nwait 0.5\n"
-            + $"dump \"{ready}\"\n"
+            + $"dump \"{Marker("ready")}\"\n"
             + "wait-for \"The water is green.\" 20\nwait 1\n"
-            + $"dump \"{rewritten}\"\nscreenshot rewritten.png\n"
+            + $"dump \"{Marker("rewritten")}\"\nscreenshot rewritten.png\n"
+            + "key 2\nwait-for \"The island grows.\" 10\nwait 0.5\n"
+            + $"dump \"{Marker("ahead")}\"\n"
+            + "wait-for \"is no longer there\" 20\nwait 0.5\nscreenshot stopped.png\n"
+            + $"dump \"{Marker("stopped")}\"\n"
             + "wait-for \"Story no longer loads\" 20\nwait 0.5\ndump broken.json\nscreenshot broken.png\nquit\n";
-        var run = Task.Run(() => AppProcess.Run(script, ["open", file, "--watch"], TimeSpan.FromSeconds(120)));
+        var run = Task.Run(() => AppProcess.Run(script, ["open", file, "--watch"], TimeSpan.FromSeconds(150)));
 
-        Assert.True(WaitFor(() => File.Exists(ready) || run.IsCompleted), "the app never reached the passage");
-        Thread.Sleep(300);
-        Assert.False(run.IsCompleted, run.IsCompleted ? run.Result.ToString() : "");
-        Assert.Equal("The water is grey.", Dump.Load(ready).AtPath("DialogueText")?.Text);
+        void Await(string marker, string what)
+        {
+            Assert.True(WaitFor(() => File.Exists(Marker(marker)) || run.IsCompleted), what);
+            Assert.False(run.IsCompleted, run.IsCompleted ? what + ": " + run.Result : "");
+            Thread.Sleep(800);   // the dump is written, and the next change is seen as a change of its own
+        }
+        Await("ready", "the app never reached the passage");
+        Assert.Equal("The water is grey.", Dump.Load(Marker("ready")).AtPath("DialogueText")?.Text);
         File.WriteAllText(file, original.Replace("The water is grey.", "The water is green.", StringComparison.Ordinal));
-        Assert.True(WaitFor(() => File.Exists(rewritten) || run.IsCompleted), "the rewrite was not shown");
-        Thread.Sleep(800);
+        Await("ahead", "the rewrite was not shown");
+        File.WriteAllText(file, Fixture("ferry_removed"));
+        Await("stopped", "the replay did not stop at the lost choice");
         File.WriteAllText(file, original[..(original.Length / 2)]);
 
         var r = run.Result;
         Assert.True(r.ExitCode == 0, r.ToString());
-        var after = Dump.Load(rewritten);
+        var after = Dump.Load(Marker("rewritten"));
         Assert.Equal("The water is green.", after.AtPath("DialogueText")?.Text);
         Assert.Equal(["Look back", "Look ahead"], after.Where(i => i.Path.EndsWith("/Choice/Button/Text", StringComparison.Ordinal) && !string.IsNullOrEmpty(i.Text)).Select(i => i.Text!));
+        var stopped = Dump.Load(Marker("stopped"));
+        Assert.Equal("The water is grey.", stopped.AtPath("DialogueText")?.Text);
+        Assert.Contains("\u201cLook ahead\u201d", stopped.WithText("is no longer there")!.Text);
         var broken = Dump.Load(r.File("broken.json"));
-        Assert.Equal("The water is green.", broken.AtPath("DialogueText")?.Text);
+        Assert.Equal("The water is grey.", broken.AtPath("DialogueText")?.Text);
     }
 
     [Fact]

@@ -21,6 +21,23 @@ public static class Screenshot
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>The share of the picture's pixels (0..1) of exactly this colour.</summary>
+    public static unsafe double ShareOf(string file, (int R, int G, int B) colour)
+    {
+        var img = Raylib.LoadImage(file);
+        try
+        {
+            if (img.Width == 0) throw new InvalidDataException($"{file} is not a picture");
+            var colours = Raylib.LoadImageColors(img);
+            int n = img.Width * img.Height, same = 0;
+            for (int i = 0; i < n; i++)
+                if (colours[i].R == colour.R && colours[i].G == colour.G && colours[i].B == colour.B) same++;
+            Raylib.UnloadImageColors(colours);
+            return (double)same / n;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     /// <summary>The colour at a point given in reference units (1080 wide), as red, green and blue bytes.</summary>
     public static (int R, int G, int B) ColourAt(string file, float refX, float refY)
     {

@@ -118,6 +118,36 @@ public class BookPageTests
         }
     }
 
+    [Fact]
+    public void A_wide_view_puts_the_tabs_in_a_second_column_and_a_tall_one_takes_them_back()
+    {
+        using var p = new Page(5);
+        var root = p.A.ScreenObject;
+        var page = root.Find("SwipePanel/Page")!;
+        var side = root.Find("SwipePanel/Side")!;
+        var tabs = p.A.chaptersPanelButton!.ScreenObject.Parent!;
+        var band = root.Find("TopBar")!;
+        var scroll = page.GetComponent<ScrollRect>()!;
+        foreach (var (w, h, wide) in new[] { (1280, 800, true), (540, 960, false), (1920, 1080, true), (800, 800, false) })
+        {
+            p.F.Host.Resize(w, h);
+            p.F.Host.Steps(4);
+            Assert.Equal(wide, side.ActiveSelf);
+            Assert.Equal(wide ? "Side" : "Page", tabs.Parent!.Parent!.Name);
+            Assert.Equal(wide ? w / 2f : w, page.Transform.ScreenRect.Width, 1);
+            if (wide) Assert.Equal(w / 2f, side.Transform.ScreenRect.X, 1);
+        }
+        // the band behind the "Library" control comes in once the header has scrolled away, and goes with it
+        Assert.False(band.ActiveSelf);
+        scroll.Content!.AnchoredPosition = new System.Numerics.Vector2(0, 900);
+        p.F.Host.Steps(2);
+        Assert.True(band.ActiveSelf);
+        Assert.True(band.SiblingIndex < root.Find("Home")!.SiblingIndex, "the band is behind the control");
+        scroll.Content.AnchoredPosition = System.Numerics.Vector2.Zero;
+        p.F.Host.Steps(2);
+        Assert.False(band.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(null, "PLLLL")]
     [InlineData(3, "CCPLL")]

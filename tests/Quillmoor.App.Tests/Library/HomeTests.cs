@@ -52,6 +52,14 @@ public class HomeTests
     public void Row_arrow_threshold(float x, bool shown) =>
         Assert.Equal(shown, ShowFadeScrollableContainerRight.ArrowShown(x, 0.94f));
 
+    [Theory]
+    [InlineData(0f, 1, 1080, 3440, 340, 0.3136f)]     // a width less a cover, over what the row can travel
+    [InlineData(0.9f, 1, 1080, 3440, 340, 1f)]        // no further than the end
+    [InlineData(0.2f, -1, 1080, 3440, 340, 0f)]       // nor back past the start
+    [InlineData(0f, 1, 3000, 1400, 340, 0f)]          // a row its view holds whole does not move
+    public void A_row_arrow_scrolls_a_page(float from, int direction, float view, float content, float step, float to) =>
+        Assert.Equal(to, ShowFadeScrollableContainerRight.PageTarget(from, direction, view, content, step), 3);
+
     private static SpriteAtlas Atlas(int k)
     {
         var png = PngEncoder.Encode(8, 12, new byte[8 * 12 * 4]);

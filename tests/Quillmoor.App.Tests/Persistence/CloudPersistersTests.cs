@@ -58,7 +58,8 @@ internal sealed class CloudReader : IDisposable
 
     public SignInPrompt Prompt => SignInPrompt.Current ?? throw new InvalidOperationException("no prompt open");
 
-    public bool WaitForPrompt() => H.RunUntil(() => SignInPrompt.Current != null) ? true : throw new Exception("no prompt: " + string.Join(" / ", H.Crashes.Select(c => c.Message + c.Stack)) + string.Join(";", H.Popups.Popups.Select(p => p.Texts[0])));
+    public bool WaitForPrompt() => H.RunUntil(() => SignInPrompt.Current != null)
+        ? true : throw new Xunit.Sdk.XunitException("no sign-in prompt; crashes: " + string.Join(" / ", H.Crashes.Select(c => c.Message)) + "; popups: " + string.Join(" / ", H.Popups.Popups.Select(p => p.Texts[0])));
 
     /// <summary>Types into the focused field, a frame per key, as a reader would.</summary>
     public void Type(string text) { H.Host.Type(text); H.Host.Step(); }
@@ -116,7 +117,7 @@ public class CloudPersistersTests
         var start = StartSignedIn(c);
         c.SignInThroughPrompt();
         c.H.Await(start);
-        Assert.True(start.IsCompletedSuccessfully, start.Status + " " + AuthManager.GetCredentialStatus() + string.Join(" / ", c.H.Crashes.Select(x => x.Message)) + string.Join(" / ", c.H.LogLines) + string.Join(" / ", c.H.Popups.Popups.Select(p => p.Texts[0])));
+        Assert.True(start.IsCompletedSuccessfully, $"{start.Status}, credential {AuthManager.GetCredentialStatus()}, popups: {string.Join(" / ", c.H.Popups.Popups.Select(p => p.Texts[0]))}");
         Assert.False(AuthManager.TheUser!.IsAnonymous);
         var story = Assert.IsType<PlayServicesSPersist>(PersistersManager.StoryPersist);
         var chapters = Assert.IsType<PlayServicesCAPersist>(PersistersManager.ChapArtStatePersist);
@@ -324,6 +325,86 @@ public class CloudPersistersTests
             string text = Encoding.Latin1.GetString(File.ReadAllBytes(file)) + Encoding.UTF8.GetString(File.ReadAllBytes(file));
             Assert.DoesNotContain(CloudReader.Password, text);
             if (Path.GetFileName(file) != GameServicesClient.SESSION_FILE) Assert.DoesNotContain(token, text);
+        }
+    }
+
+    private static (CloudReader C, PlayServicesSPersist Story, PlayServicesCAPersist Chapters) SignedIn(params string[] settings)
+    {
+        var c = new CloudReader(settings);
+        c.NewAccount();
+        var start = StartSignedIn(c);
+        c.SignInThroughPrompt();
+        c.H.Await(start);
+        Assert.True(start.IsCompletedSuccessfully);
+        return (c, (PlayServicesSPersist)PersistersManager.StoryPersist!, (PlayServicesCAPersist)PersistersManager.ChapArtStatePersist!);
+    }
+
+    [Theory]
+    [InlineData("gameservices.open", "cancelled", "ServicePersister|PersistBytes|Open|InternalError")]
+    [InlineData("gameservices.commit", "faulted", "ServicePersister|PersistBytes|Commit|InternalError")]
+    public void AFailedWriteEndsAsItsStepSaysAndIsLogged(string operation, string outcome, string logged)
+    {
+        var (c, story, _) = SignedIn();
+        using (c)
+        {
+            c.H.Await(CrashReportManager.StartService());
+            c.H.Faults.Set(operation, FaultKind.Fault);
+            var t = c.H.Await(story.Persist(5, "{}", true));
+            Assert.Equal(outcome, t.IsCanceled ? "cancelled" : t.IsFaulted ? "faulted" : "done");
+            if (t.IsFaulted) Assert.Equal("Error: InternalError", t.Exception!.InnerException!.Message);
+            Assert.False(story.isSavingData);
+            Assert.Contains(c.H.Crashes, r => r.Message == logged);
+            Assert.Equal(0, c.ClosedApp);
+        }
+    }
+
+    [Theory]
+    [InlineData("gameservices.open", "ServicePersister|RetrieveBytes|Open|InternalError")]
+    [InlineData("gameservices.read", "ServicePersister|RetrieveBytes|Read|TimeoutError")]
+    public void AFailedReadIsLoggedAndClosesTheApp(string operation, string logged)
+    {
+        var (c, story, _) = SignedIn();
+        using (c)
+        {
+            c.H.Await(CrashReportManager.StartService());
+            Done(c, story.Persist(5, "{}", true));
+            c.H.Faults.Set(operation, operation.EndsWith("read", StringComparison.Ordinal) ? FaultKind.Cancel : FaultKind.Fault);
+            Assert.True(c.H.Await(story.Retrieve(5)).IsFaulted);
+            Assert.Equal(1, c.ClosedApp);
+            Assert.Contains(c.H.Crashes, r => r.Message == logged);
+        }
+    }
+
+    [Fact]
+    public void ResetsRoutineSavesAndListingsFollowTheirRules()
+    {
+        var (c, story, _) = SignedIn("backend.latencyMs=40");
+        using (c)
+        {
+            // a routine save while a chapter-end save is in flight is skipped; the chapter-end save lands
+            var chapterEnd = story.Persist(3, "{\"end\":1}", true);
+            var routine = story.Persist(3, "{\"routine\":1}", false);
+            Assert.True(routine.IsCanceled);
+            Assert.True(Done(c, chapterEnd));
+            Assert.Equal("{\"end\":1}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
+
+            // a reset book reads as absent without asking the cloud, until it is written again
+            Assert.True(Done(c, story.Delete(3)));
+            c.H.Faults.Set("gameservices.open", FaultKind.Fault);
+            Assert.True(Done(c, story.Delete(3)));
+            Assert.True(c.H.Await(story.Retrieve(3)).IsCanceled);
+            Assert.Equal(0, c.ClosedApp);
+            c.H.Faults.Set("gameservices.open", FaultKind.None);
+            Done(c, story.Persist(3, "{\"again\":1}", true));
+            Assert.Equal("{\"again\":1}", Done(c, story.Retrieve(3)));
+
+            c.H.Faults.Set("gameservices.list", FaultKind.Fault);
+            Assert.True(c.H.Await(story.GetPlayedBooks()).IsCanceled);
+            Assert.True(c.H.Await(story.DeleteAll()).IsCanceled);
+            c.H.Faults.Set("gameservices.list", FaultKind.None);
+            Assert.True(Done(c, story.DeleteAll()));
+            Assert.Empty(Done(c, story.GetPlayedBooks()));
+            Assert.False(Done(c, story.DeleteAll()));
         }
     }
 }

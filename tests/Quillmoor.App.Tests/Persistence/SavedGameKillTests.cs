@@ -5,7 +5,14 @@ using Quillmoor.Accounts;
 using Quillmoor.Backend;
 using Quillmoor.ContentPack;
 using Quillmoor.Dev;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Quillmoor.Backend.Remote;
 using Quillmoor.Platform;
+using Quillmoor.Server;
+using Quillmoor.Testing;
 
 namespace Quillmoor.App.Tests.Persistence;
 
@@ -14,50 +21,62 @@ public class SavedGameKillTests
 {
     private const int Books = 3, Kills = 6;
 
-    [Fact]
-    public void KilledWhileCommittingTheCloudKeepsWholeVersions()
+    [Theory]
+    [InlineData("embedded")]
+    [InlineData("server")]
+    public async Task KilledWhileCommittingTheCloudKeepsWholeVersions(string kind)
     {
         string root = Path.Combine(Path.GetTempPath(), "qm-kill-" + Guid.NewGuid().ToString("N")[..10]);
         string data = Path.Combine(root, "data");
-        string backendDir = Path.Combine(data, BackendPlatform.FolderName);
+        PgCluster? pg = null;
+        WebApplication? server = null;
+        IBackend? backend = null;
         try
         {
-            string token;
-            using (var b = Open(backendDir))
+            var extra = new List<string>();
+            if (kind == "server")
             {
-                b.GameServices.CreateAccountAsync("k@example.org", "kill-test-password").GetAwaiter().GetResult();
-                token = b.GameServices.SignInAsync("k@example.org", "kill-test-password").GetAwaiter().GetResult().Token;
-                b.GameServices.CommitSavedGameAsync(token, "enabledChapter", 0, 0, CatalogueDb.BuildChapterStateTemplate()).GetAwaiter().GetResult();
+                pg = new PgCluster();
+                server = await QuillmoorServer.CreateAsync(new[] { "--db", pg.ConnectionString, "--urls", "http://127.0.0.1:0" });
+                await server.StartAsync();
+                string url = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+                extra.AddRange(new[] { "--set", "backend.url=" + url });
+                backend = RemoteBackend.Open(new RemoteBackendOptions { BaseUrl = new Uri(url), Folder = Path.Combine(root, "checker"), WatchRemoteConfig = false });
             }
+            else backend = Open(Path.Combine(data, BackendPlatform.FolderName));
+            var cloud = backend.SavedGames!;
+            await cloud.CreateAccountAsync("k@example.org", "kill-test-password");
+            string token = (await cloud.SignInAsync("k@example.org", "kill-test-password")).Token;
+            await cloud.CommitSavedGameAsync(token, "enabledChapter", 0, 0, CatalogueDb.BuildChapterStateTemplate());
             Directory.CreateDirectory(Path.Combine(data, GameServicesClient.FOLDER));
             File.WriteAllText(Path.Combine(data, GameServicesClient.FOLDER, GameServicesClient.SESSION_FILE), token);
-            SqliteConnection.ClearAllPools();
 
             var random = new Random(1616);
             int rounds = 0;
             for (int kill = 1; kill <= Kills; kill++)
             {
                 // each run starts again from round 1; the cloud holds the last whole round or the one under way
-                int acked = RunAndKill(data, random.Next(0, 250));
+                int acked = RunAndKill(data, extra, random.Next(0, 250));
                 rounds += acked;
-                using var b = Open(backendDir);
                 for (int book = 1; book <= Books; book++)
                 {
-                    string text = System.Text.Encoding.UTF8.GetString(b.GameServices.ReadSavedGameAsync(token, "story" + book).GetAwaiter().GetResult());
+                    string text = System.Text.Encoding.UTF8.GetString(await cloud.ReadSavedGameAsync(token, "story" + book));
                     using var doc = JsonDocument.Parse(text);
                     int round = doc.RootElement.GetProperty("round").GetInt32();
                     string body = text[1..text.LastIndexOf(",\"digest\"", StringComparison.Ordinal)];
                     Assert.Equal(SaveSoakCommand.Digest(body), doc.RootElement.GetProperty("digest").GetString());
                     Assert.InRange(round, acked, acked + 1);
                 }
-                var chapters = ChaptersOf(b.GameServices.ReadSavedGameAsync(token, "enabledChapter").GetAwaiter().GetResult());
+                var chapters = ChaptersOf(await cloud.ReadSavedGameAsync(token, "enabledChapter"));
                 for (int book = 1; book <= Books; book++) Assert.InRange(chapters[book], acked, acked + 1);
-                SqliteConnection.ClearAllPools();
             }
             Assert.True(rounds >= Kills, $"only {rounds} rounds were committed in {Kills} runs");
         }
         finally
         {
+            backend?.Dispose();
+            if (server != null) { await server.StopAsync(); await server.DisposeAsync(); }
+            pg?.Dispose();
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
@@ -66,11 +85,12 @@ public class SavedGameKillTests
     private static EmbeddedBackend Open(string folder) => EmbeddedBackend.Open(new BackendOptions { Folder = folder, WatchRemoteConfig = false });
 
     /// <summary>Starts the saving app, waits for its first whole round, kills it a moment later; the last round it reported whole.</summary>
-    private static int RunAndKill(string data, int delayMs)
+    private static int RunAndKill(string data, List<string> extra, int delayMs)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"), "savesoak", "--data", data, "--books", Books.ToString() })
             psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         int last = 0;
         var gotOne = new ManualResetEventSlim();

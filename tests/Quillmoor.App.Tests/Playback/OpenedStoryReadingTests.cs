@@ -96,6 +96,7 @@ public class OpenedStoryReadingTests : IDisposable
         Assert.Equal((PopupManager.CLOSE_POPUP_TYPE, OpenedStory.ERROR_TITLE), (kind, texts[0]));
         Assert.Contains("divert", texts[1]);
         Assert.Equal("Just before the fault.", store.Get(oops)!.Place);
+        Assert.Equal("Just before the fault.", r.Text);   // still on the page behind the popup
 
         // reopened, the reader is back at the last passage that was shown
         r.Start();

@@ -19,6 +19,7 @@ public class ScriptTests
     [InlineData("type \"  padded \"", StepKind.Type, "  padded ", 0)]
     [InlineData("screenshot out/shot.png", StepKind.Screenshot, "out/shot.png", 0)]
     [InlineData("DUMP d.json", StepKind.Dump, "d.json", 0)]
+    [InlineData("drop \"my story.json\"", StepKind.Drop, "my story.json", 0)]
     [InlineData("quit", StepKind.Quit, "", 0)]
     public void Lines_parse(string line, StepKind kind, string text, double seconds)
     {
@@ -52,6 +53,7 @@ public class ScriptTests
     [InlineData("key Hyper", "line 1: unknown key 'Hyper'")]
     [InlineData("wait-for \"open", "line 1: unclosed quote")]
     [InlineData("quit now", "line 1: quit takes 0 arguments, not 1")]
+    [InlineData("drop a.json b.json", "line 1: drop takes 1 argument, not 2")]
     [InlineData("resize 10 10", "line 1: resize takes a width and height in window pixels (100 to 8192)")]
     public void Bad_lines_are_refused_with_their_line(string line, string message) =>
         Assert.Equal(message, Assert.Throws<FormatException>(() => AutomationScript.Parse(line)).Message);
@@ -136,6 +138,25 @@ public class RunnerTests
         });
         Assert.True(f.Host.StepUntil(() => f.Ui.Automation!.ExitCode != null, 300));
         Assert.Equal("ab d", field.Text);
+    }
+
+    private sealed class DropWatcher : Component
+    {
+        public readonly List<(int Frame, string Path)> Seen = new();
+        protected internal override void Update()
+        {
+            foreach (var p in Input.DroppedFiles) Seen.Add((Time.FrameCount, p));
+        }
+    }
+
+    [Fact]
+    public void A_dropped_file_reaches_the_input_of_one_frame_as_a_full_path()
+    {
+        DropWatcher watcher = null!;
+        var steps = AutomationScript.Parse("drop story.json\nwait 0.1\nquit");
+        using var f = new UiFixture(steps: steps, build: root => watcher = root.AddComponent<DropWatcher>());
+        Assert.True(f.Host.StepUntil(() => f.Ui.Automation!.ExitCode != null, 300));
+        Assert.Equal(Path.GetFullPath("story.json"), Assert.Single(watcher.Seen).Path);   // relative to the current folder
     }
 
     [Theory]

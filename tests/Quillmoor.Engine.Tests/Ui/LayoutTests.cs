@@ -8,11 +8,14 @@ public class LayoutTests
     [Theory]
     [InlineData(540, 960, 0.5f, 1080, 1920)]
     [InlineData(1080, 1920, 1f, 1080, 1920)]
-    [InlineData(720, 960, 0.5774f, 1247, 1663, 0)]
-    // Wider than 3 : 4: the layout keeps that shape, centred, with bars at the sides.
-    [InlineData(960, 960, 0.5774f, 1247, 1663, 120)]
-    [InlineData(1280, 800, 0.4811f, 1247, 1663, 340)]
-    public void Canvas_scales_the_reference_layout_to_the_window(int w, int h, float scale, float refW, float refH, float viewX = 0)
+    [InlineData(720, 960, 0.5774f, 1247, 1663)]
+    // Wider than 3 : 4: the layout widens with the window and the text keeps the 3 : 4 size.
+    [InlineData(960, 960, 0.5774f, 1663, 1663)]
+    [InlineData(1920, 1080, 0.6495f, 2956, 1663)]
+    // Where the smallest text would go under 12 px the scale stops, and the layout gets less room.
+    [InlineData(1280, 800, 0.5f, 2560, 1600)]
+    [InlineData(400, 600, 0.5f, 800, 1200)]
+    public void Canvas_scales_the_reference_layout_to_the_whole_window(int w, int h, float scale, float refW, float refH)
     {
         using var f = new UiFixture(w, h);
         Assert.Equal(scale, f.Canvas.ScaleFactor, 3);
@@ -20,8 +23,9 @@ public class LayoutTests
         Assert.Equal(0, r.X, 1);
         Assert.Equal(refW, r.Width, 0);
         Assert.Equal(refH, r.Height, 0);
-        Assert.Equal(viewX, f.Root.Transform.ScreenRect.X, 0);
-        Assert.Equal(w - 2 * viewX, Screen.Width);
+        Assert.Equal(0, f.Root.Transform.ScreenRect.X, 0);
+        Assert.Equal(w, Screen.Width);
+        Assert.True(Canvas.SmallestText * f.Canvas.ScaleFactor >= Canvas.SmallestTextPixels);
     }
 
     [Fact]
@@ -35,9 +39,8 @@ public class LayoutTests
         f.Host.Resize(1080, 960);
         f.Host.Steps(2);
         float s = f.Canvas.ScaleFactor;
-        Assert.Equal(Canvas.ViewRect(f.Host.Engine).Width / s - 80, f.RefRect(bar).Width, 1);
-        var view = Canvas.ViewRect(f.Host.Engine);
-        Assert.Equal(view.XMax, bar.Transform.ScreenRect.XMax + 40 * s, 1);
+        Assert.Equal(1080 / s - 80, f.RefRect(bar).Width, 1);
+        Assert.Equal(1080, bar.Transform.ScreenRect.XMax + 40 * s, 1);
     }
 
     private static Rect Round(Rect r) => new(MathF.Round(r.X, 1), MathF.Round(r.Y, 1), MathF.Round(r.Width, 1), MathF.Round(r.Height, 1));
@@ -184,5 +187,47 @@ public class LayoutTests
         label.Text = "changed";
         Frames(5);
         Assert.Equal(before + 1, label.LayoutCount);
+    }
+}
+
+public class WindowShapeLayoutTests
+{
+    [Theory]
+    // a wider rectangle than the picture: full width, a band at the focus
+    [InlineData(2f, 400, 100, 0.5f, 0, 0.25f, 1, 0.5f)]
+    [InlineData(2f, 400, 100, 0f, 0, 0f, 1, 0.5f)]
+    [InlineData(2f, 400, 100, 1f, 0, 0.5f, 1, 0.5f)]
+    // a narrower one: full height, the middle across
+    [InlineData(2f, 100, 100, 0.5f, 0.25f, 0, 0.5f, 1)]
+    // the same shape: all of it
+    [InlineData(2f, 200, 100, 0.5f, 0, 0, 1, 1)]
+    public void A_cropped_picture_shows_the_part_of_its_rectangles_shape(float aspect, float w, float h, float focus, float ux, float uy, float uw, float uh)
+    {
+        var uv = Image.CropRect(aspect, new Rect(0, 0, w, h), focus);
+        Assert.Equal((ux, uy, uw, uh), (uv.X, uv.Y, uv.Width, uv.Height));
+    }
+
+    [Theory]
+    [InlineData(900, 480, 2560, 1600, 1f)]        // room enough: the design size
+    [InlineData(900, 480, 800, 1200, 0.8f)]       // narrow: scaled to the width less the margins
+    [InlineData(900, 1210, 800, 1000, 0.7603f)]   // short: scaled to the height
+    public void A_centred_card_shrinks_only_when_the_view_cannot_hold_it(float w, float h, float vw, float vh, float k) =>
+        Assert.Equal(k, CentredCard.ScaleFor(new System.Numerics.Vector2(w, h), new System.Numerics.Vector2(vw, vh), 40), 3);
+
+    [Fact]
+    public void A_centred_card_sits_in_the_middle_of_a_wide_view()
+    {
+        ScreenObject card = null!;
+        using var f = new UiFixture(1920, 1080, root =>
+        {
+            card = UiBuild.Node(root, "Card");
+            CentredCard.On(card, 900, 480);
+        });
+        f.Host.Steps(2);
+        var r = f.RefRect(card);
+        var layout = Canvas.LayoutSize(1920, 1080);
+        Assert.Equal(layout.X / 2, r.X + r.Width / 2, 1);
+        Assert.Equal(layout.Y / 2, r.Y + r.Height / 2, 1);
+        Assert.Equal(900, r.Width, 1);
     }
 }

@@ -26,10 +26,8 @@ internal sealed class UiFixture : IDisposable
         Host.Step();
     }
 
-    private float ViewX => Canvas.ViewRect(Host.Engine).X;
-
-    /// <summary>Reference units (from the view's top-left) to window pixels.</summary>
-    public Vector2 Px(float x, float y) => new Vector2(ViewX, 0) + new Vector2(x, y) * Canvas.ScaleFactor;
+    /// <summary>Reference units (from the window's top-left) to window pixels.</summary>
+    public Vector2 Px(float x, float y) => new Vector2(x, y) * Canvas.ScaleFactor;
 
     public void Tap(float refX, float refY)
     {
@@ -44,12 +42,12 @@ internal sealed class UiFixture : IDisposable
         Host.Steps(steps + 3);
     }
 
-    /// <summary>An object's rectangle in reference units from the view's top-left.</summary>
+    /// <summary>An object's rectangle in reference units from the window's top-left.</summary>
     public Rect RefRect(ScreenObject o)
     {
         var r = o.Transform.ScreenRect;
         float s = Canvas.ScaleFactor;
-        return new Rect((r.X - ViewX) / s, r.Y / s, r.Width / s, r.Height / s);
+        return new Rect(r.X / s, r.Y / s, r.Width / s, r.Height / s);
     }
 
     public void Dispose() => Host.Dispose();

@@ -103,18 +103,17 @@ public class WidgetTests
     }
 
     [Theory]
-    [InlineData(20, 400)]       // the left bar of a wide window
-    [InlineData(1180, 400)]     // the right bar
-    [InlineData(1180, 5)]       // the right bar, near the top
-    public void The_wheel_over_a_side_bar_scrolls_the_list_at_the_views_nearest_edge(float x, float y)
+    [InlineData(20, 400)]       // the left edge of a wide window
+    [InlineData(1180, 400)]     // the right edge
+    [InlineData(1180, 5)]       // the right edge, near the top
+    public void The_wheel_anywhere_in_a_wide_window_scrolls_a_list_that_fills_it(float x, float y)
     {
         ScrollRect sr = null!;
         using var f = new UiFixture(1200, 800, root =>
         {
             sr = Scroller(root, "SV", 0, 0, 1080, 1920, new Vector2(1080, 4000), false, true).sr;
-            sr.Transform.Stretch();                  // the whole view
+            sr.Transform.Stretch();                  // the whole window
         });
-        Assert.True(Canvas.ViewRect(f.Host.Engine).X > x || Canvas.ViewRect(f.Host.Engine).XMax < x, "the point should be outside the view");
         f.Host.Move(x, y);
         f.Host.Wheel(-2);
         f.Host.Step();

@@ -11,7 +11,9 @@ public static class BookPageScene
     public const string RESTART_CAPTION = "Restart story";
     public const string CONFIRM_TEXT = "Start this story again from the beginning? Your progress in it will be lost.";
     public const string SIGN_IN_NOTICE = "<font=\"la-solid-900-SDF\"> \uf2f6 </font> Sign in from the menu to keep your progress in the cloud.";
-    private const float W = 1080, INNER = W - 2 * LibraryLook.MARGIN;
+    /// <summary>The band behind the "Library" control once the header has scrolled away, so no text runs under the control.</summary>
+    public const float TOP_BAR = 176;
+    public const float HEADER_MAX_HEIGHT = 600;
 
     public static ChapterSceneAssembler Build(Scene scene)
     {
@@ -24,11 +26,17 @@ public static class BookPageScene
         var (page, content) = LibraryLook.Column<SwipeRoutingScrollRect>(swipeImage.ScreenObject, "Page", LibraryLook.BOTTOM_MENU_ROOM, 28,
             new Padding(0, 0, 0, 120));
         page.swipe = swipe;
+        // a wide view puts the tabs and what follows them in a second column that scrolls on its own
+        var (side, sideContent) = LibraryLook.Column<SwipeRoutingScrollRect>(swipeImage.ScreenObject, "Side", LibraryLook.BOTTOM_MENU_ROOM, 28,
+            new Padding(0, 0, 32, 120));
+        side.swipe = swipe;
+        side.ScreenObject.SetActive(false);
         var a = root.AddComponent<ChapterSceneAssembler>();
 
         a.headerImage = UiBuild.Picture(content, "Header", null, preserveAspect: false);
         a.headerImage.Colour = Colour.White;
-        var headerSize = LibraryLook.Height(a.headerImage.ScreenObject, 560);
+        var headerSize = LibraryLook.Height(a.headerImage.ScreenObject, HEADER_MAX_HEIGHT);
+        LibraryLook.Banner(a.headerImage, headerSize, HEADER_MAX_HEIGHT, maxAspect: 2.3f);   // keeps the author's line
 
         var texts = Inset(content, "Texts", 22);
         a.bookTitle = LibraryLook.Text(texts, "Title", "", 76, LibraryLook.Ink, bold: true);
@@ -69,14 +77,24 @@ public static class BookPageScene
         LibraryLook.Text(credits, "CreditsTitle", "Credits", 40, LibraryLook.Ink, bold: true);
         a.creditsText = LibraryLook.Text(credits, "Credits", "", 32, LibraryLook.InkSoft);
 
-        // the home control sits over the header
+        // the home control sits over the header; once the header has scrolled away a band of the
+        // page's colour comes in behind it, and the page's text passes under the band, not the control
+        var topBar = LibraryLook.Panel(root, "TopBar", LibraryLook.Background);
+        topBar.Transform.TopBand(0, TOP_BAR);
+        topBar.ScreenObject.SetActive(false);
         var home = LibraryLook.Button(root, "Home", "<font=\"la-solid-900-SDF\"> \uf02d </font> Library", LibraryNavigation.GoHomeScene.Invoke,
             LibraryLook.Card, LibraryLook.Ink, 36);   // opaque: the page scrolls under it
         home.Transform.Place(36, 40, 300, 96);
         BackKey.Add(home.ScreenObject, 10, () => { LibraryNavigation.GoHomeScene(); return true; });
         root.Find("RestartConfirm")?.SetAsLastSibling();   // the confirmation dims the home control too
 
-        a.HeaderLoaded += () => LibraryLook.FitHeightToSprite(a.headerImage, headerSize, W);
+        var columns = root.AddComponent<BookPageColumns>();
+        columns.page = page;
+        columns.side = side;
+        columns.sideContent = sideContent;
+        columns.topBar = topBar.ScreenObject;
+        columns.header = a.headerImage.Transform;
+        columns.moved.AddRange(new[] { content.Find("TabBar")!, content.Find("TabArea")!, content.Find("RestartRow")!, credits });
         return a;
     }
 
@@ -200,7 +218,7 @@ public static class BookPageScene
         caption.VerticalAlignment = VerticalAlign.Middle;
         caption.Transform.Stretch(36, 0, 300, 0);
         var play = PlayButton(bg.ScreenObject, "Play", "Start reading");
-        play.Transform.Place(INNER - 300, 25, 270, 100);
+        play.Transform.PlaceRight(30, 25, 270, 100);
         cell.buttonPlay = play.ScreenObject;
         return cell;
     }
@@ -208,7 +226,7 @@ public static class BookPageScene
     private static Button PlayButton(ScreenObject cell, string name, string caption)
     {
         var b = LibraryLook.Button(cell, name, caption, null, LibraryLook.Accent, LibraryLook.OnAccent, 36);
-        b.Transform.Place(INNER - 220, 15, 190, 90);
+        b.Transform.PlaceRight(30, 15, 190, 90);
         b.ScreenObject.AddComponent<ChapterPlayWithoutAds>();
         return b;
     }
@@ -217,7 +235,7 @@ public static class BookPageScene
     {
         var l = LibraryLook.Text(cell, name, text, 34, colour, bold: true, align: TextAlign.Right);
         l.VerticalAlignment = VerticalAlign.Middle;
-        l.Transform.Place(INNER - 250, 0, 220, ChaptersCell.CELL_HEIGHT);
+        l.Transform.PlaceRight(30, 0, 220, ChaptersCell.CELL_HEIGHT);
         return l.ScreenObject;
     }
 
@@ -234,7 +252,7 @@ public static class BookPageScene
         var dim = UiBuild.Panel(root, "RestartConfirm", Colour.Black.WithAlpha(0.55f));
         dim.Transform.Stretch();
         var card = LibraryLook.Panel(dim.ScreenObject, "Card", LibraryLook.Background, 32);
-        card.Transform.Place(90, 700, 900, 480);
+        CentredCard.On(card.ScreenObject, 900, 480);
         var text = LibraryLook.Text(card.ScreenObject, "Text", CONFIRM_TEXT, 40, LibraryLook.Ink, align: TextAlign.Center);
         text.Transform.Place(60, 60, 780, 220);
         var yes = LibraryLook.Button(card.ScreenObject, "Confirm", "Restart", null, LibraryLook.Accent, LibraryLook.OnAccent, 38);
@@ -250,4 +268,59 @@ public static class BookPageScene
     }
 
     private const int CONFIRM_BACK_PRIORITY = 60;
+}
+
+/// <summary>
+/// Lays the book page out for the view's shape: one column when the view is taller than wide;
+/// otherwise the header and texts on the left and the tabs with what follows them on the right,
+/// each column scrolling on its own.
+/// </summary>
+public sealed class BookPageColumns : Component
+{
+    public ScrollRect? page, side;
+    public ScreenObject? sideContent, topBar;
+    public RectTransform? header;
+    public readonly List<ScreenObject> moved = new();
+    public bool Wide { get; private set; }
+    private bool placed;
+
+    public static bool IsWide(float width, float height) => width > height;
+
+    /// <summary>The band behind the control shows once the page has scrolled the header up past it.</summary>
+    public static bool BandShown(float scrolled, float headerHeight) => scrolled > headerHeight - BookPageScene.TOP_BAR;
+
+    protected override void LateUpdate()
+    {
+        if (page == null || side == null || sideContent == null) return;
+        if (topBar != null && header != null && page.Content != null)
+        {
+            bool band = BandShown(page.Content.AnchoredPosition.Y, header.Size.Y);
+            if (topBar.ActiveSelf != band) topBar.SetActive(band);
+        }
+        var size = Transform.Size;
+        bool wide = IsWide(size.X, size.Y);
+        if (placed && wide == Wide) return;
+        placed = true;
+        Wide = wide;
+        var main = page.Content!.Owner;
+        foreach (var o in moved)
+        {
+            o.SetParent(wide ? sideContent : main);
+            o.SetAsLastSibling();
+        }
+        Place(page.Transform, 0, wide ? 0.5f : 1);
+        Place(side.Transform, 0.5f, 1);
+        side.ScreenObject.SetActive(wide);
+        page.VerticalNormalizedPosition = 1;
+        side.VerticalNormalizedPosition = 1;
+    }
+
+    private static void Place(RectTransform t, float from, float to)
+    {
+        t.AnchorMin = new System.Numerics.Vector2(from, 0);
+        t.AnchorMax = new System.Numerics.Vector2(to, 1);
+        t.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        t.SizeDelta = new System.Numerics.Vector2(0, -LibraryLook.BOTTOM_MENU_ROOM);
+        t.AnchoredPosition = new System.Numerics.Vector2(0, LibraryLook.BOTTOM_MENU_ROOM / 2);
+    }
 }

@@ -25,6 +25,7 @@ public static class ImageScene
         var picture = UiBuild.Picture(frame, "Picture", null);
         picture.Transform.Stretch();
         picture.RaycastTarget = false;
+        frame.AddComponent<ViewerFrameFit>().picture = picture;
 
         var close = UiBuild.Panel(frame, "Close", new Colour(0, 0, 0, 0.55f), 55);
         close.Transform.AnchorMin = close.Transform.AnchorMax = close.Transform.Pivot = new Vector2(1, 1);
@@ -84,6 +85,9 @@ public static class GalleryPanel
         layout.ConstraintCount = 3;
         var fitter = grid.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
+        var fit = grid.AddComponent<GalleryGridFit>();
+        fit.grid = layout;
+        fit.cellAspect = cellWidth / cellHeight;
 
         tab.loadingGo = loading.ScreenObject;
         tab.artworkGo = panel;
@@ -135,5 +139,54 @@ public static class GalleryPanel
         cell.numberText = number;
         cell.rectTransform = card.Transform;
         return cell;
+    }
+}
+
+/// <summary>Keeps the gallery's three columns across the width the panel is given.</summary>
+public sealed class GalleryGridFit : Component
+{
+    public GridLayoutGroup? grid;
+    public float cellAspect = 0.7f;
+
+    public static Vector2 CellFor(float width, int columns, float spacing, float aspect)
+    {
+        float w = Math.Max(60, (width - (columns - 1) * spacing) / columns);
+        return new Vector2(w, w / aspect);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (grid == null || Transform.Size.X <= 0) return;
+        var cell = CellFor(Transform.Size.X, grid.ConstraintCount, grid.Spacing.X, cellAspect);
+        if (Vector2.DistanceSquared(cell, grid.CellSize) > 0.25f) grid.CellSize = cell;
+    }
+}
+
+/// <summary>
+/// The image viewer's frame: the window's height less its bands, as wide as the picture's shape
+/// asks (at most the window's width less the margins), centred, so the close control sits at the
+/// picture's corner whatever the window's shape.
+/// </summary>
+public sealed class ViewerFrameFit : Component
+{
+    public const float SIDE = 40, TOP = 120, BOTTOM = 200, DEFAULT_ASPECT = 0.75f;
+    public Image? picture;
+
+    public static float WidthFor(Vector2 view, float aspect) =>
+        Math.Max(0, Math.Min(view.X - 2 * SIDE, (view.Y - TOP - BOTTOM) * (aspect > 0 ? aspect : DEFAULT_ASPECT)));
+
+    protected override void LateUpdate()
+    {
+        var parent = ScreenObject.Parent?.Transform;
+        if (parent == null) return;
+        float w = WidthFor(parent.Size, picture?.Sprite?.Aspect ?? DEFAULT_ASPECT);
+        var t = Transform;
+        t.AnchorMin = new Vector2(0.5f, 0);
+        t.AnchorMax = new Vector2(0.5f, 1);
+        t.Pivot = new Vector2(0.5f, 0.5f);
+        var size = new Vector2(w, -(TOP + BOTTOM));
+        if (t.SizeDelta != size) t.SizeDelta = size;
+        var at = new Vector2(0, (BOTTOM - TOP) / 2);
+        if (t.AnchoredPosition != at) t.AnchoredPosition = at;
     }
 }

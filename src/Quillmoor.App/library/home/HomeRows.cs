@@ -240,34 +240,65 @@ public sealed class BooksCoverCell : Component, IRecyclableCell, IPointerClickHa
     public void OnPointerClick(PointerEventData e) => LibraryNavigation.LoadChapterScene(bookId);
 }
 
-/// <summary>A row's right-edge arrow: shown until the row has scrolled past <see cref="limitToFade"/>.</summary>
+/// <summary>
+/// A row's arrows at its ends: the right one shows while the row holds more covers than its width
+/// and has not scrolled past <see cref="limitToFade"/>, the left one once it has left the start;
+/// a tap on either scrolls the row by what its width shows, less a cover.
+/// </summary>
 public sealed class ShowFadeScrollableContainerRight : Component
 {
     public ScrollRect? scrollRect;
-    public ScreenObject? arrow;
+    public RecyclableListView? list;
+    public ScreenObject? arrow, leftArrow;
     public float limitToFade = 0.94f;
     public bool isFadeActive;
     public bool isScrollWatching;
+    private float? target;
 
     public static bool ArrowShown(float horizontalPosition, float limit) => horizontalPosition <= limit;
-
-    protected override void OnEnable() => scrollRect?.OnValueChanged.AddListener(OnScrolled);
-    protected override void OnDisable() => scrollRect?.OnValueChanged.RemoveListener(OnScrolled);
 
     public void ShoWOrHideArrow(bool show)
     {
         isScrollWatching = show;
-        isFadeActive = show;
-        arrow?.SetActive(show);
+        Refresh();
     }
 
-    private void OnScrolled(System.Numerics.Vector2 position)
+    /// <summary>The row's normalised position after a page in <paramref name="direction"/> (+1 right, −1 left).</summary>
+    public static float PageTarget(float position, int direction, float viewWidth, float contentWidth, float cellStep)
     {
-        if (!isScrollWatching) return;
-        bool shown = ArrowShown(position.X, limitToFade);
-        if (shown == isFadeActive) return;
-        isFadeActive = shown;
-        arrow?.SetActive(shown);
+        float travel = contentWidth - viewWidth;
+        if (travel <= 0) return 0;
+        float page = Math.Max(cellStep, viewWidth - cellStep);
+        return Math.Clamp(position + direction * page / travel, 0, 1);
+    }
+
+    public void Page(int direction)
+    {
+        if (scrollRect?.Content == null) return;
+        float step = list != null ? list.CellWidth + list.Spacing : 340;
+        target = PageTarget(target ?? scrollRect.HorizontalNormalizedPosition, direction, scrollRect.Viewport.Size.X, scrollRect.Content.Size.X, step);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target is float t && scrollRect != null)
+        {
+            float p = scrollRect.HorizontalNormalizedPosition;
+            float next = Math.Abs(t - p) < 0.002f ? t : p + (t - p) * Math.Min(1, Time.UnscaledDeltaTime * 12);
+            scrollRect.HorizontalNormalizedPosition = next;
+            if (next == t) target = null;
+        }
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        bool overflows = isScrollWatching && scrollRect?.Content != null && scrollRect.Content.Size.X > scrollRect.Viewport.Size.X + 1;
+        float x = scrollRect?.HorizontalNormalizedPosition ?? 0;
+        bool right = overflows && ArrowShown(x, limitToFade), left = overflows && x >= 1 - limitToFade;
+        isFadeActive = right;
+        if (arrow != null && arrow.ActiveSelf != right) arrow.SetActive(right);
+        if (leftArrow != null && leftArrow.ActiveSelf != left) leftArrow.SetActive(left);
     }
 }
 

@@ -13,6 +13,8 @@ public static class HomeScene
     /// <summary>The ribbon's top edge, as a share of the cover's height.</summary>
     public const float RIBBON_TOP = 0.76f;
     public const float ROW_HEIGHT = COVER_HEIGHT + 150;
+    /// <summary>The header art's tallest: a wide window shows a band of it across the width.</summary>
+    public const float HEADER_MAX_HEIGHT = 480;
 
     /// <summary>Builds the screen; <paramref name="extra"/> lets the shell add its own parts to the canvas.</summary>
     public static MainSceneRemoteAssetManager Build(Scene scene, Action<ScreenObject>? extra = null)
@@ -54,7 +56,8 @@ public static class HomeScene
         manager.coverScrollParentTransform = rows;
         manager.parentScrollRect = page;
         manager.rowTemplate = parent => Row(parent, page);
-        manager.HeaderLoaded += () => LibraryLook.FitHeightToSprite(header, headerSize, 1080);
+        // the library's name and its line sit in the art's upper half: the band keeps them
+        LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT, maxAspect: 5.4f, focusY: 0.12f);
         extra?.Invoke(root);
         return manager;
     }
@@ -66,9 +69,9 @@ public static class HomeScene
         LibraryLook.Height(row, ROW_HEIGHT + 150);
         var scroller = row.AddComponent<RecyclableScrollerBookCovers>();
         scroller.title = LibraryLook.Text(row, "Title", "", 54, LibraryLook.Ink, bold: true);
-        scroller.title.Transform.Place(LibraryLook.MARGIN, 24, 1080 - 2 * LibraryLook.MARGIN, 70);
+        scroller.title.Transform.TopBand(24, 70, LibraryLook.MARGIN);
         scroller.description = LibraryLook.Text(row, "Description", "", 36, LibraryLook.InkSoft);
-        scroller.description.Transform.Place(LibraryLook.MARGIN, 96, 1080 - 2 * LibraryLook.MARGIN, 50);
+        scroller.description.Transform.TopBand(96, 50, LibraryLook.MARGIN);
 
         var view = UiBuild.Panel(row, "Covers", Colour.Clear);
         view.Transform.Stretch(0, 150, 0, 0);
@@ -83,18 +86,29 @@ public static class HomeScene
         list.CellFactory = Cell;
         scroller.recyclableScrollRect = list;
 
-        var arrowBox = LibraryLook.Panel(row, "Arrow", LibraryLook.Background.WithOpacity(0.85f), 40);
-        arrowBox.Transform.Place(1080 - 100, 150 + COVER_HEIGHT / 2 - 40, 80, 80);
-        arrowBox.RaycastTarget = false;
-        var glyph = LibraryLook.Text(arrowBox.ScreenObject, "Glyph", "›", 64, LibraryLook.Accent, bold: true, align: TextAlign.Center);
-        glyph.VerticalAlignment = VerticalAlign.Middle;
-        glyph.Transform.Stretch(0, -8, 0, 0);
+        // the arrows sit at the row's ends, over the covers' middle, and scroll the row a page
         var arrow = row.AddComponent<ShowFadeScrollableContainerRight>();
         arrow.scrollRect = sr;
-        arrow.arrow = arrowBox.ScreenObject;
-        arrowBox.ScreenObject.SetActive(false);
+        arrow.list = list;
+        arrow.arrow = Arrow(row, "Arrow", "›", 1, arrow);
+        arrow.arrow.Transform.PlaceRight(12, 150 + COVER_HEIGHT / 2 - 44, 88, 88);
+        arrow.leftArrow = Arrow(row, "ArrowLeft", "‹", -1, arrow);
+        arrow.leftArrow.Transform.Place(12, 150 + COVER_HEIGHT / 2 - 44, 88, 88);
         scroller.showFadeScrollableContainerRight = arrow;
         return scroller;
+    }
+
+    private static ScreenObject Arrow(ScreenObject row, string name, string mark, int direction, ShowFadeScrollableContainerRight owner)
+    {
+        var box = LibraryLook.Panel(row, name, LibraryLook.Background.WithOpacity(0.9f), 44);
+        var glyph = LibraryLook.Text(box.ScreenObject, "Glyph", mark, 64, LibraryLook.Accent, bold: true, align: TextAlign.Center);
+        glyph.VerticalAlignment = VerticalAlign.Middle;
+        glyph.Transform.Stretch(0, -8, 0, 0);
+        var button = box.ScreenObject.AddComponent<Button>();
+        button.TintTarget = false;
+        button.OnClick.AddListener(() => owner.Page(direction));
+        box.ScreenObject.SetActive(false);
+        return box.ScreenObject;
     }
 
     /// <summary>A cover with its ribbon and the title below it.</summary>

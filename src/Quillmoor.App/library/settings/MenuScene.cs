@@ -35,6 +35,7 @@ public static class MenuScene
         backdrop.ScreenObject.AddComponent<CloseMenuPanel>();
         var card = UiBuild.Panel(panels, "Card", Colour.White, 36);
         BottomBand(card.Transform, CARD_HEIGHT, BAR_HEIGHT + 24, MARGIN);
+        card.ScreenObject.AddComponent<MenuCardFit>();
         Recolour<UpdateBgColour>(card.ScreenObject);
         var cardEdge = UiBuild.Panel(card.ScreenObject, "Edge", Colour.Clear, 36);
         cardEdge.OutlineWidth = 2;
@@ -99,32 +100,32 @@ public static class MenuScene
 
         Heading(p, "ColoursHeading", "Colours", 150);
         var toggles = UiBuild.Node(p, "Palettes");
-        toggles.Transform.Place(48, 210, 912, 200);
+        toggles.Transform.TopBand(210, 200, 48, 48);
         var group = toggles.AddComponent<ToggleGroup>();
         var selector = toggles.AddComponent<ColorSelector>();
         string[] names = [GameAssets.PALETTE_PALE, GameAssets.PALETTE_DARK, GameAssets.PALETTE_SEPIA];
         for (int i = 0; i < names.Length; i++)
             selector.Bind(Swatch(toggles, names[i], i, group), names[i]);
         var note = Soft(p, "StoryPaletteNote", "The story has chosen the colours for now.", 34);
-        note.Transform.Place(48, 420, 912, 50);
+        note.Transform.TopBand(420, 50, 48, 48);
         note.ScreenObject.AddComponent<StoryPaletteNote>();
 
         Heading(p, "TextSizeHeading", "Text size", 490);
         var small = Text(p, "Smaller", "A", 36, TextAlign.Center);
         small.Transform.Place(40, 545, 70, 70);
         var big = Text(p, "Larger", "A", 64, TextAlign.Center);
-        big.Transform.Place(890, 530, 90, 90);
+        big.Transform.PlaceRight(28, 530, 90, 90);
         var slider = FontSlider(p);
         var handle = slider.ScreenObject.AddComponent<HandleFontSize>();
         handle.slider = slider;
         slider.OnValueChanged.AddListener(_ => handle.SaveFontSize());
         var preview = UiBuild.Label(p, "Preview", "The lamp flickered as the old door creaked open.", HandleFontSize.DEFAULT_FONT_SIZE, Colour.Black, TextAlign.Center);
         preview.VerticalAlignment = VerticalAlign.Middle;
-        preview.Transform.Place(48, 630, 912, 190);
+        preview.Transform.TopBand(630, 190, 48, 48);
         preview.ScreenObject.AddComponent<UpdateStoryText>();
 
         Heading(p, "EffectsHeading", "Story effects", 870);
-        Soft(p, "EffectsHint", "Flashes, frames and vibration", 32).Transform.Place(48, 925, 600, 50);
+        Soft(p, "EffectsHint", "Flashes, frames and vibration", 30).Transform.TopBand(925, 50, 48, 250);
         EffectsSwitch(p);
         return p;
     }
@@ -133,10 +134,10 @@ public static class MenuScene
     {
         var p = Panel(card, "AccountPanel", "Account");
         var body = Soft(p, "Body", "You are reading without an account. Your progress is kept on this device.", 40);
-        body.Transform.Place(48, 160, 912, 160);
+        body.Transform.TopBand(160, 160, 48, 48);
         // the account screens of a later version go here
         var slot = UiBuild.Node(p, "AccountSlot");
-        slot.Transform.Place(48, 340, 912, 600);
+        slot.Transform.TopBand(340, 600, 48, 48);
         return p;
     }
 
@@ -144,13 +145,13 @@ public static class MenuScene
     {
         var p = Panel(card, "AboutPanel", "About");
         Soft(p, "Body", "Interactive stories to read at your own pace. New books and chapters arrive over time.", 36)
-            .Transform.Place(48, 150, 912, 110);
+            .Transform.TopBand(150, 110, 48, 48);
         var b = PaletteButton(p, "Newsletter", "Join the newsletter");
         b.Transform.Place(48, 290, 560, 110);
         b.ScreenObject.AddComponent<NewsletterButton>();
         // version, the library, the data folder and the credits: more than fits, so it scrolls
         var view = UiBuild.Panel(p, "Details", Colour.Clear).ScreenObject; // takes the wheel and drags
-        view.Transform.Place(48, 440, 912, 530);
+        view.Transform.TopBand(440, 530, 48, 48);
         view.AddComponent<RectMask2D>();
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
@@ -169,7 +170,7 @@ public static class MenuScene
     {
         var p = Panel(card, "PrivacyNotice", "Privacy");
         Soft(p, "Body", "You chose not to share data for advertising. Reading works just the same, and nothing about you is used for ads.", 40)
-            .Transform.Place(48, 160, 912, 260);
+            .Transform.TopBand(160, 260, 48, 48);
         return p;
     }
 
@@ -184,9 +185,10 @@ public static class MenuScene
         p.Transform.Pivot = new Vector2(0.5f, 0.5f);
         p.Transform.SizeDelta = new Vector2(PANEL_WIDTH, 0);
         p.Transform.AnchoredPosition = Vector2.Zero;
+        p.AddComponent<MenuPanelFit>();
         var t = Text(p, "Title", title, 58, TextAlign.Left);
         t.Bold = true;
-        t.Transform.Place(48, 44, 800, 80);
+        t.Transform.TopBand(44, 80, 48, 160);
         var close = UiBuild.Label(p, "Close", ICON_CLOSE, 46, Colour.Black, TextAlign.Center);
         close.Font = ICON_FONT;
         close.VerticalAlignment = VerticalAlign.Middle;
@@ -218,7 +220,12 @@ public static class MenuScene
     {
         var (bg, ink) = PaletteSample(palette);
         var box = UiBuild.Panel(parent, palette + "Toggle", bg, 28);
-        box.Transform.Place(i * 312, 0, 288, 200);
+        // thirds of the row, 24 apart
+        box.Transform.AnchorMin = new Vector2(i / 3f, 0);
+        box.Transform.AnchorMax = new Vector2((i + 1) / 3f, 1);
+        box.Transform.Pivot = new Vector2(0.5f, 0.5f);
+        box.Transform.SizeDelta = new Vector2(-16, 0);
+        box.Transform.AnchoredPosition = new Vector2((i - 1) * 8, 0);
         var edge = UiBuild.Panel(box.ScreenObject, "Edge", ink.WithAlpha(0.25f), 28);
         edge.OutlineWidth = 2;
         edge.RaycastTarget = false;
@@ -259,7 +266,7 @@ public static class MenuScene
         var trackColour = track.ScreenObject.AddComponent<UpdateBgColour>();
         trackColour.defaultColourValue = "text";
         trackColour.opacity = 0.18f;
-        track.Transform.Place(156, 566, 690, 28);   // the knob (72 wide) clears the "A" marks at either end
+        track.Transform.TopBand(566, 28, 156, 162);   // the knob (72 wide) clears the "A" marks at either end
         var fillArea = UiBuild.Node(track.ScreenObject, "FillArea");
         fillArea.Transform.Stretch();
         var fill = UiBuild.Panel(fillArea, "Fill", Colour.Black, 14);
@@ -283,7 +290,7 @@ public static class MenuScene
     private static void EffectsSwitch(ScreenObject parent)
     {
         var area = UiBuild.Panel(parent, "EffectsSwitch", Colour.Clear, 45);
-        area.Transform.Place(760, 860, 200, 96);
+        area.Transform.PlaceRight(48, 860, 200, 96);
         var on = SwitchFace(area.ScreenObject, "On", true);
         var off = SwitchFace(area.ScreenObject, "Off", false);
         var sfx = area.ScreenObject.AddComponent<EnableOrDisableStoryEffects>();
@@ -333,7 +340,7 @@ public static class MenuScene
     {
         var l = Text(parent, name, text, 42, TextAlign.Left);
         l.Bold = true;
-        l.Transform.Place(48, y, 700, 60);
+        l.Transform.TopBand(y, 60, 48, 260);
         return l;
     }
 
@@ -426,5 +433,43 @@ public sealed class MenuShortcut : Component
         TabButton? tab = settingsTab ?? group.tabButtons.FirstOrDefault();
         if (group.IsPanelOpen) group.CloseActivePanel();
         else if (tab != null) group.OnTabSelected(tab);
+    }
+}
+
+/// <summary>
+/// Keeps the menu's card a centred card of a sensible size: at most <see cref="MAX_WIDTH"/> wide and
+/// <see cref="MenuScene.CARD_HEIGHT"/> tall, above the bar, within the view's margins.
+/// </summary>
+public sealed class MenuCardFit : Component
+{
+    public const float MAX_WIDTH = MenuScene.PANEL_WIDTH + 2 * MenuScene.MARGIN;
+
+    public static Vector2 SizeFor(Vector2 view) => new(
+        Math.Clamp(view.X - 2 * MenuScene.MARGIN, 0, MAX_WIDTH),
+        Math.Clamp(view.Y - MenuScene.BAR_HEIGHT - 24 - MenuScene.MARGIN, 0, MenuScene.CARD_HEIGHT));
+
+    protected override void LateUpdate()
+    {
+        var parent = ScreenObject.Parent?.Transform;
+        if (parent == null) return;
+        var size = SizeFor(parent.Size);
+        var t = Transform;
+        t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 0);
+        t.Pivot = new Vector2(0.5f, 0);
+        if (t.SizeDelta != size) t.SizeDelta = size;
+        var at = new Vector2(0, MenuScene.BAR_HEIGHT + 24);
+        if (t.AnchoredPosition != at) t.AnchoredPosition = at;
+    }
+}
+
+/// <summary>A panel of the card: the reference width, or the card's when the card is narrower.</summary>
+public sealed class MenuPanelFit : Component
+{
+    protected override void LateUpdate()
+    {
+        var card = ScreenObject.Parent?.Transform;
+        if (card == null) return;
+        var size = new Vector2(Math.Min(MenuScene.PANEL_WIDTH, card.Size.X), 0);
+        if (Transform.SizeDelta != size) Transform.SizeDelta = size;
     }
 }

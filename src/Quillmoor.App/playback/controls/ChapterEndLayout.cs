@@ -57,10 +57,12 @@ public static class ChapterEndLayout
         fade.endText = UiBuild.Label(img.ScreenObject, "EndText", "", 52, StoryLook.Paper, TextAlign.Center);
         fade.endText.VerticalAlignment = VerticalAlign.Middle;
         fade.endText.LineSpacing = 16;
-        fade.endText.Transform.Place(110, 560, 860, 560);
+        fade.endText.Transform.PlaceCentred(560, 860, 560);
         ShowEndPanelButton? endButton = null;
         var b = UiBuild.Button(img.ScreenObject, "EndButton", "Continue", () => endButton!.Click(), StoryLook.Accent, 42);
-        b.ScreenObject.Transform.Place(290, 1240, 500, 110);
+        b.ScreenObject.Transform.PlaceCentred(1240, 500, 110);
+        var fit = img.ScreenObject.AddComponent<EndTextFit>();
+        (fit.text, fit.button) = (fade.endText.Transform, b.ScreenObject.Transform);
         endButton = b.ScreenObject.AddComponent<ShowEndPanelButton>();
         KeyHint(b.ScreenObject, "Space");
         fade.endButton = b.ScreenObject;
@@ -84,7 +86,7 @@ public static class ChapterEndLayout
         panel.fadeImage.Transform.Stretch();
         // the card is opaque in the fade's colour, so the passage never shows through its picture and text
         var cardImage = UiBuild.Panel(root, "Card", Colour.Black, 36);
-        cardImage.Transform.Place(90, 330, 900, 1210);
+        CentredCard.On(cardImage.ScreenObject, 900, 1210, top: 330);
         panel.cardImage = cardImage;
         var card = cardImage.ScreenObject;
         panel.popupImage = UiBuild.Picture(card, "Image", null);
@@ -221,7 +223,7 @@ public static class ChapterEndLayout
     /// <summary>The key that presses a button, small at its right end.</summary>
     private static void KeyHint(ScreenObject button, string key)
     {
-        var hint = UiBuild.Label(button, "Key", key, 28, Colour.White.WithAlpha(0.7f), TextAlign.Right);
+        var hint = UiBuild.Label(button, "Key", key, 30, Colour.White.WithAlpha(0.7f), TextAlign.Right);
         hint.VerticalAlignment = VerticalAlign.Middle;
         hint.RaycastTarget = false;
         hint.Transform.Stretch(0, 0, 30, 0);
@@ -232,5 +234,26 @@ public static class ChapterEndLayout
     {
         o.Transform.Place(0, 0, width, height);
         o.AddComponent<LayoutElement>().PreferredHeight = height;
+    }
+}
+
+/// <summary>
+/// The chapter's closing words and their button, centred on the fade: where the design has room
+/// they sit as laid out; a short view scales both down together and centres them.
+/// </summary>
+public sealed class EndTextFit : Component
+{
+    public const float TOP = 560, TEXT_HEIGHT = 560, BUTTON_AT = 680, HEIGHT = 790, WIDTH = 860;
+    public RectTransform? text, button;
+
+    protected override void LateUpdate()
+    {
+        if (text == null || button == null) return;
+        var room = Transform.Size;
+        float k = CentredCard.ScaleFor(new System.Numerics.Vector2(WIDTH, HEIGHT), new System.Numerics.Vector2(room.X, room.Y - TOP + 40), 40);
+        float top = k < 1 ? Math.Max(40, (room.Y - HEIGHT * k) / 2) : TOP;
+        var anchor = new System.Numerics.Vector2(0.5f, 1);
+        CentredCard.Set(text, anchor, new(WIDTH, TEXT_HEIGHT), new(0, -top), k);
+        CentredCard.Set(button, anchor, new(500, 110), new(0, -(top + BUTTON_AT * k)), k);
     }
 }
