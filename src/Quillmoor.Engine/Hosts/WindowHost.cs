@@ -196,8 +196,9 @@ public sealed class WindowHost : IRenderSurface
         {
             // asked for between the last look and now: no wait (a wake-up from here on ends the wait)
             if (engine.WantsFrame(frame, unscaledNow)) return 0;
-            double due = Math.Min(engine.WakeAt - unscaledNow, engine.HasConditionWaits ? REST_CHECK_SECONDS : double.PositiveInfinity);
-            if (double.IsFinite(due)) waker.WakeIn(due);
+            // a look at least once a second all the same, should a wake-up ever go astray
+            double due = Math.Min(engine.WakeAt - unscaledNow, engine.HasConditionWaits ? REST_CHECK_SECONDS : 1.0);
+            waker.WakeIn(due);
             int sent = waker.Sent;
             Raylib.EnableEventWaiting();
             Raylib.PollInputEvents();
