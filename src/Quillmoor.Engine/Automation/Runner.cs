@@ -36,6 +36,8 @@ public sealed class AutomationRunner
     public int? ExitCode { get; private set; }
     public bool Finished => index >= steps.Count;
     public TextWriter Errors { get; set; } = Console.Error;
+    /// <summary>Where <c>echo</c> writes.</summary>
+    public TextWriter Output { get; set; } = Console.Out;
     public string BaseDirectory { get; set; } = Environment.CurrentDirectory;
 
     public AutomationRunner(ScreenEngine engine, List<ScriptStep> steps)
@@ -170,6 +172,11 @@ public sealed class AutomationRunner
                 if (elapsed == 0) { ResizeWindow((int)s.N(0), (int)s.N(1)); return false; }
                 // done once the window reports the new size (or after a second)
                 return (engine.Input.ScreenWidth == (int)s.N(0) && engine.Input.ScreenHeight == (int)s.N(1)) || elapsed > 1;
+            case StepKind.Echo:
+                if (nextFrames.Count > 0) return false;
+                Output.WriteLine(s.Text);
+                Output.Flush();
+                return true;
             case StepKind.Drop:
                 if (nextFrames.Count > 0) return false;
                 string dropped = Resolve(s.Text);

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Quillmoor.Engine.Automation;
 
-public enum StepKind { Wait, WaitFor, Tap, Drag, TapText, Key, Type, Screenshot, Dump, Resize, Quit, Wheel, Drop }
+public enum StepKind { Wait, WaitFor, Tap, Drag, TapText, Key, Type, Screenshot, Dump, Resize, Quit, Wheel, Drop, Echo }
 
 /// <summary>One line of an automation script. Coordinates are reference units (1080 × 1920 layout).</summary>
 public sealed record ScriptStep(StepKind Kind, int Line, string Text = "", float[]? Numbers = null, double Seconds = 0)
@@ -19,7 +19,10 @@ public sealed record ScriptStep(StepKind Kind, int Line, string Text = "", float
 /// drag X1 Y1 X2 Y2 SECONDS  tap-text TEXT [TIMEOUT]     key NAME
 /// type TEXT                 screenshot FILE             dump FILE
 /// resize WIDTH HEIGHT       drop FILE                   quit
+/// echo TEXT
 /// </code>
+/// <c>echo</c> writes its text as a line on standard output once the input before it has been
+/// delivered, so a program driving the app can time things from it.
 /// </summary>
 public static class AutomationScript
 {
@@ -95,6 +98,9 @@ public static class AutomationScript
                 if (wh[0] < 100 || wh[1] < 100 || wh[0] > 8192 || wh[1] > 8192) throw Error(line, "resize takes a width and height in window pixels (100 to 8192)");
                 return new ScriptStep(StepKind.Resize, line, Numbers: wh);
             }
+            case "echo":
+                if (rest.Length == 0) throw Error(line, "echo needs a text");
+                return new ScriptStep(StepKind.Echo, line, rest);
             case "drop":
                 Expect(args, 1, cmd, line);
                 return new ScriptStep(StepKind.Drop, line, args[0]);

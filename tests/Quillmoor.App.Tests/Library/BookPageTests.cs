@@ -61,6 +61,23 @@ public class BookPageTests
         Assert.Equal("Copyright © 2026 by Mara Quill. All rights reserved.\n" + statusAndType + ", 4,200 words",
             BookPageTexts.RightsLine(Store(), id));
 
+    [Theory]
+    // status, what the page shows on the status line's start
+    [InlineData(1, "Copyright © 2026 by Mara Quill. All rights reserved.\n<font=\"la-solid-900-SDF\">\uf058 </font>Complete")]
+    [InlineData(4, "Copyright © 2026 by Mara Quill. All rights reserved.\nArchived")]
+    public void The_status_line_starts_flush(int id, string shownStart) =>
+        Assert.StartsWith(shownStart, BookPageTexts.StartLinesFlush(BookPageTexts.RightsLine(Store(), id)));
+
+    [Fact]
+    public void Tag_marks_take_the_palettes_chip_and_warnings_keep_theirs()
+    {
+        var chip = Colour.FromBytes(40, 50, 60, 255);
+        string shown = TagChips.InPalette(BookPageTexts.GenreTag("Mystery") + BookPageTexts.WarningTag("Peril"), chip);
+        Assert.Contains("mark=#28323CFF", shown);
+        Assert.Contains("mark=#85332CCC", shown);
+        Assert.DoesNotContain(TagChips.LIGHT_MARK, shown);
+    }
+
     [Fact]
     public void Artist_credits_captions_and_records()
     {

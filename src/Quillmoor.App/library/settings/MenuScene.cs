@@ -133,11 +133,7 @@ public static class MenuScene
     private static ScreenObject AccountPanel(ScreenObject card)
     {
         var p = Panel(card, "AccountPanel", "Account");
-        var body = Soft(p, "Body", "You are reading without an account. Your progress is kept on this device.", 40);
-        body.Transform.TopBand(160, 160, 48, 48);
-        // the account screens of a later version go here
-        var slot = UiBuild.Node(p, "AccountSlot");
-        slot.Transform.TopBand(340, 600, 48, 48);
+        Quillmoor.Accounts.AccountPanels.FillAccountPanel(p);
         return p;
     }
 

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Quillmoor.Shell;
+using Xunit.Abstractions;
+
+namespace Quillmoor.App.Tests.EndToEnd;
+
+/// <summary>The data folder under the real app: one app per folder, and kills while reading.</summary>
+[Collection(WindowCollection.Name)]
+public class DataFolderWindowTests(ITestOutputHelper output)
+{
+    private static string LockFile(string data) => Path.Combine(data, DataFolderLock.FILE_NAME);
+
+    private static void WaitForLock(string data, Task running)
+    {
+        for (int i = 0; i < 600 && !running.IsCompleted; i++)
+        {
+            if (File.Exists(LockFile(data)) && new FileInfo(LockFile(data)).Length > 0) return;
+            Thread.Sleep(100);
+        }
+        Assert.Fail("the first app never took its folder");
+    }
+
+    [Fact]
+    public void A_second_app_on_the_same_folder_says_so_and_exits_1_while_the_first_reads_on()
+    {
+        string data = AppData.WithProgress(new Dictionary<int, int> { [12] = 2 });
+        var first = Task.Run(() => AppProcess.Run("wait-for Featured 40\nwait 4\ndump home.json\nquit\n", dataDir: data));
+        WaitForLock(data, first);
+
+        var second = AppProcess.Run("wait-for Featured 40\nquit\n", dataDir: data);
+        Assert.True(second.ExitCode == 1, second.ToString());
+        Assert.Contains(DataFolderLock.AlreadyOpenMessage(data), second.Stderr);
+
+        var a = first.Result;
+        Assert.True(a.ExitCode == 0, a.ToString());
+        Assert.NotNull(Dump.Load(a.File("home.json")).WithText("Featured"));
+        // the first app's store is whole, and the second never wrote to it
+        var store = new Quillmoor.Engine.PreferencesStore(Path.Combine(data, "preferences.json"));
+        Assert.Empty(store.LoadProblems);
+        Assert.Equal("{\"12\":2}", store.GetString(Quillmoor.Persistence.IChapArtStatePersist.KEY_CHAPTER));
+    }
+
+    [Fact]
+    public void A_killed_app_leaves_no_lock_behind()
+    {
+        string data = AppData.WithProgress(new Dictionary<int, int>());
+        string folder = AppProcess.NewFolder("quillmoor-e2e-");
+        File.WriteAllText(Path.Combine(folder, "script.txt"), "wait 60\nquit\n");
+        using var display = VirtualDisplay.Start();
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        psi.Environment["DISPLAY"] = display.Name;
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"), "--script", Path.Combine(folder, "script.txt"), "--data", data }) psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!)
+        {
+            var running = p.WaitForExitAsync();
+            WaitForLock(data, running);
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        Assert.True(File.Exists(LockFile(data)));
+        var next = AppProcess.Run("wait-for Featured 40\nquit\n", dataDir: data);
+        Assert.True(next.ExitCode == 0, next.ToString());
+    }
+
+    /// <summary>
+    /// A short kill campaign over three books; QUILLMOOR_KILLS=N (and QUILLMOOR_KILL_LANES) runs a
+    /// longer one and prints its figures.
+    /// </summary>
+    [Fact]
+    public void Kills_while_reading_never_strand_or_lose_progress()
+    {
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("QUILLMOOR_KILLS"), out int k) ? k : 12;
+        int lanes = int.TryParse(Environment.GetEnvironmentVariable("QUILLMOOR_KILL_LANES"), out int l) ? l : 3;
+        var log = new StringWriter();
+        var figures = KillCampaign.Run(kills, lanes, seed: 20261225, TextWriter.Synchronized(log));
+        output.WriteLine(figures.ToString());
+        output.WriteLine(log.ToString());
+        foreach (var p in figures.Problems) output.WriteLine(p);
+        Console.WriteLine("kill campaign: " + figures);
+        Assert.True(figures.Kills >= kills, figures.ToString());
+        Assert.True(figures.Stranded == 0 && figures.Lost == 0 && figures.NotOnScreen == 0 && figures.DamagedStores == 0 && figures.StartFailures == 0,
+            figures + "\n" + string.Join("\n", figures.Problems));
+    }
+}

@@ -1,0 +1,308 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Quillmoor.Engine;
+
+namespace Quillmoor.App.Tests.EndToEnd;
+
+/// <summary>
+/// Kills the reading app at random moments and just after its keys, over and over, and checks
+/// every start after a kill: the book resumes at a passage that was on screen (or at the chapter
+/// the reader had just ended), never behind where the killed run had resumed, never stranded on
+/// "Issues with Data Progress", and the preferences file reads whole.
+/// </summary>
+public static class KillCampaign
+{
+    public enum KillKind { Random, ChoiceKey, ChapterEndKey }
+
+    public sealed class Figures
+    {
+        public int Runs, Kills, RandomKills, ChoiceKills, ChapterEndKills, Resumes, Stranded, NotOnScreen, Lost, DamagedStores, StartFailures, NoPassage;
+        public readonly ConcurrentBag<string> Problems = new();
+        public double Seconds;
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"runs {Runs}, kills {Kills} (random {RandomKills}, within 50 ms after a choice key {ChoiceKills}, after an end-of-chapter key {ChapterEndKills}), " +
+            $"resumes checked {Resumes}: stranded {Stranded}, not on screen {NotOnScreen}, lost {Lost}, damaged stores {DamagedStores}, failed starts {StartFailures}, no passage after 5.7 s {NoPassage}; {Seconds:0} s");
+    }
+
+    // Three multi-chapter books with a choice in every chapter.
+    public static readonly int[] Books = [11, 12, 4];
+
+    private const string DataProgressTitle = "Issues with Data Progress";
+
+    /// <summary>One book in one data folder: the passages seen so far in reading order.</summary>
+    private sealed class BookTrack
+    {
+        public readonly List<string> Seen = new();
+        public int LastResume = -1;
+        public bool EndKeyPressed;
+        public string? LastDumped;
+        public bool Finished;
+    }
+
+    public static Figures Run(int kills, int lanes, int seed, TextWriter? log = null)
+    {
+        var f = new Figures();
+        var clock = Stopwatch.StartNew();
+        int next = 0;
+        var threads = Enumerable.Range(0, lanes).Select(lane => new Thread(() =>
+        {
+            using var display = VirtualDisplay.Start();
+            var rng = new Random(seed * 31 + lane);
+            var lanePlan = new Lane(f, display, rng, log);
+            while (Interlocked.Increment(ref next) <= kills)
+                lanePlan.OneKill();
+            lanePlan.FinalCheck();
+        }) { IsBackground = true }).ToList();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        f.Seconds = clock.Elapsed.TotalSeconds;
+        return f;
+    }
+
+    private sealed class Lane(Figures f, VirtualDisplay display, Random rng, TextWriter? log)
+    {
+        private string data = NewData();
+        private Dictionary<int, BookTrack> tracks = Books.ToDictionary(b => b, _ => new BookTrack());
+        private int turn = rng.Next(Books.Length);
+
+        private static string NewData() => AppData.WithProgress(new Dictionary<int, int>());
+
+        public void OneKill()
+        {
+            // ends of chapter need reading up to them: they get most of the kills
+            var kind = rng.NextDouble() switch { < 0.45 => KillKind.ChapterEndKey, < 0.75 => KillKind.ChoiceKey, _ => KillKind.Random };
+            for (int attempt = 0; attempt < 4; attempt++)
+            {
+                int book = Books[turn++ % Books.Length];
+                if (tracks[book].Finished) { data = NewData(); tracks = Books.ToDictionary(b => b, _ => new BookTrack()); }
+                if (RunOnce(book, kind)) return;
+            }
+        }
+
+        public void FinalCheck()
+        {
+            foreach (int book in Books)
+                if (tracks[book].Seen.Count > 0) RunOnce(book, null);
+        }
+
+        /// <summary>One start of the app on the book: checks the resume, reads on, and is killed as planned. True when it was killed.</summary>
+        private bool RunOnce(int book, KillKind? plan)
+        {
+            var track = tracks[book];
+            string folder = AppProcess.NewFolder("quillmoor-kill-");
+            // a passage that takes its time to show (a chapter opening with a fade) gets a second look
+            var script = new StringBuilder("wait-for Library 40\nwait 1.2\ndump resume1.json\nwait 1.5\ndump resume2.json\nwait 3\ndump resume.json\necho resumed\n");
+            // every key comes after a dump of the screen it acts on, so every passage shown before a kill is known
+            for (int i = 0; i < (plan == null ? 0 : 60); i++)
+            {
+                foreach (var (key, tag) in new[] { ("1", "a"), ("Space", "b"), ("Enter", "c") })
+                    script.Append(CultureInfo.InvariantCulture, $"dump s{i}{tag}.json\nkey {key}\necho key {i}{tag}\nwait 0.1\n");
+                if (i % 3 == 2) script.Append("tap 985 85\nwait 0.05\n");
+            }
+            script.Append("quit\n");
+            File.WriteAllText(Path.Combine(folder, "script.txt"), script.ToString());
+
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+            psi.Environment["DISPLAY"] = display.Name;
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"), "read", "--book", book.ToString(CultureInfo.InvariantCulture), "--script", Path.Combine(folder, "script.txt"), "--data", data })
+                psi.ArgumentList.Add(a);
+            Interlocked.Increment(ref f.Runs);
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var started = Stopwatch.StartNew();
+            // some random kills land during the start, the rest while reading
+            double randomAt = plan == KillKind.Random && rng.NextDouble() < 0.2 ? rng.NextDouble() * 2.5 : -1;
+            KillKind? killedBy = null;
+            bool endKey = false;
+            string? lastDumped = null;
+            int choiceKeysLeft = 1 + rng.Next(3);
+
+            var lines = new BlockingCollection<string?>();
+            var reader = new Thread(() =>
+            {
+                try { for (string? l; (l = p.StandardOutput.ReadLine()) != null;) lines.Add(l); } catch (IOException) { }
+                lines.Add(null);
+            }) { IsBackground = true };
+            reader.Start();
+
+            bool resumedChecked = false;
+            while (true)
+            {
+                bool timed = plan == KillKind.Random && randomAt >= 0;
+                int wait = timed ? Math.Max(0, (int)((randomAt - started.Elapsed.TotalSeconds) * 1000)) : 200;
+                if (!lines.TryTake(out string? line, wait))
+                {
+                    if (timed && started.Elapsed.TotalSeconds >= randomAt) { Kill(p); killedBy = KillKind.Random; break; }
+                    if (started.Elapsed.TotalSeconds > 120) { Kill(p); f.Problems.Add($"book {book}: the run hung"); break; }
+                    continue;
+                }
+                if (line == null) break;
+                if (line == "resumed")
+                {
+                    resumedChecked = true;
+                    if (plan == KillKind.Random && randomAt < 0) randomAt = started.Elapsed.TotalSeconds + rng.NextDouble() * 8;
+                    CheckResume(book, track, Path.Combine(folder, "resume.json"), stderr);
+                    continue;
+                }
+                if (!line.StartsWith("key ", StringComparison.Ordinal)) continue;
+                var before = TryLoad(Path.Combine(folder, $"s{line[4..]}.json"));
+                if (before == null) continue;
+                bool atChapterEnd = before.Exactly("End of the chapter") != null;
+                bool choices = before.Any(i => i.Path.EndsWith("/Choice/Button", StringComparison.Ordinal));
+                Record(track, before, ref lastDumped);
+                if (atChapterEnd && !endKey)
+                {
+                    endKey = true;
+                    if (plan == KillKind.ChapterEndKey) { Thread.Sleep(rng.Next(0, 38)); Kill(p); killedBy = plan; break; }
+                }
+                else if (choices && plan == KillKind.ChoiceKey && --choiceKeysLeft == 0) { Thread.Sleep(rng.Next(0, 38)); Kill(p); killedBy = plan; break; }
+            }
+            p.WaitForExit();
+            if (!resumedChecked && killedBy == null) f.Problems.Add($"book {book}: ended before resuming: exit {p.ExitCode} {stderr.Result}");
+            if (killedBy == null && p.ExitCode != 0 && resumedChecked)
+            {
+                // the script ran out (a finished book) or stopped: not a kill
+                if (p.ExitCode != 3) f.Problems.Add($"book {book}: exit {p.ExitCode}: {Tail(stderr.Result)}");
+            }
+            track.EndKeyPressed = endKey;
+            track.LastDumped = lastDumped;
+            CheckStore();
+            if (killedBy is { } k)
+            {
+                Interlocked.Increment(ref f.Kills);
+                switch (k)
+                {
+                    case KillKind.Random: Interlocked.Increment(ref f.RandomKills); break;
+                    case KillKind.ChoiceKey: Interlocked.Increment(ref f.ChoiceKills); break;
+                    default: Interlocked.Increment(ref f.ChapterEndKills); break;
+                }
+                log?.WriteLine($"kill {f.Kills}: book {book} {k} after {started.Elapsed.TotalSeconds:0.00} s");
+                return true;
+            }
+            if (plan != null && lastDumped != null && TryLoad(Path.Combine(folder, "s59c.json")) is { } last && (last.Exactly("The end") != null || last.WithText("finished") != null))
+                track.Finished = true;
+            return false;
+        }
+
+        private void Record(BookTrack track, List<DumpItem> dump, ref string? lastDumped)
+        {
+            string? text = dump.AtPath("DialogueText")?.Text;
+            if (string.IsNullOrWhiteSpace(text)) return;
+            if (track.Seen.Count == 0 || track.Seen[^1] != text) track.Seen.Add(text);
+            lastDumped = text;
+            if (dump.Exactly("The end") != null) track.Finished = true;
+        }
+
+        private void CheckResume(int book, BookTrack track, string file, Task<string> stderr)
+        {
+            var d = TryLoad(file);
+            if (d == null) { Interlocked.Increment(ref f.StartFailures); f.Problems.Add($"book {book}: no resume dump"); return; }
+            // the first look decides when it shows a passage; a popup in either counts
+            foreach (string look in new[] { "resume2.json", "resume1.json" })
+                if (TryLoad(file.Replace("resume.json", look)) is { } earlier
+                    && (earlier.WithText(DataProgressTitle) != null || !string.IsNullOrWhiteSpace(earlier.AtPath("DialogueText")?.Text)))
+                    d = earlier;
+            Interlocked.Increment(ref f.Resumes);
+            if (d.WithText(DataProgressTitle) != null) { Interlocked.Increment(ref f.Stranded); f.Problems.Add($"book {book}: stranded"); return; }
+            string? text = d.AtPath("DialogueText")?.Text;
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                if (d.Exactly("End of the chapter") == null && d.Exactly("The end") == null)
+                {
+                    Interlocked.Increment(ref f.NoPassage);
+                    f.Problems.Add($"book {book}: resumed with no passage: {string.Join(" | ", d.Where(i => i.Text != null).Select(i => i.Text).Take(12))}");
+                }
+                return;
+            }
+            if (track.Seen.Count == 0) { track.Seen.Add(text); track.LastResume = 0; return; }
+            int at = track.Seen.LastIndexOf(text);
+            if (at < 0)
+            {
+                // a passage not dumped yet: the chapter after an ended one, or the one a kill cut off before its dump
+                if (track.EndKeyPressed || (track.LastDumped != null && track.LastDumped == track.Seen[^1]))
+                {
+                    track.Seen.Add(text);
+                    track.LastResume = track.Seen.Count - 1;
+                    return;
+                }
+                Interlocked.Increment(ref f.NotOnScreen);
+                f.Problems.Add($"book {book}: resumed at a passage never on screen: {Short(text)}");
+                return;
+            }
+            if (at < track.LastResume)
+            {
+                Interlocked.Increment(ref f.Lost);
+                f.Problems.Add($"book {book}: resumed behind the previous resume ({at} < {track.LastResume}): {Short(text)}");
+            }
+            // what follows is read again from here
+            track.Seen.RemoveRange(at + 1, track.Seen.Count - at - 1);
+            track.LastResume = at;
+        }
+
+        private void CheckStore()
+        {
+            var store = new PreferencesStore(Path.Combine(data, "preferences.json"));
+            if (store.LoadProblems.Count > 0)
+            {
+                Interlocked.Increment(ref f.DamagedStores);
+                f.Problems.Add("store: " + string.Join(" / ", store.LoadProblems));
+            }
+        }
+    }
+
+    private static void Kill(Process p)
+    {
+        try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+    }
+
+    private static List<DumpItem>? TryLoad(string file)
+    {
+        try { return File.Exists(file) ? Dump.Load(file) : null; }
+        catch (Exception e) when (e is JsonException or IOException or KeyNotFoundException or InvalidOperationException) { return null; }
+    }
+
+    private static string Short(string s) => s.Length > 60 ? s[..60] + "…" : s;
+    private static string Tail(string s) => s.Length > 400 ? s[^400..] : s;
+}
+
+/// <summary>An Xvfb server of its own for a run of app processes; stopped when disposed.</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? server;
+    public string Name { get; }
+
+    private VirtualDisplay(Process? server, string name)
+    {
+        this.server = server;
+        Name = name;
+    }
+
+    public static VirtualDisplay Start()
+    {
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int n = 300 + Random.Shared.Next(600);
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            _ = p.StandardError.ReadToEndAsync();
+            for (int i = 0; i < 50 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, ":" + n);
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        throw new InvalidOperationException("no virtual display could be started");
+    }
+
+    public void Dispose()
+    {
+        if (server == null) return;
+        try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        server.Dispose();
+    }
+}
