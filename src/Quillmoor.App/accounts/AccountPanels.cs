@@ -61,6 +61,12 @@ public static class AccountPanels
         signOutRow.Transform.TopBand(380, 124, INSET, INSET);
         var signOut = PrimaryButton(signOutRow, "SignOutButton", "\uf2f5", SIGN_OUT);
         var logout = signOut.AddComponent<LogoutFromPlayServicesButton>();
+        logout.refresh = () =>
+        {
+            if (!panel.ActiveSelf) return;
+            panel.SetActive(false);
+            panel.SetActive(true);
+        };
         focus.Add(signOut, () => true, logout.Press);
         panel.AddComponent<YouAreLoggedIn>().loggedAsTextGo = signedIn;
 

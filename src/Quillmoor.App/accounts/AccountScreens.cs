@@ -82,14 +82,24 @@ public sealed class LoginToPlatformButton : Component, IPointerClickHandler
 public sealed class LogoutFromPlayServicesButton : Component, IPointerClickHandler
 {
     /// <summary>What follows the sign-out (the shell binds a fresh anonymous sign-in and a return home).</summary>
-    public static Action AfterSignOut { get; set; } = () => { };
+    public static Func<Task> AfterSignOut { get; set; } = () => Task.CompletedTask;
+
+    /// <summary>Shows the panel again for the reader now signed in.</summary>
+    public Action? refresh;
 
     public void OnPointerClick(PointerEventData e) => Press();
 
     public void Press()
     {
         AuthManager.SignOut();
-        AfterSignOut();
+        Task next;
+        try { next = AfterSignOut(); }
+        catch (Exception e) { next = Task.FromException(e); }
+        next.ContinueWithOnMainThread(t =>
+        {
+            if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
+            refresh?.Invoke();
+        });
     }
 }
 

@@ -40,10 +40,10 @@ public static class LibraryScenes
     }
 
     // After a sign-out the reader goes on anonymously: a fresh anonymous sign-in, then the home screen anew.
-    private static void AnonymousAgain()
+    private static Task AnonymousAgain()
     {
         GameSceneManager.Instance?.BlockInterface();
-        Quillmoor.Accounts.AuthManager.StartService().ContinueWithOnMainThread(_ =>
+        return Quillmoor.Accounts.AuthManager.StartService().ContinueWithOnMainThread(_ =>
         {
             GameSceneManager.Instance?.UnBlockInterface();
             GameSceneManager.Instance?.LoadScene(GameSceneManager.HOME_SCENE);

@@ -120,6 +120,38 @@ public class AccountWindowTests : IDisposable
         Keep(again, palette, "deactivated");
     }
 
+    [Fact]
+    public void Signing_out_goes_on_anonymously_with_the_keyboard_alone()
+    {
+        string data = Computer("PALE");
+        // Tab moves the focus over the panel's buttons, Enter presses the one in focus
+        var r = AppProcess.Run(OpenAccount + $"""
+
+            key Tab
+            key Enter
+            wait-for "{SignInPrompt.TITLE}" 20
+            type {Email}
+            key Tab
+            type {Password}
+            key Enter
+            wait-for "{UserLoginManager.LOGGED_IN_TEXT}" 30
+            wait 1
+            key Tab
+            wait 0.2
+            screenshot focus.png
+            key Enter
+            wait-for "without an account" 30
+            wait 1
+            screenshot after.png
+            dump after.json
+            quit
+            """, Local(), TimeSpan.FromSeconds(120), data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Keep(r, "pale", "focus", "after");
+        Assert.Null(Dump.Load(r.File("after.json")).WithText(AccountPanels.SIGN_OUT));
+        Assert.Equal(AnonProvider.PROVIDER_NAME, new PreferencesStore(Path.Combine(data, "preferences.json")).GetString(AuthManager.PROVIDER_PREF_KEY));
+    }
+
     /// <summary>Keeps the screenshots where a person can look at them after the run.</summary>
     public static void Keep(AppResult r, string palette, params string[] names)
     {

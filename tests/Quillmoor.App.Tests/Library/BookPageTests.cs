@@ -215,6 +215,26 @@ public class BookPageTests
     }
 
     [Fact]
+    public void A_sign_in_from_the_menu_hides_the_warning_and_rebuilds_the_chapters_from_the_account()
+    {
+        using var p = new Page(5, active: 1);
+        Assert.True(p.A.signInNotice!.ActiveSelf);
+        Assert.Equal(ChaptersCell.Mark.Playable, p.Cells[0].mark);
+        // the account's cloud holds chapter 3 once the sign-in has switched the persisters
+        var cloud = new FakeCloudChapArt();
+        cloud.Chapters[5] = 3;
+        PersistersManager.CloudPersisters = () => (new FakeCloudStory(), cloud);
+        Assert.True(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Result);
+
+        Quillmoor.Accounts.LoginToPlatformButton.RaiseUserLogin(null, true);
+
+        Assert.False(p.A.signInNotice.ActiveSelf);
+        Assert.True(Catalogue.TestLibrary.StepUntil(p.F.Host, () => p.Cells.Count == 5 && p.Cells[2].mark == ChaptersCell.Mark.Playable));
+        Assert.Contains("unblock", p.F.Calls);
+        Assert.Equal(new object[] { 5, 2, 3, "book", 5 }, p.A.informationToCarry);
+    }
+
+    [Fact]
     public void Restarting_rebuilds_the_list_with_chapter_one_playable_and_lifts_the_block()
     {
         using var p = new Page(5, active: 4);

@@ -163,6 +163,7 @@ public static class ChapterEndLayout
             titles.Add(title);
             var text = UiBuild.Label(column, "Text", donation ? DONATION_TEXT : NORMAL_TEXT, 42, StoryLook.InkSoft, TextAlign.Center);
             text.LineSpacing = 10;
+            text.ScreenObject.AddComponent<UpdateTextColour>().opacity = 0.78f;   // readable on every palette's page
             Row(text.ScreenObject, 840, 150);
             if (!donation) end.normalPanelText = text;
             Row(UiBuild.Node(column, "Gap"), BUTTON_WIDTH, 20);
