@@ -145,6 +145,7 @@ public sealed class PageScrollRect : ScrollRect
             float moved = Content.AnchoredPosition.Y - before;
             // an edge stops the glide
             glide = MathF.Abs(moved - step) > 0.01f ? 0 : glide - step;
+            if (glide != 0) Engine.RequestFrame();
         }
         base.LateUpdate();
     }

@@ -52,8 +52,11 @@ public static class AppProcess
         for (int attempt = 1; ; attempt++)
         {
             var r = RunOnce(script, args, timeout, dataDir);
+            // the windowing library reports on standard output, the app and xvfb-run on standard error
+            string said = r.Stderr + r.Stdout;
             bool displayFailed = r.ExitCode != 0 && r.ExitCode != 3 &&
-                (r.Stderr.Contains("xvfb-run: error", StringComparison.Ordinal) || r.Stderr.Contains("Failed to initialize GLFW", StringComparison.Ordinal) || r.Stderr.Contains("cannot open display", StringComparison.OrdinalIgnoreCase));
+                (said.Contains("xvfb-run: error", StringComparison.Ordinal) || said.Contains("Failed to initialize GLFW", StringComparison.Ordinal)
+                 || said.Contains("cannot open display", StringComparison.OrdinalIgnoreCase) || said.Contains("needs a graphical display", StringComparison.Ordinal));
             if (!displayFailed || attempt == 3) return r;
             Thread.Sleep(200 * attempt);
         }
