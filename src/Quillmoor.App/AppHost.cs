@@ -10,33 +10,66 @@ public static class AppHost
     /// <summary>Runs once the engine and its scenes exist, before the first frame (sub-commands hook in here).</summary>
     public static Action<ScreenEngine>? EngineReady { get; set; }
 
+    /// <summary>The UI of the running app (automation, renderer), once it exists.</summary>
+    public static Quillmoor.Engine.Ui.UiRuntime? Ui { get; private set; }
+
+    /// <summary>The window host of the running app, once it exists.</summary>
+    public static WindowHost? Window { get; private set; }
+
     /// <summary>Opens the window on scene 0 and runs until it is closed or the app quits.</summary>
+    /// <exception cref="StartupException">Something the person starting it can mend (the message says what).</exception>
     public static int Run(string[] args)
     {
-        var settings = AppSettings.Parse(args);
+        AppSettings settings;
+        try { settings = AppSettings.Parse(args); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            throw new StartupException($"Quillmoor cannot read its settings: {e.Message}");
+        }
         AppSettings.Current = settings;
         int maxFrames = TakeIntOption(settings.Rest, "--frames");
-
+        StartupChecks.DataFolder(settings.DataDir);
         using var folderLock = Shell.DataFolderLock.TryAcquire(settings.DataDir);
         if (folderLock == null)
         {
             Console.Error.WriteLine(Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir));
             return 1;
         }
-        Preferences.Open(settings.DataDir);
-        var engine = new ScreenEngine { TargetFrameRate = 90 };
-        var ui = Quillmoor.Engine.Ui.UiRuntime.Install(engine, window: true, settings.ScriptFile);
-        Shell.AppStart.Prepare(settings);
-        RegisterScenes(engine.Scenes);
-        EngineReady?.Invoke(engine);
-        // a scripted run leaves the kept window placement as it found it
-        new WindowHost(engine, new WindowOptions { MaxFrames = maxFrames, RestorePlacement = true, KeepPlacement = settings.ScriptFile == null }).Run(firstScene: 0);
-        if (maxFrames > 0)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {engine.Time.FrameCount} in {engine.Time.UnscaledTime:0.00} s"));
-        ui.Dispose();
-        engine.Dispose();
-        Shell.AppStart.Shutdown();
-        return ui.ExitCode ?? 0;
+        using var log = AppLog.Start(settings.DataDir);
+        bool shown = false;
+        try
+        {
+            StartupChecks.ContentFolder(settings);
+            StartupChecks.Display();
+            Preferences.Open(settings.DataDir);
+            var engine = new ScreenEngine { TargetFrameRate = 90 };
+            var ui = Quillmoor.Engine.Ui.UiRuntime.Install(engine, window: true, settings.ScriptFile);
+            Ui = ui;
+            Shell.AppStart.Prepare(settings);
+            RegisterScenes(engine.Scenes);
+            EngineReady?.Invoke(engine);
+            engine.EndOfFrame += () => shown = true;
+            // a scripted run leaves the kept window placement as it found it
+            Window = new WindowHost(engine, new WindowOptions { MaxFrames = maxFrames, RestorePlacement = true, KeepPlacement = settings.ScriptFile == null });
+            Window.Run(firstScene: 0);
+            if (maxFrames > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames: {engine.Time.FrameCount} in {engine.Time.UnscaledTime:0.00} s"));
+            ui.Dispose();
+            engine.Dispose();
+            Shell.AppStart.Shutdown();
+            return ui.ExitCode ?? 0;
+        }
+        catch (Exception e) when (e is StartupException or WindowUnavailableException)
+        {
+            log.WriteLine(e.Message);
+            throw;
+        }
+        catch (Exception e)
+        {
+            // the whole story goes to the log; the console gets one line that points there
+            log.WriteLine("unexpected error: " + e);
+            throw new StartupException($"Quillmoor {(shown ? "stopped on" : "could not start because of")} an unexpected error ({e.GetType().Name}: {e.Message}); the details are in {log.FilePath}");
+        }
     }
 
     /// <summary>The app's scenes by build index.</summary>

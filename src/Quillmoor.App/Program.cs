@@ -42,6 +42,22 @@ public static class Program
             new Option<int>("--size") { Description = "Bytes of padding in each story state (65536).", HelpName = "BYTES" },
             new Option<int>("--rounds") { Description = "Rounds before it ends (no end).", HelpName = "N" }));
 
-        return AppOptions.Invoke(root, args);
+        root.Subcommands.Add(AppOptions.Sub("idlebench", "Measures the app's CPU time while the reader does nothing (home, a book page, a passage, a fade) and how fast it answers input.",
+            Dev.IdleBenchCommand.Run, window: false, frames: false,
+            new Option<double>("--seconds") { Description = "Seconds measured in each case (10).", HelpName = "S" },
+            new Option<double>("--settle") { Description = "Seconds another build is given to settle before measuring (15).", HelpName = "S" },
+            new Option<string[]>("--case") { Description = "Only this case (home, book, passage, fade); may be repeated.", HelpName = "NAME" },
+            new Option<string>("--app") { Description = "Measure another build's Quillmoor.dll instead (no reaction times).", HelpName = "DLL" },
+            new Option<string>("--child") { Hidden = true },
+            new Option<string>("--out") { Hidden = true },
+            new Option<int>("--book") { Hidden = true },
+            new Option<string>("--script") { Hidden = true }));
+
+        try { return AppOptions.Invoke(root, args); }
+        catch (Exception e) when (e is Platform.StartupException or Engine.WindowUnavailableException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
     }
 }

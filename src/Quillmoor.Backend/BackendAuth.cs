@@ -26,6 +26,7 @@ public sealed class BackendUser
     public Task ReloadAsync() => auth.ReloadAsync(this);
     public Task DeleteAsync() => auth.DeleteAsync(this);
     public Task<BackendUser> LinkWithCredentialAsync(BackendCredential credential) => auth.LinkAsync(this, credential);
+    public Task UpdateEmailAsync(string email) => auth.UpdateEmailAsync(this, email);
 
     public override string ToString() => $"user {UserId} ({(IsAnonymous ? "anonymous" : ProviderId)})";
 }
@@ -167,6 +168,13 @@ public sealed class BackendAuth : IBackendAuth
         return ReadUser(user.UserId)!;
     });
 
+    public Task UpdateEmailAsync(BackendUser user, string email) => backend.Op.Run("auth.updateEmail", () =>
+    {
+        if (!IsCurrent(user.UserId)) throw new BackendException(BackendErrorCode.NoSignedInUser, "The user is not signed in.");
+        if (!EmailRule.IsValid(email)) throw new BackendException(BackendErrorCode.InvalidArgument, EmailRule.Rule);
+        Store.Execute("UPDATE users SET email=$e WHERE uid=$uid", ("$e", email), ("$uid", user.UserId));
+    });
+
     public Task DeleteAsync(BackendUser user) => backend.Op.Run("auth.delete", () =>
     {
         if (!IsCurrent(user.UserId)) throw new BackendException(BackendErrorCode.NoSignedInUser, "The user is not signed in.");
@@ -213,4 +221,18 @@ public sealed class BackendAuth : IBackendAuth
 
     private static string HashCode(string code) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(code)));
+}
+
+/// <summary>What every backend accepts as a user's e-mail address.</summary>
+public static class EmailRule
+{
+    public const int MaxLength = 254;
+    public const string Rule = "an e-mail address is 3-254 characters with one @ between a name and a domain, without spaces";
+
+    public static bool IsValid(string? email)
+    {
+        if (string.IsNullOrEmpty(email) || email.Length < 3 || email.Length > MaxLength) return false;
+        int at = email.IndexOf('@');
+        return at > 0 && at == email.LastIndexOf('@') && at < email.Length - 1 && !email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c));
+    }
 }

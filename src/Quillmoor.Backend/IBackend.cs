@@ -43,6 +43,8 @@ public interface IBackendAuth
     Task ReloadAsync(BackendUser user);
     Task DeleteAsync(BackendUser user);
     Task<BackendUser> LinkAsync(BackendUser user, BackendCredential credential);
+    /// <summary>Records the signed-in user's e-mail address.</summary>
+    Task UpdateEmailAsync(BackendUser user, string email);
 }
 
 /// <summary>Remote configuration: fetch, activate, read, live updates.</summary>

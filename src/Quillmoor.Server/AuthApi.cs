@@ -99,6 +99,19 @@ public static class AuthApi
             return Results.Ok(user);
         }).RequireRateLimiting(SignInPolicy);
 
+        // A caller records only its own address: the user is the session's.
+        g.MapPut("/me/email", async (HttpContext ctx, Database db, Sessions sessions) =>
+        {
+            var caller = await sessions.RequireAsync(ctx);
+            var body = await Body.ReadAsync<EmailDto>(ctx, CredentialBodyMax);
+            Body.Require(EmailRule.IsValid(body.Email), EmailRule.Rule);
+            await using var cmd = db.Source.CreateCommand("UPDATE users SET email = $2 WHERE uid = $1");
+            cmd.Parameters.AddWithValue(caller.Uid);
+            cmd.Parameters.AddWithValue(body.Email!);
+            await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
+            return Results.NoContent();
+        });
+
         g.MapDelete("/me", async (HttpContext ctx, Database db, Sessions sessions) =>
         {
             var caller = await sessions.RequireAsync(ctx);

@@ -70,6 +70,16 @@ public sealed class BackendContractTests(ServerFixture server)
             Assert.False(linked.IsAnonymous);
             Assert.False(b.Auth.CurrentUser!.IsAnonymous);
         },
+        ["the signed-in user's e-mail is recorded; a malformed one or a signed-out caller is refused"] = async k =>
+        {
+            var b = k.Open();
+            var u = await b.Auth.SignInAnonymouslyAsync();
+            await u.UpdateEmailAsync("reader@example.org");
+            foreach (var bad in new[] { "", "no-at-sign", "two@@example.org", "with space@example.org" })
+                Assert.Equal(BackendErrorCode.InvalidArgument, (await Faults(u.UpdateEmailAsync(bad))).Code);
+            b.Auth.SignOut();
+            Assert.Equal(BackendErrorCode.NoSignedInUser, (await Faults(u.UpdateEmailAsync("reader@example.org"))).Code);
+        },
         ["a deleted user is gone"] = async k =>
         {
             var b = k.Open();

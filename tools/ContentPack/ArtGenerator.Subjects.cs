@@ -180,7 +180,9 @@ public sealed partial class ArtGenerator
             c.DrawLine(vx + lane * w * 1.4f, r.Top - h * 0.02f, vx + lane * w * 0.12f, vy - h * 0.06f, haze);
         }
         // furrows and trees, far rows first so the near ones overlap them
-        int rows = 6, depth = 9;
+        // trees sized to the picture's height too, so a wide header gets more rows, not giant trees
+        float unit = Math.Min(w, h * 0.75f);
+        int rows = Math.Max(6, (int)MathF.Round(6 * w / unit)), depth = 9;
         using var furrow = new SKPaint { Color = Mix(look.Dark, SKColors.Black, 0.25f), IsAntialias = true, StrokeWidth = Math.Max(1f, w * 0.004f) };
         for (int row = 0; row <= rows; row++)
         {
@@ -196,7 +198,7 @@ public sealed partial class ArtGenerator
         {
             float t = MathF.Pow((d + 1) / (float)depth, 1.8f);   // 0 far … 1 near
             // the nearest trees stand clear of the caption band at the bottom
-            float y = vy + (r.Top + h * 0.8f - vy) * t, size = w * 0.1f * t + w * 0.006f;
+            float y = vy + (r.Top + h * 0.8f - vy) * t, size = unit * 0.1f * t + unit * 0.006f;
             for (int lane = 0; lane < rows; lane++)
             {
                 float ground = r.Left - w * 0.5f + 2 * w * (lane + 0.5f) / rows;
@@ -207,7 +209,7 @@ public sealed partial class ArtGenerator
                 c.DrawCircle(x, y - size * 1.45f, size * 0.62f, crown);
                 c.DrawCircle(x - size * 0.38f, y - size * 1.2f, size * 0.42f, crown);
                 c.DrawCircle(x + size * 0.38f, y - size * 1.2f, size * 0.42f, crown);
-                if (size > w * 0.02f)
+                if (size > unit * 0.02f)
                     for (int a = 0; a < 4; a++)
                         c.DrawCircle(x + (rnd.NextSingle() - 0.5f) * size, y - size * (1.1f + 0.6f * rnd.NextSingle()), size * 0.08f, apple);
             }

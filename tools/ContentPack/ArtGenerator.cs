@@ -67,11 +67,11 @@ public sealed partial class ArtGenerator
         var look = LookOf(b);
         return Jpeg(w, h, c =>
         {
+            // The page sets the title and author right below the header, so the picture carries no lettering.
             Scene(c, new SKRect(0, 0, w, h), look, 1, horizon: 0.7f);
-            using (var shade = new SKPaint { Shader = SKShader.CreateLinearGradient(new(0, 0), new(w * 0.7f, 0), [look.Dark.WithAlpha(235), look.Dark.WithAlpha(0)], SKShaderTileMode.Clamp) })
+            // a soft shade at the top left, where the page's Library control sits
+            using (var shade = new SKPaint { IsDither = true, Shader = SKShader.CreateRadialGradient(new(0, 0), w * 0.45f, [look.Dark.WithAlpha(150), look.Dark.WithAlpha(0)], SKShaderTileMode.Clamp) })
                 c.DrawRect(0, 0, w, h, shade);
-            float bottom = TitleBlock(c, b.Title, new SKRect(w * 0.07f, h * 0.22f, w * 0.62f, h * 0.72f), look.Light, h / 6f, SKTextAlign.Left);
-            Spaced(c, b.Author.ToUpperInvariant(), w * 0.07f, bottom + h * 0.1f, h / 22f, look.Accent, SKTextAlign.Left);
         });
     }
 
@@ -324,6 +324,12 @@ public sealed partial class ArtGenerator
         using (var sky = new SKPaint { Shader = SKShader.CreateLinearGradient(new(0, r.Top), new(0, hy), [look.Dark, Mix(look.Mid, look.Accent, 0.25f)], SKShaderTileMode.Clamp) })
             c.DrawRect(r, sky);
         string m = look.Motif;
+        // an orchard aboard a ship is the planted deck, not a forest under the sky
+        if (Has(m, "starship", "spaceship") && Has(m, "tree", "trees", "orchard", "apple"))
+        {
+            PlantedDeck(c, r, look);
+            return;
+        }
         bool starry = Has(m, "star", "space", "night", "comet", "orbit", "planet", "moon", "ghost", "dream");
         if (starry)
         {
@@ -467,14 +473,7 @@ public sealed partial class ArtGenerator
         }
     }
 
-    /// <summary>Headers keep their left side for the title, so objects are drawn only on the right there.</summary>
-    private static void ObjectsIn(SKCanvas c, SKRect r, float hy, Look look, Random rnd, string m, int variant)
-    {
-        c.Save();
-        if (variant == 1) c.ClipRect(new SKRect(r.Left + r.Width * 0.58f, r.Top, r.Right, r.Bottom));
-        Objects(c, r, hy, look, rnd, m);
-        c.Restore();
-    }
+    private static void ObjectsIn(SKCanvas c, SKRect r, float hy, Look look, Random rnd, string m, int variant) => Objects(c, r, hy, look, rnd, m);
 
     /// <summary>Foreground still lifes and figures: glasshouses, teacups, flowers, hares.</summary>
     private static void Objects(SKCanvas c, SKRect r, float hy, Look look, Random rnd, string m)

@@ -12,6 +12,7 @@ namespace Quillmoor.LoadTest;
 /// <summary>
 /// Load and fault campaigns against a Quillmoor server on 127.0.0.1, over a throwaway PostgreSQL
 /// cluster with fsync on. Every run is bounded by its reader count, its seconds and its kill count.
+/// Every tenth reader (--accounts-every) also makes a reader account and commits and loads a saved game.
 ///   load       --readers N --seconds S [--think-ms T]
 ///   kill-server --readers N --kills K   (SIGKILL the server mid-load, restart it)
 ///   kill-db     --readers N --kills K   (stop PostgreSQL in immediate mode, restart it)
@@ -23,7 +24,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("LoadTest load|kill-server|kill-db [--readers N] [--seconds S] [--think-ms T] [--kills K] [--content DIR]");
+            Console.WriteLine("LoadTest load|kill-server|kill-db [--readers N] [--seconds S] [--think-ms T] [--kills K] [--accounts-every N] [--content DIR]");
             return 2;
         }
         string mode = args[0];
@@ -31,6 +32,7 @@ public static class Program
         int seconds = Math.Clamp(Int(args, "--seconds", 60), 1, 600);
         int think = Int(args, "--think-ms", 1000);
         int kills = Math.Clamp(Int(args, "--kills", 20), 1, 200);
+        int accountsEvery = Math.Max(0, Int(args, "--accounts-every", 10));
         string content = Arg(args, "--content") ?? FindContent();
         readers = Math.Clamp(readers, 1, 5000);
 
@@ -42,6 +44,7 @@ public static class Program
 
         var stats = new Stats();
         var acks = new ConcurrentBag<(string Token, string Uid, string Key, long Value)>();
+        var saves = new ConcurrentDictionary<string, long>();
         using var http = new HttpClient(new SocketsHttpHandler
         {
             MaxConnectionsPerServer = Math.Max(64, readers),
@@ -51,7 +54,14 @@ public static class Program
 
         using var stop = new CancellationTokenSource();
         using var rss = new RssSampler(server);
-        var readerTasks = Enumerable.Range(0, readers).Select(i => new Reader(i, http, stats, acks, think).RunAsync(stop.Token)).ToArray();
+        var arrived = new CountdownEvent(readers);
+        var readerTasks = Enumerable.Range(0, readers).Select(i => new Reader(i, http, stats, acks, saves, think, accountsEvery > 0 && i % accountsEvery == 0, arrived).RunAsync(stop.Token)).ToArray();
+        // The measured window starts once every reader has signed in (and made its account):
+        // arrival is reported on its own.
+        var arrival = Stopwatch.StartNew();
+        await Task.Run(() => arrived.Wait(TimeSpan.FromSeconds(120)));
+        Console.WriteLine($"arrival: {readers - arrived.CurrentCount} of {readers} readers signed in after {arrival.Elapsed.TotalSeconds:F1} s");
+        stats.StartWindow();
         var clock = Stopwatch.StartNew();
 
         if (mode == "load")
@@ -94,7 +104,9 @@ public static class Program
         Console.WriteLine($"server resident memory: max {rss.MaxMb:F0} MB, last {rss.LastMb:F0} MB");
         var lost = await Verify(http, acks);
         Console.WriteLine($"acknowledged realtime writes: {acks.Count}, missing afterwards: {lost}");
-        return lost == 0 ? 0 : 1;
+        var lostSaves = await VerifySaves(http, saves);
+        Console.WriteLine($"accounts with acknowledged saved-game commits: {saves.Count}, behind their last acknowledged commit afterwards: {lostSaves}");
+        return lost == 0 && lostSaves == 0 ? 0 : 1;
     }
 
     private static async Task<int> Verify(HttpClient http, ConcurrentBag<(string Token, string Uid, string Key, long Value)> acks)
@@ -117,6 +129,22 @@ public static class Program
         return missing;
     }
 
+    // A saved game keeps the longest played time committed, so it must be at least the last acknowledged one.
+    private static async Task<int> VerifySaves(HttpClient http, ConcurrentDictionary<string, long> saves)
+    {
+        int behind = 0;
+        foreach (var (token, played) in saves)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, "/v1/gameservices/saves/" + Reader.SaveName);
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var res = await http.SendAsync(req);
+            res.EnsureSuccessStatusCode();
+            var got = (await res.Content.ReadFromJsonAsync<SavedGameDto>(Wire.Json))!;
+            if (got.PlayedMs < played) behind++;
+        }
+        return behind;
+    }
+
     private static int Int(string[] a, string name, int fallback) => Arg(a, name) is { } v && int.TryParse(v, out int n) ? n : fallback;
 
     private static string? Arg(string[] a, string name)
@@ -134,11 +162,17 @@ public static class Program
 }
 
 /// <summary>One simulated reader: signs in, then fetches configuration, sends events and the odd crash report, writes and reads its entries.</summary>
-internal sealed class Reader(int index, HttpClient http, Stats stats, ConcurrentBag<(string, string, string, long)> acks, int thinkMs)
+internal sealed class Reader(int index, HttpClient http, Stats stats, ConcurrentBag<(string, string, string, long)> acks,
+    ConcurrentDictionary<string, long> saves, int thinkMs, bool hasAccount, CountdownEvent arrived)
 {
+    private bool counted;
+
+    public const string SaveName = "slot1";
+
     private readonly Random rng = new(index);
-    private string? token, uid;
-    private long seq;
+    private string? token, uid, player;
+    private long seq, saveVersion;
+    private readonly byte[] saveData = new byte[2048];
 
     public async Task RunAsync(CancellationToken stop)
     {
@@ -149,8 +183,12 @@ internal sealed class Reader(int index, HttpClient http, Stats stats, Concurrent
             try
             {
                 if (token == null) { await SignIn(stop); continue; }
+                if (hasAccount && player == null) { await CreateAccount(stop); if (player == null) continue; }
+                if (!counted) { counted = true; arrived.Signal(); }
                 int step = (int)(seq % 10);
-                if (step == 0) await Call("config", HttpMethod.Get, "/v1/config", null, null, stop);
+                if (player != null && step == 6) await Commit(stop);
+                else if (player != null && step == 8) await Call("load", HttpMethod.Get, "/v1/gameservices/saves/" + SaveName, null, null, stop, bearer: player);
+                else if (step == 0) await Call("config", HttpMethod.Get, "/v1/config", null, null, stop);
                 else if (step == 5) await Call("crash", HttpMethod.Post, "/v1/crashes",
                     new CrashDto(Now(), "System.InvalidOperationException", "load test", "at Reader.RunAsync()", new() { ["reader"] = index.ToString() }, new() { "a line" }, "load-" + index),
                     Guid.NewGuid().ToString("N"), stop);
@@ -189,6 +227,33 @@ internal sealed class Reader(int index, HttpClient http, Stats stats, Concurrent
         }
     }
 
+    private async Task CreateAccount(CancellationToken stop)
+    {
+        var account = new AccountDto($"reader{index}.{Guid.NewGuid().ToString("N")[..6]}@example.org", "load-test-password-" + index);
+        var (ok, body) = await Call("account", HttpMethod.Post, "/v1/gameservices/accounts", account, null, stop, read: true);
+        if (ok) player = JsonSerializer.Deserialize<PlayerSessionDto>(body!, Wire.Json)!.Token;
+    }
+
+    // A saved-game commit over the version last seen, retried until acknowledged or the run ends.
+    private async Task Commit(CancellationToken stop)
+    {
+        long played = (seq + 1) * 1000;
+        rng.NextBytes(saveData);
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            var (ok, body) = await Call("save", HttpMethod.Put, "/v1/gameservices/saves/" + SaveName, new CommitDto(saveVersion, played, saveData), null, stop, read: true, bearer: player);
+            if (ok)
+            {
+                var rec = JsonSerializer.Deserialize<SavedGameDto>(body!, Wire.Json)!;
+                saveVersion = rec.Version;
+                saves[player!] = played;
+                return;
+            }
+            if (stop.IsCancellationRequested) return;
+            await Task.Delay(100 + 50 * attempt, CancellationToken.None);
+        }
+    }
+
     // One write, retried with its request id until acknowledged or the run ends.
     private async Task Write(CancellationToken stop)
     {
@@ -205,24 +270,25 @@ internal sealed class Reader(int index, HttpClient http, Stats stats, Concurrent
         }
     }
 
-    private async Task<(bool Ok, string? Body)> Call(string kind, HttpMethod method, string path, object? body, string? requestId, CancellationToken stop, bool read = false)
+    private async Task<(bool Ok, string? Body)> Call(string kind, HttpMethod method, string path, object? body, string? requestId, CancellationToken stop,
+        bool read = false, string? bearer = null)
     {
         using var req = new HttpRequestMessage(method, path);
         if (body != null) req.Content = JsonContent.Create(body, body.GetType(), options: Wire.Json);
         if (requestId != null) req.Headers.Add(Wire.RequestIdHeader, requestId);
-        if (token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if ((bearer ?? token) is { } t) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", t);
         long start = Stopwatch.GetTimestamp();
         try
         {
             // A write in flight is let finish even when the run ends, so its outcome is known.
-            using var res = await http.SendAsync(req, kind == "write" ? CancellationToken.None : stop).ConfigureAwait(false);
+            using var res = await http.SendAsync(req, kind is "write" or "save" ? CancellationToken.None : stop).ConfigureAwait(false);
             string? text = read || !res.IsSuccessStatusCode ? await res.Content.ReadAsStringAsync(CancellationToken.None).ConfigureAwait(false) : null;
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (res.IsSuccessStatusCode) { stats.Ok(kind, ms); return (true, text); }
             stats.Error(kind, "http " + (int)res.StatusCode);
             return (false, text);
         }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested && kind != "write") { throw; }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested && kind is not ("write" or "save")) { throw; }
         catch (TaskCanceledException) { stats.Error(kind, "timeout"); }
         catch (HttpRequestException e) { stats.Error(kind, e.HttpRequestError.ToString()); }
         return (false, null);
@@ -231,12 +297,23 @@ internal sealed class Reader(int index, HttpClient http, Stats stats, Concurrent
 
 internal sealed class Stats
 {
-    private readonly ConcurrentDictionary<string, ConcurrentBag<double>> latencies = new();
-    private readonly ConcurrentDictionary<string, int> errors = new();
+    private ConcurrentDictionary<string, ConcurrentBag<double>> latencies = new();
+    private ConcurrentDictionary<string, int> errors = new();
 
     public void Ok(string kind, double ms) => latencies.GetOrAdd(kind, _ => new()).Add(ms);
 
     public void Error(string kind, string what) => errors.AddOrUpdate(kind + ": " + what, 1, (_, n) => n + 1);
+
+    /// <summary>Reports what arrival took, then counts afresh.</summary>
+    public void StartWindow()
+    {
+        var (l, e) = (latencies, errors);
+        latencies = new();
+        errors = new();
+        foreach (var kind in new[] { "signin", "account" })
+            if (l.TryGetValue(kind, out var bag)) Console.WriteLine($"  arrival {kind,-7} {bag.Count,6}  {Line(bag.OrderBy(x => x).ToArray())}");
+        if (e.Count > 0) Console.WriteLine("  arrival errors: " + string.Join(", ", e.Select(kv => $"{kv.Key} {kv.Value}")));
+    }
 
     public void Report(double seconds)
     {

@@ -11,11 +11,7 @@ public abstract class PlatformProvider : ProviderAuth
     public const string DEACTIVATED_MESSAGE = "Your account was deactivated, and you are no longer able to log into Quillmoor.";
 
     /// <summary>What to do when the backend reports the account as disabled: sign out and tell the reader.</summary>
-    public static Action PreventDeactivatedFromLogin { get; set; } = () =>
-    {
-        AuthManager.SignOut();
-        Popups.Open(2, DEACTIVATED_TITLE, DEACTIVATED_MESSAGE, "Close");
-    };
+    public static Action PreventDeactivatedFromLogin { get; set; } = DeactivationManager.PreventDeactivatedFromLogin;
 
     public abstract Task<BackendCredential> QuickGetCredentialsToLink();
 
@@ -44,7 +40,7 @@ public sealed class PlayServiceProvider : PlatformProvider
     public static readonly string PROVIDER_NAME = GameServicesAuthProvider.ProviderId;
 
     /// <summary>Receives the player's e-mail address on a successful credential request (account linking reads it).</summary>
-    public static Action<string?> OnPlayerEmail { get; set; } = _ => { };
+    public static Action<string?> OnPlayerEmail { get; set; } = e => LinkingManager.userEmail = e ?? "";
 
     public int authCodesAttempts;
     private readonly IGameServices client;

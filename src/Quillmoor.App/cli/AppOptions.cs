@@ -20,7 +20,13 @@ public static class AppOptions
         command.Options.Add(new Option<string>("--data") { Description = "User data folder: preferences, progress, the log file.", HelpName = "DIR" });
         command.Options.Add(new Option<string>("--content") { Description = "Library folder (the sample library by default).", HelpName = "DIR" });
         command.Options.Add(new Option<string>("--settings") { Description = "A JSON file of settings read after appsettings.json.", HelpName = "FILE" });
-        command.Options.Add(new Option<string[]>("--set") { Description = "Sets one setting (may be repeated); see Settings below.", HelpName = "key=value" });
+        var set = new Option<string[]>("--set") { Description = "Sets one setting (may be repeated); see Settings below.", HelpName = "key=value" };
+        set.Validators.Add(r =>
+        {
+            foreach (var t in r.Tokens)
+                if (t.Value.IndexOf('=') <= 0) r.AddError($"--set takes key=value, not '{t.Value}'");
+        });
+        command.Options.Add(set);
         if (window)
             command.Options.Add(new Option<string>("--script") { Description = "Automation script to run in the window.", HelpName = "FILE" });
         if (frames)

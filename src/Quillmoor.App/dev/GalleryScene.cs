@@ -348,12 +348,17 @@ public static class GalleryScene
                 l.SetCharacterScale(i, 1 + 0.2f * k);
                 l.SetCharacterColour(i, Colour.Lerp(Ink, Colour.FromBytes(200, 60, 90), k));
             }
+            Engine.RequestFrame();
         }
     }
 
     private sealed class Spin : Component
     {
-        protected override void Update() => GetComponent<Image>()!.FillAmount = (float)(Time.UnscaledNow / 2 % 1.0);
+        protected override void Update()
+        {
+            GetComponent<Image>()!.FillAmount = (float)(Time.UnscaledNow / 2 % 1.0);
+            Engine.RequestFrame();
+        }
     }
 
     private sealed class GalleryCell : Component, IRecyclableCell

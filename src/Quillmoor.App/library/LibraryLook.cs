@@ -22,8 +22,6 @@ internal static class LibraryLook
     public static readonly PaletteShade Frame = new("DefaultFrameColour");
     /// <summary>A surface raised a little from the background, toward the ink.</summary>
     public static readonly PaletteShade Card = new("Background", MixRole: "text", Mix: 0.07f);
-    /// <summary>Text on the light tag marks of the book page, whatever the palette.</summary>
-    public static readonly PaletteShade TagInk = new("Black", 0.85f);
 
     /// <summary>A shade in the palette in force (the pale look before the catalogue is loaded).</summary>
     public static Colour Now(PaletteShade shade) => shade.Now(shade.Role switch

@@ -1,3 +1,4 @@
+using Quillmoor.Services;
 using Quillmoor.Engine;
 using Quillmoor.ScenesManagers;
 
@@ -27,8 +28,26 @@ public static class LibraryScenes
         LibraryNavigation.IsInterfaceBlocked = () => GameSceneManager.Instance?.GetIsBlockUISceneActive() ?? true;
         LibraryNavigation.SetSceneUnlocked = () => GameSceneManager.isSceneUnlocked = true;
         LibraryNavigation.BookPageShown = () => Quillmoor.Services.AppReviewManager.GetInstance().UpdateCountersAndShowcase();
+        Quillmoor.Accounts.AccountNavigation.BlockInterface = () => GameSceneManager.Instance?.BlockInterface();
+        Quillmoor.Accounts.AccountNavigation.UnBlockInterface = () => GameSceneManager.Instance?.UnBlockInterface();
+        Quillmoor.Accounts.AccountNavigation.ClosePopupScene = () => GameSceneManager.Instance?.ClosePopupScene();
+        Quillmoor.Accounts.AccountNavigation.OpenDeleteAcc = () => GameSceneManager.Instance?.OpenDeleteAcc();
+        Quillmoor.Accounts.AccountNavigation.IsReadingSceneLoaded = () => GameSceneManager.Instance?.GetIsChapterSceneActive() ?? false;
+        Quillmoor.Accounts.AccountNavigation.IsCovered = () => GameSceneManager.Instance is { } m && (m.GetIsBlockUISceneActive() || m.isPopupSceneOpen || SceneManager.IsLoaded(GameSceneManager.POPUP_SCENE));
+        Quillmoor.Accounts.LogoutFromPlayServicesButton.AfterSignOut = AnonymousAgain;
         GameSceneManager.BookIdReceiver = id => ChapterSceneAssembler.Instance?.SetBookId(id);
         GameSceneManager.StoryIdsSource = () => ChapterSceneAssembler.Instance?.informationToCarry;
+    }
+
+    // After a sign-out the reader goes on anonymously: a fresh anonymous sign-in, then the home screen anew.
+    private static Task AnonymousAgain()
+    {
+        GameSceneManager.Instance?.BlockInterface();
+        return Quillmoor.Accounts.AuthManager.StartService().ContinueWithOnMainThread(_ =>
+        {
+            GameSceneManager.Instance?.UnBlockInterface();
+            GameSceneManager.Instance?.LoadScene(GameSceneManager.HOME_SCENE);
+        });
     }
 
     private static void Run(Func<GameSceneManager, System.Collections.IEnumerator> routine)

@@ -25,6 +25,11 @@ public sealed class AppSettings
         ("library.name", "The library's name, shown in About."),
         ("backend.faults", "Faults the embedded backend injects (testing)."),
         ("backend.latencyMs", "Delay in milliseconds added to each backend call."),
+        ("backend.url", "A Quillmoor server (e.g. http://127.0.0.1:5080) to use instead of the embedded backend."),
+        ("backend.storage", "Folder of pictures and story files the backend serves (default: the library's storage/)."),
+        ("backend.remoteConfig", "The backend's configuration file (default: the library's remoteconfig.json)."),
+        ("consent.refused", "true: the reader refused analytics and ads consent."),
+        ("startup.faults", "Start-up faults to inject (testing)."),
     ];
 
     /// <summary>User data folder: preferences and every file the app writes.</summary>

@@ -68,6 +68,29 @@ public sealed class DialogueManager : Component
     /// <summary>Set when the scene stopped on an error the reader was told about.</summary>
     public bool hasFailed;
 
+    /// <summary>The chapter so far on the page (scene); null shows one passage at a time.</summary>
+    public ChapterSoFar? chapterSoFar;
+    /// <summary>The passages left in this reading of the chapter, oldest first.</summary>
+    public readonly List<PassageRecord> chapterPassages = new();
+    /// <summary>The passage on screen, once its buttons are up.</summary>
+    public PassageRecord? passageOnScreen;
+    /// <summary>A step back never returns to a record below this index (see <see cref="HoldStepBackHere"/>).</summary>
+    public int stepBackFloor;
+    /// <summary>The chapter on the page: the one opened or restored (a finished book: its last).</summary>
+    public int chapterOnScreen = -1;
+    /// <summary>Set when the book was opened already finished: its end panel is shown.</summary>
+    public bool isBookFinished;
+    /// <summary>Writes each passage's state off the main thread, in order.</summary>
+    public readonly PassageSaver passageSaver = new();
+    private string? choiceTaken;
+    /// <summary>Set once the story has saved this reading's end itself: no passage write may land over it.</summary>
+    private bool endSaved;
+    private int shownFadeChoice = -1;
+    private string shownFadeColour = "";
+
+    /// <summary>Raised when a book opens already finished (the end panel shows itself).</summary>
+    public static event EventHandler? OnBookFinished;
+
     /// <summary>The story being played when it is not a library book (a file the reader opened); null for a book.</summary>
     public IStorySource? storySource;
 
@@ -207,8 +230,31 @@ public sealed class DialogueManager : Component
             isTextLoaded = true;
             yield break;
         }
+        if (IsBookFinished())
+        {
+            ShowBookFinished();
+            yield break;
+        }
         if (storyType == 4) LoadSingleChapter();
         else LoadMultiChapter(enabledChapter);
+    }
+
+    /// <summary>
+    /// A finished book: its chapter counter has passed its last chapter (a single-chapter book: chapter 1
+    /// was completed by its end; a renewable book completes chapter 1 again and stays readable).
+    /// </summary>
+    private bool IsBookFinished() => storyType == 4
+        ? PersistersManager.GetActiveChapterForStory(bookId) > 1
+        : numberOfChapters != -2 && enabledChapter > numberOfChapters;
+
+    /// <summary>Opens a finished book on its end panel, never on an earlier passage.</summary>
+    private void ShowBookFinished()
+    {
+        isBookFinished = true;
+        chapterOnScreen = storyType == 4 ? 1 : numberOfChapters;
+        stepBackFloor = int.MaxValue;
+        isTextLoaded = true;
+        OnBookFinished.Raise(this);
     }
 
     private bool HasContractVariables()
@@ -249,12 +295,12 @@ public sealed class DialogueManager : Component
             if (ScreenObject.IsDestroying) return;
             try
             {
-                if (t.IsCanceled) SimpleDirectLoad("introduction");
+                if (t.IsCanceled) OpenChapter("introduction");
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
                 else if (LoadSaved(((Task<string>)t).Result))
                 {
                     if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
-                    else SimpleDirectLoad("introduction");
+                    else OpenChapter("introduction");
                 }
             }
             catch (Exception e) { ReportRuntimeError(e); }
@@ -267,7 +313,7 @@ public sealed class DialogueManager : Component
             if (ScreenObject.IsDestroying) return;
             try
             {
-                if (t.IsCanceled) SimpleDirectLoad("chapter" + chapIndex);
+                if (t.IsCanceled) OpenChapter("chapter" + chapIndex);
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
                 else if (LoadSaved(((Task<string>)t).Result))
                 {
@@ -276,9 +322,12 @@ public sealed class DialogueManager : Component
                     {
                         switch (marker[(marker.LastIndexOf('-') + 1)..])
                         {
-                            case "0": SimpleDirectLoad("chapter" + chapIndex); break;
+                            case "0": OpenChapter("chapter" + chapIndex); break;
                             case "1": RestorePassage(reportTagErrors: true); break;
-                            case "2": SimpleDirectLoad(Convert.ToString(currentStory.state.variablesState["redirectToKnot"], CultureInfo.InvariantCulture) ?? ""); break;
+                            case "2":
+                                StartChapterSoFar(heading: false);
+                                SimpleDirectLoad(Convert.ToString(currentStory.state.variablesState["redirectToKnot"], CultureInfo.InvariantCulture) ?? "");
+                                break;
                         }
                     }
                     else OpenDataProgressPopup();
@@ -310,6 +359,8 @@ public sealed class DialogueManager : Component
 
     public void RestorePassage(bool reportTagErrors)
     {
+        // The chapter so far begins here: what came before was read in an earlier run.
+        StartChapterSoFar(heading: false);
         // Shown as the continue step shows a line, so a restored passage reads as it did.
         dialogueText.Text = Unescape(currentStory!.currentText.Trim());
         SelectButtonsToShow();
@@ -343,6 +394,7 @@ public sealed class DialogueManager : Component
         }
         try
         {
+            LeavePassage();
             dialogueText.Text = "";
             if (!currentStory.canContinue) return;
         }
@@ -386,16 +438,63 @@ public sealed class DialogueManager : Component
 
     public void SelectButtonsToShow()
     {
-        if (currentStory!.currentChoices.Count > 0)
-        {
-            DisplayChoices();
-            if (shouldSaveProgress) SaveInkStoryProgress(false, -1);
-        }
+        bool choices = currentStory!.currentChoices.Count > 0;
+        // Only a passage whose buttons come back from the state alone is saved: choices, or the plain
+        // next button. One that waits on a special control (a fade, an artwork, a chapter end) is
+        // not, so a restart never shows it with a control that leads nowhere.
+        bool restorable = choices || (!isChapterEnd && buttonToShow == 0);
+        shownFadeChoice = -1;
+        if (choices) DisplayChoices();
         else if (!isChapterEnd && buttonToShow == 0)
         {
             storyNextButton.SetActive(true);
         }
         buttonToShow = 0;
+        PassageShown(choices, restorable);
+    }
+
+    /// <summary>
+    /// The passage and its buttons are up: keep its record (the state a step back returns to) and
+    /// save it, off the main thread, once the first passage of the scene is up.
+    /// </summary>
+    private void PassageShown(bool choices, bool restorable)
+    {
+        string? state = null;
+        if (choices || (restorable && shouldSaveProgress)) state = currentStory!.state.ToJson();
+        passageOnScreen = new PassageRecord
+        {
+            Text = dialogueText.Text,
+            State = choices ? state : null,
+            FadeChoice = shownFadeChoice,
+            FadeColour = shownFadeColour,
+            Frames = FrameState(),
+        };
+        if (restorable && shouldSaveProgress && storyType != -1 && !endSaved)
+        {
+            // a story file keeps its own saves, at its choices
+            if (storySource != null) { if (choices) storySource.Save(state!); }
+            else passageSaver.Save(bookId, state!);
+        }
+        chapterSoFar?.Show(chapterPassages);
+    }
+
+    /// <summary>The passage on screen goes into the chapter so far, with the choice that left it.</summary>
+    private void LeavePassage()
+    {
+        var left = passageOnScreen;
+        passageOnScreen = null;
+        if (left == null || dialogueText.Text == "") { choiceTaken = null; return; }
+        left.ChoiceTaken = choiceTaken;
+        choiceTaken = null;
+        chapterPassages.Add(left);
+    }
+
+    private (int, string)[] FrameState()
+    {
+        var layers = bindOpenClose?.frameSfx ?? [];
+        var state = new (int, string)[layers.Length];
+        for (int i = 0; i < layers.Length; i++) state[i] = layers[i].IsOpen ? (layers[i].requestedImage, layers[i].requestedColour) : (-1, "");
+        return state;
     }
 
     private void DisplayChoices()
@@ -416,6 +515,8 @@ public sealed class DialogueManager : Component
         }
         if (buttonToShow == 6)
         {
+            shownFadeChoice = buttonNumberAddSfx;
+            shownFadeColour = buttonAddFadeColour;
             bindTransitions?.AddFadeToColourScript(buttonNumberAddSfx, buttonAddFadeColour);
             buttonNumberAddSfx = 0;
             buttonAddFadeColour = "WHITE";
@@ -435,9 +536,11 @@ public sealed class DialogueManager : Component
             Log.Warning($"DialogueManager > MakeChoice | choice {choiceIndex} ignored: {currentStory.currentChoices.Count} choices open");
             return;
         }
+        string taken = Unescape(currentStory.currentChoices[choiceIndex].text);
         storySource?.Chose(choiceIndex, currentStory.currentChoices);
         try { currentStory.ChooseChoiceIndex(choiceIndex); }
         catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); return; }
+        choiceTaken = taken;
         if (!hasSFX)
         {
             CleanButtons();
@@ -472,6 +575,8 @@ public sealed class DialogueManager : Component
     private void Cleanup(object? sender, EventArgs e)
     {
         dialogueText.Text = "";
+        passageOnScreen = null;
+        stepBackFloor = int.MaxValue;
         CleanButtons();
     }
 
@@ -514,6 +619,8 @@ public sealed class DialogueManager : Component
         // a passage still being made is no place to save; the last save stands
         if (stepRunner.IsRunning) return;
         string state = currentStory.state.ToJson();
+        if (endOfChapter) BeforeEndSave();
+        else passageSaver.Flush();         // a passage write still under way must not land over this one
         if (storySource != null) storySource.Save(state);
         // the number stored is the chapter now open; the one just read is the one before it
         else if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state, Math.Max(1, chapterNumber - 1));
@@ -563,10 +670,15 @@ public sealed class DialogueManager : Component
     private void SaveChapterEnd(object? sender, EventArgs e)
     {
         enabledChapter++;
+        stepBackFloor = int.MaxValue;      // the chapter is complete: no way back into it
         SaveInkStoryProgress(true, enabledChapter);
     }
 
-    private void SaveInkStoryProgressEvent(object? sender, (bool, int) args) => SaveInkStoryProgress(args.Item1, args.Item2);
+    private void SaveInkStoryProgressEvent(object? sender, (bool, int) args)
+    {
+        HoldStepBackHere();                // the reader was told this place is saved
+        SaveInkStoryProgress(args.Item1, args.Item2);
+    }
 
     private void MoveToNode(object? sender, EventArgs e) => SimpleDirectLoad(nodeToMove);
 
@@ -582,7 +694,7 @@ public sealed class DialogueManager : Component
         isChapterEnd = false;
         StoryPalette.RaisePaletteChanged();
         CleanSFX();
-        SimpleDirectLoad("chapter" + enabledChapter.ToString(CultureInfo.InvariantCulture));
+        OpenChapter("chapter" + enabledChapter.ToString(CultureInfo.InvariantCulture));
     }
 
     public void FakeEndWithPopup(int popupImageNum, string textString, string eParameters)
@@ -626,6 +738,121 @@ public sealed class DialogueManager : Component
     public void SetBtnAndColourToFade(int buttonNum, string fadeColour) { buttonNumberAddSfx = buttonNum; buttonAddFadeColour = fadeColour; }
     public bool GetIsSfxOn() => isSfxOn;
     public bool GetIsLastChapter() => numberOfChapters != -2 && numberOfChapters >= enabledChapter;
+
+    // ---- the chapter so far and stepping back ----
+
+    /// <summary>
+    /// Before a save that ends the reading (a chapter completed, a renewable story stopped): the passage
+    /// writes under way land first, and none come after it until a chapter opens again.
+    /// </summary>
+    public void BeforeEndSave()
+    {
+        passageSaver.Flush();
+        endSaved = true;
+        stepBackFloor = int.MaxValue;
+    }
+
+    /// <summary>Starts a chapter from its opening path, under its heading.</summary>
+    public void OpenChapter(string path)
+    {
+        StartChapterSoFar(heading: true);
+        SimpleDirectLoad(path);
+    }
+
+    /// <summary>Empties the chapter so far; with a heading, the page opens under the chapter's number and title.</summary>
+    private void StartChapterSoFar(bool heading)
+    {
+        chapterPassages.Clear();
+        passageOnScreen = null;
+        choiceTaken = null;
+        stepBackFloor = 0;
+        endSaved = false;
+        chapterOnScreen = storyType == 4 ? 1 : enabledChapter;
+        if (chapterSoFar == null) return;
+        if (heading)
+        {
+            var (number, title) = ChapterHeading(chapterOnScreen);
+            chapterSoFar.SetHeading(number, title);
+        }
+        else chapterSoFar.ClearHeading();
+        chapterSoFar.Show(chapterPassages);
+    }
+
+    /// <summary>"Chapter 2" and its title; a single-chapter book: the book's title alone.</summary>
+    public (string Number, string Title) ChapterHeading(int chapter)
+    {
+        var store = Quillmoor.Catalogue.GameAssets.Instance;
+        string title = "";
+        try
+        {
+            if (store != null)
+            {
+                if (storyType == 4) title = store.GetStoryTitleById(bookId);
+                else if (store.GetChaptersArrayById(bookId) is { } titles && chapter >= 1 && chapter <= titles.Length) title = titles[chapter - 1];
+            }
+        }
+        catch (KeyNotFoundException) { }
+        if (storyType == 4) return ("", title);
+        return ("Chapter " + chapter.ToString(CultureInfo.InvariantCulture), title);
+    }
+
+    /// <summary>
+    /// Keeps a step back from returning past this point: something lasting happened that the story
+    /// state does not hold (an artwork found, a palette set by the story, a save the reader was told of).
+    /// </summary>
+    public void HoldStepBackHere() => stepBackFloor = Math.Max(stepBackFloor, chapterPassages.Count);
+
+    /// <summary>The passage a step back would return to, or −1.</summary>
+    private int StepBackTarget()
+    {
+        for (int i = chapterPassages.Count - 1; i >= stepBackFloor && i >= 0; i--)
+            if (chapterPassages[i].State != null && chapterPassages[i].ChoiceTaken != null) return i;
+        return -1;
+    }
+
+    /// <summary>True when a step back can be taken now.</summary>
+    public bool CanStepBack => currentStory != null && !hasFailed && !isBookFinished && isTextLoaded
+        && passageOnScreen != null && !IsEffectRunning() && StepBackTarget() >= 0;
+
+    // A fade under way continues the story when it ends; an end fade closes the chapter.
+    private bool IsEffectRunning() => stepRunner.IsRunning ||
+        bindTransitions?.fadeToSfxPanel is { ActiveSelf: true } || bindSavingEnds?.nextButtonSaveAndEnd?.fadeToColourAndSaveSfxGo is { ActiveSelf: true };
+
+    /// <summary>
+    /// Undoes the last choice of this chapter: the story returns to its state while that choice was
+    /// offered, its passage and choices show again, and that state is saved. False at the limits.
+    /// </summary>
+    public bool StepBack()
+    {
+        if (!CanStepBack) return false;
+        int at = StepBackTarget();
+        var back = chapterPassages[at];
+        try { currentStory!.state.LoadJson(back.State!); }
+        catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); return false; }
+        chapterPassages.RemoveRange(at, chapterPassages.Count - at);
+        passageOnScreen = null;
+        choiceTaken = null;
+        CleanButtons();
+        isChapterEnd = false;
+        RestoreFrames(back.Frames);
+        dialogueText.Text = back.Text;
+        buttonToShow = 0;
+        if (back.FadeChoice >= 0) SetBtnAndColourToFade(back.FadeChoice, back.FadeColour);
+        if (back.FadeChoice >= 0) buttonToShow = 6;
+        SelectButtonsToShow();
+        return true;
+    }
+
+    private void RestoreFrames((int Image, string Colour)[] frames)
+    {
+        var layers = bindOpenClose?.frameSfx ?? [];
+        for (int i = 0; i < layers.Length && i < frames.Length; i++)
+        {
+            var (image, colour) = frames[i];
+            if (image < 0) { if (layers[i].IsOpen) layers[i].TurnOff(); }
+            else if (!layers[i].IsOpen || layers[i].requestedImage != image || layers[i].requestedColour != colour) layers[i].SetFrameToShow(image, colour);
+        }
+    }
 
     // ---- scene close ----
 

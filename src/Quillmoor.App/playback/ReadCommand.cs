@@ -25,7 +25,7 @@ public static class ReadCommand
         }
         rest.RemoveRange(i, 2);
         bool opened = false;
-        AppHost.EngineReady = engine => engine.Scenes.SceneLoaded += (scene, _) =>
+        AppHost.EngineReady += engine => engine.Scenes.SceneLoaded += (scene, _) =>
         {
             if (opened || scene.BuildIndex != GameSceneManager.HOME_SCENE) return;
             opened = true;

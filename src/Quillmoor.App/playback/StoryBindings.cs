@@ -53,10 +53,18 @@ public sealed class BindOpenClose : Component
         if (isFrg >= 0 && isFrg < frameSfx.Length) frameSfx[isFrg].TurnOff();
     }
 
-    public void OpenBackgroundColourSection(string bkgColour, string textColour) =>
+    // The palette lives outside the story state: a step back stops here.
+    public void OpenBackgroundColourSection(string bkgColour, string textColour)
+    {
+        DialogueManager.Instance?.HoldStepBackHere();
         StoryPalette.SetCustomPalette([bkgColour, textColour]);
+    }
 
-    public void CloseBackgroundColourSection() => StoryPalette.SetActivePaletteBack();
+    public void CloseBackgroundColourSection()
+    {
+        DialogueManager.Instance?.HoldStepBackHere();
+        StoryPalette.SetActivePaletteBack();
+    }
 }
 
 /// <summary>Artwork reveals, fades, fade choices and fake ends.</summary>
@@ -81,6 +89,7 @@ public sealed class BindTransitions : Component
         dm.buttonToShow = 2;
         nextButtonWithShowImage?.SetImage(bookId, "book" + Id(bookId) + "art" + Id(artNum));
         nextButtonShowImageGo?.SetActive(true);
+        dm.HoldStepBackHere();             // found artwork stays found: no step back past it
         PersistersManager.SaveArtworkForStory(bookId, artNum);
         StorySceneLinks.OpenImageScene();
     }
@@ -142,6 +151,7 @@ public sealed class BindSavingEnds : Component
         dm.buttonToShow = 5;
         if (colour != "") nextButtonSaveAndEnd?.SetEndPanelAndFade(colour);
         else nextButtonSaveAndEnd?.SetEndPanelAndEnd();
+        nextButtonSaveAndEnd?.SetLastChapter(dm.numberOfChapters == -2 || dm.enabledChapter >= dm.numberOfChapters);
         nextButtonSaveAndEndGo?.SetActive(true);
         onStoryEnded.Raise(this, [bookId, num]);
     }
@@ -152,6 +162,7 @@ public sealed class BindSavingEnds : Component
         dm.isChapterEnd = true;
         dm.buttonToShow = 3;
         nextButtonSaveAndEnd?.SetEndPanelAndFadeWithText(fadeTo, DialogueManager.Unescape(stringText));
+        nextButtonSaveAndEnd?.SetLastChapter(true);
         nextButtonSaveAndEndGo?.SetActive(true);
         AnalyticsManager.LogEventSingleParam(AnalyticsManager.EVENT_BOOK_END, "book", bookId.ToString(CultureInfo.InvariantCulture));
         onStoryEnded.Raise(this, [bookId, num]);
@@ -161,7 +172,9 @@ public sealed class BindSavingEnds : Component
     {
         hidePanel?.SetActive(true);
         onRenewableStoryEnded.Raise(this, [bookId]);
-        PersistersManager.CompleteChapterForStory(bookId, 1, DialogueManager.Instance!.SaveAndTrimInkStoryProgress(pathCompleted));
+        var dm = DialogueManager.Instance!;
+        dm.BeforeEndSave();
+        PersistersManager.CompleteChapterForStory(bookId, 1, dm.SaveAndTrimInkStoryProgress(pathCompleted));
     }
 }
 
@@ -198,6 +211,15 @@ public sealed class BindUtilities(int bookId)
     public int HasArtwork(int artNumber) => PersistersManager.GetUnlockedArtworkForStory(bookId).Contains(artNumber) ? 1 : 0;
     public void ActivateLinksOnText() => OnActivateLinks.Raise(this);
     public string GetUserPalette() => StoryPalette.ReaderStyle;
-    public void SetPalette(string paletteName) => StoryPalette.SetCustomPaletteByName(paletteName);
-    public void RemovePalette() => StoryPalette.SetActivePaletteBack();
+    public void SetPalette(string paletteName)
+    {
+        DialogueManager.Instance?.HoldStepBackHere();
+        StoryPalette.SetCustomPaletteByName(paletteName);
+    }
+
+    public void RemovePalette()
+    {
+        DialogueManager.Instance?.HoldStepBackHere();
+        StoryPalette.SetActivePaletteBack();
+    }
 }

@@ -18,6 +18,24 @@ public sealed class StoryButton : Component
     public bool hasSpecialSfx;
     public static event EventHandler<int>? OnSpecialSFX;
     public Tween? sequence;
+    /// <summary>The card's face and its highlight, shown while the pointer is over it or it has the keys' focus.</summary>
+    public Image? card;
+    public ScreenObject? highlight;
+    /// <summary>Set by the reader's Up and Down keys; Enter takes the focused choice.</summary>
+    public bool isFocused;
+    public const float OUTLINE = 2, FOCUS_OUTLINE = 5;
+
+    /// <summary>True while the pointer is over the card.</summary>
+    public bool IsHovered => card != null && card.Transform.ScreenRect.Contains(Input.PointerPosition);
+
+    protected override void LateUpdate()
+    {
+        if (highlight == null || card == null) return;
+        bool lit = isFocused || (IsHovered && canvasGroup.Alpha > 0.5f);
+        if (highlight.ActiveSelf != lit) highlight.SetActive(lit);
+        float outline = isFocused ? FOCUS_OUTLINE : OUTLINE;
+        if (card.OutlineWidth != outline) card.OutlineWidth = outline;
+    }
 
     public void SetTextAndID(string text, int id)
     {
@@ -57,6 +75,8 @@ public sealed class StoryButton : Component
         button.SizeDelta = Vector2.Zero;
         button.AnchoredPosition = Vector2.Zero;
         hasSpecialSfx = false;
+        isFocused = false;
+        highlight?.SetActive(false);
         ClearLastButton();
     }
 
@@ -126,7 +146,10 @@ public sealed class ButtonFadeToColourChoice : Component
     private void DeactivateButton(object? sender, EventArgs e) => ScreenObject.SetActive(false);
 }
 
-/// <summary>Takes a choice when its button is swiped at least 35 % of the screen width.</summary>
+/// <summary>
+/// Takes a choice when its button is clicked, or swiped at least 35 % of the screen width; a swipe
+/// that falls short springs back and shows the swipe hint.
+/// </summary>
 public sealed class SwipeEffect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
 {
     public const float SWIPE_SHARE = 0.35f;
@@ -139,6 +162,8 @@ public sealed class SwipeEffect : Component, IBeginDragHandler, IDragHandler, IE
     public bool isDragging;
     public static event EventHandler? OnChoiceClick;
     public static event EventHandler? OnChoiceDrag;
+    /// <summary>A swipe let go short of the line: the reader may not know how far to go.</summary>
+    public static event EventHandler? OnChoiceShortSwipe;
 
     protected override void Awake() => mainCanvas = ScreenObject.FindWithTag("MainCanvas")?.GetComponent<Canvas>();
 
@@ -189,20 +214,26 @@ public sealed class SwipeEffect : Component, IBeginDragHandler, IDragHandler, IE
         isDragging = false;
         distanceMoved = Math.Abs(Rect.AnchoredPosition.X - initialPosition.X);
         float threshold = Threshold(Screen.Width, mainCanvas?.ScaleFactor ?? 1f);
-        if (distanceMoved < threshold) Rect.AnchoredPosition = initialPosition;
+        if (distanceMoved < threshold)
+        {
+            Rect.AnchoredPosition = initialPosition;
+            OnChoiceShortSwipe.Raise(this);
+        }
         else storyButton.MakeChoice();
     }
 
+    /// <summary>A press and release with no drag takes the choice, as a completed swipe does.</summary>
     public void OnPointerClick(PointerEventData e)
     {
         if (isDragging) return;
         OnChoiceClick.Raise(this);
+        storyButton.MakeChoice();
     }
 
     protected override void OnDisable() => isInitialPositionSaved = false;
 }
 
-/// <summary>The swipe hint that slides sideways when a choice is only tapped.</summary>
+/// <summary>The swipe hint that slides sideways when a swipe of a choice falls short of the line.</summary>
 public sealed class ControlsToolTip : Component
 {
     public ScreenObject image = null!;
@@ -216,13 +247,13 @@ public sealed class ControlsToolTip : Component
 
     protected override void OnEnable()
     {
-        SwipeEffect.OnChoiceClick += AnimateToolTip;
+        SwipeEffect.OnChoiceShortSwipe += AnimateToolTip;
         SwipeEffect.OnChoiceDrag += StopAnimationToolTip;
     }
 
     protected override void OnDisable()
     {
-        SwipeEffect.OnChoiceClick -= AnimateToolTip;
+        SwipeEffect.OnChoiceShortSwipe -= AnimateToolTip;
         SwipeEffect.OnChoiceDrag -= StopAnimationToolTip;
     }
 

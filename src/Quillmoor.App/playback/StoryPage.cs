@@ -30,7 +30,8 @@ public sealed class ReadableColumn : Component
         column.Padding = new Padding(side, side, p.Top, p.Bottom);
         topLine?.TopBand(StoryLook.TOP_BAR - 3, 2, side);
         home?.Place(side - 42, 24, 260, 80);
-        title?.Stretch(side + 230, 24, side, 16);
+        // clear of the step-back control in the middle of the bar
+        title?.Stretch(Math.Max(side + 230, Transform.Size.X / 2 + 170), 24, side, 16);
     }
 }
 
@@ -79,13 +80,62 @@ public sealed class PageScrollRect : ScrollRect
         if (Content != null) Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, 0);
     }
 
+    /// <summary>The current passage's panel: below the chapter so far, a new passage is scrolled to.</summary>
+    public RectTransform? passagePanel;
+    /// <summary>Room left above a new passage for the end of the one before and the choice taken.</summary>
+    public const float REVEAL_ROOM = 150;
+
+    /// <summary>The page offset (reference units from the top) at which the current passage shows, the room above kept.</summary>
+    public float PassageOffset()
+    {
+        if (Content == null || passagePanel == null) return 0;
+        float fromTop = (Content.WorldRect.YMax - passagePanel.WorldRect.YMax) * UnitsPerPixel();
+        return fromTop - REVEAL_ROOM;
+    }
+
+    private int revealFrames;
+
+    private void Reveal()
+    {
+        glide = 0;
+        StopMovement();
+        if (Content == null || passagePanel == null) { ToTop(); return; }
+        // laid out now, so the new passage's place is known this frame
+        LayoutSystem.Run(Content.Owner);
+        float target = PassageOffset();
+        // a passage near the top (the opening one, under its heading) shows the page from its top
+        if (target <= REVEAL_ROOM) { ToTop(); return; }
+        glide = target - Content.AnchoredPosition.Y;
+    }
+
+    // world rectangles are in window pixels, y up; the page moves in reference units
+    private float UnitsPerPixel()
+    {
+        float px = Viewport.WorldRect.Height;
+        return px > 0 ? Viewport.Size.Y / px : 1;
+    }
+
+    /// <summary>Glides just far enough to bring a rectangle of the page into view.</summary>
+    public void Reveal(RectTransform target)
+    {
+        float k = UnitsPerPixel();
+        var view = Viewport.WorldRect;
+        var r = target.WorldRect;
+        // a glide still to come lifts the page by its length
+        float top = r.YMax * k + glide, bottom = r.Y * k + glide;
+        if (top > view.YMax * k) Glide(view.YMax * k - top - 20);
+        else if (bottom < view.Y * k) Glide(view.Y * k - bottom + 20);
+    }
+
     protected override void LateUpdate()
     {
         if (passage != null && !ReferenceEquals(passage.Text, shownPassage))
         {
-            if (shownPassage != null && passage.Text != shownPassage) ToTop();
+            if (shownPassage != null && passage.Text != shownPassage && passage.Text != "") { Reveal(); revealFrames = 2; }
             shownPassage = passage.Text;
         }
+        // the lines just added settle their size over the next frames: aim again
+        else if (revealFrames > 0 && !IsDragging && --revealFrames >= 0) Reveal();
         if (glide != 0 && Content != null && !IsDragging)
         {
             float dt = Engine.Time.UnscaledDeltaTime;
@@ -95,6 +145,7 @@ public sealed class PageScrollRect : ScrollRect
             float moved = Content.AnchoredPosition.Y - before;
             // an edge stops the glide
             glide = MathF.Abs(moved - step) > 0.01f ? 0 : glide - step;
+            if (glide != 0) Engine.RequestFrame();
         }
         base.LateUpdate();
     }

@@ -91,6 +91,9 @@ public static class StoryScene
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         scroll.Content = content.Transform;
 
+        // The chapter's heading and the passages already read, above the current one.
+        var soFar = ChapterSoFarNodes(content);
+
         var dialoguePanel = UiBuild.Node(content, "DialoguePanel");
         var panelColumn = dialoguePanel.AddComponent<VerticalLayoutGroup>();
         panelColumn.ChildForceExpandHeight = false;
@@ -164,6 +167,7 @@ public static class StoryScene
         var saveAndEnd = Control<NextButtonSaveAndEnd>(nextButtons, "NextButtonSaveAndEnd", "End of chapter");
         saveAndEnd.fadeToColourAndSaveSfx = ends.EndFade;
         saveAndEnd.fadeToColourAndSaveSfxGo = ends.EndFade.ScreenObject;
+        saveAndEnd.caption = saveAndEnd.ScreenObject.Find("Text")!.GetComponent<RichTextLabel>();
         var fakeEnd = Control<StoryFakeEndButton>(nextButtons, "FakeEndButton", "Go on");
         fakeEnd.fakeEndPopupGo = ends.FakePopup;
         fakeEnd.fakeEndPopupPanelSc = ends.FakePopupPanel;
@@ -180,6 +184,8 @@ public static class StoryScene
         dm.SFXUnderTransform = sfxUnder;
         dm.storyNextButton = plainNext.ScreenObject;
         dm.buttonTemplate = ChoiceButton;
+        dm.chapterSoFar = soFar;
+        scroll.passagePanel = dialoguePanel.Transform;
         var effects = dmObject.AddComponent<BindEffects>();
         effects.sfxImageGo = overlayImg.ScreenObject;
         effects.colorOverlaySFX = overlay;
@@ -224,16 +230,58 @@ public static class StoryScene
         home.ScreenObject.Transform.Place(30, 24, 260, 80);
         home.ScreenObject.Find("Text")!.GetComponent<RichTextLabel>()!.Colour = StoryLook.InkSoft;
         home.ScreenObject.Find("Text")!.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
+        // Back a step: undoes the last choice of the chapter (Backspace), faint while there is none.
+        var back = UiBuild.Button(bar, "StepBack", "<font=\"la-solid-900-SDF\">\uF0E2</font>  Step back", () => DialogueManager.Instance?.StepBack(), new Colour(0, 0, 0, 0), 32);
+        // centred: the top right corner is where the image viewer keeps its close control
+        var bt = back.ScreenObject.Transform;
+        bt.AnchorMin = bt.AnchorMax = new System.Numerics.Vector2(0.5f, 1);
+        bt.Pivot = new System.Numerics.Vector2(0.5f, 1);
+        bt.SizeDelta = new System.Numerics.Vector2(300, 80);
+        bt.AnchoredPosition = new System.Numerics.Vector2(0, -24);
+        var backText = back.ScreenObject.Find("Text")!;
+        backText.GetComponent<RichTextLabel>()!.Colour = StoryLook.InkSoft;
+        backText.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
+        back.ScreenObject.AddComponent<CanvasGroup>();
+        back.ScreenObject.AddComponent<StepBackControl>();
         // The title of an opened story file (library books leave it empty).
         var title = UiBuild.Label(bar, "Title", "", 34, StoryLook.InkSoft, TextAlign.Right);
         title.VerticalAlignment = VerticalAlign.Middle;
         title.RaycastTarget = false;
-        title.Transform.Stretch(300, 24, StoryLook.MARGIN, 16);
+        title.Transform.Stretch(710, 24, StoryLook.MARGIN, 16);
         title.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
         var line = UiBuild.Panel(bar, "Line", StoryLook.InkSoft.WithAlpha(0.25f));
         line.ScreenObject.AddComponent<UpdateBgColour>().Follow(new PaletteShade("text", 0.25f, "Background", 0.45f));
         line.Transform.TopBand(StoryLook.TOP_BAR - 3, 2, StoryLook.MARGIN);
         return bar;
+    }
+
+    private static ChapterSoFar ChapterSoFarNodes(ScreenObject content)
+    {
+        var heading = UiBuild.Node(content, "ChapterHeading");
+        var headingColumn = heading.AddComponent<VerticalLayoutGroup>();
+        headingColumn.ChildForceExpandHeight = false;
+        headingColumn.Spacing = 6;
+        headingColumn.Padding = new Padding(0, 0, 10, 30);
+        var number = UiBuild.Label(heading, "Number", "", 36, StoryLook.InkSoft);
+        number.RaycastTarget = false;
+        number.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
+        var title = UiBuild.Label(heading, "Title", "", 68, StoryLook.Ink);
+        title.Bold = true;
+        title.RaycastTarget = false;
+        title.ScreenObject.AddComponent<UpdateTextColour>();
+        heading.SetActive(false);
+
+        var history = UiBuild.Node(content, "ChapterSoFar");
+        var historyColumn = history.AddComponent<VerticalLayoutGroup>();
+        historyColumn.ChildForceExpandHeight = false;
+        historyColumn.Spacing = 28;
+        history.SetActive(false);
+        var soFar = content.AddComponent<ChapterSoFar>();
+        soFar.history = history;
+        soFar.heading = heading;
+        soFar.headingNumber = number;
+        soFar.headingTitle = title;
+        return soFar;
     }
 
     private static T Control<T>(ScreenObject parent, string name, string caption) where T : NextButtonParent, new()
@@ -271,6 +319,12 @@ public static class StoryScene
         fill.Transform.Stretch();
         fill.RaycastTarget = false;
         fill.ScreenObject.AddComponent<UpdateBgColour>().Follow(new PaletteShade("Button", 0.07f));
+        // Over the fill while the pointer is on the card or the keys have it in focus.
+        var highlight = UiBuild.Panel(card.ScreenObject, "Highlight", StoryLook.Accent, 22);
+        highlight.Transform.Stretch();
+        highlight.RaycastTarget = false;
+        highlight.ScreenObject.AddComponent<UpdateBgColour>().Follow(new PaletteShade("Button", 0.16f));
+        highlight.ScreenObject.SetActive(false);
         var label = UiBuild.Label(card.ScreenObject, "Text", "", 42, StoryLook.Ink, TextAlign.Center);
         label.LineSpacing = 10;
         label.RaycastTarget = false;
@@ -294,6 +348,8 @@ public static class StoryScene
         button.choicesText = label;
         button.button = card.Transform;
         button.canvasGroup = group;
+        button.highlight = highlight.ScreenObject;
+        button.card = card;
         var swipe = card.ScreenObject.AddComponent<SwipeEffect>();
         swipe.storyButton = button;
         row.AddComponent<ChoiceRowHeight>().Set(rowLayout, label);
@@ -331,16 +387,49 @@ public sealed class ReaderKeys : Component
         if (dm == null || !AnyReaderKeyDown() || IsPageCovered()) return;
         for (int k = 1; k <= 9; k++)
             if (Input.GetKeyDown(Key.D0 + k)) { TakeChoice(dm, k - 1); return; }
+        if (Input.GetKeyDown(Key.Backspace)) { dm.StepBack(); return; }
         bool enter = Input.GetKeyDown(Key.Enter);
+        if (enter && TakeFocused(dm)) return;
         if (enter || Input.GetKeyDown(Key.Space)) PressNext(dm, enter);
+        bool up = Input.GetKeyDown(Key.Up), down = Input.GetKeyDown(Key.Down);
+        if ((up || down) && MoveFocus(dm, down ? 1 : -1)) return;
         if (scroll != null) MovePage(scroll);
     }
 
     private static readonly Key[] readerKeys =
     [
         Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9, Key.Enter, Key.Space,
-        Key.Down, Key.Up, Key.PageDown, Key.PageUp, Key.End, Key.Home,
+        Key.Down, Key.Up, Key.PageDown, Key.PageUp, Key.End, Key.Home, Key.Backspace,
     ];
+
+    /// <summary>The choice cards on show, in the story's order.</summary>
+    private static List<StoryButton> ShownChoices(DialogueManager dm)
+    {
+        var shown = new List<StoryButton>();
+        for (int i = 0; i < dm.listOfStoryButtons.Count; i++)
+            if (dm.listOfStoryButtons.TryGetValue(i, out var go) && go.ActiveInHierarchy && go.GetComponent<StoryButton>() is { } b) shown.Add(b);
+        return shown;
+    }
+
+    /// <summary>Up and Down move the focus over the choice cards (and bring the focused one into view); false when none show.</summary>
+    public bool MoveFocus(DialogueManager dm, int step)
+    {
+        var shown = ShownChoices(dm);
+        if (shown.Count == 0) return false;
+        int at = shown.FindIndex(b => b.isFocused);
+        int next = at < 0 ? (step > 0 ? 0 : shown.Count - 1) : Math.Clamp(at + step, 0, shown.Count - 1);
+        for (int i = 0; i < shown.Count; i++) shown[i].isFocused = i == next;
+        scroll?.Reveal(shown[next].button);
+        return true;
+    }
+
+    /// <summary>Enter on a focused card takes it.</summary>
+    private static bool TakeFocused(DialogueManager dm)
+    {
+        foreach (var b in ShownChoices(dm))
+            if (b.isFocused) { b.MakeChoice(); return true; }
+        return false;
+    }
 
     private static bool AnyReaderKeyDown()
     {

@@ -42,8 +42,14 @@ public sealed class KeyboardBlocker : Component, IKeyboardHandler
     protected override void Update()
     {
         var events = EventSystem.For(Engine);
-        if (events.CurrentSelectedGameObject != ScreenObject) events.SetSelectedGameObject(ScreenObject);
+        var current = events.CurrentSelectedGameObject;
+        if (current == ScreenObject) return;
+        // a screen above the veil (the sign-in prompt, a popup) keeps its own focus
+        if (current is { IsDestroyed: false, ActiveInHierarchy: true } && Order(current) > Order(ScreenObject)) return;
+        events.SetSelectedGameObject(ScreenObject);
     }
+
+    private static int Order(ScreenObject o) => o.GetComponentInParent<Canvas>()?.SortOrder ?? int.MinValue;
 
     protected override void OnDisable()
     {

@@ -45,6 +45,7 @@ public sealed class Timer : Component
         DisplayTime(timeRemaining);
         // Landing on zero exactly ends the countdown too: the notice must never stop short of closing.
         if (running && timeRemaining <= 0) Close();
+        else Engine.RequestFrame();
     }
 
     public void DisplayTime(double t)

@@ -14,8 +14,8 @@ public static class PopupScene
 {
     public const float CARD_WIDTH = 880, PADDING = 64, BUTTON_HEIGHT = 124, BUTTON_GAP = 32;
 
-    /// <summary>Builds the account deletion panel's content (the accounts screens set it).</summary>
-    public static Action<ScreenObject> DeleteAccountPanel { get; set; } = _ => { };
+    /// <summary>Builds the account deletion panel's content.</summary>
+    public static Action<ScreenObject> DeleteAccountPanel { get; set; } = Accounts.AccountPanels.FillDeletePanel;
 
     public static void Build(Scene scene)
     {

@@ -23,7 +23,8 @@ public static class ShellLook
     public const int IMAGE_ORDER = 40;
     public const int TRANSITION_ORDER = 80;
     public const int NOTIFICATION_ORDER = 85;
-    public const int BLOCK_ORDER = 89;
+    /// <summary>Below the sign-in prompt (88), which a blocked account flow opens.</summary>
+    public const int BLOCK_ORDER = 87;
     public const int POPUP_ORDER = 90;
 
     private static Sprite? ring;

@@ -89,6 +89,7 @@ public sealed class BookAnimation : Component
         turning.Place(x, 0, Math.Max(1, w), HEIGHT);
         float shade = 0.78f + 0.22f * MathF.Abs(1 - 2 * e);
         turningImage.Colour = new Colour(ShellLook.Card.R * shade, ShellLook.Card.G * shade, ShellLook.Card.B * shade, 1);
+        Engine.RequestFrame();
     }
 
     private void Page(string name, float x, Colour c)

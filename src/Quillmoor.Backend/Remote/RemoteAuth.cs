@@ -103,6 +103,12 @@ public sealed class RemoteAuth : IBackendAuth
         return KeepUser(u!);
     });
 
+    public Task UpdateEmailAsync(BackendUser user, string email) => backend.Run("auth.updateEmail", async () =>
+    {
+        if (!IsCurrent(user.UserId)) throw new BackendException(BackendErrorCode.NoSignedInUser, "The user is not signed in.");
+        await backend.SendAsync<bool>(HttpMethod.Put, "/v1/auth/me/email", new EmailDto(email), signedIn: true).ConfigureAwait(false);
+    });
+
     public Task DeleteAsync(BackendUser user) => backend.Run("auth.delete", async () =>
     {
         if (!IsCurrent(user.UserId)) throw new BackendException(BackendErrorCode.NoSignedInUser, "The user is not signed in.");

@@ -45,6 +45,7 @@ public sealed record UserDto(string Uid, bool Anonymous, string? Provider);
 public sealed record SessionDto(string Token, long ExpiresAtMs, UserDto User);
 
 public sealed record CredentialDto(string? Provider, string? Code);
+public sealed record EmailDto(string? Email);
 
 public sealed record IssueCodeDto(string? Subject, string? Email);
 

@@ -96,10 +96,21 @@ public sealed class AutomationRunner
         {
             var s = steps[index];
             if (double.IsNaN(stepStarted)) stepStarted = now;
-            if (!Run(s, now - stepStarted)) return;
+            if (!Run(s, now - stepStarted)) { AskForFrames(s); return; }
             index++;
             stepStarted = double.NaN;
         }
+        if (index < steps.Count || nextFrames.Count > 0) engine.RequestFrame();
+    }
+
+    // Input to give, a screenshot to take or a step to try: the next frame. A wait (for time, or
+    // for what it looks for to show) lets the engine rest until its time is up: whatever would
+    // make the text show wakes the engine itself.
+    private void AskForFrames(ScriptStep s)
+    {
+        if (nextFrames.Count == 0 && pendingScreenshot == null && s.Kind is StepKind.Wait or StepKind.WaitFor or StepKind.TapText)
+            engine.RequestFrameAt(stepStarted + s.Seconds);
+        else engine.RequestFrame();
     }
 
     // true when the step is complete

@@ -41,6 +41,9 @@ public sealed class InputFrame
     public int WindowWidth = 540;
     public int WindowHeight = 960;
 
+    /// <summary>Any event at all this frame (a resting engine wakes for it).</summary>
+    public bool HasEvents => Pointer.Count > 0 || KeysPressed.Count > 0 || KeysReleased.Count > 0 || KeysRepeated.Count > 0 || Typed.Length > 0 || Wheel != 0 || DroppedFiles.Count > 0;
+
     public void Clear()
     {
         Pointer.Clear(); KeysPressed.Clear(); KeysReleased.Clear(); KeysRepeated.Clear(); Typed.Clear(); DroppedFiles.Clear(); Wheel = 0;
@@ -66,6 +69,10 @@ public sealed class InputState
     public IReadOnlyList<string> DroppedFiles => Frame.DroppedFiles;
     public int ScreenWidth { get; private set; } = 540;
     public int ScreenHeight { get; private set; } = 960;
+    /// <summary>The pointer or a key is held down (a hold may mean something without further events).</summary>
+    public bool AnyHeld => PointerHeld || held.Count > 0;
+    /// <summary>The window size differs from the frame before.</summary>
+    public bool SizeChanged { get; private set; }
 
     internal void Apply(InputFrame f)
     {
@@ -81,8 +88,10 @@ public sealed class InputState
         foreach (var k in f.KeysPressed) { down.Add(k); held.Add(k); }
         foreach (var k in f.KeysReleased) { up.Add(k); held.Remove(k); }
         TypedText = f.Typed.Length == 0 ? "" : f.Typed.ToString();
-        ScreenWidth = Math.Max(1, f.WindowWidth);
-        ScreenHeight = Math.Max(1, f.WindowHeight);
+        int w = Math.Max(1, f.WindowWidth), h = Math.Max(1, f.WindowHeight);
+        SizeChanged = w != ScreenWidth || h != ScreenHeight;
+        ScreenWidth = w;
+        ScreenHeight = h;
     }
 
     public bool GetKey(Key k) => held.Contains(k);

@@ -14,8 +14,8 @@ public sealed class DispatchQueue
 
     internal DispatchQueue(ScreenEngine engine) => this.engine = engine;
 
-    public void Enqueue(Action action) => queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
-    public void Enqueue(IEnumerator routine) => queue.Enqueue(routine ?? throw new ArgumentNullException(nameof(routine)));
+    public void Enqueue(Action action) { queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action))); engine.Wakeup?.Invoke(); }
+    public void Enqueue(IEnumerator routine) { queue.Enqueue(routine ?? throw new ArgumentNullException(nameof(routine))); engine.Wakeup?.Invoke(); }
 
     public int Pending => queue.Count;
 

@@ -116,6 +116,55 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>Some routine ran (started or resumed) since <see cref="BeginFrame"/>.</summary>
+    internal bool Resumed { get; private set; }
+
+    internal void BeginFrame() => Resumed = false;
+
+    /// <summary>
+    /// What the waiting routines ask of the frames: true when one needs the next frame (a frame
+    /// wait, the end of the frame, a wait already over); else the times the timed waits end.
+    /// Condition waits ask nothing here: a resting engine tests them (<see cref="AnyWaitOver"/>).
+    /// </summary>
+    internal bool NeedsNextFrame(out double scaledWake, out double unscaledWake, out bool conditions)
+    {
+        scaledWake = unscaledWake = double.PositiveInfinity;
+        bool next = false;
+        conditions = false;
+        foreach (var r in active)
+        {
+            if (r == null || r.IsDone || r.child != null) continue;
+            if (r.atEndOfFrame) { next = true; continue; }
+            if (r.timed)
+            {
+                if (r.realtime) unscaledWake = Math.Min(unscaledWake, r.resumeAt);
+                else scaledWake = Math.Min(scaledWake, r.resumeAt);
+                continue;
+            }
+            switch (r.waitingOn)
+            {
+                case Wait: conditions = true; break;
+                case Routine other: next |= other.IsDone; break;
+                case Task t: next |= t.IsCompleted; break;
+                case SceneOperation op: next |= op.IsDone; break;
+                default: next = true; break;
+            }
+        }
+        return next;
+    }
+
+    /// <summary>Some routine waiting on a condition, a task or another routine could go on now.</summary>
+    internal bool AnyWaitOver()
+    {
+        foreach (var r in active)
+        {
+            if (r == null || r.IsDone || r.child != null || r.timed || r.atEndOfFrame) continue;
+            try { if (!IsWaiting(r.waitingOn)) return true; }
+            catch (Exception) { return true; } // the frame's own test reports it
+        }
+        return false;
+    }
+
     /// <summary>The per-frame step: resumes routines whose wait is over.</summary>
     internal void Step()
     {
@@ -171,6 +220,7 @@ public sealed class RoutineRunner
 
     private void Advance(Routine r)
     {
+        Resumed = true;
         r.running = true;
         try
         {
@@ -216,6 +266,13 @@ public sealed class RoutineRunner
                     case WaitForSecondsRealtime wr:
                         r.timed = true; r.realtime = true; r.waitingOn = null;
                         r.resumeAt = engine.Time.UnscaledTime + wr.Seconds;
+                        return;
+                    case Task t:
+                        r.waitingOn = t;
+                        // a resting engine wakes when the task ends
+                        if (!t.IsCompleted)
+                            t.ContinueWith(static (_, e) => ((ScreenEngine)e!).RequestFrame(), engine,
+                                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
                         return;
                     default:
                         r.waitingOn = y;

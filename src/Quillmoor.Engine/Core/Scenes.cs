@@ -148,6 +148,9 @@ public sealed class SceneRuntime
     }
 
     /// <summary>Finishes operations requested in earlier frames, in request order.</summary>
+    /// <summary>Loads or unloads wait for a frame.</summary>
+    public bool HasPending => pending.Count > 0;
+
     internal void RunPending()
     {
         if (pending.Count == 0) return;

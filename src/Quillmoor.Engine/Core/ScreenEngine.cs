@@ -101,16 +101,92 @@ public sealed class ScreenEngine : IDisposable
         try { Quitting?.Invoke(); } catch (Exception ex) { Log.Exception(ex, "Application.Quitting"); }
     }
 
+    // ---- resting: no frames while nothing moves ----
+
+    private int frameRequested;                         // set from any thread
+    private double wakeAt = double.PositiveInfinity;    // unscaled time a frame is due by
+    private int quietFrames;
+
+    /// <summary>
+    /// Quiet frames run after the last sign of change before the engine rests, so work that
+    /// reacts a frame late (a size watched in LateUpdate, a layout settling) still shows.
+    /// </summary>
+    public int SettleFrames { get; set; } = 3;
+
+    /// <summary>Asks for the next frame (any thread): something on screen moves or has changed.</summary>
+    public void RequestFrame()
+    {
+        Volatile.Write(ref frameRequested, 1);
+        Wakeup?.Invoke();
+    }
+
+    /// <summary>Set by a host while it waits on a resting engine: ends the wait (called from any thread).</summary>
+    public Action? Wakeup { get; set; }
+
+    /// <summary>Asks for a frame once <paramref name="unscaledTime"/> is reached (main thread; within a frame).</summary>
+    public void RequestFrameAt(double unscaledTime)
+    {
+        if (unscaledTime < wakeAt) wakeAt = unscaledTime;
+    }
+
+    /// <summary>
+    /// Nothing moved for <see cref="SettleFrames"/> frames: no tween plays, no routine waits on a
+    /// frame or on time that has come, no work is queued, no input, nobody asked for a frame.
+    /// A host then stops running frames until <see cref="WantsFrame"/> says otherwise.
+    /// </summary>
+    public bool IsResting => quietFrames > SettleFrames;
+
+    /// <summary>Why the last frame counted as moving (null: it was quiet). For benchmarks and diagnosis.</summary>
+    public string? AwakeReason { get; private set; }
+
+    /// <summary>A routine waits on a condition: a resting engine's host should let <see cref="WantsFrame"/> test it now and then.</summary>
+    public bool HasConditionWaits { get; private set; }
+
+    /// <summary>The unscaled time by which a resting engine wants a frame (infinity: none).</summary>
+    public double WakeAt => wakeAt;
+
+    /// <summary>
+    /// Whether the host should run a frame now: always unless resting; a resting engine wakes for
+    /// input (<paramref name="pending"/>), a requested frame, queued work, a timed wait or
+    /// requested time reached (<paramref name="unscaledNow"/> is the time the frame would have),
+    /// or a routine whose condition, task or routine it waits on is over.
+    /// </summary>
+    public bool WantsFrame(InputFrame pending, double unscaledNow)
+    {
+        if (!IsResting || pending.HasEvents || pending.WindowWidth != Input.ScreenWidth || pending.WindowHeight != Input.ScreenHeight) return true;
+        if (Volatile.Read(ref frameRequested) != 0 || Dispatcher.Pending > 0 || unscaledNow >= wakeAt) return true;
+        if (local.Value != this || global != this) Current = this; // conditions may read the static facades
+        return Routines.AnyWaitOver();
+    }
+
+    // After the frame: did anything show that it moves, and when is the next timed wake-up?
+    private void UpdateRest(InputFrame input)
+    {
+        bool requested = Interlocked.Exchange(ref frameRequested, 0) != 0;
+        bool routinesNext = Routines.NeedsNextFrame(out double scaledWake, out double unscaledWake, out bool conditions);
+        HasConditionWaits = conditions;
+        AwakeReason = requested ? "a frame was asked for" : routinesNext ? "a routine waits on a frame" : Routines.Resumed ? "a routine ran"
+            : input.HasEvents || Input.AnyHeld || Input.SizeChanged ? "input" : Tweens.AnyPlaying ? "a tween plays"
+            : Dispatcher.Pending > 0 ? "queued work" : Scenes.HasPending || pendingStart.Count > 0 ? "a scene or component starts" : null;
+        quietFrames = AwakeReason != null ? 0 : quietFrames + 1;
+        if (!double.IsPositiveInfinity(scaledWake))
+            wakeAt = Math.Min(wakeAt, Time.TimeScale > 0 ? Time.UnscaledTime + (scaledWake - Time.Time) / Time.TimeScale : double.PositiveInfinity);
+        wakeAt = Math.Min(wakeAt, unscaledWake);
+    }
+
     /// <summary>Where the last frame's time went (benchmarks read it).</summary>
     public FramePhases LastPhases { get; private set; }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
-    public void RunFrame(double unscaledDelta, InputFrame input, IRenderSurface? surface = null)
+    /// <param name="rested">Of <paramref name="unscaledDelta"/>, the seconds the engine rested before this frame.</param>
+    public void RunFrame(double unscaledDelta, InputFrame input, IRenderSurface? surface = null, double rested = 0)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(ScreenEngine));
         long t0 = Stopwatch.GetTimestamp();
         if (local.Value != this || global != this) Current = this; // setting an async-local allocates: only when it changes
-        Time.Advance(unscaledDelta);
+        Time.Advance(unscaledDelta, rested);
+        Routines.BeginFrame();
+        wakeAt = double.PositiveInfinity;
 
         Input.Apply(input);
         Hook(PointerDispatch, input, "PointerDispatch");
@@ -136,6 +212,7 @@ public sealed class ScreenEngine : IDisposable
         Routines.EndOfFrame();
         Hook(EndOfFrame, "EndOfFrame");
         ProcessDestroys();
+        UpdateRest(input);
         double wait = surface?.LastWaitMilliseconds ?? 0;
         LastPhases = new FramePhases(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4) - wait, wait, Ms(t4, Stopwatch.GetTimestamp()));
     }

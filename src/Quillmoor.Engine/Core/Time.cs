@@ -44,14 +44,19 @@ public sealed class EngineTime
     public int FrameCount { get; internal set; }
     public double RealtimeSinceStartup => Clock.Now - StartedAt;
 
-    internal void Advance(double unscaledDelta)
+    /// <param name="unscaledDelta">Seconds since the last frame.</param>
+    /// <param name="rested">The part of them the engine rested (nothing moved): scaled time passes
+    /// by all of it, so timed waits end on time, but the frame's own step leaves it out.</param>
+    internal void Advance(double unscaledDelta, double rested = 0)
     {
         if (unscaledDelta < 0) unscaledDelta = 0;
-        UnscaledDeltaTime = (float)unscaledDelta;
+        rested = Math.Clamp(rested, 0, unscaledDelta);
+        double step = unscaledDelta - rested;
+        UnscaledDeltaTime = (float)step;
         UnscaledTime += unscaledDelta;
-        double scaled = Math.Min(unscaledDelta, MaximumDeltaTime) * TimeScale;
+        double scaled = Math.Min(step, MaximumDeltaTime) * TimeScale;
         DeltaTime = (float)scaled;
-        Time += scaled;
+        Time += scaled + rested * TimeScale;
         FrameCount++;
     }
 }

@@ -49,7 +49,13 @@ public sealed class HeadlessHost : IDisposable
     public void Step(double delta)
     {
         Clock.Advance(delta);
-        Engine.RunFrame(delta, frame, Surface);
+        restedSince = double.NaN;
+        RunFrame(delta, 0);
+    }
+
+    private void RunFrame(double delta, double rested)
+    {
+        Engine.RunFrame(delta, frame, Surface, rested);
         frame.Clear();
         if (later.Count > 0)
         {
@@ -57,6 +63,41 @@ public sealed class HeadlessHost : IDisposable
             later.RemoveAt(0);
             foreach (var add in next) add(frame);
         }
+    }
+
+    private double restedSince = double.NaN;
+
+    /// <summary>Frames <see cref="Tick"/> ran.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// One beat of <see cref="FrameDelta"/> as the window host paces them: the clock moves, and a
+    /// frame runs only when the engine wants one (see <see cref="ScreenEngine.WantsFrame"/>).
+    /// True when a frame ran.
+    /// </summary>
+    public bool Tick()
+    {
+        Clock.Advance(FrameDelta);
+        double since = double.IsNaN(restedSince) ? FrameDelta : Clock.Now - restedSince;
+        if (!Engine.WantsFrame(frame, Engine.Time.UnscaledTime + since))
+        {
+            if (double.IsNaN(restedSince)) restedSince = Clock.Now - FrameDelta;
+            return false;
+        }
+        double rested = double.IsNaN(restedSince) ? 0 : Math.Max(0, since - FrameDelta);
+        restedSince = double.NaN;
+        RunFrame(since, rested);
+        FramesRun++;
+        return true;
+    }
+
+    /// <summary>Beats until <paramref name="seconds"/> have passed on the clock; the frames run.</summary>
+    public int TickSeconds(double seconds)
+    {
+        double end = Clock.Now + seconds - 1e-9;
+        int n = 0;
+        while (Clock.Now < end) if (Tick()) n++;
+        return n;
     }
 
     public void Steps(int frames)

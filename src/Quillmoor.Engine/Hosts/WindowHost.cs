@@ -6,6 +6,9 @@ using Quillmoor.Engine.Render;
 
 namespace Quillmoor.Engine;
 
+/// <summary>The window could not be opened (no display); the message says what to do.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
 /// <summary>Options of the native window.</summary>
 public sealed record WindowOptions
 {
@@ -15,6 +18,12 @@ public sealed record WindowOptions
     public bool Resizable { get; init; } = true;
     /// <summary>Quit after this many frames (smoke tests); 0: run until closed.</summary>
     public int MaxFrames { get; init; }
+    /// <summary>Frames a second at most while the window is hidden, minimised or not focused.</summary>
+    public int BackgroundFrameRate { get; init; } = 5;
+    /// <summary>While the engine rests, sleep on the window's events (on X) instead of polling them.</summary>
+    public bool WaitForEvents { get; init; } = true;
+    /// <summary>While the engine rests and the host polls, how long it waits before reading input again.</summary>
+    public double RestPollSeconds { get; init; } = 0.004;
     /// <summary>Opens at the size, place and fullscreen state kept in the preferences store, when there are any.</summary>
     public bool RestorePlacement { get; init; }
     /// <summary>Keeps the window's size, place and fullscreen state in the preferences store when it closes.</summary>
@@ -42,15 +51,59 @@ public sealed class WindowHost : IRenderSurface
         this.options = options ?? new WindowOptions();
     }
 
+    public const string NoDisplayMessage =
+        "Quillmoor needs a graphical display and could not open one; on a server, xvfb-run gives it one (xvfb-run -a dotnet Quillmoor.dll).";
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    private static IntPtr displayProbe;
+
+    private static void CloseDisplayProbe()
+    {
+        if (displayProbe == IntPtr.Zero) return;
+        XCloseDisplay(displayProbe);
+        displayProbe = IntPtr.Zero;
+    }
+
+    /// <summary>
+    /// Whether a window can be opened: on Linux a Wayland display, or an X display that answers
+    /// (the windowing library would crash the process when it cannot open the one named).
+    /// </summary>
+    /// <remarks>
+    /// The connection that asked stays open until the window has its own: an X server with no
+    /// client left starts itself over, and a window opened meanwhile would fail.
+    /// </remarks>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (displayProbe != IntPtr.Zero) return true;
+        try
+        {
+            displayProbe = XOpenDisplay(IntPtr.Zero);
+            return displayProbe != IntPtr.Zero;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; } // no X library to ask: let the window try
+    }
+
     /// <summary>Opens the window, optionally loads the first scene, and runs frames until quit.</summary>
+    /// <exception cref="WindowUnavailableException">There is no display to open the window on.</exception>
     public void Run(int? firstScene = 0)
     {
+        if (!DisplayAvailable()) throw new WindowUnavailableException(NoDisplayMessage);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var placement = options.RestorePlacement ? WindowPlacement.Load(Preferences.Store) : null;
         var flags = ConfigFlags.HighDpiWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(NoDisplayMessage);
+        CloseDisplayProbe();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a quit key
         if (options.Resizable) Raylib.SetWindowMinSize(Math.Min(360, options.Width), Math.Min(480, options.Height));
         WindowIcon.Set();
@@ -67,15 +120,28 @@ public sealed class WindowHost : IRenderSurface
             frame.Clear();
             if (firstScene is int s) engine.Scenes.LoadNow(s);
 
-            double last = engine.Time.Clock.Now;
+            if (options.WaitForEvents) waker = X11Waker.TryOpen();
+            double last = engine.Time.Clock.Now, restedSince = double.NaN;
             int frames = 0;
             while (!engine.QuitRequested && !Raylib.WindowShouldClose())
             {
                 Poll();
                 double now = engine.Time.Clock.Now;
-                engine.RunFrame(now - last, frame, this);
+                if (!engine.WantsFrame(frame, engine.Time.UnscaledTime + (now - last)) && !Woken() && !windowWoke)
+                {
+                    // resting: nothing is drawn until input or the engine wants a frame
+                    if (double.IsNaN(restedSince)) restedSince = last;
+                    RestedSeconds += RestTick(engine.Time.UnscaledTime + (now - last));
+                    continue;
+                }
+                windowWoke = false;
+                // the rest (less one frame's step) passes for scaled time without moving anything
+                double rested = double.IsNaN(restedSince) ? 0 : Math.Max(0, now - last - 1.0 / Math.Max(1, engine.TargetFrameRate));
+                restedSince = double.NaN;
+                engine.RunFrame(now - last, frame, this, rested);
                 last = now;
                 frame.Clear();
+                FramesPresented++;
                 if (options.MaxFrames > 0 && ++frames >= options.MaxFrames) break;
             }
             engine.NotifyQuitting();
@@ -83,8 +149,75 @@ public sealed class WindowHost : IRenderSurface
         }
         finally
         {
+            waker?.Dispose();
+            waker = null;
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Frames run (and shown) so far.</summary>
+    public long FramesPresented { get; private set; }
+    /// <summary>Seconds spent resting so far.</summary>
+    public double RestedSeconds { get; private set; }
+
+
+    private bool focused = true, minimised;
+
+    // Seen while resting: the window was uncovered, restored or focused again, so its picture is drawn anew.
+    private bool Woken()
+    {
+        bool f = Raylib.IsWindowFocused(), m = Raylib.IsWindowMinimized();
+        bool changed = f != focused || m != minimised;
+        focused = f;
+        minimised = m;
+        return changed;
+    }
+
+    private X11Waker? waker;
+    private bool windowWoke;
+
+    /// <summary>While resting, the longest wait before conditions of waiting routines are tested again.</summary>
+    public const double REST_CHECK_SECONDS = 0.1;
+
+    // One wait of a resting engine. With a waker the host sleeps on the window's events until input,
+    // a wake-up from another thread, or the engine's next timed wake; else it polls the input shortly.
+    private double RestTick(double unscaledNow)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        frame.Clear();
+        if (waker == null)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(options.RestPollSeconds));
+            Raylib.PollInputEvents();
+            return Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        }
+        engine.Wakeup = waker.Wake;
+        try
+        {
+            // asked for between the last look and now: no wait (a wake-up from here on ends the wait)
+            if (engine.WantsFrame(frame, unscaledNow)) return 0;
+            // a look at least once a second all the same, should a wake-up ever go astray
+            double due = Math.Min(engine.WakeAt - unscaledNow, engine.HasConditionWaits ? REST_CHECK_SECONDS : 1.0);
+            waker.WakeIn(due);
+            int sent = waker.Sent;
+            Raylib.EnableEventWaiting();
+            Raylib.PollInputEvents();
+            Raylib.DisableEventWaiting();
+            waker.CancelTimer();
+            // the window's own event, not one of ours: it may have been uncovered, so it is drawn anew
+            windowWoke = waker.Sent == sent;
+        }
+        finally { engine.Wakeup = null; }
+        return Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action<InputFrame>> posted = new();
+
+    /// <summary>Input made up elsewhere (any thread), added to the frame the host reads next, as real input is.</summary>
+    public void Post(Action<InputFrame> input)
+    {
+        posted.Enqueue(input);
+        engine.Wakeup?.Invoke();
     }
 
     private WindowPlacement? windowed;
@@ -127,6 +260,8 @@ public sealed class WindowHost : IRenderSurface
 
     private void Poll()
     {
+        while (posted.TryDequeue(out var add)) add(frame);
+        if (!posted.IsEmpty) windowWoke = true;
         frame.WindowWidth = Raylib.GetScreenWidth();
         frame.WindowHeight = Raylib.GetScreenHeight();
 
@@ -139,7 +274,7 @@ public sealed class WindowHost : IRenderSurface
 
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (k == (int)KeyboardKey.F11) { ToggleFullscreen(); continue; }
+            if (k == (int)KeyboardKey.F11) { ToggleFullscreen(); windowWoke = true; continue; }
             var key = (Key)k;
             frame.KeysPressed.Add(key);
             held.Add(key);
@@ -170,12 +305,25 @@ public sealed class WindowHost : IRenderSurface
         }
     }
 
+    // Hidden, minimised, or focused once and not now: nobody watches closely. A window that never had
+    // the focus (a display without a window manager) counts as watched.
+    private bool hadFocus;
+    private bool Background()
+    {
+        bool f = Raylib.IsWindowFocused();
+        hadFocus |= f;
+        return Raylib.IsWindowHidden() || Raylib.IsWindowMinimized() || (hadFocus && !f);
+    }
+
     void IRenderSurface.BeginFrame(Colour background)
     {
         Raylib.BeginDrawing();
         var (r, g, b, a) = background.ToBytes();
         Raylib.ClearBackground(new Color(r, g, b, a));
     }
+
+    /// <summary>When (<see cref="Stopwatch"/> ticks) the last frame was handed to the display.</summary>
+    public long LastShownTimestamp { get; private set; }
 
     /// <summary>Milliseconds the last frame waited, once shown, for the next frame's turn.</summary>
     public double LastWaitMilliseconds { get; private set; }
@@ -187,6 +335,7 @@ public sealed class WindowHost : IRenderSurface
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
         long t0 = Stopwatch.GetTimestamp();
+        LastShownTimestamp = t0;
         WaitForTurn();
         LastWaitMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Raylib.PollInputEvents();
@@ -199,6 +348,7 @@ public sealed class WindowHost : IRenderSurface
     private void WaitForTurn()
     {
         int fps = engine.TargetFrameRate;
+        if (Background() && options.BackgroundFrameRate > 0) fps = fps <= 0 ? options.BackgroundFrameRate : Math.Min(fps, options.BackgroundFrameRate);
         if (fps <= 0) { deadline = double.NaN; return; }
         double period = 1.0 / fps, now = pace.Elapsed.TotalSeconds;
         if (double.IsNaN(deadline) || now - deadline > period) deadline = now;

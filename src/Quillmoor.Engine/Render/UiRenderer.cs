@@ -20,6 +20,7 @@ public sealed class UiRenderer : IDisposable
     {
         this.engine = engine;
         engine.Render += Draw;
+        ToastQueue.Shared.Queued += engine.RequestFrame;
         // GPU resources go while the window still exists
         engine.Quitting += Dispose;
     }
@@ -33,6 +34,7 @@ public sealed class UiRenderer : IDisposable
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         painter.BeginFrame();
+        int deferred = painter.UploadsDeferred;
         double now = engine.Time.UnscaledTime;
         var canvasScale = Canvas.ViewScale(engine);
         painter.Offset = Vibration.Offset(now, canvasScale * 2);
@@ -49,6 +51,9 @@ public sealed class UiRenderer : IDisposable
         painter.Offset = Vector2.Zero;
         DrawToast(now, canvasScale);
         painter.EndFrame();
+        // pictures still to upload, a toast or a shake on show: the next frame differs
+        if (painter.UploadsDeferred != deferred || ToastQueue.Shared.Current != null || ToastQueue.Shared.Pending > 0 || Vibration.Active(now))
+            engine.RequestFrame();
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         AfterDraw?.Invoke();
     }
@@ -77,6 +82,7 @@ public sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         engine.Render -= Draw;
+        ToastQueue.Shared.Queued -= engine.RequestFrame;
         engine.Quitting -= Dispose;
         if (Raylib.IsWindowReady()) painter.Dispose();
     }

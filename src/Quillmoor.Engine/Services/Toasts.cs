@@ -30,7 +30,11 @@ public sealed class ToastQueue
     {
         lock (waiting) waiting.Enqueue(new Toast(text ?? "", DurationOf(length)));
         Log.Info($"Toast > {length} | {text}");
+        Queued?.Invoke();
     }
+
+    /// <summary>A toast was queued (on the thread that queued it).</summary>
+    public event Action? Queued;
 
     public int Pending { get { lock (waiting) return waiting.Count; } }
 

@@ -14,6 +14,16 @@ public sealed class TweenRunner
     /// <summary>Top-level tweens alive (nested ones are driven by their sequence).</summary>
     public int Count => tweens.Count - holes;
 
+    /// <summary>Some tween is playing (its delay counts): the screen will change.</summary>
+    public bool AnyPlaying
+    {
+        get
+        {
+            foreach (var t in tweens) if (t != null && t.IsPlaying) return true;
+            return false;
+        }
+    }
+
     internal void Add(Tween t)
     {
         t.slot = tweens.Count;

@@ -237,7 +237,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         {
             velocity *= MathF.Pow(DecelerationRate, dt);
             if (velocity.Length() < 1) velocity = Vector2.Zero;
-            else MoveContent(velocity * dt);
+            else { MoveContent(velocity * dt); Engine.RequestFrame(); }
         }
         else if (!dragging) Clamp();
         Notify();

@@ -299,7 +299,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
     {
         if (TextComponent == null) return;
         // a blinking caret while focused; the label text is escaped so markup typed stays text
-        bool caret = IsFocused && ((Engine.Time.UnscaledTime - blinkStart) % 1.0) < 0.5;
+        double phase = (Engine.Time.UnscaledTime - blinkStart) % 1.0;
+        bool caret = IsFocused && phase < 0.5;
+        if (IsFocused) Engine.RequestFrameAt(Engine.Time.UnscaledTime + (phase < 0.5 ? 0.5 - phase : 1 - phase));
         string shown = Shown() + (caret ? "|" : IsFocused ? "<color=#00000000>|</color>" : "");
         TextComponent.Text = shown;
     }

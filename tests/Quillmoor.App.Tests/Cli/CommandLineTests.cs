@@ -15,6 +15,7 @@ public sealed class CommandLineTests
     [InlineData("gallery --help", "Quillmoor gallery [options]")]
     [InlineData("homebench --help", "Quillmoor homebench [options]")]
     [InlineData("framestats --help", "Quillmoor framestats [options]")]
+    [InlineData("idlebench --help", "Quillmoor idlebench [options]")]
     [InlineData("open --help", "Quillmoor open <STORY.json> [options]")]
     public void Help_prints_the_usage_and_opens_no_window(string args, string usage)
     {
@@ -59,6 +60,44 @@ public sealed class CommandLineTests
         Assert.Contains(error, r.Stderr);
         Assert.Contains(usage, r.Stderr);
         Assert.Equal("", r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("read --book 1")]
+    [InlineData("gallery")]
+    public void Without_a_display_the_app_says_so_in_one_line_and_exits_1(string args)
+    {
+        var r = AppProcess.Command(args.Split(' ', StringSplitOptions.RemoveEmptyEntries).Append("--data").Append(Path.Combine(AppProcess.NewFolder("quillmoor-cli-"), "data")),
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Equal(Quillmoor.Engine.WindowHost.NoDisplayMessage, r.Stderr.Trim());
+        Assert.Contains("xvfb-run", r.Stderr);
+    }
+
+    [Fact]
+    public void Folders_that_will_not_do_are_named_in_one_line_and_exit_1()
+    {
+        string root = AppProcess.NewFolder("quillmoor-cli-");
+        string file = Path.Combine(root, "a-file");
+        File.WriteAllText(file, "");
+        var cases = new (string[] Args, string Path, string Says)[]
+        {
+            (["--data", Path.Combine(file, "data")], Path.Combine(file, "data"), "cannot write its data folder"),
+            (["--content", Path.Combine(root, "missing")], Path.Combine(root, "missing"), "does not exist"),
+            (["--content", root], root, "is not a Quillmoor library"),
+        };
+        // the folders are checked before the display
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        foreach (var (args, path, says) in cases)
+        {
+            var all = args.Contains("--data") ? args : args.Concat(["--data", Path.Combine(root, "data")]).ToArray();
+            var r = AppProcess.Command(all, env);
+            Assert.True(r.ExitCode == 1, r.ToString());
+            string line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(path, line);
+            Assert.Contains(says, line);
+        }
     }
 
     [Fact]

@@ -33,6 +33,18 @@ public static class AppProcess
         return folder;
     }
 
+    /// <summary>
+    /// A data folder whose reading setting shows one passage at a time (no chapter so far above it),
+    /// for window tests that look at one passage and its controls; <paramref name="preferences"/> adds entries.
+    /// </summary>
+    public static string OnePassageData(string preferences = "")
+    {
+        string data = NewFolder("quillmoor-e2e-data-");
+        File.WriteAllText(Path.Combine(data, "preferences.json"),
+            "{\"chapterSoFar\": {\"i\": 0}" + (preferences == "" ? "" : ", " + preferences) + "}");
+        return data;
+    }
+
     /// <summary>Runs the app with a script; <paramref name="dataDir"/> keeps the user data between runs (default: a fresh folder).</summary>
     public static AppResult Run(string script, IEnumerable<string>? args = null, TimeSpan? timeout = null, string? dataDir = null)
     {
@@ -40,8 +52,11 @@ public static class AppProcess
         for (int attempt = 1; ; attempt++)
         {
             var r = RunOnce(script, args, timeout, dataDir);
+            // the windowing library reports on standard output, the app and xvfb-run on standard error
+            string said = r.Stderr + r.Stdout;
             bool displayFailed = r.ExitCode != 0 && r.ExitCode != 3 &&
-                (r.Stderr.Contains("xvfb-run: error", StringComparison.Ordinal) || r.Stderr.Contains("Failed to initialize GLFW", StringComparison.Ordinal) || r.Stderr.Contains("cannot open display", StringComparison.OrdinalIgnoreCase));
+                (said.Contains("xvfb-run: error", StringComparison.Ordinal) || said.Contains("Failed to initialize GLFW", StringComparison.Ordinal)
+                 || said.Contains("cannot open display", StringComparison.OrdinalIgnoreCase) || said.Contains("needs a graphical display", StringComparison.Ordinal));
             if (!displayFailed || attempt == 3) return r;
             Thread.Sleep(200 * attempt);
         }
@@ -72,6 +87,33 @@ public static class AppProcess
         }
         p.WaitForExit();
         return new AppResult(p.ExitCode, stdout.Result, stderr.Result, folder);
+    }
+
+    /// <summary>
+    /// Runs the app with a script and kills it, with its display wrapper, after <paramref name="after"/>
+    /// (as a crash or a power cut would); the result's exit code is −1.
+    /// </summary>
+    public static AppResult RunKilled(string script, IEnumerable<string> args, TimeSpan after, string dataDir)
+    {
+        string folder = NewFolder("quillmoor-e2e-");
+        string scriptFile = Path.Combine(folder, "script.txt");
+        System.IO.File.WriteAllText(scriptFile, script);
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) psi.FileName = "dotnet";
+        else
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--script", scriptFile, "--data", dataDir }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(after)) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        return new AppResult(-1, stdout.Result, stderr.Result, folder);
     }
 
     private static AppResult RunOnce(string script, IEnumerable<string>? args, TimeSpan? timeout, string? dataDir)

@@ -18,7 +18,7 @@ public class EndingsWindowTests
     /// <summary>Runs a script in which "next N" stands for N presses of Space, 0.3 s apart.</summary>
     private static AppResult Run(string script, int book, string? data = null) =>
         AppProcess.Run(Regex.Replace(script, @"^[ \t]*next (\d+)[ \t]*$", m => string.Join("\n", Enumerable.Repeat("key Space\nwait 0.3", int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))), RegexOptions.Multiline),
-            Read(book), TimeSpan.FromSeconds(120), data);
+            Read(book), TimeSpan.FromSeconds(120), data ?? AppProcess.OnePassageData());
 
     /// <summary>The analytics events a run recorded in its data folder, as `backend events` prints them (name, params JSON).</summary>
     private static List<(string Name, string Params)> Events(string dataDir)
@@ -280,6 +280,7 @@ public class EndingsWindowTests
     public void A_colour_flash_peaks_in_its_colour_and_the_end_after_author_notes_goes_back_to_the_book_by_mouse()
     {
         // Book 7: two artworks revealed on the way, an "Ember" flash, then the author's notes.
+        string data = AppProcess.OnePassageData();
         var r = Run("""
             wait-for Library 40
             wait 1
@@ -335,7 +336,7 @@ public class EndingsWindowTests
             wait-for "Copyright ©" 10
             dump book.json
             quit
-            """, 7);
+            """, 7, data);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var (index, peak) = Peak(r, "flash", 16, OVERLAY);
@@ -354,7 +355,7 @@ public class EndingsWindowTests
         Assert.Null(end.Exactly("Next chapter"));
         Assert.NotNull(Dump.Load(r.File("book.json")).Exactly("The Dragon Who Wanted to Be a Librarian"));
         // author's notes that close a book finish it
-        Assert.Contains(("level_end", "{\"book\":\"7\"}"), Events(r.File("data")));
+        Assert.Contains(("level_end", "{\"book\":\"7\"}"), Events(data));
     }
 
     /// <summary>Takes the first choice or the next step over and over, closing the image view when it comes up.</summary>

@@ -38,7 +38,8 @@ public class LibraryWindowTests
     /// <summary>The rights and status line as the dump shows it (tags removed).</summary>
     private static string RightsLine(Book b, Dictionary<string, Dictionary<string, string>> codes)
     {
-        string icon = b.Status switch { 0 => " \uf2f6 ", 1 => " \uf058 ", 2 => " \uf055 ", _ => "" };
+        // the status icon starts its line flush
+        string icon = b.Status switch { 0 => "\uf2f6 ", 1 => "\uf058 ", 2 => "\uf055 ", _ => "" };
         return $"Copyright © {b.Year} by {b.Author}. All rights reserved.\n{icon}{codes["status"][b.Status.ToString(CultureInfo.InvariantCulture)]}"
             + $" \uf02d {codes["type"][b.Type.ToString(CultureInfo.InvariantCulture)]}, {b.WordCount} words";
     }

@@ -29,7 +29,7 @@ public class ReadingWindowTests
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.ForEach(books, new ParallelOptions { MaxDegreeOfParallelism = 4 }, book =>
         {
-            var r = AppProcess.Run(ReadOnScript(90, "wait 1\ndump end.json\nquit\n"), Read(book), TimeSpan.FromSeconds(120));
+            var r = AppProcess.Run(ReadOnScript(90, "wait 1\ndump end.json\nquit\n"), Read(book), TimeSpan.FromSeconds(120), AppProcess.OnePassageData());
             if (r.ExitCode != 0) { failures.Add($"book {book}: {r}"); return; }
             var d = Dump.Load(r.File("end.json"));
             if (!EndReached(d)) failures.Add($"book {book} did not reach its end: " + string.Join(" | ", d.Where(i => i.Text != null).Select(i => i.Text)));
@@ -48,7 +48,7 @@ public class ReadingWindowTests
             screenshot chapter2.png
             dump chapter2.json
             quit
-            """), Read(12), TimeSpan.FromSeconds(120));
+            """), Read(12), TimeSpan.FromSeconds(120), AppProcess.OnePassageData());
         Assert.True(r.ExitCode == 0, r.ToString());
         var d = Dump.Load(r.File("chapter2.json"));
         Assert.NotNull(d.WithText("The tunnel at Kessel"));
@@ -64,7 +64,7 @@ public class ReadingWindowTests
         var r = AppProcess.Run("wait-for Library 40\nwait 1\n" + toChoices + "wait 2.5\nscreenshot choices.png\ndump before.json\n"
             + "drag 300 600 500 600 0.3\nwait 0.5\ndump short.json\n"
             + "drag 120 600 1000 600 0.4\nwait 1\ndump after.json\n"
-            + "resize 1440 700\nwait 1\nscreenshot wide.png\ndump wide.json\nquit\n", Read(3), TimeSpan.FromSeconds(90));
+            + "resize 1440 700\nwait 1\nscreenshot wide.png\ndump wide.json\nquit\n", Read(3), TimeSpan.FromSeconds(90), AppProcess.OnePassageData());
         Assert.True(r.ExitCode == 0, r.ToString());
         var before = Passage(Dump.Load(r.File("before.json")));
         var first = Dump.Load(r.File("before.json")).Where(i => i.Path.EndsWith("/Choice/Button", StringComparison.Ordinal)).OrderBy(i => i.Y).First();
@@ -85,18 +85,16 @@ public class ReadingWindowTests
     /// <summary>Book 3 at the largest reading size, where the third passage and its choices run past the window.</summary>
     private static string LargeTextData()
     {
-        string data = AppProcess.NewFolder("quillmoor-e2e-data-");
-        File.WriteAllText(Path.Combine(data, "preferences.json"), $"{{\"{HandleFontSize.KEY_FONT_SIZE}\": {{\"i\": {HandleFontSize.MAX_FONT_SIZE}}}}}");
-        return data;
+        return AppProcess.OnePassageData($"\"{HandleFontSize.KEY_FONT_SIZE}\": {{\"i\": {HandleFontSize.MAX_FONT_SIZE}}}");
     }
 
     [Fact]
-    public void On_a_choice_an_upward_drag_scrolls_the_page_a_tap_plays_the_hint_and_a_sideways_drag_chooses()
+    public void On_a_choice_an_upward_drag_scrolls_the_page_a_short_swipe_plays_the_hint_and_a_sideways_drag_chooses()
     {
         string toChoices = string.Concat(Enumerable.Repeat("key Space\nwait 0.4\n", 8));
         var r = AppProcess.Run("wait-for Library 40\nwait 1\n" + toChoices + "wait 2.5\ndump top.json\n"
             + "drag 540 1200 560 600 0.4\nwait 0.6\ndump scrolled.json\n"
-            + "tap 300 900\nwait 0.5\nscreenshot hint.png\ndump hint.json\nwait 5\ndump hint-gone.json\n"
+            + "drag 300 900 420 900 0.3\nwait 0.5\nscreenshot hint.png\ndump hint.json\nwait 5\ndump hint-gone.json\n"
             + "drag 150 900 1000 910 0.4\nwait 1\ndump chosen.json\nquit\n", Read(3), TimeSpan.FromSeconds(90), LargeTextData());
         Assert.True(r.ExitCode == 0, r.ToString());
         var top = Dump.Load(r.File("top.json"));
@@ -129,7 +127,7 @@ public class ReadingWindowTests
     [InlineData(1, 6)]    // multi-chapter
     public void Quitting_mid_chapter_and_starting_again_restores_the_same_passage(int book, int steps)
     {
-        string data = AppProcess.NewFolder("quillmoor-e2e-data-");
+        string data = AppProcess.OnePassageData();
         // Space alone moves on until a passage with choices holds it there.
         string toChoices = string.Concat(Enumerable.Repeat("key Space\nwait 0.4\n", 20));
         var first = AppProcess.Run(ReadOnScript(steps, "key 2\nwait 0.3\n" + toChoices + "wait 3\ndump before.json\nquit\n"), Read(book), TimeSpan.FromSeconds(90), data);

@@ -61,6 +61,23 @@ public class BookPageTests
         Assert.Equal("Copyright © 2026 by Mara Quill. All rights reserved.\n" + statusAndType + ", 4,200 words",
             BookPageTexts.RightsLine(Store(), id));
 
+    [Theory]
+    // status, what the page shows on the status line's start
+    [InlineData(1, "Copyright © 2026 by Mara Quill. All rights reserved.\n<font=\"la-solid-900-SDF\">\uf058 </font>Complete")]
+    [InlineData(4, "Copyright © 2026 by Mara Quill. All rights reserved.\nArchived")]
+    public void The_status_line_starts_flush(int id, string shownStart) =>
+        Assert.StartsWith(shownStart, BookPageTexts.StartLinesFlush(BookPageTexts.RightsLine(Store(), id)));
+
+    [Fact]
+    public void Tag_marks_take_the_palettes_chip_and_warnings_keep_theirs()
+    {
+        var chip = Colour.FromBytes(40, 50, 60, 255);
+        string shown = TagChips.InPalette(BookPageTexts.GenreTag("Mystery") + BookPageTexts.WarningTag("Peril"), chip);
+        Assert.Contains("mark=#28323CFF", shown);
+        Assert.Contains("mark=#85332CCC", shown);
+        Assert.DoesNotContain(TagChips.LIGHT_MARK, shown);
+    }
+
     [Fact]
     public void Artist_credits_captions_and_records()
     {
@@ -195,6 +212,26 @@ public class BookPageTests
         var play = p.A.chaptersPanel.Children[0].GetComponent<SingleChapterCell>()!.buttonPlay!;
         play.GetComponent<ChapterPlayWithoutAds>()!.OnButtonClick();
         Assert.Contains("story", p.F.Calls);
+    }
+
+    [Fact]
+    public void A_sign_in_from_the_menu_hides_the_warning_and_rebuilds_the_chapters_from_the_account()
+    {
+        using var p = new Page(5, active: 1);
+        Assert.True(p.A.signInNotice!.ActiveSelf);
+        Assert.Equal(ChaptersCell.Mark.Playable, p.Cells[0].mark);
+        // the account's cloud holds chapter 3 once the sign-in has switched the persisters
+        var cloud = new FakeCloudChapArt();
+        cloud.Chapters[5] = 3;
+        PersistersManager.CloudPersisters = () => (new FakeCloudStory(), cloud);
+        Assert.True(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Result);
+
+        Quillmoor.Accounts.LoginToPlatformButton.RaiseUserLogin(null, true);
+
+        Assert.False(p.A.signInNotice.ActiveSelf);
+        Assert.True(Catalogue.TestLibrary.StepUntil(p.F.Host, () => p.Cells.Count == 5 && p.Cells[2].mark == ChaptersCell.Mark.Playable));
+        Assert.Contains("unblock", p.F.Calls);
+        Assert.Equal(new object[] { 5, 2, 3, "book", 5 }, p.A.informationToCarry);
     }
 
     [Fact]

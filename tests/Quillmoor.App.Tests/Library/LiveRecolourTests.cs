@@ -120,8 +120,8 @@ public class LiveRecolourTests
         Assert.True(same.Count == 0, "the same in PALE and DARK:\n" + string.Join("\n", same));
     }
 
-    // clear hit areas, pictures in their own colours, shadows and dims, the ribbons' own colours and the tag line on its light marks
-    private static readonly string[] FixedNames = ["Header", "Picture", "Shadow", "Ribbon", "Tags", "RestartConfirm", "Backdrop"];
+    // clear hit areas, pictures in their own colours, shadows and dims, the ribbons' own colours
+    private static readonly string[] FixedNames = ["Header", "Picture", "Shadow", "Ribbon", "RestartConfirm", "Backdrop"];
 
     private static bool Fixed(string key, Colour c) =>
         c.A == 0 || FixedNames.Any(n => key.EndsWith(":" + n + "#Image", StringComparison.Ordinal) || key.EndsWith(":" + n + "#RichTextLabel", StringComparison.Ordinal))
@@ -140,6 +140,7 @@ public class LiveRecolourTests
             ("ink on card", LibraryLook.Ink, LibraryLook.Card),
             ("soft ink on card", LibraryLook.InkSoft, LibraryLook.Card),
             ("accent on card", LibraryLook.Accent, LibraryLook.Card),
+            ("tag on its chip", LibraryLook.Ink, TagChips.Chip),
             ("caption on accent", LibraryLook.OnAccent, LibraryLook.Accent),
             ("popup message on card", new PaletteShade("text", MixRole: "Background", Mix: 0.25f), LibraryLook.Background),
             ("popup right caption", LibraryLook.Ink, new PaletteShade("Background", MixRole: "text", Mix: 0.12f)),

@@ -113,31 +113,25 @@ public class StoryInputTests
     }
 
     [Fact]
-    public void The_hint_plays_over_the_tapped_choice_is_not_restarted_by_another_tap_and_stops_on_a_drag()
+    public void A_click_takes_the_choice_and_a_short_drag_springs_back_with_the_hint_over_that_choice()
     {
         using var r = Single();
         var hint = ScreenObject.FindObjectOfType<ControlsToolTip>()!;
         var tip = hint.imageRectTransform;
-        var card = r.Dm.listOfStoryButtons[1].GetComponent<StoryButton>()!.button;
-        Assert.False(hint.isRunning);
-        Assert.Equal(0f, hint.canvasGroup.Alpha);
-
         var at = CardCentre(r, 1);
-        r.Host.Tap(at.X, at.Y);
-        r.Host.Steps(3);
-        Assert.True(hint.isRunning);
-        Assert.Equal(1f, hint.canvasGroup.Alpha);
-        var shown = tip.ScreenRect;
-        Assert.True(shown.Y < at.Y && shown.YMax > at.Y, $"the hint ({shown.Y}..{shown.YMax}) is not over the tapped choice at {at.Y}");
-        Assert.Equal(0, card.AnchoredPosition.X, 3);     // a tap moves nothing and takes nothing
-        Assert.Equal("The lamp was lit.", r.Text);
 
-        r.Host.StepSeconds(0.5);
-        float x = tip.AnchoredPosition.X;
-        Assert.True(x > 0);
-        r.Host.Tap(at.X, at.Y);
-        r.Host.Steps(2);
-        Assert.True(tip.AnchoredPosition.X >= x);        // not restarted
+        r.Host.Press(at.X, at.Y);                         // a short drag: back in place, nothing taken, the hint shows
+        r.Host.Step();
+        r.Host.Move(at.X + 60, at.Y);
+        r.Host.Step();
+        Assert.False(hint.isRunning);                     // not while the card is held
+        r.Host.Release(at.X + 60, at.Y);
+        r.Host.Steps(3);
+        Assert.Equal("The lamp was lit.", r.Text);
+        Assert.Equal(0, r.Dm.listOfStoryButtons[1].GetComponent<StoryButton>()!.button.AnchoredPosition.X, 3);
+        Assert.True(hint.isRunning);
+        var shown = tip.ScreenRect;
+        Assert.True(shown.Y < at.Y && shown.YMax > at.Y, $"the hint ({shown.Y}..{shown.YMax}) is not over the dragged choice at {at.Y}");
 
         r.Host.Press(at.X, at.Y);                         // starting to drag stops and resets it
         r.Host.Step();
@@ -147,22 +141,61 @@ public class StoryInputTests
         Assert.Equal((0f, 0f), (tip.AnchoredPosition.X, hint.canvasGroup.Alpha));
         r.Host.Release(at.X, at.Y);
         r.Host.Steps(2);
-
-        r.Host.Tap(at.X, at.Y);                           // left alone, it slides three times and goes
-        r.Host.Steps(2);
-        Assert.True(hint.isRunning);
-        r.Host.StepSeconds(4.7);
+        Assert.True(hint.isRunning);                      // let go short again: it plays again
+        r.Host.StepSeconds(4.7);                          // left alone, it slides three times and goes
         Assert.False(hint.isRunning);
         Assert.Equal(0f, hint.canvasGroup.Alpha);
 
-        r.Host.Tap(at.X, at.Y);                           // a choice taken by its key takes the hint with it
-        r.Host.Steps(2);
-        Assert.True(hint.isRunning);
-        r.Choose(1);
-        r.Host.Step();
+        r.Host.Tap(at.X, at.Y);                           // a click takes the choice, with no hint over its words
+        r.Host.Steps(3);
         Assert.Equal("Five ways out.", r.Text);
         Assert.False(hint.isRunning);
-        Assert.Equal(0f, hint.canvasGroup.Alpha);
+        Assert.Equal(["One", "Two", "Three", "Four", "Five"], r.Choices);
+    }
+
+    [Fact]
+    public void Up_and_Down_move_a_visible_focus_over_the_cards_and_Enter_takes_the_focused_one()
+    {
+        using var r = Single();
+        r.Choose(0);                                      // five choices
+        StoryButton Card(int i) => r.Dm.listOfStoryButtons[i].GetComponent<StoryButton>()!;
+        int[] Focused() => Enumerable.Range(0, 5).Where(i => Card(i).isFocused).ToArray();
+        r.Host.PressKey(Key.Enter);                       // nothing in focus: Enter takes nothing
+        r.Host.Steps(2);
+        Assert.Equal("Five ways out.", r.Text);
+        Assert.Empty(Focused());
+        foreach (var (key, expected) in new[] { (Key.Down, 0), (Key.Down, 1), (Key.Down, 2), (Key.Up, 1), (Key.Up, 0), (Key.Up, 0) })
+        {
+            r.Host.PressKey(key);
+            r.Host.Steps(2);
+            Assert.Equal([expected], Focused());
+        }
+        r.Host.PressKey(Key.Down); r.Host.Steps(2);
+        r.Host.PressKey(Key.Down); r.Host.Steps(2);        // on "Three"
+        Assert.True(Card(2).highlight!.ActiveSelf);       // the focus shows
+        Assert.Equal(StoryButton.FOCUS_OUTLINE, Card(2).card!.OutlineWidth);
+        Assert.False(Card(1).highlight!.ActiveSelf);
+        r.Host.PressKey(Key.Enter);
+        r.Host.Steps(3);
+        Assert.Equal("Three ways on.", r.Text);
+        Assert.Empty(Focused());                          // a new set of choices starts without focus
+    }
+
+    [Fact]
+    public void A_card_shows_it_can_be_taken_while_the_pointer_is_over_it()
+    {
+        using var r = Single();
+        r.Host.StepSeconds(2.5);                          // the cards faded in
+        var at = CardCentre(r, 0);
+        var card = r.Dm.listOfStoryButtons[0].GetComponent<StoryButton>()!;
+        var other = r.Dm.listOfStoryButtons[1].GetComponent<StoryButton>()!;
+        r.Host.Move(at.X, at.Y);
+        r.Host.Steps(2);
+        Assert.True(card.highlight!.ActiveSelf);
+        Assert.False(other.highlight!.ActiveSelf);
+        r.Host.Move(5, 5);
+        r.Host.Steps(2);
+        Assert.False(card.highlight.ActiveSelf);
     }
 
     private static readonly string LongPassage = string.Join(" ", Enumerable.Repeat("Five ways out, and every one of them dark.", 40));
@@ -227,9 +260,9 @@ public class StoryInputTests
         float bottom = page.ContentHeight - page.PageHeight;
         Assert.Equal(bottom, Y(), 1);
         Assert.Equal(0, page.PendingGlide);               // the edge ended the glide
-        r.Host.PressKey(Key.Up);
+        r.Host.PressKey(Key.PageUp);
         r.Host.StepSeconds(1);
-        Assert.Equal(bottom - ReaderKeys.LINE_STEP, Y(), 1);
+        Assert.Equal(bottom - Math.Max(ReaderKeys.LINE_STEP, page.PageHeight - 160), Y(), 1);
         r.Host.PressKey(Key.Home);
         r.Host.StepSeconds(1);
         Assert.Equal(0, Y(), 1);

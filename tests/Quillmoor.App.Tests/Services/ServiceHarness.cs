@@ -67,6 +67,9 @@ internal sealed class ServiceHarness : IDisposable
         AppReviewManager.Reset();
         PersistersManager.Reset();
         AuthManager.Reset();
+        LinkingManager.Reset();
+        LoginToPlatformButton.Reset();
+        DeleteAccountButton.Reset();
         PingTester.Reset();
         DeviceClock.ElapsedSinceBootMs = DeviceClock.ReadBootClock;
         TimeManager.TimeoutMs = 3000;

@@ -40,7 +40,8 @@ public static class BookPageScene
 
         var texts = Inset(content, "Texts", 22);
         a.bookTitle = LibraryLook.Text(texts, "Title", "", 76, LibraryLook.Ink, bold: true);
-        a.tags = LibraryLook.Text(texts, "Tags", "", 34, LibraryLook.TagInk);
+        a.tags = LibraryLook.Text(texts, "Tags", "", 34, LibraryLook.Ink);
+        a.tags.ScreenObject.AddComponent<TagChips>().label = a.tags;
         a.tags.LineSpacing = 44;
         a.bookMetadata = LibraryLook.Text(texts, "Rights", "", 34, LibraryLook.InkSoft);
         a.bookMetadata.LineSpacing = 10;

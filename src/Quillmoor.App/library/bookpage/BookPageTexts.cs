@@ -60,6 +60,10 @@ public static class BookPageTexts
     public static string RightsLine(GameAssets store, int id) => RightsLine(store.GetYearById(id), store.GetAuthorById(id),
         store.GetStatusNumberById(id), store.GetStatusById(id), store.GetTypeById(id), store.GetWordCountById(id));
 
+    /// <summary>As shown: the spacing an icon brings before itself is dropped where it starts a line, so the line sits flush.</summary>
+    public static string StartLinesFlush(string text) =>
+        text.Replace("\n<font=\"" + ICON_FONT + "\"> ", "\n<font=\"" + ICON_FONT + "\">", StringComparison.Ordinal);
+
     public static string ArtistLine(string artist) => "Artist(s): " + artist + ".";
 
     /// <summary>Backslash escapes resolved as a regular-expression unescape does; an unreadable escape keeps the text.</summary>

@@ -21,8 +21,6 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
 
     public static event EventHandler? OnChaptersButtonsFinished;
     public static event EventHandler? OnArtworkFinished;
-    /// <summary>Raised by the account screen after a platform sign-in (true on success).</summary>
-    public static event EventHandler<bool>? OnUserLoginSuccessfully;
 
     public int storyId;
     public GameAssets? gameAssetsInstance;
@@ -47,7 +45,6 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
     private bool built;
 
     public static void RaiseArtworkFinished(object sender) => OnArtworkFinished.Raise(sender);
-    public static void RaiseUserLogin(object sender, bool success) => OnUserLoginSuccessfully.Raise(sender, success);
 
     protected override void OnEnable()
     {
@@ -55,8 +52,8 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
         EnableGallery();
         if (LibraryNavigation.IsLoginAnonymous())
         {
-            OnUserLoginSuccessfully += DeactivateWarning;
-            OnUserLoginSuccessfully += CheckChapterButtonsState;
+            Quillmoor.Accounts.LoginToPlatformButton.OnUserLoginSuccessfully += DeactivateWarning;
+            Quillmoor.Accounts.LoginToPlatformButton.OnUserLoginSuccessfully += CheckChapterButtonsState;
             loginSubscribed = true;
         }
     }
@@ -79,8 +76,8 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
     private void UnsubscribeLogin()
     {
         if (!loginSubscribed) return;
-        OnUserLoginSuccessfully -= DeactivateWarning;
-        OnUserLoginSuccessfully -= CheckChapterButtonsState;
+        Quillmoor.Accounts.LoginToPlatformButton.OnUserLoginSuccessfully -= DeactivateWarning;
+        Quillmoor.Accounts.LoginToPlatformButton.OnUserLoginSuccessfully -= CheckChapterButtonsState;
         loginSubscribed = false;
     }
 
@@ -106,9 +103,9 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
             spoilerPanel?.SetActive(true);
             if (spoilerText != null) spoilerText.Text = store.GetSpoilerById(storyId);
         }
-        if (tags != null) tags.Text = line;
+        if (tags != null) (tags.GetComponent<TagChips>() ?? tags.ScreenObject.AddComponent<TagChips>()).Show(line);
         if (bookTitle != null) bookTitle.Text = store.GetStoryTitleById(storyId);
-        if (bookMetadata != null) bookMetadata.Text = BookPageTexts.RightsLine(store, storyId);
+        if (bookMetadata != null) bookMetadata.Text = BookPageTexts.StartLinesFlush(BookPageTexts.RightsLine(store, storyId));
         if (artistMetadata != null) artistMetadata.Text = BookPageTexts.ArtistLine(store.GetArtistById(storyId));
         if (bookDescription != null) bookDescription.Text = store.GetStoryDescriptionById(storyId);
         signInNotice?.SetActive(LibraryNavigation.IsLoginAnonymous());
@@ -256,12 +253,12 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
     public void DeactivateWarning(object? sender, bool success)
     {
         signInNotice?.SetActive(!success);
-        OnUserLoginSuccessfully -= DeactivateWarning;
+        Quillmoor.Accounts.LoginToPlatformButton.OnUserLoginSuccessfully -= DeactivateWarning;
     }
 
     public void CheckChapterButtonsState(object? sender, bool success)
     {
-        OnUserLoginSuccessfully -= CheckChapterButtonsState;
+        Quillmoor.Accounts.LoginToPlatformButton.OnUserLoginSuccessfully -= CheckChapterButtonsState;
         loginSubscribed = false;
         MainThreadDispatcher.Enqueue(() => BuildChapterList(fromInit: false));
         LibraryNavigation.UnBlockInterface();

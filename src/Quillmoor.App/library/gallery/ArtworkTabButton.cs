@@ -30,7 +30,7 @@ public sealed class ArtworkTabButton : ChaptersTabButton, IPointerClickHandler
         ChapterSceneAssembler.OnArtworkFinished += OnArtworkFinished;
         if (LibraryNavigation.IsLoginAnonymous())
         {
-            ChapterSceneAssembler.OnUserLoginSuccessfully += OnUserLogin;
+            Quillmoor.Accounts.LoginToPlatformButton.OnUserLoginSuccessfully += OnUserLogin;
             loginSubscribed = true;
         }
     }
@@ -38,7 +38,7 @@ public sealed class ArtworkTabButton : ChaptersTabButton, IPointerClickHandler
     protected override void OnDisable()
     {
         ChapterSceneAssembler.OnArtworkFinished -= OnArtworkFinished;
-        if (loginSubscribed) ChapterSceneAssembler.OnUserLoginSuccessfully -= OnUserLogin;
+        if (loginSubscribed) Quillmoor.Accounts.LoginToPlatformButton.OnUserLoginSuccessfully -= OnUserLogin;
         loginSubscribed = false;
         mySequence?.Kill();
     }

@@ -57,7 +57,7 @@ public static class HomeScene
         manager.parentScrollRect = page;
         manager.rowTemplate = parent => Row(parent, page);
         // the library's name and its line sit in the art's upper half: the band keeps them
-        LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT, maxAspect: 5.4f, focusY: 0.12f);
+        LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT, maxAspect: 4.6f, focusY: 0.08f);
         extra?.Invoke(root);
         return manager;
     }

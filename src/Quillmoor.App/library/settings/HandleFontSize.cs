@@ -82,3 +82,37 @@ public sealed class EnableOrDisableStoryEffects : Component
         OnSFXStateChange.Raise(this, value);
     }
 }
+
+/// <summary>
+/// The reading setting "the chapter so far": on (1, the default), the passages already read stay
+/// above the current one; off (0), one passage at a time.
+/// </summary>
+public sealed class ChapterSoFarSwitch : Component
+{
+    public const string KEY_CHAPTER_SO_FAR = "chapterSoFar";
+
+    public static event EventHandler<int>? OnChapterSoFarChange;
+
+    public ScreenObject? toggleOn, toggleOff;
+
+    public static bool IsOn() => Preferences.GetInt(KEY_CHAPTER_SO_FAR, 1) == 1;
+
+    protected override void OnEnable() => Show();
+    protected override void Start() => Show();
+
+    private void Show()
+    {
+        bool on = IsOn();
+        toggleOn?.SetActive(on);
+        toggleOff?.SetActive(!on);
+    }
+
+    /// <summary>Bound to the switch: flips the faces, stores the state and raises it.</summary>
+    public void Flip()
+    {
+        int value = IsOn() ? 0 : 1;
+        Preferences.SetInt(KEY_CHAPTER_SO_FAR, value);
+        Show();
+        OnChapterSoFarChange.Raise(this, value);
+    }
+}

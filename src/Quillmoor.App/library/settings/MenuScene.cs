@@ -121,23 +121,22 @@ public static class MenuScene
         slider.OnValueChanged.AddListener(_ => handle.SaveFontSize());
         var preview = UiBuild.Label(p, "Preview", "The lamp flickered as the old door creaked open.", HandleFontSize.DEFAULT_FONT_SIZE, Colour.Black, TextAlign.Center);
         preview.VerticalAlignment = VerticalAlign.Middle;
-        preview.Transform.TopBand(630, 190, 48, 48);
+        preview.Transform.TopBand(626, 180, 48, 48);
         preview.ScreenObject.AddComponent<UpdateStoryText>();
 
-        Heading(p, "EffectsHeading", "Story effects", 870);
-        Soft(p, "EffectsHint", "Flashes, frames and vibration", 30).Transform.TopBand(925, 50, 48, 250);
+        // two switches side by side: story effects (flashes, frames, vibration), and the passages
+        // already read kept above the current one
+        SwitchHeading(p, "EffectsHeading", "Story effects", 0);
         EffectsSwitch(p);
+        SwitchHeading(p, "ChapterSoFarHeading", "The chapter so far", 1);
+        ChapterSoFarSwitch(p);
         return p;
     }
 
     private static ScreenObject AccountPanel(ScreenObject card)
     {
         var p = Panel(card, "AccountPanel", "Account");
-        var body = Soft(p, "Body", "You are reading without an account. Your progress is kept on this device.", 40);
-        body.Transform.TopBand(160, 160, 48, 48);
-        // the account screens of a later version go here
-        var slot = UiBuild.Node(p, "AccountSlot");
-        slot.Transform.TopBand(340, 600, 48, 48);
+        Quillmoor.Accounts.AccountPanels.FillAccountPanel(p);
         return p;
     }
 
@@ -152,14 +151,7 @@ public static class MenuScene
         // version, the library, the data folder and the credits: more than fits, so it scrolls
         var view = UiBuild.Panel(p, "Details", Colour.Clear).ScreenObject; // takes the wheel and drags
         view.Transform.TopBand(440, 530, 48, 48);
-        view.AddComponent<RectMask2D>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = UiBuild.Node(view, "Content");
-        content.Transform.TopBand(0, 100);
-        content.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content.Transform;
+        var (scroll, content) = UiBuild.VerticalScroll(view);
         var details = Soft(content, "Text", "", 32);
         details.LineSpacing = 6;
         p.AddComponent<AboutDetails>().text = details;
@@ -290,7 +282,7 @@ public static class MenuScene
     private static void EffectsSwitch(ScreenObject parent)
     {
         var area = UiBuild.Panel(parent, "EffectsSwitch", Colour.Clear, 45);
-        area.Transform.PlaceRight(48, 860, 200, 96);
+        area.Transform.Place(48, SWITCH_Y, 200, 96);
         var on = SwitchFace(area.ScreenObject, "On", true);
         var off = SwitchFace(area.ScreenObject, "Off", false);
         var sfx = area.ScreenObject.AddComponent<EnableOrDisableStoryEffects>();
@@ -299,6 +291,20 @@ public static class MenuScene
         var b = area.ScreenObject.AddComponent<Button>();
         b.TintTarget = false;
         b.OnClick.AddListener(sfx.SetSFXOnOff);
+    }
+
+    private static void ChapterSoFarSwitch(ScreenObject parent)
+    {
+        var area = UiBuild.Panel(parent, "ChapterSoFarSwitch", Colour.Clear, 45);
+        area.Transform.Place(PANEL_WIDTH / 2 + 12, SWITCH_Y, 200, 96);
+        var on = SwitchFace(area.ScreenObject, "On", true);
+        var off = SwitchFace(area.ScreenObject, "Off", false);
+        var history = area.ScreenObject.AddComponent<Quillmoor.Library.Settings.ChapterSoFarSwitch>();
+        history.toggleOn = on;
+        history.toggleOff = off;
+        var b = area.ScreenObject.AddComponent<Button>();
+        b.TintTarget = false;
+        b.OnClick.AddListener(history.Flip);
     }
 
     private static ScreenObject SwitchFace(ScreenObject parent, string name, bool isOn)
@@ -334,6 +340,17 @@ public static class MenuScene
         Recolour<UpdateFrameColour>(bg.ScreenObject);
         Recolour<UpdateTextColour>(label.ScreenObject).defaultColourValue = "Background";
         return bg;
+    }
+
+    private const float SWITCH_HEADING_Y = 816, SWITCH_Y = 876;
+
+    /// <summary>The heading over one of the two switches (column 0 at the left, 1 from the middle).</summary>
+    private static RichTextLabel SwitchHeading(ScreenObject parent, string name, string text, int column)
+    {
+        var l = Text(parent, name, text, 42, TextAlign.Left);
+        l.Bold = true;
+        l.Transform.Place(column == 0 ? 48 : PANEL_WIDTH / 2 + 12, SWITCH_HEADING_Y, PANEL_WIDTH / 2 - 60, 60);
+        return l;
     }
 
     private static RichTextLabel Heading(ScreenObject parent, string name, string text, float y)

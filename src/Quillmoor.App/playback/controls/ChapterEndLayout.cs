@@ -14,6 +14,9 @@ public static class ChapterEndLayout
     public const string DONATION_TEXT = "Enjoying the stories? A small donation keeps new chapters coming.";
     public const string NORMAL_TEXT = "Your progress is kept. Go on to the next chapter or back to the book.";
     public const string NORMAL_BOOK_END_TEXT = "Your progress is kept. You have read to the end of the book.";
+    // the same ends before the progress is written, or when the end writes nothing
+    public const string NORMAL_UNSAVED_TEXT = "Go on to the next chapter or back to the book.";
+    public const string NORMAL_BOOK_END_UNSAVED_TEXT = "You have read to the end of the book.";
 
     public sealed record Pieces(
         FadeToColourAndSaveSFX EndFade,
@@ -66,6 +69,8 @@ public static class ChapterEndLayout
         endButton = b.ScreenObject.AddComponent<ShowEndPanelButton>();
         KeyHint(b.ScreenObject, "Space");
         fade.endButton = b.ScreenObject;
+        fade.endButtonFace = b.GetComponent<Image>();
+        fade.endButtonWords = [b.ScreenObject.Find("Text")!.GetComponent<RichTextLabel>()!, b.ScreenObject.Find("Key")!.GetComponent<RichTextLabel>()!];
         b.ScreenObject.SetActive(false);
         img.ScreenObject.SetActive(false);
         return (fade, endButton);
@@ -93,14 +98,7 @@ public static class ChapterEndLayout
         panel.popupImage.Transform.Place(200, 30, 500, 500);
         var view = UiBuild.Node(card, "TextView");
         view.Transform.Place(20, 560, 860, 440);
-        view.AddComponent<RectMask2D>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = UiBuild.Node(view, "Content");
-        content.Transform.TopBand(0, 100);
-        content.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content.Transform;
+        var (scroll, content) = UiBuild.VerticalScroll(view);
         panel.popupText = UiBuild.Label(content, "Text", "", 42, Colour.White, TextAlign.Center);
         panel.popupText.LineSpacing = 10;
         panel.myScrollRect = scroll;
@@ -141,6 +139,7 @@ public static class ChapterEndLayout
         var backs = new List<BackToChaptersButton>();
         var nexts = new List<ScreenObject>();
         var titles = new List<RichTextLabel>();
+        var chapterLines = new List<RichTextLabel>();
         var unlocks = new List<UnlockButton>();
         for (int i = 0; i < 2; i++)
         {
@@ -161,8 +160,14 @@ public static class ChapterEndLayout
             Row(title.ScreenObject, 920, 100);
             title.ScreenObject.AddComponent<UpdateTextColour>();
             titles.Add(title);
+            // the chapter just finished, by number and title
+            var chapterLine = UiBuild.Label(column, "Chapter", "", 40, StoryLook.InkSoft, TextAlign.Center);
+            Row(chapterLine.ScreenObject, 920, 60);
+            chapterLine.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
+            chapterLines.Add(chapterLine);
             var text = UiBuild.Label(column, "Text", donation ? DONATION_TEXT : NORMAL_TEXT, 42, StoryLook.InkSoft, TextAlign.Center);
             text.LineSpacing = 10;
+            text.ScreenObject.AddComponent<UpdateTextColour>().opacity = 0.78f;   // readable on every palette's page
             Row(text.ScreenObject, 840, 150);
             if (!donation) end.normalPanelText = text;
             Row(UiBuild.Node(column, "Gap"), BUTTON_WIDTH, 20);
@@ -205,6 +210,7 @@ public static class ChapterEndLayout
         end.nextChapterButtonNoADS = nexts.ToArray();
         end.unlockButtonsNoADS = unlocks.ToArray();
         end.panelTitles = titles.ToArray();
+        end.chapterLines = chapterLines.ToArray();
         return end;
     }
 

@@ -26,6 +26,10 @@ public sealed class EndUIContainerManager : Component
     public ScreenObject[] nextChapterButtonNoADS = [];
     /// <summary>The panels' titles: the end of a chapter, or of the book when none is left.</summary>
     public RichTextLabel[] panelTitles = [];
+    /// <summary>The panels' line naming the chapter just finished.</summary>
+    public RichTextLabel[] chapterLines = [];
+    /// <summary>Set once this end's progress is written (or the book opened finished): only then do the words say it is kept.</summary>
+    public bool progressKept;
     public const string CHAPTER_END_TITLE = "End of the chapter";
     public const string BOOK_END_TITLE = "The end";
     public int type;
@@ -55,6 +59,8 @@ public sealed class EndUIContainerManager : Component
         BindSavelessEnds.onEndOfAuthorNotes += WaitForSaving;
         KofiButton.OnKofiButtonClicked += OpenKofi;
         NextChapterWithoutAds.OnShowNextChapter += ResetPanelButtons;
+        PersistersManager.OnSaveCompleted += ProgressSaved;
+        DialogueManager.OnBookFinished += ShowFinishedBook;
         savesWatched = !IsAnonymous();
         if (savesWatched) PersistersManager.OnSaveCompleted += WaitForSaving;
     }
@@ -68,6 +74,8 @@ public sealed class EndUIContainerManager : Component
         BindSavelessEnds.onEndOfAuthorNotes -= WaitForSaving;
         KofiButton.OnKofiButtonClicked -= OpenKofi;
         NextChapterWithoutAds.OnShowNextChapter -= ResetPanelButtons;
+        PersistersManager.OnSaveCompleted -= ProgressSaved;
+        DialogueManager.OnBookFinished -= ShowFinishedBook;
         if (savesWatched) PersistersManager.OnSaveCompleted -= WaitForSaving;
         savesWatched = false;
     }
@@ -84,6 +92,48 @@ public sealed class EndUIContainerManager : Component
     }
 
     public void WaitForSaving(object? sender, EventArgs e) => ActivateOrDeactivateButtons(true);
+
+    private void ProgressSaved(object? sender, EventArgs e)
+    {
+        progressKept = true;
+        ShowTexts(NextChapterExists());
+    }
+
+    /// <summary>A book opened already finished: its end panel, its progress long kept.</summary>
+    private void ShowFinishedBook(object? sender, EventArgs e)
+    {
+        progressKept = true;
+        ActivateOrDeactivateButtons(true);
+        SelectPanelToShow();
+    }
+
+    private void ShowTexts(bool more)
+    {
+        foreach (var t in panelTitles) t.Text = more ? CHAPTER_END_TITLE : BOOK_END_TITLE;
+        if (normalPanelText != null)
+            normalPanelText.Text = (more, progressKept) switch
+            {
+                (true, true) => ChapterEndLayout.NORMAL_TEXT,
+                (true, false) => ChapterEndLayout.NORMAL_UNSAVED_TEXT,
+                (false, true) => ChapterEndLayout.NORMAL_BOOK_END_TEXT,
+                _ => ChapterEndLayout.NORMAL_BOOK_END_UNSAVED_TEXT,
+            };
+        string chapter = ChapterLine();
+        foreach (var l in chapterLines)
+        {
+            l.Text = chapter;
+            l.ScreenObject.SetActive(chapter != "");
+        }
+    }
+
+    /// <summary>"Chapter 2 · The sea" for the chapter just finished; a single-chapter book: its title.</summary>
+    public static string ChapterLine()
+    {
+        if (DialogueManager.Instance is not { chapterOnScreen: > 0 } dm) return "";
+        var (number, title) = dm.ChapterHeading(dm.chapterOnScreen);
+        if (number == "") return title;
+        return title == "" ? number : number + " \u00B7 " + title;
+    }
 
     public void ShowPanel(object? sender, int e)
     {
@@ -103,8 +153,7 @@ public sealed class EndUIContainerManager : Component
         int n = Preferences.GetInt(PREF_WITHOUT_KOFI, DONATION_EVERY);
         bool more = NextChapterExists();
         ShowNextChapterButtons(more);
-        foreach (var t in panelTitles) t.Text = more ? CHAPTER_END_TITLE : BOOK_END_TITLE;
-        if (normalPanelText != null) normalPanelText.Text = more ? ChapterEndLayout.NORMAL_TEXT : ChapterEndLayout.NORMAL_BOOK_END_TEXT;
+        ShowTexts(more);
         int index;
         if (n < DONATION_EVERY) index = NORMAL_PANEL;
         else { index = DONATION_PANEL; n = 0; }
@@ -116,6 +165,7 @@ public sealed class EndUIContainerManager : Component
     public void ResetPanelButtons(object? sender, EventArgs e)
     {
         if (sender is not int s || s != NextChapterWithoutAds.SENDER) return;
+        progressKept = false;
         ActivateOrDeactivateButtons(IsAnonymous());
         if (panelToShow >= 0 && panelToShow < panelToShowArrayGO.Length) panelToShowArrayGO[panelToShow]?.SetActive(false);
     }

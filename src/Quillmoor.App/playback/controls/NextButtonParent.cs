@@ -98,6 +98,14 @@ public sealed class NextButtonSaveAndEnd : EndButton
     public static event EventHandler? OnCompleteChapter;
     public FadeToColourAndSaveSFX? fadeToColourAndSaveSfx;
     public ScreenObject? fadeToColourAndSaveSfxGo;
+    /// <summary>The control's words: an ending reads as one on the book's last chapter.</summary>
+    public RichTextLabel? caption;
+    public const string CHAPTER_END_CAPTION = "End of chapter", BOOK_END_CAPTION = "The end";
+
+    public void SetLastChapter(bool last)
+    {
+        if (caption != null) caption.Text = last ? BOOK_END_CAPTION : CHAPTER_END_CAPTION;
+    }
 
     public void SetEndPanelAndFadeWithText(string fadeTo, string stringText) =>
         fadeToColourAndSaveSfx?.SetFadeToColourAndText(fadeTo, stringText, FadeToColourAndSaveSFX.MODE_TEXT);

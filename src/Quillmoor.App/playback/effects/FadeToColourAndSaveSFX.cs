@@ -19,6 +19,9 @@ public class FadeToColourAndSaveSFX : Component
     public CanvasGroup canvasGroup = null!;
     public RichTextLabel? endText;
     public ScreenObject? endButton;
+    /// <summary>The end button's face and words: they take the fade's colours, so they read on it.</summary>
+    public Image? endButtonFace;
+    public RichTextLabel[] endButtonWords = [];
     public int flag = MODE_DARKEN;
     public Tween? mySequence;
     public string colour = "";
@@ -57,9 +60,15 @@ public class FadeToColourAndSaveSFX : Component
         sfxImage.Colour = c;
         if (endText == null) return;
         endText.Text = t;
-        float light = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
-        endText.Colour = light > 0.55f ? StoryLook.Ink : StoryLook.Paper;
+        var ink = InkOn(c);
+        endText.Colour = ink;
+        // the button stands in the text's colour with its words in the fade's
+        if (endButtonFace != null) endButtonFace.Colour = ink;
+        foreach (var w in endButtonWords) w.Colour = c.WithAlpha(1);
     }
+
+    /// <summary>Dark ink on a light colour, light on a dark one.</summary>
+    public static Colour InkOn(Colour c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B > 0.55f ? StoryLook.Ink : StoryLook.Paper;
 
     private Tweener<float> Fade(float seconds) =>
         Tween.Fade(canvasGroup, () => canvasGroup.Alpha, a => canvasGroup.Alpha = a, 1f, seconds).From(0f);

@@ -14,6 +14,8 @@ public class FrameSFX : Component
     public int requestedImage = -1;
     public string requestedColour = "";
     public int shownImage = -1;
+    /// <summary>Open from the story's request until it closes the section (the image may still be on its way).</summary>
+    public bool IsOpen { get; private set; }
     /// <summary>The effect image cache's frame images; null while one is not loaded.</summary>
     public Func<int, Quillmoor.Engine.Render.Sprite?> frameSprites = id => DialogueManager.Instance?.GetFrameSpriteById(id);
 
@@ -24,6 +26,7 @@ public class FrameSFX : Component
     {
         requestedImage = imageNumber;
         requestedColour = colour;
+        IsOpen = true;
         MainThreadDispatcher.Enqueue(ShowFrame(imageNumber, colour));
     }
 
@@ -42,6 +45,7 @@ public class FrameSFX : Component
 
     public void TurnOff()
     {
+        IsOpen = false;
         shownImage = -1;
         ScreenObject.SetActive(false);
     }
