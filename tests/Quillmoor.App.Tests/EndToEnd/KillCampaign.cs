@@ -168,8 +168,12 @@ public static class KillCampaign
                 // the script ran out (a finished book) or stopped: not a kill
                 if (p.ExitCode != 3) f.Problems.Add($"book {book}: exit {p.ExitCode}: {Tail(stderr.Result)}");
             }
-            track.EndKeyPressed = endKey;
-            track.LastDumped = lastDumped;
+            // a run killed before it resumed showed nothing new: what the last run showed still stands
+            if (resumedChecked)
+            {
+                track.EndKeyPressed = endKey;
+                track.LastDumped = lastDumped;
+            }
             CheckStore();
             if (killedBy is { } k)
             {
