@@ -120,9 +120,10 @@ public class ChapterSoFarWindowTests
         foreach (var f in new[] { "s0.json" }.Concat(Enumerable.Range(1, steps).SelectMany(i => new[] { $"a{i}.json", $"s{i}.json" })))
         {
             string path = Path.Combine(r.Folder, f);
-            if (!File.Exists(path)) break;
+            // a dump not written (the kill came first) or cut short is skipped; a later one may stand
+            if (!File.Exists(path)) continue;
             List<DumpItem> d;
-            try { d = Dump.Load(path); } catch (Exception e) when (e is not OutOfMemoryException) { break; }   // cut by the kill
+            try { d = Dump.Load(path); } catch (Exception e) when (e is not OutOfMemoryException) { continue; }
             string t = Shown(d);
             if (t != "" && (seen.Count == 0 || seen[^1] != t)) seen.Add(t);
         }
