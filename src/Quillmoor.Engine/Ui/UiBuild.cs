@@ -83,6 +83,23 @@ public static class UiBuild
 
     public static ScreenObject Node(ScreenObject parent, string name) => new(name, parent);
 
+    /// <summary>
+    /// Makes <paramref name="view"/> a masked vertical scroll view; its "Content" is a column as tall as
+    /// what it holds (add the children there).
+    /// </summary>
+    public static (ScrollRect Scroll, ScreenObject Content) VerticalScroll(ScreenObject view)
+    {
+        view.AddComponent<RectMask2D>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = Node(view, "Content");
+        content.Transform.TopBand(0, 100);
+        content.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content.Transform;
+        return (scroll, content);
+    }
+
     public static Image Panel(ScreenObject parent, string name, Colour colour, float radius = 0)
     {
         var o = new ScreenObject(name, parent);

@@ -66,6 +66,7 @@ public sealed class GalleryLoadingTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
+        Quillmoor.Accounts.LoginToPlatformButton.Reset();
         Popups.Sink = new RecordingPopupSink();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
@@ -126,6 +127,39 @@ public sealed class GalleryLoadingTests : IDisposable
         Assert.All(cells.Where(c => c.isSpriteUnlocked), c => Assert.NotNull(c.coverImage!.Sprite));
         Assert.Null(cells[2].coverImage!.Sprite);
         Assert.Equal("1", cells[2].numberText!.Text);
+    }
+
+    [Fact]
+    public void A_sign_in_rebuilds_the_gallery_from_the_account_artwork()
+    {
+        Preferences.SetString(Quillmoor.Accounts.AuthManager.PROVIDER_PREF_KEY, Quillmoor.Accounts.AnonProvider.PROVIDER_NAME);
+        PersistersManager.SaveArtworkForStory(1, 2);
+        var (a, tab, _) = Page(1);
+        int finished = 0;
+        EventHandler done = (_, _) => finished++;
+        ChapterSceneAssembler.OnArtworkFinished += done;
+        try
+        {
+            tab.OnPointerClick(new PointerEventData());
+            Settle(a.handleAtlas!);
+            Assert.True(host.StepUntil(() => finished == 1, 60));
+            Assert.Equal([true, true, false, true, false], Cells(a).Select(c => c.isSpriteUnlocked));
+
+            // the account's cloud has found artwork 1 and 3 once the sign-in has switched the persisters
+            var cloud = new Quillmoor.App.Tests.Persistence.FakeCloudChapArt();
+            cloud.Artwork[1] = new List<int> { 1, 3 };
+            PersistersManager.CloudPersisters = () => (new Quillmoor.App.Tests.Persistence.FakeCloudStory(), cloud);
+            Assert.True(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Wait(5000));
+            Quillmoor.Accounts.LoginToPlatformButton.RaiseUserLogin(null, true);
+            Assert.True(host.StepUntil(() => finished == 2, 120));
+            host.Steps(3);
+        }
+        finally
+        {
+            ChapterSceneAssembler.OnArtworkFinished -= done;
+            PersistersManager.CloudPersisters = PersistersManager.NewCloudPersisters;
+        }
+        Assert.Equal([true, true, true, false, true], Cells(a).Where(c => !c.ScreenObject.IsDestroyed).Select(c => c.isSpriteUnlocked));
     }
 
     [Fact]

@@ -151,14 +151,7 @@ public static class MenuScene
         // version, the library, the data folder and the credits: more than fits, so it scrolls
         var view = UiBuild.Panel(p, "Details", Colour.Clear).ScreenObject; // takes the wheel and drags
         view.Transform.TopBand(440, 530, 48, 48);
-        view.AddComponent<RectMask2D>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = UiBuild.Node(view, "Content");
-        content.Transform.TopBand(0, 100);
-        content.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content.Transform;
+        var (scroll, content) = UiBuild.VerticalScroll(view);
         var details = Soft(content, "Text", "", 32);
         details.LineSpacing = 6;
         p.AddComponent<AboutDetails>().text = details;

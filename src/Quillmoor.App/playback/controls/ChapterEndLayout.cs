@@ -98,14 +98,7 @@ public static class ChapterEndLayout
         panel.popupImage.Transform.Place(200, 30, 500, 500);
         var view = UiBuild.Node(card, "TextView");
         view.Transform.Place(20, 560, 860, 440);
-        view.AddComponent<RectMask2D>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = UiBuild.Node(view, "Content");
-        content.Transform.TopBand(0, 100);
-        content.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content.Transform;
+        var (scroll, content) = UiBuild.VerticalScroll(view);
         panel.popupText = UiBuild.Label(content, "Text", "", 42, Colour.White, TextAlign.Center);
         panel.popupText.LineSpacing = 10;
         panel.myScrollRect = scroll;
