@@ -71,10 +71,13 @@ public class DataFolderWindowTests(ITestOutputHelper output)
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("QUILLMOOR_KILLS"), out int k) ? k : 12;
         int lanes = int.TryParse(Environment.GetEnvironmentVariable("QUILLMOOR_KILL_LANES"), out int l) ? l : 3;
-        var log = new StringWriter();
+        // QUILLMOOR_KILL_LOG names a file that follows the campaign as it runs
+        string? logFile = Environment.GetEnvironmentVariable("QUILLMOOR_KILL_LOG");
+        TextWriter log = logFile != null ? new StreamWriter(logFile, append: true) { AutoFlush = true } : new StringWriter();
         var figures = KillCampaign.Run(kills, lanes, seed: 20261225, TextWriter.Synchronized(log));
+        log.Flush();
         output.WriteLine(figures.ToString());
-        output.WriteLine(log.ToString());
+        if (log is StringWriter kept) output.WriteLine(kept.ToString());
         foreach (var p in figures.Problems) output.WriteLine(p);
         Console.WriteLine("kill campaign: " + figures);
         Assert.True(figures.Kills >= kills, figures.ToString());

@@ -180,7 +180,7 @@ public static class KillCampaign
                     case KillKind.ChoiceKey: Interlocked.Increment(ref f.ChoiceKills); break;
                     default: Interlocked.Increment(ref f.ChapterEndKills); break;
                 }
-                log?.WriteLine($"kill {f.Kills}: book {book} {k} after {started.Elapsed.TotalSeconds:0.00} s");
+                log?.WriteLine($"kill {f.Kills}: book {book} {k} after {started.Elapsed.TotalSeconds:0.00} s; so far: {f}");
                 return true;
             }
             if (plan != null && lastDumped != null && TryLoad(Path.Combine(folder, "s59c.json")) is { } last && (last.Exactly("The end") != null || last.WithText("finished") != null))
