@@ -75,6 +75,7 @@ public static class ReadingFrameTiming
         engine.EndOfFrame += () =>
         {
             frame++;
+            engine.RequestFrame();               // measure every frame, even while nothing moves
             var dm = DialogueManager.Instance;
             if (!asked && frame == 2 && dm != null) { asked = true; dm.InitStory([1, 1, 1, "book", 3]); }
             if (!filled && dm is { shouldSaveProgress: true, chapterSoFar: { } soFar } && dm.dialogueText.Text.Length > 0)
@@ -116,12 +117,13 @@ public static class ReadingFrameTiming
         times.Sort();
         double Pct(double p) => times[Math.Clamp((int)Math.Ceiling(p * times.Count) - 1, 0, times.Count - 1)];
         static double Median(List<double> l) { l.Sort(); return l.Count == 0 ? 0 : l[l.Count / 2]; }
+        static double P99(List<double> l) { l.Sort(); return l.Count == 0 ? 0 : l[Math.Clamp((int)Math.Ceiling(0.99 * l.Count) - 1, 0, l.Count - 1)]; }
         int over = times.Count(t => t > BUDGET_MS);
         work.Sort();
         double workP99 = work[Math.Clamp((int)Math.Ceiling(0.99 * work.Count) - 1, 0, work.Count - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"reading page, {passages} passages above, 540x960: {times.Count} frames: median {Pct(0.5):0.00} ms, p99 {Pct(0.99):0.00} ms, max {times[^1]:0.00} ms; " +
-            $"{over} over the {BUDGET_MS:0.0} ms budget of 90 frames a second (median update {Median(update):0.00} ms, layout {Median(layout):0.00} ms, drawing {Median(draw):0.00} ms); " +
+            $"{over} over the {BUDGET_MS:0.0} ms budget of 90 frames a second (median/p99 update {Median(update):0.00}/{P99(update):0.00} ms, layout {Median(layout):0.00}/{P99(layout):0.00} ms, drawing {Median(draw):0.00}/{P99(draw):0.00} ms); " +
             $"the frame's own work (update, layout, drawing): median {Median(work):0.00} ms, p99 {workP99:0.00} ms, max {work[^1]:0.00} ms"));
         // the goal: the main thread's work of a frame inside the budget (presenting waits on the display)
         return workP99 <= BUDGET_MS ? 0 : 3;

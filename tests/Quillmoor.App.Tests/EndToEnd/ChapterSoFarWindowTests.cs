@@ -120,9 +120,10 @@ public class ChapterSoFarWindowTests
         foreach (var f in new[] { "s0.json" }.Concat(Enumerable.Range(1, steps).SelectMany(i => new[] { $"a{i}.json", $"s{i}.json" })))
         {
             string path = Path.Combine(r.Folder, f);
-            if (!File.Exists(path)) break;
+            // a dump not written (the kill came first) or cut short is skipped; a later one may stand
+            if (!File.Exists(path)) continue;
             List<DumpItem> d;
-            try { d = Dump.Load(path); } catch (Exception e) when (e is not OutOfMemoryException) { break; }   // cut by the kill
+            try { d = Dump.Load(path); } catch (Exception e) when (e is not OutOfMemoryException) { continue; }
             string t = Shown(d);
             if (t != "" && (seen.Count == 0 || seen[^1] != t)) seen.Add(t);
         }
@@ -145,12 +146,18 @@ public class ChapterSoFarWindowTests
             double after = 2.5 + rng.NextDouble() * 12;
             var killed = AppProcess.RunKilled(ReadAndDump(STEPS), Read(BOOK), TimeSpan.FromSeconds(after), data);
             var seen = Seen(killed, STEPS);
-            int last = seen.Count == 0 ? -1 : order.IndexOf(seen[^1]);
+            // where in the reading the killed run got to: a passage's text can come round again, so each
+            // seen passage is looked for from the place of the one before it
+            int last = -1;
+            foreach (var t in seen)
+                if (order.IndexOf(t, Math.Max(0, last)) is int i and >= 0) last = i;
             var again = AppProcess.Run("wait-for Library 40\nwait 3.5\ndump again.json\nquit\n", Read(BOOK), TimeSpan.FromSeconds(90), data);
             Assert.True(again.ExitCode == 0, again.ToString());
             var d = Dump.Load(again.File("again.json"));
             string shown = Shown(d);
-            int at = order.IndexOf(shown);
+            // the place of the resumed passage nearest to where the killed run was
+            int at = Enumerable.Range(0, order.Count).Where(i => order[i] == shown).DefaultIfEmpty(-1)
+                .OrderBy(i => Math.Abs(i - last)).First();
             report.Add($"kill {k} at {after:0.0} s: last seen #{last}, resumed #{at}");
             Assert.Null(d.WithText("Issues with Data Progress"));
             Assert.Null(d.WithText("Error #"));
