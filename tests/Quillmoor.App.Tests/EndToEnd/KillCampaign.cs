@@ -53,7 +53,8 @@ public static class KillCampaign
             using var display = VirtualDisplay.Start();
             var rng = new Random(seed * 31 + lane);
             var lanePlan = new Lane(f, display, rng, log);
-            while (Interlocked.Increment(ref next) <= kills)
+            // a turn may end without a kill (a finished book): turns go on until the kills are made, up to three times as many
+            while (Volatile.Read(ref f.Kills) < kills && Interlocked.Increment(ref next) <= kills * 3)
                 lanePlan.OneKill();
             lanePlan.FinalCheck();
         }) { IsBackground = true }).ToList();
