@@ -25,30 +25,13 @@ public sealed class RealtimeDatabase : IRealtimeDatabase
     public const string DeactivationNode = "d";
 
     private readonly EmbeddedBackend backend;
-    private readonly object gate = new();
-    private bool online = true;
-    private readonly List<Action> waiting = new();
+    private readonly OnlineQueue connection = new();
 
     internal RealtimeDatabase(EmbeddedBackend backend) => this.backend = backend;
 
-    public bool IsOnline { get { lock (gate) return online; } }
-
-    public void GoOnline()
-    {
-        List<Action> run;
-        lock (gate)
-        {
-            online = true;
-            run = new List<Action>(waiting);
-            waiting.Clear();
-        }
-        foreach (var a in run) a();
-    }
-
-    public void GoOffline()
-    {
-        lock (gate) online = false;
-    }
+    public bool IsOnline => connection.IsOnline;
+    public void GoOnline() => connection.GoOnline();
+    public void GoOffline() => connection.GoOffline();
 
     /// <summary>Sets the given children of the node at <paramref name="path"/>; other children stay.</summary>
     public Task UpdateChildrenAsync(string path, IReadOnlyDictionary<string, object?> children)
@@ -62,11 +45,7 @@ public sealed class RealtimeDatabase : IRealtimeDatabase
             else if (t.IsFaulted) tcs.TrySetException(t.Exception!.InnerExceptions);
             else tcs.TrySetResult();
         }, TaskScheduler.Default);
-        lock (gate)
-        {
-            if (!online) { waiting.Add(Send); return tcs.Task; }
-        }
-        Send();
+        connection.RunOrHold(Send);
         return tcs.Task;
     }
 

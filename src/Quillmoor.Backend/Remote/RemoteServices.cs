@@ -35,30 +35,13 @@ public sealed class RemoteMessaging : IMessaging
 public sealed class RemoteRealtime : IRealtimeDatabase
 {
     private readonly RemoteBackend backend;
-    private readonly object gate = new();
-    private bool online = true;
-    private readonly List<Action> waiting = new();
+    private readonly OnlineQueue connection = new();
 
     internal RemoteRealtime(RemoteBackend backend) => this.backend = backend;
 
-    public bool IsOnline { get { lock (gate) return online; } }
-
-    public void GoOnline()
-    {
-        List<Action> run;
-        lock (gate)
-        {
-            online = true;
-            run = new List<Action>(waiting);
-            waiting.Clear();
-        }
-        foreach (var a in run) a();
-    }
-
-    public void GoOffline()
-    {
-        lock (gate) online = false;
-    }
+    public bool IsOnline => connection.IsOnline;
+    public void GoOnline() => connection.GoOnline();
+    public void GoOffline() => connection.GoOffline();
 
     public Task UpdateChildrenAsync(string path, IReadOnlyDictionary<string, object?> children)
     {
@@ -75,11 +58,7 @@ public sealed class RemoteRealtime : IRealtimeDatabase
             else if (t.IsFaulted) tcs.TrySetException(t.Exception!.InnerExceptions);
             else tcs.TrySetResult();
         }, TaskScheduler.Default);
-        lock (gate)
-        {
-            if (!online) { waiting.Add(Send); return tcs.Task; }
-        }
-        Send();
+        connection.RunOrHold(Send);
         return tcs.Task;
     }
 
