@@ -15,7 +15,8 @@ namespace Quillmoor.Benchmarks;
 /// up through the whole chapter and a choice is taken now and then (each a passage more); the median, 99th
 /// percentile and worst whole frame are printed, and the frame's own work (update, layout,
 /// drawing), whose 99th percentile must stay inside the 90-frames-a-second budget of 11.1 ms (exit 3 when not).
-/// <code>xvfb-run -a dotnet run -c Release --project bench/Quillmoor.Benchmarks -- reading [--passages N] [--frames N]</code>
+/// <code>xvfb-run -a dotnet run -c Release --project bench/Quillmoor.Benchmarks -- reading [--passages N] [--frames N] [--size WxH]</code>
+/// --size opens the window at another size (e.g. 1920x1080; give Xvfb a screen that large with -s "-screen 0 1920x1080x24").
 /// </summary>
 public static class ReadingFrameTiming
 {
@@ -48,6 +49,10 @@ public static class ReadingFrameTiming
     public static int Run(string[] args)
     {
         int passages = Arg(args, "--passages", 200), frames = Arg(args, "--frames", 900);
+        int width = 540, height = 960;
+        int si = Array.IndexOf(args, "--size");
+        if (si >= 0 && si + 1 < args.Length && args[si + 1].Split('x') is [var ws, var hs])
+            (width, height) = (int.Parse(ws, CultureInfo.InvariantCulture), int.Parse(hs, CultureInfo.InvariantCulture));
         string data = Path.Combine(Path.GetTempPath(), "qm-reading-bench-" + Guid.NewGuid().ToString("N"));
         AppSettings.Current = AppSettings.Parse(["--data", data, "--content", ContentDir()], Path.Combine(data, "none.json"));
         Preferences.Open(data);
@@ -110,7 +115,7 @@ public static class ReadingFrameTiming
             if (frame % 240 == 0 && dm!.currentStory is { } s && s.currentChoices.Count > 0) dm.MakeChoice(0, false);
             if (measured >= frames) engine.Quit();
         };
-        new WindowHost(engine, new WindowOptions { Title = "reading benchmark", Width = 540, Height = 960 }).Run(firstScene: 3);
+        new WindowHost(engine, new WindowOptions { Title = "reading benchmark", Width = width, Height = height }).Run(firstScene: 3);
         engine.Dispose();
         try { Directory.Delete(data, true); } catch (IOException) { }
         if (times.Count == 0) { Console.Error.WriteLine("reading: no frames measured (the story never came up)"); return 1; }
@@ -122,7 +127,7 @@ public static class ReadingFrameTiming
         work.Sort();
         double workP99 = work[Math.Clamp((int)Math.Ceiling(0.99 * work.Count) - 1, 0, work.Count - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"reading page, {passages} passages above, 540x960: {times.Count} frames: median {Pct(0.5):0.00} ms, p99 {Pct(0.99):0.00} ms, max {times[^1]:0.00} ms; " +
+            $"reading page, {passages} passages above, {width}x{height}: {times.Count} frames: median {Pct(0.5):0.00} ms, p99 {Pct(0.99):0.00} ms, max {times[^1]:0.00} ms; " +
             $"{over} over the {BUDGET_MS:0.0} ms budget of 90 frames a second (median/p99 update {Median(update):0.00}/{P99(update):0.00} ms, layout {Median(layout):0.00}/{P99(layout):0.00} ms, drawing {Median(draw):0.00}/{P99(draw):0.00} ms); " +
             $"the frame's own work (update, layout, drawing): median {Median(work):0.00} ms, p99 {workP99:0.00} ms, max {work[^1]:0.00} ms"));
         // the goal: the main thread's work of a frame inside the budget (presenting waits on the display)

@@ -47,6 +47,7 @@ public static class RenderFrameTiming
         engine.EndOfFrame += () =>
         {
             frame++;
+            engine.RequestFrame();               // the engine rests when nothing moves; measure every frame
             if (frame == 120) { layoutsAtStart = RichTextLabel.LayoutsBuilt; rebuildsAtStart = ui.Renderer!.Painter.GlyphAtlasRebuilds; repaintsAtStart = ui.Renderer.Painter.CacheRepaints; gcAtStart = GC.CollectionCount(0); bytesAtStart = GC.GetAllocatedBytesForCurrentThread(); }
             if (frame > 120) { times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds); draws.Add(ui.Renderer!.LastDrawMilliseconds); }
             if (frame >= 120 + frames) engine.Quit();
