@@ -75,8 +75,11 @@ public abstract class APlayServicePersister
         return t < TimeSpan.Zero ? TimeSpan.Zero : t;
     }
 
-    /// <summary>The saved game's bytes; cancelled when it holds nothing. A failed open or read closes the app after logging.</summary>
-    public Task<byte[]> RetrieveBytes(string fileName)
+    /// <summary>
+    /// The saved game's bytes; cancelled when it holds nothing. A failed open or read closes the app
+    /// after logging, unless <paramref name="closeAppOnFailure"/> is false (it then only faults).
+    /// </summary>
+    public Task<byte[]> RetrieveBytes(string fileName, bool closeAppOnFailure = true)
     {
         var client = savedGameClient;
         var done = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -85,13 +88,13 @@ public abstract class APlayServicePersister
             var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Result;
             if (status != SavedGameRequestStatus.Success || game == null)
             {
-                ReadFailed(done, "Open", status);
+                ReadFailed(done, "Open", status, closeAppOnFailure);
                 return;
             }
             MainThreadTasks.Guard(() => client.ReadBinaryData(game)).ContinueWithOnMainThread(read =>
             {
                 var (s, data) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Result : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
-                if (s != SavedGameRequestStatus.Success) ReadFailed(done, "Read", s);
+                if (s != SavedGameRequestStatus.Success) ReadFailed(done, "Read", s, closeAppOnFailure);
                 else if (data.Length == 0) done.TrySetCanceled();
                 else done.TrySetResult(data);
             });
@@ -99,11 +102,11 @@ public abstract class APlayServicePersister
         return done.Task;
     }
 
-    private static void ReadFailed(TaskCompletionSource<byte[]> done, string step, SavedGameRequestStatus status)
+    private static void ReadFailed(TaskCompletionSource<byte[]> done, string step, SavedGameRequestStatus status, bool closeApp)
     {
         LogNonFatal("RetrieveBytes", step, status);
         done.TrySetException(new SavedGameException("Error: " + status));
-        CloseApp();
+        if (closeApp) CloseApp();
     }
 
     public Task<bool> DeleteBytes(string fileName)

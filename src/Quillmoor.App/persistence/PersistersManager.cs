@@ -50,10 +50,14 @@ public static class PersistersManager
             }
             if (providerName == PlatformProviderId)
             {
-                (StoryPersist, ChapArtStatePersist) = CloudPersisters();
+                var (story, chapArt) = CloudPersisters();
+                (StoryPersist, ChapArtStatePersist) = (story, chapArt);
                 // An account without chapter state (made in the sign-in prompt) is seeded from the template
-                // rather than refused at every start.
-                return ChapArtStatePersist.CommonInit(true);
+                // rather than refused at every start; the chapters are repaired before anything reads them.
+                return chapArt.CommonInit(true).ThenOnMainThread<Task<bool>, bool>(init =>
+                    init.IsCompletedSuccessfully && init.Result
+                        ? RepairStrandedChaptersAsync(story, chapArt).ContinueWith(_ => true, TaskScheduler.Default)
+                        : init);
             }
             return Task.FromException<bool>(new ArgumentException($"no persisters for sign-in provider '{providerName}'"));
         }
@@ -142,14 +146,47 @@ public static class PersistersManager
         foreach (int book in played.Result.ToArray())
         {
             var state = story.Retrieve(book);
-            if (!state.IsCompletedSuccessfully) continue;
-            int recorded = chapArt.RetrieveChapter(book);
-            if (ChapterOfState(state.Result) is int reached && reached > recorded)
-            {
-                CrashReportManager.LogTrivialError($"PersistersManager > repair | book {book}: saved state is in chapter {reached}, chapter {recorded} was recorded; chapter {reached} recorded now");
+            if (state.IsCompletedSuccessfully && StrandedChapter(book, state.Result, chapArt) is int reached)
                 LogIfFailed(chapArt.PersistChapter(book, reached));
-            }
         }
+    }
+
+    /// <summary>
+    /// The same repair for saved games, whose reads answer later: every state is read (a failed
+    /// read skips its book and closes nothing), then the repairs are written one after another, as
+    /// each write sends the whole chapter database. The task ends when they are written; it never faults.
+    /// </summary>
+    public static Task RepairStrandedChaptersAsync(IStoryPersist story, IChapArtStatePersist chapArt)
+    {
+        Func<int, Task<string>> read = story is PlayServicesSPersist cloud ? cloud.RetrieveQuietly : story.Retrieve;
+        return MainThreadTasks.Guard(story.GetPlayedBooks).ThenOnMainThread<Task<List<int>>>(played =>
+        {
+            if (!played.IsCompletedSuccessfully) return Task.CompletedTask;
+            var reads = played.Result.Distinct().Select(book => MainThreadTasks.Guard(() => read(book))
+                .ContinueWith(t => (Book: book, State: t.IsCompletedSuccessfully ? t.Result : null), TaskScheduler.Default)).ToArray();
+            return Task.WhenAll(reads).ThenOnMainThread<Task<(int Book, string? State)[]>>(all =>
+            {
+                Task chain = Task.CompletedTask;
+                foreach (var (book, state) in all.Result)
+                    if (state != null)
+                        chain = chain.ThenOnMainThread<Task>(_ =>
+                        {
+                            if (StrandedChapter(book, state, chapArt) is not int reached) return Task.CompletedTask;
+                            var write = MainThreadTasks.Guard(() => chapArt.PersistChapter(book, reached));
+                            return write.ContinueWith(LogIfFailed, TaskScheduler.Default);
+                        });
+                return chain;
+            });
+        }).ContinueWith(t => { if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception); }, TaskScheduler.Default);
+    }
+
+    // The chapter to record for a book whose state has gone past the recorded one (logged), or null.
+    private static int? StrandedChapter(int book, string state, IChapArtStatePersist chapArt)
+    {
+        int recorded = chapArt.RetrieveChapter(book);
+        if (ChapterOfState(state) is not int reached || reached <= recorded) return null;
+        CrashReportManager.LogTrivialError($"PersistersManager > repair | book {book}: saved state is in chapter {reached}, chapter {recorded} was recorded; chapter {reached} recorded now");
+        return reached;
     }
 
     /// <summary>Forgets the book's story state and enabled chapter; found artwork stays.</summary>

@@ -20,11 +20,16 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
         return MainThreadTasks.Cancelled<bool>();
     }
 
-    public Task<string> Retrieve(int bookId)
+    public Task<string> Retrieve(int bookId) => Retrieve(bookId, closeAppOnFailure: true);
+
+    /// <summary>A read for a look at the state (not to play it): a failure faults and leaves the app open.</summary>
+    public Task<string> RetrieveQuietly(int bookId) => Retrieve(bookId, closeAppOnFailure: false);
+
+    private Task<string> Retrieve(int bookId, bool closeAppOnFailure)
     {
         string name = NameOf(bookId);
         if (lastResetStory.Contains(name)) return MainThreadTasks.Cancelled<string>();
-        return RetrieveBytes(name).ThenOnMainThread<Task<byte[]>, string>(read =>
+        return RetrieveBytes(name, closeAppOnFailure).ThenOnMainThread<Task<byte[]>, string>(read =>
         {
             if (read.IsCanceled) return MainThreadTasks.Cancelled<string>();
             if (read.IsFaulted)

@@ -339,6 +339,45 @@ public class CloudPersistersTests
         return (c, (PlayServicesSPersist)PersistersManager.StoryPersist!, (PlayServicesCAPersist)PersistersManager.ChapArtStatePersist!);
     }
 
+    private static string State(string marker) =>
+        "{\"flows\":{},\"variablesState\":{\"currentChapter\":\"^" + marker + "\"},\"inkSaveVersion\":10}";
+
+    [Fact]
+    public void AStateAheadOfItsChapterInTheCloudIsRepairedAtTheNextStart()
+    {
+        var (c, story, chapters) = SignedIn();
+        using (c)
+        {
+            // stops between the two writes of chapter ends: book 12's state reached chapter 3, book 7's chapter is ahead of its state
+            Done(c, story.Persist(12, State("3-0"), true));
+            chapters.PersistArtwork(12, 4);
+            Done(c, chapters.PersistChapter(12, 2));
+            Done(c, story.Persist(7, State("1-2"), true));
+            Done(c, chapters.PersistChapter(7, 2));
+
+            File.Delete(chapters.dbDestination);
+            c.Restart();
+            c.H.Await(CrashReportManager.StartService());
+            var again = StartSignedIn(c);
+            c.H.Await(again);
+            Assert.True(again.IsCompletedSuccessfully, again.Exception?.ToString());
+            Assert.Equal(3, PersistersManager.GetActiveChapterForStory(12));
+            Assert.Equal(2, PersistersManager.GetActiveChapterForStory(7));
+            Assert.Equal((3L, "|4|"), ReadRows(c.CloudBytes("enabledChapter"), 12));
+            Assert.Single(c.H.LogLines, l => l.Contains("repair | book", StringComparison.Ordinal));
+
+            // a state that cannot be read is skipped: nothing changes and the app stays open
+            var cloudStory = (PlayServicesSPersist)PersistersManager.StoryPersist!;
+            var cloudChapters = (PlayServicesCAPersist)PersistersManager.ChapArtStatePersist!;
+            Done(c, cloudStory.Persist(9, State("2-0"), true));
+            c.H.Faults.Set("gameservices.read", FaultKind.Fault);
+            var repair = c.H.Await(PersistersManager.RepairStrandedChaptersAsync(cloudStory, cloudChapters));
+            Assert.True(repair.IsCompletedSuccessfully);
+            Assert.Equal(1, PersistersManager.GetActiveChapterForStory(9));
+            Assert.Equal(0, c.ClosedApp);
+        }
+    }
+
     [Theory]
     [InlineData("gameservices.open", "cancelled", "ServicePersister|PersistBytes|Open|InternalError")]
     [InlineData("gameservices.commit", "faulted", "ServicePersister|PersistBytes|Commit|InternalError")]
