@@ -171,10 +171,10 @@ void main()
     {
         var file = face.File;
         if (file == null || emPixels < 1 || c.A <= 0) return;
-        float density = PixelDensity;
-        if (density > 1.01f) { GlyphAtDensity(face, file, codepoint, emPixels, scale, baseline, c, density); return; }
+        // above a density of 1 the atlas holds device pixels and the glyph is drawn at its size in window pixels
+        float d = PixelDensity > 1.01f ? PixelDensity : 1;
         // sizes snap to whole pixels; a scaled glyph (animation) reuses the nearest atlas
-        var atlas = glyphs.Get(file, emPixels, codepoint);
+        var atlas = glyphs.Get(file, emPixels * d, codepoint);
         if (!atlas.Index.TryGetValue(codepoint, out int idx))
         {
             // no loaded font has it: an empty box where it stands, never another character
@@ -187,42 +187,13 @@ void main()
         float pad = font.GlyphPadding;
         float atlasEm = atlas.PixelHeight * file.UnitsPerEm / (float)(file.Ascender - file.Descender);
         float k = emPixels * scale / atlasEm;
-        bool exact = MathF.Abs(k - 1) < 0.02f;
+        bool exact = d == 1 && MathF.Abs(k - 1) < 0.02f;
         if (exact) k = 1;
         float x = baseline.X + (gi.OffsetX - pad) * k + Offset.X;
         float y = baseline.Y + (gi.OffsetY - atlas.AscentPx - pad) * k + Offset.Y;
-        if (exact) { x = MathF.Round(x); y = MathF.Round(y); }
+        if (exact || d > 1) { x = MathF.Round(x * d) / d; y = MathF.Round(y * d) / d; }
         var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
         var dst = new Rectangle(x, y, src.Width * k, src.Height * k);
-        var col = C(c);
-        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, col);
-        if (face.FauxBold)
-        {
-            dst.X += Math.Max(1, emPixels * scale / 28);
-            Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, col);
-        }
-        DrawCalls++;
-    }
-
-    // the glyph from an atlas of device pixels, drawn at its size in window pixels
-    private unsafe void GlyphAtDensity(GlyphFace face, FontFile file, int codepoint, float emPixels, float scale, Vector2 baseline, Colour c, float d)
-    {
-        var atlas = glyphs.Get(file, emPixels * d, codepoint);
-        if (!atlas.Index.TryGetValue(codepoint, out int idx))
-        {
-            if (Drawable(codepoint)) MissingGlyph(emPixels * scale, baseline, c);
-            return;
-        }
-        var font = atlas.Font;
-        var rec = font.Recs[idx];
-        var gi = font.Glyphs[idx];
-        float pad = font.GlyphPadding;
-        float atlasEm = atlas.PixelHeight * file.UnitsPerEm / (float)(file.Ascender - file.Descender);
-        float k = emPixels * scale * d / atlasEm / d;
-        float x = baseline.X + (gi.OffsetX - pad) * k + Offset.X;
-        float y = baseline.Y + (gi.OffsetY - atlas.AscentPx - pad) * k + Offset.Y;
-        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-        var dst = new Rectangle(MathF.Round(x * d) / d, MathF.Round(y * d) / d, src.Width * k, src.Height * k);
         var col = C(c);
         Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, col);
         if (face.FauxBold)
