@@ -32,7 +32,14 @@ public static class AppHost
         using var folderLock = Shell.DataFolderLock.TryAcquire(settings.DataDir);
         if (folderLock == null)
         {
-            Console.Error.WriteLine(Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir));
+            var request = HandOff ?? new Shell.HandOffRequest();
+            if (Shell.RunningApp.HandOff(settings.DataDir, request, Shell.RunningApp.Wait))
+            {
+                Console.WriteLine(Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir) +
+                    (request.Open != null ? " The story was opened there." : " Its window was brought forward."));
+                return 0;
+            }
+            Console.Error.WriteLine(Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir) + " It did not answer.");
             return 1;
         }
         using var log = AppLog.Start(settings.DataDir);
@@ -48,6 +55,7 @@ public static class AppHost
             Shell.AppStart.Prepare(settings);
             RegisterScenes(engine.Scenes);
             EngineReady?.Invoke(engine);
+            using var requests = Shell.RunningApp.Listen(settings.DataDir, r => engine.Dispatcher.Enqueue(() => Carry(engine, r)));
             engine.EndOfFrame += () => shown = true;
             // a scripted run leaves the kept window placement as it found it
             Window = new WindowHost(engine, new WindowOptions { MaxFrames = maxFrames, RestorePlacement = true, KeepPlacement = settings.ScriptFile == null });
@@ -70,6 +78,17 @@ public static class AppHost
             log.WriteLine("unexpected error: " + e);
             throw new StartupException($"Quillmoor {(shown ? "stopped on" : "could not start because of")} an unexpected error ({e.GetType().Name}: {e.Message}); the details are in {log.FilePath}");
         }
+    }
+
+    /// <summary>What a second start on the same data folder hands over instead of starting (set by <c>open</c>).</summary>
+    public static Shell.HandOffRequest? HandOff { get; set; }
+
+    // A second start's request: the window comes forward, and a story file it names is opened here.
+    private static void Carry(ScreenEngine engine, Shell.HandOffRequest request)
+    {
+        Log.Info("AppHost > a second start " + (request.Open != null ? "handed over " + Path.GetFileName(request.Open) : "asked for the window"));
+        Window?.BringForward();
+        if (request.Open is { } path) engine.Dispatcher.Enqueue(StoryDialogue.OpenCommand.OpenWhenHomeIsUp(path, request.Watch));
     }
 
     /// <summary>The app's scenes by build index.</summary>

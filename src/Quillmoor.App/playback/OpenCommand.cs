@@ -32,6 +32,7 @@ public static class OpenCommand
             Console.Error.WriteLine("open: no story file at " + path);
             return 1;
         }
+        AppHost.HandOff = new Quillmoor.Shell.HandOffRequest(path, watch);
         bool opened = false;
         AppHost.EngineReady = engine => engine.Scenes.SceneLoaded += (scene, _) =>
         {
@@ -42,9 +43,11 @@ public static class OpenCommand
         return AppHost.Run(rest.ToArray());
     }
 
-    private static IEnumerator OpenWhenHomeIsUp(string path, bool watch)
+    /// <summary>Opens the story once the home screen is up (at once when it is).</summary>
+    public static IEnumerator OpenWhenHomeIsUp(string path, bool watch)
     {
-        yield return new WaitUntil(() => GameSceneManager.Instance is { } m && !m.blockingImageGO.ActiveSelf);
+        yield return new WaitUntil(() => SceneManager.IsLoaded(GameSceneManager.HOME_SCENE)
+            && GameSceneManager.Instance is { } m && !m.blockingImageGO.ActiveSelf);
         OpenedStories.Open(path, watch);
     }
 }

@@ -220,6 +220,15 @@ public sealed class WindowHost : IRenderSurface
         engine.Wakeup?.Invoke();
     }
 
+    /// <summary>Shows the window over the others and gives it the keyboard, un-minimising it first (main thread).</summary>
+    public void BringForward()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        windowWoke = true;
+    }
+
     private WindowPlacement? windowed;
 
     private void Place(WindowPlacement p)

@@ -20,24 +20,40 @@ public class DataFolderWindowTests(ITestOutputHelper output)
         Assert.Fail("the first app never took its folder");
     }
 
+    private static string RepoFile(params string[] parts)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Quillmoor.sln"))) return Path.Combine([d.FullName, .. parts]);
+        throw new DirectoryNotFoundException("the repository is not above the tests");
+    }
+
     [Fact]
-    public void A_second_app_on_the_same_folder_says_so_and_exits_1_while_the_first_reads_on()
+    public void A_second_start_on_the_same_folder_hands_over_to_the_first_which_reads_on()
     {
         string data = AppData.WithProgress(new Dictionary<int, int> { [12] = 2 });
-        var first = Task.Run(() => AppProcess.Run("wait-for Featured 40\nwait 4\ndump home.json\nquit\n", dataDir: data));
+        string story = RepoFile("tests", "Quillmoor.Ink.Tests", "Corpus", "long", "lighthouse.json");
+        var first = Task.Run(() => AppProcess.Run("wait-for Featured 40\nwait-for \"pewter evening\" 60\nwait 1\ndump story.json\nquit\n", dataDir: data));
         WaitForLock(data, first);
 
-        var second = AppProcess.Run("wait-for Featured 40\nquit\n", dataDir: data);
-        Assert.True(second.ExitCode == 1, second.ToString());
-        Assert.Contains(DataFolderLock.AlreadyOpenMessage(data), second.Stderr);
+        // a plain second start brings the window forward; one with a story file opens it there
+        var second = AppProcess.Run("quit\n", dataDir: data);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains(DataFolderLock.AlreadyOpenMessage(data) + " Its window was brought forward.", second.Stdout);
+        var third = AppProcess.Run("quit\n", ["open", story], dataDir: data);
+        Assert.True(third.ExitCode == 0, third.ToString());
+        Assert.Contains(DataFolderLock.AlreadyOpenMessage(data) + " The story was opened there.", third.Stdout);
 
         var a = first.Result;
         Assert.True(a.ExitCode == 0, a.ToString());
-        Assert.NotNull(Dump.Load(a.File("home.json")).WithText("Featured"));
-        // the first app's store is whole, and the second never wrote to it
+        Assert.Contains("a second start asked for the window", a.Stdout + a.Stderr);
+        Assert.NotNull(Dump.Load(a.File("story.json")).WithText("pewter evening"));
+        // the first app's store is whole, and the others never wrote to it
         var store = new Quillmoor.Engine.PreferencesStore(Path.Combine(data, "preferences.json"));
         Assert.Empty(store.LoadProblems);
         Assert.Equal("{\"12\":2}", store.GetString(Quillmoor.Persistence.IChapArtStatePersist.KEY_CHAPTER));
+
+        // with nobody left to answer, a request is not left behind
+        Assert.Empty(Directory.GetFiles(RunningApp.Folder(data)));
     }
 
     [Fact]
