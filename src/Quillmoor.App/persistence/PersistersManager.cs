@@ -23,6 +23,12 @@ public static class PersistersManager
     /// <summary>Raised after a chapter completion has been written, whatever the writes' outcome.</summary>
     public static event EventHandler? OnSaveCompleted;
 
+    /// <summary>
+    /// The chapter repair of the last sign-in to saved games (it goes on after the sign-in has
+    /// ended: at start-up it is done long before a book is opened); ended when there is none.
+    /// </summary>
+    public static Task Repair { get; private set; } = Task.CompletedTask;
+
     /// <summary>Makes the cloud saved-game persisters (tests replace it).</summary>
     public static Func<(IStoryPersist Story, IChapArtStatePersist ChapArt)> CloudPersisters { get; set; } = NewCloudPersisters;
 
@@ -53,11 +59,10 @@ public static class PersistersManager
                 var (story, chapArt) = CloudPersisters();
                 (StoryPersist, ChapArtStatePersist) = (story, chapArt);
                 // An account without chapter state (made in the sign-in prompt) is seeded from the template
-                // rather than refused at every start; the chapters are repaired before anything reads them.
-                return chapArt.CommonInit(true).ThenOnMainThread<Task<bool>, bool>(init =>
-                    init.IsCompletedSuccessfully && init.Result
-                        ? RepairStrandedChaptersAsync(story, chapArt).ContinueWith(_ => true, TaskScheduler.Default)
-                        : init);
+                // rather than refused at every start; once it is in place, the chapters are repaired.
+                var init = chapArt.CommonInit(true);
+                Repair = Then(init, t => t.IsCompletedSuccessfully && t.Result ? RepairStrandedChaptersAsync(story, chapArt) : Task.CompletedTask);
+                return init;
             }
             return Task.FromException<bool>(new ArgumentException($"no persisters for sign-in provider '{providerName}'"));
         }
@@ -159,26 +164,34 @@ public static class PersistersManager
     public static Task RepairStrandedChaptersAsync(IStoryPersist story, IChapArtStatePersist chapArt)
     {
         Func<int, Task<string>> read = story is PlayServicesSPersist cloud ? cloud.RetrieveQuietly : story.Retrieve;
-        return MainThreadTasks.Guard(story.GetPlayedBooks).ThenOnMainThread<Task<List<int>>>(played =>
+        return Then(MainThreadTasks.Guard(story.GetPlayedBooks), played =>
         {
             if (!played.IsCompletedSuccessfully) return Task.CompletedTask;
             var reads = played.Result.Distinct().Select(book => MainThreadTasks.Guard(() => read(book))
-                .ContinueWith(t => (Book: book, State: t.IsCompletedSuccessfully ? t.Result : null), TaskScheduler.Default)).ToArray();
-            return Task.WhenAll(reads).ThenOnMainThread<Task<(int Book, string? State)[]>>(all =>
+                .ContinueWith(t => (Book: book, State: t.IsCompletedSuccessfully ? t.Result : null), TaskContinuationOptions.ExecuteSynchronously)).ToArray();
+            return Then(Task.WhenAll(reads), all =>
             {
                 Task chain = Task.CompletedTask;
                 foreach (var (book, state) in all.Result)
                     if (state != null)
-                        chain = chain.ThenOnMainThread<Task>(_ =>
+                        chain = Then(chain, _ =>
                         {
                             if (StrandedChapter(book, state, chapArt) is not int reached) return Task.CompletedTask;
-                            var write = MainThreadTasks.Guard(() => chapArt.PersistChapter(book, reached));
-                            return write.ContinueWith(LogIfFailed, TaskScheduler.Default);
+                            return MainThreadTasks.Guard(() => chapArt.PersistChapter(book, reached))
+                                .ContinueWith(LogIfFailed, TaskContinuationOptions.ExecuteSynchronously);
                         });
                 return chain;
             });
-        }).ContinueWith(t => { if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception); }, TaskScheduler.Default);
+        }).ContinueWith(t => { if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception); }, TaskContinuationOptions.ExecuteSynchronously);
     }
+
+    // Goes on at once when the task has already ended (persisters that answer at once, and callers
+    // without a running frame loop, see a finished task); otherwise on the main thread when it ends.
+    private static Task<TResult> Then<TTask, TResult>(TTask task, Func<TTask, Task<TResult>> next) where TTask : Task =>
+        task.IsCompleted ? MainThreadTasks.Guard(() => next(task)) : task.ThenOnMainThread(next);
+
+    private static Task Then<TTask>(TTask task, Func<TTask, Task> next) where TTask : Task =>
+        task.IsCompleted ? MainThreadTasks.Guard(() => next(task)) : task.ThenOnMainThread(next);
 
     // The chapter to record for a book whose state has gone past the recorded one (logged), or null.
     private static int? StrandedChapter(int book, string state, IChapArtStatePersist chapArt)

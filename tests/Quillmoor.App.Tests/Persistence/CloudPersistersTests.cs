@@ -361,6 +361,7 @@ public class CloudPersistersTests
             var again = StartSignedIn(c);
             c.H.Await(again);
             Assert.True(again.IsCompletedSuccessfully, again.Exception?.ToString());
+            Assert.True(c.H.Await(PersistersManager.Repair).IsCompletedSuccessfully);
             Assert.Equal(3, PersistersManager.GetActiveChapterForStory(12));
             Assert.Equal(2, PersistersManager.GetActiveChapterForStory(7));
             Assert.Equal((3L, "|4|"), ReadRows(c.CloudBytes("enabledChapter"), 12));
