@@ -32,7 +32,7 @@ public class DataFolderWindowTests(ITestOutputHelper output)
     {
         string data = AppData.WithProgress(new Dictionary<int, int> { [12] = 2 });
         string story = RepoFile("tests", "Quillmoor.Ink.Tests", "Corpus", "long", "lighthouse.json");
-        var first = Task.Run(() => AppProcess.Run("wait-for Featured 40\nwait-for \"pewter evening\" 60\nwait 1\ndump story.json\nquit\n", dataDir: data));
+        var first = Task.Run(() => AppProcess.Run("wait-for Featured 40\nwait-for \"onto the shingle\" 60\nwait 1\ndump story.json\nquit\n", dataDir: data));
         WaitForLock(data, first);
 
         // a plain second start brings the window forward; one with a story file opens it there
@@ -46,7 +46,7 @@ public class DataFolderWindowTests(ITestOutputHelper output)
         var a = first.Result;
         Assert.True(a.ExitCode == 0, a.ToString());
         Assert.Contains("a second start asked for the window", a.Stdout + a.Stderr);
-        Assert.NotNull(Dump.Load(a.File("story.json")).WithText("pewter evening"));
+        Assert.NotNull(Dump.Load(a.File("story.json")).WithText("onto the shingle"));
         // the first app's store is whole, and the others never wrote to it
         var store = new Quillmoor.Engine.PreferencesStore(Path.Combine(data, "preferences.json"));
         Assert.Empty(store.LoadProblems);
