@@ -20,18 +20,11 @@ public class DataFolderWindowTests(ITestOutputHelper output)
         Assert.Fail("the first app never took its folder");
     }
 
-    private static string RepoFile(params string[] parts)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Quillmoor.sln"))) return Path.Combine([d.FullName, .. parts]);
-        throw new DirectoryNotFoundException("the repository is not above the tests");
-    }
-
     [Fact]
     public void A_second_start_on_the_same_folder_hands_over_to_the_first_which_reads_on()
     {
         string data = AppData.WithProgress(new Dictionary<int, int> { [12] = 2 });
-        string story = RepoFile("tests", "Quillmoor.Ink.Tests", "Corpus", "long", "lighthouse.json");
+        string story = OpenedStoryWindowTests.RepoFile("tests", "Quillmoor.Ink.Tests", "Corpus", "long", "lighthouse.json");
         var first = Task.Run(() => AppProcess.Run("wait-for Featured 40\nwait-for \"onto the shingle\" 60\nwait 1\ndump story.json\nquit\n", dataDir: data));
         WaitForLock(data, first);
 

@@ -11,7 +11,7 @@ public class OpenedStoryWindowTests
 {
     public const int MAX_CHOICES = 60;
 
-    private static string RepoFile(params string[] parts)
+    internal static string RepoFile(params string[] parts)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Quillmoor.sln"))) return Path.Combine([d.FullName, .. parts]);
