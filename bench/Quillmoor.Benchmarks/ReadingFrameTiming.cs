@@ -40,19 +40,10 @@ public static class ReadingFrameTiming
         throw new DirectoryNotFoundException("repository root not found");
     }
 
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
-    }
-
     public static int Run(string[] args)
     {
-        int passages = Arg(args, "--passages", 200), frames = Arg(args, "--frames", 900);
-        int width = 540, height = 960;
-        int si = Array.IndexOf(args, "--size");
-        if (si >= 0 && si + 1 < args.Length && args[si + 1].Split('x') is [var ws, var hs])
-            (width, height) = (int.Parse(ws, CultureInfo.InvariantCulture), int.Parse(hs, CultureInfo.InvariantCulture));
+        int passages = BenchArgs.Int(args, "--passages", 200), frames = BenchArgs.Int(args, "--frames", 900);
+        var (width, height) = BenchArgs.Size(args, 540, 960);
         string data = Path.Combine(Path.GetTempPath(), "qm-reading-bench-" + Guid.NewGuid().ToString("N"));
         AppSettings.Current = AppSettings.Parse(["--data", data, "--content", ContentDir()], Path.Combine(data, "none.json"));
         Preferences.Open(data);

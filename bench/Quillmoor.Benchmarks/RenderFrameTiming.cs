@@ -23,14 +23,9 @@ public static class RenderFrameTiming
 
     public static int Run(string[] args)
     {
-        int frames = 600;
-        int i = Array.IndexOf(args, "--frames");
-        if (i >= 0 && i + 1 < args.Length) frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        int frames = BenchArgs.Int(args, "--frames", 600);
         bool page = args.Contains("--page");
-        int width = 540, height = 960;
-        int si = Array.IndexOf(args, "--size");
-        if (si >= 0 && si + 1 < args.Length && args[si + 1].Split('x') is [var ws, var hs])
-            (width, height) = (int.Parse(ws, CultureInfo.InvariantCulture), int.Parse(hs, CultureInfo.InvariantCulture));
+        var (width, height) = BenchArgs.Size(args, 540, 960);
 
         var engine = new ScreenEngine { TargetFrameRate = 0 };
         var ui = UiRuntime.Install(engine, window: true);
