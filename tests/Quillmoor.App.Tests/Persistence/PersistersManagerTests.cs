@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.App.Tests.Services;
 using Quillmoor.Engine;
 using Quillmoor.Persistence;
@@ -72,7 +73,7 @@ public class PersistersManagerTests
         Assert.Equal(new Dictionary<int, int> { [1] = 3, [3] = 1 }, bulk.Chapters);
         Assert.Equal(new[] { 4, 2, 7 }, bulk.Art[5]);
         Assert.Equal(new[] { 5 }, bulk.Art.Keys);
-        Assert.True(l.H.RunUntil(() => l.CloudStory.States.Count == 5));
+        l.H.StepUntil("l.CloudStory.States.Count == 5", () => l.CloudStory.States.Count == 5);
         Assert.Equal("dev1", l.CloudStory.States[1]);
         Assert.Equal("cloud2", l.CloudStory.States[2]);
         Assert.Equal("dev3", l.CloudStory.States[3]);
@@ -88,7 +89,7 @@ public class PersistersManagerTests
         using var l = new Linking().Device(12, 3, "s12", 4, 2).Device(7, null, "s7");
         Assert.True(l.Link(returningUser: false).Result);
         Assert.Equal(new[] { "FirstInit" }, l.CloudChapArt.Calls);
-        Assert.True(l.H.RunUntil(() => l.CloudChapArt.Bulks.Count == 1 && l.CloudStory.States.Count == 2));
+        l.H.StepUntil("l.CloudChapArt.Bulks.Count == 1 && l.CloudStory.States.Count == 2", () => l.CloudChapArt.Bulks.Count == 1 && l.CloudStory.States.Count == 2);
         var bulk = l.CloudChapArt.Bulks[0];
         Assert.Equal(new Dictionary<int, int> { [12] = 3 }, bulk.Chapters);
         Assert.Equal(new[] { 4, 2 }, bulk.Art[12]);
@@ -118,7 +119,7 @@ public class PersistersManagerTests
         using var l = new Linking().Device(1, 3, "dev1").Cloud(1, 2, "cloud1");
         l.CloudChapArt.BulkFailures = 1;
         Assert.True(l.Link(returningUser: true).IsCanceled);
-        Assert.True(l.H.RunUntil(() => l.CloudChapArt.Bulks.Count == 2));
+        l.H.StepUntil("l.CloudChapArt.Bulks.Count == 2", () => l.CloudChapArt.Bulks.Count == 2);
         Assert.Equal(l.CloudChapArt.Bulks[0].Chapters, l.CloudChapArt.Bulks[1].Chapters);
         Assert.Equal("cloud1", l.CloudStory.States[1]);
         Assert.Single(l.H.Crashes);

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.Ink;
 using Quillmoor.Persistence;
 using StoryDialogue;
@@ -144,7 +145,7 @@ public class DialogueManagerTests
 
         saveAndEnd.GetComponent<NextButtonSaveAndEnd>()!.Press();   // completes chapter 1
         Assert.Equal(2, r.Dm.enabledChapter);
-        Assert.True(Reader.RunUntil(r.Host, () => PersistersManager.GetActiveChapterForStory(MULTI) == 2));
+        r.Host.StepUntil("PersistersManager.GetActiveChapterForStory(MULTI) == 2", () => PersistersManager.GetActiveChapterForStory(MULTI) == 2);
         Assert.Equal(2, PersistersManager.GetActiveChapterForStory(MULTI));
 
         Assert.Equal("", r.Text);                       // the end control empties the page
@@ -168,7 +169,7 @@ public class DialogueManagerTests
     {
         using var r = new Reader((MULTI, "multi"));
         r.Dm.InitStory([99, 4, 1, "book", -2]);
-        Assert.True(Reader.RunUntil(r.Host, () => r.Popups.Count > 0));
+        r.Host.StepUntil("r.Popups.Count > 0", () => r.Popups.Count > 0);
         r.Host.Steps(30);
         Assert.Equal(2, r.Dm.retryAttempts);
         var popup = Assert.Single(r.Popups);
