@@ -60,6 +60,23 @@ public static class TaskResults
     public static T Done<T>(this Task<T> task) =>
         task.IsCompleted ? task.GetAwaiter().GetResult() : throw new InvalidOperationException("the task has not ended");
 
+    /// <summary>
+    /// The result of a task that ends on other threads without frames, awaited in real time within
+    /// a budget; throws naming what was awaited when it does not end.
+    /// </summary>
+    public static T Within<T>(this Task<T> task, string description, double seconds = 10)
+    {
+        Steps.Until(description, () => task.IsCompleted, seconds);
+        return task.Done();
+    }
+
+    /// <inheritdoc cref="Within{T}(Task{T}, string, double)"/>
+    public static void Within(this Task task, string description, double seconds = 10)
+    {
+        Steps.Until(description, () => task.IsCompleted, seconds);
+        task.Done();
+    }
+
     /// <summary>Throws what an ended task threw; never blocks.</summary>
     public static void Done(this Task task)
     {

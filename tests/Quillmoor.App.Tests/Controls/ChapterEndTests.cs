@@ -205,7 +205,7 @@ public sealed class ChapterEndTests : IDisposable
         var cloud = new SlowCloudStory();
         var r = NewReader();
         PersistersManager.CloudPersisters = () => (cloud, new PlayerPrefCAPersist());
-        PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Wait(5000);
+        PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Within("the persisters start", 5);
         r.Open(MULTI, 2, 1, 3);
         var end = EndUi(r);
         EndChapter(r);

@@ -225,7 +225,7 @@ public class BookPageTests
         var cloud = new FakeCloudChapArt();
         cloud.Chapters[5] = 3;
         PersistersManager.CloudPersisters = () => (new FakeCloudStory(), cloud);
-        Assert.True(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Result);
+        Assert.True(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Within("the persisters start"));
 
         Quillmoor.Accounts.LoginToPlatformButton.RaiseUserLogin(null, true);
 

@@ -50,7 +50,7 @@ public class PersistersManagerTests
     public void AnEmptyDeviceOnlyPreparesTheCloud(bool returning, string prepared)
     {
         using var l = new Linking().Cloud(3, 2, "cloud3");
-        Assert.True(l.Link(returning).Result);
+        Assert.True(l.Link(returning).Within("the accounts are linked"));
         Assert.Equal(new[] { prepared }, l.CloudChapArt.Calls);
         Assert.Empty(l.CloudChapArt.Bulks);
         Assert.Equal(new[] { 3 }, l.CloudStory.Played);
@@ -66,7 +66,7 @@ public class PersistersManagerTests
             .Device(3, 1, "dev3")                                // chapter 1, only the device played it
             .Device(4, null, "dev4")                             // played, no chapter entry
             .Device(5, null, null, 4, 2).Cloud(5, 1, "cloud5", 2, 7); // artwork merged
-        Assert.True(l.Link(returningUser: true).Result);
+        Assert.True(l.Link(returningUser: true).Within("the accounts are linked"));
 
         Assert.Equal(new[] { "CommonInit(True)" }, l.CloudChapArt.Calls);
         var bulk = Assert.Single(l.CloudChapArt.Bulks);
@@ -87,7 +87,7 @@ public class PersistersManagerTests
     public void ANewCloudUserGetsEverythingFromTheDevice()
     {
         using var l = new Linking().Device(12, 3, "s12", 4, 2).Device(7, null, "s7");
-        Assert.True(l.Link(returningUser: false).Result);
+        Assert.True(l.Link(returningUser: false).Within("the accounts are linked"));
         Assert.Equal(new[] { "FirstInit" }, l.CloudChapArt.Calls);
         l.H.StepUntil("l.CloudChapArt.Bulks.Count == 1 && l.CloudStory.States.Count == 2", () => l.CloudChapArt.Bulks.Count == 1 && l.CloudStory.States.Count == 2);
         var bulk = l.CloudChapArt.Bulks[0];
@@ -131,7 +131,7 @@ public class PersistersManagerTests
         using var l = new Linking().Device(1, null, "dev1");
         l.CloudStory.FailWrites = true;
         var done = l.H.Await(PersistersManager.UpdateIntoCloud(new List<int> { 1, 99 }, new PlayerPrefSPersist()));
-        Assert.True(((Task<bool>)done).Result);
+        Assert.True(((Task<bool>)done).Done());
         Assert.Empty(l.CloudStory.States);
     }
 
@@ -194,7 +194,7 @@ public class PersistersManagerTests
         if (recorded != null) chapters["12"] = recorded.Value;
         Preferences.SetString("enabledChapter", System.Text.Json.JsonSerializer.Serialize(chapters));
 
-        Assert.True(PersistersManager.InitPersisters("Anonymous").Result);
+        Assert.True(PersistersManager.InitPersisters("Anonymous").Within("the persisters start"));
         Assert.Equal(expected, PersistersManager.GetActiveChapterForStory(12));
         Assert.Equal(4, PersistersManager.GetActiveChapterForStory(7));
         Assert.Equal(expected, new PlayerPrefCAPersist().RetrieveChapter(12));

@@ -113,7 +113,7 @@ public class DialogueManagerTests
     public void Multi_chapter_markers_restore_jump_or_ask_to_restart(int enabled, string marker, string text, bool popup)
     {
         using var r = new Reader((MULTI, "multi"));
-        PersistersManager.StoryPersist!.Persist(MULTI, StateAt("chapter" + (enabled == 1 ? 1 : 3), marker), true).Wait();
+        PersistersManager.StoryPersist!.Persist(MULTI, StateAt("chapter" + (enabled == 1 ? 1 : 3), marker), true).Within("the state is stored");
         r.Open(MULTI, 2, enabled, 3);
         Assert.Equal(text, r.Text.Trim());
         Assert.Equal(popup, r.Popups.Any(p => p.Texts[0] == "Issues with Data Progress"));
@@ -127,7 +127,7 @@ public class DialogueManagerTests
         var s = new Story(Reader.Fixture("multi"));
         s.state.variablesState["currentChapter"] = "3-2";
         s.state.variablesState["redirectToKnot"] = "chapter3_other";
-        PersistersManager.StoryPersist!.Persist(MULTI, s.state.ToJson(), true).Wait();
+        PersistersManager.StoryPersist!.Persist(MULTI, s.state.ToJson(), true).Within("the state is stored");
         r.Open(MULTI, 2, 3, 3);
         Assert.Equal("The other road of chapter three.", r.Text);
     }
@@ -191,7 +191,7 @@ public class DialogueManagerTests
     public void A_saved_state_the_runtime_refuses_asks_to_restart(string state)
     {
         using var r = new Reader((SINGLE, "single"));
-        PersistersManager.StoryPersist!.Persist(SINGLE, state, true).Wait();
+        PersistersManager.StoryPersist!.Persist(SINGLE, state, true).Within("the state is stored");
         r.Open(SINGLE, 4, 1, -2);
         Assert.Equal("Issues with Data Progress", r.Popups.Single().Texts[0]);
         Assert.Equal("Restart Story", r.Popups.Single().Texts[3]);

@@ -146,7 +146,7 @@ public class StartupSequenceTests
             db = Path.Combine(f.DataDir, BackendPlatform.FolderName, "backend.db");
             Directory.CreateDirectory(db);
         });
-        Assert.True(f.RunUntil(() => f.PopupOnShow() != null), "no popup was shown");
+        f.StepUntil("no popup was shown", () => f.PopupOnShow() != null);
         var shown = f.PopupOnShow()!;
         Assert.Equal(BackendStarter.DEPENDENCIES_TITLE, shown[0]);
         Assert.StartsWith($"Quillmoor can't use {db}: the file cannot be opened", shown[1]);
