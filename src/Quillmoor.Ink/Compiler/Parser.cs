@@ -361,17 +361,7 @@ internal sealed class Parser
             _i++;
             SkipSpaces();
         }
-        if (Peek() == '(')
-        {
-            _i++;
-            SkipSpaces();
-            int at = _i;
-            line.Label = Identifier() ?? throw Fail(at, "Expected a label name in '( )'");
-            SkipSpaces();
-            if (Peek() != ')') throw Fail(_i, "Expected ')' after the label '" + line.Label + "'");
-            _i++;
-            SkipSpaces();
-        }
+        line.Label = Label();
         while (Peek() == '{')
         {
             int save = _i;
@@ -409,6 +399,21 @@ internal sealed class Parser
         return line;
     }
 
+    /// <summary>An optional "(name)" label of a choice or gather.</summary>
+    private string? Label()
+    {
+        if (Peek() != '(') return null;
+        _i++;
+        SkipSpaces();
+        int at = _i;
+        var label = Identifier() ?? throw Fail(at, "Expected a label name in '( )'");
+        SkipSpaces();
+        if (Peek() != ')') throw Fail(_i, "Expected ')' after the label '" + label + "'");
+        _i++;
+        SkipSpaces();
+        return label;
+    }
+
     private GatherLine ParseGather()
     {
         var line = new GatherLine { Pos = Here };
@@ -418,17 +423,7 @@ internal sealed class Parser
             _i++;
             SkipSpaces();
         }
-        if (Peek() == '(')
-        {
-            _i++;
-            SkipSpaces();
-            int at = _i;
-            line.Label = Identifier() ?? throw Fail(at, "Expected a label name in '( )'");
-            SkipSpaces();
-            if (Peek() != ')') throw Fail(_i, "Expected ')' after the label '" + line.Label + "'");
-            _i++;
-            SkipSpaces();
-        }
+        line.Label = Label();
         if (Peek() == '*' || Peek() == '+') throw Fail(_i, "A choice cannot follow a gather on the same line");
         line.Content.AddRange(ParseMixed(""));
         TrimEnd(line.Content);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Quillmoor.Ink.Compiler;
@@ -57,38 +56,11 @@ internal static class StoryJsonWriter
         switch (o)
         {
             case Container c: WriteContainer(w, c, true); break;
-            case IntValue i: w.WriteNumberValue(i.V); break;
-            case FloatValue f:
-                var s = f.V.ToString("R", CultureInfo.InvariantCulture);
-                if (s.IndexOfAny(new[] { '.', 'E', 'e' }) < 0) s += ".0";
-                w.WriteRawValue(s, skipInputValidation: true);
-                break;
-            case BoolValue b: w.WriteBooleanValue(b.V); break;
-            case StringValue sv: w.WriteStringValue(sv.V == "\n" ? "\n" : "^" + sv.V); break;
+            case Value v: StoryState.WriteValue(w, v); break;
             case Glue: w.WriteStringValue("<>"); break;
             case ControlCommand cc: w.WriteStringValue(cc.ToString()); break;
             case NativeCall nc: w.WriteStringValue(nc.Name); break;
             case VoidValue: w.WriteStringValue("void"); break;
-            case DivertTargetValue d: Single(w, "^->", d.TargetPath); break;
-            case VariablePointerValue p:
-                w.WriteStartObject();
-                w.WriteString("^var", p.Name);
-                w.WriteNumber("ci", p.ContextIndex);
-                w.WriteEndObject();
-                break;
-            case ListValue l:
-                w.WriteStartObject();
-                w.WriteStartObject("list");
-                foreach (var it in l.V.Items) w.WriteNumber(it.FullName, it.Value);
-                w.WriteEndObject();
-                if (l.V.Origins != null && l.V.Items.Count == 0)
-                {
-                    w.WriteStartArray("origins");
-                    foreach (var or in l.V.Origins) w.WriteStringValue(or.Name);
-                    w.WriteEndArray();
-                }
-                w.WriteEndObject();
-                break;
             case Divert d:
                 w.WriteStartObject();
                 var key = d.External ? "x()" : !d.PushesToStack ? "->" : d.PushType == PushPop.Function ? "f()" : "->t->";
