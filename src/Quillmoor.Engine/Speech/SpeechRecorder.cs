@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Quillmoor.Engine.Speech;
 
@@ -43,7 +44,10 @@ public sealed class SpeechRecorder : IDisposable
         }
     }
 
-    private sealed record Entry(int seq, double ms, string kind, string? text, string? id, bool interrupt, string? audio);
+    private sealed record Entry(
+        [property: JsonPropertyName("seq")] int Seq, [property: JsonPropertyName("ms")] double Ms, [property: JsonPropertyName("kind")] string Kind,
+        [property: JsonPropertyName("text")] string? Text, [property: JsonPropertyName("id")] string? Id, [property: JsonPropertyName("interrupt")] bool Interrupt,
+        [property: JsonPropertyName("audio")] string? Audio);
 
     public void Dispose()
     {
