@@ -51,12 +51,17 @@ public abstract class APlayServicePersister
                 done.TrySetCanceled();
                 return;
             }
-            var played = game.TotalTimePlayed + PlayedSinceRestart();
+            var (span, mark) = PlayedTimeClock.Uncommitted(fileName);
+            var played = game.TotalTimePlayed + span;
             MainThreadTasks.Guard(() => client.CommitUpdate(game, new SavedGameMetadataUpdate(played), bytesToSave)).ContinueWithOnMainThread(commit =>
             {
                 var s = commit is Task<(SavedGameRequestStatus, SavedGameMetadata?)> { IsCompletedSuccessfully: true } c ? c.Result.Item1 : SavedGameRequestStatus.InternalError;
                 isSavingData = false;
-                if (s == SavedGameRequestStatus.Success) done.TrySetResult(true);
+                if (s == SavedGameRequestStatus.Success)
+                {
+                    PlayedTimeClock.Committed(fileName, mark);
+                    done.TrySetResult(true);
+                }
                 else
                 {
                     LogNonFatal("PersistBytes", "Commit", s);
@@ -65,14 +70,6 @@ public abstract class APlayServicePersister
             });
         });
         return done.Task;
-    }
-
-    // A clock never restarted in this run has counted since the computer started, not play: nothing is added then.
-    private static TimeSpan PlayedSinceRestart()
-    {
-        if (TimeManager.BaselineOpeningOrPriorSaveTime == TimeSpan.Zero) return TimeSpan.Zero;
-        var t = TimeManager.GetStoryPlayedTime();
-        return t < TimeSpan.Zero ? TimeSpan.Zero : t;
     }
 
     /// <summary>

@@ -379,6 +379,7 @@ public sealed class DialogueManager : Component
         yield return new WaitUntil(() => isTextLoaded);
         shouldSaveProgress = true;
         TimeManager.SetStoryOpeningOrPriorSaveTime();
+        if (storySource == null) PlayedTimeClock.BookOpened(bookId);
         StorySceneLinks.FadeOutTransition();
     }
 
@@ -858,6 +859,7 @@ public sealed class DialogueManager : Component
 
     protected override void OnDestroy()
     {
+        PlayedTimeClock.BookClosed();
         if (handleTextAsset != null && handleTextAsset.IsValid()) handleTextAsset.Release();
         downloadSfxImages?.ReleaseRemoteAssets();
         if (StoryPalette.IsCustomPaletteActive || StoryPalette.ReaderStyle == "CUSTOM") StoryPalette.SetActivePaletteBack();

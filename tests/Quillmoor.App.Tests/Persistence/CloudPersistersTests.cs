@@ -24,11 +24,16 @@ internal sealed class CloudReader : IDisposable
     public GameServicesClient Client { get; private set; } = null!;
     public long BootMs;
 
-    public CloudReader(params string[] settings)
+    public CloudReader(params string[] settings) : this(settings, []) { }
+
+    /// <summary>With the compiled stories of the given books published beside the template.</summary>
+    public CloudReader(string[] settings, (int Book, string Json)[] books)
     {
         H = new ServiceHarness(settings);
         var bundler = new Bundler();
         bundler.Add("data", PlayServicesCAPersist.TEMPLATE_ADDRESS, AssetKind.Database, CatalogueDb.BuildChapterStateTemplate());
+        foreach (var (book, json) in books)
+            bundler.Add("book" + book, $"Assets/ResourcesRemote/Book{book}/book{book}.json", AssetKind.Text, Encoding.UTF8.GetBytes(json), ["preload"]);
         bundler.Write(RemoteAssets.StorageFolder(H.ContentDir));
         Bind();
     }
@@ -192,15 +197,16 @@ public class CloudPersistersTests
         var story = (PlayServicesSPersist)PersistersManager.StoryPersist!;
 
         long Played(string name) => c.H.Await(c.H.Backend.GameServices.OpenSavedGameAsync(c.OtherComputerToken(), name)).Result.PlayedMs;
-        c.BootMs = 1_000;
-        TimeManager.SetStoryOpeningOrPriorSaveTime();
+        double reading = 1;
+        PlayedTimeClock.Now = () => reading;
+        PlayedTimeClock.BookOpened(3);
         foreach (var (advance, total) in new[] { (10_000L, 10_000L), (5_000L, 15_000L), (0L, 15_000L) })
         {
-            c.BootMs += advance;
+            reading += advance / 1000.0;
             Done(c, story.Persist(3, "{\"t\":" + total + "}", true));
-            TimeManager.SetStoryOpeningOrPriorSaveTime();
             Assert.Equal(total, Played("story3"));
         }
+        PlayedTimeClock.BookClosed();
 
         // the second computer: its own session and data folder over the same account
         var other = new GameServicesClient(() => c.H.Backend.GameServices, Path.Combine(c.H.Root, "other"), new SignInPromptOpener());
