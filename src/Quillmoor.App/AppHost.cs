@@ -49,6 +49,7 @@ public static class AppHost
             StartupChecks.ContentFolder(settings);
             StartupChecks.Display();
             Preferences.Open(settings.DataDir);
+            Services.PreferencesHealth.Watch(Preferences.Store);
             var engine = new ScreenEngine { TargetFrameRate = 90 };
             var ui = Quillmoor.Engine.Ui.UiRuntime.Install(engine, window: true, settings.ScriptFile);
             Ui = ui;
