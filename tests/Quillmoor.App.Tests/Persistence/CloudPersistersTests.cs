@@ -427,12 +427,21 @@ public class CloudPersistersTests
         var (c, story, _) = SignedIn("backend.latencyMs=40");
         using (c)
         {
-            // a routine save while a chapter-end save is in flight is skipped; the chapter-end save lands
+            // routine saves while a chapter-end save is in flight wait for it: the newest lands after
+            // it, the one it replaced ends cancelled; a save that must land is never dropped
             var chapterEnd = story.Persist(3, "{\"end\":1}", true);
-            var routine = story.Persist(3, "{\"routine\":1}", false);
-            Assert.True(routine.IsCanceled);
+            var older = story.Persist(3, "{\"routine\":1}", false);
+            var newer = story.Persist(3, "{\"routine\":2}", false);
+            Assert.True(c.H.Await(older).IsCanceled);
             Assert.True(Done(c, chapterEnd));
-            Assert.Equal("{\"end\":1}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
+            Assert.True(Done(c, newer));
+            Assert.Equal("{\"routine\":2}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
+            var routine = story.Persist(3, "{\"routine\":3}", true);
+            var held = story.Persist(3, "{\"routine\":4}", false);
+            var stepBack = story.Persist(3, "{\"back\":1}", true);
+            Assert.True(c.H.Await(held).IsCanceled);
+            Assert.True(Done(c, routine) && Done(c, stepBack));
+            Assert.Equal("{\"back\":1}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
 
             // a reset book reads as absent without asking the cloud, until it is written again
             Assert.True(Done(c, story.Delete(3)));

@@ -52,7 +52,7 @@ internal sealed class SignedInReading : IDisposable
     /// <summary>The app closed (its writes under way end first) and started again on the same folders.</summary>
     public void Restart()
     {
-        Assert.True(H.RunUntil(() => PersistersManager.StoryPersist is PlayServicesSPersist { isSavingData: false }), "the writes never ended");
+        Assert.True(H.RunUntil(() => PersistersManager.StoryPersist is PlayServicesSPersist { HasWritesUnderWay: false }), "the writes never ended");
         C.Restart();
         Start(prompt: false);
     }
@@ -125,7 +125,7 @@ public class SignedInReadingTests
         r.H.Faults.Set("gameservices.commit", FaultKind.Fault);
         r.Choose(2);                                   // "Three ways on.": the write fails
         Assert.True(r.H.RunUntil(() => r.H.Crashes.Any(c => c.Message.StartsWith("ServicePersister|PersistBytes|Commit|", StringComparison.Ordinal))));
-        Assert.True(r.H.RunUntil(() => !((PlayServicesSPersist)PersistersManager.StoryPersist!).isSavingData));
+        Assert.True(r.H.RunUntil(() => !((PlayServicesSPersist)PersistersManager.StoryPersist!).HasWritesUnderWay));
         r.H.Faults.Clear();
         Assert.InRange(r.PlayedMs("story7"), 4_000 - 17, 4_000 + 17);
 
@@ -142,5 +142,25 @@ public class SignedInReadingTests
         Assert.InRange(r.PlayedMs("story7"), reading - 3 * 17, reading + 3 * 17);
         Assert.True(r.H.RunUntil(() => r.PlayedMs("enabledChapter") > 0));
         Assert.InRange(r.PlayedMs("enabledChapter"), reading - 3 * 17, reading + 3 * 17);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(50)]
+    [InlineData(200)]
+    public void AStepBackRightAfterAPassageAppearsSurvivesARestart(int afterMs)
+    {
+        using var r = new SignedInReading((SINGLE, "single"));
+        r.Open(SINGLE, 4, 1, -2);
+        r.Choose(0);                                   // "Five ways out.": its write starts
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (wait.ElapsedMilliseconds < afterMs) { r.Host.Step(); Thread.Sleep(1); }
+        Assert.True(r.Dm.StepBack());
+        Assert.Equal(2, r.Choices.Length);
+
+        r.Restart();
+        r.Open(SINGLE, 4, 1, -2);
+        Assert.Equal("The lamp was lit.", r.Dm.dialogueText.Text);
+        Assert.Equal(2, r.Choices.Length);
     }
 }
