@@ -115,6 +115,9 @@ public sealed class PreferencesStore
 
     private void Load()
     {
+        // a folder where a store file belongs is moved aside like a damaged file, so writes can go on
+        foreach (string file in new[] { Path, TempPath, BackupPath })
+            if (Directory.Exists(file)) MoveFolderAside(file);
         string tmp = TempPath;
         if (File.Exists(tmp))
         {
@@ -161,6 +164,21 @@ public sealed class PreferencesStore
             Report($"the previous copy {BackupPath} was restored");
         }
         else WasReset = true;
+    }
+
+    private void MoveFolderAside(string folder)
+    {
+        string aside = folder + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        try
+        {
+            Directory.Move(folder, aside);
+            Report($"{folder} was a folder, not a store file; moved to {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"{folder} is a folder, not a store file, and could not be moved aside: {e.Message}");
+        }
+        if (folder == Path) WasReset = !File.Exists(BackupPath);
     }
 
     private void Restore(Dictionary<string, Entry> previous)
