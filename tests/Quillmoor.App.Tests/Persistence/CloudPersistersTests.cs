@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Quillmoor.Accounts;
@@ -63,8 +64,14 @@ internal sealed class CloudReader : IDisposable
 
     public SignInPrompt Prompt => SignInPrompt.Current ?? throw new InvalidOperationException("no prompt open");
 
-    public bool WaitForPrompt() => H.RunUntil(() => SignInPrompt.Current != null)
-        ? true : throw new Xunit.Sdk.XunitException("no sign-in prompt; crashes: " + string.Join(" / ", H.Crashes.Select(c => c.Message)) + "; popups: " + string.Join(" / ", H.Popups.Popups.Select(p => p.Texts[0])));
+    public void WaitForPrompt()
+    {
+        try { H.StepUntil("the sign-in prompt", () => SignInPrompt.Current != null); }
+        catch (StepTimeoutException e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "; crashes: " + string.Join(" / ", H.Crashes.Select(c => c.Message)) + "; popups: " + string.Join(" / ", H.Popups.Popups.Select(p => p.Texts[0])));
+        }
+    }
 
     /// <summary>Types into the focused field, a frame per key, as a reader would.</summary>
     public void Type(string text) { H.Host.Type(text); H.Host.Step(); }
@@ -72,7 +79,7 @@ internal sealed class CloudReader : IDisposable
 
     public void SignInThroughPrompt(string email = Email, string password = Password)
     {
-        Assert.True(WaitForPrompt());
+        WaitForPrompt();
         Type(email);
         Key(Engine.Key.Tab);
         Type(password);
@@ -256,7 +263,7 @@ public class CloudPersistersTests
         c.NewAccount();
         var start = StartSignedIn(c);
         c.SignInThroughPrompt(password: "not the password");
-        Assert.True(c.H.RunUntil(() => StatusText(c) == SignInPrompt.WRONG));
+        c.H.StepUntil("StatusText(c) == SignInPrompt.WRONG", () => StatusText(c) == SignInPrompt.WRONG);
         Assert.False(start.IsCompleted);
         c.Type(CloudReader.Password);
         c.Key(Key.Enter);
@@ -268,7 +275,7 @@ public class CloudPersistersTests
         c.H.Backend.GameServices.EndSessions(c.PlayerId);
         c.Restart();
         var cancelled = StartSignedIn(c);
-        Assert.True(c.WaitForPrompt());
+        c.WaitForPrompt();
         c.Key(Key.Escape);
         c.H.Await(cancelled);
         Assert.True(cancelled.IsCanceled);
@@ -305,7 +312,7 @@ public class CloudPersistersTests
         Preferences.SetString(AuthManager.PROVIDER_PREF_KEY, PersistersManager.PlatformProviderId);
         // a new account made in the prompt, a wrong try on the way, then a save and a failing one
         var start = AuthManager.StartService();
-        Assert.True(c.WaitForPrompt());
+        c.WaitForPrompt();
         c.Prompt.ScreenObject.Find("Prompt/Secondary")!.GetComponent<Button>()!.OnClick.Invoke();
         c.Type(CloudReader.Email);
         c.Key(Key.Tab);

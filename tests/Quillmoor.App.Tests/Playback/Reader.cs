@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using System.Text;
 using Quillmoor.App.Tests.Catalogue;
 using Quillmoor.Backend.Assets;
@@ -54,23 +55,11 @@ internal sealed class Reader : IDisposable
     public Reader Open(int book, int type, int chapter, int chapters)
     {
         Dm.InitStory([book, type, chapter, "book", chapters]);
-        Assert.True(RunUntil(Host, () => Dm.shouldSaveProgress), "the story never came up");
+        Host.StepUntil("the story never came up", () => Dm.shouldSaveProgress);
         Host.Steps(2);
         return this;
     }
 
-    /// <summary>Steps frames until the condition holds; loads finish on worker threads, so the budget is real time.</summary>
-    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = 15)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return false;
-    }
 
     public string Text => Dm.dialogueText.Text;
 
