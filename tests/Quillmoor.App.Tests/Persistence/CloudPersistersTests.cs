@@ -23,7 +23,6 @@ internal sealed class CloudReader : IDisposable
     public const string Email = "reader@example.org", Password = "a long secret 9";
     public readonly ServiceHarness H;
     public GameServicesClient Client { get; private set; } = null!;
-    public long BootMs;
 
     public CloudReader(params string[] settings) : this(settings, []) { }
 
@@ -51,7 +50,6 @@ internal sealed class CloudReader : IDisposable
         GameServices.Client = Client;
         PersistersManager.CloudPersisters = PersistersManager.NewCloudPersisters;
         APlayServicePersister.CloseApp = () => ClosedApp++;
-        DeviceClock.ElapsedSinceBootMs = () => BootMs;
     }
 
     public int ClosedApp;
