@@ -225,8 +225,10 @@ public sealed class FocusLayer
         var e = new PointerEventData { Position = c, PressPosition = c, EligibleForClick = true };
         e.PointerPress = o;
         bool ran = ExecuteEvents.Execute<IPointerClickHandler>(o, h => h.OnPointerClick(e));
-        if (ran && o.GetComponent<Toggle>() is { } toggle && !o.IsDestroyed && o.ActiveInHierarchy)
-            Speak(toggle.IsOn ? "on" : "off");
+        // a switch says its new state
+        if (ran && !o.IsDestroyed && o.ActiveInHierarchy && (o.GetComponent<Toggle>() != null || f?.State != null)
+            && Describe(o, o.Transform.ScreenRect).State is { Length: > 0 } state)
+            Speak(state);
         return ran;
     }
 
@@ -280,6 +282,7 @@ public sealed class FocusLayer
         var window = new Rect(0, 0, engine.Input.ScreenWidth, engine.Input.ScreenHeight);
         var seen = new HashSet<ScreenObject>();
         var found = new List<FocusTarget>();
+        var order = new Dictionary<ScreenObject, Rect>();
         for (int i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
@@ -293,8 +296,9 @@ public sealed class FocusLayer
             if (MaxOpacity(control, nodes) < 0.05f) continue;
             if (!Reachable(es, control, rect, n.Clip, window)) continue;
             found.Add(Describe(control, rect));
+            order.Add(control, OrderRect(control, rect));
         }
-        return Sort(found);
+        return Sort(found, order);
     }
 
     /// <summary>The object that takes a tap on this one: the nearest with a description, a widget or a tap handler.</summary>
@@ -362,19 +366,43 @@ public sealed class FocusLayer
 
     private static readonly Vector2[] Probes = [new(0.5f, 0.5f), new(0.2f, 0.2f), new(0.8f, 0.2f), new(0.2f, 0.8f), new(0.8f, 0.8f)];
 
-    /// <summary>Lines from the top (a control joins a line when it starts above the middle of the line's first), each from the left.</summary>
-    private static List<FocusTarget> Sort(List<FocusTarget> items)
+    /// <summary>
+    /// Where a control counts in reading order: its rectangle, or, scrolled out of its scroll view,
+    /// squeezed against the view's edge, so a scroll view's controls stay together in their order.
+    /// </summary>
+    private static Rect OrderRect(ScreenObject control, Rect r)
     {
-        items.Sort((a, b) => a.ScreenRect.Y != b.ScreenRect.Y ? a.ScreenRect.Y.CompareTo(b.ScreenRect.Y) : a.ScreenRect.X.CompareTo(b.ScreenRect.X));
+        for (var p = control.Parent; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<ScrollRect>() is not { } s || !s.IsActiveAndEnabled) continue;
+            var v = s.Viewport.ScreenRect;
+            const float squeeze = 0.001f;
+            if (r.Y >= v.YMax) r = new Rect(r.X, v.YMax + (r.Y - v.YMax) * squeeze, r.Width, r.Height * squeeze);
+            else if (r.YMax <= v.Y) r = new Rect(r.X, v.Y - (v.Y - r.Y) * squeeze, r.Width, r.Height * squeeze);
+            if (r.X >= v.XMax) r = new Rect(v.XMax + (r.X - v.XMax) * squeeze, r.Y, r.Width * squeeze, r.Height);
+            else if (r.XMax <= v.X) r = new Rect(v.X - (v.X - r.X) * squeeze, r.Y, r.Width * squeeze, r.Height);
+        }
+        return r;
+    }
+
+    /// <summary>Lines from the top (a control joins a line when it starts above the middle of the line's first), each from the left.</summary>
+    private static List<FocusTarget> Sort(List<FocusTarget> items, Dictionary<ScreenObject, Rect> at)
+    {
+        items.Sort((a, b) =>
+        {
+            Rect ra = at[a.Control], rb = at[b.Control];
+            return ra.Y != rb.Y ? ra.Y.CompareTo(rb.Y) : ra.X.CompareTo(rb.X);
+        });
         var result = new List<FocusTarget>(items.Count);
         int i = 0;
         while (i < items.Count)
         {
-            float middle = items[i].ScreenRect.Y + items[i].ScreenRect.Height / 2;
+            var first = at[items[i].Control];
+            float middle = first.Y + first.Height / 2;
             int j = i + 1;
-            while (j < items.Count && items[j].ScreenRect.Y < middle) j++;
+            while (j < items.Count && at[items[j].Control].Y < middle) j++;
             var line = items.GetRange(i, j - i);
-            line.Sort((a, b) => a.ScreenRect.X.CompareTo(b.ScreenRect.X));
+            line.Sort((a, b) => at[a.Control].X.CompareTo(at[b.Control].X));
             result.AddRange(line);
             i = j;
         }
@@ -474,6 +502,8 @@ public sealed class FocusLayer
                 if (IconNames.TryGetValue(ch, out var n)) icons.Add(n);
                 text.Append(' ');
             }
+            // arrows and angle marks drawn beside a caption ("‹ Library") are not said
+            else if (ch is '\u2039' or '\u203a' or '\u00ab' or '\u00bb' or >= '\u2190' and <= '\u21ff') text.Append(' ');
             else text.Append(ch);
         }
         string t = string.Join(' ', text.ToString().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
