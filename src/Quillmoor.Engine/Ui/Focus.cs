@@ -187,10 +187,11 @@ public sealed class FocusLayer
         var list = Targets();
         if (list.Count == 0) { Set(null, false); return; }
         var from = Focused;
-        // a field the reader is typing in is where the focus goes on from
+        bool lost = from == null || !list.Exists(t => t.Control == from);
+        // with no focus of its own, a field the reader is typing in is where the focus goes on from
         var selected = EventSystem.For(engine).CurrentSelectedGameObject;
-        if (selected != null && selected != from && list.Exists(t => t.Control == selected)) from = selected;
-        else if (from == null || !list.Exists(t => t.Control == from))
+        if (lost && selected != null && list.Exists(t => t.Control == selected)) from = selected;
+        else if (lost)
         {
             // or a screen's own first control
             if (StartAt() is { } start && list.FindIndex(t => t.Control == start) is var s and >= 0)
@@ -278,27 +279,53 @@ public sealed class FocusLayer
     public List<FocusTarget> Targets()
     {
         var es = EventSystem.For(engine);
-        var nodes = UiTree.Nodes(engine);
         var window = new Rect(0, 0, engine.Input.ScreenWidth, engine.Input.ScreenHeight);
-        var seen = new HashSet<ScreenObject>();
+        // the tree itself, not the drawn nodes: a control scrolled out of view is not drawn but is reached
+        var controls = new Dictionary<ScreenObject, (float Opacity, bool Hits)>();
+        var order = new List<ScreenObject>();
+        foreach (var canvas in UiTree.Canvases(engine)) Collect(canvas.ScreenObject, 1, true, true, controls, order);
         var found = new List<FocusTarget>();
-        var order = new Dictionary<ScreenObject, Rect>();
-        for (int i = 0; i < nodes.Count; i++)
+        var at = new Dictionary<ScreenObject, Rect>();
+        foreach (var control in order)
         {
-            var n = nodes[i];
-            if (!n.Graphic.RaycastTarget || !n.BlocksRaycasts || !n.Interactable) continue;
-            var control = ControlOf(n.Graphic.ScreenObject);
-            if (control == null || !seen.Add(control)) continue;
+            var (opacity, hits) = controls[control];
+            if (!hits || opacity < 0.05f) continue;
             if (control.GetComponent<Focusable>() is { Skip: true }) continue;
             if (control.GetComponent<Selectable>() is { } sel && !sel.IsInteractable()) continue;
             var rect = control.Transform.ScreenRect;
             if (rect.Width * rect.Height >= BACKDROP_SHARE * window.Width * window.Height) continue;
-            if (MaxOpacity(control, nodes) < 0.05f) continue;
-            if (!Reachable(es, control, rect, n.Clip, window)) continue;
+            if (!Reachable(es, control, rect, Clipped(control), window)) continue;
             found.Add(Describe(control, rect));
-            order.Add(control, OrderRect(control, rect));
+            at[control] = OrderRect(control, rect);
         }
-        return Sort(found, order);
+        return Sort(found, at);
+    }
+
+    private static void Collect(ScreenObject o, float alpha, bool blocks, bool interactable,
+        Dictionary<ScreenObject, (float Opacity, bool Hits)> controls, List<ScreenObject> order)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is CanvasGroup g && g.Enabled)
+            {
+                alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                blocks &= g.BlocksRaycasts;
+                interactable = (g.IgnoreParentGroups || interactable) && g.Interactable;
+            }
+        if (alpha <= 0.0005f && !blocks) return;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is not Graphic gr || !gr.Enabled) continue;
+            var control = ControlOf(o);
+            if (control == null) break;
+            bool hits = gr.RaycastTarget && blocks && interactable;
+            float a = alpha * gr.EffectiveColour.A;
+            if (controls.TryGetValue(control, out var had)) controls[control] = (Math.Max(had.Opacity, a), had.Hits || hits);
+            else { controls[control] = (a, hits); order.Add(control); }
+        }
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i], alpha, blocks, interactable, controls, order);
     }
 
     /// <summary>The object that takes a tap on this one: the nearest with a description, a widget or a tap handler.</summary>
@@ -315,19 +342,6 @@ public sealed class FocusLayer
             }
         }
         return null;
-    }
-
-    private static float MaxOpacity(ScreenObject control, IReadOnlyList<UiNode> nodes)
-    {
-        float max = 0;
-        for (int i = 0; i < nodes.Count; i++)
-        {
-            var n = nodes[i];
-            if (!IsUnder(n.Graphic.ScreenObject, control)) continue;
-            max = Math.Max(max, n.Alpha * n.Graphic.EffectiveColour.A);
-            if (max >= 0.05f) break;
-        }
-        return max;
     }
 
     internal static bool IsUnder(ScreenObject o, ScreenObject ancestor)
@@ -351,17 +365,27 @@ public sealed class FocusLayer
                 var hit = es.Raycast(p, out _);
                 if (hit != null && IsUnder(hit, control)) return true;
             }
-            return false;
         }
+        // partly or wholly scrolled out (under a fixed header, past the edge): the first scroll view
+        // up the tree that shows counts, when nothing covers it
         for (var p = control.Parent; p != null; p = p.Parent)
         {
             if (p.GetComponent<ScrollRect>() is not { } scroll || !scroll.IsActiveAndEnabled) continue;
-            var view = UiTree.Intersect(scroll.Viewport.ScreenRect, window);
-            if (view.Width <= 1 || view.Height <= 1) return false;
+            var view = UiTree.Intersect(Clipped(scroll.Viewport.Owner), window);
+            if (view.Width <= 1 || view.Height <= 1) continue;
             var hit = es.Raycast(view.Center, out _);
             return hit != null && IsUnder(hit, scroll.ScreenObject);
         }
         return false;
+    }
+
+    /// <summary>An object's rectangle inside the masks above it (window pixels).</summary>
+    private static Rect Clipped(ScreenObject o)
+    {
+        var r = o.Transform.ScreenRect;
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<RectMask2D>() is { Enabled: true }) r = UiTree.Intersect(r, p.Transform.ScreenRect);
+        return r;
     }
 
     private static readonly Vector2[] Probes = [new(0.5f, 0.5f), new(0.2f, 0.2f), new(0.8f, 0.2f), new(0.2f, 0.8f), new(0.8f, 0.8f)];
@@ -376,11 +400,11 @@ public sealed class FocusLayer
         {
             if (p.GetComponent<ScrollRect>() is not { } s || !s.IsActiveAndEnabled) continue;
             var v = s.Viewport.ScreenRect;
-            const float squeeze = 0.001f;
-            if (r.Y >= v.YMax) r = new Rect(r.X, v.YMax + (r.Y - v.YMax) * squeeze, r.Width, r.Height * squeeze);
-            else if (r.YMax <= v.Y) r = new Rect(r.X, v.Y - (v.Y - r.Y) * squeeze, r.Width, r.Height * squeeze);
-            if (r.X >= v.XMax) r = new Rect(v.XMax + (r.X - v.XMax) * squeeze, r.Y, r.Width * squeeze, r.Height);
-            else if (r.XMax <= v.X) r = new Rect(v.X - (v.X - r.X) * squeeze, r.Y, r.Width * squeeze, r.Height);
+            // beyond the view's edges distances shrink a thousandfold: the order is kept, the place is the edge's
+            static float Squeeze(float x, float lo, float hi) => x < lo ? lo - (lo - x) * 0.001f : x > hi ? hi + (x - hi) * 0.001f : x;
+            float y0 = Squeeze(r.Y, v.Y, v.YMax), y1 = Squeeze(r.YMax, v.Y, v.YMax);
+            float x0 = Squeeze(r.X, v.X, v.XMax), x1 = Squeeze(r.XMax, v.X, v.XMax);
+            r = new Rect(x0, y0, x1 - x0, y1 - y0);
         }
         return r;
     }
