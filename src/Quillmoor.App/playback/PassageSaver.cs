@@ -14,25 +14,28 @@ public sealed class PassageSaver
     public static Action<int, string> Write { get; set; } = PersistersManager.SaveStoryProgress;
 
     private readonly object gate = new();
-    private (int Book, string State)? waiting;
+    private (int Book, string State, Action? Written)? waiting;
     private Task running = Task.CompletedTask;
 
-    public void Save(int bookId, string state)
+    /// <param name="written">Run on the worker once this state (or a newer one replacing it) is written.</param>
+    public void Save(int bookId, string state, Action? written = null)
     {
         lock (gate)
         {
             bool scheduled = waiting != null;
-            waiting = (bookId, state);
+            waiting = (bookId, state, waiting?.Written + written);
             if (!scheduled) running = running.ContinueWith(_ => WriteWaiting(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
     private void WriteWaiting()
     {
-        (int Book, string State)? next;
+        (int Book, string State, Action? Written)? next;
         lock (gate) { next = waiting; waiting = null; }
         if (next is not { } n) return;
         try { Write(n.Book, n.State); }
+        catch (Exception e) { CrashReportManager.LogException(e); }
+        try { n.Written?.Invoke(); }
         catch (Exception e) { CrashReportManager.LogException(e); }
     }
 
