@@ -80,7 +80,7 @@ public sealed class DialogueManager : Component
     public int chapterOnScreen = -1;
     /// <summary>Set when the book was opened already finished: its end panel is shown.</summary>
     public bool isBookFinished;
-    /// <summary>Writes each passage's state off the main thread, in order.</summary>
+    /// <summary>Saves each passage's state as it is shown.</summary>
     public readonly PassageSaver passageSaver = new();
     private string? choiceTaken;
     /// <summary>Set once the story has saved this reading's end itself: no passage write may land over it.</summary>
@@ -437,6 +437,7 @@ public sealed class DialogueManager : Component
         yield return new WaitUntil(() => isTextLoaded);
         shouldSaveProgress = true;
         TimeManager.SetStoryOpeningOrPriorSaveTime();
+        if (storySource == null) PlayedTimeClock.BookOpened(bookId);
         StorySceneLinks.FadeOutTransition();
     }
 
@@ -532,21 +533,18 @@ public sealed class DialogueManager : Component
             FadeColour = shownFadeColour,
             Frames = FrameState(),
         };
-        bool artworkWithState = false;
         if (save)
         {
             // a story file keeps its own saves, at its choices
             if (storySource != null) { if (choices) storySource.Save(PageNow(-1).AttachTo(state!)); }
             else
             {
-                // the artwork is stored as found only once the state that reveals it is written
-                int book = bookId;
-                Action? written = revealed.Count == 0 ? null : () => MainThreadDispatcher.Enqueue(() => StoreArtwork(book, revealed));
-                passageSaver.Save(bookId, PageNow(revealed.Count > 0 ? revealed[^1] : -1).AttachTo(state!), written);
-                artworkWithState = true;
+                // a state that reveals an artwork must land: it goes first, the artwork is stored after it
+                if (revealed.Count > 0) passageSaver.KeepNext();
+                passageSaver.Save(bookId, PageNow(revealed.Count > 0 ? revealed[^1] : -1).AttachTo(state!));
             }
         }
-        if (revealed.Count > 0 && !artworkWithState) StoreArtwork(bookId, revealed);
+        if (revealed.Count > 0) StoreArtwork(bookId, revealed);
         chapterSoFar?.Show(chapterPassages);
     }
 
@@ -692,11 +690,10 @@ public sealed class DialogueManager : Component
         if (stepRunner.IsRunning) return;
         string state = currentStory.state.ToJson();
         if (endOfChapter) BeforeEndSave();
-        else passageSaver.Flush();         // a passage write still under way must not land over this one
         if (storySource != null) storySource.Save(state);
         // the number stored is the chapter now open; the one just read is the one before it
         else if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state, Math.Max(1, chapterNumber - 1));
-        else PersistersManager.SaveStoryProgress(bookId, state);
+        else PersistersManager.SaveStoryProgress(bookId, state, mustLand: true);   // a place the reader was told is kept
     }
 
     /// <summary>
@@ -815,11 +812,10 @@ public sealed class DialogueManager : Component
 
     /// <summary>
     /// Before a save that ends the reading (a chapter completed, a renewable story stopped): the passage
-    /// writes under way land first, and none come after it until a chapter opens again.
+    /// saves asked before it land first (the persisters write in order), and none come after it until a chapter opens again.
     /// </summary>
     public void BeforeEndSave()
     {
-        passageSaver.Flush();
         endSaved = true;
         stepBackFloor = int.MaxValue;
     }
@@ -912,6 +908,7 @@ public sealed class DialogueManager : Component
         buttonToShow = 0;
         if (back.FadeChoice >= 0) SetBtnAndColourToFade(back.FadeChoice, back.FadeColour);
         if (back.FadeChoice >= 0) buttonToShow = 6;
+        passageSaver.KeepNext();           // the screen shows the place stepped back to: its save must land
         SelectButtonsToShow();
         return true;
     }
@@ -931,6 +928,7 @@ public sealed class DialogueManager : Component
 
     protected override void OnDestroy()
     {
+        PlayedTimeClock.BookClosed();
         if (handleTextAsset != null && handleTextAsset.IsValid()) handleTextAsset.Release();
         downloadSfxImages?.ReleaseRemoteAssets();
         if (StoryPalette.IsCustomPaletteActive || StoryPalette.ReaderStyle == "CUSTOM") StoryPalette.SetActivePaletteBack();

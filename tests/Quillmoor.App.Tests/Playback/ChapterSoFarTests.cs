@@ -111,8 +111,6 @@ public class ChapterSoFarTests
         Assert.Equal(["Look at the painting", "Walk past"], r.Choices);
         r.Choose(0);                                       // look at the painting: artwork 3 found
         Assert.Equal("A painting, found.", r.Text);
-        r.Dm.passageSaver.Flush();                         // stored once the state that reveals it is written
-        r.Host.Steps(2);
         Assert.Contains(3, PersistersManager.GetUnlockedArtworkForStory(CHAPTERS));
         r.Dm.ContinueStory();                              // as the image view does once shown
         r.Host.Steps(2);

@@ -54,7 +54,7 @@ public class StoryFunctionsTests
     }
 
     [Fact]
-    public void Revealing_artwork_counts_it_found_at_once_and_stores_it_after_the_state_of_its_passage()
+    public void Revealing_artwork_counts_it_found_at_once_and_stores_it_after_the_state_of_its_passage_which_must_land()
     {
         using var r = new Reader((SINGLE, "single")).Open(SINGLE, 4, 1, -2);
         var utilities = new BindUtilities(SINGLE);
@@ -62,7 +62,13 @@ public class StoryFunctionsTests
         string? written = null;
         List<int>? foundWhenWritten = null;
         var write = PassageSaver.Write;
-        PassageSaver.Write = (book, state) => { written = state; foundWhenWritten = PersistersManager.GetUnlockedArtworkForStory(SINGLE).ToList(); write(book, state); };
+        bool landed = false;
+        PassageSaver.Write = (book, state, mustLand) =>
+        {
+            (written, landed) = (state, mustLand);
+            foundWhenWritten = PersistersManager.GetUnlockedArtworkForStory(SINGLE).ToList();
+            write(book, state, mustLand);
+        };
         try
         {
             r.Dm.GetComponent<BindTransitions>()!.EffectRevealArtwork(3);
@@ -70,11 +76,10 @@ public class StoryFunctionsTests
             Assert.Equal("book7art3", r.Dm.nextButtonsContainerTransform.Find("NextButtonShowImage")!.GetComponent<NextButtonShowImage>()!.imageName);
             Assert.Empty(PersistersManager.GetUnlockedArtworkForStory(SINGLE));
             r.Dm.SelectButtonsToShow();                          // its passage is up
-            r.Dm.passageSaver.Flush();
-            r.Host.Steps(2);
         }
         finally { PassageSaver.Write = write; }
         Assert.Equal([], foundWhenWritten);                      // the state first, then the artwork
+        Assert.True(landed);                                     // a state no newer one may replace
         Assert.Equal(3, SavedPage.ReadFrom(written!)!.Artwork);  // the state carries it, and its control
         Assert.Equal([3], PersistersManager.GetUnlockedArtworkForStory(SINGLE));
     }
