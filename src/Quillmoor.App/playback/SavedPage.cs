@@ -60,6 +60,13 @@ public sealed class SavedPage
         return stateJson[..end] + ",\"" + MEMBER + "\":" + JsonSerializer.Serialize(this) + stateJson[end..];
     }
 
+    /// <summary>A saved state without the page kept in it (the state as the runtime wrote it).</summary>
+    public static string StateOf(string saved)
+    {
+        int page = saved.LastIndexOf(",\"" + MEMBER + "\":", StringComparison.Ordinal);
+        return page < 0 ? saved : saved[..page] + "}";
+    }
+
     /// <summary>The page kept in a saved state; null for a state saved without one (or one unreadable).</summary>
     public static SavedPage? ReadFrom(string stateJson)
     {

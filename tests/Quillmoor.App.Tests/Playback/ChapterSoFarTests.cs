@@ -38,14 +38,6 @@ public class ChapterSoFarTests
 
     private static EndUIContainerManager EndUi(Reader r) => r.Dm.ScreenObject.Parent!.Find("EndUIContainer")!.GetComponent<EndUIContainerManager>()!;
 
-    /// <summary>A saved state without the page kept with it.</summary>
-    private static string StateOnly(string? saved)
-    {
-        Assert.NotNull(saved);
-        int page = saved.LastIndexOf(",\"" + SavedPage.MEMBER + "\":", StringComparison.Ordinal);
-        return page < 0 ? saved : saved[..page] + "}";
-    }
-
     private static object Var(Reader r, string name) => r.Dm.currentStory!.state.variablesState[name]!;
 
     [Fact]
@@ -92,7 +84,7 @@ public class ChapterSoFarTests
         Assert.Equal(before, r.Dm.currentStory.state.ToJson());
         Assert.Equal(0, Convert.ToInt32(Var(r, "trail")));
         Assert.Equal(["Passage one."], Lines(r));
-        Assert.Equal(before, StateOnly(r.Saved(PASSAGES)));   // the store holds what the screen shows
+        Assert.Equal(before, SavedPage.StateOf(r.Saved(PASSAGES)!));   // the store holds what the screen shows
 
         Assert.False(r.Dm.StepBack());                     // the chapter's start: nothing before it
         Assert.Equal("Passage two.", r.Text);

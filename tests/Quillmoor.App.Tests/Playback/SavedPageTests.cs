@@ -19,7 +19,7 @@ public class SavedPageTests
         string saved = page.AttachTo(state);
 
         var back = SavedPage.ReadFrom(saved)!;
-        Assert.Equal(["Night", "Gold"], back.SectionColours);
+        Assert.Equal(["Night", "Gold"], back.SectionColours!);
         Assert.Null(back.StoryPalette);
         Assert.Equal((2, true), (back.Artwork, back.Heading));
         Assert.Equal([(3, "Grey"), (-1, "")], back.Frames());
