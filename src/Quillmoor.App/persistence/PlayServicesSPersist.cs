@@ -37,7 +37,7 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
                 CrashReportManager.LogInnerException(read.Exception);
                 return Task.FromException<string>(read.Exception!.InnerException ?? read.Exception);
             }
-            return Task.FromResult(Encoding.UTF8.GetString(read.Result));
+            return Task.FromResult(Encoding.UTF8.GetString(read.Completed()));
         });
     }
 
@@ -54,7 +54,7 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
         {
             if (!names.IsCompletedSuccessfully) return MainThreadTasks.Cancelled<List<int>>();
             var books = new List<int>();
-            foreach (string n in names.Result)
+            foreach (string n in names.Completed())
                 if (n.StartsWith(IStoryPersist.KEY_NAME, StringComparison.Ordinal)
                     && int.TryParse(n.AsSpan(IStoryPersist.KEY_NAME.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
                     books.Add(id);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Quillmoor;
 using Quillmoor.Backend.Assets;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Render;
@@ -204,7 +205,7 @@ public sealed class DialogueManager : Component
         try
         {
             if (parse.Exception?.InnerException is { } failed) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
-            currentStory = parse.Result;
+            currentStory = parse.Completed();
             BindExternalFunctions(currentStory);
         }
         catch (Exception e) when (e is StoryException or JsonException or FormatException or InvalidOperationException)
@@ -297,7 +298,7 @@ public sealed class DialogueManager : Component
             {
                 if (t.IsCanceled) OpenChapter("introduction");
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
-                else if (LoadSaved(((Task<string>)t).Result))
+                else if (LoadSaved(((Task<string>)t).Completed()))
                 {
                     if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
                     else OpenChapter("introduction");
@@ -315,7 +316,7 @@ public sealed class DialogueManager : Component
             {
                 if (t.IsCanceled) OpenChapter("chapter" + chapIndex);
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
-                else if (LoadSaved(((Task<string>)t).Result))
+                else if (LoadSaved(((Task<string>)t).Completed()))
                 {
                     string marker = Convert.ToString(currentStory!.state.variablesState["currentChapter"], CultureInfo.InvariantCulture) ?? "";
                     if (marker.StartsWith(chapIndex.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))

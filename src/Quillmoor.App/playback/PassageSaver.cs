@@ -36,12 +36,17 @@ public sealed class PassageSaver
         catch (Exception e) { CrashReportManager.LogException(e); }
     }
 
+    private static readonly TimeSpan FlushLimit = TimeSpan.FromSeconds(10);
+
     /// <summary>Waits until every state handed in is written (before a write made on the main thread).</summary>
     public void Flush()
     {
         Task t;
         lock (gate) t = running;
-        try { t.Wait(); }
+        // the main thread's write must come after the worker's; a write stuck longer than this is reported
+#pragma warning disable RS0030
+        try { if (!t.Wait(FlushLimit)) CrashReportManager.LogException(new TimeoutException("a passage save did not end in " + FlushLimit)); }
+#pragma warning restore RS0030
         catch (AggregateException e) { CrashReportManager.LogException(e); }
     }
 }
