@@ -106,5 +106,6 @@ public abstract class TimeManager : ATimeManager
         ServerTimeAtOpening = default;
         BaselineOpeningOrPriorSaveTime = TimeSpan.Zero;
         nativeTime = null;
+        PlayedTimeClock.Reset();
     }
 }

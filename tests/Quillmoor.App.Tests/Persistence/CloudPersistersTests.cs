@@ -23,13 +23,17 @@ internal sealed class CloudReader : IDisposable
     public const string Email = "reader@example.org", Password = "a long secret 9";
     public readonly ServiceHarness H;
     public GameServicesClient Client { get; private set; } = null!;
-    public long BootMs;
 
-    public CloudReader(params string[] settings)
+    public CloudReader(params string[] settings) : this(settings, []) { }
+
+    /// <summary>With the compiled stories of the given books published beside the template.</summary>
+    public CloudReader(string[] settings, (int Book, string Json)[] books)
     {
         H = new ServiceHarness(settings);
         var bundler = new Bundler();
         bundler.Add("data", PlayServicesCAPersist.TEMPLATE_ADDRESS, AssetKind.Database, CatalogueDb.BuildChapterStateTemplate());
+        foreach (var (book, json) in books)
+            bundler.Add("book" + book, $"Assets/ResourcesRemote/Book{book}/book{book}.json", AssetKind.Text, Encoding.UTF8.GetBytes(json), ["preload"]);
         bundler.Write(RemoteAssets.StorageFolder(H.ContentDir));
         Bind();
     }
@@ -46,7 +50,6 @@ internal sealed class CloudReader : IDisposable
         GameServices.Client = Client;
         PersistersManager.CloudPersisters = PersistersManager.NewCloudPersisters;
         APlayServicePersister.CloseApp = () => ClosedApp++;
-        DeviceClock.ElapsedSinceBootMs = () => BootMs;
     }
 
     public int ClosedApp;
@@ -199,15 +202,16 @@ public class CloudPersistersTests
         var story = (PlayServicesSPersist)PersistersManager.StoryPersist!;
 
         long Played(string name) => c.H.Await(c.H.Backend.GameServices.OpenSavedGameAsync(c.OtherComputerToken(), name)).Result.PlayedMs;
-        c.BootMs = 1_000;
-        TimeManager.SetStoryOpeningOrPriorSaveTime();
+        double reading = 1;
+        PlayedTimeClock.Now = () => reading;
+        PlayedTimeClock.BookOpened(3);
         foreach (var (advance, total) in new[] { (10_000L, 10_000L), (5_000L, 15_000L), (0L, 15_000L) })
         {
-            c.BootMs += advance;
+            reading += advance / 1000.0;
             Done(c, story.Persist(3, "{\"t\":" + total + "}", true));
-            TimeManager.SetStoryOpeningOrPriorSaveTime();
             Assert.Equal(total, Played("story3"));
         }
+        PlayedTimeClock.BookClosed();
 
         // the second computer: its own session and data folder over the same account
         var other = new GameServicesClient(() => c.H.Backend.GameServices, Path.Combine(c.H.Root, "other"), new SignInPromptOpener());
@@ -428,12 +432,21 @@ public class CloudPersistersTests
         var (c, story, _) = SignedIn("backend.latencyMs=40");
         using (c)
         {
-            // a routine save while a chapter-end save is in flight is skipped; the chapter-end save lands
+            // routine saves while a chapter-end save is in flight wait for it: the newest lands after
+            // it, the one it replaced ends cancelled; a save that must land is never dropped
             var chapterEnd = story.Persist(3, "{\"end\":1}", true);
-            var routine = story.Persist(3, "{\"routine\":1}", false);
-            Assert.True(routine.IsCanceled);
+            var older = story.Persist(3, "{\"routine\":1}", false);
+            var newer = story.Persist(3, "{\"routine\":2}", false);
+            Assert.True(c.H.Await(older).IsCanceled);
             Assert.True(Done(c, chapterEnd));
-            Assert.Equal("{\"end\":1}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
+            Assert.True(Done(c, newer));
+            Assert.Equal("{\"routine\":2}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
+            var routine = story.Persist(3, "{\"routine\":3}", true);
+            var held = story.Persist(3, "{\"routine\":4}", false);
+            var stepBack = story.Persist(3, "{\"back\":1}", true);
+            Assert.True(c.H.Await(held).IsCanceled);
+            Assert.True(Done(c, routine) && Done(c, stepBack));
+            Assert.Equal("{\"back\":1}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
 
             // a reset book reads as absent without asking the cloud, until it is written again
             Assert.True(Done(c, story.Delete(3)));

@@ -35,7 +35,6 @@ internal sealed class Reader : IDisposable
     /// <summary>A new run of the app over the same folders.</summary>
     public void Start()
     {
-        DialogueManager.Instance?.passageSaver.Flush();   // the last run's writes land before the store is read again
         Host?.Dispose();
         Host = new HeadlessHost();
         var sys = Lib.Start();
@@ -78,7 +77,6 @@ internal sealed class Reader : IDisposable
     /// <summary>The story state stored for the book, or null.</summary>
     public string? Saved(int book)
     {
-        DialogueManager.Instance?.passageSaver.Flush();
         var t = PersistersManager.LoadStoryProgress(book);
         try { t.Wait(5000); } catch (AggregateException) { }
         return t.IsCompletedSuccessfully ? t.Result : null;
