@@ -339,5 +339,6 @@ public static class PersistersManager
         StoryPersist = null;
         ChapArtStatePersist = null;
         OnSaveCompleted = null;
+        PlayServicesCAPersist.ResetTold();
     }
 }
