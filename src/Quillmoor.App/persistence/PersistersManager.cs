@@ -82,6 +82,7 @@ public static class PersistersManager
     public static void SaveStoryProgress(int bookId, string storyJson)
     {
         Observe(MainThreadTasks.Guard(() => Story.Persist(bookId, storyJson, false)));
+        ReadingHistory.Touch(bookId);
         TimeManager.SetStoryOpeningOrPriorSaveTime();
     }
 
@@ -95,6 +96,7 @@ public static class PersistersManager
     public static Task CompleteChapterForStory(int bookId, int chapterId, string storyJson, int completedChapter = 0)
     {
         AnalyticsManager.LogEventForBookChapter(AnalyticsManager.EVENT_CHAPTER_END, bookId, completedChapter > 0 ? completedChapter : chapterId);
+        ReadingHistory.Touch(bookId);
         if (StoryPersist is PlayerPrefSPersist deviceStory && ChapArtStatePersist is PlayerPrefCAPersist deviceChapArt)
         {
             try
@@ -208,6 +210,7 @@ public static class PersistersManager
         {
             LogIfFailed(delete);
             ChapArt.DeleteChapter(bookId);
+            ReadingHistory.Forget(bookId);
         });
 
     /// <summary>
