@@ -138,6 +138,8 @@ public sealed class ContinueReadingRow : Component
 {
     public const string TITLE = "Continue reading";
     public const float CARD_WIDTH = 860, CARD_HEIGHT = 300, COVER_W = 180, COVER_H = 270;
+    /// <summary>The row's height while it shows any book: title band, cards, gap.</summary>
+    public const float HEIGHT = 110 + CARD_HEIGHT + 40;
 
     public ScreenObject? strip;
     public MainSceneRemoteAssetManager? manager;
@@ -187,7 +189,7 @@ public sealed class ContinueReadingRow : Component
         if (store != null)
             foreach (var p in shown) Card(strip, store, p);
         foreach (var child in ScreenObject.Children) child.SetActive(shown.Count > 0);
-        if (GetComponent<LayoutElement>() is { } le) le.PreferredHeight = shown.Count > 0 ? 110 + CARD_HEIGHT + 40 : 0;
+        if (GetComponent<LayoutElement>() is { } le) le.PreferredHeight = shown.Count > 0 ? HEIGHT : 0;
         if (scroll != null) scroll.HorizontalNormalizedPosition = 0;
     }
 
