@@ -38,7 +38,11 @@ public static class BackendStarter
         yield return new WaitUntil(() => deps.IsCompleted);
         if (!deps.IsCompletedSuccessfully || deps.Result != DependencyStatus.Available)
         {
-            Fail(BackendStatusCode.DependenciesUnavailable, DEPENDENCIES_TITLE, DEPENDENCIES_MESSAGE);
+            // the embedded backend's own files (a full disk, a read-only folder) are named as such
+            string message = BackendPlatform.Instance is EmbeddedBackend { LocalFault: var (file, error) }
+                ? LocalFaults.Message(file, error) ?? DEPENDENCIES_MESSAGE
+                : DEPENDENCIES_MESSAGE;
+            Fail(BackendStatusCode.DependenciesUnavailable, DEPENDENCIES_TITLE, message);
             yield break;
         }
 

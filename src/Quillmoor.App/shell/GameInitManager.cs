@@ -331,7 +331,9 @@ public sealed class GameInitManager : Component
     {
         CrashReportManager.LogException(e);
         Stop(step);
-        Popup(PopupManager.CLOSE_APP_TYPE, title, DATA_ERROR_MESSAGE, "Exit");
+        // a fault of the disk or a file names the file, not the network
+        string file = step == "catalogue" ? Path.Combine(DataFolder.Path(), databaseName) : AppSettings.Current.DataDir;
+        Popup(PopupManager.CLOSE_APP_TYPE, title, LocalFaults.Message(file, e) ?? DATA_ERROR_MESSAGE, "Exit");
     }
 
     private void Stop(string step)

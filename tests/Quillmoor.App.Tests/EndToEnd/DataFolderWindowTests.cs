@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The data folder under the real app: one app per folder, and kills while reading.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLane.D)]
 public class DataFolderWindowTests(ITestOutputHelper output)
 {
     private static string LockFile(string data) => Path.Combine(data, DataFolderLock.FILE_NAME);
@@ -76,6 +76,7 @@ public class DataFolderWindowTests(ITestOutputHelper output)
     /// longer one and prints its figures.
     /// </summary>
     [Fact]
+    [Trait("Category", "Campaign")]
     public void Kills_while_reading_never_strand_or_lose_progress()
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("QUILLMOOR_KILLS"), out int k) ? k : 12;

@@ -8,7 +8,7 @@ using Quillmoor.Platform;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The real window under Xvfb: every book of the sample library opened from the home screen.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLane.F)]
 public class LibraryWindowTests
 {
     private sealed record Book(int Id, string Title, string Author, string Artist, int Year, int Status, int Type, string WordCount,
@@ -51,6 +51,7 @@ public class LibraryWindowTests
     private static string Seeded() => AppData.WithProgress(Progress);
 
     [Fact]
+    [Trait("Category", "Campaign")]
     public void Every_book_opens_from_the_home_screen_with_its_texts_and_chapter_marks()
     {
         var books = Books();

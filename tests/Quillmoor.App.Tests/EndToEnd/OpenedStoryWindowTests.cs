@@ -6,7 +6,7 @@ using Story = Quillmoor.Ink.Story;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>Story files opened in the real window: the conformance corpus read with the keys, drops, a missing function, live reload.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLane.B)]
 public class OpenedStoryWindowTests
 {
     public const int MAX_CHOICES = 60;
@@ -31,6 +31,7 @@ public class OpenedStoryWindowTests
     private static readonly string[] PopupTitles = ["Story error", "Story warning", "Missing function", "Story not found", "Story no longer loads"];
 
     [Fact]
+    [Trait("Category", "Campaign")]
     public void Every_long_corpus_story_opens_and_reads_with_the_number_keys_to_an_end_or_sixty_choices()
     {
         string[] names = ["lighthouse", "market_town", "duel", "interrogation", "large"];

@@ -136,6 +136,22 @@ public class StartupSequenceTests
         Assert.True(f.Quit, "the popup's button closes the app");
     }
 
+    [Fact]
+    public void ALocalFaultOfTheBackendsFileNamesTheFileAndNotTheInternet()
+    {
+        string? db = null;
+        using var f = new ShellFixture(runSequence: true, beforeBoot: f =>
+        {
+            db = Path.Combine(f.DataDir, BackendPlatform.FolderName, "backend.db");
+            Directory.CreateDirectory(db);
+        });
+        Assert.True(f.RunUntil(() => f.PopupOnShow() != null), "no popup was shown");
+        var shown = f.PopupOnShow()!;
+        Assert.Equal(BackendStarter.DEPENDENCIES_TITLE, shown[0]);
+        Assert.StartsWith($"Quillmoor can't use {db}: the file cannot be opened", shown[1]);
+        Assert.DoesNotContain("internet", shown[1]);
+    }
+
     private static Action<ShellFixture>? Setup(string setup) => setup switch
     {
         "offline" => _ => Network.Reachability = () => NetworkReachability.NotReachable,
