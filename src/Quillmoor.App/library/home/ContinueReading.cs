@@ -30,6 +30,22 @@ public static class PlaceCache
     public static BookPlace? Of(int bookId) => places.TryGetValue(bookId, out var p) ? p : null;
 }
 
+/// <summary>A part of the home screen built again from the stores each time home comes back.</summary>
+public abstract class HomeBlock : Component
+{
+    protected override void OnEnable() => GameSceneManager.OnSceneHasChanged += SceneChanged;
+    protected override void OnDisable() => GameSceneManager.OnSceneHasChanged -= SceneChanged;
+
+    protected override void Start() => Refresh();
+
+    private void SceneChanged(object? sender, int scene)
+    {
+        if (scene == GameSceneManager.HOME_SCENE) Refresh();
+    }
+
+    public abstract void Refresh();
+}
+
 /// <summary>A bar filled to a share of its width.</summary>
 public sealed class ProgressBar : Component
 {
@@ -134,7 +150,7 @@ public sealed class ProgressMark : Component
 /// first, each with its cover, its place and a progress bar. A tap, or Enter for the first card,
 /// opens the reading scene where the reader left off.
 /// </summary>
-public sealed class ContinueReadingRow : Component
+public sealed class ContinueReadingRow : HomeBlock
 {
     public const string TITLE = "Continue reading";
     public const float CARD_WIDTH = 860, CARD_HEIGHT = 300, COVER_W = 180, COVER_H = 270;
@@ -146,16 +162,6 @@ public sealed class ContinueReadingRow : Component
     public ScrollRect? scroll;
     public readonly List<BookPlace> shown = new();
     private bool builtWithCovers;
-
-    protected override void OnEnable() => GameSceneManager.OnSceneHasChanged += SceneChanged;
-    protected override void OnDisable() => GameSceneManager.OnSceneHasChanged -= SceneChanged;
-
-    protected override void Start() => Refresh();
-
-    private void SceneChanged(object? sender, int scene)
-    {
-        if (scene == GameSceneManager.HOME_SCENE) Refresh();
-    }
 
     protected override void Update()
     {
@@ -177,7 +183,7 @@ public sealed class ContinueReadingRow : Component
 
     public static void Open(int bookId) => LibraryNavigation.ContinueBook(bookId);
 
-    public void Refresh()
+    public override void Refresh()
     {
         PlaceCache.Refresh();
         builtWithCovers = manager is not { } mgr || mgr.areBookCoverFinished;
