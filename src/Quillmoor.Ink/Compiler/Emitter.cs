@@ -82,20 +82,22 @@ internal sealed class Emitter
         _root.Add(new ControlCommand(Cmd.Done));
         foreach (var k in _story.Knots) EmitFlow(_knots[k.Name]);
         EmitGlobals();
-        var lists = new Dictionary<string, ListDefinition>();
-        foreach (var l in _story.Lists)
-        {
-            var def = new ListDefinition(l.Name);
-            foreach (var it in l.Items) def.Add(it.Name, it.Value);
-            lists[l.Name] = def;
-        }
         Finalise(_root);
         FillLate(_root);
-        return (_root.C, lists);
+        return (_root.C, _defs);
     }
+
+    private readonly Dictionary<string, ListDefinition> _defs = new();
 
     private void Declare()
     {
+        foreach (var l in _story.Lists)
+        {
+            if (_defs.ContainsKey(l.Name)) continue;
+            var def = new ListDefinition(l.Name);
+            foreach (var it in l.Items) if (!def.ByName.ContainsKey(it.Name)) def.Add(it.Name, it.Value);
+            _defs[l.Name] = def;
+        }
         foreach (var l in _story.Lists)
         {
             if (!_lists.TryAdd(l.Name, l)) Error(l.Pos, "Duplicate LIST '" + l.Name + "'");
@@ -224,20 +226,13 @@ internal sealed class Emitter
     {
         var byDef = new List<ListItem>();
         var defs = new List<ListDefinition>();
-        var made = new Dictionary<string, ListDefinition>();
-        foreach (var l in _story.Lists)
-        {
-            var def = new ListDefinition(l.Name);
-            foreach (var it in l.Items) def.Add(it.Name, it.Value);
-            made[l.Name] = def;
-        }
         foreach (var (full, _) in items)
         {
             var dot = full.IndexOf('.');
-            var def = made[full.Substring(0, dot)];
+            var def = _defs[full.Substring(0, dot)];
             byDef.Add(def.ByName[full.Substring(dot + 1)]);
         }
-        if (origins != null) foreach (var o in origins) defs.Add(made[o]);
+        if (origins != null) foreach (var o in origins) defs.Add(_defs[o]);
         return new ListValue(new InkList(byDef, origins == null ? null : defs));
     }
 
@@ -358,6 +353,7 @@ internal sealed class Emitter
             {
                 outer.Add(new ControlCommand(Cmd.BeginString));
                 EmitNodes(ch.ChoiceOnly!, outer);
+                CloseTag(outer);
                 outer.Add(new ControlCommand(Cmd.EndString));
             }
             EmitConditions(ch, outer);
@@ -365,6 +361,7 @@ internal sealed class Emitter
             outer.Add(LateChoice(new Target(body), flags));
             outer.AddNamed("s", s);
             EmitNodes(ch.Start, s);
+            CloseTag(s);
             s.Add(new Divert { TargetPath = "$r", VariableTarget = true });
 
             var r2 = new Box { Name = "$r2" };
@@ -384,6 +381,7 @@ internal sealed class Emitter
                 {
                     section.Add(new ControlCommand(Cmd.BeginString));
                     EmitNodes(ch.ChoiceOnly!, section);
+                    CloseTag(section);
                     section.Add(new ControlCommand(Cmd.EndString));
                 }
                 EmitConditions(ch, section);
@@ -393,6 +391,7 @@ internal sealed class Emitter
         }
         section.AddNamed(name, body);
         EmitNodes(ch.Inner, body);
+        CloseTag(body);
         body.Add(new StringValue("\n"));
         w.LooseEnds.Add(body);
         w.SectionHasChoices = true;
@@ -426,7 +425,19 @@ internal sealed class Emitter
     private void EmitNodesAsLine(List<Node> nodes, Box box)
     {
         EmitNodes(nodes, box);
-        if (nodes.Any(n => n is not (DivertNode or TagNode))) box.Add(new StringValue("\n"));
+        CloseTag(box);
+        if (nodes.Any(n => n is not (DivertNode or TagNode or StatementNode) || n is StatementNode st && StatementCalls(st.Stmt)))
+            box.Add(new StringValue("\n"));
+    }
+
+    // a tag runs on until the next tag or the end of its line, even across the branches of inline logic
+    private bool _tagOpen;
+
+    private void CloseTag(Box box)
+    {
+        if (!_tagOpen) return;
+        box.Add(new ControlCommand(Cmd.EndTag));
+        _tagOpen = false;
     }
 
     private static bool StatementCalls(Stmt s) => s switch
@@ -464,9 +475,10 @@ internal sealed class Emitter
                 box.Add(new ControlCommand(Cmd.EvalEnd));
                 break;
             case TagNode tag:
+                CloseTag(box);
                 box.Add(new ControlCommand(Cmd.BeginTag));
                 EmitNodes(tag.Content, box);
-                box.Add(new ControlCommand(Cmd.EndTag));
+                _tagOpen = true;
                 break;
             case DivertNode d: EmitDivert(d, box); break;
             case ConditionalNode c: EmitConditional(c, box); break;
@@ -479,7 +491,8 @@ internal sealed class Emitter
     {
         if (b.Lines == null) { EmitNodes(b.Content, box); return; }
         box.Add(new StringValue("\n"));
-        foreach (var l in b.Lines) EmitLine(l, box);
+        if (b.Lines.Any(l => l is ChoiceLine)) EmitWeave(b.Lines, box, false);
+        else foreach (var l in b.Lines) EmitLine(l, box);
     }
 
     private void EmitConditional(ConditionalNode c, Box box)
@@ -792,6 +805,9 @@ internal sealed class Emitter
             case DivertTargetExpr dt:
                 if (Lookup(dt.Target, out _) is { } tb && !IsVariable(dt.Target)) tb.Flags |= 3;
                 EmitDivertTargetValue(dt.Target, dt.Pos, box);
+                break;
+            case ListExpr { Items.Count: 1 } one when one.Parenthesised && FindListItem(one.Items[0]) == null:
+                EmitExpr(new NameExpr(one.Items[0]) { Pos = one.Pos }, box);
                 break;
             case ListExpr l:
             {
