@@ -50,11 +50,16 @@ internal static class InkPlayCommand
         }
 
         string json;
-        try { json = File.ReadAllText(file); }
+        try { json = StoryBudgets.ReadStoryFile(file, new StoryBudgets().StoryFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("cannot read " + file + ": " + e.Message);
             return 2;
+        }
+        catch (StoryException e)
+        {
+            Console.WriteLine(Transcript.Error(e.Message));
+            return 1;
         }
 
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { NewLine = "\n", AutoFlush = false };
