@@ -8,7 +8,7 @@ public sealed class ListDefinition
     public string Name { get; }
     internal readonly List<ListItem> Items = new();
     internal readonly Dictionary<string, ListItem> ByName = new();
-    private readonly Dictionary<int, ListItem> byValue = new();
+    private readonly Dictionary<int, ListItem> _byValue = new();
     internal ListDefinition(string name) => Name = name;
 
     internal void Add(string item, int value)
@@ -16,10 +16,10 @@ public sealed class ListDefinition
         var it = new ListItem(this, item, value);
         Items.Add(it);
         ByName[item] = it;
-        byValue.TryAdd(value, it); // the first item of a value answers for it
+        _byValue.TryAdd(value, it); // the first item of a value answers for it
     }
 
-    internal ListItem? ItemWithValue(int v) => byValue.GetValueOrDefault(v);
+    internal ListItem? ItemWithValue(int v) => _byValue.GetValueOrDefault(v);
 }
 
 public sealed class ListItem
@@ -48,7 +48,7 @@ public sealed class InkList
     public IEnumerable<string> ItemNames => Items.Select(i => i.FullName);
 
     // a list is not changed once made, so its lookup set is made once, when it is first needed
-    private HashSet<ListItem>? set;
+    private HashSet<ListItem>? _set;
     private const int SCAN_UP_TO = 8;
 
     internal bool Contains(ListItem it)
@@ -58,8 +58,8 @@ public sealed class InkList
             foreach (var x in Items) if (ReferenceEquals(x, it)) return true;
             return false;
         }
-        set ??= new HashSet<ListItem>(Items, ReferenceEqualityComparer.Instance);
-        return set.Contains(it);
+        _set ??= new HashSet<ListItem>(Items, ReferenceEqualityComparer.Instance);
+        return _set.Contains(it);
     }
 
     /// <summary>The definitions a list draws on: its items' own, or for an empty list the ones it last had.</summary>

@@ -30,22 +30,22 @@ public sealed partial class StoryState
     {
         internal sealed class FullException : Exception;
 
-        private readonly ArrayBufferWriter<byte> inner = new(4096);
+        private readonly ArrayBufferWriter<byte> _inner = new(4096);
 
-        public ReadOnlySpan<byte> WrittenSpan => inner.WrittenSpan;
+        public ReadOnlySpan<byte> WrittenSpan => _inner.WrittenSpan;
 
         public void Advance(int count)
         {
-            if ((long)inner.WrittenCount + count > limit) throw new FullException();
-            inner.Advance(count);
+            if ((long)_inner.WrittenCount + count > limit) throw new FullException();
+            _inner.Advance(count);
         }
 
-        public Memory<byte> GetMemory(int sizeHint = 0) => inner.GetMemory(Room(sizeHint));
-        public Span<byte> GetSpan(int sizeHint = 0) => inner.GetSpan(Room(sizeHint));
+        public Memory<byte> GetMemory(int sizeHint = 0) => _inner.GetMemory(Room(sizeHint));
+        public Span<byte> GetSpan(int sizeHint = 0) => _inner.GetSpan(Room(sizeHint));
 
         private int Room(int sizeHint)
         {
-            if (inner.WrittenCount >= limit) throw new FullException();
+            if (_inner.WrittenCount >= limit) throw new FullException();
             return sizeHint;
         }
     }

@@ -78,7 +78,7 @@ public class SlowStoryTests
     {
         using var r = new Reader([(BOOK, Quillmoor.Ink.Tests.HostileStates.Get(name))], true);
         r.Dm.InitStory([BOOK, 4, 1, "book", -2]);
-        Assert.True(Reader.RunUntil(r.Host, () => r.Popups.Count > 0 || r.Choices.Length > 0, 30));
+        r.Host.StepUntil("a popup or the choices", () => r.Popups.Count > 0 || r.Choices.Length > 0, 30);
         if (budget == null)
         {
             Assert.Empty(r.Popups);
