@@ -71,9 +71,16 @@ public abstract class APlayServicePersister
     protected virtual void WritesEnded() { }
 
     /// <summary>The saved game now holds the bytes (true); cancelled when it could not be opened; faulted when the commit failed.</summary>
-    public Task<bool> PersistBytes(string fileName, byte[] bytesToSave) => Queued(() => PersistBytesNow(fileName, bytesToSave));
+    public Task<bool> PersistBytes(string fileName, byte[] bytesToSave) => Queued(() => PersistBytesNow(fileName, bytesToSave, null));
 
-    private Task<bool> PersistBytesNow(string fileName, byte[] bytesToSave)
+    /// <summary>
+    /// Like <see cref="PersistBytes"/>, but the bytes are made once the saved game is open, from the
+    /// bytes it holds then (null when it holds none or they cannot be read), on the main thread.
+    /// When <paramref name="bytesFor"/> gives null nothing is sent and the task faults.
+    /// </summary>
+    protected Task<bool> PersistOver(string fileName, Func<byte[]?, byte[]?> bytesFor) => Queued(() => PersistBytesNow(fileName, null, bytesFor));
+
+    private Task<bool> PersistBytesNow(string fileName, byte[]? bytesToSave, Func<byte[]?, byte[]?>? bytesFor)
     {
         var client = savedGameClient;
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -86,9 +93,24 @@ public abstract class APlayServicePersister
                 done.TrySetCanceled();
                 return;
             }
+            if (bytesFor == null) { Commit(game, bytesToSave!); return; }
+            MainThreadTasks.Guard(() => client.ReadBinaryData(game)).ContinueWithOnMainThread(read =>
+            {
+                var (rs, held) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Result : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
+                byte[]? bytes;
+                try { bytes = bytesFor(rs == SavedGameRequestStatus.Success && held.Length > 0 ? held : null); }
+                catch (Exception e) { done.TrySetException(e); return; }
+                if (bytes == null) done.TrySetException(new InvalidDataException($"ServicePersister|PersistBytes|{fileName}|nothing readable to send"));
+                else Commit(game, bytes);
+            });
+        });
+        return done.Task;
+
+        void Commit(SavedGameMetadata game, byte[] bytes)
+        {
             var (span, mark) = PlayedTimeClock.Uncommitted(fileName);
             var played = game.TotalTimePlayed + span;
-            MainThreadTasks.Guard(() => client.CommitUpdate(game, new SavedGameMetadataUpdate(played), bytesToSave)).ContinueWithOnMainThread(commit =>
+            MainThreadTasks.Guard(() => client.CommitUpdate(game, new SavedGameMetadataUpdate(played), bytes)).ContinueWithOnMainThread(commit =>
             {
                 var s = commit is Task<(SavedGameRequestStatus, SavedGameMetadata?)> { IsCompletedSuccessfully: true } c ? c.Completed().Item1 : SavedGameRequestStatus.InternalError;
                 if (s == SavedGameRequestStatus.Success)
@@ -102,8 +124,7 @@ public abstract class APlayServicePersister
                     done.TrySetException(new SavedGameException("Error: " + s));
                 }
             });
-        });
-        return done.Task;
+        }
     }
 
     /// <summary>

@@ -88,6 +88,7 @@ public static class PersistersManager
     public static void SaveStoryProgress(int bookId, string storyJson, bool mustLand)
     {
         Observe(MainThreadTasks.Guard(() => Story.Persist(bookId, storyJson, mustLand)));
+        ReadingHistory.Touch(bookId);
         TimeManager.SetStoryOpeningOrPriorSaveTime();
     }
 
@@ -101,6 +102,7 @@ public static class PersistersManager
     public static Task CompleteChapterForStory(int bookId, int chapterId, string storyJson, int completedChapter = 0)
     {
         AnalyticsManager.LogEventForBookChapter(AnalyticsManager.EVENT_CHAPTER_END, bookId, completedChapter > 0 ? completedChapter : chapterId);
+        ReadingHistory.Touch(bookId);
         if (StoryPersist is PlayerPrefSPersist deviceStory && ChapArtStatePersist is PlayerPrefCAPersist deviceChapArt)
         {
             try
@@ -214,6 +216,7 @@ public static class PersistersManager
         {
             LogIfFailed(delete);
             ChapArt.DeleteChapter(bookId);
+            ReadingHistory.Forget(bookId);
         });
 
     /// <summary>
@@ -339,5 +342,6 @@ public static class PersistersManager
         StoryPersist = null;
         ChapArtStatePersist = null;
         OnSaveCompleted = null;
+        PlayServicesCAPersist.ResetTold();
     }
 }

@@ -199,7 +199,10 @@ public sealed class DialogueManager : Component
     private IEnumerator EnterDialogueMode(string inkJson)
     {
         // reading a large story file takes a while: it is read on a worker so the window goes on drawing
-        var parse = Task.Run(() => new Story(inkJson));
+        long max = AppSettings.Current.StoryMaxBytes;
+        var parse = inkJson.Length > max
+            ? Task.FromException<Story>(new StoryException($"Over budget story.maxBytes ({max} bytes of story file): the story has {inkJson.Length} characters") { OverBudget = true })
+            : Task.Run(() => new Story(inkJson));
         yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone() && parse.IsCompleted);
         dialoguePanel.SetActive(true);
         try
