@@ -96,7 +96,7 @@ public abstract class APlayServicePersister
             if (bytesFor == null) { Commit(game, bytesToSave!); return; }
             MainThreadTasks.Guard(() => client.ReadBinaryData(game)).ContinueWithOnMainThread(read =>
             {
-                var (rs, held) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Result : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
+                var (rs, held) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Completed() : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
                 byte[]? bytes;
                 try { bytes = bytesFor(rs == SavedGameRequestStatus.Success && held.Length > 0 ? held : null); }
                 catch (Exception e) { done.TrySetException(e); return; }
