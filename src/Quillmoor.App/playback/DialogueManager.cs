@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Quillmoor;
 using Quillmoor.Backend.Assets;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Render;
@@ -206,13 +207,16 @@ public sealed class DialogueManager : Component
     private IEnumerator EnterDialogueMode(string inkJson)
     {
         // reading a large story file takes a while: it is read on a worker so the window goes on drawing
-        var parse = Task.Run(() => new Story(inkJson));
+        long max = AppSettings.Current.StoryMaxBytes;
+        var parse = inkJson.Length > max
+            ? Task.FromException<Story>(new StoryException($"Over budget story.maxBytes ({max} bytes of story file): the story has {inkJson.Length} characters") { OverBudget = true })
+            : Task.Run(() => new Story(inkJson));
         yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone() && parse.IsCompleted);
         dialoguePanel.SetActive(true);
         try
         {
             if (parse.Exception?.InnerException is { } failed) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
-            currentStory = parse.Result;
+            currentStory = parse.Completed();
             BindExternalFunctions(currentStory);
         }
         catch (Exception e) when (e is StoryException or JsonException or FormatException or InvalidOperationException)
@@ -305,7 +309,7 @@ public sealed class DialogueManager : Component
             {
                 if (t.IsCanceled) OpenChapter("introduction");
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
-                else if (LoadSaved(((Task<string>)t).Result))
+                else if (LoadSaved(((Task<string>)t).Completed()))
                 {
                     if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
                     else OpenChapter("introduction");
@@ -323,7 +327,7 @@ public sealed class DialogueManager : Component
             {
                 if (t.IsCanceled) OpenChapter("chapter" + chapIndex);
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
-                else if (LoadSaved(((Task<string>)t).Result))
+                else if (LoadSaved(((Task<string>)t).Completed()))
                 {
                     string marker = Convert.ToString(currentStory!.state.variablesState["currentChapter"], CultureInfo.InvariantCulture) ?? "";
                     if (marker.StartsWith(chapIndex.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))

@@ -118,6 +118,7 @@ internal sealed class Emitter
                 Error(k.Pos, "The knot '" + k.Name + "' has the same name as a variable");
             var f = new Flow { Decl = k, Box = new Box() };
             _knots[k.Name] = f;
+            _flowBoxes.Add(f.Box);
             _root.AddNamed(k.Name, f.Box);
             foreach (var p in k.Params) f.Temps.Add(p.Name);
             foreach (var l in k.Lines) CollectTemps(l, f);
@@ -126,6 +127,7 @@ internal sealed class Emitter
                 if (f.Stitches.ContainsKey(s.Name)) { Error(s.Pos, "Duplicate stitch '" + s.Name + "' in knot '" + k.Name + "'"); continue; }
                 var sf = new Flow { Decl = s, Box = new Box(), Knot = f };
                 f.Stitches[s.Name] = sf;
+                _flowBoxes.Add(sf.Box);
                 f.Box.AddNamed(s.Name, sf.Box);
                 foreach (var p in s.Params) sf.Temps.Add(p.Name);
                 foreach (var l in s.Lines) CollectTemps(l, sf);
@@ -326,6 +328,7 @@ internal sealed class Emitter
 
     private void EmitChoice(ChoiceLine ch, WeaveState w)
     {
+        if ((_flow.Knot ?? _flow).Decl.IsFunction) Error(ch.Pos, "Functions cannot contain choices: call a knot with '->' for choices");
         var body = _labelled.GetValueOrDefault(ch) ?? new Box();
         string name = "c-" + w.Choices++;
         bool hasStart = ch.Start.Count > 0;
@@ -491,8 +494,26 @@ internal sealed class Emitter
     {
         if (b.Lines == null) { EmitNodes(b.Content, box); return; }
         box.Add(new StringValue("\n"));
-        if (b.Lines.Any(l => l is ChoiceLine)) EmitWeave(b.Lines, box, false);
+        if (b.Lines.Any(l => l is ChoiceLine))
+        {
+            CheckBlockChoicesDivert(b.Lines);
+            EmitWeave(b.Lines, box, false);
+        }
         else foreach (var l in b.Lines) EmitLine(l, box);
+    }
+
+    private void CheckBlockChoicesDivert(List<Line> lines)
+    {
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (lines[i] is not ChoiceLine ch) continue;
+            int j = i + 1;
+            while (j < lines.Count && !(lines[j] is ChoiceLine next && next.Depth <= ch.Depth)) j++;
+            var last = j - 1 > i ? lines[j - 1] : ch;
+            var nodes = last switch { ContentLine c => c.Content, ChoiceLine c => c.Inner, _ => new List<Node>() };
+            if (!(nodes.Count > 0 && nodes[^1] is DivertNode { Kind: DivertKind.Plain or DivertKind.TunnelReturn }) && !lines.Skip(i + 1).Take(j - i - 1).Any(l => l is ChoiceLine))
+                Error(ch.Pos, "Choices nested in conditionals or sequences need to explicitly divert afterwards.");
+        }
     }
 
     private void EmitConditional(ConditionalNode c, Box box)
@@ -616,6 +637,11 @@ internal sealed class Emitter
             else box.Add(new VoidValue());
             box.Add(new ControlCommand(Cmd.EvalEnd));
             box.Add(new ControlCommand(Cmd.PopTunnel));
+            return;
+        }
+        if (d.Kind != DivertKind.Plain && d.Target is "END" or "DONE")
+        {
+            Error(d.Pos, "'" + d.Target + "' cannot be a tunnel or a thread: use '-> " + d.Target + "' on its own");
             return;
         }
         if (d.Kind == DivertKind.Plain && d.Target == "END") { box.Add(new ControlCommand(Cmd.End)); return; }
@@ -762,6 +788,8 @@ internal sealed class Emitter
                 return;
             }
             case ReturnStmt r:
+                if (!(_flow.Knot ?? _flow).Decl.IsFunction)
+                    Error(r.Pos, "Return statements can only be used in knots that are declared as functions ('=== function name ===')");
                 box.Add(new ControlCommand(Cmd.EvalStart));
                 if (r.Value != null) EmitExpr(r.Value, box); else box.Add(new VoidValue());
                 box.Add(new ControlCommand(Cmd.EvalEnd));
@@ -863,7 +891,9 @@ internal sealed class Emitter
         Error(ne.Pos, "Unresolved variable: " + name, name);
     }
 
-    private bool IsFlowBox(Box b) => _knots.Values.Any(k => k.Box == b || k.Stitches.Values.Any(s => s.Box == b));
+    private readonly HashSet<Box> _flowBoxes = new();
+
+    private bool IsFlowBox(Box b) => _flowBoxes.Contains(b);
 
     private void EmitDivertTargetValue(string target, SourcePos pos, Box box)
     {

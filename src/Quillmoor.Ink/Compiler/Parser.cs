@@ -357,7 +357,7 @@ internal sealed class Parser
         while (Peek() == '*' || Peek() == '+')
         {
             if (Peek() == '+') line.Sticky = true;
-            line.Depth++;
+            if (++line.Depth > MaxDepth) throw Fail(_i, "Choices are nested too deeply");
             _i++;
             SkipSpaces();
         }
@@ -416,7 +416,7 @@ internal sealed class Parser
         var line = new GatherLine { Pos = Here };
         while (Peek() == '-' && Peek(1) != '>')
         {
-            line.Depth++;
+            if (++line.Depth > MaxDepth) throw Fail(_i, "Gathers are nested too deeply");
             _i++;
             SkipSpaces();
         }
