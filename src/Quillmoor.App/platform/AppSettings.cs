@@ -104,14 +104,21 @@ public sealed class AppSettings
         return Path.Combine(root, "Quillmoor");
     }
 
-    /// <summary>The repository's content folder (found above the program), else one beside it.</summary>
-    public static string DefaultContentDir()
+    /// <summary>
+    /// The library folder: a <c>content</c> folder beside the program (an installed copy), else the
+    /// repository's (a build run from a clone), else the one beside the program, named in the error.
+    /// </summary>
+    public static string DefaultContentDir() => DefaultContentDir(AppContext.BaseDirectory);
+
+    internal static string DefaultContentDir(string programDir)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        string beside = Path.Combine(programDir, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(programDir); dir != null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Quillmoor.sln")))
                 return Path.Combine(dir.FullName, "content");
         }
-        return Path.Combine(AppContext.BaseDirectory, "content");
+        return beside;
     }
 }
