@@ -28,6 +28,7 @@ public sealed class AppSettings
         ("backend.url", "A Quillmoor server (e.g. http://127.0.0.1:5080) to use instead of the embedded backend."),
         ("backend.storage", "Folder of pictures and story files the backend serves (default: the library's storage/)."),
         ("backend.remoteConfig", "The backend's configuration file (default: the library's remoteconfig.json)."),
+        ("updates.feed", "A release feed (e.g. http://127.0.0.1:5080/v1/releases/latest) asked at start for a newer version (default: none, no check)."),
         ("consent.refused", "true: the reader refused analytics and ads consent."),
         ("startup.faults", "Start-up faults to inject (testing)."),
     ];
