@@ -29,6 +29,7 @@ public static class AppHost
         AppSettings.Current = settings;
         int maxFrames = TakeIntOption(settings.Rest, "--frames");
         StartupChecks.DataFolder(settings.DataDir);
+        StartupChecks.DataFolderShape(settings.DataDir);
         using var folderLock = Shell.DataFolderLock.TryAcquire(settings.DataDir);
         if (folderLock == null)
         {
@@ -42,13 +43,14 @@ public static class AppHost
             Console.Error.WriteLine(Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir) + " It did not answer.");
             return 1;
         }
-        using var log = AppLog.Start(settings.DataDir);
+        using var log = StartLog(settings.DataDir);
         bool shown = false;
         try
         {
             StartupChecks.ContentFolder(settings);
             StartupChecks.Display();
             Preferences.Open(settings.DataDir);
+            Services.PreferencesHealth.Watch(Preferences.Store);
             var engine = new ScreenEngine { TargetFrameRate = 90 };
             var ui = Quillmoor.Engine.Ui.UiRuntime.Install(engine, window: true, settings.ScriptFile);
             Ui = ui;
@@ -77,6 +79,15 @@ public static class AppHost
             // the whole story goes to the log; the console gets one line that points there
             log.WriteLine("unexpected error: " + e);
             throw new StartupException($"Quillmoor {(shown ? "stopped on" : "could not start because of")} an unexpected error ({e.GetType().Name}: {e.Message}); the details are in {log.FilePath}");
+        }
+    }
+
+    private static AppLog StartLog(string dataDir)
+    {
+        try { return AppLog.Start(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"Quillmoor cannot write its log {AppLog.FileIn(dataDir)} ({e.Message.TrimEnd('.')}); move it out of the data folder and start again.");
         }
     }
 

@@ -72,36 +72,168 @@ internal sealed class BackendStore : IDisposable
         return store;
     }
 
-    /// <summary>Copies every table of the damaged file that still reads into the new database.</summary>
+    /// <summary>
+    /// Copies into the new database every table its schema has, from the damaged file: whole
+    /// where the table reads, else row by row, stepping past the rows that do not.
+    /// </summary>
     private void Salvage(string damaged, List<string> repairs)
     {
-        string[] tables = ["users", "kv", "config", "realtime", "events", "crashes", "crash_log", "auth_codes"];
+        string source = WholePages(damaged);
         try
         {
-            Execute("ATTACH DATABASE $file AS old", ("$file", new SqliteConnectionStringBuilder { DataSource = damaged, Mode = SqliteOpenMode.ReadOnly }.DataSource));
+            Execute("ATTACH DATABASE $file AS old", ("$file", new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly }.DataSource));
         }
         catch (SqliteException e)
         {
             repairs.Add("nothing could be read from the damaged file: " + e.Message);
+            DropCopy(source, damaged);
             return;
         }
+        try { SalvageTables(repairs); }
+        finally
+        {
+            try { Execute("DETACH DATABASE old"); } catch (SqliteException) { }
+            DropCopy(source, damaged);
+        }
+    }
+
+    // A file cut short does not open at all: its whole pages are read from a copy whose header says how many there are.
+    private static string WholePages(string damaged)
+    {
+        try
+        {
+            using var f = File.OpenRead(damaged);
+            var header = new byte[18];
+            int page = f.Read(header) == 18 ? (header[16] << 8 | header[17]) : 0;
+            if (page == 1) page = 65536;
+            if (page < 512 || (page & (page - 1)) != 0) page = 4096;
+            long whole = f.Length - f.Length % page;
+            var count = new byte[4];
+            f.Position = 28;
+            long stated = f.Read(count) == 4 ? (uint)(count[0] << 24 | count[1] << 16 | count[2] << 8 | count[3]) : 0;
+            if (whole == 0 || (whole == f.Length && stated * page <= f.Length)) return damaged;
+            string copy = damaged + ".whole-pages";
+            using var to = File.Create(copy);
+            f.Position = 0;
+            var buffer = new byte[81920];
+            for (long left = whole; left > 0;)
+            {
+                int n = f.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (n <= 0) break;
+                to.Write(buffer, 0, n);
+                left -= n;
+            }
+            // the header's page count, which the cut made wrong, set to what is there
+            long pages = whole / page;
+            to.Position = 28;
+            to.Write([(byte)(pages >> 24), (byte)(pages >> 16), (byte)(pages >> 8), (byte)pages]);
+            return copy;
+        }
+        catch (IOException) { return damaged; }
+    }
+
+    private static void DropCopy(string source, string damaged)
+    {
+        if (source == damaged) return;
+        SqliteConnection.ClearAllPools();
+        foreach (string suffix in new[] { "", "-wal", "-shm", "-journal" })
+            try { File.Delete(source + suffix); } catch (IOException) { }
+    }
+
+    private void SalvageTables(List<string> repairs)
+    {
+        var tables = Query("SELECT name FROM main.sqlite_master WHERE type='table' AND name NOT LIKE 'sqlite!_%' ESCAPE '!' ORDER BY name", r => r.GetString(0));
         foreach (string t in tables)
         {
+            string[] columns;
+            try
+            {
+                // the columns both have (the damaged file may be of an older schema)
+                var old = Query("SELECT name FROM pragma_table_info($t, 'old')", r => r.GetString(0), ("$t", t)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+                columns = Query("SELECT name FROM pragma_table_info($t, 'main')", r => r.GetString(0), ("$t", t)).Where(old.Contains).Select(Quote).ToArray();
+            }
+            catch (SqliteException e)
+            {
+                repairs.Add($"table {t}: lost ({e.Message})");
+                continue;
+            }
+            if (columns.Length == 0)
+            {
+                repairs.Add($"table {t}: not in the damaged file");
+                continue;
+            }
+            string list = string.Join(", ", columns);
             try
             {
                 Execute("BEGIN");
-                int rows = Execute($"INSERT OR IGNORE INTO main.{t} SELECT * FROM old.{t}");
+                int rows = Execute($"INSERT OR IGNORE INTO main.{Quote(t)}({list}) SELECT {list} FROM old.{Quote(t)}");
                 Execute("COMMIT");
                 repairs.Add($"table {t}: {rows} rows kept");
             }
             catch (SqliteException e)
             {
                 try { Execute("ROLLBACK"); } catch (SqliteException) { }
-                repairs.Add($"table {t}: lost ({e.Message})");
+                var (kept, lost) = SalvageRows(t, list, columns.Length);
+                repairs.Add($"table {t}: {kept} rows kept row by row, the rest lost ({e.Message}; {lost} unreadable spots stepped over)");
             }
         }
-        try { Execute("DETACH DATABASE old"); } catch (SqliteException) { }
     }
+
+    private const int MAX_SALVAGE_SKIPS = 10_000;
+
+    // Reads a damaged table in rowid order, one row at a time; where a read fails it seeks on past
+    // the damage in growing steps. Every row that reads is kept.
+    private (int Kept, int Skipped) SalvageRows(string table, string list, int width)
+    {
+        int kept = 0, skipped = 0, streak = 0;
+        long after = 0;
+        string read = $"SELECT rowid, {list} FROM old.{Quote(table)} WHERE rowid > $after ORDER BY rowid LIMIT 64";
+        string insert = $"INSERT OR IGNORE INTO main.{Quote(table)}({list}) VALUES({string.Join(", ", Enumerable.Range(0, width).Select(i => "$v" + i))})";
+        while (skipped < MAX_SALVAGE_SKIPS)
+        {
+            var rows = new List<object?[]>();
+            bool failed = false;
+            lock (gate)
+            {
+                try
+                {
+                    using var cmd = Command(read, [("$after", after)]);
+                    using var r = cmd.ExecuteReader();
+                    while (r.Read())
+                    {
+                        var row = new object?[width + 1];
+                        r.GetValues(row!);
+                        rows.Add(row);
+                    }
+                }
+                catch (SqliteException) { failed = true; }
+            }
+            foreach (var row in rows)
+            {
+                after = (long)row[0]!;
+                try
+                {
+                    if (Execute(insert, Enumerable.Range(0, width).Select(i => ("$v" + i, row[i + 1] is DBNull ? null : row[i + 1])).ToArray()) > 0) kept++;
+                }
+                catch (SqliteException) { }
+            }
+            if (!failed)
+            {
+                if (rows.Count == 0) break;
+                streak = 0;
+                continue;
+            }
+            // past the rows read, an unreadable spot: seek on in growing steps
+            skipped++;
+            if (rows.Count > 0) streak = 0;
+            long step = 1L << Math.Min(streak++, 62);
+            if (after > long.MaxValue - step) break;
+            after += step;
+        }
+        return (kept, skipped);
+    }
+
+    private static string Quote(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 
     private void CreateSchema()
     {

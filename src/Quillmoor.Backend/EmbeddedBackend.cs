@@ -83,12 +83,9 @@ public sealed class EmbeddedBackend : IBackend
     private readonly object timeGate = new();
 
     /// <summary>The backend's time service, started on first use ("127.0.0.1:port").</summary>
-    public string TimeServerHost
+    public Task<string> TimeServerHostAsync()
     {
-        get
-        {
-            lock (timeGate) return (timeServer ??= new TimeServer(Options.Clock)).Host;
-        }
+        lock (timeGate) return Task.FromResult((timeServer ??= new TimeServer(Options.Clock)).Host);
     }
 
     private EmbeddedBackend(BackendOptions options)
@@ -125,18 +122,38 @@ public sealed class EmbeddedBackend : IBackend
     /// <summary>Checks that the backend folder and its database can be used.</summary>
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Op.Run("dependencies.check", () =>
     {
-        if (store == null) return DependencyStatus.UnavailableOther;
+        if (store == null)
+        {
+            LocalFault = (Path.Combine(Options.Folder, BackendStore.DatabaseFile), openError ?? new IOException("the database could not be opened"));
+            return DependencyStatus.UnavailableOther;
+        }
+        string probe = Path.Combine(store.Folder, ".probe");
         try
         {
-            string probe = Path.Combine(store.Folder, ".probe");
             File.WriteAllText(probe, "ok");
             File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LocalFault = (probe, e);
+            try { File.Delete(probe); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return e is UnauthorizedAccessException ? DependencyStatus.UnavailablePermission : DependencyStatus.UnavailableOther;
+        }
+        try
+        {
             store.Scalar("SELECT count(*) FROM kv");
+            LocalFault = null;
             return DependencyStatus.Available;
         }
-        catch (UnauthorizedAccessException) { return DependencyStatus.UnavailablePermission; }
-        catch (Exception) { return DependencyStatus.UnavailableOther; }
+        catch (Exception e)
+        {
+            LocalFault = (Path.Combine(store.Folder, BackendStore.DatabaseFile), e);
+            return DependencyStatus.UnavailableOther;
+        }
     });
+
+    /// <summary>What the last dependency check found wrong with the backend's own files (the file and the error), or null.</summary>
+    public (string File, Exception Error)? LocalFault { get; private set; }
 
     /// <summary>A random id of letters and digits.</summary>
     internal static string NewId(int length)

@@ -7,7 +7,6 @@ namespace Quillmoor.Server;
 /// <summary>Sign-in (anonymous and with a one-time code), the signed-in user, link, delete, sign-out.</summary>
 public static class AuthApi
 {
-    public const string SignInPolicy = "signin";
     private const int CredentialBodyMax = 4 * 1024;
 
     public static void Map(WebApplication app)
@@ -36,7 +35,7 @@ public static class AuthApi
             var session = await sessions.CreateAsync(conn, tx, user, ct);
             await tx.CommitAsync(ct);
             return Results.Ok(session);
-        }).RequireRateLimiting(SignInPolicy);
+        }).RequireSignInLimit();
 
         g.MapPost("/credential", async (HttpContext ctx, Database db, Sessions sessions) =>
         {
@@ -67,7 +66,7 @@ public static class AuthApi
             var session = await sessions.CreateAsync(conn, tx, user, ct);
             await tx.CommitAsync(ct);
             return Results.Ok(session);
-        }).RequireRateLimiting(SignInPolicy);
+        }).RequireSignInLimit();
 
         g.MapGet("/me", async (HttpContext ctx, Sessions sessions) => Results.Ok((await sessions.RequireAsync(ctx)).User));
 
@@ -97,7 +96,7 @@ public static class AuthApi
             var user = (await ReadUserAsync(conn, tx, caller.Uid, ct))!;
             await tx.CommitAsync(ct);
             return Results.Ok(user);
-        }).RequireRateLimiting(SignInPolicy);
+        }).RequireSignInLimit();
 
         // A caller records only its own address: the user is the session's.
         g.MapPut("/me/email", async (HttpContext ctx, Database db, Sessions sessions) =>

@@ -26,6 +26,9 @@ public sealed class ConfigHub(Database db, ServerOptions options, ILogger<Config
 
     private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>True once the values were read at start.</summary>
+    public bool Loaded => Current.Version >= 0;
+
     /// <summary>The start: the file into the database, then the database's values.</summary>
     public async Task LoadAsync(CancellationToken ct)
     {
@@ -49,6 +52,17 @@ public sealed class ConfigHub(Database db, ServerOptions options, ILogger<Config
             }
             try { await Task.Delay(PollInterval, stop); }
             catch (OperationCanceledException) { return; }
+        }
+    }
+
+    /// <summary>Stops the start when the configuration file cannot be used.</summary>
+    public static void Check(string? file)
+    {
+        if (file == null) return;
+        try { RemoteConfigFile.Read(file); }
+        catch (Exception e) when (e is BackendException or IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException($"the configuration file (config) cannot be used: {file}: {e.Message}");
         }
     }
 

@@ -46,7 +46,7 @@ public static class GameServicesApi
             var session = await NewSessionAsync(conn, tx, player, email, options, ct);
             await tx.CommitAsync(ct);
             return Results.Ok(session);
-        }).RequireRateLimiting(AuthApi.SignInPolicy);
+        }).RequireSignInLimit();
 
         g.MapPost("/signin", async (HttpContext ctx, Database db) =>
         {
@@ -72,7 +72,7 @@ public static class GameServicesApi
             var session = await NewSessionAsync(conn, tx, player, email, options, ct);
             await tx.CommitAsync(ct);
             return Results.Ok(session);
-        }).RequireRateLimiting(AuthApi.SignInPolicy);
+        }).RequireSignInLimit();
 
         g.MapGet("/session", async (HttpContext ctx, Database db) =>
         {
@@ -91,7 +91,7 @@ public static class GameServicesApi
             cmd.Parameters.AddWithValue(DateTimeOffset.UtcNow + options.CodeLifetime);
             await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
             return Results.Ok(new CodeDto(code));
-        }).RequireRateLimiting(AuthApi.SignInPolicy);
+        }).RequireSignInLimit();
 
         g.MapPost("/signout", async (HttpContext ctx, Database db) =>
         {

@@ -12,6 +12,8 @@ public sealed class ApiProblem(int status, BackendErrorCode code, string detail)
 {
     public int Status { get; } = status;
     public BackendErrorCode Code { get; } = code;
+    /// <summary>Sent as Retry-After (whole seconds, at least one).</summary>
+    public TimeSpan? RetryAfter { get; init; }
 
     public static ApiProblem BadRequest(string detail) => new(400, BackendErrorCode.InvalidArgument, detail);
     public static ApiProblem Forbidden(string detail) => new(403, BackendErrorCode.InvalidArgument, detail);
@@ -31,10 +33,12 @@ public static class Problems
         statusCode: status, title: Titles.GetValueOrDefault(status, "Error"), detail: detail,
         type: Wire.ProblemType(code), extensions: new Dictionary<string, object?> { ["code"] = (int)code });
 
-    public static Task Write(HttpContext ctx, int status, BackendErrorCode code, string detail)
+    public static Task Write(HttpContext ctx, int status, BackendErrorCode code, string detail, TimeSpan? retryAfter = null)
     {
         if (ctx.Response.HasStarted) return Task.CompletedTask;
         ctx.Response.Clear();
+        if (retryAfter is { } wait)
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Of(status, code, detail).ExecuteAsync(ctx);
     }
 }

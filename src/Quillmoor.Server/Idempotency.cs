@@ -51,6 +51,7 @@ public sealed class Housekeeping(Database db, ILogger<Housekeeping> log) : Backg
                 batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM requests WHERE created_at < now() - interval '1 day'"));
                 batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM sessions WHERE expires_at < now()"));
                 batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM auth_codes WHERE expires_at < now()"));
+                SignInLimit.DropOldWindows(batch);
                 await batch.ExecuteNonQueryAsync(stop);
             }
             catch (Exception e) when (e is NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)

@@ -1,4 +1,4 @@
-using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Npgsql;
 using Quillmoor.Backend;
 
@@ -24,6 +24,9 @@ public static class QuillmoorServer
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.EntityFrameworkCore", LogLevel.Warning);
 
+        ConfigHub.Check(options.ConfigFile);
+        var releases = new ReleaseFeed(options.ReleasesFile);
+        releases.Load();
         var db = await Database.OpenAsync(options.Db, ct);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
@@ -32,17 +35,8 @@ public static class QuillmoorServer
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ConfigHub>());
         builder.Services.AddHostedService<Housekeeping>();
         builder.Services.AddProblemDetails();
-        builder.Services.AddRateLimiter(o =>
-        {
-            o.AddPolicy(AuthApi.SignInPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(
-                ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SignInPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
-            o.OnRejected = async (c, _) =>
-            {
-                c.HttpContext.Response.Headers.RetryAfter = "60";
-                await Problems.Write(c.HttpContext, 429, BackendErrorCode.Unavailable, "too many sign-in attempts from this address; wait a minute");
-            };
-        });
+        builder.Services.AddSingleton<SignInLimit>();
+        builder.Services.AddSingleton(releases);
 
         TimeServer? ntp = null;
         if (options.Ntp != null)
@@ -54,12 +48,21 @@ public static class QuillmoorServer
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmoor.Server");
         if (ntp != null) app.Lifetime.ApplicationStopped.Register(ntp.Dispose);
-        app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().Wait(2000));
+        app.Lifetime.ApplicationStopped.Register(db.Dispose);
 
+        if (options.TrustedProxies.Count > 0)
+        {
+            // The client's address from X-Forwarded-For, only when the peer is a named balancer.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use(async (ctx, next) =>
         {
             try { await next(ctx); }
-            catch (ApiProblem p) { await Problems.Write(ctx, p.Status, p.Code, p.Message); }
+            catch (ApiProblem p) { await Problems.Write(ctx, p.Status, p.Code, p.Message, p.RetryAfter); }
             catch (BadHttpRequestException e) { await Problems.Write(ctx, e.StatusCode, BackendErrorCode.InvalidArgument, e.Message); }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested) { }
             catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
@@ -84,7 +87,6 @@ public static class QuillmoorServer
                 await Problems.Write(sc.HttpContext, r.StatusCode, BackendErrorCode.InvalidArgument,
                     r.StatusCode switch { 404 => "no such endpoint", 405 => "this endpoint does not take that method", _ => "the request cannot be served" });
         });
-        app.UseRateLimiter();
 
         await app.Services.GetRequiredService<ConfigHub>().LoadAsync(ct);
         AuthApi.Map(app);

@@ -14,9 +14,20 @@ public static class ServiceApi
 {
     public static void Map(WebApplication app, ServerOptions options, TimeServer? ntp)
     {
-        app.MapGet("/health", async (HttpContext ctx, Database db) => await db.IsHealthyAsync(ctx.RequestAborted)
-            ? Results.Ok(new { status = "ok" })
-            : Problems.Of(503, BackendErrorCode.Unavailable, "the database is unreachable or not migrated"));
+        app.MapGet("/health", async (HttpContext ctx, Database db, ConfigHub hub) =>
+        {
+            if (!hub.Loaded) return Problems.Of(503, BackendErrorCode.Unavailable, "the remote configuration is not loaded");
+            if (options.StorageFolder != null && !Directory.Exists(options.StorageFolder))
+                return Problems.Of(503, BackendErrorCode.Unavailable, "the storage folder is missing");
+            return await db.IsHealthyAsync(ctx.RequestAborted)
+                ? Results.Ok(new { status = "ok" })
+                : Problems.Of(503, BackendErrorCode.Unavailable, "the database is unreachable or not migrated");
+        });
+
+        app.MapGet("/v1/releases/latest", (ReleaseFeed feed, ILoggerFactory logs) =>
+            feed.Latest(logs.CreateLogger<ReleaseFeed>()) is { } release
+                ? Results.Ok(release)
+                : Problems.Of(404, BackendErrorCode.InvalidArgument, "this server publishes no release feed"));
 
         app.MapGet("/v1/config", (ConfigHub hub) => Results.Ok(hub.Current));
 

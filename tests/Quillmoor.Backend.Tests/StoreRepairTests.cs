@@ -35,7 +35,7 @@ public class StoreRepairTests
         var second = t.Open(watch: false);
         Assert.True(second.IsUsable);
         Assert.Equal(DependencyStatus.Available, await second.CheckAndFixDependenciesAsync());
-        Assert.Single(Directory.GetFiles(t.Folder, "backend.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        Assert.Single(Directory.GetFiles(t.Folder, "backend.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         second.Crashes.IsCollectionEnabled = true;
         var report = Assert.Single(second.Crashes.Reports());
         Assert.Contains("rebuilt", report.Message);
@@ -65,5 +65,57 @@ public class StoreRepairTests
         Assert.Equal("\"one\"", (await second.Realtime.GetChildrenAsync("books/1"))["title"]);
         second.Crashes.IsCollectionEnabled = true;
         Assert.Contains("table realtime: 1 rows kept", Assert.Single(second.Crashes.Reports()).Message);
+    }
+
+    [Theory]
+    [InlineData("truncated log")]
+    [InlineData("zeroed log")]
+    [InlineData("zeroed saved game")]
+    public async Task A_signed_in_readers_account_session_and_saved_games_survive_the_repair(string how)
+    {
+        using var t = new TempBackend();
+        var first = t.Open(watch: false);
+        var session = await first.GameServices.CreateAccountAsync("reader@example.org", "a long enough password");
+        for (int g = 0; g < 60; g++)
+        {
+            var data = System.Text.Encoding.ASCII.GetBytes($"GAME-{g:000}-" + new string('s', 2000));
+            await first.GameServices.CommitSavedGameAsync(session.Token, "story" + g, 0, 1000 + g, data);
+        }
+        for (int i = 0; i < 400; i++) first.Crashes.Log(new string((char)('a' + i % 26), 400));
+        first.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        string file = Path.Combine(t.Folder, "backend.db");
+        var b = File.ReadAllBytes(file);
+        switch (how)
+        {
+            case "truncated log": b = b[..(b.Length - 40_000)]; break;
+            case "zeroed log": Array.Clear(b, b.Length - 20_480, 8192); break;
+            default:
+                int at = IndexOf(b, System.Text.Encoding.ASCII.GetBytes("GAME-030-"));
+                Array.Clear(b, at / 4096 * 4096, 4096);
+                break;
+        }
+        File.WriteAllBytes(file, b);
+
+        var second = t.Open(watch: false);
+        Assert.Equal(DependencyStatus.Available, await second.CheckAndFixDependenciesAsync());
+        Assert.Single(Directory.GetFiles(t.Folder, "backend.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        var resumed = await second.GameServices.ResumeSessionAsync(session.Token);
+        Assert.Equal(session.PlayerId, resumed.PlayerId);
+        var games = await second.GameServices.ListSavedGamesAsync(session.Token);
+        Assert.True(games.Count >= (how == "zeroed saved game" ? 55 : 60), $"{games.Count} saved games kept");
+        var read = await second.GameServices.ReadSavedGameAsync(session.Token, "story59");
+        Assert.StartsWith("GAME-059-", System.Text.Encoding.ASCII.GetString(read));
+        second.Crashes.IsCollectionEnabled = true;
+        string report = Assert.Single(second.Crashes.Reports()).Message;
+        foreach (var table in new[] { "players", "player_sessions", "saved_games", "users", "auth_codes" })
+            Assert.Contains("table " + table + ":", report);
+    }
+
+    private static int IndexOf(byte[] haystack, byte[] needle)
+    {
+        for (int i = 0; i + needle.Length <= haystack.Length; i++)
+            if (haystack.AsSpan(i, needle.Length).SequenceEqual(needle)) return i;
+        throw new InvalidOperationException("marker not found");
     }
 }

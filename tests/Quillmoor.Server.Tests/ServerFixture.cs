@@ -20,6 +20,7 @@ public sealed class ServerFixture : IAsyncLifetime
     public string BaseUrl { get; private set; } = "";
     public string ContentDir { get; } = Path.Combine(Path.GetTempPath(), "qm-content-" + Guid.NewGuid().ToString("N")[..10]);
     public string ConfigFile => Path.Combine(ContentDir, "remoteconfig.json");
+    public string ReleasesFile => Path.Combine(ContentDir, "releases.json");
     public HttpClient Http { get; private set; } = null!;
 
     public async Task InitializeAsync()
@@ -28,12 +29,13 @@ public sealed class ServerFixture : IAsyncLifetime
         File.WriteAllText(ConfigFile, """{ "maintenance_mode": false, "greeting": "hello" }""");
         File.WriteAllBytes(Path.Combine(ContentDir, "storage", "bundles", "book1.bundle"), Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray());
         File.WriteAllText(Path.Combine(ContentDir, "secret.txt"), "outside the bucket");
+        File.WriteAllText(ReleasesFile, """{"version":"1.4.0","date":"2027-01-01","downloads":{"linux-x64":"https://example.org/linux-x64"}}""");
         Pg = new PgCluster();
         Environment.SetEnvironmentVariable("QUILLMOOR_ADMIN_KEY", AdminKey);
         App = await QuillmoorServer.CreateAsync(new[]
         {
             "--db", Pg.ConnectionString, "--content", ContentDir, "--urls", "http://127.0.0.1:0", "--ntp", "127.0.0.1:0",
-            "--signin-per-minute", "100000",
+            "--signin-per-minute", "100000", "--releases", ReleasesFile,
         });
         await App.StartAsync();
         BaseUrl = App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -147,7 +147,7 @@ public sealed class ServerTests(ServerFixture server)
             File.WriteAllText(server.ConfigFile, """{ "maintenance_mode": true, "greeting": "hello" }""");
             var done = await Task.WhenAny(watch, Task.Delay(5000));
             Assert.True(done == watch, "no change within 5 s");
-            var changed = (await watch.Result.Content.ReadFromJsonAsync<ConfigDto>(Wire.Json))!;
+            var changed = (await (await watch).Content.ReadFromJsonAsync<ConfigDto>(Wire.Json))!;
             Assert.True(changed.Version > now.Version);
             Assert.Equal("true", changed.Values["maintenance_mode"]);
         }
@@ -160,11 +160,44 @@ public sealed class ServerTests(ServerFixture server)
     }
 
     [Fact]
+    public async Task The_release_feed_follows_its_file_and_keeps_the_last_good_release()
+    {
+        string original = File.ReadAllText(server.ReleasesFile);
+        try
+        {
+            var first = await server.Http.GetAsync("/v1/releases/latest");
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+            Assert.Equal("""{"version":"1.4.0","date":"2027-01-01","downloads":{"linux-x64":"https://example.org/linux-x64"}}""", await first.Content.ReadAsStringAsync());
+
+            const string next = """{"version":"1.5.0","date":"2027-02-01","downloads":{"linux-x64":"https://example.org/l","win-x64":"https://example.org/w"}}""";
+            File.WriteAllText(server.ReleasesFile, next);
+            File.SetLastWriteTimeUtc(server.ReleasesFile, DateTime.UtcNow.AddSeconds(1));
+            Assert.Equal(next, await server.Http.GetStringAsync("/v1/releases/latest"));
+
+            File.WriteAllText(server.ReleasesFile, """{"version":"1.6.0","downloads":""" + "\"nowhere\"}");
+            File.SetLastWriteTimeUtc(server.ReleasesFile, DateTime.UtcNow.AddSeconds(2));
+            Assert.Equal(next, await server.Http.GetStringAsync("/v1/releases/latest"));
+        }
+        finally
+        {
+            File.WriteAllText(server.ReleasesFile, original);
+        }
+        await using var none = await QuillmoorServer.CreateAsync(new[] { "--db", server.Pg.ConnectionString, "--urls", "http://127.0.0.1:0", "--ntp", "off" });
+        await none.StartAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(none.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()) };
+        var missing = await http.GetAsync("/v1/releases/latest");
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        Assert.Equal("application/problem+json", missing.Content.Headers.ContentType?.MediaType);
+        await none.StopAsync();
+    }
+
+    [Fact]
     public async Task Sign_in_is_rate_limited_per_address()
     {
+        using var pg = new PgCluster();
         await using var app = await QuillmoorServer.CreateAsync(new[]
         {
-            "--db", server.Pg.ConnectionString, "--urls", "http://127.0.0.1:0", "--ntp", "off", "--signin-per-minute", "3",
+            "--db", pg.ConnectionString, "--urls", "http://127.0.0.1:0", "--ntp", "off", "--signin-per-minute", "3",
         });
         await app.StartAsync();
         using var http = new HttpClient { BaseAddress = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()) };
@@ -174,6 +207,7 @@ public sealed class ServerTests(ServerFixture server)
         var refused = await http.PostAsync("/v1/auth/credential", JsonContent.Create(new CredentialDto("gameservices", "x")));
         Assert.Equal((HttpStatusCode)429, refused.StatusCode);
         Assert.Equal("application/problem+json", refused.Content.Headers.ContentType?.MediaType);
+        Assert.InRange(refused.Headers.RetryAfter?.Delta?.TotalSeconds ?? 0, 1, 60);
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/v1/config")).StatusCode);
         await app.StopAsync();
     }

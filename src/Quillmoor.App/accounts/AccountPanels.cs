@@ -266,22 +266,40 @@ public sealed class KeyFocusList : Component
     private readonly List<(ScreenObject Button, Func<bool> Usable, Action Press)> items = new();
     private int focus = -1;
 
-    public void Add(ScreenObject button, Func<bool> usable, Action press) => items.Add((button, usable, press));
+    public void Add(ScreenObject button, Func<bool> usable, Action press)
+    {
+        items.Add((button, usable, press));
+        Focusable.Describe(button, FocusRoles.BUTTON).Activate = () => { if (usable()) press(); };
+    }
 
     public ScreenObject? Focused => focus >= 0 && focus < items.Count ? items[focus].Button : null;
 
+    // the engine's keyboard focus moves over the buttons; this list says where it starts and shows
+    // the panel's own ring on the button it is on
+    protected override void OnEnable()
+    {
+        var layer = FocusLayer.For(Engine);
+        layer.PreferStart(this, () => Enumerable.Range(0, items.Count).Where(Usable).Select(i => items[i].Button).FirstOrDefault());
+        layer.FocusChanged += Follow;
+    }
+
     protected override void OnDisable()
     {
+        var layer = FocusLayer.For(Engine);
+        layer.ReleaseStart(this);
+        layer.FocusChanged -= Follow;
         focus = -1;
+        ShowRing();
+    }
+
+    private void Follow(ScreenObject? focused)
+    {
+        focus = items.FindIndex(i => i.Button == focused);
         ShowRing();
     }
 
     protected override void Update()
     {
-        if (EventSystem.For(Engine).CurrentSelectedGameObject != null || AccountNavigation.IsCovered()) return;
-        bool back = Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Tab) && (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift));
-        if (back || Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Tab)) Move(back ? -1 : 1);
-        else if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && Focused != null && Usable(focus)) items[focus].Press();
         if (focus >= 0 && !Usable(focus)) { focus = -1; ShowRing(); }
     }
 

@@ -14,7 +14,7 @@ public sealed class SavedGameException : IOException
 public abstract class APlayServicePersister
 {
     protected ISavedGameClient savedGameClient;
-    /// <summary>A write of this persister is under way.</summary>
+    /// <summary>A write of this persister is under way or waiting for one (the same as <see cref="HasWritesUnderWay"/>).</summary>
     public bool isSavingData;
 
     /// <summary>What a failed read does after logging: close the app (tests replace it).</summary>
@@ -33,46 +33,98 @@ public abstract class APlayServicePersister
 
     private static Task<(SavedGameRequestStatus, SavedGameMetadata?)> Open(ISavedGameClient client, string fileName, DataSource source) =>
         MainThreadTasks.Guard(() => client.OpenWithAutomaticConflictResolution(fileName, source, ConflictResolutionStrategy.UseLongestPlaytime))
-            .ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : (SavedGameRequestStatus.InternalError, (SavedGameMetadata?)null), TaskScheduler.Default);
+            .ContinueWith(t => t.IsCompletedSuccessfully ? t.Completed() : (SavedGameRequestStatus.InternalError, (SavedGameMetadata?)null), TaskScheduler.Default);
+
+    private Task writeTail = Task.CompletedTask;
+    private int writesUnderWay;
+
+    /// <summary>Writes or deletes of this persister started and not yet ended (they run one after another).</summary>
+    public bool HasWritesUnderWay => writesUnderWay > 0;
+
+    /// <summary>
+    /// Runs <paramref name="write"/> on the main thread once every earlier write of this persister
+    /// has ended, so saved games change in the order asked; the task ends as the write ends.
+    /// </summary>
+    protected Task<T> Queued<T>(Func<Task<T>> write)
+    {
+        writesUnderWay++;
+        isSavingData = true;
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Start() => MainThreadTasks.Guard(write).ContinueWithOnMainThread(t =>
+        {
+            writesUnderWay--;
+            isSavingData = writesUnderWay > 0;
+            var ended = (Task<T>)t;
+            if (ended.IsCanceled) done.TrySetCanceled();
+            else if (ended.IsFaulted) done.TrySetException(ended.Exception!.InnerExceptions);
+            else done.TrySetResult(ended.Completed());
+            if (writesUnderWay == 0) WritesEnded();
+        });
+        var previous = writeTail;
+        writeTail = done.Task;
+        if (previous.IsCompleted) Start();
+        else previous.ContinueWithOnMainThread(_ => Start());
+        return done.Task;
+    }
+
+    /// <summary>The last write under way has ended (main thread): a write held back may go now.</summary>
+    protected virtual void WritesEnded() { }
 
     /// <summary>The saved game now holds the bytes (true); cancelled when it could not be opened; faulted when the commit failed.</summary>
-    public Task<bool> PersistBytes(string fileName, byte[] bytesToSave)
+    public Task<bool> PersistBytes(string fileName, byte[] bytesToSave) => Queued(() => PersistBytesNow(fileName, bytesToSave, null));
+
+    /// <summary>
+    /// Like <see cref="PersistBytes"/>, but the bytes are made once the saved game is open, from the
+    /// bytes it holds then (null when it holds none or they cannot be read), on the main thread.
+    /// When <paramref name="bytesFor"/> gives null nothing is sent and the task faults.
+    /// </summary>
+    protected Task<bool> PersistOver(string fileName, Func<byte[]?, byte[]?> bytesFor) => Queued(() => PersistBytesNow(fileName, null, bytesFor));
+
+    private Task<bool> PersistBytesNow(string fileName, byte[]? bytesToSave, Func<byte[]?, byte[]?>? bytesFor)
     {
-        isSavingData = true;
         var client = savedGameClient;
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         Open(client, fileName, DataSource.ReadNetworkOnly).ContinueWithOnMainThread(open =>
         {
-            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Result;
+            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Completed();
             if (status != SavedGameRequestStatus.Success || game == null)
             {
                 LogNonFatal("PersistBytes", "Open", status);
-                isSavingData = false;
                 done.TrySetCanceled();
                 return;
             }
-            var played = game.TotalTimePlayed + PlayedSinceRestart();
-            MainThreadTasks.Guard(() => client.CommitUpdate(game, new SavedGameMetadataUpdate(played), bytesToSave)).ContinueWithOnMainThread(commit =>
+            if (bytesFor == null) { Commit(game, bytesToSave!); return; }
+            MainThreadTasks.Guard(() => client.ReadBinaryData(game)).ContinueWithOnMainThread(read =>
             {
-                var s = commit is Task<(SavedGameRequestStatus, SavedGameMetadata?)> { IsCompletedSuccessfully: true } c ? c.Result.Item1 : SavedGameRequestStatus.InternalError;
-                isSavingData = false;
-                if (s == SavedGameRequestStatus.Success) done.TrySetResult(true);
+                var (rs, held) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Completed() : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
+                byte[]? bytes;
+                try { bytes = bytesFor(rs == SavedGameRequestStatus.Success && held.Length > 0 ? held : null); }
+                catch (Exception e) { done.TrySetException(e); return; }
+                if (bytes == null) done.TrySetException(new InvalidDataException($"ServicePersister|PersistBytes|{fileName}|nothing readable to send"));
+                else Commit(game, bytes);
+            });
+        });
+        return done.Task;
+
+        void Commit(SavedGameMetadata game, byte[] bytes)
+        {
+            var (span, mark) = PlayedTimeClock.Uncommitted(fileName);
+            var played = game.TotalTimePlayed + span;
+            MainThreadTasks.Guard(() => client.CommitUpdate(game, new SavedGameMetadataUpdate(played), bytes)).ContinueWithOnMainThread(commit =>
+            {
+                var s = commit is Task<(SavedGameRequestStatus, SavedGameMetadata?)> { IsCompletedSuccessfully: true } c ? c.Completed().Item1 : SavedGameRequestStatus.InternalError;
+                if (s == SavedGameRequestStatus.Success)
+                {
+                    PlayedTimeClock.Committed(fileName, mark);
+                    done.TrySetResult(true);
+                }
                 else
                 {
                     LogNonFatal("PersistBytes", "Commit", s);
                     done.TrySetException(new SavedGameException("Error: " + s));
                 }
             });
-        });
-        return done.Task;
-    }
-
-    // A clock never restarted in this run has counted since the computer started, not play: nothing is added then.
-    private static TimeSpan PlayedSinceRestart()
-    {
-        if (TimeManager.BaselineOpeningOrPriorSaveTime == TimeSpan.Zero) return TimeSpan.Zero;
-        var t = TimeManager.GetStoryPlayedTime();
-        return t < TimeSpan.Zero ? TimeSpan.Zero : t;
+        }
     }
 
     /// <summary>
@@ -85,7 +137,7 @@ public abstract class APlayServicePersister
         var done = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
         Open(client, fileName, DataSource.ReadCacheOrNetwork).ContinueWithOnMainThread(open =>
         {
-            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Result;
+            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Completed();
             if (status != SavedGameRequestStatus.Success || game == null)
             {
                 ReadFailed(done, "Open", status, closeAppOnFailure);
@@ -93,7 +145,7 @@ public abstract class APlayServicePersister
             }
             MainThreadTasks.Guard(() => client.ReadBinaryData(game)).ContinueWithOnMainThread(read =>
             {
-                var (s, data) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Result : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
+                var (s, data) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Completed() : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
                 if (s != SavedGameRequestStatus.Success) ReadFailed(done, "Read", s, closeAppOnFailure);
                 else if (data.Length == 0) done.TrySetCanceled();
                 else done.TrySetResult(data);
@@ -109,12 +161,15 @@ public abstract class APlayServicePersister
         if (closeApp) CloseApp();
     }
 
-    public Task<bool> DeleteBytes(string fileName)
+    /// <summary>Deletes the saved game, after the writes asked before it.</summary>
+    public Task<bool> DeleteBytes(string fileName) => Queued(() => DeleteBytesNow(fileName));
+
+    private Task<bool> DeleteBytesNow(string fileName)
     {
         var client = savedGameClient;
         return Open(client, fileName, DataSource.ReadCacheOrNetwork).ThenOnMainThread<Task<(SavedGameRequestStatus, SavedGameMetadata?)>, bool>(open =>
         {
-            var (status, game) = open.Result;
+            var (status, game) = open.Completed();
             if (status != SavedGameRequestStatus.Success || game == null)
                 return Task.FromException<bool>(new SavedGameException("Error: " + status));
             return DeleteLogged(client, game).ContinueWith(_ => true, TaskScheduler.Default);
@@ -125,18 +180,18 @@ public abstract class APlayServicePersister
     private static Task DeleteLogged(ISavedGameClient client, SavedGameMetadata game) =>
         MainThreadTasks.Guard(() => client.Delete(game)).ContinueWith(t =>
         {
-            var s = t.IsCompletedSuccessfully ? t.Result : SavedGameRequestStatus.InternalError;
+            var s = t.IsCompletedSuccessfully ? t.Completed() : SavedGameRequestStatus.InternalError;
             if (s != SavedGameRequestStatus.Success) CrashReportManager.LogException(new SavedGameException($"ServicePersister|DeleteBytes|Delete|{s}"));
         }, TaskScheduler.Default);
 
     /// <summary>The names of every saved game of the account; cancelled when they cannot be listed.</summary>
     public Task<List<string>> FetchAllRecords() =>
         Fetch().ThenOnMainThread<Task<List<SavedGameMetadata>?>, List<string>>(f =>
-            f.Result is { } games ? Task.FromResult(games.Select(g => g.Filename).ToList()) : MainThreadTasks.Cancelled<List<string>>());
+            f.Completed() is { } games ? Task.FromResult(games.Select(g => g.Filename).ToList()) : MainThreadTasks.Cancelled<List<string>>());
 
     private Task<List<SavedGameMetadata>?> Fetch() =>
         MainThreadTasks.Guard(() => savedGameClient.FetchAllSavedGames(DataSource.ReadNetworkOnly))
-            .ContinueWith(t => t is { IsCompletedSuccessfully: true, Result.Status: SavedGameRequestStatus.Success } ? t.Result.Games : null, TaskScheduler.Default);
+            .ContinueWith(t => t.IsCompletedSuccessfully && t.Completed() is { Status: SavedGameRequestStatus.Success } fetched ? fetched.Games : null, TaskScheduler.Default);
 
     /// <summary>Deletes every saved game of the account: true when there were some, false when none; cancelled when they cannot be listed.</summary>
     public Task<bool> DeleteAllRecords()
@@ -144,7 +199,7 @@ public abstract class APlayServicePersister
         var client = savedGameClient;
         return Fetch().ThenOnMainThread<Task<List<SavedGameMetadata>?>, bool>(fetch =>
         {
-            var games = fetch.Result;
+            var games = fetch.Completed();
             if (games == null) return MainThreadTasks.Cancelled<bool>();
             if (games.Count == 0) return Task.FromResult(false);
             return Task.WhenAll(games.Select(g => DeleteLogged(client, g))).ContinueWith(_ => true, TaskScheduler.Default);

@@ -28,6 +28,51 @@ public static class StartupChecks
         }
     }
 
+    // What the app keeps in its data folder: folders, and files (the preferences store mends its own).
+    private static readonly string[] OwnedFolders =
+    [
+        BackendPlatform.FolderName, BackendPlatform.RemoteFolderName, "data", RemoteAssets.CacheFolderName,
+        Persistence.OpenedStoryStore.FOLDER, Shell.RunningApp.FOLDER, Accounts.GameServicesClient.FOLDER,
+    ];
+    private static readonly string[] OwnedFiles =
+    [
+        Shell.DataFolderLock.FILE_NAME, AppLog.FileName, AppLog.FileName + ".1",
+        Path.Combine(BackendPlatform.FolderName, "backend.db"), Path.Combine(BackendPlatform.FolderName, "backend.db-wal"),
+        Path.Combine(BackendPlatform.FolderName, "backend.db-shm"),
+        Path.Combine("data", "storyindex.db"), Path.Combine("data", "chapterstate.db"),
+        Path.Combine(Accounts.GameServicesClient.FOLDER, Accounts.GameServicesClient.SESSION_FILE),
+    ];
+
+    /// <summary>
+    /// Every folder and file the app keeps in <paramref name="dir"/> is what it should be: not a
+    /// folder where a file belongs (or the other way round), not a link, and readable.
+    /// </summary>
+    public static void DataFolderShape(string dir)
+    {
+        foreach (string name in OwnedFolders) Owned(Path.Combine(dir, name), folder: true);
+        foreach (string name in OwnedFiles) Owned(Path.Combine(dir, name), folder: false);
+    }
+
+    private static void Owned(string path, bool folder)
+    {
+        FileAttributes attributes;
+        try { attributes = File.GetAttributes(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Unusable(path, e.Message.TrimEnd('.')); }
+        bool isFolder = attributes.HasFlag(FileAttributes.Directory);
+        if (attributes.HasFlag(FileAttributes.ReparsePoint))
+            throw Unusable(path, $"it is a link (to {(isFolder ? new DirectoryInfo(path).LinkTarget : new FileInfo(path).LinkTarget)}), and Quillmoor keeps its own {(folder ? "folders" : "files")} there");
+        if (isFolder != folder)
+            throw Unusable(path, folder ? "it is a file where Quillmoor keeps a folder" : "it is a folder where Quillmoor keeps a file");
+        // the lock is held by a running app; the others it shares
+        if (folder || Path.GetFileName(path) == Shell.DataFolderLock.FILE_NAME) return;
+        try { using var _ = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Unusable(path, "it cannot be read: " + e.Message.TrimEnd('.')); }
+    }
+
+    private static StartupException Unusable(string path, string why) =>
+        new($"Quillmoor cannot use {path}: {why}; move it out of the data folder and start again.");
+
     /// <summary>The content folder is there and holds a library.</summary>
     public static void ContentFolder(AppSettings settings)
     {

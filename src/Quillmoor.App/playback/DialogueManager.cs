@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Quillmoor;
 using Quillmoor.Backend.Assets;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Render;
@@ -80,7 +81,7 @@ public sealed class DialogueManager : Component
     public int chapterOnScreen = -1;
     /// <summary>Set when the book was opened already finished: its end panel is shown.</summary>
     public bool isBookFinished;
-    /// <summary>Writes each passage's state off the main thread, in order.</summary>
+    /// <summary>Saves each passage's state as it is shown.</summary>
     public readonly PassageSaver passageSaver = new();
     private string? choiceTaken;
     /// <summary>Set once the story has saved this reading's end itself: no passage write may land over it.</summary>
@@ -198,13 +199,16 @@ public sealed class DialogueManager : Component
     private IEnumerator EnterDialogueMode(string inkJson)
     {
         // reading a large story file takes a while: it is read on a worker so the window goes on drawing
-        var parse = Task.Run(() => new Story(inkJson));
+        long max = AppSettings.Current.StoryMaxBytes;
+        var parse = inkJson.Length > max
+            ? Task.FromException<Story>(new StoryException($"Over budget story.maxBytes ({max} bytes of story file): the story has {inkJson.Length} characters") { OverBudget = true })
+            : Task.Run(() => new Story(inkJson));
         yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone() && parse.IsCompleted);
         dialoguePanel.SetActive(true);
         try
         {
             if (parse.Exception?.InnerException is { } failed) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
-            currentStory = parse.Result;
+            currentStory = parse.Completed();
             BindExternalFunctions(currentStory);
         }
         catch (Exception e) when (e is StoryException or JsonException or FormatException or InvalidOperationException)
@@ -297,7 +301,7 @@ public sealed class DialogueManager : Component
             {
                 if (t.IsCanceled) OpenChapter("introduction");
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
-                else if (LoadSaved(((Task<string>)t).Result))
+                else if (LoadSaved(((Task<string>)t).Completed()))
                 {
                     if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
                     else OpenChapter("introduction");
@@ -315,7 +319,7 @@ public sealed class DialogueManager : Component
             {
                 if (t.IsCanceled) OpenChapter("chapter" + chapIndex);
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
-                else if (LoadSaved(((Task<string>)t).Result))
+                else if (LoadSaved(((Task<string>)t).Completed()))
                 {
                     string marker = Convert.ToString(currentStory!.state.variablesState["currentChapter"], CultureInfo.InvariantCulture) ?? "";
                     if (marker.StartsWith(chapIndex.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))
@@ -379,6 +383,7 @@ public sealed class DialogueManager : Component
         yield return new WaitUntil(() => isTextLoaded);
         shouldSaveProgress = true;
         TimeManager.SetStoryOpeningOrPriorSaveTime();
+        if (storySource == null) PlayedTimeClock.BookOpened(bookId);
         StorySceneLinks.FadeOutTransition();
     }
 
@@ -620,11 +625,10 @@ public sealed class DialogueManager : Component
         if (stepRunner.IsRunning) return;
         string state = currentStory.state.ToJson();
         if (endOfChapter) BeforeEndSave();
-        else passageSaver.Flush();         // a passage write still under way must not land over this one
         if (storySource != null) storySource.Save(state);
         // the number stored is the chapter now open; the one just read is the one before it
         else if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state, Math.Max(1, chapterNumber - 1));
-        else PersistersManager.SaveStoryProgress(bookId, state);
+        else PersistersManager.SaveStoryProgress(bookId, state, mustLand: true);   // a place the reader was told is kept
     }
 
     /// <summary>
@@ -743,11 +747,10 @@ public sealed class DialogueManager : Component
 
     /// <summary>
     /// Before a save that ends the reading (a chapter completed, a renewable story stopped): the passage
-    /// writes under way land first, and none come after it until a chapter opens again.
+    /// saves asked before it land first (the persisters write in order), and none come after it until a chapter opens again.
     /// </summary>
     public void BeforeEndSave()
     {
-        passageSaver.Flush();
         endSaved = true;
         stepBackFloor = int.MaxValue;
     }
@@ -839,6 +842,7 @@ public sealed class DialogueManager : Component
         buttonToShow = 0;
         if (back.FadeChoice >= 0) SetBtnAndColourToFade(back.FadeChoice, back.FadeColour);
         if (back.FadeChoice >= 0) buttonToShow = 6;
+        passageSaver.KeepNext();           // the screen shows the place stepped back to: its save must land
         SelectButtonsToShow();
         return true;
     }
@@ -858,6 +862,7 @@ public sealed class DialogueManager : Component
 
     protected override void OnDestroy()
     {
+        PlayedTimeClock.BookClosed();
         if (handleTextAsset != null && handleTextAsset.IsValid()) handleTextAsset.Release();
         downloadSfxImages?.ReleaseRemoteAssets();
         if (StoryPalette.IsCustomPaletteActive || StoryPalette.ReaderStyle == "CUSTOM") StoryPalette.SetActivePaletteBack();

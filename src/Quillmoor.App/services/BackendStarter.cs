@@ -36,9 +36,13 @@ public static class BackendStarter
         BackendStatus = BackendStatusCode.InitialStatus;
         var deps = MainThreadTasks.Guard(() => BackendPlatform.Instance.CheckAndFixDependenciesAsync());
         yield return new WaitUntil(() => deps.IsCompleted);
-        if (!deps.IsCompletedSuccessfully || deps.Result != DependencyStatus.Available)
+        if (!deps.IsCompletedSuccessfully || deps.Completed() != DependencyStatus.Available)
         {
-            Fail(BackendStatusCode.DependenciesUnavailable, DEPENDENCIES_TITLE, DEPENDENCIES_MESSAGE);
+            // the embedded backend's own files (a full disk, a read-only folder) are named as such
+            string message = BackendPlatform.Instance is EmbeddedBackend { LocalFault: var (file, error) }
+                ? LocalFaults.Message(file, error) ?? DEPENDENCIES_MESSAGE
+                : DEPENDENCIES_MESSAGE;
+            Fail(BackendStatusCode.DependenciesUnavailable, DEPENDENCIES_TITLE, message);
             yield break;
         }
 
@@ -52,7 +56,7 @@ public static class BackendStarter
             yield break;
         }
 
-        AnalyticsManager.SetUserID(analytics.Result);
+        AnalyticsManager.SetUserID(analytics.Completed());
         MainThreadDispatcher.Enqueue(RConfigManager.Init(0));
         yield return new WaitUntil(() => RConfigManager.RCStatus > RConfigStatus.InitialStatus);
         if (RConfigManager.RCStatus < RConfigStatus.SuccessStatus)

@@ -17,6 +17,7 @@ public sealed class DataFolderLock : IDisposable
         $"Quillmoor is already open with the data folder {Path.GetFullPath(dataDir)}.";
 
     /// <summary>The folder's lock, or null when another process holds it.</summary>
+    /// <exception cref="Platform.StartupException">The lock file cannot be used at all (a folder, no permission).</exception>
     public static DataFolderLock? TryAcquire(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
@@ -30,9 +31,17 @@ public sealed class DataFolderLock : IDisposable
             fs.Flush();
             return new DataFolderLock(fs);
         }
-        catch (IOException)
+        catch (UnauthorizedAccessException e)
+        {
+            throw new Platform.StartupException($"Quillmoor cannot use {file}: {e.Message.TrimEnd('.')}; move it out of the data folder and start again.");
+        }
+        catch (IOException) when (!Directory.Exists(file))
         {
             return null;
+        }
+        catch (IOException e)
+        {
+            throw new Platform.StartupException($"Quillmoor cannot use {file}: it is a folder where Quillmoor keeps a file ({e.Message.TrimEnd('.')}); move it out of the data folder and start again.");
         }
     }
 

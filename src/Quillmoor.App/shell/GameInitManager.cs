@@ -191,7 +191,7 @@ public sealed class GameInitManager : Component
         {
             var ads = MainThreadTasks.Guard(AdsConsent.StartAds);
             yield return new WaitUntil(() => ads.IsCompleted);
-            if (!ads.IsCompletedSuccessfully || !ads.Result)
+            if (!ads.IsCompletedSuccessfully || !ads.Completed())
                 Popup(PopupManager.BROWSING_MODE_ONLY, "Error #26", BROWSING_ERROR_MESSAGE, "Continue", "Exit Game");
             if (AdsConsent.AllowsAnalytics) AnalyticsManager.AllowAnalyticsTracking();
         }
@@ -331,7 +331,9 @@ public sealed class GameInitManager : Component
     {
         CrashReportManager.LogException(e);
         Stop(step);
-        Popup(PopupManager.CLOSE_APP_TYPE, title, DATA_ERROR_MESSAGE, "Exit");
+        // a fault of the disk or a file names the file, not the network
+        string file = step == "catalogue" ? Path.Combine(DataFolder.Path(), databaseName) : AppSettings.Current.DataDir;
+        Popup(PopupManager.CLOSE_APP_TYPE, title, LocalFaults.Message(file, e) ?? DATA_ERROR_MESSAGE, "Exit");
     }
 
     private void Stop(string step)

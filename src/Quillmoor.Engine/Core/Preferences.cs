@@ -115,6 +115,9 @@ public sealed class PreferencesStore
 
     private void Load()
     {
+        // a folder where a store file belongs is moved aside like a damaged file, so writes can go on
+        foreach (string file in new[] { Path, TempPath, BackupPath })
+            if (Directory.Exists(file)) MoveFolderAside(file);
         string tmp = TempPath;
         if (File.Exists(tmp))
         {
@@ -163,11 +166,26 @@ public sealed class PreferencesStore
         else WasReset = true;
     }
 
+    private void MoveFolderAside(string folder)
+    {
+        string aside = folder + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        try
+        {
+            Directory.Move(folder, aside);
+            Report($"{folder} was a folder, not a store file; moved to {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"{folder} is a folder, not a store file, and could not be moved aside: {e.Message}");
+        }
+        if (folder == Path) WasReset = !File.Exists(BackupPath);
+    }
+
     private void Restore(Dictionary<string, Entry> previous)
     {
         foreach (var (k, e) in previous) entries[k] = e;
-        try { Write(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Report("restoring the previous copy failed: " + e.Message); }
+        Write();
+        if (pendingFault != null) Report("restoring the previous copy failed: " + pendingFault.Reason);
     }
 
     private void Report(string line)
@@ -343,7 +361,59 @@ public sealed class PreferencesStore
 
     private static string Shorten(string s) => s.Length > 40 ? s[..40] + "…" : s;
 
+    /// <summary>
+    /// Why the file does not hold the latest changes (the last write failed), or null when it
+    /// does. The changes stay in memory and go to the file with the next write that succeeds:
+    /// the next change, or <see cref="RetryWrite"/>.
+    /// </summary>
+    public StoreWriteFault? PendingFault { get { lock (gate) return pendingFault; } }
+    private StoreWriteFault? pendingFault;
+
+    /// <summary>Raised (under the store's lock, on the writing thread) when a write fails after one that succeeded.</summary>
+    public event Action<PreferencesStore, StoreWriteFault>? WriteFailed;
+
+    /// <summary>Raised when a write succeeds after failed ones: the file holds every change again.</summary>
+    public event Action<PreferencesStore>? WriteRecovered;
+
+    /// <summary>Test seam: called with the temporary file once it is written, before it is synced; an exception it throws fails the write as the disk would.</summary>
+    public Action<string>? WriteFaultHook { get; set; }
+
+    /// <summary>Writes the file again when the last write failed; true when it holds every change.</summary>
+    public bool RetryWrite()
+    {
+        lock (gate)
+        {
+            if (pendingFault == null) return true;
+            Write();
+            return pendingFault == null;
+        }
+    }
+
+    // A failed write leaves the file as it was (or its previous copy, which loading restores),
+    // removes its temporary file and keeps the changes for the next write.
     private void Write()
+    {
+        try { WriteFile(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(TempPath);
+            var fault = StoreWriteFault.From(e, Path);
+            bool first = pendingFault == null;
+            bool changed = pendingFault?.Kind != fault.Kind;
+            pendingFault = fault;
+            if (changed) Log.Error($"Preferences > Write | {Path} could not be written ({fault.Reason}): {e.Message}; the changes are kept until a write succeeds");
+            if (first) WriteFailed?.Invoke(this, fault);
+            return;
+        }
+        if (pendingFault != null)
+        {
+            pendingFault = null;
+            Log.Info($"Preferences > Write | {Path} written again: every change kept since the failed write is saved");
+            WriteRecovered?.Invoke(this);
+        }
+    }
+
+    private void WriteFile()
     {
         var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -370,6 +440,7 @@ public sealed class PreferencesStore
         {
             buffer.Position = 0;
             buffer.CopyTo(fs);
+            WriteFaultHook?.Invoke(tmp);
             fs.Flush(flushToDisk: true);
         }
         if (File.Exists(Path)) File.Move(Path, BackupPath, overwrite: true);
@@ -385,6 +456,40 @@ public sealed class PreferencesStore
     private static void TryMove(string from, string to)
     {
         try { File.Move(from, to); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>What kind of fault stopped a file write.</summary>
+public enum WriteFaultKind { DiskFull, ReadOnly, Denied, Other }
+
+/// <summary>A failed write: its kind, the file, and the reason in plain words ("the disk is full").</summary>
+public sealed record StoreWriteFault(WriteFaultKind Kind, string FilePath, string Reason)
+{
+    // errno on Linux and macOS, Win32 codes on Windows (as HRESULTs)
+    private const int ENOSPC = 28, EDQUOT_LINUX = 122, EDQUOT_MAC = 69, EROFS = 30;
+    private const int WIN_DISK_FULL = unchecked((int)0x80070070), WIN_HANDLE_DISK_FULL = unchecked((int)0x80070027), WIN_WRITE_PROTECT = unchecked((int)0x80070013);
+
+    public static WriteFaultKind KindOf(Exception e) => e switch
+    {
+        UnauthorizedAccessException => WriteFaultKind.Denied,
+        IOException { HResult: ENOSPC or EDQUOT_LINUX or WIN_DISK_FULL or WIN_HANDLE_DISK_FULL } => WriteFaultKind.DiskFull,
+        IOException { HResult: EDQUOT_MAC } when OperatingSystem.IsMacOS() => WriteFaultKind.DiskFull,
+        IOException { HResult: EROFS or WIN_WRITE_PROTECT } => WriteFaultKind.ReadOnly,
+        _ => WriteFaultKind.Other,
+    };
+
+    public static StoreWriteFault From(Exception e, string file)
+    {
+        var kind = KindOf(e);
+        string folder = System.IO.Path.GetDirectoryName(file) ?? file;
+        string reason = kind switch
+        {
+            WriteFaultKind.DiskFull => "the disk is full",
+            WriteFaultKind.ReadOnly => "the disk is read-only",
+            WriteFaultKind.Denied => "it is not allowed to write in " + folder,
+            _ => $"{file} could not be written ({e.Message.TrimEnd('.')})",
+        };
+        return new StoreWriteFault(kind, file, reason);
     }
 }
 

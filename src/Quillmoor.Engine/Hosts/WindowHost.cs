@@ -122,6 +122,7 @@ public sealed class WindowHost : IRenderSurface
 
             if (options.WaitForEvents) waker = X11Waker.TryOpen();
             double last = engine.Time.Clock.Now, restedSince = double.NaN;
+            lastFrameAt = last;
             int frames = 0;
             while (!engine.QuitRequested && !Raylib.WindowShouldClose())
             {
@@ -135,11 +136,12 @@ public sealed class WindowHost : IRenderSurface
                     continue;
                 }
                 windowWoke = false;
+                NoteHidden(Raylib.IsWindowMinimized());
                 // the rest (less one frame's step) passes for scaled time without moving anything
                 double rested = double.IsNaN(restedSince) ? 0 : Math.Max(0, now - last - 1.0 / Math.Max(1, engine.TargetFrameRate));
                 restedSince = double.NaN;
                 engine.RunFrame(now - last, frame, this, rested);
-                last = now;
+                last = lastFrameAt = now;
                 frame.Clear();
                 FramesPresented++;
                 if (options.MaxFrames > 0 && ++frames >= options.MaxFrames) break;
@@ -167,11 +169,21 @@ public sealed class WindowHost : IRenderSurface
     private bool Woken()
     {
         bool f = Raylib.IsWindowFocused(), m = Raylib.IsWindowMinimized();
+        NoteHidden(m);
         bool changed = f != focused || m != minimised;
         focused = f;
         minimised = m;
         return changed;
     }
+
+    // The engine's watched time leaves out long stretches hidden; read at the host's own time.
+    private void NoteHidden(bool minimisedNow)
+    {
+        var t = engine.Time;
+        t.SetWindowHidden(minimisedNow || Raylib.IsWindowHidden(), t.UnscaledTime + (t.Clock.Now - lastFrameAt));
+    }
+
+    private double lastFrameAt;
 
     private X11Waker? waker;
     private bool windowWoke;
@@ -187,7 +199,10 @@ public sealed class WindowHost : IRenderSurface
         frame.Clear();
         if (waker == null)
         {
+            // without a waker the window's input can only be polled: the loop's thread has nothing else to do
+#pragma warning disable RS0030
             Thread.Sleep(TimeSpan.FromSeconds(options.RestPollSeconds));
+#pragma warning restore RS0030
             Raylib.PollInputEvents();
             return Stopwatch.GetElapsedTime(t0).TotalSeconds;
         }
@@ -364,7 +379,9 @@ public sealed class WindowHost : IRenderSurface
         // sleep most of the way, then yield the last stretch: a sleep may wake late
         while (deadline - now > 0.0015)
         {
+#pragma warning disable RS0030 // the frame loop's own pacing: its thread has nothing to do until its turn
             Thread.Sleep((int)((deadline - now - 0.0012) * 1000));
+#pragma warning restore RS0030
             now = pace.Elapsed.TotalSeconds;
         }
         while (pace.Elapsed.TotalSeconds < deadline) Thread.Yield();

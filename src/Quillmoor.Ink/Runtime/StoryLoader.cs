@@ -92,6 +92,33 @@ internal sealed class TokenReader
         return c;
     }
 
+    /// <summary>Registers content built in memory as if it had been read: counted containers, globals, externals.</summary>
+    internal void Adopt(Container c)
+    {
+        foreach (var o in c.Content)
+        {
+            switch (o)
+            {
+                case Container sub: Adopt(sub); break;
+                case VariableAssignment { IsGlobal: true, IsNewDeclaration: true } va when !GlobalIndex.ContainsKey(va.Name):
+                    GlobalIndex[va.Name] = GlobalNames.Count;
+                    GlobalNames.Add(va.Name);
+                    break;
+                case Divert { External: true } d when !ExternalNames.Contains(d.TargetPath!):
+                    ExternalNames.Add(d.TargetPath!);
+                    break;
+            }
+        }
+        if (c.Named != null)
+            foreach (var sub in c.Named.Values)
+                if (sub.IndexInParent < 0 && sub is Container nc) Adopt(nc);
+        if (c.CountVisits || c.CountTurns)
+        {
+            c.CountId = Counted.Count;
+            Counted.Add(c);
+        }
+    }
+
     internal InkObject ReadToken(JsonElement e)
     {
         switch (e.ValueKind)
@@ -191,13 +218,14 @@ internal sealed class TokenReader
     internal InkList ReadList(JsonElement items, JsonElement origins)
     {
         var list = new List<ListItem>();
+        var seen = new HashSet<ListItem>(ReferenceEqualityComparer.Instance);
         foreach (var p in items.EnumerateObject())
         {
             var full = p.Name;
             int dot = full.IndexOf('.');
             if (dot < 0 || !_lists.TryGetValue(full.Substring(0, dot), out var def) || !def.ByName.TryGetValue(full.Substring(dot + 1), out var item))
                 throw new StoryException("Unknown list item: " + full);
-            if (!list.Contains(item)) list.Add(item);
+            if (seen.Add(item)) list.Add(item);
         }
         List<ListDefinition>? originDefs = null;
         if (origins.ValueKind == JsonValueKind.Array)

@@ -100,6 +100,38 @@ public sealed class CommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData("quillmoor.lock", "folder", "it is a folder where Quillmoor keeps a file")]
+    [InlineData("quillmoor.log", "folder", "it is a folder where Quillmoor keeps a file")]
+    [InlineData("quillmoor.log.1", "folder", "it is a folder where Quillmoor keeps a file")]
+    [InlineData("backend/backend.db", "folder", "it is a folder where Quillmoor keeps a file")]
+    [InlineData("backend/backend.db-wal", "folder", "it is a folder where Quillmoor keeps a file")]
+    [InlineData("data/storyindex.db", "folder", "it is a folder where Quillmoor keeps a file")]
+    [InlineData("data/chapterstate.db", "folder", "it is a folder where Quillmoor keeps a file")]
+    [InlineData("gameservices/session", "folder", "it is a folder where Quillmoor keeps a file")]
+    [InlineData("backend", "file", "it is a file where Quillmoor keeps a folder")]
+    [InlineData("requests", "file", "it is a file where Quillmoor keeps a folder")]
+    [InlineData("assetcache", "file", "it is a file where Quillmoor keeps a folder")]
+    [InlineData("quillmoor.log", "link", "it is a link (to ")]
+    [InlineData("quillmoor.lock", "link", "it is a link (to ")]
+    public void A_data_folder_of_the_wrong_shape_is_named_in_one_line_and_exit_1(string owned, string shape, string says)
+    {
+        string data = Path.Combine(AppProcess.NewFolder("quillmoor-cli-"), "data");
+        string path = Path.Combine(data, owned);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (shape)
+        {
+            case "folder": Directory.CreateDirectory(Path.Combine(path, "inside")); break;
+            case "file": File.WriteAllText(path, "not a folder"); break;
+            default: File.CreateSymbolicLink(path, Path.Combine(data, "..", "elsewhere")); break;
+        }
+        var r = AppProcess.Command(["--data", data], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(r.ExitCode == 1, r.ToString());
+        string line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"Quillmoor cannot use {path}: {says}", line);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
     [Fact]
     public void Opening_a_file_that_is_not_there_says_so_and_opens_no_window()
     {

@@ -9,7 +9,7 @@ using Quillmoor.Platform;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The account screens in the real window: the Account panel, sign-in from it, deletion through the typed-word card.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLane.C)]
 public class AccountWindowTests : IDisposable
 {
     public const string Email = "reader@example.org", Password = "Secret-pass-42";
@@ -153,7 +153,7 @@ public class AccountWindowTests : IDisposable
     }
 
     /// <summary>Keeps the screenshots where a person can look at them after the run.</summary>
-    public static void Keep(AppResult r, string palette, params string[] names)
+    internal static void Keep(AppResult r, string palette, params string[] names)
     {
         string dir = Path.Combine(Path.GetTempPath(), "quillmoor-account-screens");
         Directory.CreateDirectory(dir);

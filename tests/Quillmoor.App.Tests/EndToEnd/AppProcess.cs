@@ -16,20 +16,43 @@ public sealed record AppResult(int ExitCode, string Stdout, string Stderr, strin
 /// </summary>
 public static class AppProcess
 {
-    private static readonly System.Collections.Concurrent.ConcurrentBag<string> folders = new();
+    /// <summary>
+    /// One folder per test process holds every folder the tests make; it goes when the process ends,
+    /// so lanes running at once never delete each other's folders. Roots left by a killed run go at
+    /// the next run's start.
+    /// </summary>
+    private static readonly Lazy<string> root = new(MakeRoot, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    internal static void DeleteFolders()
+    private const string RootPrefix = "quillmoor-tests-";
+
+    private static string MakeRoot()
     {
-        while (folders.TryTake(out var f))
-            try { Directory.Delete(f, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        foreach (var stale in Directory.GetDirectories(Path.GetTempPath(), RootPrefix + "*"))
+        {
+            if (int.TryParse(Path.GetFileName(stale)[RootPrefix.Length..], out int pid) && ProcessAlive(pid)) continue;
+            try { Directory.Delete(stale, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        string folder = Path.Combine(Path.GetTempPath(), RootPrefix + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return folder;
     }
 
-    /// <summary>A fresh folder under the temporary folder, deleted when the window tests end.</summary>
+    private static bool ProcessAlive(int pid)
+    {
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>A fresh folder under this test process's folder, deleted when the process ends.</summary>
     public static string NewFolder(string prefix)
     {
-        string folder = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N")[..10]);
+        string folder = Path.Combine(root.Value, prefix + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(folder);
-        folders.Add(folder);
         return folder;
     }
 

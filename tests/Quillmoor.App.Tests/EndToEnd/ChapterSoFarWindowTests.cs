@@ -10,7 +10,7 @@ namespace Quillmoor.App.Tests.EndToEnd;
 /// The chapter so far in the real window: a click takes a choice, the page scrolls back to the
 /// chapter's first passage, a step back undoes the choice, and a reopened book resumes on the passage left.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLane.A)]
 public class ChapterSoFarWindowTests
 {
     private static string[] Read(int book) => ["read", "--book", book.ToString(CultureInfo.InvariantCulture)];
@@ -131,6 +131,7 @@ public class ChapterSoFarWindowTests
     }
 
     [Fact]
+    [Trait("Category", "Campaign")]
     public void Killed_at_random_moments_while_reading_it_resumes_on_a_passage_that_was_on_screen()
     {
         const int BOOK = 3, STEPS = 30;

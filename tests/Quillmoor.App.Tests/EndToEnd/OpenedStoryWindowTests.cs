@@ -6,7 +6,7 @@ using Story = Quillmoor.Ink.Story;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>Story files opened in the real window: the conformance corpus read with the keys, drops, a missing function, live reload.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLane.B)]
 public class OpenedStoryWindowTests
 {
     public const int MAX_CHOICES = 60;
@@ -31,6 +31,7 @@ public class OpenedStoryWindowTests
     private static readonly string[] PopupTitles = ["Story error", "Story warning", "Missing function", "Story not found", "Story no longer loads"];
 
     [Fact]
+    [Trait("Category", "Campaign")]
     public void Every_long_corpus_story_opens_and_reads_with_the_number_keys_to_an_end_or_sixty_choices()
     {
         string[] names = ["lighthouse", "market_town", "duel", "interrogation", "large"];
@@ -86,7 +87,7 @@ public class OpenedStoryWindowTests
     }
 
     [Fact]
-    public void Under_watch_a_rewrite_shows_the_new_text_at_the_same_place_a_lost_choice_stops_there_and_a_broken_file_keeps_the_last_good_story()
+    public async Task Under_watch_a_rewrite_shows_the_new_text_at_the_same_place_a_lost_choice_stops_there_and_a_broken_file_keeps_the_last_good_story()
     {
         string folder = AppProcess.NewFolder("quillmoor-e2e-watch-");
         string file = Path.Combine(folder, "ferry.json");
@@ -120,7 +121,7 @@ public class OpenedStoryWindowTests
         Await("stopped", "the replay did not stop at the lost choice");
         File.WriteAllText(file, original[..(original.Length / 2)]);
 
-        var r = run.Result;
+        var r = await run;
         Assert.True(r.ExitCode == 0, r.ToString());
         var after = Dump.Load(Marker("rewritten"));
         Assert.Equal("The water is green.", after.AtPath("DialogueText")?.Text);

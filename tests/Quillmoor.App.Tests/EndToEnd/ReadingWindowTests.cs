@@ -4,7 +4,7 @@ using Quillmoor.Library.Settings;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The reading scene in the real window: every sample book's first chapter read to its end, and restores.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLane.C)]
 public class ReadingWindowTests
 {
     private static string[] Read(int book) => ["read", "--book", book.ToString()];
@@ -23,6 +23,7 @@ public class ReadingWindowTests
         d.Exactly("End of the chapter") != null || d.Exactly("The end") != null || !d.Any(i => i.Path.StartsWith("StoryScene/", StringComparison.Ordinal));
 
     [Fact]
+    [Trait("Category", "Campaign")]
     public void Every_sample_books_first_chapter_reads_to_its_end_with_the_keyboard()
     {
         var books = Enumerable.Range(1, 12).ToArray();

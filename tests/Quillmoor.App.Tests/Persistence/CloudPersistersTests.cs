@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Quillmoor.Accounts;
@@ -22,13 +23,17 @@ internal sealed class CloudReader : IDisposable
     public const string Email = "reader@example.org", Password = "a long secret 9";
     public readonly ServiceHarness H;
     public GameServicesClient Client { get; private set; } = null!;
-    public long BootMs;
 
-    public CloudReader(params string[] settings)
+    public CloudReader(params string[] settings) : this(settings, []) { }
+
+    /// <summary>With the compiled stories of the given books published beside the template.</summary>
+    public CloudReader(string[] settings, (int Book, string Json)[] books)
     {
         H = new ServiceHarness(settings);
         var bundler = new Bundler();
         bundler.Add("data", PlayServicesCAPersist.TEMPLATE_ADDRESS, AssetKind.Database, CatalogueDb.BuildChapterStateTemplate());
+        foreach (var (book, json) in books)
+            bundler.Add("book" + book, $"Assets/ResourcesRemote/Book{book}/book{book}.json", AssetKind.Text, Encoding.UTF8.GetBytes(json), ["preload"]);
         bundler.Write(RemoteAssets.StorageFolder(H.ContentDir));
         Bind();
     }
@@ -45,7 +50,6 @@ internal sealed class CloudReader : IDisposable
         GameServices.Client = Client;
         PersistersManager.CloudPersisters = PersistersManager.NewCloudPersisters;
         APlayServicePersister.CloseApp = () => ClosedApp++;
-        DeviceClock.ElapsedSinceBootMs = () => BootMs;
     }
 
     public int ClosedApp;
@@ -58,8 +62,14 @@ internal sealed class CloudReader : IDisposable
 
     public SignInPrompt Prompt => SignInPrompt.Current ?? throw new InvalidOperationException("no prompt open");
 
-    public bool WaitForPrompt() => H.RunUntil(() => SignInPrompt.Current != null)
-        ? true : throw new Xunit.Sdk.XunitException("no sign-in prompt; crashes: " + string.Join(" / ", H.Crashes.Select(c => c.Message)) + "; popups: " + string.Join(" / ", H.Popups.Popups.Select(p => p.Texts[0])));
+    public void WaitForPrompt()
+    {
+        try { H.StepUntil("the sign-in prompt", () => SignInPrompt.Current != null); }
+        catch (StepTimeoutException e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "; crashes: " + string.Join(" / ", H.Crashes.Select(c => c.Message)) + "; popups: " + string.Join(" / ", H.Popups.Popups.Select(p => p.Texts[0])));
+        }
+    }
 
     /// <summary>Types into the focused field, a frame per key, as a reader would.</summary>
     public void Type(string text) { H.Host.Type(text); H.Host.Step(); }
@@ -67,7 +77,7 @@ internal sealed class CloudReader : IDisposable
 
     public void SignInThroughPrompt(string email = Email, string password = Password)
     {
-        Assert.True(WaitForPrompt());
+        WaitForPrompt();
         Type(email);
         Key(Engine.Key.Tab);
         Type(password);
@@ -192,15 +202,16 @@ public class CloudPersistersTests
         var story = (PlayServicesSPersist)PersistersManager.StoryPersist!;
 
         long Played(string name) => c.H.Await(c.H.Backend.GameServices.OpenSavedGameAsync(c.OtherComputerToken(), name)).Result.PlayedMs;
-        c.BootMs = 1_000;
-        TimeManager.SetStoryOpeningOrPriorSaveTime();
+        double reading = 1;
+        PlayedTimeClock.Now = () => reading;
+        PlayedTimeClock.BookOpened(3);
         foreach (var (advance, total) in new[] { (10_000L, 10_000L), (5_000L, 15_000L), (0L, 15_000L) })
         {
-            c.BootMs += advance;
+            reading += advance / 1000.0;
             Done(c, story.Persist(3, "{\"t\":" + total + "}", true));
-            TimeManager.SetStoryOpeningOrPriorSaveTime();
             Assert.Equal(total, Played("story3"));
         }
+        PlayedTimeClock.BookClosed();
 
         // the second computer: its own session and data folder over the same account
         var other = new GameServicesClient(() => c.H.Backend.GameServices, Path.Combine(c.H.Root, "other"), new SignInPromptOpener());
@@ -250,7 +261,7 @@ public class CloudPersistersTests
         c.NewAccount();
         var start = StartSignedIn(c);
         c.SignInThroughPrompt(password: "not the password");
-        Assert.True(c.H.RunUntil(() => StatusText(c) == SignInPrompt.WRONG));
+        c.H.StepUntil("StatusText(c) == SignInPrompt.WRONG", () => StatusText(c) == SignInPrompt.WRONG);
         Assert.False(start.IsCompleted);
         c.Type(CloudReader.Password);
         c.Key(Key.Enter);
@@ -262,7 +273,7 @@ public class CloudPersistersTests
         c.H.Backend.GameServices.EndSessions(c.PlayerId);
         c.Restart();
         var cancelled = StartSignedIn(c);
-        Assert.True(c.WaitForPrompt());
+        c.WaitForPrompt();
         c.Key(Key.Escape);
         c.H.Await(cancelled);
         Assert.True(cancelled.IsCanceled);
@@ -299,7 +310,7 @@ public class CloudPersistersTests
         Preferences.SetString(AuthManager.PROVIDER_PREF_KEY, PersistersManager.PlatformProviderId);
         // a new account made in the prompt, a wrong try on the way, then a save and a failing one
         var start = AuthManager.StartService();
-        Assert.True(c.WaitForPrompt());
+        c.WaitForPrompt();
         c.Prompt.ScreenObject.Find("Prompt/Secondary")!.GetComponent<Button>()!.OnClick.Invoke();
         c.Type(CloudReader.Email);
         c.Key(Key.Tab);
@@ -421,12 +432,21 @@ public class CloudPersistersTests
         var (c, story, _) = SignedIn("backend.latencyMs=40");
         using (c)
         {
-            // a routine save while a chapter-end save is in flight is skipped; the chapter-end save lands
+            // routine saves while a chapter-end save is in flight wait for it: the newest lands after
+            // it, the one it replaced ends cancelled; a save that must land is never dropped
             var chapterEnd = story.Persist(3, "{\"end\":1}", true);
-            var routine = story.Persist(3, "{\"routine\":1}", false);
-            Assert.True(routine.IsCanceled);
+            var older = story.Persist(3, "{\"routine\":1}", false);
+            var newer = story.Persist(3, "{\"routine\":2}", false);
+            Assert.True(c.H.Await(older).IsCanceled);
             Assert.True(Done(c, chapterEnd));
-            Assert.Equal("{\"end\":1}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
+            Assert.True(Done(c, newer));
+            Assert.Equal("{\"routine\":2}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
+            var routine = story.Persist(3, "{\"routine\":3}", true);
+            var held = story.Persist(3, "{\"routine\":4}", false);
+            var stepBack = story.Persist(3, "{\"back\":1}", true);
+            Assert.True(c.H.Await(held).IsCanceled);
+            Assert.True(Done(c, routine) && Done(c, stepBack));
+            Assert.Equal("{\"back\":1}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
 
             // a reset book reads as absent without asking the cloud, until it is written again
             Assert.True(Done(c, story.Delete(3)));
@@ -445,6 +465,93 @@ public class CloudPersistersTests
             Assert.True(Done(c, story.DeleteAll()));
             Assert.Empty(Done(c, story.GetPlayedBooks()));
             Assert.False(Done(c, story.DeleteAll()));
+        }
+    }
+
+    // What another computer of the account sends: the account's chapter database with these rows.
+    private static void OtherComputerWrites(CloudReader c, params (int Book, int Chapter, string Artwork)[] rows)
+    {
+        string token = c.OtherComputerToken();
+        var game = c.H.Await(c.H.Backend.GameServices.OpenSavedGameAsync(token, "enabledChapter")).Result;
+        string path = Path.Combine(c.H.Root, "other-" + Guid.NewGuid().ToString("N") + ".db");
+        File.WriteAllBytes(path, c.CloudBytes("enabledChapter"));
+        using (var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+        {
+            conn.Open();
+            foreach (var (book, chapter, artwork) in rows)
+            {
+                using var cmd = conn.CreateCommand();
+                cmd.CommandText = "INSERT OR REPLACE INTO enabledChapter VALUES($b, $c); INSERT OR REPLACE INTO foundArtwork VALUES($b, $a)";
+                cmd.Parameters.AddWithValue("$b", book);
+                cmd.Parameters.AddWithValue("$c", chapter);
+                cmd.Parameters.AddWithValue("$a", artwork);
+                cmd.ExecuteNonQuery();
+            }
+        }
+        c.H.Await(c.H.Backend.GameServices.CommitSavedGameAsync(token, "enabledChapter", game.Version, game.PlayedMs + 1_000, File.ReadAllBytes(path)));
+    }
+
+    [Fact]
+    public void AnUploadKeepsTheAccountsFurtherChaptersAndAllArtworkButNotAChapterForgottenHere()
+    {
+        var (c, _, chapters) = SignedIn();
+        using (c)
+        {
+            Assert.True(Done(c, chapters.PersistChapter(12, 2)));
+            chapters.PersistArtwork(12, 4);
+            Done(c, chapters.PersistChapter(3, 2));
+            // the other computer reads further in book 12 and finds other artwork; this one reads book 7
+            OtherComputerWrites(c, (12, 3, "|2|9|"), (3, 2, ""));
+            chapters.DeleteChapter(3);                 // book 3 restarted here
+            c.H.StepUntil("the uploads end", () => !chapters.HasWritesUnderWay);
+            Assert.True(Done(c, chapters.PersistChapter(7, 2)));
+
+            byte[] cloud = c.CloudBytes("enabledChapter");
+            Assert.Equal(File.ReadAllBytes(chapters.dbDestination), cloud);
+            Assert.Equal((3L, "|4|2|9|"), ReadRows(cloud, 12));
+            Assert.Equal(3, chapters.RetrieveChapter(12));
+            Assert.Equal(2, chapters.RetrieveChapter(7));
+            Assert.Equal(1, chapters.RetrieveChapter(3));
+        }
+    }
+
+    [Fact]
+    public void AChapterDatabaseThatCannotBeReadIsNeverSentOverTheAccountsCopy()
+    {
+        var (c, _, chapters) = SignedIn();
+        using (c)
+        {
+            Done(c, chapters.PersistChapter(12, 3));
+            chapters.PersistArtwork(12, 4);
+            Done(c, chapters.PersistChapter(7, 2));
+            byte[] before = c.CloudBytes("enabledChapter");
+
+            // removed or damaged while running: the account's copy is taken back and the new chapter goes on it
+            foreach (Action damage in new Action[] { () => File.Delete(chapters.dbDestination), () => File.WriteAllText(chapters.dbDestination, "not a database") })
+            {
+                damage();
+                Assert.True(Done(c, chapters.PersistChapter(5, 2)));
+                byte[] cloud = c.CloudBytes("enabledChapter");
+                Assert.Equal((3L, "|4|"), ReadRows(cloud, 12));
+                Assert.Equal(2, chapters.RetrieveChapter(7));
+                Assert.Equal(2, chapters.RetrieveChapter(5));
+            }
+            Assert.Empty(c.H.Popups.Toasts);
+
+            // and when the account's copy cannot be read either, nothing is sent and the reader is told once
+            before = c.CloudBytes("enabledChapter");
+            c.H.Faults.Set("gameservices.read", FaultKind.Fault);
+            foreach (int attempt in new[] { 1, 2 })
+            {
+                File.WriteAllText(chapters.dbDestination, "");
+                var upload = c.H.Await(chapters.PersistChapter(5, 3));
+                Assert.True(upload.IsFaulted);
+                chapters.DeleteChapter(7);
+                c.H.StepUntil("the uploads end", () => !chapters.HasWritesUnderWay);
+            }
+            c.H.Faults.Clear();
+            Assert.Equal(before, c.CloudBytes("enabledChapter"));
+            Assert.Equal(new[] { PlayServicesCAPersist.UNREADABLE_TOAST }, c.H.Popups.Toasts.Select(t => t.Text));
         }
     }
 }

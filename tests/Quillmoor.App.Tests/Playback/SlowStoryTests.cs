@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using StoryDialogue;
 
 namespace Quillmoor.App.Tests.Playback;
@@ -45,7 +46,7 @@ public class SlowStoryTests
         string? saved = r.Saved(BOOK);
         Assert.NotNull(saved);
         r.Dm.MakeChoice(door, hasSFX: false);
-        Assert.True(Reader.RunUntil(r.Host, () => r.Popups.Count > 0));
+        r.Host.StepUntil("r.Popups.Count > 0", () => r.Popups.Count > 0);
         var popup = Assert.Single(r.Popups);
         Assert.Equal((DialogueManager.POPUP_HOME, DialogueManager.ERROR_RUNTIME), (popup.Kind, popup.Texts));
         Assert.Equal("Error #4S", popup.Texts[0]);
@@ -60,9 +61,35 @@ public class SlowStoryTests
             + new string('w', 20_000_000) + "\",\"\\n\",\"end\",null],\"global decl\":[\"ev\",0,{\"VAR=\":\"ongoingPath\"},\"/ev\",\"end\",null]}],\"listDefs\":{}}";
         using var r = new Reader([(BOOK, huge)], true);
         r.Dm.InitStory([BOOK, 4, 1, "book", -2]);
-        Assert.True(Reader.RunUntil(r.Host, () => r.Popups.Count > 0, 60));
+        r.Host.StepUntil("r.Popups.Count > 0", () => r.Popups.Count > 0, 60);
         Assert.Equal("Error #4S", Assert.Single(r.Popups).Texts[0]);
         Assert.Contains(r.Dm.currentStory!.currentErrors, m => m.StartsWith("Over budget OutputCharacters", StringComparison.Ordinal));
         Assert.Equal("", r.Text);
+    }
+
+    [Theory]
+    [InlineData("stack", "StateJsonBytes")]
+    [InlineData("globals", "StateJsonBytes")]
+    [InlineData("tunnels", "StateJsonBytes")]
+    [InlineData("choices", "StateJsonBytes")]
+    [InlineData("list", "ListItems")]
+    [InlineData("list-arithmetic", null)]
+    public void A_story_whose_saved_state_outgrows_its_budget_stops_with_error_4S_and_saves_nothing(string name, string? budget)
+    {
+        using var r = new Reader([(BOOK, Quillmoor.Ink.Tests.HostileStates.Get(name))], true);
+        r.Dm.InitStory([BOOK, 4, 1, "book", -2]);
+        r.Host.StepUntil("a popup or the choices", () => r.Popups.Count > 0 || r.Choices.Length > 0, 30);
+        if (budget == null)
+        {
+            Assert.Empty(r.Popups);
+            Assert.Equal(["On"], r.Choices);
+            Assert.NotNull(r.Saved(BOOK));
+            return;
+        }
+        Assert.Equal("Error #4S", Assert.Single(r.Popups).Texts[0]);
+        // a budget of play is the story's own error; the state's budget stops the save of the passage
+        if (budget == "ListItems") Assert.Contains(r.Dm.currentStory!.currentErrors, m => m.StartsWith("Over budget " + budget, StringComparison.Ordinal));
+        else Assert.StartsWith("Over budget " + budget, Assert.Throws<Quillmoor.Ink.StoryException>(() => r.Dm.currentStory!.state.ToJson()).Message);
+        Assert.Null(r.Saved(BOOK));
     }
 }

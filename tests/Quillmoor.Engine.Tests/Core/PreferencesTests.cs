@@ -202,6 +202,25 @@ public class PreferencesDamageTests
         File.Delete(file);
         Assert.Equal((1, ""), (new PreferencesStore(file).GetInt("a"), new PreferencesStore(file).GetString("story12")));
     }
+
+    [Fact]
+    public void AFolderWhereTheStoreBelongsIsMovedAsideAndThePreviousCopyRestored()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("preferences.json");
+        new PreferencesStore(file).SetString("story12", "kept");
+        System.IO.File.Move(file, file + ".bak", overwrite: true);
+        Directory.CreateDirectory(System.IO.Path.Combine(file, "inside"));
+        Directory.CreateDirectory(file + ".tmp");
+
+        var s = new PreferencesStore(file);
+        Assert.Equal("kept", s.GetString("story12"));
+        Assert.Contains(s.LoadProblems, p => p.Contains("was a folder"));
+        Assert.Equal(2, Directory.GetDirectories(dir.Path, "preferences.json*.unreadable-*").Length);
+        s.SetInt("chapter", 2);
+        Assert.Null(s.PendingFault);
+        Assert.Equal(2, new PreferencesStore(file).GetInt("chapter"));
+    }
 }
 
 public class StaticEventTests

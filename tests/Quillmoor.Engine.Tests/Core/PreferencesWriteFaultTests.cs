@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Quillmoor.Engine;
+
+namespace Quillmoor.Engine.Tests.Core;
+
+/// <summary>Writes that fail (a full disk, a read-only disk, no permission): told once, kept in memory, written when the disk lets them.</summary>
+public class PreferencesWriteFaultTests
+{
+    public static TheoryData<Exception, WriteFaultKind, string> Faults => new()
+    {
+        { new IOException("No space left on device", 28), WriteFaultKind.DiskFull, "the disk is full" },
+        { new IOException("Read-only file system", 30), WriteFaultKind.ReadOnly, "the disk is read-only" },
+        { new UnauthorizedAccessException("Access denied"), WriteFaultKind.Denied, "it is not allowed to write in " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AFailedWriteIsToldOnceKeptInMemoryAndWrittenWhenTheDiskAllows(Exception fault, WriteFaultKind kind, string reason)
+    {
+        using var dir = new TempDir();
+        string file = dir.File("preferences.json");
+        var store = new PreferencesStore(file);
+        store.SetString("story12", "passage 1");
+        var failed = new List<StoreWriteFault>();
+        int recovered = 0;
+        store.WriteFailed += (_, f) => failed.Add(f);
+        store.WriteRecovered += _ => recovered++;
+
+        store.WriteFaultHook = _ => throw fault;
+        for (int n = 2; n <= 10; n++) store.SetString("story12", "passage " + n);
+        var told = Assert.Single(failed);
+        Assert.Equal(kind, told.Kind);
+        Assert.StartsWith(reason, told.Reason);
+        Assert.Equal(told, store.PendingFault);
+        Assert.Equal("passage 10", store.GetString("story12"));
+        Assert.False(File.Exists(file + ".tmp"));
+        Assert.Equal("passage 1", new PreferencesStore(file).GetString("story12"));
+        Assert.False(store.RetryWrite());
+
+        // room again: a retry with no new change writes what was kept
+        store.WriteFaultHook = null;
+        Assert.True(store.RetryWrite());
+        Assert.Null(store.PendingFault);
+        Assert.Equal(1, recovered);
+        Assert.Equal("passage 10", new PreferencesStore(file).GetString("story12"));
+
+        // a new run of failures is told again
+        store.WriteFaultHook = _ => throw fault;
+        store.SetInt("chapter", 2);
+        Assert.Equal(2, failed.Count);
+        store.WriteFaultHook = null;
+        store.SetInt("chapter", 3);
+        Assert.Equal(3, new PreferencesStore(file).GetInt("chapter"));
+    }
+
+    /// <summary>A real small disk (a tmpfs) filled up, then made read-only; skipped where mounting is not allowed.</summary>
+    [Fact]
+    public void ARealFullDiskAndAReadOnlyDiskAreToldForWhatTheyAre()
+    {
+        using var dir = new TempDir();
+        string mount = dir.File("disk");
+        Directory.CreateDirectory(mount);
+        if (!Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", mount)) return;
+        try
+        {
+            string file = Path.Combine(mount, "preferences.json");
+            var store = new PreferencesStore(file);
+            store.SetString("story12", "passage 1");
+            string filler = Path.Combine(mount, "filler");
+            using (var f = File.Create(filler))
+            {
+                var block = new byte[4096];
+                try { while (true) { f.Write(block); f.Flush(); } }
+                catch (IOException) { }
+            }
+            store.SetString("story12", new string('x', 64 * 1024));
+            Assert.Equal(WriteFaultKind.DiskFull, store.PendingFault?.Kind);
+            Assert.False(File.Exists(file + ".tmp"));
+
+            File.Delete(filler);
+            Assert.True(store.RetryWrite());
+            Assert.Equal(64 * 1024, new PreferencesStore(file).GetString("story12").Length);
+
+            Assert.True(Run("mount", "-o", "remount,ro", mount));
+            store.SetString("story12", "passage 3");
+            Assert.Equal(WriteFaultKind.ReadOnly, store.PendingFault?.Kind);
+            Assert.True(Run("mount", "-o", "remount,rw", mount));
+            store.SetString("story12", "passage 4");
+            Assert.Null(store.PendingFault);
+            Assert.Equal("passage 4", new PreferencesStore(file).GetString("story12"));
+        }
+        finally { Run("umount", "-l", mount); }
+    }
+
+    private static bool Run(string tool, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+}
