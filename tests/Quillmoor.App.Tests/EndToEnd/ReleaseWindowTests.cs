@@ -4,9 +4,9 @@ using System.Text.RegularExpressions;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The linux-x64 release built by tools/release/build.sh, once for the class, in a folder of its own.</summary>
-public sealed class LinuxRelease : IDisposable
+public sealed class LinuxRelease
 {
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "quillmoor-release-" + Guid.NewGuid().ToString("N")[..10]);
+    public string Folder { get; } = AppProcess.NewFolder("quillmoor-release-");
     public string Archive { get; }
 
     public LinuxRelease()
@@ -30,18 +30,13 @@ public sealed class LinuxRelease : IDisposable
         Assert.True(r.ExitCode == 0, r.ToString());
         return Directory.GetDirectories(into).Single();
     }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 }
 
 /// <summary>
 /// The release as a reader gets it: unpacked into a fresh folder and started there with no .NET
 /// on the PATH, and installed into a home folder and removed again.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowLane.E)]
 public class ReleaseWindowTests(LinuxRelease release) : IClassFixture<LinuxRelease>
 {
     [Fact]
