@@ -33,7 +33,7 @@ public abstract class APlayServicePersister
 
     private static Task<(SavedGameRequestStatus, SavedGameMetadata?)> Open(ISavedGameClient client, string fileName, DataSource source) =>
         MainThreadTasks.Guard(() => client.OpenWithAutomaticConflictResolution(fileName, source, ConflictResolutionStrategy.UseLongestPlaytime))
-            .ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : (SavedGameRequestStatus.InternalError, (SavedGameMetadata?)null), TaskScheduler.Default);
+            .ContinueWith(t => t.IsCompletedSuccessfully ? t.Completed() : (SavedGameRequestStatus.InternalError, (SavedGameMetadata?)null), TaskScheduler.Default);
 
     private Task writeTail = Task.CompletedTask;
     private int writesUnderWay;
@@ -57,7 +57,7 @@ public abstract class APlayServicePersister
             var ended = (Task<T>)t;
             if (ended.IsCanceled) done.TrySetCanceled();
             else if (ended.IsFaulted) done.TrySetException(ended.Exception!.InnerExceptions);
-            else done.TrySetResult(ended.Result);
+            else done.TrySetResult(ended.Completed());
             if (writesUnderWay == 0) WritesEnded();
         });
         var previous = writeTail;
@@ -86,7 +86,7 @@ public abstract class APlayServicePersister
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         Open(client, fileName, DataSource.ReadNetworkOnly).ContinueWithOnMainThread(open =>
         {
-            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Result;
+            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Completed();
             if (status != SavedGameRequestStatus.Success || game == null)
             {
                 LogNonFatal("PersistBytes", "Open", status);
@@ -96,7 +96,7 @@ public abstract class APlayServicePersister
             if (bytesFor == null) { Commit(game, bytesToSave!); return; }
             MainThreadTasks.Guard(() => client.ReadBinaryData(game)).ContinueWithOnMainThread(read =>
             {
-                var (rs, held) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Result : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
+                var (rs, held) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Completed() : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
                 byte[]? bytes;
                 try { bytes = bytesFor(rs == SavedGameRequestStatus.Success && held.Length > 0 ? held : null); }
                 catch (Exception e) { done.TrySetException(e); return; }
@@ -112,7 +112,7 @@ public abstract class APlayServicePersister
             var played = game.TotalTimePlayed + span;
             MainThreadTasks.Guard(() => client.CommitUpdate(game, new SavedGameMetadataUpdate(played), bytes)).ContinueWithOnMainThread(commit =>
             {
-                var s = commit is Task<(SavedGameRequestStatus, SavedGameMetadata?)> { IsCompletedSuccessfully: true } c ? c.Result.Item1 : SavedGameRequestStatus.InternalError;
+                var s = commit is Task<(SavedGameRequestStatus, SavedGameMetadata?)> { IsCompletedSuccessfully: true } c ? c.Completed().Item1 : SavedGameRequestStatus.InternalError;
                 if (s == SavedGameRequestStatus.Success)
                 {
                     PlayedTimeClock.Committed(fileName, mark);
@@ -137,7 +137,7 @@ public abstract class APlayServicePersister
         var done = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
         Open(client, fileName, DataSource.ReadCacheOrNetwork).ContinueWithOnMainThread(open =>
         {
-            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Result;
+            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Completed();
             if (status != SavedGameRequestStatus.Success || game == null)
             {
                 ReadFailed(done, "Open", status, closeAppOnFailure);
@@ -145,7 +145,7 @@ public abstract class APlayServicePersister
             }
             MainThreadTasks.Guard(() => client.ReadBinaryData(game)).ContinueWithOnMainThread(read =>
             {
-                var (s, data) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Result : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
+                var (s, data) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Completed() : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
                 if (s != SavedGameRequestStatus.Success) ReadFailed(done, "Read", s, closeAppOnFailure);
                 else if (data.Length == 0) done.TrySetCanceled();
                 else done.TrySetResult(data);
@@ -169,7 +169,7 @@ public abstract class APlayServicePersister
         var client = savedGameClient;
         return Open(client, fileName, DataSource.ReadCacheOrNetwork).ThenOnMainThread<Task<(SavedGameRequestStatus, SavedGameMetadata?)>, bool>(open =>
         {
-            var (status, game) = open.Result;
+            var (status, game) = open.Completed();
             if (status != SavedGameRequestStatus.Success || game == null)
                 return Task.FromException<bool>(new SavedGameException("Error: " + status));
             return DeleteLogged(client, game).ContinueWith(_ => true, TaskScheduler.Default);
@@ -180,18 +180,18 @@ public abstract class APlayServicePersister
     private static Task DeleteLogged(ISavedGameClient client, SavedGameMetadata game) =>
         MainThreadTasks.Guard(() => client.Delete(game)).ContinueWith(t =>
         {
-            var s = t.IsCompletedSuccessfully ? t.Result : SavedGameRequestStatus.InternalError;
+            var s = t.IsCompletedSuccessfully ? t.Completed() : SavedGameRequestStatus.InternalError;
             if (s != SavedGameRequestStatus.Success) CrashReportManager.LogException(new SavedGameException($"ServicePersister|DeleteBytes|Delete|{s}"));
         }, TaskScheduler.Default);
 
     /// <summary>The names of every saved game of the account; cancelled when they cannot be listed.</summary>
     public Task<List<string>> FetchAllRecords() =>
         Fetch().ThenOnMainThread<Task<List<SavedGameMetadata>?>, List<string>>(f =>
-            f.Result is { } games ? Task.FromResult(games.Select(g => g.Filename).ToList()) : MainThreadTasks.Cancelled<List<string>>());
+            f.Completed() is { } games ? Task.FromResult(games.Select(g => g.Filename).ToList()) : MainThreadTasks.Cancelled<List<string>>());
 
     private Task<List<SavedGameMetadata>?> Fetch() =>
         MainThreadTasks.Guard(() => savedGameClient.FetchAllSavedGames(DataSource.ReadNetworkOnly))
-            .ContinueWith(t => t is { IsCompletedSuccessfully: true, Result.Status: SavedGameRequestStatus.Success } ? t.Result.Games : null, TaskScheduler.Default);
+            .ContinueWith(t => t.IsCompletedSuccessfully && t.Completed() is { Status: SavedGameRequestStatus.Success } fetched ? fetched.Games : null, TaskScheduler.Default);
 
     /// <summary>Deletes every saved game of the account: true when there were some, false when none; cancelled when they cannot be listed.</summary>
     public Task<bool> DeleteAllRecords()
@@ -199,7 +199,7 @@ public abstract class APlayServicePersister
         var client = savedGameClient;
         return Fetch().ThenOnMainThread<Task<List<SavedGameMetadata>?>, bool>(fetch =>
         {
-            var games = fetch.Result;
+            var games = fetch.Completed();
             if (games == null) return MainThreadTasks.Cancelled<bool>();
             if (games.Count == 0) return Task.FromResult(false);
             return Task.WhenAll(games.Select(g => DeleteLogged(client, g))).ContinueWith(_ => true, TaskScheduler.Default);

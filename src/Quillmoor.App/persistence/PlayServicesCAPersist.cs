@@ -75,7 +75,7 @@ public sealed class PlayServicesCAPersist : APlayServicePersister, IChapArtState
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             // beside the target, then renamed: a crash never leaves half a database
             string temp = dbDestination + ".tmp";
-            File.WriteAllBytes(temp, read.Result);
+            File.WriteAllBytes(temp, read.Completed());
             File.Move(temp, dbDestination, true);
             return Task.FromResult(true);
         });

@@ -154,6 +154,7 @@ public sealed class OpenedStory : IStorySource
             return;
         }
         Session = new ReadingSession { StartState = progress.State };
+        dm.UsePageOf(progress.State!);
         dm.RestorePassage(reportTagErrors: true);
         lastShown = dm.dialogueText.Text;
         if (!progress.SameContent) AskContinueOrStartAgain();

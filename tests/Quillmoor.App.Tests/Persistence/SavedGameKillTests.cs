@@ -37,7 +37,7 @@ public class SavedGameKillTests
             if (kind == "server")
             {
                 pg = new PgCluster();
-                server = await QuillmoorServer.CreateAsync(new[] { "--db", pg.ConnectionString, "--urls", "http://127.0.0.1:0" });
+                server = await QuillmoorServer.CreateAsync(new[] { "--db", pg.ConnectionString, "--urls", "http://127.0.0.1:0", "--ntp", "127.0.0.1:0" });
                 await server.StartAsync();
                 string url = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
                 extra.AddRange(new[] { "--set", "backend.url=" + url });
