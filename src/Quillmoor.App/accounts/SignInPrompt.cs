@@ -293,7 +293,7 @@ public sealed class SignInPrompt : Component
             if (finished || IsDestroyed) return;
             busy = false;
             SetInteractable(true);
-            if (t is Task<PlayerSession> { IsCompletedSuccessfully: true } ok) { Finish(ok.Result); return; }
+            if (t is Task<PlayerSession> { IsCompletedSuccessfully: true } ok) { Finish(ok.Completed()); return; }
             var code = (t.Exception?.InnerException as BackendException)?.Code;
             Tell(code switch
             {

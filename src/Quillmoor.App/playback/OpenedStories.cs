@@ -145,8 +145,13 @@ public static class OpenedStories
     public static void FileChanged(OpenedStory story)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(story.Path); }
+        try { bytes = OpenedStory.ReadLimited(story.Path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        catch (StoryException e)
+        {
+            StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE, [NO_LONGER_LOADS_TITLE, e.Message + "\n\nThe last version that loaded stays on screen.", "OK"]);
+            return;
+        }
         if (OpenedStoryStore.HashOf(bytes) == story.ContentHash) return;
         string? problem;
         try

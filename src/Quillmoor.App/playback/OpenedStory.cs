@@ -67,11 +67,24 @@ public sealed class OpenedStory : IStorySource
 
     // ---- loading ----
 
+    /// <summary>A story file's bytes; one larger than the "story.maxBytes" setting is refused (a story error) before it is read.</summary>
+    public static byte[] ReadLimited(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long max = AppSettings.Current.StoryMaxBytes;
+        if (f.Length > max)
+            throw new Quillmoor.Ink.StoryException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"the file has {f.Length:N0} bytes, more than the {max:N0} a story file may have (the setting story.maxBytes)")) { OverBudget = true };
+        var bytes = new byte[f.Length];
+        f.ReadExactly(bytes);
+        return bytes;
+    }
+
     public string? LoadText()
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(Path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        try { bytes = ReadLimited(Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or Quillmoor.Ink.StoryException)
         {
             CrashReportManager.LogTrivialError("OpenedStory > LoadText | " + e.Message);
             StorySceneLinks.OpenPopupScene(PopupManager.GO_HOME_TYPE, [NOT_FOUND_TITLE, "Quillmoor could not read " + Path + ": " + e.Message, "Home"]);
@@ -170,6 +183,7 @@ public sealed class OpenedStory : IStorySource
             return;
         }
         Session = new ReadingSession { StartState = progress.State };
+        dm.UsePageOf(progress.State!);
         dm.RestorePassage(reportTagErrors: true);
         lastShown = dm.dialogueText.Text;
         if (!progress.SameContent) AskContinueOrStartAgain();
