@@ -90,6 +90,8 @@ public sealed class ProgressMark : Component
 
     public ScreenObject? badge;
     public RichTextLabel? glyph;
+    /// <summary>What the cover's spoken state says: "reading", "finished" or nothing.</summary>
+    public string? StateName { get; private set; }
     public ProgressBar? bar;
     public Func<int>? bookId;
     private int shownBook = int.MinValue, shownGeneration = -1;
@@ -116,6 +118,7 @@ public sealed class ProgressMark : Component
         var state = place?.State ?? ReadingState.NotStarted;
         bool shown = GlyphFor(state) is not null;
         badge?.SetActive(shown);
+        StateName = state switch { ReadingState.Reading => "reading", ReadingState.Finished => "finished", _ => null };
         if (shown && glyph != null)
         {
             glyph.Text = "<font=\"" + BookPageTexts.ICON_FONT + "\">" + GlyphFor(state) + "</font>";
@@ -130,6 +133,10 @@ public sealed class ProgressMark : Component
     {
         var mark = cell.AddComponent<ProgressMark>();
         mark.bookId = bookId;
+        // the cover is spoken with its place; the badge and bar are its picture of it
+        var f = cell.GetComponent<Focusable>() ?? Focusable.Describe(cell, FocusRoles.COVER);
+        var before = f.State;
+        f.State = () => string.Join(", ", new[] { before?.Invoke(), mark.StateName }.Where(t => !string.IsNullOrEmpty(t))) is { Length: > 0 } t ? t : null;
         var badge = LibraryLook.Panel(cell, READING_NAME, LibraryLook.Background.WithOpacity(0.92f), 30);
         badge.RaycastTarget = false;
         badge.Transform.Place(12, 12, 60, 60);
@@ -237,6 +244,8 @@ public sealed class ContinueReadingRow : HomeBlock
         var button = card.ScreenObject.AddComponent<Button>();
         button.TintTarget = false;
         button.OnClick.AddListener(() => Open(id));
+        string spoken = "Continue " + title + ", " + p.Text + ", " + (int)Math.Round(p.Fraction * 100) + " percent read";
+        Focusable.Describe(card.ScreenObject, FocusRoles.COVER, spoken).Activate = () => Open(id);
     }
 
     /// <summary>Builds the row (hidden until a book is begun) in the home page's column.</summary>
