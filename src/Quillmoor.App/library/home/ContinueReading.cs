@@ -137,10 +137,11 @@ public sealed class ProgressMark : Component
         var f = cell.GetComponent<Focusable>() ?? Focusable.Describe(cell, FocusRoles.COVER);
         var before = f.State;
         f.State = () => string.Join(", ", new[] { before?.Invoke(), mark.StateName }.Where(t => !string.IsNullOrEmpty(t))) is { Length: > 0 } t ? t : null;
-        var badge = LibraryLook.Panel(cell, READING_NAME, LibraryLook.Background.WithOpacity(0.92f), 30);
+        // in the band between the cover's lettered title and its author, opposite the ribbon
+        var badge = LibraryLook.Panel(cell, READING_NAME, LibraryLook.Background.WithOpacity(0.92f), 23);
         badge.RaycastTarget = false;
-        badge.Transform.Place(12, 12, 60, 60);
-        mark.glyph = LibraryLook.Text(badge.ScreenObject, "Glyph", "", 32, LibraryLook.Accent, align: TextAlign.Center);
+        badge.Transform.Place(12, coverHeight * HomeScene.RIBBON_TOP, 46, 46);
+        mark.glyph = LibraryLook.Text(badge.ScreenObject, "Glyph", "", 26, LibraryLook.Accent, align: TextAlign.Center);
         mark.glyph.VerticalAlignment = VerticalAlign.Middle;
         mark.glyph.Transform.Stretch();
         mark.badge = badge.ScreenObject;
@@ -166,6 +167,7 @@ public sealed class ContinueReadingRow : HomeBlock
 
     public ScreenObject? strip;
     public MainSceneRemoteAssetManager? manager;
+    public LibraryView? library;
     public ScrollRect? scroll;
     public readonly List<BookPlace> shown = new();
     private bool builtWithCovers;
@@ -175,12 +177,13 @@ public sealed class ContinueReadingRow : HomeBlock
         // the covers arrive with the atlases: the row is built again once they are in
         if (!builtWithCovers && manager is { areBookCoverFinished: true }) Refresh();
         if (shown.Count > 0 && Input.GetKeyDown(Key.Enter) && HomeTakesKeys()) Open(shown[0].BookId);
+        library?.HomeKeys(this);
     }
 
     /// <summary>True while the home screen is the one in front (no book page, reading scene, popup or block over it).</summary>
     public bool HomeTakesKeys()
     {
-        if (EventSystem.Current.CurrentSelectedGameObject != null) return false;
+        if (EventSystem.Current.CurrentSelectedGameObject != null || library is { IsOpen: true }) return false;
         if (ScreenObject.GetComponentInParent<CanvasGroup>() is { Interactable: false }) return false;
         foreach (int s in new[] { GameSceneManager.BOOK_SCENE, GameSceneManager.STORY_SCENE, GameSceneManager.POPUP_SCENE,
                      GameSceneManager.IMAGE_SCENE, GameSceneManager.BLOCK_SCENE })
@@ -206,12 +209,7 @@ public sealed class ContinueReadingRow : HomeBlock
         if (scroll != null) scroll.HorizontalNormalizedPosition = 0;
     }
 
-    private Sprite? Cover(int id)
-    {
-        if (manager == null) return null;
-        manager.coverAtlas.TryGetValue(MainSceneRemoteAssetManager.AtlasNumber(id), out var atlas);
-        return atlas?.GetSprite(MainSceneRemoteAssetManager.CoverName(id));
-    }
+    private Sprite? Cover(int id) => manager?.CoverOf(id);
 
     private void Card(ScreenObject parent, GameAssets store, BookPlace p)
     {
