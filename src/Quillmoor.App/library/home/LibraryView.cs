@@ -209,23 +209,7 @@ public sealed class LibraryView : Component
         var view = UiBuild.Panel(o, name, Colour.Clear);
         view.Transform.TopBand(y, 76, LibraryLook.MARGIN + 130, 0);
         view.ScreenObject.AddComponent<RectMask2D>();
-        var sr = view.ScreenObject.AddComponent<ScrollRect>();
-        sr.Horizontal = true;
-        sr.Vertical = false;
-        var strip = UiBuild.Node(view.ScreenObject, "Content");
-        strip.Transform.AnchorMin = new Vector2(0, 1);
-        strip.Transform.AnchorMax = new Vector2(0, 1);
-        strip.Transform.Pivot = new Vector2(0, 1);
-        var row = strip.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new Padding(0, LibraryLook.MARGIN, 0, 0);
-        row.Spacing = 16;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        var fit = strip.AddComponent<ContentSizeFitter>();
-        fit.HorizontalFit = FitMode.PreferredSize;
-        fit.VerticalFit = FitMode.PreferredSize;
-        sr.Content = strip.Transform;
-        return strip;
+        return LibraryLook.SidewaysStrip<ScrollRect>(view.ScreenObject, 0, 16).Row;
     }
 }
 
