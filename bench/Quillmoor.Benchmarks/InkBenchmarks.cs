@@ -7,30 +7,30 @@ namespace Quillmoor.Benchmarks;
 [MemoryDiagnoser]
 public class InkBenchmarks
 {
-    private string _json = "";
-    private Story _mid = null!;
-    private Story _target = null!;
-    private string _saved = "";
+    private string json = "";
+    private Story mid = null!;
+    private Story target = null!;
+    private string saved = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        _json = File.ReadAllText(FindLargeStory());
-        _mid = NewStory();
+        json = File.ReadAllText(FindLargeStory());
+        mid = NewStory();
         for (int t = 0; t < 60; t++)
         {
-            while (_mid.canContinue) _mid.Continue();
-            if (_mid.currentChoices.Count == 0) break;
-            _mid.ChooseChoiceIndex(0);
+            while (mid.canContinue) mid.Continue();
+            if (mid.currentChoices.Count == 0) break;
+            mid.ChooseChoiceIndex(0);
         }
-        while (_mid.canContinue) _mid.Continue();
-        _saved = _mid.state.ToJson();
-        _target = NewStory();
+        while (mid.canContinue) mid.Continue();
+        saved = mid.state.ToJson();
+        target = NewStory();
     }
 
     private Story NewStory()
     {
-        var s = new Story(_json) { allowExternalFunctionFallbacks = true };
+        var s = new Story(json) { allowExternalFunctionFallbacks = true };
         s.state.storySeed = 7;
         return s;
     }
@@ -50,13 +50,13 @@ public class InkBenchmarks
     }
 
     [Benchmark(Description = "parse the large story from a fresh string")]
-    public Story ParseLargeStory() => new(new string(_json.AsSpan()));
+    public Story ParseLargeStory() => new(new string(json.AsSpan()));
 
     [Benchmark(Description = "state.ToJson at turn 60")]
-    public string StateToJson() => _mid.state.ToJson();
+    public string StateToJson() => mid.state.ToJson();
 
     [Benchmark(Description = "state.LoadJson at turn 60")]
-    public void StateLoadJson() => _target.state.LoadJson(_saved);
+    public void StateLoadJson() => target.state.LoadJson(saved);
 
     private static string FindLargeStory()
     {

@@ -15,9 +15,9 @@ namespace Quillmoor.Benchmarks;
 public class PlaybackBenchmarks
 {
     private const int BOOK = 1;   // the largest compiled story of the library
-    private string _data = "";
-    private HeadlessHost _host = null!;
-    private string _start = "";
+    private string data = "";
+    private HeadlessHost host = null!;
+    private string start = "";
 
     private static string ContentDir()
     {
@@ -28,26 +28,26 @@ public class PlaybackBenchmarks
 
     private void Open()
     {
-        _host?.Dispose();
-        _data = Path.Combine(Path.GetTempPath(), "qm-bench-" + Guid.NewGuid().ToString("N"));
-        AppSettings.Current = AppSettings.Parse(["--data", _data, "--content", ContentDir()], Path.Combine(_data, "none.json"));
-        Preferences.Open(_data);
+        host?.Dispose();
+        data = Path.Combine(Path.GetTempPath(), "qm-bench-" + Guid.NewGuid().ToString("N"));
+        AppSettings.Current = AppSettings.Parse(["--data", data, "--content", ContentDir()], Path.Combine(data, "none.json"));
+        Preferences.Open(data);
         PersistersManager.InitPersisters("Anonymous").Wait();
         DownloadSFXImages.NumbersSource = (_, _) => null;
-        _host = new HeadlessHost();
+        host = new HeadlessHost();
         RemoteAssets.System = RemoteAssets.CreateDefault(AppSettings.Current);
-        RemoteAssets.System.Post = a => _host.Engine.Dispatcher.Enqueue(a);
+        RemoteAssets.System.Post = a => host.Engine.Dispatcher.Enqueue(a);
         Quillmoor.Services.StorageManager.Init();
-        UiRuntime.Install(_host.Engine, window: false);
-        _host.Scene(3, StoryScene.NAME, StoryScene.Build);
-        _host.Boot(3);
-        _host.Step();
+        UiRuntime.Install(host.Engine, window: false);
+        host.Scene(3, StoryScene.NAME, StoryScene.Build);
+        host.Boot(3);
+        host.Step();
     }
 
     private void FirstPassage()
     {
         DialogueManager.Instance!.InitStory([BOOK, 1, 1, "book", 3]);
-        if (!_host.StepUntil(() => DialogueManager.Instance!.dialogueText.Text.Length > 0, 2000))
+        if (!host.StepUntil(() => DialogueManager.Instance!.dialogueText.Text.Length > 0, 2000))
             throw new InvalidOperationException("the story never came up");
     }
 
@@ -62,8 +62,8 @@ public class PlaybackBenchmarks
     {
         Open();
         FirstPassage();
-        _host.Steps(3);
-        _start = DialogueManager.Instance!.currentStory!.state.ToJson();
+        host.Steps(3);
+        start = DialogueManager.Instance!.currentStory!.state.ToJson();
     }
 
     [IterationSetup(Target = nameof(ContinueStepWithSave))]
@@ -71,7 +71,7 @@ public class PlaybackBenchmarks
     {
         var dm = DialogueManager.Instance!;
         // Back at a passage with choices for every step (the last ones of a chapter have none).
-        if (dm.currentStory!.currentChoices.Count == 0) dm.currentStory.state.LoadJson(_start);
+        if (dm.currentStory!.currentChoices.Count == 0) dm.currentStory.state.LoadJson(start);
         while (dm.currentStory.currentChoices.Count == 0 && dm.currentStory.canContinue) dm.ContinueStory();
     }
 
@@ -81,7 +81,7 @@ public class PlaybackBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host?.Dispose();
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        host?.Dispose();
+        try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }

@@ -35,7 +35,7 @@ public class StoreRepairTests
         var second = t.Open(watch: false);
         Assert.True(second.IsUsable);
         Assert.Equal(DependencyStatus.Available, await second.CheckAndFixDependenciesAsync());
-        Assert.Single(Directory.GetFiles(t.Folder, "backend.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        Assert.Single(Directory.GetFiles(t.Folder, "backend.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
         second.Crashes.IsCollectionEnabled = true;
         var report = Assert.Single(second.Crashes.Reports());
         Assert.Contains("rebuilt", report.Message);

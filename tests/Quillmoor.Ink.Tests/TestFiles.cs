@@ -5,9 +5,9 @@ namespace Quillmoor.Ink.Tests;
 /// <summary>Finds the test project's folders (corpus, fixtures) in the source tree.</summary>
 internal static class TestFiles
 {
-    private static string? _dir;
+    private static string? dir;
 
-    internal static string ProjectDir => _dir ??= Locate();
+    internal static string ProjectDir => dir ??= Locate();
 
     private static string Locate([CallerFilePath] string thisFile = "")
     {

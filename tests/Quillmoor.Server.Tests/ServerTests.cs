@@ -147,7 +147,7 @@ public sealed class ServerTests(ServerFixture server)
             File.WriteAllText(server.ConfigFile, """{ "maintenance_mode": true, "greeting": "hello" }""");
             var done = await Task.WhenAny(watch, Task.Delay(5000));
             Assert.True(done == watch, "no change within 5 s");
-            var changed = (await watch.Result.Content.ReadFromJsonAsync<ConfigDto>(Wire.Json))!;
+            var changed = (await (await watch).Content.ReadFromJsonAsync<ConfigDto>(Wire.Json))!;
             Assert.True(changed.Version > now.Version);
             Assert.Equal("true", changed.Values["maintenance_mode"]);
         }

@@ -1,15 +1,18 @@
 using System.Diagnostics;
 using Quillmoor.Ink;
+using Quillmoor.Ink.Compiler;
 
 return InkPlayCommand.Run(args);
 
 internal static class InkPlayCommand
 {
     private const string Usage =
-        "usage: InkPlay STORY.json [--seed N] [--choose i,j,...] [--policy first|last|cycle] [--max-turns N] [--roundtrip] [--repeat N] [--stub-externals]";
+        "usage: InkPlay compile STORY.ink [-o OUT.json]\n" +
+        "       InkPlay STORY.json|STORY.ink [--seed N] [--choose i,j,...] [--policy first|last|cycle] [--max-turns N] [--roundtrip] [--repeat N] [--stub-externals]";
 
     internal static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "compile") return Compile(args.Skip(1).ToArray());
         var o = new PlayOptions();
         string? file = null;
         int repeat = 1;
@@ -50,7 +53,13 @@ internal static class InkPlayCommand
         }
 
         string json;
-        try { json = File.ReadAllText(file); }
+        if (file.EndsWith(".ink", StringComparison.OrdinalIgnoreCase))
+        {
+            var compiled = CompileOrReport(file);
+            if (compiled == null) return 1;
+            json = compiled;
+        }
+        else try { json = File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("cannot read " + file + ": " + e.Message);
@@ -90,5 +99,41 @@ internal static class InkPlayCommand
         }
         stdout.Flush();
         return ok ? 0 : 1;
+    }
+
+    /// <summary>Compiles an ink file, printing its warnings and errors on standard error; null when it fails.</summary>
+    private static string? CompileOrReport(string file)
+    {
+        CompileResult result;
+        try { result = InkCompiler.CompileFile(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("cannot read " + file + ": " + e.Message);
+            return null;
+        }
+        foreach (var m in result.Warnings.Concat(result.Errors)) Console.Error.WriteLine(m);
+        return result.Succeeded ? result.ToJson() : null;
+    }
+
+    private static int Compile(string[] args)
+    {
+        string? file = null, output = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "-o" && i + 1 < args.Length) output = args[++i];
+            else if (!args[i].StartsWith('-') && file == null) file = args[i];
+            else
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+        }
+        if (file == null) { Console.Error.WriteLine(Usage); return 2; }
+        var json = CompileOrReport(file);
+        if (json == null) return 1;
+        output ??= System.IO.Path.ChangeExtension(file, ".json");
+        if (output == "-") Console.Out.Write(json);
+        else File.WriteAllText(output, json);
+        return 0;
     }
 }

@@ -342,9 +342,9 @@ public sealed class LibraryValidator
         else
         {
             if (!atlas.HasSprite("coverPrev")) Problem(id, "the artwork atlas has no \"coverPrev\" picture");
-            int count = atlas.spriteCount - (atlas.HasSprite("blurb") ? 2 : 1);
+            int count = atlas.SpriteCount - (atlas.HasSprite("blurb") ? 2 : 1);
             for (int k = 1; k <= count; k++)
-                if (!atlas.HasSprite(k.ToString())) Problem(id, $"the artwork atlas has no picture \"{k}\" (it holds {atlas.spriteCount} pictures)");
+                if (!atlas.HasSprite(k.ToString())) Problem(id, $"the artwork atlas has no picture \"{k}\" (it holds {atlas.SpriteCount} pictures)");
             var names = new List<string> { $"book{id}cover" };
             if (atlas.HasSprite("blurb")) names.Add($"book{id}artblurb");
             for (int k = 1; k <= count; k++) names.Add($"book{id}art{k}");

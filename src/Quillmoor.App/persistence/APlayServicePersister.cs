@@ -14,7 +14,7 @@ public sealed class SavedGameException : IOException
 public abstract class APlayServicePersister
 {
     protected ISavedGameClient savedGameClient;
-    /// <summary>A write of this persister is under way.</summary>
+    /// <summary>A write of this persister is under way or waiting for one (the same as <see cref="HasWritesUnderWay"/>).</summary>
     public bool isSavingData;
 
     /// <summary>What a failed read does after logging: close the app (tests replace it).</summary>
@@ -35,10 +35,46 @@ public abstract class APlayServicePersister
         MainThreadTasks.Guard(() => client.OpenWithAutomaticConflictResolution(fileName, source, ConflictResolutionStrategy.UseLongestPlaytime))
             .ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : (SavedGameRequestStatus.InternalError, (SavedGameMetadata?)null), TaskScheduler.Default);
 
-    /// <summary>The saved game now holds the bytes (true); cancelled when it could not be opened; faulted when the commit failed.</summary>
-    public Task<bool> PersistBytes(string fileName, byte[] bytesToSave)
+    private Task writeTail = Task.CompletedTask;
+    private int writesUnderWay;
+
+    /// <summary>Writes or deletes of this persister started and not yet ended (they run one after another).</summary>
+    public bool HasWritesUnderWay => writesUnderWay > 0;
+
+    /// <summary>
+    /// Runs <paramref name="write"/> on the main thread once every earlier write of this persister
+    /// has ended, so saved games change in the order asked; the task ends as the write ends.
+    /// </summary>
+    protected Task<T> Queued<T>(Func<Task<T>> write)
     {
+        writesUnderWay++;
         isSavingData = true;
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Start() => MainThreadTasks.Guard(write).ContinueWithOnMainThread(t =>
+        {
+            writesUnderWay--;
+            isSavingData = writesUnderWay > 0;
+            var ended = (Task<T>)t;
+            if (ended.IsCanceled) done.TrySetCanceled();
+            else if (ended.IsFaulted) done.TrySetException(ended.Exception!.InnerExceptions);
+            else done.TrySetResult(ended.Result);
+            if (writesUnderWay == 0) WritesEnded();
+        });
+        var previous = writeTail;
+        writeTail = done.Task;
+        if (previous.IsCompleted) Start();
+        else previous.ContinueWithOnMainThread(_ => Start());
+        return done.Task;
+    }
+
+    /// <summary>The last write under way has ended (main thread): a write held back may go now.</summary>
+    protected virtual void WritesEnded() { }
+
+    /// <summary>The saved game now holds the bytes (true); cancelled when it could not be opened; faulted when the commit failed.</summary>
+    public Task<bool> PersistBytes(string fileName, byte[] bytesToSave) => Queued(() => PersistBytesNow(fileName, bytesToSave));
+
+    private Task<bool> PersistBytesNow(string fileName, byte[] bytesToSave)
+    {
         var client = savedGameClient;
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         Open(client, fileName, DataSource.ReadNetworkOnly).ContinueWithOnMainThread(open =>
@@ -47,16 +83,19 @@ public abstract class APlayServicePersister
             if (status != SavedGameRequestStatus.Success || game == null)
             {
                 LogNonFatal("PersistBytes", "Open", status);
-                isSavingData = false;
                 done.TrySetCanceled();
                 return;
             }
-            var played = game.TotalTimePlayed + PlayedSinceRestart();
+            var (span, mark) = PlayedTimeClock.Uncommitted(fileName);
+            var played = game.TotalTimePlayed + span;
             MainThreadTasks.Guard(() => client.CommitUpdate(game, new SavedGameMetadataUpdate(played), bytesToSave)).ContinueWithOnMainThread(commit =>
             {
                 var s = commit is Task<(SavedGameRequestStatus, SavedGameMetadata?)> { IsCompletedSuccessfully: true } c ? c.Result.Item1 : SavedGameRequestStatus.InternalError;
-                isSavingData = false;
-                if (s == SavedGameRequestStatus.Success) done.TrySetResult(true);
+                if (s == SavedGameRequestStatus.Success)
+                {
+                    PlayedTimeClock.Committed(fileName, mark);
+                    done.TrySetResult(true);
+                }
                 else
                 {
                     LogNonFatal("PersistBytes", "Commit", s);
@@ -65,14 +104,6 @@ public abstract class APlayServicePersister
             });
         });
         return done.Task;
-    }
-
-    // A clock never restarted in this run has counted since the computer started, not play: nothing is added then.
-    private static TimeSpan PlayedSinceRestart()
-    {
-        if (TimeManager.BaselineOpeningOrPriorSaveTime == TimeSpan.Zero) return TimeSpan.Zero;
-        var t = TimeManager.GetStoryPlayedTime();
-        return t < TimeSpan.Zero ? TimeSpan.Zero : t;
     }
 
     /// <summary>
@@ -109,7 +140,10 @@ public abstract class APlayServicePersister
         if (closeApp) CloseApp();
     }
 
-    public Task<bool> DeleteBytes(string fileName)
+    /// <summary>Deletes the saved game, after the writes asked before it.</summary>
+    public Task<bool> DeleteBytes(string fileName) => Queued(() => DeleteBytesNow(fileName));
+
+    private Task<bool> DeleteBytesNow(string fileName)
     {
         var client = savedGameClient;
         return Open(client, fileName, DataSource.ReadCacheOrNetwork).ThenOnMainThread<Task<(SavedGameRequestStatus, SavedGameMetadata?)>, bool>(open =>

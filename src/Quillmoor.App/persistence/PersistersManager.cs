@@ -78,10 +78,16 @@ public static class PersistersManager
     public static Task<string> LoadStoryProgress(int bookId) => MainThreadTasks.Guard(() => Story.Retrieve(bookId));
     public static Task<bool> DeleteAllData() => MainThreadTasks.Guard(() => Story.DeleteAll());
 
-    /// <summary>The routine save after each passage with choices; a skipped cloud write is accepted.</summary>
-    public static void SaveStoryProgress(int bookId, string storyJson)
+    /// <summary>
+    /// The save after each passage: a routine one may give way to a newer one; one the reader's
+    /// screen depends on (<paramref name="mustLand"/>: a step back, a fake end's kept place) goes
+    /// after the write under way and is never skipped.
+    /// </summary>
+    public static void SaveStoryProgress(int bookId, string storyJson) => SaveStoryProgress(bookId, storyJson, false);
+
+    public static void SaveStoryProgress(int bookId, string storyJson, bool mustLand)
     {
-        Observe(MainThreadTasks.Guard(() => Story.Persist(bookId, storyJson, false)));
+        Observe(MainThreadTasks.Guard(() => Story.Persist(bookId, storyJson, mustLand)));
         TimeManager.SetStoryOpeningOrPriorSaveTime();
     }
 

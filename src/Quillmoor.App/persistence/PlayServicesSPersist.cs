@@ -12,12 +12,46 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
 
     public static string NameOf(int bookId) => IStoryPersist.KEY_NAME + bookId.ToString(CultureInfo.InvariantCulture);
 
+    // The newest routine save asked while writes were under way: it goes when they have ended.
+    private (int Book, string Data, TaskCompletionSource<bool> Done)? heldRoutine;
+
+    /// <summary>
+    /// A save with <paramref name="saveAnyways"/> goes after the writes under way, never skipped. A
+    /// routine save while writes are under way is held until they end; a newer one takes its place
+    /// (the older ends cancelled), and so does any later save of the same book.
+    /// </summary>
     public Task<bool> Persist(int bookId, string dataToSave, bool saveAnyways)
     {
         string name = NameOf(bookId);
         lastResetStory.Remove(name);
-        if (saveAnyways || !isSavingData) return PersistBytes(name, Encoding.UTF8.GetBytes(dataToSave));
-        return MainThreadTasks.Cancelled<bool>();
+        if (saveAnyways || !HasWritesUnderWay)
+        {
+            DropHeld(bookId);
+            return PersistBytes(name, Encoding.UTF8.GetBytes(dataToSave));
+        }
+        heldRoutine?.Done.TrySetCanceled();
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        heldRoutine = (bookId, dataToSave, done);
+        return done.Task;
+    }
+
+    private void DropHeld(int bookId)
+    {
+        if (heldRoutine is not { } held || held.Book != bookId) return;
+        heldRoutine = null;
+        held.Done.TrySetCanceled();
+    }
+
+    protected override void WritesEnded()
+    {
+        if (heldRoutine is not { } held) return;
+        heldRoutine = null;
+        PersistBytes(NameOf(held.Book), Encoding.UTF8.GetBytes(held.Data)).ContinueWith(t =>
+        {
+            if (t.IsCanceled) held.Done.TrySetCanceled();
+            else if (t.IsFaulted) held.Done.TrySetException(t.Exception!.InnerExceptions);
+            else held.Done.TrySetResult(t.Result);
+        }, TaskScheduler.Default);
     }
 
     public Task<string> Retrieve(int bookId) => Retrieve(bookId, closeAppOnFailure: true);
@@ -44,6 +78,7 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
     public Task<bool> Delete(int bookId)
     {
         string name = NameOf(bookId);
+        DropHeld(bookId);
         if (!lastResetStory.Add(name)) return Task.FromResult(true);
         return DeleteBytes(name);
     }

@@ -80,7 +80,7 @@ public sealed class DialogueManager : Component
     public int chapterOnScreen = -1;
     /// <summary>Set when the book was opened already finished: its end panel is shown.</summary>
     public bool isBookFinished;
-    /// <summary>Writes each passage's state off the main thread, in order.</summary>
+    /// <summary>Saves each passage's state as it is shown.</summary>
     public readonly PassageSaver passageSaver = new();
     private string? choiceTaken;
     /// <summary>Set once the story has saved this reading's end itself: no passage write may land over it.</summary>
@@ -379,6 +379,7 @@ public sealed class DialogueManager : Component
         yield return new WaitUntil(() => isTextLoaded);
         shouldSaveProgress = true;
         TimeManager.SetStoryOpeningOrPriorSaveTime();
+        if (storySource == null) PlayedTimeClock.BookOpened(bookId);
         StorySceneLinks.FadeOutTransition();
     }
 
@@ -620,11 +621,10 @@ public sealed class DialogueManager : Component
         if (stepRunner.IsRunning) return;
         string state = currentStory.state.ToJson();
         if (endOfChapter) BeforeEndSave();
-        else passageSaver.Flush();         // a passage write still under way must not land over this one
         if (storySource != null) storySource.Save(state);
         // the number stored is the chapter now open; the one just read is the one before it
         else if (endOfChapter) PersistersManager.CompleteChapterForStory(bookId, chapterNumber, state, Math.Max(1, chapterNumber - 1));
-        else PersistersManager.SaveStoryProgress(bookId, state);
+        else PersistersManager.SaveStoryProgress(bookId, state, mustLand: true);   // a place the reader was told is kept
     }
 
     /// <summary>
@@ -743,11 +743,10 @@ public sealed class DialogueManager : Component
 
     /// <summary>
     /// Before a save that ends the reading (a chapter completed, a renewable story stopped): the passage
-    /// writes under way land first, and none come after it until a chapter opens again.
+    /// saves asked before it land first (the persisters write in order), and none come after it until a chapter opens again.
     /// </summary>
     public void BeforeEndSave()
     {
-        passageSaver.Flush();
         endSaved = true;
         stepBackFloor = int.MaxValue;
     }
@@ -839,6 +838,7 @@ public sealed class DialogueManager : Component
         buttonToShow = 0;
         if (back.FadeChoice >= 0) SetBtnAndColourToFade(back.FadeChoice, back.FadeColour);
         if (back.FadeChoice >= 0) buttonToShow = 6;
+        passageSaver.KeepNext();           // the screen shows the place stepped back to: its save must land
         SelectButtonsToShow();
         return true;
     }
@@ -858,6 +858,7 @@ public sealed class DialogueManager : Component
 
     protected override void OnDestroy()
     {
+        PlayedTimeClock.BookClosed();
         if (handleTextAsset != null && handleTextAsset.IsValid()) handleTextAsset.Release();
         downloadSfxImages?.ReleaseRemoteAssets();
         if (StoryPalette.IsCustomPaletteActive || StoryPalette.ReaderStyle == "CUSTOM") StoryPalette.SetActivePaletteBack();

@@ -4,44 +4,26 @@ using Quillmoor.Services;
 namespace StoryDialogue;
 
 /// <summary>
-/// Writes the story state of each passage shown through the persisters, on a worker and in order,
-/// so the write never costs the main thread a frame. A state still waiting when a newer one comes
-/// is dropped: only the newest matters.
+/// Saves the story state of each passage shown, on the main thread, through the persisters: the
+/// cloud ones write one save after another, holding only the newest routine save while one is
+/// under way. A passage the reader's screen depends on (a step back) is marked to be kept: it
+/// goes after the write under way and is never dropped for a newer one.
 /// </summary>
 public sealed class PassageSaver
 {
-    /// <summary>The write; the persisters manager's routine save.</summary>
-    public static Action<int, string> Write { get; set; } = PersistersManager.SaveStoryProgress;
+    /// <summary>The write: book, state, and whether it must land (the persisters manager's save).</summary>
+    public static Action<int, string, bool> Write { get; set; } = PersistersManager.SaveStoryProgress;
 
-    private readonly object gate = new();
-    private (int Book, string State)? waiting;
-    private Task running = Task.CompletedTask;
+    private bool keepNext;
+
+    /// <summary>The next passage saved must land (a step back shows it).</summary>
+    public void KeepNext() => keepNext = true;
 
     public void Save(int bookId, string state)
     {
-        lock (gate)
-        {
-            bool scheduled = waiting != null;
-            waiting = (bookId, state);
-            if (!scheduled) running = running.ContinueWith(_ => WriteWaiting(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        }
-    }
-
-    private void WriteWaiting()
-    {
-        (int Book, string State)? next;
-        lock (gate) { next = waiting; waiting = null; }
-        if (next is not { } n) return;
-        try { Write(n.Book, n.State); }
+        bool keep = keepNext;
+        keepNext = false;
+        try { Write(bookId, state, keep); }
         catch (Exception e) { CrashReportManager.LogException(e); }
-    }
-
-    /// <summary>Waits until every state handed in is written (before a write made on the main thread).</summary>
-    public void Flush()
-    {
-        Task t;
-        lock (gate) t = running;
-        try { t.Wait(); }
-        catch (AggregateException e) { CrashReportManager.LogException(e); }
     }
 }

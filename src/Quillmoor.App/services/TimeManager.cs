@@ -104,5 +104,6 @@ public abstract class TimeManager : ATimeManager
         ServerTimeAtOpening = default;
         BaselineOpeningOrPriorSaveTime = TimeSpan.Zero;
         nativeTime = null;
+        PlayedTimeClock.Reset();
     }
 }

@@ -27,7 +27,7 @@ public sealed class SpriteAtlas
     public ImageAsset sheet = new();
     public Dictionary<string, SpriteRegion> regions = new();
 
-    public int spriteCount => regions.Count;
+    public int SpriteCount => regions.Count;
     public bool HasSprite(string spriteName) => regions.ContainsKey(spriteName);
 
     /// <summary>The metadata document stored beside the sheet in a bundle.</summary>

@@ -47,6 +47,37 @@ public sealed class EngineTime
     /// <param name="unscaledDelta">Seconds since the last frame.</param>
     /// <param name="rested">The part of them the engine rested (nothing moved): scaled time passes
     /// by all of it, so timed waits end on time, but the frame's own step leaves it out.</param>
+    /// <summary>A hidden stretch of the window longer than this counts as time away (3 minutes).</summary>
+    public double AwayAfterSeconds { get; set; } = 180;
+
+    private double hiddenSince = double.NaN, awaySeconds;
+
+    /// <summary>Hosts tell when the window is hidden or minimised, at their own reading of unscaled time.</summary>
+    public void SetWindowHidden(bool hidden, double unscaledNow)
+    {
+        if (hidden && double.IsNaN(hiddenSince)) hiddenSince = unscaledNow;
+        else if (!hidden && !double.IsNaN(hiddenSince))
+        {
+            double stretch = unscaledNow - hiddenSince;
+            if (stretch > AwayAfterSeconds) awaySeconds += stretch;
+            hiddenSince = double.NaN;
+        }
+    }
+
+    /// <summary>
+    /// Unscaled seconds the window was watched: all of them, rests included, less every hidden
+    /// stretch longer than <see cref="AwayAfterSeconds"/> (the one under way too, once it is that long).
+    /// </summary>
+    public double WatchedTime
+    {
+        get
+        {
+            double away = awaySeconds;
+            if (!double.IsNaN(hiddenSince) && UnscaledTime - hiddenSince > AwayAfterSeconds) away += UnscaledTime - hiddenSince;
+            return UnscaledTime - away;
+        }
+    }
+
     internal void Advance(double unscaledDelta, double rested = 0)
     {
         if (unscaledDelta < 0) unscaledDelta = 0;
@@ -71,6 +102,8 @@ public static class Time
     /// <summary>Scaled seconds since start, as of this frame.</summary>
     public static double Now => T.Time;
     public static double UnscaledNow => T.UnscaledTime;
+    /// <summary>Unscaled seconds since start, as of this frame, less long stretches with the window hidden.</summary>
+    public static double WatchedNow => T.WatchedTime;
     public static double RealtimeSinceStartup => T.RealtimeSinceStartup;
     public static int FrameCount => T.FrameCount;
     public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }

@@ -122,6 +122,7 @@ public sealed class WindowHost : IRenderSurface
 
             if (options.WaitForEvents) waker = X11Waker.TryOpen();
             double last = engine.Time.Clock.Now, restedSince = double.NaN;
+            lastFrameAt = last;
             int frames = 0;
             while (!engine.QuitRequested && !Raylib.WindowShouldClose())
             {
@@ -135,11 +136,12 @@ public sealed class WindowHost : IRenderSurface
                     continue;
                 }
                 windowWoke = false;
+                NoteHidden(Raylib.IsWindowMinimized());
                 // the rest (less one frame's step) passes for scaled time without moving anything
                 double rested = double.IsNaN(restedSince) ? 0 : Math.Max(0, now - last - 1.0 / Math.Max(1, engine.TargetFrameRate));
                 restedSince = double.NaN;
                 engine.RunFrame(now - last, frame, this, rested);
-                last = now;
+                last = lastFrameAt = now;
                 frame.Clear();
                 FramesPresented++;
                 if (options.MaxFrames > 0 && ++frames >= options.MaxFrames) break;
@@ -167,11 +169,21 @@ public sealed class WindowHost : IRenderSurface
     private bool Woken()
     {
         bool f = Raylib.IsWindowFocused(), m = Raylib.IsWindowMinimized();
+        NoteHidden(m);
         bool changed = f != focused || m != minimised;
         focused = f;
         minimised = m;
         return changed;
     }
+
+    // The engine's watched time leaves out long stretches hidden; read at the host's own time.
+    private void NoteHidden(bool minimisedNow)
+    {
+        var t = engine.Time;
+        t.SetWindowHidden(minimisedNow || Raylib.IsWindowHidden(), t.UnscaledTime + (t.Clock.Now - lastFrameAt));
+    }
+
+    private double lastFrameAt;
 
     private X11Waker? waker;
     private bool windowWoke;

@@ -27,12 +27,16 @@ public static class Transcript
     }
 
     /// <summary>Plays the story, handing each line to <paramref name="emit"/> as it comes; false when it ended in an error.</summary>
-    public static bool Play(string storyJson, PlayOptions o, Action<string> emit)
+    public static bool Play(string storyJson, PlayOptions o, Action<string> emit) =>
+        Play(() => new Story(storyJson), o, emit);
+
+    /// <summary>Plays stories made by <paramref name="create"/> (a fresh one for each roundtrip load).</summary>
+    public static bool Play(Func<Story> create, PlayOptions o, Action<string> emit)
     {
         Story story;
         try
         {
-            story = NewStory(storyJson, o);
+            story = NewStory(create, o);
             if (o.Seed is int seed)
             {
                 story.state.storySeed = seed;
@@ -79,7 +83,7 @@ public static class Transcript
                 if (o.Roundtrip)
                 {
                     var saved = story.state.ToJson();
-                    story = NewStory(storyJson, o);
+                    story = NewStory(create, o);
                     story.state.LoadJson(saved);
                 }
             }
@@ -91,9 +95,10 @@ public static class Transcript
         }
     }
 
-    private static Story NewStory(string json, PlayOptions o)
+    private static Story NewStory(Func<Story> create, PlayOptions o)
     {
-        var story = new Story(json) { allowExternalFunctionFallbacks = true };
+        var story = create();
+        story.allowExternalFunctionFallbacks = true;
         if (o.StubExternals)
             foreach (var name in story.ExternalsWithoutFallback())
                 story.BindExternalFunctionGeneral(name, _ => 0, lookaheadSafe: false);

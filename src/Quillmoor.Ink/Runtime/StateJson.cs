@@ -147,7 +147,7 @@ public sealed partial class StoryState
         }
     }
 
-    private static void WriteValue(Utf8JsonWriter w, Value v)
+    internal static void WriteValue(Utf8JsonWriter w, Value v)
     {
         switch (v)
         {

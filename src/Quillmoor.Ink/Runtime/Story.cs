@@ -86,6 +86,19 @@ public sealed partial class Story
         ResetGlobals();
     }
 
+    /// <summary>A story over content built in memory (by the compiler); <paramref name="reader"/> has adopted it.</summary>
+    internal Story(Container root, Dictionary<string, ListDefinition> lists, TokenReader reader)
+    {
+        Root = root;
+        ListDefs = lists;
+        Reader = reader;
+        CountedContainers = Reader.Counted;
+        GlobalNames = Reader.GlobalNames;
+        GlobalIndex = Reader.GlobalIndex;
+        state = new StoryState(this);
+        ResetGlobals();
+    }
+
     private static ParsedContent Parse(string json)
     {
         if (json.Length > 0 && json[0] == '\uFEFF') json = json.Substring(1);

@@ -92,6 +92,33 @@ internal sealed class TokenReader
         return c;
     }
 
+    /// <summary>Registers content built in memory as if it had been read: counted containers, globals, externals.</summary>
+    internal void Adopt(Container c)
+    {
+        foreach (var o in c.Content)
+        {
+            switch (o)
+            {
+                case Container sub: Adopt(sub); break;
+                case VariableAssignment { IsGlobal: true, IsNewDeclaration: true } va when !GlobalIndex.ContainsKey(va.Name):
+                    GlobalIndex[va.Name] = GlobalNames.Count;
+                    GlobalNames.Add(va.Name);
+                    break;
+                case Divert { External: true } d when !ExternalNames.Contains(d.TargetPath!):
+                    ExternalNames.Add(d.TargetPath!);
+                    break;
+            }
+        }
+        if (c.Named != null)
+            foreach (var sub in c.Named.Values)
+                if (sub.IndexInParent < 0 && sub is Container nc) Adopt(nc);
+        if (c.CountVisits || c.CountTurns)
+        {
+            c.CountId = Counted.Count;
+            Counted.Add(c);
+        }
+    }
+
     internal InkObject ReadToken(JsonElement e)
     {
         switch (e.ValueKind)

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.Accounts;
 using Quillmoor.App.Tests.Persistence;
 using Quillmoor.App.Tests.Services;
@@ -95,7 +96,7 @@ internal sealed class AccountRig : IDisposable
         button ??= NewButton();
         int popups = H.Popups.Popups.Count;
         button.Press();
-        Assert.True(H.RunUntil(() => Outcomes.Count > 0 || H.Popups.Popups.Skip(popups).Any(p => p.Texts[0] == LinkingManager.RETRIEVE_ERROR_TITLE)), "the flow did not end");
+        H.StepUntil("the flow did not end", () => Outcomes.Count > 0 || H.Popups.Popups.Skip(popups).Any(p => p.Texts[0] == LinkingManager.RETRIEVE_ERROR_TITLE));
         H.Host.Steps(3);
         return button;
     }
@@ -151,7 +152,7 @@ public class LinkingTests
         Assert.Equal("reader@example.org", LinkingManager.userEmail);
         Assert.Equal(PersistersManager.PlatformProviderId, AuthManager.GetProviderOnPrefs());
         Assert.Equal("FirstInit", rig.CloudChapArt.Calls[0]); // a first login, not a returning reader
-        Assert.True(rig.H.RunUntil(() => rig.CloudStory.States.Count == 2));
+        rig.H.StepUntil("rig.CloudStory.States.Count == 2", () => rig.CloudStory.States.Count == 2);
         Assert.Equal("{\"device\":12}", rig.CloudStory.States[12]);
         Assert.Equal(3, rig.CloudChapArt.Chapters[12]);
         Assert.Equal(new[] { 4 }, rig.CloudChapArt.Artwork[12]);
@@ -189,7 +190,7 @@ public class LinkingTests
         Assert.Equal(new[] { "block" }, rig.Navigation); // the reading scene keeps the interface blocked
         if (deviceProgress)
         {
-            Assert.True(rig.H.RunUntil(() => rig.CloudStory.States.Count == 2));
+            rig.H.StepUntil("rig.CloudStory.States.Count == 2", () => rig.CloudStory.States.Count == 2);
             Assert.Equal(3, rig.CloudChapArt.Chapters[12]);                  // the device went further
             Assert.Equal("{\"device\":12}", rig.CloudStory.States[12]);
             Assert.Equal(new[] { 4, 2, 7 }, rig.CloudChapArt.Artwork[12]);   // artwork merged

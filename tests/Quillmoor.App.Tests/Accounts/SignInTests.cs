@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.Accounts;
 using Quillmoor.App.Tests.Persistence;
 using Quillmoor.App.Tests.Services;
@@ -77,7 +78,7 @@ public class SignInTests
         Preferences.SetString("ongoing", "not a list");
         var t = h.Await(AuthManager.StartService());
         Assert.True(t.IsCompletedSuccessfully);
-        Assert.Equal(new[] { 12 }, PersistersManager.StoryPersist!.GetPlayedBooks().Result);
+        Assert.Equal(new[] { 12 }, PersistersManager.StoryPersist!.GetPlayedBooks().Done());
     }
 
     /// <summary>Game services that hand out backend codes for one player.</summary>
@@ -155,7 +156,7 @@ public class SignInTests
         GameServices.Client = gs;
         try
         {
-            var user = h.Await(h.Backend.Auth.SignInWithCredentialAsync(GameServicesAuthProvider.GetCredential(h.Backend.Auth.IssueServerAuthCode("player-7", "r@example.org")))).Result;
+            var user = h.Await(h.Backend.Auth.SignInWithCredentialAsync(GameServicesAuthProvider.GetCredential(h.Backend.Auth.IssueServerAuthCode("player-7", "r@example.org")))).Done();
             h.Backend.Auth.DisableUser(user.UserId);
             h.StartBackend();
             Preferences.SetString("auth_provider", PersistersManager.PlatformProviderId);

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using System.Text;
 using Quillmoor.Backend.Assets;
 using Quillmoor.Backend.Storage;
@@ -85,7 +86,7 @@ public class RemoteAssetLoadingTests
                 var done = new List<bool>();
                 preload.CompletionEvent += done.Add;
                 preload.preloadAssets();
-                Assert.True(TestLibrary.StepUntil(host, () => done.Count > 0));
+                host.StepUntil("done.Count > 0", () => done.Count > 0);
                 Assert.Equal([true], done);
             }
 
@@ -161,7 +162,7 @@ public class RemoteAssetLoadingTests
         var done = new List<bool>();
         preload.CompletionEvent += done.Add;
         preload.preloadAssets();
-        Assert.True(TestLibrary.StepUntil(host, () => done.Count > 0 || lib.Popups.Popups.Count > 0));
+        host.StepUntil("done.Count > 0 || lib.Popups.Popups.Count > 0", () => done.Count > 0 || lib.Popups.Popups.Count > 0);
         host.Steps(5);
 
         Assert.Equal([false], done);
@@ -188,7 +189,7 @@ public class RemoteAssetLoadingTests
         preload.ProgressEvent += reported.Add;
         preload.CompletionEvent += done.Add;
         preload.preloadAssets();
-        Assert.True(TestLibrary.StepUntil(host, () => provider.Progress != null));
+        host.StepUntil("provider.Progress != null", () => provider.Progress != null);
 
         foreach (var bytes in new[] { 100, 110, 120, 125, 500 })
         {
@@ -198,7 +199,7 @@ public class RemoteAssetLoadingTests
         Assert.Equal([0.10f, 0.12f, 0.5f], reported.Select(f => MathF.Round(f, 3)));
         Assert.Empty(done);
         provider.Finish();
-        Assert.True(TestLibrary.StepUntil(host, () => done.Count > 0));
+        host.StepUntil("done.Count > 0", () => done.Count > 0);
         Assert.Equal([true], done);
     }
 

@@ -67,21 +67,6 @@ internal sealed class TestLibrary : IDisposable
         finally { File.Delete(path); }
     }
 
-    /// <summary>
-    /// Steps frames until the condition holds. Bundle files are copied on other threads, so a
-    /// load may take real time that a fixed number of headless frames does not cover.
-    /// </summary>
-    public static bool StepUntil(Quillmoor.Engine.HeadlessHost host, Func<bool> condition, double seconds = 10)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.App.Tests.Playback;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
@@ -204,7 +205,7 @@ public sealed class ChapterEndTests : IDisposable
         var cloud = new SlowCloudStory();
         var r = NewReader();
         PersistersManager.CloudPersisters = () => (cloud, new PlayerPrefCAPersist());
-        PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Wait(5000);
+        PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Within("the persisters start", 5);
         r.Open(MULTI, 2, 1, 3);
         var end = EndUi(r);
         EndChapter(r);
@@ -236,7 +237,7 @@ public sealed class ChapterEndTests : IDisposable
 
         cloud.Write.SetResult(true);
         // The write's continuations come back through the thread pool.
-        Assert.True(Reader.RunUntil(r.Host, () => end.backToChaptersButtons.All(b => b.canvasGroup!.Alpha == 1), 10));
+        r.Host.StepUntil("end.backToChaptersButtons.All(b => b.canvasGroup!.Alpha == 1)", () => end.backToChaptersButtons.All(b => b.canvasGroup!.Alpha == 1), 10);
         Assert.All(end.backToChaptersButtons, b => Assert.Equal(1f, b.canvasGroup!.Alpha));
         Assert.All(end.backToChaptersButtons, b => Assert.False(b.savingGO!.ActiveSelf));
         Assert.All(end.unlockButtonsNoADS, b => Assert.Equal((1f, false), (b.canvasGroup!.Alpha, b.lockFeedbackGO!.ActiveSelf)));

@@ -153,7 +153,7 @@ public class AccountWindowTests : IDisposable
     }
 
     /// <summary>Keeps the screenshots where a person can look at them after the run.</summary>
-    public static void Keep(AppResult r, string palette, params string[] names)
+    internal static void Keep(AppResult r, string palette, params string[] names)
     {
         string dir = Path.Combine(Path.GetTempPath(), "quillmoor-account-screens");
         Directory.CreateDirectory(dir);

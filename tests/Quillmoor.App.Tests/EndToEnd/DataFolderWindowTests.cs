@@ -21,7 +21,7 @@ public class DataFolderWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_second_start_on_the_same_folder_hands_over_to_the_first_which_reads_on()
+    public async Task A_second_start_on_the_same_folder_hands_over_to_the_first_which_reads_on()
     {
         string data = AppData.WithProgress(new Dictionary<int, int> { [12] = 2 });
         string story = OpenedStoryWindowTests.RepoFile("tests", "Quillmoor.Ink.Tests", "Corpus", "long", "lighthouse.json");
@@ -36,7 +36,7 @@ public class DataFolderWindowTests(ITestOutputHelper output)
         Assert.True(third.ExitCode == 0, third.ToString());
         Assert.Contains(DataFolderLock.AlreadyOpenMessage(data) + " The story was opened there.", third.Stdout);
 
-        var a = first.Result;
+        var a = await first;
         Assert.True(a.ExitCode == 0, a.ToString());
         Assert.Contains("a second start asked for the window", a.Stdout + a.Stderr);
         Assert.NotNull(Dump.Load(a.File("story.json")).WithText("onto the shingle"));

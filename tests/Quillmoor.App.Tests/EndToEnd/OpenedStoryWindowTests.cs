@@ -87,7 +87,7 @@ public class OpenedStoryWindowTests
     }
 
     [Fact]
-    public void Under_watch_a_rewrite_shows_the_new_text_at_the_same_place_a_lost_choice_stops_there_and_a_broken_file_keeps_the_last_good_story()
+    public async Task Under_watch_a_rewrite_shows_the_new_text_at_the_same_place_a_lost_choice_stops_there_and_a_broken_file_keeps_the_last_good_story()
     {
         string folder = AppProcess.NewFolder("quillmoor-e2e-watch-");
         string file = Path.Combine(folder, "ferry.json");
@@ -121,7 +121,7 @@ public class OpenedStoryWindowTests
         Await("stopped", "the replay did not stop at the lost choice");
         File.WriteAllText(file, original[..(original.Length / 2)]);
 
-        var r = run.Result;
+        var r = await run;
         Assert.True(r.ExitCode == 0, r.ToString());
         var after = Dump.Load(Marker("rewritten"));
         Assert.Equal("The water is green.", after.AtPath("DialogueText")?.Text);

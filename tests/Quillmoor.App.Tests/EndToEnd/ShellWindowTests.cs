@@ -79,7 +79,7 @@ public class ShellWindowTests : IDisposable
     }
 
     [Fact]
-    public void MaintenanceAnnouncedWhileReadingCountsDownAndClosesTheApp()
+    public async Task MaintenanceAnnouncedWhileReadingCountsDownAndClosesTheApp()
     {
         string folder = AppProcess.NewFolder("qm-e2e-maint-");
         string config = Path.Combine(folder, "remoteconfig.json");
@@ -110,7 +110,7 @@ public class ShellWindowTests : IDisposable
             wait 30
             dump late.json
             """, Local("backend.remoteConfig=" + config));
-        announce.Wait();
+        await announce;
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.False(File.Exists(r.File("late.json")), "the app did not close when the countdown ran out");
         var d = Dump.Load(r.File("notice.json"));

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.Backend.Assets;
 using Quillmoor.Backend.Storage;
 using Quillmoor.Engine;
@@ -149,7 +150,7 @@ public sealed class GalleryLoadingTests : IDisposable
             var cloud = new Quillmoor.App.Tests.Persistence.FakeCloudChapArt();
             cloud.Artwork[1] = new List<int> { 1, 3 };
             PersistersManager.CloudPersisters = () => (new Quillmoor.App.Tests.Persistence.FakeCloudStory(), cloud);
-            Assert.True(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Wait(5000));
+            PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Within("the persisters start", 5);
             Quillmoor.Accounts.LoginToPlatformButton.RaiseUserLogin(null, true);
             Assert.True(host.StepUntil(() => finished == 2, 120));
             host.Steps(3);
@@ -204,7 +205,7 @@ public sealed class GalleryLoadingTests : IDisposable
             host.StepSeconds(0.8);
             Assert.Equal((1, 1f), (shown, viewer.canvasGroup!.Alpha));
 
-            viewer.portraitImageGo.GetComponentInChildren<ClosePanel>()!.OnPointerClick(new PointerEventData());
+            viewer.portraitImageGo!.GetComponentInChildren<ClosePanel>()!.OnPointerClick(new PointerEventData());
             Assert.False(viewer.portraitImageGo.ActiveSelf || viewer.backgroundImage.ActiveSelf);
 
             ImageSceneInstance.Instance.ShowImage(1, "book1art99");

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.App.Tests.Persistence;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
@@ -224,12 +225,12 @@ public class BookPageTests
         var cloud = new FakeCloudChapArt();
         cloud.Chapters[5] = 3;
         PersistersManager.CloudPersisters = () => (new FakeCloudStory(), cloud);
-        Assert.True(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Result);
+        Assert.True(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId).Within("the persisters start"));
 
         Quillmoor.Accounts.LoginToPlatformButton.RaiseUserLogin(null, true);
 
         Assert.False(p.A.signInNotice.ActiveSelf);
-        Assert.True(Catalogue.TestLibrary.StepUntil(p.F.Host, () => p.Cells.Count == 5 && p.Cells[2].mark == ChaptersCell.Mark.Playable));
+        p.F.Host.StepUntil("p.Cells.Count == 5 && p.Cells[2].mark == ChaptersCell.Mark.Playable", () => p.Cells.Count == 5 && p.Cells[2].mark == ChaptersCell.Mark.Playable);
         Assert.Contains("unblock", p.F.Calls);
         Assert.Equal(new object[] { 5, 2, 3, "book", 5 }, p.A.informationToCarry);
     }
@@ -245,8 +246,8 @@ public class BookPageTests
         confirm.Children.Single().Children.Single(c => c.Name == "Confirm").GetComponent<RestartStory>()!.OnPointerClick(null!);
         Assert.False(confirm.ActiveSelf);
         // the reset runs on the persisters' threads: step until the list is rebuilt and unblocked
-        Assert.True(Catalogue.TestLibrary.StepUntil(p.F.Host, () =>
-            string.Concat(p.Cells.Select(c => c.mark.ToString()[0])) == "PLLLL" && p.F.Calls.Contains("unblock")));
+        p.F.Host.StepUntil("string.Concat(p.Cells.Select(c => c.mark.ToString()[0])) == \"PLLLL\" && p.F.Calls.Contains(\"unblock\")", () =>
+            string.Concat(p.Cells.Select(c => c.mark.ToString()[0])) == "PLLLL" && p.F.Calls.Contains("unblock"));
         p.F.Host.Steps(3);
         Assert.Equal("PLLLL", string.Concat(p.Cells.Select(c => c.mark.ToString()[0])));
         Assert.Equal(new object[] { 5, 2, 1, "book", 5 }, p.A.informationToCarry);
@@ -289,7 +290,7 @@ public class BookPageTests
     {
         using var p = new Page(5, chapArt: new FailingChapArt());
         p.A.ResetStory();
-        Assert.True(Catalogue.TestLibrary.StepUntil(p.F.Host, () => p.Popups.Popups.Count > 0));
+        p.F.Host.StepUntil("p.Popups.Popups.Count > 0", () => p.Popups.Popups.Count > 0);
         p.F.Host.Steps(3);
         var popup = Assert.Single(p.Popups.Popups);
         Assert.Equal(1, popup.Kind);

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Quillmoor.Accounts;
@@ -24,11 +25,16 @@ internal sealed class CloudReader : IDisposable
     public GameServicesClient Client { get; private set; } = null!;
     public long BootMs;
 
-    public CloudReader(params string[] settings)
+    public CloudReader(params string[] settings) : this(settings, []) { }
+
+    /// <summary>With the compiled stories of the given books published beside the template.</summary>
+    public CloudReader(string[] settings, (int Book, string Json)[] books)
     {
         H = new ServiceHarness(settings);
         var bundler = new Bundler();
         bundler.Add("data", PlayServicesCAPersist.TEMPLATE_ADDRESS, AssetKind.Database, CatalogueDb.BuildChapterStateTemplate());
+        foreach (var (book, json) in books)
+            bundler.Add("book" + book, $"Assets/ResourcesRemote/Book{book}/book{book}.json", AssetKind.Text, Encoding.UTF8.GetBytes(json), ["preload"]);
         bundler.Write(RemoteAssets.StorageFolder(H.ContentDir));
         Bind();
     }
@@ -58,8 +64,14 @@ internal sealed class CloudReader : IDisposable
 
     public SignInPrompt Prompt => SignInPrompt.Current ?? throw new InvalidOperationException("no prompt open");
 
-    public bool WaitForPrompt() => H.RunUntil(() => SignInPrompt.Current != null)
-        ? true : throw new Xunit.Sdk.XunitException("no sign-in prompt; crashes: " + string.Join(" / ", H.Crashes.Select(c => c.Message)) + "; popups: " + string.Join(" / ", H.Popups.Popups.Select(p => p.Texts[0])));
+    public void WaitForPrompt()
+    {
+        try { H.StepUntil("the sign-in prompt", () => SignInPrompt.Current != null); }
+        catch (StepTimeoutException e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "; crashes: " + string.Join(" / ", H.Crashes.Select(c => c.Message)) + "; popups: " + string.Join(" / ", H.Popups.Popups.Select(p => p.Texts[0])));
+        }
+    }
 
     /// <summary>Types into the focused field, a frame per key, as a reader would.</summary>
     public void Type(string text) { H.Host.Type(text); H.Host.Step(); }
@@ -67,7 +79,7 @@ internal sealed class CloudReader : IDisposable
 
     public void SignInThroughPrompt(string email = Email, string password = Password)
     {
-        Assert.True(WaitForPrompt());
+        WaitForPrompt();
         Type(email);
         Key(Engine.Key.Tab);
         Type(password);
@@ -192,15 +204,16 @@ public class CloudPersistersTests
         var story = (PlayServicesSPersist)PersistersManager.StoryPersist!;
 
         long Played(string name) => c.H.Await(c.H.Backend.GameServices.OpenSavedGameAsync(c.OtherComputerToken(), name)).Result.PlayedMs;
-        c.BootMs = 1_000;
-        TimeManager.SetStoryOpeningOrPriorSaveTime();
+        double reading = 1;
+        PlayedTimeClock.Now = () => reading;
+        PlayedTimeClock.BookOpened(3);
         foreach (var (advance, total) in new[] { (10_000L, 10_000L), (5_000L, 15_000L), (0L, 15_000L) })
         {
-            c.BootMs += advance;
+            reading += advance / 1000.0;
             Done(c, story.Persist(3, "{\"t\":" + total + "}", true));
-            TimeManager.SetStoryOpeningOrPriorSaveTime();
             Assert.Equal(total, Played("story3"));
         }
+        PlayedTimeClock.BookClosed();
 
         // the second computer: its own session and data folder over the same account
         var other = new GameServicesClient(() => c.H.Backend.GameServices, Path.Combine(c.H.Root, "other"), new SignInPromptOpener());
@@ -250,7 +263,7 @@ public class CloudPersistersTests
         c.NewAccount();
         var start = StartSignedIn(c);
         c.SignInThroughPrompt(password: "not the password");
-        Assert.True(c.H.RunUntil(() => StatusText(c) == SignInPrompt.WRONG));
+        c.H.StepUntil("StatusText(c) == SignInPrompt.WRONG", () => StatusText(c) == SignInPrompt.WRONG);
         Assert.False(start.IsCompleted);
         c.Type(CloudReader.Password);
         c.Key(Key.Enter);
@@ -262,7 +275,7 @@ public class CloudPersistersTests
         c.H.Backend.GameServices.EndSessions(c.PlayerId);
         c.Restart();
         var cancelled = StartSignedIn(c);
-        Assert.True(c.WaitForPrompt());
+        c.WaitForPrompt();
         c.Key(Key.Escape);
         c.H.Await(cancelled);
         Assert.True(cancelled.IsCanceled);
@@ -299,7 +312,7 @@ public class CloudPersistersTests
         Preferences.SetString(AuthManager.PROVIDER_PREF_KEY, PersistersManager.PlatformProviderId);
         // a new account made in the prompt, a wrong try on the way, then a save and a failing one
         var start = AuthManager.StartService();
-        Assert.True(c.WaitForPrompt());
+        c.WaitForPrompt();
         c.Prompt.ScreenObject.Find("Prompt/Secondary")!.GetComponent<Button>()!.OnClick.Invoke();
         c.Type(CloudReader.Email);
         c.Key(Key.Tab);
@@ -421,12 +434,21 @@ public class CloudPersistersTests
         var (c, story, _) = SignedIn("backend.latencyMs=40");
         using (c)
         {
-            // a routine save while a chapter-end save is in flight is skipped; the chapter-end save lands
+            // routine saves while a chapter-end save is in flight wait for it: the newest lands after
+            // it, the one it replaced ends cancelled; a save that must land is never dropped
             var chapterEnd = story.Persist(3, "{\"end\":1}", true);
-            var routine = story.Persist(3, "{\"routine\":1}", false);
-            Assert.True(routine.IsCanceled);
+            var older = story.Persist(3, "{\"routine\":1}", false);
+            var newer = story.Persist(3, "{\"routine\":2}", false);
+            Assert.True(c.H.Await(older).IsCanceled);
             Assert.True(Done(c, chapterEnd));
-            Assert.Equal("{\"end\":1}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
+            Assert.True(Done(c, newer));
+            Assert.Equal("{\"routine\":2}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
+            var routine = story.Persist(3, "{\"routine\":3}", true);
+            var held = story.Persist(3, "{\"routine\":4}", false);
+            var stepBack = story.Persist(3, "{\"back\":1}", true);
+            Assert.True(c.H.Await(held).IsCanceled);
+            Assert.True(Done(c, routine) && Done(c, stepBack));
+            Assert.Equal("{\"back\":1}", Encoding.UTF8.GetString(c.CloudBytes("story3")));
 
             // a reset book reads as absent without asking the cloud, until it is written again
             Assert.True(Done(c, story.Delete(3)));

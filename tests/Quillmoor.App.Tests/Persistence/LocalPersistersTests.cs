@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.App.Tests.Services;
 using Quillmoor.Engine;
 using Quillmoor.Persistence;
@@ -15,7 +16,7 @@ public class LocalPersistersTests
         using var h = new ServiceHarness();
         var story = new PlayerPrefSPersist();
         var chapArt = new PlayerPrefCAPersist();
-        Assert.True(story.Persist(12, "{\"first\":1}", false).Result);
+        Assert.True(story.Persist(12, "{\"first\":1}", false).Done());
         story.Persist(12, "{\"second\":2}", false);
         story.Persist(7, "{\"b\":7}", true);
         chapArt.PersistChapter(12, 3);
@@ -35,8 +36,8 @@ public class LocalPersistersTests
         h.Restart();
         var story2 = new PlayerPrefSPersist();
         var chapArt2 = new PlayerPrefCAPersist();
-        Assert.Equal(new[] { 12, 7 }, story2.GetPlayedBooks().Result);
-        Assert.Equal("{\"second\":2}", story2.Retrieve(12).Result);
+        Assert.Equal(new[] { 12, 7 }, story2.GetPlayedBooks().Done());
+        Assert.Equal("{\"second\":2}", story2.Retrieve(12).Done());
         Assert.Equal(3, chapArt2.RetrieveChapter(12));
         Assert.Equal(new[] { 4, 2 }, chapArt2.RetrieveUnlockedArtwork(12));
         Assert.Empty(h.Popups.Popups);
@@ -50,10 +51,10 @@ public class LocalPersistersTests
         var chapArt = new PlayerPrefCAPersist();
         Assert.Equal(1, chapArt.RetrieveChapter(12));
         Assert.Empty(chapArt.RetrieveUnlockedArtwork(12));
-        Assert.Empty(story.GetPlayedBooks().Result);
+        Assert.Empty(story.GetPlayedBooks().Done());
         Assert.True(story.Retrieve(12).IsCanceled);
-        Assert.True(h.Await(chapArt.FirstInit()).Result && h.Await(chapArt.CommonInit(true)).Result);
-        Assert.True(story.DeleteAll().Result);
+        Assert.True(h.Await(chapArt.FirstInit()).Done() && h.Await(chapArt.CommonInit(true)).Done());
+        Assert.True(story.DeleteAll().Done());
         Assert.Empty(Preferences.Store.Keys);
     }
 
@@ -63,7 +64,7 @@ public class LocalPersistersTests
         using var h = new ServiceHarness();
         var story = new PlayerPrefSPersist();
         var chapArt = new PlayerPrefCAPersist();
-        Assert.True(story.Delete(5).Result);
+        Assert.True(story.Delete(5).Done());
         Assert.False(Preferences.HasKey("ongoing"));
         story.Persist(12, "s", true);
         story.Persist(7, "t", true);
@@ -114,7 +115,7 @@ public class LocalPersistersTests
         Preferences.SetString("storyline", "not a book");
         Preferences.SetString("ongoing", ongoing);
         Assert.True(PersistersManager.InitPersisters("Anonymous").IsCompletedSuccessfully);
-        Assert.Equal(new[] { 12, 7 }, PersistersManager.StoryPersist!.GetPlayedBooks().Result.Order().Reverse());
+        Assert.Equal(new[] { 12, 7 }, PersistersManager.StoryPersist!.GetPlayedBooks().Done().Order().Reverse());
         Assert.Equal("[12,7]", Stored("ongoing"));
         Assert.Single(h.Crashes);
     }

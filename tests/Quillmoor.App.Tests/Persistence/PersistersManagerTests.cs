@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.App.Tests.Services;
 using Quillmoor.Engine;
 using Quillmoor.Persistence;
@@ -49,7 +50,7 @@ public class PersistersManagerTests
     public void AnEmptyDeviceOnlyPreparesTheCloud(bool returning, string prepared)
     {
         using var l = new Linking().Cloud(3, 2, "cloud3");
-        Assert.True(l.Link(returning).Result);
+        Assert.True(l.Link(returning).Within("the accounts are linked"));
         Assert.Equal(new[] { prepared }, l.CloudChapArt.Calls);
         Assert.Empty(l.CloudChapArt.Bulks);
         Assert.Equal(new[] { 3 }, l.CloudStory.Played);
@@ -65,14 +66,14 @@ public class PersistersManagerTests
             .Device(3, 1, "dev3")                                // chapter 1, only the device played it
             .Device(4, null, "dev4")                             // played, no chapter entry
             .Device(5, null, null, 4, 2).Cloud(5, 1, "cloud5", 2, 7); // artwork merged
-        Assert.True(l.Link(returningUser: true).Result);
+        Assert.True(l.Link(returningUser: true).Within("the accounts are linked"));
 
         Assert.Equal(new[] { "CommonInit(True)" }, l.CloudChapArt.Calls);
         var bulk = Assert.Single(l.CloudChapArt.Bulks);
         Assert.Equal(new Dictionary<int, int> { [1] = 3, [3] = 1 }, bulk.Chapters);
         Assert.Equal(new[] { 4, 2, 7 }, bulk.Art[5]);
         Assert.Equal(new[] { 5 }, bulk.Art.Keys);
-        Assert.True(l.H.RunUntil(() => l.CloudStory.States.Count == 5));
+        l.H.StepUntil("l.CloudStory.States.Count == 5", () => l.CloudStory.States.Count == 5);
         Assert.Equal("dev1", l.CloudStory.States[1]);
         Assert.Equal("cloud2", l.CloudStory.States[2]);
         Assert.Equal("dev3", l.CloudStory.States[3]);
@@ -86,9 +87,9 @@ public class PersistersManagerTests
     public void ANewCloudUserGetsEverythingFromTheDevice()
     {
         using var l = new Linking().Device(12, 3, "s12", 4, 2).Device(7, null, "s7");
-        Assert.True(l.Link(returningUser: false).Result);
+        Assert.True(l.Link(returningUser: false).Within("the accounts are linked"));
         Assert.Equal(new[] { "FirstInit" }, l.CloudChapArt.Calls);
-        Assert.True(l.H.RunUntil(() => l.CloudChapArt.Bulks.Count == 1 && l.CloudStory.States.Count == 2));
+        l.H.StepUntil("l.CloudChapArt.Bulks.Count == 1 && l.CloudStory.States.Count == 2", () => l.CloudChapArt.Bulks.Count == 1 && l.CloudStory.States.Count == 2);
         var bulk = l.CloudChapArt.Bulks[0];
         Assert.Equal(new Dictionary<int, int> { [12] = 3 }, bulk.Chapters);
         Assert.Equal(new[] { 4, 2 }, bulk.Art[12]);
@@ -118,7 +119,7 @@ public class PersistersManagerTests
         using var l = new Linking().Device(1, 3, "dev1").Cloud(1, 2, "cloud1");
         l.CloudChapArt.BulkFailures = 1;
         Assert.True(l.Link(returningUser: true).IsCanceled);
-        Assert.True(l.H.RunUntil(() => l.CloudChapArt.Bulks.Count == 2));
+        l.H.StepUntil("l.CloudChapArt.Bulks.Count == 2", () => l.CloudChapArt.Bulks.Count == 2);
         Assert.Equal(l.CloudChapArt.Bulks[0].Chapters, l.CloudChapArt.Bulks[1].Chapters);
         Assert.Equal("cloud1", l.CloudStory.States[1]);
         Assert.Single(l.H.Crashes);
@@ -130,7 +131,7 @@ public class PersistersManagerTests
         using var l = new Linking().Device(1, null, "dev1");
         l.CloudStory.FailWrites = true;
         var done = l.H.Await(PersistersManager.UpdateIntoCloud(new List<int> { 1, 99 }, new PlayerPrefSPersist()));
-        Assert.True(((Task<bool>)done).Result);
+        Assert.True(((Task<bool>)done).Done());
         Assert.Empty(l.CloudStory.States);
     }
 
@@ -193,7 +194,7 @@ public class PersistersManagerTests
         if (recorded != null) chapters["12"] = recorded.Value;
         Preferences.SetString("enabledChapter", System.Text.Json.JsonSerializer.Serialize(chapters));
 
-        Assert.True(PersistersManager.InitPersisters("Anonymous").Result);
+        Assert.True(PersistersManager.InitPersisters("Anonymous").Within("the persisters start"));
         Assert.Equal(expected, PersistersManager.GetActiveChapterForStory(12));
         Assert.Equal(4, PersistersManager.GetActiveChapterForStory(7));
         Assert.Equal(expected, new PlayerPrefCAPersist().RetrieveChapter(12));

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.App.Tests.Services;
 using Quillmoor.Engine;
 using Quillmoor.Persistence;
@@ -19,7 +20,7 @@ public class SaveFaultTests
         {
             h.Await(CrashReportManager.StartService());
             PreferencesHealth.Watch(store);
-            Assert.True(PersistersManager.InitPersisters("Anonymous").Result);
+            Assert.True(PersistersManager.InitPersisters("Anonymous").Within("the persisters start"));
             PersistersManager.StoryPersist!.Persist(12, "{\"passage\":1}", false);
 
             store.WriteFaultHook = _ => throw new IOException("No space left on device", 28);

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.Ink;
 using Quillmoor.Persistence;
 using StoryDialogue;
@@ -112,7 +113,7 @@ public class DialogueManagerTests
     public void Multi_chapter_markers_restore_jump_or_ask_to_restart(int enabled, string marker, string text, bool popup)
     {
         using var r = new Reader((MULTI, "multi"));
-        PersistersManager.StoryPersist!.Persist(MULTI, StateAt("chapter" + (enabled == 1 ? 1 : 3), marker), true).Wait();
+        PersistersManager.StoryPersist!.Persist(MULTI, StateAt("chapter" + (enabled == 1 ? 1 : 3), marker), true).Within("the state is stored");
         r.Open(MULTI, 2, enabled, 3);
         Assert.Equal(text, r.Text.Trim());
         Assert.Equal(popup, r.Popups.Any(p => p.Texts[0] == "Issues with Data Progress"));
@@ -126,7 +127,7 @@ public class DialogueManagerTests
         var s = new Story(Reader.Fixture("multi"));
         s.state.variablesState["currentChapter"] = "3-2";
         s.state.variablesState["redirectToKnot"] = "chapter3_other";
-        PersistersManager.StoryPersist!.Persist(MULTI, s.state.ToJson(), true).Wait();
+        PersistersManager.StoryPersist!.Persist(MULTI, s.state.ToJson(), true).Within("the state is stored");
         r.Open(MULTI, 2, 3, 3);
         Assert.Equal("The other road of chapter three.", r.Text);
     }
@@ -144,7 +145,7 @@ public class DialogueManagerTests
 
         saveAndEnd.GetComponent<NextButtonSaveAndEnd>()!.Press();   // completes chapter 1
         Assert.Equal(2, r.Dm.enabledChapter);
-        Assert.True(Reader.RunUntil(r.Host, () => PersistersManager.GetActiveChapterForStory(MULTI) == 2));
+        r.Host.StepUntil("PersistersManager.GetActiveChapterForStory(MULTI) == 2", () => PersistersManager.GetActiveChapterForStory(MULTI) == 2);
         Assert.Equal(2, PersistersManager.GetActiveChapterForStory(MULTI));
 
         Assert.Equal("", r.Text);                       // the end control empties the page
@@ -168,7 +169,7 @@ public class DialogueManagerTests
     {
         using var r = new Reader((MULTI, "multi"));
         r.Dm.InitStory([99, 4, 1, "book", -2]);
-        Assert.True(Reader.RunUntil(r.Host, () => r.Popups.Count > 0));
+        r.Host.StepUntil("r.Popups.Count > 0", () => r.Popups.Count > 0);
         r.Host.Steps(30);
         Assert.Equal(2, r.Dm.retryAttempts);
         var popup = Assert.Single(r.Popups);
@@ -190,7 +191,7 @@ public class DialogueManagerTests
     public void A_saved_state_the_runtime_refuses_asks_to_restart(string state)
     {
         using var r = new Reader((SINGLE, "single"));
-        PersistersManager.StoryPersist!.Persist(SINGLE, state, true).Wait();
+        PersistersManager.StoryPersist!.Persist(SINGLE, state, true).Within("the state is stored");
         r.Open(SINGLE, 4, 1, -2);
         Assert.Equal("Issues with Data Progress", r.Popups.Single().Texts[0]);
         Assert.Equal("Restart Story", r.Popups.Single().Texts[3]);

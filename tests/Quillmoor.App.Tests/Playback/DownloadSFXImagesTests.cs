@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.App.Tests.Catalogue;
 using Quillmoor.Backend.Assets;
 using Quillmoor.Engine;
@@ -20,7 +21,7 @@ public class DownloadSFXImagesTests
         var sfx = sys == null ? new DownloadSFXImages(5) : new DownloadSFXImages(5, sys);
         MainThreadDispatcher.Enqueue(sfx.PreloadSfxSprites("frame"));
         int start = Time.FrameCount;
-        Assert.True(Reader.RunUntil(host, sfx.AreSpriteDone));
+        host.StepUntil("sfx.AreSpriteDone", sfx.AreSpriteDone);
         frames = Time.FrameCount - start;
         return sfx;
     }

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.Persistence;
 using Quillmoor.Shell;
 using StoryDialogue;
@@ -32,7 +33,7 @@ public class OpenedStoryReadingTests : IDisposable
         r.Popups.Clear();
         r.Dm.storySource = new OpenedStory(path, store);
         r.Dm.InitStory(OpenedStories.Record());
-        Assert.True(Reader.RunUntil(r.Host, () => r.Dm.shouldSaveProgress), "the story never came up");
+        r.Host.StepUntil("the story never came up", () => r.Dm.shouldSaveProgress);
         r.Host.Steps(2);
     }
 

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using System.Text;
 using Quillmoor.App.Tests.Catalogue;
 using Quillmoor.Backend.Assets;
@@ -34,7 +35,6 @@ internal sealed class Reader : IDisposable
     /// <summary>A new run of the app over the same folders.</summary>
     public void Start()
     {
-        DialogueManager.Instance?.passageSaver.Flush();   // the last run's writes land before the store is read again
         Host?.Dispose();
         Host = new HeadlessHost();
         var sys = Lib.Start();
@@ -55,23 +55,11 @@ internal sealed class Reader : IDisposable
     public Reader Open(int book, int type, int chapter, int chapters)
     {
         Dm.InitStory([book, type, chapter, "book", chapters]);
-        Assert.True(RunUntil(Host, () => Dm.shouldSaveProgress), "the story never came up");
+        Host.StepUntil("the story never came up", () => Dm.shouldSaveProgress);
         Host.Steps(2);
         return this;
     }
 
-    /// <summary>Steps frames until the condition holds; loads finish on worker threads, so the budget is real time.</summary>
-    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = 15)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return false;
-    }
 
     public string Text => Dm.dialogueText.Text;
 
@@ -89,7 +77,6 @@ internal sealed class Reader : IDisposable
     /// <summary>The story state stored for the book, or null.</summary>
     public string? Saved(int book)
     {
-        DialogueManager.Instance?.passageSaver.Flush();
         var t = PersistersManager.LoadStoryProgress(book);
         try { t.Wait(5000); } catch (AggregateException) { }
         return t.IsCompletedSuccessfully ? t.Result : null;

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using StoryDialogue;
 
 namespace Quillmoor.App.Tests.Playback;
@@ -45,7 +46,7 @@ public class SlowStoryTests
         string? saved = r.Saved(BOOK);
         Assert.NotNull(saved);
         r.Dm.MakeChoice(door, hasSFX: false);
-        Assert.True(Reader.RunUntil(r.Host, () => r.Popups.Count > 0));
+        r.Host.StepUntil("r.Popups.Count > 0", () => r.Popups.Count > 0);
         var popup = Assert.Single(r.Popups);
         Assert.Equal((DialogueManager.POPUP_HOME, DialogueManager.ERROR_RUNTIME), (popup.Kind, popup.Texts));
         Assert.Equal("Error #4S", popup.Texts[0]);
@@ -60,7 +61,7 @@ public class SlowStoryTests
             + new string('w', 20_000_000) + "\",\"\\n\",\"end\",null],\"global decl\":[\"ev\",0,{\"VAR=\":\"ongoingPath\"},\"/ev\",\"end\",null]}],\"listDefs\":{}}";
         using var r = new Reader([(BOOK, huge)], true);
         r.Dm.InitStory([BOOK, 4, 1, "book", -2]);
-        Assert.True(Reader.RunUntil(r.Host, () => r.Popups.Count > 0, 60));
+        r.Host.StepUntil("r.Popups.Count > 0", () => r.Popups.Count > 0, 60);
         Assert.Equal("Error #4S", Assert.Single(r.Popups).Texts[0]);
         Assert.Contains(r.Dm.currentStory!.currentErrors, m => m.StartsWith("Over budget OutputCharacters", StringComparison.Ordinal));
         Assert.Equal("", r.Text);

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.Services;
 
 namespace Quillmoor.App.Tests.Services;
@@ -16,7 +17,7 @@ public class AnalyticsCrashTests
         Assert.Equal("{\"book\":12,\"chapter\":3}", events[0].ParamsJson);
         Assert.Equal("{\"book\":\"12\"}", events[1].ParamsJson);
         // the starter gave analytics the instance id as its user id
-        Assert.Equal(h.Await(h.Backend.Analytics.GetAnalyticsInstanceIdAsync()).Result, events[0].UserId);
+        Assert.Equal(h.Await(h.Backend.Analytics.GetAnalyticsInstanceIdAsync()).Done(), events[0].UserId);
     }
 
     [Fact]

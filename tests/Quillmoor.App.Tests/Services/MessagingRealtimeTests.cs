@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.Services;
 
 namespace Quillmoor.App.Tests.Services;
@@ -34,12 +35,12 @@ public class MessagingRealtimeTests
     public void WritesGoOfflineAfterwardsAndTheNextWriteComesOnlineFirst()
     {
         using var h = new ServiceHarness();
-        var user = h.Await(h.Backend.Auth.SignInAnonymouslyAsync()).Result;
+        var user = h.Await(h.Backend.Auth.SignInAnonymouslyAsync()).Done();
         Assert.True(h.Await(RealtimeManager.WriteAccountDeletion()).IsCompletedSuccessfully);
         Assert.True(RealtimeManager.Disconnected);
         Assert.False(h.Backend.Realtime.IsOnline);
 
-        var children = h.Await(h.Backend.Realtime.GetChildrenAsync("d")).Result;
+        var children = h.Await(h.Backend.Realtime.GetChildrenAsync("d")).Done();
         Assert.True(long.Parse(children[user.UserId]) > 1_600_000_000_000);
 
         Assert.True(h.Await(RealtimeManager.WriteAccountDeletion()).IsCompletedSuccessfully);

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using System.Text.Json;
 using Quillmoor.Services;
 
@@ -35,7 +36,7 @@ public class RemoteConfigTests
         using var h = Started(Config(Record(false, 600)));
         var record = Record(true, 600);
         h.WriteConfig(Config(record));
-        Assert.True(h.RunUntil(() => h.Notices.Count > 0), "no notice");
+        h.StepUntil("no notice", () => h.Notices.Count > 0);
         var (end, seconds) = Assert.Single(h.Notices);
         Assert.Equal(record.PrintDateTime(), end);
         Assert.InRange(seconds, 560, 601);
@@ -48,7 +49,7 @@ public class RemoteConfigTests
         using var h = Started(Config(null));
         var record = Record(true, -60);
         h.WriteConfig(Config(record));
-        Assert.True(h.RunUntil(() => h.Popups.Popups.Count > 0), "no popup");
+        h.StepUntil("no popup", () => h.Popups.Popups.Count > 0);
         var (kind, texts) = h.SinglePopup();
         Assert.Equal(2, kind);
         Assert.Equal(new[] { "Maintenance", "The library is closed. " + record.PrintDateTime() + " (local time). ", "Exit" }, texts);
@@ -59,7 +60,7 @@ public class RemoteConfigTests
     {
         using var h = Started(Config(Record(false, -60)));
         h.WriteConfig(Config(Record(false, -60), "fresh news"));
-        Assert.True(h.RunUntil(() => RConfigManager.GetString("news_text") == "fresh news"), "not activated");
+        h.StepUntil("not activated", () => RConfigManager.GetString("news_text") == "fresh news");
         h.Host.Steps(5);
         Assert.Empty(h.Popups.Popups);
         Assert.Empty(h.Notices);
@@ -70,7 +71,7 @@ public class RemoteConfigTests
     {
         using var h = Started(Config(null), "backend.faults=config.activate=fault:2");
         h.WriteConfig(Config(null, "never active"));
-        Assert.True(h.RunUntil(() => h.Crashes.Count > 0), "nothing logged");
+        h.StepUntil("nothing logged", () => h.Crashes.Count > 0);
         Assert.Equal("old news", RConfigManager.GetString("news_text"));
         Assert.Equal(RConfigStatus.SuccessStatus, RConfigManager.RCStatus);
     }
@@ -80,7 +81,7 @@ public class RemoteConfigTests
     {
         using var h = Started(Config(null), "backend.faults=config.update=fault");
         h.WriteConfig(Config(null, "x"));
-        Assert.True(h.RunUntil(() => h.LogLines.Any()), "nothing logged");
+        h.StepUntil("nothing logged", () => h.LogLines.Any());
         Assert.Equal("RemoteConfig | UpdateListeners | ConfigUpdateStreamError", Assert.Single(h.LogLines));
         Assert.Equal("old news", RConfigManager.GetString("news_text"));
     }

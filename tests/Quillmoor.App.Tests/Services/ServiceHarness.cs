@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using System.Collections;
 using Quillmoor.Accounts;
 using Quillmoor.Backend;
@@ -80,22 +81,12 @@ internal sealed class ServiceHarness : IDisposable
     public void WriteConfig(string json) => File.WriteAllText(ConfigFile, json);
 
     /// <summary>Steps frames until the condition holds (the backend works on real threads meanwhile).</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public void StepUntil(string description, Func<bool> condition, double seconds = 10) => Host.StepUntil(description, condition, seconds);
 
     /// <summary>Runs frames until the task has ended.</summary>
     public T Await<T>(T task, double seconds = 10) where T : Task
     {
-        Assert.True(RunUntil(() => task.IsCompleted, seconds), "the task did not end in time");
+        StepUntil("the task did not end in time", () => task.IsCompleted, seconds);
         return task;
     }
 
@@ -103,7 +94,7 @@ internal sealed class ServiceHarness : IDisposable
     public void Run(IEnumerator routine, Func<bool> done, double seconds = 10)
     {
         MainThreadDispatcher.Enqueue(routine);
-        Assert.True(RunUntil(done, seconds), "the routine did not finish in time");
+        StepUntil("the routine did not finish in time", done, seconds);
     }
 
     public BackendStatusCode StartBackend()

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.Platform;
 using Quillmoor.Services;
 
@@ -51,7 +52,7 @@ public class TimeManagerTests
         using var h = new ServiceHarness($"ntp.hosts={silent.Host}|{good.Host}|127.0.0.1:9");
         TimeManager.TimeoutMs = 200;
         TimeManager.Initialise();
-        Assert.True(h.RunUntil(() => TimeManager.ServerTimeAtOpening != default));
+        h.StepUntil("TimeManager.ServerTimeAtOpening != default", () => TimeManager.ServerTimeAtOpening != default);
         Assert.Equal(1, silent.Requests);
         Assert.Empty(h.Popups.Popups);
         long epoch = TimeManager.GetServerEpoch();
@@ -66,7 +67,7 @@ public class TimeManagerTests
         using var h = new ServiceHarness("ntp.hosts=embedded|127.0.0.1:9|127.0.0.1:9");
         TimeManager.TimeoutMs = 2000;
         TimeManager.Initialise();
-        Assert.True(h.RunUntil(() => TimeManager.ServerTimeAtOpening != default));
+        h.StepUntil("TimeManager.ServerTimeAtOpening != default", () => TimeManager.ServerTimeAtOpening != default);
         Assert.Empty(h.Popups.Popups);
         Assert.InRange(TimeManager.GetServerEpoch() - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), -5000, 1000);
     }
@@ -82,7 +83,7 @@ public class TimeManagerTests
         h.Await(CrashReportManager.StartService());
         TimeManager.TimeoutMs = 150;
         TimeManager.Initialise();
-        Assert.True(h.RunUntil(() => h.Popups.Popups.Count > 0));
+        h.StepUntil("h.Popups.Popups.Count > 0", () => h.Popups.Popups.Count > 0);
         var (kind, texts) = h.SinglePopup();
         Assert.Equal(2, kind);
         Assert.Equal(new[] { "Error 10B", "Your internet connection is partially blocked. If you're using a VPN, try a different one.", "Close" }, texts);

@@ -46,9 +46,9 @@ public class AppUpdateTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_flow_finds_no_update()
+    public async Task The_desktop_flow_finds_no_update()
     {
-        var info = new DesktopUpdateFlow().GetAppUpdateInfo().Result;
+        var info = await new DesktopUpdateFlow().GetAppUpdateInfo();
         Assert.Equal(UpdateAvailability.UpdateNotAvailable, info!.Availability);
     }
 }

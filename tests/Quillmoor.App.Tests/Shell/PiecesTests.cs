@@ -21,7 +21,7 @@ public class PiecesTests
     {
         UILoadingCircle ring = null!;
         var (host, _) = Host(root => ring = BlockUIScene.RingObject(root, 180));
-        using var _h = host;
+        using var owned = host;
         host.StepSeconds(0.05);
         var outline = ring.circleOutline;
         bool clockwise = outline.FillClockwise;
@@ -49,7 +49,7 @@ public class PiecesTests
             var panel = UiBuild.Panel(root, "Panel", Colour.White);
             fade = panel.ScreenObject.AddComponent<SimpleFadeIn>();
         });
-        using var _h = host;
+        using var owned = host;
         host.StepSeconds(0.08);
         Assert.Equal(0f, fade.canvasGroup.Alpha);
         host.StepSeconds(0.6);

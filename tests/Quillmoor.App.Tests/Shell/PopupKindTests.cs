@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Services;
 using Quillmoor.Persistence;
@@ -38,7 +39,7 @@ public class PopupKindTests
     {
         using var f = new ShellFixture().GoHome();
         f.Scenes.OpenPopupScene(new PopupContents(PopupManager.FORCE_RESTART_TYPE, texts));
-        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 2));
+        f.StepUntil("f.PopupOnShow() != null", () => f.PopupOnShow() != null, 2);
         var p = PopupManager.GetInstance()!;
         Assert.Equal(right, p.rightButton.ActiveSelf);
         Assert.Equal(storyId, p.storyId);
@@ -63,10 +64,10 @@ public class PopupKindTests
 
             f.Scenes.OpenPopupScene(new PopupContents(kind, new[] { "Title", "Message", "Left", "Right", "12" }));
             f.Scenes.BlockInterface();
-            Assert.True(f.RunUntil(() => f.PopupOnShow() != null && SceneManager.IsLoaded(5), 3));
+            f.StepUntil("f.PopupOnShow() != null && SceneManager.IsLoaded(5)", () => f.PopupOnShow() != null && SceneManager.IsLoaded(5), 3);
             Assert.Equal(12, PopupManager.GetInstance()!.storyId);
             f.TapPopupButton(rightButton);
-            f.RunUntil(() => false, 0.3);
+            f.StepFor(0.3);
 
             Assert.False(f.Scenes.GetIsBlockUISceneActive());
             Assert.False(SceneManager.IsLoaded(5), "every button takes the interface block down");

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.Engine;
 using Quillmoor.ScenesManagers;
 using Quillmoor.Shell;
@@ -18,8 +19,8 @@ public class SceneManagerTests
         f.Scenes.LoadScene(1);
         Assert.True(f.Scenes.blockingImageGO.ActiveSelf);
         Assert.Equal(1f, f.Scenes.canvasGroup.Alpha);
-        Assert.True(f.RunUntil(() => f.ActiveScene == 1, 2));
-        Assert.True(f.RunUntil(() => !f.Scenes.blockingImageGO.ActiveSelf, 2));
+        f.StepUntil("f.ActiveScene == 1", () => f.ActiveScene == 1, 2);
+        f.StepUntil("!f.Scenes.blockingImageGO.ActiveSelf", () => !f.Scenes.blockingImageGO.ActiveSelf, 2);
         Assert.False(GameSceneManager.isSceneUnlocked);
         Assert.True(SceneManager.IsLoaded(GameSceneManager.MENU_SCENE), "the bottom menu is loaded with the home scene");
         Assert.NotNull(MenuScenePersister.Instance);
@@ -37,7 +38,7 @@ public class SceneManagerTests
         {
             GameSceneManager.BookIdReceiver = id => received = id;
             f.Scenes.Run(f.Scenes.LoadChapterScene(7));
-            Assert.True(f.RunUntil(() => !f.Scenes.isSceneLoadingAdditively, 3));
+            f.StepUntil("!f.Scenes.isSceneLoadingAdditively", () => !f.Scenes.isSceneLoadingAdditively, 3);
             Assert.Equal(7, received);
             Assert.Equal(7, f.Scenes.GetID());
             Assert.Contains(2, f.Scenes.playableScenesList);
@@ -52,7 +53,7 @@ public class SceneManagerTests
     {
         using var f = Home();
         f.Scenes.Run(f.Scenes.LoadChapterScene(3));
-        Assert.True(f.RunUntil(() => !f.Scenes.isSceneLoadingAdditively, 3));
+        f.StepUntil("!f.Scenes.isSceneLoadingAdditively", () => !f.Scenes.isSceneLoadingAdditively, 3);
 
         var record = new object[] { 3, 1, 2, "book", 5 };
         object[]? carried = null;
@@ -62,7 +63,7 @@ public class SceneManagerTests
         f.Scenes.Run(f.Scenes.LoadStoryScene());
         record[2] = 99; // the book page changing its record after the tap does not reach the story
         Assert.True(f.Scenes.transitionBookAnimationGO.ActiveSelf, "the book animation shows while a story opens");
-        Assert.True(f.RunUntil(() => !f.Scenes.isSceneLoadingAdditively, 3));
+        f.StepUntil("!f.Scenes.isSceneLoadingAdditively", () => !f.Scenes.isSceneLoadingAdditively, 3);
 
         Assert.Equal(new object[] { 3, 1, 2, "book", 5 }, carried);
         Assert.False(SceneManager.IsLoaded(2));
@@ -82,7 +83,7 @@ public class SceneManagerTests
             GameSceneManager.StoryIdsSource = () => new object[] { 3, 1, 1, "book", 5 };
             GameSceneManager.StoryIdsReceiver = _ => f.Scenes.FadeOutTransition();
             f.Scenes.Run(f.Scenes.LoadStoryScene());
-            Assert.True(f.RunUntil(() => !f.Scenes.isSceneLoadingAdditively, 3));
+            f.StepUntil("!f.Scenes.isSceneLoadingAdditively", () => !f.Scenes.isSceneLoadingAdditively, 3);
         }
         finally { Log.Sink = old; }
         Assert.True(f.Scenes.GetIsChapterSceneActive());
@@ -96,7 +97,7 @@ public class SceneManagerTests
         f.Scenes.Run(f.Scenes.LoadChapterScene(1));
         f.Steps(1);
         f.Scenes.Run(f.Scenes.GoHomeScene());
-        Assert.True(f.RunUntil(() => !f.Scenes.isSceneLoadingAdditively, 3));
+        f.StepUntil("!f.Scenes.isSceneLoadingAdditively", () => !f.Scenes.isSceneLoadingAdditively, 3);
         Assert.True(SceneManager.IsLoaded(2), "the book page stayed: the home request was dropped");
 
         var changes = new List<int>();
@@ -105,7 +106,7 @@ public class SceneManagerTests
         try
         {
             f.Scenes.Run(f.Scenes.GoHomeScene());
-            Assert.True(f.RunUntil(() => !f.Scenes.isSceneLoadingAdditively && !SceneManager.IsLoaded(2), 3));
+            f.StepUntil("!f.Scenes.isSceneLoadingAdditively && !SceneManager.IsLoaded(2)", () => !f.Scenes.isSceneLoadingAdditively && !SceneManager.IsLoaded(2), 3);
             Assert.Equal(new[] { 1 }, changes);
             Assert.Empty(f.Scenes.playableScenesList);
         }
@@ -118,7 +119,7 @@ public class SceneManagerTests
         using var f = Home();
         f.Scenes.OpenPopupScene(new PopupContents(1, new[] { "First", "one", "OK" }));
         f.Scenes.OpenPopupScene(new PopupContents(1, new[] { "Second", "two", "OK" }));
-        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 2));
+        f.StepUntil("f.PopupOnShow() != null", () => f.PopupOnShow() != null, 2);
         f.Steps(3);
         Assert.Equal(new[] { "First", "one", "OK" }, f.PopupOnShow());
     }
@@ -129,10 +130,10 @@ public class SceneManagerTests
         using var f = new ShellFixture();
         f.Steps(2);
         f.Scenes.OpenPopupScene(new PopupContents(2, new[] { "Error 10B", "blocked", "Close" }));
-        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 2));
+        f.StepUntil("f.PopupOnShow() != null", () => f.PopupOnShow() != null, 2);
         f.Scenes.LoadScene(1);
-        Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 5));
-        Assert.True(f.RunUntil(() => f.PopupOnShow()?[0] == "Error 10B", 2), "the popup vanished with the start-up scene");
+        f.StepUntil("f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf", () => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 5);
+        f.StepUntil("the popup vanished with the start-up scene", () => f.PopupOnShow()?[0] == "Error 10B", 2);
     }
 
     [Fact]
@@ -140,13 +141,13 @@ public class SceneManagerTests
     {
         using var f = Home();
         f.Scenes.OpenPopupScene(new PopupContents(PopupManager.GO_HOME_TYPE, new[] { "Error #4", "Going home", "Home" }));
-        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 2));
+        f.StepUntil("f.PopupOnShow() != null", () => f.PopupOnShow() != null, 2);
         f.TapPopupButton(right: false);
-        Assert.True(f.RunUntil(() => !SceneManager.IsLoaded(6) && !f.Scenes.blockingImageGO.ActiveSelf, 3));
+        f.StepUntil("!SceneManager.IsLoaded(6) && !f.Scenes.blockingImageGO.ActiveSelf", () => !SceneManager.IsLoaded(6) && !f.Scenes.blockingImageGO.ActiveSelf, 3);
         Assert.False(f.Scenes.isPopupSceneOpen);
 
         f.Scenes.OpenPopupScene(new PopupContents(1, new[] { "Later", "a new one", "OK" }));
-        Assert.True(f.RunUntil(() => f.PopupOnShow()?[0] == "Later", 2));
+        f.StepUntil("f.PopupOnShow()?[0] == \"Later\"", () => f.PopupOnShow()?[0] == "Later", 2);
     }
 
     [Fact]
@@ -154,19 +155,19 @@ public class SceneManagerTests
     {
         using var f = Home();
         f.Scenes.Run(f.Scenes.LoadChapterScene(2));
-        Assert.True(f.RunUntil(() => !f.Scenes.isSceneLoadingAdditively, 3));
+        f.StepUntil("!f.Scenes.isSceneLoadingAdditively", () => !f.Scenes.isSceneLoadingAdditively, 3);
         // the reading scene never lifts the veil: its story failed to load and it asks to go home
         GameSceneManager.StoryIdsReceiver = _ => f.Scenes.OpenPopupScene(new PopupContents(PopupManager.GO_HOME_TYPE, new[] { "Error #4", "We couldn't load the story.", "Home" }));
         f.Host.Engine.Scenes.Register(3, "StoryScene", _ => { });
         f.Scenes.Run(f.Scenes.LoadStoryScene());
-        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 3));
+        f.StepUntil("f.PopupOnShow() != null", () => f.PopupOnShow() != null, 3);
         f.TapPopupButton(right: false);
-        Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 3));
+        f.StepUntil("f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf", () => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf, 3);
 
         Assert.False(f.Scenes.transitionBlockingImageGO.ActiveSelf, "the transition veil stayed over the home scene");
         Assert.False(f.Scenes.isSceneLoadingAdditively);
         f.Scenes.Run(f.Scenes.LoadChapterScene(2));
-        Assert.True(f.RunUntil(() => SceneManager.IsLoaded(2) && !f.Scenes.isSceneLoadingAdditively, 3), "a later change was refused");
+        f.StepUntil("a later change was refused", () => SceneManager.IsLoaded(2) && !f.Scenes.isSceneLoadingAdditively, 3);
     }
 
     [Fact]
@@ -174,7 +175,7 @@ public class SceneManagerTests
     {
         using var f = Home();
         f.Scenes.OpenNotificationScene("24/12/2026 08:00", 600);
-        Assert.True(f.RunUntil(() => f.VisibleTexts().Any(t => t.StartsWith("Maintenance will start soon", StringComparison.Ordinal)), 2));
+        f.StepUntil("f.VisibleTexts().Any(t => t.StartsWith(\"Maintenance will start soon\", StringComparison.Ordinal))", () => f.VisibleTexts().Any(t => t.StartsWith("Maintenance will start soon", StringComparison.Ordinal)), 2);
         Assert.Contains("Maintenance will start soon. We're expecting to resume by 24/12/2026 08:00 (local time).", f.VisibleTexts());
 
         // closed by other means, a second request still does nothing
@@ -191,9 +192,9 @@ public class SceneManagerTests
         using var f = Home();
         f.Scenes.BlockInterface();
         f.Scenes.BlockInterface();
-        Assert.True(f.RunUntil(() => SceneManager.IsLoaded(5), 2));
+        f.StepUntil("SceneManager.IsLoaded(5)", () => SceneManager.IsLoaded(5), 2);
         f.Scenes.UnBlockInterface();
-        Assert.True(f.RunUntil(() => !SceneManager.IsLoaded(5), 2));
+        f.StepUntil("!SceneManager.IsLoaded(5)", () => !SceneManager.IsLoaded(5), 2);
         f.Steps(5);
         Assert.False(SceneManager.IsLoaded(5));
         Assert.False(f.Scenes.GetIsBlockUISceneActive());
@@ -206,8 +207,8 @@ public class SceneManagerTests
         f.Scenes.BlockInterface();
         f.Scenes.UnBlockInterface();
         Assert.False(SceneManager.IsLoaded(5));
-        Assert.True(f.RunUntil(() => SceneManager.IsLoaded(5), 2));
-        Assert.True(f.RunUntil(() => !SceneManager.IsLoaded(5), 2));
+        f.StepUntil("SceneManager.IsLoaded(5)", () => SceneManager.IsLoaded(5), 2);
+        f.StepUntil("!SceneManager.IsLoaded(5)", () => !SceneManager.IsLoaded(5), 2);
     }
 
     [Fact]
@@ -215,14 +216,14 @@ public class SceneManagerTests
     {
         using var f = Home();
         f.Scenes.OpenPopupScene(new PopupContents(1, new[] { "Title", "Below the block", "OK" }));
-        Assert.True(f.RunUntil(() => f.PopupOnShow() != null, 2));
+        f.StepUntil("f.PopupOnShow() != null", () => f.PopupOnShow() != null, 2);
         // the popup sits above the block so that a blocked screen can still answer it
         f.Scenes.BlockInterface();
-        Assert.True(f.RunUntil(() => SceneManager.IsLoaded(5), 2));
+        f.StepUntil("SceneManager.IsLoaded(5)", () => SceneManager.IsLoaded(5), 2);
         var ring = ScreenObject.FindObjectOfType<UILoadingCircle>();
         Assert.NotNull(ring);
         Assert.True(ring!.isLoadingActive);
         f.TapPopupButton(right: false);
-        Assert.True(f.RunUntil(() => !SceneManager.IsLoaded(6) && !SceneManager.IsLoaded(5), 2));
+        f.StepUntil("!SceneManager.IsLoaded(6) && !SceneManager.IsLoaded(5)", () => !SceneManager.IsLoaded(6) && !SceneManager.IsLoaded(5), 2);
     }
 }

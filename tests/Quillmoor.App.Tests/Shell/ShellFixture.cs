@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using Quillmoor.App.Tests.Services;
 using Quillmoor.Backend.Assets;
 using Quillmoor.Backend.Storage;
@@ -54,16 +55,13 @@ internal sealed class ShellFixture : IDisposable
     public bool Quit => Host.Engine.QuitRequested;
 
     /// <summary>Steps frames until the condition holds; the services work on real threads meanwhile.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 15)
+    public void StepUntil(string description, Func<bool> condition, double seconds = 15) => Host.StepUntil(description, condition, seconds);
+
+    /// <summary>Steps frames for a span of real time, while the services go on working.</summary>
+    public void StepFor(double seconds)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds) { Host.Step(); Thread.Sleep(1); }
     }
 
     public void Steps(int n) => Host.Steps(n);
@@ -75,7 +73,7 @@ internal sealed class ShellFixture : IDisposable
         {
             Steps(2);
             Scenes.LoadScene(1);
-            Assert.True(RunUntil(() => ActiveScene == 1 && !Scenes.blockingImageGO.ActiveSelf, 5), "the home scene was not uncovered");
+            StepUntil("the home scene was not uncovered", () => ActiveScene == 1 && !Scenes.blockingImageGO.ActiveSelf, 5);
             return this;
         }
         catch

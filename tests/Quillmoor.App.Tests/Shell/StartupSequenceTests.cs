@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using System.Text.Json.Nodes;
 using Quillmoor.Accounts;
 using Quillmoor.Catalogue;
@@ -22,7 +23,7 @@ public class StartupSequenceTests
         for (int run = 0; run < 2; run++)
         {
             using var f = new ShellFixture(runSequence: true, beforeBoot: run == 0 ? null : CopyDataFrom(warmData!));
-            Assert.True(f.RunUntil(() => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf), $"run {run}: the home scene was not reached");
+            f.StepUntil($"run {run}: the home scene was not reached", () => f.ActiveScene == 1 && !f.Scenes.blockingImageGO.ActiveSelf);
             var init = GameInitManager.HomeRequestedAfter;
             Assert.True(init > TimeSpan.Zero);
             Assert.Null(f.PopupOnShow());
@@ -57,7 +58,7 @@ public class StartupSequenceTests
         f.Steps(2);
         Assert.Contains(f.VisibleTexts(), t => phrases.Contains(t));
         Assert.Contains(StartupScene.APP_NAME, f.VisibleTexts());
-        Assert.True(f.RunUntil(() => f.ActiveScene == 1));
+        f.StepUntil("f.ActiveScene == 1", () => f.ActiveScene == 1);
         Assert.True(GameInitManager.HomeRequestedAfter > TimeSpan.Zero);
     }
 
@@ -65,7 +66,7 @@ public class StartupSequenceTests
     public void RaisingTheRemoteCacheGenerationClearsTheBundlesOnce()
     {
         using var f = new ShellFixture(runSequence: true);
-        Assert.True(f.RunUntil(() => f.ActiveScene == 1));
+        f.StepUntil("f.ActiveScene == 1", () => f.ActiveScene == 1);
         var cache = RemoteAssets.System.Cache;
         Assert.NotEmpty(Directory.GetFiles(cache.Folder));
 
@@ -101,8 +102,8 @@ public class StartupSequenceTests
     public void EachFailureShowsItsPopupAndStopsTheSequence(string setup, string[] settings, string title, string message, string[] buttons, string stoppedAt)
     {
         using var f = new ShellFixture(runSequence: true, beforeBoot: Setup(setup), settings: settings);
-        Assert.True(f.RunUntil(() => f.PopupOnShow() != null), "no popup was shown");
-        f.RunUntil(() => false, 0.5);
+        f.StepUntil("no popup was shown", () => f.PopupOnShow() != null);
+        f.StepFor(0.5);
 
         var shown = f.PopupOnShow()!;
         Assert.Equal(title, shown[0]);
@@ -145,7 +146,7 @@ public class StartupSequenceTests
             db = Path.Combine(f.DataDir, BackendPlatform.FolderName, "backend.db");
             Directory.CreateDirectory(db);
         });
-        Assert.True(f.RunUntil(() => f.PopupOnShow() != null), "no popup was shown");
+        f.StepUntil("no popup was shown", () => f.PopupOnShow() != null);
         var shown = f.PopupOnShow()!;
         Assert.Equal(BackendStarter.DEPENDENCIES_TITLE, shown[0]);
         Assert.StartsWith($"Quillmoor can't use {db}: the file cannot be opened", shown[1]);

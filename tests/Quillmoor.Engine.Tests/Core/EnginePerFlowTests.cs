@@ -6,7 +6,7 @@ namespace Quillmoor.Engine.Tests.Core;
 public class EnginePerFlowTests
 {
     [Fact]
-    public void ParallelFlowsEachSeeTheirOwnEngineAndStore()
+    public async Task ParallelFlowsEachSeeTheirOwnEngineAndStore()
     {
         using var dir = new TempDir();
         var start = new Barrier(4);
@@ -21,8 +21,8 @@ public class EnginePerFlowTests
             host.Steps(3);
             return (Same: o.Engine == host.Engine && ScreenEngine.Current == host.Engine, Width: Screen.Width, Who: Preferences.GetInt("who", -1));
         })).ToArray();
-        Task.WaitAll(results);
+        var seen = await Task.WhenAll(results);
         for (int i = 0; i < 4; i++)
-            Assert.Equal((true, 100 + i, i), results[i].Result);
+            Assert.Equal((true, 100 + i, i), seen[i]);
     }
 }

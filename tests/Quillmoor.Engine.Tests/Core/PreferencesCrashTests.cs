@@ -44,7 +44,7 @@ public class PreferencesCrashTests
     }
 
     [Fact]
-    public void AStoreKilledMidWriteAlwaysLoadsWithWrittenValues()
+    public async Task AStoreKilledMidWriteAlwaysLoadsWithWrittenValues()
     {
         using var dir = new TempDir();
         string file = dir.File("preferences.json");
@@ -61,8 +61,7 @@ public class PreferencesCrashTests
             try
             {
                 var ready = p.StandardOutput.ReadLineAsync();
-                Assert.True(ready.Wait(60_000), "the writer did not start writing");
-                Assert.Equal("ready", ready.Result);
+                Assert.Equal("ready", await ready.WaitAsync(TimeSpan.FromSeconds(60)));
                 Thread.Sleep(rng.Next(0, 40));   // a random moment in the write loop
             }
             finally

@@ -1,3 +1,4 @@
+using Quillmoor.Testing;
 using System.Collections;
 using Quillmoor.Engine;
 
@@ -232,8 +233,9 @@ public class DispatcherTests
         int main = Environment.CurrentManagedThreadId;
         var seen = new System.Collections.Concurrent.ConcurrentBag<int>();
         var order = new List<int>();
-        Task.WaitAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
-            MainThreadDispatcher.Enqueue(() => { seen.Add(Environment.CurrentManagedThreadId); }))).ToArray());
+        var workers = Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+            MainThreadDispatcher.Enqueue(() => { seen.Add(Environment.CurrentManagedThreadId); }))).ToArray();
+        Steps.Until("the workers have queued their work", () => workers.All(w => w.IsCompleted));
         MainThreadDispatcher.Enqueue(() => order.Add(1));
         MainThreadDispatcher.Enqueue(() => { order.Add(2); MainThreadDispatcher.Enqueue(() => order.Add(3)); });
         IEnumerator R() { order.Add(10); yield return null; order.Add(11); }

@@ -13,7 +13,7 @@ public class WindowSmokeTests
     }
 
     [Fact]
-    public void TheAppOpensItsWindowAndRunsFramesUntilItQuits()
+    public async Task TheAppOpensItsWindowAndRunsFramesUntilItQuits()
     {
         using var data = new TempDir();
         string root = RepoRoot();
@@ -30,7 +30,8 @@ public class WindowSmokeTests
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(180_000)) { p.Kill(true); Assert.Fail("the app did not quit after its frames"); }
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        Assert.Contains("frames: 60", stdout.Result);
+        string said = await stdout, errors = await stderr;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{said}\n{errors}");
+        Assert.Contains("frames: 60", said);
     }
 }

@@ -19,8 +19,8 @@ public class RichTextParseTests
             if (s.Italic) f.Add("i");
             if (s.Underline) f.Add("u");
             if (s.Size != Base.Size) f.Add($"size={s.Size:0.##}");
-            if (s.Colour is { } c) { var (R, G, B, A) = c.ToBytes(); f.Add($"color={R:X2}{G:X2}{B:X2}{A:X2}"); }
-            if (s.Mark is { } m) { var (R, G, B, A) = m.Colour.ToBytes(); f.Add($"mark={R:X2}{G:X2}{B:X2}{A:X2}/{m.Left:0.##},{m.Right:0.##},{m.Top:0.##},{m.Bottom:0.##}"); }
+            if (s.Colour is { } c) { var (cr, cg, cb, ca) = c.ToBytes(); f.Add($"color={cr:X2}{cg:X2}{cb:X2}{ca:X2}"); }
+            if (s.Mark is { } m) { var (mr, mg, mb, ma) = m.Colour.ToBytes(); f.Add($"mark={mr:X2}{mg:X2}{mb:X2}{ma:X2}/{m.Left:0.##},{m.Right:0.##},{m.Top:0.##},{m.Bottom:0.##}"); }
             if (s.NoBreak) f.Add("nobr");
             if (s.Link != null) f.Add("link=" + s.Link);
             parts.Add(f.Count == 0 ? $"\"{r.Text}\"" : $"\"{r.Text}\"{{{string.Join(' ', f)}}}");

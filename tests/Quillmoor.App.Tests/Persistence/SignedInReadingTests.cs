@@ -1,0 +1,166 @@
+using System.Text;
+using Quillmoor.Accounts;
+using Quillmoor.App.Tests.Playback;
+using Quillmoor.App.Tests.Services;
+using Quillmoor.Backend;
+using Quillmoor.Engine;
+using Quillmoor.Persistence;
+using Quillmoor.Platform;
+using StoryDialogue;
+
+namespace Quillmoor.App.Tests.Persistence;
+
+/// <summary>
+/// A reader signed in to saved games reading in the reading scene headless. Frames take no time
+/// of their own (<see cref="HeadlessHost.FrameDelta"/> is 0): reading time passes only where a
+/// test says so, so played times can be checked to the millisecond.
+/// </summary>
+internal sealed class SignedInReading : IDisposable
+{
+    public readonly CloudReader C;
+    public readonly List<(int Kind, string[] Texts)> Popups = new();
+
+    public SignedInReading(params (int Book, string Fixture)[] books)
+    {
+        C = new CloudReader([], books.Select(b => (b.Book, Reader.Fixture(b.Fixture))).ToArray());
+        C.NewAccount();
+        Start(prompt: true);
+    }
+
+    public ServiceHarness H => C.H;
+    public HeadlessHost Host => C.H.Host;
+    public DialogueManager Dm => DialogueManager.Instance!;
+
+    private void Start(bool prompt)
+    {
+        Host.FrameDelta = 0;
+        C.H.StartBackend();
+        Preferences.SetString(AuthManager.PROVIDER_PREF_KEY, PersistersManager.PlatformProviderId);
+        var start = AuthManager.StartService();
+        if (prompt) C.SignInThroughPrompt();
+        C.H.Await(start);
+        Assert.True(start.IsCompletedSuccessfully, $"sign-in ended {start.Status}");
+        C.H.Await(PersistersManager.Repair);
+        DownloadSFXImages.NumbersSource = (_, _) => null;
+        StorySceneLinks.Reset();
+        StorySceneLinks.OpenPopupScene = (k, t) => Popups.Add((k, t));
+        Host.Scene(3, StoryScene.NAME, StoryScene.Build);
+        Host.Boot(3);
+        Host.Step();
+    }
+
+    /// <summary>The app closed (its writes under way end first) and started again on the same folders.</summary>
+    public void Restart()
+    {
+        Assert.True(H.RunUntil(() => PersistersManager.StoryPersist is PlayServicesSPersist { HasWritesUnderWay: false }), "the writes never ended");
+        C.Restart();
+        Start(prompt: false);
+    }
+
+    public void Open(int book, int type, int chapter, int chapters)
+    {
+        Dm.InitStory([book, type, chapter, "book", chapters]);
+        Assert.True(H.RunUntil(() => Dm.shouldSaveProgress, 15), "the story never came up");
+        Host.Steps(2);
+    }
+
+    /// <summary>Reading for a while: one frame that long (the engine rests in between).</summary>
+    public void Read(double seconds) => Host.Step(seconds);
+
+    public void Choose(int i)
+    {
+        Assert.True(ReaderKeys.TakeChoice(Dm, i));
+        Host.Steps(2);
+    }
+
+    public string[] Choices => Dm.listOfStoryButtons.OrderBy(p => p.Key).Select(p => p.Value)
+        .Where(b => b.ActiveSelf).Select(b => b.GetComponent<StoryButton>()!.gtext).ToArray();
+
+    public string? Cloud(string name)
+    {
+        var bytes = C.CloudBytes(name);
+        return bytes.Length == 0 ? null : Encoding.UTF8.GetString(bytes);
+    }
+
+    public long PlayedMs(string name) => C.H.Await(C.H.Backend.GameServices.OpenSavedGameAsync(C.OtherComputerToken(), name)).Result.PlayedMs;
+
+    /// <summary>Frames until the book's saved game holds the state on screen.</summary>
+    public void WaitUntilSaved(int book)
+    {
+        string name = PlayServicesSPersist.NameOf(book);
+        Assert.True(H.RunUntil(() => Cloud(name) == Dm.currentStory!.state.ToJson()), "the state on screen never reached the cloud");
+    }
+
+    public void Dispose()
+    {
+        DownloadSFXImages.NumbersSource = (_, _) => null;
+        StorySceneLinks.Reset();
+        C.Dispose();
+    }
+}
+
+[Collection("AppStatics")]
+public class SignedInReadingTests
+{
+    private const int SINGLE = 7;
+
+    [Fact]
+    public void PlayedTimeIsTheReadingTimeWithLongHiddenStretchesLeftOutAndFailedCommitsCarriedOver()
+    {
+        using var r = new SignedInReading((SINGLE, "single"));
+        r.Open(SINGLE, 4, 1, -2);
+        var time = r.Host.Engine.Time;
+        double opened = time.WatchedTime;
+
+        r.Read(4);
+        r.Choose(0);                                   // "Five ways out." saved
+        r.WaitUntilSaved(SINGLE);
+        Assert.InRange(r.PlayedMs("story7"), 4_000 - 17, 4_000 + 17);
+
+        // away ten minutes with the window hidden, back for 3 s; that commit fails
+        time.SetWindowHidden(true, time.UnscaledTime);
+        r.Read(600);
+        time.SetWindowHidden(false, time.UnscaledTime);
+        r.Read(3);
+        r.H.Faults.Set("gameservices.commit", FaultKind.Fault);
+        r.Choose(2);                                   // "Three ways on.": the write fails
+        Assert.True(r.H.RunUntil(() => r.H.Crashes.Any(c => c.Message.StartsWith("ServicePersister|PersistBytes|Commit|", StringComparison.Ordinal))));
+        Assert.True(r.H.RunUntil(() => !((PlayServicesSPersist)PersistersManager.StoryPersist!).HasWritesUnderWay));
+        r.H.Faults.Clear();
+        Assert.InRange(r.PlayedMs("story7"), 4_000 - 17, 4_000 + 17);
+
+        // a minute hidden counts (a glance elsewhere), then the reading ends and is saved
+        time.SetWindowHidden(true, time.UnscaledTime);
+        r.Read(60);
+        time.SetWindowHidden(false, time.UnscaledTime);
+        r.Read(5);
+        r.Choose(0);                                   // the road ends: the end's save carries both spans
+        Assert.True(r.H.RunUntil(() => r.PlayedMs("story7") > 4_000 + 17));
+
+        double reading = (time.WatchedTime - opened) * 1000;
+        Assert.Equal(4_000 + 3_000 + 60_000 + 5_000, reading, 1);
+        Assert.InRange(r.PlayedMs("story7"), reading - 3 * 17, reading + 3 * 17);
+        Assert.True(r.H.RunUntil(() => r.PlayedMs("enabledChapter") > 0));
+        Assert.InRange(r.PlayedMs("enabledChapter"), reading - 3 * 17, reading + 3 * 17);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(50)]
+    [InlineData(200)]
+    public void AStepBackRightAfterAPassageAppearsSurvivesARestart(int afterMs)
+    {
+        using var r = new SignedInReading((SINGLE, "single"));
+        r.Open(SINGLE, 4, 1, -2);
+        r.Choose(0);                                   // "Five ways out.": its write starts
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (wait.ElapsedMilliseconds < afterMs) { r.Host.Step(); Thread.Sleep(1); }
+        Assert.True(r.Dm.StepBack());
+        Assert.Equal(2, r.Choices.Length);
+
+        r.Restart();
+        r.Open(SINGLE, 4, 1, -2);
+        Assert.Equal("The lamp was lit.", r.Dm.dialogueText.Text);
+        Assert.Equal(2, r.Choices.Length);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Text.Json.Nodes;
+using Quillmoor.Ink.Compiler;
+
+namespace Quillmoor.Ink.Tests.Compiler;
+
+/// <summary>
+/// Every corpus source and sample book compiled by our compiler plays, under each policy, to the transcript
+/// of the reference compiler's JSON: the recorded golden for the corpus, and for the books (which have no
+/// goldens) the reference JSON played by our runtime, which the runtime conformance tests hold to the reference.
+/// </summary>
+public class CompilerConformanceTests
+{
+    // Stories our compiler does not yet play identically; each entry leaves the list when it passes.
+    private static readonly HashSet<string> KnownFailures = new(StringComparer.Ordinal)
+    {
+        "books/Book12/book12.ink",
+        "books/Book4/book4.ink",
+        "books/Book8/book8.ink",
+        "lists/list_basics.ink",
+        "lists/list_compare.ink",
+        "lists/list_empty_edges.ink",
+        "lists/list_operations.ink",
+        "lists/list_origins.ink",
+        "lists/list_state.ink",
+        "lists/multi_list.ink",
+        "lists/same_item_names.ink",
+        "long/duel.ink",
+        "long/lighthouse.ink",
+        "long/market_town.ink",
+        "mix/mix_04.ink",
+        "mix/mix_10.ink",
+        "mix/mix_11.ink",
+        "mix/mix_19.ink",
+        "random/random_in_places.ink",
+        "tags/tags_in_functions_and_alternatives.ink",
+        "whitespace/whitespace_only_lines.ink",
+    };
+
+    private static string RepoRoot => System.IO.Path.GetFullPath(System.IO.Path.Combine(TestFiles.ProjectDir, "..", ".."));
+
+    public static IEnumerable<object[]> Sources()
+    {
+        var corpus = TestFiles.Corpus;
+        foreach (var f in Directory.EnumerateFiles(corpus, "*.ink", SearchOption.AllDirectories)
+                     .Where(f => !f.Replace('\\', '/').Contains("/include/")).OrderBy(f => f, StringComparer.Ordinal))
+            yield return new object[] { System.IO.Path.GetRelativePath(corpus, f).Replace('\\', '/') };
+        var books = System.IO.Path.Combine(RepoRoot, "content", "src", "books");
+        if (Directory.Exists(books))
+            foreach (var f in Directory.EnumerateFiles(books, "*.ink", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+                yield return new object[] { "books/" + System.IO.Path.GetRelativePath(books, f).Replace('\\', '/') };
+    }
+
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void Compiled_source_plays_like_the_reference(string source)
+    {
+        var problem = FirstDifference(source);
+        if (KnownFailures.Contains(source))
+            Assert.True(problem != null, source + " now plays like the reference: take it off the known failures");
+        else
+            Assert.True(problem == null, problem);
+    }
+
+    private static string? FirstDifference(string source)
+    {
+        bool book = source.StartsWith("books/", StringComparison.Ordinal);
+        var file = book
+            ? System.IO.Path.Combine(RepoRoot, "content", "src", "books", source.Substring(6))
+            : System.IO.Path.Combine(TestFiles.Corpus, source);
+        var result = InkCompiler.CompileFile(file);
+        if (!result.Succeeded) return source + " does not compile: " + string.Join("; ", result.Errors.Take(3));
+        var json = result.ToJson();
+        var referenceJson = File.ReadAllText(System.IO.Path.ChangeExtension(file, ".json"));
+        foreach (var policy in new[] { "first", "last", "cycle" })
+        {
+            var o = new PlayOptions { Seed = 7, Policy = policy, StubExternals = book };
+            var expected = book
+                ? Transcript.Play(referenceJson, o)
+                : File.ReadAllLines(System.IO.Path.ChangeExtension(file, null) + "." + policy + ".jsonl").Where(l => l.Length > 0).ToList();
+            var fromModel = new List<string>();
+            Transcript.Play(() => result.CreateStory(), o, fromModel.Add);
+            var diff = Compare(expected, fromModel) ?? Compare(expected, Transcript.Play(json, o));
+            if (diff != null) return source + " (" + policy + ") " + diff;
+        }
+        return null;
+    }
+
+    private static string? Compare(List<string> want, List<string> got)
+    {
+        for (int i = 0; i < Math.Max(want.Count, got.Count); i++)
+        {
+            var w = i < want.Count ? Normalise(want[i]) : "(nothing)";
+            var g = i < got.Count ? Normalise(got[i]) : "(nothing)";
+            if (w != g) return "line " + (i + 1) + ":\n  want " + w + "\n  got  " + g;
+        }
+        return null;
+    }
+
+    // error messages differ between runtimes: any error line matches any other
+    private static string Normalise(string line)
+    {
+        var node = JsonNode.Parse(line)!;
+        if (node is JsonObject o && o.ContainsKey("error")) return "{\"error\":…}";
+        return node.ToJsonString();
+    }
+}
