@@ -27,6 +27,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
+            Console.WriteLine("LoadTest compare [--connections 64,256] [--seconds S] [--no-request-ids]");
             Console.WriteLine("LoadTest load|kill-server|kill-db|restart-pgbouncer [--readers N] [--seconds S] [--think-ms T] [--kills K] [--accounts-every N] [--content DIR] [--instances N]");
             return 2;
         }
@@ -39,6 +40,8 @@ public static class Program
         int instances = Math.Clamp(Int(args, "--instances", 0), 0, 8);
         string content = Arg(args, "--content") ?? Path.Combine(RepoRoot(), "content");
         readers = Math.Clamp(readers, 1, 5000);
+        if (mode == "compare")
+            return await Compare.RunAsync((Arg(args, "--connections") ?? "64,256").Split(',').Select(int.Parse).ToArray(), Math.Clamp(Int(args, "--seconds", 20), 1, 120), content, !args.Contains("--no-request-ids"));
         if (mode is not ("load" or "kill-server" or "kill-db" or "restart-pgbouncer") || (mode == "restart-pgbouncer" && instances == 0))
         {
             Console.Error.WriteLine($"unknown mode {mode}" + (mode == "restart-pgbouncer" ? " without --instances" : ""));
@@ -72,6 +75,7 @@ public static class Program
         await Task.Run(() => arrived.Wait(TimeSpan.FromSeconds(120)));
         Console.WriteLine($"arrival: {readers - arrived.CurrentCount} of {readers} readers signed in after {arrival.Elapsed.TotalSeconds:F1} s");
         stats.StartWindow();
+        var growth = await DbGrowth.StartAsync(server.Db);
         var clock = Stopwatch.StartNew();
 
         if (mode == "load")
@@ -101,6 +105,7 @@ public static class Program
         double elapsed = clock.Elapsed.TotalSeconds;
 
         stats.Report(elapsed);
+        Console.WriteLine(await growth.ReportAsync(readers, elapsed));
         Console.WriteLine("server resident memory" + (instances > 0 ? " per instance" : "") + ": max "
             + string.Join(", ", rss.MaxMb.Select(m => $"{m:F0}")) + " MB, last " + string.Join(", ", rss.LastMb.Select(m => $"{m:F0}")) + " MB");
         var lost = await Verify(http, acks);
@@ -349,10 +354,52 @@ internal sealed class Stats
     private static double P(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 }
 
+/// <summary>What the database grew by in the window: WAL written, table bytes and rows inserted.</summary>
+internal sealed class DbGrowth
+{
+    private const string Sample = """
+        SELECT pg_current_wal_lsn() - '0/0'::pg_lsn,
+               (SELECT sum(pg_total_relation_size(relid)) FROM pg_stat_user_tables),
+               (SELECT sum(n_tup_ins + n_tup_upd) FROM pg_stat_user_tables)
+        """;
+
+    private string db = "";
+    private (decimal Wal, decimal Bytes, decimal Rows) start;
+
+    public static async Task<DbGrowth> StartAsync(string db)
+    {
+        var g = new DbGrowth { db = db };
+        g.start = await SampleAsync(db);
+        return g;
+    }
+
+    private static async Task<(decimal, decimal, decimal)> SampleAsync(string db)
+    {
+        await using var source = Npgsql.NpgsqlDataSource.Create(db);
+        await using var cmd = source.CreateCommand(Sample);
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        return (r.GetDecimal(0), r.GetDecimal(1), r.GetDecimal(2));
+    }
+
+    public async Task<string> ReportAsync(int readers, double seconds)
+    {
+        // the statistics collector reports with a short delay
+        await Task.Delay(1500);
+        var end = await SampleAsync(db);
+        double perReaderMinute = readers * seconds / 60;
+        return $"database in the window: {(end.Item1 - start.Wal) / 1048576:F0} MB WAL, {(end.Item2 - start.Bytes) / 1048576:F0} MB tables and indexes, "
+            + $"{end.Item3 - start.Rows:F0} rows written; per reader per minute {(double)(end.Item1 - start.Wal) / perReaderMinute / 1024:F1} KB WAL, "
+            + $"{(double)(end.Item2 - start.Bytes) / perReaderMinute / 1024:F1} KB stored, {(double)(end.Item3 - start.Rows) / perReaderMinute:F0} rows";
+    }
+}
+
 /// <summary>What the readers talk to, and the faults a campaign causes in it.</summary>
 internal interface IStack : IAsyncDisposable
 {
     string Url { get; }
+    /// <summary>PostgreSQL itself, not through a pooler.</summary>
+    string Db { get; }
     /// <summary>The server processes, none for one that is down.</summary>
     IReadOnlyList<int?> ServerPids { get; }
     Task StartAsync();
@@ -368,6 +415,7 @@ internal sealed class LocalStack(string content) : IStack
     private ServerProcess? server;
 
     public string Url => server!.Url;
+    public string Db => pg.ConnectionString;
     public IReadOnlyList<int?> ServerPids => [server?.Pid];
 
     public async Task StartAsync()
@@ -409,6 +457,7 @@ internal sealed class DeployedStack(string script, int instances, string content
     private readonly int basePort = PgCluster.FreePortRange(24);
 
     public string Url => $"http://127.0.0.1:{basePort}";
+    public string Db => $"Host=127.0.0.1;Port={basePort + 10};Username=quillmoor;Database=quillmoor";
 
     public IReadOnlyList<int?> ServerPids => Enumerable.Range(1, instances).Select(i =>
     {
@@ -469,7 +518,7 @@ internal sealed class DeployedStack(string script, int instances, string content
 }
 
 /// <summary>The server as a child process on a fixed loopback port, so a restart keeps its address.</summary>
-internal sealed class ServerProcess(string db, string content, int? fixedPort = null) : IAsyncDisposable
+internal sealed class ServerProcess(string db, string content, int? fixedPort = null, bool bare = false, int pool = 200) : IAsyncDisposable
 {
     private readonly int port = fixedPort ?? PgCluster.FreePort();
     private Process? process;
@@ -480,8 +529,11 @@ internal sealed class ServerProcess(string db, string content, int? fixedPort = 
     public void Start()
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll"), "--db", db + ";Maximum Pool Size=200", "--content", content,
-                     "--urls", Url, "--ntp", "off", "--signin-per-minute", "1000000", "--Logging:LogLevel:Default", "Error" })
+        var args = bare
+            ? new[] { Path.Combine(AppContext.BaseDirectory, "BareEvents.dll"), "--db", db + $";Maximum Pool Size={pool}", "--urls", Url }
+            : new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll"), "--db", db + $";Maximum Pool Size={pool}", "--content", content,
+                "--urls", Url, "--ntp", "off", "--signin-per-minute", "1000000", "--Logging:LogLevel:Default", "Error" };
+        foreach (var a in args)
             psi.ArgumentList.Add(a);
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, _) => { };
