@@ -20,7 +20,7 @@ public static class Program
             new Option<int>("--book") { Description = "The book's id.", Required = true, HelpName = "N" }));
         root.Subcommands.Add(AppOptions.Sub("open", "Opens the app and, once the home screen is up, a compiled ink story file in the reading scene.",
             StoryDialogue.OpenCommand.Run, window: true, frames: true,
-            new Argument<string>("STORY.json") { Description = "The compiled ink story to read." },
+            new Argument<string>("STORY") { Description = "The ink story to read: a compiled .json, or an .ink source compiled on opening." },
             new Option<bool>("--watch") { Description = "Play the story again to the same place whenever its file changes." }));
         root.Subcommands.Add(AppOptions.Sub("backend", "Prints what runs recorded in the embedded backend, or the signed-in reader account's saved games (saves, on the server too with backend.url), as JSON lines.",
             a => BackendCommand.Run(a), window: false, frames: false,

@@ -59,11 +59,16 @@ internal static class InkPlayCommand
             if (compiled == null) return 1;
             json = compiled;
         }
-        else try { json = File.ReadAllText(file); }
+        else try { json = StoryBudgets.ReadStoryFile(file, new StoryBudgets().StoryFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("cannot read " + file + ": " + e.Message);
             return 2;
+        }
+        catch (StoryException e)
+        {
+            Console.WriteLine(Transcript.Error(e.Message));
+            return 1;
         }
 
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { NewLine = "\n", AutoFlush = false };

@@ -30,7 +30,11 @@ public sealed class AppSettings
         ("backend.remoteConfig", "The backend's configuration file (default: the library's remoteconfig.json)."),
         ("consent.refused", "true: the reader refused analytics and ads consent."),
         ("startup.faults", "Start-up faults to inject (testing)."),
+        ("story.maxBytes", "Largest story file read, in bytes (20971520); a larger one is refused before it is read."),
     ];
+
+    /// <summary>The largest story file the app reads ("story.maxBytes").</summary>
+    public long StoryMaxBytes => (long)Math.Max(1, GetDouble("story.maxBytes", new Quillmoor.Ink.StoryBudgets().StoryFileBytes));
 
     /// <summary>User data folder: preferences and every file the app writes.</summary>
     public string DataDir { get; set; } = DefaultDataDir();

@@ -78,6 +78,8 @@ public sealed class StoryButton : Component
         isFocused = false;
         highlight?.SetActive(false);
         ClearLastButton();
+        // a pooled card comes back with another choice: the keyboard focus does not stay on it
+        if (!Engine.IsDisposed && card != null && FocusLayer.For(Engine).Focused == card.ScreenObject) FocusLayer.For(Engine).Clear();
     }
 
     public void MakeChoice()

@@ -381,6 +381,27 @@ public sealed class ReaderKeys : Component
     public EndUIContainerManager? endUi;
     public PageScrollRect? scroll;
 
+    // Up/Down belong to the page and the cards here; the engine's focus follows the cards
+    protected override void OnEnable()
+    {
+        var layer = FocusLayer.For(Engine);
+        layer.ClaimArrows(this);
+        layer.FocusChanged += FollowFocus;
+    }
+
+    protected override void OnDisable()
+    {
+        var layer = FocusLayer.For(Engine);
+        layer.ReleaseArrows(this);
+        layer.FocusChanged -= FollowFocus;
+    }
+
+    private void FollowFocus(ScreenObject? focused)
+    {
+        if (DialogueManager.Instance is not { } dm) return;
+        foreach (var b in ShownChoices(dm)) b.isFocused = b.card != null && focused == b.card.ScreenObject;
+    }
+
     protected override void Update()
     {
         var dm = DialogueManager.Instance;
@@ -420,6 +441,7 @@ public sealed class ReaderKeys : Component
         int next = at < 0 ? (step > 0 ? 0 : shown.Count - 1) : Math.Clamp(at + step, 0, shown.Count - 1);
         for (int i = 0; i < shown.Count; i++) shown[i].isFocused = i == next;
         scroll?.Reveal(shown[next].button);
+        if (shown[next].card is { } card) FocusLayer.For(Engine).Focus(card.ScreenObject);
         return true;
     }
 

@@ -12,6 +12,12 @@ public sealed record DumpEntry(string Path, string? Text, float X, float Y, floa
     public float TextPixels { get; init; }
     /// <summary>The visible part of where a text's lines lie, in reference units (null for pictures).</summary>
     public Rect? TextRect { get; init; }
+    /// <summary>The path of the focusable control this object belongs to (null: none).</summary>
+    public string? Control { get; init; }
+    /// <summary>What the focus says on that control ("Settings, button").</summary>
+    public string? Spoken { get; init; }
+    /// <summary>That control has the keyboard focus.</summary>
+    public bool Focused { get; init; }
 }
 
 /// <summary>
@@ -289,7 +295,9 @@ public sealed class AutomationRunner
     {
         var list = new List<DumpEntry>();
         float s = Scale;
-        var es = EventSystem.For(engine);
+        var focus = FocusLayer.For(engine);
+        var targets = new Dictionary<ScreenObject, FocusTarget>();
+        foreach (var t in focus.Targets()) targets[t.Control] = t;
         foreach (var n in UiTree.Nodes(engine))
         {
             if (!IsVisible(n)) continue;
@@ -298,6 +306,12 @@ public sealed class AutomationRunner
             bool interactable = n.Interactable && n.BlocksRaycasts && IsControl(o);
             var entry = new DumpEntry(UiTree.PathOf(o), n.Graphic.VisibleText, r.X / s, r.Y / s, r.Width / s, r.Height / s,
                 MathF.Round(n.Alpha * n.Graphic.EffectiveColour.A, 3), interactable);
+            for (var p = o; p != null; p = p.Parent)
+            {
+                if (!targets.TryGetValue(p, out var t)) continue;
+                entry = entry with { Control = UiTree.PathOf(p), Spoken = t.Spoken, Focused = focus.Focused == p };
+                break;
+            }
             if (n.Graphic is RichTextLabel label && entry.Text != null)
             {
                 var e = label.TextExtent;
@@ -336,6 +350,9 @@ public sealed class AutomationRunner
             interactable = e.Interactable,
             textPixels = e.TextRect == null ? (float?)null : MathF.Round(e.TextPixels, 1),
             textRect = e.TextRect is { } t ? new { x = MathF.Round(t.X, 1), y = MathF.Round(t.Y, 1), width = MathF.Round(t.Width, 1), height = MathF.Round(t.Height, 1) } : null,
+            control = e.Control,
+            spoken = e.Spoken,
+            focused = e.Focused,
         });
         File.WriteAllText(path, JsonSerializer.Serialize(entries, new JsonSerializerOptions { WriteIndented = true }));
     }

@@ -94,6 +94,9 @@ public sealed class InputState
         ScreenHeight = h;
     }
 
+    /// <summary>The key was used by the event system: <see cref="GetKeyDown"/> no longer reports it this frame.</summary>
+    internal void Consume(Key k) => down.Remove(k);
+
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => down.Contains(k);
     public bool GetKeyUp(Key k) => up.Contains(k);

@@ -48,6 +48,7 @@ public sealed class UiRenderer : IDisposable
             catch (Exception ex) { Log.Exception(ex, $"UiRenderer > {n.Graphic.GetType().Name} on '{n.Graphic.Name}'"); }
         }
         painter.SetClip(null);
+        DrawFocusRing(canvasScale);
         painter.Offset = Vector2.Zero;
         DrawToast(now, canvasScale);
         painter.EndFrame();
@@ -56,6 +57,19 @@ public sealed class UiRenderer : IDisposable
             engine.RequestFrame();
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         AfterDraw?.Invoke();
+    }
+
+    /// <summary>Two bands, dark outside and light inside, so the ring shows on every palette.</summary>
+    public static readonly Colour RingOuter = new(0.05f, 0.05f, 0.08f), RingInner = Colour.FromBytes(255, 214, 0);
+
+    private void DrawFocusRing(float scale)
+    {
+        if (FocusLayer.For(engine).RingRect() is not { } r) return;
+        float outer = MathF.Max(3, 7 * scale), inner = MathF.Max(2, 4 * scale), gap = 4 * scale;
+        var o = new Rect(r.X - gap - outer, r.Y - gap - outer, r.Width + 2 * (gap + outer), r.Height + 2 * (gap + outer));
+        painter.RectangleOutline(o, RingOuter, 12 * scale, outer);
+        var i = new Rect(o.X + outer * 0.5f, o.Y + outer * 0.5f, o.Width - outer, o.Height - outer);
+        painter.RectangleOutline(i, RingInner, 10 * scale, inner);
     }
 
     private void DrawToast(double now, float scale)

@@ -248,6 +248,7 @@ public sealed class EventSystem
     private void Press(Vector2 pos)
     {
         if (pointer != null) Release(pos);
+        FocusLayer.For(engine).OnPointerPress();
         var e = new PointerEventData { Position = pos, PressPosition = pos, EligibleForClick = true };
         lastPosition = pos;
         var hit = Raycast(pos, out var node);
@@ -329,6 +330,12 @@ public sealed class EventSystem
         {
             bool taken = false;
             if (sel != null) ExecuteEvents.Execute<IKeyboardHandler>(sel, h => taken |= h.OnKey(k));
+            if (!taken && FocusLayer.For(engine).OnKey(k))
+            {
+                // keys the focus used are not seen by components that read the keyboard themselves
+                engine.Input.Consume(k);
+                taken = true;
+            }
             if (!taken && k == Key.Escape) taken = Back();
             if (!taken && shortcuts.TryGetValue(k, out var action))
             {

@@ -118,6 +118,32 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         Notify();
     }
 
+    /// <summary>Moves the content just far enough to show a rectangle inside it (the keyboard focus).</summary>
+    public virtual void ScrollIntoView(RectTransform target, float margin = 16)
+    {
+        if (Content == null) return;
+        var view = Viewport.WorldRect;
+        var r = target.WorldRect;
+        float ppu = PixelsPerUnit();
+        if (ppu <= 0) return;
+        float m = margin * ppu;
+        var by = Vector2.Zero;
+        if (Horizontal)
+        {
+            if (r.Width > view.Width || r.X < view.X) by.X = (view.X - r.X + m) / ppu;
+            else if (r.XMax > view.XMax) by.X = -(r.XMax - view.XMax + m) / ppu;
+        }
+        if (Vertical)
+        {
+            // world rectangles are y up
+            if (r.Height > view.Height || r.YMax > view.YMax) by.Y = -(r.YMax - view.YMax + m) / ppu;
+            else if (r.Y < view.Y) by.Y = (view.Y - r.Y + m) / ppu;
+        }
+        if (by == Vector2.Zero) return;
+        StopMovement();
+        MoveContent(by);
+    }
+
     /// <summary>Moves the content by a distance in viewport units, then keeps it inside the edges.</summary>
     public void MoveContent(Vector2 by)
     {

@@ -52,7 +52,7 @@ internal sealed class SignedInReading : IDisposable
     /// <summary>The app closed (its writes under way end first) and started again on the same folders.</summary>
     public void Restart()
     {
-        Assert.True(H.RunUntil(() => PersistersManager.StoryPersist is PlayServicesSPersist { HasWritesUnderWay: false }), "the writes never ended");
+        H.StepUntil("the writes under way end", () => PersistersManager.StoryPersist is PlayServicesSPersist { HasWritesUnderWay: false });
         C.Restart();
         Start(prompt: false);
     }
@@ -60,7 +60,7 @@ internal sealed class SignedInReading : IDisposable
     public void Open(int book, int type, int chapter, int chapters)
     {
         Dm.InitStory([book, type, chapter, "book", chapters]);
-        Assert.True(H.RunUntil(() => Dm.shouldSaveProgress, 15), "the story never came up");
+        H.StepUntil("the story comes up", () => Dm.shouldSaveProgress, 15);
         Host.Steps(2);
     }
 
@@ -88,7 +88,7 @@ internal sealed class SignedInReading : IDisposable
     public void WaitUntilSaved(int book)
     {
         string name = PlayServicesSPersist.NameOf(book);
-        Assert.True(H.RunUntil(() => Cloud(name) == Dm.currentStory!.state.ToJson()), "the state on screen never reached the cloud");
+        H.StepUntil("the state on screen reaches the cloud", () => Cloud(name) is { } saved && SavedPage.StateOf(saved) == Dm.currentStory!.state.ToJson());
     }
 
     public void Dispose()
@@ -124,8 +124,8 @@ public class SignedInReadingTests
         r.Read(3);
         r.H.Faults.Set("gameservices.commit", FaultKind.Fault);
         r.Choose(2);                                   // "Three ways on.": the write fails
-        Assert.True(r.H.RunUntil(() => r.H.Crashes.Any(c => c.Message.StartsWith("ServicePersister|PersistBytes|Commit|", StringComparison.Ordinal))));
-        Assert.True(r.H.RunUntil(() => !((PlayServicesSPersist)PersistersManager.StoryPersist!).HasWritesUnderWay));
+        r.H.StepUntil("the failed commit is logged", () => r.H.Crashes.Any(c => c.Message.StartsWith("ServicePersister|PersistBytes|Commit|", StringComparison.Ordinal)));
+        r.H.StepUntil("the failed write ends", () => !((PlayServicesSPersist)PersistersManager.StoryPersist!).HasWritesUnderWay);
         r.H.Faults.Clear();
         Assert.InRange(r.PlayedMs("story7"), 4_000 - 17, 4_000 + 17);
 
@@ -135,12 +135,12 @@ public class SignedInReadingTests
         time.SetWindowHidden(false, time.UnscaledTime);
         r.Read(5);
         r.Choose(0);                                   // the road ends: the end's save carries both spans
-        Assert.True(r.H.RunUntil(() => r.PlayedMs("story7") > 4_000 + 17));
+        r.H.StepUntil("the end's save lands", () => r.PlayedMs("story7") > 4_000 + 17);
 
         double reading = (time.WatchedTime - opened) * 1000;
         Assert.Equal(4_000 + 3_000 + 60_000 + 5_000, reading, 1);
         Assert.InRange(r.PlayedMs("story7"), reading - 3 * 17, reading + 3 * 17);
-        Assert.True(r.H.RunUntil(() => r.PlayedMs("enabledChapter") > 0));
+        r.H.StepUntil("the chapter state is committed", () => r.PlayedMs("enabledChapter") > 0);
         Assert.InRange(r.PlayedMs("enabledChapter"), reading - 3 * 17, reading + 3 * 17);
     }
 

@@ -37,6 +37,7 @@ public static class HomeScene
         news.RaycastTarget = true;
         news.ScreenObject.AddComponent<NewsManager>().label = news;
 
+        var continueRow = ContinueReadingRow.Build(content, page, null);
         YourStoriesBlock.Build(content);
 
         var rows = UiBuild.Node(content, "Rows");
@@ -56,6 +57,7 @@ public static class HomeScene
         manager.coverScrollParentTransform = rows;
         manager.parentScrollRect = page;
         manager.rowTemplate = parent => Row(parent, page);
+        continueRow.manager = manager;
         // the library's name and its line sit in the art's upper half: the band keeps them
         LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT, maxAspect: 4.6f, focusY: 0.08f);
         extra?.Invoke(root);
@@ -139,6 +141,7 @@ public static class HomeScene
         cell.ribbonImage = ribbon;
         cell.ribbonText = ribbonText;
         cell.ribbonImageGo = ribbon.ScreenObject;
+        ProgressMark.Add(o, COVER_WIDTH, COVER_HEIGHT, () => cell.bookId);
         var title = LibraryLook.Text(o, "Title", "", 34, LibraryLook.Ink, bold: true);
         title.Transform.Place(4, COVER_HEIGHT + 16, COVER_WIDTH - 8, 132);
         cell.bookTitle = title;
