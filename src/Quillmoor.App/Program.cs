@@ -53,6 +53,10 @@ public static class Program
             new Option<int>("--book") { Hidden = true },
             new Option<string>("--script") { Hidden = true }));
 
+        // A story file alone on the command line (the file manager's "open with") is read as "open FILE".
+        if (args.Length > 0 && !args[0].StartsWith('-') && root.Subcommands.All(c => c.Name != args[0]) && File.Exists(args[0]))
+            args = ["open", .. args];
+
         try { return AppOptions.Invoke(root, args); }
         catch (Exception e) when (e is Platform.StartupException or Engine.WindowUnavailableException)
         {
