@@ -48,7 +48,7 @@ public static class QuillmoorServer
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmoor.Server");
         if (ntp != null) app.Lifetime.ApplicationStopped.Register(ntp.Dispose);
-        app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().Wait(2000));
+        app.Lifetime.ApplicationStopped.Register(db.Dispose);
 
         if (options.TrustedProxies.Count > 0)
         {

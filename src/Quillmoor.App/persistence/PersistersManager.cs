@@ -61,7 +61,7 @@ public static class PersistersManager
                 // An account without chapter state (made in the sign-in prompt) is seeded from the template
                 // rather than refused at every start; once it is in place, the chapters are repaired.
                 var init = chapArt.CommonInit(true);
-                Repair = Then(init, t => t.IsCompletedSuccessfully && t.Result ? RepairStrandedChaptersAsync(story, chapArt) : Task.CompletedTask);
+                Repair = Then(init, t => t.IsCompletedSuccessfully && t.Completed() ? RepairStrandedChaptersAsync(story, chapArt) : Task.CompletedTask);
                 return init;
             }
             return Task.FromException<bool>(new ArgumentException($"no persisters for sign-in provider '{providerName}'"));
@@ -156,10 +156,10 @@ public static class PersistersManager
     {
         var played = story.GetPlayedBooks();
         if (!played.IsCompletedSuccessfully) return;
-        foreach (int book in played.Result.ToArray())
+        foreach (int book in played.Completed().ToArray())
         {
             var state = story.Retrieve(book);
-            if (state.IsCompletedSuccessfully && StrandedChapter(book, state.Result, chapArt) is int reached)
+            if (state.IsCompletedSuccessfully && StrandedChapter(book, state.Completed(), chapArt) is int reached)
                 LogIfFailed(chapArt.PersistChapter(book, reached));
         }
     }
@@ -175,12 +175,12 @@ public static class PersistersManager
         return Then(MainThreadTasks.Guard(story.GetPlayedBooks), played =>
         {
             if (!played.IsCompletedSuccessfully) return Task.CompletedTask;
-            var reads = played.Result.Distinct().Select(book => MainThreadTasks.Guard(() => read(book))
-                .ContinueWith(t => (Book: book, State: t.IsCompletedSuccessfully ? t.Result : null), TaskContinuationOptions.ExecuteSynchronously)).ToArray();
+            var reads = played.Completed().Distinct().Select(book => MainThreadTasks.Guard(() => read(book))
+                .ContinueWith(t => (Book: book, State: t.IsCompletedSuccessfully ? t.Completed() : null), TaskContinuationOptions.ExecuteSynchronously)).ToArray();
             return Then(Task.WhenAll(reads), all =>
             {
                 Task chain = Task.CompletedTask;
-                foreach (var (book, state) in all.Result)
+                foreach (var (book, state) in all.Completed())
                     if (state != null)
                         chain = Then(chain, _ =>
                         {
@@ -236,7 +236,7 @@ public static class PersistersManager
             ChapArtStatePersist = cloudChapArt;
 
             var playedTask = oldStory.GetPlayedBooks();
-            var oldPlayed = playedTask.IsCompletedSuccessfully ? new List<int>(playedTask.Result) : new List<int>();
+            var oldPlayed = playedTask.IsCompletedSuccessfully ? new List<int>(playedTask.Completed()) : new List<int>();
             var oldArtwork = oldChapArt.GetAvailableArtwork().ToDictionary(kv => kv.Key, kv => new List<int>(kv.Value));
             var oldChapters = new Dictionary<int, int>(oldChapArt.GetPersistedChapters());
 
@@ -260,7 +260,7 @@ public static class PersistersManager
                 {
                     // Without the cloud's list, copying could overwrite cloud progress: give up instead.
                     if (!cloudList.IsCompletedSuccessfully) return MainThreadTasks.Cancelled<bool>();
-                    var cloudPlayed = new HashSet<int>(cloudList.Result);
+                    var cloudPlayed = new HashSet<int>(cloudList.Completed());
                     var chaptersToUpdate = new Dictionary<int, int>();
                     var toCopy = new List<int>();
                     foreach (var (book, local) in oldChapters)
@@ -319,7 +319,7 @@ public static class PersistersManager
             _ = MainThreadTasks.Guard(() => oldStoryPersister.Retrieve(book)).ContinueWithOnMainThread(read =>
             {
                 if (read is Task<string> { IsCompletedSuccessfully: true } r)
-                    writes.Add(MainThreadTasks.Guard(() => Story.Persist(book, r.Result, true)));
+                    writes.Add(MainThreadTasks.Guard(() => Story.Persist(book, r.Completed(), true)));
             });
             await Task.Delay(50).ConfigureAwait(false);
         }
@@ -342,5 +342,6 @@ public static class PersistersManager
         StoryPersist = null;
         ChapArtStatePersist = null;
         OnSaveCompleted = null;
+        PlayServicesCAPersist.ResetTold();
     }
 }

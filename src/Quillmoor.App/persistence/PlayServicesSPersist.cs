@@ -50,7 +50,7 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
         {
             if (t.IsCanceled) held.Done.TrySetCanceled();
             else if (t.IsFaulted) held.Done.TrySetException(t.Exception!.InnerExceptions);
-            else held.Done.TrySetResult(t.Result);
+            else held.Done.TrySetResult(t.Completed());
         }, TaskScheduler.Default);
     }
 
@@ -71,7 +71,7 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
                 CrashReportManager.LogInnerException(read.Exception);
                 return Task.FromException<string>(read.Exception!.InnerException ?? read.Exception);
             }
-            return Task.FromResult(Encoding.UTF8.GetString(read.Result));
+            return Task.FromResult(Encoding.UTF8.GetString(read.Completed()));
         });
     }
 
@@ -89,7 +89,7 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
         {
             if (!names.IsCompletedSuccessfully) return MainThreadTasks.Cancelled<List<int>>();
             var books = new List<int>();
-            foreach (string n in names.Result)
+            foreach (string n in names.Completed())
                 if (n.StartsWith(IStoryPersist.KEY_NAME, StringComparison.Ordinal)
                     && int.TryParse(n.AsSpan(IStoryPersist.KEY_NAME.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
                     books.Add(id);

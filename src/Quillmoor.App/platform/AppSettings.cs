@@ -28,6 +28,7 @@ public sealed class AppSettings
         ("backend.url", "A Quillmoor server (e.g. http://127.0.0.1:5080) to use instead of the embedded backend."),
         ("backend.storage", "Folder of pictures and story files the backend serves (default: the library's storage/)."),
         ("backend.remoteConfig", "The backend's configuration file (default: the library's remoteconfig.json)."),
+        ("updates.feed", "A release feed (e.g. http://127.0.0.1:5080/v1/releases/latest) asked at start for a newer version (default: none, no check)."),
         ("consent.refused", "true: the reader refused analytics and ads consent."),
         ("startup.faults", "Start-up faults to inject (testing)."),
         ("story.maxBytes", "Largest story file read, in bytes (20971520); a larger one is refused before it is read."),
@@ -108,14 +109,21 @@ public sealed class AppSettings
         return Path.Combine(root, "Quillmoor");
     }
 
-    /// <summary>The repository's content folder (found above the program), else one beside it.</summary>
-    public static string DefaultContentDir()
+    /// <summary>
+    /// The library folder: a <c>content</c> folder beside the program (an installed copy), else the
+    /// repository's (a build run from a clone), else the one beside the program, named in the error.
+    /// </summary>
+    public static string DefaultContentDir() => DefaultContentDir(AppContext.BaseDirectory);
+
+    internal static string DefaultContentDir(string programDir)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        string beside = Path.Combine(programDir, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(programDir); dir != null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Quillmoor.sln")))
                 return Path.Combine(dir.FullName, "content");
         }
-        return Path.Combine(AppContext.BaseDirectory, "content");
+        return beside;
     }
 }

@@ -191,7 +191,7 @@ public sealed class GameInitManager : Component
         {
             var ads = MainThreadTasks.Guard(AdsConsent.StartAds);
             yield return new WaitUntil(() => ads.IsCompleted);
-            if (!ads.IsCompletedSuccessfully || !ads.Result)
+            if (!ads.IsCompletedSuccessfully || !ads.Completed())
                 Popup(PopupManager.BROWSING_MODE_ONLY, "Error #26", BROWSING_ERROR_MESSAGE, "Continue", "Exit Game");
             if (AdsConsent.AllowsAnalytics) AnalyticsManager.AllowAnalyticsTracking();
         }

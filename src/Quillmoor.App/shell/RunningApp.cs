@@ -39,7 +39,9 @@ public static class RunningApp
         while (DateTime.UtcNow < until)
         {
             if (!File.Exists(file)) return true;
+#pragma warning disable RS0030 // a start with no window yet waits, within its bound, for the open window to take the request
             Thread.Sleep(50);
+#pragma warning restore RS0030
         }
         // withdrawn by a rename, which fails only when the app took it after the last look
         string withdrawn = Path.Combine(folder, name + ".withdrawn");

@@ -199,7 +199,10 @@ public sealed class WindowHost : IRenderSurface
         frame.Clear();
         if (waker == null)
         {
+            // without a waker the window's input can only be polled: the loop's thread has nothing else to do
+#pragma warning disable RS0030
             Thread.Sleep(TimeSpan.FromSeconds(options.RestPollSeconds));
+#pragma warning restore RS0030
             Raylib.PollInputEvents();
             return Stopwatch.GetElapsedTime(t0).TotalSeconds;
         }
@@ -376,7 +379,9 @@ public sealed class WindowHost : IRenderSurface
         // sleep most of the way, then yield the last stretch: a sleep may wake late
         while (deadline - now > 0.0015)
         {
+#pragma warning disable RS0030 // the frame loop's own pacing: its thread has nothing to do until its turn
             Thread.Sleep((int)((deadline - now - 0.0012) * 1000));
+#pragma warning restore RS0030
             now = pace.Elapsed.TotalSeconds;
         }
         while (pace.Elapsed.TotalSeconds < deadline) Thread.Yield();

@@ -88,7 +88,7 @@ internal sealed class SignedInReading : IDisposable
     public void WaitUntilSaved(int book)
     {
         string name = PlayServicesSPersist.NameOf(book);
-        H.StepUntil("the state on screen reaches the cloud", () => Cloud(name) == Dm.currentStory!.state.ToJson());
+        H.StepUntil("the state on screen reaches the cloud", () => Cloud(name) is { } saved && SavedPage.StateOf(saved) == Dm.currentStory!.state.ToJson());
     }
 
     public void Dispose()
