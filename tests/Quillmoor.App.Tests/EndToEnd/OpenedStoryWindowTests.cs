@@ -91,12 +91,7 @@ public class OpenedStoryWindowTests
             + "wait-for \"Story no longer loads\" 20\nwait 0.5\ndump broken.json\nscreenshot ink-broken.png\nquit\n";
         var run = Task.Run(() => AppProcess.Run(script, ["open", file, "--watch"], TimeSpan.FromSeconds(120)));
 
-        void Await(string marker, string what)
-        {
-            Assert.True(WaitFor(() => File.Exists(Marker(marker)) || run.IsCompleted), what);
-            Assert.False(run.IsCompleted, run.IsCompleted ? what + ": " + run.Result : "");
-            Thread.Sleep(800);
-        }
+        void Await(string marker, string what) => AwaitDump(run, Marker(marker), what);
         Await("ready", "the compiled source never reached its second line");
         Assert.Equal("The water is grey.", Dump.Load(Marker("ready")).AtPath("DialogueText")?.Text);
         File.WriteAllText(file, FerryInk.Replace("grey", "green", StringComparison.Ordinal));
@@ -157,12 +152,7 @@ public class OpenedStoryWindowTests
             + "wait-for \"Story no longer loads\" 20\nwait 0.5\ndump broken.json\nscreenshot broken.png\nquit\n";
         var run = Task.Run(() => AppProcess.Run(script, ["open", file, "--watch"], TimeSpan.FromSeconds(150)));
 
-        void Await(string marker, string what)
-        {
-            Assert.True(WaitFor(() => File.Exists(Marker(marker)) || run.IsCompleted), what);
-            Assert.False(run.IsCompleted, run.IsCompleted ? what + ": " + run.Result : "");
-            Thread.Sleep(800);   // the dump is written, and the next change is seen as a change of its own
-        }
+        void Await(string marker, string what) => AwaitDump(run, Marker(marker), what);
         Await("ready", "the app never reached the passage");
         Assert.Equal("The water is grey.", Dump.Load(Marker("ready")).AtPath("DialogueText")?.Text);
         File.WriteAllText(file, original.Replace("The water is grey.", "The water is green.", StringComparison.Ordinal));
@@ -207,6 +197,14 @@ public class OpenedStoryWindowTests
         var fresh = Dump.Load(again.File("fresh.json"));
         Assert.Equal("Line one.", fresh.AtPath("DialogueText")?.Text);
         Assert.Null(fresh.Exactly("Story changed"));
+    }
+
+    /// <summary>Waits for the running app to write a dump, then lets the app take the next change as a change of its own.</summary>
+    private static void AwaitDump(Task<AppResult> run, string dump, string what)
+    {
+        Assert.True(WaitFor(() => File.Exists(dump) || run.IsCompleted), what);
+        Assert.False(run.IsCompleted, run.IsCompleted ? what + ": " + run.Result : "");
+        Thread.Sleep(800);
     }
 
     private static bool WaitFor(Func<bool> condition)
