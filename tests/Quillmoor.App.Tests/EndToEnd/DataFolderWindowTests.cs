@@ -50,6 +50,23 @@ public class DataFolderWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task A_second_start_reading_a_book_hands_the_book_to_the_first()
+    {
+        string data = AppData.WithProgress(new Dictionary<int, int> { [12] = 2 });
+        var first = Task.Run(() => AppProcess.Run("wait-for Featured 40\nwait-for \"Step back\" 60\nwait 2\ndump story.json\nquit\n", dataDir: data));
+        WaitForLock(data, first);
+
+        var second = AppProcess.Run("quit\n", ["read", "--book", "12"], dataDir: data);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains(DataFolderLock.AlreadyOpenMessage(data) + " Book 12 was opened there.", second.Stdout);
+
+        var a = await first;
+        Assert.True(a.ExitCode == 0, a.ToString());
+        Assert.Contains("a second start handed over book 12", a.Stdout + a.Stderr);
+        Assert.NotEqual("", Dump.Load(a.File("story.json")).AtPath("DialogueText")?.Text ?? "");
+    }
+
+    [Fact]
     public void A_killed_app_leaves_no_lock_behind()
     {
         string data = AppData.WithProgress(new Dictionary<int, int>());
