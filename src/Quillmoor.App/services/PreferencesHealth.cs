@@ -56,7 +56,8 @@ public static class PreferencesHealth
     private static void OnWriteFailed(PreferencesStore store, StoreWriteFault fault)
     {
         CrashReportManager.LogException(new IOException($"Preferences > Write | {fault.FilePath}: {fault.Reason}"));
-        Show(() => Popups.Open(2, SAVE_FAILED_TITLE, SaveFailedMessage(fault), BackendStarter.CLOSE_BUTTON));
+        // closes the popup only: the reader reads on while the place is kept
+        Show(() => Popups.Open(Shell.PopupManager.CLOSE_POPUP_TYPE, SAVE_FAILED_TITLE, SaveFailedMessage(fault), "OK"));
         lock (gate)
         {
             retry?.Dispose();
