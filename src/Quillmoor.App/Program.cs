@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var root = new RootCommand("Quillmoor: a reader for interactive stories. Without a command it opens the library window.");
         AppOptions.AddTo(root, window: true, frames: true);
         root.SetAction(r => AppHost.Run(AppOptions.Forward(r)));
@@ -20,7 +21,7 @@ public static class Program
             new Option<int>("--book") { Description = "The book's id.", Required = true, HelpName = "N" }));
         root.Subcommands.Add(AppOptions.Sub("open", "Opens the app and, once the home screen is up, a compiled ink story file in the reading scene.",
             StoryDialogue.OpenCommand.Run, window: true, frames: true,
-            new Argument<string>("STORY.json") { Description = "The compiled ink story to read." },
+            new Argument<string>("STORY") { Description = "The ink story to read: a compiled .json, or an .ink source compiled on opening." },
             new Option<bool>("--watch") { Description = "Play the story again to the same place whenever its file changes." }));
         root.Subcommands.Add(AppOptions.Sub("backend", "Prints what runs recorded in the embedded backend, or the signed-in reader account's saved games (saves, on the server too with backend.url), as JSON lines.",
             a => BackendCommand.Run(a), window: false, frames: false,
@@ -52,6 +53,10 @@ public static class Program
             new Option<string>("--out") { Hidden = true },
             new Option<int>("--book") { Hidden = true },
             new Option<string>("--script") { Hidden = true }));
+
+        // A story file alone on the command line (the file manager's "open with") is read as "open FILE".
+        if (args.Length > 0 && !args[0].StartsWith('-') && root.Subcommands.All(c => c.Name != args[0]) && File.Exists(args[0]))
+            args = ["open", .. args];
 
         try { return AppOptions.Invoke(root, args); }
         catch (Exception e) when (e is Platform.StartupException or Engine.WindowUnavailableException)

@@ -83,12 +83,9 @@ public sealed class EmbeddedBackend : IBackend
     private readonly object timeGate = new();
 
     /// <summary>The backend's time service, started on first use ("127.0.0.1:port").</summary>
-    public string TimeServerHost
+    public Task<string> TimeServerHostAsync()
     {
-        get
-        {
-            lock (timeGate) return (timeServer ??= new TimeServer(Options.Clock)).Host;
-        }
+        lock (timeGate) return Task.FromResult((timeServer ??= new TimeServer(Options.Clock)).Host);
     }
 
     private EmbeddedBackend(BackendOptions options)

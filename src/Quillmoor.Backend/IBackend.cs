@@ -24,7 +24,7 @@ public interface IBackend : IDisposable
     string SessionId { get; }
     bool IsUsable { get; }
     /// <summary>The trusted clock's NTP host ("host:port") this backend offers.</summary>
-    string TimeServerHost { get; }
+    Task<string> TimeServerHostAsync();
 
     Task<DependencyStatus> CheckAndFixDependenciesAsync();
 }

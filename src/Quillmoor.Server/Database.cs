@@ -4,7 +4,7 @@ using Npgsql;
 namespace Quillmoor.Server;
 
 /// <summary>The server's PostgreSQL database: opening, the numbered migrations, health.</summary>
-public sealed class Database : IAsyncDisposable
+public sealed class Database : IAsyncDisposable, IDisposable
 {
     // Serialises migrations when several server processes start at once.
     private const long MigrationLock = 0x5155494C4C;
@@ -113,6 +113,8 @@ public sealed class Database : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => Source.DisposeAsync();
+
+    public void Dispose() => Source.Dispose();
 }
 
 /// <summary>A start-up failure, told in one line.</summary>

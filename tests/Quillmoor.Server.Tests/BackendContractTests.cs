@@ -221,7 +221,7 @@ public sealed class BackendContractTests(ServerFixture server)
         ["the time service answers with the server's clock"] = async k =>
         {
             var b = k.Open();
-            var parts = b.TimeServerHost.Split(':');
+            var parts = (await b.TimeServerHostAsync()).Split(':');
             using var udp = new UdpClient();
             udp.Connect(parts[0], int.Parse(parts[1]));
             var request = new byte[48];

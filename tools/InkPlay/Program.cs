@@ -7,7 +7,7 @@ return InkPlayCommand.Run(args);
 internal static class InkPlayCommand
 {
     private const string Usage =
-        "usage: InkPlay compile STORY.ink [-o OUT.json]\n" +
+        "usage: InkPlay compile STORY.ink [-o OUT.json|-] [--repeat N]\n" +
         "       InkPlay STORY.json|STORY.ink [--seed N] [--choose i,j,...] [--policy first|last|cycle] [--max-turns N] [--roundtrip] [--repeat N] [--stub-externals]";
 
     internal static int Run(string[] args)
@@ -59,11 +59,16 @@ internal static class InkPlayCommand
             if (compiled == null) return 1;
             json = compiled;
         }
-        else try { json = File.ReadAllText(file); }
+        else try { json = StoryBudgets.ReadStoryFile(file, new StoryBudgets().StoryFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("cannot read " + file + ": " + e.Message);
             return 2;
+        }
+        catch (StoryException e)
+        {
+            Console.WriteLine(Transcript.Error(e.Message));
+            return 1;
         }
 
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { NewLine = "\n", AutoFlush = false };
@@ -118,9 +123,11 @@ internal static class InkPlayCommand
     private static int Compile(string[] args)
     {
         string? file = null, output = null;
+        int repeat = 0;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "-o" && i + 1 < args.Length) output = args[++i];
+            else if (args[i] == "--repeat" && i + 1 < args.Length && int.TryParse(args[++i], out repeat) && repeat > 0) { }
             else if (!args[i].StartsWith('-') && file == null) file = args[i];
             else
             {
@@ -129,11 +136,27 @@ internal static class InkPlayCommand
             }
         }
         if (file == null) { Console.Error.WriteLine(Usage); return 2; }
+        if (repeat > 0) return TimeCompile(file, repeat);
         var json = CompileOrReport(file);
         if (json == null) return 1;
         output ??= System.IO.Path.ChangeExtension(file, ".json");
         if (output == "-") Console.Out.Write(json);
         else File.WriteAllText(output, json);
+        return 0;
+    }
+
+    /// <summary>Compiles the file (source to story JSON) once to warm up, then N times; prints the mean milliseconds.</summary>
+    private static int TimeCompile(string file, int repeat)
+    {
+        var text = File.ReadAllText(file);
+        var full = System.IO.Path.GetFullPath(file);
+        var first = new InkCompiler(InkCompiler.FileSystem).Compile(text, full);
+        if (!first.Succeeded) { foreach (var m in first.Errors) Console.Error.WriteLine(m); return 1; }
+        first.ToJson();
+        var sw = Stopwatch.StartNew();
+        for (int r = 0; r < repeat; r++) new InkCompiler(InkCompiler.FileSystem).Compile(text, full).ToJson();
+        sw.Stop();
+        Console.Error.WriteLine((sw.Elapsed.TotalMilliseconds / repeat).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms per compile");
         return 0;
     }
 }

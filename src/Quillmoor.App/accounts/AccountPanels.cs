@@ -16,6 +16,9 @@ public static class AccountPanels
     public const string ICON_FONT = "la-solid-900-SDF";
     public const string WARNING_TEXT = "You are reading without an account, so your progress is kept on this computer only. Sign in to keep it in your account and read on from any computer.";
     public const string CLOUD_NOTE = "Your progress is kept in your account and follows you to every computer you sign in on.";
+    // With the built-in backend an account lives in this data folder alone.
+    public const string WARNING_TEXT_LOCAL = "You are reading without an account. An account made here stays on this computer; to read on elsewhere, use a shared server (backend.url).";
+    public const string CLOUD_NOTE_LOCAL = "Your account is kept on this computer only; to read on elsewhere, use a shared server (backend.url).";
     public const string SIGN_IN = "Sign in", SIGN_OUT = "Sign out", DELETE_ENTRY = "Delete my game data";
     public const string DELETE_TITLE = "Delete your account?";
     public const string DELETE_MESSAGE = "This deletes your reading progress from your account and deactivates the account: you will not be able to sign in with it again.";
@@ -28,7 +31,8 @@ public static class AccountPanels
     {
         var manager = panel.AddComponent<UserLoginManager>();
 
-        var warning = Text(panel, "Warning", WARNING_TEXT, 38, new PaletteShade("text", 0.8f));
+        bool shared = Quillmoor.Platform.BackendPlatform.IsSharedServer;
+        var warning = Text(panel, "Warning", shared ? WARNING_TEXT : WARNING_TEXT_LOCAL, 38, new PaletteShade("text", 0.8f));
         warning.Transform.TopBand(160, 190, INSET, INSET);
         manager.warningTextGo = warning.ScreenObject;
 
@@ -55,7 +59,7 @@ public static class AccountPanels
 
         var signedIn = UiBuild.Node(panel, "SignedIn");
         signedIn.Transform.Stretch();
-        var cloudNote = Text(signedIn, "CloudNote", CLOUD_NOTE, 34, new PaletteShade("text", 0.72f));
+        var cloudNote = Text(signedIn, "CloudNote", shared ? CLOUD_NOTE : CLOUD_NOTE_LOCAL, 34, new PaletteShade("text", 0.72f));
         cloudNote.Transform.TopBand(676, 110, INSET, INSET);
         var signOutRow = UiBuild.Node(signedIn, "SignOutRow");
         signOutRow.Transform.TopBand(380, 124, INSET, INSET);

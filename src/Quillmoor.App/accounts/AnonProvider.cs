@@ -16,7 +16,7 @@ public sealed class AnonProvider : ProviderAuth
         var current = auth.CurrentUser;
         if (current != null && current.IsAnonymous && current.IsValid())
             return MainThreadTasks.Guard(current.ReloadAsync).ThenOnMainThread<Task, BackendUser>(reload => Shape(reload, () => auth.CurrentUser!));
-        return MainThreadTasks.Guard(auth.SignInAnonymouslyAsync).ThenOnMainThread<Task<BackendUser>, BackendUser>(signIn => Shape(signIn, () => signIn.Result));
+        return MainThreadTasks.Guard(auth.SignInAnonymouslyAsync).ThenOnMainThread<Task<BackendUser>, BackendUser>(signIn => Shape(signIn, () => signIn.Completed()));
     }
 
     // cancelled → cancelled; faulted → the inner exception; otherwise the user.

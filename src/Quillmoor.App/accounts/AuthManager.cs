@@ -84,7 +84,7 @@ public sealed class AuthManager : ThreadedBackendManager
             if (t.IsCanceled || t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
             else
             {
-                TheUser = userTask.Result;
+                TheUser = userTask.Completed();
                 CrashReportManager.FinishStartup(TheUser.UserId);
             }
         })

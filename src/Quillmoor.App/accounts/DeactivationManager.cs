@@ -12,11 +12,11 @@ namespace Quillmoor.Accounts;
 public static class DeactivationManager
 {
     public const string GOODBYE_TITLE = "We're sorry to see you go!";
-    public const string GOODBYE_MESSAGE = "You game data has been deleted and your account is now deactivated. You may now uninstall the game from your phone.";
+    public const string GOODBYE_MESSAGE = "Your reading progress has been deleted and your account is now deactivated. You may now close Quillmoor.";
     public const string FAILED_TITLE = "We couldn't delete your data!";
     public const string FAILED_MESSAGE = "There was a problem deleting your data. Please, visit our website to request a manual deactivation of your data.";
     public const string ANON_TITLE = "Delete Game Data";
-    public const string ANON_MESSAGE = "You are playing anonymously. Your game progress will be deleted once you uninstall the game. No further action will be needed.";
+    public const string ANON_MESSAGE = "You are reading without an account. Your progress is kept only in this computer's data folder and goes when that folder is deleted. No further action will be needed.";
 
     /// <summary>The whole flow, started by the delete-account popup.</summary>
     public static Task DeactivateAccount()
@@ -72,7 +72,7 @@ public static class DeactivationManager
         Popups.Open(2, PlatformProvider.DEACTIVATED_TITLE, PlatformProvider.DEACTIVATED_MESSAGE, "Close");
     }
 
-    /// <summary>The settings entry: an anonymous reader is told uninstalling is enough; others get the typed-word popup.</summary>
+    /// <summary>The settings entry: an anonymous reader is told deleting the data folder is enough; others get the typed-word popup.</summary>
     public static void OpenDeleteAccountPopup()
     {
         if (AuthManager.IsLoginAnonymous()) Popups.Open(1, ANON_TITLE, ANON_MESSAGE, "Close");

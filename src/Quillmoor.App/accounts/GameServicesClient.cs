@@ -48,7 +48,7 @@ public sealed class GameServicesClient : IGameServices, ISavedGameClient
         if (token == null) return Prompt(mayAlwaysPrompt);
         return MainThreadTasks.Guard(() => backend().ResumeSessionAsync(token)).ThenOnMainThread<Task<PlayerSession>, SignInStatus>(resume =>
         {
-            if (resume.IsCompletedSuccessfully) return SignedIn(resume.Result);
+            if (resume.IsCompletedSuccessfully) return SignedIn(resume.Completed());
             if (resume.Exception?.InnerException is BackendException { Code: BackendErrorCode.SessionExpired })
             {
                 ForgetToken();
@@ -69,9 +69,9 @@ public sealed class GameServicesClient : IGameServices, ISavedGameClient
                 CrashReportManager.LogInnerException(asked.Exception);
                 return Task.FromResult(SignInStatus.InternalError);
             }
-            if (asked.IsCanceled || asked.Result == null) return Task.FromResult(SignInStatus.Canceled);
-            SaveToken(asked.Result.Token);
-            return SignedIn(asked.Result);
+            if (asked.IsCanceled || asked.Completed() is not { } session) return Task.FromResult(SignInStatus.Canceled);
+            SaveToken(session.Token);
+            return SignedIn(session);
         });
     }
 
@@ -82,7 +82,7 @@ public sealed class GameServicesClient : IGameServices, ISavedGameClient
         return MainThreadTasks.Guard(() => backend().IssueServerAuthCodeAsync(s.Token)).ContinueWithOnMainThread<Task<string>, SignInStatus>(code =>
         {
             if (!code.IsCompletedSuccessfully) return SignInStatus.NetworkError;
-            heldCode = code.Result;
+            heldCode = code.Completed();
             return SignInStatus.Success;
         });
     }
@@ -102,7 +102,7 @@ public sealed class GameServicesClient : IGameServices, ISavedGameClient
         if (token == null) return Task.FromResult<string?>(null);
         return MainThreadTasks.Guard(() => backend().IssueServerAuthCodeAsync(token)).ContinueWithOnMainThread<Task<string>, string?>(code =>
         {
-            if (code.IsCompletedSuccessfully) return code.Result;
+            if (code.IsCompletedSuccessfully) return code.Completed();
             if (code.Exception?.InnerException is BackendException { Code: BackendErrorCode.SessionExpired }) { session = null; ForgetToken(); }
             return null;
         });
@@ -198,15 +198,15 @@ public sealed class GameServicesClient : IGameServices, ISavedGameClient
         new(r.Name, TimeSpan.FromMilliseconds(r.PlayedMs), r.Version, r.Size, DateTimeOffset.FromUnixTimeMilliseconds(r.ModifiedMs));
 
     public Task<(SavedGameRequestStatus Status, SavedGameMetadata? Game)> OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy resolution) =>
-        WithSession(token => backend().OpenSavedGameAsync(token, filename), t => (StatusOf(t), t.IsCompletedSuccessfully ? Meta(t.Result) : null), (SavedGameRequestStatus.AuthenticationError, null));
+        WithSession(token => backend().OpenSavedGameAsync(token, filename), t => (StatusOf(t), t.IsCompletedSuccessfully ? Meta(t.Completed()) : null), (SavedGameRequestStatus.AuthenticationError, null));
 
     public Task<(SavedGameRequestStatus Status, SavedGameMetadata? Game)> CommitUpdate(SavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data) =>
         WithSession(token => backend().CommitSavedGameAsync(token, game.Filename, game.Version, (long)update.TotalPlayedTime.TotalMilliseconds, data),
-            t => (StatusOf(t), t.IsCompletedSuccessfully ? Meta(t.Result) : null), (SavedGameRequestStatus.AuthenticationError, null));
+            t => (StatusOf(t), t.IsCompletedSuccessfully ? Meta(t.Completed()) : null), (SavedGameRequestStatus.AuthenticationError, null));
 
     public Task<(SavedGameRequestStatus Status, byte[] Data)> ReadBinaryData(SavedGameMetadata game) =>
         WithSession(token => backend().ReadSavedGameAsync(token, game.Filename),
-            t => (StatusOf(t), t.IsCompletedSuccessfully ? t.Result : Array.Empty<byte>()), (SavedGameRequestStatus.AuthenticationError, Array.Empty<byte>()));
+            t => (StatusOf(t), t.IsCompletedSuccessfully ? t.Completed() : Array.Empty<byte>()), (SavedGameRequestStatus.AuthenticationError, Array.Empty<byte>()));
 
     public Task<SavedGameRequestStatus> Delete(SavedGameMetadata game) =>
         WithSession(async token => { await backend().DeleteSavedGameAsync(token, game.Filename).ConfigureAwait(false); return true; },
@@ -214,6 +214,6 @@ public sealed class GameServicesClient : IGameServices, ISavedGameClient
 
     public Task<(SavedGameRequestStatus Status, List<SavedGameMetadata> Games)> FetchAllSavedGames(DataSource source) =>
         WithSession(token => backend().ListSavedGamesAsync(token),
-            t => (StatusOf(t), t.IsCompletedSuccessfully ? t.Result.Select(Meta).ToList() : new List<SavedGameMetadata>()),
+            t => (StatusOf(t), t.IsCompletedSuccessfully ? t.Completed().Select(Meta).ToList() : new List<SavedGameMetadata>()),
             (SavedGameRequestStatus.AuthenticationError, new List<SavedGameMetadata>()));
 }

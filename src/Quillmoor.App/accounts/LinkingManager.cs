@@ -80,7 +80,7 @@ public static class LinkingManager
             yield break;
         }
 
-        MainThreadDispatcher.Enqueue(LinkNewProviderToAnon(credential.Result));
+        MainThreadDispatcher.Enqueue(LinkNewProviderToAnon(credential.Completed()));
         yield return new WaitUntil(() => Step3StatusCode != LinkingStatusCode.InitialStatus);
 
         if (Step3StatusCode != LinkingStatusCode.Step3Success)
@@ -121,7 +121,7 @@ public static class LinkingManager
             yield break;
         }
 
-        var linked = link.Result;
+        var linked = link.Completed();
         // without an address from the platform there is nothing to record
         var email = userEmail == "" ? Task.CompletedTask : MainThreadTasks.Guard(() => linked.UpdateEmailAsync(userEmail));
         yield return new WaitUntil(() => email.IsCompleted);

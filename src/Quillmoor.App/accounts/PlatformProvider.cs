@@ -21,9 +21,9 @@ public abstract class PlatformProvider : ProviderAuth
             if (cred.IsCanceled) return MainThreadTasks.Cancelled<BackendUser>();
             if (cred.IsFaulted) return Task.FromException<BackendUser>(cred.Exception!.InnerException ?? cred.Exception);
             var auth = AuthManager.GetInstance() ?? BackendPlatform.Instance.Auth;
-            return MainThreadTasks.Guard(() => auth.SignInWithCredentialAsync(cred.Result)).ThenOnMainThread<Task<BackendUser>, BackendUser>(signIn =>
+            return MainThreadTasks.Guard(() => auth.SignInWithCredentialAsync(cred.Completed())).ThenOnMainThread<Task<BackendUser>, BackendUser>(signIn =>
             {
-                if (signIn.IsCompletedSuccessfully) return Task.FromResult(signIn.Result);
+                if (signIn.IsCompletedSuccessfully) return Task.FromResult(signIn.Completed());
                 if (signIn.IsFaulted && signIn.Exception!.InnerException is BackendException { ErrorCode: (int)BackendErrorCode.UserDisabled } disabled)
                 {
                     PreventDeactivatedFromLogin();
@@ -61,7 +61,7 @@ public sealed class PlayServiceProvider : PlatformProvider
         int attempt = authCodesAttempts;
         return MainThreadTasks.Guard(() => client.Authenticate(mayAlwaysPrompt: true)).ThenOnMainThread<Task<SignInStatus>, BackendCredential>(signIn =>
         {
-            var status = signIn.IsCompletedSuccessfully ? signIn.Result : SignInStatus.InternalError;
+            var status = signIn.IsCompletedSuccessfully ? signIn.Completed() : SignInStatus.InternalError;
             if (status == SignInStatus.Canceled) return Cancel();
             if (status != SignInStatus.Success)
             {
@@ -74,10 +74,10 @@ public sealed class PlayServiceProvider : PlatformProvider
             var code = attempt == 1 ? Task.FromResult(client.GetServerAuthCode()) : MainThreadTasks.Guard(() => client.GetAnotherServerAuthCode(true));
             return code.ThenOnMainThread<Task<string?>, BackendCredential>(c =>
             {
-                if (!c.IsCompletedSuccessfully || string.IsNullOrEmpty(c.Result)) return Cancel();
+                if (!c.IsCompletedSuccessfully || c.Completed() is not { Length: > 0 } code) return Cancel();
                 OnPlayerEmail(client.GetUserEmail());
                 credStatusCode = CredentialStatusCode.SuccessStatus;
-                return Task.FromResult(GameServicesAuthProvider.GetCredential(c.Result));
+                return Task.FromResult(GameServicesAuthProvider.GetCredential(code));
             });
         });
     }

@@ -26,6 +26,7 @@ public sealed class SignInPrompt : Component
 {
     public const string TITLE = "Sign in to Quillmoor", CREATE_TITLE = "Create your reader account";
     public const string MESSAGE = "Your reader account keeps your progress in the cloud, so it follows you to any computer.";
+    public const string MESSAGE_LOCAL = "This account stays on this computer; to read elsewhere, use a shared server (backend.url).";
     public const string SIGN_IN = "Sign in", CREATE = "Create account", CANCEL = "Cancel";
     public const string WRONG = "The e-mail address or the password is wrong.";
     public const string EXISTS = "An account with this e-mail address exists already. Sign in instead.";
@@ -85,7 +86,7 @@ public sealed class SignInPrompt : Component
         title = UiBuild.Label(card.ScreenObject, "Title", TITLE, 54, ShellLook.CardInk, TextAlign.Center);
         title.Bold = true;
         Follow<UpdateTextColour>(title.ScreenObject, new PaletteShade("text"));
-        var message = UiBuild.Label(card.ScreenObject, "Message", MESSAGE, 36, ShellLook.CardInkSoft, TextAlign.Center);
+        var message = UiBuild.Label(card.ScreenObject, "Message", Quillmoor.Platform.BackendPlatform.IsSharedServer ? MESSAGE : MESSAGE_LOCAL, 36, ShellLook.CardInkSoft, TextAlign.Center);
         message.LineSpacing = 6;
         Follow<UpdateTextColour>(message.ScreenObject, new PaletteShade("text", MixRole: "Background", Mix: 0.25f));
 
@@ -294,7 +295,7 @@ public sealed class SignInPrompt : Component
             if (finished || IsDestroyed) return;
             busy = false;
             SetInteractable(true);
-            if (t is Task<PlayerSession> { IsCompletedSuccessfully: true } ok) { Finish(ok.Result); return; }
+            if (t is Task<PlayerSession> { IsCompletedSuccessfully: true } ok) { Finish(ok.Completed()); return; }
             var code = (t.Exception?.InnerException as BackendException)?.Code;
             Tell(code switch
             {

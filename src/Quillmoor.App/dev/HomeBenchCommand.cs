@@ -109,8 +109,7 @@ public static class HomeBenchCommand
         return file;
     }
 
-    private static CategoriesCodes Codes() => CategoriesCodes.FromJson(
-        """{"status":{"1":"Complete"},"type":{"1":"Novel"},"genre":{"F":"Fantasy"},"subgenre":{},"warnings":{}}""");
+    private static CategoriesCodes Codes() => GeneratedCatalogue.Codes();
 
     private static MainSceneBooksBlockData Blocks(int books, int blocks)
     {
@@ -128,8 +127,7 @@ public static class HomeBenchCommand
         return new MainSceneBooksBlockData { blocks = ids, blocksTitles = titles, blocksDescriptions = descriptions, newReleases = groups };
     }
 
-    private static Dictionary<int, StoryMetadata> Books(int n) => Enumerable.Range(1, n).ToDictionary(id => id, id =>
-        new StoryMetadata(id, "Generated book number " + id, "Author", "", "One", 2026, 1, 1, "F", "", "1,000", "Artist", "", "", "", ""));
+    private static Dictionary<int, StoryMetadata> Books(int n) => GeneratedCatalogue.Books(n);
 
     /// <summary>One atlas per four books: a 2 × 2 sheet of plain covers in varied colours.</summary>
     private static IEnumerable<SpriteAtlas> Atlases(int books)

@@ -128,7 +128,7 @@ public static class IdleBenchCommand
     private static string Last(Task<string> stderr, Process p)
     {
         if (!p.HasExited) return "timed out";
-        var lines = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = stderr.Completed().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         return lines.Length == 0 ? $"exit {p.ExitCode}" : lines[^1];
     }
 

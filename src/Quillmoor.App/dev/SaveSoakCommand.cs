@@ -81,7 +81,7 @@ public static class SaveSoakCommand
     {
         while (!task.IsCompleted) { host.Step(); Thread.Sleep(1); }
         host.Step();
-        return task.IsCompletedSuccessfully ? task.Result : default!;
+        return task.IsCompletedSuccessfully ? task.Completed() : default!;
     }
 
     private static int TakeInt(List<string> rest, string name, int fallback)

@@ -12,6 +12,8 @@ public static class LibraryNavigation
 {
     public static Action<int> LoadChapterScene { get; set; } = _ => { };
     public static Action LoadStoryScene { get; set; } = () => { };
+    /// <summary>Opens the reading scene on a book where its reader left off (from the home screen).</summary>
+    public static Action<int> ContinueBook { get; set; } = _ => { };
     public static Action GoHomeScene { get; set; } = () => { };
     public static Action FadeOutTransition { get; set; } = () => { };
     public static Action BlockInterface { get; set; } = () => { };

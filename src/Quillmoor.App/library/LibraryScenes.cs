@@ -21,6 +21,12 @@ public static class LibraryScenes
     {
         LibraryNavigation.LoadChapterScene = id => Run(m => m.LoadChapterScene(id));
         LibraryNavigation.LoadStoryScene = () => Run(m => m.LoadStoryScene());
+        LibraryNavigation.ContinueBook = id =>
+        {
+            try { continueIds = StoryDialogue.ReadCommand.StoryIds(id); }
+            catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException) { CrashReportManager.LogException(e); return; }
+            Run(m => m.LoadStoryScene());
+        };
         LibraryNavigation.GoHomeScene = () => Run(m => m.GoHomeScene());
         LibraryNavigation.FadeOutTransition = () => GameSceneManager.Instance?.FadeOutTransition();
         LibraryNavigation.BlockInterface = () => GameSceneManager.Instance?.BlockInterface();
@@ -36,8 +42,16 @@ public static class LibraryScenes
         Quillmoor.Accounts.AccountNavigation.IsCovered = () => GameSceneManager.Instance is { } m && (m.GetIsBlockUISceneActive() || m.isPopupSceneOpen || SceneManager.IsLoaded(GameSceneManager.POPUP_SCENE));
         Quillmoor.Accounts.LogoutFromPlayServicesButton.AfterSignOut = AnonymousAgain;
         GameSceneManager.BookIdReceiver = id => ChapterSceneAssembler.Instance?.SetBookId(id);
-        GameSceneManager.StoryIdsSource = () => ChapterSceneAssembler.Instance?.informationToCarry;
+        GameSceneManager.StoryIdsSource = () =>
+        {
+            // a book continued from home goes once; the book page's record otherwise
+            var ids = continueIds;
+            continueIds = null;
+            return ids ?? ChapterSceneAssembler.Instance?.informationToCarry;
+        };
     }
+
+    private static object[]? continueIds;
 
     // After a sign-out the reader goes on anonymously: a fresh anonymous sign-in, then the home screen anew.
     private static Task AnonymousAgain()

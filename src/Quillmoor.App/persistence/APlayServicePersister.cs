@@ -33,7 +33,7 @@ public abstract class APlayServicePersister
 
     private static Task<(SavedGameRequestStatus, SavedGameMetadata?)> Open(ISavedGameClient client, string fileName, DataSource source) =>
         MainThreadTasks.Guard(() => client.OpenWithAutomaticConflictResolution(fileName, source, ConflictResolutionStrategy.UseLongestPlaytime))
-            .ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : (SavedGameRequestStatus.InternalError, (SavedGameMetadata?)null), TaskScheduler.Default);
+            .ContinueWith(t => t.IsCompletedSuccessfully ? t.Completed() : (SavedGameRequestStatus.InternalError, (SavedGameMetadata?)null), TaskScheduler.Default);
 
     private Task writeTail = Task.CompletedTask;
     private int writesUnderWay;
@@ -57,7 +57,7 @@ public abstract class APlayServicePersister
             var ended = (Task<T>)t;
             if (ended.IsCanceled) done.TrySetCanceled();
             else if (ended.IsFaulted) done.TrySetException(ended.Exception!.InnerExceptions);
-            else done.TrySetResult(ended.Result);
+            else done.TrySetResult(ended.Completed());
             if (writesUnderWay == 0) WritesEnded();
         });
         var previous = writeTail;
@@ -71,26 +71,48 @@ public abstract class APlayServicePersister
     protected virtual void WritesEnded() { }
 
     /// <summary>The saved game now holds the bytes (true); cancelled when it could not be opened; faulted when the commit failed.</summary>
-    public Task<bool> PersistBytes(string fileName, byte[] bytesToSave) => Queued(() => PersistBytesNow(fileName, bytesToSave));
+    public Task<bool> PersistBytes(string fileName, byte[] bytesToSave) => Queued(() => PersistBytesNow(fileName, bytesToSave, null));
 
-    private Task<bool> PersistBytesNow(string fileName, byte[] bytesToSave)
+    /// <summary>
+    /// Like <see cref="PersistBytes"/>, but the bytes are made once the saved game is open, from the
+    /// bytes it holds then (null when it holds none or they cannot be read), on the main thread.
+    /// When <paramref name="bytesFor"/> gives null nothing is sent and the task ends cancelled.
+    /// </summary>
+    protected Task<bool> PersistOver(string fileName, Func<byte[]?, byte[]?> bytesFor) => Queued(() => PersistBytesNow(fileName, null, bytesFor));
+
+    private Task<bool> PersistBytesNow(string fileName, byte[]? bytesToSave, Func<byte[]?, byte[]?>? bytesFor)
     {
         var client = savedGameClient;
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         Open(client, fileName, DataSource.ReadNetworkOnly).ContinueWithOnMainThread(open =>
         {
-            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Result;
+            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Completed();
             if (status != SavedGameRequestStatus.Success || game == null)
             {
                 LogNonFatal("PersistBytes", "Open", status);
                 done.TrySetCanceled();
                 return;
             }
+            if (bytesFor == null) { Commit(game, bytesToSave!); return; }
+            MainThreadTasks.Guard(() => client.ReadBinaryData(game)).ContinueWithOnMainThread(read =>
+            {
+                var (rs, held) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Completed() : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
+                byte[]? bytes;
+                try { bytes = bytesFor(rs == SavedGameRequestStatus.Success && held.Length > 0 ? held : null); }
+                catch (Exception e) { done.TrySetException(e); return; }
+                if (bytes == null) done.TrySetCanceled();
+                else Commit(game, bytes);
+            });
+        });
+        return done.Task;
+
+        void Commit(SavedGameMetadata game, byte[] bytes)
+        {
             var (span, mark) = PlayedTimeClock.Uncommitted(fileName);
             var played = game.TotalTimePlayed + span;
-            MainThreadTasks.Guard(() => client.CommitUpdate(game, new SavedGameMetadataUpdate(played), bytesToSave)).ContinueWithOnMainThread(commit =>
+            MainThreadTasks.Guard(() => client.CommitUpdate(game, new SavedGameMetadataUpdate(played), bytes)).ContinueWithOnMainThread(commit =>
             {
-                var s = commit is Task<(SavedGameRequestStatus, SavedGameMetadata?)> { IsCompletedSuccessfully: true } c ? c.Result.Item1 : SavedGameRequestStatus.InternalError;
+                var s = commit is Task<(SavedGameRequestStatus, SavedGameMetadata?)> { IsCompletedSuccessfully: true } c ? c.Completed().Item1 : SavedGameRequestStatus.InternalError;
                 if (s == SavedGameRequestStatus.Success)
                 {
                     PlayedTimeClock.Committed(fileName, mark);
@@ -102,8 +124,7 @@ public abstract class APlayServicePersister
                     done.TrySetException(new SavedGameException("Error: " + s));
                 }
             });
-        });
-        return done.Task;
+        }
     }
 
     /// <summary>
@@ -116,7 +137,7 @@ public abstract class APlayServicePersister
         var done = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
         Open(client, fileName, DataSource.ReadCacheOrNetwork).ContinueWithOnMainThread(open =>
         {
-            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Result;
+            var (status, game) = ((Task<(SavedGameRequestStatus, SavedGameMetadata?)>)open).Completed();
             if (status != SavedGameRequestStatus.Success || game == null)
             {
                 ReadFailed(done, "Open", status, closeAppOnFailure);
@@ -124,7 +145,7 @@ public abstract class APlayServicePersister
             }
             MainThreadTasks.Guard(() => client.ReadBinaryData(game)).ContinueWithOnMainThread(read =>
             {
-                var (s, data) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Result : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
+                var (s, data) = read is Task<(SavedGameRequestStatus, byte[])> { IsCompletedSuccessfully: true } r ? r.Completed() : (SavedGameRequestStatus.InternalError, Array.Empty<byte>());
                 if (s != SavedGameRequestStatus.Success) ReadFailed(done, "Read", s, closeAppOnFailure);
                 else if (data.Length == 0) done.TrySetCanceled();
                 else done.TrySetResult(data);
@@ -148,7 +169,7 @@ public abstract class APlayServicePersister
         var client = savedGameClient;
         return Open(client, fileName, DataSource.ReadCacheOrNetwork).ThenOnMainThread<Task<(SavedGameRequestStatus, SavedGameMetadata?)>, bool>(open =>
         {
-            var (status, game) = open.Result;
+            var (status, game) = open.Completed();
             if (status != SavedGameRequestStatus.Success || game == null)
                 return Task.FromException<bool>(new SavedGameException("Error: " + status));
             return DeleteLogged(client, game).ContinueWith(_ => true, TaskScheduler.Default);
@@ -159,18 +180,18 @@ public abstract class APlayServicePersister
     private static Task DeleteLogged(ISavedGameClient client, SavedGameMetadata game) =>
         MainThreadTasks.Guard(() => client.Delete(game)).ContinueWith(t =>
         {
-            var s = t.IsCompletedSuccessfully ? t.Result : SavedGameRequestStatus.InternalError;
+            var s = t.IsCompletedSuccessfully ? t.Completed() : SavedGameRequestStatus.InternalError;
             if (s != SavedGameRequestStatus.Success) CrashReportManager.LogException(new SavedGameException($"ServicePersister|DeleteBytes|Delete|{s}"));
         }, TaskScheduler.Default);
 
     /// <summary>The names of every saved game of the account; cancelled when they cannot be listed.</summary>
     public Task<List<string>> FetchAllRecords() =>
         Fetch().ThenOnMainThread<Task<List<SavedGameMetadata>?>, List<string>>(f =>
-            f.Result is { } games ? Task.FromResult(games.Select(g => g.Filename).ToList()) : MainThreadTasks.Cancelled<List<string>>());
+            f.Completed() is { } games ? Task.FromResult(games.Select(g => g.Filename).ToList()) : MainThreadTasks.Cancelled<List<string>>());
 
     private Task<List<SavedGameMetadata>?> Fetch() =>
         MainThreadTasks.Guard(() => savedGameClient.FetchAllSavedGames(DataSource.ReadNetworkOnly))
-            .ContinueWith(t => t is { IsCompletedSuccessfully: true, Result.Status: SavedGameRequestStatus.Success } ? t.Result.Games : null, TaskScheduler.Default);
+            .ContinueWith(t => t.IsCompletedSuccessfully && t.Completed() is { Status: SavedGameRequestStatus.Success } fetched ? fetched.Games : null, TaskScheduler.Default);
 
     /// <summary>Deletes every saved game of the account: true when there were some, false when none; cancelled when they cannot be listed.</summary>
     public Task<bool> DeleteAllRecords()
@@ -178,7 +199,7 @@ public abstract class APlayServicePersister
         var client = savedGameClient;
         return Fetch().ThenOnMainThread<Task<List<SavedGameMetadata>?>, bool>(fetch =>
         {
-            var games = fetch.Result;
+            var games = fetch.Completed();
             if (games == null) return MainThreadTasks.Cancelled<bool>();
             if (games.Count == 0) return Task.FromResult(false);
             return Task.WhenAll(games.Select(g => DeleteLogged(client, g))).ContinueWith(_ => true, TaskScheduler.Default);

@@ -28,6 +28,7 @@ public sealed class AppSettings
         ("backend.url", "A Quillmoor server (e.g. http://127.0.0.1:5080) to use instead of the embedded backend."),
         ("backend.storage", "Folder of pictures and story files the backend serves (default: the library's storage/)."),
         ("backend.remoteConfig", "The backend's configuration file (default: the library's remoteconfig.json)."),
+        ("updates.feed", "A release feed (e.g. http://127.0.0.1:5080/v1/releases/latest) asked at start for a newer version (default: none, no check)."),
         ("consent.refused", "true: the reader refused analytics and ads consent."),
         ("startup.faults", "Start-up faults to inject (testing)."),
         ("speech.on", "true or false: speak passages, choices and the focused control (for this run; the reading settings keep the reader's choice)."),
@@ -35,7 +36,11 @@ public sealed class AppSettings
         ("speech.voice", "A voice the speech service lists, for this run."),
         ("speech.record", "A folder where every utterance is recorded (speech.jsonl, and audio where the system can write it)."),
         ("speech.address", "The speech-dispatcher to speak through (unix_socket:PATH or inet_socket:HOST:PORT; default the user's)."),
+        ("story.maxBytes", "Largest story file read, in bytes (20971520); a larger one is refused before it is read."),
     ];
+
+    /// <summary>The largest story file the app reads ("story.maxBytes").</summary>
+    public long StoryMaxBytes => (long)Math.Max(1, GetDouble("story.maxBytes", new Quillmoor.Ink.StoryBudgets().StoryFileBytes));
 
     /// <summary>User data folder: preferences and every file the app writes.</summary>
     public string DataDir { get; set; } = DefaultDataDir();
@@ -111,14 +116,21 @@ public sealed class AppSettings
         return Path.Combine(root, "Quillmoor");
     }
 
-    /// <summary>The repository's content folder (found above the program), else one beside it.</summary>
-    public static string DefaultContentDir()
+    /// <summary>
+    /// The library folder: a <c>content</c> folder beside the program (an installed copy), else the
+    /// repository's (a build run from a clone), else the one beside the program, named in the error.
+    /// </summary>
+    public static string DefaultContentDir() => DefaultContentDir(AppContext.BaseDirectory);
+
+    internal static string DefaultContentDir(string programDir)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        string beside = Path.Combine(programDir, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(programDir); dir != null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Quillmoor.sln")))
                 return Path.Combine(dir.FullName, "content");
         }
-        return Path.Combine(AppContext.BaseDirectory, "content");
+        return beside;
     }
 }

@@ -33,6 +33,9 @@ public static class BackendPlatform
 
     public static bool IsOpen => instance != null;
 
+    /// <summary>True when the backend is a shared server: an account there reaches every computer that uses it.</summary>
+    public static bool IsSharedServer => instance is Quillmoor.Backend.Remote.RemoteBackend;
+
     public static string RemoteConfigFile(AppSettings s) => ContentPath(s, "backend.remoteConfig", "remoteconfig.json");
 
     public static string StorageFolder(AppSettings s) => ContentPath(s, "backend.storage", "storage");

@@ -18,7 +18,8 @@ public interface IReviewFlow
 
 public enum UpdateAvailability { Unknown = 0, UpdateNotAvailable = 1, UpdateAvailable = 2, DeveloperTriggeredUpdateInProgress = 3 }
 
-public sealed record AppUpdateInfo(UpdateAvailability Availability);
+/// <summary>An update check's answer; a published update names its version and the download page for this system.</summary>
+public sealed record AppUpdateInfo(UpdateAvailability Availability, string? Version = null, string? DownloadPage = null);
 
 /// <summary>The in-app update flow.</summary>
 public interface IUpdateFlow
@@ -52,13 +53,6 @@ public sealed class DesktopReviewFlow : IReviewFlow
         Popups.Open(1, TITLE, MESSAGE, BUTTON);
         return Task.FromResult(ReviewErrorCode.NoError);
     }
-}
-
-/// <summary>The desktop build has no store update: the check always finds none.</summary>
-public sealed class DesktopUpdateFlow : IUpdateFlow
-{
-    public Task<AppUpdateInfo?> GetAppUpdateInfo() => Task.FromResult<AppUpdateInfo?>(new AppUpdateInfo(UpdateAvailability.UpdateNotAvailable));
-    public Task StartUpdate(AppUpdateInfo info, bool allowAssetPackDeletion) => Task.CompletedTask;
 }
 
 /// <summary>The review and update seam.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Quillmoor;
 using Quillmoor.Backend.Assets;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Render;
@@ -87,6 +88,14 @@ public sealed class DialogueManager : Component
     private bool endSaved;
     private int shownFadeChoice = -1;
     private string shownFadeColour = "";
+    /// <summary>True when this reading's chapter so far starts at the chapter's opening, under its heading.</summary>
+    private bool chapterSoFarFromOpening;
+    /// <summary>The page kept with the state just loaded, for the restore that follows.</summary>
+    private SavedPage? loadedPage;
+    /// <summary>Artwork revealed by the passage being made: stored as found only after the state that shows it.</summary>
+    private readonly List<int> revealedArtwork = new();
+    /// <summary>Artwork revealed in this scene, found for the story even before its store write lands.</summary>
+    private readonly HashSet<int> revealedInScene = new();
 
     /// <summary>Raised when a book opens already finished (the end panel shows itself).</summary>
     public static event EventHandler? OnBookFinished;
@@ -116,6 +125,7 @@ public sealed class DialogueManager : Component
         FakePopupButton.OnFakePopupClicked += MoveToNode;
         StoryFakeEndButton.OnFakePopupSave += SaveInkStoryProgressEvent;
         NextChapterWithoutAds.OnShowNextChapter += LoadNextChapter;
+        PlayServicesSPersist.OnFurtherElsewhere += MoveToFurtherPlace;
     }
 
     protected override void OnDisable()
@@ -130,6 +140,7 @@ public sealed class DialogueManager : Component
         FakePopupButton.OnFakePopupClicked -= MoveToNode;
         StoryFakeEndButton.OnFakePopupSave -= SaveInkStoryProgressEvent;
         NextChapterWithoutAds.OnShowNextChapter -= LoadNextChapter;
+        PlayServicesSPersist.OnFurtherElsewhere -= MoveToFurtherPlace;
     }
 
     // ---- start ----
@@ -198,13 +209,16 @@ public sealed class DialogueManager : Component
     private IEnumerator EnterDialogueMode(string inkJson)
     {
         // reading a large story file takes a while: it is read on a worker so the window goes on drawing
-        var parse = Task.Run(() => new Story(inkJson));
+        long max = AppSettings.Current.StoryMaxBytes;
+        var parse = inkJson.Length > max
+            ? Task.FromException<Story>(new StoryException($"Over budget story.maxBytes ({max} bytes of story file): the story has {inkJson.Length} characters") { OverBudget = true })
+            : Task.Run(() => new Story(inkJson));
         yield return new WaitUntil(() => downloadSfxImages!.AreSpriteDone() && parse.IsCompleted);
         dialoguePanel.SetActive(true);
         try
         {
             if (parse.Exception?.InnerException is { } failed) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
-            currentStory = parse.Result;
+            currentStory = parse.Completed();
             BindExternalFunctions(currentStory);
         }
         catch (Exception e) when (e is StoryException or JsonException or FormatException or InvalidOperationException)
@@ -289,6 +303,33 @@ public sealed class DialogueManager : Component
 
     // ---- restores ----
 
+    /// <summary>Told when the book's place from another computer was further on and the page moved there.</summary>
+    public const string FURTHER_ELSEWHERE = "Your place from another computer was further on: moved to ";
+
+    /// <summary>
+    /// A save found this book further on from another computer: the page goes to that place (read
+    /// back as an opening reads it) and the reader is told, rather than left behind.
+    /// </summary>
+    private void MoveToFurtherPlace(int book, string state)
+    {
+        if (book != bookId || storySource != null || currentStory == null || hasFailed || !isTextLoaded) return;
+        PersistersManager.RecordChapterOfState(book, state);
+        CleanButtons();
+        dialogueText.Text = "";
+        buttonToShow = 0;
+        isChapterEnd = false;
+        isTextLoaded = false;
+        if (storyType == 4)
+        {
+            LoadSingleChapter();
+            Popups.Toast(FURTHER_ELSEWHERE + "there");
+            return;
+        }
+        enabledChapter = Math.Max(enabledChapter, PersistersManager.ChapterOfState(state) ?? enabledChapter);
+        LoadMultiChapter(enabledChapter);
+        Popups.Toast(FURTHER_ELSEWHERE + ChapterHeading(enabledChapter).Number);
+    }
+
     private void LoadSingleChapter() =>
         PersistersManager.LoadStoryProgress(bookId).ContinueWithOnMainThread(t =>
         {
@@ -297,7 +338,7 @@ public sealed class DialogueManager : Component
             {
                 if (t.IsCanceled) OpenChapter("introduction");
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
-                else if (LoadSaved(((Task<string>)t).Result))
+                else if (LoadSaved(((Task<string>)t).Completed()))
                 {
                     if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
                     else OpenChapter("introduction");
@@ -315,7 +356,7 @@ public sealed class DialogueManager : Component
             {
                 if (t.IsCanceled) OpenChapter("chapter" + chapIndex);
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
-                else if (LoadSaved(((Task<string>)t).Result))
+                else if (LoadSaved(((Task<string>)t).Completed()))
                 {
                     string marker = Convert.ToString(currentStory!.state.variablesState["currentChapter"], CultureInfo.InvariantCulture) ?? "";
                     if (marker.StartsWith(chapIndex.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))
@@ -343,6 +384,7 @@ public sealed class DialogueManager : Component
         try
         {
             currentStory!.state.LoadJson(json);
+            UsePageOf(json);
             return true;
         }
         catch (Exception e) when (e is StoryException or JsonException or FormatException or InvalidOperationException or KeyNotFoundException or InvalidCastException)
@@ -359,19 +401,68 @@ public sealed class DialogueManager : Component
 
     public void RestorePassage(bool reportTagErrors)
     {
-        // The chapter so far begins here: what came before was read in an earlier run.
-        StartChapterSoFar(heading: false);
+        var page = loadedPage;
+        loadedPage = null;
+        // The chapter so far kept with the save comes back above it (older saves kept none).
+        StartChapterSoFar(heading: page?.Heading ?? false);
+        if (page != null) RestorePage(page);
         // Shown as the continue step shows a line, so a restored passage reads as it did.
         dialogueText.Text = Unescape(currentStory!.currentText.Trim());
         SelectButtonsToShow();
         try
         {
-            foreach (var tag in currentStory.currentTags) TriggerFunction(tag);
+            // a kept page has brought back the colours and frames; a save without one replays its tags
+            foreach (var tag in currentStory.currentTags)
+                if (page == null || tag.StartsWith("FadeToColour", StringComparison.Ordinal)) TriggerFunction(tag);
         }
         catch (Exception e) when (reportTagErrors && e is not OutOfMemoryException)
         {
             CrashReportManager.LogException(e);
         }
+    }
+
+    /// <summary>The next restore brings back the page kept in this saved state (none: the passage alone).</summary>
+    public void UsePageOf(string savedState) => loadedPage = SavedPage.ReadFrom(savedState);
+
+    /// <summary>The page as it was saved: the chapter so far, the story's colours and frames, an artwork on show.</summary>
+    private void RestorePage(SavedPage page)
+    {
+        foreach (var p in page.Passages) chapterPassages.Add(new PassageRecord { Text = p.Text, ChoiceTaken = p.Choice });
+        stepBackFloor = chapterPassages.Count;
+        StoryPalette.Restore(page.SectionColours, page.StoryPalette);
+        RestoreFrames(page.Frames());
+        if (page.Artwork >= 0)
+        {
+            // the state shows the artwork revealed: it is found, whether or not its own write landed
+            StoreArtwork(bookId, [page.Artwork]);
+            bindTransitions?.ShowArtworkControl(page.Artwork);
+        }
+        chapterSoFar?.Show(chapterPassages);
+    }
+
+    /// <summary>What the page needs beside the story state, kept with the passage's save.</summary>
+    private SavedPage PageNow(int artwork)
+    {
+        var page = new SavedPage { SectionColours = StoryPalette.OpenSectionRoles, StoryPalette = StoryPalette.OpenStoryPalette, Artwork = artwork };
+        page.SetFrames(FrameState());
+        page.Heading = page.KeepPassages(chapterPassages) && chapterSoFarFromOpening;
+        return page;
+    }
+
+    /// <summary>A revealed artwork: found for the story at once, stored with the state of its passage.</summary>
+    public void ArtworkRevealed(int artwork)
+    {
+        revealedArtwork.Add(artwork);
+        revealedInScene.Add(artwork);
+    }
+
+    public bool IsArtworkRevealed(int artwork) => revealedInScene.Contains(artwork);
+
+    private static void StoreArtwork(int book, List<int> artwork)
+    {
+        var found = PersistersManager.GetUnlockedArtworkForStory(book);
+        foreach (int a in artwork)
+            if (!found.Contains(a)) PersistersManager.SaveArtworkForStory(book, a);
     }
 
     private IEnumerator WaitForEverything()
@@ -440,10 +531,13 @@ public sealed class DialogueManager : Component
     public void SelectButtonsToShow()
     {
         bool choices = currentStory!.currentChoices.Count > 0;
-        // Only a passage whose buttons come back from the state alone is saved: choices, or the plain
-        // next button. One that waits on a special control (a fade, an artwork, a chapter end) is
-        // not, so a restart never shows it with a control that leads nowhere.
-        bool restorable = choices || (!isChapterEnd && buttonToShow == 0);
+        var revealed = revealedArtwork.ToList();
+        revealedArtwork.Clear();
+        // Only a passage whose buttons come back from the save is saved: choices, the plain next
+        // button, or an artwork just revealed (the page kept with the state brings its control back).
+        // One that waits on another special control (a fade, a chapter end) is not, so a restart
+        // never shows it with a control that leads nowhere.
+        bool restorable = choices || (!isChapterEnd && (buttonToShow == 0 || (buttonToShow == 2 && revealed.Count > 0)));
         shownFadeChoice = -1;
         if (choices) DisplayChoices();
         else if (!isChapterEnd && buttonToShow == 0)
@@ -451,17 +545,19 @@ public sealed class DialogueManager : Component
             storyNextButton.SetActive(true);
         }
         buttonToShow = 0;
-        PassageShown(choices, restorable);
+        PassageShown(choices, restorable, revealed);
     }
 
     /// <summary>
     /// The passage and its buttons are up: keep its record (the state a step back returns to) and
     /// save it, off the main thread, once the first passage of the scene is up.
     /// </summary>
-    private void PassageShown(bool choices, bool restorable)
+    private void PassageShown(bool choices, bool restorable, List<int> revealed)
     {
+        // a passage that reveals an artwork is saved even as the scene's first: the two go together
+        bool save = restorable && (shouldSaveProgress || revealed.Count > 0) && storyType != -1 && !endSaved;
         string? state = null;
-        if (choices || (restorable && shouldSaveProgress)) state = currentStory!.state.ToJson();
+        if (choices || save) state = currentStory!.state.ToJson();
         passageOnScreen = new PassageRecord
         {
             Text = dialogueText.Text,
@@ -470,12 +566,18 @@ public sealed class DialogueManager : Component
             FadeColour = shownFadeColour,
             Frames = FrameState(),
         };
-        if (restorable && shouldSaveProgress && storyType != -1 && !endSaved)
+        if (save)
         {
             // a story file keeps its own saves, at its choices
-            if (storySource != null) { if (choices) storySource.Save(state!); }
-            else passageSaver.Save(bookId, state!);
+            if (storySource != null) { if (choices) storySource.Save(PageNow(-1).AttachTo(state!)); }
+            else
+            {
+                // a state that reveals an artwork must land: it goes first, the artwork is stored after it
+                if (revealed.Count > 0) passageSaver.KeepNext();
+                passageSaver.Save(bookId, PageNow(revealed.Count > 0 ? revealed[^1] : -1).AttachTo(state!));
+            }
         }
+        if (revealed.Count > 0) StoreArtwork(bookId, revealed);
         chapterSoFar?.Show(chapterPassages);
     }
 
@@ -766,6 +868,7 @@ public sealed class DialogueManager : Component
         choiceTaken = null;
         stepBackFloor = 0;
         endSaved = false;
+        chapterSoFarFromOpening = heading;
         chapterOnScreen = storyType == 4 ? 1 : enabledChapter;
         if (chapterSoFar == null) return;
         if (heading)

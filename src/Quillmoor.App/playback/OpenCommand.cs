@@ -6,8 +6,8 @@ using Quillmoor.ScenesManagers;
 namespace StoryDialogue;
 
 /// <summary>
-/// <c>open STORY.json [--watch]</c>: starts the app as usual and, once the home screen is up, opens
-/// the compiled story file in the reading scene; with <c>--watch</c> it is played again to the same
+/// <c>open STORY.json|STORY.ink [--watch]</c>: starts the app as usual and, once the home screen is up, opens
+/// the story file in the reading scene (an ink source compiled on opening); with <c>--watch</c> it is played again to the same
 /// place whenever the file changes (other options as for the app).
 /// </summary>
 public static class OpenCommand
@@ -22,7 +22,7 @@ public static class OpenCommand
             at = rest.FindIndex(at + 1, a => !a.StartsWith("--", StringComparison.Ordinal));
         if (at < 0)
         {
-            Console.Error.WriteLine("usage: open STORY.json [--watch] [app options]");
+            Console.Error.WriteLine("usage: open STORY.json|STORY.ink [--watch] [app options]");
             return 2;
         }
         string path = Path.GetFullPath(rest[at]);

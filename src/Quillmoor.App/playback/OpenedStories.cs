@@ -145,15 +145,30 @@ public static class OpenedStories
     public static void FileChanged(OpenedStory story)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(story.Path); }
+        try { bytes = OpenedStory.ReadLimited(story.Path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-        if (OpenedStoryStore.HashOf(bytes) == story.ContentHash) return;
-        try { _ = new Story(System.Text.Encoding.UTF8.GetString(bytes)); }
-        catch (Exception e) when (e is StoryException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        catch (StoryException e)
         {
-            CrashReportManager.LogTrivialError("OpenedStories > FileChanged | " + e.Message);
+            StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE, [NO_LONGER_LOADS_TITLE, e.Message + "\n\nThe last version that loaded stays on screen.", "OK"]);
+            return;
+        }
+        if (OpenedStoryStore.HashOf(bytes) == story.ContentHash) return;
+        string? problem;
+        try
+        {
+            var (json, errors) = OpenedStory.CompiledText(story.Path, bytes);
+            problem = errors;
+            if (json != null) _ = new Story(json);
+        }
+        catch (Exception e) when (e is StoryException or System.Text.Json.JsonException or FormatException or InvalidOperationException or IOException)
+        {
+            problem = e.Message;
+        }
+        if (problem != null)
+        {
+            CrashReportManager.LogTrivialError("OpenedStories > FileChanged | " + problem);
             StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE,
-                [NO_LONGER_LOADS_TITLE, e.Message + "\n\nThe last version that loaded stays on screen.", "OK"]);
+                [NO_LONGER_LOADS_TITLE, problem + "\n\nThe last version that loaded stays on screen.", "OK"]);
             return;
         }
         Show(story, OpenMode.Replay);

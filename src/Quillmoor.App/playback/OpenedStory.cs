@@ -1,4 +1,5 @@
 using System.Text;
+using Quillmoor.Ink.Compiler;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
 using Quillmoor.Persistence;
@@ -33,6 +34,7 @@ public sealed class OpenedStory : IStorySource
     public const string ERROR_TITLE = "Story error";
     public const string WARNING_TITLE = "Story warning";
     public const string NOT_FOUND_TITLE = "Story not found";
+    public const string DOES_NOT_COMPILE_TITLE = "Story does not compile";
     public const string CHANGED_TITLE = "Story changed";
     public const string CHANGED_MESSAGE = "This story has changed since you last read it. Continue from your place, or start again?";
     public const string CONTINUE = "Continue", START_AGAIN = "Start again";
@@ -65,18 +67,58 @@ public sealed class OpenedStory : IStorySource
 
     // ---- loading ----
 
+    /// <summary>A story file's bytes; one larger than the "story.maxBytes" setting is refused (a story error) before it is read.</summary>
+    public static byte[] ReadLimited(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long max = AppSettings.Current.StoryMaxBytes;
+        if (f.Length > max)
+            throw new Quillmoor.Ink.StoryException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"the file has {f.Length:N0} bytes, more than the {max:N0} a story file may have (the setting story.maxBytes)")) { OverBudget = true };
+        var bytes = new byte[f.Length];
+        f.ReadExactly(bytes);
+        return bytes;
+    }
+
     public string? LoadText()
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(Path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        try { bytes = ReadLimited(Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or Quillmoor.Ink.StoryException)
         {
             CrashReportManager.LogTrivialError("OpenedStory > LoadText | " + e.Message);
             StorySceneLinks.OpenPopupScene(PopupManager.GO_HOME_TYPE, [NOT_FOUND_TITLE, "Quillmoor could not read " + Path + ": " + e.Message, "Home"]);
             return null;
         }
         ContentHash = OpenedStoryStore.HashOf(bytes);
-        return Encoding.UTF8.GetString(bytes);
+        var (json, errors) = CompiledText(Path, bytes);
+        if (json == null)
+        {
+            CrashReportManager.LogTrivialError("OpenedStory > LoadText | " + errors);
+            StorySceneLinks.OpenPopupScene(PopupManager.GO_HOME_TYPE, [DOES_NOT_COMPILE_TITLE, errors!, "Home"]);
+        }
+        return json;
+    }
+
+    /// <summary>The story JSON of a file: a compiled story as it is, an ink source compiled (INCLUDEs beside it); null and the errors when it does not compile.</summary>
+    public static (string? Json, string? Errors) CompiledText(string path, byte[] bytes)
+    {
+        var text = Encoding.UTF8.GetString(bytes);
+        if (!IsInkSource(path)) return (text, null);
+        var result = new InkCompiler(InkCompiler.FileSystem).Compile(text.TrimStart('\uFEFF'), path);
+        if (result.Succeeded) return (result.ToJson(), null);
+        return (null, ErrorList(result.Errors));
+    }
+
+    public static bool IsInkSource(string path) => path.EndsWith(".ink", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The first errors, one a line as file:line:column and message, with a count of the rest.</summary>
+    public static string ErrorList(IReadOnlyList<CompileMessage> errors)
+    {
+        const int shown = 5;
+        var lines = errors.Take(shown).Select(e => System.IO.Path.GetFileName(e.File) + ":" + e.Line + ":" + e.Column + " " + e.Message);
+        var more = errors.Count > shown ? "\n… and " + (errors.Count - shown) + " more" : "";
+        return string.Join("\n", lines) + more;
     }
 
     public bool Created(Story s)
@@ -141,6 +183,7 @@ public sealed class OpenedStory : IStorySource
             return;
         }
         Session = new ReadingSession { StartState = progress.State };
+        dm.UsePageOf(progress.State!);
         dm.RestorePassage(reportTagErrors: true);
         lastShown = dm.dialogueText.Text;
         if (!progress.SameContent) AskContinueOrStartAgain();
@@ -249,8 +292,12 @@ public sealed class OpenedStory : IStorySource
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CrashReportManager.LogException(e);
+            // the next passage tries again; the reader is told once
+            lastSaved = default;
+            PreferencesHealth.SaveFailed(StoreWriteFault.From(e, store.Folder));
+            return;
         }
+        PreferencesHealth.SaveSucceeded();
     }
 
     public void Continued(DialogueManager dm)

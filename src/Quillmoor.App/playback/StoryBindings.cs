@@ -86,11 +86,17 @@ public sealed class BindTransitions : Component
     public void EffectRevealArtwork(int artNum)
     {
         var dm = DialogueManager.Instance!;
-        dm.buttonToShow = 2;
+        ShowArtworkControl(artNum);
+        dm.HoldStepBackHere();             // found artwork stays found: no step back past it
+        dm.ArtworkRevealed(artNum);        // stored as found together with the state that shows it
+    }
+
+    /// <summary>"See the artwork" for this artwork of the book, the image view loading behind it.</summary>
+    public void ShowArtworkControl(int artNum)
+    {
+        DialogueManager.Instance!.buttonToShow = 2;
         nextButtonWithShowImage?.SetImage(bookId, "book" + Id(bookId) + "art" + Id(artNum));
         nextButtonShowImageGo?.SetActive(true);
-        dm.HoldStepBackHere();             // found artwork stays found: no step back past it
-        PersistersManager.SaveArtworkForStory(bookId, artNum);
         StorySceneLinks.OpenImageScene();
     }
 
@@ -208,7 +214,8 @@ public sealed class BindUtilities(int bookId)
     public readonly int bookId = bookId;
     public static event EventHandler? OnActivateLinks;
 
-    public int HasArtwork(int artNumber) => PersistersManager.GetUnlockedArtworkForStory(bookId).Contains(artNumber) ? 1 : 0;
+    public int HasArtwork(int artNumber) =>
+        DialogueManager.Instance?.IsArtworkRevealed(artNumber) == true || PersistersManager.GetUnlockedArtworkForStory(bookId).Contains(artNumber) ? 1 : 0;
     public void ActivateLinksOnText() => OnActivateLinks.Raise(this);
     public string GetUserPalette() => StoryPalette.ReaderStyle;
     public void SetPalette(string paletteName)

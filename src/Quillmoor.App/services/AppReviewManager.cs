@@ -75,7 +75,7 @@ public sealed class PlayStoreReviewer
         var request = MainThreadTasks.Guard(() => ReviewMnger.RequestReviewFlow());
         yield return new WaitUntil(() => request.IsCompleted);
         if (!request.IsCompletedSuccessfully) { CrashReportManager.LogTrivialError(ReviewErrorCode.ErrorRequestingFlow.ToString()); yield break; }
-        var (info, error) = request.Result;
+        var (info, error) = request.Completed();
         if (error != ReviewErrorCode.NoError || info == null) { CrashReportManager.LogTrivialError(error.ToString()); yield break; }
         PlayReviewMnger = info;
     }
@@ -87,7 +87,7 @@ public sealed class PlayStoreReviewer
         var launch = MainThreadTasks.Guard(() => ReviewMnger.LaunchReviewFlow(info));
         yield return new WaitUntil(() => launch.IsCompleted);
         PlayReviewMnger = null;
-        var error = launch.IsCompletedSuccessfully ? launch.Result : ReviewErrorCode.ErrorLaunchingFlow;
+        var error = launch.IsCompletedSuccessfully ? launch.Completed() : ReviewErrorCode.ErrorLaunchingFlow;
         if (error != ReviewErrorCode.NoError) CrashReportManager.LogTrivialError(error.ToString());
     }
 }

@@ -20,8 +20,8 @@ public sealed class AppUpdateManager : Component
     {
         var check = MainThreadTasks.Guard(() => updateManager!.GetAppUpdateInfo());
         yield return new WaitUntil(() => check.IsCompleted);
-        if (!check.IsCompletedSuccessfully || check.Result == null) yield break;
-        updateInfo = check.Result;
+        if (!check.IsCompletedSuccessfully || check.Completed() is not { } found) yield break;
+        updateInfo = found;
         if (updateInfo.Availability != UpdateAvailability.UpdateAvailable) yield break;
         var start = MainThreadTasks.Guard(() => updateManager!.StartUpdate(updateInfo, allowAssetPackDeletion: false));
         yield return new WaitUntil(() => start.IsCompleted);

@@ -56,7 +56,7 @@ public sealed class AssetsPreLoad
             yield break;
         }
 
-        if (size.Result <= 0)
+        if (size.Completed() <= 0)
         {
             CompletionEvent?.Invoke(true);
             yield break;

@@ -36,7 +36,7 @@ public static class BackendStarter
         BackendStatus = BackendStatusCode.InitialStatus;
         var deps = MainThreadTasks.Guard(() => BackendPlatform.Instance.CheckAndFixDependenciesAsync());
         yield return new WaitUntil(() => deps.IsCompleted);
-        if (!deps.IsCompletedSuccessfully || deps.Result != DependencyStatus.Available)
+        if (!deps.IsCompletedSuccessfully || deps.Completed() != DependencyStatus.Available)
         {
             // the embedded backend's own files (a full disk, a read-only folder) are named as such
             string message = BackendPlatform.Instance is EmbeddedBackend { LocalFault: var (file, error) }
@@ -56,7 +56,7 @@ public static class BackendStarter
             yield break;
         }
 
-        AnalyticsManager.SetUserID(analytics.Result);
+        AnalyticsManager.SetUserID(analytics.Completed());
         MainThreadDispatcher.Enqueue(RConfigManager.Init(0));
         yield return new WaitUntil(() => RConfigManager.RCStatus > RConfigStatus.InitialStatus);
         if (RConfigManager.RCStatus < RConfigStatus.SuccessStatus)

@@ -33,7 +33,7 @@ public sealed class MessagingManager : RoutineBackendManager
         }
         else
         {
-            Token = request.Result;
+            Token = request.Completed();
             StartupCompleted = true;
         }
         InitialisationComplete = true;

@@ -45,7 +45,9 @@ public abstract class TimeManager : ATimeManager
     public static TimeSpan BaselineOpeningOrPriorSaveTime { get; private set; }
 
     // "embedded" is the embedded backend's own time service on the loopback address.
-    private static string Resolve(string host) => host == EMBEDDED_HOST ? BackendPlatform.Instance.TimeServerHost : host;
+    private static async Task<DateTime> AskAsync(string host, int timeoutMs) =>
+        await GetNetworkTimeAsync(host == EMBEDDED_HOST ? await BackendPlatform.Instance.TimeServerHostAsync().ConfigureAwait(false) : host, timeoutMs)
+            .ConfigureAwait(false);
 
     public static string[] Servers()
     {
@@ -68,11 +70,11 @@ public abstract class TimeManager : ATimeManager
         for (int i = 0; i < servers.Length && i < 3; i++)
         {
             string host = servers[i];
-            attempt = MainThreadTasks.Guard(() => GetNetworkTimeAsync(Resolve(host), TimeoutMs));
+            attempt = MainThreadTasks.Guard(() => AskAsync(host, TimeoutMs));
             yield return new WaitUntil(() => attempt.IsCompleted);
             if (attempt.IsCompletedSuccessfully)
             {
-                ServerTimeAtOpening = attempt.Result;
+                ServerTimeAtOpening = attempt.Completed();
                 yield break;
             }
         }

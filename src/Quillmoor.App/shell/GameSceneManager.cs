@@ -199,7 +199,8 @@ public sealed class GameSceneManager : SingleInstance<GameSceneManager>
         chapterToCarry = record == null ? null : (object[])record.Clone();
         FadeInTransition(true);
         yield return new WaitUntil(() => fullFadeInTransition);
-        // Opened straight from home (read --book) there is no book page to take down.
+        // Opened straight from home (continued, or read --book) there is no book page to take down; home stops taking input.
+        SetMainCanvas(false);
         if (SceneManager.IsLoaded(BOOK_SCENE)) UnLoadScene(BOOK_SCENE);
         LoadSceneAdditive(STORY_SCENE);
     }

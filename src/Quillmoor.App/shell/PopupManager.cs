@@ -24,6 +24,11 @@ public sealed class PopupManager : Component
     public const int CLOSE_POPUP_BUT_PAUSE = 8;
     /// <summary>Left button closes the popup and raises <see cref="onSignInAgain"/>; right button closes the app.</summary>
     public const int SIGN_IN_AGAIN_TYPE = 9;
+    /// <summary>Left button closes the popup; right button opens <see cref="UpdatePage"/> in the browser and closes it.</summary>
+    public const int UPDATE_TYPE = 10;
+
+    /// <summary>The download page an update popup offers.</summary>
+    public static string? UpdatePage { get; set; }
 
     /// <summary>Setting with the address of the manual account deactivation page.</summary>
     public const string DEACTIVATION_PAGE_SETTING = "account.deactivationPage";
@@ -55,7 +60,7 @@ public sealed class PopupManager : Component
         // Escape dismisses a popup that only closes; any other waits for its buttons.
         BackKey.Add(ScreenObject, 200, () =>
         {
-            if (selectedType is CLOSE_POPUP_TYPE or BROWSING_MODE_ONLY or CLOSE_POPUP_BUT_PAUSE) popupLeftAction(this, EventArgs.Empty);
+            if (selectedType is CLOSE_POPUP_TYPE or BROWSING_MODE_ONLY or CLOSE_POPUP_BUT_PAUSE or UPDATE_TYPE) popupLeftAction(this, EventArgs.Empty);
             return true;
         });
     }
@@ -111,7 +116,7 @@ public sealed class PopupManager : Component
         switch (selectedType)
         {
             case 0 or CLOSE_APP_TYPE or ERROR_WHEN_DEACTIVATING_ACC: Application.Quit(); break;
-            case CLOSE_POPUP_TYPE or BROWSING_MODE_ONLY or CLOSE_POPUP_BUT_PAUSE: scenes?.ClosePopupScene(); break;
+            case CLOSE_POPUP_TYPE or BROWSING_MODE_ONLY or CLOSE_POPUP_BUT_PAUSE or UPDATE_TYPE: scenes?.ClosePopupScene(); break;
             case SIGN_IN_AGAIN_TYPE:
                 scenes?.ClosePopupScene();
                 onSignInAgain.Raise(this);
@@ -142,6 +147,10 @@ public sealed class PopupManager : Component
                 break;
             case ERROR_WHEN_DEACTIVATING_ACC:
                 SystemBrowser.Open(AppSettings.Current.Get(DEACTIVATION_PAGE_SETTING));
+                break;
+            case UPDATE_TYPE:
+                SystemBrowser.Open(UpdatePage);
+                scenes?.ClosePopupScene();
                 break;
         }
         scenes?.UnBlockInterface();

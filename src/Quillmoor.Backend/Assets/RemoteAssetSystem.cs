@@ -86,13 +86,13 @@ public sealed class RemoteAssetSystem
         catch (Exception e) { task = Task.FromException<LoadedBundle>(e); }
         task.ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully) handle.Succeed(t.Result);
+            if (t.IsCompletedSuccessfully) handle.Succeed(t.Completed());
             else handle.Fail(t.Exception?.InnerException ?? new OperationCanceledException());
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         handle.SetReleaseAction(() =>
         {
             provider.Release(location);
-            if (task.IsCompletedSuccessfully) task.Result.Dispose();
+            if (task.IsCompletedSuccessfully) task.Completed().Dispose();
         });
         return handle;
     }
@@ -167,7 +167,7 @@ public sealed class RemoteAssetSystem
             held = true;
             try
             {
-                object value = Convert(t.Result, asset);
+                object value = Convert(t.Completed(), asset);
                 if (value is not T) throw new InvalidCastException($"'{address}' is {asset.Kind}, not {typeof(T).Name}");
                 handle.Succeed(value);
             }

@@ -103,16 +103,13 @@ public sealed class RemoteBackend : IBackend
     /// The server's NTP responder: the host of the server's address and the port the server names.
     /// Asked for once, in the background from the start, so reading this seldom waits.
     /// </summary>
-    public string TimeServerHost
+    public async Task<string> TimeServerHostAsync()
     {
-        get
-        {
-            var ask = timeHost;
-            if (!ask.Wait(TimeSpan.FromSeconds(3)))
-                throw new BackendException(BackendErrorCode.Unavailable, "the server's time service did not answer");
-            if (ask.IsFaulted) timeHost = AskTimeHostAsync();
-            return ask.GetAwaiter().GetResult();
-        }
+        var ask = timeHost;
+        if (await Task.WhenAny(ask, Task.Delay(TimeSpan.FromSeconds(3))).ConfigureAwait(false) != ask)
+            throw new BackendException(BackendErrorCode.Unavailable, "the server's time service did not answer");
+        if (ask.IsFaulted) timeHost = AskTimeHostAsync();
+        return await ask.ConfigureAwait(false);
     }
 
     private Task<string> AskTimeHostAsync() => Task.Run(async () =>

@@ -91,12 +91,17 @@ public sealed class WindowHost : IRenderSurface
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; } // no X library to ask: let the window try
     }
 
+    /// <summary>What a start without the windowing library (raylib) says.</summary>
+    public static string NoRaylibMessage =>
+        $"Quillmoor needs raylib 5.5 ({(OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so")}) beside the program or on the system's library path, and found none; install it and start again.";
+
     /// <summary>Opens the window, optionally loads the first scene, and runs frames until quit.</summary>
     /// <exception cref="WindowUnavailableException">There is no display to open the window on.</exception>
     public void Run(int? firstScene = 0)
     {
         if (!DisplayAvailable()) throw new WindowUnavailableException(NoDisplayMessage);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        catch (DllNotFoundException) { throw new WindowUnavailableException(NoRaylibMessage); }
         var placement = options.RestorePlacement ? WindowPlacement.Load(Preferences.Store) : null;
         var flags = ConfigFlags.HighDpiWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -199,7 +204,10 @@ public sealed class WindowHost : IRenderSurface
         frame.Clear();
         if (waker == null)
         {
+            // without a waker the window's input can only be polled: the loop's thread has nothing else to do
+#pragma warning disable RS0030
             Thread.Sleep(TimeSpan.FromSeconds(options.RestPollSeconds));
+#pragma warning restore RS0030
             Raylib.PollInputEvents();
             return Stopwatch.GetElapsedTime(t0).TotalSeconds;
         }
@@ -376,7 +384,9 @@ public sealed class WindowHost : IRenderSurface
         // sleep most of the way, then yield the last stretch: a sleep may wake late
         while (deadline - now > 0.0015)
         {
+#pragma warning disable RS0030 // the frame loop's own pacing: its thread has nothing to do until its turn
             Thread.Sleep((int)((deadline - now - 0.0012) * 1000));
+#pragma warning restore RS0030
             now = pace.Elapsed.TotalSeconds;
         }
         while (pace.Elapsed.TotalSeconds < deadline) Thread.Yield();

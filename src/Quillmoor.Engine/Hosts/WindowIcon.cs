@@ -5,35 +5,57 @@ namespace Quillmoor.Engine;
 /// <summary>The window's icon: an open book, pale pages on the library's brown, drawn at start-up.</summary>
 public static class WindowIcon
 {
+    /// <summary>The window's icon size, and the units the drawing is laid out in.</summary>
     public const int SIZE = 64;
 
-    /// <summary>The icon's pixels, RGBA, row by row from the top.</summary>
-    public static byte[] Pixels()
+    private const int SAMPLES = 4;   // per pixel and axis, for smooth edges at any size
+
+    private static readonly (float R, float G, float B) Brown = (91, 74, 58), Page = (247, 243, 234), Line = (196, 176, 140);
+
+    /// <summary>The icon's pixels at <paramref name="size"/> × <paramref name="size"/>, RGBA, row by row from the top.</summary>
+    public static byte[] Pixels(int size = SIZE)
     {
-        var px = new byte[SIZE * SIZE * 4];
-        var brown = (r: (byte)91, g: (byte)74, b: (byte)58);
-        var page = (r: (byte)247, g: (byte)243, b: (byte)234);
-        var line = (r: (byte)196, g: (byte)176, b: (byte)140);
-        for (int y = 0; y < SIZE; y++)
-            for (int x = 0; x < SIZE; x++)
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
+        var px = new byte[size * size * 4];
+        float unit = (float)SIZE / size / SAMPLES;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
             {
-                var c = brown;
-                byte a = InRoundedSquare(x, y, 12) ? (byte)255 : (byte)0;
-                int dx = Math.Abs(2 * x + 1 - SIZE) / 2;                     // distance from the spine
-                int top = 18 + dx / 5, bottom = 48 + dx / 8;                  // pages curve up from the spine
-                if (dx >= 1 && dx <= 24 && y >= top && y <= bottom) c = page;
-                if (dx >= 6 && dx <= 20 && y > top + 4 && y < bottom - 4 && (y - top) % 6 == 0) c = line;
-                int i = (y * SIZE + x) * 4;
-                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.r, c.g, c.b, a);
+                float r = 0, g = 0, b = 0, covered = 0;
+                for (int sy = 0; sy < SAMPLES; sy++)
+                    for (int sx = 0; sx < SAMPLES; sx++)
+                    {
+                        float u = ((x * SAMPLES) + sx + 0.5f) * unit, v = ((y * SAMPLES) + sy + 0.5f) * unit;
+                        if (!InRoundedSquare(u, v, 12)) continue;
+                        var c = At(u, v);
+                        (r, g, b, covered) = (r + c.R, g + c.G, b + c.B, covered + 1);
+                    }
+                int i = ((y * size) + x) * 4;
+                if (covered == 0) continue;
+                px[i] = (byte)MathF.Round(r / covered);
+                px[i + 1] = (byte)MathF.Round(g / covered);
+                px[i + 2] = (byte)MathF.Round(b / covered);
+                px[i + 3] = (byte)MathF.Round(255 * covered / (SAMPLES * SAMPLES));
             }
         return px;
     }
 
-    private static bool InRoundedSquare(int x, int y, int r)
+    // The colour at a point of the 64-unit drawing.
+    private static (float R, float G, float B) At(float u, float v)
     {
-        int cx = Math.Clamp(x, r, SIZE - 1 - r), cy = Math.Clamp(y, r, SIZE - 1 - r);
-        int dx = x - cx, dy = y - cy;
-        return dx * dx + dy * dy <= r * r;
+        float dx = MathF.Abs(u - (SIZE / 2f));                 // distance from the spine
+        float top = 18 + (dx / 5), bottom = 48 + (dx / 8);    // pages curve up from the spine
+        if (dx < 0.5f || dx > 24.5f || v < top || v > bottom + 1) return Brown;
+        float rule = (v - top) / 6;
+        if (dx >= 6 && dx <= 21 && v > top + 4 && v < bottom - 4 && rule - MathF.Floor(rule) < 1f / 6) return Line;
+        return Page;
+    }
+
+    private static bool InRoundedSquare(float u, float v, float r)
+    {
+        float cx = Math.Clamp(u, r, SIZE - r), cy = Math.Clamp(v, r, SIZE - r);
+        float dx = u - cx, dy = v - cy;
+        return (dx * dx) + (dy * dy) <= r * r;
     }
 
     /// <summary>Gives the open window the icon.</summary>

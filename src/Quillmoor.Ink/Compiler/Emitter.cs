@@ -82,20 +82,22 @@ internal sealed class Emitter
         _root.Add(new ControlCommand(Cmd.Done));
         foreach (var k in _story.Knots) EmitFlow(_knots[k.Name]);
         EmitGlobals();
-        var lists = new Dictionary<string, ListDefinition>();
-        foreach (var l in _story.Lists)
-        {
-            var def = new ListDefinition(l.Name);
-            foreach (var it in l.Items) def.Add(it.Name, it.Value);
-            lists[l.Name] = def;
-        }
         Finalise(_root);
         FillLate(_root);
-        return (_root.C, lists);
+        return (_root.C, _defs);
     }
+
+    private readonly Dictionary<string, ListDefinition> _defs = new();
 
     private void Declare()
     {
+        foreach (var l in _story.Lists)
+        {
+            if (_defs.ContainsKey(l.Name)) continue;
+            var def = new ListDefinition(l.Name);
+            foreach (var it in l.Items) if (!def.ByName.ContainsKey(it.Name)) def.Add(it.Name, it.Value);
+            _defs[l.Name] = def;
+        }
         foreach (var l in _story.Lists)
         {
             if (!_lists.TryAdd(l.Name, l)) Error(l.Pos, "Duplicate LIST '" + l.Name + "'");
@@ -116,6 +118,7 @@ internal sealed class Emitter
                 Error(k.Pos, "The knot '" + k.Name + "' has the same name as a variable");
             var f = new Flow { Decl = k, Box = new Box() };
             _knots[k.Name] = f;
+            _flowBoxes.Add(f.Box);
             _root.AddNamed(k.Name, f.Box);
             foreach (var p in k.Params) f.Temps.Add(p.Name);
             foreach (var l in k.Lines) CollectTemps(l, f);
@@ -124,6 +127,7 @@ internal sealed class Emitter
                 if (f.Stitches.ContainsKey(s.Name)) { Error(s.Pos, "Duplicate stitch '" + s.Name + "' in knot '" + k.Name + "'"); continue; }
                 var sf = new Flow { Decl = s, Box = new Box(), Knot = f };
                 f.Stitches[s.Name] = sf;
+                _flowBoxes.Add(sf.Box);
                 f.Box.AddNamed(s.Name, sf.Box);
                 foreach (var p in s.Params) sf.Temps.Add(p.Name);
                 foreach (var l in s.Lines) CollectTemps(l, sf);
@@ -224,20 +228,13 @@ internal sealed class Emitter
     {
         var byDef = new List<ListItem>();
         var defs = new List<ListDefinition>();
-        var made = new Dictionary<string, ListDefinition>();
-        foreach (var l in _story.Lists)
-        {
-            var def = new ListDefinition(l.Name);
-            foreach (var it in l.Items) def.Add(it.Name, it.Value);
-            made[l.Name] = def;
-        }
         foreach (var (full, _) in items)
         {
             var dot = full.IndexOf('.');
-            var def = made[full.Substring(0, dot)];
+            var def = _defs[full.Substring(0, dot)];
             byDef.Add(def.ByName[full.Substring(dot + 1)]);
         }
-        if (origins != null) foreach (var o in origins) defs.Add(made[o]);
+        if (origins != null) foreach (var o in origins) defs.Add(_defs[o]);
         return new ListValue(new InkList(byDef, origins == null ? null : defs));
     }
 
@@ -331,6 +328,7 @@ internal sealed class Emitter
 
     private void EmitChoice(ChoiceLine ch, WeaveState w)
     {
+        if ((_flow.Knot ?? _flow).Decl.IsFunction) Error(ch.Pos, "Functions cannot contain choices: call a knot with '->' for choices");
         var body = _labelled.GetValueOrDefault(ch) ?? new Box();
         string name = "c-" + w.Choices++;
         bool hasStart = ch.Start.Count > 0;
@@ -358,6 +356,7 @@ internal sealed class Emitter
             {
                 outer.Add(new ControlCommand(Cmd.BeginString));
                 EmitNodes(ch.ChoiceOnly!, outer);
+                CloseTag(outer);
                 outer.Add(new ControlCommand(Cmd.EndString));
             }
             EmitConditions(ch, outer);
@@ -365,6 +364,7 @@ internal sealed class Emitter
             outer.Add(LateChoice(new Target(body), flags));
             outer.AddNamed("s", s);
             EmitNodes(ch.Start, s);
+            CloseTag(s);
             s.Add(new Divert { TargetPath = "$r", VariableTarget = true });
 
             var r2 = new Box { Name = "$r2" };
@@ -384,6 +384,7 @@ internal sealed class Emitter
                 {
                     section.Add(new ControlCommand(Cmd.BeginString));
                     EmitNodes(ch.ChoiceOnly!, section);
+                    CloseTag(section);
                     section.Add(new ControlCommand(Cmd.EndString));
                 }
                 EmitConditions(ch, section);
@@ -393,6 +394,7 @@ internal sealed class Emitter
         }
         section.AddNamed(name, body);
         EmitNodes(ch.Inner, body);
+        CloseTag(body);
         body.Add(new StringValue("\n"));
         w.LooseEnds.Add(body);
         w.SectionHasChoices = true;
@@ -426,7 +428,19 @@ internal sealed class Emitter
     private void EmitNodesAsLine(List<Node> nodes, Box box)
     {
         EmitNodes(nodes, box);
-        if (nodes.Any(n => n is not (DivertNode or TagNode))) box.Add(new StringValue("\n"));
+        CloseTag(box);
+        if (nodes.Any(n => n is not (DivertNode or TagNode or StatementNode) || n is StatementNode st && StatementCalls(st.Stmt)))
+            box.Add(new StringValue("\n"));
+    }
+
+    // a tag runs on until the next tag or the end of its line, even across the branches of inline logic
+    private bool _tagOpen;
+
+    private void CloseTag(Box box)
+    {
+        if (!_tagOpen) return;
+        box.Add(new ControlCommand(Cmd.EndTag));
+        _tagOpen = false;
     }
 
     private static bool StatementCalls(Stmt s) => s switch
@@ -464,9 +478,10 @@ internal sealed class Emitter
                 box.Add(new ControlCommand(Cmd.EvalEnd));
                 break;
             case TagNode tag:
+                CloseTag(box);
                 box.Add(new ControlCommand(Cmd.BeginTag));
                 EmitNodes(tag.Content, box);
-                box.Add(new ControlCommand(Cmd.EndTag));
+                _tagOpen = true;
                 break;
             case DivertNode d: EmitDivert(d, box); break;
             case ConditionalNode c: EmitConditional(c, box); break;
@@ -479,7 +494,26 @@ internal sealed class Emitter
     {
         if (b.Lines == null) { EmitNodes(b.Content, box); return; }
         box.Add(new StringValue("\n"));
-        foreach (var l in b.Lines) EmitLine(l, box);
+        if (b.Lines.Any(l => l is ChoiceLine))
+        {
+            CheckBlockChoicesDivert(b.Lines);
+            EmitWeave(b.Lines, box, false);
+        }
+        else foreach (var l in b.Lines) EmitLine(l, box);
+    }
+
+    private void CheckBlockChoicesDivert(List<Line> lines)
+    {
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (lines[i] is not ChoiceLine ch) continue;
+            int j = i + 1;
+            while (j < lines.Count && !(lines[j] is ChoiceLine next && next.Depth <= ch.Depth)) j++;
+            var last = j - 1 > i ? lines[j - 1] : ch;
+            var nodes = last switch { ContentLine c => c.Content, ChoiceLine c => c.Inner, _ => new List<Node>() };
+            if (!(nodes.Count > 0 && nodes[^1] is DivertNode { Kind: DivertKind.Plain or DivertKind.TunnelReturn }) && !lines.Skip(i + 1).Take(j - i - 1).Any(l => l is ChoiceLine))
+                Error(ch.Pos, "Choices nested in conditionals or sequences need to explicitly divert afterwards.");
+        }
     }
 
     private void EmitConditional(ConditionalNode c, Box box)
@@ -603,6 +637,11 @@ internal sealed class Emitter
             else box.Add(new VoidValue());
             box.Add(new ControlCommand(Cmd.EvalEnd));
             box.Add(new ControlCommand(Cmd.PopTunnel));
+            return;
+        }
+        if (d.Kind != DivertKind.Plain && d.Target is "END" or "DONE")
+        {
+            Error(d.Pos, "'" + d.Target + "' cannot be a tunnel or a thread: use '-> " + d.Target + "' on its own");
             return;
         }
         if (d.Kind == DivertKind.Plain && d.Target == "END") { box.Add(new ControlCommand(Cmd.End)); return; }
@@ -749,6 +788,8 @@ internal sealed class Emitter
                 return;
             }
             case ReturnStmt r:
+                if (!(_flow.Knot ?? _flow).Decl.IsFunction)
+                    Error(r.Pos, "Return statements can only be used in knots that are declared as functions ('=== function name ===')");
                 box.Add(new ControlCommand(Cmd.EvalStart));
                 if (r.Value != null) EmitExpr(r.Value, box); else box.Add(new VoidValue());
                 box.Add(new ControlCommand(Cmd.EvalEnd));
@@ -792,6 +833,9 @@ internal sealed class Emitter
             case DivertTargetExpr dt:
                 if (Lookup(dt.Target, out _) is { } tb && !IsVariable(dt.Target)) tb.Flags |= 3;
                 EmitDivertTargetValue(dt.Target, dt.Pos, box);
+                break;
+            case ListExpr { Items.Count: 1 } one when one.Parenthesised && FindListItem(one.Items[0]) == null:
+                EmitExpr(new NameExpr(one.Items[0]) { Pos = one.Pos }, box);
                 break;
             case ListExpr l:
             {
@@ -847,7 +891,9 @@ internal sealed class Emitter
         Error(ne.Pos, "Unresolved variable: " + name, name);
     }
 
-    private bool IsFlowBox(Box b) => _knots.Values.Any(k => k.Box == b || k.Stitches.Values.Any(s => s.Box == b));
+    private readonly HashSet<Box> _flowBoxes = new();
+
+    private bool IsFlowBox(Box b) => _flowBoxes.Contains(b);
 
     private void EmitDivertTargetValue(string target, SourcePos pos, Box box)
     {

@@ -82,11 +82,11 @@ public sealed class InkCompiler
         new Parser(source, fileName, this, story).ParseFile();
         Container? root = null;
         Dictionary<string, ListDefinition>? lists = null;
-        if (_errors.Count == 0)
-        {
-            try { (root, lists) = new Emitter(this, story).Emit(); }
-            catch (InsufficientExecutionStackException) { Report(new SourcePos(fileName, 1, 1), "The story is nested too deeply to compile", "", false); }
-        }
+        // names are resolved even after syntax errors, so one run reports both kinds
+        bool parsedCleanly = _errors.Count == 0;
+        try { (root, lists) = new Emitter(this, story).Emit(); }
+        catch (InsufficientExecutionStackException) { Report(new SourcePos(fileName, 1, 1), "The story is nested too deeply to compile", "", false); }
+        catch (Exception) when (!parsedCleanly) { /* lines left out by syntax errors can leave the rest inconsistent */ }
         var errors = _errors.OrderBy(e => e.File == fileName ? 0 : 1).ThenBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList();
         return new CompileResult(errors.Count == 0 ? root : null, lists, errors, _warnings.ToList());
     }

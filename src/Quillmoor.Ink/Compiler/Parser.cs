@@ -33,7 +33,7 @@ internal sealed class Parser
     private static string StripComments(string src)
     {
         if (src.Length > 0 && src[0] == '\uFEFF') src = " " + src.Substring(1);
-        var sb = new StringBuilder(src);
+        var sb = new StringBuilder(src.Replace("\r\n", "\n"));
         bool inString = false;
         for (int k = 0; k < sb.Length; k++)
         {
@@ -357,7 +357,7 @@ internal sealed class Parser
         while (Peek() == '*' || Peek() == '+')
         {
             if (Peek() == '+') line.Sticky = true;
-            line.Depth++;
+            if (++line.Depth > MaxDepth) throw Fail(_i, "Choices are nested too deeply");
             _i++;
             SkipSpaces();
         }
@@ -382,7 +382,6 @@ internal sealed class Parser
             if (Peek() != ']') throw Fail(_i, "Expected ']' to close the choice's bracketed text");
             _i++;
             line.Inner = ParseMixed("");
-            TrimEnd(line.Inner);
         }
         else
         {
@@ -391,9 +390,7 @@ internal sealed class Parser
             {
                 line.Inner = line.Start.GetRange(d, line.Start.Count - d);
                 line.Start.RemoveRange(d, line.Start.Count - d);
-                TrimEnd(line.Inner);
             }
-            else TrimEnd(line.Start);
         }
         if (!AtEol) throw Fail(_i, "Unexpected '" + Peek() + "' in a choice");
         return line;
@@ -419,12 +416,19 @@ internal sealed class Parser
         var line = new GatherLine { Pos = Here };
         while (Peek() == '-' && Peek(1) != '>')
         {
-            line.Depth++;
+            if (++line.Depth > MaxDepth) throw Fail(_i, "Gathers are nested too deeply");
             _i++;
             SkipSpaces();
         }
         line.Label = Label();
         if (Peek() == '*' || Peek() == '+') throw Fail(_i, "A choice cannot follow a gather on the same line");
+        if (Peek() == '~')
+        {
+            _i++;
+            line.Content.Add(new StatementNode(ParseLogic()) { Pos = line.Pos });
+            ExpectEol();
+            return line;
+        }
         line.Content.AddRange(ParseMixed(""));
         TrimEnd(line.Content);
         if (!AtEol) throw Fail(_i, "Unexpected '" + Peek() + "'");
@@ -737,7 +741,11 @@ internal sealed class Parser
                 SkipSpaces();
                 continue;
             }
-            if (Peek() == '*' || Peek() == '+') throw Fail(st, "Choices inside a conditional or sequence block are not supported yet");
+            if (Peek() == '*' || Peek() == '+')
+            {
+                lines.Add(ParseChoice());
+                continue;
+            }
             var line = new ContentLine { Pos = PosAt(st) };
             line.Content.AddRange(ParseMixed(""));
             TrimEnd(line.Content);
@@ -945,6 +953,11 @@ internal sealed class Parser
             if (Peek() == ')') { _i++; return new ListExpr(new List<string>()) { Pos = pos }; }
             var e = ParseBinary(1);
             SkipSpaces();
+            if (Peek() == ')' && e is NameExpr single)
+            {
+                _i++;
+                return new ListExpr(new List<string> { single.Name }) { Pos = pos, Parenthesised = true };
+            }
             if (Peek() == ',')
             {
                 var items = new List<string>();

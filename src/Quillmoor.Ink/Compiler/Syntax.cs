@@ -130,6 +130,8 @@ internal sealed class BinaryExpr : Expr
 internal sealed class ListExpr : Expr
 {
     internal readonly List<string> Items;
+    /// <summary>"(name)": a one-item list when the name is a list item, else just that value.</summary>
+    internal bool Parenthesised;
     internal ListExpr(List<string> items) => Items = items;
 }
 

@@ -8,6 +8,7 @@ public sealed class ListDefinition
     public string Name { get; }
     internal readonly List<ListItem> Items = new();
     internal readonly Dictionary<string, ListItem> ByName = new();
+    private readonly Dictionary<int, ListItem> _byValue = new();
     internal ListDefinition(string name) => Name = name;
 
     internal void Add(string item, int value)
@@ -15,13 +16,10 @@ public sealed class ListDefinition
         var it = new ListItem(this, item, value);
         Items.Add(it);
         ByName[item] = it;
+        _byValue.TryAdd(value, it); // the first item of a value answers for it
     }
 
-    internal ListItem? ItemWithValue(int v)
-    {
-        foreach (var it in Items) if (it.Value == v) return it;
-        return null;
-    }
+    internal ListItem? ItemWithValue(int v) => _byValue.GetValueOrDefault(v);
 }
 
 public sealed class ListItem
@@ -49,17 +47,33 @@ public sealed class InkList
     public int Count => Items.Count;
     public IEnumerable<string> ItemNames => Items.Select(i => i.FullName);
 
+    // a list is not changed once made, so its lookup set is made once, when it is first needed
+    private HashSet<ListItem>? _set;
+    private const int SCAN_UP_TO = 8;
+
     internal bool Contains(ListItem it)
     {
-        foreach (var x in Items) if (ReferenceEquals(x, it)) return true;
-        return false;
+        if (Items.Count <= SCAN_UP_TO)
+        {
+            foreach (var x in Items) if (ReferenceEquals(x, it)) return true;
+            return false;
+        }
+        _set ??= new HashSet<ListItem>(Items, ReferenceEqualityComparer.Instance);
+        return _set.Contains(it);
     }
 
     /// <summary>The definitions a list draws on: its items' own, or for an empty list the ones it last had.</summary>
     internal IEnumerable<ListDefinition> AllOrigins()
     {
         var seen = new List<ListDefinition>();
-        foreach (var it in Items) if (!seen.Contains(it.Origin)) seen.Add(it.Origin);
+        ListDefinition? last = null;
+        foreach (var it in Items)
+        {
+            // items of one definition mostly come together; the few definitions are looked through otherwise
+            if (ReferenceEquals(it.Origin, last)) continue;
+            last = it.Origin;
+            if (!seen.Contains(it.Origin)) seen.Add(it.Origin);
+        }
         if (Items.Count == 0 && Origins != null) foreach (var o in Origins) if (!seen.Contains(o)) seen.Add(o);
         return seen;
     }
@@ -152,10 +166,11 @@ public sealed class InkList
     internal InkList Shift(int delta)
     {
         var r = new List<ListItem>();
+        var seen = new HashSet<ListItem>(ReferenceEqualityComparer.Instance);
         foreach (var it in Items)
         {
             var n = it.Origin.ItemWithValue(it.Value + delta);
-            if (n != null && !r.Contains(n)) r.Add(n);
+            if (n != null && seen.Add(n)) r.Add(n);
         }
         return new InkList(r, OriginsForCopy());
     }

@@ -13,7 +13,45 @@ public sealed partial class StoryState
     public string ToJson()
     {
         Story.RefuseWhileAsync("save the state");
-        var buffer = new ArrayBufferWriter<byte>(4096);
+        var buffer = new BoundedBuffer(Story.budgets.StateJsonBytes);
+        try
+        {
+            WriteState(buffer);
+        }
+        catch (BoundedBuffer.FullException)
+        {
+            throw Story.OverBudget("StateJsonBytes", Story.budgets.StateJsonBytes, "bytes of saved state; the evaluation stack, the variables or the temporaries hold too much");
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>A buffer that stops the writer once it would hold more than its limit.</summary>
+    private sealed class BoundedBuffer(int limit) : IBufferWriter<byte>
+    {
+        internal sealed class FullException : Exception;
+
+        private readonly ArrayBufferWriter<byte> _inner = new(4096);
+
+        public ReadOnlySpan<byte> WrittenSpan => _inner.WrittenSpan;
+
+        public void Advance(int count)
+        {
+            if ((long)_inner.WrittenCount + count > limit) throw new FullException();
+            _inner.Advance(count);
+        }
+
+        public Memory<byte> GetMemory(int sizeHint = 0) => _inner.GetMemory(Room(sizeHint));
+        public Span<byte> GetSpan(int sizeHint = 0) => _inner.GetSpan(Room(sizeHint));
+
+        private int Room(int sizeHint)
+        {
+            if (_inner.WrittenCount >= limit) throw new FullException();
+            return sizeHint;
+        }
+    }
+
+    private void WriteState(IBufferWriter<byte> buffer)
+    {
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true }))
         {
             w.WriteStartObject();
@@ -49,7 +87,6 @@ public sealed partial class StoryState
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static void WriteFlow(Utf8JsonWriter w, Flow f)
@@ -212,12 +249,16 @@ public sealed partial class StoryState
     {
         if (json == null) throw new ArgumentNullException(nameof(json));
         Story.RefuseWhileAsync("load a state");
+        // a state larger than any this story may save is refused before it is parsed
+        if (json.Length > Story.budgets.StateJsonBytes || Encoding.UTF8.GetByteCount(json) > Story.budgets.StateJsonBytes)
+            throw Story.OverBudget("StateJsonBytes", Story.budgets.StateJsonBytes, "bytes of saved state; the saved state is larger");
         var loaded = new StoryState(Story, Story.DefaultGlobalsCopy());
         try
         {
             using var doc = JsonDocument.Parse(json);
             loaded.Read(doc.RootElement);
         }
+        catch (StoryException e) when (e.OverBudget) { throw; }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new StoryException("The saved state could not be loaded (corrupt, or saved from another story): " + e.Message);
@@ -260,7 +301,10 @@ public sealed partial class StoryState
             if (!Story.GlobalIndex.TryGetValue(p.Name, out int gi)) throw new FormatException("unknown variable " + p.Name);
             Globals[gi] = ReadValue(p.Value);
         }
-        EvalStack = root.GetProperty("evalStack").EnumerateArray().Select(ReadValue).ToList();
+        var stack = root.GetProperty("evalStack");
+        if (stack.GetArrayLength() > Story.budgets.EvaluationStack)
+            throw Story.OverBudget("EvaluationStack", Story.budgets.EvaluationStack, "values on the evaluation stack of the saved state");
+        EvalStack = stack.EnumerateArray().Select(ReadValue).ToList();
         CurrentTurnIndex = root.GetProperty("turnIdx").GetInt32();
         storySeed = root.GetProperty("storySeed").GetInt32();
         previousRandom = root.GetProperty("previousRandom").GetInt32();
@@ -374,6 +418,9 @@ public sealed partial class StoryState
             }
         }
         if (e.ValueKind == JsonValueKind.String && e.GetString() == "void") return VoidMarker.Instance;
-        return Story.Reader.ReadToken(e) as Value ?? throw new FormatException("not a value: " + e.GetRawText());
+        var v = Story.Reader.ReadToken(e) as Value ?? throw new FormatException("not a value: " + e.GetRawText());
+        if (v is ListValue { V.Count: var items } && items > Story.budgets.ListItems)
+            throw Story.OverBudget("ListItems", Story.budgets.ListItems, "items in one list of the saved state");
+        return v;
     }
 }

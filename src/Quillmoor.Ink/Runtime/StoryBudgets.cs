@@ -28,6 +28,41 @@ public sealed class StoryBudgets
 
     /// <summary>Values on the evaluation stack.</summary>
     public int EvaluationStack { get; set; } = 100_000;
+
+    /// <summary>Items one list value may hold.</summary>
+    public int ListItems { get; set; } = 50_000;
+
+    /// <summary>
+    /// Bytes of JSON a saved state may take, written or read: what the evaluation stack, the
+    /// variables, the temporaries of every call frame and the lists in them add up to.
+    /// </summary>
+    public int StateJsonBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Bytes a story file may have; a larger one is refused before it is read.</summary>
+    public long StoryFileBytes { get; set; } = 20 * 1024 * 1024;
+
+    /// <summary>The text of a story file, refused (a story error naming the budget) when it is larger than <paramref name="maxBytes"/>.</summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static string ReadStoryFile(string path, long maxBytes)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (f.Length > maxBytes) throw TooLarge(f.Length, maxBytes);
+        using var r = new StreamReader(f, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var text = new System.Text.StringBuilder((int)Math.Min(f.Length, int.MaxValue / 2));
+        var buffer = new char[81920];
+        long read = 0;
+        for (int n; (n = r.Read(buffer, 0, buffer.Length)) > 0;)
+        {
+            // a file that grows while it is read is held to the same limit
+            if ((read += n) > maxBytes) throw TooLarge(read, maxBytes);
+            text.Append(buffer, 0, n);
+        }
+        return text.ToString();
+    }
+
+    private static StoryException TooLarge(long size, long maxBytes) =>
+        new("Over budget StoryFileBytes (" + maxBytes.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)
+            + " bytes of story file): the file has " + size.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " bytes") { OverBudget = true };
 }
 
 public sealed partial class Story

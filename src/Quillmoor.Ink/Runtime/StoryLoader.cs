@@ -218,13 +218,14 @@ internal sealed class TokenReader
     internal InkList ReadList(JsonElement items, JsonElement origins)
     {
         var list = new List<ListItem>();
+        var seen = new HashSet<ListItem>(ReferenceEqualityComparer.Instance);
         foreach (var p in items.EnumerateObject())
         {
             var full = p.Name;
             int dot = full.IndexOf('.');
             if (dot < 0 || !_lists.TryGetValue(full.Substring(0, dot), out var def) || !def.ByName.TryGetValue(full.Substring(dot + 1), out var item))
                 throw new StoryException("Unknown list item: " + full);
-            if (!list.Contains(item)) list.Add(item);
+            if (seen.Add(item)) list.Add(item);
         }
         List<ListDefinition>? originDefs = null;
         if (origins.ValueKind == JsonValueKind.Array)

@@ -126,6 +126,8 @@ public sealed partial class StoryState
     {
         if (EvalStack.Count >= Story.budgets.EvaluationStack)
             throw Story.OverBudget("EvaluationStack", Story.budgets.EvaluationStack, "values on the evaluation stack");
+        if (v is ListValue { V.Count: var items } && items > Story.budgets.ListItems)
+            throw Story.OverBudget("ListItems", Story.budgets.ListItems, "items in one list");
         EvalStack.Add(v);
     }
 

@@ -43,7 +43,7 @@ public class DeactivationTests
         Assert.True(rig.Player.SignedOut);
         var (kind, texts) = rig.H.SinglePopup();
         Assert.Equal(2, kind);
-        Assert.Equal(new[] { "We're sorry to see you go!", "You game data has been deleted and your account is now deactivated. You may now uninstall the game from your phone.", "Close" }, texts);
+        Assert.Equal(new[] { "We're sorry to see you go!", "Your reading progress has been deleted and your account is now deactivated. You may now close Quillmoor.", "Close" }, texts);
         Assert.Equal(new[] { "close popup", "block" }, rig.Navigation);
 
         // the next start is anonymous, as on a new device; a platform sign-in then ends in "Account deactivated!"
@@ -90,7 +90,7 @@ public class DeactivationTests
     }
 
     [Fact]
-    public void An_anonymous_reader_is_told_uninstalling_is_enough_and_never_reaches_the_typed_word_popup()
+    public void An_anonymous_reader_is_told_deleting_the_data_folder_is_enough_and_never_reaches_the_typed_word_popup()
     {
         using var rig = new AccountRig();
         rig.StartAnonymous();
@@ -99,7 +99,7 @@ public class DeactivationTests
 
         var (kind, texts) = rig.H.SinglePopup();
         Assert.Equal(1, kind);
-        Assert.Equal(new[] { "Delete Game Data", "You are playing anonymously. Your game progress will be deleted once you uninstall the game. No further action will be needed.", "Close" }, texts);
+        Assert.Equal(new[] { "Delete Game Data", "You are reading without an account. Your progress is kept only in this computer's data folder and goes when that folder is deleted. No further action will be needed.", "Close" }, texts);
         Assert.Empty(rig.Navigation);
         Assert.Empty(Deactivations(rig));
     }

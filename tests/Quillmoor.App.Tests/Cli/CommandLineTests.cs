@@ -16,7 +16,7 @@ public sealed class CommandLineTests
     [InlineData("homebench --help", "Quillmoor homebench [options]")]
     [InlineData("framestats --help", "Quillmoor framestats [options]")]
     [InlineData("idlebench --help", "Quillmoor idlebench [options]")]
-    [InlineData("open --help", "Quillmoor open <STORY.json> [options]")]
+    [InlineData("open --help", "Quillmoor open <STORY> [options]")]
     public void Help_prints_the_usage_and_opens_no_window(string args, string usage)
     {
         var r = AppProcess.Command(args.Split(' '), new Dictionary<string, string?> { ["DISPLAY"] = null });
@@ -51,7 +51,7 @@ public sealed class CommandLineTests
     [InlineData("read --book seven", "seven", "Quillmoor read [options]")]
     [InlineData("read", "Option '--book' is required", "Quillmoor read [options]")]
     [InlineData("backend everything", "everything", "Quillmoor backend <what> [options]")]
-    [InlineData("open", "Required argument 'STORY.json' missing for command: 'open'", "Quillmoor open <STORY.json> [options]")]
+    [InlineData("open", "Required argument 'STORY' missing for command: 'open'", "Quillmoor open <STORY> [options]")]
     [InlineData("homebench --books", "Required argument missing for option: '--books'", "Quillmoor homebench [options]")]
     public void A_command_line_that_does_not_parse_is_an_error_with_the_usage(string args, string error, string usage)
     {

@@ -58,14 +58,15 @@ public class LibraryWindowTests
         var codes = Codes();
         var blockTitles = new[] { "Featured", "Short & sharp", "Long reads" };
 
-        // first a look at the home screen, to know where the rows are
+        // first a look at the home screen, to know where the rows are (before any book is begun:
+        // with the progress below, the continue row comes in above them)
         var first = AppProcess.Run("""
             wait-for "Featured" 30
             wait 1
             screenshot home.png
             dump home.json
             quit
-            """, dataDir: Seeded());
+            """, dataDir: AppData.WithProgress(new Dictionary<int, int>()));
         Assert.True(first.ExitCode == 0, first.ToString());
         var home = Dump.Load(first.File("home.json"));
         var t0 = home.Exactly("Featured")!;
@@ -74,6 +75,7 @@ public class LibraryWindowTests
         foreach (var b in books.Where(b => b.Block == 0).Take(3)) Assert.NotNull(home.Exactly(b.Title));
         Assert.True(Screenshot.Inspect(first.File("home.png")).Colours > 500, "the home screen looks empty");
         float rowStep = t1.Y - t0.Y;
+        t0 = t0 with { Y = t0.Y + Quillmoor.Library.ContinueReadingRow.HEIGHT };
         float contentBottom = t0.Y + 2 * rowStep - 24 + 750 + 180;
         float maxScroll = Math.Max(0, contentBottom - 1740);
 
@@ -84,7 +86,7 @@ public class LibraryWindowTests
         foreach (var group in books.GroupBy(b => b.Block))
         {
             float want = Math.Min(t0.Y + group.Key * rowStep - 300, maxScroll);
-            if (group.Key > 0)
+            if (want > scrolled + 1)   // the first row too, when the continue row has pushed it down
             {
                 float by = want - scrolled;
                 script.Append(CultureInfo.InvariantCulture, $"drag 540 1600 540 {1600 - by} 1.2\nwait 0.5\n");

@@ -75,6 +75,51 @@ public class OpenedStoryWindowTests
         Assert.True(Screenshot.Inspect(r.File("opened.png")).Colours > 5);
     }
 
+    private const string FerryInk = "The ferry waits.\nThe water is grey.\n* Look back\n  The shore recedes.\n  -> END\n* Look ahead\n  The island grows.\n  -> END\n";
+
+    [Fact]
+    public async Task An_ink_source_compiles_on_opening_and_under_watch_an_edit_shows_and_a_broken_edit_names_its_line()
+    {
+        string folder = AppProcess.NewFolder("quillmoor-e2e-ink-");
+        string file = Path.Combine(folder, "ferry.ink");
+        File.WriteAllText(file, FerryInk);
+        string Marker(string name) => Path.Combine(folder, name + ".json");
+        string script = "wait-for Library 40\nwait 1\nkey Space\nwait 0.5\n"
+            + $"dump \"{Marker("ready")}\"\n"
+            + "wait-for \"The water is green.\" 20\nwait 1\n"
+            + $"dump \"{Marker("rewritten")}\"\n"
+            + "wait-for \"Story no longer loads\" 20\nwait 0.5\ndump broken.json\nscreenshot ink-broken.png\nquit\n";
+        var run = Task.Run(() => AppProcess.Run(script, ["open", file, "--watch"], TimeSpan.FromSeconds(120)));
+
+        void Await(string marker, string what) => AwaitDump(run, Marker(marker), what);
+        Await("ready", "the compiled source never reached its second line");
+        Assert.Equal("The water is grey.", Dump.Load(Marker("ready")).AtPath("DialogueText")?.Text);
+        File.WriteAllText(file, FerryInk.Replace("grey", "green", StringComparison.Ordinal));
+        Await("rewritten", "the edited source was not shown");
+        File.WriteAllText(file, FerryInk.Replace("-> END\n* Look ahead", "-> nowhere\n* Look ahead", StringComparison.Ordinal));
+
+        var r = await run;
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal("The water is green.", Dump.Load(Marker("rewritten")).AtPath("DialogueText")?.Text);
+        var broken = Dump.Load(r.File("broken.json"));
+        Assert.Contains("ferry.ink:5:3 Divert target not found: '-> nowhere'", broken.WithText("nowhere")!.Text);
+        Assert.Equal("The water is green.", broken.AtPath("DialogueText")?.Text);
+    }
+
+    [Fact]
+    public void An_ink_source_that_does_not_compile_lists_its_errors_with_their_lines()
+    {
+        string folder = AppProcess.NewFolder("quillmoor-e2e-ink-");
+        string file = Path.Combine(folder, "broken.ink");
+        File.WriteAllText(file, "Start.\n-> gone\n{missing}\n");
+        var r = AppProcess.Run("wait-for \"Story does not compile\" 40\nwait 0.5\nscreenshot ink-errors.png\ndump errors.json\nquit\n",
+            ["open", file], TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var text = Dump.Load(r.File("errors.json")).WithText("broken.ink:")!.Text!;
+        Assert.Contains("broken.ink:2:1 Divert target not found: '-> gone'", text);
+        Assert.Contains("broken.ink:3:2 Unresolved variable: missing", text);
+    }
+
     [Fact]
     public void A_story_calling_a_function_nobody_provides_says_which()
     {
@@ -107,12 +152,7 @@ public class OpenedStoryWindowTests
             + "wait-for \"Story no longer loads\" 20\nwait 0.5\ndump broken.json\nscreenshot broken.png\nquit\n";
         var run = Task.Run(() => AppProcess.Run(script, ["open", file, "--watch"], TimeSpan.FromSeconds(150)));
 
-        void Await(string marker, string what)
-        {
-            Assert.True(WaitFor(() => File.Exists(Marker(marker)) || run.IsCompleted), what);
-            Assert.False(run.IsCompleted, run.IsCompleted ? what + ": " + run.Result : "");
-            Thread.Sleep(800);   // the dump is written, and the next change is seen as a change of its own
-        }
+        void Await(string marker, string what) => AwaitDump(run, Marker(marker), what);
         Await("ready", "the app never reached the passage");
         Assert.Equal("The water is grey.", Dump.Load(Marker("ready")).AtPath("DialogueText")?.Text);
         File.WriteAllText(file, original.Replace("The water is grey.", "The water is green.", StringComparison.Ordinal));
@@ -157,6 +197,14 @@ public class OpenedStoryWindowTests
         var fresh = Dump.Load(again.File("fresh.json"));
         Assert.Equal("Line one.", fresh.AtPath("DialogueText")?.Text);
         Assert.Null(fresh.Exactly("Story changed"));
+    }
+
+    /// <summary>Waits for the running app to write a dump, then lets the app take the next change as a change of its own.</summary>
+    private static void AwaitDump(Task<AppResult> run, string dump, string what)
+    {
+        Assert.True(WaitFor(() => File.Exists(dump) || run.IsCompleted), what);
+        Assert.False(run.IsCompleted, run.IsCompleted ? what + ": " + run.Result : "");
+        Thread.Sleep(800);
     }
 
     private static bool WaitFor(Func<bool> condition)

@@ -467,4 +467,91 @@ public class CloudPersistersTests
             Assert.False(Done(c, story.DeleteAll()));
         }
     }
+
+    // What another computer of the account sends: the account's chapter database with these rows.
+    private static void OtherComputerWrites(CloudReader c, params (int Book, int Chapter, string Artwork)[] rows)
+    {
+        string token = c.OtherComputerToken();
+        var game = c.H.Await(c.H.Backend.GameServices.OpenSavedGameAsync(token, "enabledChapter")).Result;
+        string path = Path.Combine(c.H.Root, "other-" + Guid.NewGuid().ToString("N") + ".db");
+        File.WriteAllBytes(path, c.CloudBytes("enabledChapter"));
+        using (var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+        {
+            conn.Open();
+            foreach (var (book, chapter, artwork) in rows)
+            {
+                using var cmd = conn.CreateCommand();
+                cmd.CommandText = "INSERT OR REPLACE INTO enabledChapter VALUES($b, $c); INSERT OR REPLACE INTO foundArtwork VALUES($b, $a)";
+                cmd.Parameters.AddWithValue("$b", book);
+                cmd.Parameters.AddWithValue("$c", chapter);
+                cmd.Parameters.AddWithValue("$a", artwork);
+                cmd.ExecuteNonQuery();
+            }
+        }
+        c.H.Await(c.H.Backend.GameServices.CommitSavedGameAsync(token, "enabledChapter", game.Version, game.PlayedMs + 1_000, File.ReadAllBytes(path)));
+    }
+
+    [Fact]
+    public void AnUploadKeepsTheAccountsFurtherChaptersAndAllArtworkButNotAChapterForgottenHere()
+    {
+        var (c, _, chapters) = SignedIn();
+        using (c)
+        {
+            Assert.True(Done(c, chapters.PersistChapter(12, 2)));
+            chapters.PersistArtwork(12, 4);
+            Done(c, chapters.PersistChapter(3, 2));
+            // the other computer reads further in book 12 and finds other artwork; this one reads book 7
+            OtherComputerWrites(c, (12, 3, "|2|9|"), (3, 2, ""));
+            chapters.DeleteChapter(3);                 // book 3 restarted here
+            c.H.StepUntil("the uploads end", () => !chapters.HasWritesUnderWay);
+            Assert.True(Done(c, chapters.PersistChapter(7, 2)));
+
+            byte[] cloud = c.CloudBytes("enabledChapter");
+            Assert.Equal(File.ReadAllBytes(chapters.dbDestination), cloud);
+            Assert.Equal((3L, "|4|2|9|"), ReadRows(cloud, 12));
+            Assert.Equal(3, chapters.RetrieveChapter(12));
+            Assert.Equal(2, chapters.RetrieveChapter(7));
+            Assert.Equal(1, chapters.RetrieveChapter(3));
+        }
+    }
+
+    [Fact]
+    public void AChapterDatabaseThatCannotBeReadIsNeverSentOverTheAccountsCopy()
+    {
+        var (c, _, chapters) = SignedIn();
+        using (c)
+        {
+            Done(c, chapters.PersistChapter(12, 3));
+            chapters.PersistArtwork(12, 4);
+            Done(c, chapters.PersistChapter(7, 2));
+            byte[] before = c.CloudBytes("enabledChapter");
+
+            // removed or damaged while running: the account's copy is taken back and the new chapter goes on it
+            foreach (Action damage in new Action[] { () => File.Delete(chapters.dbDestination), () => File.WriteAllText(chapters.dbDestination, "not a database") })
+            {
+                damage();
+                Assert.True(Done(c, chapters.PersistChapter(5, 2)));
+                byte[] cloud = c.CloudBytes("enabledChapter");
+                Assert.Equal((3L, "|4|"), ReadRows(cloud, 12));
+                Assert.Equal(2, chapters.RetrieveChapter(7));
+                Assert.Equal(2, chapters.RetrieveChapter(5));
+            }
+            Assert.Empty(c.H.Popups.Toasts);
+
+            // and when the account's copy cannot be read either, nothing is sent and the reader is told once
+            before = c.CloudBytes("enabledChapter");
+            c.H.Faults.Set("gameservices.read", FaultKind.Fault);
+            foreach (int attempt in new[] { 1, 2 })
+            {
+                File.WriteAllText(chapters.dbDestination, "");
+                var upload = c.H.Await(chapters.PersistChapter(5, 3));
+                Assert.True(upload.IsCanceled);
+                chapters.DeleteChapter(7);
+                c.H.StepUntil("the uploads end", () => !chapters.HasWritesUnderWay);
+            }
+            c.H.Faults.Clear();
+            Assert.Equal(before, c.CloudBytes("enabledChapter"));
+            Assert.Equal(new[] { PlayServicesCAPersist.UNREADABLE_TOAST }, c.H.Popups.Toasts.Select(t => t.Text));
+        }
+    }
 }

@@ -37,7 +37,7 @@ public class SavedGameKillTests
             if (kind == "server")
             {
                 pg = new PgCluster();
-                server = await QuillmoorServer.CreateAsync(new[] { "--db", pg.ConnectionString, "--urls", "http://127.0.0.1:0" });
+                server = await QuillmoorServer.CreateAsync(new[] { "--db", pg.ConnectionString, "--urls", "http://127.0.0.1:0", "--ntp", "127.0.0.1:0" });
                 await server.StartAsync();
                 string url = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
                 extra.AddRange(new[] { "--set", "backend.url=" + url });
@@ -52,7 +52,7 @@ public class SavedGameKillTests
             File.WriteAllText(Path.Combine(data, GameServicesClient.FOLDER, GameServicesClient.SESSION_FILE), token);
 
             var random = new Random(1616);
-            int rounds = 0;
+            int rounds = 0, mostAcked = 0, mostStarted = 0;
             for (int kill = 1; kill <= Kills; kill++)
             {
                 // each run starts again from round 1; the cloud holds the last whole round or the one under way
@@ -67,8 +67,11 @@ public class SavedGameKillTests
                     Assert.Equal(SaveSoakCommand.Digest(body), doc.RootElement.GetProperty("digest").GetString());
                     Assert.InRange(round, acked, acked + 1);
                 }
+                // an upload keeps the account's further chapter: the highest round any run committed
+                mostAcked = Math.Max(mostAcked, acked);
+                mostStarted = Math.Max(mostStarted, acked + 1);
                 var chapters = ChaptersOf(await cloud.ReadSavedGameAsync(token, "enabledChapter"));
-                for (int book = 1; book <= Books; book++) Assert.InRange(chapters[book], acked, acked + 1);
+                for (int book = 1; book <= Books; book++) Assert.InRange(chapters[book], mostAcked, mostStarted);
             }
             Assert.True(rounds >= Kills, $"only {rounds} rounds were committed in {Kills} runs");
         }

@@ -84,7 +84,7 @@ public class ChapterSoFarTests
         Assert.Equal(before, r.Dm.currentStory.state.ToJson());
         Assert.Equal(0, Convert.ToInt32(Var(r, "trail")));
         Assert.Equal(["Passage one."], Lines(r));
-        Assert.Equal(before, r.Saved(PASSAGES));          // the store holds what the screen shows
+        Assert.Equal(before, SavedPage.StateOf(r.Saved(PASSAGES)!));   // the store holds what the screen shows
 
         Assert.False(r.Dm.StepBack());                     // the chapter's start: nothing before it
         Assert.Equal("Passage two.", r.Text);
@@ -109,11 +109,12 @@ public class ChapterSoFarTests
         Assert.Equal("Passage seven of two.", r.Text);
         Assert.False(r.Dm.StepBack());                     // the artwork stays found: no way back past it
         Assert.Equal("Passage seven of two.", r.Text);
+        string[] above = Lines(r);
 
-        r.Start();                                         // a new run: the chapter so far begins at the restored passage
+        r.Start();                                         // a new run: the chapter so far comes back, but no way back into it
         r.Open(CHAPTERS, 1, 2, 2);
         Assert.Equal("Passage seven of two.", r.Text);
-        Assert.Empty(Lines(r));
+        Assert.Equal(above, Lines(r));
         Assert.False(r.Dm.StepBack());
     }
 
@@ -142,14 +143,17 @@ public class ChapterSoFarTests
         }
         ReadTo(r, fifth);
         bool next = r.NextShown;
-        string[] choices = r.Choices;
+        string[] choices = r.Choices, above = Lines(r);
+        bool headed = r.Dm.chapterSoFar!.heading.ActiveSelf;
 
         r.Start();
         int chapter = type == 4 ? 1 : PersistersManager.GetActiveChapterForStory(book);
         r.Open(book, type, chapter, chapters);
         Assert.Equal(fifth, r.Text);
         Assert.Equal((next, choices), (r.NextShown, r.Choices));
-        Assert.Empty(Lines(r));
+        Assert.Equal(above, Lines(r));                         // the chapter so far, under its heading
+        Assert.Equal(headed, r.Dm.chapterSoFar!.heading.ActiveSelf);
+        Assert.True(headed || type == 4);
         ReadTo(r, type == 4 ? "Passage six." : "Passage six of two.");   // and reads on from there
     }
 

@@ -66,4 +66,30 @@ public class SlowStoryTests
         Assert.Contains(r.Dm.currentStory!.currentErrors, m => m.StartsWith("Over budget OutputCharacters", StringComparison.Ordinal));
         Assert.Equal("", r.Text);
     }
+
+    [Theory]
+    [InlineData("stack", "StateJsonBytes")]
+    [InlineData("globals", "StateJsonBytes")]
+    [InlineData("tunnels", "StateJsonBytes")]
+    [InlineData("choices", "StateJsonBytes")]
+    [InlineData("list", "ListItems")]
+    [InlineData("list-arithmetic", null)]
+    public void A_story_whose_saved_state_outgrows_its_budget_stops_with_error_4S_and_saves_nothing(string name, string? budget)
+    {
+        using var r = new Reader([(BOOK, Quillmoor.Ink.Tests.HostileStates.Get(name))], true);
+        r.Dm.InitStory([BOOK, 4, 1, "book", -2]);
+        r.Host.StepUntil("a popup or the choices", () => r.Popups.Count > 0 || r.Choices.Length > 0, 30);
+        if (budget == null)
+        {
+            Assert.Empty(r.Popups);
+            Assert.Equal(["On"], r.Choices);
+            Assert.NotNull(r.Saved(BOOK));
+            return;
+        }
+        Assert.Equal("Error #4S", Assert.Single(r.Popups).Texts[0]);
+        // a budget of play is the story's own error; the state's budget stops the save of the passage
+        if (budget == "ListItems") Assert.Contains(r.Dm.currentStory!.currentErrors, m => m.StartsWith("Over budget " + budget, StringComparison.Ordinal));
+        else Assert.StartsWith("Over budget " + budget, Assert.Throws<Quillmoor.Ink.StoryException>(() => r.Dm.currentStory!.state.ToJson()).Message);
+        Assert.Null(r.Saved(BOOK));
+    }
 }

@@ -54,14 +54,33 @@ public class StoryFunctionsTests
     }
 
     [Fact]
-    public void Revealing_artwork_stores_it_at_once_and_has_artwork_reports_it()
+    public void Revealing_artwork_counts_it_found_at_once_and_stores_it_after_the_state_of_its_passage_which_must_land()
     {
         using var r = new Reader((SINGLE, "single")).Open(SINGLE, 4, 1, -2);
         var utilities = new BindUtilities(SINGLE);
         Assert.Equal(0, utilities.HasArtwork(3));
-        r.Dm.GetComponent<BindTransitions>()!.EffectRevealArtwork(3);
-        Assert.Equal(1, utilities.HasArtwork(3));
-        Assert.Equal("book7art3", r.Dm.nextButtonsContainerTransform.Find("NextButtonShowImage")!.GetComponent<NextButtonShowImage>()!.imageName);
+        string? written = null;
+        List<int>? foundWhenWritten = null;
+        var write = PassageSaver.Write;
+        bool landed = false;
+        PassageSaver.Write = (book, state, mustLand) =>
+        {
+            (written, landed) = (state, mustLand);
+            foundWhenWritten = PersistersManager.GetUnlockedArtworkForStory(SINGLE).ToList();
+            write(book, state, mustLand);
+        };
+        try
+        {
+            r.Dm.GetComponent<BindTransitions>()!.EffectRevealArtwork(3);
+            Assert.Equal(1, utilities.HasArtwork(3));            // the story sees it found at once
+            Assert.Equal("book7art3", r.Dm.nextButtonsContainerTransform.Find("NextButtonShowImage")!.GetComponent<NextButtonShowImage>()!.imageName);
+            Assert.Empty(PersistersManager.GetUnlockedArtworkForStory(SINGLE));
+            r.Dm.SelectButtonsToShow();                          // its passage is up
+        }
+        finally { PassageSaver.Write = write; }
+        Assert.Equal([], foundWhenWritten);                      // the state first, then the artwork
+        Assert.True(landed);                                     // a state no newer one may replace
+        Assert.Equal(3, SavedPage.ReadFrom(written!)!.Artwork);  // the state carries it, and its control
         Assert.Equal([3], PersistersManager.GetUnlockedArtworkForStory(SINGLE));
     }
 }

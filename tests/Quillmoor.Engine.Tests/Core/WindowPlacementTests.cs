@@ -44,4 +44,19 @@ public class WindowPlacementTests
         int page = ((30 * WindowIcon.SIZE) + 20) * 4;
         Assert.True(px[page] > 200 && px[page + 1] > 200, "the left page is pale");
     }
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(256)]
+    [InlineData(1024)]
+    public void The_icon_draws_the_same_book_at_any_size(int size)
+    {
+        var px = WindowIcon.Pixels(size);
+        Assert.Equal(size * size * 4, px.Length);
+        int At(float u, float v) => (((int)(v * size / WindowIcon.SIZE) * size) + (int)(u * size / WindowIcon.SIZE)) * 4;
+        Assert.Equal(0, px[At(0.2f, 0.2f) + 3]);                        // the rounded corner is clear
+        Assert.Equal(255, px[At(32, 4) + 3]);
+        Assert.True(px[At(2, 32)] < 120, "the edge is brown");
+        Assert.True(px[At(20, 31)] > 200 && px[At(44, 31)] > 200, "both pages are pale");
+    }
 }

@@ -13,27 +13,6 @@ public class CompilerConformanceTests
     // Stories our compiler does not yet play identically; each entry leaves the list when it passes.
     private static readonly HashSet<string> KnownFailures = new(StringComparer.Ordinal)
     {
-        "books/Book12/book12.ink",
-        "books/Book4/book4.ink",
-        "books/Book8/book8.ink",
-        "lists/list_basics.ink",
-        "lists/list_compare.ink",
-        "lists/list_empty_edges.ink",
-        "lists/list_operations.ink",
-        "lists/list_origins.ink",
-        "lists/list_state.ink",
-        "lists/multi_list.ink",
-        "lists/same_item_names.ink",
-        "long/duel.ink",
-        "long/lighthouse.ink",
-        "long/market_town.ink",
-        "mix/mix_04.ink",
-        "mix/mix_10.ink",
-        "mix/mix_11.ink",
-        "mix/mix_19.ink",
-        "random/random_in_places.ink",
-        "tags/tags_in_functions_and_alternatives.ink",
-        "whitespace/whitespace_only_lines.ink",
     };
 
     private static string RepoRoot => System.IO.Path.GetFullPath(System.IO.Path.Combine(TestFiles.ProjectDir, "..", ".."));

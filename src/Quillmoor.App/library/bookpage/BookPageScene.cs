@@ -74,6 +74,7 @@ public static class BookPageScene
         LibraryLook.Text(notice.ScreenObject, "Text", SIGN_IN_NOTICE, 32, LibraryLook.Ink);
         a.signInNotice = notice.ScreenObject;
 
+        BuildPlace(content, a);
         BuildTabs(content, a);
         BuildRestart(root, content, a);
 
@@ -98,7 +99,7 @@ public static class BookPageScene
         columns.sideContent = sideContent;
         columns.topBar = topBar.ScreenObject;
         columns.header = a.headerImage.Transform;
-        columns.moved.AddRange(new[] { content.Find("TabBar")!, content.Find("TabArea")!, content.Find("RestartRow")!, credits });
+        columns.moved.AddRange(new[] { content.Find("Place")!, content.Find("TabBar")!, content.Find("TabArea")!, content.Find("RestartRow")!, credits });
         return a;
     }
 
@@ -111,6 +112,28 @@ public static class BookPageScene
         col.Spacing = spacing;
         col.ChildForceExpandHeight = false;
         return o;
+    }
+
+    /// <summary>The reader's place in the book, its progress and the way on, above the chapter list.</summary>
+    private static void BuildPlace(ScreenObject content, ChapterSceneAssembler a)
+    {
+        var box = Inset(content, "Place", 0);
+        var card = LibraryLook.Panel(box, "Card", LibraryLook.Card, 24);
+        LibraryLook.Height(card.ScreenObject, 200);
+        a.placeText = LibraryLook.Text(card.ScreenObject, "PlaceText", "", 38, LibraryLook.Ink, bold: true);
+        a.placeText.VerticalAlignment = VerticalAlign.Middle;
+        a.placeText.Transform.Stretch(36, 20, 330, 70);
+        a.placeBar = ProgressBar.Build(card.ScreenObject, "Progress", 7);
+        a.placeBar.Transform.AnchorMin = new System.Numerics.Vector2(0, 0);
+        a.placeBar.Transform.AnchorMax = new System.Numerics.Vector2(1, 0);
+        a.placeBar.Transform.Pivot = new System.Numerics.Vector2(0, 0);
+        a.placeBar.Transform.SizeDelta = new System.Numerics.Vector2(-(36 + 330), 14);
+        a.placeBar.Transform.AnchoredPosition = new System.Numerics.Vector2(36, 44);
+        var go = PlayButton(card.ScreenObject, "Continue", ChapterSceneAssembler.CONTINUE_CAPTION);
+        go.Transform.PlaceRight(36, 50, 270, 100);
+        a.continueControl = go.ScreenObject;
+        a.placePanel = box;
+        box.SetActive(false);
     }
 
     private static void BuildTabs(ScreenObject content, ChapterSceneAssembler a)

@@ -57,8 +57,15 @@ public static class BookPageTexts
         "Copyright © " + year + " by " + author + ". All rights reserved." + "\n" + StatusIcon(status) + statusLabel
         + Icon('\uf02d') + typeLabel + ", " + wordCount + " words";
 
-    public static string RightsLine(GameAssets store, int id) => RightsLine(store.GetYearById(id), store.GetAuthorById(id),
-        store.GetStatusNumberById(id), store.GetStatusById(id), store.GetTypeById(id), store.GetWordCountById(id));
+    public static string RightsLine(GameAssets store, int id, bool finished = false) => RightsLine(store.GetYearById(id), store.GetAuthorById(id),
+        store.GetStatusNumberById(id), StatusLabel(store.GetStatusById(id), finished), store.GetTypeById(id), store.GetWordCountById(id));
+
+    public const string ONGOING_LABEL = "Ongoing";
+    public const string READ_TO_DATE_LABEL = "Read to the end so far, more chapters to come";
+
+    /// <summary>A book the reader has read to its end is not called ongoing: it says more is to come.</summary>
+    public static string StatusLabel(string label, bool finished) =>
+        finished && string.Equals(label.Trim(), ONGOING_LABEL, StringComparison.OrdinalIgnoreCase) ? READ_TO_DATE_LABEL : label;
 
     /// <summary>As shown: the spacing an icon brings before itself is dropped where it starts a line, so the line sits flush.</summary>
     public static string StartLinesFlush(string text) =>

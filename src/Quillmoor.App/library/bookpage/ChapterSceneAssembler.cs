@@ -18,6 +18,8 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
     public const string HEADER_TOAST = "Oops! We couldn't load the story's header.";
     public const string RESTART_TITLE = "Warning #20";
     public const string RESTART_MESSAGE = "We couldn't restart this story. Please, try again after restarting the game.";
+    public const string CONTINUE_CAPTION = "Continue";
+    public const string FINISHED_TEXT = "You have finished this book.";
 
     public static event EventHandler? OnChaptersButtonsFinished;
     public static event EventHandler? OnArtworkFinished;
@@ -33,6 +35,11 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
     public RichTextLabel? tags, bookTitle, bookMetadata, bookDescription, spoilerText, artistMetadata, creditsText, chapterTabText;
     public ScreenObject? spoilerPanel, chaptersPanel, restartControl, customButtonTab, signInNotice, bookArtPanelContainer;
     public ChaptersTabButton? chaptersPanelButton;
+    /// <summary>The reader's place above the chapter list: its text, bar and way on.</summary>
+    public RichTextLabel? placeText;
+    public ProgressBar? placeBar;
+    public ScreenObject? placePanel, continueControl;
+    public BookPlace place;
     public CustomTabSetter? customTabSetter;
     public Func<ScreenObject, MultipleChapterCell>? multipleChapterCellTemplate;
     public Func<ScreenObject, SingleChapterCell>? singleChapterCellTemplate;
@@ -105,7 +112,6 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
         }
         if (tags != null) (tags.GetComponent<TagChips>() ?? tags.ScreenObject.AddComponent<TagChips>()).Show(line);
         if (bookTitle != null) bookTitle.Text = store.GetStoryTitleById(storyId);
-        if (bookMetadata != null) bookMetadata.Text = BookPageTexts.StartLinesFlush(BookPageTexts.RightsLine(store, storyId));
         if (artistMetadata != null) artistMetadata.Text = BookPageTexts.ArtistLine(store.GetArtistById(storyId));
         if (bookDescription != null) bookDescription.Text = store.GetStoryDescriptionById(storyId);
         signInNotice?.SetActive(LibraryNavigation.IsLoginAnonymous());
@@ -147,6 +153,7 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
         if (!fromInit)
             foreach (var child in chaptersPanel.Children.ToArray()) child.Destroy();
         restartControl?.SetActive(true);
+        ShowPlace(store);
         if (isSingleChapter())
         {
             informationToCarry = BookPageTexts.StoryIds(storyId, BookPageTexts.SINGLE_CHAPTER_TYPE, 1, 1);
@@ -189,6 +196,18 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
             built = true;
         }
         else StartRoutine(AfterRebuild());
+    }
+
+    /// <summary>The place box and the status line, for the place the reader has reached.</summary>
+    private void ShowPlace(GameAssets store)
+    {
+        place = ReadingProgress.For(store, storyId);
+        bool finished = place.State == ReadingState.Finished;
+        if (bookMetadata != null) bookMetadata.Text = BookPageTexts.StartLinesFlush(BookPageTexts.RightsLine(store, storyId, finished));
+        placePanel?.SetActive(place.Begun);
+        if (placeText != null) placeText.Text = finished ? FINISHED_TEXT : place.Text;
+        if (placeBar != null) placeBar.Value = place.Fraction;
+        continueControl?.SetActive(place.State == ReadingState.Reading);
     }
 
     private IEnumerator AfterRebuild()

@@ -37,6 +37,15 @@ public static class HomeScene
         news.RaycastTarget = true;
         news.ScreenObject.AddComponent<NewsManager>().label = news;
 
+        // the way to every book, and the search, under the news
+        var searchRow = UiBuild.Node(content, "SearchRow");
+        var searchColumn = searchRow.AddComponent<VerticalLayoutGroup>();
+        searchColumn.Padding = new Padding(LibraryLook.MARGIN, LibraryLook.MARGIN, 12, 12);
+        searchColumn.ChildForceExpandHeight = false;
+        var search = LibraryLook.Button(searchRow, "OpenLibrary", "<font=\"la-solid-900-SDF\">\uf002</font>  " + LibraryView.OPEN_CAPTION,
+            null, LibraryLook.Card, LibraryLook.InkSoft, 36);
+        LibraryLook.Height(search.ScreenObject, 100);
+        var continueRow = ContinueReadingRow.Build(content, page, null);
         YourStoriesBlock.Build(content);
 
         var rows = UiBuild.Node(content, "Rows");
@@ -56,6 +65,10 @@ public static class HomeScene
         manager.coverScrollParentTransform = rows;
         manager.parentScrollRect = page;
         manager.rowTemplate = parent => Row(parent, page);
+        continueRow.manager = manager;
+        var library = LibraryView.Build(root, page.ScreenObject, manager);
+        continueRow.library = library;
+        search.OnClick.AddListener(library.Open);
         // the library's name and its line sit in the art's upper half: the band keeps them
         LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT, maxAspect: 4.6f, focusY: 0.08f);
         extra?.Invoke(root);
@@ -151,6 +164,7 @@ public static class HomeScene
         cell.ribbonImage = ribbon;
         cell.ribbonText = ribbonText;
         cell.ribbonImageGo = ribbon.ScreenObject;
+        ProgressMark.Add(o, COVER_WIDTH, COVER_HEIGHT, () => cell.bookId);
         var title = LibraryLook.Text(o, "Title", "", 34, LibraryLook.Ink, bold: true);
         title.Transform.Place(4, COVER_HEIGHT + 16, COVER_WIDTH - 8, 132);
         cell.bookTitle = title;

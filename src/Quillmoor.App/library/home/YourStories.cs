@@ -17,7 +17,7 @@ public sealed record YourStoryEntry(string Path, string Title, string Details, b
 /// there is shown as missing with a control that removes it from the list. The block is hidden
 /// while the list is empty. It also opens a story file dropped on the window.
 /// </summary>
-public sealed class YourStoriesBlock : Component
+public sealed class YourStoriesBlock : HomeBlock
 {
     public const string TITLE = "Your stories";
     public const string MISSING = "Missing: the file is no longer there";
@@ -73,16 +73,6 @@ public sealed class YourStoriesBlock : Component
         return c;
     }
 
-    protected override void OnEnable() => GameSceneManager.OnSceneHasChanged += SceneChanged;
-    protected override void OnDisable() => GameSceneManager.OnSceneHasChanged -= SceneChanged;
-
-    protected override void Start() => Refresh();
-
-    private void SceneChanged(object? sender, int scene)
-    {
-        if (scene == GameSceneManager.HOME_SCENE) Refresh();
-    }
-
     protected override void Update()
     {
         var dropped = Input.DroppedFiles;
@@ -92,7 +82,7 @@ public sealed class YourStoriesBlock : Component
     }
 
     /// <summary>Builds the list again from the store.</summary>
-    public void Refresh()
+    public override void Refresh()
     {
         foreach (var child in entries.Children.ToList()) child.Destroy();
         var list = Entries(OpenedStories.Store);
