@@ -26,7 +26,7 @@ public sealed class SignInPrompt : Component
 {
     public const string TITLE = "Sign in to Quillmoor", CREATE_TITLE = "Create your reader account";
     public const string MESSAGE = "Your reader account keeps your progress in the cloud, so it follows you to any computer.";
-    public const string MESSAGE_LOCAL = "This reader account is kept on this computer only. To read on from other computers, use a shared server (setting backend.url).";
+    public const string MESSAGE_LOCAL = "This account stays on this computer; to read elsewhere, use a shared server (backend.url).";
     public const string SIGN_IN = "Sign in", CREATE = "Create account", CANCEL = "Cancel";
     public const string WRONG = "The e-mail address or the password is wrong.";
     public const string EXISTS = "An account with this e-mail address exists already. Sign in instead.";

@@ -212,6 +212,12 @@ public static class PersistersManager
         return reached;
     }
 
+    /// <summary>A state taken from elsewhere that has gone past the chapter recorded here records its chapter.</summary>
+    public static void RecordChapterOfState(int bookId, string state)
+    {
+        if (StrandedChapter(bookId, state, ChapArt) is int reached) Observe(MainThreadTasks.Guard(() => ChapArt.PersistChapter(bookId, reached)));
+    }
+
     /// <summary>Forgets the book's story state and enabled chapter; found artwork stays.</summary>
     public static Task ResetStory(int bookId) =>
         MainThreadTasks.Guard(() => Story.Delete(bookId)).ContinueWithOnMainThread(delete =>
