@@ -53,7 +53,8 @@ public class ServerReadingWindowTests
         await server.StopAsync();
     }
 
-    private static async Task<Microsoft.AspNetCore.Builder.WebApplication> StartServer(PgCluster pg)
+    /// <summary>A started server on <paramref name="pg"/> with the reader account reader@example.org.</summary>
+    internal static async Task<Microsoft.AspNetCore.Builder.WebApplication> StartServer(PgCluster pg)
     {
         var server = await QuillmoorServer.CreateAsync(new[]
         {
@@ -65,7 +66,7 @@ public class ServerReadingWindowTests
         return server;
     }
 
-    private static string Url(Microsoft.AspNetCore.Builder.WebApplication server) =>
+    internal static string Url(Microsoft.AspNetCore.Builder.WebApplication server) =>
         server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 
     private static string[] Args(Microsoft.AspNetCore.Builder.WebApplication server, LocalPage page) =>
