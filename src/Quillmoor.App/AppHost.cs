@@ -37,7 +37,8 @@ public static class AppHost
             if (Shell.RunningApp.HandOff(settings.DataDir, request, Shell.RunningApp.Wait))
             {
                 Console.WriteLine(Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir) +
-                    (request.Open != null ? " The story was opened there." : " Its window was brought forward."));
+                    (request.Open != null ? " The story was opened there."
+                        : request.Book is { } book ? $" Book {book} was opened there." : " Its window was brought forward."));
                 return 0;
             }
             Console.Error.WriteLine(Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir) + " It did not answer.");
@@ -54,6 +55,7 @@ public static class AppHost
             var engine = new ScreenEngine { TargetFrameRate = 90 };
             var ui = Quillmoor.Engine.Ui.UiRuntime.Install(engine, window: true, settings.ScriptFile);
             Ui = ui;
+            Library.Settings.SpeechSettings.Apply(engine);
             Shell.AppStart.Prepare(settings);
             RegisterScenes(engine.Scenes);
             EngineReady?.Invoke(engine);
@@ -97,9 +99,11 @@ public static class AppHost
     // A second start's request: the window comes forward, and a story file it names is opened here.
     private static void Carry(ScreenEngine engine, Shell.HandOffRequest request)
     {
-        Log.Info("AppHost > a second start " + (request.Open != null ? "handed over " + Path.GetFileName(request.Open) : "asked for the window"));
+        Log.Info("AppHost > a second start " + (request.Open != null ? "handed over " + Path.GetFileName(request.Open)
+            : request.Book is { } b ? "handed over book " + b.ToString(CultureInfo.InvariantCulture) : "asked for the window"));
         Window?.BringForward();
         if (request.Open is { } path) engine.Dispatcher.Enqueue(StoryDialogue.OpenCommand.OpenWhenHomeIsUp(path, request.Watch));
+        else if (request.Book is { } book) engine.Dispatcher.Enqueue(StoryDialogue.ReadCommand.OpenWhenHomeIsUp(book));
     }
 
     /// <summary>The app's scenes by build index.</summary>

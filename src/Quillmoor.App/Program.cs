@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var root = new RootCommand("Quillmoor: a reader for interactive stories. Without a command it opens the library window.");
         AppOptions.AddTo(root, window: true, frames: true);
         root.SetAction(r => AppHost.Run(AppOptions.Forward(r)));

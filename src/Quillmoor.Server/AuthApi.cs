@@ -17,20 +17,17 @@ public static class AuthApi
         {
             if (ctx.Request.ContentLength > CredentialBodyMax)
                 throw new ApiProblem(413, BackendErrorCode.InvalidArgument, $"the body is larger than {CredentialBodyMax} bytes");
-            string? requestId = Body.RequestId(ctx);
+            // The request id is checked but never replayed: a session handed to whoever repeats a key
+            // would make the key a credential. A retry whose reply was lost makes another anonymous user.
+            _ = Body.RequestId(ctx);
             var ct = ctx.RequestAborted;
             await using var conn = await db.Source.OpenConnectionAsync(ct);
             await using var tx = await conn.BeginTransactionAsync(ct);
-            // A retried sign-in gets a new session for the user the first one made.
-            string? earlier = await Idempotency.ClaimAsync(conn, tx, Sessions.Anonymous, requestId, ct);
-            UserDto? user = earlier is { Length: > 0 } ? await ReadUserAsync(conn, tx, earlier, ct) : null;
-            if (user == null)
+            var user = new UserDto(Body.NewUid(), true, null);
+            await using (var ins = new NpgsqlCommand("INSERT INTO users(uid, anonymous) VALUES($1, true)", conn, tx))
             {
-                user = new UserDto(Body.NewUid(), true, null);
-                await using var ins = new NpgsqlCommand("INSERT INTO users(uid, anonymous) VALUES($1, true)", conn, tx);
                 ins.Parameters.AddWithValue(user.Uid);
                 await ins.ExecuteNonQueryAsync(ct);
-                await Idempotency.RecordAsync(conn, tx, Sessions.Anonymous, requestId, 200, user.Uid, ct);
             }
             var session = await sessions.CreateAsync(conn, tx, user, ct);
             await tx.CommitAsync(ct);

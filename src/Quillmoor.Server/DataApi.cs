@@ -14,6 +14,11 @@ public static class DataApi
     private const int MaxEvents = 100;
     private const int CrashBodyMax = 512 * 1024;
 
+    private const string InsertEvents = """
+        INSERT INTO events(uid, session, time_ms, name, params)
+        SELECT $1, s, t, n, p FROM unnest($2::text[], $3::bigint[], $4::text[], $5::jsonb[]) AS u(s, t, n, p)
+        """;
+
     public static void Map(WebApplication app)
     {
         app.MapGet("/v1/rtdb/{**path}", async (HttpContext ctx, string? path, Database db, Sessions sessions) =>
@@ -93,23 +98,21 @@ public static class DataApi
             string? requestId = Body.RequestId(ctx);
             var ct = ctx.RequestAborted;
             string key = caller?.Uid ?? Sessions.Anonymous;
-            await using var conn = await db.Source.OpenConnectionAsync(ct);
-            await using var tx = await conn.BeginTransactionAsync(ct);
-            if (await Idempotency.ClaimAsync(conn, tx, key, requestId, ct) == null)
+            // One statement, so one round trip and one transaction: with a request id it claims the
+            // id and inserts only when the claim is new, so a replay inserts nothing.
+            await using var ins = db.Source.CreateCommand(requestId == null ? InsertEvents : "WITH " + Idempotency.ClaimDone + InsertEvents + " WHERE EXISTS (SELECT 1 FROM claim)");
+            ins.Parameters.AddWithValue((object?)caller?.Uid ?? DBNull.Value);
+            ins.Parameters.AddWithValue(body.Events!.Select(e => e.Session!).ToArray());
+            ins.Parameters.AddWithValue(body.Events!.Select(e => e.TimeMs).ToArray());
+            ins.Parameters.AddWithValue(body.Events!.Select(e => e.Name!).ToArray());
+            ins.Parameters.Add(new NpgsqlParameter { Value = body.Events!.Select(e => JsonSerializer.Serialize(e.Params ?? new())).ToArray(), NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Jsonb });
+            if (requestId != null)
             {
-                await using var ins = new NpgsqlCommand("""
-                    INSERT INTO events(uid, session, time_ms, name, params)
-                    SELECT $1, * FROM unnest($2::text[], $3::bigint[], $4::text[], $5::jsonb[])
-                    """, conn, tx);
-                ins.Parameters.AddWithValue((object?)caller?.Uid ?? DBNull.Value);
-                ins.Parameters.AddWithValue(body.Events!.Select(e => e.Session!).ToArray());
-                ins.Parameters.AddWithValue(body.Events!.Select(e => e.TimeMs).ToArray());
-                ins.Parameters.AddWithValue(body.Events!.Select(e => e.Name!).ToArray());
-                ins.Parameters.Add(new NpgsqlParameter { Value = body.Events!.Select(e => JsonSerializer.Serialize(e.Params ?? new())).ToArray(), NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Jsonb });
-                await ins.ExecuteNonQueryAsync(ct);
-                await Idempotency.RecordAsync(conn, tx, key, requestId, 202, "", ct);
+                ins.Parameters.AddWithValue(key);
+                ins.Parameters.AddWithValue(requestId);
+                ins.Parameters.AddWithValue(202);
             }
-            await tx.CommitAsync(ct);
+            await ins.ExecuteNonQueryAsync(ct);
             return Results.Accepted(value: new AcceptedDto(body.Events!.Count));
         });
 

@@ -134,8 +134,10 @@ public static class GameServicesApi
             var (player, _, _) = await RequireAsync(ctx, db, options);
             name = Name(name);
             var body = await Body.ReadAsync<CommitDto>(ctx, CommitBodyMax);
-            byte[] data = body.Data ?? Array.Empty<byte>();
+            // a commit without data would empty the saved game
+            byte[] data = body.Data ?? throw ApiProblem.BadRequest("The commit has no data.");
             if (data.Length > GameServicesBackend.MAX_SAVED_GAME_BYTES) throw ApiProblem.BadRequest("The saved game is too large.");
+            await CheckPlayedTimeAsync(db.Source, player, name, body.PlayedMs, ctx.RequestAborted);
             // one statement: the write lands whole or not at all, and a stale base loses to a longer played time
             await using (var cmd = db.Source.CreateCommand("""
                 INSERT INTO saved_games AS s(player_id, name, played_ms, version, modified_ms, data) VALUES($1, $2, $3, 1, $4, $5)
@@ -164,6 +166,32 @@ public static class GameServicesApi
             await cmd.ExecuteNonQueryAsync(ctx.RequestAborted);
             return Results.NoContent();
         });
+    }
+
+    /// <summary>How much more played time a commit may claim than the time since the save's previous commit.</summary>
+    public static readonly TimeSpan PlayedTimeMargin = TimeSpan.FromHours(1);
+
+    // A save's played time grows by no more than the time since that save was last committed (a
+    // new one: since the account was made), plus a margin: an absurd figure would otherwise win
+    // against every later commit. Per save, as a save's reading may wait for its commit while
+    // others commit.
+    private static async Task CheckPlayedTimeAsync(NpgsqlDataSource db, string player, string name, long playedMs, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand("""
+            SELECT coalesce((SELECT played_ms FROM saved_games WHERE player_id = $1 AND name = $2), 0),
+                   coalesce((SELECT modified_ms FROM saved_games WHERE player_id = $1 AND name = $2),
+                            (SELECT (extract(epoch FROM created_at) * 1000)::bigint FROM players WHERE player_id = $1))
+            """);
+        cmd.Parameters.AddWithValue(player);
+        cmd.Parameters.AddWithValue(name);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return;
+        long previous = r.GetInt64(0);
+        long since = r.IsDBNull(1) ? 0 : r.GetInt64(1);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long allowed = previous + Math.Max(0, now - since) + (long)PlayedTimeMargin.TotalMilliseconds;
+        if (playedMs > allowed)
+            throw ApiProblem.BadRequest($"The played time ({playedMs} ms) is more than the time since this save's previous commit allows ({allowed} ms).");
     }
 
     private static string Name(string name)

@@ -73,6 +73,7 @@ public static class Body
             throw new ApiProblem(413, BackendErrorCode.InvalidArgument, $"the body is larger than {maxBytes} bytes");
         }
         if (buffer.Length == 0) throw ApiProblem.BadRequest("the body is empty; a JSON object is expected");
+        CheckText(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
         try
         {
             return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), Wire.Json)
@@ -82,6 +83,34 @@ public static class Body
         {
             throw ApiProblem.BadRequest("the body is not the expected JSON: " + Describe(e));
         }
+    }
+
+    /// <summary>
+    /// Every name and string in a JSON body is valid UTF-8 and holds no NUL character (which no
+    /// text column takes); a body that is not JSON is left for the deserializer to describe.
+    /// </summary>
+    public static void CheckText(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName)) continue;
+                string text;
+                try { text = reader.GetString()!; }
+                catch (InvalidOperationException) { throw ApiProblem.BadRequest("the body is not valid UTF-8"); }
+                if (text.Contains('\0')) throw ApiProblem.BadRequest("text in the body may not hold the NUL character (U+0000)");
+            }
+        }
+        catch (JsonException) { }
+    }
+
+    /// <summary>The request's path and query hold no NUL character.</summary>
+    public static void CheckAddress(HttpRequest req)
+    {
+        if ((req.Path.Value ?? "").Contains('\0') || Uri.UnescapeDataString(req.QueryString.Value ?? "").Contains('\0'))
+            throw ApiProblem.BadRequest("the address may not hold the NUL character (U+0000)");
     }
 
     // The reader's own words for a JSON error: where, and what, without the parser's type names.

@@ -61,10 +61,19 @@ public static class QuillmoorServer
         }
         app.Use(async (ctx, next) =>
         {
-            try { await next(ctx); }
+            try
+            {
+                Body.CheckAddress(ctx.Request);
+                await next(ctx);
+            }
             catch (ApiProblem p) { await Problems.Write(ctx, p.Status, p.Code, p.Message, p.RetryAfter); }
             catch (BadHttpRequestException e) { await Problems.Write(ctx, e.StatusCode, BackendErrorCode.InvalidArgument, e.Message); }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested) { }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.CharacterNotInRepertoire or PostgresErrorCodes.UntranslatableCharacter)
+            {
+                // text the checks above let through that the database cannot keep
+                await Problems.Write(ctx, 400, BackendErrorCode.InvalidArgument, "text in the request holds a character that cannot be stored (such as U+0000)");
+            }
             catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
             {
                 await Problems.Write(ctx, 409, BackendErrorCode.InvalidArgument, "a concurrent request changed the same record; try again");

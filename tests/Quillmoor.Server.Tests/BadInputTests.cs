@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Quillmoor.Backend.Remote;
 using System.Text;
 using System.Text.Json;
 
@@ -50,6 +52,14 @@ public sealed class BadInputTests(ServerFixture server)
         { "long poll with a bad version", "GET", "/v1/config/watch?version=abc", null, null, 400 },
         { "unknown endpoint", "GET", "/v1/nothing", null, null, 404 },
         { "wrong method", "DELETE", "/v1/config", null, null, 405 },
+        { "NUL in a crash report", "POST", "/v1/crashes", null, "{\"type\":\"T\\u0000\",\"message\":\"m\",\"stack\":\"\",\"session\":\"s\",\"timeMs\":1}", 400 },
+        { "NUL in an event name", "POST", "/v1/analytics/events", null, "{\"events\": [{\"timeMs\":1,\"name\":\"e\\u0000\",\"session\":\"s\"}]}", 400 },
+        { "NUL in a realtime value", "PATCH", "/v1/rtdb/users/{uid}/progress", "{me}", "{\"children\": {\"k\": \"a\\u0000b\"}}", 400 },
+        { "NUL in a messaging token", "POST", "/v1/messaging/token", null, "{\"installation\": \"abc\\u0000\", \"token\": \"t\"}", 400 },
+        { "NUL in an account's e-mail", "POST", "/v1/gameservices/accounts", null, "{\"email\": \"a\\u0000@example.org\", \"password\": \"long enough password\"}", 400 },
+        { "NUL in a credential", "POST", "/v1/auth/credential", null, "{\"provider\": \"gameservices\", \"code\": \"abc\\u0000def\"}", 400 },
+        { "NUL in the admin configuration", "PUT", "/v1/admin/config", "{admin}", "{\"greeting\": \"a\\u0000b\"}", 400 },
+        { "NUL in the query", "GET", "/v1/rtdb/users/{uid}/progress?at=a%00b", "{me}", null, 400 },
     };
 
     [Theory]
@@ -69,7 +79,7 @@ public sealed class BadInputTests(ServerFixture server)
         using var req = new HttpRequestMessage(new HttpMethod(method), Fill(path));
         if (token != null)
         {
-            string t = token == "{me}" ? me.Token : token == "{forged}" ? "A" + me.Token[1..] + "x" : token;
+            string t = token == "{me}" ? me.Token : token == "{forged}" ? "A" + me.Token[1..] + "x" : token == "{admin}" ? ServerFixture.AdminKey : token;
             req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + t);
         }
         if (body != null)
@@ -84,6 +94,79 @@ public sealed class BadInputTests(ServerFixture server)
         Assert.Equal("application/problem+json", res.Content.Headers.ContentType?.MediaType);
         using var doc = JsonDocument.Parse(text);
         Assert.False(string.IsNullOrWhiteSpace(doc.RootElement.GetProperty("detail").GetString()), name);
+    }
+
+    [Theory]
+    [InlineData("/v1/admin/config", "{admin}")]
+    [InlineData("/v1/crashes", null)]
+    [InlineData("/v1/rtdb/users/{uid}/progress", "{me}")]
+    public async Task Invalid_UTF_8_in_a_body_is_a_bad_request(string path, string? token)
+    {
+        var me = await server.SignInAsync();
+        byte[] head = Encoding.UTF8.GetBytes(path.Contains("rtdb") ? "{\"children\": {\"k\": \"a" : path.Contains("admin") ? "{\"greeting\": \"a" : "{\"type\":\"a");
+        byte[] tail = Encoding.UTF8.GetBytes(path.Contains("crashes") ? "\",\"message\":\"m\",\"stack\":\"\",\"session\":\"s\",\"timeMs\":1}" : "\"}" + (path.Contains("rtdb") ? "}" : ""));
+        using var req = new HttpRequestMessage(path.Contains("rtdb") ? HttpMethod.Patch : path.Contains("admin") ? HttpMethod.Put : HttpMethod.Post, path.Replace("{uid}", me.User.Uid))
+        {
+            Content = new ByteArrayContent([.. head, 0xC3, 0x28, 0xFF, .. tail]),
+        };
+        req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (token != null) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + (token == "{me}" ? me.Token : ServerFixture.AdminKey));
+        using var res = await server.Http.SendAsync(req);
+        string text = await res.Content.ReadAsStringAsync();
+        Assert.True((int)res.StatusCode == 400, $"{path}: {(int)res.StatusCode} {text}");
+        Assert.Contains("UTF-8", text);
+    }
+
+    [Fact]
+    public async Task An_anonymous_sign_in_is_never_replayed_to_whoever_repeats_its_key()
+    {
+        async Task<SessionDto> SignIn(string key)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/auth/anonymous");
+            req.Headers.Add("Idempotency-Key", key);
+            using var res = await server.Http.SendAsync(req);
+            Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+            return (await res.Content.ReadFromJsonAsync<SessionDto>(Quillmoor.Backend.Remote.Wire.Json))!;
+        }
+        string key = "key-" + Guid.NewGuid().ToString("N");
+        var first = await SignIn(key);
+        var second = await SignIn(key);
+        Assert.NotEqual(first.User.Uid, second.User.Uid);
+        Assert.NotEqual(first.Token, second.Token);
+    }
+
+    [Fact]
+    public async Task A_commit_without_data_or_with_an_absurd_played_time_is_refused_and_the_save_stays()
+    {
+        string email = $"r{Guid.NewGuid():N}@example.org";
+        using var create = await server.Http.PostAsJsonAsync("/v1/gameservices/accounts", new AccountDto(email, "a long enough password"), Quillmoor.Backend.Remote.Wire.Json);
+        var player = (await create.Content.ReadFromJsonAsync<PlayerSessionDto>(Quillmoor.Backend.Remote.Wire.Json))!;
+        async Task<(int Status, string Text)> Commit(string body)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Put, "/v1/gameservices/saves/story12") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + player.Token);
+            using var res = await server.Http.SendAsync(req);
+            return ((int)res.StatusCode, await res.Content.ReadAsStringAsync());
+        }
+        Assert.Equal(200, (await Commit("{\"baseVersion\": 0, \"playedMs\": 60000, \"data\": \"AQID\"}")).Status);
+        foreach (var body in new[]
+        {
+            "{\"baseVersion\": 1, \"playedMs\": 70000}",
+            "{\"baseVersion\": 1, \"playedMs\": 70000, \"data\": null}",
+            "{\"baseVersion\": 1, \"playedMs\": 9000000000000000000, \"data\": \"BAUG\"}",
+            "{\"baseVersion\": 1, \"playedMs\": " + (60_000 + (long)TimeSpan.FromHours(2).TotalMilliseconds) + ", \"data\": \"BAUG\"}",
+        })
+        {
+            var (status, text) = await Commit(body);
+            Assert.True(status == 400, $"{body}: {status} {text}");
+        }
+        // a played time within the time since the last commit (and its margin) still wins
+        var ok = await Commit("{\"baseVersion\": 0, \"playedMs\": 120000, \"data\": \"BwgJ\"}");
+        Assert.Equal(200, ok.Status);
+        using var read = new HttpRequestMessage(HttpMethod.Get, "/v1/gameservices/saves/story12/data");
+        read.Headers.TryAddWithoutValidation("Authorization", "Bearer " + player.Token);
+        using var data = await server.Http.SendAsync(read);
+        Assert.Contains("BwgJ", await data.Content.ReadAsStringAsync());
     }
 
     // A request line sent as written: HttpClient would tidy dot segments away before sending.

@@ -29,29 +29,11 @@ public sealed class DeploymentTests
         return (p.ExitCode, stdout.Result + stderr);
     }
 
-    /// <summary>A base port with its 24 neighbours free.</summary>
-    private static int FreeBase()
-    {
-        for (int tries = 0; tries < 50; tries++)
-        {
-            int b = Random.Shared.Next(20000, 60000);
-            var listeners = new List<System.Net.Sockets.TcpListener>();
-            try
-            {
-                for (int i = 0; i < 24; i++) { var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, b + i); l.Start(); listeners.Add(l); }
-                return b;
-            }
-            catch (System.Net.Sockets.SocketException) { }
-            finally { listeners.ForEach(l => l.Stop()); }
-        }
-        throw new InvalidOperationException("no free ports");
-    }
-
     [Fact]
     public async Task The_deployment_starts_serves_through_the_balancer_and_stops()
     {
         string dir = Path.Combine(Path.GetTempPath(), "qm-deploy-" + Guid.NewGuid().ToString("N")[..8]);
-        int port = FreeBase();
+        int port = PgCluster.FreePortRange(24);
         var env = new Dictionary<string, string> { ["QM_DEPLOY_DIR"] = dir, ["QM_BASE_PORT"] = port.ToString() };
         string script = Path.Combine(RepoRoot(), "tools", "deploy", "deploy.sh");
         try

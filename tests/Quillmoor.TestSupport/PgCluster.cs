@@ -101,6 +101,24 @@ public sealed class PgCluster : IDisposable
         return port;
     }
 
+    /// <summary>The first of <paramref name="count"/> consecutive free loopback ports.</summary>
+    public static int FreePortRange(int count)
+    {
+        for (int tries = 0; tries < 50; tries++)
+        {
+            int first = Random.Shared.Next(20000, 60000);
+            var listeners = new List<TcpListener>();
+            try
+            {
+                for (int i = 0; i < count; i++) { var l = new TcpListener(IPAddress.Loopback, first + i); l.Start(); listeners.Add(l); }
+                return first;
+            }
+            catch (SocketException) { }
+            finally { listeners.ForEach(l => l.Stop()); }
+        }
+        throw new InvalidOperationException("no free range of loopback ports");
+    }
+
     public void Dispose()
     {
         try { Stop("immediate"); } catch (Exception) { }

@@ -13,9 +13,12 @@ namespace Quillmoor.LoadTest;
 /// Load and fault campaigns against a Quillmoor server on 127.0.0.1, over a throwaway PostgreSQL
 /// cluster with fsync on. Every run is bounded by its reader count, its seconds and its kill count.
 /// Every tenth reader (--accounts-every) also makes a reader account and commits and loads a saved game.
-///   load       --readers N --seconds S [--think-ms T]
-///   kill-server --readers N --kills K   (SIGKILL the server mid-load, restart it)
+///   load        --readers N --seconds S [--think-ms T]
+///   kill-server --readers N --kills K   (SIGKILL the server, or one instance in turn, mid-load; restart it)
 ///   kill-db     --readers N --kills K   (stop PostgreSQL in immediate mode, restart it)
+///   restart-pgbouncer --readers N --kills K   (with --instances only)
+/// With --instances N the readers go through tools/deploy/deploy.sh's nginx to N instances over
+/// PgBouncer in transaction pooling; without it, to one server straight on PostgreSQL.
 /// Afterwards every acknowledged realtime write is read back.
 /// </summary>
 public static class Program
@@ -24,7 +27,8 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("LoadTest load|kill-server|kill-db [--readers N] [--seconds S] [--think-ms T] [--kills K] [--accounts-every N] [--content DIR]");
+            Console.WriteLine("LoadTest compare [--connections 64,256] [--seconds S] [--rounds R] [--no-request-ids]");
+            Console.WriteLine("LoadTest load|kill-server|kill-db|restart-pgbouncer [--readers N] [--seconds S] [--think-ms T] [--kills K] [--accounts-every N] [--content DIR] [--instances N]");
             return 2;
         }
         string mode = args[0];
@@ -33,14 +37,23 @@ public static class Program
         int think = Int(args, "--think-ms", 1000);
         int kills = Math.Clamp(Int(args, "--kills", 20), 1, 200);
         int accountsEvery = Math.Max(0, Int(args, "--accounts-every", 10));
-        string content = Arg(args, "--content") ?? FindContent();
+        int instances = Math.Clamp(Int(args, "--instances", 0), 0, 8);
+        string content = Arg(args, "--content") ?? Path.Combine(RepoRoot(), "content");
         readers = Math.Clamp(readers, 1, 5000);
+        if (mode == "compare")
+            return await Compare.RunAsync((Arg(args, "--connections") ?? "64,256").Split(',').Select(int.Parse).ToArray(), Math.Clamp(Int(args, "--seconds", 10), 1, 120), Math.Clamp(Int(args, "--rounds", 5), 1, 20), content, !args.Contains("--no-request-ids"));
+        if (mode is not ("load" or "kill-server" or "kill-db" or "restart-pgbouncer") || (mode == "restart-pgbouncer" && instances == 0))
+        {
+            Console.Error.WriteLine($"unknown mode {mode}" + (mode == "restart-pgbouncer" ? " without --instances" : ""));
+            return 2;
+        }
 
-        Console.WriteLine($"mode {mode}, {readers} readers, think {think} ms" + (mode == "load" ? $", {seconds} s" : $", {kills} kills"));
-        using var pg = new PgCluster(durable: true);
-        await using var server = new ServerProcess(pg.ConnectionString, content);
-        server.Start();
-        await server.WaitHealthyAsync(TimeSpan.FromSeconds(60));
+        Console.WriteLine($"mode {mode}, {readers} readers, think {think} ms" + (mode == "load" ? $", {seconds} s" : $", {kills} kills")
+            + (instances > 0 ? $", {instances} instances behind nginx over PgBouncer" : ", one server"));
+        await using IStack server = instances > 0
+            ? new DeployedStack(Path.Combine(RepoRoot(), "tools", "deploy", "deploy.sh"), instances, content)
+            : new LocalStack(content);
+        await server.StartAsync();
 
         var stats = new Stats();
         var acks = new ConcurrentBag<(string Token, string Uid, string Key, long Value)>();
@@ -62,46 +75,39 @@ public static class Program
         await Task.Run(() => arrived.Wait(TimeSpan.FromSeconds(120)));
         Console.WriteLine($"arrival: {readers - arrived.CurrentCount} of {readers} readers signed in after {arrival.Elapsed.TotalSeconds:F1} s");
         stats.StartWindow();
+        var growth = await DbGrowth.StartAsync(server.Db);
         var clock = Stopwatch.StartNew();
 
         if (mode == "load")
         {
             await Task.Delay(TimeSpan.FromSeconds(seconds));
         }
-        else if (mode is "kill-server" or "kill-db")
+        else
         {
             var rng = new Random(15);
             await Task.Delay(3000);
             for (int k = 1; k <= kills; k++)
             {
-                if (mode == "kill-server")
+                stats.Down = true;
+                await (mode switch
                 {
-                    server.Kill();
-                    await Task.Delay(rng.Next(100, 600));
-                    server.Start();
-                }
-                else
-                {
-                    pg.Stop("immediate");
-                    await Task.Delay(rng.Next(100, 600));
-                    pg.Start();
-                }
-                await server.WaitHealthyAsync(TimeSpan.FromSeconds(60));
+                    "kill-server" => server.KillServerAsync(k, rng),
+                    "kill-db" => server.KillDbAsync(rng),
+                    _ => server.RestartPoolerAsync(),
+                });
+                stats.Down = false;
                 Console.WriteLine($"  kill {k}/{kills} done at {clock.Elapsed.TotalSeconds:F1} s, {acks.Count} writes acknowledged so far");
                 await Task.Delay(rng.Next(1500, 3000));
             }
-        }
-        else
-        {
-            Console.Error.WriteLine($"unknown mode {mode}");
-            return 2;
         }
         stop.Cancel();
         try { await Task.WhenAll(readerTasks); } catch (OperationCanceledException) { }
         double elapsed = clock.Elapsed.TotalSeconds;
 
         stats.Report(elapsed);
-        Console.WriteLine($"server resident memory: max {rss.MaxMb:F0} MB, last {rss.LastMb:F0} MB");
+        Console.WriteLine(await growth.ReportAsync(readers, elapsed));
+        Console.WriteLine("server resident memory" + (instances > 0 ? " per instance" : "") + ": max "
+            + string.Join(", ", rss.MaxMb.Select(m => $"{m:F0}")) + " MB, last " + string.Join(", ", rss.LastMb.Select(m => $"{m:F0}")) + " MB");
         var lost = await Verify(http, acks);
         Console.WriteLine($"acknowledged realtime writes: {acks.Count}, missing afterwards: {lost}");
         var lostSaves = await VerifySaves(http, saves);
@@ -153,11 +159,11 @@ public static class Program
         return i >= 0 && i + 1 < a.Length ? a[i + 1] : null;
     }
 
-    private static string FindContent()
+    private static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "remoteconfig.json"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("no content folder found; pass --content");
+            if (File.Exists(Path.Combine(d.FullName, "Quillmoor.sln"))) return d.FullName;
+        throw new InvalidOperationException("no repository found above the tool; pass --content");
     }
 }
 
@@ -300,9 +306,22 @@ internal sealed class Stats
     private ConcurrentDictionary<string, ConcurrentBag<double>> latencies = new();
     private ConcurrentDictionary<string, int> errors = new();
 
-    public void Ok(string kind, double ms) => latencies.GetOrAdd(kind, _ => new()).Add(ms);
+    private int okDown, errorsDown;
 
-    public void Error(string kind, string what) => errors.AddOrUpdate(kind + ": " + what, 1, (_, n) => n + 1);
+    /// <summary>Set while a fault is in force (from the kill until the stack is healthy again).</summary>
+    public volatile bool Down;
+
+    public void Ok(string kind, double ms)
+    {
+        latencies.GetOrAdd(kind, _ => new()).Add(ms);
+        if (Down) Interlocked.Increment(ref okDown);
+    }
+
+    public void Error(string kind, string what)
+    {
+        errors.AddOrUpdate(kind + ": " + what, 1, (_, n) => n + 1);
+        if (Down) Interlocked.Increment(ref errorsDown);
+    }
 
     /// <summary>Reports what arrival took, then counts afresh.</summary>
     public void StartWindow()
@@ -325,6 +344,8 @@ internal sealed class Stats
         int total = errors.Values.Sum();
         Console.WriteLine($"errors: {total}" + (total == 0 ? "" : ""));
         foreach (var (what, n) in errors.OrderBy(e => e.Key)) Console.WriteLine($"  {what}: {n}");
+        if (okDown + errorsDown > 0)
+            Console.WriteLine($"while a fault was in force: {okDown + errorsDown} requests, {errorsDown} errors ({100.0 * errorsDown / (okDown + errorsDown):F1} %)");
     }
 
     private static string Line(double[] sorted) => sorted.Length == 0 ? "-" :
@@ -333,10 +354,173 @@ internal sealed class Stats
     private static double P(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 }
 
-/// <summary>The server as a child process on a fixed loopback port, so a restart keeps its address.</summary>
-internal sealed class ServerProcess(string db, string content) : IAsyncDisposable
+/// <summary>What the database grew by in the window: WAL written, table bytes and rows inserted.</summary>
+internal sealed class DbGrowth
 {
-    private readonly int port = PgCluster.FreePort();
+    private const string Sample = """
+        SELECT pg_current_wal_lsn() - '0/0'::pg_lsn,
+               (SELECT sum(pg_total_relation_size(relid)) FROM pg_stat_user_tables),
+               (SELECT sum(n_tup_ins + n_tup_upd) FROM pg_stat_user_tables)
+        """;
+
+    private string db = "";
+    private (decimal Wal, decimal Bytes, decimal Rows) start;
+
+    public static async Task<DbGrowth> StartAsync(string db)
+    {
+        var g = new DbGrowth { db = db };
+        g.start = await SampleAsync(db);
+        return g;
+    }
+
+    private static async Task<(decimal, decimal, decimal)> SampleAsync(string db)
+    {
+        await using var source = Npgsql.NpgsqlDataSource.Create(db);
+        await using var cmd = source.CreateCommand(Sample);
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        return (r.GetDecimal(0), r.GetDecimal(1), r.GetDecimal(2));
+    }
+
+    public async Task<string> ReportAsync(int readers, double seconds)
+    {
+        // the statistics collector reports with a short delay
+        await Task.Delay(1500);
+        var end = await SampleAsync(db);
+        double perReaderMinute = readers * seconds / 60;
+        return $"database in the window: {(end.Item1 - start.Wal) / 1048576:F0} MB WAL, {(end.Item2 - start.Bytes) / 1048576:F0} MB tables and indexes, "
+            + $"{end.Item3 - start.Rows:F0} rows written; per reader per minute {(double)(end.Item1 - start.Wal) / perReaderMinute / 1024:F1} KB WAL, "
+            + $"{(double)(end.Item2 - start.Bytes) / perReaderMinute / 1024:F1} KB stored, {(double)(end.Item3 - start.Rows) / perReaderMinute:F0} rows";
+    }
+}
+
+/// <summary>What the readers talk to, and the faults a campaign causes in it.</summary>
+internal interface IStack : IAsyncDisposable
+{
+    string Url { get; }
+    /// <summary>PostgreSQL itself, not through a pooler.</summary>
+    string Db { get; }
+    /// <summary>The server processes, none for one that is down.</summary>
+    IReadOnlyList<int?> ServerPids { get; }
+    Task StartAsync();
+    Task KillServerAsync(int k, Random rng);
+    Task KillDbAsync(Random rng);
+    Task RestartPoolerAsync();
+}
+
+/// <summary>One server straight on a throwaway PostgreSQL cluster (fsync on).</summary>
+internal sealed class LocalStack(string content) : IStack
+{
+    private readonly PgCluster pg = new(durable: true);
+    private ServerProcess? server;
+
+    public string Url => server!.Url;
+    public string Db => pg.ConnectionString;
+    public IReadOnlyList<int?> ServerPids => [server?.Pid];
+
+    public async Task StartAsync()
+    {
+        server = new ServerProcess(pg.ConnectionString, content);
+        server.Start();
+        await server.WaitHealthyAsync(TimeSpan.FromSeconds(60));
+    }
+
+    public async Task KillServerAsync(int k, Random rng)
+    {
+        server!.Kill();
+        await Task.Delay(rng.Next(100, 600));
+        server.Start();
+        await server.WaitHealthyAsync(TimeSpan.FromSeconds(60));
+    }
+
+    public async Task KillDbAsync(Random rng)
+    {
+        pg.Stop("immediate");
+        await Task.Delay(rng.Next(100, 600));
+        pg.Start();
+        await server!.WaitHealthyAsync(TimeSpan.FromSeconds(60));
+    }
+
+    public Task RestartPoolerAsync() => throw new NotSupportedException("one server has no pooler");
+
+    public async ValueTask DisposeAsync()
+    {
+        if (server != null) await server.DisposeAsync();
+        pg.Dispose();
+    }
+}
+
+/// <summary>tools/deploy/deploy.sh's stack in a folder of its own: nginx, the instances, PgBouncer, PostgreSQL.</summary>
+internal sealed class DeployedStack(string script, int instances, string content) : IStack
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "qm-load-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly int basePort = PgCluster.FreePortRange(24);
+
+    public string Url => $"http://127.0.0.1:{basePort}";
+    public string Db => $"Host=127.0.0.1;Port={basePort + 10};Username=quillmoor;Database=quillmoor";
+
+    public IReadOnlyList<int?> ServerPids => Enumerable.Range(1, instances).Select(i =>
+    {
+        try { return int.TryParse(File.ReadAllText(Path.Combine(folder, $"server{i}.pid")).Trim(), out int pid) && Directory.Exists($"/proc/{pid}") ? pid : (int?)null; }
+        catch (IOException) { return null; }
+    }).ToList();
+
+    public Task StartAsync() => Deploy("start");
+
+    public async Task KillServerAsync(int k, Random rng)
+    {
+        int instance = (k - 1) % instances + 1;
+        await Deploy("kill-instance", instance.ToString());
+        await Task.Delay(rng.Next(100, 600));
+        await Deploy("start-instance", instance.ToString());
+    }
+
+    public async Task KillDbAsync(Random rng)
+    {
+        await Deploy("restart-postgres");
+        await WaitAllHealthyAsync();
+    }
+
+    public async Task RestartPoolerAsync()
+    {
+        await Deploy("restart-pgbouncer");
+        await WaitAllHealthyAsync();
+    }
+
+    private async Task WaitAllHealthyAsync()
+    {
+        for (int i = 1; i <= instances; i++)
+            await new ServerProcess("", content, basePort + i).WaitHealthyAsync(TimeSpan.FromSeconds(60));
+    }
+
+    private async Task Deploy(params string[] args)
+    {
+        var psi = new ProcessStartInfo(script) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["QM_DEPLOY_DIR"] = folder;
+        psi.Environment["QM_BASE_PORT"] = basePort.ToString();
+        psi.Environment["QM_INSTANCES"] = instances.ToString();
+        psi.Environment["QM_CONTENT"] = content;
+        psi.Environment["QM_SERVER_ARGS"] = "--signin-per-minute 1000000 --Logging:LogLevel:Default Error";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        if (args[0] == "start") Console.Write(await stdout);
+        if (p.ExitCode != 0) throw new InvalidOperationException($"deploy.sh {string.Join(' ', args)} failed: {await stderr}");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await Deploy("stop"); }
+        finally { try { Directory.Delete(folder, true); } catch (Exception) { } }
+    }
+}
+
+/// <summary>The server as a child process on a fixed loopback port, so a restart keeps its address.</summary>
+internal sealed class ServerProcess(string db, string content, int? fixedPort = null, bool bare = false, int pool = 200) : IAsyncDisposable
+{
+    private readonly int port = fixedPort ?? PgCluster.FreePort();
     private Process? process;
 
     public string Url => $"http://127.0.0.1:{port}";
@@ -345,8 +529,11 @@ internal sealed class ServerProcess(string db, string content) : IAsyncDisposabl
     public void Start()
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll"), "--db", db + ";Maximum Pool Size=200", "--content", content,
-                     "--urls", Url, "--ntp", "off", "--signin-per-minute", "1000000", "--Logging:LogLevel:Default", "Error" })
+        var args = bare
+            ? new[] { Path.Combine(AppContext.BaseDirectory, "BareEvents.dll"), "--db", db + $";Maximum Pool Size={pool}", "--urls", Url }
+            : new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.Server.dll"), "--db", db + $";Maximum Pool Size={pool}", "--content", content,
+                "--urls", Url, "--ntp", "off", "--signin-per-minute", "1000000", "--Logging:LogLevel:Default", "Error" };
+        foreach (var a in args)
             psi.ArgumentList.Add(a);
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, _) => { };
@@ -385,27 +572,33 @@ internal sealed class ServerProcess(string db, string content) : IAsyncDisposabl
     }
 }
 
-/// <summary>Samples the server process's resident memory (VmRSS) twice a second.</summary>
+/// <summary>Samples the server processes' resident memory (VmRSS) twice a second.</summary>
 internal sealed class RssSampler : IDisposable
 {
     private readonly Timer timer;
-    public double MaxMb { get; private set; }
-    public double LastMb { get; private set; }
+    public double[] MaxMb { get; }
+    public double[] LastMb { get; }
 
-    public RssSampler(ServerProcess server)
+    public RssSampler(IStack stack)
     {
+        int n = stack.ServerPids.Count;
+        (MaxMb, LastMb) = (new double[n], new double[n]);
         timer = new Timer(_ =>
         {
-            if (server.Pid is not int pid) return;
-            try
+            var pids = stack.ServerPids;
+            for (int i = 0; i < n && i < pids.Count; i++)
             {
-                var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
-                if (line == null) return;
-                double mb = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
-                LastMb = mb;
-                if (mb > MaxMb) MaxMb = mb;
+                if (pids[i] is not int pid) continue;
+                try
+                {
+                    var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+                    if (line == null) continue;
+                    double mb = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
+                    LastMb[i] = mb;
+                    if (mb > MaxMb[i]) MaxMb[i] = mb;
+                }
+                catch (IOException) { }
             }
-            catch (IOException) { }
         }, null, 0, 500);
     }
 

@@ -9,6 +9,9 @@
 #   QM_INSTANCES   how many server instances                            default 3
 #   QM_CONTENT     the library folder                                   default the repository's content/
 #   QM_SERVER      a published server folder to use instead of publishing one now
+#   QM_SERVER_ARGS more settings for every instance, e.g. "--signin-per-minute 100000"
+# For fault campaigns (tools/LoadTest): kill-instance N (SIGKILL), start-instance N,
+# restart-pgbouncer, restart-postgres (an immediate stop, as a crash, then a start).
 set -euo pipefail
 
 repo=$(cd "$(dirname "$0")/../.." && pwd)
@@ -35,6 +38,11 @@ wait_health() { # url seconds
   return 1
 }
 
+pg_start() {
+  as_pg "$pg_bin/pg_ctl" -D "$dir/pg/data" -l "$dir/pg/log" -w -t 60 \
+    -o "-p $pg_port -k $dir/pg -c listen_addresses=127.0.0.1 -c max_connections=200" start >/dev/null
+}
+
 start_postgres() {
   [ -n "$pg_bin" ] || fail "PostgreSQL is not installed (apt-get install postgresql)"
   if [ ! -f "$dir/pg/data/PG_VERSION" ]; then
@@ -42,8 +50,7 @@ start_postgres() {
     [ "$(id -u)" = 0 ] && chown postgres:postgres "$dir/pg"
     as_pg "$pg_bin/initdb" -D "$dir/pg/data" -U "$db_user" -A trust -E UTF8 --no-instructions >/dev/null
   fi
-  as_pg "$pg_bin/pg_ctl" -D "$dir/pg/data" -l "$dir/pg/log" -w -t 60 \
-    -o "-p $pg_port -k $dir/pg -c listen_addresses=127.0.0.1 -c max_connections=200" start >/dev/null
+  pg_start
   as_pg "$pg_bin/psql" -h 127.0.0.1 -p "$pg_port" -U "$db_user" -d postgres -tAc \
     "SELECT 1 FROM pg_database WHERE datname = '$db_name'" | grep -q 1 \
     || as_pg "$pg_bin/createdb" -h 127.0.0.1 -p "$pg_port" -U "$db_user" "$db_name"
@@ -69,6 +76,8 @@ max_client_conn = 2000
 default_pool_size = 60
 max_db_connections = 150
 ignore_startup_parameters = extra_float_digits,search_path
+; after PostgreSQL was away, try again within a second (the default waits 15 s)
+server_login_retry = 1
 logfile = $dir/pgbouncer/pgbouncer.log
 pidfile = $dir/pgbouncer/pgbouncer.pid
 INI
@@ -84,19 +93,27 @@ publish_server() {
   dotnet publish "$repo/src/Quillmoor.Server" -c Release -o "$server" --nologo -v quiet >/dev/null
 }
 
-start_instances() {
+admin_key() {
   [ -f "$dir/admin.key" ] || { head -c 24 /dev/urandom | base64 | tr -d '/+=' > "$dir/admin.key"; chmod 600 "$dir/admin.key"; }
+}
+
+start_instance() { # number
+  local i=$1
   local db="Host=127.0.0.1;Port=$bouncer_port;Username=$db_user;Database=$db_name;No Reset On Close=true;Maximum Pool Size=50"
+  # Each instance starts in the published folder, as its systemd unit would.
+  # shellcheck disable=SC2086 # QM_SERVER_ARGS is a list of arguments
+  (cd "$server" && exec setsid ./Quillmoor.Server --db "$db" --content "$content" --urls "http://127.0.0.1:$((base + i))" \
+      --ntp "127.0.0.1:$((base + 20 + i))" --trusted-proxies 127.0.0.1 --admin-key-file "$dir/admin.key" \
+      --Logging:LogLevel:Default Warning ${QM_SERVER_ARGS:-} </dev/null >>"$dir/server$i.log" 2>&1) &
+  echo $! > "$dir/server$i.pid"
+}
+
+start_instances() {
+  admin_key
   local i
+  for ((i = 1; i <= instances; i++)); do start_instance "$i"; done
   for ((i = 1; i <= instances; i++)); do
-    # Each instance starts in the published folder, as its systemd unit would.
-    (cd "$server" && exec setsid ./Quillmoor.Server --db "$db" --content "$content" --urls "http://127.0.0.1:$((base + i))" \
-        --ntp "127.0.0.1:$((base + 20 + i))" --trusted-proxies 127.0.0.1 --admin-key-file "$dir/admin.key" \
-        --Logging:LogLevel:Default Warning </dev/null >"$dir/server$i.log" 2>&1) &
-    echo $! > "$dir/server$i.pid"
-  done
-  for ((i = 1; i <= instances; i++)); do
-    wait_health "http://127.0.0.1:$((base + i))" 60 || fail "instance $i did not become healthy: $(tail -3 "$dir/server$i.log")"
+    wait_health "http://127.0.0.1:$((base + i))" 60 || fail "instance $i did not become healthy: $(tail -n 3 "$dir/server$i.log")"
   done
   say "$instances server instances on 127.0.0.1:$((base + 1))-$((base + instances))"
 }
@@ -133,7 +150,8 @@ $upstreams    keepalive 64;
       proxy_connect_timeout 2s;
       # Long polls wait up to 30 s.
       proxy_read_timeout 40s;
-      proxy_next_upstream error timeout http_503;
+      # A 503 means the database is away, for every instance alike: passed on, not retried.
+      proxy_next_upstream error timeout;
       proxy_next_upstream_tries 2;
     }
   }
@@ -165,6 +183,22 @@ case "${1:-}" in
     start_nginx
     say "admin key in $dir/admin.key; the app: dotnet run --project src/Quillmoor.App -- --set backend.url=http://127.0.0.1:$base"
     ;;
+  kill-instance)
+    kill -9 "$(cat "$dir/server${2:?instance number}.pid")"
+    ;;
+  start-instance)
+    server=${QM_SERVER:-$dir/server}
+    start_instance "${2:?instance number}"
+    wait_health "http://127.0.0.1:$((base + $2))" 60 || fail "instance $2 did not become healthy"
+    ;;
+  restart-pgbouncer)
+    stop_pid "$dir/pgbouncer/pgbouncer.pid"
+    as_pg pgbouncer -d "$dir/pgbouncer/pgbouncer.ini"
+    ;;
+  restart-postgres)
+    as_pg "$pg_bin/pg_ctl" -D "$dir/pg/data" -m immediate -w -t 60 stop >/dev/null
+    pg_start
+    ;;
   stop)
     [ -f "$dir/nginx/nginx.pid" ] && nginx -p "$dir/nginx" -c "$dir/nginx/nginx.conf" -s quit 2>/dev/null || true
     for f in "$dir"/server*.pid; do [ -e "$f" ] && stop_pid "$f"; done
@@ -179,7 +213,7 @@ case "${1:-}" in
     done
     ;;
   *)
-    echo "usage: tools/deploy/deploy.sh start|stop|status" >&2
+    echo "usage: tools/deploy/deploy.sh start|stop|status|kill-instance N|start-instance N|restart-pgbouncer|restart-postgres" >&2
     exit 2
     ;;
 esac

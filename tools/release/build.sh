@@ -61,7 +61,7 @@ linux() {
 
 windows() {
   local rid=$1 name=quillmoor-$version-$1
-  publish "$rid" "$work/$rid/Quillmoor" -p:ApplicationIcon="$work/icons/quillmoor.ico"
+  publish "$rid" "$work/$rid/Quillmoor" -p:ApplicationIcon="$work/icons/quillmoor.ico" -p:QuillmoorWindowed=true
   rm -f "$out/$name.zip"
   (cd "$work/$rid" && zip -qr -9 "$out/$name.zip" Quillmoor)
 }

@@ -26,7 +26,7 @@ public sealed class SignInPrompt : Component
 {
     public const string TITLE = "Sign in to Quillmoor", CREATE_TITLE = "Create your reader account";
     public const string MESSAGE = "Your reader account keeps your progress in the cloud, so it follows you to any computer.";
-    public const string MESSAGE_LOCAL = "This reader account is kept on this computer only. To read on from other computers, use a shared server (setting backend.url).";
+    public const string MESSAGE_LOCAL = "This account stays on this computer; to read elsewhere, use a shared server (backend.url).";
     public const string SIGN_IN = "Sign in", CREATE = "Create account", CANCEL = "Cancel";
     public const string WRONG = "The e-mail address or the password is wrong.";
     public const string EXISTS = "An account with this e-mail address exists already. Sign in instead.";
@@ -73,6 +73,7 @@ public sealed class SignInPrompt : Component
         ShellLook.Blocker(root, "Backdrop", ShellLook.Backdrop);
         card = UiBuild.Panel(root, "Prompt", ShellLook.Card, 36);
         card.RaycastTarget = true;
+        card.ScreenObject.AddComponent<SpeakWhenShown>();
         var ct = card.Transform;
         ct.AnchorMin = ct.AnchorMax = ct.Pivot = new Vector2(0.5f, 0.5f);
         Follow<UpdateBgColour>(card.ScreenObject, new PaletteShade("Background"));
@@ -166,7 +167,7 @@ public sealed class SignInPrompt : Component
             var colours = Colours.FromJson(json.ToJsonString());
             string style = Preferences.GetString(GameAssets.KEY_COLOR_STYLE, GameAssets.PALETTE_PALE);
             if (style == GameAssets.PALETTE_CUSTOM) style = Preferences.GetString(GameAssets.KEY_LAST_ACTIVE_PALETTE, GameAssets.PALETTE_PALE);
-            palette = Colours.PaletteParser(style switch
+            palette = style == GameAssets.PALETTE_CONTRAST ? GameAssets.HighContrast(Colours.PaletteParser(colours.DARK)) : Colours.PaletteParser(style switch
             {
                 GameAssets.PALETTE_DARK => colours.DARK,
                 GameAssets.PALETTE_SEPIA => colours.SEPIA,

@@ -99,6 +99,28 @@ internal static class LibraryLook
         return (scroll, content);
     }
 
+    /// <summary>A sideways scroller on <paramref name="view"/> whose content is a row sized to its children.</summary>
+    public static (T Scroll, ScreenObject Row) SidewaysStrip<T>(ScreenObject view, float padLeft, float spacing) where T : ScrollRect, new()
+    {
+        var sr = view.AddComponent<T>();
+        sr.Horizontal = true;
+        sr.Vertical = false;
+        var strip = UiBuild.Node(view, "Content");
+        strip.Transform.AnchorMin = new System.Numerics.Vector2(0, 1);
+        strip.Transform.AnchorMax = new System.Numerics.Vector2(0, 1);
+        strip.Transform.Pivot = new System.Numerics.Vector2(0, 1);
+        var row = strip.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new Padding(padLeft, MARGIN, 0, 0);
+        row.Spacing = spacing;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        var fit = strip.AddComponent<ContentSizeFitter>();
+        fit.HorizontalFit = FitMode.PreferredSize;
+        fit.VerticalFit = FitMode.PreferredSize;
+        sr.Content = strip.Transform;
+        return (sr, strip);
+    }
+
     /// <summary>A fixed-height child of a column.</summary>
     public static LayoutElement Height(ScreenObject o, float height)
     {

@@ -76,7 +76,7 @@ public abstract class APlayServicePersister
     /// <summary>
     /// Like <see cref="PersistBytes"/>, but the bytes are made once the saved game is open, from the
     /// bytes it holds then (null when it holds none or they cannot be read), on the main thread.
-    /// When <paramref name="bytesFor"/> gives null nothing is sent and the task faults.
+    /// When <paramref name="bytesFor"/> gives null nothing is sent and the task ends cancelled.
     /// </summary>
     protected Task<bool> PersistOver(string fileName, Func<byte[]?, byte[]?> bytesFor) => Queued(() => PersistBytesNow(fileName, null, bytesFor));
 
@@ -100,7 +100,7 @@ public abstract class APlayServicePersister
                 byte[]? bytes;
                 try { bytes = bytesFor(rs == SavedGameRequestStatus.Success && held.Length > 0 ? held : null); }
                 catch (Exception e) { done.TrySetException(e); return; }
-                if (bytes == null) done.TrySetException(new InvalidDataException($"ServicePersister|PersistBytes|{fileName}|nothing readable to send"));
+                if (bytes == null) done.TrySetCanceled();
                 else Commit(game, bytes);
             });
         });

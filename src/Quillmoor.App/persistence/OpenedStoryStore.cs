@@ -98,12 +98,21 @@ public sealed class OpenedStoryStore
         Directory.CreateDirectory(Folder);
         string file = FileOf(record.Path);
         string tmp = file + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            JsonSerializer.Serialize(fs, record, json);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(fs, record, json);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, file, overwrite: true);
         }
-        File.Move(tmp, file, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a failed write leaves the record as it was, and no temporary file
+            try { File.Delete(tmp); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     /// <summary>Changes the record of <paramref name="path"/> (a new one when there is none) and writes it.</summary>

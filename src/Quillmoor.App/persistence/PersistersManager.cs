@@ -61,7 +61,9 @@ public static class PersistersManager
                 // An account without chapter state (made in the sign-in prompt) is seeded from the template
                 // rather than refused at every start; once it is in place, the chapters are repaired.
                 var init = chapArt.CommonInit(true);
-                Repair = Then(init, t => t.IsCompletedSuccessfully && t.Completed() ? RepairStrandedChaptersAsync(story, chapArt) : Task.CompletedTask);
+                Repair = Then(init, t => t.IsCompletedSuccessfully && t.Completed()
+                    ? Then(CopyPendingDeviceProgress(story, chapArt), _ => RepairStrandedChaptersAsync(story, chapArt))
+                    : Task.CompletedTask);
                 return init;
             }
             return Task.FromException<bool>(new ArgumentException($"no persisters for sign-in provider '{providerName}'"));
@@ -210,6 +212,12 @@ public static class PersistersManager
         return reached;
     }
 
+    /// <summary>A state taken from elsewhere that has gone past the chapter recorded here records its chapter.</summary>
+    public static void RecordChapterOfState(int bookId, string state)
+    {
+        if (StrandedChapter(bookId, state, ChapArt) is int reached) Observe(MainThreadTasks.Guard(() => ChapArt.PersistChapter(bookId, reached)));
+    }
+
     /// <summary>Forgets the book's story state and enabled chapter; found artwork stays.</summary>
     public static Task ResetStory(int bookId) =>
         MainThreadTasks.Guard(() => Story.Delete(bookId)).ContinueWithOnMainThread(delete =>
@@ -243,56 +251,100 @@ public static class PersistersManager
             if (oldPlayed.Count == 0 && oldArtwork.Count == 0)
                 return returningUser ? cloudChapArt.CommonInit(true) : cloudChapArt.FirstInit();
 
+            // until the copy has landed whole, every start copies the device's progress in again
+            Preferences.SetInt(COPY_PENDING_KEY, 1);
+            var device = new DeviceProgress(oldStory, oldPlayed, oldArtwork, oldChapters);
             if (!returningUser)
-                return MainThreadTasks.Guard(cloudChapArt.FirstInit).ThenOnMainThread<Task<bool>, bool>(init =>
+                return WhenCopied(MainThreadTasks.Guard(cloudChapArt.FirstInit).ThenOnMainThread<Task<bool>, bool>(init =>
                 {
                     if (init.IsCancelledOrFaulted()) return MainThreadTasks.Cancelled<bool>();
-                    if (oldChapters.Count > 0 || oldArtwork.Count > 0) Observe(cloudChapArt.BulkPersistAll(oldArtwork, oldChapters));
-                    return UpdateIntoCloud(oldPlayed, oldStory);
-                });
+                    var bulk = oldChapters.Count > 0 || oldArtwork.Count > 0 ? cloudChapArt.BulkPersistAll(oldArtwork, oldChapters) : Task.FromResult(true);
+                    Observe(bulk);
+                    return UpdateIntoCloud(oldPlayed, oldStory, landed => landed && bulk.IsCompletedSuccessfully);
+                }));
 
-            return MainThreadTasks.Guard(() => cloudChapArt.CommonInit(true)).ThenOnMainThread<Task<bool>, bool>(init =>
-            {
-                if (init.IsCancelledOrFaulted()) return MainThreadTasks.Cancelled<bool>();
-                bool merged = oldArtwork.Count > 0;
-                var artwork = merged ? ResolveArtwork(oldArtwork) : new Dictionary<int, List<int>>();
-                return MainThreadTasks.Guard(cloudStory.GetPlayedBooks).ThenOnMainThread<Task<List<int>>, bool>(cloudList =>
-                {
-                    // Without the cloud's list, copying could overwrite cloud progress: give up instead.
-                    if (!cloudList.IsCompletedSuccessfully) return MainThreadTasks.Cancelled<bool>();
-                    var cloudPlayed = new HashSet<int>(cloudList.Completed());
-                    var chaptersToUpdate = new Dictionary<int, int>();
-                    var toCopy = new List<int>();
-                    foreach (var (book, local) in oldChapters)
-                    {
-                        int cloud = GetActiveChapterForStory(book);
-                        if (local > cloud || (cloud == 1 && !cloudPlayed.Contains(book) && oldPlayed.Contains(book)))
-                        {
-                            chaptersToUpdate[book] = local;
-                            toCopy.Add(book);
-                        }
-                    }
-                    foreach (int book in oldPlayed)
-                        if (!toCopy.Contains(book) && !cloudPlayed.Contains(book)) toCopy.Add(book);
-
-                    return MainThreadTasks.Guard(() => cloudChapArt.BulkPersistAll(artwork, chaptersToUpdate)).ThenOnMainThread<Task<bool>, bool>(bulk =>
-                    {
-                        if (bulk.IsCancelledOrFaulted())
-                        {
-                            CrashReportManager.LogException(bulk.Exception?.InnerException
-                                ?? new OperationCanceledException("PersistersManager > InitialiseLinkedProvider | bulk write cancelled"));
-                            Observe(MainThreadTasks.Guard(() => cloudChapArt.BulkPersistAll(artwork, chaptersToUpdate)));
-                            return MainThreadTasks.Cancelled<bool>();
-                        }
-                        return UpdateIntoCloud(toCopy, oldStory);
-                    });
-                });
-            });
+            return WhenCopied(MainThreadTasks.Guard(() => cloudChapArt.CommonInit(true)).ThenOnMainThread<Task<bool>, bool>(init =>
+                init.IsCancelledOrFaulted() ? MainThreadTasks.Cancelled<bool>() : MergeIntoCloud(device, cloudStory, cloudChapArt)));
         }
         catch (Exception e)
         {
             return Task.FromException<bool>(e);
         }
+    }
+
+    /// <summary>Set while the device's progress is being copied into the account it was linked to.</summary>
+    public const string COPY_PENDING_KEY = "link_copy_pending";
+
+    private sealed record DeviceProgress(IStoryPersist Story, List<int> Played, Dictionary<int, List<int>> Artwork, Dictionary<int, int> Chapters);
+
+    private static DeviceProgress ReadDevice(IStoryPersist story, PlayerPrefCAPersist chapArt)
+    {
+        var played = story.GetPlayedBooks();
+        return new DeviceProgress(story, played.IsCompletedSuccessfully ? new List<int>(played.Completed()) : new List<int>(),
+            chapArt.GetAvailableArtwork().ToDictionary(kv => kv.Key, kv => new List<int>(kv.Value)),
+            new Dictionary<int, int>(chapArt.GetPersistedChapters()));
+    }
+
+    // A copy that ended with true (every write landed) is done: the next start does not copy again.
+    private static Task<bool> WhenCopied(Task<bool> copy) => copy.ContinueWith(t =>
+    {
+        if (t.IsCompletedSuccessfully && t.Completed()) Preferences.DeleteKey(COPY_PENDING_KEY);
+        return t;
+    }, TaskScheduler.Default).Unwrap();
+
+    /// <summary>
+    /// A start signed in to the account the device was linked to, with that copy not known to have
+    /// landed (the app stopped during it): the device's progress goes in again, as for a returning
+    /// reader (the account keeps what is further on). Ends at once when there is nothing pending.
+    /// </summary>
+    public static Task<bool> CopyPendingDeviceProgress(IStoryPersist cloudStory, IChapArtStatePersist cloudChapArt)
+    {
+        if (Preferences.GetInt(COPY_PENDING_KEY, 0) != 1) return Task.FromResult(true);
+        CrashReportManager.LogTrivialError("PersistersManager > link copy | the last copy of the device's progress did not end: copied again");
+        var device = ReadDevice(new PlayerPrefSPersist(), new PlayerPrefCAPersist());
+        if (device.Played.Count == 0 && device.Artwork.Count == 0 && device.Chapters.Count == 0)
+            return WhenCopied(Task.FromResult(true));
+        return WhenCopied(MergeIntoCloud(device, cloudStory, cloudChapArt));
+    }
+
+    // The cloud keeps its progress unless the device has gone further in a book; books only the
+    // device has played are copied; artwork is merged. Cancelled when the cloud's list or the bulk write fails.
+    private static Task<bool> MergeIntoCloud(DeviceProgress device, IStoryPersist cloudStory, IChapArtStatePersist cloudChapArt)
+    {
+        var (oldStory, oldPlayed, oldArtwork, oldChapters) = device;
+        bool merged = oldArtwork.Count > 0;
+        var artwork = merged ? ResolveArtwork(oldArtwork) : new Dictionary<int, List<int>>();
+        return MainThreadTasks.Guard(cloudStory.GetPlayedBooks).ThenOnMainThread<Task<List<int>>, bool>(cloudList =>
+        {
+            // Without the cloud's list, copying could overwrite cloud progress: give up instead.
+            if (!cloudList.IsCompletedSuccessfully) return MainThreadTasks.Cancelled<bool>();
+            var cloudPlayed = new HashSet<int>(cloudList.Completed());
+            var chaptersToUpdate = new Dictionary<int, int>();
+            var toCopy = new List<int>();
+            foreach (var (book, local) in oldChapters)
+            {
+                int cloud = GetActiveChapterForStory(book);
+                if (local > cloud || (cloud == 1 && !cloudPlayed.Contains(book) && oldPlayed.Contains(book)))
+                {
+                    chaptersToUpdate[book] = local;
+                    toCopy.Add(book);
+                }
+            }
+            foreach (int book in oldPlayed)
+                if (!toCopy.Contains(book) && !cloudPlayed.Contains(book)) toCopy.Add(book);
+
+            return MainThreadTasks.Guard(() => cloudChapArt.BulkPersistAll(artwork, chaptersToUpdate)).ThenOnMainThread<Task<bool>, bool>(bulk =>
+            {
+                if (bulk.IsCancelledOrFaulted())
+                {
+                    CrashReportManager.LogException(bulk.Exception?.InnerException
+                        ?? new OperationCanceledException("PersistersManager > InitialiseLinkedProvider | bulk write cancelled"));
+                    Observe(MainThreadTasks.Guard(() => cloudChapArt.BulkPersistAll(artwork, chaptersToUpdate)));
+                    return MainThreadTasks.Cancelled<bool>();
+                }
+                return UpdateIntoCloud(toCopy, oldStory, landed => landed);
+            });
+        });
     }
 
     /// <summary>Per book: device artwork first in its order, then the cloud's not yet present.</summary>
@@ -310,22 +362,36 @@ public static class PersistersManager
     }
 
     /// <summary>Copies each book's story state from the old persister, 50 ms apart; always ends with true.</summary>
-    public static async Task<bool> UpdateIntoCloud(List<int> allBooksIds, IStoryPersist oldStoryPersister)
+    /// <param name="result">
+    /// Given whether every write landed, the result to end with; without it the copy ends with true.
+    /// </param>
+    public static async Task<bool> UpdateIntoCloud(List<int> allBooksIds, IStoryPersist oldStoryPersister, Func<bool, bool>? result = null)
     {
         TimeManager.SetStoryOpeningOrPriorSaveTime();
-        var writes = new ConcurrentBag<Task>();
+        var writes = new ConcurrentBag<Task<bool>>();
+        var reads = new List<Task>();
         foreach (int book in allBooksIds)
         {
-            _ = MainThreadTasks.Guard(() => oldStoryPersister.Retrieve(book)).ContinueWithOnMainThread(read =>
+            reads.Add(MainThreadTasks.Guard(() => oldStoryPersister.Retrieve(book)).ContinueWithOnMainThread(read =>
             {
                 if (read is Task<string> { IsCompletedSuccessfully: true } r)
                     writes.Add(MainThreadTasks.Guard(() => Story.Persist(book, r.Completed(), true)));
-            });
+            }));
             await Task.Delay(50).ConfigureAwait(false);
         }
-        try { await Task.WhenAll(writes.ToArray()).ConfigureAwait(false); }
-        catch (Exception e) { CrashReportManager.LogException(e); }
-        return true;
+        bool landed;
+        try
+        {
+            // every read has handed its write over before the writes are awaited: none is left out
+            await Task.WhenAll(reads).ConfigureAwait(false);
+            landed = (await Task.WhenAll(writes.ToArray()).ConfigureAwait(false)).All(w => w);
+        }
+        catch (Exception e)
+        {
+            CrashReportManager.LogException(e);
+            landed = false;
+        }
+        return result?.Invoke(landed) ?? true;
     }
 
     private static void LogIfFailed(Task t)

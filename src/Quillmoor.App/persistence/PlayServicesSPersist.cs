@@ -27,7 +27,7 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
         if (saveAnyways || !HasWritesUnderWay)
         {
             DropHeld(bookId);
-            return PersistBytes(name, Encoding.UTF8.GetBytes(dataToSave));
+            return Write(bookId, dataToSave);
         }
         heldRoutine?.Done.TrySetCanceled();
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -46,12 +46,51 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
     {
         if (heldRoutine is not { } held) return;
         heldRoutine = null;
-        PersistBytes(NameOf(held.Book), Encoding.UTF8.GetBytes(held.Data)).ContinueWith(t =>
+        Write(held.Book, held.Data).ContinueWith(t =>
         {
             if (t.IsCanceled) held.Done.TrySetCanceled();
             else if (t.IsFaulted) held.Done.TrySetException(t.Exception!.InnerExceptions);
             else held.Done.TrySetResult(t.Completed());
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Raised (main thread) when a save found the book's saved game written elsewhere and further
+    /// on than this save: that place is kept and nothing is sent. Book id, the place kept.
+    /// </summary>
+    public static event Action<int, string>? OnFurtherElsewhere;
+
+    // Per saved game: the state this computer last wrote or read, and how many times the book's
+    // place was taken from elsewhere (saves asked before that are stale).
+    private readonly Dictionary<string, string> known = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, int> movedOn = new();
+
+    // The save goes over the saved game as it is when opened: written elsewhere since this
+    // computer last saw it, and further on there, it stays and this save is not sent.
+    private Task<bool> Write(int bookId, string dataToSave)
+    {
+        string name = NameOf(bookId);
+        int moves = movedOn.GetValueOrDefault(bookId);
+        var write = PersistOver(name, held =>
+        {
+            if (movedOn.GetValueOrDefault(bookId) != moves) return null;
+            string? there = held == null ? null : Encoding.UTF8.GetString(held);
+            if (there != null && there != known.GetValueOrDefault(name) && StoryProgress.IsFurther(there, dataToSave))
+            {
+                known[name] = there;
+                movedOn[bookId] = moves + 1;
+                DropHeld(bookId);
+                CrashReportManager.LogTrivialError($"PlayServicesSPersist > save | {name} was further on from elsewhere: kept, this save not sent");
+                OnFurtherElsewhere?.Invoke(bookId, there);
+                return null;
+            }
+            return Encoding.UTF8.GetBytes(dataToSave);
+        });
+        return write.ContinueWithOnMainThread<Task<bool>, Task<bool>>(t =>
+        {
+            if (t.IsCompletedSuccessfully) known[name] = dataToSave;
+            return t;
+        }).Unwrap();
     }
 
     public Task<string> Retrieve(int bookId) => Retrieve(bookId, closeAppOnFailure: true);
@@ -71,7 +110,9 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
                 CrashReportManager.LogInnerException(read.Exception);
                 return Task.FromException<string>(read.Exception!.InnerException ?? read.Exception);
             }
-            return Task.FromResult(Encoding.UTF8.GetString(read.Completed()));
+            string text = Encoding.UTF8.GetString(read.Completed());
+            known[name] = text;
+            return Task.FromResult(text);
         });
     }
 
@@ -98,4 +139,32 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
 
     /// <summary>Deletes every saved game of the account, the chapter-state one included.</summary>
     public Task<bool> DeleteAll() => DeleteAllRecords();
+}
+
+/// <summary>
+/// How far a story state has gone: its chapter (its "currentChapter" marker), then the choices
+/// taken, then the passages of the chapter so far kept with it ("quillmoorPage").
+/// </summary>
+public static class StoryProgress
+{
+    public static (int Chapter, int Turns, int Passages) Of(string stateJson)
+    {
+        int chapter = PersistersManager.ChapterOfState(stateJson) ?? 0;
+        int turns = 0, passages = 0;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(stateJson);
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object) return (chapter, 0, 0);
+            if (root.TryGetProperty("turnIdx", out var t) && t.TryGetInt32(out int n)) turns = n;
+            if (root.TryGetProperty("quillmoorPage", out var page) && page.ValueKind == System.Text.Json.JsonValueKind.Object
+                && page.TryGetProperty("passages", out var list) && list.ValueKind == System.Text.Json.JsonValueKind.Array)
+                passages = list.GetArrayLength();
+        }
+        catch (System.Text.Json.JsonException) { }
+        return (chapter, turns, passages);
+    }
+
+    /// <summary>True when <paramref name="there"/> is further on than <paramref name="here"/>.</summary>
+    public static bool IsFurther(string there, string here) => Of(there).CompareTo(Of(here)) > 0;
 }

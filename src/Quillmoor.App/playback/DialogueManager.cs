@@ -128,6 +128,7 @@ public sealed class DialogueManager : Component
         FakePopupButton.OnFakePopupClicked += MoveToNode;
         StoryFakeEndButton.OnFakePopupSave += SaveInkStoryProgressEvent;
         NextChapterWithoutAds.OnShowNextChapter += LoadNextChapter;
+        PlayServicesSPersist.OnFurtherElsewhere += MoveToFurtherPlace;
     }
 
     protected override void OnDisable()
@@ -143,6 +144,7 @@ public sealed class DialogueManager : Component
         FakePopupButton.OnFakePopupClicked -= MoveToNode;
         StoryFakeEndButton.OnFakePopupSave -= SaveInkStoryProgressEvent;
         NextChapterWithoutAds.OnShowNextChapter -= LoadNextChapter;
+        PlayServicesSPersist.OnFurtherElsewhere -= MoveToFurtherPlace;
     }
 
     // ---- start ----
@@ -304,6 +306,33 @@ public sealed class DialogueManager : Component
     }
 
     // ---- restores ----
+
+    /// <summary>Told when the book's place from another computer was further on and the page moved there.</summary>
+    public const string FURTHER_ELSEWHERE = "Your place from another computer was further on: moved to ";
+
+    /// <summary>
+    /// A save found this book further on from another computer: the page goes to that place (read
+    /// back as an opening reads it) and the reader is told, rather than left behind.
+    /// </summary>
+    private void MoveToFurtherPlace(int book, string state)
+    {
+        if (book != bookId || storySource != null || currentStory == null || hasFailed || !isTextLoaded) return;
+        PersistersManager.RecordChapterOfState(book, state);
+        CleanButtons();
+        dialogueText.Text = "";
+        buttonToShow = 0;
+        isChapterEnd = false;
+        isTextLoaded = false;
+        if (storyType == 4)
+        {
+            LoadSingleChapter();
+            Popups.Toast(FURTHER_ELSEWHERE + "there");
+            return;
+        }
+        enabledChapter = Math.Max(enabledChapter, PersistersManager.ChapterOfState(state) ?? enabledChapter);
+        LoadMultiChapter(enabledChapter);
+        Popups.Toast(FURTHER_ELSEWHERE + ChapterHeading(enabledChapter).Number);
+    }
 
     private void LoadSingleChapter() =>
         PersistersManager.LoadStoryProgress(bookId).ContinueWithOnMainThread(t =>

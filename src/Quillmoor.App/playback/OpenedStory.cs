@@ -293,8 +293,12 @@ public sealed class OpenedStory : IStorySource
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CrashReportManager.LogException(e);
+            // the next passage tries again; the reader is told once
+            lastSaved = default;
+            PreferencesHealth.SaveFailed(StoreWriteFault.From(e, store.Folder));
+            return;
         }
+        PreferencesHealth.SaveSucceeded();
     }
 
     public void Continued(DialogueManager dm)

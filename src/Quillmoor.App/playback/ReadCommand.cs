@@ -24,6 +24,8 @@ public static class ReadCommand
             return 2;
         }
         rest.RemoveRange(i, 2);
+        // a second start on a folder already open hands the book to that window
+        AppHost.HandOff = new Quillmoor.Shell.HandOffRequest(Book: book);
         bool opened = false;
         AppHost.EngineReady += engine => engine.Scenes.SceneLoaded += (scene, _) =>
         {
@@ -44,9 +46,11 @@ public static class ReadCommand
         return [book, type, chapter, "book", single ? -2 : store.GetChaptersArrayById(book).Length];
     }
 
-    private static IEnumerator OpenWhenHomeIsUp(int book)
+    /// <summary>Opens book N once the home screen is up (also for a second start's hand-off).</summary>
+    public static IEnumerator OpenWhenHomeIsUp(int book)
     {
-        yield return new WaitUntil(() => GameSceneManager.Instance is { } m && !m.blockingImageGO.ActiveSelf);
+        yield return new WaitUntil(() => SceneManager.IsLoaded(GameSceneManager.HOME_SCENE)
+            && GameSceneManager.Instance is { } m && !m.blockingImageGO.ActiveSelf);
         object[] ids;
         try { ids = StoryIds(book); }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)

@@ -327,8 +327,9 @@ public sealed class LinksManager : Component, IPointerClickHandler
         if (link1Text == null) return;
         string? id = link1Text.LinkAt(e.Position);
         if (id == null) return;
-        link1Text.Text = link1Text.Text.Replace("LinkNormalState", "LinkPressedState", StringComparison.Ordinal);
-        SystemBrowser.Open(id);
+        var l = link1Text;
+        string before = l.Text;
+        Quillmoor.Library.LinkOpening.Open(id, () => l.Text = l.Text.Replace("LinkNormalState", "LinkPressedState", StringComparison.Ordinal), () => l.Text = before);
     }
 }
 

@@ -215,6 +215,12 @@ public static class StoryScene
         var keys = dmObject.AddComponent<ReaderKeys>();
         keys.endUi = ends.EndUi;
         keys.scroll = scroll;
+        var speech = dmObject.AddComponent<StorySpeech>();
+        speech.dm = dm;
+        speech.nextButtons = nextButtons;
+        foreach (var end in ends.EndUi.panelToShowArrayGO) end?.AddComponent<SpeakWhenShown>();
+        ends.FakePopup.AddComponent<SpeakWhenShown>();
+        canvas.AddComponent<AnnounceScene>().ScreenName = "Reading";
         dmObject.SetActive(true);
     }
 
@@ -361,6 +367,9 @@ public static class StoryScene
         button.card = card;
         var swipe = card.ScreenObject.AddComponent<SwipeEffect>();
         swipe.storyButton = button;
+        // the focus says the choice and its place: "Go north, choice, 1 of 3"
+        Focusable.Describe(card.ScreenObject, FocusRoles.CHOICE, () => RichText.PlainText(button.gtext),
+            () => $"{button.buttonID + 1} of {ReaderKeys.ShownChoices(DialogueManager.Instance!).Count}");
         row.AddComponent<ChoiceRowHeight>().Set(rowLayout, label);
         return row;
     }
@@ -433,7 +442,7 @@ public sealed class ReaderKeys : Component
     ];
 
     /// <summary>The choice cards on show, in the story's order.</summary>
-    private static List<StoryButton> ShownChoices(DialogueManager dm)
+    internal static List<StoryButton> ShownChoices(DialogueManager dm)
     {
         var shown = new List<StoryButton>();
         for (int i = 0; i < dm.listOfStoryButtons.Count; i++)

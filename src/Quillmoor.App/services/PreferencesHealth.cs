@@ -55,13 +55,38 @@ public static class PreferencesHealth
 
     private static void OnWriteFailed(PreferencesStore store, StoreWriteFault fault)
     {
-        CrashReportManager.LogException(new IOException($"Preferences > Write | {fault.FilePath}: {fault.Reason}"));
-        Show(() => Popups.Open(2, SAVE_FAILED_TITLE, SaveFailedMessage(fault), BackendStarter.CLOSE_BUTTON));
+        SaveFailed(fault);
         lock (gate)
         {
             retry?.Dispose();
             retry = new Timer(_ => Retry(store), null, RetryEvery, RetryEvery);
         }
+    }
+
+    private static bool told;
+
+    /// <summary>A save of the reader's progress failed: logged each time, told to the reader once until a save succeeds again.</summary>
+    public static void SaveFailed(StoreWriteFault fault)
+    {
+        CrashReportManager.LogException(new IOException($"Save > Write | {fault.FilePath}: {fault.Reason}"));
+        lock (gate)
+        {
+            if (told) return;
+            told = true;
+        }
+        // closes the popup only: the reader reads on while the place is kept
+        Show(() => Popups.Open(Shell.PopupManager.CLOSE_POPUP_TYPE, SAVE_FAILED_TITLE, SaveFailedMessage(fault), "OK"));
+    }
+
+    /// <summary>A save succeeded: after failed ones, the reader is told the progress is saved again.</summary>
+    public static void SaveSucceeded()
+    {
+        lock (gate)
+        {
+            if (!told) return;
+            told = false;
+        }
+        Show(() => Popups.Toast(SAVED_AGAIN_TOAST));
     }
 
     private static void Retry(PreferencesStore store)
@@ -77,7 +102,24 @@ public static class PreferencesHealth
             retry?.Dispose();
             retry = null;
         }
-        Show(() => Popups.Toast(SAVED_AGAIN_TOAST));
+        SaveSucceeded();
+    }
+
+    /// <summary>Forgets what was told and the store watched (a new run in tests).</summary>
+    internal static void Reset()
+    {
+        lock (gate)
+        {
+            told = false;
+            retry?.Dispose();
+            retry = null;
+            if (watched != null)
+            {
+                watched.WriteFailed -= OnWriteFailed;
+                watched.WriteRecovered -= OnWriteRecovered;
+                watched = null;
+            }
+        }
     }
 
     // The store raises its events on the writing thread; popups belong to the main thread.

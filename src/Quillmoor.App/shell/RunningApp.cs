@@ -4,7 +4,8 @@ namespace Quillmoor.Shell;
 /// <summary>What a second start asks of the app already open on its data folder.</summary>
 /// <param name="Open">A story file to open there (a full path), or null to bring its window forward only.</param>
 /// <param name="Watch">Follow the file as it changes.</param>
-public sealed record HandOffRequest(string? Open = null, bool Watch = false);
+/// <param name="Book">A book of the library to open there at the chapter reached, or null.</param>
+public sealed record HandOffRequest(string? Open = null, bool Watch = false, int? Book = null);
 
 /// <summary>
 /// Hand-offs from a second start to the app that holds the data folder's lock: a small request

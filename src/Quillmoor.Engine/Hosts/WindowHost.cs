@@ -91,12 +91,17 @@ public sealed class WindowHost : IRenderSurface
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; } // no X library to ask: let the window try
     }
 
+    /// <summary>What a start without the windowing library (raylib) says.</summary>
+    public static string NoRaylibMessage =>
+        $"Quillmoor needs raylib 5.5 ({(OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so")}) beside the program or on the system's library path, and found none; install it and start again.";
+
     /// <summary>Opens the window, optionally loads the first scene, and runs frames until quit.</summary>
     /// <exception cref="WindowUnavailableException">There is no display to open the window on.</exception>
     public void Run(int? firstScene = 0)
     {
         if (!DisplayAvailable()) throw new WindowUnavailableException(NoDisplayMessage);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        catch (DllNotFoundException) { throw new WindowUnavailableException(NoRaylibMessage); }
         var placement = options.RestorePlacement ? WindowPlacement.Load(Preferences.Store) : null;
         var flags = ConfigFlags.HighDpiWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -11,11 +11,39 @@ public static class SystemBrowser
     /// <summary>The opener program (xdg-open on Linux, open on macOS).</summary>
     public static string Opener { get; set; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
+    /// <summary>How long an opener that has started is watched for a failure.</summary>
+    public static readonly TimeSpan WatchFor = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// Raised (on a worker thread) with the address when an opener that started ends with a
+    /// failure: there is no browser behind it. Handlers bring it to the main thread themselves.
+    /// </summary>
+    public static event Action<string>? Failed;
+
     /// <summary>Starts the process; tests replace it to see what would run.</summary>
     public static Func<ProcessStartInfo, bool> Launch { get; set; } = psi =>
     {
-        using var p = Process.Start(psi);
-        return p != null;
+        var p = Process.Start(psi);
+        if (p == null) return false;
+        string address = psi.ArgumentList.Count > 0 ? psi.ArgumentList[^1] : "";
+        _ = Task.Run(async () =>
+        {
+            using (p)
+            using (var cts = new CancellationTokenSource(WatchFor))
+            {
+                try
+                {
+                    await p.WaitForExitAsync(cts.Token).ConfigureAwait(false);
+                    if (p.ExitCode != 0)
+                    {
+                        Log.Warning($"SystemBrowser > Opener failed | {address} exit {p.ExitCode}");
+                        Failed?.Invoke(address);
+                    }
+                }
+                catch (OperationCanceledException) { }   // still running: a browser took it
+            }
+        });
+        return true;
     };
 
     /// <summary>Addresses opened so far (newest last); the automation dump reads them.</summary>

@@ -152,14 +152,14 @@ public sealed class ChapterEndTests : IDisposable
     }
 
     [Fact]
-    public void Four_ends_in_a_row_show_donation_normal_normal_donation()
+    public void The_donation_panel_shows_at_most_once_a_book_after_the_next_chapter_and_every_fourth_end_across_books()
     {
         EndUIContainerManager.IsAnonymous = () => true;
         var r = NewReader().Open(MULTI, 2, 1, 3);
         var end = EndUi(r);
         var shown = new List<int>();
         var stored = new List<int>();
-        for (int i = 0; i < 4; i++)
+        void OneEnd()
         {
             end.ShowPanel(null, EventArgs.Empty);
             r.Host.Step();
@@ -168,8 +168,16 @@ public sealed class ChapterEndTests : IDisposable
             end.ResetPanelButtons(-1, EventArgs.Empty);
             Assert.Null(ShownPanel(end));
         }
-        Assert.Equal([0, 1, 1, 0], shown);
-        Assert.Equal([1, 2, 3, 1], stored);
+        for (int i = 0; i < 4; i++) OneEnd();
+        r.Dm.bookId = MULTI + 100;                 // another book's end: its own first ask
+        OneEnd();
+        Assert.Equal([0, 1, 1, 1, 0], shown);
+        Assert.Equal([1, 2, 3, 3, 1], stored);
+
+        // on the donation panel the next chapter comes before the prompt
+        var column = end.panelToShowArrayGO[EndUIContainerManager.DONATION_PANEL]!.Find("Column")!;
+        var order = column.Children.Select(c => c.Name).ToList();
+        Assert.True(order.IndexOf("NextChapter") < order.IndexOf("Text") && order.IndexOf("Text") < order.IndexOf("Donate"), string.Join(", ", order));
     }
 
     [Theory]

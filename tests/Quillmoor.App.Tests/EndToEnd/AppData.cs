@@ -9,9 +9,9 @@ namespace Quillmoor.App.Tests.EndToEnd;
 public static class AppData
 {
     /// <summary>A fresh data folder holding the chapters reached (book id → chapter), and no review prompt due.</summary>
-    public static string WithProgress(IReadOnlyDictionary<int, int> chapters)
+    public static string WithProgress(IReadOnlyDictionary<int, int> chapters, string? data = null)
     {
-        string data = AppProcess.NewFolder("quillmoor-e2e-data-");
+        data ??= AppProcess.NewFolder("quillmoor-e2e-data-");
         var store = new PreferencesStore(Path.Combine(data, "preferences.json"));
         // the review prompt comes later than this run
         store.SetString(Quillmoor.Services.AppReviewManager.REVIEW_TIMER_KEY, long.MaxValue.ToString(CultureInfo.InvariantCulture));

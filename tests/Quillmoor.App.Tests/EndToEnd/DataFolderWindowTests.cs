@@ -50,6 +50,49 @@ public class DataFolderWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task A_second_start_reading_a_book_hands_the_book_to_the_first()
+    {
+        string data = AppData.WithProgress(new Dictionary<int, int> { [12] = 2 });
+        var first = Task.Run(() => AppProcess.Run("wait-for Featured 40\nwait-for \"Step back\" 60\nwait 2\ndump story.json\nquit\n", dataDir: data));
+        WaitForLock(data, first);
+
+        var second = AppProcess.Run("quit\n", ["read", "--book", "12"], dataDir: data);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains(DataFolderLock.AlreadyOpenMessage(data) + " Book 12 was opened there.", second.Stdout);
+
+        var a = await first;
+        Assert.True(a.ExitCode == 0, a.ToString());
+        Assert.Contains("a second start handed over book 12", a.Stdout + a.Stderr);
+        Assert.NotEqual("", Dump.Load(a.File("story.json")).AtPath("DialogueText")?.Text ?? "");
+    }
+
+    /// <summary>A data folder on a small disk of its own (a tmpfs) that fills while the reader reads; skipped where mounting is not allowed.</summary>
+    [Fact]
+    public async Task A_disk_that_fills_while_reading_is_told_and_the_place_is_written_once_there_is_room()
+    {
+        using var disk = Quillmoor.Testing.SmallDisk.Mount(AppProcess.NewFolder("quillmoor-disk-"), "40m");
+        if (disk == null) { output.WriteLine("skipped: no tmpfs mount here"); return; }
+        string data = AppData.WithProgress(new Dictionary<int, int> { [12] = 2 }, Path.Combine(disk.Folder, "data"));
+        string log = Path.Combine(data, Quillmoor.Platform.AppLog.FileName);
+        var app = Task.Run(() => AppProcess.Run("wait-for Library 40\nwait 2\necho ready\nwait 4\nkey Space\nwait 1\nkey Space\n"
+            + "wait-for \"Progress not saved\" 20\nscreenshot full.png\ntap-text OK\nwait 1\nkey Space\n"
+            + "wait-for \"saved again\" 40\nwait 1\nquit\n", ["read", "--book", "12"], TimeSpan.FromSeconds(150), data));
+        for (int i = 0; i < 600 && !app.IsCompleted && !(File.Exists(log) && File.ReadAllText(log).Contains("ready")); i++) await Task.Delay(100);
+        string before = new Quillmoor.Engine.PreferencesStore(Path.Combine(data, "preferences.json")).GetString("story12");
+        string filler = disk.Fill();
+        await Task.Delay(TimeSpan.FromSeconds(10));
+        File.Delete(filler);
+
+        var r = await app;
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("could not be written (the disk is full)", r.Stdout + r.Stderr);
+        var store = new Quillmoor.Engine.PreferencesStore(Path.Combine(data, "preferences.json"));
+        Assert.Empty(store.LoadProblems);
+        Assert.NotEqual(before, store.GetString("story12"));
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+    }
+
+    [Fact]
     public void A_killed_app_leaves_no_lock_behind()
     {
         string data = AppData.WithProgress(new Dictionary<int, int>());

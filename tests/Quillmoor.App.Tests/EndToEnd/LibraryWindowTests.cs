@@ -86,7 +86,7 @@ public class LibraryWindowTests
         foreach (var group in books.GroupBy(b => b.Block))
         {
             float want = Math.Min(t0.Y + group.Key * rowStep - 300, maxScroll);
-            if (group.Key > 0)
+            if (want > scrolled + 1)   // the first row too, when the continue row has pushed it down
             {
                 float by = want - scrolled;
                 script.Append(CultureInfo.InvariantCulture, $"drag 540 1600 540 {1600 - by} 1.2\nwait 0.5\n");

@@ -105,6 +105,12 @@ public class ReleaseWindowTests(LinuxRelease release) : IClassFixture<LinuxRelea
         // everything it wrote is in the reader's data folder; the unpacked folder is as shipped
         Assert.True(File.Exists(Path.Combine(data, "preferences.json")), "no preferences in " + data);
         Assert.Equal(shipped, Listing(top));
+
+        // where the system has to give raylib (linux-arm64) and does not, the start says so in one line
+        File.Delete(Path.Combine(top, "lib", "libraylib.so"));
+        var bare = Launch(launcher, ["--frames", "5"], home, display.Name);
+        Assert.True(bare.ExitCode == 1, bare.ToString());
+        Assert.Equal(Quillmoor.Engine.WindowHost.NoRaylibMessage, bare.Stderr.Trim());
     }
 
     [Fact]

@@ -85,23 +85,28 @@ public class WindowShapeTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
 
         foreach (var (screen, run) in Screens)
-        {
-            var r = results[run];
-            var (pw, ph, _) = Screenshot.Inspect(r.File(screen + ".png"));
-            if (pw != width || ph != height) faults.Add($"{screen}: the screenshot is {pw} × {ph}");
-            double bars = Screenshot.ShareOf(r.File(screen + ".png"), ClearColour);
-            if (bars > 0.01) faults.Add($"{screen}: {bars:P1} of the frame is the window's clear colour");
-
-            var texts = Dump.Load(r.File(screen + ".json"))
-                .Where(i => i.TextRect is { Width: > 0.5f, Height: > 0.5f } && i.Opacity > 0.3f && !string.IsNullOrWhiteSpace(i.Text)).ToList();
-            foreach (var t in texts.Where(t => t.TextPixels is > 0 and < 11.95f))
-                faults.Add($"{screen}: \"{t.Text}\" is drawn at {t.TextPixels:0.0} px ({t.Path})");
-            for (int i = 0; i < texts.Count; i++)
-                for (int j = i + 1; j < texts.Count; j++)
-                    if (Canvas(texts[i]) == Canvas(texts[j]) && Overlap(texts[i].TextRect!.Value, texts[j].TextRect!.Value))
-                        faults.Add($"{screen}: \"{texts[i].Text}\" ({texts[i].Path}) lies over \"{texts[j].Text}\" ({texts[j].Path})");
-        }
+            faults.AddRange(Faults(screen, results[run].File(screen + ".png"), results[run].File(screen + ".json"), width, height));
         Assert.True(faults.Count == 0, $"{width} × {height}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>What is wrong with one screen's screenshot and dump at a window size: bars of the clear colour, tiny or overlapping texts.</summary>
+    internal static List<string> Faults(string screen, string png, string json, int width, int height)
+    {
+        var faults = new List<string>();
+        var (pw, ph, _) = Screenshot.Inspect(png);
+        if (pw != width || ph != height) faults.Add($"{screen}: the screenshot is {pw} × {ph}");
+        double bars = Screenshot.ShareOf(png, ClearColour);
+        if (bars > 0.01) faults.Add($"{screen}: {bars:P1} of the frame is the window's clear colour");
+
+        var texts = Dump.Load(json)
+            .Where(i => i.TextRect is { Width: > 0.5f, Height: > 0.5f } && i.Opacity > 0.3f && !string.IsNullOrWhiteSpace(i.Text)).ToList();
+        foreach (var t in texts.Where(t => t.TextPixels is > 0 and < 11.95f))
+            faults.Add($"{screen}: \"{t.Text}\" is drawn at {t.TextPixels:0.0} px ({t.Path})");
+        for (int i = 0; i < texts.Count; i++)
+            for (int j = i + 1; j < texts.Count; j++)
+                if (Canvas(texts[i]) == Canvas(texts[j]) && Overlap(texts[i].TextRect!.Value, texts[j].TextRect!.Value))
+                    faults.Add($"{screen}: \"{texts[i].Text}\" ({texts[i].Path}) lies over \"{texts[j].Text}\" ({texts[j].Path})");
+        return faults;
     }
 
     private static string Canvas(DumpItem i) => string.Join('/', i.Path.Split('/').Take(2));

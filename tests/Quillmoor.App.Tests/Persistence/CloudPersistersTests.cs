@@ -545,7 +545,7 @@ public class CloudPersistersTests
             {
                 File.WriteAllText(chapters.dbDestination, "");
                 var upload = c.H.Await(chapters.PersistChapter(5, 3));
-                Assert.True(upload.IsFaulted);
+                Assert.True(upload.IsCanceled);
                 chapters.DeleteChapter(7);
                 c.H.StepUntil("the uploads end", () => !chapters.HasWritesUnderWay);
             }

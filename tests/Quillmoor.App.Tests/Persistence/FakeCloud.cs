@@ -10,7 +10,12 @@ internal sealed class FakeCloudStory : IStoryPersist
     public bool ListFails;
     public bool FailWrites;
 
-    public Task<bool> Persist(int bookId, string dataToSave, bool saveAnyways) => Task.Run(() =>
+    /// <summary>Writes asked for, landed or not.</summary>
+    public int Asked;
+    /// <summary>Writes never end (the app stops before they land).</summary>
+    public bool Hold;
+
+    public Task<bool> Persist(int bookId, string dataToSave, bool saveAnyways) => Interlocked.Increment(ref Asked) > 0 && Hold ? new TaskCompletionSource<bool>().Task : Task.Run(() =>
     {
         if (FailWrites) throw new IOException("Error: commit failed");
         lock (States)

@@ -224,4 +224,35 @@ public class PersistersManagerTests
         Assert.Equal(new[] { 1 }, merged[3]);
         Assert.False(merged.ContainsKey(9));
     }
+
+    [Fact]
+    public void AStopDuringTheFirstCopyIntoANewAccountIsMadeGoodAtTheNextStart()
+    {
+        using var l = new Linking().Device(12, 3, "dev12", 4).Device(30, null, "dev30");
+        l.CloudStory.Hold = true;
+        var link = PersistersManager.InitialiseLinkedProvider(PersistersManager.PlatformProviderId, false);
+        l.H.StepUntil("the story copies are under way", () => l.CloudStory.Asked >= 1);
+        Assert.False(link.IsCompleted);
+
+        // the next start, signed in to the new account: nothing of the stories landed
+        var story = new FakeCloudStory();
+        var chapArt = new FakeCloudChapArt();
+        PersistersManager.Reset();
+        PersistersManager.CloudPersisters = () => (story, chapArt);
+        Assert.True(l.H.Await(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId)).Completed());
+        l.H.Await(PersistersManager.Repair, 15);
+        Assert.Equal("dev12", story.States[12]);
+        Assert.Equal("dev30", story.States[30]);
+        Assert.Equal(3, chapArt.Chapters[12]);
+        Assert.Equal(new[] { 4 }, chapArt.Artwork[12]);
+        Assert.False(Preferences.HasKey(PersistersManager.COPY_PENDING_KEY));
+
+        // once it has landed, a start copies nothing again
+        story.States[12] = "read on in the cloud";
+        PersistersManager.Reset();
+        PersistersManager.CloudPersisters = () => (story, chapArt);
+        l.H.Await(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId));
+        l.H.Await(PersistersManager.Repair, 15);
+        Assert.Equal("read on in the cloud", story.States[12]);
+    }
 }

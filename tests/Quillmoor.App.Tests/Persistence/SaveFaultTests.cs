@@ -26,6 +26,7 @@ public class SaveFaultTests
             store.WriteFaultHook = _ => throw new IOException("No space left on device", 28);
             for (int n = 2; n <= 10; n++) PersistersManager.StoryPersist!.Persist(12, $"{{\"passage\":{n}}}", false);
             var popup = Assert.Single(h.Popups.Popups);
+            Assert.Equal(Quillmoor.Shell.PopupManager.CLOSE_POPUP_TYPE, popup.Kind);
             Assert.Equal("Quillmoor can't save your progress: the disk is full. Your place is kept and saved as soon as it can be.", popup.Texts[1]);
             Assert.Contains(CrashLines(h), l => l.Contains(store.Path) && l.Contains("the disk is full"));
             Assert.False(File.Exists(store.Path + ".tmp"));

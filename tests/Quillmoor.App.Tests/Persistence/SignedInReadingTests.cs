@@ -163,4 +163,63 @@ public class SignedInReadingTests
         Assert.Equal("The lamp was lit.", r.Dm.dialogueText.Text);
         Assert.Equal(2, r.Choices.Length);
     }
+
+    // Another computer of the account commits this state over the book's saved game.
+    private static void OtherComputerSaves(SignedInReading r, int book, string state)
+    {
+        string token = r.C.OtherComputerToken(), name = PlayServicesSPersist.NameOf(book);
+        var game = r.H.Await(r.H.Backend.GameServices.OpenSavedGameAsync(token, name)).Result;
+        r.H.Await(r.H.Backend.GameServices.CommitSavedGameAsync(token, name, game.Version, game.PlayedMs + 1_000, Encoding.UTF8.GetBytes(state)));
+    }
+
+    // The state moved on: more turns taken, or into a later chapter.
+    private static string MovedOn(string state, int turns, string? chapterMarker)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(state)!;
+        node["turnIdx"] = (int)node["turnIdx"]! + turns;
+        if (chapterMarker != null) node["variablesState"]!["currentChapter"] = "^" + chapterMarker;
+        return node.ToJsonString();
+    }
+
+    [Theory]
+    [InlineData(SINGLE, "single", 4, -2, null, "there")]
+    [InlineData(12, "multi", 2, 3, "2-1", "Chapter 2")]
+    public void TwoComputersAtOnceKeepTheFurtherReadingAndOnlyTheOneBehindIsTold(int book, string fixture, int type, int chapters, string? marker, string movedTo)
+    {
+        using var r = new SignedInReading((book, fixture));
+        r.Open(book, type, 1, chapters);
+        r.Choose(0);
+        Assert.True(r.Dm.StepBack());                  // a place of this computer's, saved
+        r.WaitUntilSaved(book);
+        string here = r.Dm.currentStory!.state.ToJson();
+
+        // the other computer is behind and saves last: this computer's next save still lands, untold
+        OtherComputerSaves(r, book, MovedOn(here, -1, null));
+        r.Choose(0);
+        if (!r.Dm.CanStepBack) r.Host.Steps(2);
+        Assert.True(r.Dm.StepBack());
+        r.WaitUntilSaved(book);
+        Assert.Empty(r.H.Popups.Toasts);
+
+        // the other computer has read further: this one's next save is not sent and its page moves there
+        string further = MovedOn(here, 5, marker);
+        OtherComputerSaves(r, book, further);
+        r.Choose(0);
+        if (r.H.Popups.Toasts.Count == 0 && r.Dm.CanStepBack) r.Dm.StepBack();
+        r.H.StepUntil("the reader is told", () => r.H.Popups.Toasts.Count > 0);
+        r.H.StepUntil("the page is back up", () => r.Dm.isTextLoaded);
+        r.Host.Steps(3);
+        Assert.Equal(new[] { DialogueManager.FURTHER_ELSEWHERE + movedTo }, r.H.Popups.Toasts.Select(t => t.Text));
+        Assert.Equal(StoryProgress.Of(further), StoryProgress.Of(r.Cloud(PlayServicesSPersist.NameOf(book))!));
+        Assert.Empty(r.Popups);
+
+        // both reopen at the further place, in its chapter, with no "Issues with Data Progress"
+        r.Restart();
+        int chapter = PersistersManager.GetActiveChapterForStory(book);
+        Assert.Equal(marker == null ? 1 : 2, type == 4 ? 1 : chapter);
+        r.Open(book, type, type == 4 ? 1 : chapter, chapters);
+        Assert.Empty(r.Popups);
+        Assert.Equal(StoryProgress.Of(further), StoryProgress.Of(r.Dm.currentStory!.state.ToJson()));
+        Assert.NotEqual("", r.Dm.dialogueText.Text);
+    }
 }

@@ -61,6 +61,7 @@ internal sealed class ServiceHarness : IDisposable
     public static void ResetStatics()
     {
         BackendStarter.Reset();
+        PreferencesHealth.Reset();
         RConfigManager.Reset();
         MessagingManager.Reset();
         RealtimeManager.Reset();

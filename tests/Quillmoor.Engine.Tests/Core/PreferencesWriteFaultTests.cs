@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillmoor.Engine;
 
 namespace Quillmoor.Engine.Tests.Core;
@@ -58,50 +57,26 @@ public class PreferencesWriteFaultTests
     public void ARealFullDiskAndAReadOnlyDiskAreToldForWhatTheyAre()
     {
         using var dir = new TempDir();
-        string mount = dir.File("disk");
-        Directory.CreateDirectory(mount);
-        if (!Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", mount)) return;
-        try
-        {
-            string file = Path.Combine(mount, "preferences.json");
-            var store = new PreferencesStore(file);
-            store.SetString("story12", "passage 1");
-            string filler = Path.Combine(mount, "filler");
-            using (var f = File.Create(filler))
-            {
-                var block = new byte[4096];
-                try { while (true) { f.Write(block); f.Flush(); } }
-                catch (IOException) { }
-            }
-            store.SetString("story12", new string('x', 64 * 1024));
-            Assert.Equal(WriteFaultKind.DiskFull, store.PendingFault?.Kind);
-            Assert.False(File.Exists(file + ".tmp"));
+        using var disk = Quillmoor.Testing.SmallDisk.Mount(dir.File("disk"), "256k");
+        if (disk == null) return;
+        string file = Path.Combine(disk.Folder, "preferences.json");
+        var store = new PreferencesStore(file);
+        store.SetString("story12", "passage 1");
+        string filler = disk.Fill();
+        store.SetString("story12", new string('x', 64 * 1024));
+        Assert.Equal(WriteFaultKind.DiskFull, store.PendingFault?.Kind);
+        Assert.False(File.Exists(file + ".tmp"));
 
-            File.Delete(filler);
-            Assert.True(store.RetryWrite());
-            Assert.Equal(64 * 1024, new PreferencesStore(file).GetString("story12").Length);
+        File.Delete(filler);
+        Assert.True(store.RetryWrite());
+        Assert.Equal(64 * 1024, new PreferencesStore(file).GetString("story12").Length);
 
-            Assert.True(Run("mount", "-o", "remount,ro", mount));
-            store.SetString("story12", "passage 3");
-            Assert.Equal(WriteFaultKind.ReadOnly, store.PendingFault?.Kind);
-            Assert.True(Run("mount", "-o", "remount,rw", mount));
-            store.SetString("story12", "passage 4");
-            Assert.Null(store.PendingFault);
-            Assert.Equal("passage 4", new PreferencesStore(file).GetString("story12"));
-        }
-        finally { Run("umount", "-l", mount); }
-    }
-
-    private static bool Run(string tool, params string[] args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
+        Assert.True(disk.ReadOnly(true));
+        store.SetString("story12", "passage 3");
+        Assert.Equal(WriteFaultKind.ReadOnly, store.PendingFault?.Kind);
+        Assert.True(disk.ReadOnly(false));
+        store.SetString("story12", "passage 4");
+        Assert.Null(store.PendingFault);
+        Assert.Equal("passage 4", new PreferencesStore(file).GetString("story12"));
     }
 }

@@ -133,7 +133,7 @@ public sealed class CustomTabSetter : Component
     public void TriggerCustomEvent()
     {
         if (actionType == 1 && nameAction != null && nameAction.TryGetValue("action", out var address))
-            Quillmoor.Engine.Services.SystemBrowser.Open(address);
+            LinkOpening.Open(address);
     }
 }
 

@@ -90,6 +90,8 @@ public sealed class ProgressMark : Component
 
     public ScreenObject? badge;
     public RichTextLabel? glyph;
+    /// <summary>What the cover's spoken state says: "reading", "finished" or nothing.</summary>
+    public string? StateName { get; private set; }
     public ProgressBar? bar;
     public Func<int>? bookId;
     private int shownBook = int.MinValue, shownGeneration = -1;
@@ -116,6 +118,7 @@ public sealed class ProgressMark : Component
         var state = place?.State ?? ReadingState.NotStarted;
         bool shown = GlyphFor(state) is not null;
         badge?.SetActive(shown);
+        StateName = state switch { ReadingState.Reading => "reading", ReadingState.Finished => "finished", _ => null };
         if (shown && glyph != null)
         {
             glyph.Text = "<font=\"" + BookPageTexts.ICON_FONT + "\">" + GlyphFor(state) + "</font>";
@@ -130,10 +133,15 @@ public sealed class ProgressMark : Component
     {
         var mark = cell.AddComponent<ProgressMark>();
         mark.bookId = bookId;
-        var badge = LibraryLook.Panel(cell, READING_NAME, LibraryLook.Background.WithOpacity(0.92f), 30);
+        // the cover is spoken with its place; the badge and bar are its picture of it
+        var f = cell.GetComponent<Focusable>() ?? Focusable.Describe(cell, FocusRoles.COVER);
+        var before = f.State;
+        f.State = () => string.Join(", ", new[] { before?.Invoke(), mark.StateName }.Where(t => !string.IsNullOrEmpty(t))) is { Length: > 0 } t ? t : null;
+        // in the band between the cover's lettered title and its author, opposite the ribbon
+        var badge = LibraryLook.Panel(cell, READING_NAME, LibraryLook.Background.WithOpacity(0.92f), 23);
         badge.RaycastTarget = false;
-        badge.Transform.Place(12, 12, 60, 60);
-        mark.glyph = LibraryLook.Text(badge.ScreenObject, "Glyph", "", 32, LibraryLook.Accent, align: TextAlign.Center);
+        badge.Transform.Place(12, coverHeight * HomeScene.RIBBON_TOP, 46, 46);
+        mark.glyph = LibraryLook.Text(badge.ScreenObject, "Glyph", "", 26, LibraryLook.Accent, align: TextAlign.Center);
         mark.glyph.VerticalAlignment = VerticalAlign.Middle;
         mark.glyph.Transform.Stretch();
         mark.badge = badge.ScreenObject;
@@ -159,6 +167,7 @@ public sealed class ContinueReadingRow : HomeBlock
 
     public ScreenObject? strip;
     public MainSceneRemoteAssetManager? manager;
+    public LibraryView? library;
     public ScrollRect? scroll;
     public readonly List<BookPlace> shown = new();
     private bool builtWithCovers;
@@ -168,12 +177,13 @@ public sealed class ContinueReadingRow : HomeBlock
         // the covers arrive with the atlases: the row is built again once they are in
         if (!builtWithCovers && manager is { areBookCoverFinished: true }) Refresh();
         if (shown.Count > 0 && Input.GetKeyDown(Key.Enter) && HomeTakesKeys()) Open(shown[0].BookId);
+        library?.HomeKeys(this);
     }
 
     /// <summary>True while the home screen is the one in front (no book page, reading scene, popup or block over it).</summary>
     public bool HomeTakesKeys()
     {
-        if (EventSystem.Current.CurrentSelectedGameObject != null) return false;
+        if (EventSystem.Current.CurrentSelectedGameObject != null || library is { IsOpen: true }) return false;
         if (ScreenObject.GetComponentInParent<CanvasGroup>() is { Interactable: false }) return false;
         foreach (int s in new[] { GameSceneManager.BOOK_SCENE, GameSceneManager.STORY_SCENE, GameSceneManager.POPUP_SCENE,
                      GameSceneManager.IMAGE_SCENE, GameSceneManager.BLOCK_SCENE })
@@ -199,12 +209,7 @@ public sealed class ContinueReadingRow : HomeBlock
         if (scroll != null) scroll.HorizontalNormalizedPosition = 0;
     }
 
-    private Sprite? Cover(int id)
-    {
-        if (manager == null) return null;
-        manager.coverAtlas.TryGetValue(MainSceneRemoteAssetManager.AtlasNumber(id), out var atlas);
-        return atlas?.GetSprite(MainSceneRemoteAssetManager.CoverName(id));
-    }
+    private Sprite? Cover(int id) => manager?.CoverOf(id);
 
     private void Card(ScreenObject parent, GameAssets store, BookPlace p)
     {
@@ -237,6 +242,8 @@ public sealed class ContinueReadingRow : HomeBlock
         var button = card.ScreenObject.AddComponent<Button>();
         button.TintTarget = false;
         button.OnClick.AddListener(() => Open(id));
+        string spoken = "Continue " + title + ", " + p.Text + ", " + (int)Math.Round(p.Fraction * 100) + " percent read";
+        Focusable.Describe(card.ScreenObject, FocusRoles.COVER, spoken).Activate = () => Open(id);
     }
 
     /// <summary>Builds the row (hidden until a book is begun) in the home page's column.</summary>
@@ -248,23 +255,8 @@ public sealed class ContinueReadingRow : HomeBlock
         title.Transform.TopBand(24, 70, LibraryLook.MARGIN);
         var view = UiBuild.Panel(block, "Cards", Colour.Clear);
         view.Transform.Stretch(0, 110, 0, 0);
-        var sr = view.ScreenObject.AddComponent<ScrollRectNested>();
-        sr.Horizontal = true;
-        sr.Vertical = false;
+        var (sr, strip) = LibraryLook.SidewaysStrip<ScrollRectNested>(view.ScreenObject, LibraryLook.MARGIN, 36);
         sr.ParentScroller = page;
-        var strip = UiBuild.Node(view.ScreenObject, "Content");
-        strip.Transform.AnchorMin = new Vector2(0, 1);
-        strip.Transform.AnchorMax = new Vector2(0, 1);
-        strip.Transform.Pivot = new Vector2(0, 1);
-        var row = strip.AddComponent<HorizontalLayoutGroup>();
-        row.Padding = new Padding(LibraryLook.MARGIN, LibraryLook.MARGIN, 0, 0);
-        row.Spacing = 36;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        var fit = strip.AddComponent<ContentSizeFitter>();
-        fit.HorizontalFit = FitMode.PreferredSize;
-        fit.VerticalFit = FitMode.PreferredSize;
-        sr.Content = strip.Transform;
         var c = block.AddComponent<ContinueReadingRow>();
         c.strip = strip;
         c.scroll = sr;

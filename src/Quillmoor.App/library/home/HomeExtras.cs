@@ -20,8 +20,10 @@ public class LinksManager : Component, IPointerClickHandler
     public virtual void OnPointerClick(PointerEventData e)
     {
         if (label == null || label.LinkAt(e.Position) is not { } id) return;
-        label.Text = Pressed(label.Text);
-        SystemBrowser.Open(id);
+        var l = label;
+        string before = l.Text;
+        // drawn as visited only once it opened
+        LinkOpening.Open(id, () => l.Text = Pressed(l.Text), () => l.Text = before);
     }
 }
 
@@ -88,8 +90,8 @@ public sealed class OpenLink : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
-        SystemBrowser.Open(url);
-        if (text != null) text.Text = LinksManager.Pressed(text.Text);
+        string? before = text?.Text;
+        LinkOpening.Open(url, () => { if (text != null) text.Text = LinksManager.Pressed(text.Text); }, () => { if (text != null && before != null) text.Text = before; });
     }
 }
 
@@ -97,7 +99,13 @@ public sealed class OpenLink : Component, IPointerClickHandler
 public sealed class MainSceneKofi : Component, IPointerClickHandler
 {
     public const string SETTING = "library.donationPage";
-    public void OnPointerClick(PointerEventData e) => LibraryPages.Open(AppSettings.Current.Get(SETTING, LibraryPages.SUPPORT_PAGE));
+    public void OnPointerClick(PointerEventData e)
+    {
+        var label = GetComponent<RichTextLabel>();
+        string? before = label?.Text;
+        LinkOpening.Open(AppSettings.Current.Get(SETTING, LibraryPages.SUPPORT_PAGE),
+            () => { if (label != null) label.Text = LinksManager.Pressed(label.Text); }, () => { if (label != null && before != null) label.Text = before; });
+    }
 }
 
 /// <summary>A breathing label with typed trailing dots.</summary>

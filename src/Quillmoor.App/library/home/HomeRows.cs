@@ -40,6 +40,10 @@ public sealed class MainSceneRemoteAssetManager : Component
     public static int AtlasNumber(int bookId) => (int)Math.Floor((bookId - 1) / 4.0);
     public static string CoverName(int bookId) => "c" + bookId;
 
+    /// <summary>A book's cover from the atlases loaded so far, or null.</summary>
+    public Sprite? CoverOf(int bookId) =>
+        coverAtlas.TryGetValue(AtlasNumber(bookId), out var atlas) ? atlas.GetSprite(CoverName(bookId)) : null;
+
     /// <summary>The atlas number in an atlas name, or null when what remains is not a decimal number.</summary>
     public static int? ParseAtlasNumber(string name) =>
         int.TryParse(name.Replace(ATLAS_PREFIX, ""), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var k) ? k : null;

@@ -50,7 +50,10 @@ public sealed class AboutDetails : Component
         s.Append("Window and drawing: raylib and Raylib-cs, zlib licence.\n");
         s.Append("Storage: SQLite (public domain) through Microsoft.Data.Sqlite, MIT licence.\n");
         s.Append("Command line: System.CommandLine; runtime: .NET. Both MIT licence.\n");
-        s.Append("The licence texts ship beside the program, in ").Append(Escape(FontLibrary.FontsFolder)).Append('.');
+        string licences = Path.Combine(AppContext.BaseDirectory, "licenses");
+        s.Append("The licence texts ship beside the program, in ");
+        if (Directory.Exists(licences)) s.Append(Escape(licences)).Append(" and ");
+        s.Append(Escape(FontLibrary.FontsFolder)).Append('.');
         return s.ToString();
     }
 

@@ -189,6 +189,7 @@ public sealed class NewsletterButton : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (!SystemBrowser.Open(Address)) ToastQueue.Shared.Show("The newsletter page is not available.", ToastQueue.LENGTH_SHORT);
+        if (LinkOpening.Resolved(Address) == null) ToastQueue.Shared.Show("The newsletter page is not available.", ToastQueue.LENGTH_SHORT);
+        else LinkOpening.Open(Address);
     }
 }

@@ -130,6 +130,21 @@ public static class ChapterEndLayout
     public const float COLUMN_TOP = 120, COLUMN_BOTTOM = 170;
     public const float BUTTON_WIDTH = 600, BUTTON_GAP = 40;
 
+    private static void NextChapterButton(ScreenObject column, List<ScreenObject> nexts, List<UnlockButton> unlocks)
+    {
+        NextChapterWithoutAds? next = null;
+        var n = UiBuild.Button(column, "NextChapter", "Next chapter", () => next!.OnButtonClickWithoutAds(), StoryLook.Accent, 44);
+        Row(n.ScreenObject, BUTTON_WIDTH, 120);
+        next = n.ScreenObject.AddComponent<NextChapterWithoutAds>();
+        KeyHint(n.ScreenObject, "Enter");
+        nexts.Add(n.ScreenObject);
+        // The next chapter waits for the chapter end's save, as the way back does.
+        var nextLock = n.ScreenObject.AddComponent<UnlockButton>();
+        nextLock.canvasGroup = n.ScreenObject.AddComponent<CanvasGroup>();
+        nextLock.lockFeedbackGO = LockIcon(n.ScreenObject);
+        unlocks.Add(nextLock);
+    }
+
     private static EndUIContainerManager EndPanels(ScreenObject canvas)
     {
         var root = UiBuild.Node(canvas, "EndUIContainer");
@@ -165,6 +180,8 @@ public static class ChapterEndLayout
             Row(chapterLine.ScreenObject, 920, 60);
             chapterLine.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
             chapterLines.Add(chapterLine);
+            // The next chapter comes first; on the donation panel the prompt follows it.
+            if (donation) NextChapterButton(column, nexts, unlocks);
             var text = UiBuild.Label(column, "Text", donation ? DONATION_TEXT : NORMAL_TEXT, 42, StoryLook.InkSoft, TextAlign.Center);
             text.LineSpacing = 10;
             text.ScreenObject.AddComponent<UpdateTextColour>().opacity = 0.78f;   // readable on every palette's page
@@ -178,17 +195,7 @@ public static class ChapterEndLayout
                 Row(k.ScreenObject, BUTTON_WIDTH, 110);
                 kofi = k.ScreenObject.AddComponent<KofiButton>();
             }
-            NextChapterWithoutAds? next = null;
-            var n = UiBuild.Button(column, "NextChapter", "Next chapter", () => next!.OnButtonClickWithoutAds(), StoryLook.Accent, 44);
-            Row(n.ScreenObject, BUTTON_WIDTH, 120);
-            next = n.ScreenObject.AddComponent<NextChapterWithoutAds>();
-            KeyHint(n.ScreenObject, "Enter");
-            nexts.Add(n.ScreenObject);
-            // The next chapter waits for the chapter end's save, as the way back does.
-            var nextLock = n.ScreenObject.AddComponent<UnlockButton>();
-            nextLock.canvasGroup = n.ScreenObject.AddComponent<CanvasGroup>();
-            nextLock.lockFeedbackGO = LockIcon(n.ScreenObject);
-            unlocks.Add(nextLock);
+            else NextChapterButton(column, nexts, unlocks);
             BackToChaptersButton? back = null;
             var bb = UiBuild.Button(column, "BackToBook", "Back to the book", () => back!.Click(), StoryLook.InkSoft, 40);
             Row(bb.ScreenObject, BUTTON_WIDTH, 110);

@@ -8,12 +8,15 @@ using Quillmoor.Platform;
 namespace StoryDialogue;
 
 /// <summary>
-/// The chapter-end panel: the donation panel on every fourth end, the normal one otherwise; the
-/// next chapter when one remains; the way back, locked for a signed-in reader until the save completes.
+/// The chapter-end panel: the donation panel on every fourth end, at most once for each book, the
+/// normal one otherwise; the next chapter first when one remains; the way back, locked for a signed-in
+/// reader until the save completes.
 /// </summary>
 public sealed class EndUIContainerManager : Component
 {
     public const string PREF_WITHOUT_KOFI = "withoutKofi";
+    /// <summary>The books whose ends have shown the donation panel (comma-separated ids).</summary>
+    public const string PREF_DONATION_ASKED = "donationAskedBooks";
     public const int DONATION_EVERY = 3;
     public const int DONATION_PANEL = 0, NORMAL_PANEL = 1;
     public const string DONATION_SETTING = "end.donationPage";
@@ -155,12 +158,21 @@ public sealed class EndUIContainerManager : Component
         ShowNextChapterButtons(more);
         ShowTexts(more);
         int index;
-        if (n < DONATION_EVERY) index = NORMAL_PANEL;
-        else { index = DONATION_PANEL; n = 0; }
-        Preferences.SetInt(PREF_WITHOUT_KOFI, n + 1);
+        int book = DialogueManager.Instance?.bookId ?? 0;
+        // a book asks once: its later ends leave the count as it is for the next book
+        if (n < DONATION_EVERY || WasAsked(book)) index = NORMAL_PANEL;
+        else { index = DONATION_PANEL; n = 0; MarkAsked(book); }
+        Preferences.SetInt(PREF_WITHOUT_KOFI, Math.Min(n + 1, DONATION_EVERY));
         panelToShow = index;
         panelToShowArrayGO[index]?.SetActive(true);
     }
+
+    private static string[] AskedBooks() => Preferences.GetString(PREF_DONATION_ASKED, "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+
+    private static bool WasAsked(int book) => AskedBooks().Contains(book.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private static void MarkAsked(int book) =>
+        Preferences.SetString(PREF_DONATION_ASKED, string.Join(",", AskedBooks().Append(book.ToString(System.Globalization.CultureInfo.InvariantCulture))));
 
     public void ResetPanelButtons(object? sender, EventArgs e)
     {

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Quillmoor.Backend.Remote;
+using Quillmoor.Testing;
+
+namespace Quillmoor.LoadTest;
+
+/// <summary>
+/// The server's events endpoint against tools/BareEvents (one insert in a transaction) on the same
+/// PostgreSQL with the same load: closed-loop clients that each send one batch of one event at a
+/// time, with no think time. Prints requests per second, latency and the web process's CPU per request.
+///   compare [--connections 64,256] [--seconds 10] [--rounds 5] [--no-request-ids]   (the server's requests carry request ids, as the app's do, unless told)
+/// </summary>
+internal static class Compare
+{
+    public static async Task<int> RunAsync(int[] connections, int seconds, int rounds, string content, bool requestIds)
+    {
+        using var pg = new PgCluster(durable: true);
+        // PostgreSQL takes 300 connections: 100 for each of the two, whichever is running.
+        await using var server = new ServerProcess(pg.ConnectionString, content, pool: 100);
+        server.Start();
+        await using var bare = new ServerProcess(pg.ConnectionString, content, bare: true, pool: 100);
+        bare.Start();
+        await server.WaitHealthyAsync(TimeSpan.FromSeconds(60));
+        await bare.WaitHealthyAsync(TimeSpan.FromSeconds(60));
+
+        Console.WriteLine($"events: one batch of one event per request, {rounds} rounds of {seconds} s each after 3 s of warm-up, PostgreSQL with fsync on");
+        Console.WriteLine("connections  endpoint  requests/s  p50 ms  p99 ms  CPU ms/request  errors  of bare");
+        foreach (int n in connections)
+        {
+            // Rounds taken in turn, so that the other work on the machine weighs on both alike; the medians are printed.
+            var yards = new List<Run>();
+            var ours = new List<Run>();
+            for (int round = 0; round < rounds; round++)
+            {
+                yards.Add(await DriveAsync(bare, "/events", false, n, seconds));
+                ours.Add(await DriveAsync(server, "/v1/analytics/events", requestIds, n, seconds));
+            }
+            var yard = Median(yards);
+            Print(n, "bare", yard, yard);
+            Print(n, "server", Median(ours), yard);
+            Console.WriteLine($"{"",11}  rounds: server/bare {string.Join(", ", ours.Zip(yards, (o, y) => (o.PerSecond / y.PerSecond).ToString("F2")))}");
+        }
+        return 0;
+    }
+
+    private static void Print(int n, string name, Run r, Run bare) =>
+        Console.WriteLine($"{n,11}  {name,-8}  {r.PerSecond,10:F0}  {r.P50,6:F1}  {r.P99,6:F1}  {r.CpuMsPerRequest,14:F3}  {r.Errors,6}  {r.PerSecond / bare.PerSecond,7:F2}");
+
+    private static Run Median(List<Run> runs)
+    {
+        double M(Func<Run, double> f) => runs.Select(f).OrderBy(x => x).ElementAt(runs.Count / 2);
+        return new Run(M(r => r.PerSecond), M(r => r.P50), M(r => r.P99), M(r => r.CpuMsPerRequest), runs.Sum(r => r.Errors));
+    }
+
+    private sealed record Run(double PerSecond, double P50, double P99, double CpuMsPerRequest, int Errors);
+
+    private static async Task<Run> DriveAsync(ServerProcess target, string path, bool requestIds, int n, int seconds)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = n }) { BaseAddress = new Uri(target.Url), Timeout = TimeSpan.FromSeconds(30) };
+        byte[] body = JsonSerializer.SerializeToUtf8Bytes(new EventBatchDto([new(1, "level_up", new() { ["level"] = JsonSerializer.SerializeToElement(3) }, "compare")]), Wire.Json);
+        var latencies = new List<double>[n];
+        int errors = 0;
+        bool measuring = false;
+        using var stop = new CancellationTokenSource();
+        var workers = Enumerable.Range(0, n).Select(async w =>
+        {
+            latencies[w] = new List<double>();
+            while (!stop.IsCancellationRequested)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+                req.Content.Headers.ContentType = new("application/json");
+                if (requestIds) req.Headers.Add(Wire.RequestIdHeader, Guid.NewGuid().ToString("N"));
+                long start = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var res = await http.SendAsync(req, CancellationToken.None).ConfigureAwait(false);
+                    if (!res.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+                    else if (measuring) latencies[w].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+                catch (HttpRequestException) { Interlocked.Increment(ref errors); }
+            }
+        }).ToArray();
+        await Task.Delay(3000);
+        double cpu0 = CpuSeconds(target.Pid);
+        var clock = Stopwatch.StartNew();
+        measuring = true;
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        measuring = false;
+        double elapsed = clock.Elapsed.TotalSeconds, cpu = CpuSeconds(target.Pid) - cpu0;
+        stop.Cancel();
+        await Task.WhenAll(workers);
+        var all = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
+        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        return new Run(all.Length / elapsed, P(0.5), P(0.99), all.Length == 0 ? 0 : cpu * 1000 / all.Length, errors);
+    }
+
+    // User and system time of the process (clock ticks of 1/100 s).
+    private static double CpuSeconds(int? pid)
+    {
+        if (pid is not int p) return 0;
+        var fields = File.ReadAllText($"/proc/{p}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+    }
+}
