@@ -539,7 +539,11 @@ public sealed class DialogueManager : Component
         // never shows it with a control that leads nowhere.
         bool restorable = choices || (!isChapterEnd && (buttonToShow == 0 || (buttonToShow == 2 && revealed.Count > 0)));
         shownFadeChoice = -1;
-        if (choices) DisplayChoices();
+        if (choices)
+        {
+            DisplayChoices();
+            bindEffects?.colorOverlaySFX?.KeepWordsReadable();
+        }
         else if (!isChapterEnd && buttonToShow == 0)
         {
             storyNextButton.SetActive(true);
