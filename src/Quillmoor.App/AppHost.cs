@@ -55,6 +55,7 @@ public static class AppHost
             var engine = new ScreenEngine { TargetFrameRate = 90 };
             var ui = Quillmoor.Engine.Ui.UiRuntime.Install(engine, window: true, settings.ScriptFile);
             Ui = ui;
+            Library.Settings.SpeechSettings.Apply(engine);
             Shell.AppStart.Prepare(settings);
             RegisterScenes(engine.Scenes);
             EngineReady?.Invoke(engine);
