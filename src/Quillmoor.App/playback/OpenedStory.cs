@@ -35,6 +35,7 @@ public sealed class OpenedStory : IStorySource
     public const string WARNING_TITLE = "Story warning";
     public const string NOT_FOUND_TITLE = "Story not found";
     public const string DOES_NOT_COMPILE_TITLE = "Story does not compile";
+    public const string THE_END = "The end";
     public const string CHANGED_TITLE = "Story changed";
     public const string CHANGED_MESSAGE = "This story has changed since you last read it. Continue from your place, or start again?";
     public const string CONTINUE = "Continue", START_AGAIN = "Start again";

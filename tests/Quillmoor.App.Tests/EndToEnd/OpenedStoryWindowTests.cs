@@ -107,6 +107,32 @@ public class OpenedStoryWindowTests
     }
 
     [Fact]
+    public void An_opened_story_that_ends_says_the_end_offers_play_again_and_reopens_there()
+    {
+        string folder = AppProcess.NewFolder("quillmoor-e2e-ink-");
+        string file = Path.Combine(folder, "ferry.ink");
+        File.WriteAllText(file, FerryInk);
+        string data = Path.Combine(folder, "data");
+        var first = AppProcess.Run("wait-for Library 40\nwait 1\nkey Space\nwait 0.5\nkey 1\nwait 0.5\nkey Space\nwait-for \"Play again\" 10\nwait 0.5\ndump end.json\nquit\n",
+            ["open", file], TimeSpan.FromSeconds(90), data);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var end = Dump.Load(first.File("end.json"));
+        Assert.Equal("The shore recedes.", end.AtPath("DialogueText")?.Text);
+        Assert.NotNull(end.Exactly("The end"));
+        Assert.True(end.Exactly("Play again") is { Opacity: > 0 });
+
+        var again = AppProcess.Run("wait-for \"Play again\" 40\nwait 0.5\ndump reopened.json\nkey Space\nwait 0.5\ndump spaced.json\nkey Enter\nwait-for \"The ferry waits.\" 10\nwait 0.5\ndump restarted.json\nquit\n",
+            ["open", file], TimeSpan.FromSeconds(90), data);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Equal("The shore recedes.", Dump.Load(again.File("reopened.json")).AtPath("DialogueText")?.Text);
+        // Space, which moves through passages, does not start the story over; Enter does
+        Assert.Equal("The shore recedes.", Dump.Load(again.File("spaced.json")).AtPath("DialogueText")?.Text);
+        var restarted = Dump.Load(again.File("restarted.json"));
+        Assert.Equal("The ferry waits.", restarted.AtPath("DialogueText")?.Text);
+        Assert.Null(restarted.Exactly("The end"));
+    }
+
+    [Fact]
     public void An_ink_source_that_does_not_compile_lists_its_errors_with_their_lines()
     {
         string folder = AppProcess.NewFolder("quillmoor-e2e-ink-");

@@ -32,6 +32,9 @@ public static class BookPageScene
         side.swipe = swipe;
         side.ScreenObject.SetActive(false);
         var a = root.AddComponent<ChapterSceneAssembler>();
+        var announce = root.AddComponent<AnnounceScene>();
+        announce.ScreenName = "Book page";
+        announce.Detail = () => a.bookTitle?.VisibleText;
 
         a.headerImage = UiBuild.Picture(content, "Header", null, preserveAspect: false);
         a.headerImage.Colour = Colour.White;
