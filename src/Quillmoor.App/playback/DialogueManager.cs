@@ -545,7 +545,11 @@ public sealed class DialogueManager : Component
         // an opened story with nothing more to say has ended: its end is the place kept
         bool ended = !choices && storySource is OpenedStory && !isChapterEnd && buttonToShow == 0 && !currentStory.canContinue;
         shownFadeChoice = -1;
-        if (choices) DisplayChoices();
+        if (choices)
+        {
+            DisplayChoices();
+            bindEffects?.colorOverlaySFX?.KeepWordsReadable();
+        }
         else if (ended)
         {
             storyEndLine?.SetActive(true);

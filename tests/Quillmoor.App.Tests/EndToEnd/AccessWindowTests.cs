@@ -132,6 +132,7 @@ public class AccessWindowTests
     {
         using var sd = SpeechDispatcherSandbox.Start();
         string record = AppProcess.NewFolder("quillmoor-e2e-speech-");
+        string signIn = Quillmoor.Accounts.AccountPanels.SIGN_IN, prompt = Quillmoor.Accounts.SignInPrompt.TITLE;
         var screens = new (string Name, string Open, int Tabs)[]
         {
             ("home", "wait-for About 40\nwait 1\n", 40),
@@ -140,6 +141,7 @@ public class AccessWindowTests
             ("settings", "key S\nwait-for \"Reading settings\"\nwait 0.5\n", 20),
             ("about", "key Escape\nwait 0.3\ntap-text About\nwait 0.8\n", 12),
             ("account", "key Escape\nwait 0.3\ntap-text Account\nwait 0.8\n", 12),
+            ("signin", $"tap-text \"{signIn}\"\nwait-for \"{prompt}\" 20\nwait 0.5\n", 12),
         };
         var script = new StringBuilder();
         foreach (var (name, open, tabs) in screens) script.Append(open).Append(Walk(name, tabs));
