@@ -122,13 +122,18 @@ public class OpenedStoryWindowTests
         string file = Path.Combine(folder, "ferry.ink");
         File.WriteAllText(file, FerryInk);
         string data = Path.Combine(folder, "data");
-        var first = AppProcess.Run("wait-for Library 40\nwait 1\nkey Space\nwait 0.5\nkey 1\nwait 0.5\nkey Space\nwait-for \"Play again\" 10\nwait 0.5\ndump end.json\nquit\n",
+        var first = AppProcess.Run("wait-for Library 40\nwait 1\nkey Space\nwait 0.5\nkey 1\nwait 0.5\nkey Space\nwait-for \"Play again\" 10\nwait 0.5\ndump end.json\n"
+            + "key Backspace\nwait-for \"Look ahead\" 10\nwait 0.5\ndump back.json\nkey 1\nwait 0.5\nkey Space\nwait-for \"Play again\" 10\nwait 0.5\nquit\n",
             ["open", file], TimeSpan.FromSeconds(90), data);
         Assert.True(first.ExitCode == 0, first.ToString());
         var end = Dump.Load(first.File("end.json"));
         Assert.Equal("The shore recedes.", end.AtPath("DialogueText")?.Text);
         Assert.NotNull(end.Exactly("The end"));
         Assert.True(end.Exactly("Play again") is { Opacity: > 0 });
+        // step back from the end returns to the last choice
+        var back = Dump.Load(first.File("back.json"));
+        Assert.Equal("The water is grey.", back.AtPath("DialogueText")?.Text);
+        Assert.Null(back.Exactly("The end"));
 
         var again = AppProcess.Run("wait-for \"Play again\" 40\nwait 0.5\ndump reopened.json\nkey Space\nwait 0.5\ndump spaced.json\nkey Enter\nwait-for \"The ferry waits.\" 10\nwait 0.5\ndump restarted.json\nquit\n",
             ["open", file], TimeSpan.FromSeconds(90), data);
