@@ -34,7 +34,13 @@ public static class AppHost
         if (folderLock == null)
         {
             var request = HandOff ?? new Shell.HandOffRequest();
-            if (Shell.RunningApp.HandOff(settings.DataDir, request, Shell.RunningApp.Wait))
+            bool taken;
+            try { taken = Shell.RunningApp.HandOff(settings.DataDir, request, Shell.RunningApp.Wait); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"{Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir)} Quillmoor could not hand over to it: {LocalFaults.Reason(e) ?? e.Message}.");
+            }
+            if (taken)
             {
                 Console.WriteLine(Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir) +
                     (request.Open != null ? " The story was opened there."

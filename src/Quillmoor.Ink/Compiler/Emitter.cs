@@ -136,6 +136,7 @@ internal sealed class Emitter
     }
 
     private readonly Dictionary<Line, Box> _labelled = new();
+    private readonly Dictionary<(Flow, string), SourcePos> _tempLines = new();
 
     private void CollectTemps(Line l, Flow f)
     {
@@ -146,7 +147,15 @@ internal sealed class Emitter
             _labelled[l] = box;
             if (!f.Labels.TryAdd(label, box)) Error(l.Pos, "Duplicate label '" + label + "' in this knot or stitch");
         }
-        if (l is LogicLine { Stmt: AssignStmt { IsTemp: true } a }) f.Temps.Add(a.Name);
+        if (l is LogicLine { Stmt: AssignStmt { IsTemp: true } a })
+        {
+            if (_globals.TryGetValue(a.Name, out var g) || _consts.TryGetValue(a.Name, out g))
+                Error(a.Pos, "found declaration variable '" + a.Name + "' that was already declared (line " + g.Pos.Line + " of " + System.IO.Path.GetFileName(g.Pos.File) + ")");
+            else if (_tempLines.TryGetValue((f, a.Name), out var first))
+                Error(a.Pos, "found declaration variable '" + a.Name + "' that was already declared (line " + first.Line + ")");
+            else _tempLines[(f, a.Name)] = a.Pos;
+            f.Temps.Add(a.Name);
+        }
         IEnumerable<Node> nodes = l switch
         {
             ContentLine c => c.Content,

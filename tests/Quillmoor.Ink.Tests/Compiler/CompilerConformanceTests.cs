@@ -7,6 +7,7 @@ namespace Quillmoor.Ink.Tests.Compiler;
 /// Every corpus source and sample book compiled by our compiler plays, under each policy, to the transcript
 /// of the reference compiler's JSON: the recorded golden for the corpus, and for the books (which have no
 /// goldens) the reference JSON played by our runtime, which the runtime conformance tests hold to the reference.
+/// The compiled model, its JSON and a run that saves and reloads the state after every choice must all match.
 /// </summary>
 public class CompilerConformanceTests
 {
@@ -60,6 +61,11 @@ public class CompilerConformanceTests
             Transcript.Play(() => result.CreateStory(), o, fromModel.Add);
             var diff = Compare(expected, fromModel) ?? Compare(expected, Transcript.Play(json, o));
             if (diff != null) return source + " (" + policy + ") " + diff;
+            // saved after every choice and loaded into a fresh story of the same compile
+            var roundtrip = new List<string>();
+            Transcript.Play(() => result.CreateStory(), new PlayOptions { Seed = 7, Policy = policy, StubExternals = book, Roundtrip = true }, roundtrip.Add);
+            diff = Compare(expected, roundtrip);
+            if (diff != null) return source + " (" + policy + ", roundtrip) " + diff;
         }
         return null;
     }
