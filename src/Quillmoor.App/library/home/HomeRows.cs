@@ -259,6 +259,12 @@ public sealed class BooksCoverCell : Component, IRecyclableCell, IPointerClickHa
         var r = RibbonFor(bookButton.isNew);
         if (r.Colour is { } c && ribbonImage != null) ribbonImage.Colour = c;
         if (r.Text != null && ribbonText != null) ribbonText.Text = r.Text;
+        // high contrast: the ribbon in the buttons' colour with black letters
+        if (Quillmoor.Library.Settings.PaletteShade.HighContrast() && ribbonImage != null && ribbonText != null && Quillmoor.Catalogue.GameAssets.Instance is { } assets)
+        {
+            ribbonImage.Colour = assets.GetColour("Button");
+            ribbonText.Colour = assets.GetColour("Background");
+        }
         ribbonImageGo?.SetActive(r.Shown);
     }
 
