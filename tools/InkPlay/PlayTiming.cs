@@ -11,9 +11,11 @@ internal static class PlayTiming
     internal static string Measure(string json, PlayOptions o, int runs)
     {
         var story = NewStory(json, o);
-        var shape = PlayOnce(story, o); // warm-up (tiered compilation starts here)
-        for (int r = 0; r < 3; r++) PlayOnce(story, o);
+        var shape = PlayOnce(story, o);
+        // half a second of warm-up, past tiered compilation
         var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 500) PlayOnce(story, o);
+        sw.Restart();
         for (int r = 0; r < runs; r++) PlayOnce(story, o);
         double ms = sw.Elapsed.TotalMilliseconds;
         return string.Create(CultureInfo.InvariantCulture,

@@ -76,16 +76,18 @@ function ours(storyFile, extra) {
   return r.stderr.trim().split("\n").pop();
 }
 
-// both runtimes on one story: the same number of runs, after a warm-up of four
+// both runtimes on one story: the same number of runs, after a warm-up
 function measure(storyFile) {
   const json = fs.readFileSync(storyFile, "utf8").replace(/^\uFEFF/, "");
   let t0 = process.hrtime.bigint();
   const story = newStory(json);
   const jsParse = ms(t0);
   const shape = playOnce(story);
+  // warm-up: half a second of runs, as InkPlay does
   t0 = process.hrtime.bigint();
-  for (let r = 0; r < 3; r++) playOnce(story);
-  const perRun = ms(t0) / 3;
+  let warm = 0;
+  do { playOnce(story); warm++; } while (ms(t0) < 500);
+  const perRun = ms(t0) / warm;
   const runs = fixedRuns ? parseInt(fixedRuns, 10) : Math.max(20, Math.ceil(TARGET_MS / perRun));
   t0 = process.hrtime.bigint();
   for (let r = 0; r < runs; r++) playOnce(story);
