@@ -34,7 +34,13 @@ public static class AppHost
         if (folderLock == null)
         {
             var request = HandOff ?? new Shell.HandOffRequest();
-            if (Shell.RunningApp.HandOff(settings.DataDir, request, Shell.RunningApp.Wait))
+            bool taken;
+            try { taken = Shell.RunningApp.HandOff(settings.DataDir, request, Shell.RunningApp.Wait); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"{Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir)} Quillmoor could not hand over to it: {LocalFaults.Reason(e) ?? e.Message}.");
+            }
+            if (taken)
             {
                 Console.WriteLine(Shell.DataFolderLock.AlreadyOpenMessage(settings.DataDir) +
                     (request.Open != null ? " The story was opened there."
@@ -55,6 +61,7 @@ public static class AppHost
             var engine = new ScreenEngine { TargetFrameRate = 90 };
             var ui = Quillmoor.Engine.Ui.UiRuntime.Install(engine, window: true, settings.ScriptFile);
             Ui = ui;
+            Library.Settings.SpeechSettings.Apply(engine);
             Shell.AppStart.Prepare(settings);
             RegisterScenes(engine.Scenes);
             EngineReady?.Invoke(engine);

@@ -8,11 +8,11 @@ namespace Quillmoor.Server;
 /// Remote configuration as the database holds it, with a version every change moves on. The
 /// configuration file is loaded at start and whenever it changes; an admin command may set the
 /// values too. Every server process polls the version, so a change reaches the long-polling
-/// clients of all of them within a second or two.
+/// clients of all of them within a second.
 /// </summary>
 public sealed class ConfigHub(Database db, ServerOptions options, ILogger<ConfigHub> log) : BackgroundService
 {
-    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(250);
 
     private readonly object gate = new();
     private ConfigDto current = new(-1, new Dictionary<string, string>());

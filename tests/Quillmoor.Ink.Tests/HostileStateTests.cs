@@ -14,10 +14,11 @@ public class HostileStateTests
     [MemberData(nameof(Stories))]
     public void Saving_a_hostile_state_stops_at_its_budget_and_a_loaded_state_is_held_to_it(string name, string budget)
     {
-        var story = new Story(HostileStates.Get(name));
         long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Record.Exception(() =>
         {
+            // a story whose variables alone are over the budget stops as it is made
+            var story = new Story(HostileStates.Get(name));
             while (story.canContinue) story.Continue();
             Assert.NotEmpty(story.currentChoices);
             string saved = story.state.ToJson();
@@ -43,8 +44,7 @@ public class HostileStateTests
     {
         var lines = new List<string>();
         bool ok = Transcript.Play(HostileStates.Get(name), new PlayOptions { Roundtrip = true, MaxTurns = 3 }, lines.Add);
-        // the choices' threads are saved after a choice, when one thread is left: that one plays on
-        if (budget == "" || name == "choices") Assert.True(ok, lines[^1]);
+        if (budget == "") Assert.True(ok, lines[^1]);
         else Assert.StartsWith("{\"error\":\"Over budget " + budget, lines[^1]);
     }
 

@@ -10,11 +10,11 @@ namespace Quillmoor.LoadTest;
 /// The server's events endpoint against tools/BareEvents (one insert in a transaction) on the same
 /// PostgreSQL with the same load: closed-loop clients that each send one batch of one event at a
 /// time, with no think time. Prints requests per second, latency and the web process's CPU per request.
-///   compare [--connections 64,256] [--seconds 20] [--no-request-ids]   (the server's requests carry request ids, as the app's do, unless told)
+///   compare [--connections 64,256] [--seconds 10] [--rounds 5] [--no-request-ids]   (the server's requests carry request ids, as the app's do, unless told)
 /// </summary>
 internal static class Compare
 {
-    public static async Task<int> RunAsync(int[] connections, int seconds, string content, bool requestIds)
+    public static async Task<int> RunAsync(int[] connections, int seconds, int rounds, string content, bool requestIds)
     {
         using var pg = new PgCluster(durable: true);
         // PostgreSQL takes 300 connections: 100 for each of the two, whichever is running.
@@ -25,20 +25,34 @@ internal static class Compare
         await server.WaitHealthyAsync(TimeSpan.FromSeconds(60));
         await bare.WaitHealthyAsync(TimeSpan.FromSeconds(60));
 
-        Console.WriteLine($"events: one batch of one event per request, {seconds} s per run after 3 s of warm-up, PostgreSQL with fsync on");
+        Console.WriteLine($"events: one batch of one event per request, {rounds} rounds of {seconds} s each after 3 s of warm-up, PostgreSQL with fsync on");
         Console.WriteLine("connections  endpoint  requests/s  p50 ms  p99 ms  CPU ms/request  errors  of bare");
         foreach (int n in connections)
         {
-            var yard = await DriveAsync(bare, "/events", false, n, seconds);
-            var ours = await DriveAsync(server, "/v1/analytics/events", requestIds, n, seconds);
+            // Rounds taken in turn, so that the other work on the machine weighs on both alike; the medians are printed.
+            var yards = new List<Run>();
+            var ours = new List<Run>();
+            for (int round = 0; round < rounds; round++)
+            {
+                yards.Add(await DriveAsync(bare, "/events", false, n, seconds));
+                ours.Add(await DriveAsync(server, "/v1/analytics/events", requestIds, n, seconds));
+            }
+            var yard = Median(yards);
             Print(n, "bare", yard, yard);
-            Print(n, "server", ours, yard);
+            Print(n, "server", Median(ours), yard);
+            Console.WriteLine($"{"",11}  rounds: server/bare {string.Join(", ", ours.Zip(yards, (o, y) => (o.PerSecond / y.PerSecond).ToString("F2")))}");
         }
         return 0;
     }
 
     private static void Print(int n, string name, Run r, Run bare) =>
         Console.WriteLine($"{n,11}  {name,-8}  {r.PerSecond,10:F0}  {r.P50,6:F1}  {r.P99,6:F1}  {r.CpuMsPerRequest,14:F3}  {r.Errors,6}  {r.PerSecond / bare.PerSecond,7:F2}");
+
+    private static Run Median(List<Run> runs)
+    {
+        double M(Func<Run, double> f) => runs.Select(f).OrderBy(x => x).ElementAt(runs.Count / 2);
+        return new Run(M(r => r.PerSecond), M(r => r.P50), M(r => r.P99), M(r => r.CpuMsPerRequest), runs.Sum(r => r.Errors));
+    }
 
     private sealed record Run(double PerSecond, double P50, double P99, double CpuMsPerRequest, int Errors);
 

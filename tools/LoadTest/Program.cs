@@ -27,7 +27,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("LoadTest compare [--connections 64,256] [--seconds S] [--no-request-ids]");
+            Console.WriteLine("LoadTest compare [--connections 64,256] [--seconds S] [--rounds R] [--no-request-ids]");
             Console.WriteLine("LoadTest load|kill-server|kill-db|restart-pgbouncer [--readers N] [--seconds S] [--think-ms T] [--kills K] [--accounts-every N] [--content DIR] [--instances N]");
             return 2;
         }
@@ -41,7 +41,7 @@ public static class Program
         string content = Arg(args, "--content") ?? Path.Combine(RepoRoot(), "content");
         readers = Math.Clamp(readers, 1, 5000);
         if (mode == "compare")
-            return await Compare.RunAsync((Arg(args, "--connections") ?? "64,256").Split(',').Select(int.Parse).ToArray(), Math.Clamp(Int(args, "--seconds", 20), 1, 120), content, !args.Contains("--no-request-ids"));
+            return await Compare.RunAsync((Arg(args, "--connections") ?? "64,256").Split(',').Select(int.Parse).ToArray(), Math.Clamp(Int(args, "--seconds", 10), 1, 120), Math.Clamp(Int(args, "--rounds", 5), 1, 20), content, !args.Contains("--no-request-ids"));
         if (mode is not ("load" or "kill-server" or "kill-db" or "restart-pgbouncer") || (mode == "restart-pgbouncer" && instances == 0))
         {
             Console.Error.WriteLine($"unknown mode {mode}" + (mode == "restart-pgbouncer" ? " without --instances" : ""));

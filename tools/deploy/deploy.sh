@@ -76,6 +76,8 @@ max_client_conn = 2000
 default_pool_size = 60
 max_db_connections = 150
 ignore_startup_parameters = extra_float_digits,search_path
+; after PostgreSQL was away, try again within a second (the default waits 15 s)
+server_login_retry = 1
 logfile = $dir/pgbouncer/pgbouncer.log
 pidfile = $dir/pgbouncer/pgbouncer.pid
 INI

@@ -73,6 +73,7 @@ public sealed class SignInPrompt : Component
         ShellLook.Blocker(root, "Backdrop", ShellLook.Backdrop);
         card = UiBuild.Panel(root, "Prompt", ShellLook.Card, 36);
         card.RaycastTarget = true;
+        card.ScreenObject.AddComponent<SpeakWhenShown>();
         var ct = card.Transform;
         ct.AnchorMin = ct.AnchorMax = ct.Pivot = new Vector2(0.5f, 0.5f);
         Follow<UpdateBgColour>(card.ScreenObject, new PaletteShade("Background"));
@@ -166,7 +167,7 @@ public sealed class SignInPrompt : Component
             var colours = Colours.FromJson(json.ToJsonString());
             string style = Preferences.GetString(GameAssets.KEY_COLOR_STYLE, GameAssets.PALETTE_PALE);
             if (style == GameAssets.PALETTE_CUSTOM) style = Preferences.GetString(GameAssets.KEY_LAST_ACTIVE_PALETTE, GameAssets.PALETTE_PALE);
-            palette = Colours.PaletteParser(style switch
+            palette = style == GameAssets.PALETTE_CONTRAST ? GameAssets.HighContrast(Colours.PaletteParser(colours.DARK)) : Colours.PaletteParser(style switch
             {
                 GameAssets.PALETTE_DARK => colours.DARK,
                 GameAssets.PALETTE_SEPIA => colours.SEPIA,

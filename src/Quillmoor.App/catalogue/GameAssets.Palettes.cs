@@ -11,14 +11,15 @@ namespace Quillmoor.Catalogue;
 /// </summary>
 public sealed partial class GameAssets
 {
-    public const string PALETTE_PALE = "PALE", PALETTE_DARK = "DARK", PALETTE_SEPIA = "SEPIA", PALETTE_CUSTOM = "CUSTOM";
+    public const string PALETTE_PALE = "PALE", PALETTE_DARK = "DARK", PALETTE_SEPIA = "SEPIA", PALETTE_CONTRAST = "CONTRAST", PALETTE_CUSTOM = "CUSTOM";
     public const string KEY_COLOR_STYLE = "colorStyle", KEY_LAST_ACTIVE_PALETTE = "lastActivePalette";
 
-    /// <summary>PALE, DARK, SEPIA or CUSTOM (null when none is built); any other name gives PALE.</summary>
+    /// <summary>PALE, DARK, SEPIA, CONTRAST or CUSTOM (null when none is built); any other name gives PALE.</summary>
     public Dictionary<string, Rgba32>? GetPaletteByName(string paletteName) => paletteName switch
     {
         PALETTE_DARK => DARK,
         PALETTE_SEPIA => SEPIA,
+        PALETTE_CONTRAST => CONTRAST,
         PALETTE_CUSTOM => CUSTOM,
         _ => PALE,
     };
@@ -44,7 +45,7 @@ public sealed partial class GameAssets
     {
         var p = GetPalette();
         return ReferenceEquals(p, CUSTOM) ? PALETTE_CUSTOM : ReferenceEquals(p, DARK) ? PALETTE_DARK
-            : ReferenceEquals(p, SEPIA) ? PALETTE_SEPIA : PALETTE_PALE;
+            : ReferenceEquals(p, SEPIA) ? PALETTE_SEPIA : ReferenceEquals(p, CONTRAST) ? PALETTE_CONTRAST : PALETTE_PALE;
     }
 
     public bool GetIsCustomPaletteActive() => isCustomPaletteActive;

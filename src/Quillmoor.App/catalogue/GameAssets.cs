@@ -15,6 +15,8 @@ public sealed partial class GameAssets
     public Dictionary<string, Rgba32> PALE;
     public Dictionary<string, Rgba32> DARK;
     public Dictionary<string, Rgba32> SEPIA;
+    /// <summary>High contrast: white text and yellow controls on black (every pair well over 7 : 1).</summary>
+    public Dictionary<string, Rgba32> CONTRAST;
     public Dictionary<string, Rgba32>? CUSTOM;
     public readonly CategoriesCodes categoriesCodes;
     public readonly MainSceneBooksBlockData mainSceneBooksBlockData;
@@ -33,7 +35,17 @@ public sealed partial class GameAssets
         PALE = Colours.PaletteParser(pal.PALE);
         DARK = Colours.PaletteParser(pal.DARK);
         SEPIA = Colours.PaletteParser(pal.SEPIA);
+        CONTRAST = HighContrast(DARK);
     }
+
+    /// <summary>The high-contrast palette: DARK's roles (the stories' effect colours), with the reading ones replaced.</summary>
+    public static Dictionary<string, Rgba32> HighContrast(Dictionary<string, Rgba32> dark) => new(dark)
+    {
+        ["Background"] = new Rgba32(0, 0, 0, 255),
+        ["text"] = new Rgba32(255, 255, 255, 255),
+        ["Button"] = new Rgba32(255, 232, 0, 255),
+        ["DefaultFrameColour"] = new Rgba32(255, 232, 0, 255),
+    };
 
     /// <summary>Creates the store once; later calls keep the first catalogue.</summary>
     public static void SetInstance(IMetaQuerierDB db, CategoriesCodes sg, MainSceneBooksBlockData ms,

@@ -141,27 +141,30 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
     public Task<bool> DeleteAll() => DeleteAllRecords();
 }
 
-/// <summary>How far a story state has gone: its chapter (its "currentChapter" marker), then its turns.</summary>
+/// <summary>
+/// How far a story state has gone: its chapter (its "currentChapter" marker), then the choices
+/// taken, then the passages of the chapter so far kept with it ("quillmoorPage").
+/// </summary>
 public static class StoryProgress
 {
-    public static (int Chapter, int Turns) Of(string stateJson)
+    public static (int Chapter, int Turns, int Passages) Of(string stateJson)
     {
         int chapter = PersistersManager.ChapterOfState(stateJson) ?? 0;
-        int turns = 0;
+        int turns = 0, passages = 0;
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(stateJson);
-            if (doc.RootElement.TryGetProperty("turnIdx", out var t) && t.TryGetInt32(out int n)) turns = n;
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object) return (chapter, 0, 0);
+            if (root.TryGetProperty("turnIdx", out var t) && t.TryGetInt32(out int n)) turns = n;
+            if (root.TryGetProperty("quillmoorPage", out var page) && page.ValueKind == System.Text.Json.JsonValueKind.Object
+                && page.TryGetProperty("passages", out var list) && list.ValueKind == System.Text.Json.JsonValueKind.Array)
+                passages = list.GetArrayLength();
         }
         catch (System.Text.Json.JsonException) { }
-        return (chapter, turns);
+        return (chapter, turns, passages);
     }
 
     /// <summary>True when <paramref name="there"/> is further on than <paramref name="here"/>.</summary>
-    public static bool IsFurther(string there, string here)
-    {
-        var (c1, t1) = Of(there);
-        var (c2, t2) = Of(here);
-        return c1 > c2 || (c1 == c2 && t1 > t2);
-    }
+    public static bool IsFurther(string there, string here) => Of(there).CompareTo(Of(here)) > 0;
 }

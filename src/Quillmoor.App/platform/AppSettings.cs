@@ -31,6 +31,11 @@ public sealed class AppSettings
         ("updates.feed", "A release feed (e.g. http://127.0.0.1:5080/v1/releases/latest) asked at start for a newer version (default: none, no check)."),
         ("consent.refused", "true: the reader refused analytics and ads consent."),
         ("startup.faults", "Start-up faults to inject (testing)."),
+        ("speech.on", "true or false: speak passages, choices and the focused control (for this run; the reading settings keep the reader's choice)."),
+        ("speech.rate", "Speech rate for this run, -100 (slowest) to 100 (fastest)."),
+        ("speech.voice", "A voice the speech service lists, for this run."),
+        ("speech.record", "A folder where every utterance is recorded (speech.jsonl, and audio where the system can write it)."),
+        ("speech.address", "The speech-dispatcher to speak through (unix_socket:PATH or inet_socket:HOST:PORT; default the user's)."),
         ("story.maxBytes", "Largest story file read, in bytes (20971520); a larger one is refused before it is read."),
     ];
 
@@ -65,6 +70,8 @@ public sealed class AppSettings
         values.TryGetValue(key, out var v) && bool.TryParse(v, out var b) ? b : fallback;
 
     public void Set(string key, string value) => values[key] = value;
+
+    public void Remove(string key) => values.Remove(key);
 
     /// <summary>Reads appsettings.json beside the program (if any), then the command line.</summary>
     public static AppSettings Parse(string[] args, string? settingsFile = null)

@@ -42,6 +42,9 @@ public static class LocalFaults
         return null;
     }
 
+    /// <summary>A full or read-only disk, or no permission: a fault of the machine, not of another process.</summary>
+    public static bool IsDiskFault(Exception e) => StoreWriteFault.KindOf(e) != WriteFaultKind.Other;
+
     /// <summary>"Quillmoor can't use FILE: REASON.", or null when <paramref name="e"/> is not a local fault.</summary>
     public static string? Message(string file, Exception e) =>
         Reason(e) is { } why ? $"Quillmoor can't use {file}: {why}." : null;

@@ -44,6 +44,8 @@ public sealed class DialogueManager : Component
     public ScreenObject? SFXUnderTransform;
     public Func<ScreenObject, ScreenObject> buttonTemplate = null!;
     public ScreenObject storyNextButton = null!;
+    /// <summary>"The end" and "Play again", shown when an opened story has nothing more to say.</summary>
+    public ScreenObject? storyEndLine, playAgainButton;
     public AssetHandle? handleTextAsset;
     public DownloadSFXImages? downloadSfxImages;
     public BindUtilities? bindUtilities;
@@ -116,6 +118,7 @@ public sealed class DialogueManager : Component
     protected override void OnEnable()
     {
         NextButton.OnButtonNext += ContinueStoryEvent;
+        PlayAgainButton.OnPlayAgain += PlayAgain;
         ShowImageAbstract.OnImageShowed += ContinueStoryEvent;
         ShowImageAbstract.OnImageNotFound += BasicContinueStoryEvent;
         FadeToSFX.OnContinueStoryFromFadeSFX += ContinueStoryFromFadeEvent;
@@ -131,6 +134,7 @@ public sealed class DialogueManager : Component
     protected override void OnDisable()
     {
         NextButton.OnButtonNext -= ContinueStoryEvent;
+        PlayAgainButton.OnPlayAgain -= PlayAgain;
         ShowImageAbstract.OnImageShowed -= ContinueStoryEvent;
         ShowImageAbstract.OnImageNotFound -= BasicContinueStoryEvent;
         FadeToSFX.OnContinueStoryFromFadeSFX -= ContinueStoryFromFadeEvent;
@@ -538,21 +542,32 @@ public sealed class DialogueManager : Component
         // One that waits on another special control (a fade, a chapter end) is not, so a restart
         // never shows it with a control that leads nowhere.
         bool restorable = choices || (!isChapterEnd && (buttonToShow == 0 || (buttonToShow == 2 && revealed.Count > 0)));
+        // an opened story with nothing more to say has ended: its end is the place kept
+        bool ended = !choices && storySource is OpenedStory && !isChapterEnd && buttonToShow == 0 && !currentStory.canContinue;
         shownFadeChoice = -1;
-        if (choices) DisplayChoices();
+        if (choices)
+        {
+            DisplayChoices();
+            bindEffects?.colorOverlaySFX?.KeepWordsReadable();
+        }
+        else if (ended)
+        {
+            storyEndLine?.SetActive(true);
+            playAgainButton?.SetActive(true);
+        }
         else if (!isChapterEnd && buttonToShow == 0)
         {
             storyNextButton.SetActive(true);
         }
         buttonToShow = 0;
-        PassageShown(choices, restorable, revealed);
+        PassageShown(choices, restorable, revealed, ended);
     }
 
     /// <summary>
     /// The passage and its buttons are up: keep its record (the state a step back returns to) and
     /// save it, off the main thread, once the first passage of the scene is up.
     /// </summary>
-    private void PassageShown(bool choices, bool restorable, List<int> revealed)
+    private void PassageShown(bool choices, bool restorable, List<int> revealed, bool ended)
     {
         // a passage that reveals an artwork is saved even as the scene's first: the two go together
         bool save = restorable && (shouldSaveProgress || revealed.Count > 0) && storyType != -1 && !endSaved;
@@ -569,7 +584,7 @@ public sealed class DialogueManager : Component
         if (save)
         {
             // a story file keeps its own saves, at its choices
-            if (storySource != null) { if (choices) storySource.Save(PageNow(-1).AttachTo(state!)); }
+            if (storySource != null) { if (choices || ended) storySource.Save(PageNow(-1).AttachTo(state!)); }
             else
             {
                 // a state that reveals an artwork must land: it goes first, the artwork is stored after it
@@ -649,6 +664,11 @@ public sealed class DialogueManager : Component
             CleanButtons();
             ContinueStory();
         }
+    }
+
+    private void PlayAgain(object? sender, EventArgs e)
+    {
+        if (storySource is OpenedStory opened) OpenedStories.Show(opened, OpenMode.Fresh);
     }
 
     public void SimpleDirectLoad(string knotName)

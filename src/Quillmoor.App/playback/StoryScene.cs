@@ -172,6 +172,13 @@ public static class StoryScene
         fakeEnd.fakeEndPopupGo = ends.FakePopup;
         fakeEnd.fakeEndPopupPanelSc = ends.FakePopupPanel;
         var endNotes = Control<EndAuthorNotesButton>(nextButtons, "EndButton", "The end");
+        // the end of an opened story: a closing line and the way to read it again
+        var storyEnd = UiBuild.Label(nextButtons, "StoryEnd", OpenedStory.THE_END, 44, StoryLook.Ink, TextAlign.Center);
+        storyEnd.VerticalAlignment = VerticalAlign.Middle;
+        storyEnd.ScreenObject.AddComponent<LayoutElement>().PreferredHeight = 90;
+        storyEnd.ScreenObject.SetActive(false);
+        var playAgain = Control<PlayAgainButton>(nextButtons, "PlayAgainButton", PlayAgainButton.CAPTION);
+        playAgain.ScreenObject.Find("Key")!.GetComponent<RichTextLabel>()!.Text = "Enter";
 
         var dmObject = new ScreenObject("DialogueManager", canvas);
         dmObject.SetActive(false);
@@ -183,6 +190,8 @@ public static class StoryScene
         dm.SFXContainerTransform = sfx;
         dm.SFXUnderTransform = sfxUnder;
         dm.storyNextButton = plainNext.ScreenObject;
+        dm.storyEndLine = storyEnd.ScreenObject;
+        dm.playAgainButton = playAgain.ScreenObject;
         dm.buttonTemplate = ChoiceButton;
         dm.chapterSoFar = soFar;
         scroll.passagePanel = dialoguePanel.Transform;
@@ -206,6 +215,12 @@ public static class StoryScene
         var keys = dmObject.AddComponent<ReaderKeys>();
         keys.endUi = ends.EndUi;
         keys.scroll = scroll;
+        var speech = dmObject.AddComponent<StorySpeech>();
+        speech.dm = dm;
+        speech.nextButtons = nextButtons;
+        foreach (var end in ends.EndUi.panelToShowArrayGO) end?.AddComponent<SpeakWhenShown>();
+        ends.FakePopup.AddComponent<SpeakWhenShown>();
+        canvas.AddComponent<AnnounceScene>().ScreenName = "Reading";
         dmObject.SetActive(true);
     }
 
@@ -294,6 +309,8 @@ public static class StoryScene
         key.VerticalAlignment = VerticalAlign.Middle;
         key.RaycastTarget = false;
         key.Transform.Stretch(0, 0, 36, 0);
+        // fully white in high contrast
+        key.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("White", 0.7f));
         control = b.ScreenObject.AddComponent<T>();
         b.ScreenObject.SetActive(false);
         return control;
@@ -352,6 +369,9 @@ public static class StoryScene
         button.card = card;
         var swipe = card.ScreenObject.AddComponent<SwipeEffect>();
         swipe.storyButton = button;
+        // the focus says the choice and its place: "Go north, choice, 1 of 3"
+        Focusable.Describe(card.ScreenObject, FocusRoles.CHOICE, () => RichText.PlainText(button.gtext),
+            () => $"{button.buttonID + 1} of {ReaderKeys.ShownChoices(DialogueManager.Instance!).Count}");
         row.AddComponent<ChoiceRowHeight>().Set(rowLayout, label);
         return row;
     }
@@ -424,7 +444,7 @@ public sealed class ReaderKeys : Component
     ];
 
     /// <summary>The choice cards on show, in the story's order.</summary>
-    private static List<StoryButton> ShownChoices(DialogueManager dm)
+    internal static List<StoryButton> ShownChoices(DialogueManager dm)
     {
         var shown = new List<StoryButton>();
         for (int i = 0; i < dm.listOfStoryButtons.Count; i++)
@@ -498,6 +518,12 @@ public sealed class ReaderKeys : Component
     {
         if (endUi != null && endUi.TryPressNext(enter)) return;
         foreach (var c in dm.nextButtonsContainerTransform.Children)
-            if (c.ActiveInHierarchy && c.GetComponent<NextButtonParent>() is { } step) { step.Press(); return; }
+        {
+            if (!c.ActiveInHierarchy || c.GetComponent<NextButtonParent>() is not { } step) continue;
+            // likewise at a story's end only Enter plays it again
+            if (step is PlayAgainButton && !enter) return;
+            step.Press();
+            return;
+        }
     }
 }

@@ -43,6 +43,12 @@ public sealed class KeyboardBlocker : Component, IKeyboardHandler
     {
         var events = EventSystem.For(Engine);
         var current = events.CurrentSelectedGameObject;
+        // the keyboard focus on a screen above the veil keeps the keys too
+        if (FocusLayer.For(Engine).Focused is { IsDestroyed: false, ActiveInHierarchy: true } focused && Order(focused) > Order(ScreenObject))
+        {
+            if (current == ScreenObject) events.SetSelectedGameObject(null);
+            return;
+        }
         if (current == ScreenObject) return;
         // a screen above the veil (the sign-in prompt, a popup) keeps its own focus
         if (current is { IsDestroyed: false, ActiveInHierarchy: true } && Order(current) > Order(ScreenObject)) return;

@@ -264,8 +264,18 @@ public sealed class GameInitManager : Component
         return Math.Clamp(fill + d * r, 0f, 1f);
     }
 
-    /// <summary>One frame of the completion: half the way to the counter's mark, at most full.</summary>
-    public static float CompletionStep(float fill, int counter) => Math.Clamp(fill + (counter / 100f - fill) * 0.5f, 0f, 1f);
+    /// <summary>
+    /// One frame of the completion: half the way to the counter's mark, at most full; within a
+    /// fifth of a percent of full (under a pixel of the bar) it is full.
+    /// </summary>
+    public static float CompletionStep(float fill, int counter)
+    {
+        float next = Math.Clamp(fill + (counter / 100f - fill) * 0.5f, 0f, 1f);
+        return next >= 0.998f ? 1f : next;
+    }
+
+    /// <summary>Every step of the start-up has ended: the sequence, the catalogue read and the preload.</summary>
+    public bool StartUpWorkDone => hasFinishedAllTasks && hasReadBooksMetadataFinished && hasPreloadRemoteAssetsFinished;
 
     public IEnumerator LoadingScene()
     {
@@ -284,7 +294,9 @@ public sealed class GameInitManager : Component
                 phrasesTMP.Text = phrases.GetNewPhrase();
             }
             yield return WaitForEndOfFrame.Instance;
-            if (copy > 94 && barImage.FillAmount >= 0.85f) progressBar = 100;
+            // Past 94 the bar completes at 0.85, or at once when the start-up's work is all done: a
+            // warm start downloads no bundle, so its counter rests at 95 with nothing left to wait for.
+            if (copy > 94 && (barImage.FillAmount >= 0.85f || StartUpWorkDone)) progressBar = 100;
         }
         BarFullAtFrame = Time.FrameCount - first;
         while (barImage.FillAmount < 1f)

@@ -68,6 +68,8 @@ public static class PopupScene
         Follow<UpdateBgColour>(deleteAcc.ScreenObject, new PaletteShade("Background"));
         DeleteAccountPanel(deleteAcc.ScreenObject);
 
+        card.ScreenObject.AddComponent<SpeakWhenShown>();
+        deleteAcc.ScreenObject.AddComponent<SpeakWhenShown>();
         var manager = root.AddComponent<PopupManager>();
         manager.popupTexts = new[] { title, message, left.ScreenObject.GetComponentInChildren<RichTextLabel>(true)!, rightLabel };
         manager.rightButton = right.ScreenObject;

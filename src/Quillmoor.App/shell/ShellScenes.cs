@@ -15,7 +15,11 @@ public static class ShellScenes
     public static void Register(SceneRuntime scenes)
     {
         scenes.Register(GameSceneManager.STARTUP_SCENE, "StartupScene", StartupScene.Build);
-        scenes.Register(GameSceneManager.HOME_SCENE, "MainScene", s => Quillmoor.Library.LibraryScenes.Home(s, root => root.AddComponent<LoadBottomMenu>()));
+        scenes.Register(GameSceneManager.HOME_SCENE, "MainScene", s => Quillmoor.Library.LibraryScenes.Home(s, root =>
+        {
+            root.AddComponent<LoadBottomMenu>();
+            root.AddComponent<AnnounceScene>().ScreenName = "Home";
+        }));
         scenes.Register(GameSceneManager.BOOK_SCENE, "ChapterScene", Quillmoor.Library.LibraryScenes.BookPage);
         scenes.Register(GameSceneManager.STORY_SCENE, "StoryScene", StoryDialogue.StoryScene.Connected());
         scenes.Register(GameSceneManager.MENU_SCENE, GameSceneManager.MENU_SCENE_NAME, scene => Library.Settings.MenuScene.Build(scene).AddComponent<MenuScenePersister>());

@@ -309,7 +309,7 @@ public sealed class AutomationRunner
             for (var p = o; p != null; p = p.Parent)
             {
                 if (!targets.TryGetValue(p, out var t)) continue;
-                entry = entry with { Control = UiTree.PathOf(p), Spoken = t.Spoken, Focused = focus.Focused == p };
+                entry = entry with { Control = UniquePath(p), Spoken = t.Spoken, Focused = focus.Focused == p };
                 break;
             }
             if (n.Graphic is RichTextLabel label && entry.Text != null)
@@ -327,6 +327,28 @@ public sealed class AutomationRunner
         if (ToastQueue.Shared.Current is { } toast)
             list.Add(new DumpEntry("Toast", toast.Text, 0, 0, 0, 0, 1, false));
         return list;
+    }
+
+    /// <summary>The path with "#n" after a name that siblings share (the n-th of them), so each control has its own.</summary>
+    private static string UniquePath(ScreenObject o)
+    {
+        var parts = new List<string>();
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var siblings = p.Parent?.Children;
+            int same = 0, index = 0;
+            if (siblings != null)
+                foreach (var c in siblings)
+                {
+                    if (c.Name != p.Name) continue;
+                    if (c == p) index = same;
+                    same++;
+                }
+            parts.Add(same > 1 ? $"{p.Name}#{index + 1}" : p.Name);
+        }
+        parts.Add(o.Scene.Name);
+        parts.Reverse();
+        return string.Join("/", parts);
     }
 
     private static bool IsControl(ScreenObject o)

@@ -65,16 +65,20 @@ public sealed class UiRenderer : IDisposable
     private void DrawFocusRing(float scale)
     {
         if (FocusLayer.For(engine).RingRect() is not { } r) return;
-        float outer = MathF.Max(3, 7 * scale), inner = MathF.Max(2, 4 * scale), gap = 4 * scale;
+        float outer = MathF.Max(4, 10 * scale), inner = MathF.Max(2, 5 * scale), gap = 4 * scale;
         var o = new Rect(r.X - gap - outer, r.Y - gap - outer, r.Width + 2 * (gap + outer), r.Height + 2 * (gap + outer));
         painter.RectangleOutline(o, RingOuter, 12 * scale, outer);
         var i = new Rect(o.X + outer * 0.5f, o.Y + outer * 0.5f, o.Width - outer, o.Height - outer);
         painter.RectangleOutline(i, RingInner, 10 * scale, inner);
     }
 
+    private ToastQueue.Toast? spokenToast;
+
     private void DrawToast(double now, float scale)
     {
         var (toast, opacity) = ToastQueue.Shared.Update(now);
+        if (toast != spokenToast && toast != null) Speech.SpeechService.For(engine).Say(toast.Text);
+        spokenToast = toast;
         if (toast == null || opacity <= 0) return;
         var view = Canvas.ViewRect(engine);
         float w = view.Width, h = view.Height;

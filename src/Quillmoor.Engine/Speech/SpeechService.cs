@@ -70,6 +70,9 @@ public sealed class SpeechService : IAsyncDisposable
     public string? Last(string kind) => lastByKind.TryGetValue(kind, out var t) ? t : null;
     private readonly Dictionary<string, string> lastByKind = new(StringComparer.Ordinal);
 
+    /// <summary>Keeps a text as the last of its kind without saying it (what was said in parts).</summary>
+    public void Remember(string kind, string text) => lastByKind[kind] = text;
+
     /// <summary>Takes new options; turning speech on opens the backend on the worker, off closes it.</summary>
     public void Apply(SpeechOptions options)
     {

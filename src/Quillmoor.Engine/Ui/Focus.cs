@@ -187,10 +187,11 @@ public sealed class FocusLayer
         var list = Targets();
         if (list.Count == 0) { Set(null, false); return; }
         var from = Focused;
-        // a field the reader is typing in is where the focus goes on from
+        bool lost = from == null || !list.Exists(t => t.Control == from);
+        // with no focus of its own, a field the reader is typing in is where the focus goes on from
         var selected = EventSystem.For(engine).CurrentSelectedGameObject;
-        if (selected != null && selected != from && list.Exists(t => t.Control == selected)) from = selected;
-        else if (from == null || !list.Exists(t => t.Control == from))
+        if (lost && selected != null && list.Exists(t => t.Control == selected)) from = selected;
+        else if (lost)
         {
             // or a screen's own first control
             if (StartAt() is { } start && list.FindIndex(t => t.Control == start) is var s and >= 0)
@@ -225,8 +226,10 @@ public sealed class FocusLayer
         var e = new PointerEventData { Position = c, PressPosition = c, EligibleForClick = true };
         e.PointerPress = o;
         bool ran = ExecuteEvents.Execute<IPointerClickHandler>(o, h => h.OnPointerClick(e));
-        if (ran && o.GetComponent<Toggle>() is { } toggle && !o.IsDestroyed && o.ActiveInHierarchy)
-            Speak(toggle.IsOn ? "on" : "off");
+        // a switch says its new state
+        if (ran && !o.IsDestroyed && o.ActiveInHierarchy && (o.GetComponent<Toggle>() != null || f?.State != null)
+            && Describe(o, o.Transform.ScreenRect).State is { Length: > 0 } state)
+            Speak(state);
         return ran;
     }
 
@@ -276,25 +279,53 @@ public sealed class FocusLayer
     public List<FocusTarget> Targets()
     {
         var es = EventSystem.For(engine);
-        var nodes = UiTree.Nodes(engine);
         var window = new Rect(0, 0, engine.Input.ScreenWidth, engine.Input.ScreenHeight);
-        var seen = new HashSet<ScreenObject>();
+        // the tree itself, not the drawn nodes: a control scrolled out of view is not drawn but is reached
+        var controls = new Dictionary<ScreenObject, (float Opacity, bool Hits)>();
+        var order = new List<ScreenObject>();
+        foreach (var canvas in UiTree.Canvases(engine)) Collect(canvas.ScreenObject, 1, true, true, controls, order);
         var found = new List<FocusTarget>();
-        for (int i = 0; i < nodes.Count; i++)
+        var at = new Dictionary<ScreenObject, Rect>();
+        foreach (var control in order)
         {
-            var n = nodes[i];
-            if (!n.Graphic.RaycastTarget || !n.BlocksRaycasts || !n.Interactable) continue;
-            var control = ControlOf(n.Graphic.ScreenObject);
-            if (control == null || !seen.Add(control)) continue;
+            var (opacity, hits) = controls[control];
+            if (!hits || opacity < 0.05f) continue;
             if (control.GetComponent<Focusable>() is { Skip: true }) continue;
             if (control.GetComponent<Selectable>() is { } sel && !sel.IsInteractable()) continue;
             var rect = control.Transform.ScreenRect;
             if (rect.Width * rect.Height >= BACKDROP_SHARE * window.Width * window.Height) continue;
-            if (MaxOpacity(control, nodes) < 0.05f) continue;
-            if (!Reachable(es, control, rect, n.Clip, window)) continue;
+            if (!Reachable(es, control, rect, Clipped(control), window)) continue;
             found.Add(Describe(control, rect));
+            at[control] = OrderRect(control, rect);
         }
-        return Sort(found);
+        return Sort(found, at);
+    }
+
+    private static void Collect(ScreenObject o, float alpha, bool blocks, bool interactable,
+        Dictionary<ScreenObject, (float Opacity, bool Hits)> controls, List<ScreenObject> order)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is CanvasGroup g && g.Enabled)
+            {
+                alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                blocks &= g.BlocksRaycasts;
+                interactable = (g.IgnoreParentGroups || interactable) && g.Interactable;
+            }
+        if (alpha <= 0.0005f && !blocks) return;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is not Graphic gr || !gr.Enabled) continue;
+            var control = ControlOf(o);
+            if (control == null) break;
+            bool hits = gr.RaycastTarget && blocks && interactable;
+            float a = alpha * gr.EffectiveColour.A;
+            if (controls.TryGetValue(control, out var had)) controls[control] = (Math.Max(had.Opacity, a), had.Hits || hits);
+            else { controls[control] = (a, hits); order.Add(control); }
+        }
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i], alpha, blocks, interactable, controls, order);
     }
 
     /// <summary>The object that takes a tap on this one: the nearest with a description, a widget or a tap handler.</summary>
@@ -311,19 +342,6 @@ public sealed class FocusLayer
             }
         }
         return null;
-    }
-
-    private static float MaxOpacity(ScreenObject control, IReadOnlyList<UiNode> nodes)
-    {
-        float max = 0;
-        for (int i = 0; i < nodes.Count; i++)
-        {
-            var n = nodes[i];
-            if (!IsUnder(n.Graphic.ScreenObject, control)) continue;
-            max = Math.Max(max, n.Alpha * n.Graphic.EffectiveColour.A);
-            if (max >= 0.05f) break;
-        }
-        return max;
     }
 
     internal static bool IsUnder(ScreenObject o, ScreenObject ancestor)
@@ -347,34 +365,68 @@ public sealed class FocusLayer
                 var hit = es.Raycast(p, out _);
                 if (hit != null && IsUnder(hit, control)) return true;
             }
-            return false;
         }
+        // partly or wholly scrolled out (under a fixed header, past the edge): the first scroll view
+        // up the tree that shows counts, when nothing covers it
         for (var p = control.Parent; p != null; p = p.Parent)
         {
             if (p.GetComponent<ScrollRect>() is not { } scroll || !scroll.IsActiveAndEnabled) continue;
-            var view = UiTree.Intersect(scroll.Viewport.ScreenRect, window);
-            if (view.Width <= 1 || view.Height <= 1) return false;
+            var view = UiTree.Intersect(Clipped(scroll.Viewport.Owner), window);
+            if (view.Width <= 1 || view.Height <= 1) continue;
             var hit = es.Raycast(view.Center, out _);
             return hit != null && IsUnder(hit, scroll.ScreenObject);
         }
         return false;
     }
 
+    /// <summary>An object's rectangle inside the masks above it (window pixels).</summary>
+    private static Rect Clipped(ScreenObject o)
+    {
+        var r = o.Transform.ScreenRect;
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<RectMask2D>() is { Enabled: true }) r = UiTree.Intersect(r, p.Transform.ScreenRect);
+        return r;
+    }
+
     private static readonly Vector2[] Probes = [new(0.5f, 0.5f), new(0.2f, 0.2f), new(0.8f, 0.2f), new(0.2f, 0.8f), new(0.8f, 0.8f)];
 
-    /// <summary>Lines from the top (a control joins a line when it starts above the middle of the line's first), each from the left.</summary>
-    private static List<FocusTarget> Sort(List<FocusTarget> items)
+    /// <summary>
+    /// Where a control counts in reading order: its rectangle, or, scrolled out of its scroll view,
+    /// squeezed against the view's edge, so a scroll view's controls stay together in their order.
+    /// </summary>
+    private static Rect OrderRect(ScreenObject control, Rect r)
     {
-        items.Sort((a, b) => a.ScreenRect.Y != b.ScreenRect.Y ? a.ScreenRect.Y.CompareTo(b.ScreenRect.Y) : a.ScreenRect.X.CompareTo(b.ScreenRect.X));
+        for (var p = control.Parent; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<ScrollRect>() is not { } s || !s.IsActiveAndEnabled) continue;
+            var v = s.Viewport.ScreenRect;
+            // beyond the view's edges distances shrink a thousandfold: the order is kept, the place is the edge's
+            static float Squeeze(float x, float lo, float hi) => x < lo ? lo - (lo - x) * 0.001f : x > hi ? hi + (x - hi) * 0.001f : x;
+            float y0 = Squeeze(r.Y, v.Y, v.YMax), y1 = Squeeze(r.YMax, v.Y, v.YMax);
+            float x0 = Squeeze(r.X, v.X, v.XMax), x1 = Squeeze(r.XMax, v.X, v.XMax);
+            r = new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+        return r;
+    }
+
+    /// <summary>Lines from the top (a control joins a line when it starts above the middle of the line's first), each from the left.</summary>
+    private static List<FocusTarget> Sort(List<FocusTarget> items, Dictionary<ScreenObject, Rect> at)
+    {
+        items.Sort((a, b) =>
+        {
+            Rect ra = at[a.Control], rb = at[b.Control];
+            return ra.Y != rb.Y ? ra.Y.CompareTo(rb.Y) : ra.X.CompareTo(rb.X);
+        });
         var result = new List<FocusTarget>(items.Count);
         int i = 0;
         while (i < items.Count)
         {
-            float middle = items[i].ScreenRect.Y + items[i].ScreenRect.Height / 2;
+            var first = at[items[i].Control];
+            float middle = first.Y + first.Height / 2;
             int j = i + 1;
-            while (j < items.Count && items[j].ScreenRect.Y < middle) j++;
+            while (j < items.Count && at[items[j].Control].Y < middle) j++;
             var line = items.GetRange(i, j - i);
-            line.Sort((a, b) => a.ScreenRect.X.CompareTo(b.ScreenRect.X));
+            line.Sort((a, b) => at[a.Control].X.CompareTo(at[b.Control].X));
             result.AddRange(line);
             i = j;
         }
@@ -474,6 +526,8 @@ public sealed class FocusLayer
                 if (IconNames.TryGetValue(ch, out var n)) icons.Add(n);
                 text.Append(' ');
             }
+            // arrows and angle marks drawn beside a caption ("‹ Library") are not said
+            else if (ch is '\u2039' or '\u203a' or '\u00ab' or '\u00bb' or >= '\u2190' and <= '\u21ff') text.Append(' ');
             else text.Append(ch);
         }
         string t = string.Join(' ', text.ToString().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));

@@ -50,6 +50,44 @@ public sealed partial class StoryState
         }
     }
 
+    /// <summary>
+    /// At least how many bytes a save of this state would write, counted up to <paramref name="limit"/>
+    /// (then it stops): the strings and lists of the variables, the evaluation stack and the
+    /// temporaries of every frame, the choices' threads included. Cheap enough for every line.
+    /// </summary>
+    internal long StateBytesAtLeast(long limit)
+    {
+        long n = 0;
+        static long Of(Value? v) => v switch
+        {
+            StringValue s => s.V.Length + 2,
+            ListValue l => l.V.Count * 8L + 2,
+            null => 0,
+            _ => 2,
+        };
+        foreach (var v in Globals) if ((n += Of(v)) > limit) return n;
+        foreach (var v in EvalStack) if ((n += Of(v)) > limit) return n;
+        IEnumerable<Flow> flows = Flows == null ? [CurrentFlow] : Flows.Values;
+        foreach (var f in flows)
+        {
+            foreach (var t in f.CallStack.Threads) if ((n += OfThread(t, limit - n)) > limit) return n;
+            foreach (var c in f.Choices) if (c.Thread != null && (n += OfThread(c.Thread, limit - n)) > limit) return n;
+        }
+        return n;
+
+        static long OfThread(InkThread t, long room)
+        {
+            long m = 0;
+            foreach (var frame in t.Frames)
+            {
+                m += 16;
+                if (frame.Temps != null) foreach (var v in frame.Temps.Values) m += Of(v);
+                if (m > room) break;
+            }
+            return m;
+        }
+    }
+
     private void WriteState(IBufferWriter<byte> buffer)
     {
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true }))

@@ -433,6 +433,12 @@ public sealed partial class Story
                 if (_snapshot != null) RestoreSnapshot();
                 // going back to the end of the line must not forget that the story overran
                 if (budgetError != null && !state.HasError) state.AddError(budgetError);
+                // a state no save could hold stops the story at the line that grew it
+                if (!state.HasError && _continueDepth == 1 && state.StateBytesAtLeast(budgets.StateJsonBytes) > budgets.StateJsonBytes)
+                {
+                    budgetError = OverBudget("StateJsonBytes", budgets.StateJsonBytes, "bytes of saved state; the evaluation stack, the variables or the temporaries hold too much").Message;
+                    state.AddError(budgetError);
+                }
                 if (!canContinue)
                 {
                     if (state.CallStack.CanPopThread) state.AddError("Thread available to pop, threads should always be flat by the end of evaluation?");

@@ -81,8 +81,12 @@ public sealed partial class Story
         return path.Length == 0 ? at : at.Length == 0 ? path : path + "." + at;
     }
 
-    internal StoryException OverBudget(string name, long limit, string what) =>
-        new("Over budget " + name + " (" + limit.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " " + what + ") at " + PathForMessages()) { OverBudget = true };
+    internal StoryException OverBudget(string name, long limit, string what)
+    {
+        // the variables' declarations run before the story is anywhere
+        string where = PathForMessages() is var p && p == "(no path)" ? " in the story's variable declarations" : " at " + p;
+        return new("Over budget " + name + " (" + limit.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " " + what + ")" + where) { OverBudget = true };
+    }
 }
 
 public sealed partial class StoryState

@@ -133,6 +133,20 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void A_full_disk_at_start_up_is_named_in_one_line_and_exit_1()
+    {
+        using var disk = Quillmoor.Testing.SmallDisk.Mount(AppProcess.NewFolder("quillmoor-cli-disk-"), "1m");
+        if (disk == null) return;
+        string data = Path.Combine(disk.Folder, "data");
+        Directory.CreateDirectory(data);
+        disk.Fill();
+        var r = AppProcess.Command(["--data", data], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(r.ExitCode == 1, r.ToString());
+        string line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Quillmoor cannot use {Path.Combine(data, "quillmoor.lock")}: the disk is full", line);
+    }
+
+    [Fact]
     public void Opening_a_file_that_is_not_there_says_so_and_opens_no_window()
     {
         string missing = Path.Combine(Path.GetTempPath(), "quillmoor-no-such-story-" + Guid.NewGuid().ToString("N") + ".json");

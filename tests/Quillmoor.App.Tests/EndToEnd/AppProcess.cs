@@ -178,6 +178,10 @@ public sealed record DumpItem(string Path, string? Text, float X, float Y, float
     public float TextPixels { get; init; }
     /// <summary>Where a text's lines lie (visible part, reference units); null for pictures.</summary>
     public (float X, float Y, float Width, float Height)? TextRect { get; init; }
+    /// <summary>The focusable control it belongs to, what the focus says there, and whether it has the focus.</summary>
+    public string? Control { get; init; }
+    public string? Spoken { get; init; }
+    public bool Focused { get; init; }
 
     public float CentreX => X + Width / 2;
     public float CentreY => Y + Height / 2;
@@ -204,6 +208,8 @@ public static class Dump
                     TextPixels = e.GetProperty("textPixels").GetSingle(),
                     TextRect = (t.GetProperty("x").GetSingle(), t.GetProperty("y").GetSingle(), t.GetProperty("width").GetSingle(), t.GetProperty("height").GetSingle()),
                 };
+            if (e.TryGetProperty("control", out var c) && c.ValueKind == JsonValueKind.String)
+                item = item with { Control = c.GetString(), Spoken = e.GetProperty("spoken").GetString(), Focused = e.GetProperty("focused").GetBoolean() };
             list.Add(item);
         }
         return list;

@@ -13,7 +13,7 @@ public class GalleryBookWindowTests
         File.WriteAllText(Path.Combine(data, "preferences.json"), """{"foundArtwork":{"s":"{\"1\":[2]}"}}""");
         try
         {
-            var r = AppProcess.Run("""
+            const string TO_GALLERY = """
                 wait-for About 30
                 wait 0.5
                 tap-text "The Glasshouse"
@@ -27,11 +27,31 @@ public class GalleryBookWindowTests
                 wait 2
                 drag 540 1500 540 900 0.6
                 wait 0.5
+
+                """;
+            var r = AppProcess.Run(TO_GALLERY + """
                 dump gallery.json
                 screenshot gallery.png
                 tap 216 1000
                 wait 1.5
                 dump viewer.json
+                screenshot viewer.png
+                key Left
+                wait 1.5
+                dump next.json
+                wheel 540 1000 1 0.1
+                wait 1.5
+                dump wheeled.json
+                screenshot unzoomed.png
+                key Equal
+                key Equal
+                wait 0.5
+                drag 400 900 700 1100 0.4
+                wait 0.5
+                screenshot zoomed.png
+                key Right
+                wait 1.5
+                dump back.json
                 tap 1000 150
                 wait 0.5
                 dump closed.json
@@ -51,14 +71,35 @@ public class GalleryBookWindowTests
             Assert.Equal(["1", "3"], locks);
 
             var viewer = Dump.Load(r.File("viewer.json"));
-            var full = viewer.AtPath("ImageCanvas/Portrait/Picture");
+            var full = viewer.AtPath("ImageCanvas/Portrait/Clip/Picture");
             Assert.NotNull(full);
             Assert.True(full!.Opacity > 0.9f, $"the picture is at opacity {full.Opacity}");
-            Assert.Null(Dump.Load(r.File("closed.json")).AtPath("ImageCanvas/Portrait/Picture"));
+            Assert.Equal("Artwork 2 \u00b7 3 of 3", viewer.AtPath("Controls/Caption")?.Text);   // the found artwork, after the cover and the blurb
+            Assert.Null(viewer.AtPath("Controls/Next/Glyph"));                                     // the last: no way on
+            // the Left key, the wheel and the Right key page through the found pictures
+            Assert.Equal("Blurb picture \u00b7 2 of 3", Dump.Load(r.File("next.json")).AtPath("Controls/Caption")?.Text);
+            Assert.Equal("Cover \u00b7 1 of 3", Dump.Load(r.File("wheeled.json")).AtPath("Controls/Caption")?.Text);
+            Assert.Equal("Blurb picture \u00b7 2 of 3", Dump.Load(r.File("back.json")).AtPath("Controls/Caption")?.Text);
+            // zoomed in and panned, the picture fills the frame differently
+            var points = from x in new[] { 200f, 400, 540, 700, 900 } from y in new[] { 400f, 700, 960, 1200, 1500 } select (x, y);
+            int moved = points.Count(p => Screenshot.ColourAt(r.File("zoomed.png"), p.x, p.y) != Screenshot.ColourAt(r.File("unzoomed.png"), p.x, p.y));
+            Assert.True(moved > 10, $"zoomed in and panned, only {moved} of 25 points of the picture changed");
+            Assert.Null(Dump.Load(r.File("closed.json")).AtPath("ImageCanvas/Portrait/Clip/Picture"));
             // Escape closes the picture and leaves the book page open
             var escaped = Dump.Load(r.File("escaped.json"));
-            Assert.Null(escaped.AtPath("ImageCanvas/Portrait/Picture"));
+            Assert.Null(escaped.AtPath("ImageCanvas/Portrait/Clip/Picture"));
             Assert.NotNull(escaped.Exactly("ARTWORK"));
+
+            // a locked picture says in which book it is found
+            var lockOne = gallery.Last(i => i.Path.EndsWith("/ArtGrid/ArtCell/Lock/Number", StringComparison.Ordinal) && i.Text == "1");
+            var found = AppProcess.Run(TO_GALLERY + $"tap {lockOne.CentreX:0} {lockOne.CentreY:0}\nwait-for \"Found while reading \u201cThe Glasshouse at Wrenfield\u201d\" 5\nquit\n", dataDir: data);
+            Assert.True(found.ExitCode == 0, found.ToString());
+            foreach (var f in new[] { "viewer.png", "zoomed.png" })
+            {
+                string keep = Path.Combine(Path.GetTempPath(), "quillmoor-shots", "gallery-" + f);
+                Directory.CreateDirectory(Path.GetDirectoryName(keep)!);
+                File.Copy(r.File(f), keep, overwrite: true);
+            }
         }
         finally
         {

@@ -22,14 +22,8 @@ public class ServerSignInWindowTests
     public async Task ThePromptSignsInOnTheServerAndItsSavedGamesAreListed()
     {
         using var pg = new PgCluster();
-        await using var server = await QuillmoorServer.CreateAsync(new[]
-        {
-            "--db", pg.ConnectionString, "--content", AppSettings.DefaultContentDir(), "--urls", "http://127.0.0.1:0", "--ntp", "127.0.0.1:0",
-        });
-        await server.StartAsync();
-        string url = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        using (var http = new HttpClient { BaseAddress = new Uri(url) })
-            (await http.PostAsJsonAsync("/v1/gameservices/accounts", new AccountDto("reader@example.org", "Secret-pass-42"), Wire.Json)).EnsureSuccessStatusCode();
+        await using var server = await ServerReadingWindowTests.StartServer(pg);
+        string url = ServerReadingWindowTests.Url(server);
 
         using var page = new LocalPage(200, "<html><head><title>Example Domain</title></head></html>");
         string data = AppProcess.NewFolder("quillmoor-server-account-");

@@ -107,8 +107,8 @@ public class SettingsWindowTests
             {
                 var root = prefs.RootElement;
                 Assert.Equal("SEPIA", root.GetProperty("colorStyle").GetProperty("s").GetString());
-                Assert.Equal(70, root.GetProperty("fontSize").GetProperty("i").GetInt32());
-                Assert.Equal(14, root.GetProperty("sliderFontValue").GetProperty("i").GetInt32());
+                Assert.Equal(Quillmoor.Library.Settings.HandleFontSize.SizeFor(Quillmoor.Library.Settings.HandleFontSize.SLIDER_MAX), root.GetProperty("fontSize").GetProperty("i").GetInt32());
+                Assert.Equal(Quillmoor.Library.Settings.HandleFontSize.SLIDER_MAX, root.GetProperty("sliderFontValue").GetProperty("i").GetInt32());
             }
             Assert.DoesNotContain("Failed to package", first.Stdout + first.Stderr);
 

@@ -87,9 +87,9 @@ public class SlowStoryTests
             return;
         }
         Assert.Equal("Error #4S", Assert.Single(r.Popups).Texts[0]);
-        // a budget of play is the story's own error; the state's budget stops the save of the passage
-        if (budget == "ListItems") Assert.Contains(r.Dm.currentStory!.currentErrors, m => m.StartsWith("Over budget " + budget, StringComparison.Ordinal));
-        else Assert.StartsWith("Over budget " + budget, Assert.Throws<Quillmoor.Ink.StoryException>(() => r.Dm.currentStory!.state.ToJson()).Message);
+        // the story stops at the line that grew its state; one whose variables alone are too much is not made at all
+        if (name == "globals") Assert.Null(r.Dm.currentStory);
+        else Assert.Contains(r.Dm.currentStory!.currentErrors, m => m.StartsWith("Over budget " + budget, StringComparison.Ordinal));
         Assert.Null(r.Saved(BOOK));
     }
 }

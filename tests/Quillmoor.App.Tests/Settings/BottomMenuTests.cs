@@ -210,7 +210,7 @@ public sealed class BottomMenuTests : IDisposable
         tabs[0].OnPointerClick(new PointerEventData());
         host.Steps(2);
         var card = group.menuPanels!.Find("Card")!.Transform.WorldRect;
-        var palettes = Panel("SettingsPanel").Find("Palettes")!.Transform.WorldRect;
+        var palettes = Panel("SettingsPanel").Find("Body/Content/Palettes")!.Transform.WorldRect;
         float left = palettes.X - card.X, right = card.XMax - palettes.XMax;
         Assert.True(left > 0 && right > 0, $"the swatches {palettes} leave the card {card}");
         Assert.Equal(left, right, 1);

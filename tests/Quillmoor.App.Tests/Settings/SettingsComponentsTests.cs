@@ -56,7 +56,9 @@ public sealed class SettingsComponentsTests : IDisposable
     public void Every_slider_position_gives_a_readable_size_and_damaged_stored_sizes_are_kept_in_range()
     {
         for (int v = HandleFontSize.SLIDER_MIN; v <= HandleFontSize.SLIDER_MAX; v++)
-            Assert.InRange(HandleFontSize.SizeFor(v), 40, 72);
+            Assert.InRange(HandleFontSize.SizeFor(v), 40, HandleFontSize.MAX_FONT_SIZE);
+        // the largest reaches twice the default
+        Assert.Equal(2 * HandleFontSize.DEFAULT_FONT_SIZE, HandleFontSize.SizeFor(HandleFontSize.SLIDER_MAX));
         Preferences.SetInt("fontSize", 4);
         Assert.Equal(HandleFontSize.MIN_FONT_SIZE, HandleFontSize.GetFontSize());
         Preferences.SetInt("fontSize", 5000);

@@ -68,6 +68,26 @@ public class LoadingScreenTests
         Assert.InRange(frames, 122, 122 + 1 + 22);
     }
 
+    [Theory]
+    [InlineData(95)]
+    [InlineData(99)]
+    public void WithTheWorkDoneACounterPast94CompletesAsFastAsAFullOne(int counter)
+    {
+        using var bar = new Bar(counter, 0f);
+        bar.Init.hasFinishedAllTasks = bar.Init.hasReadBooksMetadataFinished = bar.Init.hasPreloadRemoteAssetsFinished = true;
+        float last = 0;
+        int frames = 0;
+        while (bar.Init.progressBar != 101 && frames < 100)
+        {
+            bar.Host.Step();
+            frames++;
+            Assert.True(bar.Init.barImage.FillAmount >= last, "the bar went back");   // it only fills, frame by frame
+            last = bar.Init.barImage.FillAmount;
+        }
+        Assert.InRange(frames, 2, 1 + 25);                 // one frame of approach, then the completion of a full counter
+        Assert.Equal(1f, bar.Init.barImage.FillAmount);
+    }
+
     [Fact]
     public void CounterStuckAt94NeverCompletes()
     {

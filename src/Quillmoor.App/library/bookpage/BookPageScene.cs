@@ -32,6 +32,9 @@ public static class BookPageScene
         side.swipe = swipe;
         side.ScreenObject.SetActive(false);
         var a = root.AddComponent<ChapterSceneAssembler>();
+        var announce = root.AddComponent<AnnounceScene>();
+        announce.ScreenName = "Book page";
+        announce.Detail = () => a.bookTitle?.VisibleText;
 
         a.headerImage = UiBuild.Picture(content, "Header", null, preserveAspect: false);
         a.headerImage.Colour = Colour.White;
@@ -43,6 +46,8 @@ public static class BookPageScene
         a.tags = LibraryLook.Text(texts, "Tags", "", 34, LibraryLook.Ink);
         a.tags.ScreenObject.AddComponent<TagChips>().label = a.tags;
         a.tags.LineSpacing = 44;
+        a.ribbonLegend = LibraryLook.Text(texts, "Ribbon", "", 32, LibraryLook.Accent, bold: true);
+        a.ribbonLegend.ScreenObject.SetActive(false);
         a.bookMetadata = LibraryLook.Text(texts, "Rights", "", 34, LibraryLook.InkSoft);
         a.bookMetadata.LineSpacing = 10;
         a.artistMetadata = LibraryLook.Text(texts, "Artist", "", 34, LibraryLook.InkSoft);

@@ -107,9 +107,22 @@ public sealed class BookArtCell : Component, IPointerClickHandler
     public static string ImageName(int bookId, string spriteNameOnAtlas) =>
         spriteNameOnAtlas == ChapterSceneAssembler.COVER_PICTURE ? "book" + bookId + "cover" : "book" + bookId + "art" + spriteNameOnAtlas;
 
+    public const string FOUND_IN = "Found while reading ";
+
+    /// <summary>Where a locked picture is found: the book's name, nothing more.</summary>
+    public static string FoundIn(string title) => FOUND_IN + "\u201c" + title + "\u201d";
+
     public void OnPointerClick(PointerEventData e)
     {
-        if (!isSpriteUnlocked) return;
+        if (!isSpriteUnlocked)
+        {
+            if (GameAssets.Instance is { } store) Quillmoor.Platform.Popups.Toast(FoundIn(store.GetStoryTitleById(bookId)), longToast: false);
+            return;
+        }
+        // the viewer pages through this gallery's unlocked pictures, from this one
+        var pictures = ScreenObject.Parent?.Children.Select(c => c.GetComponent<BookArtCell>()).Where(c => c is { isSpriteUnlocked: true })
+            .Select(c => c!.spriteNameOnAtlas).ToList() ?? [spriteNameOnAtlas];
+        ViewerSequence.Current = new ViewerSequence { BookId = bookId, Pictures = pictures, Index = Math.Max(0, pictures.IndexOf(spriteNameOnAtlas)) };
         if (waiting != null) StopRoutine(waiting);
         waiting = StartRoutine(ShowWhenViewerExists());
     }

@@ -22,7 +22,11 @@ public static class ImageScene
 
         var frame = UiBuild.Node(canvas, "Portrait");
         frame.Transform.Stretch(40, 120, 40, 200);
-        var picture = UiBuild.Picture(frame, "Picture", null);
+        // a zoomed picture stays inside the frame
+        var clip = UiBuild.Node(frame, "Clip");
+        clip.Transform.Stretch();
+        clip.AddComponent<RectMask2D>();
+        var picture = UiBuild.Picture(clip, "Picture", null);
         picture.Transform.Stretch();
         picture.RaycastTarget = false;
         frame.AddComponent<ViewerFrameFit>().picture = picture;
@@ -52,6 +56,7 @@ public static class ImageScene
         var instance = canvas.AddComponent<ImageSceneInstance>();
         instance.showImageInRemoteAssetFolder = viewer;
 
+        ViewerPaging.Add(canvas, backdrop.ScreenObject, frame, picture);
         frame.SetActive(false);
         backdrop.ScreenObject.SetActive(false);
         return canvas;

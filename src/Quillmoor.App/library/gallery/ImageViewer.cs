@@ -155,5 +155,6 @@ public sealed class ClosePanel : Component, IPointerClickHandler
         if (GameSceneManager.Instance?.GetIsChapterSceneActive() == true) BannerAds.ShowBanner();
         goToClose?.SetActive(false);
         backgroundBlock?.SetActive(false);
+        ViewerSequence.Current = null;
     }
 }

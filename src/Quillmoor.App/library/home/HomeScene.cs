@@ -15,6 +15,8 @@ public static class HomeScene
     public const float ROW_HEIGHT = COVER_HEIGHT + 150;
     /// <summary>The header art's tallest: a wide window shows a band of it across the width.</summary>
     public const float HEADER_MAX_HEIGHT = 480;
+    /// <summary>On a window wider than tall the header takes at most this share of its height, its art whole.</summary>
+    public const float HEADER_WIDE_SHARE = 0.2f;
 
     /// <summary>Builds the screen; <paramref name="extra"/> lets the shell add its own parts to the canvas.</summary>
     public static MainSceneRemoteAssetManager Build(Scene scene, Action<ScreenObject>? extra = null)
@@ -70,7 +72,7 @@ public static class HomeScene
         continueRow.library = library;
         search.OnClick.AddListener(library.Open);
         // the library's name and its line sit in the art's upper half: the band keeps them
-        LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT, maxAspect: 4.6f, focusY: 0.08f);
+        LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT, maxAspect: 4.6f, focusY: 0.08f).wideShare = HEADER_WIDE_SHARE;
         extra?.Invoke(root);
         return manager;
     }
@@ -107,6 +109,9 @@ public static class HomeScene
         arrow.arrow.Transform.PlaceRight(12, 150 + COVER_HEIGHT / 2 - 44, 88, 88);
         arrow.leftArrow = Arrow(row, "ArrowLeft", "‹", -1, arrow);
         arrow.leftArrow.Transform.Place(12, 150 + COVER_HEIGHT / 2 - 44, 88, 88);
+        // the keyboard focus scrolls the row itself as it goes from cover to cover
+        Focusable.Exclude(arrow.arrow);
+        Focusable.Exclude(arrow.leftArrow);
         scroller.showFadeScrollableContainerRight = arrow;
         return scroller;
     }
@@ -122,6 +127,15 @@ public static class HomeScene
         button.OnClick.AddListener(() => owner.Page(direction));
         box.ScreenObject.SetActive(false);
         return box.ScreenObject;
+    }
+
+    private static string? BookPageName(BooksCoverCell cell)
+    {
+        string? title = cell.bookTitle?.VisibleText;
+        string? author = null;
+        try { author = Quillmoor.Catalogue.GameAssets.Instance?.GetAuthorById(cell.bookId); }
+        catch (KeyNotFoundException) { }
+        return string.IsNullOrWhiteSpace(author) ? title : $"{title}, by {author}";
     }
 
     /// <summary>A cover with its ribbon and the title below it.</summary>
@@ -156,6 +170,8 @@ public static class HomeScene
         var title = LibraryLook.Text(o, "Title", "", 34, LibraryLook.Ink, bold: true);
         title.Transform.Place(4, COVER_HEIGHT + 16, COVER_WIDTH - 8, 132);
         cell.bookTitle = title;
+        // the focus says the book, its author and its ribbon: "The Last Train from Orlov, by …, cover, new"
+        Focusable.Describe(o, FocusRoles.COVER, () => BookPageName(cell), () => cell.ribbonImageGo is { ActiveSelf: true } ? cell.ribbonText?.VisibleText?.ToLowerInvariant() : null);
         return cell;
     }
 }

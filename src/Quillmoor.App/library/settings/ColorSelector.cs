@@ -4,13 +4,13 @@ using Quillmoor.Engine.Ui;
 
 namespace Quillmoor.Library.Settings;
 
-/// <summary>The reader's three palette toggles; raises <see cref="OnColorPaletteChanged"/> for every palette change.</summary>
+/// <summary>The reader's palette toggles (pale, dark, sepia, high contrast); raises <see cref="OnColorPaletteChanged"/> for every palette change.</summary>
 public sealed class ColorSelector : Component
 {
     /// <summary>Raised whenever the current palette changes (by the reader or by a story).</summary>
     public static event EventHandler? OnColorPaletteChanged;
 
-    public CustomToggle? dark, pale, sepia;
+    public CustomToggle? dark, pale, sepia, contrast;
 
     internal static void RaiseColorPaletteChanged(object? sender) => OnColorPaletteChanged.Raise(sender);
 
@@ -22,6 +22,7 @@ public sealed class ColorSelector : Component
         {
             case GameAssets.PALETTE_DARK: dark = toggle; break;
             case GameAssets.PALETTE_SEPIA: sepia = toggle; break;
+            case GameAssets.PALETTE_CONTRAST: contrast = toggle; break;
             default: pale = toggle; break;
         }
     }
@@ -44,9 +45,9 @@ public sealed class ColorSelector : Component
         var assets = GameAssets.Instance;
         string style = assets?.GetPaletteName() ?? GameAssets.PALETTE_PALE;
         if (style == GameAssets.PALETTE_CUSTOM) return;
-        var on = style switch { GameAssets.PALETTE_DARK => dark, GameAssets.PALETTE_SEPIA => sepia, _ => pale };
+        var on = style switch { GameAssets.PALETTE_DARK => dark, GameAssets.PALETTE_SEPIA => sepia, GameAssets.PALETTE_CONTRAST => contrast, _ => pale };
         on?.SetIsOnWithoutNotify(true);
-        foreach (var t in new[] { dark, pale, sepia })
+        foreach (var t in new[] { dark, pale, sepia, contrast })
             if (t != null && t != on) t.SetIsOnWithoutNotify(false);
     }
 

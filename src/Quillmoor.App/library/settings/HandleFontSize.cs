@@ -9,9 +9,9 @@ public sealed class HandleFontSize : Component
     public const int DEFAULT_FONT_SIZE = 54;
     public const string KEY_FONT_SIZE = "fontSize", KEY_SLIDER_FONT_VALUE = "sliderFontValue";
     /// <summary>The slider's range: 44 to 70 units, all readable on the reading page.</summary>
-    public const int SLIDER_MIN = 1, SLIDER_MAX = 14;
+    public const int SLIDER_MIN = 1, SLIDER_MAX = 33;
     /// <summary>Stored sizes are kept to this range when read, so a damaged value cannot make text unreadable.</summary>
-    public const int MIN_FONT_SIZE = 36, MAX_FONT_SIZE = 96;
+    public const int MIN_FONT_SIZE = 36, MAX_FONT_SIZE = 2 * DEFAULT_FONT_SIZE;
 
     public static event EventHandler<int>? OnFontSizeChanged;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
+using Quillmoor.Engine.Speech;
 using Quillmoor.Engine.Text;
 using Quillmoor.Engine.Ui;
 
@@ -94,42 +95,68 @@ public static class MenuScene
 
     // ---- panels ----
 
+    /// <summary>Where the settings' scrolling body starts under the title, and how tall its content is.</summary>
+    public const float BODY_TOP = 130, BODY_HEIGHT = 1290;
+
     private static ScreenObject SettingsPanel(ScreenObject card)
     {
         var p = Panel(card, "SettingsPanel", "Reading settings");
+        // more than the card holds: the settings scroll under the title (the wheel, a drag, the keyboard focus)
+        var view = UiBuild.Panel(p, "Body", Colour.Clear).ScreenObject;
+        view.Transform.Stretch(0, BODY_TOP, 0, 0);
+        view.AddComponent<RectMask2D>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var b = UiBuild.Node(view, "Content");
+        b.Transform.TopBand(0, BODY_HEIGHT);
+        scroll.Content = b.Transform;
 
-        Heading(p, "ColoursHeading", "Colours", 150);
-        var toggles = UiBuild.Node(p, "Palettes");
-        toggles.Transform.TopBand(210, 200, 48, 48);
+        Heading(b, "ColoursHeading", "Colours", 20);
+        var toggles = UiBuild.Node(b, "Palettes");
+        toggles.Transform.TopBand(80, 200, 48, 48);
         var group = toggles.AddComponent<ToggleGroup>();
         var selector = toggles.AddComponent<ColorSelector>();
-        string[] names = [GameAssets.PALETTE_PALE, GameAssets.PALETTE_DARK, GameAssets.PALETTE_SEPIA];
+        string[] names = [GameAssets.PALETTE_PALE, GameAssets.PALETTE_DARK, GameAssets.PALETTE_SEPIA, GameAssets.PALETTE_CONTRAST];
         for (int i = 0; i < names.Length; i++)
-            selector.Bind(Swatch(toggles, names[i], i, group), names[i]);
-        var note = Soft(p, "StoryPaletteNote", "The story has chosen the colours for now.", 34);
-        note.Transform.TopBand(420, 50, 48, 48);
+            selector.Bind(Swatch(toggles, names[i], i, names.Length, group), names[i]);
+        var note = Soft(b, "StoryPaletteNote", "The story has chosen the colours for now.", 34);
+        note.Transform.TopBand(290, 50, 48, 48);
         note.ScreenObject.AddComponent<StoryPaletteNote>();
 
-        Heading(p, "TextSizeHeading", "Text size", 490);
-        var small = Text(p, "Smaller", "A", 36, TextAlign.Center);
-        small.Transform.Place(40, 545, 70, 70);
-        var big = Text(p, "Larger", "A", 64, TextAlign.Center);
-        big.Transform.PlaceRight(28, 530, 90, 90);
-        var slider = FontSlider(p);
+        Heading(b, "TextSizeHeading", "Text size", 360);
+        var small = Text(b, "Smaller", "A", 36, TextAlign.Center);
+        small.Transform.Place(40, 415, 70, 70);
+        var big = Text(b, "Larger", "A", 64, TextAlign.Center);
+        big.Transform.PlaceRight(28, 400, 90, 90);
+        var slider = FontSlider(b);
         var handle = slider.ScreenObject.AddComponent<HandleFontSize>();
         handle.slider = slider;
         slider.OnValueChanged.AddListener(_ => handle.SaveFontSize());
-        var preview = UiBuild.Label(p, "Preview", "The lamp flickered as the old door creaked open.", HandleFontSize.DEFAULT_FONT_SIZE, Colour.Black, TextAlign.Center);
+        Focusable.Describe(slider.ScreenObject, FocusRoles.SLIDER, "Text size");
+        var preview = UiBuild.Label(b, "Preview", "The lamp flickered as the old door creaked open.", HandleFontSize.DEFAULT_FONT_SIZE, Colour.Black, TextAlign.Center);
         preview.VerticalAlignment = VerticalAlign.Middle;
-        preview.Transform.TopBand(626, 180, 48, 48);
+        preview.WordWrap = true;
+        preview.Transform.TopBand(496, 180, 48, 48);
         preview.ScreenObject.AddComponent<UpdateStoryText>();
 
         // two switches side by side: story effects (flashes, frames, vibration), and the passages
         // already read kept above the current one
-        SwitchHeading(p, "EffectsHeading", "Story effects", 0);
-        EffectsSwitch(p);
-        SwitchHeading(p, "ChapterSoFarHeading", "The chapter so far", 1);
-        ChapterSoFarSwitch(p);
+        SwitchHeading(b, "EffectsHeading", "Story effects", 0, SWITCH_HEADING_Y);
+        EffectsSwitch(b);
+        SwitchHeading(b, "ChapterSoFarHeading", "The chapter so far", 1, SWITCH_HEADING_Y);
+        ChapterSoFarSwitch(b);
+
+        // speech: on or off, its rate, the voice, and how the speech service answers
+        SwitchHeading(b, "SpeechHeading", "Speech", 0, SPEECH_HEADING_Y);
+        SpeechSwitch(b);
+        SwitchHeading(b, "RateHeading", "Speech rate", 1, SPEECH_HEADING_Y);
+        RateSlider(b);
+        var voice = PaletteButton(b, "Voice", SpeechSettings.VoiceText(SpeechSettings.Voice()));
+        voice.Transform.TopBand(SPEECH_Y + 130, 96, 48, 48);
+        voice.ScreenObject.AddComponent<VoiceButton>().caption = voice.ScreenObject.Find("Text")!.GetComponent<RichTextLabel>();
+        var status = Soft(b, "SpeechStatus", SpeechService.OFF_TEXT, 32);
+        status.Transform.TopBand(SPEECH_Y + 240, 100, 48, 48);
+        status.ScreenObject.AddComponent<SpeechStatusText>().label = status;
         return p;
     }
 
@@ -208,16 +235,16 @@ public static class MenuScene
         return tab;
     }
 
-    private static CustomToggle Swatch(ScreenObject parent, string palette, int i, ToggleGroup group)
+    private static CustomToggle Swatch(ScreenObject parent, string palette, int i, int count, ToggleGroup group)
     {
         var (bg, ink) = PaletteSample(palette);
         var box = UiBuild.Panel(parent, palette + "Toggle", bg, 28);
-        // thirds of the row, 24 apart
-        box.Transform.AnchorMin = new Vector2(i / 3f, 0);
-        box.Transform.AnchorMax = new Vector2((i + 1) / 3f, 1);
+        // equal shares of the row, 24 apart
+        box.Transform.AnchorMin = new Vector2((float)i / count, 0);
+        box.Transform.AnchorMax = new Vector2((float)(i + 1) / count, 1);
         box.Transform.Pivot = new Vector2(0.5f, 0.5f);
         box.Transform.SizeDelta = new Vector2(-16, 0);
-        box.Transform.AnchoredPosition = new Vector2((i - 1) * 8, 0);
+        box.Transform.AnchoredPosition = new Vector2((i - (count - 1) / 2f) * 8, 0);
         var edge = UiBuild.Panel(box.ScreenObject, "Edge", ink.WithAlpha(0.25f), 28);
         edge.OutlineWidth = 2;
         edge.RaycastTarget = false;
@@ -228,8 +255,10 @@ public static class MenuScene
         ring.Transform.Stretch(-8, -8, -8, -8);
         Recolour<UpdateFrameColour>(ring.ScreenObject);
         BandLabel(box.ScreenObject, "Sample", "Aa", 72, ink, 22, 96);
-        BandLabel(box.ScreenObject, "Name", palette[0] + palette[1..].ToLowerInvariant(), 36, ink, 124, 52);
+        string shown = palette[0] + palette[1..].ToLowerInvariant();
+        BandLabel(box.ScreenObject, "Name", shown, 36, ink, 124, 52);
         var t = box.ScreenObject.AddComponent<CustomToggle>();
+        Focusable.Describe(box.ScreenObject, FocusRoles.SWITCH, palette == GameAssets.PALETTE_CONTRAST ? "High contrast colours" : shown + " colours");
         t.TintTarget = false;
         t.Graphic = ring;
         t.Group = group;
@@ -254,11 +283,22 @@ public static class MenuScene
 
     private static Slider FontSlider(ScreenObject parent)
     {
-        var track = UiBuild.Panel(parent, "FontSize", Colour.Black, 14);
+        // the knob (72 wide) clears the "A" marks at either end
+        var slider = Track(parent, "FontSize", 436, 156, 162);
+        slider.MinValue = HandleFontSize.SLIDER_MIN;
+        slider.MaxValue = HandleFontSize.SLIDER_MAX;
+        slider.SetValueWithoutNotify(6);
+        return slider;
+    }
+
+    /// <summary>A slider's track across its parent at y, with a fill and a knob in the palette.</summary>
+    private static Slider Track(ScreenObject parent, string name, float y, float left, float right)
+    {
+        var track = UiBuild.Panel(parent, name, Colour.Black, 14);
         var trackColour = track.ScreenObject.AddComponent<UpdateBgColour>();
         trackColour.defaultColourValue = "text";
         trackColour.opacity = 0.18f;
-        track.Transform.TopBand(566, 28, 156, 162);   // the knob (72 wide) clears the "A" marks at either end
+        track.Transform.TopBand(y, 28, left, right);
         var fillArea = UiBuild.Node(track.ScreenObject, "FillArea");
         fillArea.Transform.Stretch();
         var fill = UiBuild.Panel(fillArea, "Fill", Colour.Black, 14);
@@ -272,10 +312,7 @@ public static class MenuScene
         slider.TintTarget = false;
         slider.FillRect = fill.Transform;
         slider.HandleRect = knob.Transform;
-        slider.MinValue = HandleFontSize.SLIDER_MIN;
-        slider.MaxValue = HandleFontSize.SLIDER_MAX;
         slider.WholeNumbers = true;
-        slider.SetValueWithoutNotify(6);
         return slider;
     }
 
@@ -291,6 +328,7 @@ public static class MenuScene
         var b = area.ScreenObject.AddComponent<Button>();
         b.TintTarget = false;
         b.OnClick.AddListener(sfx.SetSFXOnOff);
+        Focusable.Describe(area.ScreenObject, FocusRoles.SWITCH, () => "Story effects", () => EnableOrDisableStoryEffects.AreEffectsOn() ? "on" : "off");
     }
 
     private static void ChapterSoFarSwitch(ScreenObject parent)
@@ -305,6 +343,30 @@ public static class MenuScene
         var b = area.ScreenObject.AddComponent<Button>();
         b.TintTarget = false;
         b.OnClick.AddListener(history.Flip);
+        Focusable.Describe(area.ScreenObject, FocusRoles.SWITCH, () => "The chapter so far", () => Quillmoor.Library.Settings.ChapterSoFarSwitch.IsOn() ? "on" : "off");
+    }
+
+    private static void SpeechSwitch(ScreenObject parent)
+    {
+        var area = UiBuild.Panel(parent, "SpeechSwitch", Colour.Clear, 45);
+        area.Transform.Place(48, SPEECH_Y, 200, 96);
+        var sw = area.ScreenObject.AddComponent<SpeechSwitch>();
+        sw.toggleOn = SwitchFace(area.ScreenObject, "On", true);
+        sw.toggleOff = SwitchFace(area.ScreenObject, "Off", false);
+        var b = area.ScreenObject.AddComponent<Button>();
+        b.TintTarget = false;
+        b.OnClick.AddListener(sw.Flip);
+        Focusable.Describe(area.ScreenObject, FocusRoles.SWITCH, () => "Speech", () => SpeechSettings.IsOn() ? "on" : "off");
+    }
+
+    private static void RateSlider(ScreenObject parent)
+    {
+        var slider = Track(parent, "SpeechRate", SPEECH_Y + 34, PANEL_WIDTH / 2 + 12 + 36, 84);
+        slider.MinValue = SpeechSettings.RATE_MIN / SpeechSettings.RATE_STEP;
+        slider.MaxValue = SpeechSettings.RATE_MAX / SpeechSettings.RATE_STEP;
+        slider.SetValueWithoutNotify(SpeechSettings.Rate() / SpeechSettings.RATE_STEP);
+        slider.ScreenObject.AddComponent<SpeechRateSlider>().slider = slider;
+        Focusable.Describe(slider.ScreenObject, FocusRoles.SLIDER, () => "Speech rate", () => SpeechSettings.RateText(SpeechSettings.Rate()));
     }
 
     private static ScreenObject SwitchFace(ScreenObject parent, string name, bool isOn)
@@ -326,7 +388,9 @@ public static class MenuScene
         caption.VerticalAlignment = VerticalAlign.Middle;
         caption.Transform.Place(isOn ? 12 : 96, 0, 96, 96);
         caption.RaycastTarget = false;
+        // on the accent the caption takes the page's colour, so it reads on every palette
         if (!isOn) Recolour<UpdateTextColour>(caption.ScreenObject);
+        else Recolour<UpdateTextColour>(caption.ScreenObject).defaultColourValue = "Background";
         return pill.ScreenObject;
     }
 
@@ -342,14 +406,14 @@ public static class MenuScene
         return bg;
     }
 
-    private const float SWITCH_HEADING_Y = 816, SWITCH_Y = 876;
+    private const float SWITCH_HEADING_Y = 686, SWITCH_Y = 746, SPEECH_HEADING_Y = 880, SPEECH_Y = 940;
 
-    /// <summary>The heading over one of the two switches (column 0 at the left, 1 from the middle).</summary>
-    private static RichTextLabel SwitchHeading(ScreenObject parent, string name, string text, int column)
+    /// <summary>The heading over one of two side-by-side settings (column 0 at the left, 1 from the middle).</summary>
+    private static RichTextLabel SwitchHeading(ScreenObject parent, string name, string text, int column, float y)
     {
         var l = Text(parent, name, text, 42, TextAlign.Left);
         l.Bold = true;
-        l.Transform.Place(column == 0 ? 48 : PANEL_WIDTH / 2 + 12, SWITCH_HEADING_Y, PANEL_WIDTH / 2 - 60, 60);
+        l.Transform.Place(column == 0 ? 48 : PANEL_WIDTH / 2 + 12, y, PANEL_WIDTH / 2 - 60, 60);
         return l;
     }
 

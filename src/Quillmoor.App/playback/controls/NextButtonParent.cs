@@ -70,6 +70,14 @@ public sealed class NextButton : NextButtonParent
     protected override void OnPressed() => OnButtonNext.Raise(this);
 }
 
+/// <summary>At the end of an opened story: reads it again from the beginning.</summary>
+public sealed class PlayAgainButton : NextButtonParent
+{
+    public const string CAPTION = "Play again";
+    public static event EventHandler? OnPlayAgain;
+    protected override void OnPressed() => OnPlayAgain.Raise(this);
+}
+
 /// <summary>Ends the passage: the dialogue manager empties it and cleans the buttons.</summary>
 public class EndButton : NextButtonParent
 {

@@ -24,6 +24,11 @@ public class ColorOverlaySFX : Component
     public Tween? mySequence;
     public Tween? mySequence2;
     private Tween? fadeOut;
+    /// <summary>The flash playing: a tint (its colour) or a picture.</summary>
+    private bool pictureFlash;
+    private Colour tint = Colour.White;
+    /// <summary>True while the story offers choices (the words must stay readable then).</summary>
+    public static Func<bool> ChoicesOffered { get; set; } = () => DialogueManager.Instance?.currentStory?.currentChoices.Count > 0;
     /// <summary>The effect image cache's flash images; null while one is not loaded.</summary>
     public Func<int, Sprite?> flashSprites = id => DialogueManager.Instance?.GetFlashSpriteById(id);
 
@@ -37,14 +42,16 @@ public class ColorOverlaySFX : Component
 
     private IEnumerator ColourFlash(int count, string colour, float delay, int hasVib)
     {
+        tint = StoryPalette.Resolve(colour, Colour.White);
+        pictureFlash = false;
         if (sfxImage != null)
         {
             sfxImage.Sprite = colourFlash;
-            sfxImage.Colour = StoryPalette.Resolve(colour, Colour.White);
+            sfxImage.Colour = tint;
         }
         hasVibration = hasVib == 1;
         mySequence?.Kill();
-        mySequence = Flash(count, COLOUR_PEAK, delay);
+        mySequence = Flash(count, ChoicesOffered() ? ReadablePeak(COLOUR_PEAK) : COLOUR_PEAK, delay);
         yield break;
     }
 
@@ -53,7 +60,10 @@ public class ColorOverlaySFX : Component
         Sprite? sprite = null;
         yield return new WaitUntil(() => (sprite = flashSprites(imageNumber)) != null);
         if (sfxImage != null) sfxImage.Sprite = sprite;
+        pictureFlash = true;
         hasVibration = hasVib == 1;
+        // a picture's words cannot be measured: with choices on offer it does not play
+        if (ChoicesOffered()) { SetAlphaToZero(); yield break; }
         mySequence2?.Kill();
         mySequence2 = Flash(count, imageNumber == FULL_PEAK_IMAGE ? FULL_PEAK : COLOUR_PEAK, delay);
     }
@@ -70,6 +80,32 @@ public class ColorOverlaySFX : Component
             .SetLoops(2 * count, LoopType.Yoyo)
             .OnStepComplete(Vibrate)
             .OnComplete(SetAlphaToZero);
+    }
+
+    /// <summary>The highest peak up to <paramref name="peak"/> at which the words and choices keep their contrast over this tint.</summary>
+    public float ReadablePeak(float peak)
+    {
+        if (pictureFlash) return 0;
+        var ground = StoryPalette.Resolve("Background", Colour.White);
+        return Readability.ReadableOpacity(ground, tint, [StoryPalette.Resolve("text", Colour.Black), StoryPalette.Resolve("Button", Colour.Black)], peak);
+    }
+
+    /// <summary>
+    /// The story offers choices: a flash that would leave the words under 4.5 : 1 is dimmed to where they
+    /// read and fades out from there.
+    /// </summary>
+    public void KeepWordsReadable()
+    {
+        if (!ScreenObject.ActiveInHierarchy || (mySequence == null && mySequence2 == null)) return;
+        float peak = pictureFlash ? FULL_PEAK : COLOUR_PEAK;
+        float readable = ReadablePeak(peak);
+        if (readable >= peak) return;
+        mySequence?.Kill();
+        mySequence2?.Kill();
+        mySequence = mySequence2 = null;
+        var g = Group;
+        g.Alpha = Math.Min(g.Alpha, readable);
+        SetAlphaToZero();
     }
 
     /// <summary>Every other call gives a pulse, so one falls at each peak.</summary>
