@@ -41,12 +41,32 @@ public class CompilerConformanceTests
             Assert.True(problem == null, problem);
     }
 
+    // Sources whose JSON may differ from the reference compiler's while playing the same; none at present.
+    private static readonly HashSet<string> KnownJsonDifferences = new(StringComparer.Ordinal);
+
+    /// <summary>Paths in the JSON seed shuffles and key saved counts: the same containers in the same places as the reference's.</summary>
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void Writes_the_json_the_reference_compiler_writes(string source)
+    {
+        var file = FileOf(source);
+        var result = InkCompiler.CompileFile(file);
+        Assert.True(result.Succeeded, string.Join("; ", result.Errors.Take(3)));
+        var ours = JsonNode.Parse(result.ToJson());
+        var theirs = JsonNode.Parse(File.ReadAllText(System.IO.Path.ChangeExtension(file, ".json")).TrimStart('\uFEFF'));
+        bool same = JsonNode.DeepEquals(ours, theirs);
+        if (KnownJsonDifferences.Contains(source)) Assert.False(same, source + " now matches: take it off the known differences");
+        else Assert.True(same, source + " compiles to JSON other than the reference compiler's");
+    }
+
+    private static string FileOf(string source) => source.StartsWith("books/", StringComparison.Ordinal)
+        ? System.IO.Path.Combine(RepoRoot, "content", "src", "books", source.Substring(6))
+        : System.IO.Path.Combine(TestFiles.Corpus, source);
+
     private static string? FirstDifference(string source)
     {
         bool book = source.StartsWith("books/", StringComparison.Ordinal);
-        var file = book
-            ? System.IO.Path.Combine(RepoRoot, "content", "src", "books", source.Substring(6))
-            : System.IO.Path.Combine(TestFiles.Corpus, source);
+        var file = FileOf(source);
         var result = InkCompiler.CompileFile(file);
         if (!result.Succeeded) return source + " does not compile: " + string.Join("; ", result.Errors.Take(3));
         var json = result.ToJson();
