@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Npgsql;
 using Quillmoor.Backend;
 using Quillmoor.Backend.Remote;
@@ -14,161 +15,172 @@ public static class DataApi
     private const int MaxEvents = 100;
     private const int CrashBodyMax = 512 * 1024;
 
+    public static void Map(WebApplication app)
+    {
+        var realtime = app.MapGroup("/v1/rtdb").RequireReader().Answers(400, 401, 403);
+        realtime.MapGet("/{**path}", ReadChildrenAsync);
+        realtime.MapMethods("/{**path}", new[] { "PATCH" }, WriteChildrenAsync);
+
+        // Reports from readers signed in or not: a token, when sent, must be valid.
+        var reports = app.MapGroup("/v1").Answers(400, 401, 403);
+        reports.MapPost("/analytics/events", RecordEventsAsync);
+        reports.MapPost("/crashes", RecordCrashAsync);
+        reports.MapPost("/messaging/token", RegisterTokenAsync);
+    }
+
+    public static async Task<Ok<ChildrenReplyDto>> ReadChildrenAsync(HttpContext ctx, string? path, Database db)
+    {
+        var caller = ctx.Reader();
+        path = CheckPath(path, caller);
+        await using var cmd = db.Source.CreateCommand("SELECT key, value FROM realtime WHERE uid = $1 AND path = $2 ORDER BY key");
+        cmd.Parameters.AddWithValue(caller.Uid);
+        cmd.Parameters.AddWithValue(path);
+        var children = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        await using (var r = await cmd.ExecuteReaderAsync(ctx.RequestAborted))
+            while (await r.ReadAsync(ctx.RequestAborted))
+            {
+                using var doc = JsonDocument.Parse(r.GetString(1));
+                children[r.GetString(0)] = doc.RootElement.Clone();
+            }
+        return TypedResults.Ok(new ChildrenReplyDto(children));
+    }
+
+    /// <summary>Sets (or, for a null, deletes) the given children of a path, all or none.</summary>
+    public static async Task<Results<NoContent, ProblemHttpResult>> WriteChildrenAsync(HttpContext ctx, string? path, Database db)
+    {
+        var caller = ctx.Reader();
+        path = CheckPath(path, caller);
+        var body = await Body.ReadAsync<ChildrenDto>(ctx, RealtimeBodyMax);
+        Body.Require(body.Children is { Count: > 0 and <= MaxChildren }, $"children must be an object of 1-{MaxChildren} keys");
+        foreach (var (k, v) in body.Children!)
+        {
+            Body.Require(RealtimePaths.IsValidKey(k), RealtimePaths.KeyRule);
+            if (path == RealtimeDatabase.DeactivationNode && k != caller.Uid)
+                return ApiProblem.Forbidden("only your own account's child may be written under d").Result();
+        }
+        string? requestId = Body.RequestId(ctx);
+        var ct = ctx.RequestAborted;
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await using var conn = await db.Source.OpenConnectionAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        if (await Idempotency.ClaimAsync(conn, tx, caller.Uid, requestId, ct) != null)
+            return TypedResults.NoContent();
+        await using var batch = new NpgsqlBatch(conn, tx);
+        foreach (var (k, v) in body.Children!)
+        {
+            NpgsqlBatchCommand c;
+            if (v is not { } value || value.ValueKind == JsonValueKind.Null)
+                c = new NpgsqlBatchCommand("DELETE FROM realtime WHERE uid = $1 AND path = $2 AND key = $3");
+            else
+            {
+                c = new NpgsqlBatchCommand("""
+                    INSERT INTO realtime(uid, path, key, value) VALUES($1, $2, $3, $4)
+                    ON CONFLICT (uid, path, key) DO UPDATE SET value = EXCLUDED.value
+                    """);
+                c.Parameters.Add(new NpgsqlParameter { Value = IsTimestamp(value) ? now.ToString(System.Globalization.CultureInfo.InvariantCulture) : value.GetRawText() });
+            }
+            c.Parameters.Insert(0, new NpgsqlParameter { Value = caller.Uid });
+            c.Parameters.Insert(1, new NpgsqlParameter { Value = path });
+            c.Parameters.Insert(2, new NpgsqlParameter { Value = k });
+            batch.BatchCommands.Add(c);
+        }
+        // A child under d records the account's deactivation: the account is disabled.
+        if (path == RealtimeDatabase.DeactivationNode && body.Children!.Values.Any(v => v is { ValueKind: not JsonValueKind.Null }))
+        {
+            var off = new NpgsqlBatchCommand("UPDATE users SET disabled = true WHERE uid = $1");
+            off.Parameters.Add(new NpgsqlParameter { Value = caller.Uid });
+            batch.BatchCommands.Add(off);
+        }
+        await batch.ExecuteNonQueryAsync(ct);
+        await Idempotency.RecordAsync(conn, tx, caller.Uid, requestId, 204, "", ct);
+        await tx.CommitAsync(ct);
+        return TypedResults.NoContent();
+    }
+
     private const string InsertEvents = """
         INSERT INTO events(uid, session, time_ms, name, params)
         SELECT $1, s, t, n, p FROM unnest($2::text[], $3::bigint[], $4::text[], $5::jsonb[]) AS u(s, t, n, p)
         """;
 
-    public static void Map(WebApplication app)
+    public static async Task<Accepted<AcceptedDto>> RecordEventsAsync(HttpContext ctx, Database db, Sessions sessions)
     {
-        app.MapGet("/v1/rtdb/{**path}", async (HttpContext ctx, string? path, Database db, Sessions sessions) =>
+        var caller = await sessions.OptionalAsync(ctx);
+        var body = await Body.ReadAsync<EventBatchDto>(ctx, EventsBodyMax);
+        Body.Require(body.Events is { Count: > 0 and <= MaxEvents }, $"events must be a list of 1-{MaxEvents} events");
+        foreach (var e in body.Events!) CheckEvent(e);
+        string? requestId = Body.RequestId(ctx);
+        var ct = ctx.RequestAborted;
+        string key = caller?.Uid ?? Sessions.Anonymous;
+        // One statement, so one round trip and one transaction: with a request id it claims the
+        // id and inserts only when the claim is new, so a replay inserts nothing.
+        await using var ins = db.Source.CreateCommand(requestId == null ? InsertEvents : "WITH " + Idempotency.ClaimDone + InsertEvents + " WHERE EXISTS (SELECT 1 FROM claim)");
+        ins.Parameters.AddWithValue((object?)caller?.Uid ?? DBNull.Value);
+        ins.Parameters.AddWithValue(body.Events!.Select(e => e.Session!).ToArray());
+        ins.Parameters.AddWithValue(body.Events!.Select(e => e.TimeMs).ToArray());
+        ins.Parameters.AddWithValue(body.Events!.Select(e => e.Name!).ToArray());
+        ins.Parameters.Add(new NpgsqlParameter { Value = body.Events!.Select(e => JsonSerializer.Serialize(e.Params ?? new())).ToArray(), NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Jsonb });
+        if (requestId != null)
         {
-            var caller = await sessions.RequireAsync(ctx);
-            path = CheckPath(path, caller);
-            await using var cmd = db.Source.CreateCommand("SELECT key, value FROM realtime WHERE uid = $1 AND path = $2 ORDER BY key");
-            cmd.Parameters.AddWithValue(caller.Uid);
-            cmd.Parameters.AddWithValue(path);
-            var children = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            await using (var r = await cmd.ExecuteReaderAsync(ctx.RequestAborted))
-                while (await r.ReadAsync(ctx.RequestAborted))
-                {
-                    using var doc = JsonDocument.Parse(r.GetString(1));
-                    children[r.GetString(0)] = doc.RootElement.Clone();
-                }
-            return Results.Ok(new ChildrenReplyDto(children));
-        });
+            ins.Parameters.AddWithValue(key);
+            ins.Parameters.AddWithValue(requestId);
+            ins.Parameters.AddWithValue(202);
+        }
+        await ins.ExecuteNonQueryAsync(ct);
+        return TypedResults.Accepted((string?)null, new AcceptedDto(body.Events!.Count));
+    }
 
-        app.MapMethods("/v1/rtdb/{**path}", new[] { "PATCH" }, async (HttpContext ctx, string? path, Database db, Sessions sessions) =>
+    public static async Task<Accepted<AcceptedDto>> RecordCrashAsync(HttpContext ctx, Database db, Sessions sessions)
+    {
+        var caller = await sessions.OptionalAsync(ctx);
+        var c = await Body.ReadAsync<CrashDto>(ctx, CrashBodyMax);
+        Body.Require(c.Type is { Length: > 0 and <= 500 }, "type must be 1-500 characters");
+        Body.Require(c.Message is { Length: <= 20000 }, "message must be at most 20000 characters");
+        Body.Require(c.Stack is { Length: <= 200000 }, "stack must be at most 200000 characters");
+        Body.Require(c.Session is { Length: > 0 and <= 100 }, "session must be 1-100 characters");
+        Body.Require(c.Keys is null || (c.Keys.Count <= 64 && c.Keys.All(kv => kv.Key.Length is > 0 and <= 100 && kv.Value != null && kv.Value.Length <= 1024)),
+            "keys must be at most 64 entries of names up to 100 and values up to 1024 characters");
+        Body.Require(c.Logs is null || (c.Logs.Count <= 500 && c.Logs.All(l => l != null && l.Length <= 2000)), "logs must be at most 500 lines of up to 2000 characters");
+        string? requestId = Body.RequestId(ctx);
+        var ct = ctx.RequestAborted;
+        string key = caller?.Uid ?? Sessions.Anonymous;
+        await using var conn = await db.Source.OpenConnectionAsync(ct);
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        if (await Idempotency.ClaimAsync(conn, tx, key, requestId, ct) == null)
         {
-            var caller = await sessions.RequireAsync(ctx);
-            path = CheckPath(path, caller);
-            var body = await Body.ReadAsync<ChildrenDto>(ctx, RealtimeBodyMax);
-            Body.Require(body.Children is { Count: > 0 and <= MaxChildren }, $"children must be an object of 1-{MaxChildren} keys");
-            foreach (var (k, v) in body.Children!)
-            {
-                Body.Require(RealtimePaths.IsValidKey(k), RealtimePaths.KeyRule);
-                if (path == RealtimeDatabase.DeactivationNode && k != caller.Uid)
-                    throw ApiProblem.Forbidden("only your own account's child may be written under d");
-            }
-            string? requestId = Body.RequestId(ctx);
-            var ct = ctx.RequestAborted;
-            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            await using var conn = await db.Source.OpenConnectionAsync(ct);
-            await using var tx = await conn.BeginTransactionAsync(ct);
-            if (await Idempotency.ClaimAsync(conn, tx, caller.Uid, requestId, ct) != null)
-                return Results.NoContent();
-            await using var batch = new NpgsqlBatch(conn, tx);
-            foreach (var (k, v) in body.Children!)
-            {
-                NpgsqlBatchCommand c;
-                if (v is not { } value || value.ValueKind == JsonValueKind.Null)
-                    c = new NpgsqlBatchCommand("DELETE FROM realtime WHERE uid = $1 AND path = $2 AND key = $3");
-                else
-                {
-                    c = new NpgsqlBatchCommand("""
-                        INSERT INTO realtime(uid, path, key, value) VALUES($1, $2, $3, $4)
-                        ON CONFLICT (uid, path, key) DO UPDATE SET value = EXCLUDED.value
-                        """);
-                    c.Parameters.Add(new NpgsqlParameter { Value = IsTimestamp(value) ? now.ToString(System.Globalization.CultureInfo.InvariantCulture) : value.GetRawText() });
-                }
-                c.Parameters.Insert(0, new NpgsqlParameter { Value = caller.Uid });
-                c.Parameters.Insert(1, new NpgsqlParameter { Value = path });
-                c.Parameters.Insert(2, new NpgsqlParameter { Value = k });
-                batch.BatchCommands.Add(c);
-            }
-            // A child under d records the account's deactivation: the account is disabled.
-            if (path == RealtimeDatabase.DeactivationNode && body.Children!.Values.Any(v => v is { ValueKind: not JsonValueKind.Null }))
-            {
-                var off = new NpgsqlBatchCommand("UPDATE users SET disabled = true WHERE uid = $1");
-                off.Parameters.Add(new NpgsqlParameter { Value = caller.Uid });
-                batch.BatchCommands.Add(off);
-            }
-            await batch.ExecuteNonQueryAsync(ct);
-            await Idempotency.RecordAsync(conn, tx, caller.Uid, requestId, 204, "", ct);
-            await tx.CommitAsync(ct);
-            return Results.NoContent();
-        });
-
-        app.MapPost("/v1/analytics/events", async (HttpContext ctx, Database db, Sessions sessions) =>
-        {
-            var caller = await sessions.OptionalAsync(ctx);
-            var body = await Body.ReadAsync<EventBatchDto>(ctx, EventsBodyMax);
-            Body.Require(body.Events is { Count: > 0 and <= MaxEvents }, $"events must be a list of 1-{MaxEvents} events");
-            foreach (var e in body.Events!) CheckEvent(e);
-            string? requestId = Body.RequestId(ctx);
-            var ct = ctx.RequestAborted;
-            string key = caller?.Uid ?? Sessions.Anonymous;
-            // One statement, so one round trip and one transaction: with a request id it claims the
-            // id and inserts only when the claim is new, so a replay inserts nothing.
-            await using var ins = db.Source.CreateCommand(requestId == null ? InsertEvents : "WITH " + Idempotency.ClaimDone + InsertEvents + " WHERE EXISTS (SELECT 1 FROM claim)");
+            await using var ins = new NpgsqlCommand("""
+                INSERT INTO crashes(uid, session, time_ms, type, message, stack, keys, logs)
+                VALUES($1, $2, $3, $4, $5, $6, $7::jsonb, $8::jsonb)
+                """, conn, tx);
             ins.Parameters.AddWithValue((object?)caller?.Uid ?? DBNull.Value);
-            ins.Parameters.AddWithValue(body.Events!.Select(e => e.Session!).ToArray());
-            ins.Parameters.AddWithValue(body.Events!.Select(e => e.TimeMs).ToArray());
-            ins.Parameters.AddWithValue(body.Events!.Select(e => e.Name!).ToArray());
-            ins.Parameters.Add(new NpgsqlParameter { Value = body.Events!.Select(e => JsonSerializer.Serialize(e.Params ?? new())).ToArray(), NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Jsonb });
-            if (requestId != null)
-            {
-                ins.Parameters.AddWithValue(key);
-                ins.Parameters.AddWithValue(requestId);
-                ins.Parameters.AddWithValue(202);
-            }
+            ins.Parameters.AddWithValue(c.Session!);
+            ins.Parameters.AddWithValue(c.TimeMs);
+            ins.Parameters.AddWithValue(c.Type!);
+            ins.Parameters.AddWithValue(c.Message ?? "");
+            ins.Parameters.AddWithValue(c.Stack ?? "");
+            ins.Parameters.AddWithValue(JsonSerializer.Serialize(c.Keys ?? new()));
+            ins.Parameters.AddWithValue(JsonSerializer.Serialize(c.Logs ?? new()));
             await ins.ExecuteNonQueryAsync(ct);
-            return Results.Accepted(value: new AcceptedDto(body.Events!.Count));
-        });
+            await Idempotency.RecordAsync(conn, tx, key, requestId, 202, "", ct);
+        }
+        await tx.CommitAsync(ct);
+        return TypedResults.Accepted((string?)null, new AcceptedDto(1));
+    }
 
-        app.MapPost("/v1/crashes", async (HttpContext ctx, Database db, Sessions sessions) =>
-        {
-            var caller = await sessions.OptionalAsync(ctx);
-            var c = await Body.ReadAsync<CrashDto>(ctx, CrashBodyMax);
-            Body.Require(c.Type is { Length: > 0 and <= 500 }, "type must be 1-500 characters");
-            Body.Require(c.Message is { Length: <= 20000 }, "message must be at most 20000 characters");
-            Body.Require(c.Stack is { Length: <= 200000 }, "stack must be at most 200000 characters");
-            Body.Require(c.Session is { Length: > 0 and <= 100 }, "session must be 1-100 characters");
-            Body.Require(c.Keys is null || (c.Keys.Count <= 64 && c.Keys.All(kv => kv.Key.Length is > 0 and <= 100 && kv.Value != null && kv.Value.Length <= 1024)),
-                "keys must be at most 64 entries of names up to 100 and values up to 1024 characters");
-            Body.Require(c.Logs is null || (c.Logs.Count <= 500 && c.Logs.All(l => l != null && l.Length <= 2000)), "logs must be at most 500 lines of up to 2000 characters");
-            string? requestId = Body.RequestId(ctx);
-            var ct = ctx.RequestAborted;
-            string key = caller?.Uid ?? Sessions.Anonymous;
-            await using var conn = await db.Source.OpenConnectionAsync(ct);
-            await using var tx = await conn.BeginTransactionAsync(ct);
-            if (await Idempotency.ClaimAsync(conn, tx, key, requestId, ct) == null)
-            {
-                await using var ins = new NpgsqlCommand("""
-                    INSERT INTO crashes(uid, session, time_ms, type, message, stack, keys, logs)
-                    VALUES($1, $2, $3, $4, $5, $6, $7::jsonb, $8::jsonb)
-                    """, conn, tx);
-                ins.Parameters.AddWithValue((object?)caller?.Uid ?? DBNull.Value);
-                ins.Parameters.AddWithValue(c.Session!);
-                ins.Parameters.AddWithValue(c.TimeMs);
-                ins.Parameters.AddWithValue(c.Type!);
-                ins.Parameters.AddWithValue(c.Message ?? "");
-                ins.Parameters.AddWithValue(c.Stack ?? "");
-                ins.Parameters.AddWithValue(JsonSerializer.Serialize(c.Keys ?? new()));
-                ins.Parameters.AddWithValue(JsonSerializer.Serialize(c.Logs ?? new()));
-                await ins.ExecuteNonQueryAsync(ct);
-                await Idempotency.RecordAsync(conn, tx, key, requestId, 202, "", ct);
-            }
-            await tx.CommitAsync(ct);
-            return Results.Accepted(value: new AcceptedDto(1));
-        });
-
-        app.MapPost("/v1/messaging/token", async (HttpContext ctx, Database db, Sessions sessions) =>
-        {
-            var caller = await sessions.OptionalAsync(ctx);
-            var body = await Body.ReadAsync<TokenRequestDto>(ctx, 1024);
-            Body.Require(body.Installation is { Length: >= 8 and <= 100 } i && i.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_'),
-                "installation must be 8-100 letters, digits, '-' or '_'");
-            await using var cmd = db.Source.CreateCommand("""
-                INSERT INTO messaging_tokens(installation, token, uid) VALUES($1, $2, $3)
-                ON CONFLICT (installation) DO UPDATE SET uid = coalesce(EXCLUDED.uid, messaging_tokens.uid), updated_at = now()
-                RETURNING token
-                """);
-            cmd.Parameters.AddWithValue(body.Installation!);
-            cmd.Parameters.AddWithValue(Body.NewUid()[..22] + ":" + Body.NewSecret(48));
-            cmd.Parameters.AddWithValue((object?)caller?.Uid ?? DBNull.Value);
-            return Results.Ok(new TokenDto((string)(await cmd.ExecuteScalarAsync(ctx.RequestAborted))!));
-        });
+    public static async Task<Ok<TokenDto>> RegisterTokenAsync(HttpContext ctx, Database db, Sessions sessions)
+    {
+        var caller = await sessions.OptionalAsync(ctx);
+        var body = await Body.ReadAsync<TokenRequestDto>(ctx, 1024);
+        Body.Require(body.Installation is { Length: >= 8 and <= 100 } i && i.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_'),
+            "installation must be 8-100 letters, digits, '-' or '_'");
+        await using var cmd = db.Source.CreateCommand("""
+            INSERT INTO messaging_tokens(installation, token, uid) VALUES($1, $2, $3)
+            ON CONFLICT (installation) DO UPDATE SET uid = coalesce(EXCLUDED.uid, messaging_tokens.uid), updated_at = now()
+            RETURNING token
+            """);
+        cmd.Parameters.AddWithValue(body.Installation!);
+        cmd.Parameters.AddWithValue(Body.NewUid()[..22] + ":" + Body.NewSecret(48));
+        cmd.Parameters.AddWithValue((object?)caller?.Uid ?? DBNull.Value);
+        return TypedResults.Ok(new TokenDto((string)(await cmd.ExecuteScalarAsync(ctx.RequestAborted))!));
     }
 
     /// <summary>A valid path the caller may use: a reader's data under users/ is that reader's own.</summary>

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Quillmoor.Backend;
 using Quillmoor.Backend.Remote;
 
@@ -18,6 +19,9 @@ public sealed class ApiProblem(int status, BackendErrorCode code, string detail)
     public static ApiProblem BadRequest(string detail) => new(400, BackendErrorCode.InvalidArgument, detail);
     public static ApiProblem Forbidden(string detail) => new(403, BackendErrorCode.InvalidArgument, detail);
     public static ApiProblem NotFound(string detail) => new(404, BackendErrorCode.InvalidArgument, detail);
+
+    /// <summary>The problem as a handler's answer (a Retry-After goes only through the thrown form).</summary>
+    public ProblemHttpResult Result() => Problems.Of(Status, Code, Message);
 }
 
 public static class Problems
@@ -29,7 +33,7 @@ public static class Problems
         [429] = "Too many requests", [500] = "Server error", [503] = "Service unavailable",
     };
 
-    public static IResult Of(int status, BackendErrorCode code, string detail) => Results.Problem(
+    public static ProblemHttpResult Of(int status, BackendErrorCode code, string detail) => TypedResults.Problem(
         statusCode: status, title: Titles.GetValueOrDefault(status, "Error"), detail: detail,
         type: Wire.ProblemType(code), extensions: new Dictionary<string, object?> { ["code"] = (int)code });
 

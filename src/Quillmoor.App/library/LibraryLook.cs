@@ -143,6 +143,7 @@ internal static class LibraryLook
         fit.element = element;
         fit.maxHeight = maxHeight;
         fit.maxAspect = maxAspect;
+        fit.focusY = focusY;
         return fit;
     }
 
@@ -153,21 +154,42 @@ internal static class LibraryLook
     }
 }
 
-/// <summary>Keeps a banner picture's height to its width and shape (see <see cref="LibraryLook.Banner"/>).</summary>
+/// <summary>
+/// Keeps a banner picture's height to its width and shape (see <see cref="LibraryLook.Banner"/>).
+/// With <see cref="wideShare"/> set, a view wider than tall gives the banner at most that share of
+/// its height and shows the whole picture at that height, centred, rather than a cut band of it.
+/// </summary>
 public sealed class BannerFit : Component
 {
     public Image? image;
     public LayoutElement? element;
     public float maxHeight = float.PositiveInfinity;
     public float maxAspect = float.PositiveInfinity;
+    public float wideShare;
+    public float focusY = 0.5f;
+    public float wideRadius = 28;
 
     public static float HeightFor(float width, float aspect, float maxHeight, float maxAspect = float.PositiveInfinity) =>
         aspect > 0 && width > 0 ? Math.Min(width / aspect, Math.Max(maxHeight, width / maxAspect)) : -1;
 
+    /// <summary>Whether a view shape takes the whole-picture band: wider than tall, with a share set.</summary>
+    public static bool WideBand(float viewWidth, float viewHeight, float share) => share > 0 && viewWidth > viewHeight;
+
     protected override void LateUpdate()
     {
         if (image?.Sprite is not { } s || element == null) return;
+        float viewW = LibraryUi.ScreenWidthUnits(this), viewH = LibraryUi.ScreenHeightUnits(this);
+        bool wide = WideBand(viewW, viewH, wideShare);
         float h = HeightFor(Transform.Size.X, s.Aspect, maxHeight, maxAspect);
+        if (wide) h = Math.Min(h, viewH * wideShare);
+        if (image.CropToFill == wide)
+        {
+            // the whole picture in the band (no cut edges), or the band cut from it
+            image.CropToFill = !wide;
+            image.PreserveAspect = wide;
+            image.CropFocusY = focusY;
+            image.CornerRadius = wide ? wideRadius : 0;
+        }
         if (h > 0 && Math.Abs(element.PreferredHeight - h) > 0.5f) element.PreferredHeight = h;
     }
 }

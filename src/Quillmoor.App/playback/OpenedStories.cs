@@ -112,27 +112,34 @@ public static class OpenedStories
         manager.Run(WatchRoutine(story));
     }
 
-    /// <summary>The file's size and time of change; nothing when it cannot be read.</summary>
-    private static (long, DateTime)? Stamp(string path)
+    /// <summary>The files' sizes and times of change; nothing when the story's own file cannot be read.</summary>
+    private static string? Stamp(OpenedStory story)
     {
-        try
+        var files = story.WatchedFiles.Count > 0 ? story.WatchedFiles : [story.Path];
+        var sb = new System.Text.StringBuilder();
+        foreach (var path in files.Prepend(story.Path).Distinct(StringComparer.Ordinal))
         {
-            var info = new FileInfo(path);
-            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+            try
+            {
+                var info = new FileInfo(path);
+                if (!info.Exists) { if (path == story.Path) return null; sb.Append("-|"); continue; }
+                sb.Append(info.Length).Append(':').Append(info.LastWriteTimeUtc.Ticks).Append('|');
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { if (path == story.Path) return null; }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return sb.ToString();
     }
 
     // Looks at the file a few times a second; a change is taken once the file has stayed the same for
     // one look, so a compiler still writing it is not read half-way.
     private static IEnumerator WatchRoutine(OpenedStory story)
     {
-        var seen = Stamp(story.Path);
+        var seen = Stamp(story);
         bool changing = false;
         while (true)
         {
             yield return new WaitForSecondsRealtime(WATCH_SECONDS);
-            var now = Stamp(story.Path);
+            var now = Stamp(story);
             if (now == null || now == seen && !changing) continue;
             if (now != seen) { seen = now; changing = true; continue; }
             changing = false;
@@ -152,11 +159,11 @@ public static class OpenedStories
             StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE, [NO_LONGER_LOADS_TITLE, e.Message + "\n\nThe last version that loaded stays on screen.", "OK"]);
             return;
         }
-        if (OpenedStoryStore.HashOf(bytes) == story.ContentHash) return;
         string? problem;
         try
         {
-            var (json, errors) = OpenedStory.CompiledText(story.Path, bytes);
+            var (json, errors, _) = OpenedStory.CompiledText(story.Path, bytes);
+            if (OpenedStory.HashFor(story.Path, bytes, json) == story.ContentHash) return;
             problem = errors;
             if (json != null) _ = new Story(json);
         }
@@ -171,6 +178,8 @@ public static class OpenedStories
                 [NO_LONGER_LOADS_TITLE, problem + "\n\nThe last version that loaded stays on screen.", "OK"]);
             return;
         }
+        // the version that did not load is gone: so is the popup that said so
+        if (PopupManager.GetInstance()?.popupTexts[0]?.Text == NO_LONGER_LOADS_TITLE) GameSceneManager.Instance?.ClosePopupScene();
         Show(story, OpenMode.Replay);
     }
 }

@@ -91,8 +91,9 @@ public sealed class OpenedStory : IStorySource
             StorySceneLinks.OpenPopupScene(PopupManager.GO_HOME_TYPE, [NOT_FOUND_TITLE, "Quillmoor could not read " + Path + ": " + e.Message, "Home"]);
             return null;
         }
-        ContentHash = OpenedStoryStore.HashOf(bytes);
-        var (json, errors) = CompiledText(Path, bytes);
+        var (json, errors, files) = CompiledText(Path, bytes);
+        ContentHash = HashFor(Path, bytes, json);
+        WatchedFiles = files;
         if (json == null)
         {
             CrashReportManager.LogTrivialError("OpenedStory > LoadText | " + errors);
@@ -102,14 +103,22 @@ public sealed class OpenedStory : IStorySource
     }
 
     /// <summary>The story JSON of a file: a compiled story as it is, an ink source compiled (INCLUDEs beside it); null and the errors when it does not compile.</summary>
-    public static (string? Json, string? Errors) CompiledText(string path, byte[] bytes)
+    public static (string? Json, string? Errors, IReadOnlyList<string> Files) CompiledText(string path, byte[] bytes)
     {
         var text = Encoding.UTF8.GetString(bytes);
-        if (!IsInkSource(path)) return (text, null);
+        if (!IsInkSource(path)) return (text, null, [path]);
         var result = new InkCompiler(InkCompiler.FileSystem).Compile(text.TrimStart('\uFEFF'), path);
-        if (result.Succeeded) return (result.ToJson(), null);
-        return (null, ErrorList(result.Errors));
+        var files = result.Files.Count > 0 ? result.Files : [path];
+        if (result.Succeeded) return (result.ToJson(), null, files);
+        return (null, ErrorList(result.Errors), files);
     }
+
+    /// <summary>What tells one version from another: a compiled file's bytes, or a source's compiled story (so an INCLUDEd file's edit counts, a comment's does not).</summary>
+    public static string HashFor(string path, byte[] bytes, string? json) =>
+        IsInkSource(path) && json != null ? OpenedStoryStore.HashOf(Encoding.UTF8.GetBytes(json)) : OpenedStoryStore.HashOf(bytes);
+
+    /// <summary>The files the story was read from: the file itself and, for a source, the files it INCLUDEs.</summary>
+    public IReadOnlyList<string> WatchedFiles { get; private set; } = [];
 
     public static bool IsInkSource(string path) => path.EndsWith(".ink", StringComparison.OrdinalIgnoreCase);
 

@@ -309,6 +309,8 @@ public static class StoryScene
         key.VerticalAlignment = VerticalAlign.Middle;
         key.RaycastTarget = false;
         key.Transform.Stretch(0, 0, 36, 0);
+        // fully white in high contrast
+        key.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("White", 0.7f));
         control = b.ScreenObject.AddComponent<T>();
         b.ScreenObject.SetActive(false);
         return control;

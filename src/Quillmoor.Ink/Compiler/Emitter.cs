@@ -136,6 +136,7 @@ internal sealed class Emitter
     }
 
     private readonly Dictionary<Line, Box> _labelled = new();
+    private readonly Dictionary<(Flow, string), SourcePos> _tempLines = new();
 
     private void CollectTemps(Line l, Flow f)
     {
@@ -146,7 +147,15 @@ internal sealed class Emitter
             _labelled[l] = box;
             if (!f.Labels.TryAdd(label, box)) Error(l.Pos, "Duplicate label '" + label + "' in this knot or stitch");
         }
-        if (l is LogicLine { Stmt: AssignStmt { IsTemp: true } a }) f.Temps.Add(a.Name);
+        if (l is LogicLine { Stmt: AssignStmt { IsTemp: true } a })
+        {
+            if (_globals.TryGetValue(a.Name, out var g) || _consts.TryGetValue(a.Name, out g))
+                Error(a.Pos, "found declaration variable '" + a.Name + "' that was already declared (line " + g.Pos.Line + " of " + System.IO.Path.GetFileName(g.Pos.File) + ")");
+            else if (_tempLines.TryGetValue((f, a.Name), out var first))
+                Error(a.Pos, "found declaration variable '" + a.Name + "' that was already declared (line " + first.Line + ")");
+            else _tempLines[(f, a.Name)] = a.Pos;
+            f.Temps.Add(a.Name);
+        }
         IEnumerable<Node> nodes = l switch
         {
             ContentLine c => c.Content,
@@ -417,6 +426,7 @@ internal sealed class Emitter
     {
         switch (l)
         {
+            case ContentLine { IsInclude: true }: box.Add(new StringValue("\n")); break;
             case ContentLine c: EmitNodesAsLine(c.Content, box); break;
             case LogicLine lg:
                 EmitStatement(lg.Stmt, box);
@@ -694,7 +704,6 @@ internal sealed class Emitter
 
     private bool IsLocal(string name) => _flow.Temps.Contains(name) || (_flow.Knot?.Temps.Contains(name) ?? false) || _top.Temps.Contains(name);
 
-    private bool IsParam(string name) => _flow.Decl.Params.Any(p => p.Name == name) || (_flow.Knot?.Decl.Params.Any(p => p.Name == name) ?? false);
 
     private bool IsVariable(string name) => IsLocal(name) || _globals.ContainsKey(name) || _lists.ContainsKey(name);
 
@@ -769,9 +778,10 @@ internal sealed class Emitter
                     else Error(a.Pos, "Unresolved variable: " + a.Name + " (declare it with VAR, or with '~ temp " + a.Name + " = ...')");
                     return;
                 }
-                // reassigning anything but a parameter is written as a global assignment: the runtime finds the temp first
-                bool param = !a.IsTemp && IsParam(a.Name);
-                var assign = new VariableAssignment { Name = a.Name, IsGlobal = !a.IsTemp && !param, IsNewDeclaration = a.IsTemp };
+                // a temp of a knot, stitch or function is set as a temp; the top level's are set as globals
+                // (the runtime looks for a temp of that name first either way)
+                bool flowLocal = _flow != _top && (_flow.Temps.Contains(a.Name) || (_flow.Knot?.Temps.Contains(a.Name) ?? false));
+                var assign = new VariableAssignment { Name = a.Name, IsGlobal = !a.IsTemp && !flowLocal, IsNewDeclaration = a.IsTemp };
                 box.Add(new ControlCommand(Cmd.EvalStart));
                 if (a.Op == "=")
                 {
@@ -913,7 +923,7 @@ internal sealed class Emitter
                 if (c.Name is "TURNS_SINCE" or "READ_COUNT" && a is DivertTargetExpr dt)
                 {
                     var t = Lookup(dt.Target, out _);
-                    if (t != null) t.Flags |= c.Name == "TURNS_SINCE" ? 2 : 1;
+                    if (t != null) t.Flags |= c.Name == "TURNS_SINCE" ? 2 : 3;
                     EmitDivertTargetValue(dt.Target, dt.Pos, box);
                     continue;
                 }

@@ -12,6 +12,8 @@ public sealed class CompileResult
 {
     public IReadOnlyList<CompileMessage> Errors { get; }
     public IReadOnlyList<CompileMessage> Warnings { get; }
+    /// <summary>The files read: the main file, then every INCLUDEd one.</summary>
+    public IReadOnlyList<string> Files { get; init; } = Array.Empty<string>();
     public bool Succeeded => Errors.Count == 0 && _root != null;
     private readonly Container? _root;
     private readonly Dictionary<string, ListDefinition>? _lists;
@@ -56,6 +58,7 @@ public sealed class InkCompiler
     private readonly FileOpener? _open;
     private readonly List<CompileMessage> _errors = new(), _warnings = new();
     private readonly HashSet<string> _included = new(StringComparer.Ordinal);
+    private readonly List<string> _files = new();
     internal string MainFile { get; private set; } = "";
 
     public InkCompiler(FileOpener? open = null) => _open = open;
@@ -76,8 +79,10 @@ public sealed class InkCompiler
         _errors.Clear();
         _warnings.Clear();
         _included.Clear();
+        _files.Clear();
         MainFile = fileName;
         _included.Add(fileName);
+        _files.Add(fileName);
         var story = new ParsedStory();
         new Parser(source, fileName, this, story).ParseFile();
         Container? root = null;
@@ -88,7 +93,7 @@ public sealed class InkCompiler
         catch (InsufficientExecutionStackException) { Report(new SourcePos(fileName, 1, 1), "The story is nested too deeply to compile", "", false); }
         catch (Exception) when (!parsedCleanly) { /* lines left out by syntax errors can leave the rest inconsistent */ }
         var errors = _errors.OrderBy(e => e.File == fileName ? 0 : 1).ThenBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList();
-        return new CompileResult(errors.Count == 0 ? root : null, lists, errors, _warnings.ToList());
+        return new CompileResult(errors.Count == 0 ? root : null, lists, errors, _warnings.ToList()) { Files = _files.ToList() };
     }
 
     internal int ErrorCount => _errors.Count;
@@ -117,6 +122,7 @@ public sealed class InkCompiler
             return;
         }
         if (_included.Count > MaxIncludes) { Report(pos, "Too many included files", text, false); return; }
+        _files.Add(path);
         from.ParseIncluded(new Parser(source, path, this, story));
     }
 }

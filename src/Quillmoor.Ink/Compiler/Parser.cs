@@ -339,6 +339,7 @@ internal sealed class Parser
         var path = _s.Substring(st, _i - st).Trim();
         if (path.Length == 0) throw Fail(start, "Expected a file name after INCLUDE");
         _owner.Include(path, PosAt(start), RestOfLine(start), _story, this);
+        AddLine(new ContentLine { Pos = PosAt(start), IsInclude = true });
     }
 
     /// <summary>Parses an included file into the same story: its lines join the flow in progress.</summary>
@@ -528,6 +529,7 @@ internal sealed class Parser
         _i++;
         SkipSpaces();
         tag.Content.AddRange(ParseMixed(stops + "#"));
+        if (AtEol) TrimEnd(tag.Content);
         return tag;
     }
 
@@ -539,6 +541,7 @@ internal sealed class Parser
         int at = _i;
         d.Target = DottedName() ?? throw Fail(at, "Expected a knot or stitch name after '<-'");
         ParseDivertArgs(d);
+        SkipSpacesBeforeBrace();
         return d;
     }
 
@@ -583,10 +586,19 @@ internal sealed class Parser
             while (k < _s.Length && (_s[k] == ' ' || _s[k] == '\t')) k++;
             if (k >= _s.Length || !IsIdentChar(_s[k]))
             {
-                _i = k < _s.Length && _s[k] == '}' ? k : after;
+                _i = after;
+                SkipSpacesBeforeBrace();
                 return;
             }
         }
+    }
+
+    /// <summary>Spaces between a tunnel or thread and the brace that closes its logic are not text.</summary>
+    private void SkipSpacesBeforeBrace()
+    {
+        int k = _i;
+        while (k < _s.Length && (_s[k] == ' ' || _s[k] == '\t')) k++;
+        if (k < _s.Length && _s[k] == '}') _i = k;
     }
 
     private void ParseDivertArgs(DivertNode d)

@@ -171,6 +171,8 @@ internal abstract class Line
 internal sealed class ContentLine : Line
 {
     internal readonly List<Node> Content = new();
+    /// <summary>The line break an INCLUDE line leaves where it stood.</summary>
+    internal bool IsInclude;
 }
 
 internal sealed class LogicLine : Line

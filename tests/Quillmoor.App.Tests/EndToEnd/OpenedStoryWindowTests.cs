@@ -78,32 +78,41 @@ public class OpenedStoryWindowTests
     private const string FerryInk = "The ferry waits.\nThe water is grey.\n* Look back\n  The shore recedes.\n  -> END\n* Look ahead\n  The island grows.\n  -> END\n";
 
     [Fact]
-    public async Task An_ink_source_compiles_on_opening_and_under_watch_an_edit_shows_and_a_broken_edit_names_its_line()
+    public async Task An_ink_source_compiles_on_opening_and_under_watch_an_edit_of_an_included_file_shows_a_broken_one_names_its_line_and_a_fix_clears_it()
     {
         string folder = AppProcess.NewFolder("quillmoor-e2e-ink-");
-        string file = Path.Combine(folder, "ferry.ink");
-        File.WriteAllText(file, FerryInk);
+        string file = Path.Combine(folder, "ferry.ink"), part = Path.Combine(folder, "water.ink");
+        File.WriteAllText(file, "INCLUDE water.ink\nThe ferry waits.\n-> water\n");
+        string water = "=== water ===\n" + FerryInk["The ferry waits.\n".Length..];
+        File.WriteAllText(part, water);
         string Marker(string name) => Path.Combine(folder, name + ".json");
         string script = "wait-for Library 40\nwait 1\nkey Space\nwait 0.5\n"
             + $"dump \"{Marker("ready")}\"\n"
             + "wait-for \"The water is green.\" 20\nwait 1\n"
             + $"dump \"{Marker("rewritten")}\"\n"
-            + "wait-for \"Story no longer loads\" 20\nwait 0.5\ndump broken.json\nscreenshot ink-broken.png\nquit\n";
-        var run = Task.Run(() => AppProcess.Run(script, ["open", file, "--watch"], TimeSpan.FromSeconds(120)));
+            + "wait-for \"Story no longer loads\" 20\nwait 0.5\nscreenshot ink-broken.png\n"
+            + $"dump \"{Marker("broken")}\"\n"
+            + "wait-for \"The water is blue.\" 20\nwait 1\ndump fixed.json\nquit\n";
+        var run = Task.Run(() => AppProcess.Run(script, ["open", file, "--watch"], TimeSpan.FromSeconds(150)));
 
         void Await(string marker, string what) => AwaitDump(run, Marker(marker), what);
         Await("ready", "the compiled source never reached its second line");
         Assert.Equal("The water is grey.", Dump.Load(Marker("ready")).AtPath("DialogueText")?.Text);
-        File.WriteAllText(file, FerryInk.Replace("grey", "green", StringComparison.Ordinal));
-        Await("rewritten", "the edited source was not shown");
-        File.WriteAllText(file, FerryInk.Replace("-> END\n* Look ahead", "-> nowhere\n* Look ahead", StringComparison.Ordinal));
+        File.WriteAllText(part, water.Replace("grey", "green", StringComparison.Ordinal));
+        Await("rewritten", "the edit of the included file was not shown");
+        File.WriteAllText(part, water.Replace("-> END\n* Look ahead", "-> nowhere\n* Look ahead", StringComparison.Ordinal));
+        Await("broken", "the broken edit was not reported");
+        File.WriteAllText(part, water.Replace("grey", "blue", StringComparison.Ordinal));
 
         var r = await run;
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal("The water is green.", Dump.Load(Marker("rewritten")).AtPath("DialogueText")?.Text);
-        var broken = Dump.Load(r.File("broken.json"));
-        Assert.Contains("ferry.ink:5:3 Divert target not found: '-> nowhere'", broken.WithText("nowhere")!.Text);
+        var broken = Dump.Load(Marker("broken"));
+        Assert.Contains("water.ink:5:3 Divert target not found: '-> nowhere'", broken.WithText("nowhere")!.Text);
         Assert.Equal("The water is green.", broken.AtPath("DialogueText")?.Text);
+        var fixedUp = Dump.Load(r.File("fixed.json"));
+        Assert.Equal("The water is blue.", fixedUp.AtPath("DialogueText")?.Text);
+        Assert.Null(fixedUp.Exactly("Story no longer loads"));
     }
 
     [Fact]
@@ -113,13 +122,18 @@ public class OpenedStoryWindowTests
         string file = Path.Combine(folder, "ferry.ink");
         File.WriteAllText(file, FerryInk);
         string data = Path.Combine(folder, "data");
-        var first = AppProcess.Run("wait-for Library 40\nwait 1\nkey Space\nwait 0.5\nkey 1\nwait 0.5\nkey Space\nwait-for \"Play again\" 10\nwait 0.5\ndump end.json\nquit\n",
+        var first = AppProcess.Run("wait-for Library 40\nwait 1\nkey Space\nwait 0.5\nkey 1\nwait 0.5\nkey Space\nwait-for \"Play again\" 10\nwait 0.5\ndump end.json\n"
+            + "key Backspace\nwait-for \"Look ahead\" 10\nwait 0.5\ndump back.json\nkey 1\nwait 0.5\nkey Space\nwait-for \"Play again\" 10\nwait 0.5\nquit\n",
             ["open", file], TimeSpan.FromSeconds(90), data);
         Assert.True(first.ExitCode == 0, first.ToString());
         var end = Dump.Load(first.File("end.json"));
         Assert.Equal("The shore recedes.", end.AtPath("DialogueText")?.Text);
         Assert.NotNull(end.Exactly("The end"));
         Assert.True(end.Exactly("Play again") is { Opacity: > 0 });
+        // step back from the end returns to the last choice
+        var back = Dump.Load(first.File("back.json"));
+        Assert.Equal("The water is grey.", back.AtPath("DialogueText")?.Text);
+        Assert.Null(back.Exactly("The end"));
 
         var again = AppProcess.Run("wait-for \"Play again\" 40\nwait 0.5\ndump reopened.json\nkey Space\nwait 0.5\ndump spaced.json\nkey Enter\nwait-for \"The ferry waits.\" 10\nwait 0.5\ndump restarted.json\nquit\n",
             ["open", file], TimeSpan.FromSeconds(90), data);

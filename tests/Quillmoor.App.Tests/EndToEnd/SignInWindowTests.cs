@@ -79,6 +79,48 @@ public class SignInWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task A_damaged_backend_database_keeps_the_reader_signed_in_with_the_saved_games()
+    {
+        string data = AccountData();
+        var first = AppProcess.Run($"""
+            wait-for "{SignInPrompt.TITLE}" 40
+            type {Email}
+            key Tab
+            type {Password}
+            key Enter
+            wait-for "Featured" 40
+            quit
+            """, Local(), dataDir: data);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        string token = GameServicesClient.ReadRememberedToken(data)!;
+        string folder = Path.Combine(data, BackendPlatform.FolderName);
+        using (var b = EmbeddedBackend.Open(new BackendOptions { Folder = folder, WatchRemoteConfig = false }))
+        {
+            await b.GameServices.CommitSavedGameAsync(token, "story12", 0, 60_000, System.Text.Encoding.UTF8.GetBytes("{\"kept\":12}"));
+            // the crash log fills the last pages of the file, where the damage goes
+            for (int i = 0; i < 400; i++) b.Crashes.Log(new string((char)('a' + i % 26), 400));
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        string db = Path.Combine(folder, "backend.db");
+        var bytes = File.ReadAllBytes(db);
+        Array.Clear(bytes, bytes.Length - 20_480, 8192);
+        File.WriteAllBytes(db, bytes);
+
+        var again = AppProcess.Run("""
+            wait-for "Featured" 40
+            dump home.json
+            quit
+            """, Local(), dataDir: data);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Contains("rebuilt", again.Stderr);
+        Assert.Null(Dump.Load(again.File("home.json")).WithText(SignInPrompt.TITLE));
+        var saves = AppProcess.Command(["backend", "saves", "--data", data]);
+        Assert.True(saves.ExitCode == 0, saves.ToString());
+        Assert.Contains(Email, saves.Stdout);
+        Assert.Contains("\"name\":\"story12\"", saves.Stdout);
+    }
+
+    [Fact]
     public void EscapeCancelsThePromptAndTheStartOffersAnotherTryOrExit()
     {
         string data = AccountData();

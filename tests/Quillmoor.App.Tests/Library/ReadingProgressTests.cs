@@ -84,4 +84,13 @@ public class ReadingProgressTests
     [InlineData("Complete", true, "Complete")]
     public void The_status_line_does_not_call_a_book_read_to_its_end_ongoing(string label, bool finished, string want) =>
         Assert.Equal(want, BookPageTexts.StatusLabel(label, finished));
+
+    [Theory]
+    [InlineData(0, "NEW: ")]
+    [InlineData(1, "MORE: ")]
+    [InlineData(2, "VIP: ")]
+    [InlineData(7, "\u2605: ")]
+    [InlineData(-1, "")]
+    public void The_book_page_says_what_its_ribbon_means(int group, string starts) =>
+        Assert.True(BookPageTexts.RibbonLegend(group) is var l && (starts == "" ? l == "" : l.StartsWith(starts, StringComparison.Ordinal)), BookPageTexts.RibbonLegend(group));
 }

@@ -46,6 +46,29 @@ public class SaveFaultTests
         }
     }
 
+    [Fact]
+    public void An_opened_story_whose_save_fails_tells_the_reader_once_and_saves_at_the_next_passage()
+    {
+        using var h = new ServiceHarness();
+        var store = new OpenedStoryStore(Path.Combine(h.Root, "opened-data"));
+        string file = Path.Combine(h.Root, "tale.json");
+        File.WriteAllText(file, "{}");
+        var story = new StoryDialogue.OpenedStory(file, store);
+        Directory.CreateDirectory(Path.GetDirectoryName(store.Folder)!);
+        File.WriteAllText(store.Folder, "a file where the records' folder belongs");
+
+        story.Save("{\"passage\":1}");
+        story.Save("{\"passage\":2}");
+        var popup = Assert.Single(h.Popups.Popups);
+        Assert.StartsWith(PreferencesHealth.SAVE_FAILED_PREFIX, popup.Texts[1]);
+
+        File.Delete(store.Folder);
+        story.Save("{\"passage\":3}");
+        Assert.Equal("{\"passage\":3}", store.Get(file)?.State);
+        Assert.Contains(h.Popups.Toasts, t => t.Text == PreferencesHealth.SAVED_AGAIN_TOAST);
+        Assert.Empty(Directory.GetFiles(store.Folder, "*.tmp"));
+    }
+
     private static List<string> CrashLines(ServiceHarness h) =>
         h.Backend.Crashes.Reports().Select(c => c.Message).ToList();
 }

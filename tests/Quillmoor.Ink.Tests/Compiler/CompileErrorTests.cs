@@ -55,6 +55,8 @@ public class CompileErrorTests
         { "-> f\n=== function f ===\n* a\n~ return\n", 3, "Functions cannot contain choices" },
         { "VAR x = 1\n{ x:\n  * a\n    text\n- else:\n  b\n}\n", 3, "need to explicitly divert afterwards" },
         { "~ x = 99999999999\n", 1, "too large" },
+        { "-> k\n=== k ===\n~ temp x = 1\n~ temp x = 2\n-> END\n", 4, "'x' that was already declared (line 3)" },
+        { "VAR x = 1\n~ temp x = 2\n-> END\n", 2, "'x' that was already declared (line 1 of story.ink)" },
     };
 
     private static CompileResult Compile(string source) =>

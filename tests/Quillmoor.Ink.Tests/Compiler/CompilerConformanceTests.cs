@@ -7,6 +7,7 @@ namespace Quillmoor.Ink.Tests.Compiler;
 /// Every corpus source and sample book compiled by our compiler plays, under each policy, to the transcript
 /// of the reference compiler's JSON: the recorded golden for the corpus, and for the books (which have no
 /// goldens) the reference JSON played by our runtime, which the runtime conformance tests hold to the reference.
+/// The compiled model, its JSON and a run that saves and reloads the state after every choice must all match.
 /// </summary>
 public class CompilerConformanceTests
 {
@@ -40,12 +41,32 @@ public class CompilerConformanceTests
             Assert.True(problem == null, problem);
     }
 
+    // Sources whose JSON may differ from the reference compiler's while playing the same; none at present.
+    private static readonly HashSet<string> KnownJsonDifferences = new(StringComparer.Ordinal);
+
+    /// <summary>Paths in the JSON seed shuffles and key saved counts: the same containers in the same places as the reference's.</summary>
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void Writes_the_json_the_reference_compiler_writes(string source)
+    {
+        var file = FileOf(source);
+        var result = InkCompiler.CompileFile(file);
+        Assert.True(result.Succeeded, string.Join("; ", result.Errors.Take(3)));
+        var ours = JsonNode.Parse(result.ToJson());
+        var theirs = JsonNode.Parse(File.ReadAllText(System.IO.Path.ChangeExtension(file, ".json")).TrimStart('\uFEFF'));
+        bool same = JsonNode.DeepEquals(ours, theirs);
+        if (KnownJsonDifferences.Contains(source)) Assert.False(same, source + " now matches: take it off the known differences");
+        else Assert.True(same, source + " compiles to JSON other than the reference compiler's");
+    }
+
+    private static string FileOf(string source) => source.StartsWith("books/", StringComparison.Ordinal)
+        ? System.IO.Path.Combine(RepoRoot, "content", "src", "books", source.Substring(6))
+        : System.IO.Path.Combine(TestFiles.Corpus, source);
+
     private static string? FirstDifference(string source)
     {
         bool book = source.StartsWith("books/", StringComparison.Ordinal);
-        var file = book
-            ? System.IO.Path.Combine(RepoRoot, "content", "src", "books", source.Substring(6))
-            : System.IO.Path.Combine(TestFiles.Corpus, source);
+        var file = FileOf(source);
         var result = InkCompiler.CompileFile(file);
         if (!result.Succeeded) return source + " does not compile: " + string.Join("; ", result.Errors.Take(3));
         var json = result.ToJson();
@@ -60,6 +81,11 @@ public class CompilerConformanceTests
             Transcript.Play(() => result.CreateStory(), o, fromModel.Add);
             var diff = Compare(expected, fromModel) ?? Compare(expected, Transcript.Play(json, o));
             if (diff != null) return source + " (" + policy + ") " + diff;
+            // saved after every choice and loaded into a fresh story of the same compile
+            var roundtrip = new List<string>();
+            Transcript.Play(() => result.CreateStory(), new PlayOptions { Seed = 7, Policy = policy, StubExternals = book, Roundtrip = true }, roundtrip.Add);
+            diff = Compare(expected, roundtrip);
+            if (diff != null) return source + " (" + policy + ", roundtrip) " + diff;
         }
         return null;
     }

@@ -46,6 +46,8 @@ public static class BookPageScene
         a.tags = LibraryLook.Text(texts, "Tags", "", 34, LibraryLook.Ink);
         a.tags.ScreenObject.AddComponent<TagChips>().label = a.tags;
         a.tags.LineSpacing = 44;
+        a.ribbonLegend = LibraryLook.Text(texts, "Ribbon", "", 32, LibraryLook.Accent, bold: true);
+        a.ribbonLegend.ScreenObject.SetActive(false);
         a.bookMetadata = LibraryLook.Text(texts, "Rights", "", 34, LibraryLook.InkSoft);
         a.bookMetadata.LineSpacing = 10;
         a.artistMetadata = LibraryLook.Text(texts, "Artist", "", 34, LibraryLook.InkSoft);

@@ -71,6 +71,16 @@ public static class BookPageTexts
     public static string StartLinesFlush(string text) =>
         text.Replace("\n<font=\"" + ICON_FONT + "\"> ", "\n<font=\"" + ICON_FONT + "\">", StringComparison.Ordinal);
 
+    /// <summary>What a cover's ribbon means, for the book page: "NEW: new in the library"; empty for no ribbon.</summary>
+    public static string RibbonLegend(int group) => group switch
+    {
+        0 => "NEW: new in the library",
+        1 => "MORE: new chapters have come out",
+        2 => "VIP: a book for the library's supporters",
+        >= 3 => "\u2605: picked out by the library",
+        _ => "",
+    };
+
     public static string ArtistLine(string artist) => "Artist(s): " + artist + ".";
 
     /// <summary>Backslash escapes resolved as a regular-expression unescape does; an unreadable escape keeps the text.</summary>

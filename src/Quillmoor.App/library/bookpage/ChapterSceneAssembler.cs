@@ -32,6 +32,7 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
     public AssetHandle<SpriteAtlas>? handleAtlas;
 
     public Image? headerImage;
+    public RichTextLabel? ribbonLegend;
     public RichTextLabel? tags, bookTitle, bookMetadata, bookDescription, spoilerText, artistMetadata, creditsText, chapterTabText;
     public ScreenObject? spoilerPanel, chaptersPanel, restartControl, customButtonTab, signInNotice, bookArtPanelContainer;
     public ChaptersTabButton? chaptersPanelButton;
@@ -112,6 +113,13 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
         }
         if (tags != null) (tags.GetComponent<TagChips>() ?? tags.ScreenObject.AddComponent<TagChips>()).Show(line);
         if (bookTitle != null) bookTitle.Text = store.GetStoryTitleById(storyId);
+        if (ribbonLegend != null)
+        {
+            // the ribbon the book's cover wears, in words
+            string legend = BookPageTexts.RibbonLegend(store.GetIsNew(storyId));
+            ribbonLegend.Text = legend;
+            ribbonLegend.ScreenObject.SetActive(legend != "");
+        }
         if (artistMetadata != null) artistMetadata.Text = BookPageTexts.ArtistLine(store.GetArtistById(storyId));
         if (bookDescription != null) bookDescription.Text = store.GetStoryDescriptionById(storyId);
         signInNotice?.SetActive(LibraryNavigation.IsLoginAnonymous());

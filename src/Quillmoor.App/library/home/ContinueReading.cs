@@ -171,12 +171,17 @@ public sealed class ContinueReadingRow : HomeBlock
     public ScrollRect? scroll;
     public readonly List<BookPlace> shown = new();
     private bool builtWithCovers;
+    private float builtWidth;
+
+    // a card as wide as it is drawn, or as the window leaves room for
+    private float CardWidth() => Math.Min(CARD_WIDTH, LibraryUi.ScreenWidthUnits(this) - 2 * LibraryLook.MARGIN);
 
     protected override void Update()
     {
         // the covers arrive with the atlases: the row is built again once they are in
         if (!builtWithCovers && manager is { areBookCoverFinished: true }) Refresh();
         if (shown.Count > 0 && Input.GetKeyDown(Key.Enter) && HomeTakesKeys()) Open(shown[0].BookId);
+        if (shown.Count > 0 && Math.Abs(CardWidth() - builtWidth) > 0.5f) Refresh();   // a narrower window: cards to fit
         library?.HomeKeys(this);
     }
 
@@ -202,8 +207,9 @@ public sealed class ContinueReadingRow : HomeBlock
         shown.Clear();
         shown.AddRange(ReadingProgress.InProgress(PlaceCache.Places.Values));
         var store = GameAssets.Instance;
+        builtWidth = CardWidth();
         if (store != null)
-            foreach (var p in shown) Card(strip, store, p);
+            foreach (var p in shown) Card(strip, store, p, builtWidth);
         foreach (var child in ScreenObject.Children) child.SetActive(shown.Count > 0);
         if (GetComponent<LayoutElement>() is { } le) le.PreferredHeight = shown.Count > 0 ? HEIGHT : 0;
         if (scroll != null) scroll.HorizontalNormalizedPosition = 0;
@@ -211,12 +217,12 @@ public sealed class ContinueReadingRow : HomeBlock
 
     private Sprite? Cover(int id) => manager?.CoverOf(id);
 
-    private void Card(ScreenObject parent, GameAssets store, BookPlace p)
+    private void Card(ScreenObject parent, GameAssets store, BookPlace p, float width)
     {
         string title = store.GetStoryTitleById(p.BookId);
         var card = LibraryLook.Panel(parent, "Book" + p.BookId, LibraryLook.Card, 24);
         var le = card.ScreenObject.AddComponent<LayoutElement>();
-        le.PreferredWidth = CARD_WIDTH;
+        le.PreferredWidth = width;
         le.PreferredHeight = CARD_HEIGHT;
         var frame = LibraryLook.Panel(card.ScreenObject, "Frame", LibraryLook.Frame, 14);
         frame.RaycastTarget = false;
@@ -226,11 +232,11 @@ public sealed class ContinueReadingRow : HomeBlock
         cover.RaycastTarget = false;
         cover.Transform.Place(15, 15, COVER_W, COVER_H);
         cover.Enabled = cover.Sprite != null;
-        float x = 15 + COVER_W + 36, w = CARD_WIDTH - x - 36;
-        var name = LibraryLook.Text(card.ScreenObject, "Title", title, 42, LibraryLook.Ink, bold: true);
+        float x = 15 + COVER_W + 36, w = width - x - 36;
+        var name = LibraryLook.Text(card.ScreenObject, "Title", Fit(title, w, 42 * 0.56f), 42, LibraryLook.Ink, bold: true);
         name.WordWrap = false;
         name.Transform.Place(x, 30, w, 58);
-        var author = LibraryLook.Text(card.ScreenObject, "Author", "by " + store.GetAuthorById(p.BookId), 32, LibraryLook.InkSoft);
+        var author = LibraryLook.Text(card.ScreenObject, "Author", Fit("by " + store.GetAuthorById(p.BookId), w, 32 * 0.52f), 32, LibraryLook.InkSoft);
         author.WordWrap = false;
         author.Transform.Place(x, 92, w, 46);
         var place = LibraryLook.Text(card.ScreenObject, "Place", p.Text, 34, LibraryLook.Ink);
@@ -244,6 +250,13 @@ public sealed class ContinueReadingRow : HomeBlock
         button.OnClick.AddListener(() => Open(id));
         string spoken = "Continue " + title + ", " + p.Text + ", " + (int)Math.Round(p.Fraction * 100) + " percent read";
         Focusable.Describe(card.ScreenObject, FocusRoles.COVER, spoken).Activate = () => Open(id);
+    }
+
+    /// <summary>A one-line text cut with an ellipsis to what a width holds at an average glyph width.</summary>
+    public static string Fit(string text, float width, float glyph)
+    {
+        int room = Math.Max(4, (int)(width / glyph));
+        return text.Length <= room ? text : text[..(room - 1)].TrimEnd() + "\u2026";
     }
 
     /// <summary>Builds the row (hidden until a book is begun) in the home page's column.</summary>

@@ -201,6 +201,27 @@ public sealed class RecyclableScrollerBookCovers : Component, IRecyclableDataSou
 
     public int GetItemCount() => booksList.Count;
     public void SetCell(IRecyclableCell cell, int index) => ((BooksCoverCell)cell).ConfigureCell(booksList[index], index);
+
+    /// <summary>The left padding that centres a row's covers when they do not fill the width; the margin otherwise.</summary>
+    public static float LeftPadding(float viewWidth, int count, float cellWidth, float spacing, float margin)
+    {
+        float covers = count * cellWidth + Math.Max(0, count - 1) * spacing;
+        return covers + 2 * margin < viewWidth ? (viewWidth - covers) / 2 : margin;
+    }
+
+    // a row that does not fill a wide window is centred, its title and line with it
+    protected override void LateUpdate()
+    {
+        if (recyclableScrollRect?.Scroller is not { } sr) return;
+        var list = recyclableScrollRect;
+        float pad = LeftPadding(sr.Viewport.Size.X, booksList.Count, list.CellWidth, list.Spacing, LibraryLook.MARGIN);
+        if (Math.Abs(pad - list.PaddingLeft) < 0.5f) return;
+        list.PaddingLeft = pad;
+        list.ReloadData();
+        var align = pad > LibraryLook.MARGIN + 0.5f ? Quillmoor.Engine.Text.TextAlign.Center : Quillmoor.Engine.Text.TextAlign.Left;
+        if (title != null) title.Alignment = align;
+        if (description != null) description.Alignment = align;
+    }
 }
 
 /// <summary>One cover of a row; a tap opens the book's page.</summary>
@@ -238,6 +259,12 @@ public sealed class BooksCoverCell : Component, IRecyclableCell, IPointerClickHa
         var r = RibbonFor(bookButton.isNew);
         if (r.Colour is { } c && ribbonImage != null) ribbonImage.Colour = c;
         if (r.Text != null && ribbonText != null) ribbonText.Text = r.Text;
+        // high contrast: the ribbon in the buttons' colour with black letters
+        if (Quillmoor.Library.Settings.PaletteShade.HighContrast() && ribbonImage != null && ribbonText != null && Quillmoor.Catalogue.GameAssets.Instance is { } assets)
+        {
+            ribbonImage.Colour = assets.GetColour("Button");
+            ribbonText.Colour = assets.GetColour("Background");
+        }
         ribbonImageGo?.SetActive(r.Shown);
     }
 

@@ -15,6 +15,8 @@ public static class HomeScene
     public const float ROW_HEIGHT = COVER_HEIGHT + 150;
     /// <summary>The header art's tallest: a wide window shows a band of it across the width.</summary>
     public const float HEADER_MAX_HEIGHT = 480;
+    /// <summary>On a window wider than tall the header takes at most this share of its height, its art whole.</summary>
+    public const float HEADER_WIDE_SHARE = 0.2f;
 
     /// <summary>Builds the screen; <paramref name="extra"/> lets the shell add its own parts to the canvas.</summary>
     public static MainSceneRemoteAssetManager Build(Scene scene, Action<ScreenObject>? extra = null)
@@ -70,7 +72,7 @@ public static class HomeScene
         continueRow.library = library;
         search.OnClick.AddListener(library.Open);
         // the library's name and its line sit in the art's upper half: the band keeps them
-        LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT, maxAspect: 4.6f, focusY: 0.08f);
+        LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT, maxAspect: 4.6f, focusY: 0.08f).wideShare = HEADER_WIDE_SHARE;
         extra?.Invoke(root);
         return manager;
     }

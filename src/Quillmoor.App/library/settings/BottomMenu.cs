@@ -74,6 +74,7 @@ public sealed class TabGroupForMenu : TabGroup
     {
         CloseMenuPanel.OnTabClose += OnTabClose;
         ColorSelector.OnColorPaletteChanged += OnPaletteChanged;
+        paintedOnce = false;
         AdsConsent.OnConsentRefused += OnConsentRefused;
         GameSceneManager.OnSceneHasChanged += OnSceneChanged;
         OnPaletteChanged(this, EventArgs.Empty);
@@ -148,13 +149,23 @@ public sealed class TabGroupForMenu : TabGroup
     private void OnConsentRefused(object? sender, EventArgs e) => ShowPrivacyNotice();
     private void OnSceneChanged(object? sender, int scene) { if (menuPanels?.ActiveSelf == true) CloseActivePanel(); }
 
+    private bool paintedOnce;
+
+    // the palette in force when the menu is made, once its tabs have joined, not only later changes
+    protected override void LateUpdate()
+    {
+        if (paintedOnce || Quillmoor.Catalogue.GameAssets.Instance == null) return;
+        paintedOnce = true;
+        OnPaletteChanged(this, EventArgs.Empty);
+    }
+
     private void OnPaletteChanged(object? sender, EventArgs e)
     {
         var assets = Quillmoor.Catalogue.GameAssets.Instance;
         if (assets == null) return;
         try
         {
-            if (tabIdleRole != "") tabIdleColor = assets.GetColour(tabIdleRole).WithAlpha(0.6f);
+            if (tabIdleRole != "") tabIdleColor = assets.GetColour(tabIdleRole).WithAlpha(PaletteShade.HighContrast() ? 1 : 0.6f);
             if (tabActiveRole != "") tabActiveColor = assets.GetColour(tabActiveRole);
         }
         catch (KeyNotFoundException ex) { CrashReportManager.LogException(ex); }

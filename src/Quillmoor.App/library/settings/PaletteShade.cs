@@ -18,6 +18,13 @@ public readonly record struct PaletteShade(string Role, float Opacity = 1, strin
         return c.WithAlpha(c.A * Opacity);
     }
 
+    /// <summary>The high-contrast palette is in force.</summary>
+    public static bool HighContrast()
+    {
+        try { return GameAssets.Instance?.GetPaletteName() == GameAssets.PALETTE_CONTRAST; }
+        catch (InvalidOperationException) { return false; } // no preferences store open
+    }
+
     /// <summary>The shade in the current palette; roles it lacks (or no catalogue yet) take the fallback.</summary>
     public Colour Now(Colour fallback)
     {

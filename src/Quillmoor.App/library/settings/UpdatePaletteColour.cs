@@ -35,7 +35,13 @@ public abstract class UpdatePaletteColour : Component
     }
 
     /// <summary>The colour painted now: the role, blended and faded as set.</summary>
-    public Colour CurrentColour() => new PaletteShade(defaultColourValue, opacity, mixRole, mix).Resolve(SetColour);
+    public Colour CurrentColour()
+    {
+        // high contrast draws text in its role's full colour: no softer inks
+        if (GetComponent<Quillmoor.Engine.Ui.RichTextLabel>() != null && GetComponent<Quillmoor.Engine.Ui.Image>() == null && PaletteShade.HighContrast())
+            return new PaletteShade(defaultColourValue).Resolve(SetColour);
+        return new PaletteShade(defaultColourValue, opacity, mixRole, mix).Resolve(SetColour);
+    }
 
     public virtual void UpdateColor(object? sender, EventArgs e)
     {

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Quillmoor.Accounts;
+using Quillmoor.Engine;
+using Quillmoor.Testing;
+
+namespace Quillmoor.App.Tests.EndToEnd;
+
+/// <summary>
+/// An anonymous reader with progress on this computer makes a reader account from the account
+/// panel and the app is killed 0–2 s after Enter: the next start, signed in or not, opens the book
+/// where the reader was. Embedded backend and the server.
+/// </summary>
+[Collection(WindowLane.D)]
+public class FirstSignInKillCampaign
+{
+    private const int KILLS = 20;
+    private const string PASSWORD = "a long secret 9";
+
+    [Theory]
+    [Trait("Category", "Campaign")]
+    [InlineData("embedded")]
+    [InlineData("server")]
+    public async Task A_kill_right_after_Create_account_loses_no_reader_progress(string backend)
+    {
+        using var pg = backend == "server" ? new PgCluster() : null;
+        await using WebApplication? server = pg == null ? null : await ServerReadingWindowTests.StartServer(pg);
+        string[] home = server == null ? [] : ["--set", "backend.url=" + ServerReadingWindowTests.Url(server)];
+        string[] args = ["read", "--book", "3", .. home];
+
+        // the reader's progress on this computer, made once and copied for every kill
+        string device = AppProcess.NewFolder("quillmoor-firstsignin-");
+        new PreferencesStore(Path.Combine(device, "preferences.json"))
+            .SetString(Quillmoor.Services.AppReviewManager.REVIEW_TIMER_KEY, long.MaxValue.ToString(CultureInfo.InvariantCulture));
+        var read = AppProcess.Run("wait-for Library 40\nwait 1.5\n" + string.Concat(Enumerable.Repeat("key Space\nwait 0.4\n", 5)) + "wait 2\ndump place.json\nquit\n",
+            args, TimeSpan.FromSeconds(90), device);
+        Assert.True(read.ExitCode == 0, read.ToString());
+        string place = Shown(Dump.Load(read.File("place.json")));
+        Assert.NotEqual("", place);
+
+        var rng = new Random(35);
+        var report = new List<string>();
+        for (int k = 0; k < KILLS; k++)
+        {
+            string data = AppProcess.NewFolder("quillmoor-firstsignin-kill-");
+            CopyFolder(device, data);
+            double after = rng.NextDouble() * 2;
+            string email = $"reader{k}-{Guid.NewGuid():N}"[..20] + "@example.org";
+            string script = $"""
+                wait-for "Featured" 40
+                wait 1
+                key S
+                wait 0.6
+                tap-text Account
+                wait 0.8
+                tap-text "{AccountPanels.SIGN_IN}"
+                wait-for "{SignInPrompt.TITLE}" 20
+                tap-text "{SignInPrompt.CREATE}"
+                wait-for "{SignInPrompt.CREATE_TITLE}" 10
+                type {email}
+                key Tab
+                type {PASSWORD}
+                key Tab
+                type {PASSWORD}
+                key Enter
+                echo entered
+                wait 10
+                quit
+
+                """;
+            bool killed = RunKilledAfter("entered", after, script, home, data);
+            var again = AppProcess.Run("wait-for Library 40\nwait 3.5\ndump again.json\nquit\n", args, TimeSpan.FromSeconds(90), data);
+            Assert.True(again.ExitCode == 0, $"kill {k} ({after:0.00} s after Enter): the next start failed\n{again}");
+            var d = Dump.Load(again.File("again.json"));
+            string shown = Shown(d);
+            bool signedIn = new PreferencesStore(Path.Combine(data, "preferences.json")).GetString(AuthManager.PROVIDER_PREF_KEY) == Quillmoor.Persistence.PersistersManager.PlatformProviderId;
+            report.Add($"kill {k}: {(killed ? "killed" : "ended")} {after:0.00} s after Enter, next start {(signedIn ? "signed in" : "anonymous")}, resumed {(shown == place ? "at the reader's place" : "ELSEWHERE")}");
+            Assert.Null(d.WithText("Issues with Data Progress"));
+            Assert.True(shown == place, $"kill {k} ({after:0.00} s after Enter): the book opened at \"{shown}\", not where the reader was: \"{place}\"\n" + string.Join("\n", report));
+        }
+        Console.WriteLine(string.Join("\n", report));
+    }
+
+    private static string Shown(List<DumpItem> d) => d.AtPath("DialogueText")?.Text ?? "";
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+
+    // Runs the script and kills the app the given seconds after it printed the line; true when it was killed.
+    private static bool RunKilledAfter(string line, double seconds, string script, IEnumerable<string> args, string dataDir)
+    {
+        string folder = AppProcess.NewFolder("quillmoor-e2e-");
+        string scriptFile = Path.Combine(folder, "script.txt");
+        File.WriteAllText(scriptFile, script);
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) psi.FileName = "dotnet";
+        else
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--script", scriptFile, "--data", dataDir }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
+        var stderr = p.StandardError.ReadToEndAsync();
+        var seen = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) => { if (e.Data == line) seen.Set(); };
+        p.BeginOutputReadLine();
+        if (!seen.Wait(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"the app never printed '{line}': {stderr.Result}");
+        }
+        bool killed = !p.WaitForExit(TimeSpan.FromSeconds(seconds));
+        if (killed) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        return killed;
+    }
+}
