@@ -49,13 +49,11 @@ public static class AuthApi
     /// <summary>Signs in with a one-time code: the code's account, made on its first sign-in.</summary>
     public static async Task<Results<Ok<SessionDto>, ProblemHttpResult>> SignInWithCredentialAsync(HttpContext ctx, Database db, Sessions sessions)
     {
-        var cred = await Body.ReadAsync<CredentialDto>(ctx, CredentialBodyMax);
-        CheckCredential(cred);
+        var cred = await ReadCredentialAsync(ctx);
         var ct = ctx.RequestAborted;
         await using var conn = await db.Source.OpenConnectionAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
-        var (subject, email) = await RedeemAsync(conn, tx, cred.Code!, ct);
-        string? uid = await OwnerAsync(conn, tx, cred.Provider!, subject, ct);
+        var (subject, email, uid) = await RedeemAsync(conn, tx, cred, ct);
         if (uid == null)
         {
             uid = Body.NewUid();
@@ -85,30 +83,34 @@ public static class AuthApi
         return await cmd.ExecuteScalarAsync(ct) is true;
     }
 
-    private static void CheckCredential(CredentialDto cred)
+    private static async Task<CredentialDto> ReadCredentialAsync(HttpContext ctx)
     {
+        var cred = await Body.ReadAsync<CredentialDto>(ctx, CredentialBodyMax);
         if (cred.Provider != GameServicesAuthProvider.ProviderId || string.IsNullOrEmpty(cred.Code) || cred.Code.Length > 200)
             throw new ApiProblem(400, BackendErrorCode.InvalidCredential, "The credential is malformed.");
+        return cred;
     }
 
-    /// <summary>Marks the code used; the update that changes its row is the check, so a code works once.</summary>
-    private static async Task<(string Subject, string Email)> RedeemAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string code, CancellationToken ct)
+    /// <summary>
+    /// Marks the code used (the update that changes its row is the check, so a code works once) and
+    /// finds the account that holds its credential, if any.
+    /// </summary>
+    private static async Task<(string Subject, string Email, string? Owner)> RedeemAsync(NpgsqlConnection conn, NpgsqlTransaction tx, CredentialDto cred, CancellationToken ct)
     {
-        await using var cmd = new NpgsqlCommand(
-            "UPDATE auth_codes SET used = true WHERE code_hash = $1 AND NOT used AND expires_at > now() RETURNING subject, email", conn, tx);
-        cmd.Parameters.AddWithValue(Body.Hash(code));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct))
-            throw new ApiProblem(401, BackendErrorCode.InvalidCredential, "The authorisation code is invalid or has been used.");
-        return (r.GetString(0), r.GetString(1));
-    }
-
-    private static async Task<string?> OwnerAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string provider, string subject, CancellationToken ct)
-    {
-        await using var cmd = new NpgsqlCommand("SELECT uid FROM users WHERE provider = $1 AND subject = $2", conn, tx);
-        cmd.Parameters.AddWithValue(provider);
-        cmd.Parameters.AddWithValue(subject);
-        return (string?)await cmd.ExecuteScalarAsync(ct);
+        string subject, email;
+        await using (var cmd = new NpgsqlCommand(
+            "UPDATE auth_codes SET used = true WHERE code_hash = $1 AND NOT used AND expires_at > now() RETURNING subject, email", conn, tx))
+        {
+            cmd.Parameters.AddWithValue(Body.Hash(cred.Code!));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+                throw new ApiProblem(401, BackendErrorCode.InvalidCredential, "The authorisation code is invalid or has been used.");
+            (subject, email) = (r.GetString(0), r.GetString(1));
+        }
+        await using var owner = new NpgsqlCommand("SELECT uid FROM users WHERE provider = $1 AND subject = $2", conn, tx);
+        owner.Parameters.AddWithValue(cred.Provider!);
+        owner.Parameters.AddWithValue(subject);
+        return (subject, email, (string?)await owner.ExecuteScalarAsync(ct));
     }
 
     private static async Task<UserDto?> ReadUserAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, string uid, CancellationToken ct)
@@ -125,13 +127,11 @@ public static class AuthApi
     public static async Task<Results<Ok<UserDto>, ProblemHttpResult>> LinkAsync(HttpContext ctx, Database db)
     {
         var caller = ctx.Reader();
-        var cred = await Body.ReadAsync<CredentialDto>(ctx, CredentialBodyMax);
-        CheckCredential(cred);
+        var cred = await ReadCredentialAsync(ctx);
         var ct = ctx.RequestAborted;
         await using var conn = await db.Source.OpenConnectionAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
-        var (subject, email) = await RedeemAsync(conn, tx, cred.Code!, ct);
-        string? owner = await OwnerAsync(conn, tx, cred.Provider!, subject, ct);
+        var (subject, email, owner) = await RedeemAsync(conn, tx, cred, ct);
         if (owner != null && owner != caller.Uid)
         {
             await tx.CommitAsync(ct);
