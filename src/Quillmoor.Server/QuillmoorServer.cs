@@ -100,7 +100,7 @@ public static class QuillmoorServer
         await app.Services.GetRequiredService<ConfigHub>().LoadAsync(ct);
         AuthApi.Map(app);
         DataApi.Map(app);
-        GameServicesApi.Map(app, options);
+        GameServicesApi.Map(app);
         ServiceApi.Map(app, options, ntp);
         return app;
     }

@@ -14,7 +14,23 @@ public class MalformedStoryTests
         new object[] { "older version", Adventure.Replace("\"inkVersion\":21", "\"inkVersion\":18") },
         new object[] { "no root", "{\"inkVersion\":21}" },
         new object[] { "unknown list item", Adventure.Replace("\"items.lamp\":3", "\"items.torch\":3") },
+        new object[] { "trailing text", Adventure + "]" },
+        new object[] { "null inside a container", Adventure.Replace("[\"done\",{\"#n\":\"g-0\"}]", "[null,\"done\",{\"#n\":\"g-0\"}]") },
+        new object[] { "text as a container's end", Adventure.Replace("[\"done\",{\"#n\":\"g-0\"}]", "[\"done\",\"^x\"]") },
+        new object[] { "named content not a container", Adventure.Replace("{\"#n\":\"g-0\"}", "{\"#n\":\"g-0\",\"x\":5}") },
     };
+
+    [Fact]
+    public void Top_level_names_in_any_order_and_escaped_text_load_the_same_story()
+    {
+        var top = System.Text.Json.Nodes.JsonNode.Parse(Adventure.TrimStart('\uFEFF'))!.AsObject();
+        // the list value's origins come before its items, and every non-ASCII or markup character is escaped
+        var root = top["root"]!.ToJsonString().Replace("{\"list\":{},\"origins\":[\"items\"]}", "{\"origins\":[\"items\"],\"list\":{}}");
+        var reordered = "{\"listDefs\":" + top["listDefs"]!.ToJsonString() + ",\"root\":" + root + ",\"inkVersion\":21}";
+        Assert.Contains("-\\u003E", reordered);
+        var o = new PlayOptions { Seed = 3, Policy = "cycle" };
+        Assert.Equal(Transcript.Play(Adventure, o), Transcript.Play(reordered, o));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenAtLoad))]

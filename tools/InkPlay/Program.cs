@@ -8,7 +8,7 @@ internal static class InkPlayCommand
 {
     private const string Usage =
         "usage: InkPlay compile STORY.ink [-o OUT.json|-] [--repeat N]\n" +
-        "       InkPlay STORY.json|STORY.ink [--seed N] [--choose i,j,...] [--policy first|last|cycle] [--max-turns N] [--roundtrip] [--repeat N] [--stub-externals]";
+        "       InkPlay STORY.json|STORY.ink [--seed N] [--choose i,j,...] [--policy first|last|cycle] [--max-turns N] [--roundtrip] [--repeat N] [--stub-externals] [--bench-runs N]";
 
     internal static int Run(string[] args)
     {
@@ -17,6 +17,7 @@ internal static class InkPlayCommand
         string? file = null;
         int repeat = 1;
         bool benchState = false;
+        int benchRuns = 0;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -35,6 +36,7 @@ internal static class InkPlayCommand
                     case "--roundtrip": o.Roundtrip = true; break;
                     case "--repeat": repeat = Math.Max(1, int.Parse(Val())); break;
                     case "--bench-state": benchState = true; break;
+                    case "--bench-runs": benchRuns = Math.Max(1, int.Parse(Val())); break;
                     case "--stub-externals": o.StubExternals = true; break;
                     case "-h": case "--help": Console.WriteLine(Usage); return 0;
                     default:
@@ -78,6 +80,11 @@ internal static class InkPlayCommand
             if (benchState)
             {
                 Console.Error.WriteLine(StateTiming.Measure(json, o));
+                return 0;
+            }
+            if (benchRuns > 0)
+            {
+                Console.Error.WriteLine(PlayTiming.Measure(json, o, benchRuns));
                 return 0;
             }
             if (repeat == 1)

@@ -8,7 +8,7 @@ internal static class StateTiming
     internal static string Measure(string json, PlayOptions o, int iterations = 1000)
     {
         int turns = Transcript.Play(json, o).Count(l => l.StartsWith("{\"chose\"", StringComparison.Ordinal));
-        var story = new Story(json) { allowExternalFunctionFallbacks = true };
+        var story = PlayTiming.NewStory(json, o);
         if (o.Seed is int seed) story.state.storySeed = seed;
         for (int t = 0; t < turns / 2; t++)
         {

@@ -27,6 +27,11 @@ internal static class Native
     internal static NativeCall? TryCreate(string name) =>
         ByName.TryGetValue(name, out var d) ? new NativeCall(name, d.op, d.arity) : null;
 
+    private static readonly Dictionary<string, NativeCall> SharedCalls = ByName.ToDictionary(p => p.Key, p => new NativeCall(p.Key, p.Value.op, p.Value.arity));
+
+    /// <summary>One parentless instance per operator, for content that never asks where it is.</summary>
+    internal static NativeCall? Shared(string name) => SharedCalls.GetValueOrDefault(name);
+
     internal static Value Call(NativeCall f, Value a, Value? b)
     {
         if (a is VoidMarker || b is VoidMarker)

@@ -105,8 +105,10 @@ internal sealed class ControlCommand : InkObject
     };
 
     private static readonly ControlCommand[] Shared = Enumerable.Range(0, Names.Length).Select(i => new ControlCommand((Cmd)i)).ToArray();
-    /// <summary>A parentless instance for the output stream.</summary>
+    /// <summary>A parentless instance, for the output stream and for story content (a command never asks where it is).</summary>
     internal static ControlCommand Of(Cmd c) => Shared[(int)c];
+    private static readonly Dictionary<string, ControlCommand> ByName = Shared.ToDictionary(c => Names[(int)c.Type]);
+    internal static ControlCommand? Named(string name) => ByName.GetValueOrDefault(name);
     public override string ToString() => Names[(int)Type];
 }
 

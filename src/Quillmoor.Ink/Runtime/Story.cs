@@ -102,29 +102,8 @@ public sealed partial class Story
     private static ParsedContent Parse(string json)
     {
         if (json.Length > 0 && json[0] == '\uFEFF') json = json.Substring(1);
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = JSON_MAX_DEPTH }); }
-        catch (JsonException e) { throw new StoryException("The story JSON is not valid: " + e.Message); }
-        using (doc)
-        {
-            var top = doc.RootElement;
-            if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("inkVersion", out var ver) || ver.ValueKind != JsonValueKind.Number)
-                throw new StoryException("ink version number not found. Are you sure it's a valid .ink.json file?");
-            if (!ver.TryGetInt32(out int version))
-                throw new StoryException("ink version must be a whole number, not " + ver.GetRawText());
-            if (version > inkVersionCurrent)
-                throw new StoryException("Version of ink used to build story (" + version + ") was newer than the current version of the engine (" + inkVersionCurrent + ")");
-            if (version < inkVersionMinimumCompatible)
-                throw new StoryException("Version of ink used to build story (" + version + ") is too old to be loaded by this version of the engine (minimum " + inkVersionMinimumCompatible + ")");
-            if (!top.TryGetProperty("root", out var root)) throw new StoryException("Root node for ink not found. Are you sure it's a valid .ink.json file?");
-            try
-            {
-                var lists = top.TryGetProperty("listDefs", out var ld) ? TokenReader.ReadListDefs(ld) : new();
-                var reader = new TokenReader(lists);
-                return new ParsedContent(reader.ReadContainer(root), lists, reader);
-            }
-            catch (Exception e) when (e is not StoryException) { throw new StoryException("The story JSON is malformed: " + e.Message); }
-        }
+        var (root, lists, reader) = StoryJsonParser.Parse(json);
+        return new ParsedContent(root, lists, reader);
     }
 
     private void ResetGlobals()
@@ -657,14 +636,18 @@ public sealed partial class Story
         }
         var child = pointer.Resolve();
         if (child == null) return;
-        var ancestor = child.Parent;
+        // commands and operators are shared between containers: their place is the pointer's
+        Container? ancestor;
+        int indexInAncestor;
+        if (ReferenceEquals(child, pointer.Container)) { ancestor = child.Parent; indexInAncestor = child.IndexInParent; }
+        else { ancestor = pointer.Container; indexInAncestor = pointer.Index; }
         bool allAtStart = true;
         while (ancestor != null && (!_prevContainers.Contains(ancestor) || ancestor.CountStartOnly))
         {
-            bool enteringAtStart = ancestor.Content.Length > 0 && ReferenceEquals(child, ancestor.Content[0]) && allAtStart;
+            bool enteringAtStart = ancestor.Content.Length > 0 && indexInAncestor == 0 && allAtStart;
             if (!enteringAtStart) allAtStart = false;
             VisitContainer(ancestor, enteringAtStart);
-            child = ancestor;
+            indexInAncestor = ancestor.IndexInParent;
             ancestor = ancestor.Parent;
         }
     }

@@ -131,109 +131,155 @@ internal sealed class TokenReader
             // content objects need their own instances: each knows its place in the story
             case JsonValueKind.True: return new BoolValue(true);
             case JsonValueKind.False: return new BoolValue(false);
-            case JsonValueKind.String:
-            {
-                var s = e.GetString()!;
-                if (s.Length > 0 && s[0] == '^') return new StringValue(s.Substring(1));
-                if (s == "\n") return new StringValue("\n");
-                if (s == "<>") return new Glue();
-                if (Commands.TryGetValue(s, out var cmd)) return new ControlCommand(cmd);
-                if (s == "L^") return Native.TryCreate(s)!;
-                var nc = Native.TryCreate(s);
-                if (nc != null) return nc;
-                if (s == "void") return new VoidValue();
-                throw new StoryException("Failed to convert token to runtime object: \"" + s + "\"");
-            }
+            case JsonValueKind.String: return FromString(e.GetString()!);
             case JsonValueKind.Array: return ReadContainer(e);
             case JsonValueKind.Object: return ReadObject(e);
         }
         throw new StoryException("Failed to convert token to runtime object: " + e.GetRawText());
     }
 
+    internal static InkObject FromString(string s)
+    {
+        if (s.Length > 0 && s[0] == '^') return new StringValue(s.Substring(1));
+        if (s == "\n") return new StringValue("\n");
+        if (s == "<>") return new Glue();
+        if (Commands.TryGetValue(s, out var cmd)) return new ControlCommand(cmd);
+        var nc = Native.TryCreate(s);
+        if (nc != null) return nc;
+        if (s == "void") return new VoidValue();
+        throw new StoryException("Failed to convert token to runtime object: \"" + s + "\"");
+    }
+
     private InkObject ReadObject(JsonElement e)
     {
-        string? kind = null;
-        JsonElement main = default, ci = default, flg = default, origins = default, exArgs = default;
-        bool isVar = false, cond = false, re = false;
+        var f = new ObjectFields();
         foreach (var p in e.EnumerateObject())
         {
+            var v = p.Value;
             switch (p.Name)
             {
                 case "^->": case "^var": case "->": case "f()": case "->t->": case "x()": case "*":
                 case "VAR?": case "CNT?": case "VAR=": case "temp=": case "#": case "list":
-                    kind ??= p.Name;
-                    if (kind == p.Name) main = p.Value;
+                    f.Kind ??= p.Name;
+                    if (f.Kind == p.Name)
+                    {
+                        f.MainKind = v.ValueKind;
+                        f.MainString = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                        f.ListItems = v.ValueKind == JsonValueKind.Object ? v.EnumerateObject().Select(i => i.Name).ToList() : null;
+                    }
                     break;
-                case "ci": ci = p.Value; break;
-                case "flg": flg = p.Value; break;
-                case "origins": origins = p.Value; break;
-                case "exArgs": exArgs = p.Value; break;
-                case "var": isVar = p.Value.ValueKind == JsonValueKind.True; break;
-                case "c": cond = p.Value.ValueKind == JsonValueKind.True; break;
-                case "re": re = p.Value.ValueKind == JsonValueKind.True; break;
+                case "ci": f.Ci = Num.Of(v); break;
+                case "flg": f.Flg = Num.Of(v); break;
+                case "exArgs": f.ExArgs = Num.Of(v); break;
+                case "origins":
+                    f.Origins = null;
+                    f.OriginsMalformed = false;
+                    if (v.ValueKind != JsonValueKind.Array) break;
+                    f.Origins = new();
+                    foreach (var o in v.EnumerateArray())
+                        if (o.ValueKind is JsonValueKind.String or JsonValueKind.Null) f.Origins.Add(o.GetString());
+                        else f.OriginsMalformed = true;
+                    break;
+                case "var": f.IsVar = v.ValueKind == JsonValueKind.True; break;
+                case "c": f.Cond = v.ValueKind == JsonValueKind.True; break;
+                case "re": f.Re = v.ValueKind == JsonValueKind.True; break;
             }
         }
+        return Build(ref f) ?? throw new StoryException("Failed to convert token to runtime object: " + e.GetRawText());
+    }
+
+    /// <summary>A whole number field of a content object as it was found.</summary>
+    internal readonly record struct Num(bool IsNumber, bool FitsInt, int Value)
+    {
+        internal static Num Of(JsonElement v) =>
+            v.ValueKind != JsonValueKind.Number ? default : v.TryGetInt32(out int i) ? new(true, true, i) : new(true, false, 0);
+
+        internal int Or(int fallback) =>
+            !IsNumber ? fallback : FitsInt ? Value : throw new FormatException("Either the JSON value is not in a supported format, or is out of bounds for an Int32.");
+    }
+
+    /// <summary>The fields of one content object, whichever JSON reader found them.</summary>
+    internal struct ObjectFields
+    {
+        internal string? Kind;
+        internal JsonValueKind MainKind;
+        internal string? MainString;
+        internal List<string>? ListItems;
+        internal List<string?>? Origins;
+        internal bool OriginsMalformed;
+        internal Num Ci, Flg, ExArgs;
+        internal bool IsVar, Cond, Re;
+    }
+
+    /// <summary>The content object the fields describe; null when their kind is unknown.</summary>
+    internal InkObject? Build(ref ObjectFields f)
+    {
+        var kind = f.Kind;
         switch (kind)
         {
-            case "^->": return new DivertTargetValue(Str(main, kind));
-            case "^var": return new VariablePointerValue(Str(main, kind), ci.ValueKind == JsonValueKind.Number ? ci.GetInt32() : -1);
+            case "^->": return new DivertTargetValue(Str(ref f));
+            case "^var": return new VariablePointerValue(Str(ref f), f.Ci.Or(-1));
             case "->": case "f()": case "->t->": case "x()":
             {
                 var d = new Divert
                 {
-                    TargetPath = Str(main, kind), VariableTarget = isVar, Conditional = cond,
+                    TargetPath = Str(ref f), VariableTarget = f.IsVar, Conditional = f.Cond,
                     PushesToStack = kind is "f()" or "->t->", PushType = kind == "->t->" ? PushPop.Tunnel : PushPop.Function,
                     External = kind == "x()",
                 };
                 if (d.External)
                 {
-                    d.ExternalArgs = exArgs.ValueKind == JsonValueKind.Number ? exArgs.GetInt32() : 0;
+                    d.ExternalArgs = f.ExArgs.Or(0);
                     if (!ExternalNames.Contains(d.TargetPath!)) ExternalNames.Add(d.TargetPath!);
                 }
                 return d;
             }
-            case "*": return new ChoicePoint { PathOnChoice = Str(main, kind), Flags = flg.ValueKind == JsonValueKind.Number ? flg.GetInt32() : 0 };
-            case "VAR?": return new VariableReference { Name = Str(main, kind) };
-            case "CNT?": return new VariableReference { PathForCount = Str(main, kind) };
+            case "*": return new ChoicePoint { PathOnChoice = Str(ref f), Flags = f.Flg.Or(0) };
+            case "VAR?": return new VariableReference { Name = Str(ref f) };
+            case "CNT?": return new VariableReference { PathForCount = Str(ref f) };
             case "VAR=": case "temp=":
             {
-                var name = Str(main, kind);
+                var name = Str(ref f);
                 bool isGlobal = kind == "VAR=";
-                if (isGlobal && !re && !GlobalIndex.ContainsKey(name))
+                if (isGlobal && !f.Re && !GlobalIndex.ContainsKey(name))
                 {
                     GlobalIndex[name] = GlobalNames.Count;
                     GlobalNames.Add(name);
                 }
-                return new VariableAssignment { Name = name, IsGlobal = isGlobal, IsNewDeclaration = !re };
+                return new VariableAssignment { Name = name, IsGlobal = isGlobal, IsNewDeclaration = !f.Re };
             }
-            case "#": return new Tag(main.ValueKind == JsonValueKind.String ? main.GetString()! : "");
-            case "list": return new ListValue(ReadList(main, origins));
+            case "#": return new Tag(f.MainString ?? "");
+            case "list":
+                if (f.ListItems == null) throw new InvalidOperationException("A list value must be an object, not " + Lower(f.MainKind));
+                return new ListValue(ReadList(f.ListItems, f.Origins, f.OriginsMalformed));
         }
-        throw new StoryException("Failed to convert token to runtime object: " + e.GetRawText());
+        return null;
     }
 
-    private static string Str(JsonElement v, string kind) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new StoryException("Expected a name or path as the value of \"" + kind + "\" but found " + v.ValueKind.ToString().ToLowerInvariant());
+    private static string Lower(JsonValueKind k) => k.ToString().ToLowerInvariant();
 
-    internal InkList ReadList(JsonElement items, JsonElement origins)
+    private static string Str(ref ObjectFields f) =>
+        f.MainKind == JsonValueKind.String ? f.MainString! : throw new StoryException("Expected a name or path as the value of \"" + f.Kind + "\" but found " + Lower(f.MainKind));
+
+    internal InkList ReadList(List<string> items, List<string?>? origins, bool originsMalformed)
     {
         var list = new List<ListItem>();
         var seen = new HashSet<ListItem>(ReferenceEqualityComparer.Instance);
-        foreach (var p in items.EnumerateObject())
+        foreach (var full in items)
         {
-            var full = p.Name;
             int dot = full.IndexOf('.');
             if (dot < 0 || !_lists.TryGetValue(full.Substring(0, dot), out var def) || !def.ByName.TryGetValue(full.Substring(dot + 1), out var item))
                 throw new StoryException("Unknown list item: " + full);
             if (seen.Add(item)) list.Add(item);
         }
         List<ListDefinition>? originDefs = null;
-        if (origins.ValueKind == JsonValueKind.Array)
+        if (origins != null)
         {
+            if (originsMalformed) throw new InvalidOperationException("A list's origins must be names");
             originDefs = new();
-            foreach (var o in origins.EnumerateArray())
+            foreach (var o in origins)
             {
-                if (!_lists.TryGetValue(o.GetString() ?? "", out var def)) throw new StoryException("Unknown list origin: " + o.GetString());
+                if (!_lists.TryGetValue(o ?? "", out var def)) throw new StoryException("Unknown list origin: " + o);
                 originDefs.Add(def);
             }
         }

@@ -1,0 +1,326 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace Quillmoor.Ink;
+
+/// <summary>
+/// Reads story JSON straight into runtime objects with a forward-only reader, in two passes over the
+/// UTF-8 bytes: the first checks the syntax and finds the top-level values and the last element of
+/// every array (a container's terminator), the second builds the content.
+/// </summary>
+internal sealed class StoryJsonParser
+{
+    private readonly byte[] _bytes;
+    private readonly int _length;
+    // where the last element of each array starts, in order; the second pass meets them in that order
+    private readonly List<int> _lastElements = new();
+    private int _nextLast;
+    private readonly JsonReaderOptions _options = new() { MaxDepth = Story.JSON_MAX_DEPTH };
+    private TokenReader _tokens = null!;
+    private int _base;
+    private readonly List<List<InkObject>> _contentLists = new();
+    private int _depth;
+    // names, paths and commands repeat: one string each
+    private readonly Dictionary<string, string> _strings = new();
+    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _stringsBySpan;
+
+    private int _versionStart = -1, _rootStart = -1, _listDefsStart = -1;
+    private JsonTokenType _versionType;
+
+    private StoryJsonParser(byte[] bytes, int length)
+    {
+        _bytes = bytes;
+        _length = length;
+        _stringsBySpan = _strings.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    internal static (Container Root, Dictionary<string, ListDefinition> Lists, TokenReader Reader) Parse(string json)
+    {
+        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(0) + Encoding.UTF8.GetByteCount(json));
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(json, bytes);
+            var p = new StoryJsonParser(bytes, n);
+            try { p.Scan(); }
+            catch (JsonException e) { throw new StoryException("The story JSON is not valid: " + e.Message); }
+            return p.Build();
+        }
+        finally { ArrayPool<byte>.Shared.Return(bytes); }
+    }
+
+    private ReadOnlySpan<byte> From(int start) => _bytes.AsSpan(start, _length - start);
+
+    /// <summary>The first pass: syntax, where the top-level values start, and every array's last element.</summary>
+    private void Scan()
+    {
+        var r = new Utf8JsonReader(_bytes.AsSpan(0, _length), _options);
+        var isArray = new List<bool>();
+        var last = new List<int>();
+        int topProperty = 0; // 1 inkVersion, 2 root, 3 listDefs
+        while (r.Read())
+        {
+            int depth = r.CurrentDepth;
+            var t = r.TokenType;
+            if (t is JsonTokenType.EndArray)
+            {
+                if (last[depth] >= 0) _lastElements.Add(last[depth]);
+                continue;
+            }
+            if (t is JsonTokenType.EndObject) continue;
+            if (t is JsonTokenType.PropertyName)
+            {
+                if (depth == 1)
+                    topProperty = r.ValueTextEquals("inkVersion"u8) ? 1 : r.ValueTextEquals("root"u8) ? 2 : r.ValueTextEquals("listDefs"u8) ? 3 : 0;
+                continue;
+            }
+            int start = (int)r.TokenStartIndex;
+            if (depth > 0 && isArray[depth - 1]) last[depth - 1] = start;
+            if (depth == 1 && !isArray[0])
+            {
+                // a repeated top-level name: the last one counts
+                if (topProperty == 1) { _versionStart = start; _versionType = t; }
+                else if (topProperty == 2) _rootStart = start;
+                else if (topProperty == 3) _listDefsStart = start;
+            }
+            if (t is JsonTokenType.StartArray or JsonTokenType.StartObject)
+            {
+                while (isArray.Count <= depth) { isArray.Add(false); last.Add(-1); }
+                isArray[depth] = t == JsonTokenType.StartArray;
+                last[depth] = -1;
+            }
+            else if (depth == 0) isArray.Add(false); // a lone top-level value
+        }
+        if (isArray.Count == 0 || isArray[0]) _versionStart = -1; // the top is not an object
+        _lastElements.Sort();
+    }
+
+    private (Container, Dictionary<string, ListDefinition>, TokenReader) Build()
+    {
+        if (_versionStart < 0 || _versionType != JsonTokenType.Number)
+            throw new StoryException("ink version number not found. Are you sure it's a valid .ink.json file?");
+        var vr = new Utf8JsonReader(From(_versionStart), _options);
+        vr.Read();
+        if (!vr.TryGetInt32(out int version))
+            throw new StoryException("ink version must be a whole number, not " + Encoding.UTF8.GetString(vr.ValueSpan));
+        if (version > Story.inkVersionCurrent)
+            throw new StoryException("Version of ink used to build story (" + version + ") was newer than the current version of the engine (" + Story.inkVersionCurrent + ")");
+        if (version < Story.inkVersionMinimumCompatible)
+            throw new StoryException("Version of ink used to build story (" + version + ") is too old to be loaded by this version of the engine (minimum " + Story.inkVersionMinimumCompatible + ")");
+        if (_rootStart < 0) throw new StoryException("Root node for ink not found. Are you sure it's a valid .ink.json file?");
+        try
+        {
+            Dictionary<string, ListDefinition> lists;
+            if (_listDefsStart >= 0)
+            {
+                var lr = new Utf8JsonReader(From(_listDefsStart), _options);
+                lr.Read();
+                using var doc = JsonDocument.ParseValue(ref lr);
+                lists = TokenReader.ReadListDefs(doc.RootElement);
+            }
+            else lists = new();
+            _tokens = new TokenReader(lists);
+            _base = _rootStart;
+            var r = new Utf8JsonReader(From(_rootStart), _options);
+            r.Read();
+            return (ReadContainer(ref r, null), lists, _tokens);
+        }
+        catch (Exception e) when (e is not StoryException) { throw new StoryException("The story JSON is malformed: " + e.Message); }
+    }
+
+    private Container ReadContainer(ref Utf8JsonReader r, string? name)
+    {
+        if (r.TokenType != JsonTokenType.StartArray) throw new StoryException("Expected a container (array) in story JSON");
+        var c = new Container { Name = name };
+        if (_contentLists.Count <= _depth) _contentLists.Add(new List<InkObject>());
+        var content = _contentLists[_depth++];
+        content.Clear();
+        bool any = false;
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            any = true;
+            if (IsLastElement(ref r))
+            {
+                c.Content = content.ToArray();
+                ReadTerminator(ref r, c);
+                continue;
+            }
+            var o = ReadToken(ref r);
+            if (o is not (ControlCommand or NativeCall or Glue))
+            {
+                o.Parent = c;
+                o.IndexInParent = content.Count;
+            }
+            content.Add(o);
+            if (o is Container { Name: not null } sub) (c.Named ??= new())[sub.Name] = sub;
+        }
+        _depth--;
+        content.Clear();
+        if (!any) return c;
+        if (c.CountVisits || c.CountTurns)
+        {
+            c.CountId = _tokens.Counted.Count;
+            _tokens.Counted.Add(c);
+        }
+        return c;
+    }
+
+    private bool IsLastElement(ref Utf8JsonReader r)
+    {
+        if (r.TokenType is JsonTokenType.StartArray or JsonTokenType.StartObject or JsonTokenType.Null)
+        {
+            int at = _base + (int)r.TokenStartIndex;
+            while (_nextLast < _lastElements.Count && _lastElements[_nextLast] < at) _nextLast++;
+            return _nextLast < _lastElements.Count && _lastElements[_nextLast] == at;
+        }
+        // a value of one token is last when the array closes right after it
+        for (int i = _base + (int)r.BytesConsumed; i < _length; i++)
+        {
+            byte b = _bytes[i];
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return b == (byte)']';
+        }
+        return false;
+    }
+
+    private string Str(ref Utf8JsonReader r) => r.ValueIsEscaped ? r.GetString()! : Str(r.ValueSpan);
+
+    private string Str(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > 64) return Encoding.UTF8.GetString(utf8);
+        Span<char> chars = stackalloc char[64];
+        var span = chars[..Encoding.UTF8.GetChars(utf8, chars)];
+        if (_stringsBySpan.TryGetValue(span, out var s)) return s;
+        s = new string(span);
+        _strings[s] = s;
+        return s;
+    }
+
+    private void ReadTerminator(ref Utf8JsonReader r, Container c)
+    {
+        if (r.TokenType == JsonTokenType.Null) return;
+        if (r.TokenType != JsonTokenType.StartObject) throw new StoryException("Container terminator must be null or an object");
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            if (r.ValueTextEquals("#f"u8))
+            {
+                r.Read();
+                int f = r.GetInt32();
+                c.CountVisits = (f & 1) != 0;
+                c.CountTurns = (f & 2) != 0;
+                c.CountStartOnly = (f & 4) != 0;
+            }
+            else if (r.ValueTextEquals("#n"u8))
+            {
+                r.Read();
+                c.Name = r.TokenType == JsonTokenType.String ? Str(ref r) : r.GetString();
+            }
+            else
+            {
+                var name = Str(ref r);
+                r.Read();
+                var sub = ReadContainer(ref r, name);
+                sub.Parent = c;
+                sub.IndexInParent = -1;
+                (c.Named ??= new())[name] = sub;
+            }
+        }
+    }
+
+    private InkObject ReadToken(ref Utf8JsonReader r)
+    {
+        switch (r.TokenType)
+        {
+            case JsonTokenType.Number:
+                if (r.TryGetInt32(out int iv)) return new IntValue(iv);
+                return new FloatValue(r.GetDouble());
+            case JsonTokenType.True: return new BoolValue(true);
+            case JsonTokenType.False: return new BoolValue(false);
+            case JsonTokenType.String:
+                if (!r.ValueIsEscaped && r.ValueSpan is [(byte)'^', .. var text])
+                    return new StringValue(text.Length <= 16 ? Str(text) : Encoding.UTF8.GetString(text));
+                var s = Str(ref r);
+                // commands, operators and glue hold nothing but what they are: one instance each
+                if (ControlCommand.Named(s) is ControlCommand cc) return cc;
+                if (Native.Shared(s) is NativeCall nc) return nc;
+                if (s == "<>") return Glue.Instance;
+                return TokenReader.FromString(s);
+            case JsonTokenType.StartArray: return ReadContainer(ref r, null);
+            case JsonTokenType.StartObject: return ReadObject(ref r);
+        }
+        throw new StoryException("Failed to convert token to runtime object: " + Encoding.UTF8.GetString(r.ValueSpan));
+    }
+
+    private InkObject ReadObject(ref Utf8JsonReader r)
+    {
+        int start = (int)r.TokenStartIndex;
+        var f = new TokenReader.ObjectFields();
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = Str(ref r);
+            r.Read();
+            switch (key)
+            {
+                case "^->": case "^var": case "->": case "f()": case "->t->": case "x()": case "*":
+                case "VAR?": case "CNT?": case "VAR=": case "temp=": case "#": case "list":
+                    f.Kind ??= key;
+                    if (f.Kind == key)
+                    {
+                        f.MainKind = Kind(r.TokenType);
+                        f.MainString = r.TokenType == JsonTokenType.String ? Str(ref r) : null;
+                        f.ListItems = r.TokenType == JsonTokenType.StartObject ? Names(ref r) : null;
+                    }
+                    break;
+                case "ci": f.Ci = Number(ref r); break;
+                case "flg": f.Flg = Number(ref r); break;
+                case "exArgs": f.ExArgs = Number(ref r); break;
+                case "origins":
+                    f.Origins = null;
+                    f.OriginsMalformed = false;
+                    if (r.TokenType != JsonTokenType.StartArray) break;
+                    f.Origins = new();
+                    while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+                        if (r.TokenType is JsonTokenType.String) f.Origins.Add(Str(ref r));
+                        else if (r.TokenType is JsonTokenType.Null) f.Origins.Add(null);
+                        else
+                        {
+                            f.OriginsMalformed = true;
+                            r.Skip();
+                        }
+                    break;
+                case "var": f.IsVar = r.TokenType == JsonTokenType.True; break;
+                case "c": f.Cond = r.TokenType == JsonTokenType.True; break;
+                case "re": f.Re = r.TokenType == JsonTokenType.True; break;
+            }
+            r.Skip(); // whatever of the value is still unread
+        }
+        return _tokens.Build(ref f)
+            ?? throw new StoryException("Failed to convert token to runtime object: " + Encoding.UTF8.GetString(_bytes, _base + start, (int)r.BytesConsumed - start));
+    }
+
+    private static TokenReader.Num Number(ref Utf8JsonReader r) =>
+        r.TokenType != JsonTokenType.Number ? default : r.TryGetInt32(out int i) ? new(true, true, i) : new(true, false, 0);
+
+    private List<string> Names(ref Utf8JsonReader r)
+    {
+        var names = new List<string>();
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            names.Add(Str(ref r));
+            r.Read();
+            r.Skip();
+        }
+        return names;
+    }
+
+    private static JsonValueKind Kind(JsonTokenType t) => t switch
+    {
+        JsonTokenType.StartObject => JsonValueKind.Object,
+        JsonTokenType.StartArray => JsonValueKind.Array,
+        JsonTokenType.String => JsonValueKind.String,
+        JsonTokenType.Number => JsonValueKind.Number,
+        JsonTokenType.True => JsonValueKind.True,
+        JsonTokenType.False => JsonValueKind.False,
+        JsonTokenType.Null => JsonValueKind.Null,
+        _ => JsonValueKind.Undefined,
+    };
+}
