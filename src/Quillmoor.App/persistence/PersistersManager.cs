@@ -94,6 +94,9 @@ public static class PersistersManager
         TimeManager.SetStoryOpeningOrPriorSaveTime();
     }
 
+    /// <summary>A chapter end that writes nothing (a chapter read again): <see cref="OnSaveCompleted"/> all the same, as a save would.</summary>
+    public static Task NothingToSave() => Task.CompletedTask.ContinueWithOnMainThread(_ => OnSaveCompleted?.Invoke(null, EventArgs.Empty));
+
     /// <summary>
     /// End-of-chapter save, then <see cref="OnSaveCompleted"/>. On the device the story state and
     /// the chapter reach the store in one write; elsewhere the story state goes first, so a stop

@@ -149,6 +149,11 @@ public sealed class DialogueManager : Component
 
     // ---- start ----
 
+    /// <summary>The ids record's slot that marks a chapter of a finished book read again.</summary>
+    public const int READ_AGAIN_SLOT = 5;
+    /// <summary>A chapter of a finished book read again: nothing is saved, the book keeps its chapter and its place.</summary>
+    public bool readingAgain;
+
     public void InitStory(object[] storyIds)
     {
         if (currentStory != null) throw new InvalidOperationException("An story is already load");
@@ -159,6 +164,7 @@ public sealed class DialogueManager : Component
         enabledChapter = Convert.ToInt32(storyIds[2], CultureInfo.InvariantCulture);
         storyType = Convert.ToInt32(storyIds[1], CultureInfo.InvariantCulture);
         numberOfChapters = Convert.ToInt32(storyIds[4], CultureInfo.InvariantCulture);
+        readingAgain = storyIds.Length > READ_AGAIN_SLOT && storyIds[READ_AGAIN_SLOT] is true;
         downloadSfxImages = new DownloadSFXImages(bookId);
         bindUtilities = new BindUtilities(bookId);
         bindSavelessEnds = ScreenObject.GetComponent<BindSavelessEnds>();
@@ -316,7 +322,7 @@ public sealed class DialogueManager : Component
     /// </summary>
     private void MoveToFurtherPlace(int book, string state)
     {
-        if (book != bookId || storySource != null || currentStory == null || hasFailed || !isTextLoaded) return;
+        if (book != bookId || storySource != null || readingAgain || currentStory == null || hasFailed || !isTextLoaded) return;
         PersistersManager.RecordChapterOfState(book, state);
         CleanButtons();
         dialogueText.Text = "";
@@ -363,7 +369,9 @@ public sealed class DialogueManager : Component
                 else if (LoadSaved(((Task<string>)t).Completed()))
                 {
                     string marker = Convert.ToString(currentStory!.state.variablesState["currentChapter"], CultureInfo.InvariantCulture) ?? "";
-                    if (marker.StartsWith(chapIndex.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))
+                    // read again: the saved state's choices so far, from the chapter's opening
+                    if (readingAgain) OpenChapter("chapter" + chapIndex);
+                    else if (marker.StartsWith(chapIndex.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))
                     {
                         switch (marker[(marker.LastIndexOf('-') + 1)..])
                         {
@@ -581,7 +589,7 @@ public sealed class DialogueManager : Component
             FadeColour = shownFadeColour,
             Frames = FrameState(),
         };
-        if (save)
+        if (save && !readingAgain)
         {
             // a story file keeps its own saves, at its choices
             if (storySource != null) { if (choices || ended) storySource.Save(PageNow(-1).AttachTo(state!)); }
@@ -741,6 +749,12 @@ public sealed class DialogueManager : Component
         if (storyType == -1 || currentStory == null) return;
         // a passage still being made is no place to save; the last save stands
         if (stepRunner.IsRunning) return;
+        if (readingAgain)
+        {
+            // the book's progress stays as it is; what waits for the chapter end's save goes on
+            if (endOfChapter) { BeforeEndSave(); PersistersManager.NothingToSave(); }
+            return;
+        }
         string state = currentStory.state.ToJson();
         if (endOfChapter) BeforeEndSave();
         if (storySource != null) storySource.Save(state);

@@ -58,7 +58,13 @@ public static class ReadCommand
             Log.Error("read > " + e.Message);
             yield break;
         }
-        GameSceneManager.StoryIdsSource = () => ids;
+        // once: the book pages opened afterwards give their own records
+        var previous = GameSceneManager.StoryIdsSource;
+        GameSceneManager.StoryIdsSource = () =>
+        {
+            GameSceneManager.StoryIdsSource = previous;
+            return ids;
+        };
         var manager = GameSceneManager.Instance!;
         manager.Run(manager.LoadStoryScene());
     }

@@ -35,7 +35,7 @@ public static class StoryScene
     /// <summary>Hands the story ids record to the dialogue manager of the loaded scene.</summary>
     public static void Receive(object[]? storyIds)
     {
-        if (storyIds is { Length: 5 } && DialogueManager.Instance is { } dm)
+        if (storyIds is { Length: >= 5 } && DialogueManager.Instance is { } dm)
         {
             dm.storySource = OpenedStories.SourceFor(storyIds);
             dm.InitStory(storyIds);

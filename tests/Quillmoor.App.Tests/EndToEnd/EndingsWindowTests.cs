@@ -213,6 +213,63 @@ public class EndingsWindowTests
     }
 
     [Fact]
+    public void Reading_a_chapter_of_a_finished_book_again_keeps_its_chapter_and_its_saves_and_reaches_its_end()
+    {
+        // Book 4 read to its end: the book page offers "Read again" on each chapter
+        var data = AppData.WithProgress(new Dictionary<int, int> { [4] = 4 });
+        var prefs = Path.Combine(data, "preferences.json");
+        // wide, so the chapter list stands at the top of the page's second column
+        const string TO_BOOK = "wait-for Library 40\nwait 1\nkey Escape\nwait-for \"Copyright ©\" 10\nresize 1280 800\nwait 1.5\n";
+        var look = Run(TO_BOOK + "screenshot book.png\ndump book.json\nquit\n", 4, data);
+        Assert.True(look.ExitCode == 0, look.ToString());
+        var book = Dump.Load(look.File("book.json"));
+        Assert.Equal(3, book.Count(i => i.Path.EndsWith("/ReadAgain/Text", StringComparison.Ordinal) && i.Text == "Read again"));
+        var again = book.AtPath("/Chapter3/ReadAgain")!;
+        Assert.StartsWith("3. ", again.Spoken);
+        Assert.EndsWith("chapter, read it again", again.Spoken);
+        var before = Keys(prefs);
+
+        var r = Run(TO_BOOK + $"tap {again.CentreX:0} {again.CentreY:0}\nwait 1\nresize 540 960\nwait 3\n" + """
+            next 3
+            wait-for "grown old in those eleven years" 5
+            key Space
+            wait-for "On the last morning you stand" 10
+            """ + "\n" + CLOSE_IMAGE + """
+            wait 1
+            next 2
+            wait-for "They were gardeners" 5
+            wait 0.5
+            key 1
+            wait-for "The lander comes down" 5
+            next 4
+            wait-for "says Bramble." 5
+            key Space
+            wait-for "It is still happening" 5
+            wait 4
+            key Enter
+            wait-for "Back to the book" 5
+            wait 1
+            dump end.json
+            quit
+            """, 4, data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        // the end does not wait for a save that never comes
+        Assert.True(Dump.Load(r.File("end.json")).Exactly("Back to the book") is { Interactable: true, Opacity: > 0.9f }, "the end's way back");
+        // the chapter recorded and every save are as they were
+        var after = Keys(prefs);
+        Assert.Equal(before["enabledChapter"], after["enabledChapter"]);
+        Assert.Equal(before.Where(k => k.Key.StartsWith("story", StringComparison.Ordinal) || k.Key == "ongoing" || k.Key == "lastRead").ToList(),
+            after.Where(k => k.Key.StartsWith("story", StringComparison.Ordinal) || k.Key == "ongoing" || k.Key == "lastRead").ToList());
+        File.Copy(look.File("book.png"), Path.Combine(Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "quillmoor-shots")).FullName, "read-again-book.png"), overwrite: true);
+    }
+
+    private static Dictionary<string, string> Keys(string preferences)
+    {
+        var store = new Quillmoor.Engine.PreferencesStore(preferences);
+        return store.Keys.Order(StringComparer.Ordinal).ToDictionary(k => k, k => store.GetString(k));
+    }
+
+    [Fact]
     public void The_last_chapter_shows_its_closing_text_then_an_end_without_next_chapter_and_Escape_goes_back_to_the_book()
     {
         // Book 4, chapter 3 reached: a revealed artwork on the way, then the closing text.

@@ -223,6 +223,8 @@ public static class BookPageScene
         return o;
     }
 
+    public const string READ_AGAIN = "Read again";
+
     private static MultipleChapterCell ChapterCell(ScreenObject parent)
     {
         var bg = LibraryLook.Panel(parent, "Chapter", LibraryLook.Card, 22);
@@ -238,6 +240,12 @@ public static class BookPageScene
         // "Done", not "Read": the playable row's button already says Read
         cell.completedLockChapter = Mark(bg.ScreenObject, "Completed", "<font=\"la-solid-900-SDF\"> \uf058 </font>Done", LibraryLook.Accent);
         cell.lockChapter = Mark(bg.ScreenObject, "Locked", "Locked", LibraryLook.InkSoft);
+        var again = LibraryLook.Button(bg.ScreenObject, "ReadAgain", READ_AGAIN, () => ChapterSceneAssembler.Instance?.ReadAgain(cell.chapter),
+            LibraryLook.Card, LibraryLook.Accent, 34);
+        again.Transform.PlaceRight(30, 15, 220, 90);
+        Focusable.Describe(again.ScreenObject, FocusRoles.CHAPTER, () => cell.chapterTitle?.VisibleText, () => "read it again");
+        again.ScreenObject.SetActive(false);
+        cell.readAgain = again.ScreenObject;
         return cell;
     }
 

@@ -99,6 +99,10 @@ public static class BookPageTexts
         ? [id, SINGLE_CHAPTER_TYPE, 1, BOOK_FILE_PREFIX, SINGLE_CHAPTER_COUNT]
         : [id, type, activeChapter, BOOK_FILE_PREFIX, chapterCount];
 
+    /// <summary>The record for reading chapter <paramref name="chapter"/> of a finished book again: its saves write nothing.</summary>
+    public static object[] ReadAgainIds(int id, int type, int chapter, int chapterCount) =>
+        [.. StoryIds(id, type, chapter, chapterCount), true];
+
     public static string HeaderAddress(int id) => "Assets/ResourcesRemote/Headers/book" + id + "header.jpg";
     public static string ArtworkAtlasAddress(int id) => "Assets/ResourcesRemote/Book" + id + "/book" + id + "atlas.spriteatlas";
 }

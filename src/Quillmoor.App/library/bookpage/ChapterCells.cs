@@ -9,7 +9,7 @@ namespace Quillmoor.Library;
 public class ChaptersCell : Component
 {
     public const float CELL_HEIGHT = 120;
-    public const int KEY_CAPTION = 0, KEY_CHAPTER = 1, KEY_ACTIVE = 2;
+    public const int KEY_CAPTION = 0, KEY_CHAPTER = 1, KEY_ACTIVE = 2, KEY_FINISHED = 3;
 
     public ScreenObject? buttonPlay;
     public RectTransform? rectTransform;
@@ -33,16 +33,22 @@ public sealed class MultipleChapterCell : ChaptersCell
 {
     public ScreenObject? lockChapter;
     public ScreenObject? completedLockChapter;
+    /// <summary>On a finished book, in place of "Done": reads the chapter again, the book's progress untouched.</summary>
+    public ScreenObject? readAgain;
     public RichTextLabel? chapterTitle;
     public Mark mark;
+    public int chapter;
 
     public override void ConfigureCell(Dictionary<int, object> data)
     {
         int n = (int)data[KEY_CHAPTER], c = (int)data[KEY_ACTIVE];
+        bool finished = data.TryGetValue(KEY_FINISHED, out var f) && f is true;
+        chapter = n;
         mark = MarkFor(n, c);
         buttonPlay?.SetActive(mark == Mark.Playable);
         lockChapter?.SetActive(mark == Mark.Locked);
-        completedLockChapter?.SetActive(mark == Mark.Completed);
+        completedLockChapter?.SetActive(mark == Mark.Completed && !finished);
+        readAgain?.SetActive(mark == Mark.Completed && finished);
         if (chapterTitle != null) chapterTitle.Text = (string)data[KEY_CAPTION];
         var t = rectTransform ?? Transform;
         t.LocalScale = System.Numerics.Vector2.One;

@@ -153,6 +153,14 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
     }
 
 
+    /// <summary>Opens chapter <paramref name="chapter"/> of this finished book to read it again (its saves write nothing).</summary>
+    public void ReadAgain(int chapter)
+    {
+        if (gameAssetsInstance is not { } store || chapter < 1) return;
+        informationToCarry = BookPageTexts.ReadAgainIds(storyId, store.GetTypeIntById(storyId), chapter, store.GetChaptersArrayById(storyId).Length);
+        LibraryNavigation.LoadStoryScene();
+    }
+
     /// <summary>Builds (or rebuilds) the chapter cells and the story ids record.</summary>
     public void BuildChapterList(bool fromInit)
     {
@@ -186,6 +194,7 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
                     [ChaptersCell.KEY_CAPTION] = BookPageTexts.ChapterCaption(n, titles[i]),
                     [ChaptersCell.KEY_CHAPTER] = n,
                     [ChaptersCell.KEY_ACTIVE] = c,
+                    [ChaptersCell.KEY_FINISHED] = c > titles.Length,
                 });
             }
             informationToCarry = BookPageTexts.StoryIds(storyId, store.GetTypeIntById(storyId), c, titles.Length);

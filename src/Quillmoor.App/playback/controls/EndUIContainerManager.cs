@@ -258,5 +258,7 @@ public sealed class ChapterDataHandler : Component
         if (ids.Length > 0) storyId = ids[0];
     }
 
-    public void GoToChaptersScene(object? sender, EventArgs e) => LoadChapterScene(storyId);
+    // a book opened already finished raised no end: its page is the book being read
+    public void GoToChaptersScene(object? sender, EventArgs e) =>
+        LoadChapterScene(storyId > 0 ? storyId : DialogueManager.Instance?.bookId ?? storyId);
 }
