@@ -135,7 +135,8 @@ public class LibraryWindowTests
                 Assert.True(seen.Exactly($"{n}. {b.Chapters[n - 1]}") is { } cap && cap.Path.Contains(cell, StringComparison.Ordinal), $"{because}: caption of chapter {n}");
                 var marks = seen.Where(i => i.Path.Contains(cell, StringComparison.Ordinal) && !i.Path.EndsWith("/Caption", StringComparison.Ordinal) && i.Text != null)
                     .Select(i => i.Path[(i.Path.IndexOf(cell, StringComparison.Ordinal) + cell.Length)..].Split('/')[0]).Distinct().ToList();
-                string want = n == active ? "Play" : n < active ? "Completed" : "Locked";
+                // a finished book offers each chapter again
+                string want = n == active ? "Play" : n < active ? (active > b.Chapters.Length ? "ReadAgain" : "Completed") : "Locked";
                 Assert.True(marks.SequenceEqual([want]), $"{because}: chapter {n} shows [{string.Join(", ", marks)}], not {want}");
             }
         }

@@ -181,7 +181,10 @@ public class BookPageTests
         {
             Assert.Equal(c.mark == ChaptersCell.Mark.Playable, c.buttonPlay!.ActiveSelf);
             Assert.Equal(c.mark == ChaptersCell.Mark.Locked, c.lockChapter!.ActiveSelf);
-            Assert.Equal(c.mark == ChaptersCell.Mark.Completed, c.completedLockChapter!.ActiveSelf);
+            // a finished book offers each chapter again instead of marking it done
+            bool finished = active > 5;
+            Assert.Equal(c.mark == ChaptersCell.Mark.Completed && !finished, c.completedLockChapter!.ActiveSelf);
+            Assert.Equal(c.mark == ChaptersCell.Mark.Completed && finished, c.readAgain!.ActiveSelf);
         }
         Assert.Equal(new object[] { 5, 2, active ?? 1, "book", 5 }, p.A.informationToCarry);
         Assert.Equal("CHAPTERS", p.A.chapterTabText!.Text);
