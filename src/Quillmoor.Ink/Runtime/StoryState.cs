@@ -393,14 +393,27 @@ public sealed partial class StoryState
         get
         {
             if (_outputDirty) RebuildText();
-            return _tags!;
+            return _tags ??= new List<string>();
         }
     }
 
+    /// <summary>How many tags the output has, without making their list.</summary>
+    internal int CurrentTagCount
+    {
+        get
+        {
+            if (_outputDirty) RebuildText();
+            return _tags?.Count ?? 0;
+        }
+    }
+
+    // the look-ahead rebuilds the text after nearly every step: one builder serves them all
+    private readonly StringBuilder _textBuilder = new();
+
     private void RebuildText()
     {
-        var sb = new StringBuilder();
-        var tags = new List<string>();
+        var sb = _textBuilder.Clear();
+        List<string>? tags = null;
         StringBuilder? tagSb = null;
         bool inTag = false;
         foreach (var o in Output)
@@ -414,19 +427,20 @@ public sealed partial class StoryState
             {
                 if (cc.Type == Cmd.BeginTag)
                 {
-                    if (inTag && tagSb is { Length: > 0 }) { tags.Add(Text.CleanWhitespace(tagSb.ToString())); tagSb.Clear(); }
+                    if (inTag && tagSb is { Length: > 0 }) { (tags ??= new()).Add(Text.CleanWhitespace(tagSb.ToString())); tagSb.Clear(); }
                     inTag = true;
                 }
                 else if (cc.Type == Cmd.EndTag)
                 {
-                    if (tagSb is { Length: > 0 }) { tags.Add(Text.CleanWhitespace(tagSb.ToString())); tagSb.Clear(); }
+                    if (tagSb is { Length: > 0 }) { (tags ??= new()).Add(Text.CleanWhitespace(tagSb.ToString())); tagSb.Clear(); }
                     inTag = false;
                 }
             }
-            else if (o is Tag t && !inTag && t.Text.Length > 0) tags.Add(t.Text);
+            else if (o is Tag t && !inTag && t.Text.Length > 0) (tags ??= new()).Add(t.Text);
         }
-        if (tagSb is { Length: > 0 }) tags.Add(Text.CleanWhitespace(tagSb.ToString()));
-        _text = Text.CleanWhitespace(sb.ToString());
+        if (tagSb is { Length: > 0 }) (tags ??= new()).Add(Text.CleanWhitespace(tagSb.ToString()));
+        _text = sb.Length == 0 ? "" : Text.CleanWhitespace(sb.ToString());
+        if (sb.Capacity > 4096) sb.Clear().Capacity = 4096; // a huge passage does not keep its buffer
         _tags = tags;
         _outputDirty = false;
     }
@@ -506,7 +520,7 @@ public sealed partial class StoryState
             TurnIndex = CurrentTurnIndex, Seed = storySeed, PreviousRandom = previousRandom,
             Errors = Errors?.Count ?? 0, Warnings = Warnings?.Count ?? 0,
             DidSafeExit = DidSafeExit, Diverted = Diverted,
-            Text = CurrentText, TagCount = CurrentTags.Count, Flow = CurrentFlow,
+            Text = CurrentText, TagCount = CurrentTagCount, Flow = CurrentFlow,
         };
         Journal = new();
         return s;
