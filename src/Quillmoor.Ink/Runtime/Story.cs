@@ -517,7 +517,7 @@ public sealed partial class Story
     private void DiscardSnapshot()
     {
         if (_snapshot == null) return;
-        state.Discard();
+        state.Discard(_snapshot);
         _snapshot = null;
     }
 

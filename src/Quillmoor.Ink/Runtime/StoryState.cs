@@ -509,13 +509,27 @@ public sealed partial class StoryState
         internal Flow Flow = null!;
     }
 
+    // the look-ahead takes a snapshot at nearly every line: the lists a restore or a discard frees
+    // are kept for the next one
+    private List<InkObject>? _spareOutput;
+    private List<Value>? _spareEvalStack;
+
+    private static List<T> CopyInto<T>(List<T> from, ref List<T>? spare)
+    {
+        var to = spare ?? new List<T>(from.Count);
+        spare = null;
+        to.Clear();
+        to.AddRange(from);
+        return to;
+    }
+
     internal Snapshot TakeSnapshot()
     {
         var s = new Snapshot
         {
             CallStack = CallStack.Copy(),
-            Output = new List<InkObject>(Output),
-            EvalStack = new List<Value>(EvalStack),
+            Output = CopyInto(Output, ref _spareOutput),
+            EvalStack = CopyInto(EvalStack, ref _spareEvalStack),
             Choices = new List<Choice>(GeneratedChoices),
             TurnIndex = CurrentTurnIndex, Seed = storySeed, PreviousRandom = previousRandom,
             Errors = Errors?.Count ?? 0, Warnings = Warnings?.Count ?? 0,
@@ -537,6 +551,9 @@ public sealed partial class StoryState
             else Globals[index] = oldValue;
         }
         Journal = null;
+        // the output list left behind is free only if it is this flow's: another flow keeps its own
+        if (ReferenceEquals(CurrentFlow, s.Flow)) _spareOutput = CurrentFlow.Output;
+        _spareEvalStack = EvalStack;
         CurrentFlow = s.Flow;
         CurrentFlow.CallStack = s.CallStack;
         CurrentFlow.Output = s.Output;
@@ -550,7 +567,12 @@ public sealed partial class StoryState
         _outputDirty = true;
     }
 
-    internal void Discard() => Journal = null;
+    internal void Discard(Snapshot s)
+    {
+        Journal = null;
+        _spareOutput = s.Output;
+        _spareEvalStack = s.EvalStack;
+    }
 
     internal void ForceEnd()
     {
