@@ -127,8 +127,65 @@ public sealed class PageScrollRect : ScrollRect
         else if (bottom < view.Y * k) Glide(view.Y * k - bottom + 20);
     }
 
+    // ---- the reader's place through a text-size change ----
+
+    /// <summary>The line at the top of the view when the text size changed, and how far down it the view's top fell (0..1).</summary>
+    private RichTextLabel? topLine;
+    private float topLineShare;
+    private int holdTopFrames;
+
+    protected override void OnEnable() => HandleFontSize.OnFontSizeChanged += TextResized;
+    protected override void OnDisable() => HandleFontSize.OnFontSizeChanged -= TextResized;
+
+    // The lines are still laid out at the old size: note the line at the top, and keep it there while they settle.
+    private void TextResized(object? sender, int size)
+    {
+        topLine = LineAtTop(out topLineShare);
+        holdTopFrames = topLine == null ? 0 : 3;
+    }
+
+    /// <summary>The line the view's top edge crosses (or the first below it), and the share of it above the edge.</summary>
+    public RichTextLabel? LineAtTop(out float share)
+    {
+        share = 0;
+        if (Content == null) return null;
+        float top = Viewport.WorldRect.YMax;
+        RichTextLabel? best = null;
+        float bestTop = float.MinValue;
+        foreach (var label in Content.Owner.GetComponentsInChildren<RichTextLabel>())
+        {
+            var r = label.Transform.WorldRect;
+            if (r.Height <= 0 || r.Y >= top) continue;     // wholly above the view
+            // the highest line that reaches down past the top edge
+            if (r.YMax > bestTop) { best = label; bestTop = r.YMax; }
+        }
+        if (best == null) return null;
+        var b = best.Transform.WorldRect;
+        share = Math.Clamp((b.YMax - top) / b.Height, 0, 1);
+        return best;
+    }
+
+    private void HoldTop()
+    {
+        if (Content == null || topLine == null || topLine.ScreenObject.IsDestroying) { holdTopFrames = 0; return; }
+        LayoutSystem.Run(Content.Owner);
+        var r = topLine.Transform.WorldRect;
+        float point = r.YMax - topLineShare * r.Height;
+        float y = Content.AnchoredPosition.Y + (Viewport.WorldRect.YMax - point) * UnitsPerPixel();
+        float most = Math.Max(0, ContentHeight - PageHeight);
+        glide = 0;
+        revealFrames = 0;
+        StopMovement();
+        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(y, 0, most));
+    }
+
     protected override void LateUpdate()
     {
+        if (holdTopFrames > 0)
+        {
+            holdTopFrames--;
+            HoldTop();
+        }
         if (passage != null && !ReferenceEquals(passage.Text, shownPassage))
         {
             if (shownPassage != null && passage.Text != shownPassage && passage.Text != "") { Reveal(); revealFrames = 2; }

@@ -59,17 +59,18 @@ public sealed class UiRenderer : IDisposable
         AfterDraw?.Invoke();
     }
 
-    /// <summary>Two bands, dark outside and light inside, so the ring shows on every palette.</summary>
-    public static readonly Colour RingOuter = new(0.05f, 0.05f, 0.08f), RingInner = Colour.FromBytes(255, 214, 0);
+    /// <summary>A yellow band between two dark ones, so the ring shows on every palette and around a control of its own colour.</summary>
+    public static readonly Colour RingDark = new(0.05f, 0.05f, 0.08f), RingLight = Colour.FromBytes(255, 214, 0);
 
     private void DrawFocusRing(float scale)
     {
         if (FocusLayer.For(engine).RingRect() is not { } r) return;
-        float outer = MathF.Max(4, 10 * scale), inner = MathF.Max(2, 5 * scale), gap = 4 * scale;
-        var o = new Rect(r.X - gap - outer, r.Y - gap - outer, r.Width + 2 * (gap + outer), r.Height + 2 * (gap + outer));
-        painter.RectangleOutline(o, RingOuter, 12 * scale, outer);
-        var i = new Rect(o.X + outer * 0.5f, o.Y + outer * 0.5f, o.Width - outer, o.Height - outer);
-        painter.RectangleOutline(i, RingInner, 10 * scale, inner);
+        float dark = MathF.Max(2, 4 * scale), light = MathF.Max(2, 6 * scale);
+        float all = 2 * dark + light;
+        var o = new Rect(r.X - all, r.Y - all, r.Width + 2 * all, r.Height + 2 * all);
+        painter.RectangleOutline(o, RingDark, 14 * scale, all);
+        var mid = new Rect(o.X + dark, o.Y + dark, o.Width - 2 * dark, o.Height - 2 * dark);
+        painter.RectangleOutline(mid, RingLight, 12 * scale, light);
     }
 
     private ToastQueue.Toast? spokenToast;

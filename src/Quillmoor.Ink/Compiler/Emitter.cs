@@ -137,6 +137,11 @@ internal sealed class Emitter
 
     private readonly Dictionary<Line, Box> _labelled = new();
     private readonly Dictionary<(Flow, string), SourcePos> _tempLines = new();
+    // the last line written into each container, where a warning about its end points
+    private readonly Dictionary<Box, SourcePos> _lastLine = new();
+    // choices beside a fallback choice are not loose ends: the fallback catches the flow
+    private readonly Dictionary<Box, Box> _sectionOf = new();
+    private readonly HashSet<Box> _fallbackSections = new();
 
     private void CollectTemps(Line l, Flow f)
     {
@@ -199,13 +204,34 @@ internal sealed class Emitter
 
     private void EmitFlowBody(Flow f, List<Line> lines)
     {
+        List<Box> ends;
         if (lines.Any(l => l is ChoiceLine or GatherLine))
         {
             var w = new Box();
             f.Box.Add(w);
-            EmitWeave(lines, w, isRoot: false);
+            ends = EmitWeave(lines, w, isRoot: false);
         }
-        else EmitWeave(lines, f.Box, isRoot: false);
+        else
+        {
+            EmitWeave(lines, f.Box, isRoot: false);
+            ends = new List<Box> { f.Box };
+        }
+        if (f.Decl.IsFunction || (f.Knot?.Decl.IsFunction ?? false) || lines.Count == 0) return;
+        foreach (var end in ends)
+            if (!EndsFlow(end) && !(_sectionOf.TryGetValue(end, out var sec) && _fallbackSections.Contains(sec)))
+                Warning(_lastLine.GetValueOrDefault(end, lines[^1].Pos), "Apparent loose end exists where the flow runs out. Do you need a '-> DONE' statement, choice or divert?");
+    }
+
+    /// <summary>False when the content plainly runs out after text or logic; logic that may divert (a conditional, a sequence) gets the benefit of the doubt.</summary>
+    private static bool EndsFlow(Box b)
+    {
+        for (int i = b.Items.Count - 1; i >= 0; i--)
+        {
+            var o = b.Items[i];
+            if (o is StringValue { V: "\n" }) continue;
+            return o is not (StringValue or Glue or ControlCommand { Type: Cmd.EvalEnd or Cmd.EndTag } or Box { Name: "$r2" });
+        }
+        return false;
     }
 
     private void EmitGlobals()
@@ -293,6 +319,7 @@ internal sealed class Emitter
         var w = new WeaveState { Root = root, Section = root, Content = root };
         foreach (var item in items)
         {
+            if (item is Line and not (ChoiceLine or GatherLine)) _lastLine[w.Content] = ((Line)item).Pos;
             switch (item)
             {
                 case ChoiceLine ch: EmitChoice(ch, w); break;
@@ -308,6 +335,7 @@ internal sealed class Emitter
                 }
                 case Line l: EmitLine(l, w.Content); break;
             }
+            if (item is ChoiceLine or GatherLine) _lastLine[w.Content] = ((Line)item).Pos;
         }
         return w.LooseEnds;
     }
@@ -348,6 +376,8 @@ internal sealed class Emitter
         if (!ch.Sticky) body.Flags |= 5;
         var section = w.Section;
         w.LooseEnds.Remove(section);
+        _sectionOf[body] = section;
+        if ((flags & 8) != 0) _fallbackSections.Add(section);
         if (hasStart)
         {
             var outer = new Box();

@@ -66,4 +66,47 @@ public class LibraryViewWindowTests
             File.Copy(r.File(f), keep, overwrite: true);
         }
     }
+
+    [Fact]
+    public void See_all_on_a_row_opens_the_grid_on_exactly_that_blocks_books()
+    {
+        // three blocks of 9, 9 and 8: every row overflows the portrait window
+        const int books = 26, blocks = 3;
+        var catalogue = GeneratedCatalogue.Books(books);
+        var block1 = Enumerable.Range(1, books).Where(id => (id - 1) % blocks == 0).Select(id => catalogue[id].title).Order().ToList();
+        // the first row's "See all", at the end of its title line in the portrait layout (checked below)
+        const float x = 908, y = 822;
+        string script = $"wait-for \"Block 1\" 30\nwait 1\ndump home.json\ntap {x} {y}\nwait 1\nscreenshot grid-540.png\ndump grid-540.json\n"
+            + "resize 1920 1080\nwait 1.5\nscreenshot grid-1920.png\ndump grid-1920.json\nkey Escape\nkey Escape\nwait 1\nscreenshot home-1920.png\nquit\n";
+        var r = AppProcess.Run(script, ["homebench", "--books", "26", "--blocks", "3"], TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        var home = Dump.Load(r.File("home.json"));
+        var seeAll = home.Where(i => i.Path.EndsWith("/Row/SeeAll", StringComparison.Ordinal)).OrderBy(i => i.Y).ToList();
+        Assert.True(seeAll.Count >= 2, "a See all on each row in view");
+        Assert.Equal("See all 9 books of Block 1, button", seeAll[0].Spoken);
+        Assert.True(x > seeAll[0].X && x < seeAll[0].X + seeAll[0].Width && y > seeAll[0].Y && y < seeAll[0].Y + seeAll[0].Height, $"the tap misses {seeAll[0]}");
+        // the focus reaches it after the row's title line and before the row's first cover
+        var title = home.First(i => i.Text == "Block 1");
+        var firstCover = home.Where(i => i.Path.EndsWith("/Row/Covers/Content/Cover/Picture", StringComparison.Ordinal)).OrderBy(i => i.Y).ThenBy(i => i.X).First();
+        Assert.True(seeAll[0].Y < title.Y + title.Height && seeAll[0].Y + seeAll[0].Height <= firstCover.Y, "See all sits on the title's line, above the covers");
+
+        foreach (var shape in new[] { "540", "1920" })
+        {
+            var grid = Dump.Load(r.File($"grid-{shape}.json"));
+            Assert.Equal("Block 1", grid.AtPath("LibraryView/Title")?.Text);
+            Assert.Equal("9 books", grid.AtPath("LibraryView/Count")?.Text);
+            // each cover says its book ("The Silent Orchard, by …, cover"), also one whose title is below the view
+            var shown = grid.Where(i => i.Path.EndsWith("/Grid/Content/Cover/Picture", StringComparison.Ordinal))
+                .Select(i => i.Spoken![..i.Spoken!.IndexOf(", by ", StringComparison.Ordinal)]).ToList();
+            if (shape == "1920") Assert.Equal(block1, shown.Order().ToList());   // the wide grid holds all nine
+            else Assert.Subset(block1.ToHashSet(), shown.ToHashSet());
+        }
+        foreach (var f in new[] { "grid-540.png", "grid-1920.png", "home-1920.png" })
+        {
+            string keep = Path.Combine(Path.GetTempPath(), "quillmoor-shots", "see-all-" + f);
+            Directory.CreateDirectory(Path.GetDirectoryName(keep)!);
+            File.Copy(r.File(f), keep, overwrite: true);
+        }
+    }
 }

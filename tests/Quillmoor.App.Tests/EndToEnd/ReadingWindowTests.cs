@@ -83,10 +83,10 @@ public class ReadingWindowTests
         Assert.Equal(page.CentreX, text.CentreX, 0);
     }
 
-    /// <summary>Book 3 at the largest reading size, where the third passage and its choices run past the window.</summary>
+    /// <summary>Book 3 at a large reading size (96), where the third passage and its choices run past the window.</summary>
     private static string LargeTextData()
     {
-        return AppProcess.OnePassageData($"\"{HandleFontSize.KEY_FONT_SIZE}\": {{\"i\": {HandleFontSize.MAX_FONT_SIZE}}}");
+        return AppProcess.OnePassageData($"\"{HandleFontSize.KEY_FONT_SIZE}\": {{\"i\": 96}}");
     }
 
     [Fact]

@@ -60,6 +60,16 @@ public class HomeTests
     public void A_row_arrow_scrolls_a_page(float from, int direction, float view, float content, float step, float to) =>
         Assert.Equal(to, ShowFadeScrollableContainerRight.PageTarget(from, direction, view, content, step), 3);
 
+    [Theory]
+    [InlineData(1080, 4, true, 64f)]      // the portrait window shows under three of the sample's four: "See all"
+    [InlineData(2956, 8, false, 138f)]    // 1920 × 1080 holds eight whole, centred
+    [InlineData(2956, 9, true, 64f)]       // a ninth is out of view
+    public void A_row_is_centred_when_its_covers_fit_and_offers_see_all_when_they_do_not(float view, int count, bool more, float left)
+    {
+        Assert.Equal(more, RecyclableScrollerBookCovers.Overflows(view, count, HomeScene.COVER_WIDTH, HomeScene.COVER_SPACING, LibraryLook.MARGIN));
+        Assert.Equal(left, RecyclableScrollerBookCovers.LeftPadding(view, count, HomeScene.COVER_WIDTH, HomeScene.COVER_SPACING, LibraryLook.MARGIN), 1);
+    }
+
     private static SpriteAtlas Atlas(int k)
     {
         var png = PngEncoder.Encode(8, 12, new byte[8 * 12 * 4]);

@@ -1,4 +1,5 @@
 using Quillmoor.Engine;
+using Quillmoor.Engine.Ui;
 using Quillmoor.Library.Settings;
 using Quillmoor.Persistence;
 using StoryDialogue;
@@ -116,6 +117,38 @@ public class ChapterSoFarTests
         Assert.Equal("Passage seven of two.", r.Text);
         Assert.Equal(above, Lines(r));
         Assert.False(r.Dm.StepBack());
+    }
+
+    [Theory]
+    [InlineData(12)]     // larger
+    [InlineData(1)]      // the smallest
+    public void A_text_size_change_keeps_the_line_at_the_top_of_the_view_where_it_was(int sliderTo)
+    {
+        using var r = NewReader().Open(PASSAGES, 4, 1, -2);
+        ReadTo(r, "Passage six.");
+        string longer = string.Join(" ", Enumerable.Repeat("The tide comes in over the flats and the lamps come on one by one.", 12));
+        foreach (var l in r.Dm.chapterSoFar!.Lines) l.Text = longer;        // a page well past the window
+        r.Host.Steps(3);
+        var page = r.Dm.GetComponent<ReaderKeys>()!.scroll!;
+        var third = r.Dm.chapterSoFar.Lines.ElementAt(3);
+        // the view's top a third of the way down the fourth line
+        float k = page.Viewport.Size.Y / page.Viewport.WorldRect.Height;
+        float y = page.Content!.AnchoredPosition.Y + (page.Viewport.WorldRect.YMax - third.Transform.WorldRect.YMax + third.Transform.WorldRect.Height / 3) * k;
+        page.Content.AnchoredPosition = new System.Numerics.Vector2(0, y);
+        r.Host.Steps(2);
+        Assert.Same(third, page.LineAtTop(out float before));
+
+        var slider = new ScreenObject("Slider").AddComponent<Slider>();
+        slider.MinValue = HandleFontSize.SLIDER_MIN; slider.MaxValue = HandleFontSize.SLIDER_MAX; slider.WholeNumbers = true;
+        var handle = slider.ScreenObject.AddComponent<HandleFontSize>();
+        handle.slider = slider;
+        slider.SetValueWithoutNotify(handle.sliderDefault);
+        slider.OnValueChanged.AddListener(_ => handle.SaveFontSize());
+        slider.Value = sliderTo;
+        r.Host.Steps(4);
+        Assert.NotEqual(HandleFontSize.DEFAULT_FONT_SIZE, (int)third.FontSize);
+        Assert.Same(third, page.LineAtTop(out float after));
+        Assert.InRange(after, before - 0.08f, before + 0.08f);
     }
 
     public static TheoryData<int, int, int, string> FifthPassages => new()

@@ -104,6 +104,22 @@ public class CompileErrorTests
     }
 
     [Theory]
+    [InlineData("-> k\n=== k ===\nA\n", 3)]
+    [InlineData("-> k\n=== k ===\n-> s\n= s\n* a\n  text\n- g\n", 7)]
+    [InlineData("-> k\n=== k ===\n* a\n* b -> END\n", 3)]
+    [InlineData("-> k\n=== k ===\n{true: -> a | -> b}\n= a\n-> END\n= b\n-> END\n", 0)]
+    [InlineData("-> k\n=== k ===\n* a -> END\n* b\n  -> k\n", 0)]
+    [InlineData("~ f()\n-> END\n=== function f ===\nText.\n", 0)]
+    public void Warns_of_a_knot_that_runs_out(string source, int line)
+    {
+        var result = Compile(source);
+        Assert.True(result.Succeeded, string.Join("; ", result.Errors));
+        var loose = result.Warnings.Where(w => w.Message.StartsWith("Apparent loose end", StringComparison.Ordinal)).ToList();
+        if (line == 0) Assert.Empty(loose);
+        else Assert.Equal(line, Assert.Single(loose).Line);
+    }
+
+    [Theory]
     [InlineData("{", 5000)]
     [InlineData("(", 5000)]
     [InlineData("*", 5000)]

@@ -206,6 +206,7 @@ public static class BookPageScene
         text.VerticalAlignment = VerticalAlign.Middle;
         text.Transform.Stretch();
         tab.buttonText = text;
+        Focusable.Describe(img.ScreenObject, FocusRoles.TAB, () => caption[0] + caption[1..].ToLowerInvariant(), () => tab.IsShownActive ? "selected" : null);
         return tab;
     }
 
@@ -232,6 +233,8 @@ public static class BookPageScene
         cell.chapterTitle.WordWrap = false;
         cell.chapterTitle.Transform.Stretch(36, 0, 250, 0);
         cell.buttonPlay = PlayButton(bg.ScreenObject, "Play", "Read").ScreenObject;
+        // the focus says the chapter, not the button's "Read"
+        Focusable.Describe(cell.buttonPlay, FocusRoles.CHAPTER, () => cell.chapterTitle?.VisibleText, () => "read it");
         // "Done", not "Read": the playable row's button already says Read
         cell.completedLockChapter = Mark(bg.ScreenObject, "Completed", "<font=\"la-solid-900-SDF\"> \uf058 </font>Done", LibraryLook.Accent);
         cell.lockChapter = Mark(bg.ScreenObject, "Locked", "Locked", LibraryLook.InkSoft);

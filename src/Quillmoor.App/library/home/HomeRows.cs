@@ -171,10 +171,32 @@ public sealed class RecyclableScrollerBookCovers : Component, IRecyclableDataSou
     public ShowFadeScrollableContainerRight? showFadeScrollableContainerRight;
     public GameAssets? gameAssetsInstance;
     public readonly List<BookCoversButton<Sprite>> booksList = new();
+    /// <summary>"See all" at the title's end: shown while the row holds more covers than its width shows.</summary>
+    public ScreenObject? seeAll;
+    /// <summary>Opens the library view on a block's books (its title, its book ids).</summary>
+    public Action<string, IReadOnlyList<int>>? openBlock;
+    public int blockNumber;
+    public string blockTitle = "";
+
+    public const string SEE_ALL = "See all";
+    /// <summary>Room the title leaves at its right for "See all".</summary>
+    public const float SEE_ALL_ROOM = 240;
+
+    /// <summary>The spoken name of a row's "See all": "See all 25 books of Featured".</summary>
+    public static string SeeAllName(string block, int count) => $"{SEE_ALL} {count} {(count == 1 ? "book" : "books")} of {block}";
+
+    public void SeeAll()
+    {
+        var ids = new List<int>(booksList.Count);
+        foreach (var b in booksList) ids.Add(b.bookId);
+        openBlock?.Invoke(blockTitle, ids);
+    }
 
     public void SetAssetsAtlas(IReadOnlyDictionary<int, TextureAtlas> spriteAtlas, ScrollRect? parentScrollRect, int booksType, string t, string d)
     {
         gameAssetsInstance = GameAssets.Instance;
+        blockNumber = booksType;
+        blockTitle = t;
         if (title != null) title.Text = t;
         if (description != null) description.Text = d;
         InitData2(spriteAtlas, booksType);
@@ -203,18 +225,28 @@ public sealed class RecyclableScrollerBookCovers : Component, IRecyclableDataSou
     public void SetCell(IRecyclableCell cell, int index) => ((BooksCoverCell)cell).ConfigureCell(booksList[index], index);
 
     /// <summary>The left padding that centres a row's covers when they do not fill the width; the margin otherwise.</summary>
-    public static float LeftPadding(float viewWidth, int count, float cellWidth, float spacing, float margin)
-    {
-        float covers = count * cellWidth + Math.Max(0, count - 1) * spacing;
-        return covers + 2 * margin < viewWidth ? (viewWidth - covers) / 2 : margin;
-    }
+    public static float LeftPadding(float viewWidth, int count, float cellWidth, float spacing, float margin) =>
+        Overflows(viewWidth, count, cellWidth, spacing, margin) ? margin : (viewWidth - CoversWidth(count, cellWidth, spacing)) / 2;
+
+    /// <summary>Whether a row's covers, with a margin at each end, need more than the width (some stay out of view).</summary>
+    public static bool Overflows(float viewWidth, int count, float cellWidth, float spacing, float margin) =>
+        CoversWidth(count, cellWidth, spacing) + 2 * margin >= viewWidth;
+
+    private static float CoversWidth(int count, float cellWidth, float spacing) => count * cellWidth + Math.Max(0, count - 1) * spacing;
 
     // a row that does not fill a wide window is centred, its title and line with it
     protected override void LateUpdate()
     {
         if (recyclableScrollRect?.Scroller is not { } sr) return;
         var list = recyclableScrollRect;
-        float pad = LeftPadding(sr.Viewport.Size.X, booksList.Count, list.CellWidth, list.Spacing, LibraryLook.MARGIN);
+        float width = sr.Viewport.Size.X;
+        bool more = booksList.Count > 0 && Overflows(width, booksList.Count, list.CellWidth, list.Spacing, LibraryLook.MARGIN);
+        if (seeAll != null && seeAll.ActiveSelf != more)
+        {
+            seeAll.SetActive(more);
+            title?.Transform.TopBand(24, 70, LibraryLook.MARGIN, LibraryLook.MARGIN + (more ? SEE_ALL_ROOM : 0));
+        }
+        float pad = LeftPadding(width, booksList.Count, list.CellWidth, list.Spacing, LibraryLook.MARGIN);
         if (Math.Abs(pad - list.PaddingLeft) < 0.5f) return;
         list.PaddingLeft = pad;
         list.ReloadData();

@@ -66,9 +66,9 @@ public static class HomeScene
         manager.image = header;
         manager.coverScrollParentTransform = rows;
         manager.parentScrollRect = page;
-        manager.rowTemplate = parent => Row(parent, page);
         continueRow.manager = manager;
         var library = LibraryView.Build(root, page.ScreenObject, manager);
+        manager.rowTemplate = parent => Row(parent, page, library.OpenBlock);
         continueRow.library = library;
         search.OnClick.AddListener(library.Open);
         // the library's name and its line sit in the art's upper half: the band keeps them
@@ -78,7 +78,7 @@ public static class HomeScene
     }
 
     /// <summary>One block: title, description and a recyclable row of covers.</summary>
-    public static RecyclableScrollerBookCovers Row(ScreenObject parent, ScrollRect page)
+    public static RecyclableScrollerBookCovers Row(ScreenObject parent, ScrollRect page, Action<string, IReadOnlyList<int>>? openBlock = null)
     {
         var row = UiBuild.Node(parent, "Row");
         LibraryLook.Height(row, ROW_HEIGHT + 150);
@@ -87,6 +87,13 @@ public static class HomeScene
         scroller.title.Transform.TopBand(24, 70, LibraryLook.MARGIN);
         scroller.description = LibraryLook.Text(row, "Description", "", 36, LibraryLook.InkSoft);
         scroller.description.Transform.TopBand(96, 50, LibraryLook.MARGIN);
+        // at the title's end, so the focus reaches it after the row's title and before its covers
+        scroller.openBlock = openBlock;
+        var seeAll = LibraryLook.Button(row, "SeeAll", RecyclableScrollerBookCovers.SEE_ALL + "  ›", scroller.SeeAll, LibraryLook.Card, LibraryLook.Accent, 34);
+        seeAll.Transform.PlaceRight(LibraryLook.MARGIN, 24, RecyclableScrollerBookCovers.SEE_ALL_ROOM - 24, 70);
+        Focusable.Describe(seeAll.ScreenObject, FocusRoles.BUTTON, () => RecyclableScrollerBookCovers.SeeAllName(scroller.blockTitle, scroller.booksList.Count));
+        seeAll.ScreenObject.SetActive(false);
+        scroller.seeAll = seeAll.ScreenObject;
 
         var view = UiBuild.Panel(row, "Covers", Colour.Clear);
         view.Transform.Stretch(0, 150, 0, 0);

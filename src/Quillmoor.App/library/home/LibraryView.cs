@@ -35,6 +35,10 @@ public sealed class LibraryView : Component
     public string? tag;
     public ReadingState? state;
     public LibrarySort sort = LibrarySort.Title;
+    /// <summary>The home block the grid is narrowed to ("See all" on a row), or null for every book.</summary>
+    public HashSet<int>? block;
+    public string? blockTitle;
+    public RichTextLabel? title;
     private CatalogueIndex? index;
     private Dictionary<int, long> recent = new();
 
@@ -49,7 +53,34 @@ public sealed class LibraryView : Component
         : found == all ? all + (all == 1 ? " book" : " books")
         : found + " of " + all + " books";
 
+    /// <summary>Opens the view on every book (the search field, Ctrl+F, "/").</summary>
     public void Open()
+    {
+        if (!IsOpen) SetBlock(null, null);
+        Show();
+    }
+
+    /// <summary>Opens the view on the books of one home block, its title as the view's, the other filters cleared.</summary>
+    public void OpenBlock(string blockName, IEnumerable<int> books)
+    {
+        if (Index == null) return;
+        Close();
+        SetBlock(blockName, new HashSet<int>(books));
+        query = "";
+        tag = null;
+        state = null;
+        if (field != null) field.Text = "";
+        Show();
+    }
+
+    private void SetBlock(string? name, HashSet<int>? books)
+    {
+        block = books;
+        blockTitle = name;
+        if (title != null) title.Text = name ?? TITLE;
+    }
+
+    private void Show()
     {
         if (Index == null) return;
         if (!IsOpen)
@@ -86,10 +117,13 @@ public sealed class LibraryView : Component
     {
         if (Index is not { } idx || grid == null) return;
         var places = PlaceCache.Places;
-        Func<int, bool>? keep = state is { } s ? id => (places.TryGetValue(id, out var p) ? p.State : ReadingState.NotStarted) == s : null;
+        var within = block;
+        Func<int, bool>? keep = state is { } s
+            ? id => (within == null || within.Contains(id)) && (places.TryGetValue(id, out var p) ? p.State : ReadingState.NotStarted) == s
+            : within != null ? within.Contains : null;
         var found = idx.Find(query, tag, keep, sort, recent);
         grid.Show(found);
-        if (count != null) count.Text = CountText(found.Count, idx.Count, query);
+        if (count != null) count.Text = CountText(found.Count, within?.Count ?? idx.Count, query);
         Mark(sortRow, Array.FindIndex(Sorts, x => x.Sort == sort));
         Mark(stateRow, Array.FindIndex(States, x => x.State == state));
         if (tagStrip != null)
@@ -140,6 +174,7 @@ public sealed class LibraryView : Component
         var title = LibraryLook.Text(o, "Title", TITLE, 60, LibraryLook.Ink, bold: true);
         title.Transform.TopBand(36, 90, LibraryLook.MARGIN + 250, LibraryLook.MARGIN);
         title.VerticalAlignment = VerticalAlign.Middle;
+        view.title = title;
 
         var box = LibraryLook.Panel(o, "Search", LibraryLook.Card, 24);
         box.Transform.TopBand(150, 104, LibraryLook.MARGIN, LibraryLook.MARGIN);
