@@ -8,6 +8,7 @@ using Quillmoor.Backend.Assets;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Render;
 using Quillmoor.Engine.Ui;
+using Quillmoor.Library;
 using Quillmoor.Persistence;
 using Quillmoor.Platform;
 using Quillmoor.Services;
@@ -60,6 +61,10 @@ public sealed class DialogueManager : Component
     public bool isChapterEnd;
     public bool isSfxOn;
     public int bookId;
+    /// <summary>Codes of <see cref="buttonToShow"/>: the next-step control the passage being shown asks for.</summary>
+    public const int NO_SPECIAL_BUTTON = 0, FADE_TO_COLOUR_BUTTON = 1, SHOW_IMAGE_BUTTON = 2, LAST_CHAPTER_END_BUTTON = 3,
+        END_BUTTON = 4, CHAPTER_END_BUTTON = 5, FADE_CHOICE = 6, FAKE_END_BUTTON = 7;
+
     public int buttonToShow;
     public int buttonNumberAddSfx;
     public string buttonAddFadeColour = "WHITE";
@@ -259,7 +264,7 @@ public sealed class DialogueManager : Component
             ShowBookFinished();
             yield break;
         }
-        if (storyType == 4) LoadSingleChapter();
+        if (storyType == BookPageTexts.SINGLE_CHAPTER_TYPE) LoadSingleChapter();
         else LoadMultiChapter(enabledChapter);
     }
 
@@ -267,7 +272,7 @@ public sealed class DialogueManager : Component
     /// A finished book: its chapter counter has passed its last chapter (a single-chapter book: chapter 1
     /// was completed by its end; a renewable book completes chapter 1 again and stays readable).
     /// </summary>
-    private bool IsBookFinished() => storyType == 4
+    private bool IsBookFinished() => storyType == BookPageTexts.SINGLE_CHAPTER_TYPE
         ? PersistersManager.GetActiveChapterForStory(bookId) > 1
         : numberOfChapters != -2 && enabledChapter > numberOfChapters;
 
@@ -275,7 +280,7 @@ public sealed class DialogueManager : Component
     private void ShowBookFinished()
     {
         isBookFinished = true;
-        chapterOnScreen = storyType == 4 ? 1 : numberOfChapters;
+        chapterOnScreen = storyType == BookPageTexts.SINGLE_CHAPTER_TYPE ? 1 : numberOfChapters;
         stepBackFloor = int.MaxValue;
         isTextLoaded = true;
         OnBookFinished.Raise(this);
@@ -284,7 +289,7 @@ public sealed class DialogueManager : Component
     private bool HasContractVariables()
     {
         var vars = currentStory!.state.variablesState;
-        return storyType == 4 ? vars.Contains("ongoingPath") : vars.Contains("currentChapter") && vars.Contains("redirectToKnot");
+        return storyType == BookPageTexts.SINGLE_CHAPTER_TYPE ? vars.Contains("ongoingPath") : vars.Contains("currentChapter") && vars.Contains("redirectToKnot");
     }
 
     private void BindExternalFunctions(Story s)
@@ -326,10 +331,10 @@ public sealed class DialogueManager : Component
         PersistersManager.RecordChapterOfState(book, state);
         CleanButtons();
         dialogueText.Text = "";
-        buttonToShow = 0;
+        buttonToShow = NO_SPECIAL_BUTTON;
         isChapterEnd = false;
         isTextLoaded = false;
-        if (storyType == 4)
+        if (storyType == BookPageTexts.SINGLE_CHAPTER_TYPE)
         {
             LoadSingleChapter();
             Popups.Toast(FURTHER_ELSEWHERE + "there");
@@ -549,9 +554,9 @@ public sealed class DialogueManager : Component
         // button, or an artwork just revealed (the page kept with the state brings its control back).
         // One that waits on another special control (a fade, a chapter end) is not, so a restart
         // never shows it with a control that leads nowhere.
-        bool restorable = choices || (!isChapterEnd && (buttonToShow == 0 || (buttonToShow == 2 && revealed.Count > 0)));
+        bool restorable = choices || (!isChapterEnd && (buttonToShow == NO_SPECIAL_BUTTON || (buttonToShow == SHOW_IMAGE_BUTTON && revealed.Count > 0)));
         // an opened story with nothing more to say has ended: its end is the place kept
-        bool ended = !choices && storySource is OpenedStory && !isChapterEnd && buttonToShow == 0 && !currentStory.canContinue;
+        bool ended = !choices && storySource is OpenedStory && !isChapterEnd && buttonToShow == NO_SPECIAL_BUTTON && !currentStory.canContinue;
         shownFadeChoice = -1;
         if (choices)
         {
@@ -563,11 +568,11 @@ public sealed class DialogueManager : Component
             storyEndLine?.SetActive(true);
             playAgainButton?.SetActive(true);
         }
-        else if (!isChapterEnd && buttonToShow == 0)
+        else if (!isChapterEnd && buttonToShow == NO_SPECIAL_BUTTON)
         {
             storyNextButton.SetActive(true);
         }
-        buttonToShow = 0;
+        buttonToShow = NO_SPECIAL_BUTTON;
         PassageShown(choices, restorable, revealed, ended);
     }
 
@@ -639,7 +644,7 @@ public sealed class DialogueManager : Component
             button.GetComponent<StoryButton>()!.SetTextAndID(Unescape(choices[i].text), i);
             button.SetActive(true);
         }
-        if (buttonToShow == 6)
+        if (buttonToShow == FADE_CHOICE)
         {
             shownFadeChoice = buttonNumberAddSfx;
             shownFadeColour = buttonAddFadeColour;
@@ -825,7 +830,7 @@ public sealed class DialogueManager : Component
         if (sender is not int s || s != -1) return;
         if (numberOfChapters == -2 || numberOfChapters < enabledChapter) return;
         dialogueText.Text = "";
-        buttonToShow = 0;
+        buttonToShow = NO_SPECIAL_BUTTON;
         buttonNumberAddSfx = 0;
         isChapterEnd = false;
         StoryPalette.RaisePaletteChanged();
@@ -869,7 +874,7 @@ public sealed class DialogueManager : Component
     public Sprite? GetFlashSpriteById(int id) => downloadSfxImages?.GetFlashSpriteById(id);
     public Sprite? GetFrameSpriteById(int id) => downloadSfxImages?.GetFrameSpriteById(id);
     public Sprite? GetPopupSpriteById(int id) => downloadSfxImages?.GetPopupSpriteById(id);
-    public void SetButtonToShow(int num) { buttonToShow = num; if (num == 4) enabledChapter++; }
+    public void SetButtonToShow(int num) { buttonToShow = num; if (num == END_BUTTON) enabledChapter++; }
     public void SetButtonToShow(bool isChEnd) => isChapterEnd = isChEnd;
     public void SetBtnAndColourToFade(int buttonNum, string fadeColour) { buttonNumberAddSfx = buttonNum; buttonAddFadeColour = fadeColour; }
     public bool GetIsSfxOn() => isSfxOn;
@@ -903,7 +908,7 @@ public sealed class DialogueManager : Component
         stepBackFloor = 0;
         endSaved = false;
         chapterSoFarFromOpening = heading;
-        chapterOnScreen = storyType == 4 ? 1 : enabledChapter;
+        chapterOnScreen = storyType == BookPageTexts.SINGLE_CHAPTER_TYPE ? 1 : enabledChapter;
         if (chapterSoFar == null) return;
         if (heading)
         {
@@ -923,12 +928,12 @@ public sealed class DialogueManager : Component
         {
             if (store != null)
             {
-                if (storyType == 4) title = store.GetStoryTitleById(bookId);
+                if (storyType == BookPageTexts.SINGLE_CHAPTER_TYPE) title = store.GetStoryTitleById(bookId);
                 else if (store.GetChaptersArrayById(bookId) is { } titles && chapter >= 1 && chapter <= titles.Length) title = titles[chapter - 1];
             }
         }
         catch (KeyNotFoundException) { }
-        if (storyType == 4) return ("", title);
+        if (storyType == BookPageTexts.SINGLE_CHAPTER_TYPE) return ("", title);
         return ("Chapter " + chapter.ToString(CultureInfo.InvariantCulture), title);
     }
 
@@ -972,9 +977,9 @@ public sealed class DialogueManager : Component
         isChapterEnd = false;
         RestoreFrames(back.Frames);
         dialogueText.Text = back.Text;
-        buttonToShow = 0;
+        buttonToShow = NO_SPECIAL_BUTTON;
         if (back.FadeChoice >= 0) SetBtnAndColourToFade(back.FadeChoice, back.FadeColour);
-        if (back.FadeChoice >= 0) buttonToShow = 6;
+        if (back.FadeChoice >= 0) buttonToShow = FADE_CHOICE;
         passageSaver.KeepNext();           // the screen shows the place stepped back to: its save must land
         SelectButtonsToShow();
         return true;

@@ -232,8 +232,8 @@ public sealed class OpenedStory : IStorySource
         finally
         {
             (dm.bindEffects, dm.bindOpenClose, dm.bindTransitions, dm.bindSavingEnds, dm.bindSavelessEnds) = (effects, openClose, transitions, saving, saveless);
-            dm.isChapterEnd = false;
-            dm.buttonToShow = 0;
+            dm.SetButtonToShow(isChEnd: false);
+            dm.SetButtonToShow(DialogueManager.NO_SPECIAL_BUTTON);
         }
         story!.ResetErrors();
         if (result.StoppedAt == "")

@@ -94,7 +94,7 @@ public sealed class BindTransitions : Component
     /// <summary>"See the artwork" for this artwork of the book, the image view loading behind it.</summary>
     public void ShowArtworkControl(int artNum)
     {
-        DialogueManager.Instance!.buttonToShow = 2;
+        DialogueManager.Instance!.SetButtonToShow(DialogueManager.SHOW_IMAGE_BUTTON);
         nextButtonWithShowImage?.SetImage(bookId, "book" + Id(bookId) + "art" + Id(artNum));
         nextButtonShowImageGo?.SetActive(true);
         StorySceneLinks.OpenImageScene();
@@ -104,7 +104,7 @@ public sealed class BindTransitions : Component
     {
         var dm = DialogueManager.Instance!;
         if (!dm.isSfxOn) return;
-        dm.buttonToShow = 1;
+        dm.SetButtonToShow(DialogueManager.FADE_TO_COLOUR_BUTTON);
         nextButtonFadeGo?.SetActive(true);
         if (nextButtonWithFade != null) nextButtonWithFade.colour = colour;
     }
@@ -112,15 +112,14 @@ public sealed class BindTransitions : Component
     public void EffectFadeToColourChoice(int buttonNum, string fadeColour)
     {
         var dm = DialogueManager.Instance!;
-        dm.buttonAddFadeColour = fadeColour;
-        dm.buttonToShow = 6;
-        dm.buttonNumberAddSfx = buttonNum;
+        dm.SetButtonToShow(DialogueManager.FADE_CHOICE);
+        dm.SetBtnAndColourToFade(buttonNum, fadeColour);
     }
 
     public void FakeEndWithPopup(int popupImageNum, string text, string caption, string textColour, string fadeColour)
     {
         var dm = DialogueManager.Instance!;
-        dm.buttonToShow = 7;
+        dm.SetButtonToShow(DialogueManager.FAKE_END_BUTTON);
         var button = fakeEndBtnGo?.GetComponent<StoryFakeEndButton>();
         button?.SetPopupVariables(bookId, dm.GetPopupSpriteById(popupImageNum), text, caption, Quillmoor.Shell.Tools.hexToColor(textColour), Quillmoor.Shell.Tools.hexToColor(fadeColour));
         fakeEndBtnGo?.SetActive(true);
@@ -153,8 +152,8 @@ public sealed class BindSavingEnds : Component
     public void SavingChapterEnd(int num, string colour)
     {
         var dm = DialogueManager.Instance!;
-        dm.isChapterEnd = true;
-        dm.buttonToShow = 5;
+        dm.SetButtonToShow(isChEnd: true);
+        dm.SetButtonToShow(DialogueManager.CHAPTER_END_BUTTON);
         if (colour != "") nextButtonSaveAndEnd?.SetEndPanelAndFade(colour);
         else nextButtonSaveAndEnd?.SetEndPanelAndEnd();
         nextButtonSaveAndEnd?.SetLastChapter(dm.numberOfChapters == -2 || dm.enabledChapter >= dm.numberOfChapters);
@@ -165,8 +164,8 @@ public sealed class BindSavingEnds : Component
     public void SavingLastChapterColour(int num, string fadeTo, string stringText)
     {
         var dm = DialogueManager.Instance!;
-        dm.isChapterEnd = true;
-        dm.buttonToShow = 3;
+        dm.SetButtonToShow(isChEnd: true);
+        dm.SetButtonToShow(DialogueManager.LAST_CHAPTER_END_BUTTON);
         nextButtonSaveAndEnd?.SetEndPanelAndFadeWithText(fadeTo, DialogueManager.Unescape(stringText));
         nextButtonSaveAndEnd?.SetLastChapter(true);
         nextButtonSaveAndEndGo?.SetActive(true);

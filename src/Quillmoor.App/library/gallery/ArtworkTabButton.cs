@@ -101,7 +101,12 @@ public sealed class BookArtCell : Component, IPointerClickHandler
         if (isSpriteUnlocked && coverImage != null) coverImage.Sprite = data.sprite;
         if (numberText != null) numberText.Text = int.TryParse(spriteNameOnAtlas, out _) ? spriteNameOnAtlas : "";
         (rectTransform ?? Transform).LocalScale = System.Numerics.Vector2.One;
+        Focusable.Describe(ScreenObject, FocusRoles.PICTURE, SpokenName, () => isSpriteUnlocked ? null : "locked");
     }
+
+    /// <summary>"Cover", "Blurb" or "Artwork 3", as the focus says it.</summary>
+    public string SpokenName() => spriteNameOnAtlas == ChapterSceneAssembler.COVER_PICTURE ? "Cover"
+        : int.TryParse(spriteNameOnAtlas, out _) ? "Artwork " + spriteNameOnAtlas : "Blurb";
 
     /// <summary>"book" + id + "cover" for the cover, otherwise "book" + id + "art" + the picture's name.</summary>
     public static string ImageName(int bookId, string spriteNameOnAtlas) =>

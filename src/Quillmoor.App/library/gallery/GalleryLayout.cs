@@ -57,6 +57,8 @@ public static class ImageScene
         instance.showImageInRemoteAssetFolder = viewer;
 
         ViewerPaging.Add(canvas, backdrop.ScreenObject, frame, picture);
+        // the viewer says what opened and what it offers
+        frame.AddComponent<SpeakWhenShown>().Prefix = "Artwork, full size";
         frame.SetActive(false);
         backdrop.ScreenObject.SetActive(false);
         return canvas;
