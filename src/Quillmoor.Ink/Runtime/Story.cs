@@ -491,7 +491,7 @@ public sealed partial class Story
         {
             if (_snapshot != null)
             {
-                var change = NewlineChange(_snapshot.Text, state.CurrentText, _snapshot.TagCount, state.CurrentTags.Count);
+                var change = NewlineChange(_snapshot.Text, state.CurrentText, _snapshot.TagCount, state.CurrentTagCount);
                 if (change == OutputChange.ExtendedBeyondNewline || _sawLookaheadUnsafeAfterNewline)
                 {
                     RestoreSnapshot();
@@ -517,7 +517,7 @@ public sealed partial class Story
     private void DiscardSnapshot()
     {
         if (_snapshot == null) return;
-        state.Discard();
+        state.Discard(_snapshot);
         _snapshot = null;
     }
 

@@ -145,8 +145,8 @@ internal sealed class StoryJsonParser
                 ReadTerminator(ref r, c);
                 continue;
             }
-            var o = ReadToken(ref r);
-            if (o is not (ControlCommand or NativeCall or Glue))
+            var o = ReadToken(ref r, out bool shared);
+            if (!shared)
             {
                 o.Parent = c;
                 o.IndexInParent = content.Count;
@@ -226,26 +226,46 @@ internal sealed class StoryJsonParser
         }
     }
 
-    private InkObject ReadToken(ref Utf8JsonReader r)
+    private static readonly IntValue[] SmallInts = Enumerable.Range(-1, 258).Select(i => new IntValue(i)).ToArray();
+
+    /// <summary>The next content object; <paramref name="shared"/> when it is one parentless instance
+    /// for every place it stands (commands, operators, glue, newlines, small numbers, true and false
+    /// hold nothing but what they are).</summary>
+    private InkObject ReadToken(ref Utf8JsonReader r, out bool shared)
     {
+        shared = true;
         switch (r.TokenType)
         {
             case JsonTokenType.Number:
-                if (r.TryGetInt32(out int iv)) return new IntValue(iv);
+                if (r.TryGetInt32(out int iv))
+                {
+                    if (iv >= -1 && iv <= 256) return SmallInts[iv + 1];
+                    shared = false;
+                    return new IntValue(iv);
+                }
+                shared = false;
                 return new FloatValue(r.GetDouble());
-            case JsonTokenType.True: return new BoolValue(true);
-            case JsonTokenType.False: return new BoolValue(false);
+            case JsonTokenType.True: return BoolValue.Of(true);
+            case JsonTokenType.False: return BoolValue.Of(false);
             case JsonTokenType.String:
                 if (!r.ValueIsEscaped && r.ValueSpan is [(byte)'^', .. var text])
+                {
+                    shared = false;
                     return new StringValue(text.Length <= 16 ? Str(text) : Encoding.UTF8.GetString(text));
+                }
                 var s = Str(ref r);
-                // commands, operators and glue hold nothing but what they are: one instance each
                 if (ControlCommand.Named(s) is ControlCommand cc) return cc;
                 if (Native.Shared(s) is NativeCall nc) return nc;
                 if (s == "<>") return Glue.Instance;
+                if (s == "\n") return StringValue.Newline;
+                shared = false;
                 return TokenReader.FromString(s);
-            case JsonTokenType.StartArray: return ReadContainer(ref r, null);
-            case JsonTokenType.StartObject: return ReadObject(ref r);
+            case JsonTokenType.StartArray:
+                shared = false;
+                return ReadContainer(ref r, null);
+            case JsonTokenType.StartObject:
+                shared = false;
+                return ReadObject(ref r);
         }
         throw new StoryException("Failed to convert token to runtime object: " + Encoding.UTF8.GetString(r.ValueSpan));
     }

@@ -393,14 +393,27 @@ public sealed partial class StoryState
         get
         {
             if (_outputDirty) RebuildText();
-            return _tags!;
+            return _tags ??= new List<string>();
         }
     }
 
+    /// <summary>How many tags the output has, without making their list.</summary>
+    internal int CurrentTagCount
+    {
+        get
+        {
+            if (_outputDirty) RebuildText();
+            return _tags?.Count ?? 0;
+        }
+    }
+
+    // the look-ahead rebuilds the text after nearly every step: one builder serves them all
+    private readonly StringBuilder _textBuilder = new();
+
     private void RebuildText()
     {
-        var sb = new StringBuilder();
-        var tags = new List<string>();
+        var sb = _textBuilder.Clear();
+        List<string>? tags = null;
         StringBuilder? tagSb = null;
         bool inTag = false;
         foreach (var o in Output)
@@ -414,19 +427,20 @@ public sealed partial class StoryState
             {
                 if (cc.Type == Cmd.BeginTag)
                 {
-                    if (inTag && tagSb is { Length: > 0 }) { tags.Add(Text.CleanWhitespace(tagSb.ToString())); tagSb.Clear(); }
+                    if (inTag && tagSb is { Length: > 0 }) { (tags ??= new()).Add(Text.CleanWhitespace(tagSb.ToString())); tagSb.Clear(); }
                     inTag = true;
                 }
                 else if (cc.Type == Cmd.EndTag)
                 {
-                    if (tagSb is { Length: > 0 }) { tags.Add(Text.CleanWhitespace(tagSb.ToString())); tagSb.Clear(); }
+                    if (tagSb is { Length: > 0 }) { (tags ??= new()).Add(Text.CleanWhitespace(tagSb.ToString())); tagSb.Clear(); }
                     inTag = false;
                 }
             }
-            else if (o is Tag t && !inTag && t.Text.Length > 0) tags.Add(t.Text);
+            else if (o is Tag t && !inTag && t.Text.Length > 0) (tags ??= new()).Add(t.Text);
         }
-        if (tagSb is { Length: > 0 }) tags.Add(Text.CleanWhitespace(tagSb.ToString()));
-        _text = Text.CleanWhitespace(sb.ToString());
+        if (tagSb is { Length: > 0 }) (tags ??= new()).Add(Text.CleanWhitespace(tagSb.ToString()));
+        _text = sb.Length == 0 ? "" : Text.CleanWhitespace(sb.ToString());
+        if (sb.Capacity > 4096) sb.Clear().Capacity = 4096; // a huge passage does not keep its buffer
         _tags = tags;
         _outputDirty = false;
     }
@@ -495,18 +509,32 @@ public sealed partial class StoryState
         internal Flow Flow = null!;
     }
 
+    // the look-ahead takes a snapshot at nearly every line: the lists a restore or a discard frees
+    // are kept for the next one
+    private List<InkObject>? _spareOutput;
+    private List<Value>? _spareEvalStack;
+
+    private static List<T> CopyInto<T>(List<T> from, ref List<T>? spare)
+    {
+        var to = spare ?? new List<T>(from.Count);
+        spare = null;
+        to.Clear();
+        to.AddRange(from);
+        return to;
+    }
+
     internal Snapshot TakeSnapshot()
     {
         var s = new Snapshot
         {
             CallStack = CallStack.Copy(),
-            Output = new List<InkObject>(Output),
-            EvalStack = new List<Value>(EvalStack),
+            Output = CopyInto(Output, ref _spareOutput),
+            EvalStack = CopyInto(EvalStack, ref _spareEvalStack),
             Choices = new List<Choice>(GeneratedChoices),
             TurnIndex = CurrentTurnIndex, Seed = storySeed, PreviousRandom = previousRandom,
             Errors = Errors?.Count ?? 0, Warnings = Warnings?.Count ?? 0,
             DidSafeExit = DidSafeExit, Diverted = Diverted,
-            Text = CurrentText, TagCount = CurrentTags.Count, Flow = CurrentFlow,
+            Text = CurrentText, TagCount = CurrentTagCount, Flow = CurrentFlow,
         };
         Journal = new();
         return s;
@@ -523,6 +551,9 @@ public sealed partial class StoryState
             else Globals[index] = oldValue;
         }
         Journal = null;
+        // the output list left behind is free only if it is this flow's: another flow keeps its own
+        if (ReferenceEquals(CurrentFlow, s.Flow)) _spareOutput = CurrentFlow.Output;
+        _spareEvalStack = EvalStack;
         CurrentFlow = s.Flow;
         CurrentFlow.CallStack = s.CallStack;
         CurrentFlow.Output = s.Output;
@@ -536,7 +567,12 @@ public sealed partial class StoryState
         _outputDirty = true;
     }
 
-    internal void Discard() => Journal = null;
+    internal void Discard(Snapshot s)
+    {
+        Journal = null;
+        _spareOutput = s.Output;
+        _spareEvalStack = s.EvalStack;
+    }
 
     internal void ForceEnd()
     {
