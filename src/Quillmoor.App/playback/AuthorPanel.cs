@@ -192,19 +192,21 @@ public sealed class AuthorPanel : Component
         edge.OutlineWidth = 2;
         edge.RaycastTarget = false;
         edge.Transform.Stretch();
-        var typed = UiBuild.Label(box.ScreenObject, "Text", "", 30, StoryLook.Ink);
-        typed.VerticalAlignment = VerticalAlign.Middle;
-        typed.WordWrap = false;
-        typed.Transform.Stretch(20, 0, 20, 0);
-        var hint = UiBuild.Label(box.ScreenObject, "Placeholder", SEARCH_PLACEHOLDER, 28, StoryLook.InkSoft);
-        hint.VerticalAlignment = VerticalAlign.Middle;
-        hint.WordWrap = false;
-        hint.Transform.Stretch(20, 0, 20, 0);
+        RichTextLabel Line(string name, string text, float size, Colour colour)
+        {
+            var l = UiBuild.Label(box.ScreenObject, name, text, size, colour);
+            l.VerticalAlignment = VerticalAlign.Middle;
+            l.WordWrap = false;
+            l.Transform.Stretch(20, 0, 20, 0);
+            return l;
+        }
+        var typed = Line("Text", "", 30, StoryLook.Ink);
+        var hint = Line("Placeholder", SEARCH_PLACEHOLDER, 28, StoryLook.InkSoft);
         var field = box.ScreenObject.AddComponent<InputField>();
         field.TextComponent = typed;
         field.Placeholder = hint;
         field.CharacterLimit = 60;
-        Focusable.Describe(box.ScreenObject, FocusRoles.TEXT_FIELD, () => "Search variables and knots" + (field.Text.Length > 0 ? ", " + field.Text : ""));
+        Focusable.Describe(box.ScreenObject, FocusRoles.TEXT_FIELD, () => SEARCH_PLACEHOLDER + (field.Text.Length > 0 ? ", " + field.Text : ""));
 
         var heading = UiBuild.Label(bg.ScreenObject, "VariablesHeading", "Variables", 30, StoryLook.InkSoft);
         heading.Bold = true;
