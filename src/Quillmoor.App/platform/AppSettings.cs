@@ -36,6 +36,7 @@ public sealed class AppSettings
         ("speech.voice", "A voice the speech service lists, for this run."),
         ("speech.record", "A folder where every utterance is recorded (speech.jsonl, and audio where the system can write it)."),
         ("speech.address", "The speech-dispatcher to speak through (unix_socket:PATH or inet_socket:HOST:PORT; default the user's)."),
+        ("author.panelForBooks", "true: the author's panel (F2) opens on library books too, not only on opened story files."),
         ("story.maxBytes", "Largest story file read, in bytes (20971520); a larger one is refused before it is read."),
     ];
 

@@ -36,6 +36,8 @@ public sealed class DialogueManager : Component
     public ScreenObject dialoguePanel = null!;
     public RichTextLabel dialogueText = null!;
     public Story? currentStory;
+    /// <summary>The compiled story text the current story was made from (the author's panel lists its knots).</summary>
+    public string? storyJson;
     public object[]? storyIdsToRetry;
     public int retryAttempts;
     public ScreenObject choicesContainerTransform = null!;
@@ -234,6 +236,7 @@ public sealed class DialogueManager : Component
         {
             if (parse.Exception?.InnerException is { } failed) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
             currentStory = parse.Completed();
+            storyJson = inkJson;
             BindExternalFunctions(currentStory);
         }
         catch (Exception e) when (e is StoryException or JsonException or FormatException or InvalidOperationException)

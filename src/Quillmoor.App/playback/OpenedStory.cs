@@ -46,6 +46,9 @@ public sealed class OpenedStory : IStorySource
     public OpenMode Mode { get; set; } = OpenMode.Resume;
     public ReadingSession Session { get; private set; } = new();
 
+    /// <summary>False once the author's panel jumped to a knot: this run's places are not saved, until the story starts again.</summary>
+    public bool IsReadersRun { get; private set; } = true;
+
     /// <summary>The content hash of the text now played (empty until loaded).</summary>
     public string ContentHash { get; private set; } = "";
     public string Title { get; private set; } = "";
@@ -203,6 +206,7 @@ public sealed class OpenedStory : IStorySource
     {
         story!.ResetState();
         Session = new ReadingSession();
+        IsReadersRun = true;
         dm.ContinueStory();
     }
 
@@ -285,6 +289,7 @@ public sealed class OpenedStory : IStorySource
 
     public void Save(string stateJson)
     {
+        if (!IsReadersRun) return;
         // choices shown save twice (as choices, and as the passage): one write is enough
         if (stateJson == lastSaved.State && place == lastSaved.Place) return;
         lastSaved = (stateJson, place);
@@ -323,6 +328,13 @@ public sealed class OpenedStory : IStorySource
             story.ResetErrors();
             StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE, [WARNING_TITLE, warnings, "OK"]);
         }
+    }
+
+    /// <summary>The author's panel moved the story to a knot: the run goes on from there (a reload replays from it) and is no longer saved.</summary>
+    public void Jumped(string stateJson)
+    {
+        IsReadersRun = false;
+        Session = new ReadingSession { StartState = stateJson };
     }
 
     public void Chose(int index, IReadOnlyList<Choice> offered) => Session.Steps.Add(SessionStep.Choice(index, offered));

@@ -220,6 +220,7 @@ public static class StoryScene
         speech.nextButtons = nextButtons;
         foreach (var end in ends.EndUi.panelToShowArrayGO) end?.AddComponent<SpeakWhenShown>();
         ends.FakePopup.AddComponent<SpeakWhenShown>();
+        AuthorPanel.Build(canvas, dmObject, view.Transform);
         canvas.AddComponent<AnnounceScene>().ScreenName = "Reading";
         dmObject.SetActive(true);
     }
@@ -425,7 +426,7 @@ public sealed class ReaderKeys : Component
     protected override void Update()
     {
         var dm = DialogueManager.Instance;
-        if (dm == null || !AnyReaderKeyDown() || IsPageCovered()) return;
+        if (dm == null || !AnyReaderKeyDown() || IsPageCovered() || IsTyping()) return;
         for (int k = 1; k <= 9; k++)
             if (Input.GetKeyDown(Key.D0 + k)) { TakeChoice(dm, k - 1); return; }
         if (Input.GetKeyDown(Key.Backspace)) { dm.StepBack(); return; }
@@ -436,6 +437,9 @@ public sealed class ReaderKeys : Component
         if ((up || down) && MoveFocus(dm, down ? 1 : -1)) return;
         if (scroll != null) MovePage(scroll);
     }
+
+    /// <summary>True while a text field (the author's search) takes the keys.</summary>
+    private bool IsTyping() => EventSystem.For(Engine).CurrentSelectedGameObject?.GetComponent<InputField>() is { IsFocused: true };
 
     private static readonly Key[] readerKeys =
     [
