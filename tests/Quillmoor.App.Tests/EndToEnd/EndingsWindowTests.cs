@@ -36,6 +36,26 @@ public class EndingsWindowTests
     /// <summary>The image view's close button, in reference units.</summary>
     private const string CLOSE_IMAGE = "tap 985 85\n";
 
+    /// <summary>Book 4's chapter 3 from its opening to its closing text (an artwork shown and closed on the way).</summary>
+    private const string CHAPTER_3_TO_CLOSING = """
+        next 3
+        wait-for "grown old in those eleven years" 5
+        key Space
+        wait-for "On the last morning you stand" 10
+        """ + "\n" + CLOSE_IMAGE + """
+        wait 1
+        next 2
+        wait-for "They were gardeners" 5
+        wait 0.5
+        key 1
+        wait-for "The lander comes down" 5
+        next 4
+        wait-for "says Bramble." 5
+        key Space
+        wait-for "It is still happening" 5
+
+        """;
+
     /// <summary>A reference point that no text or control of these passages reaches: only the page, the effects and the panels.</summary>
     private const int EMPTY_X = 540, EMPTY_Y = 1400;
 
@@ -229,22 +249,7 @@ public class EndingsWindowTests
         Assert.EndsWith("chapter, read it again", again.Spoken);
         var before = Keys(prefs);
 
-        var r = Run(TO_BOOK + $"tap {again.CentreX:0} {again.CentreY:0}\nwait 1\nresize 540 960\nwait 3\n" + """
-            next 3
-            wait-for "grown old in those eleven years" 5
-            key Space
-            wait-for "On the last morning you stand" 10
-            """ + "\n" + CLOSE_IMAGE + """
-            wait 1
-            next 2
-            wait-for "They were gardeners" 5
-            wait 0.5
-            key 1
-            wait-for "The lander comes down" 5
-            next 4
-            wait-for "says Bramble." 5
-            key Space
-            wait-for "It is still happening" 5
+        var r = Run(TO_BOOK + $"tap {again.CentreX:0} {again.CentreY:0}\nwait 1\nresize 540 960\nwait 3\n" + CHAPTER_3_TO_CLOSING + """
             wait 4
             key Enter
             wait-for "Back to the book" 5
@@ -277,21 +282,7 @@ public class EndingsWindowTests
         var r = Run("""
             wait-for Library 40
             wait 1
-            next 3
-            wait-for "grown old in those eleven years" 5
-            key Space
-            wait-for "On the last morning you stand" 10
-            """ + "\n" + CLOSE_IMAGE + """
-            wait 1
-            next 2
-            wait-for "They were gardeners" 5
-            wait 0.5
-            key 1
-            wait-for "The lander comes down" 5
-            next 4
-            wait-for "says Bramble." 5
-            key Space
-            wait-for "It is still happening" 5
+            """ + "\n" + CHAPTER_3_TO_CLOSING + """
             wait 0.2
             dump text-alone.json
             wait 4
