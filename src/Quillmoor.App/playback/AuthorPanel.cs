@@ -27,6 +27,7 @@ public sealed class AuthorPanel : Component
     public RichTextLabel place = null!, variables = null!, note = null!;
     public InputField search = null!;
     public ScreenObject knots = null!;
+    public RichTextLabel? noKnots;
     /// <summary>The page, narrowed beside the open panel so no text or card lies under it.</summary>
     public RectTransform? page;
     public const float WIDTH = 560;
@@ -140,6 +141,11 @@ public sealed class AuthorPanel : Component
     private void ShowKnots(DialogueManager dm, List<string> all)
     {
         var wanted = all.Where(k => k.Contains(query.Trim(), StringComparison.OrdinalIgnoreCase)).Take(MAX_KNOTS).ToList();
+        if (noKnots != null)
+        {
+            noKnots.Text = all.Count == 0 ? "No knots." : "No knot matches.";
+            noKnots.ScreenObject.SetActive(wanted.Count == 0);
+        }
         var rows = knots.Children;
         for (int i = 0; i < Math.Max(wanted.Count, rows.Count); i++)
         {
@@ -214,6 +220,8 @@ public sealed class AuthorPanel : Component
         vars.LineSpacing = 6;
         var knotHeading = UiBuild.Label(bg.ScreenObject, "KnotsHeading", "Knots", 30, StoryLook.InkSoft);
         knotHeading.Bold = true;
+        var noKnots = UiBuild.Label(bg.ScreenObject, "NoKnots", "", 28, StoryLook.InkSoft);
+        noKnots.ScreenObject.SetActive(false);
         var knots = UiBuild.Node(bg.ScreenObject, "Knots");
         var knotColumn = knots.AddComponent<VerticalLayoutGroup>();
         knotColumn.Spacing = 10;
@@ -228,6 +236,7 @@ public sealed class AuthorPanel : Component
         p.note = note;
         p.search = field;
         p.knots = knots;
+        p.noKnots = noKnots;
         return p;
     }
 }

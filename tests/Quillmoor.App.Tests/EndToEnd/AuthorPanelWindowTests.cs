@@ -35,6 +35,7 @@ public class AuthorPanelWindowTests
         var search = Dump.Load(r.File("search.json"));
         Assert.Equal("coins = 2", search.AtPath("AuthorPanel/Variables")?.Text);
         Assert.Null(search.Exactly("Go to knot hall"));
+        Assert.NotNull(search.Exactly("No knot matches."));
         // Backspace in the search edits it, it does not step the story back
         var cleared = Dump.Load(r.File("cleared.json"));
         Assert.Equal("The steps creak.", cleared.AtPath("DialogueText")?.Text);
