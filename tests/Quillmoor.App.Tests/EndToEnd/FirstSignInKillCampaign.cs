@@ -10,19 +10,14 @@ namespace Quillmoor.App.Tests.EndToEnd;
 /// <summary>
 /// An anonymous reader with progress on this computer makes a reader account from the account
 /// panel and the app is killed 0–2 s after Enter: the next start, signed in or not, opens the book
-/// where the reader was. Embedded backend and the server.
+/// where the reader was. Embedded backend and the server, each in a lane of its own (each takes minutes).
 /// </summary>
-[Collection(WindowLane.D)]
-public class FirstSignInKillCampaign
+public abstract class FirstSignInKillCampaign
 {
     private const int KILLS = 20;
     private const string PASSWORD = "a long secret 9";
 
-    [Theory]
-    [Trait("Category", "Campaign")]
-    [InlineData("embedded")]
-    [InlineData("server")]
-    public async Task A_kill_right_after_Create_account_loses_no_reader_progress(string backend)
+    protected static async Task Campaign(string backend)
     {
         using var pg = backend == "server" ? new PgCluster() : null;
         await using WebApplication? server = pg == null ? null : await ServerReadingWindowTests.StartServer(pg);
@@ -124,4 +119,20 @@ public class FirstSignInKillCampaign
         p.WaitForExit();
         return killed;
     }
+}
+
+[Collection(WindowLane.G)]
+public sealed class FirstSignInKillCampaignEmbedded : FirstSignInKillCampaign
+{
+    [Fact]
+    [Trait("Category", "Campaign")]
+    public Task A_kill_right_after_Create_account_loses_no_reader_progress() => Campaign("embedded");
+}
+
+[Collection(WindowLane.H)]
+public sealed class FirstSignInKillCampaignServer : FirstSignInKillCampaign
+{
+    [Fact]
+    [Trait("Category", "Campaign")]
+    public Task A_kill_right_after_Create_account_loses_no_reader_progress() => Campaign("server");
 }

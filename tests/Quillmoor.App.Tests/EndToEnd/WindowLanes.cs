@@ -14,6 +14,8 @@ public static class WindowLane
     public const string D = "Window lane D";
     public const string E = "Window lane E";
     public const string F = "Window lane F";
+    public const string G = "Window lane G";
+    public const string H = "Window lane H";
 }
 
 [CollectionDefinition(WindowLane.A)] public sealed class WindowLaneA;
@@ -22,3 +24,5 @@ public static class WindowLane
 [CollectionDefinition(WindowLane.D)] public sealed class WindowLaneD;
 [CollectionDefinition(WindowLane.E)] public sealed class WindowLaneE;
 [CollectionDefinition(WindowLane.F)] public sealed class WindowLaneF;
+[CollectionDefinition(WindowLane.G)] public sealed class WindowLaneG;
+[CollectionDefinition(WindowLane.H)] public sealed class WindowLaneH;
