@@ -118,6 +118,18 @@ public static class AppProcess
     /// </summary>
     public static AppResult RunKilled(string script, IEnumerable<string> args, TimeSpan after, string dataDir)
     {
+        var (p, folder) = StartToKill(script, args, dataDir);
+        using var owned = p;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(after)) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        return new AppResult(-1, stdout.Result, stderr.Result, folder);
+    }
+
+    /// <summary>Starts the app with a script in a fresh folder, for a test that kills it (with its display wrapper).</summary>
+    public static (Process App, string Folder) StartToKill(string script, IEnumerable<string> args, string dataDir)
+    {
         string folder = NewFolder("quillmoor-e2e-");
         string scriptFile = Path.Combine(folder, "script.txt");
         System.IO.File.WriteAllText(scriptFile, script);
@@ -131,12 +143,7 @@ public static class AppProcess
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var a in new[] { "--script", scriptFile, "--data", dataDir }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(after)) p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        return new AppResult(-1, stdout.Result, stderr.Result, folder);
+        return (Process.Start(psi) ?? throw new InvalidOperationException("could not start the app"), folder);
     }
 
     private static AppResult RunOnce(string script, IEnumerable<string>? args, TimeSpan? timeout, string? dataDir)

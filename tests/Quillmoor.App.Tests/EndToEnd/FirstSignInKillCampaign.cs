@@ -42,13 +42,7 @@ public abstract class FirstSignInKillCampaign
             CopyFolder(device, data);
             double after = rng.NextDouble() * 2;
             string email = $"reader{k}-{Guid.NewGuid():N}"[..20] + "@example.org";
-            string script = $"""
-                wait-for "Featured" 40
-                wait 1
-                key S
-                wait 0.6
-                tap-text Account
-                wait 0.8
+            string script = AccountWindowTests.OpenAccount + "\n" + $"""
                 tap-text "{AccountPanels.SIGN_IN}"
                 wait-for "{SignInPrompt.TITLE}" 20
                 tap-text "{SignInPrompt.CREATE}"
@@ -90,20 +84,8 @@ public abstract class FirstSignInKillCampaign
     // Runs the script and kills the app the given seconds after it printed the line; true when it was killed.
     private static bool RunKilledAfter(string line, double seconds, string script, IEnumerable<string> args, string dataDir)
     {
-        string folder = AppProcess.NewFolder("quillmoor-e2e-");
-        string scriptFile = Path.Combine(folder, "script.txt");
-        File.WriteAllText(scriptFile, script);
-        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) psi.FileName = "dotnet";
-        else
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "--script", scriptFile, "--data", dataDir }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
+        var (app, _) = AppProcess.StartToKill(script, args, dataDir);
+        using var p = app;
         var stderr = p.StandardError.ReadToEndAsync();
         var seen = new ManualResetEventSlim();
         p.OutputDataReceived += (_, e) => { if (e.Data == line) seen.Set(); };
