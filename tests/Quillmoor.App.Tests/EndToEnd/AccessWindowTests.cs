@@ -9,7 +9,7 @@ namespace Quillmoor.App.Tests.EndToEnd;
 /// speaks through a real speech-dispatcher (started here, its espeak-ng sound going to a file),
 /// and Tab walks over every screen, checked from dumps and the speech recording.
 /// </summary>
-[Collection(WindowLane.G)]
+[Collection(WindowLane.H)]
 public class AccessWindowTests
 {
     private sealed record Utterance(string Kind, string? Text, string? Id, bool Interrupt);

@@ -10,7 +10,7 @@ namespace Quillmoor.App.Tests.EndToEnd;
 /// file of it damaged, and the app started again on the book: what the reader sees, and what
 /// was kept.
 /// </summary>
-[Collection(WindowLane.F)]
+[Collection(WindowLane.J)]
 public class DamagedDataWindowTests(ITestOutputHelper output)
 {
     private const int Book = 12;

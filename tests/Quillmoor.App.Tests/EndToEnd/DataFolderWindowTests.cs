@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The data folder under the real app: one app per folder, and kills while reading.</summary>
-[Collection(WindowLane.D)]
+[Collection(WindowLane.H)]
 public class DataFolderWindowTests(ITestOutputHelper output)
 {
     private static string LockFile(string data) => Path.Combine(data, DataFolderLock.FILE_NAME);

@@ -10,7 +10,7 @@ namespace Quillmoor.App.Tests.EndToEnd;
 /// Every kind of ending in the sample library, read in the real window with the keys and the mouse,
 /// and the effects on the way checked in screenshots against the dump of the same frame.
 /// </summary>
-[Collection(WindowLane.E)]
+[Collection(WindowLane.G)]
 public class EndingsWindowTests
 {
     private static string[] Read(int book) => ["read", "--book", book.ToString()];

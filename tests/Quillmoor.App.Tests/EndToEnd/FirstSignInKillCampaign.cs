@@ -103,7 +103,7 @@ public abstract class FirstSignInKillCampaign
     }
 }
 
-[Collection(WindowLane.G)]
+[Collection(WindowLane.B)]
 public sealed class FirstSignInKillCampaignEmbedded : FirstSignInKillCampaign
 {
     [Fact]
@@ -111,7 +111,7 @@ public sealed class FirstSignInKillCampaignEmbedded : FirstSignInKillCampaign
     public Task A_kill_right_after_Create_account_loses_no_reader_progress() => Campaign("embedded");
 }
 
-[Collection(WindowLane.H)]
+[Collection(WindowLane.C)]
 public sealed class FirstSignInKillCampaignServer : FirstSignInKillCampaign
 {
     [Fact]

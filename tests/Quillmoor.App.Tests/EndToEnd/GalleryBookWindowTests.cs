@@ -1,7 +1,7 @@
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The book page's gallery in the real window: locks, found pictures and the full-size viewer.</summary>
-[Collection(WindowLane.E)]
+[Collection(WindowLane.J)]
 public class GalleryBookWindowTests
 {
     [Fact]

@@ -1,7 +1,7 @@
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The real window under Xvfb: the gallery driven by scripts, checked by dump and screenshot.</summary>
-[Collection(WindowLane.H)]
+[Collection(WindowLane.B)]
 public class GalleryWindowTests
 {
     private static readonly string[] Gallery = { "gallery" };

@@ -9,7 +9,7 @@ namespace Quillmoor.App.Tests.EndToEnd;
 /// The library view over the 500 generated books of the home benchmark: a word of one blurb finds
 /// that book, a tag narrows the grid, and the grid fills three window shapes with no text over another.
 /// </summary>
-[Collection(WindowLane.F)]
+[Collection(WindowLane.H)]
 public class LibraryViewWindowTests
 {
     private const int BOOKS = 500;

@@ -8,7 +8,7 @@ using Quillmoor.Platform;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The real window under Xvfb: every book of the sample library opened from the home screen.</summary>
-[Collection(WindowLane.F)]
+[Collection(WindowLane.I)]
 public class LibraryWindowTests
 {
     private sealed record Book(int Id, string Title, string Author, string Artist, int Year, int Status, int Type, string WordCount,

@@ -1,7 +1,7 @@
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>Links where no browser can be opened (no opener on the test machine's path): the address is shown and copied.</summary>
-[Collection(WindowLane.F)]
+[Collection(WindowLane.H)]
 public class LinkWindowTests
 {
     [Fact]

@@ -6,7 +6,7 @@ using Story = Quillmoor.Ink.Story;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>Story files opened in the real window: the conformance corpus read with the keys, drops, a missing function, live reload.</summary>
-[Collection(WindowLane.B)]
+[Collection(WindowLane.D)]
 public class OpenedStoryWindowTests
 {
     public const int MAX_CHOICES = 60;

@@ -7,7 +7,7 @@ namespace Quillmoor.App.Tests.EndToEnd;
 /// heading, the chapter so far above the passage, and a revealed artwork's control; and the story
 /// reads on along the same branch.
 /// </summary>
-[Collection(WindowLane.E)]
+[Collection(WindowLane.I)]
 public class RestoredPageWindowTests
 {
     private static string[] Read(int book) => ["read", "--book", book.ToString(CultureInfo.InvariantCulture)];

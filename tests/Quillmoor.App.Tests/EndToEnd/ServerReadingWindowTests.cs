@@ -15,7 +15,7 @@ using Quillmoor.Testing;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>A signed-in reader of the real app on a Quillmoor server on PostgreSQL: what the screen shows is what the next start shows.</summary>
-[Collection(WindowLane.D)]
+[Collection(WindowLane.F)]
 public class ServerReadingWindowTests
 {
     [Fact]

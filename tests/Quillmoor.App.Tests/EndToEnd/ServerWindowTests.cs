@@ -12,7 +12,7 @@ using Quillmoor.Testing;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The real app in a window against a Quillmoor server on PostgreSQL, chosen with backend.url: sign-in, restart, live maintenance.</summary>
-[Collection(WindowLane.H)]
+[Collection(WindowLane.B)]
 public class ServerWindowTests
 {
     [Fact]

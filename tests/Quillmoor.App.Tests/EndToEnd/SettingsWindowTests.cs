@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The reading settings in the real window: chosen from the menu, kept across a restart.</summary>
-[Collection(WindowLane.E)]
+[Collection(WindowLane.J)]
 public class SettingsWindowTests
 {
     private const string OpenSettings = """

@@ -6,7 +6,7 @@ using Quillmoor.Shell;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The real app in a window: start-up to the home scene, a start-up popup, and the maintenance notice.</summary>
-[Collection(WindowLane.E)]
+[Collection(WindowLane.D)]
 public class ShellWindowTests : IDisposable
 {
     private readonly LocalNtpServer ntp = LocalNtpServer.At(DateTime.UtcNow);

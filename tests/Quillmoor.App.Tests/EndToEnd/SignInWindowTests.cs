@@ -10,7 +10,7 @@ using Quillmoor.Shell;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The real app in a window with a reader account stored as the way in: the sign-in prompt at start-up.</summary>
-[Collection(WindowLane.E)]
+[Collection(WindowLane.D)]
 public class SignInWindowTests : IDisposable
 {
     private const string Email = "reader@example.org", Password = "Secret-pass-42";

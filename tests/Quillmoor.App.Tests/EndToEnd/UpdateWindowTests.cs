@@ -4,7 +4,7 @@ using Quillmoor.Platform;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>A newer release on the configured feed, as the reader meets it in the window.</summary>
-[Collection(WindowLane.F)]
+[Collection(WindowLane.B)]
 public class UpdateWindowTests
 {
     [Fact]

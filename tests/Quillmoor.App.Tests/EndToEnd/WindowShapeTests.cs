@@ -8,7 +8,7 @@ namespace Quillmoor.App.Tests.EndToEnd;
 /// screens themselves is drawn (no bars of the window's clear colour), no text is drawn under
 /// 12 px, and no two texts of one canvas lie over each other.
 /// </summary>
-[Collection(WindowLane.B)]
+[Collection(WindowLane.D)]
 public class WindowShapeTests
 {
     public static TheoryData<int, int> Shapes => new() { { 540, 960 }, { 1280, 800 }, { 1920, 1080 }, { 800, 800 }, { 400, 600 } };
