@@ -49,9 +49,12 @@ public sealed class TwoInstances : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var app in apps) { await app.StopAsync(); await app.DisposeAsync(); }
-        Pg?.Dispose();
-        try { Directory.Delete(folder, true); } catch (Exception) { }
+        try { foreach (var app in apps) { await app.StopAsync(); await app.DisposeAsync(); } }
+        finally
+        {
+            Pg?.Dispose();
+            try { Directory.Delete(folder, true); } catch (Exception) { }
+        }
     }
 }
 

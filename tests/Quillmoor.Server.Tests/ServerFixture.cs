@@ -62,9 +62,12 @@ public sealed class ServerFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Http?.Dispose();
-        if (App != null) { await App.StopAsync(); await App.DisposeAsync(); }
-        Pg?.Dispose();
-        try { Directory.Delete(ContentDir, true); } catch (Exception) { }
+        try { if (App != null) { await App.StopAsync(); await App.DisposeAsync(); } }
+        finally
+        {
+            Pg?.Dispose();
+            try { Directory.Delete(ContentDir, true); } catch (Exception) { }
+        }
     }
 }
 

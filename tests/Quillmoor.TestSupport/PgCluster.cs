@@ -26,9 +26,12 @@ public sealed class PgCluster : IDisposable
     /// PostgreSQL itself, though not of the machine.</param>
     public PgCluster(bool durable = false)
     {
+        _ = swept.Value;
         this.durable = durable;
-        Folder = Path.Combine(Path.GetTempPath(), "qm-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        Folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        lock (live) live.Add(this);
         Port = FreePort();
         try
         {
@@ -42,6 +45,36 @@ public sealed class PgCluster : IDisposable
             Dispose();
             throw;
         }
+    }
+
+    private const string FolderPrefix = "qm-pg-", OwnerFile = "owner.pid";
+
+    // Clusters of this process still running when it ends (a test that threw past its disposal) are
+    // stopped then; those of a process that was killed are stopped by the next process that makes one.
+    private static readonly List<PgCluster> live = new();
+    private static readonly Lazy<bool> swept = new(() =>
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            PgCluster[] left;
+            lock (live) left = live.ToArray();
+            foreach (var c in left) c.Dispose();
+        };
+        foreach (string folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            string owner = Path.Combine(folder, OwnerFile);
+            if (!File.Exists(owner) || !int.TryParse(File.ReadAllText(owner), out int pid) || OwnerAlive(pid)) continue;
+            try { Pg("pg_ctl", "-D", Path.Combine(folder, "data"), "-m", "immediate", "-w", "-t", "30", "stop"); } catch (Exception) { }
+            try { Directory.Delete(folder, recursive: true); } catch (Exception) { }
+        }
+        return true;
+    });
+
+    private static bool OwnerAlive(int pid)
+    {
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     public static string? BinDir =>
@@ -73,7 +106,7 @@ public sealed class PgCluster : IDisposable
         Running = false;
     }
 
-    private void Pg(string tool, params string[] args)
+    private static void Pg(string tool, params string[] args)
     {
         string exe = Path.Combine(BinDir ?? throw new InvalidOperationException("PostgreSQL is not installed (no initdb under /usr/lib/postgresql)"), tool);
         if (IsRoot) Run("runuser", new[] { "-u", "postgres", "--", exe }.Concat(args).ToArray());
@@ -121,6 +154,7 @@ public sealed class PgCluster : IDisposable
 
     public void Dispose()
     {
+        lock (live) live.Remove(this);
         try { Stop("immediate"); } catch (Exception) { }
         try { Directory.Delete(Folder, recursive: true); } catch (Exception) { }
     }
