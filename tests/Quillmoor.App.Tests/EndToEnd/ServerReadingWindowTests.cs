@@ -69,16 +69,18 @@ public class ServerReadingWindowTests
     internal static string Url(Microsoft.AspNetCore.Builder.WebApplication server) =>
         server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 
-    private static string[] Args(Microsoft.AspNetCore.Builder.WebApplication server, LocalPage page) =>
+    private static string[] Args(Microsoft.AspNetCore.Builder.WebApplication server, LocalPage page) => ["read", "--book", "3", .. ServerSettings(server, page)];
+
+    /// <summary>The app on this server, its time from the server and its connectivity check on a local page.</summary>
+    internal static string[] ServerSettings(Microsoft.AspNetCore.Builder.WebApplication server, LocalPage page) =>
     [
-        "read", "--book", "3",
         "--set", "backend.url=" + Url(server), "--set", "ntp.hosts=embedded", "--set", "connectivity.page=" + page.Url, "--set", "connectivity.marker=Example Domain",
     ];
 
     // A data folder of a computer whose reader signs in to the account at the next start.
-    private static string Computer()
+    internal static string Computer(string prefix = "quillmoor-server-reading-")
     {
-        string data = AppProcess.NewFolder("quillmoor-server-reading-");
+        string data = AppProcess.NewFolder(prefix);
         var prefs = new PreferencesStore(Path.Combine(data, "preferences.json"));
         prefs.SetString(Quillmoor.Services.AppReviewManager.REVIEW_TIMER_KEY, long.MaxValue.ToString(CultureInfo.InvariantCulture));
         prefs.SetString(AuthManager.PROVIDER_PREF_KEY, PersistersManager.PlatformProviderId);

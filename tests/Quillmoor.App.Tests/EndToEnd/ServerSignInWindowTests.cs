@@ -1,15 +1,6 @@
-using System.Globalization;
-using System.Net.Http.Json;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
 using Quillmoor.Accounts;
-using Quillmoor.Engine;
 using Quillmoor.App.Tests.Services;
-using Quillmoor.Backend.Remote;
-using Quillmoor.Persistence;
 using Quillmoor.Platform;
-using Quillmoor.Server;
 using Quillmoor.Testing;
 
 namespace Quillmoor.App.Tests.EndToEnd;
@@ -26,14 +17,8 @@ public class ServerSignInWindowTests
         string url = ServerReadingWindowTests.Url(server);
 
         using var page = new LocalPage(200, "<html><head><title>Example Domain</title></head></html>");
-        string data = AppProcess.NewFolder("quillmoor-server-account-");
-        var prefs = new PreferencesStore(Path.Combine(data, "preferences.json"));
-        prefs.SetString(Quillmoor.Services.AppReviewManager.REVIEW_TIMER_KEY, long.MaxValue.ToString(CultureInfo.InvariantCulture));
-        prefs.SetString(AuthManager.PROVIDER_PREF_KEY, PersistersManager.PlatformProviderId);
-        var args = new[]
-        {
-            "--set", "backend.url=" + url, "--set", "ntp.hosts=embedded", "--set", "connectivity.page=" + page.Url, "--set", "connectivity.marker=Example Domain",
-        };
+        string data = ServerReadingWindowTests.Computer("quillmoor-server-account-");
+        var args = ServerReadingWindowTests.ServerSettings(server, page);
         var r = AppProcess.Run($"""
             wait-for "{SignInPrompt.TITLE}" 40
             type reader@example.org
