@@ -44,6 +44,7 @@ public sealed class ViewerPaging : Component, IScrollHandler, IBeginDragHandler,
     public ScreenObject? frame, controls, previous, next;
     public Image? picture;
     public RichTextLabel? caption;
+    private (ViewerSequence? Sequence, int Index) captioned = (null, -1);
     public float zoom = 1;
     public Vector2 pan;
 
@@ -55,7 +56,12 @@ public sealed class ViewerPaging : Component, IScrollHandler, IBeginDragHandler,
         var seq = ViewerSequence.Current;
         previous?.SetActive(seq != null && seq.Index > 0);
         next?.SetActive(seq != null && seq.Index < seq.Pictures.Count - 1);
-        if (caption != null) caption.Text = seq?.Caption ?? "";
+        // the caption is built only when the picture changes, not every frame
+        if (caption != null && captioned != (seq, seq?.Index ?? -1))
+        {
+            captioned = (seq, seq?.Index ?? -1);
+            caption.Text = seq?.Caption ?? "";
+        }
         if (Input.GetKeyDown(Key.Right)) Page(1);
         if (Input.GetKeyDown(Key.Left)) Page(-1);
         if (Input.GetKeyDown(Key.Equal)) ZoomBy(ZOOM_STEP);      // the + key
