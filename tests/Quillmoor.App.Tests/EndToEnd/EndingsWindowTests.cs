@@ -186,35 +186,14 @@ public class EndingsWindowTests
     {
         // Book 4, chapter 2 reached: the fake end, then the real end of the chapter, read with the mouse.
         var data = AppData.WithProgress(new Dictionary<int, int> { [4] = 2 });
-        var r = Run("""
-            wait-for Library 40
-            wait 1
-            next 6
-            wait-for "No answer" 5
-            wait 0.5
-            key 1
-            wait-for "room the size of a wardrobe" 5
-            next 3
-            wait-for "Then you sit down" 5
-            key Space
-            wait-for "The lamps in the orchard" 5
-            tap-text "Go on" 5
-            wait 2.5
+        var r = Run("wait-for Library 40\nwait 1\n" + CHAPTER_2_TO_POPUP + """
             screenshot popup.png
             dump popup.json
             tap-text "Listen again" 5
             wait-for "But you have been a keeper" 5
             dump back-in.json
-            next 6
-            wait-for "They asked me to come" 5
-            wait 0.5
-            key 1
-            wait-for "Come back," 5
-            next 2
-            wait-for "The orchard lights come up" 5
-            tap-text "End of chapter" 5
-            wait-for "End of the chapter" 5
-            wait 0.5
+
+            """ + ECHO_TO_CHAPTER_END + """
             tap-text "Next chapter" 5
             wait-for "eleven years later" 5
             dump chapter3.json
@@ -232,8 +211,8 @@ public class EndingsWindowTests
         AssertNoError(Dump.Load(r.File("chapter3.json")));
     }
 
-    /// <summary>Book 4's chapter 2 from its opening to its end panel, the fake end's popup taken on the way.</summary>
-    private const string CHAPTER_2_TO_END = """
+    /// <summary>Book 4's chapter 2 from its opening to its fake end's popup.</summary>
+    private const string CHAPTER_2_TO_POPUP = """
         next 6
         wait-for "No answer" 5
         wait 0.5
@@ -245,8 +224,11 @@ public class EndingsWindowTests
         wait-for "The lamps in the orchard" 5
         tap-text "Go on" 5
         wait 2.5
-        tap-text "Listen again" 5
-        wait-for "But you have been a keeper" 5
+
+        """;
+
+    /// <summary>From the passage the fake end's popup goes back to, to the end panel of chapter 2.</summary>
+    private const string ECHO_TO_CHAPTER_END = """
         next 6
         wait-for "They asked me to come" 5
         wait 0.5
@@ -280,7 +262,11 @@ public class EndingsWindowTests
         var before = Keys(prefs).Where(k => BookKeeps(k.Key)).ToList();
 
         // chapter 2 again, then "Next chapter" reads chapter 3 again, to the book's end
-        var r = Run(TO_BOOK + $"tap {again.CentreX:0} {again.CentreY:0}\nwait 1\nresize 540 960\nwait 3\n" + CHAPTER_2_TO_END + """
+        var r = Run(TO_BOOK + $"tap {again.CentreX:0} {again.CentreY:0}\nwait 1\nresize 540 960\nwait 3\n" + CHAPTER_2_TO_POPUP + """
+            tap-text "Listen again" 5
+            wait-for "But you have been a keeper" 5
+
+            """ + ECHO_TO_CHAPTER_END + """
             dump chapter2-end.json
             tap-text "Next chapter" 5
             wait-for "eleven years later" 5
