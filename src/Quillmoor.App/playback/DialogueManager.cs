@@ -675,6 +675,22 @@ public sealed class DialogueManager : Component
         ContinueStory();
     }
 
+    /// <summary>
+    /// Until disposed, the story's external functions and chapter ends do nothing on screen: for
+    /// passages replayed on the way to a place, which were seen before.
+    /// </summary>
+    public IDisposable QuietEffects()
+    {
+        var kept = (bindEffects, bindOpenClose, bindTransitions, bindSavingEnds, bindSavelessEnds);
+        (bindEffects, bindOpenClose, bindTransitions, bindSavingEnds, bindSavelessEnds) = (null, null, null, null, null);
+        return new Restore(() => (bindEffects, bindOpenClose, bindTransitions, bindSavingEnds, bindSavelessEnds) = kept);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     public void CleanButtons()
     {
         var choices = choicesContainerTransform.Children;
