@@ -260,7 +260,7 @@ public sealed class OpenedStory : IStorySource
     }
 
     public static string StoppedMessage(string choice) =>
-        "The choice \u201c" + DialogueManager.Unescape(choice) + "\u201d is no longer there: stopped at the last passage that fits.";
+        "The choice \u201c" + SavedJson.Unescape(choice) + "\u201d is no longer there: stopped at the last passage that fits.";
 
     private void AskContinueOrStartAgain()
     {

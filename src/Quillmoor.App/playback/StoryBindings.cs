@@ -166,7 +166,7 @@ public sealed class BindSavingEnds : Component
         var dm = DialogueManager.Instance!;
         dm.SetButtonToShow(isChEnd: true);
         dm.SetButtonToShow(DialogueManager.LAST_CHAPTER_END_BUTTON);
-        nextButtonSaveAndEnd?.SetEndPanelAndFadeWithText(fadeTo, DialogueManager.Unescape(stringText));
+        nextButtonSaveAndEnd?.SetEndPanelAndFadeWithText(fadeTo, SavedJson.Unescape(stringText));
         nextButtonSaveAndEnd?.SetLastChapter(true);
         nextButtonSaveAndEndGo?.SetActive(true);
         AnalyticsManager.LogEventSingleParam(AnalyticsManager.EVENT_BOOK_END, "book", bookId.ToString(CultureInfo.InvariantCulture));
