@@ -375,6 +375,7 @@ public sealed class DialogueManager : Component
                 else if (LoadSaved(((Task<string>)t).Completed()))
                 {
                     string marker = Convert.ToString(currentStory!.state.variablesState["currentChapter"], CultureInfo.InvariantCulture) ?? "";
+                    if (!readingAgain) chapIndex = FurtherOfStateAndRecord(chapIndex, ref marker);
                     // read again: the saved state's choices so far, from the chapter's opening
                     if (readingAgain) OpenChapter("chapter" + chapIndex);
                     else if (marker.StartsWith(chapIndex.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))
@@ -395,6 +396,21 @@ public sealed class DialogueManager : Component
             catch (Exception e) { ReportRuntimeError(e); }
             isTextLoaded = true;
         });
+
+    // A saved state in another chapter than the one recorded: the further holds. Behind, the state
+    // moves to the recorded chapter's opening; ahead, the page opens in the state's chapter.
+    private int FurtherOfStateAndRecord(int chapIndex, ref string marker)
+    {
+        if (PersistersManager.ChapterOfMarker(marker) is not int inState
+            || PersistersManager.FurtherChapter(bookId, chapIndex, inState, numberOfChapters) is not int further) return chapIndex;
+        if (further > inState)
+        {
+            marker = further.ToString(CultureInfo.InvariantCulture) + "-0";
+            currentStory!.state.variablesState["currentChapter"] = marker;
+        }
+        enabledChapter = further;
+        return further;
+    }
 
     /// <summary>Loads a saved state; a state the runtime refuses asks the reader to restart the book.</summary>
     private bool LoadSaved(string json)
