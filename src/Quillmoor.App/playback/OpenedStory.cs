@@ -231,12 +231,12 @@ public sealed class OpenedStory : IStorySource
         var old = Session;
         ReplayResult result;
         // The passages on the way were seen before: their effects and chapter ends stay quiet.
-        var (effects, openClose, transitions, saving, saveless) = (dm.bindEffects, dm.bindOpenClose, dm.bindTransitions, dm.bindSavingEnds, dm.bindSavelessEnds);
-        dm.bindEffects = null; dm.bindOpenClose = null; dm.bindTransitions = null; dm.bindSavingEnds = null; dm.bindSavelessEnds = null;
-        try { result = StoryReplay.Replay(story!, old, leaveLastLine: true); }
+        try
+        {
+            using (dm.QuietEffects()) result = StoryReplay.Replay(story!, old, leaveLastLine: true);
+        }
         finally
         {
-            (dm.bindEffects, dm.bindOpenClose, dm.bindTransitions, dm.bindSavingEnds, dm.bindSavelessEnds) = (effects, openClose, transitions, saving, saveless);
             dm.SetButtonToShow(isChEnd: false);
             dm.SetButtonToShow(DialogueManager.NO_SPECIAL_BUTTON);
         }
@@ -322,7 +322,7 @@ public sealed class OpenedStory : IStorySource
     }
 
     public static string StoppedMessage(string choice) =>
-        "The choice \u201c" + DialogueManager.Unescape(choice) + "\u201d is no longer there: stopped at the last passage that fits.";
+        "The choice \u201c" + SavedJson.Unescape(choice) + "\u201d is no longer there: stopped at the last passage that fits.";
 
     private void AskContinueOrStartAgain()
     {

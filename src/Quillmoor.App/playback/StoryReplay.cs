@@ -49,7 +49,7 @@ public static class StoryReplay
         void Shown(string line)
         {
             done.Add(SessionStep.Line);
-            if (line.Length > 0) passages.Add(new PassageRecord { Text = DialogueManager.Unescape(line), Step = done.Count });
+            if (line.Length > 0) passages.Add(new PassageRecord { Text = SavedJson.Unescape(line), Step = done.Count });
         }
         if (session.StartState != null)
         {
@@ -81,7 +81,7 @@ public static class StoryReplay
                 if (passages.Count > 0 && passages[^1].Step == done.Count)
                 {
                     passages[^1].State = story.state.ToJson();
-                    passages[^1].ChoiceTaken = DialogueManager.Unescape(offered[index].text);
+                    passages[^1].ChoiceTaken = SavedJson.Unescape(offered[index].text);
                 }
                 story.ChooseChoiceIndex(index);
                 done.Add(SessionStep.Choice(index, offered));
