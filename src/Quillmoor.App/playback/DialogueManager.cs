@@ -444,6 +444,19 @@ public sealed class DialogueManager : Component
         Tags.ReplayRestored(currentStory.currentTags, pageKept: page != null, reportTagErrors);
     }
 
+    /// <summary>Passages above the next one: the chapter so far of a story played again after its file changed.</summary>
+    public void KeepChapterSoFar(IReadOnlyList<PassageRecord> passages)
+    {
+        chapterPassages.AddRange(passages);
+        chapterSoFar?.Show(chapterPassages);
+    }
+
+    /// <summary>The story state with the page kept in it, as a passage's save writes it.</summary>
+    public string StateWithPage() => PageNow(-1).AttachTo(currentStory!.state.ToJson());
+
+    /// <summary>Said once after the next passage is spoken (what changed on the page); null: nothing.</summary>
+    public string? spokenNote;
+
     /// <summary>The next restore brings back the page kept in this saved state (none: the passage alone).</summary>
     public void UsePageOf(string savedState) => loadedPage = SavedPage.ReadFrom(savedState);
 
