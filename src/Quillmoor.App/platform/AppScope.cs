@@ -14,6 +14,7 @@ public sealed class AppScope
 {
     private static readonly ConditionalWeakTable<ScreenEngine, AppScope> scopes = new();
     private static readonly AsyncLocal<AppScope?> flow = new();
+    private static readonly AsyncLocal<AppScope?> entered = new();
     private static readonly object gate = new();
     // what is set before any engine exists (the app's settings at start, a command without a window)
     private static AppScope? first = new();
@@ -24,13 +25,15 @@ public sealed class AppScope
     public ScreenEngine? Engine { get; private set; }
 
     /// <summary>
-    /// The scope of this execution flow's engine; else the scope opened in this flow (<see cref="Open"/>);
-    /// else that of the last engine made (a thread the flow did not reach); else the one from before any engine.
+    /// The scope work was given to run in (<see cref="Run"/>); else that of this execution flow's engine;
+    /// else the scope opened in this flow (<see cref="Open"/>); else that of the last engine made (a
+    /// thread the flow did not reach); else the one from before any engine.
     /// </summary>
     public static AppScope Current
     {
         get
         {
+            if (entered.Value is { } given) return given;
             if (ScreenEngine.OfThisFlow is { } own) return For(own);
             if (flow.Value is { } opened) return opened;
             if (ScreenEngine.HasCurrent) return For(ScreenEngine.Current);
@@ -67,6 +70,18 @@ public sealed class AppScope
         var scope = new AppScope();
         flow.Value = scope;
         return scope;
+    }
+
+    /// <summary>
+    /// Runs work of this scope on the calling thread (a timer's or a watcher's callback, which may
+    /// carry another flow's engine or none).
+    /// </summary>
+    public void Run(Action action)
+    {
+        var before = entered.Value;
+        entered.Value = this;
+        try { action(); }
+        finally { entered.Value = before; }
     }
 
     /// <summary>Queues work on this scope's engine, or runs it at once when the scope has none.</summary>

@@ -159,7 +159,6 @@ public sealed class BottomMenuTests : IDisposable
         finally
         {
             AppSettings.Current = before;
-            Quillmoor.Services.AdsConsent.Reset();
         }
     }
 
