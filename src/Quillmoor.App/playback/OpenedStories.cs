@@ -180,6 +180,7 @@ public static class OpenedStories
         }
         // the version that did not load is gone: so is the popup that said so
         if (PopupManager.GetInstance()?.popupTexts[0]?.Text == NO_LONGER_LOADS_TITLE) GameSceneManager.Instance?.ClosePopupScene();
+        if (DialogueManager.Instance is { storySource: var shown } dm && shown == story) story.KeepPageOf(dm);
         Show(story, OpenMode.Replay);
     }
 }

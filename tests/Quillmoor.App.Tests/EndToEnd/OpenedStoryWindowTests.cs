@@ -92,7 +92,9 @@ public class OpenedStoryWindowTests
             + $"dump \"{Marker("rewritten")}\"\n"
             + "wait-for \"Story no longer loads\" 20\nwait 0.5\nscreenshot ink-broken.png\n"
             + $"dump \"{Marker("broken")}\"\n"
-            + "wait-for \"The water is blue.\" 20\nwait 1\ndump fixed.json\nquit\n";
+            + "wait-for \"The water is blue.\" 20\nwait 1\n"
+            + $"dump \"{Marker("fixed")}\"\n"
+            + "wait-for \"The ferry is late.\" 20\nwait 1\nscreenshot ink-earlier.png\ndump earlier.json\nquit\n";
         var run = Task.Run(() => AppProcess.Run(script, ["open", file, "--watch"], TimeSpan.FromSeconds(150)));
 
         void Await(string marker, string what) => AwaitDump(run, Marker(marker), what);
@@ -103,6 +105,9 @@ public class OpenedStoryWindowTests
         File.WriteAllText(part, water.Replace("-> END\n* Look ahead", "-> nowhere\n* Look ahead", StringComparison.Ordinal));
         Await("broken", "the broken edit was not reported");
         File.WriteAllText(part, water.Replace("grey", "blue", StringComparison.Ordinal));
+        Await("fixed", "the fix was not shown");
+        // an earlier line, now in the chapter so far above the passage
+        File.WriteAllText(file, "INCLUDE water.ink\nThe ferry is late.\n-> water\n");
 
         var r = await run;
         Assert.True(r.ExitCode == 0, r.ToString());
@@ -110,9 +115,14 @@ public class OpenedStoryWindowTests
         var broken = Dump.Load(Marker("broken"));
         Assert.Contains("water.ink:5:3 Divert target not found: '-> nowhere'", broken.WithText("nowhere")!.Text);
         Assert.Equal("The water is green.", broken.AtPath("DialogueText")?.Text);
-        var fixedUp = Dump.Load(r.File("fixed.json"));
+        Assert.Equal(["The ferry waits."], History(broken));
+        var fixedUp = Dump.Load(Marker("fixed"));
         Assert.Equal("The water is blue.", fixedUp.AtPath("DialogueText")?.Text);
         Assert.Null(fixedUp.Exactly("Story no longer loads"));
+        var earlier = Dump.Load(r.File("earlier.json"));
+        Assert.Equal("The water is blue.", earlier.AtPath("DialogueText")?.Text);
+        Assert.Equal(["The ferry is late."], History(earlier));
+        Assert.NotNull(earlier.AtPath("ChapterSoFar/Changed"));
     }
 
     [Fact]
@@ -238,6 +248,10 @@ public class OpenedStoryWindowTests
         Assert.Equal("Line one.", fresh.AtPath("DialogueText")?.Text);
         Assert.Null(fresh.Exactly("Story changed"));
     }
+
+    /// <summary>The passages of the chapter so far, top to bottom.</summary>
+    private static string[] History(List<DumpItem> dump) =>
+        dump.Where(i => i.Path.EndsWith("ChapterSoFar/Passage", StringComparison.Ordinal)).OrderBy(i => i.Y).Select(i => i.Text!).ToArray();
 
     /// <summary>Waits for the running app to write a dump, then lets the app take the next change as a change of its own.</summary>
     private static void AwaitDump(Task<AppResult> run, string dump, string what)
