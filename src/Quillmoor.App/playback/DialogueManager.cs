@@ -94,10 +94,8 @@ public sealed class DialogueManager : Component
     private string shownFadeColour = "";
     /// <summary>The page kept with the state just loaded, for the restore that follows.</summary>
     private SavedPage? loadedPage;
-    /// <summary>Artwork revealed by the passage being made: stored as found only after the state that shows it.</summary>
-    private readonly List<int> revealedArtwork = new();
-    /// <summary>Artwork revealed in this scene, found for the story even before its store write lands.</summary>
-    private readonly HashSet<int> revealedInScene = new();
+    /// <summary>Artwork revealed in this scene: stored as found only after the state that shows it.</summary>
+    private readonly RevealedArtwork revealedArtwork = new();
 
     /// <summary>Raised when a book opens already finished (the end panel shows itself).</summary>
     public static event EventHandler? OnBookFinished;
@@ -260,7 +258,7 @@ public sealed class DialogueManager : Component
             isTextLoaded = true;
             yield break;
         }
-        if (IsBookFinished())
+        if (!readingAgain && IsBookFinished())
         {
             ShowBookFinished();
             yield break;
@@ -356,7 +354,9 @@ public sealed class DialogueManager : Component
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
                 else if (LoadSaved(((Task<string>)t).Completed()))
                 {
-                    if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
+                    // read again: from the opening, with the saved state's choices so far
+                    if (readingAgain) OpenChapter("introduction");
+                    else if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
                     else OpenChapter("introduction");
                 }
             }
@@ -471,7 +471,7 @@ public sealed class DialogueManager : Component
         if (page.Artwork >= 0)
         {
             // the state shows the artwork revealed: it is found, whether or not its own write landed
-            StoreArtwork(bookId, [page.Artwork]);
+            RevealedArtwork.Store(bookId, [page.Artwork]);
             bindTransitions?.ShowArtworkControl(page.Artwork);
         }
         chapterSoFar?.Show(chapterPassages);
@@ -487,20 +487,9 @@ public sealed class DialogueManager : Component
     }
 
     /// <summary>A revealed artwork: found for the story at once, stored with the state of its passage.</summary>
-    public void ArtworkRevealed(int artwork)
-    {
-        revealedArtwork.Add(artwork);
-        revealedInScene.Add(artwork);
-    }
+    public void ArtworkRevealed(int artwork) => revealedArtwork.Reveal(artwork);
 
-    public bool IsArtworkRevealed(int artwork) => revealedInScene.Contains(artwork);
-
-    private static void StoreArtwork(int book, List<int> artwork)
-    {
-        var found = PersistersManager.GetUnlockedArtworkForStory(book);
-        foreach (int a in artwork)
-            if (!found.Contains(a)) PersistersManager.SaveArtworkForStory(book, a);
-    }
+    public bool IsArtworkRevealed(int artwork) => revealedArtwork.IsRevealed(artwork);
 
     private IEnumerator WaitForEverything()
     {
@@ -568,8 +557,7 @@ public sealed class DialogueManager : Component
     public void SelectButtonsToShow()
     {
         bool choices = currentStory!.currentChoices.Count > 0;
-        var revealed = revealedArtwork.ToList();
-        revealedArtwork.Clear();
+        var revealed = revealedArtwork.TakePending();
         // Only a passage whose buttons come back from the save is saved: choices, the plain next
         // button, or an artwork just revealed (the page kept with the state brings its control back).
         // One that waits on another special control (a fade, a chapter end) is not, so a restart
@@ -625,7 +613,7 @@ public sealed class DialogueManager : Component
                 passageSaver.Save(bookId, PageNow(revealed.Count > 0 ? revealed[^1] : -1).AttachTo(state!));
             }
         }
-        if (revealed.Count > 0) StoreArtwork(bookId, revealed);
+        if (revealed.Count > 0) RevealedArtwork.Store(bookId, revealed);
         chapterSoFar?.Show(chapterPassages);
     }
 
