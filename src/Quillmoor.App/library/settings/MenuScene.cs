@@ -96,7 +96,7 @@ public static class MenuScene
     // ---- panels ----
 
     /// <summary>Where the settings' scrolling body starts under the title, and how tall its content is.</summary>
-    public const float BODY_TOP = 130, BODY_HEIGHT = 1290;
+    public const float BODY_TOP = 130, BODY_HEIGHT = 1360;
 
     private static ScreenObject SettingsPanel(ScreenObject card)
     {
@@ -145,6 +145,9 @@ public static class MenuScene
         EffectsSwitch(b);
         SwitchHeading(b, "ChapterSoFarHeading", "The chapter so far", 1, SWITCH_HEADING_Y);
         ChapterSoFarSwitch(b);
+        var motion = Soft(b, "ReducedMotionNote", "", 30);
+        motion.Transform.TopBand(SWITCH_Y + 104, 70, 48, 48);
+        motion.ScreenObject.AddComponent<ReducedMotionNote>().label = motion;
 
         // speech: on or off, its rate, the voice, and how the speech service answers
         SwitchHeading(b, "SpeechHeading", "Speech", 0, SPEECH_HEADING_Y);
@@ -406,7 +409,7 @@ public static class MenuScene
         return bg;
     }
 
-    private const float SWITCH_HEADING_Y = 686, SWITCH_Y = 746, SPEECH_HEADING_Y = 880, SPEECH_Y = 940;
+    private const float SWITCH_HEADING_Y = 686, SWITCH_Y = 746, SPEECH_HEADING_Y = 950, SPEECH_Y = 1010;
 
     /// <summary>The heading over one of two side-by-side settings (column 0 at the left, 1 from the middle).</summary>
     private static RichTextLabel SwitchHeading(ScreenObject parent, string name, string text, int column, float y)
