@@ -188,6 +188,30 @@ public class AccessWindowTests
     }
 
     [Fact]
+    public void An_artwork_the_story_reveals_is_shown_and_spoken_with_its_caption()
+    {
+        using var sd = SpeechDispatcherSandbox.Start();
+        string record = AppProcess.NewFolder("quillmoor-e2e-speech-");
+        // book 1's third chapter reveals artwork 1 after "The glass stays up"; Space opens it
+        string data = AppData.WithProgress(new Dictionary<int, int> { [1] = 3 });
+        var r = AppProcess.Run("wait-for Library 40\nwait 1.5\n" + string.Concat(Enumerable.Repeat("key Space\nwait 0.4\n", 7))
+            + "wait-for \"Tell him what you saw\" 5\nkey 1\nwait 0.8\nkey Space\nwait 0.8\nkey Space\nwait-for \"The glass stays up\" 5\nwait 0.5\n"
+            + "key Space\nwait-for \"Artwork 1\" 8\nwait 1\ndump viewer.json\nwait 6\nquit\n", ["read", "--book", "1", .. Speech(sd, record)], TimeSpan.FromSeconds(120), data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.NotNull(Dump.Load(r.File("viewer.json")).Exactly("Artwork 1 \u00b7 found"));
+        var said = Recording(record);
+        var says = said.Where(u => u.Kind == "say").ToList();
+        string all = string.Join(" / ", says.Select(u => u.Text));
+        int see = says.FindIndex(u => u.Text == "See the artwork, Space");
+        Assert.True(see >= 0, "the control was not spoken: " + all);
+        int shown = says.FindIndex(see, u => u.Interrupt && u.Text == "Artwork, full size: Artwork 1, found. Button: Close");
+        Assert.True(shown > see, "the artwork was not spoken after it: " + all);
+        // the passage the story goes on with behind the picture waits for the caption
+        Assert.True(says.Count > shown + 1 && !says[shown + 1].Interrupt, "the next passage cut the caption off: " + all);
+        Assert.Contains(said, u => u.Kind == "end" && u.Id == says[shown].Id);
+    }
+
+    [Fact]
     public void A_popup_is_spoken_when_it_opens_and_holds_the_focus()
     {
         using var sd = SpeechDispatcherSandbox.Start();
