@@ -217,8 +217,12 @@ public sealed class GalleryLoadingTests : IDisposable
             host.StepSeconds(0.8);
             Assert.Equal((1, 1f), (shown, viewer.canvasGroup!.Alpha));
 
+            var controls = viewer.ScreenObject.Find("Controls")!;
+            Assert.True(controls.ActiveSelf);                  // the arrows and the caption
             viewer.portraitImageGo!.GetComponentInChildren<ClosePanel>()!.OnPointerClick(new PointerEventData());
+            host.Steps(2);
             Assert.False(viewer.portraitImageGo.ActiveSelf || viewer.backgroundImage.ActiveSelf);
+            Assert.False(controls.ActiveSelf);                 // go with the picture
 
             ImageSceneInstance.Instance.ShowImage(1, "book1art99");
             if (viewer.handleSprite != null) Settle(viewer.handleSprite);

@@ -100,6 +100,14 @@ public sealed class ViewerPaging : Component, IScrollHandler, IBeginDragHandler,
 
     protected override void LateUpdate() => Apply();
 
+    // closing hides the backdrop this lives on: the arrows and the caption go with it
+    protected override void OnDisable()
+    {
+        FocusLayer.For(Engine).ReleaseArrows(this);
+        controls?.SetActive(false);
+        captioned = (null, CLOSED);
+    }
+
     public void Page(int direction)
     {
         if (ViewerSequence.Current is not { } seq) return;
@@ -155,7 +163,6 @@ public sealed class ViewerPaging : Component, IScrollHandler, IBeginDragHandler,
     public void OnEndDrag(PointerEventData e) { }
 
     protected override void OnEnable() => FocusLayer.For(Engine).ClaimArrows(this);
-    protected override void OnDisable() => FocusLayer.For(Engine).ReleaseArrows(this);
 
     /// <summary>Adds the arrows, the caption and the paging to the viewer's canvas.</summary>
     public static ViewerPaging Add(ScreenObject canvas, ScreenObject backdrop, ScreenObject frame, Image picture)
