@@ -94,10 +94,8 @@ public sealed class DialogueManager : Component
     private string shownFadeColour = "";
     /// <summary>The page kept with the state just loaded, for the restore that follows.</summary>
     private SavedPage? loadedPage;
-    /// <summary>Artwork revealed by the passage being made: stored as found only after the state that shows it.</summary>
-    private readonly List<int> revealedArtwork = new();
-    /// <summary>Artwork revealed in this scene, found for the story even before its store write lands.</summary>
-    private readonly HashSet<int> revealedInScene = new();
+    /// <summary>Artwork revealed in this scene: stored as found only after the state that shows it.</summary>
+    private readonly RevealedArtwork revealedArtwork = new();
 
     /// <summary>Raised when a book opens already finished (the end panel shows itself).</summary>
     public static event EventHandler? OnBookFinished;
@@ -260,7 +258,7 @@ public sealed class DialogueManager : Component
             isTextLoaded = true;
             yield break;
         }
-        if (IsBookFinished())
+        if (!readingAgain && IsBookFinished())
         {
             ShowBookFinished();
             yield break;
@@ -356,7 +354,9 @@ public sealed class DialogueManager : Component
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
                 else if (LoadSaved(((Task<string>)t).Completed()))
                 {
-                    if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
+                    // read again: from the opening, with the saved state's choices so far
+                    if (readingAgain) OpenChapter("introduction");
+                    else if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
                     else OpenChapter("introduction");
                 }
             }
@@ -375,6 +375,7 @@ public sealed class DialogueManager : Component
                 else if (LoadSaved(((Task<string>)t).Completed()))
                 {
                     string marker = Convert.ToString(currentStory!.state.variablesState["currentChapter"], CultureInfo.InvariantCulture) ?? "";
+                    if (!readingAgain) chapIndex = FurtherOfStateAndRecord(chapIndex, ref marker);
                     // read again: the saved state's choices so far, from the chapter's opening
                     if (readingAgain) OpenChapter("chapter" + chapIndex);
                     else if (marker.StartsWith(chapIndex.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))
@@ -395,6 +396,21 @@ public sealed class DialogueManager : Component
             catch (Exception e) { ReportRuntimeError(e); }
             isTextLoaded = true;
         });
+
+    // A saved state in another chapter than the one recorded: the further holds. Behind, the state
+    // moves to the recorded chapter's opening; ahead, the page opens in the state's chapter.
+    private int FurtherOfStateAndRecord(int chapIndex, ref string marker)
+    {
+        if (PersistersManager.ChapterOfMarker(marker) is not int inState
+            || PersistersManager.FurtherChapter(bookId, chapIndex, inState, numberOfChapters) is not int further) return chapIndex;
+        if (further > inState)
+        {
+            marker = further.ToString(CultureInfo.InvariantCulture) + "-0";
+            currentStory!.state.variablesState["currentChapter"] = marker;
+        }
+        enabledChapter = further;
+        return further;
+    }
 
     /// <summary>Loads a saved state; a state the runtime refuses asks the reader to restart the book.</summary>
     private bool LoadSaved(string json)
@@ -430,6 +446,19 @@ public sealed class DialogueManager : Component
         Tags.ReplayRestored(currentStory.currentTags, pageKept: page != null, reportTagErrors);
     }
 
+    /// <summary>Passages above the next one: the chapter so far of a story played again after its file changed.</summary>
+    public void KeepChapterSoFar(IReadOnlyList<PassageRecord> passages)
+    {
+        chapterPassages.AddRange(passages);
+        chapterSoFar?.Show(chapterPassages);
+    }
+
+    /// <summary>The story state with the page kept in it, as a passage's save writes it.</summary>
+    public string StateWithPage() => PageNow(-1).AttachTo(currentStory!.state.ToJson());
+
+    /// <summary>Said once after the next passage is spoken (what changed on the page); null: nothing.</summary>
+    public string? spokenNote;
+
     /// <summary>The next restore brings back the page kept in this saved state (none: the passage alone).</summary>
     public void UsePageOf(string savedState) => loadedPage = SavedPage.ReadFrom(savedState);
 
@@ -442,7 +471,7 @@ public sealed class DialogueManager : Component
         if (page.Artwork >= 0)
         {
             // the state shows the artwork revealed: it is found, whether or not its own write landed
-            StoreArtwork(bookId, [page.Artwork]);
+            RevealedArtwork.Store(bookId, [page.Artwork]);
             bindTransitions?.ShowArtworkControl(page.Artwork);
         }
         chapterSoFar?.Show(chapterPassages);
@@ -458,20 +487,9 @@ public sealed class DialogueManager : Component
     }
 
     /// <summary>A revealed artwork: found for the story at once, stored with the state of its passage.</summary>
-    public void ArtworkRevealed(int artwork)
-    {
-        revealedArtwork.Add(artwork);
-        revealedInScene.Add(artwork);
-    }
+    public void ArtworkRevealed(int artwork) => revealedArtwork.Reveal(artwork);
 
-    public bool IsArtworkRevealed(int artwork) => revealedInScene.Contains(artwork);
-
-    private static void StoreArtwork(int book, List<int> artwork)
-    {
-        var found = PersistersManager.GetUnlockedArtworkForStory(book);
-        foreach (int a in artwork)
-            if (!found.Contains(a)) PersistersManager.SaveArtworkForStory(book, a);
-    }
+    public bool IsArtworkRevealed(int artwork) => revealedArtwork.IsRevealed(artwork);
 
     private IEnumerator WaitForEverything()
     {
@@ -539,8 +557,7 @@ public sealed class DialogueManager : Component
     public void SelectButtonsToShow()
     {
         bool choices = currentStory!.currentChoices.Count > 0;
-        var revealed = revealedArtwork.ToList();
-        revealedArtwork.Clear();
+        var revealed = revealedArtwork.TakePending();
         // Only a passage whose buttons come back from the save is saved: choices, the plain next
         // button, or an artwork just revealed (the page kept with the state brings its control back).
         // One that waits on another special control (a fade, a chapter end) is not, so a restart
@@ -596,7 +613,7 @@ public sealed class DialogueManager : Component
                 passageSaver.Save(bookId, PageNow(revealed.Count > 0 ? revealed[^1] : -1).AttachTo(state!));
             }
         }
-        if (revealed.Count > 0) StoreArtwork(bookId, revealed);
+        if (revealed.Count > 0) RevealedArtwork.Store(bookId, revealed);
         chapterSoFar?.Show(chapterPassages);
     }
 
@@ -673,6 +690,22 @@ public sealed class DialogueManager : Component
         }
         currentStory!.ChoosePathString(knotName, true);
         ContinueStory();
+    }
+
+    /// <summary>
+    /// Until disposed, the story's external functions and chapter ends do nothing on screen: for
+    /// passages replayed on the way to a place, which were seen before.
+    /// </summary>
+    public IDisposable QuietEffects()
+    {
+        var kept = (bindEffects, bindOpenClose, bindTransitions, bindSavingEnds, bindSavelessEnds);
+        (bindEffects, bindOpenClose, bindTransitions, bindSavingEnds, bindSavelessEnds) = (null, null, null, null, null);
+        return new Restore(() => (bindEffects, bindOpenClose, bindTransitions, bindSavingEnds, bindSavelessEnds) = kept);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     public void CleanButtons()

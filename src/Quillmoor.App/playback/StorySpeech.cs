@@ -12,7 +12,7 @@ namespace StoryDialogue;
 /// </summary>
 public sealed class StorySpeech : Component
 {
-    public const string PASSAGE = "passage", CHOICES = "choices";
+    public const string PASSAGE = "passage", CHOICES = "choices", NOTE = "note";
 
     public DialogueManager? dm;
     /// <summary>The next-step controls' container (one shows at a time).</summary>
@@ -36,6 +36,7 @@ public sealed class StorySpeech : Component
             // the picture the story has just revealed, open over the page, is said to its end first
             bool picture = Quillmoor.Library.Gallery.ViewerSequence.Current is { Revealed: true };
             if (plain.Length > 0) speech.Say(plain, interrupt: !picture, kind: PASSAGE);
+            if (dm.spokenNote != null) { speech.Say(dm.spokenNote, kind: NOTE); dm.spokenNote = null; }
         }
         if (ChoicesChanged()) SayChoices(speech);
         else if (spokenChoices.Count == 0) SayNext(speech);

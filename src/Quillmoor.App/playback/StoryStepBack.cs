@@ -19,6 +19,7 @@ public sealed class StoryStepBack(DialogueManager dm)
         try { dm.currentStory!.state.LoadJson(back.State!); }
         catch (Exception e) when (e is not OutOfMemoryException) { dm.ReportRuntimeError(e); return false; }
         dm.reading.TakeBack(at);
+        (dm.storySource as OpenedStory)?.SteppedBack(back);
         dm.CleanButtons();
         dm.SetButtonToShow(isChEnd: false);
         dm.RestoreFrames(back.Frames);

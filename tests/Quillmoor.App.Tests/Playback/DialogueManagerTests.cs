@@ -95,7 +95,8 @@ public class DialogueManagerTests
         r.Dm.TriggerFunction("SomethingElse 1_2");
     }
 
-    private static string StateAt(string knot, string marker)
+    /// <summary>A state of the "multi" fixture at the knot's first passage, with its marker set.</summary>
+    internal static string StateAt(string knot, string marker)
     {
         var s = new Story(Reader.Fixture("multi"));
         s.BindExternalFunction<int, string>("saving_chapter_end", (_, _) => { }, false);
