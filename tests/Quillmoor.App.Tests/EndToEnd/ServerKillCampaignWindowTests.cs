@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The reading kill campaign with a reader signed in to a Quillmoor server on PostgreSQL.</summary>
-[Collection(WindowLane.E)]
+[Collection(WindowLane.J)]
 public class ServerKillCampaignWindowTests(ITestOutputHelper output)
 {
     /// <summary>A short campaign; QUILLMOOR_SERVER_KILLS=N (and QUILLMOOR_KILL_LANES) runs a longer one.</summary>

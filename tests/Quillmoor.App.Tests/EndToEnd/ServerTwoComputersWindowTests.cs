@@ -5,7 +5,7 @@ using static Quillmoor.App.Tests.EndToEnd.ServerReadingWindowTests;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>Two computers signed in to one account on a Quillmoor server, reading one book at once.</summary>
-[Collection(WindowLane.J)]
+[Collection(WindowLane.E)]
 public class ServerTwoComputersWindowTests
 {
     // the first passage of chapter 2 with choices
