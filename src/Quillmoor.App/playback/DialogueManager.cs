@@ -94,10 +94,8 @@ public sealed class DialogueManager : Component
     private string shownFadeColour = "";
     /// <summary>The page kept with the state just loaded, for the restore that follows.</summary>
     private SavedPage? loadedPage;
-    /// <summary>Artwork revealed by the passage being made: stored as found only after the state that shows it.</summary>
-    private readonly List<int> revealedArtwork = new();
-    /// <summary>Artwork revealed in this scene, found for the story even before its store write lands.</summary>
-    private readonly HashSet<int> revealedInScene = new();
+    /// <summary>Artwork revealed in this scene: stored as found only after the state that shows it.</summary>
+    private readonly RevealedArtwork revealedArtwork = new();
 
     /// <summary>Raised when a book opens already finished (the end panel shows itself).</summary>
     public static event EventHandler? OnBookFinished;
@@ -138,6 +136,7 @@ public sealed class DialogueManager : Component
 
     protected override void OnDisable()
     {
+        FlushPassageSave();
         NextButton.OnButtonNext -= ContinueStoryEvent;
         PlayAgainButton.OnPlayAgain -= PlayAgain;
         ShowImageAbstract.OnImageShowed -= ContinueStoryEvent;
@@ -260,7 +259,7 @@ public sealed class DialogueManager : Component
             isTextLoaded = true;
             yield break;
         }
-        if (IsBookFinished())
+        if (!readingAgain && IsBookFinished())
         {
             ShowBookFinished();
             yield break;
@@ -329,6 +328,7 @@ public sealed class DialogueManager : Component
     private void MoveToFurtherPlace(int book, string state)
     {
         if (book != bookId || storySource != null || readingAgain || currentStory == null || hasFailed || !isTextLoaded) return;
+        FlushPassageSave();
         PersistersManager.RecordChapterOfState(book, state);
         CleanButtons();
         dialogueText.Text = "";
@@ -356,7 +356,9 @@ public sealed class DialogueManager : Component
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
                 else if (LoadSaved(((Task<string>)t).Completed()))
                 {
-                    if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
+                    // read again: from the opening, with the saved state's choices so far
+                    if (readingAgain) OpenChapter("introduction");
+                    else if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
                     else OpenChapter("introduction");
                 }
             }
@@ -446,6 +448,19 @@ public sealed class DialogueManager : Component
         Tags.ReplayRestored(currentStory.currentTags, pageKept: page != null, reportTagErrors);
     }
 
+    /// <summary>Passages above the next one: the chapter so far of a story played again after its file changed.</summary>
+    public void KeepChapterSoFar(IReadOnlyList<PassageRecord> passages)
+    {
+        chapterPassages.AddRange(passages);
+        chapterSoFar?.Show(chapterPassages);
+    }
+
+    /// <summary>The story state with the page kept in it, as a passage's save writes it.</summary>
+    public string StateWithPage() => PageNow(-1).AttachTo(currentStory!.state.ToJson());
+
+    /// <summary>Said once after the next passage is spoken (what changed on the page); null: nothing.</summary>
+    public string? spokenNote;
+
     /// <summary>The next restore brings back the page kept in this saved state (none: the passage alone).</summary>
     public void UsePageOf(string savedState) => loadedPage = SavedPage.ReadFrom(savedState);
 
@@ -458,7 +473,7 @@ public sealed class DialogueManager : Component
         if (page.Artwork >= 0)
         {
             // the state shows the artwork revealed: it is found, whether or not its own write landed
-            StoreArtwork(bookId, [page.Artwork]);
+            RevealedArtwork.Store(bookId, [page.Artwork]);
             bindTransitions?.ShowArtworkControl(page.Artwork);
         }
         chapterSoFar?.Show(chapterPassages);
@@ -474,20 +489,9 @@ public sealed class DialogueManager : Component
     }
 
     /// <summary>A revealed artwork: found for the story at once, stored with the state of its passage.</summary>
-    public void ArtworkRevealed(int artwork)
-    {
-        revealedArtwork.Add(artwork);
-        revealedInScene.Add(artwork);
-    }
+    public void ArtworkRevealed(int artwork) => revealedArtwork.Reveal(artwork);
 
-    public bool IsArtworkRevealed(int artwork) => revealedInScene.Contains(artwork);
-
-    private static void StoreArtwork(int book, List<int> artwork)
-    {
-        var found = PersistersManager.GetUnlockedArtworkForStory(book);
-        foreach (int a in artwork)
-            if (!found.Contains(a)) PersistersManager.SaveArtworkForStory(book, a);
-    }
+    public bool IsArtworkRevealed(int artwork) => revealedArtwork.IsRevealed(artwork);
 
     private IEnumerator WaitForEverything()
     {
@@ -502,6 +506,7 @@ public sealed class DialogueManager : Component
 
     public void ContinueStory()
     {
+        FlushPassageSave();
         if (currentStory == null) return;
         if (stepRunner.IsRunning)
         {
@@ -555,8 +560,7 @@ public sealed class DialogueManager : Component
     public void SelectButtonsToShow()
     {
         bool choices = currentStory!.currentChoices.Count > 0;
-        var revealed = revealedArtwork.ToList();
-        revealedArtwork.Clear();
+        var revealed = revealedArtwork.TakePending();
         // Only a passage whose buttons come back from the save is saved: choices, the plain next
         // button, or an artwork just revealed (the page kept with the state brings its control back).
         // One that waits on another special control (a fade, a chapter end) is not, so a restart
@@ -601,19 +605,51 @@ public sealed class DialogueManager : Component
             FadeColour = shownFadeColour,
             Frames = FrameState(),
         };
-        if (save && !readingAgain)
+        bool write = save && !readingAgain;
+        // a save the screen depends on (a step back, an artwork revealed) is written at once
+        if (write || revealed.Count > 0) WriteAfterShown(revealed.Count > 0 || passageSaver.KeepsNext, () =>
         {
-            // a story file keeps its own saves, at its choices
-            if (storySource != null) { if (choices || ended) storySource.Save(PageNow(-1).AttachTo(state!)); }
-            else
+            if (write)
             {
-                // a state that reveals an artwork must land: it goes first, the artwork is stored after it
-                if (revealed.Count > 0) passageSaver.KeepNext();
-                passageSaver.Save(bookId, PageNow(revealed.Count > 0 ? revealed[^1] : -1).AttachTo(state!));
+                // a story file keeps its own saves, at its choices
+                if (storySource != null) { if (choices || ended) storySource.Save(PageNow(-1).AttachTo(state!)); }
+                else
+                {
+                    // a state that reveals an artwork must land: it goes first, the artwork is stored after it
+                    if (revealed.Count > 0) passageSaver.KeepNext();
+                    passageSaver.Save(bookId, PageNow(revealed.Count > 0 ? revealed[^1] : -1).AttachTo(state!));
+                }
             }
-        }
-        if (revealed.Count > 0) StoreArtwork(bookId, revealed);
+            if (revealed.Count > 0) RevealedArtwork.Store(bookId, revealed);
+        });
         chapterSoFar?.Show(chapterPassages);
+    }
+
+    private Action? pendingWrite;
+
+    // The passage's save (a file synced to disk) is written once the frame that shows the passage
+    // is on screen, so a key brings the passage up without waiting for the disk. Nothing can move
+    // the story before then: anything that could, or that saves too, writes it first.
+    private void WriteAfterShown(bool now, Action write)
+    {
+        FlushPassageSave();
+        if (now) { write(); return; }
+        pendingWrite = write;
+        StartRoutine(WriteAtEndOfFrame());
+    }
+
+    private IEnumerator WriteAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        FlushPassageSave();
+    }
+
+    /// <summary>Writes the save of the passage on screen if it waits for the end of its frame.</summary>
+    public void FlushPassageSave()
+    {
+        var write = pendingWrite;
+        pendingWrite = null;
+        write?.Invoke();
     }
 
     internal (int, string)[] FrameState()
@@ -691,6 +727,22 @@ public sealed class DialogueManager : Component
         ContinueStory();
     }
 
+    /// <summary>
+    /// Until disposed, the story's external functions and chapter ends do nothing on screen: for
+    /// passages replayed on the way to a place, which were seen before.
+    /// </summary>
+    public IDisposable QuietEffects()
+    {
+        var kept = (bindEffects, bindOpenClose, bindTransitions, bindSavingEnds, bindSavelessEnds);
+        (bindEffects, bindOpenClose, bindTransitions, bindSavingEnds, bindSavelessEnds) = (null, null, null, null, null);
+        return new Restore(() => (bindEffects, bindOpenClose, bindTransitions, bindSavingEnds, bindSavelessEnds) = kept);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     public void CleanButtons()
     {
         var choices = choicesContainerTransform.Children;
@@ -721,6 +773,7 @@ public sealed class DialogueManager : Component
 
     public void SaveInkStoryProgress(bool endOfChapter, int chapterNumber)
     {
+        FlushPassageSave();
         if (storyType == -1 || currentStory == null) return;
         // a passage still being made is no place to save; the last save stands
         if (stepRunner.IsRunning) return;

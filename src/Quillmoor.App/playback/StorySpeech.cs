@@ -12,7 +12,7 @@ namespace StoryDialogue;
 /// </summary>
 public sealed class StorySpeech : Component
 {
-    public const string PASSAGE = "passage", CHOICES = "choices";
+    public const string PASSAGE = "passage", CHOICES = "choices", NOTE = "note";
 
     public DialogueManager? dm;
     /// <summary>The next-step controls' container (one shows at a time).</summary>
@@ -34,6 +34,7 @@ public sealed class StorySpeech : Component
             spokenNext = null;
             string plain = RichText.PlainText(raw).Trim();
             if (plain.Length > 0) speech.Say(plain, interrupt: true, kind: PASSAGE);
+            if (dm.spokenNote != null) { speech.Say(dm.spokenNote, kind: NOTE); dm.spokenNote = null; }
         }
         if (ChoicesChanged()) SayChoices(speech);
         else if (spokenChoices.Count == 0) SayNext(speech);

@@ -14,11 +14,13 @@ public sealed class StoryStepBack(DialogueManager dm)
     public bool Step()
     {
         if (!CanStep) return false;
+        dm.FlushPassageSave();             // the passage left is saved before the one stepped back to
         int at = dm.reading.StepBackTarget();
         var back = dm.reading.Passages[at];
         try { dm.currentStory!.state.LoadJson(back.State!); }
         catch (Exception e) when (e is not OutOfMemoryException) { dm.ReportRuntimeError(e); return false; }
         dm.reading.TakeBack(at);
+        (dm.storySource as OpenedStory)?.SteppedBack(back);
         dm.CleanButtons();
         dm.SetButtonToShow(isChEnd: false);
         dm.RestoreFrames(back.Frames);

@@ -61,21 +61,12 @@ internal sealed class ServiceHarness : IDisposable
 
     public static void ResetStatics()
     {
-        BackendStarter.Reset();
-        PreferencesHealth.Reset();
-        RConfigManager.Reset();
-        MessagingManager.Reset();
-        RealtimeManager.Reset();
-        TimeManager.Reset();
-        AppReviewManager.Reset();
         PersistersManager.Reset();
         AuthManager.Reset();
         LinkingManager.Reset();
         LoginToPlatformButton.Reset();
         DeleteAccountButton.Reset();
-        PingTester.Reset();
         DeviceClock.ElapsedSinceBootMs = DeviceClock.ReadBootClock;
-        TimeManager.TimeoutMs = 3000;
         StoreFlows.NewReviewFlow = () => new DesktopReviewFlow();
         PersistersManager.CloudPersisters = () => throw new NotSupportedException("no cloud in tests");
     }

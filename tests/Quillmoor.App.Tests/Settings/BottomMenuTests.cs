@@ -175,7 +175,6 @@ public sealed class BottomMenuTests : IDisposable
         finally
         {
             AppSettings.Current = before;
-            Quillmoor.Services.AdsConsent.Reset();
         }
     }
 
