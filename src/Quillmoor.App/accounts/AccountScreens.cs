@@ -28,7 +28,8 @@ public sealed class LoginToPlatformButton : Component, IPointerClickHandler
     public const string CANCELLED_TOAST = "Your login was cancelled. Please, wait as we tidy up.";
 
     /// <summary>Raised with true after a successful platform sign-in from the button.</summary>
-    public static event EventHandler<bool>? OnUserLoginSuccessfully;
+    private static readonly ScopedEvent<EventHandler<bool>> onUserLoginSuccessfullyEvent = new();
+    public static event EventHandler<bool>? OnUserLoginSuccessfully { add => onUserLoginSuccessfullyEvent.Add(value); remove => onUserLoginSuccessfullyEvent.Remove(value); }
 
     public CanvasGroup? canvasGroup;
     public RichTextLabel? buttonIcon, buttonText;
@@ -73,9 +74,9 @@ public sealed class LoginToPlatformButton : Component, IPointerClickHandler
         }
     }
 
-    public static void RaiseUserLogin(object? sender, bool success) => OnUserLoginSuccessfully.Raise(sender, success);
+    public static void RaiseUserLogin(object? sender, bool success) => onUserLoginSuccessfullyEvent.Handlers.Raise(sender, success);
 
-    internal static void Reset() => OnUserLoginSuccessfully = null;
+    internal static void Reset() => onUserLoginSuccessfullyEvent.Clear();
 }
 
 /// <summary>Signs the platform reader out; the app then goes on anonymously with what the device holds.</summary>
@@ -177,12 +178,13 @@ public sealed class OpenDeleteAccountPopup : Component, IPointerClickHandler
 /// <summary>The delete button of the delete-account popup.</summary>
 public sealed class DeleteAccountButton : Component, IPointerClickHandler
 {
-    public static event EventHandler? onDeleteButtonPressed;
+    private static readonly ScopedEvent<EventHandler> onDeleteButtonPressedEvent = new();
+    public static event EventHandler? onDeleteButtonPressed { add => onDeleteButtonPressedEvent.Add(value); remove => onDeleteButtonPressedEvent.Remove(value); }
 
     public void OnPointerClick(PointerEventData e) => Press();
-    public void Press() => onDeleteButtonPressed.Raise(this);
+    public void Press() => onDeleteButtonPressedEvent.Handlers.Raise(this);
 
-    internal static void Reset() => onDeleteButtonPressed = null;
+    internal static void Reset() => onDeleteButtonPressedEvent.Clear();
 }
 
 /// <summary>The delete-account popup: the button is armed only while the typed text is exactly "DELETE".</summary>

@@ -34,7 +34,8 @@ public static class LinkingManager
     public static LinkingStatusCode Step1StatusCode;
     public static LinkingStatusCode Step3StatusCode;
 
-    public static event EventHandler<LinkingStatusCode>? onLinkingCompleted;
+    private static readonly ScopedEvent<EventHandler<LinkingStatusCode>> onLinkingCompletedEvent = new();
+    public static event EventHandler<LinkingStatusCode>? onLinkingCompleted { add => onLinkingCompletedEvent.Add(value); remove => onLinkingCompletedEvent.Remove(value); }
 
     public static void InitialiseManager()
     {
@@ -102,7 +103,7 @@ public static class LinkingManager
     private static void Finish(LinkingStatusCode status)
     {
         Step1StatusCode = status;
-        onLinkingCompleted.Raise(null!, status);
+        onLinkingCompletedEvent.Handlers.Raise(null!, status);
     }
 
     /// <summary>Links the anonymous user to the platform account; the flow goes on to delete-and-sign-in when this fails.</summary>
@@ -173,6 +174,6 @@ public static class LinkingManager
     internal static void Reset()
     {
         InitialiseManager();
-        onLinkingCompleted = null;
+        onLinkingCompletedEvent.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
@@ -21,7 +22,8 @@ public static class PersistersManager
     public static IChapArtStatePersist? ChapArtStatePersist { get; private set; }
 
     /// <summary>Raised after a chapter completion has been written, whatever the writes' outcome.</summary>
-    public static event EventHandler? OnSaveCompleted;
+    private static readonly ScopedEvent<EventHandler> onSaveCompletedEvent = new();
+    public static event EventHandler? OnSaveCompleted { add => onSaveCompletedEvent.Add(value); remove => onSaveCompletedEvent.Remove(value); }
 
     /// <summary>
     /// The chapter repair of the last sign-in to saved games (it goes on after the sign-in has
@@ -95,7 +97,7 @@ public static class PersistersManager
     }
 
     /// <summary>A chapter end that writes nothing (a chapter read again): <see cref="OnSaveCompleted"/> all the same, as a save would.</summary>
-    public static Task NothingToSave() => Task.CompletedTask.ContinueWithOnMainThread(_ => OnSaveCompleted?.Invoke(null, EventArgs.Empty));
+    public static Task NothingToSave() => Task.CompletedTask.ContinueWithOnMainThread(_ => onSaveCompletedEvent.Handlers?.Invoke(null, EventArgs.Empty));
 
     /// <summary>
     /// End-of-chapter save, then <see cref="OnSaveCompleted"/>. On the device the story state and
@@ -119,7 +121,7 @@ public static class PersistersManager
                 });
             }
             catch (Exception e) { CrashReportManager.LogException(e); }
-            return Task.CompletedTask.ContinueWithOnMainThread(_ => OnSaveCompleted?.Invoke(null, EventArgs.Empty));
+            return Task.CompletedTask.ContinueWithOnMainThread(_ => onSaveCompletedEvent.Handlers?.Invoke(null, EventArgs.Empty));
         }
         return MainThreadTasks.Guard(() => Story.Persist(bookId, storyJson, true))
             .ThenOnMainThread<Task<bool>, bool>(storyWrite =>
@@ -130,7 +132,7 @@ public static class PersistersManager
             .ContinueWithOnMainThread(chapterWrite =>
             {
                 LogIfFailed(chapterWrite);
-                OnSaveCompleted?.Invoke(null, EventArgs.Empty);
+                onSaveCompletedEvent.Handlers?.Invoke(null, EventArgs.Empty);
             });
     }
 
@@ -435,7 +437,7 @@ public static class PersistersManager
     {
         StoryPersist = null;
         ChapArtStatePersist = null;
-        OnSaveCompleted = null;
+        onSaveCompletedEvent.Clear();
         PlayServicesCAPersist.ResetTold();
     }
 }

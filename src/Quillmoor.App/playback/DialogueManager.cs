@@ -98,7 +98,8 @@ public sealed class DialogueManager : Component
     private readonly RevealedArtwork revealedArtwork = new();
 
     /// <summary>Raised when a book opens already finished (the end panel shows itself).</summary>
-    public static event EventHandler? OnBookFinished;
+    private static readonly ScopedEvent<EventHandler> onBookFinishedEvent = new();
+    public static event EventHandler? OnBookFinished { add => onBookFinishedEvent.Add(value); remove => onBookFinishedEvent.Remove(value); }
 
     /// <summary>The story being played when it is not a library book (a file the reader opened); null for a book.</summary>
     public IStorySource? storySource;
@@ -282,7 +283,7 @@ public sealed class DialogueManager : Component
         chapterOnScreen = storyType == BookPageTexts.SINGLE_CHAPTER_TYPE ? 1 : numberOfChapters;
         reading.Close();
         isTextLoaded = true;
-        OnBookFinished.Raise(this);
+        onBookFinishedEvent.Handlers.Raise(this);
     }
 
     private bool HasContractVariables()

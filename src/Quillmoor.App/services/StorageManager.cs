@@ -9,7 +9,8 @@ namespace Quillmoor.Services;
 public static class StorageManager
 {
     /// <summary>Start-up progress points to add.</summary>
-    public static event Action<int>? OnAddToProgress;
+    private static readonly ScopedEvent<Action<int>> onAddToProgressEvent = new();
+    public static event Action<int>? OnAddToProgress { add => onAddToProgressEvent.Add(value); remove => onAddToProgressEvent.Remove(value); }
 
     private static IFileStorage? storage;
 
@@ -51,7 +52,7 @@ public static class StorageManager
     /// </summary>
     public static Task<long> GetDownloadSize(string downloadAssetKey)
     {
-        OnAddToProgress?.Invoke(5);
+        onAddToProgressEvent.Handlers?.Invoke(5);
         var tcs = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
         var system = RemoteAssets.System;
         var prewarm = storage != null ? StorageBridge.Default.PreWarmAsync(system, storage, downloadAssetKey) : Task.CompletedTask;
@@ -70,7 +71,7 @@ public static class StorageManager
                     }
                     else
                     {
-                        OnAddToProgress?.Invoke(20);
+                        onAddToProgressEvent.Handlers?.Invoke(20);
                         tcs.TrySetResult(op.Result);
                     }
                 }

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Collections;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
@@ -32,7 +33,8 @@ public sealed class GameSceneManager : SingleInstance<GameSceneManager>
     public static Func<object[]?> StoryIdsSource { get; set; } = () => null;
 
     /// <summary>The main scene now showing: 1, 2 or 3.</summary>
-    public static event EventHandler<int>? OnSceneHasChanged;
+    private static readonly ScopedEvent<EventHandler<int>> onSceneHasChangedEvent = new();
+    public static event EventHandler<int>? OnSceneHasChanged { add => onSceneHasChangedEvent.Add(value); remove => onSceneHasChangedEvent.Remove(value); }
 
     public static bool isSceneUnlocked;
 
@@ -214,7 +216,7 @@ public sealed class GameSceneManager : SingleInstance<GameSceneManager>
         SetMainCanvas(true);
         if (playableScenesList.Contains(BOOK_SCENE)) UnLoadScene(BOOK_SCENE);
         if (playableScenesList.Remove(STORY_SCENE)) UnLoadScene(STORY_SCENE);
-        OnSceneHasChanged.Raise(this, HOME_SCENE);
+        onSceneHasChangedEvent.Handlers.Raise(this, HOME_SCENE);
         FadeOutTransition();
     }
 
@@ -222,7 +224,7 @@ public sealed class GameSceneManager : SingleInstance<GameSceneManager>
     {
         playableScenesList.Add(scene);
         SceneManager.LoadScene(scene, LoadSceneMode.Additive);
-        OnSceneHasChanged.Raise(this, scene);
+        onSceneHasChangedEvent.Handlers.Raise(this, scene);
     }
 
     public void UnLoadScene(int scene) => SceneManager.UnloadScene(scene);
