@@ -259,7 +259,7 @@ public sealed class DialogueManager : Component
             isTextLoaded = true;
             yield break;
         }
-        if (IsBookFinished())
+        if (!readingAgain && IsBookFinished())
         {
             ShowBookFinished();
             yield break;
@@ -355,7 +355,9 @@ public sealed class DialogueManager : Component
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
                 else if (LoadSaved(((Task<string>)t).Completed()))
                 {
-                    if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
+                    // read again: from the opening, with the saved state's choices so far
+                    if (readingAgain) OpenChapter("introduction");
+                    else if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
                     else OpenChapter("introduction");
                 }
             }

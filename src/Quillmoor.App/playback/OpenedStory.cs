@@ -94,7 +94,7 @@ public sealed class OpenedStory : IStorySource
             StorySceneLinks.OpenPopupScene(PopupManager.GO_HOME_TYPE, [NOT_FOUND_TITLE, "Quillmoor could not read " + Path + ": " + e.Message, "Home"]);
             return null;
         }
-        var (json, errors, files) = CompiledText(Path, bytes);
+        var (json, errors, files, _) = CompiledText(Path, bytes);
         ContentHash = HashFor(Path, bytes, json);
         WatchedFiles = files;
         if (json == null)
@@ -105,15 +105,15 @@ public sealed class OpenedStory : IStorySource
         return json;
     }
 
-    /// <summary>The story JSON of a file: a compiled story as it is, an ink source compiled (INCLUDEs beside it); null and the errors when it does not compile.</summary>
-    public static (string? Json, string? Errors, IReadOnlyList<string> Files) CompiledText(string path, byte[] bytes)
+    /// <summary>The story JSON of a file: a compiled story as it is, an ink source compiled (INCLUDEs beside it); null and the errors (as text, and each) when it does not compile.</summary>
+    public static (string? Json, string? Errors, IReadOnlyList<string> Files, IReadOnlyList<CompileMessage> Messages) CompiledText(string path, byte[] bytes)
     {
         var text = Encoding.UTF8.GetString(bytes);
-        if (!IsInkSource(path)) return (text, null, [path]);
+        if (!IsInkSource(path)) return (text, null, [path], []);
         var result = new InkCompiler(InkCompiler.FileSystem).Compile(text.TrimStart('\uFEFF'), path);
         var files = result.Files.Count > 0 ? result.Files : [path];
-        if (result.Succeeded) return (result.ToJson(), null, files);
-        return (null, ErrorList(result.Errors), files);
+        if (result.Succeeded) return (result.ToJson(), null, files, []);
+        return (null, ErrorList(result.Errors), files, result.Errors);
     }
 
     /// <summary>What tells one version from another: a compiled file's bytes, or a source's compiled story (so an INCLUDEd file's edit counts, a comment's does not).</summary>

@@ -221,6 +221,7 @@ public static class StoryScene
         foreach (var end in ends.EndUi.panelToShowArrayGO) end?.AddComponent<SpeakWhenShown>();
         ends.FakePopup.AddComponent<SpeakWhenShown>();
         AuthorPanel.Build(canvas, dmObject, view.Transform);
+        ErrorsPanel.Build(canvas, dmObject);
         canvas.AddComponent<AnnounceScene>().ScreenName = "Reading";
         dmObject.SetActive(true);
     }

@@ -161,4 +161,32 @@ public class OpenedStoryReadingTests : IDisposable
         Assert.Equal(marked, passages.Select(p => p.Changed));
         Assert.Equal(0, OpenedStory.MarkChanged(passages, null));
     }
+
+    [Fact]
+    public void A_broken_save_of_a_source_lists_each_error_on_the_page_and_the_version_on_screen_saved_again_clears_them()
+    {
+        string file = Path.Combine(dir, "lamp.ink");
+        const string good = "The lamp is lit.\n* Blow it out\n  Dark.\n  -> END\n";
+        File.WriteAllText(file, good);
+        var story = new OpenedStory(file, store) { Watch = true };
+        Open(story);
+        var panel = ErrorsPanel.OnScreen!;
+        Assert.False(panel.IsOpen);
+
+        // eight faults: six rows and a count of the rest; the page keeps the last good version
+        File.WriteAllText(file, "The lamp is lit.\n" + string.Concat(Enumerable.Range(1, 8).Select(i => $"-> gone{i}\n")));
+        OpenedStories.FileChanged(story);
+        Assert.True(panel.IsOpen);
+        Assert.Empty(r.Popups);
+        Assert.Equal("The lamp is lit.", r.Text);
+        var rows = panel.rows.Children.Where(c => c.ActiveSelf).Select(c => c.Find("Text")!.GetComponent<Quillmoor.Engine.Ui.RichTextLabel>()!.Text).ToList();
+        Assert.Equal(ErrorsPanel.MAX_ROWS, rows.Count);
+        Assert.Equal("<b>lamp.ink:2:1</b>  Divert target not found: '-> gone1'", rows[0]);
+        Assert.Equal("\u2026 and 2 more", panel.more.Text);
+        Assert.Equal((file + ":3:1", "lamp.ink, line 3, column 1: Divert target not found: '-> gone2'"), (ErrorsPanel.CopiedPlace(panel.Errors[1]), ErrorsPanel.Spoken(panel.Errors[1])));
+
+        File.WriteAllText(file, good);
+        OpenedStories.FileChanged(story);
+        Assert.False(panel.IsOpen);
+    }
 }
