@@ -75,15 +75,14 @@ public sealed class LoginToPlatformButton : Component, IPointerClickHandler
     }
 
     public static void RaiseUserLogin(object? sender, bool success) => onUserLoginSuccessfullyEvent.Handlers.Raise(sender, success);
-
-    internal static void Reset() => onUserLoginSuccessfullyEvent.Clear();
 }
 
 /// <summary>Signs the platform reader out; the app then goes on anonymously with what the device holds.</summary>
 public sealed class LogoutFromPlayServicesButton : Component, IPointerClickHandler
 {
     /// <summary>What follows the sign-out (the shell binds a fresh anonymous sign-in and a return home).</summary>
-    public static Func<Task> AfterSignOut { get; set; } = () => Task.CompletedTask;
+    private static readonly Scoped<Func<Task>> afterSignOut = new(() => () => Task.CompletedTask);
+    public static Func<Task> AfterSignOut { get => afterSignOut.Value; set => afterSignOut.Value = value; }
 
     /// <summary>Shows the panel again for the reader now signed in.</summary>
     public Action? refresh;
@@ -183,8 +182,6 @@ public sealed class DeleteAccountButton : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e) => Press();
     public void Press() => onDeleteButtonPressedEvent.Handlers.Raise(this);
-
-    internal static void Reset() => onDeleteButtonPressedEvent.Clear();
 }
 
 /// <summary>The delete-account popup: the button is armed only while the typed text is exactly "DELETE".</summary>
@@ -197,7 +194,8 @@ public sealed class DeleteAccPopupManager : Component
     public CanvasGroup? deleteButtonGroup;
 
     /// <summary>Starts the deactivation (tests replace it).</summary>
-    public static Func<Task> Deactivate { get; set; } = DeactivationManager.DeactivateAccount;
+    private static readonly Scoped<Func<Task>> deactivate = new(() => DeactivationManager.DeactivateAccount);
+    public static Func<Task> Deactivate { get => deactivate.Value; set => deactivate.Value = value; }
 
     protected override void OnEnable()
     {

@@ -30,9 +30,12 @@ public static class LinkingManager
     public const string RETRIEVE_ERROR_TITLE = "Error #25";
     public const string RETRIEVE_ERROR_MESSAGE = "There was an error retrieving game data. Please close the game, check your internet connection, and try again later.";
 
-    public static string userEmail = "";
-    public static LinkingStatusCode Step1StatusCode;
-    public static LinkingStatusCode Step3StatusCode;
+    private static readonly Scoped<string> email = new(() => "");
+    private static readonly Scoped<LinkingStatusCode> step1 = new();
+    private static readonly Scoped<LinkingStatusCode> step3 = new();
+    public static string userEmail { get => email.Value; set => email.Value = value; }
+    public static LinkingStatusCode Step1StatusCode { get => step1.Value; set => step1.Value = value; }
+    public static LinkingStatusCode Step3StatusCode { get => step3.Value; set => step3.Value = value; }
 
     private static readonly ScopedEvent<EventHandler<LinkingStatusCode>> onLinkingCompletedEvent = new();
     public static event EventHandler<LinkingStatusCode>? onLinkingCompleted { add => onLinkingCompletedEvent.Add(value); remove => onLinkingCompletedEvent.Remove(value); }
@@ -169,11 +172,5 @@ public static class LinkingManager
     {
         Step3StatusCode = status;
         if (failed.IsFaulted) CrashReportManager.LogInnerExceptionWithStatus(failed.Exception, CRASH_KEY, status.ToString());
-    }
-
-    internal static void Reset()
-    {
-        InitialiseManager();
-        onLinkingCompletedEvent.Clear();
     }
 }

@@ -18,8 +18,10 @@ public static class PersistersManager
     /// <summary>The platform provider's id (the backend's game-services sign-in provider).</summary>
     public static string PlatformProviderId => Backend.GameServicesAuthProvider.ProviderId;
 
-    public static IStoryPersist? StoryPersist { get; private set; }
-    public static IChapArtStatePersist? ChapArtStatePersist { get; private set; }
+    private static readonly Scoped<IStoryPersist?> storyPersist = new();
+    public static IStoryPersist? StoryPersist { get => storyPersist.Value; private set => storyPersist.Value = value; }
+    private static readonly Scoped<IChapArtStatePersist?> chapArtStatePersist = new();
+    public static IChapArtStatePersist? ChapArtStatePersist { get => chapArtStatePersist.Value; private set => chapArtStatePersist.Value = value; }
 
     /// <summary>Raised after a chapter completion has been written, whatever the writes' outcome.</summary>
     private static readonly ScopedEvent<EventHandler> onSaveCompletedEvent = new();
@@ -29,10 +31,12 @@ public static class PersistersManager
     /// The chapter repair of the last sign-in to saved games (it goes on after the sign-in has
     /// ended: at start-up it is done long before a book is opened); ended when there is none.
     /// </summary>
-    public static Task Repair { get; private set; } = Task.CompletedTask;
+    private static readonly Scoped<Task> repair = new(() => Task.CompletedTask);
+    public static Task Repair { get => repair.Value; private set => repair.Value = value; }
 
     /// <summary>Makes the cloud saved-game persisters (tests replace it).</summary>
-    public static Func<(IStoryPersist Story, IChapArtStatePersist ChapArt)> CloudPersisters { get; set; } = NewCloudPersisters;
+    private static readonly Scoped<Func<(IStoryPersist Story, IChapArtStatePersist ChapArt)>> cloudPersisters = new(() => NewCloudPersisters);
+    public static Func<(IStoryPersist Story, IChapArtStatePersist ChapArt)> CloudPersisters { get => cloudPersisters.Value; set => cloudPersisters.Value = value; }
 
     public static (IStoryPersist Story, IChapArtStatePersist ChapArt) NewCloudPersisters() => (new PlayServicesSPersist(), new PlayServicesCAPersist());
 
@@ -431,13 +435,4 @@ public static class PersistersManager
 
     private static void Observe(Task t) => t.ContinueWith(x => { if (x.IsFaulted) CrashReportManager.LogInnerException(x.Exception); },
         TaskContinuationOptions.NotOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously);
-
-    /// <summary>Drops the installed persisters (a new run in tests).</summary>
-    internal static void Reset()
-    {
-        StoryPersist = null;
-        ChapArtStatePersist = null;
-        onSaveCompletedEvent.Clear();
-        PlayServicesCAPersist.ResetTold();
-    }
 }

@@ -29,7 +29,8 @@ public sealed class DialogueManager : Component
     public const string DATA_MESSAGE = "There was a problem with your progress for this story. To continue playing, you will need to restart it.";
     public static readonly string[] ERROR_RUNTIME = ["Error #4S", "Something went wrong in this story. Your progress up to the last choice is kept.", "Home"];
 
-    public static DialogueManager? Instance { get; private set; }
+    private static readonly Scoped<DialogueManager?> instance = new();
+    public static DialogueManager? Instance { get => instance.Value; private set => instance.Value = value; }
 
     public ScreenObject dialoguePanel = null!;
     public RichTextLabel dialogueText = null!;

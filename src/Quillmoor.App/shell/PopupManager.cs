@@ -28,12 +28,14 @@ public sealed class PopupManager : Component
     public const int UPDATE_TYPE = 10;
 
     /// <summary>The download page an update popup offers.</summary>
-    public static string? UpdatePage { get; set; }
+    private static readonly Scoped<string?> updatePage = new();
+    public static string? UpdatePage { get => updatePage.Value; set => updatePage.Value = value; }
 
     /// <summary>Setting with the address of the manual account deactivation page.</summary>
     public const string DEACTIVATION_PAGE_SETTING = "account.deactivationPage";
 
-    public static PopupManager? Instance { get; private set; }
+    private static readonly Scoped<PopupManager?> instance = new();
+    public static PopupManager? Instance { get => instance.Value; private set => instance.Value = value; }
 
     /// <summary>Raised with the story id once a forced restart has reset that story.</summary>
     private static readonly ScopedEvent<EventHandler<int>> forceRestartEvent = new();

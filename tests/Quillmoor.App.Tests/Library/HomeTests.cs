@@ -284,25 +284,29 @@ public class HomeTests
     public void News_text_is_animated_only_when_it_is_new()
     {
         Preferences.Open(Path.Combine(Path.GetTempPath(), "qm-news-" + Guid.NewGuid().ToString("N")));
-        var source = NewsManager.NewsSource;
-        NewsManager.NewsSource = () => "Fresh <link=\"https://example.org\">news</link>";
-        try
+        const string news = "Fresh <link=\"https://example.org\">news</link>";
+        NewsManager first = null!, second = null!;
+        using (var f = new LibraryFixture(root =>
         {
-            NewsManager first = null!, second = null!;
-            using (var f = new LibraryFixture(root => first = UiBuild.Label(root, "News", "").ScreenObject.AddComponent<NewsManager>()))
-            {
-                f.Host.Steps(2);
-                Assert.True(first.Animated);
-                Assert.Equal("Fresh <link=\"https://example.org\">news</link>", first.label!.Text);
-            }
-            Assert.Equal("Fresh <link=\"https://example.org\">news</link>", Preferences.GetString(NewsManager.PREF_KEY));
-            using (var f = new LibraryFixture(root => second = UiBuild.Label(root, "News", "").ScreenObject.AddComponent<NewsManager>()))
-            {
-                f.Host.Steps(2);
-                Assert.False(second.Animated);
-            }
+            NewsManager.NewsSource = () => news;
+            first = UiBuild.Label(root, "News", "").ScreenObject.AddComponent<NewsManager>();
+        }))
+        {
+            f.Host.Steps(2);
+            Assert.True(first.Animated);
+            Assert.Equal(news, first.label!.Text);
         }
-        finally { NewsManager.NewsSource = source; }
+        Assert.Equal(news, Preferences.GetString(NewsManager.PREF_KEY));
+        // the next run of the app, with the same news
+        using (var f = new LibraryFixture(root =>
+        {
+            NewsManager.NewsSource = () => news;
+            second = UiBuild.Label(root, "News", "").ScreenObject.AddComponent<NewsManager>();
+        }))
+        {
+            f.Host.Steps(2);
+            Assert.False(second.Animated);
+        }
     }
 
     [Fact]

@@ -15,7 +15,8 @@ public interface IShowImage
 /// <summary>The image viewer's entry point; one per process.</summary>
 public sealed class ImageSceneInstance : Component
 {
-    public static ImageSceneInstance? Instance { get; private set; }
+    private static readonly Scoped<ImageSceneInstance?> instance = new();
+    public static ImageSceneInstance? Instance { get => instance.Value; private set => instance.Value = value; }
 
     public ShowImageInRemoteAssetFolder? showImageInRemoteAssetFolder;
 

@@ -140,7 +140,8 @@ public sealed class NextButtonShowImage : NextButtonParent
     public int storyId;
     public string imageName = "";
     /// <summary>The image view's show operation once its scene is loaded; null while it is not.</summary>
-    public static Func<Action<int, string>?> ImageView { get; set; } = DefaultImageView;
+    private static readonly Scoped<Func<Action<int, string>?>> imageView = new(() => DefaultImageView);
+    public static Func<Action<int, string>?> ImageView { get => imageView.Value; set => imageView.Value = value; }
     private bool pressed;
 
     public static Action<int, string>? DefaultImageView()
