@@ -138,6 +138,7 @@ public sealed class DialogueManager : Component
 
     protected override void OnDisable()
     {
+        FlushPassageSave();
         NextButton.OnButtonNext -= ContinueStoryEvent;
         PlayAgainButton.OnPlayAgain -= PlayAgain;
         ShowImageAbstract.OnImageShowed -= ContinueStoryEvent;
@@ -329,6 +330,7 @@ public sealed class DialogueManager : Component
     private void MoveToFurtherPlace(int book, string state)
     {
         if (book != bookId || storySource != null || readingAgain || currentStory == null || hasFailed || !isTextLoaded) return;
+        FlushPassageSave();
         PersistersManager.RecordChapterOfState(book, state);
         CleanButtons();
         dialogueText.Text = "";
@@ -506,6 +508,7 @@ public sealed class DialogueManager : Component
 
     public void ContinueStory()
     {
+        FlushPassageSave();
         if (currentStory == null) return;
         if (stepRunner.IsRunning)
         {
@@ -604,19 +607,51 @@ public sealed class DialogueManager : Component
             FadeColour = shownFadeColour,
             Frames = FrameState(),
         };
-        if (save && !readingAgain)
+        bool write = save && !readingAgain;
+        // a save the screen depends on (a step back, an artwork revealed) is written at once
+        if (write || revealed.Count > 0) WriteAfterShown(revealed.Count > 0 || passageSaver.KeepsNext, () =>
         {
-            // a story file keeps its own saves, at its choices
-            if (storySource != null) { if (choices || ended) storySource.Save(PageNow(-1).AttachTo(state!)); }
-            else
+            if (write)
             {
-                // a state that reveals an artwork must land: it goes first, the artwork is stored after it
-                if (revealed.Count > 0) passageSaver.KeepNext();
-                passageSaver.Save(bookId, PageNow(revealed.Count > 0 ? revealed[^1] : -1).AttachTo(state!));
+                // a story file keeps its own saves, at its choices
+                if (storySource != null) { if (choices || ended) storySource.Save(PageNow(-1).AttachTo(state!)); }
+                else
+                {
+                    // a state that reveals an artwork must land: it goes first, the artwork is stored after it
+                    if (revealed.Count > 0) passageSaver.KeepNext();
+                    passageSaver.Save(bookId, PageNow(revealed.Count > 0 ? revealed[^1] : -1).AttachTo(state!));
+                }
             }
-        }
-        if (revealed.Count > 0) RevealedArtwork.Store(bookId, revealed);
+            if (revealed.Count > 0) RevealedArtwork.Store(bookId, revealed);
+        });
         chapterSoFar?.Show(chapterPassages);
+    }
+
+    private Action? pendingWrite;
+
+    // The passage's save (a file synced to disk) is written once the frame that shows the passage
+    // is on screen, so a key brings the passage up without waiting for the disk. Nothing can move
+    // the story before then: anything that could, or that saves too, writes it first.
+    private void WriteAfterShown(bool now, Action write)
+    {
+        FlushPassageSave();
+        if (now) { write(); return; }
+        pendingWrite = write;
+        StartRoutine(WriteAtEndOfFrame());
+    }
+
+    private IEnumerator WriteAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        FlushPassageSave();
+    }
+
+    /// <summary>Writes the save of the passage on screen if it waits for the end of its frame.</summary>
+    public void FlushPassageSave()
+    {
+        var write = pendingWrite;
+        pendingWrite = null;
+        write?.Invoke();
     }
 
     internal (int, string)[] FrameState()
@@ -740,6 +775,7 @@ public sealed class DialogueManager : Component
 
     public void SaveInkStoryProgress(bool endOfChapter, int chapterNumber)
     {
+        FlushPassageSave();
         if (storyType == -1 || currentStory == null) return;
         // a passage still being made is no place to save; the last save stands
         if (stepRunner.IsRunning) return;

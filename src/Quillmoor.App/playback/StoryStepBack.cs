@@ -14,6 +14,7 @@ public sealed class StoryStepBack(DialogueManager dm)
     public bool Step()
     {
         if (!CanStep) return false;
+        dm.FlushPassageSave();             // the passage left is saved before the one stepped back to
         int at = dm.reading.StepBackTarget();
         var back = dm.reading.Passages[at];
         try { dm.currentStory!.state.LoadJson(back.State!); }
