@@ -416,8 +416,9 @@ public static class MenuScene
     /// <summary>A typography setting's heading and its three steps side by side; the chosen one ringed.</summary>
     private static void TypographyRow(ScreenObject parent, TypographySetting setting, float y)
     {
-        Heading(parent, setting.Title.Replace(" ", "") + "Heading", setting.Title, y);
-        var row = UiBuild.Node(parent, setting.Title.Replace(" ", ""));
+        string name = char.ToUpperInvariant(setting.Key[0]) + setting.Key[1..];
+        Heading(parent, name + "Heading", setting.Title, y);
+        var row = UiBuild.Node(parent, name);
         row.Transform.TopBand(y + 62, 88, 48, 48);
         int count = setting.Steps.Count;
         for (int i = 0; i < count; i++)
