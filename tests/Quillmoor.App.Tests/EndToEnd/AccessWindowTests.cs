@@ -138,7 +138,7 @@ public class AccessWindowTests
             ("home", "wait-for About 40\nwait 1\n", 40),
             ("book", "key Escape\nwait 0.3\ntap-text \"The Glasshouse\"\nwait-for \"Tap to reveal.\" 15\nwait 1\n", 30),
             ("gallery", "tap-text ARTWORK\nwait 2\n", 40),
-            ("settings", "key S\nwait-for \"Reading settings\"\nwait 0.5\n", 20),
+            ("settings", "key S\nwait-for \"Reading settings\"\nwait 0.5\n", 40),
             ("about", "key Escape\nwait 0.3\ntap-text About\nwait 0.8\n", 12),
             ("account", "key Escape\nwait 0.3\ntap-text Account\nwait 0.8\n", 12),
             ("signin", $"tap-text \"{signIn}\"\nwait-for \"{prompt}\" 20\nwait 0.5\n", 12),
