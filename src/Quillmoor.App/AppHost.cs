@@ -58,6 +58,7 @@ public static class AppHost
             StartupChecks.Display();
             Preferences.Open(settings.DataDir);
             Services.PreferencesHealth.Watch(Preferences.Store);
+            Quillmoor.Engine.Services.SystemMotion.Start();
             var engine = new ScreenEngine { TargetFrameRate = 90 };
             var ui = Quillmoor.Engine.Ui.UiRuntime.Install(engine, window: true, settings.ScriptFile);
             Ui = ui;

@@ -54,6 +54,16 @@ public static class Program
             new Option<int>("--book") { Hidden = true },
             new Option<string>("--script") { Hidden = true }));
 
+        root.Subcommands.Add(AppOptions.Sub("keybench", "Reads a book pressing Space and number keys, and times each key to the frame that shows the next passage.",
+            Dev.KeyBenchCommand.Run, window: false, frames: false,
+            new Option<int>("--presses") { Description = "Timed presses at each size (48).", HelpName = "N" },
+            new Option<int>("--book") { Description = "The book read (1).", HelpName = "N" },
+            new Option<string[]>("--size") { Description = "Window size, WIDTHxHEIGHT; may be repeated (540x960 and 1920x1080).", HelpName = "WxH" },
+            new Option<string>("--detail") { Description = "Also write each timed press, frame by frame, to PREFIX-SIZE.tsv.", HelpName = "PREFIX" },
+            new Option<string>("--child") { Hidden = true },
+            new Option<string>("--out") { Hidden = true },
+            new Option<string>("--script") { Hidden = true }));
+
         // A story file alone on the command line (the file manager's "open with") is read as "open FILE".
         if (args.Length > 0 && !args[0].StartsWith('-') && root.Subcommands.All(c => c.Name != args[0]) && File.Exists(args[0]))
             args = ["open", .. args];

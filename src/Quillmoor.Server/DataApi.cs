@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Npgsql;
+using NpgsqlTypes;
 using Quillmoor.Backend;
 using Quillmoor.Backend.Remote;
 
@@ -97,35 +98,45 @@ public static class DataApi
         return TypedResults.NoContent();
     }
 
-    private const string InsertEvents = """
-        INSERT INTO events(uid, session, time_ms, name, params)
-        SELECT $1, s, t, n, p FROM unnest($2::text[], $3::bigint[], $4::text[], $5::jsonb[]) AS u(s, t, n, p)
-        """;
-
     public static async Task<Accepted<AcceptedDto>> RecordEventsAsync(HttpContext ctx, Database db, Sessions sessions)
     {
-        var caller = await sessions.OptionalAsync(ctx);
-        var body = await Body.ReadAsync<EventBatchDto>(ctx, EventsBodyMax);
-        Body.Require(body.Events is { Count: > 0 and <= MaxEvents }, $"events must be a list of 1-{MaxEvents} events");
-        foreach (var e in body.Events!) CheckEvent(e);
-        string? requestId = Body.RequestId(ctx);
-        var ct = ctx.RequestAborted;
-        string key = caller?.Uid ?? Sessions.Anonymous;
-        // One statement, so one round trip and one transaction: with a request id it claims the
-        // id and inserts only when the claim is new, so a replay inserts nothing.
-        await using var ins = db.Source.CreateCommand(requestId == null ? InsertEvents : "WITH " + Idempotency.ClaimDone + InsertEvents + " WHERE EXISTS (SELECT 1 FROM claim)");
-        ins.Parameters.AddWithValue((object?)caller?.Uid ?? DBNull.Value);
-        ins.Parameters.AddWithValue(body.Events!.Select(e => e.Session!).ToArray());
-        ins.Parameters.AddWithValue(body.Events!.Select(e => e.TimeMs).ToArray());
-        ins.Parameters.AddWithValue(body.Events!.Select(e => e.Name!).ToArray());
-        ins.Parameters.Add(new NpgsqlParameter { Value = body.Events!.Select(e => JsonSerializer.Serialize(e.Params ?? new())).ToArray(), NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Jsonb });
-        if (requestId != null)
+        byte[]? token = Sessions.TokenHash(ctx, required: false);
+        EventBatchDto body;
+        string? requestId;
+        try
         {
-            ins.Parameters.AddWithValue(key);
-            ins.Parameters.AddWithValue(requestId);
-            ins.Parameters.AddWithValue(202);
+            body = await Body.ReadAsync<EventBatchDto>(ctx, EventsBodyMax);
+            Body.Require(body.Events is { Count: > 0 and <= MaxEvents }, $"events must be a list of 1-{MaxEvents} events");
+            foreach (var e in body.Events!) CheckEvent(e);
+            requestId = Body.RequestId(ctx);
         }
-        await ins.ExecuteNonQueryAsync(ct);
+        catch (ApiProblem) when (token != null)
+        {
+            // A bad session is answered before a bad body, as everywhere else.
+            await sessions.OptionalAsync(ctx);
+            throw;
+        }
+        var ct = ctx.RequestAborted;
+        // One call, so one round trip and one transaction: the session, the request id's claim (a
+        // replay inserts nothing) and the insert (record_events, migration 0005).
+        await using var cmd = db.Source.CreateCommand("SELECT outcome, session_expires FROM record_events($1, $2, $3, $4, $5, $6)");
+        cmd.Parameters.Add(new NpgsqlParameter { Value = (object?)token ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bytea });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = (object?)requestId ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        cmd.Parameters.AddWithValue(body.Events!.Select(e => e.Session!).ToArray());
+        cmd.Parameters.AddWithValue(body.Events!.Select(e => e.TimeMs).ToArray());
+        cmd.Parameters.AddWithValue(body.Events!.Select(e => e.Name!).ToArray());
+        cmd.Parameters.Add(new NpgsqlParameter { Value = body.Events!.Select(e => JsonSerializer.Serialize(e.Params ?? new())).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Jsonb });
+        int outcome;
+        DateTime? expires;
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            await r.ReadAsync(ct);
+            outcome = r.GetInt32(0);
+            expires = r.IsDBNull(1) ? null : r.GetDateTime(1);
+        }
+        if (outcome == 2) throw Sessions.Invalid();
+        if (outcome == 3) throw Sessions.Disabled();
+        if (token != null && expires is { } until) await sessions.KeepAliveAsync(token, until, ct);
         return TypedResults.Accepted((string?)null, new AcceptedDto(body.Events!.Count));
     }
 

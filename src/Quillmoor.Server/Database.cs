@@ -29,6 +29,10 @@ public sealed class Database : IAsyncDisposable, IDisposable
         try { csb = new NpgsqlConnectionStringBuilder(connectionString); }
         catch (ArgumentException e) { throw new ServerStartException($"the database setting is not a valid connection string: {e.Message}"); }
         if (!connectionString.Contains("Timeout", StringComparison.OrdinalIgnoreCase)) csb.Timeout = 5;
+        // The server sets no session state (no SET, LISTEN, temporary tables or session locks), so a
+        // pooled connection needs no DISCARD ALL on reuse, which would also drop the plans PostgreSQL
+        // keeps for record_events.
+        if (!connectionString.Contains("Reset", StringComparison.OrdinalIgnoreCase)) csb.NoResetOnClose = true;
         string describe = $"{csb.Host ?? "localhost"}:{csb.Port}/{csb.Database ?? csb.Username}";
         var db = new Database(NpgsqlDataSource.Create(csb.ConnectionString), describe);
         try

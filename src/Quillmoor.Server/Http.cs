@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Unicode;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -60,33 +62,53 @@ public static class Body
             throw new ApiProblem(415, BackendErrorCode.InvalidArgument, "the body must be application/json");
         var limit = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = maxBytes + 1L;
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
+        // One pooled buffer, sized from Content-Length when sent (+1 to see the end without growing).
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(req.ContentLength is long declared and > 0 ? (int)declared + 1 : 4096);
+        int length = 0;
         try
         {
-            int n;
-            while ((n = await req.Body.ReadAsync(chunk, ctx.RequestAborted).ConfigureAwait(false)) > 0)
+            try
             {
-                buffer.Write(chunk, 0, n);
-                if (buffer.Length > maxBytes)
-                    throw new ApiProblem(413, BackendErrorCode.InvalidArgument, $"the body is larger than {maxBytes} bytes");
+                int n;
+                do
+                {
+                    if (length == buffer.Length) buffer = Grow(buffer, length, maxBytes + 1);
+                    n = await req.Body.ReadAsync(buffer.AsMemory(length), ctx.RequestAborted).ConfigureAwait(false);
+                    length += n;
+                    if (length > maxBytes)
+                        throw new ApiProblem(413, BackendErrorCode.InvalidArgument, $"the body is larger than {maxBytes} bytes");
+                }
+                while (n > 0);
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == 413)
+            {
+                throw new ApiProblem(413, BackendErrorCode.InvalidArgument, $"the body is larger than {maxBytes} bytes");
+            }
+            if (length == 0) throw ApiProblem.BadRequest("the body is empty; a JSON object is expected");
+            var json = buffer.AsSpan(0, length);
+            CheckText(json);
+            try
+            {
+                return JsonSerializer.Deserialize<T>(json, Wire.Json)
+                    ?? throw ApiProblem.BadRequest("the body is null; a JSON object is expected");
+            }
+            catch (JsonException e)
+            {
+                throw ApiProblem.BadRequest("the body is not the expected JSON: " + Describe(e));
             }
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == 413)
+        finally
         {
-            throw new ApiProblem(413, BackendErrorCode.InvalidArgument, $"the body is larger than {maxBytes} bytes");
+            ArrayPool<byte>.Shared.Return(buffer);
         }
-        if (buffer.Length == 0) throw ApiProblem.BadRequest("the body is empty; a JSON object is expected");
-        CheckText(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        try
-        {
-            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), Wire.Json)
-                ?? throw ApiProblem.BadRequest("the body is null; a JSON object is expected");
-        }
-        catch (JsonException e)
-        {
-            throw ApiProblem.BadRequest("the body is not the expected JSON: " + Describe(e));
-        }
+    }
+
+    private static byte[] Grow(byte[] buffer, int length, int most)
+    {
+        byte[] bigger = ArrayPool<byte>.Shared.Rent(Math.Min(most, Math.Max(4096, buffer.Length * 2)));
+        buffer.AsSpan(0, length).CopyTo(bigger);
+        ArrayPool<byte>.Shared.Return(buffer);
+        return bigger;
     }
 
     /// <summary>
@@ -95,6 +117,8 @@ public static class Body
     /// </summary>
     public static void CheckText(ReadOnlySpan<byte> json)
     {
+        // Valid UTF-8 without escapes (the common body) needs no walk: a NUL can only come escaped.
+        if (Utf8.IsValid(json) && json.IndexOf("\\u"u8) < 0) return;
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
         try
         {

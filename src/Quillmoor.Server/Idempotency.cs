@@ -8,12 +8,6 @@ namespace Quillmoor.Server;
 /// </summary>
 public static class Idempotency
 {
-    /// <summary>
-    /// A CTE "claim" that records the request id ($6, $7 for caller and id, $8 the status) as done;
-    /// it yields a row only when the id is new. For writes whose answer needs nothing stored.
-    /// </summary>
-    public const string ClaimDone = "claim AS (INSERT INTO requests(caller, request_id, status) VALUES($6, $7, $8) ON CONFLICT DO NOTHING RETURNING 1) ";
-
     /// <summary>Null: the write is new (the claim commits with it); else the body the first one answered.</summary>
     public static async Task<string?> ClaimAsync(NpgsqlConnection conn, NpgsqlTransaction tx, string caller, string? requestId, CancellationToken ct)
     {

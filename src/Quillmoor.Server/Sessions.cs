@@ -34,7 +34,8 @@ public sealed class Sessions(Database db, ServerOptions options)
     /// <summary>The caller when the request carries a token (which must then be valid), else null.</summary>
     public Task<Caller?> OptionalAsync(HttpContext ctx) => FindAsync(ctx, required: false);
 
-    private async Task<Caller?> FindAsync(HttpContext ctx, bool required)
+    /// <summary>The hash of the request's bearer token, null when it sends none; 401 for one that cannot be a token.</summary>
+    public static byte[]? TokenHash(HttpContext ctx, bool required)
     {
         string header = ctx.Request.Headers.Authorization.ToString();
         if (header.Length == 0)
@@ -46,7 +47,12 @@ public sealed class Sessions(Database db, ServerOptions options)
         string token = header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? header[prefix.Length..].Trim() : "";
         if (token.Length is < 20 or > 200 || !token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
             throw Invalid();
-        byte[] hash = Body.Hash(token);
+        return Body.Hash(token);
+    }
+
+    private async Task<Caller?> FindAsync(HttpContext ctx, bool required)
+    {
+        if (TokenHash(ctx, required) is not { } hash) return null;
         await using var cmd = db.Source.CreateCommand("""
             SELECT u.uid, u.anonymous, u.provider, u.disabled, s.expires_at
             FROM sessions s JOIN users u ON u.uid = s.uid
@@ -58,22 +64,27 @@ public sealed class Sessions(Database db, ServerOptions options)
         await using (var r = await cmd.ExecuteReaderAsync(ctx.RequestAborted))
         {
             if (!await r.ReadAsync(ctx.RequestAborted)) throw Invalid();
-            if (r.GetBoolean(3))
-                throw new ApiProblem(403, BackendErrorCode.UserDisabled, "The user account has been disabled by an administrator.");
+            if (r.GetBoolean(3)) throw Disabled();
             caller = new Caller(r.GetString(0), r.GetBoolean(1), r.IsDBNull(2) ? null : r.GetString(2), hash);
             expires = r.GetDateTime(4);
         }
-        // A session in use lives on: past half its lifetime, it gets a full one again.
-        if (expires - DateTime.UtcNow < options.SessionLifetime / 2)
-        {
-            await using var slide = db.Source.CreateCommand("UPDATE sessions SET expires_at = $2 WHERE token_hash = $1");
-            slide.Parameters.AddWithValue(hash);
-            slide.Parameters.AddWithValue(DateTimeOffset.UtcNow + options.SessionLifetime);
-            await slide.ExecuteNonQueryAsync(ctx.RequestAborted);
-        }
+        await KeepAliveAsync(hash, expires, ctx.RequestAborted);
         return caller;
     }
 
-    private static ApiProblem Invalid() =>
+    /// <summary>A session in use lives on: past half its lifetime, it gets a full one again.</summary>
+    public async Task KeepAliveAsync(byte[] hash, DateTime expires, CancellationToken ct)
+    {
+        if (expires - DateTime.UtcNow >= options.SessionLifetime / 2) return;
+        await using var slide = db.Source.CreateCommand("UPDATE sessions SET expires_at = $2 WHERE token_hash = $1");
+        slide.Parameters.AddWithValue(hash);
+        slide.Parameters.AddWithValue(DateTimeOffset.UtcNow + options.SessionLifetime);
+        await slide.ExecuteNonQueryAsync(ct);
+    }
+
+    public static ApiProblem Disabled() =>
+        new(403, BackendErrorCode.UserDisabled, "The user account has been disabled by an administrator.");
+
+    public static ApiProblem Invalid() =>
         new(401, BackendErrorCode.NoSignedInUser, "the session token is invalid or has expired; sign in again");
 }

@@ -28,6 +28,8 @@ public sealed class BadInputTests(ServerFixture server)
         { "forged token", "GET", "/v1/rtdb/users/{uid}/progress", "{forged}", null, 401 },
         { "token of the wrong form", "GET", "/v1/auth/me", "not a token!", null, 401 },
         { "forged token on optional auth", "POST", "/v1/analytics/events", "{forged}", "{\"events\": [{\"timeMs\":1,\"name\":\"e\",\"session\":\"s\"}]}", 401 },
+        { "forged token before a bad body", "POST", "/v1/analytics/events", "{forged}", "{\"events\": []}", 401 },
+        { "bad body with a valid token", "POST", "/v1/analytics/events", "{me}", "{\"events\": []}", 400 },
         { "another reader's entries", "GET", "/v1/rtdb/users/{other}/progress", "{me}", null, 403 },
         { "writing another reader's entries", "PATCH", "/v1/rtdb/users/{other}/progress", "{me}", "{\"children\": {\"k\": 1}}", 403 },
         { "deactivating another reader", "PATCH", "/v1/rtdb/d", "{me}", "{\"children\": {\"{other}\": 1}}", 403 },

@@ -105,6 +105,7 @@ public sealed class MultiInstanceTests(TwoInstances two) : IClassFixture<TwoInst
 
         Assert.Equal(HttpStatusCode.NoContent, (await two.A.SendAsync(Request(HttpMethod.Post, "/v1/auth/signout", client, me.Token))).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await two.B.SendAsync(Request(HttpMethod.Get, "/v1/auth/me", client, me.Token))).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await two.B.SendAsync(Request(HttpMethod.Post, "/v1/analytics/events", client, me.Token, new EventBatchDto([new(1, "e", null, "after")])))).StatusCode);
     }
 
     [Fact]

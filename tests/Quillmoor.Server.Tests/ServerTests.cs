@@ -51,6 +51,88 @@ public sealed class ServerTests(ServerFixture server)
     }
 
     [Fact]
+    public async Task Events_carry_their_token_s_reader_and_an_ended_session_or_disabled_account_writes_nothing()
+    {
+        await using var db = NpgsqlDataSource.Create(server.Pg.ConnectionString);
+        async Task<HttpStatusCode> Send(string? token, string session, string? id = null) =>
+            (await server.Http.SendAsync(Request(HttpMethod.Post, "/v1/analytics/events", token, new EventBatchDto([new(1, "e", null, session)]), id))).StatusCode;
+        async Task<List<string?>> Uids(string session)
+        {
+            await using var cmd = db.CreateCommand("SELECT uid FROM events WHERE session = $1 ORDER BY id");
+            cmd.Parameters.AddWithValue(session);
+            var uids = new List<string?>();
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) uids.Add(r.IsDBNull(0) ? null : r.GetString(0));
+            return uids;
+        }
+        async Task Sql(string sql, string uid)
+        {
+            await using var cmd = db.CreateCommand(sql);
+            cmd.Parameters.AddWithValue(uid);
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        // A request id is the caller's own: the same one from another caller is another write.
+        var me = await server.SignInAsync();
+        string session = "who-" + Guid.NewGuid().ToString("N")[..8], id = Guid.NewGuid().ToString("N");
+        foreach (string? token in new[] { me.Token, me.Token, null, null })
+            Assert.Equal(HttpStatusCode.Accepted, await Send(token, session, id));
+        Assert.Equal([me.User.Uid, null], await Uids(session));
+
+        // A session near its end lives on when it sends events.
+        await Sql("UPDATE sessions SET expires_at = now() + interval '1 minute' WHERE uid = $1", me.User.Uid);
+        Assert.Equal(HttpStatusCode.Accepted, await Send(me.Token, session));
+        await using (var left = db.CreateCommand("SELECT expires_at > now() + interval '1 day' FROM sessions WHERE uid = $1"))
+        {
+            left.Parameters.AddWithValue(me.User.Uid);
+            Assert.Equal(true, await left.ExecuteScalarAsync());
+        }
+
+        var ends = new (string Name, Func<SessionDto, Task> End, HttpStatusCode Status)[]
+        {
+            ("signed out", async s => Assert.Equal(HttpStatusCode.NoContent, (await server.Http.SendAsync(Request(HttpMethod.Post, "/v1/auth/signout", s.Token))).StatusCode), HttpStatusCode.Unauthorized),
+            ("expired", s => Sql("UPDATE sessions SET expires_at = now() - interval '1 second' WHERE uid = $1", s.User.Uid), HttpStatusCode.Unauthorized),
+            ("disabled", s => Sql("UPDATE users SET disabled = true WHERE uid = $1", s.User.Uid), HttpStatusCode.Forbidden),
+        };
+        foreach (var (name, end, status) in ends)
+        {
+            var reader = await server.SignInAsync();
+            string mine = name + "-" + Guid.NewGuid().ToString("N")[..8];
+            await end(reader);
+            Assert.True(await Send(reader.Token, mine, Guid.NewGuid().ToString("N")) == status, name);
+            Assert.True(await Send(reader.Token, mine) == status, name);
+            Assert.Empty(await Uids(mine));
+        }
+    }
+
+    [Theory]
+    [InlineData(200_000, 202)]
+    [InlineData(300_000, 413)]
+    public async Task A_body_sent_without_a_length_is_read_whole_up_to_its_limit(int size, int status)
+    {
+        string session = "unsized-" + Guid.NewGuid().ToString("N")[..8];
+        var pads = Enumerable.Range(0, size / 90_000).ToDictionary(i => "pad" + i, _ => JsonSerializer.SerializeToElement(new string('x', 900)));
+        var events = Enumerable.Range(0, 100).Select(i => new EventDto(i, "e", pads, session)).ToList();
+        using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/analytics/events") { Content = new Unsized(JsonSerializer.SerializeToUtf8Bytes(new EventBatchDto(events), Wire.Json)) };
+        req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        req.Headers.ExpectContinue = true;
+        using var res = await server.Http.SendAsync(req);
+        Assert.True((int)res.StatusCode == status, $"{size}: {(int)res.StatusCode} {await res.Content.ReadAsStringAsync()}");
+    }
+
+    // Content of no stated length, so it goes chunked.
+    private sealed class Unsized(byte[] data) : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) => stream.WriteAsync(data).AsTask();
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+
+    [Fact]
     public async Task Events_and_reports_made_while_the_server_is_away_arrive_on_the_next_run()
     {
         string folder = Path.Combine(Path.GetTempPath(), "qm-outbox-" + Guid.NewGuid().ToString("N")[..8]);

@@ -156,18 +156,27 @@ internal static class LibraryLook
 
 /// <summary>
 /// Keeps a banner picture's height to its width and shape (see <see cref="LibraryLook.Banner"/>).
-/// With <see cref="wideShare"/> set, a view wider than tall gives the banner at most that share of
-/// its height and shows the whole picture at that height, centred, rather than a cut band of it.
+/// With <see cref="wideShare"/> set, the picture is never cut: where the band is wider than the
+/// picture (a window wider than tall, which gives the banner at most that share of its height, or
+/// a wide layout past the band's tallest), the whole picture stands in its middle over art painted
+/// for the band (<see cref="WideHeaderArt"/>, once <see cref="PaintWide"/> has its bytes).
 /// </summary>
 public sealed class BannerFit : Component
 {
     public Image? image;
+    /// <summary>Over the painted band: the whole picture.</summary>
+    public Image? whole;
     public LayoutElement? element;
     public float maxHeight = float.PositiveInfinity;
     public float maxAspect = float.PositiveInfinity;
     public float wideShare;
     public float focusY = 0.5f;
     public float wideRadius = 28;
+    private Sprite? art, band;
+    private Task<Sprite>? painting;
+    private Mode mode = Mode.Unset;
+
+    public enum Mode { Unset, Cut, Whole, WholeOnBand }
 
     public static float HeightFor(float width, float aspect, float maxHeight, float maxAspect = float.PositiveInfinity) =>
         aspect > 0 && width > 0 ? Math.Min(width / aspect, Math.Max(maxHeight, width / maxAspect)) : -1;
@@ -175,21 +184,55 @@ public sealed class BannerFit : Component
     /// <summary>Whether a view shape takes the whole-picture band: wider than tall, with a share set.</summary>
     public static bool WideBand(float viewWidth, float viewHeight, float share) => share > 0 && viewWidth > viewHeight;
 
+    /// <summary>
+    /// The banner's height for a view and band width, and whether the picture is shown whole in a band
+    /// wider than itself (else it fills the band, cut to its shape when <paramref name="share"/> is 0).
+    /// </summary>
+    public static (float Height, bool Whole) Fit(float viewWidth, float viewHeight, float bandWidth, float aspect, float maxHeight, float maxAspect, float share)
+    {
+        float h = HeightFor(bandWidth, aspect, maxHeight, maxAspect);
+        if (h <= 0) return (h, false);
+        if (WideBand(viewWidth, viewHeight, share)) h = Math.Min(h, viewHeight * share);
+        return (h, share > 0 && h * aspect < bandWidth - 0.5f);
+    }
+
+    /// <summary>Paints the band's art from the picture's bytes on a worker; it is shown once painted.</summary>
+    public void PaintWide(byte[] picture)
+    {
+        band = null;
+        painting = Task.Run(() => WideHeaderArt.Sprite(picture));
+    }
+
     protected override void LateUpdate()
     {
-        if (image?.Sprite is not { } s || element == null) return;
-        float viewW = LibraryUi.ScreenWidthUnits(this), viewH = LibraryUi.ScreenHeightUnits(this);
-        bool wide = WideBand(viewW, viewH, wideShare);
-        float h = HeightFor(Transform.Size.X, s.Aspect, maxHeight, maxAspect);
-        if (wide) h = Math.Min(h, viewH * wideShare);
-        if (image.CropToFill == wide)
+        if (image == null || element == null) return;
+        // a picture handed to the image (not the band) is the art
+        if (image.Sprite is { } shown && shown != band) art = shown;
+        if (painting is { IsCompleted: true } ended)
         {
-            // the whole picture in the band (no cut edges), or the band cut from it
-            image.CropToFill = !wide;
-            image.PreserveAspect = wide;
-            image.CropFocusY = focusY;
-            image.CornerRadius = wide ? wideRadius : 0;
+            painting = null;
+            if (ended.IsCompletedSuccessfully) band = ended.Completed();
+            else Services.CrashReportManager.LogException(ended.Exception?.InnerException ?? new InvalidOperationException("the wide header was not painted"));
         }
+        if (art is not { } s) return;
+        var (h, isWhole) = Fit(LibraryUi.ScreenWidthUnits(this), LibraryUi.ScreenHeightUnits(this), Transform.Size.X, s.Aspect, maxHeight, maxAspect, wideShare);
+        Show(!isWhole ? Mode.Cut : band != null && whole != null ? Mode.WholeOnBand : Mode.Whole, s);
         if (h > 0 && Math.Abs(element.PreferredHeight - h) > 0.5f) element.PreferredHeight = h;
+    }
+
+    private void Show(Mode next, Sprite picture)
+    {
+        if (next == mode && (next == Mode.WholeOnBand ? whole!.Sprite == picture && image!.Sprite == band : image!.Sprite == picture)) return;
+        mode = next;
+        var i = image!;
+        // the band's art fills the band (only its ends are cut); the picture stands whole over it
+        i.Sprite = next == Mode.WholeOnBand ? band : picture;
+        i.CropToFill = next != Mode.Whole;
+        i.PreserveAspect = next == Mode.Whole;
+        i.CropFocusY = next == Mode.Cut ? focusY : 0.5f;
+        i.CornerRadius = next == Mode.Whole ? wideRadius : 0;
+        if (whole == null) return;
+        whole.Sprite = picture;
+        whole.ScreenObject.SetActive(next == Mode.WholeOnBand);
     }
 }

@@ -146,11 +146,36 @@ public static class PersistersManager
             if (!doc.RootElement.TryGetProperty("variablesState", out var vars) || vars.ValueKind != JsonValueKind.Object
                 || !vars.TryGetProperty("currentChapter", out var marker) || marker.ValueKind != JsonValueKind.String)
                 return null;
-            string text = marker.GetString()!.TrimStart('^');
-            int dash = text.IndexOf('-');
-            return dash > 0 && int.TryParse(text[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int c) && c >= 1 ? c : null;
+            return ChapterOfMarker(marker.GetString()!);
         }
         catch (JsonException) { return null; }
+    }
+
+    /// <summary>The chapter of a "currentChapter" marker ("2-0", "^3-1" as stored), or null.</summary>
+    public static int? ChapterOfMarker(string marker)
+    {
+        string text = marker.TrimStart('^');
+        int dash = text.IndexOf('-');
+        return dash > 0 && int.TryParse(text[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int c) && c >= 1 ? c : null;
+    }
+
+    /// <summary>
+    /// A book opened at its recorded chapter whose saved state is in another chapter (a stop between
+    /// the two writes of a chapter end, or another computer's save that won over this one's): the
+    /// further of the two holds, and this is the chapter to open. A state ahead has its chapter
+    /// recorded; a state behind is for the caller to move to the recorded chapter's opening. Null
+    /// when they agree, when the book was opened at another chapter than the recorded one, or when
+    /// the state's chapter is not one of the book's <paramref name="chapters"/> (-2: not known).
+    /// </summary>
+    public static int? FurtherChapter(int bookId, int opened, int stateChapter, int chapters)
+    {
+        int recorded = ChapArt.RetrieveChapter(bookId);
+        if (opened != recorded || stateChapter == recorded || (chapters != -2 && stateChapter > chapters)) return null;
+        CrashReportManager.LogTrivialError($"PersistersManager > repair | book {bookId}: saved state is in chapter {stateChapter}, chapter {recorded} was recorded; "
+            + (stateChapter > recorded ? $"chapter {stateChapter} recorded now" : $"opened at chapter {recorded}"));
+        if (stateChapter < recorded) return recorded;
+        Observe(MainThreadTasks.Guard(() => ChapArt.PersistChapter(bookId, stateChapter)));
+        return stateChapter;
     }
 
     /// <summary>

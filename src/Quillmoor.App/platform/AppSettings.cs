@@ -9,7 +9,8 @@ namespace Quillmoor.Platform;
 /// </summary>
 public sealed class AppSettings
 {
-    public static AppSettings Current { get; set; } = new();
+    private static readonly Scoped<AppSettings> current = new(() => new());
+    public static AppSettings Current { get => current.Value; set => current.Value = value; }
 
     /// <summary>The settings the app reads, with what each does (listed by --help).</summary>
     public static readonly IReadOnlyList<(string Key, string What)> Documented =

@@ -18,23 +18,23 @@ public static class BackendPlatform
     public const string FolderName = "backend";
 
     private static readonly object gate = new();
-    private static volatile IBackend? instance;
+    private static readonly Scoped<IBackend?> instance = new();
 
     /// <summary>The backend in use; opened from the current settings on first use (from any thread).</summary>
     public static IBackend Instance
     {
         get
         {
-            if (instance is { } b) return b;
-            lock (gate) return instance ?? Install(OpenConfigured(AppSettings.Current));
+            if (instance.Value is { } b) return b;
+            lock (gate) return instance.Value ?? Install(OpenConfigured(AppSettings.Current));
         }
-        set => instance = value;
+        set => instance.Value = value;
     }
 
-    public static bool IsOpen => instance != null;
+    public static bool IsOpen => instance.Value != null;
 
     /// <summary>True when the backend is a shared server: an account there reaches every computer that uses it.</summary>
-    public static bool IsSharedServer => instance is Quillmoor.Backend.Remote.RemoteBackend;
+    public static bool IsSharedServer => instance.Value is Quillmoor.Backend.Remote.RemoteBackend;
 
     public static string RemoteConfigFile(AppSettings s) => ContentPath(s, "backend.remoteConfig", "remoteconfig.json");
 
@@ -51,7 +51,7 @@ public static class BackendPlatform
     /// <summary>Makes the backend the process's one, its file storage included.</summary>
     public static T Install<T>(T backend) where T : IBackend
     {
-        instance = backend;
+        instance.Value = backend;
         if (backend.Storage != null) FileStorage.DefaultInstance = backend.Storage;
         return backend;
     }
@@ -100,7 +100,7 @@ public static class BackendPlatform
 
     public static void Close()
     {
-        instance?.Dispose();
-        instance = null;
+        instance.Value?.Dispose();
+        instance.Value = null;
     }
 }

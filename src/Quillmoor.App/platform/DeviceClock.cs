@@ -6,7 +6,8 @@ namespace Quillmoor.Platform;
 /// </summary>
 public static class DeviceClock
 {
-    public static Func<long> ElapsedSinceBootMs { get; set; } = ReadBootClock;
+    private static readonly Scoped<Func<long>> elapsedSinceBootMs = new(() => ReadBootClock);
+    public static Func<long> ElapsedSinceBootMs { get => elapsedSinceBootMs.Value; set => elapsedSinceBootMs.Value = value; }
 
     public static long ReadBootClock() => Engine.Services.DeviceClock.ElapsedRealtimeMillis();
 }

@@ -6,12 +6,12 @@ namespace Quillmoor.Platform;
 /// </summary>
 public static class ErrorReports
 {
-    public static Action<Exception> LogException { get; set; } =
-        e => Console.Error.WriteLine("exception: " + e.Message);
+    private static readonly Scoped<Action<Exception>> logException = new(() => e => Console.Error.WriteLine("exception: " + e.Message));
+    public static Action<Exception> LogException { get => logException.Value; set => logException.Value = value; }
 
-    public static Action<Exception, string, string> LogExceptionWithStatus { get; set; } =
-        (e, key, value) => Console.Error.WriteLine($"exception: {e.Message} [{key}={value}]");
+    private static readonly Scoped<Action<Exception, string, string>> logExceptionWithStatus = new(() => (e, key, value) => Console.Error.WriteLine($"exception: {e.Message} [{key}={value}]"));
+    public static Action<Exception, string, string> LogExceptionWithStatus { get => logExceptionWithStatus.Value; set => logExceptionWithStatus.Value = value; }
 
-    public static Action<string> LogTrivialError { get; set; } =
-        m => Console.Error.WriteLine("error: " + m);
+    private static readonly Scoped<Action<string>> logTrivialError = new(() => m => Console.Error.WriteLine("error: " + m));
+    public static Action<string> LogTrivialError { get => logTrivialError.Value; set => logTrivialError.Value = value; }
 }

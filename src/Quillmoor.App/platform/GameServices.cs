@@ -58,7 +58,8 @@ public interface ISavedGameClient
 /// <summary>The game-services seam; bound by the game-services layer at start.</summary>
 public static class GameServices
 {
-    public static IGameServices? Client { get; set; }
+    private static readonly Scoped<IGameServices?> client = new();
+    public static IGameServices? Client { get => client.Value; set => client.Value = value; }
 
     public static IGameServices Require() =>
         Client ?? throw new InvalidOperationException("the platform game services are not available in this build");

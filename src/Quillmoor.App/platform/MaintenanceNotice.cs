@@ -9,7 +9,8 @@ public static class MaintenanceNotice
     public static string Text(string printedEnd) =>
         "Maintenance will start soon. We're expecting to resume by " + printedEnd + " (local time).";
 
-    public static Action<string, double> Opener { get; set; } = (end, _) => Popups.Toast(Text(end));
+    private static readonly Scoped<Action<string, double>> opener = new(() => (end, _) => Popups.Toast(Text(end)));
+    public static Action<string, double> Opener { get => opener.Value; set => opener.Value = value; }
 
     /// <summary>Opens the notice with the printed end time and the seconds until maintenance starts.</summary>
     public static void Open(string printedEnd, double secondsUntilStart) => Opener(printedEnd, secondsUntilStart);

@@ -19,7 +19,8 @@ public enum NetworkReachability
 /// </summary>
 public static class Network
 {
-    public static Func<NetworkReachability> Reachability { get; set; } = DesktopReachability;
+    private static readonly Scoped<Func<NetworkReachability>> reachability = new(() => DesktopReachability);
+    public static Func<NetworkReachability> Reachability { get => reachability.Value; set => reachability.Value = value; }
 
     /// <summary>Redirects are not followed: a redirect answer counts as an answer of its own.</summary>
     public static HttpClient Http { get; set; } = NewHttpClient(TimeSpan.FromSeconds(10));

@@ -10,7 +10,8 @@ public interface IPopupSink
 /// <summary>Process-wide popup and toast seam. Until the shell binds a sink, the calls are kept in order.</summary>
 public static class Popups
 {
-    public static IPopupSink Sink { get; set; } = new RecordingPopupSink();
+    private static readonly Scoped<IPopupSink> sink = new(() => new RecordingPopupSink());
+    public static IPopupSink Sink { get => sink.Value; set => sink.Value = value; }
 
     public static void Open(int kind, params string[] texts) => Sink.OpenPopup(kind, texts);
     public static void Toast(string text, bool longToast = true) => Sink.ShowToast(text, longToast);

@@ -14,13 +14,13 @@ public static class RemoteAssets
     /// <summary>The remote catalogue in file storage, without its ".json" / ".hash" ending.</summary>
     public const string RemoteCatalogueId = "gs://" + Quillmoor.Backend.Storage.FileStorage.DefaultBucket + "/catalogue";
 
-    private static RemoteAssetSystem? system;
+    private static readonly Scoped<RemoteAssetSystem?> inUse = new();
 
     /// <summary>The instance in use; built from the settings' folders on first use.</summary>
     public static RemoteAssetSystem System
     {
-        get => system ??= CreateDefault(AppSettings.Current);
-        set => system = value;
+        get => inUse.Value ??= CreateDefault(AppSettings.Current);
+        set => inUse.Value = value;
     }
 
     /// <summary>The library's storage folder (bundles and catalogue) inside a content folder.</summary>

@@ -58,6 +58,8 @@ public sealed class DesktopReviewFlow : IReviewFlow
 /// <summary>The review and update seam.</summary>
 public static class StoreFlows
 {
-    public static Func<IReviewFlow> NewReviewFlow { get; set; } = () => new DesktopReviewFlow();
-    public static Func<IUpdateFlow> NewUpdateFlow { get; set; } = () => new DesktopUpdateFlow();
+    private static readonly Scoped<Func<IReviewFlow>> newReviewFlow = new(() => () => new DesktopReviewFlow());
+    public static Func<IReviewFlow> NewReviewFlow { get => newReviewFlow.Value; set => newReviewFlow.Value = value; }
+    private static readonly Scoped<Func<IUpdateFlow>> newUpdateFlow = new(() => () => new DesktopUpdateFlow());
+    public static Func<IUpdateFlow> NewUpdateFlow { get => newUpdateFlow.Value; set => newUpdateFlow.Value = value; }
 }

@@ -255,7 +255,7 @@ public sealed class KnotJump : Component
             Popups.Toast("Cannot go to " + knot + ": " + e.Message);
             return;
         }
-        if (dm.storySource is OpenedStory opened) opened.Jumped(story.state.ToJson());
+        if (dm.storySource is OpenedStory opened) opened.Jumped(dm.StateWithPage());
         dm.CleanButtons();
         dm.ContinueStory();
     }

@@ -37,6 +37,10 @@ public sealed class PassageRecord
     public string FadeColour = "";
     /// <summary>The frame layers while the passage was on screen: image number, or −1 when closed.</summary>
     public (int Image, string Colour)[] Frames = [];
+    /// <summary>An opened story's reading steps done while the passage was on screen (what a step back keeps); −1 for a book.</summary>
+    public int Step = -1;
+    /// <summary>The passage reads differently since the story file last changed.</summary>
+    public bool Changed;
 }
 
 /// <summary>
@@ -49,6 +53,8 @@ public sealed class ChapterSoFar : Component
 {
     public const string PREF_CHAPTER_SO_FAR = ChapterSoFarSwitch.KEY_CHAPTER_SO_FAR;
     public const string CHOICE_MARK = "\u203A ";
+    /// <summary>The faint line over a passage that reads differently since the story file changed.</summary>
+    public const string CHANGED_MARK = "Changed";
 
     /// <summary>The column that holds the passages, just above the current passage.</summary>
     public ScreenObject history = null!;
@@ -99,10 +105,12 @@ public sealed class ChapterSoFar : Component
 
     private void Add(PassageRecord r)
     {
-        var passage = Line(r.Text, "Passage", new PaletteShade("text"));
-        if (r.ChoiceTaken == null) { shown.Add([passage.ScreenObject]); return; }
-        var choice = Line("<i>" + CHOICE_MARK + r.ChoiceTaken + "</i>", "ChoiceTaken", new PaletteShade("text", 1, "Background", 0.45f));
-        shown.Add([passage.ScreenObject, choice.ScreenObject]);
+        var faint = new PaletteShade("text", 1, "Background", 0.45f);
+        var lines = new List<ScreenObject>(3);
+        if (r.Changed) lines.Add(Line("<size=70%><i>" + CHANGED_MARK + "</i></size>", "Changed", faint).ScreenObject);
+        lines.Add(Line(r.Text, "Passage", new PaletteShade("text")).ScreenObject);
+        if (r.ChoiceTaken != null) lines.Add(Line("<i>" + CHOICE_MARK + r.ChoiceTaken + "</i>", "ChoiceTaken", faint).ScreenObject);
+        shown.Add([.. lines]);
     }
 
     private RichTextLabel Line(string text, string name, PaletteShade shade)

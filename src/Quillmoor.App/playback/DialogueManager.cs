@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Quillmoor;
 using Quillmoor.Backend.Assets;
 using Quillmoor.Engine;
@@ -80,31 +78,24 @@ public sealed class DialogueManager : Component
 
     /// <summary>The chapter so far on the page (scene); null shows one passage at a time.</summary>
     public ChapterSoFar? chapterSoFar;
+    /// <summary>This reading of the chapter: its passages so far, the one on screen, the step-back floor.</summary>
+    public readonly ChapterReading reading = new();
     /// <summary>The passages left in this reading of the chapter, oldest first.</summary>
-    public readonly List<PassageRecord> chapterPassages = new();
+    public List<PassageRecord> chapterPassages => reading.Passages;
     /// <summary>The passage on screen, once its buttons are up.</summary>
-    public PassageRecord? passageOnScreen;
-    /// <summary>A step back never returns to a record below this index (see <see cref="HoldStepBackHere"/>).</summary>
-    public int stepBackFloor;
+    public PassageRecord? passageOnScreen => reading.OnScreen;
     /// <summary>The chapter on the page: the one opened or restored (a finished book: its last).</summary>
     public int chapterOnScreen = -1;
     /// <summary>Set when the book was opened already finished: its end panel is shown.</summary>
     public bool isBookFinished;
     /// <summary>Saves each passage's state as it is shown.</summary>
     public readonly PassageSaver passageSaver = new();
-    private string? choiceTaken;
-    /// <summary>Set once the story has saved this reading's end itself: no passage write may land over it.</summary>
-    private bool endSaved;
     private int shownFadeChoice = -1;
     private string shownFadeColour = "";
-    /// <summary>True when this reading's chapter so far starts at the chapter's opening, under its heading.</summary>
-    private bool chapterSoFarFromOpening;
     /// <summary>The page kept with the state just loaded, for the restore that follows.</summary>
     private SavedPage? loadedPage;
-    /// <summary>Artwork revealed by the passage being made: stored as found only after the state that shows it.</summary>
-    private readonly List<int> revealedArtwork = new();
-    /// <summary>Artwork revealed in this scene, found for the story even before its store write lands.</summary>
-    private readonly HashSet<int> revealedInScene = new();
+    /// <summary>Artwork revealed in this scene: stored as found only after the state that shows it.</summary>
+    private readonly RevealedArtwork revealedArtwork = new();
 
     /// <summary>Raised when a book opens already finished (the end panel shows itself).</summary>
     public static event EventHandler? OnBookFinished;
@@ -115,6 +106,11 @@ public sealed class DialogueManager : Component
     private StoryStepRunner? runner;
     /// <summary>Runs the continue steps a share of a frame at a time.</summary>
     public StoryStepRunner stepRunner => runner ??= new StoryStepRunner(this);
+
+    private TagReplay? tagReplay;
+    private StoryStepBack? stepBack;
+    private TagReplay Tags => tagReplay ??= new TagReplay(this);
+    private StoryStepBack Back => stepBack ??= new StoryStepBack(this);
 
     protected override void Awake()
     {
@@ -140,6 +136,7 @@ public sealed class DialogueManager : Component
 
     protected override void OnDisable()
     {
+        FlushPassageSave();
         NextButton.OnButtonNext -= ContinueStoryEvent;
         PlayAgainButton.OnPlayAgain -= PlayAgain;
         ShowImageAbstract.OnImageShowed -= ContinueStoryEvent;
@@ -262,7 +259,7 @@ public sealed class DialogueManager : Component
             isTextLoaded = true;
             yield break;
         }
-        if (IsBookFinished())
+        if (!readingAgain && IsBookFinished())
         {
             ShowBookFinished();
             yield break;
@@ -284,7 +281,7 @@ public sealed class DialogueManager : Component
     {
         isBookFinished = true;
         chapterOnScreen = storyType == BookPageTexts.SINGLE_CHAPTER_TYPE ? 1 : numberOfChapters;
-        stepBackFloor = int.MaxValue;
+        reading.Close();
         isTextLoaded = true;
         OnBookFinished.Raise(this);
     }
@@ -331,6 +328,7 @@ public sealed class DialogueManager : Component
     private void MoveToFurtherPlace(int book, string state)
     {
         if (book != bookId || storySource != null || readingAgain || currentStory == null || hasFailed || !isTextLoaded) return;
+        FlushPassageSave();
         PersistersManager.RecordChapterOfState(book, state);
         CleanButtons();
         dialogueText.Text = "";
@@ -358,7 +356,9 @@ public sealed class DialogueManager : Component
                 else if (t.IsFaulted) CrashReportManager.LogInnerException(t.Exception);
                 else if (LoadSaved(((Task<string>)t).Completed()))
                 {
-                    if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
+                    // read again: from the opening, with the saved state's choices so far
+                    if (readingAgain) OpenChapter("introduction");
+                    else if (Convert.ToInt32(currentStory!.state.variablesState["ongoingPath"], CultureInfo.InvariantCulture) == 1) RestorePassage(reportTagErrors: true);
                     else OpenChapter("introduction");
                 }
             }
@@ -377,6 +377,7 @@ public sealed class DialogueManager : Component
                 else if (LoadSaved(((Task<string>)t).Completed()))
                 {
                     string marker = Convert.ToString(currentStory!.state.variablesState["currentChapter"], CultureInfo.InvariantCulture) ?? "";
+                    if (!readingAgain) chapIndex = FurtherOfStateAndRecord(chapIndex, ref marker);
                     // read again: the saved state's choices so far, from the chapter's opening
                     if (readingAgain) OpenChapter("chapter" + chapIndex);
                     else if (marker.StartsWith(chapIndex.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))
@@ -397,6 +398,21 @@ public sealed class DialogueManager : Component
             catch (Exception e) { ReportRuntimeError(e); }
             isTextLoaded = true;
         });
+
+    // A saved state in another chapter than the one recorded: the further holds. Behind, the state
+    // moves to the recorded chapter's opening; ahead, the page opens in the state's chapter.
+    private int FurtherOfStateAndRecord(int chapIndex, ref string marker)
+    {
+        if (PersistersManager.ChapterOfMarker(marker) is not int inState
+            || PersistersManager.FurtherChapter(bookId, chapIndex, inState, numberOfChapters) is not int further) return chapIndex;
+        if (further > inState)
+        {
+            marker = further.ToString(CultureInfo.InvariantCulture) + "-0";
+            currentStory!.state.variablesState["currentChapter"] = marker;
+        }
+        enabledChapter = further;
+        return further;
+    }
 
     /// <summary>Loads a saved state; a state the runtime refuses asks the reader to restart the book.</summary>
     private bool LoadSaved(string json)
@@ -427,19 +443,23 @@ public sealed class DialogueManager : Component
         StartChapterSoFar(heading: page?.Heading ?? false);
         if (page != null) RestorePage(page);
         // Shown as the continue step shows a line, so a restored passage reads as it did.
-        dialogueText.Text = Unescape(currentStory!.currentText.Trim());
+        dialogueText.Text = SavedJson.Unescape(currentStory!.currentText.Trim());
         SelectButtonsToShow();
-        try
-        {
-            // a kept page has brought back the colours and frames; a save without one replays its tags
-            foreach (var tag in currentStory.currentTags)
-                if (page == null || tag.StartsWith("FadeToColour", StringComparison.Ordinal)) TriggerFunction(tag);
-        }
-        catch (Exception e) when (reportTagErrors && e is not OutOfMemoryException)
-        {
-            CrashReportManager.LogException(e);
-        }
+        Tags.ReplayRestored(currentStory.currentTags, pageKept: page != null, reportTagErrors);
     }
+
+    /// <summary>Passages above the next one: the chapter so far of a story played again after its file changed.</summary>
+    public void KeepChapterSoFar(IReadOnlyList<PassageRecord> passages)
+    {
+        chapterPassages.AddRange(passages);
+        chapterSoFar?.Show(chapterPassages);
+    }
+
+    /// <summary>The story state with the page kept in it, as a passage's save writes it.</summary>
+    public string StateWithPage() => PageNow(-1).AttachTo(currentStory!.state.ToJson());
+
+    /// <summary>Said once after the next passage is spoken (what changed on the page); null: nothing.</summary>
+    public string? spokenNote;
 
     /// <summary>The next restore brings back the page kept in this saved state (none: the passage alone).</summary>
     public void UsePageOf(string savedState) => loadedPage = SavedPage.ReadFrom(savedState);
@@ -447,14 +467,13 @@ public sealed class DialogueManager : Component
     /// <summary>The page as it was saved: the chapter so far, the story's colours and frames, an artwork on show.</summary>
     private void RestorePage(SavedPage page)
     {
-        foreach (var p in page.Passages) chapterPassages.Add(new PassageRecord { Text = p.Text, ChoiceTaken = p.Choice });
-        stepBackFloor = chapterPassages.Count;
+        reading.RestoreFrom(page);
         StoryPalette.Restore(page.SectionColours, page.StoryPalette);
         RestoreFrames(page.Frames());
         if (page.Artwork >= 0)
         {
             // the state shows the artwork revealed: it is found, whether or not its own write landed
-            StoreArtwork(bookId, [page.Artwork]);
+            RevealedArtwork.Store(bookId, [page.Artwork]);
             bindTransitions?.ShowArtworkControl(page.Artwork);
         }
         chapterSoFar?.Show(chapterPassages);
@@ -465,25 +484,14 @@ public sealed class DialogueManager : Component
     {
         var page = new SavedPage { SectionColours = StoryPalette.OpenSectionRoles, StoryPalette = StoryPalette.OpenStoryPalette, Artwork = artwork };
         page.SetFrames(FrameState());
-        page.Heading = page.KeepPassages(chapterPassages) && chapterSoFarFromOpening;
+        page.Heading = reading.KeepIn(page);
         return page;
     }
 
     /// <summary>A revealed artwork: found for the story at once, stored with the state of its passage.</summary>
-    public void ArtworkRevealed(int artwork)
-    {
-        revealedArtwork.Add(artwork);
-        revealedInScene.Add(artwork);
-    }
+    public void ArtworkRevealed(int artwork) => revealedArtwork.Reveal(artwork);
 
-    public bool IsArtworkRevealed(int artwork) => revealedInScene.Contains(artwork);
-
-    private static void StoreArtwork(int book, List<int> artwork)
-    {
-        var found = PersistersManager.GetUnlockedArtworkForStory(book);
-        foreach (int a in artwork)
-            if (!found.Contains(a)) PersistersManager.SaveArtworkForStory(book, a);
-    }
+    public bool IsArtworkRevealed(int artwork) => revealedArtwork.IsRevealed(artwork);
 
     private IEnumerator WaitForEverything()
     {
@@ -498,6 +506,7 @@ public sealed class DialogueManager : Component
 
     public void ContinueStory()
     {
+        FlushPassageSave();
         if (currentStory == null) return;
         if (stepRunner.IsRunning)
         {
@@ -506,7 +515,7 @@ public sealed class DialogueManager : Component
         }
         try
         {
-            LeavePassage();
+            reading.Leave(dialogueText.Text);
             dialogueText.Text = "";
             if (!currentStory.canContinue) return;
         }
@@ -523,7 +532,7 @@ public sealed class DialogueManager : Component
             if (line.Length > 0)
             {
                 dialoguePanel.Transform.AnchoredPosition = default;
-                dialogueText.Text = Unescape(line);
+                dialogueText.Text = SavedJson.Unescape(line);
             }
             SelectButtonsToShow();
             storySource?.Continued(this);
@@ -532,7 +541,7 @@ public sealed class DialogueManager : Component
     }
 
     /// <summary>A story fault while reading: reported, the reader offered the way home.</summary>
-    private void ReportRuntimeError(Exception e)
+    internal void ReportRuntimeError(Exception e)
     {
         CleanButtons();
         Fail(ERROR_RUNTIME, e);
@@ -551,8 +560,7 @@ public sealed class DialogueManager : Component
     public void SelectButtonsToShow()
     {
         bool choices = currentStory!.currentChoices.Count > 0;
-        var revealed = revealedArtwork.ToList();
-        revealedArtwork.Clear();
+        var revealed = revealedArtwork.TakePending();
         // Only a passage whose buttons come back from the save is saved: choices, the plain next
         // button, or an artwork just revealed (the page kept with the state brings its control back).
         // One that waits on another special control (a fade, a chapter end) is not, so a restart
@@ -586,10 +594,10 @@ public sealed class DialogueManager : Component
     private void PassageShown(bool choices, bool restorable, List<int> revealed, bool ended)
     {
         // a passage that reveals an artwork is saved even as the scene's first: the two go together
-        bool save = restorable && (shouldSaveProgress || revealed.Count > 0) && storyType != -1 && !endSaved;
+        bool save = restorable && (shouldSaveProgress || revealed.Count > 0) && storyType != -1 && !reading.EndSaved;
         string? state = null;
         if (choices || save) state = currentStory!.state.ToJson();
-        passageOnScreen = new PassageRecord
+        reading.OnScreen = new PassageRecord
         {
             Text = dialogueText.Text,
             State = choices ? state : null,
@@ -597,33 +605,54 @@ public sealed class DialogueManager : Component
             FadeColour = shownFadeColour,
             Frames = FrameState(),
         };
-        if (save && !readingAgain)
+        bool write = save && !readingAgain;
+        // a save the screen depends on (a step back, an artwork revealed) is written at once
+        if (write || revealed.Count > 0) WriteAfterShown(revealed.Count > 0 || passageSaver.KeepsNext, () =>
         {
-            // a story file keeps its own saves, at its choices
-            if (storySource != null) { if (choices || ended) storySource.Save(PageNow(-1).AttachTo(state!)); }
-            else
+            if (write)
             {
-                // a state that reveals an artwork must land: it goes first, the artwork is stored after it
-                if (revealed.Count > 0) passageSaver.KeepNext();
-                passageSaver.Save(bookId, PageNow(revealed.Count > 0 ? revealed[^1] : -1).AttachTo(state!));
+                // a story file keeps its own saves, at its choices
+                if (storySource != null) { if (choices || ended) storySource.Save(PageNow(-1).AttachTo(state!)); }
+                else
+                {
+                    // a state that reveals an artwork must land: it goes first, the artwork is stored after it
+                    if (revealed.Count > 0) passageSaver.KeepNext();
+                    passageSaver.Save(bookId, PageNow(revealed.Count > 0 ? revealed[^1] : -1).AttachTo(state!));
+                }
             }
-        }
-        if (revealed.Count > 0) StoreArtwork(bookId, revealed);
+            if (revealed.Count > 0) RevealedArtwork.Store(bookId, revealed);
+        });
         chapterSoFar?.Show(chapterPassages);
     }
 
-    /// <summary>The passage on screen goes into the chapter so far, with the choice that left it.</summary>
-    private void LeavePassage()
+    private Action? pendingWrite;
+
+    // The passage's save (a file synced to disk) is written once the frame that shows the passage
+    // is on screen, so a key brings the passage up without waiting for the disk. Nothing can move
+    // the story before then: anything that could, or that saves too, writes it first.
+    private void WriteAfterShown(bool now, Action write)
     {
-        var left = passageOnScreen;
-        passageOnScreen = null;
-        if (left == null || dialogueText.Text == "") { choiceTaken = null; return; }
-        left.ChoiceTaken = choiceTaken;
-        choiceTaken = null;
-        chapterPassages.Add(left);
+        FlushPassageSave();
+        if (now) { write(); return; }
+        pendingWrite = write;
+        StartRoutine(WriteAtEndOfFrame());
     }
 
-    private (int, string)[] FrameState()
+    private IEnumerator WriteAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        FlushPassageSave();
+    }
+
+    /// <summary>Writes the save of the passage on screen if it waits for the end of its frame.</summary>
+    public void FlushPassageSave()
+    {
+        var write = pendingWrite;
+        pendingWrite = null;
+        write?.Invoke();
+    }
+
+    internal (int, string)[] FrameState()
     {
         var layers = bindOpenClose?.frameSfx ?? [];
         var state = new (int, string)[layers.Length];
@@ -644,7 +673,7 @@ public sealed class DialogueManager : Component
                 listOfStoryButtons[i] = created;
             }
             var button = listOfStoryButtons[i];
-            button.GetComponent<StoryButton>()!.SetTextAndID(Unescape(choices[i].text), i);
+            button.GetComponent<StoryButton>()!.SetTextAndID(SavedJson.Unescape(choices[i].text), i);
             button.SetActive(true);
         }
         if (buttonToShow == FADE_CHOICE)
@@ -670,11 +699,11 @@ public sealed class DialogueManager : Component
             Log.Warning($"DialogueManager > MakeChoice | choice {choiceIndex} ignored: {currentStory.currentChoices.Count} choices open");
             return;
         }
-        string taken = Unescape(currentStory.currentChoices[choiceIndex].text);
+        string taken = SavedJson.Unescape(currentStory.currentChoices[choiceIndex].text);
         storySource?.Chose(choiceIndex, currentStory.currentChoices);
         try { currentStory.ChooseChoiceIndex(choiceIndex); }
         catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); return; }
-        choiceTaken = taken;
+        reading.Chose(taken);
         if (!hasSFX)
         {
             CleanButtons();
@@ -698,6 +727,22 @@ public sealed class DialogueManager : Component
         ContinueStory();
     }
 
+    /// <summary>
+    /// Until disposed, the story's external functions and chapter ends do nothing on screen: for
+    /// passages replayed on the way to a place, which were seen before.
+    /// </summary>
+    public IDisposable QuietEffects()
+    {
+        var kept = (bindEffects, bindOpenClose, bindTransitions, bindSavingEnds, bindSavelessEnds);
+        (bindEffects, bindOpenClose, bindTransitions, bindSavingEnds, bindSavelessEnds) = (null, null, null, null, null);
+        return new Restore(() => (bindEffects, bindOpenClose, bindTransitions, bindSavingEnds, bindSavelessEnds) = kept);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     public void CleanButtons()
     {
         var choices = choicesContainerTransform.Children;
@@ -714,46 +759,21 @@ public sealed class DialogueManager : Component
     private void Cleanup(object? sender, EventArgs e)
     {
         dialogueText.Text = "";
-        passageOnScreen = null;
-        stepBackFloor = int.MaxValue;
+        reading.OnScreen = null;
+        reading.Close();
         CleanButtons();
     }
 
     // ---- tags of a restored passage ----
 
-    public void TriggerFunction(string inkTag)
-    {
-        string[] pieces = inkTag.Split(' ');
-        if (pieces.Length < 2) throw new FormatException("tag without arguments: " + inkTag);
-        var args = pieces[1].Split('_').ToList();
-        switch (pieces[0])
-        {
-            case "OpenSection":
-                if (args.Count <= 2) args.Add("1");
-                bindOpenClose?.OpenSection(ParseInt(args[0]), args[1], ParseInt(args[2]));
-                break;
-            case "OpenBkgColourSection":
-                bindOpenClose?.OpenBackgroundColourSection(args[0], args[1]);
-                break;
-            case "FadeToColour":
-                StartRoutine(WaitUntilWeHaveButtons(ParseInt(args[0]), args[1]));
-                break;
-        }
-    }
-
-    private static int ParseInt(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
-
-    private IEnumerator WaitUntilWeHaveButtons(int buttonNo, string fadeColour)
-    {
-        yield return new WaitUntil(() => listOfStoryButtons.ContainsKey(buttonNo));
-        yield return new WaitUntil(() => listOfStoryButtons[buttonNo].ActiveSelf);
-        bindTransitions?.AddFadeToColourScript(buttonNo, fadeColour);
-    }
+    /// <summary>Replays the effect one tag of a restored passage names.</summary>
+    public void TriggerFunction(string inkTag) => Tags.Trigger(inkTag);
 
     // ---- saving ----
 
     public void SaveInkStoryProgress(bool endOfChapter, int chapterNumber)
     {
+        FlushPassageSave();
         if (storyType == -1 || currentStory == null) return;
         // a passage still being made is no place to save; the last save stands
         if (stepRunner.IsRunning) return;
@@ -775,46 +795,14 @@ public sealed class DialogueManager : Component
     /// The state with the visit record of a finished path dropped. The match is kept to one member
     /// of the visit counts: the name may not run past its closing quote.
     /// </summary>
-    public string SaveAndTrimInkStoryProgress(string pathCompleted) => TrimVisit(currentStory!.state.ToJson(), pathCompleted);
-
-    public static string TrimVisit(string stateJson, string pathCompleted)
-    {
-        var pattern = new Regex(",\\s*\"" + pathCompleted + "[^\"]*\"\\:\\d\\}", RegexOptions.None, TimeSpan.FromSeconds(1));
-        int start = stateJson.IndexOf("\"visitCounts\":{", StringComparison.Ordinal);
-        if (start < 0) return stateJson;
-        int open = start + "\"visitCounts\":".Length;
-        int close = MatchingBrace(stateJson, open);
-        if (close < 0) return stateJson;
-        string inner = stateJson[open..(close + 1)];
-        string trimmed = pattern.Replace(inner, "}");
-        return stateJson[..open] + trimmed + stateJson[(close + 1)..];
-    }
-
-    private static int MatchingBrace(string s, int open)
-    {
-        int depth = 0;
-        bool inString = false;
-        for (int i = open; i < s.Length; i++)
-        {
-            char c = s[i];
-            if (inString)
-            {
-                if (c == '\\') i++;
-                else if (c == '"') inString = false;
-            }
-            else if (c == '"') inString = true;
-            else if (c == '{') depth++;
-            else if (c == '}' && --depth == 0) return i;
-        }
-        return -1;
-    }
+    public string SaveAndTrimInkStoryProgress(string pathCompleted) => SavedJson.TrimVisit(currentStory!.state.ToJson(), pathCompleted);
 
     // ---- chapter ends, fake ends, events ----
 
     private void SaveChapterEnd(object? sender, EventArgs e)
     {
         enabledChapter++;
-        stepBackFloor = int.MaxValue;      // the chapter is complete: no way back into it
+        reading.Close();                   // the chapter is complete: no way back into it
         SaveInkStoryProgress(true, enabledChapter);
     }
 
@@ -848,7 +836,7 @@ public sealed class DialogueManager : Component
         catch (JsonException) { p = []; }
         if (p.Length < 4) throw new FormatException("fake_end_with_popup needs four parameters");
         nodeToMove = p[3];
-        bindTransitions?.FakeEndWithPopup(popupImageNum, Unescape(textString), p[0], p[1], p[2]);
+        bindTransitions?.FakeEndWithPopup(popupImageNum, SavedJson.Unescape(textString), p[0], p[1], p[2]);
     }
 
     private void ContinueStoryEvent(object? sender, EventArgs e)
@@ -889,11 +877,7 @@ public sealed class DialogueManager : Component
     /// Before a save that ends the reading (a chapter completed, a renewable story stopped): the passage
     /// saves asked before it land first (the persisters write in order), and none come after it until a chapter opens again.
     /// </summary>
-    public void BeforeEndSave()
-    {
-        endSaved = true;
-        stepBackFloor = int.MaxValue;
-    }
+    public void BeforeEndSave() => reading.EndWasSaved();
 
     /// <summary>Starts a chapter from its opening path, under its heading.</summary>
     public void OpenChapter(string path)
@@ -905,12 +889,7 @@ public sealed class DialogueManager : Component
     /// <summary>Empties the chapter so far; with a heading, the page opens under the chapter's number and title.</summary>
     private void StartChapterSoFar(bool heading)
     {
-        chapterPassages.Clear();
-        passageOnScreen = null;
-        choiceTaken = null;
-        stepBackFloor = 0;
-        endSaved = false;
-        chapterSoFarFromOpening = heading;
+        reading.Start(heading);
         chapterOnScreen = storyType == BookPageTexts.SINGLE_CHAPTER_TYPE ? 1 : enabledChapter;
         if (chapterSoFar == null) return;
         if (heading)
@@ -940,55 +919,20 @@ public sealed class DialogueManager : Component
         return ("Chapter " + chapter.ToString(CultureInfo.InvariantCulture), title);
     }
 
-    /// <summary>
-    /// Keeps a step back from returning past this point: something lasting happened that the story
-    /// state does not hold (an artwork found, a palette set by the story, a save the reader was told of).
-    /// </summary>
-    public void HoldStepBackHere() => stepBackFloor = Math.Max(stepBackFloor, chapterPassages.Count);
-
-    /// <summary>The passage a step back would return to, or −1.</summary>
-    private int StepBackTarget()
-    {
-        for (int i = chapterPassages.Count - 1; i >= stepBackFloor && i >= 0; i--)
-            if (chapterPassages[i].State != null && chapterPassages[i].ChoiceTaken != null) return i;
-        return -1;
-    }
+    /// <summary>Keeps a step back from returning past this point (see <see cref="ChapterReading.Hold"/>).</summary>
+    public void HoldStepBackHere() => reading.Hold();
 
     /// <summary>True when a step back can be taken now.</summary>
-    public bool CanStepBack => currentStory != null && !hasFailed && !isBookFinished && isTextLoaded
-        && passageOnScreen != null && !IsEffectRunning() && StepBackTarget() >= 0;
+    public bool CanStepBack => Back.CanStep;
 
     // A fade under way continues the story when it ends; an end fade closes the chapter.
-    private bool IsEffectRunning() => stepRunner.IsRunning ||
+    internal bool IsEffectRunning() => stepRunner.IsRunning ||
         bindTransitions?.fadeToSfxPanel is { ActiveSelf: true } || bindSavingEnds?.nextButtonSaveAndEnd?.fadeToColourAndSaveSfxGo is { ActiveSelf: true };
 
-    /// <summary>
-    /// Undoes the last choice of this chapter: the story returns to its state while that choice was
-    /// offered, its passage and choices show again, and that state is saved. False at the limits.
-    /// </summary>
-    public bool StepBack()
-    {
-        if (!CanStepBack) return false;
-        int at = StepBackTarget();
-        var back = chapterPassages[at];
-        try { currentStory!.state.LoadJson(back.State!); }
-        catch (Exception e) when (e is not OutOfMemoryException) { ReportRuntimeError(e); return false; }
-        chapterPassages.RemoveRange(at, chapterPassages.Count - at);
-        passageOnScreen = null;
-        choiceTaken = null;
-        CleanButtons();
-        isChapterEnd = false;
-        RestoreFrames(back.Frames);
-        dialogueText.Text = back.Text;
-        buttonToShow = NO_SPECIAL_BUTTON;
-        if (back.FadeChoice >= 0) SetBtnAndColourToFade(back.FadeChoice, back.FadeColour);
-        if (back.FadeChoice >= 0) buttonToShow = FADE_CHOICE;
-        passageSaver.KeepNext();           // the screen shows the place stepped back to: its save must land
-        SelectButtonsToShow();
-        return true;
-    }
+    /// <summary>Undoes the last choice of this chapter (see <see cref="StoryStepBack"/>); false at the limits.</summary>
+    public bool StepBack() => Back.Step();
 
-    private void RestoreFrames((int Image, string Colour)[] frames)
+    internal void RestoreFrames((int Image, string Colour)[] frames)
     {
         var layers = bindOpenClose?.frameSfx ?? [];
         for (int i = 0; i < layers.Length && i < frames.Length; i++)
@@ -1008,54 +952,5 @@ public sealed class DialogueManager : Component
         downloadSfxImages?.ReleaseRemoteAssets();
         if (StoryPalette.IsCustomPaletteActive || StoryPalette.ReaderStyle == "CUSTOM") StoryPalette.SetActivePaletteBack();
         if (Instance == this) Instance = null;
-    }
-
-    // ---- unescaping ----
-
-    /// <summary>Undoes backslash escapes; a backslash before a letter or digit that is no escape stays as written.</summary>
-    public static string Unescape(string s)
-    {
-        int at = s.IndexOf('\\');
-        if (at < 0) return s;
-        var sb = new StringBuilder(s.Length);
-        sb.Append(s, 0, at);
-        for (int i = at; i < s.Length; i++)
-        {
-            char c = s[i];
-            if (c != '\\' || i + 1 >= s.Length) { sb.Append(c); continue; }
-            char n = s[++i];
-            switch (n)
-            {
-                case 'n': sb.Append('\n'); break;
-                case 'r': sb.Append('\r'); break;
-                case 't': sb.Append('\t'); break;
-                case 'f': sb.Append('\f'); break;
-                case 'v': sb.Append('\v'); break;
-                case 'a': sb.Append('\a'); break;
-                case 'e': sb.Append('\u001b'); break;
-                case 'b': sb.Append('\b'); break;
-                case 'x' when Hex(s, i + 1, 2, out int x): sb.Append((char)x); i += 2; break;
-                case 'u' when Hex(s, i + 1, 4, out int u): sb.Append((char)u); i += 4; break;
-                case 'c' when i + 1 < s.Length && char.IsAsciiLetter(s[i + 1]): sb.Append((char)(char.ToUpperInvariant(s[i + 1]) - '@')); i++; break;
-                case >= '0' and <= '7':
-                    int v = 0, k = 0;
-                    while (k < 3 && i + k < s.Length && s[i + k] is >= '0' and <= '7') { v = v * 8 + (s[i + k] - '0'); k++; }
-                    sb.Append((char)v);
-                    i += k - 1;
-                    break;
-                default:
-                    if (char.IsLetterOrDigit(n) || n == '_') sb.Append('\\');
-                    sb.Append(n);
-                    break;
-            }
-        }
-        return sb.ToString();
-    }
-
-    private static bool Hex(string s, int from, int count, out int value)
-    {
-        value = 0;
-        if (from + count > s.Length) return false;
-        return int.TryParse(s.AsSpan(from, count), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out value);
     }
 }

@@ -160,10 +160,17 @@ public static class OpenedStories
             return;
         }
         string? problem;
+        IReadOnlyList<Quillmoor.Ink.Compiler.CompileMessage> faults = [];
         try
         {
-            var (json, errors, _) = OpenedStory.CompiledText(story.Path, bytes);
-            if (OpenedStory.HashFor(story.Path, bytes, json) == story.ContentHash) return;
+            var (json, errors, _, messages) = OpenedStory.CompiledText(story.Path, bytes);
+            faults = messages;
+            if (OpenedStory.HashFor(story.Path, bytes, json) == story.ContentHash)
+            {
+                // back to the version on screen: what said the last one did not load goes
+                ClearProblem();
+                return;
+            }
             problem = errors;
             if (json != null) _ = new Story(json);
         }
@@ -174,12 +181,21 @@ public static class OpenedStories
         if (problem != null)
         {
             CrashReportManager.LogTrivialError("OpenedStories > FileChanged | " + problem);
-            StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE,
+            // a source's faults each have a place: listed on the page, the popup is for the rest
+            if (faults.Count > 0 && ErrorsPanel.OnScreen is { } panel) panel.Show(faults);
+            else StorySceneLinks.OpenPopupScene(PopupManager.CLOSE_POPUP_TYPE,
                 [NO_LONGER_LOADS_TITLE, problem + "\n\nThe last version that loaded stays on screen.", "OK"]);
             return;
         }
-        // the version that did not load is gone: so is the popup that said so
-        if (PopupManager.GetInstance()?.popupTexts[0]?.Text == NO_LONGER_LOADS_TITLE) GameSceneManager.Instance?.ClosePopupScene();
+        ClearProblem();
+        if (DialogueManager.Instance is { storySource: var shown } dm && shown == story) story.KeepPageOf(dm);
         Show(story, OpenMode.Replay);
+    }
+
+    /// <summary>The version that did not load is gone: so is the popup or the panel that said so.</summary>
+    private static void ClearProblem()
+    {
+        if (PopupManager.GetInstance()?.popupTexts[0]?.Text == NO_LONGER_LOADS_TITLE) GameSceneManager.Instance?.ClosePopupScene();
+        ErrorsPanel.OnScreen?.Hide();
     }
 }

@@ -94,7 +94,7 @@ public sealed class OpenedStory : IStorySource
             StorySceneLinks.OpenPopupScene(PopupManager.GO_HOME_TYPE, [NOT_FOUND_TITLE, "Quillmoor could not read " + Path + ": " + e.Message, "Home"]);
             return null;
         }
-        var (json, errors, files) = CompiledText(Path, bytes);
+        var (json, errors, files, _) = CompiledText(Path, bytes);
         ContentHash = HashFor(Path, bytes, json);
         WatchedFiles = files;
         if (json == null)
@@ -105,15 +105,15 @@ public sealed class OpenedStory : IStorySource
         return json;
     }
 
-    /// <summary>The story JSON of a file: a compiled story as it is, an ink source compiled (INCLUDEs beside it); null and the errors when it does not compile.</summary>
-    public static (string? Json, string? Errors, IReadOnlyList<string> Files) CompiledText(string path, byte[] bytes)
+    /// <summary>The story JSON of a file: a compiled story as it is, an ink source compiled (INCLUDEs beside it); null and the errors (as text, and each) when it does not compile.</summary>
+    public static (string? Json, string? Errors, IReadOnlyList<string> Files, IReadOnlyList<CompileMessage> Messages) CompiledText(string path, byte[] bytes)
     {
         var text = Encoding.UTF8.GetString(bytes);
-        if (!IsInkSource(path)) return (text, null, [path]);
+        if (!IsInkSource(path)) return (text, null, [path], []);
         var result = new InkCompiler(InkCompiler.FileSystem).Compile(text.TrimStart('\uFEFF'), path);
         var files = result.Files.Count > 0 ? result.Files : [path];
-        if (result.Succeeded) return (result.ToJson(), null, files);
-        return (null, ErrorList(result.Errors), files);
+        if (result.Succeeded) return (result.ToJson(), null, files, []);
+        return (null, ErrorList(result.Errors), files, result.Errors);
     }
 
     /// <summary>What tells one version from another: a compiled file's bytes, or a source's compiled story (so an INCLUDEd file's edit counts, a comment's does not).</summary>
@@ -198,6 +198,7 @@ public sealed class OpenedStory : IStorySource
         Session = new ReadingSession { StartState = progress.State };
         dm.UsePageOf(progress.State!);
         dm.RestorePassage(reportTagErrors: true);
+        dm.passageOnScreen?.Step = 0;
         lastShown = dm.dialogueText.Text;
         if (!progress.SameContent) AskContinueOrStartAgain();
     }
@@ -230,12 +231,12 @@ public sealed class OpenedStory : IStorySource
         var old = Session;
         ReplayResult result;
         // The passages on the way were seen before: their effects and chapter ends stay quiet.
-        var (effects, openClose, transitions, saving, saveless) = (dm.bindEffects, dm.bindOpenClose, dm.bindTransitions, dm.bindSavingEnds, dm.bindSavelessEnds);
-        dm.bindEffects = null; dm.bindOpenClose = null; dm.bindTransitions = null; dm.bindSavingEnds = null; dm.bindSavelessEnds = null;
-        try { result = StoryReplay.Replay(story!, old, leaveLastLine: true); }
+        try
+        {
+            using (dm.QuietEffects()) result = StoryReplay.Replay(story!, old, leaveLastLine: true);
+        }
         finally
         {
-            (dm.bindEffects, dm.bindOpenClose, dm.bindTransitions, dm.bindSavingEnds, dm.bindSavelessEnds) = (effects, openClose, transitions, saving, saveless);
             dm.SetButtonToShow(isChEnd: false);
             dm.SetButtonToShow(DialogueManager.NO_SPECIAL_BUTTON);
         }
@@ -248,19 +249,80 @@ public sealed class OpenedStory : IStorySource
         }
         Session = new ReadingSession { StartState = old.StartState };
         Session.Steps.AddRange(result.Done);
-        if (result.LastLineLeft) dm.ContinueStory();
+        var passages = PageAfterReplay(old.StartState, result);
+        int changed = MarkChanged(passages, textsBefore);
+        textsBefore = null;
+        if (changed > 0) dm.spokenNote = ChangedNote(changed);
+        if (result.LastLineLeft)
+        {
+            dm.KeepChapterSoFar(passages);
+            dm.ContinueStory();
+        }
         else if (result.Done.Count == 0 && old.StartState == null) Begin(dm);
         else
         {
             dm.RestorePassage(reportTagErrors: true);
-            Save(story.state.ToJson());
+            dm.passageOnScreen?.Step = Session.Steps.Count;
+            dm.KeepChapterSoFar(passages);
+            Save(dm.StateWithPage());
         }
         if (result.Error != null) Failed(new Quillmoor.Ink.StoryException(result.Error));
         else if (result.StoppedAt != null) Popups.Toast(StoppedMessage(result.StoppedAt));
     }
 
+    /// <summary>
+    /// The chapter so far after a replay: the passages kept with the place the run began from, then
+    /// those the replay showed, less the one it leaves on screen.
+    /// </summary>
+    public static List<PassageRecord> PageAfterReplay(string? startState, ReplayResult result)
+    {
+        var page = (startState == null ? null : SavedPage.ReadFrom(startState))?.Passages
+            .Select(p => new PassageRecord { Text = p.Text, ChoiceTaken = p.Choice }).ToList() ?? [];
+        page.AddRange(result.Passages);
+        if (!result.LastLineLeft && page.Count > 0 && page[^1].ChoiceTaken == null) page.RemoveAt(page.Count - 1);
+        return page;
+    }
+
+    /// <summary>
+    /// Marks the passages whose text is not on the page before, taken in order (so one passage edited,
+    /// added or moved is marked and the rest are not); returns how many. Nothing is marked without a page before.
+    /// </summary>
+    public static int MarkChanged(List<PassageRecord> passages, IReadOnlyList<string>? before)
+    {
+        if (before == null) return 0;
+        int at = 0, changed = 0;
+        foreach (var p in passages)
+        {
+            int found = -1;
+            for (int k = at; k < before.Count; k++)
+                if (before[k] == p.Text) { found = k; break; }
+            if (found >= 0) at = found + 1;
+            else { p.Changed = true; changed++; }
+        }
+        return changed;
+    }
+
+    public static string ChangedNote(int changed) => changed == 1
+        ? "The story changed: one passage above reads differently, marked " + ChapterSoFar.CHANGED_MARK + "."
+        : "The story changed: " + changed + " passages above read differently, marked " + ChapterSoFar.CHANGED_MARK + ".";
+
+    private List<string>? textsBefore;
+
+    /// <summary>Keeps what the page shows now (the chapter so far and the passage), so the reload after a change can mark what reads differently.</summary>
+    public void KeepPageOf(DialogueManager dm)
+    {
+        textsBefore = dm.chapterPassages.Select(p => p.Text).ToList();
+        if (dm.dialogueText.Text.Length > 0) textsBefore.Add(dm.dialogueText.Text);
+    }
+
+    /// <summary>A step back took the reader to <paramref name="back"/>: the steps taken since are no longer this run's.</summary>
+    public void SteppedBack(PassageRecord back)
+    {
+        if (back.Step >= 0 && back.Step <= Session.Steps.Count) Session.Steps.RemoveRange(back.Step, Session.Steps.Count - back.Step);
+    }
+
     public static string StoppedMessage(string choice) =>
-        "The choice \u201c" + DialogueManager.Unescape(choice) + "\u201d is no longer there: stopped at the last passage that fits.";
+        "The choice \u201c" + SavedJson.Unescape(choice) + "\u201d is no longer there: stopped at the last passage that fits.";
 
     private void AskContinueOrStartAgain()
     {
@@ -318,10 +380,12 @@ public sealed class OpenedStory : IStorySource
     public void Continued(DialogueManager dm)
     {
         Session.Steps.Add(SessionStep.Line);
+        dm.passageOnScreen?.Step = Session.Steps.Count;
         lastShown = dm.dialogueText.Text;
         place = Shorten(lastShown);
         if (story == null) return;
-        Save(story.state.ToJson());
+        // with the page, as the passage's own save writes it (so the two are one write)
+        Save(dm.StateWithPage());
         if (story.hasWarning)
         {
             string warnings = string.Join("\n", story.currentWarnings);

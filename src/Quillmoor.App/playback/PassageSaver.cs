@@ -19,6 +19,9 @@ public sealed class PassageSaver
     /// <summary>The next passage saved must land (a step back shows it).</summary>
     public void KeepNext() => keepNext = true;
 
+    /// <summary>True when the next passage saved must land.</summary>
+    public bool KeepsNext => keepNext;
+
     public void Save(int bookId, string state)
     {
         bool keep = keepNext;

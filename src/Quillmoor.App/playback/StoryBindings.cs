@@ -9,29 +9,29 @@ namespace StoryDialogue;
 // The handlers of the twenty functions a story calls. Five sit on the dialogue manager's object
 // and drive the scene's effect objects and next-step controls; BindUtilities is made per load.
 
-/// <summary>Vibration and flashes; every one acts only with story effects on.</summary>
+/// <summary>Vibration and flashes; every one acts only with story effects on, and never when the system asks for reduced motion.</summary>
 public sealed class BindEffects : Component
 {
     public ScreenObject? sfxImageGo;
     public ColorOverlaySFX? colorOverlaySFX;
 
-    private static bool EffectsOn => DialogueManager.Instance?.isSfxOn ?? false;
+    private static bool FlashesAllowed => (DialogueManager.Instance?.isSfxOn ?? false) && !Quillmoor.Engine.Services.SystemMotion.Reduced;
 
     public void EffectVibrate(int count)
     {
-        if (EffectsOn) Vibration.VibrateWithCount(count);
+        if (FlashesAllowed) Vibration.VibrateWithCount(count);
     }
 
     public void EffectVibrateWithColour(int count, string colour, float delay, int hasVibration)
     {
-        if (!EffectsOn) return;
+        if (!FlashesAllowed) return;
         sfxImageGo?.SetActive(true);
         colorOverlaySFX?.EffectVibrateWithColour(count, colour, delay, hasVibration);
     }
 
     public void EffectVibrateWithOverlay(int count, int imageNumber, float delay, int hasVibration)
     {
-        if (!EffectsOn) return;
+        if (!FlashesAllowed) return;
         sfxImageGo?.SetActive(true);
         colorOverlaySFX?.EffectVibrateWithOverlay(count, imageNumber, delay, hasVibration);
     }
@@ -166,7 +166,7 @@ public sealed class BindSavingEnds : Component
         var dm = DialogueManager.Instance!;
         dm.SetButtonToShow(isChEnd: true);
         dm.SetButtonToShow(DialogueManager.LAST_CHAPTER_END_BUTTON);
-        nextButtonSaveAndEnd?.SetEndPanelAndFadeWithText(fadeTo, DialogueManager.Unescape(stringText));
+        nextButtonSaveAndEnd?.SetEndPanelAndFadeWithText(fadeTo, SavedJson.Unescape(stringText));
         nextButtonSaveAndEnd?.SetLastChapter(true);
         nextButtonSaveAndEndGo?.SetActive(true);
         AnalyticsManager.LogEventSingleParam(AnalyticsManager.EVENT_BOOK_END, "book", bookId.ToString(CultureInfo.InvariantCulture));

@@ -18,9 +18,11 @@ public sealed class ReadingSession
     public List<SessionStep> Steps { get; } = new();
 }
 
-/// <summary>How far a replay went.</summary>
+/// <summary>How far a replay went, and the passages it showed on the way (the chapter so far, each with the choice that left it).</summary>
 public sealed record ReplayResult(List<SessionStep> Done, bool LastLineLeft, string? StoppedAt, string? Error)
 {
+    public List<PassageRecord> Passages { get; init; } = [];
+
     public bool Complete => StoppedAt == null && Error == null;
 }
 
@@ -42,13 +44,20 @@ public static class StoryReplay
     public static ReplayResult Replay(Story story, ReadingSession session, bool leaveLastLine)
     {
         var done = new List<SessionStep>();
+        var passages = new List<PassageRecord>();
+        ReplayResult Result(bool lastLineLeft, string? stoppedAt, string? error) => new(done, lastLineLeft, stoppedAt, error) { Passages = passages };
+        void Shown(string line)
+        {
+            done.Add(SessionStep.Line);
+            if (line.Length > 0) passages.Add(new PassageRecord { Text = SavedJson.Unescape(line), Step = done.Count });
+        }
         if (session.StartState != null)
         {
             try { story.state.LoadJson(session.StartState); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 story.ResetState();
-                return new ReplayResult(done, false, "", null);
+                return Result(false, "", null);
             }
         }
         var steps = session.Steps;
@@ -60,28 +69,29 @@ public static class StoryReplay
                 if (step.IsLine)
                 {
                     if (!story.canContinue) continue;
-                    if (leaveLastLine && i == steps.Count - 1) return new ReplayResult(done, true, null, null);
-                    NextShownLine(story);
-                    done.Add(SessionStep.Line);
+                    if (leaveLastLine && i == steps.Count - 1) return Result(true, null, null);
+                    Shown(NextShownLine(story));
                     continue;
                 }
-                while (story.canContinue)
-                {
-                    NextShownLine(story);
-                    done.Add(SessionStep.Line);
-                }
+                while (story.canContinue) Shown(NextShownLine(story));
                 var offered = story.currentChoices;
                 int index = Match(step, offered);
-                if (index < 0) return new ReplayResult(done, false, step.ChoiceText, null);
+                if (index < 0) return Result(false, step.ChoiceText, null);
+                // the passage with its choices, as a step back returns to it
+                if (passages.Count > 0 && passages[^1].Step == done.Count)
+                {
+                    passages[^1].State = story.state.ToJson();
+                    passages[^1].ChoiceTaken = SavedJson.Unescape(offered[index].text);
+                }
                 story.ChooseChoiceIndex(index);
                 done.Add(SessionStep.Choice(index, offered));
             }
         }
         catch (StoryException e)
         {
-            return new ReplayResult(done, false, null, e.Message);
+            return Result(false, null, e.Message);
         }
-        return new ReplayResult(done, false, null, null);
+        return Result(false, null, null);
     }
 
     /// <summary>The index of the offered choice that stands for <paramref name="step"/>; −1 when none does.</summary>

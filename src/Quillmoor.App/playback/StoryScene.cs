@@ -221,6 +221,7 @@ public static class StoryScene
         foreach (var end in ends.EndUi.panelToShowArrayGO) end?.AddComponent<SpeakWhenShown>();
         ends.FakePopup.AddComponent<SpeakWhenShown>();
         AuthorPanel.Build(canvas, dmObject, view.Transform);
+        ErrorsPanel.Build(canvas, dmObject);
         canvas.AddComponent<AnnounceScene>().ScreenName = "Reading";
         dmObject.SetActive(true);
     }
@@ -410,6 +411,8 @@ public sealed class ReaderKeys : Component
         var layer = FocusLayer.For(Engine);
         layer.ClaimArrows(this);
         layer.FocusChanged += FollowFocus;
+        // when the focused control goes with its passage, Tab goes to what the story offers next
+        layer.PreferStart(this, Offered);
     }
 
     protected override void OnDisable()
@@ -417,6 +420,18 @@ public sealed class ReaderKeys : Component
         var layer = FocusLayer.For(Engine);
         layer.ReleaseArrows(this);
         layer.FocusChanged -= FollowFocus;
+        layer.ReleaseStart(this);
+    }
+
+    /// <summary>The first choice on show, else the next-step control on show, else nothing.</summary>
+    private static ScreenObject? Offered()
+    {
+        if (DialogueManager.Instance is not { } dm) return null;
+        if (ShownChoices(dm).FirstOrDefault() is { card: { } card }) return card.ScreenObject;
+        var next = dm.nextButtonsContainerTransform;
+        if (next == null) return null;
+        foreach (var c in next.Children) if (c.ActiveInHierarchy && c.GetComponent<Button>() != null) return c;
+        return null;
     }
 
     private void FollowFocus(ScreenObject? focused)

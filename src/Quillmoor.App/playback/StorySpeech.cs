@@ -7,12 +7,12 @@ namespace StoryDialogue;
 
 /// <summary>
 /// What the reading scene says: each new passage as it is shown (its text without markup),
-/// cutting off the one before; then its choices, numbered ("Choice 1 of 3: …"), or the next-step
+/// cutting off the one before (not a revealed picture's caption); then its choices, numbered ("Choice 1 of 3: …"), or the next-step
 /// control and its key. R says the passage again, C the choices, X stops speaking.
 /// </summary>
 public sealed class StorySpeech : Component
 {
-    public const string PASSAGE = "passage", CHOICES = "choices";
+    public const string PASSAGE = "passage", CHOICES = "choices", NOTE = "note";
 
     public DialogueManager? dm;
     /// <summary>The next-step controls' container (one shows at a time).</summary>
@@ -33,7 +33,10 @@ public sealed class StorySpeech : Component
             spokenChoices.Clear();
             spokenNext = null;
             string plain = RichText.PlainText(raw).Trim();
-            if (plain.Length > 0) speech.Say(plain, interrupt: true, kind: PASSAGE);
+            // the picture the story has just revealed, open over the page, is said to its end first
+            bool picture = Quillmoor.Library.Gallery.ViewerSequence.Current is { Revealed: true };
+            if (plain.Length > 0) speech.Say(plain, interrupt: !picture, kind: PASSAGE);
+            if (dm.spokenNote != null) { speech.Say(dm.spokenNote, kind: NOTE); dm.spokenNote = null; }
         }
         if (ChoicesChanged()) SayChoices(speech);
         else if (spokenChoices.Count == 0) SayNext(speech);

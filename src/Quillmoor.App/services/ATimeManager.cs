@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Buffers.Binary;
 using System.Net.Sockets;
 
@@ -12,7 +13,8 @@ public abstract class ATimeManager
     private static readonly DateTime NtpEpoch = new(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Local time; the zero date until a server answered, and again after all failed.</summary>
-    public static DateTime ServerTimeAtOpening { get; protected set; }
+    private static readonly Scoped<DateTime> serverTimeAtOpening = new();
+    public static DateTime ServerTimeAtOpening { get => serverTimeAtOpening.Value; protected set => serverTimeAtOpening.Value = value; }
 
     /// <summary>
     /// One NTP exchange with <paramref name="ntpServer"/> ("host", or "host:port" to use another port

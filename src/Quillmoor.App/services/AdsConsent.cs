@@ -23,7 +23,8 @@ public static class AdsConsent
     public const string REFUSED_SETTING = "consent.refused";
 
     /// <summary>True once the consent flow has reported in this run that consent was refused.</summary>
-    public static bool IsConsentRefused { get; private set; }
+    private static readonly Scoped<bool> isConsentRefused = new();
+    public static bool IsConsentRefused { get => isConsentRefused.Value; private set => isConsentRefused.Value = value; }
 
     /// <summary>Raised when the consent flow reports that consent was refused.</summary>
     public static event EventHandler? OnConsentRefused;
@@ -39,8 +40,6 @@ public static class AdsConsent
         IsConsentRefused = true;
         OnConsentRefused.Raise(null);
     }
-
-    internal static void Reset() => IsConsentRefused = false;
 
     /// <summary>Advertising cannot start on the desktop: the start ends at once, without success.</summary>
     public static Task<bool> StartAds() => Task.FromResult(false);

@@ -10,14 +10,14 @@ public sealed class AppReviewManager
 {
     public const string REVIEW_TIMER_KEY = "review_timer";
 
-    private static AppReviewManager? instance;
+    private static readonly Scoped<AppReviewManager?> instance = new();
 
     public bool canShow;
     public readonly PlayStoreReviewer storeReviewer = new();
 
     private AppReviewManager() { }
 
-    public static AppReviewManager GetInstance() => instance ??= new AppReviewManager();
+    public static AppReviewManager GetInstance() => instance.Value ??= new AppReviewManager();
 
     /// <summary>Called each time a book page has finished building.</summary>
     public void UpdateCountersAndShowcase()
@@ -60,8 +60,6 @@ public sealed class AppReviewManager
     }
 
     private static void Store(long value) => Preferences.SetString(REVIEW_TIMER_KEY, value.ToString(CultureInfo.InvariantCulture));
-
-    internal static void Reset() => instance = null;
 }
 
 /// <summary>Drives the platform's two-step review flow.</summary>

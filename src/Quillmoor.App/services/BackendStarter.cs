@@ -26,7 +26,8 @@ public static class BackendStarter
     public const string REMOTE_TITLE = "Error #18C";
     public const string REMOTE_MESSAGE = "A cat ate the game data. Check your details and your internet connection before retrying.";
 
-    public static BackendStatusCode BackendStatus { get; private set; }
+    private static readonly Scoped<BackendStatusCode> backendStatus = new();
+    public static BackendStatusCode BackendStatus { get => backendStatus.Value; private set => backendStatus.Value = value; }
 
     public static BackendStatusCode GetStatus() => BackendStatus;
 
@@ -73,6 +74,4 @@ public static class BackendStarter
         BackendStatus = status;
         Popups.Open(2, title, message, CLOSE_BUTTON);
     }
-
-    internal static void Reset() => BackendStatus = BackendStatusCode.InitialStatus;
 }

@@ -9,9 +9,12 @@ public sealed class MessagingManager : RoutineBackendManager
 {
     private MessagingManager() { }
 
-    public static string? Token { get; private set; }
-    public static bool StartupCompleted { get; private set; }
-    public static bool InitialisationComplete { get; private set; }
+    private static readonly Scoped<string?> token = new();
+    public static string? Token { get => token.Value; private set => token.Value = value; }
+    private static readonly Scoped<bool> startupCompleted = new();
+    public static bool StartupCompleted { get => startupCompleted.Value; private set => startupCompleted.Value = value; }
+    private static readonly Scoped<bool> initialisationComplete = new();
+    public static bool InitialisationComplete { get => initialisationComplete.Value; private set => initialisationComplete.Value = value; }
 
     public static string? GetToken() => Token;
 
@@ -37,11 +40,5 @@ public sealed class MessagingManager : RoutineBackendManager
             StartupCompleted = true;
         }
         InitialisationComplete = true;
-    }
-
-    internal static void Reset()
-    {
-        Token = null;
-        StartupCompleted = InitialisationComplete = false;
     }
 }

@@ -13,16 +13,16 @@ public static class PingTester
     public const string DEFAULT_MARKER = "Example Domain";
     private const int READ_LENGTH = 80;
 
-    private static bool status;
-    private static bool isDone;
+    private static readonly Scoped<bool> status = new();
+    private static readonly Scoped<bool> isDone = new();
 
-    public static bool GetStatus() => status;
-    public static bool GetIsDone() => isDone;
+    public static bool GetStatus() => status.Value;
+    public static bool GetIsDone() => isDone.Value;
 
     public static void DoPing()
     {
-        status = PingThis();
-        isDone = true;
+        status.Value = PingThis();
+        isDone.Value = true;
     }
 
     public static bool PingThis()
@@ -47,6 +47,4 @@ public static class PingTester
             return false;
         }
     }
-
-    internal static void Reset() { status = false; isDone = false; }
 }

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Globalization;
 using Quillmoor.Engine;
 using Quillmoor.Persistence;
@@ -13,14 +14,15 @@ namespace Quillmoor.Services;
 /// </summary>
 public static class PlayedTimeClock
 {
-    private static int? openBook;
-    private static double lastSample = double.NaN;
-    private static double total;
-    private static readonly Dictionary<int, double> perBook = new();
-    private static readonly Dictionary<string, double> committed = new(StringComparer.Ordinal);
+    private static readonly Scoped<int?> openBook = new();
+    private static readonly Scoped<double> lastSample = new(() => double.NaN);
+    private static readonly Scoped<double> total = new();
+    private static readonly Scoped<Dictionary<int, double>> perBook = new(() => new Dictionary<int, double>());
+    private static readonly Scoped<Dictionary<string, double>> committed = new(() => new Dictionary<string, double>(StringComparer.Ordinal));
 
     /// <summary>The engine's watched seconds (tests replace it).</summary>
-    public static Func<double> Now { get; set; } = EngineNow;
+    private static readonly Scoped<Func<double>> now = new(() => EngineNow);
+    public static Func<double> Now { get => now.Value; set => now.Value = value; }
 
     private static double EngineNow()
     {
@@ -32,14 +34,14 @@ public static class PlayedTimeClock
     public static void BookOpened(int bookId)
     {
         Sample();
-        openBook = bookId;
+        openBook.Value = bookId;
     }
 
     /// <summary>The reading scene closed: reading time stops.</summary>
     public static void BookClosed()
     {
         Sample();
-        openBook = null;
+        openBook.Value = null;
     }
 
     private static void Sample()
@@ -47,13 +49,13 @@ public static class PlayedTimeClock
         double now = Now();
         if (double.IsNaN(now)) return;
         // a new engine (a new run in tests) starts its clock again: nothing is counted across
-        if (openBook is int book && !double.IsNaN(lastSample) && now > lastSample)
+        if (openBook.Value is int book && !double.IsNaN(lastSample.Value) && now > lastSample.Value)
         {
-            double d = now - lastSample;
-            total += d;
-            perBook[book] = perBook.GetValueOrDefault(book) + d;
+            double d = now - lastSample.Value;
+            total.Value += d;
+            perBook.Value[book] = perBook.Value.GetValueOrDefault(book) + d;
         }
-        lastSample = now;
+        lastSample.Value = now;
     }
 
     private static double ReadSoFar(string savedGameName)
@@ -61,31 +63,21 @@ public static class PlayedTimeClock
         Sample();
         if (savedGameName.StartsWith(IStoryPersist.KEY_NAME, StringComparison.Ordinal)
             && int.TryParse(savedGameName.AsSpan(IStoryPersist.KEY_NAME.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int book))
-            return perBook.GetValueOrDefault(book);
-        return total;
+            return perBook.Value.GetValueOrDefault(book);
+        return total.Value;
     }
 
     /// <summary>The reading not yet committed to the saved game, and the mark to pass to <see cref="Committed"/>.</summary>
     public static (TimeSpan Span, double Mark) Uncommitted(string savedGameName)
     {
         double read = ReadSoFar(savedGameName);
-        double span = Math.Max(0, read - committed.GetValueOrDefault(savedGameName));
+        double span = Math.Max(0, read - committed.Value.GetValueOrDefault(savedGameName));
         return (TimeSpan.FromMilliseconds(Math.Round(span * 1000)), read);
     }
 
     /// <summary>The saved game now holds the reading up to <paramref name="mark"/>.</summary>
     public static void Committed(string savedGameName, double mark)
     {
-        if (mark > committed.GetValueOrDefault(savedGameName)) committed[savedGameName] = mark;
-    }
-
-    internal static void Reset()
-    {
-        openBook = null;
-        lastSample = double.NaN;
-        total = 0;
-        perBook.Clear();
-        committed.Clear();
-        Now = EngineNow;
+        if (mark > committed.Value.GetValueOrDefault(savedGameName)) committed.Value[savedGameName] = mark;
     }
 }

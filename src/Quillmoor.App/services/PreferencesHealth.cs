@@ -16,18 +16,19 @@ public static class PreferencesHealth
     public const string SAVE_FAILED_KEPT = " Your place is kept and saved as soon as it can be.";
     public const string SAVED_AGAIN_TOAST = "Your progress is saved again.";
     /// <summary>How often a store that could not write tries again (besides each new change).</summary>
-    public static TimeSpan RetryEvery { get; set; } = TimeSpan.FromSeconds(10);
+    private static readonly Scoped<TimeSpan> retryEvery = new(() => TimeSpan.FromSeconds(10));
+    public static TimeSpan RetryEvery { get => retryEvery.Value; set => retryEvery.Value = value; }
 
-    private static PreferencesStore? reported;
-    private static PreferencesStore? watched;
-    private static Timer? retry;
+    private static readonly Scoped<PreferencesStore?> reported = new();
+    private static readonly Scoped<PreferencesStore?> watched = new();
+    private static readonly Scoped<Timer?> retry = new();
     private static readonly object gate = new();
 
     public static void ReportLoad()
     {
         var store = Preferences.Store;
-        if (ReferenceEquals(store, reported)) return;
-        reported = store;
+        if (ReferenceEquals(store, reported.Value)) return;
+        reported.Value = store;
         foreach (string line in store.LoadProblems)
             CrashReportManager.LogException(new InvalidDataException("Preferences > Load | " + line));
         if (store.WasReset) Popups.Toast(RESET_TOAST);
@@ -41,12 +42,12 @@ public static class PreferencesHealth
     {
         lock (gate)
         {
-            if (watched != null)
+            if (watched.Value != null)
             {
-                watched.WriteFailed -= OnWriteFailed;
-                watched.WriteRecovered -= OnWriteRecovered;
+                watched.Value.WriteFailed -= OnWriteFailed;
+                watched.Value.WriteRecovered -= OnWriteRecovered;
             }
-            watched = store;
+            watched.Value = store;
             store.WriteFailed += OnWriteFailed;
             store.WriteRecovered += OnWriteRecovered;
         }
@@ -58,12 +59,13 @@ public static class PreferencesHealth
         SaveFailed(fault);
         lock (gate)
         {
-            retry?.Dispose();
-            retry = new Timer(_ => Retry(store), null, RetryEvery, RetryEvery);
+            retry.Value?.Dispose();
+            var scope = AppScope.Current; // the timer's thread writes and reports for this app
+            retry.Value = new Timer(_ => scope.Run(() => Retry(store)), null, RetryEvery, RetryEvery);
         }
     }
 
-    private static bool told;
+    private static readonly Scoped<bool> told = new();
 
     /// <summary>A save of the reader's progress failed: logged each time, told to the reader once until a save succeeds again.</summary>
     public static void SaveFailed(StoreWriteFault fault)
@@ -71,8 +73,8 @@ public static class PreferencesHealth
         CrashReportManager.LogException(new IOException($"Save > Write | {fault.FilePath}: {fault.Reason}"));
         lock (gate)
         {
-            if (told) return;
-            told = true;
+            if (told.Value) return;
+            told.Value = true;
         }
         // closes the popup only: the reader reads on while the place is kept
         Show(() => Popups.Open(Shell.PopupManager.CLOSE_POPUP_TYPE, SAVE_FAILED_TITLE, SaveFailedMessage(fault), "OK"));
@@ -83,8 +85,8 @@ public static class PreferencesHealth
     {
         lock (gate)
         {
-            if (!told) return;
-            told = false;
+            if (!told.Value) return;
+            told.Value = false;
         }
         Show(() => Popups.Toast(SAVED_AGAIN_TOAST));
     }
@@ -99,27 +101,10 @@ public static class PreferencesHealth
     {
         lock (gate)
         {
-            retry?.Dispose();
-            retry = null;
+            retry.Value?.Dispose();
+            retry.Value = null;
         }
         SaveSucceeded();
-    }
-
-    /// <summary>Forgets what was told and the store watched (a new run in tests).</summary>
-    internal static void Reset()
-    {
-        lock (gate)
-        {
-            told = false;
-            retry?.Dispose();
-            retry = null;
-            if (watched != null)
-            {
-                watched.WriteFailed -= OnWriteFailed;
-                watched.WriteRecovered -= OnWriteRecovered;
-                watched = null;
-            }
-        }
     }
 
     // The store raises its events on the writing thread; popups belong to the main thread.

@@ -22,19 +22,20 @@ public sealed class RConfigManager : RoutineBackendManager
 
     public const string MAINTENANCE_KEY = "maintenance_mode";
 
-    private static IRemoteConfig? instance;
+    private static readonly Scoped<IRemoteConfig?> instance = new();
 
-    public static RConfigStatus RCStatus { get; private set; }
+    private static readonly Scoped<RConfigStatus> rCStatus = new();
+    public static RConfigStatus RCStatus { get => rCStatus.Value; private set => rCStatus.Value = value; }
 
-    private static IRemoteConfig Config => instance ?? BackendPlatform.Instance.RemoteConfig;
+    private static IRemoteConfig Config => instance.Value ?? BackendPlatform.Instance.RemoteConfig;
 
     /// <summary>The start-up fetch and activation; <paramref name="source"/> is not read.</summary>
     public static new IEnumerator Init(int source)
     {
         var fetch = MainThreadTasks.Guard(() =>
         {
-            instance = BackendPlatform.Instance.RemoteConfig;
-            return instance.FetchAsync(TimeSpan.Zero);
+            instance.Value = BackendPlatform.Instance.RemoteConfig;
+            return instance.Value.FetchAsync(TimeSpan.Zero);
         });
         yield return new WaitUntil(() => fetch.IsCompleted);
         if (Failed(fetch, "BackendStarter > RemoteConfig Cancelled > Fetch")) { RCStatus = RConfigStatus.ActivationFailed; yield break; }
@@ -99,13 +100,5 @@ public sealed class RConfigManager : RoutineBackendManager
             CrashReportManager.LogException(e);
             return fallback;
         }
-    }
-
-    /// <summary>Forgets the run's state (a new app run in tests).</summary>
-    internal static void Reset()
-    {
-        instance?.RemoveConfigUpdateListener(OnConfigUpdate);
-        instance = null;
-        RCStatus = RConfigStatus.InitialStatus;
     }
 }

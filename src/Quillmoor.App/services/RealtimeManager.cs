@@ -10,7 +10,8 @@ public sealed class RealtimeManager : ThreadedBackendManager
 
     public const string DELETION_NODE = "d";
 
-    public static bool Disconnected { get; private set; }
+    private static readonly Scoped<bool> disconnected = new();
+    public static bool Disconnected { get => disconnected.Value; private set => disconnected.Value = value; }
 
     /// <summary>
     /// Records the signed-in user's account deletion under "d" with the server's time. The task ends
@@ -45,6 +46,4 @@ public sealed class RealtimeManager : ThreadedBackendManager
             return Task.FromException(e);
         }
     }
-
-    internal static void Reset() => Disconnected = false;
 }

@@ -32,17 +32,19 @@ public abstract class TimeManager : ATimeManager
     public const string ERROR_BUTTON = "Close";
 
     /// <summary>Milliseconds each server has to answer.</summary>
-    public static int TimeoutMs { get; set; } = 3000;
+    private static readonly Scoped<int> timeoutMs = new(() => 3000);
+    public static int TimeoutMs { get => timeoutMs.Value; set => timeoutMs.Value = value; }
 
-    private static ANativeTime? nativeTime;
+    private static readonly Scoped<ANativeTime?> nativeTime = new();
 
     public static ANativeTime NativeTime
     {
-        get => nativeTime ??= new NativeDesktopTime();
-        private set => nativeTime = value;
+        get => nativeTime.Value ??= new NativeDesktopTime();
+        private set => nativeTime.Value = value;
     }
 
-    public static TimeSpan BaselineOpeningOrPriorSaveTime { get; private set; }
+    private static readonly Scoped<TimeSpan> baselineOpeningOrPriorSaveTime = new();
+    public static TimeSpan BaselineOpeningOrPriorSaveTime { get => baselineOpeningOrPriorSaveTime.Value; private set => baselineOpeningOrPriorSaveTime.Value = value; }
 
     // "embedded" is the embedded backend's own time service on the loopback address.
     private static async Task<DateTime> AskAsync(string host, int timeoutMs) =>
@@ -100,12 +102,4 @@ public abstract class TimeManager : ATimeManager
     public static void SetStoryOpeningOrPriorSaveTime() => BaselineOpeningOrPriorSaveTime = GetElapsedBootTime();
 
     public static TimeSpan GetStoryPlayedTime() => GetElapsedBootTime() - BaselineOpeningOrPriorSaveTime;
-
-    internal static void Reset()
-    {
-        ServerTimeAtOpening = default;
-        BaselineOpeningOrPriorSaveTime = TimeSpan.Zero;
-        nativeTime = null;
-        PlayedTimeClock.Reset();
-    }
 }

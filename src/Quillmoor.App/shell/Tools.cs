@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Globalization;
 using Quillmoor.Engine;
 
@@ -7,7 +8,8 @@ namespace Quillmoor.Shell;
 public static class Tools
 {
     /// <summary>Model name of the device (the desktop reports its operating system).</summary>
-    public static Func<string> DeviceModel { get; set; } = () => Environment.OSVersion.VersionString;
+    private static readonly Scoped<Func<string>> deviceModel = new(() => () => Environment.OSVersion.VersionString);
+    public static Func<string> DeviceModel { get => deviceModel.Value; set => deviceModel.Value = value; }
 
     public static bool IsArrayNullOrEmpty<T>(T[]? array) => array == null || array.Length == 0;
 

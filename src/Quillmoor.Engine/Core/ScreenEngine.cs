@@ -45,6 +45,9 @@ public sealed class ScreenEngine : IDisposable
 
     public static bool HasCurrent => (local.Value ?? global) != null;
 
+    /// <summary>The engine made or chosen in this execution flow, without the fallback; null when there is none.</summary>
+    public static ScreenEngine? OfThisFlow => local.Value;
+
     private readonly List<Component?> updaters = new();
     private int updaterHoles;
     internal readonly List<Component> pendingStart = new();

@@ -38,7 +38,9 @@ public sealed class WindowHost : IRenderSurface
 {
     private readonly ScreenEngine engine;
     private readonly WindowOptions options;
-    private readonly InputFrame frame = new();
+    // the input read for the next frame, and the one the frame under way was given: input read
+    // while a frame waits for its turn goes to the next
+    private InputFrame frame = new(), given = new();
     private readonly HashSet<Key> held = new();
     private readonly List<Key> scratch = new();
     private Vector2 lastMouse = new(float.NaN, float.NaN);
@@ -145,9 +147,11 @@ public sealed class WindowHost : IRenderSurface
                 // the rest (less one frame's step) passes for scaled time without moving anything
                 double rested = double.IsNaN(restedSince) ? 0 : Math.Max(0, now - last - 1.0 / Math.Max(1, engine.TargetFrameRate));
                 restedSince = double.NaN;
-                engine.RunFrame(now - last, frame, this, rested);
-                last = lastFrameAt = now;
+                (given, frame) = (frame, given);
                 frame.Clear();
+                engine.RunFrame(now - last, given, this, rested);
+                last = lastFrameAt = now;
+                given.Clear();
                 FramesPresented++;
                 if (options.MaxFrames > 0 && ++frames >= options.MaxFrames) break;
             }
@@ -208,7 +212,7 @@ public sealed class WindowHost : IRenderSurface
 #pragma warning disable RS0030
             Thread.Sleep(TimeSpan.FromSeconds(options.RestPollSeconds));
 #pragma warning restore RS0030
-            Raylib.PollInputEvents();
+            PollEvents();
             return Stopwatch.GetElapsedTime(t0).TotalSeconds;
         }
         engine.Wakeup = waker.Wake;
@@ -221,7 +225,7 @@ public sealed class WindowHost : IRenderSurface
             waker.WakeIn(due);
             int sent = waker.Sent;
             Raylib.EnableEventWaiting();
-            Raylib.PollInputEvents();
+            PollEvents();
             Raylib.DisableEventWaiting();
             waker.CancelTimer();
             // the window's own event, not one of ours: it may have been uncovered, so it is drawn anew
@@ -287,19 +291,30 @@ public sealed class WindowHost : IRenderSurface
         catch (Exception ex) { Log.Exception(ex, "WindowHost > keeping the window's placement"); }
     }
 
+    // The window's events not yet read into the frame: its press and release edges are read once.
+    private bool eventsUnread = true;
+
+    private void PollEvents()
+    {
+        Raylib.PollInputEvents();
+        eventsUnread = true;
+    }
+
     private void Poll()
     {
         while (posted.TryDequeue(out var add)) add(frame);
         if (!posted.IsEmpty) windowWoke = true;
         frame.WindowWidth = Raylib.GetScreenWidth();
         frame.WindowHeight = Raylib.GetScreenHeight();
+        if (!eventsUnread) return;
+        eventsUnread = false;
 
         var m = Raylib.GetMousePosition();
         if (m != lastMouse && !float.IsNaN(lastMouse.X)) frame.Pointer.Add(new(PointerEventKind.Move, m));
         lastMouse = m;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) frame.Pointer.Add(new(PointerEventKind.Press, m));
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) frame.Pointer.Add(new(PointerEventKind.Release, m));
-        frame.Wheel = Raylib.GetMouseWheelMove();
+        frame.Wheel += Raylib.GetMouseWheelMove();
 
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
@@ -367,12 +382,26 @@ public sealed class WindowHost : IRenderSurface
         LastShownTimestamp = t0;
         WaitForTurn();
         LastWaitMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        Raylib.PollInputEvents();
+        PollEvents();
+    }
+
+    /// <summary>Longest sleep of a frame's wait between looks at the input.</summary>
+    public const double INPUT_LOOK_SECONDS = 0.001;
+
+    // A key, a button or a file dropped: what a reader waits to see answered.
+    private bool HasPress()
+    {
+        if (frame.KeysPressed.Count > 0 || frame.DroppedFiles.Count > 0) return true;
+        foreach (var e in frame.Pointer)
+            if (e.Kind is PointerEventKind.Press or PointerEventKind.Release) return true;
+        return false;
     }
 
     /// <summary>
     /// Frames start on a fixed beat of the target frame rate: a frame waits for its turn, a late frame
     /// is followed at once and the next keeps the beat; after a long stall the beat starts again.
+    /// While it waits the input is read every millisecond, and a key or button press starts the frame
+    /// at once, the beat going on from there: a press is answered without waiting out the beat.
     /// </summary>
     private void WaitForTurn()
     {
@@ -381,13 +410,18 @@ public sealed class WindowHost : IRenderSurface
         if (fps <= 0) { deadline = double.NaN; return; }
         double period = 1.0 / fps, now = pace.Elapsed.TotalSeconds;
         if (double.IsNaN(deadline) || now - deadline > period) deadline = now;
-        // sleep most of the way, then yield the last stretch: a sleep may wake late
+        // sleep most of the way, looking at the input, then yield the last stretch: a sleep may wake late
         while (deadline - now > 0.0015)
         {
+            double sleep = options.WaitForEvents ? Math.Min(INPUT_LOOK_SECONDS, deadline - now - 0.0012) : deadline - now - 0.0012;
 #pragma warning disable RS0030 // the frame loop's own pacing: its thread has nothing to do until its turn
-            Thread.Sleep((int)((deadline - now - 0.0012) * 1000));
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, sleep)));
 #pragma warning restore RS0030
             now = pace.Elapsed.TotalSeconds;
+            if (!options.WaitForEvents) continue;
+            PollEvents();
+            Poll();
+            if (HasPress()) { deadline = now + period; return; }
         }
         while (pace.Elapsed.TotalSeconds < deadline) Thread.Yield();
         deadline += period;

@@ -54,6 +54,22 @@ public sealed class Texture : IDisposable
         return new Texture(name, img);
     }
 
+    /// <summary>PNG or JPEG bytes decoded and scaled to width × height RGBA8 pixels (colours sampled from a picture; any thread).</summary>
+    public static unsafe byte[] ScaledPixels(byte[] bytes, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        string type = SniffType(bytes) ?? throw new FormatException("not a PNG or JPEG picture");
+        var img = Raylib.LoadImageFromMemory(type, bytes);
+        try
+        {
+            if (img.Width <= 0 || img.Height <= 0) throw new FormatException("the picture could not be decoded");
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageResize(ref img, width, height);
+            return new ReadOnlySpan<byte>(img.Data, width * height * 4).ToArray();
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     public static string? SniffType(byte[] b)
     {
         if (b.Length > 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47) return ".png";

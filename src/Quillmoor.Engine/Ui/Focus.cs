@@ -140,6 +140,8 @@ public sealed class FocusLayer
         if (f == null || f.IsDestroyed || !f.ActiveInHierarchy) return null;
         var r = f.Transform.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0) return null;
+        // where it is now (after a resize too): should it go, the focus goes on from here
+        lastRect = r;
         return r;
     }
 

@@ -76,6 +76,7 @@ internal sealed class Emitter
         Declare();
         _root.Add(_top.Box);
         foreach (var l in _story.Top.Lines) CollectTemps(l, _top);
+        CheckTempNames();
         var topLines = new List<Line>(_story.Top.Lines) { new GatherLine { Depth = 0, Pos = default } };
         _flow = _top;
         EmitWeave(topLines, _top.Box, isRoot: true);
@@ -105,15 +106,20 @@ internal sealed class Emitter
         }
         foreach (var v in _story.Vars)
         {
+            if (IsBuiltIn(v.Name)) Error(v.Pos, BuiltInMessage(v.Name, v.IsConst ? "a constant" : "a variable"));
             if (_globals.ContainsKey(v.Name) || _consts.ContainsKey(v.Name) || _lists.ContainsKey(v.Name))
                 Error(v.Pos, "Duplicate variable '" + v.Name + "': it is already declared");
+            else if (ItemDecl(v.Name) is { } item)
+                Error(v.Pos, (v.IsConst ? "CONST '" : "VAR '") + v.Name + "': the name is already used by an item of LIST " + item.List.Name + " (line " + item.List.Pos.Line + ")");
             else if (v.IsConst) _consts[v.Name] = v;
             else _globals[v.Name] = v;
         }
-        foreach (var (name, args, pos) in _story.Externals) _externals[name] = args;
+        foreach (var (name, args, pos) in _story.Externals)
+            if (!_externals.TryAdd(name, args)) Error(pos, "Duplicate EXTERNAL '" + name + "': it is already declared");
         foreach (var k in _story.Knots)
         {
             if (_knots.ContainsKey(k.Name)) { Error(k.Pos, "Duplicate knot '" + k.Name + "': a knot of that name already exists"); continue; }
+            if (IsBuiltIn(k.Name)) Error(k.Pos, BuiltInMessage(k.Name, k.IsFunction ? "a function" : "a knot"));
             if (_globals.ContainsKey(k.Name) || _consts.ContainsKey(k.Name) || _lists.ContainsKey(k.Name))
                 Error(k.Pos, "The knot '" + k.Name + "' has the same name as a variable");
             var f = new Flow { Decl = k, Box = new Box() };
@@ -125,6 +131,8 @@ internal sealed class Emitter
             foreach (var s in k.Stitches)
             {
                 if (f.Stitches.ContainsKey(s.Name)) { Error(s.Pos, "Duplicate stitch '" + s.Name + "' in knot '" + k.Name + "'"); continue; }
+                if (k.IsFunction) Error(s.Pos, "Functions cannot contain stitches: '" + s.Name + "' is inside the function '" + k.Name + "'");
+                if (IsBuiltIn(s.Name)) Error(s.Pos, BuiltInMessage(s.Name, "a stitch"));
                 var sf = new Flow { Decl = s, Box = new Box(), Knot = f };
                 f.Stitches[s.Name] = sf;
                 _flowBoxes.Add(sf.Box);
@@ -132,6 +140,50 @@ internal sealed class Emitter
                 foreach (var p in s.Params) sf.Temps.Add(p.Name);
                 foreach (var l in s.Lines) CollectTemps(l, sf);
             }
+        }
+        // names that need every knot first
+        foreach (var k in _story.Knots)
+        {
+            foreach (var s in k.Stitches)
+                if (_knots.TryGetValue(s.Name, out var other))
+                    Error(s.Pos, "Stitch '" + s.Name + "': the name is already used by a knot (line " + other.Decl.Pos.Line + " of " + System.IO.Path.GetFileName(other.Decl.Pos.File) + ")");
+            foreach (var p in k.Params.Concat(k.Stitches.SelectMany(s => s.Params)))
+                if (ItemDecl(p.Name) is { } item)
+                    Error(k.Pos, "Parameter '" + p.Name + "': the name is already used by an item of LIST " + item.List.Name + " (line " + item.List.Pos.Line + ")");
+        }
+        foreach (var l in _story.Lists)
+            foreach (var it in l.Items)
+                if (_knots.TryGetValue(it.Name, out var knot))
+                    Error(l.Pos, "LIST item '" + it.Name + "': the name is already used by a knot (line " + knot.Decl.Pos.Line + " of " + System.IO.Path.GetFileName(knot.Decl.Pos.File) + ")");
+    }
+
+    /// <summary>The names of the built-in functions, which no knot, stitch or variable may take.</summary>
+    private static bool IsBuiltIn(string name) =>
+        Builtins.ContainsKey(name) || (name.Length > 0 && char.IsLetter(name[0]) && Native.TryCreate(name) != null);
+
+    private static string BuiltInMessage(string name, string what) =>
+        "'" + name + "' is a built-in function: it cannot be the name of " + what;
+
+    /// <summary>The LIST declaring an item of this (unqualified) name, the first when several do.</summary>
+    private (ListDecl List, string Item)? ItemDecl(string name)
+    {
+        foreach (var l in _story.Lists)
+            foreach (var it in l.Items)
+                if (it.Name == name) return (l, it.Name);
+        return null;
+    }
+
+    /// <summary>Temps against the other names of their flow: its parameters, its labels, the LISTs' items.</summary>
+    private void CheckTempNames()
+    {
+        foreach (var ((flow, name), pos) in _tempLines)
+        {
+            if (flow.Decl.Params.Any(p => p.Name == name))
+                Error(pos, "temp '" + name + "': the name is already used by a parameter of '" + flow.Decl.Name + "'");
+            else if (flow.Labels.ContainsKey(name))
+                Error(pos, "temp '" + name + "': the name is already used by a choice or gather label in this knot or stitch");
+            else if (ItemDecl(name) is { } item)
+                Error(pos, "temp '" + name + "': the name is already used by an item of LIST " + item.List.Name + " (line " + item.List.Pos.Line + ")");
         }
     }
 
@@ -151,6 +203,11 @@ internal sealed class Emitter
             var box = new Box();
             _labelled[l] = box;
             if (!f.Labels.TryAdd(label, box)) Error(l.Pos, "Duplicate label '" + label + "' in this knot or stitch");
+            string kind = l is ChoiceLine ? "Choice" : "Gather";
+            if (_globals.TryGetValue(label, out var g) || _consts.TryGetValue(label, out g))
+                Error(l.Pos, kind + " label '" + label + "': the name is already used by a variable (line " + g.Pos.Line + " of " + System.IO.Path.GetFileName(g.Pos.File) + ")");
+            else if (ItemDecl(label) is { } item)
+                Error(l.Pos, kind + " label '" + label + "': the name is already used by an item of LIST " + item.List.Name + " (line " + item.List.Pos.Line + ")");
         }
         if (l is LogicLine { Stmt: AssignStmt { IsTemp: true } a })
         {
@@ -370,6 +427,10 @@ internal sealed class Emitter
         string name = "c-" + w.Choices++;
         bool hasStart = ch.Start.Count > 0;
         bool hasOnly = ch.ChoiceOnly is { Count: > 0 };
+        if (!hasStart && !hasOnly && ch.ChoiceOnly != null)
+            Warning(ch.Pos, "Blank choice: it is taken as a fallback choice; write a fallback as '* -> target'");
+        else if (!hasStart && !hasOnly && ch.Inner.Count == 0)
+            Warning(ch.Pos, "Empty choice: it is taken as a fallback choice; add a divert to say so ('* -> target')");
         int flags = (ch.Conditions.Count > 0 ? 1 : 0) | (hasStart ? 2 : 0) | (hasOnly ? 4 : 0)
                     | (!hasStart && !hasOnly ? 8 : 0)
                     | (ch.Sticky ? 0 : 16);
@@ -670,6 +731,10 @@ internal sealed class Emitter
 
     private void EmitDivert(DivertNode d, Box box)
     {
+        if (d.Kind != DivertKind.TunnelReturn && (_flow.Knot ?? _flow).Decl.IsFunction)
+            Error(d.Pos, "Functions cannot contain diverts, but this one has '" + Written(d) + "': a function ends with '~ return'", Written(d));
+        if (d.Target != null && !IsVariable(d.Target) && Lookup(d.Target, out var called) != null && called is { Knot: null, Decl.IsFunction: true })
+            Error(d.Pos, "'" + d.Target + "' is a function: it cannot be diverted to, only called as '" + d.Target + "(...)'", Written(d));
         if (d.Kind == DivertKind.TunnelReturn)
         {
             box.Add(new ControlCommand(Cmd.EvalStart));
@@ -705,9 +770,18 @@ internal sealed class Emitter
             return;
         }
         var target = ResolveTarget(d.Target!, d.Pos);
-        if (target.Box.Flags == -1) return;
+        // the story does not compile: the flow is taken as diverting, so it is not also called a loose end
+        if (target.Box.Flags == -1) { box.Add(new ControlCommand(Cmd.Done)); return; }
         box.Add(LateDivert(target, null, push: push));
     }
+
+    private static string Written(DivertNode d) => d.Kind switch
+    {
+        DivertKind.Thread => "<- " + d.Target,
+        DivertKind.Tunnel => "-> " + d.Target + " ->",
+        DivertKind.TunnelReturn => "->-> " + d.Target,
+        _ => "-> " + d.Target,
+    };
 
     private void EmitArgs(List<Expr> args, List<Param>? ps, string callee, Box box)
     {
@@ -884,6 +958,7 @@ internal sealed class Emitter
                 {
                     var found = FindListItem(name);
                     if (found == null) { Error(l.Pos, "Unknown list item '" + name + "'"); continue; }
+                    CheckUnambiguous(name, l.Pos);
                     items.Add(found.Value);
                 }
                 box.Add(MakeList(items, null));
@@ -901,6 +976,15 @@ internal sealed class Emitter
             case NameExpr ne: EmitName(ne, box); break;
             case CallExpr c: EmitCall(c, box); break;
         }
+    }
+
+    /// <summary>An item named without its LIST must belong to one LIST only.</summary>
+    private void CheckUnambiguous(string item, SourcePos pos)
+    {
+        if (item.Contains('.')) return;
+        var owners = _story.Lists.Where(l => l.Items.Any(it => it.Name == item)).Select(l => l.Name).Distinct().ToList();
+        if (owners.Count > 1)
+            Error(pos, "The LIST item '" + item + "' is in more than one LIST (" + string.Join(", ", owners) + "): name it with its LIST, as " + owners[0] + "." + item, item);
     }
 
     private (string, int)? FindListItem(string name)
@@ -923,11 +1007,18 @@ internal sealed class Emitter
         var b = Lookup(name, out _);
         if (b != null)
         {
+            if (_knots.TryGetValue(name, out var fn) && fn.Decl.IsFunction)
+                Warning(ne.Pos, "'" + name + "' is a function, read here as the number of times it was called: did you mean " + name + "()?", name);
             b.Flags |= IsFlowBox(b) ? 1 : 5;
             box.Add(new Late(self => new VariableReference { PathForCount = Path(self, PathOf(new Target(b))) }));
             return;
         }
-        if (_itemNames.Contains(name)) { box.Add(new VariableReference { Name = name }); return; }
+        if (_itemNames.Contains(name))
+        {
+            CheckUnambiguous(name, ne.Pos);
+            box.Add(new VariableReference { Name = name });
+            return;
+        }
         Error(ne.Pos, "Unresolved variable: " + name, name);
     }
 
@@ -943,11 +1034,27 @@ internal sealed class Emitter
         box.Add(LateDivertTarget(t));
     }
 
+    /// <summary>TURNS_SINCE and READ_COUNT count a knot, stitch, choice or gather: their argument is a divert target, or a variable holding one.</summary>
+    private void CheckCountTarget(CallExpr c)
+    {
+        var a = c.Args[0];
+        if (a is DivertTargetExpr) return;
+        if (a is NameExpr ne)
+        {
+            if (!IsVariable(ne.Name) && !_consts.ContainsKey(ne.Name) && Lookup(ne.Name, out _) != null)
+                Error(a.Pos, c.Name + " takes a divert target: write " + c.Name + "(-> " + ne.Name + ")", ne.Name);
+            return;
+        }
+        if (a is CallExpr) return;
+        Error(a.Pos, c.Name + " takes a divert target, such as " + c.Name + "(-> knot); it was given " + Describe(a));
+    }
+
     private void EmitCall(CallExpr c, Box box)
     {
         if (Builtins.TryGetValue(c.Name, out var bi))
         {
             if (c.Args.Count != bi.Args) Error(c.Pos, c.Name + " takes " + bi.Args + " argument" + (bi.Args == 1 ? "" : "s") + ", not " + c.Args.Count);
+            else if (c.Name is "TURNS_SINCE" or "READ_COUNT") CheckCountTarget(c);
             foreach (var a in c.Args)
             {
                 if (c.Name is "TURNS_SINCE" or "READ_COUNT" && a is DivertTargetExpr dt)
@@ -979,18 +1086,28 @@ internal sealed class Emitter
         }
         if (_externals.TryGetValue(c.Name, out int n))
         {
-            if (n != c.Args.Count) Error(c.Pos, "External '" + c.Name + "' takes " + n + " argument" + (n == 1 ? "" : "s") + " but was given " + c.Args.Count);
             _knots.TryGetValue(c.Name, out var fallback);
+            // with an ink function to fall back on, the call must fit that function too
+            if (fallback != null && fallback.Decl.Params.Count != c.Args.Count)
+                Error(c.Pos, "'" + c.Name + "' (the ink fallback of the EXTERNAL) takes " + fallback.Decl.Params.Count + " argument" + (fallback.Decl.Params.Count == 1 ? "" : "s") + " but was given " + c.Args.Count);
+            else if (n != c.Args.Count) Error(c.Pos, "External '" + c.Name + "' takes " + n + " argument" + (n == 1 ? "" : "s") + " but was given " + c.Args.Count);
             EmitArgs(c.Args, fallback?.Decl.Params, c.Name, box);
             box.Add(new Divert { TargetPath = c.Name, External = true, ExternalArgs = c.Args.Count, PushesToStack = false });
             return;
         }
-        if (!_knots.TryGetValue(c.Name, out var f))
+        if (!_knots.TryGetValue(c.Name, out var f) && IsVariable(c.Name))
+        {
+            // a variable holding a divert target: the function it points to is called
+            EmitArgs(c.Args, null, c.Name, box);
+            box.Add(new Divert { TargetPath = c.Name, VariableTarget = true, PushesToStack = true, PushType = PushPop.Function });
+            return;
+        }
+        if (f == null)
         {
             Error(c.Pos, "Unknown function '" + c.Name + "'", c.Name + "(");
             return;
         }
-        if (!f.Decl.IsFunction) Warning(c.Pos, "'" + c.Name + "' is a knot, not a function: call it with '-> " + c.Name + "' or declare it with '=== function " + c.Name + " ==='");
+        if (!f.Decl.IsFunction) Error(c.Pos, "'" + c.Name + "' is a knot, not a function: divert to it with '-> " + c.Name + "', or declare it with '=== function " + c.Name + " ==='", c.Name + "(");
         if (f.Decl.Params.Count != c.Args.Count)
             Error(c.Pos, "'" + c.Name + "' takes " + f.Decl.Params.Count + " argument" + (f.Decl.Params.Count == 1 ? "" : "s") + " but was given " + c.Args.Count);
         EmitArgs(c.Args, f.Decl.Params, c.Name, box);

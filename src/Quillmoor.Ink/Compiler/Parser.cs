@@ -769,16 +769,19 @@ internal sealed class Parser
     private Node ParseBlock(Expr? subject, SourcePos pos, int open, bool switchLike)
     {
         var cond = new ConditionalNode { Pos = pos, Multiline = true, Subject = subject };
+        int elseAt = 0;
         for (;;)
         {
             SkipWhite();
             if (Eof) throw Fail(open, "Expected '}' to close the block opened here");
             if (Peek() == '}') { _i++; break; }
             if (Peek() != '-') throw Fail(_i, "Expected '- condition:' or '}' in the block");
+            if (cond.Branches.Count > 0 && cond.Branches[^1].IsElse) Error(elseAt, "Only the last branch can be '- else:'");
+            int dashAt = _i;
             _i++;
             SkipSpaces();
             var b = new Branch();
-            if (AtWord("else")) { _i += 4; SkipSpaces(); b.IsElse = true; }
+            if (AtWord("else")) { _i += 4; SkipSpaces(); b.IsElse = true; elseAt = dashAt; }
             else b.Condition = ParseExpression() ?? throw Fail(_i, "Expected a condition after '-'");
             SkipSpaces();
             if (Peek() != ':') throw Fail(_i, "Expected ':' after the condition");

@@ -138,7 +138,9 @@ public class AccessWindowTests
             ("home", "wait-for About 40\nwait 1\n", 40),
             ("book", "key Escape\nwait 0.3\ntap-text \"The Glasshouse\"\nwait-for \"Tap to reveal.\" 15\nwait 1\n", 30),
             ("gallery", "tap-text ARTWORK\nwait 2\n", 40),
-            ("settings", "key S\nwait-for \"Reading settings\"\nwait 0.5\n", 40),
+            // the cover opened from the gallery by the keyboard: Library, Spoiler, the two tabs, then the cover
+            ("viewer", "tap-text ARTWORK\nwait 0.5\n" + string.Concat(Enumerable.Repeat("key Tab\nwait 0.12\n", 5)) + "key Enter\nwait-for \"Cover ·\" 10\nwait 0.8\n", 8),
+            ("settings", "key Escape\nwait 1\nkey S\nwait-for \"Reading settings\"\nwait 0.5\n", 40),
             ("about", "key Escape\nwait 0.3\ntap-text About\nwait 0.8\n", 12),
             ("account", "key Escape\nwait 0.3\ntap-text Account\nwait 0.8\n", 12),
             ("signin", $"tap-text \"{signIn}\"\nwait-for \"{prompt}\" 20\nwait 0.5\n", 12),
@@ -153,6 +155,60 @@ public class AccessWindowTests
         foreach (var (name, _, tabs) in screens) CheckCycle(r, name, tabs, said, ref at);
         Assert.Contains(said, u => u.Kind == "say" && u.Text == "Home");
         Assert.Contains(said, u => u.Kind == "say" && u.Text?.StartsWith("Book page: The Glasshouse", StringComparison.Ordinal) == true);
+    }
+
+    [Fact]
+    public void Tab_reaches_every_control_of_the_reading_screen_with_and_without_choices_and_after_a_choice_the_step_back()
+    {
+        using var sd = SpeechDispatcherSandbox.Start();
+        string record = AppProcess.NewFolder("quillmoor-e2e-speech-");
+        // The first Tab goes to what the story offers (Continue, the first choice); each walk's Tabs
+        // come round to it, so the next step presses it: the Spaces continue, Enter takes the choice.
+        var screens = new (string Name, string Open, int Tabs)[]
+        {
+            ("passage", "wait-for Library 40\nwait 1\nkey Space\nwait 1.5\n", 6),
+            ("choices", string.Concat(Enumerable.Repeat("key Space\nwait 1.5\n", 5)) + "wait-for \"Ask her why.\" 10\nwait 1\n", 7),
+            ("chosen", "key Enter\nwait 2\n", 7),
+        };
+        var script = new StringBuilder();
+        foreach (var (name, open, tabs) in screens) script.Append(open).Append(Walk(name, tabs));
+        script.Append("quit\n");
+        var r = AppProcess.Run(script.ToString(), ["read", "--book", "1", .. Speech(sd, record)], TimeSpan.FromSeconds(150));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var said = Recording(record);
+        int at = 0;
+        var rounds = screens.Select(s => CheckCycle(r, s.Name, s.Tabs, said, ref at)).ToList();
+        Assert.Equal("Continue, Space, button", rounds[0][0]);
+        Assert.Equal(["Ask her why., choice, 1 of 2", "Promise her you won't., choice, 2 of 2", "Home, button", "Settings, button", "About, button", "Library, button"], rounds[1]);
+        Assert.Equal("Continue, Space, button", rounds[2][0]);
+        // in reading order from the top
+        string[] Top(List<string> round) => [.. round.Skip(round.IndexOf("Library, button")), .. round.Take(round.IndexOf("Library, button"))];
+        Assert.Equal(["Library, button", "Continue, Space, button", "Home, button", "Settings, button", "About, button"], Top(rounds[0]));
+        Assert.Equal(["Library, button", "Step back, button", "Continue, Space, button", "Home, button", "Settings, button", "About, button"], Top(rounds[2]));
+    }
+
+    [Fact]
+    public void An_artwork_the_story_reveals_is_shown_and_spoken_with_its_caption()
+    {
+        using var sd = SpeechDispatcherSandbox.Start();
+        string record = AppProcess.NewFolder("quillmoor-e2e-speech-");
+        // book 1's third chapter reveals artwork 1 after "The glass stays up"; Space opens it
+        string data = AppData.WithProgress(new Dictionary<int, int> { [1] = 3 });
+        var r = AppProcess.Run("wait-for Library 40\nwait 1.5\n" + string.Concat(Enumerable.Repeat("key Space\nwait 0.4\n", 7))
+            + "wait-for \"Tell him what you saw\" 5\nkey 1\nwait 0.8\nkey Space\nwait 0.8\nkey Space\nwait-for \"The glass stays up\" 5\nwait 0.5\n"
+            + "key Space\nwait-for \"Artwork 1\" 8\nwait 1\ndump viewer.json\nwait 6\nquit\n", ["read", "--book", "1", .. Speech(sd, record)], TimeSpan.FromSeconds(120), data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.NotNull(Dump.Load(r.File("viewer.json")).Exactly("Artwork 1 \u00b7 found"));
+        var said = Recording(record);
+        var says = said.Where(u => u.Kind == "say").ToList();
+        string all = string.Join(" / ", says.Select(u => u.Text));
+        int see = says.FindIndex(u => u.Text == "See the artwork, Space");
+        Assert.True(see >= 0, "the control was not spoken: " + all);
+        int shown = says.FindIndex(see, u => u.Interrupt && u.Text == "Artwork, full size: Artwork 1, found. Button: Close");
+        Assert.True(shown > see, "the artwork was not spoken after it: " + all);
+        // the passage the story goes on with behind the picture waits for the caption
+        Assert.True(says.Count > shown + 1 && !says[shown + 1].Interrupt, "the next passage cut the caption off: " + all);
+        Assert.Contains(said, u => u.Kind == "end" && u.Id == says[shown].Id);
     }
 
     [Fact]

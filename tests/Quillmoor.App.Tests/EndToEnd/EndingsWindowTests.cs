@@ -186,35 +186,14 @@ public class EndingsWindowTests
     {
         // Book 4, chapter 2 reached: the fake end, then the real end of the chapter, read with the mouse.
         var data = AppData.WithProgress(new Dictionary<int, int> { [4] = 2 });
-        var r = Run("""
-            wait-for Library 40
-            wait 1
-            next 6
-            wait-for "No answer" 5
-            wait 0.5
-            key 1
-            wait-for "room the size of a wardrobe" 5
-            next 3
-            wait-for "Then you sit down" 5
-            key Space
-            wait-for "The lamps in the orchard" 5
-            tap-text "Go on" 5
-            wait 2.5
+        var r = Run("wait-for Library 40\nwait 1\n" + CHAPTER_2_TO_POPUP + """
             screenshot popup.png
             dump popup.json
             tap-text "Listen again" 5
             wait-for "But you have been a keeper" 5
             dump back-in.json
-            next 6
-            wait-for "They asked me to come" 5
-            wait 0.5
-            key 1
-            wait-for "Come back," 5
-            next 2
-            wait-for "The orchard lights come up" 5
-            tap-text "End of chapter" 5
-            wait-for "End of the chapter" 5
-            wait 0.5
+
+            """ + ECHO_TO_CHAPTER_END + """
             tap-text "Next chapter" 5
             wait-for "eleven years later" 5
             dump chapter3.json
@@ -232,8 +211,41 @@ public class EndingsWindowTests
         AssertNoError(Dump.Load(r.File("chapter3.json")));
     }
 
+    /// <summary>Book 4's chapter 2 from its opening to its fake end's popup.</summary>
+    private const string CHAPTER_2_TO_POPUP = """
+        next 6
+        wait-for "No answer" 5
+        wait 0.5
+        key 1
+        wait-for "room the size of a wardrobe" 5
+        next 3
+        wait-for "Then you sit down" 5
+        key Space
+        wait-for "The lamps in the orchard" 5
+        tap-text "Go on" 5
+        wait 2.5
+
+        """;
+
+    /// <summary>From the passage the fake end's popup goes back to, to the end panel of chapter 2.</summary>
+    private const string ECHO_TO_CHAPTER_END = """
+        next 6
+        wait-for "They asked me to come" 5
+        wait 0.5
+        key 1
+        wait-for "Come back," 5
+        next 2
+        wait-for "The orchard lights come up" 5
+        tap-text "End of chapter" 5
+        wait-for "End of the chapter" 5
+        wait 0.5
+
+        """;
+
+    private static readonly Func<string, bool> BookKeeps = k => k.StartsWith("story", StringComparison.Ordinal) || k is "ongoing" or "lastRead" or "enabledChapter";
+
     [Fact]
-    public void Reading_a_chapter_of_a_finished_book_again_keeps_its_chapter_and_its_saves_and_reaches_its_end()
+    public void Reading_a_chapter_of_a_finished_book_again_goes_on_to_the_next_chapter_saves_nothing_and_a_restart_finds_the_book_finished()
     {
         // Book 4 read to its end: the book page offers "Read again" on each chapter
         var data = AppData.WithProgress(new Dictionary<int, int> { [4] = 4 });
@@ -244,12 +256,23 @@ public class EndingsWindowTests
         Assert.True(look.ExitCode == 0, look.ToString());
         var book = Dump.Load(look.File("book.json"));
         Assert.Equal(3, book.Count(i => i.Path.EndsWith("/ReadAgain/Text", StringComparison.Ordinal) && i.Text == "Read again"));
-        var again = book.AtPath("/Chapter3/ReadAgain")!;
-        Assert.StartsWith("3. ", again.Spoken);
+        var again = book.AtPath("/Chapter2/ReadAgain")!;
+        Assert.StartsWith("2. ", again.Spoken);
         Assert.EndsWith("chapter, read it again", again.Spoken);
-        var before = Keys(prefs);
+        var before = Keys(prefs).Where(k => BookKeeps(k.Key)).ToList();
 
-        var r = Run(TO_BOOK + $"tap {again.CentreX:0} {again.CentreY:0}\nwait 1\nresize 540 960\nwait 3\n" + CHAPTER_3_TO_CLOSING + """
+        // chapter 2 again, then "Next chapter" reads chapter 3 again, to the book's end
+        var r = Run(TO_BOOK + $"tap {again.CentreX:0} {again.CentreY:0}\nwait 1\nresize 540 960\nwait 3\n" + CHAPTER_2_TO_POPUP + """
+            tap-text "Listen again" 5
+            wait-for "But you have been a keeper" 5
+
+            """ + ECHO_TO_CHAPTER_END + """
+            dump chapter2-end.json
+            tap-text "Next chapter" 5
+            wait-for "eleven years later" 5
+            dump chapter3.json
+
+            """ + CHAPTER_3_TO_CLOSING + """
             wait 4
             key Enter
             wait-for "Back to the book" 5
@@ -258,14 +281,54 @@ public class EndingsWindowTests
             quit
             """, 4, data);
         Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(Dump.Load(r.File("chapter2-end.json")).Exactly("Next chapter") is { Interactable: true }, "the replayed chapter's way on");
+        var third = Dump.Load(r.File("chapter3.json"));
+        Assert.NotNull(third.Exactly("Chapter 3"));
+        AssertNoError(third);
         // the end does not wait for a save that never comes
         Assert.True(Dump.Load(r.File("end.json")).Exactly("Back to the book") is { Interactable: true, Opacity: > 0.9f }, "the end's way back");
         // the chapter recorded and every save are as they were
-        var after = Keys(prefs);
-        Assert.Equal(before["enabledChapter"], after["enabledChapter"]);
-        Assert.Equal(before.Where(k => k.Key.StartsWith("story", StringComparison.Ordinal) || k.Key == "ongoing" || k.Key == "lastRead").ToList(),
-            after.Where(k => k.Key.StartsWith("story", StringComparison.Ordinal) || k.Key == "ongoing" || k.Key == "lastRead").ToList());
+        Assert.Equal(before, Keys(prefs).Where(k => BookKeeps(k.Key)).ToList());
+
+        // a reading again is never resumed: after a restart, the book is finished as before and not on the continue row
+        var restart = Run(TO_BOOK + "dump book.json\nkey Escape\nwait-for Library 10\nwait 1\ndump home.json\nquit\n", 4, data);
+        Assert.True(restart.ExitCode == 0, restart.ToString());
+        var page = Dump.Load(restart.File("book.json"));
+        Assert.NotNull(page.Exactly("You have finished this book."));
+        Assert.Equal(3, page.Count(i => i.Path.EndsWith("/ReadAgain/Text", StringComparison.Ordinal)));
+        Assert.Null(Dump.Load(restart.File("home.json")).Exactly(Quillmoor.Library.ContinueReadingRow.TITLE));
         File.Copy(look.File("book.png"), Path.Combine(Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "quillmoor-shots")).FullName, "read-again-book.png"), overwrite: true);
+    }
+
+    [Fact]
+    public void A_finished_single_chapter_book_is_read_again_from_its_opening_and_keeps_its_saves()
+    {
+        // Book 3 (one chapter) read to its end
+        var data = AppData.WithProgress(new Dictionary<int, int> { [3] = 2 });
+        var prefs = Path.Combine(data, "preferences.json");
+        var before = Keys(prefs).Where(k => BookKeeps(k.Key)).ToList();
+        var r = Run("""
+            wait-for Library 40
+            wait 1
+            key Escape
+            wait-for "Copyright ©" 10
+            resize 1280 800
+            wait 1.5
+            dump book.json
+            tap-text "Read again" 5
+            wait-for "The telephone in the post office" 10
+            next 3
+            wait-for "seven cups" 5
+            dump reading.json
+            quit
+            """, 3, data);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var book = Dump.Load(r.File("book.json"));
+        Assert.NotNull(book.Exactly("You have finished this book."));
+        Assert.Equal("Read the whole story again, button", book.AtPath("/Story/ReadAgain")?.Spoken);
+        Assert.Null(book.AtPath("/Story/Play"));
+        AssertNoError(Dump.Load(r.File("reading.json")));
+        Assert.Equal(before, Keys(prefs).Where(k => BookKeeps(k.Key)).ToList());
     }
 
     private static Dictionary<string, string> Keys(string preferences)

@@ -78,7 +78,7 @@ public class OpenedStoryWindowTests
     private const string FerryInk = "The ferry waits.\nThe water is grey.\n* Look back\n  The shore recedes.\n  -> END\n* Look ahead\n  The island grows.\n  -> END\n";
 
     [Fact]
-    public async Task An_ink_source_compiles_on_opening_and_under_watch_an_edit_of_an_included_file_shows_a_broken_one_names_its_line_and_a_fix_clears_it()
+    public async Task An_ink_source_compiles_on_opening_and_under_watch_an_edit_of_an_included_file_shows_a_broken_one_lists_its_errors_to_copy_and_a_fix_clears_them()
     {
         string folder = AppProcess.NewFolder("quillmoor-e2e-ink-");
         string file = Path.Combine(folder, "ferry.ink"), part = Path.Combine(folder, "water.ink");
@@ -91,8 +91,11 @@ public class OpenedStoryWindowTests
             + "wait-for \"The water is green.\" 20\nwait 1\n"
             + $"dump \"{Marker("rewritten")}\"\n"
             + "wait-for \"Story no longer loads\" 20\nwait 0.5\nscreenshot ink-broken.png\n"
+            + "key Tab\nwait 0.2\nkey Enter\nwait-for Copied 10\n"
             + $"dump \"{Marker("broken")}\"\n"
-            + "wait-for \"The water is blue.\" 20\nwait 1\ndump fixed.json\nquit\n";
+            + "wait-for \"The water is blue.\" 20\nwait 1\n"
+            + $"dump \"{Marker("fixed")}\"\n"
+            + "wait-for \"The ferry is late.\" 20\nwait 1\nscreenshot ink-earlier.png\ndump earlier.json\nquit\n";
         var run = Task.Run(() => AppProcess.Run(script, ["open", file, "--watch"], TimeSpan.FromSeconds(150)));
 
         void Await(string marker, string what) => AwaitDump(run, Marker(marker), what);
@@ -100,19 +103,33 @@ public class OpenedStoryWindowTests
         Assert.Equal("The water is grey.", Dump.Load(Marker("ready")).AtPath("DialogueText")?.Text);
         File.WriteAllText(part, water.Replace("grey", "green", StringComparison.Ordinal));
         Await("rewritten", "the edit of the included file was not shown");
-        File.WriteAllText(part, water.Replace("-> END\n* Look ahead", "-> nowhere\n* Look ahead", StringComparison.Ordinal));
+        File.WriteAllText(part, water.Replace("-> END\n* Look ahead", "-> nowhere\n* Look ahead", StringComparison.Ordinal)
+            .Replace("The island grows.", "The island {gone}.", StringComparison.Ordinal));
         Await("broken", "the broken edit was not reported");
         File.WriteAllText(part, water.Replace("grey", "blue", StringComparison.Ordinal));
+        Await("fixed", "the fix was not shown");
+        // an earlier line, now in the chapter so far above the passage
+        File.WriteAllText(file, "INCLUDE water.ink\nThe ferry is late.\n-> water\n");
 
         var r = await run;
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal("The water is green.", Dump.Load(Marker("rewritten")).AtPath("DialogueText")?.Text);
         var broken = Dump.Load(Marker("broken"));
-        Assert.Contains("water.ink:5:3 Divert target not found: '-> nowhere'", broken.WithText("nowhere")!.Text);
+        // the errors panel: a row each, the first Tab on the first, Enter copies its place
+        var rows = broken.Where(i => i.Path.Contains("ErrorsPanel/Errors/", StringComparison.Ordinal) && i.Path.EndsWith("/Text", StringComparison.Ordinal)).OrderBy(i => i.Y).ToList();
+        Assert.Equal(2, rows.Count);
+        Assert.Equal("water.ink:5:3  Divert target not found: '-> nowhere'", rows[0].Text);
+        Assert.Equal("water.ink:7:15  Unresolved variable: gone", rows[1].Text);
+        Assert.Contains("Copied " + part + ":5:3", broken.WithText("Copied")!.Text);
         Assert.Equal("The water is green.", broken.AtPath("DialogueText")?.Text);
-        var fixedUp = Dump.Load(r.File("fixed.json"));
+        Assert.Equal(["The ferry waits."], History(broken));
+        var fixedUp = Dump.Load(Marker("fixed"));
         Assert.Equal("The water is blue.", fixedUp.AtPath("DialogueText")?.Text);
         Assert.Null(fixedUp.Exactly("Story no longer loads"));
+        var earlier = Dump.Load(r.File("earlier.json"));
+        Assert.Equal("The water is blue.", earlier.AtPath("DialogueText")?.Text);
+        Assert.Equal(["The ferry is late."], History(earlier));
+        Assert.NotNull(earlier.AtPath("ChapterSoFar/Changed"));
     }
 
     [Fact]
@@ -238,6 +255,10 @@ public class OpenedStoryWindowTests
         Assert.Equal("Line one.", fresh.AtPath("DialogueText")?.Text);
         Assert.Null(fresh.Exactly("Story changed"));
     }
+
+    /// <summary>The passages of the chapter so far, top to bottom.</summary>
+    private static string[] History(List<DumpItem> dump) =>
+        dump.Where(i => i.Path.EndsWith("ChapterSoFar/Passage", StringComparison.Ordinal)).OrderBy(i => i.Y).Select(i => i.Text!).ToArray();
 
     /// <summary>Waits for the running app to write a dump, then lets the app take the next change as a change of its own.</summary>
     private static void AwaitDump(Task<AppResult> run, string dump, string what)

@@ -86,7 +86,27 @@ public class WindowShapeTests
 
         foreach (var (screen, run) in Screens)
             faults.AddRange(Faults(screen, results[run].File(screen + ".png"), results[run].File(screen + ".json"), width, height));
+        faults.AddRange(HeaderFaults(results["library"].File("home.json"), width, height));
         Assert.True(faults.Count == 0, $"{width} × {height}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// Home's header: at most a fifth of a wide window's height; a band wider than the sample's
+    /// picture (2.25 : 1) shows it whole over the band's own art, a band of its shape shows it alone.
+    /// </summary>
+    private static List<string> HeaderFaults(string json, int width, int height)
+    {
+        var d = Dump.Load(json);
+        var layout = Quillmoor.Engine.Ui.Canvas.LayoutSize(width, height);
+        if (d.FirstOrDefault(i => i.Path.EndsWith("/Header", StringComparison.Ordinal)) is not { } header) return ["home: no header"];
+        var faults = new List<string>();
+        if (width > height && header.Height > layout.Y * 0.201f) faults.Add($"home: the header takes {header.Height / layout.Y:P0} of the height");
+        bool banded = header.Width > header.Height * 2.25f + 2;
+        var picture = d.FirstOrDefault(i => i.Path.EndsWith("/Header/Picture", StringComparison.Ordinal));
+        if (banded != (picture != null)) faults.Add($"home: a {header.Width:0} × {header.Height:0} header {(banded ? "lacks" : "has")} the whole picture over a band");
+        else if (picture != null && (Math.Abs(picture.Width - header.Width) > 1 || Math.Abs(picture.Height - header.Height) > 1))
+            faults.Add($"home: the whole picture's place {picture.Width:0} × {picture.Height:0} is not the header's");
+        return faults;
     }
 
     /// <summary>What is wrong with one screen's screenshot and dump at a window size: bars of the clear colour, tiny or overlapping texts.</summary>

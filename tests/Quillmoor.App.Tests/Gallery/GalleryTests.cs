@@ -36,6 +36,18 @@ public class GalleryCellRulesTests
         Assert.Equal(imageName, BookArtCell.ImageName(3, picture));
         Assert.Equal("Assets/ResourcesRemote/Book3/" + imageName + ".jpg", ShowImageInRemoteAssetFolder.Address(3, imageName));
     }
+
+    [Fact]
+    public void The_viewer_captions_a_gallery_picture_by_its_place_and_a_revealed_one_as_found()
+    {
+        var gallery = new ViewerSequence { BookId = 3, Pictures = ["coverPrev", "blurb", "2"], Index = 2 };
+        Assert.Equal(("Artwork 2 \u00b7 3 of 3", "Artwork 2, 3 of 3"), (gallery.Caption, gallery.Spoken));
+        gallery.Index = 0;
+        Assert.Equal("Cover, 1 of 3", gallery.Spoken);
+        var revealed = ViewerSequence.Reveal(12, "book12art3");
+        Assert.Equal((12, "3", true), (revealed.BookId, revealed.Name, revealed.Revealed));
+        Assert.Equal(("Artwork 3 \u00b7 found", "Artwork 3, found"), (revealed.Caption, revealed.Spoken));
+    }
 }
 
 /// <summary>The gallery and the viewer over the sample library's real asset bundles.</summary>
@@ -205,8 +217,12 @@ public sealed class GalleryLoadingTests : IDisposable
             host.StepSeconds(0.8);
             Assert.Equal((1, 1f), (shown, viewer.canvasGroup!.Alpha));
 
+            var controls = viewer.ScreenObject.Find("Controls")!;
+            Assert.True(controls.ActiveSelf);                  // the arrows and the caption
             viewer.portraitImageGo!.GetComponentInChildren<ClosePanel>()!.OnPointerClick(new PointerEventData());
+            host.Steps(2);
             Assert.False(viewer.portraitImageGo.ActiveSelf || viewer.backgroundImage.ActiveSelf);
+            Assert.False(controls.ActiveSelf);                 // go with the picture
 
             ImageSceneInstance.Instance.ShowImage(1, "book1art99");
             if (viewer.handleSprite != null) Settle(viewer.handleSprite);

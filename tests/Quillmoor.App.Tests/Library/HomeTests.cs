@@ -5,6 +5,7 @@ using Quillmoor.Engine.Render;
 using Quillmoor.Engine.Ui;
 using Quillmoor.Library;
 using Quillmoor.Platform;
+using Quillmoor.Testing;
 
 namespace Quillmoor.App.Tests.Library;
 
@@ -68,6 +69,68 @@ public class HomeTests
     {
         Assert.Equal(more, RecyclableScrollerBookCovers.Overflows(view, count, HomeScene.COVER_WIDTH, HomeScene.COVER_SPACING, LibraryLook.MARGIN));
         Assert.Equal(left, RecyclableScrollerBookCovers.LeftPadding(view, count, HomeScene.COVER_WIDTH, HomeScene.COVER_SPACING, LibraryLook.MARGIN), 1);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    [InlineData(400, 600)]
+    [InlineData(800, 800)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_home_header_never_cuts_its_art_and_keeps_to_a_fifth_of_a_wide_window(int width, int height)
+    {
+        const float aspect = 2.25f;   // the sample's banner
+        var view = Canvas.LayoutSize(width, height);
+        var (band, whole) = BannerFit.Fit(view.X, view.Y, view.X, aspect, HomeScene.HEADER_MAX_HEIGHT, HomeScene.HEADER_MAX_ASPECT, HomeScene.HEADER_WIDE_SHARE);
+        // the band has the picture's own shape, or the picture stands whole in it over the band's art
+        Assert.True(whole || Math.Abs(band * aspect - view.X) < 1, $"{band:0} units high cuts a {aspect} picture across {view.X:0}");
+        Assert.Equal(band * aspect < view.X - 1, whole);
+        if (width > height) Assert.InRange(band / view.Y, 0.15f, HomeScene.HEADER_WIDE_SHARE + 0.001f);
+        else Assert.InRange(band, 300, HomeScene.HEADER_MAX_HEIGHT);
+    }
+
+    /// <summary>A picture's sample: a sky in one colour over a lower half in <paramref name="lower"/> colours.</summary>
+    private static byte[] Sample((byte R, byte G, byte B) sky, params (byte R, byte G, byte B)[] lower)
+    {
+        var px = new byte[WideHeaderArt.SAMPLE_W * WideHeaderArt.SAMPLE_H * 4];
+        for (int y = 0; y < WideHeaderArt.SAMPLE_H; y++)
+            for (int x = 0; x < WideHeaderArt.SAMPLE_W; x++)
+            {
+                var c = y < WideHeaderArt.SAMPLE_H / 2 ? sky : lower[x * lower.Length / WideHeaderArt.SAMPLE_W];
+                int i = (y * WideHeaderArt.SAMPLE_W + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R, c.G, c.B, 255);
+            }
+        return px;
+    }
+
+    [Fact]
+    public void The_wide_header_art_carries_the_pictures_edge_on_with_stars_on_a_dark_sky_and_a_shelf_of_its_colours()
+    {
+        const int w = 600, h = 60;
+        (byte, byte, byte) night = (30, 32, 60), day = (200, 220, 240), grey = (90, 90, 90);
+        (byte, byte, byte)[] books = [(200, 40, 40), (40, 160, 90), (220, 180, 40), (60, 90, 200)];
+        var dark = WideHeaderArt.Paint(Sample(night, books), w, h);
+        Assert.Equal(dark, WideHeaderArt.Paint(Sample(night, books), w, h));   // the same art every time
+
+        (int R, int G, int B) At(byte[] px, int x, int y) => (px[(y * w + x) * 4], px[(y * w + x) * 4 + 1], px[(y * w + x) * 4 + 2]);
+        bool Near((int R, int G, int B) a, (byte R, byte G, byte B) b, int by) => Math.Abs(a.R - b.R) <= by && Math.Abs(a.G - b.G) <= by && Math.Abs(a.B - b.B) <= by;
+        int Count(byte[] px, int y0, int y1, Func<(int R, int G, int B), bool> take) =>
+            Enumerable.Range(y0, y1 - y0).Sum(y => Enumerable.Range(0, w).Count(x => take(At(px, x, y))));
+
+        // beside the middle, where the picture's edge stands, the sky is the picture's own
+        int skyRows = (int)(h * WideHeaderArt.SPINE_TOP_MIN * 0.8f);
+        Assert.True(Near(At(dark, w / 2 - 1, 2), night, 2) && Near(At(dark, w / 2 + 1, 2), night, 2), $"{At(dark, w / 2 - 1, 2)} by the middle");
+        Assert.True(Count(dark, 0, skyRows, c => c.R > 120) > 10, "stars on the night sky");
+        // the shelf's spines take the lower half's colours, and nothing else stands under the sky there
+        var shelf = Enumerable.Range((int)(h * WideHeaderArt.SPINE_TOP_MAX) + 1, 3).SelectMany(y => Enumerable.Range(0, w).Select(x => At(dark, x, y))).ToList();
+        foreach (var b in books) Assert.Contains(shelf, c => Near(c, b, 3));
+
+        var light = WideHeaderArt.Paint(Sample(day, grey), w, h);
+        Assert.Equal(0, Count(light, 0, skyRows, c => c.R > 235));   // no stars on a light sky
+        Assert.Empty(WideHeaderArt.SpineColours(Sample(day, grey)));   // nor books from a grey ground
+        Assert.True(Near(At(light, w / 2 + 1, (int)(h * WideHeaderArt.SHELF) - 2), day, 2), "with no shelf the sky goes on down");
     }
 
     private static SpriteAtlas Atlas(int k)
@@ -159,6 +222,62 @@ public class HomeTests
         // tapping a cover opens its book
         cells[2].OnPointerClick(null!);
         Assert.Contains("book 5", h.F.Calls);
+    }
+
+    [Fact]
+    public void The_library_view_says_loading_while_its_index_is_built_off_the_frame_then_answers_what_was_typed()
+    {
+        using var gate = new ManualResetEventSlim();
+        var make = LibraryView.MakeIndex;
+        int builder = -1;
+        LibraryView.MakeIndex = (books, codes) =>
+        {
+            builder = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(30));
+            return new CatalogueIndex(books, codes);
+        };
+        try
+        {
+            using var h = new Home("""{"blocks":{"0":[1,2,3]},"blocksTitles":{"0":"A"},"blocksDescriptions":{"0":"a"}}""", Books(3));
+            var view = h.M.ScreenObject.GetComponentInChildren<LibraryView>(true)!;
+            view.Open();
+            h.F.Host.Steps(3);
+            // the frames go on while the index is built; what is typed meanwhile waits for it
+            Assert.True(view.IsOpen);
+            Assert.Equal(LibraryView.LOADING, view.count!.Text);
+            view.field!.Text = "book 2";
+            h.F.Host.Steps(2);
+            Assert.Equal(LibraryView.LOADING, view.count.Text);
+            Assert.Empty(view.grid!.books);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, builder);
+
+            gate.Set();
+            h.F.Host.StepUntil("the index is picked up", () => view.count.Text != LibraryView.LOADING, 10);
+            Assert.Equal("1 of 3 books", view.count.Text);
+            Assert.Equal([2], view.grid.books);
+            Assert.True(view.tagStrip!.Children.Count > 1, "the tag chips come with the index");
+        }
+        finally { LibraryView.MakeIndex = make; }
+    }
+
+    [Fact]
+    public void A_library_index_that_fails_to_build_says_so_and_the_next_opening_builds_it_again()
+    {
+        var make = LibraryView.MakeIndex;
+        int calls = 0;
+        LibraryView.MakeIndex = (books, codes) => ++calls == 1 ? throw new InvalidDataException("broken row") : new CatalogueIndex(books, codes);
+        try
+        {
+            using var h = new Home("""{"blocks":{"0":[1,2]},"blocksTitles":{"0":"A"},"blocksDescriptions":{"0":"a"}}""", Books(2));
+            var view = h.M.ScreenObject.GetComponentInChildren<LibraryView>(true)!;
+            view.Open();
+            h.F.Host.StepUntil("the failure is shown", () => view.count!.Text == LibraryView.UNAVAILABLE, 10);
+            view.Close();
+            view.Open();
+            h.F.Host.StepUntil("the second build is picked up", () => view.count!.Text == "2 books", 10);
+            Assert.Equal(2, calls);
+        }
+        finally { LibraryView.MakeIndex = make; }
     }
 
     [Fact]

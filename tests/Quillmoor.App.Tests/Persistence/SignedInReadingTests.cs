@@ -1,5 +1,6 @@
 using System.Text;
 using Quillmoor.Accounts;
+using Quillmoor.Testing;
 using Quillmoor.App.Tests.Playback;
 using Quillmoor.App.Tests.Services;
 using Quillmoor.Backend;
@@ -162,6 +163,47 @@ public class SignedInReadingTests
         r.Open(SINGLE, 4, 1, -2);
         Assert.Equal("The lamp was lit.", r.Dm.dialogueText.Text);
         Assert.Equal(2, r.Choices.Length);
+    }
+
+    // A state and a chapter record that disagree, made after the start (another computer's save
+    // winning over a chapter end, or a stop between a chapter end's two writes): the book opens in
+    // the further one's chapter, and again after a restart.
+    [Theory]
+    [InlineData(false, "chapter1", "1-1", 2, 2, "Chapter two begins.")]   // behind: the recorded chapter, from its opening
+    [InlineData(false, "chapter2", "2-1", 1, 2, "Chapter two begins.")]   // ahead: the state's place, its chapter recorded
+    [InlineData(false, "chapter1", "1-1", 3, 3, "Chapter three begins.")]
+    [InlineData(true, "chapter1", "1-1", 2, 2, "Chapter two begins.")]
+    [InlineData(true, "chapter2", "2-1", 1, 2, "Chapter two begins.")]
+    [InlineData(true, "chapter3", "3-1", 2, 3, "Chapter three begins.")]
+    public void AStateAndAChapterRecordThatDisagreeOpenAtTheFurtherOne(bool signedIn, string knot, string marker, int recorded, int opens, string text)
+    {
+        const int MULTI = 12;
+        SignedInReading? cloud = signedIn ? new SignedInReading((MULTI, "multi")) : null;
+        Reader? device = signedIn ? null : new Reader((MULTI, "multi"));
+        using var owner = (IDisposable?)cloud ?? device!;
+        var host = () => cloud?.Host ?? device!.Host;
+        var popups = () => cloud?.Popups ?? device!.Popups;
+        void Open(int chapter)
+        {
+            if (cloud != null) cloud.Open(MULTI, 2, chapter, 3);
+            else device!.Open(MULTI, 2, chapter, 3);
+        }
+
+        string state = DialogueManagerTests.StateAt(knot, marker);
+        if (cloud != null) OtherComputerSaves(cloud, MULTI, state);
+        else host().StepUntilDone("the state is stored", PersistersManager.StoryPersist!.Persist(MULTI, state, true));
+        host().StepUntilDone("the chapter is recorded", PersistersManager.ChapArtStatePersist!.PersistChapter(MULTI, recorded));
+
+        for (int run = 0; run < 2; run++)
+        {
+            Open(PersistersManager.GetActiveChapterForStory(MULTI));
+            Assert.Empty(popups());
+            Assert.Equal(text, DialogueManager.Instance!.dialogueText.Text);
+            Assert.Equal(opens, DialogueManager.Instance.enabledChapter);
+            host().StepUntil("the further chapter is recorded", () => PersistersManager.GetActiveChapterForStory(MULTI) == opens);
+            if (cloud != null) cloud.Restart();
+            else device!.Start();
+        }
     }
 
     // Another computer of the account commits this state over the book's saved game.

@@ -10,7 +10,7 @@ public class AuthorPanelTests
     private static string Json()
     {
         var path = Path.Combine(Path.GetTempPath(), "author-panel-lamp.ink");
-        var (json, errors, _) = OpenedStory.CompiledText(path, System.Text.Encoding.UTF8.GetBytes(Lamp));
+        var (json, errors, _, _) = OpenedStory.CompiledText(path, System.Text.Encoding.UTF8.GetBytes(Lamp));
         Assert.True(json != null, errors);
         return json!;
     }

@@ -95,7 +95,8 @@ public class DialogueManagerTests
         r.Dm.TriggerFunction("SomethingElse 1_2");
     }
 
-    private static string StateAt(string knot, string marker)
+    /// <summary>A state of the "multi" fixture at the knot's first passage, with its marker set.</summary>
+    internal static string StateAt(string knot, string marker)
     {
         var s = new Story(Reader.Fixture("multi"));
         s.BindExternalFunction<int, string>("saving_chapter_end", (_, _) => { }, false);
@@ -243,7 +244,7 @@ public class DialogueManagerTests
     [InlineData("{\"visitCounts\":{\"renew\":1}}", "{\"visitCounts\":{\"renew\":1}}")]   // no comma before it: kept
     [InlineData("{\"visitCounts\":{\"a\":1,\"renew\":12}}", "{\"visitCounts\":{\"a\":1,\"renew\":12}}")] // two digits: kept
     public void Trimming_is_bounded_to_the_one_last_member_of_the_visit_counts(string state, string expected) =>
-        Assert.Equal(expected, DialogueManager.TrimVisit(state, "renew"));
+        Assert.Equal(expected, SavedJson.TrimVisit(state, "renew"));
 
     private static Dictionary<string, int> VisitCounts(string stateJson)
     {
@@ -272,5 +273,5 @@ public class DialogueManagerTests
     [InlineData(@"\q stays", @"\q stays")]
     [InlineData("plain", "plain")]
     public void Unescaping_undoes_backslash_escapes(string input, string expected) =>
-        Assert.Equal(expected, DialogueManager.Unescape(input));
+        Assert.Equal(expected, SavedJson.Unescape(input));
 }

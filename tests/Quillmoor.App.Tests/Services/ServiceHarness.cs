@@ -38,6 +38,8 @@ internal sealed class ServiceHarness : IDisposable
 
     private void Start()
     {
+        // the engine first: the app's seams belong to it, so they are set after it exists
+        Host = new HeadlessHost();
         var args = new List<string> { "--data", DataDir, "--content", ContentDir };
         foreach (var s in settings) { args.Add("--set"); args.Add(s); }
         AppSettings.Current = AppSettings.Parse(args.ToArray(), Path.Combine(Root, "no-settings.json"));
@@ -47,7 +49,6 @@ internal sealed class ServiceHarness : IDisposable
         Platform.Popups.Sink = Popups;
         MaintenanceNotice.Opener = (end, s) => Notices.Add((end, s));
         Network.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        Host = new HeadlessHost();
         Backend = BackendPlatform.Install(BackendPlatform.Open(AppSettings.Current));
     }
 
@@ -60,21 +61,12 @@ internal sealed class ServiceHarness : IDisposable
 
     public static void ResetStatics()
     {
-        BackendStarter.Reset();
-        PreferencesHealth.Reset();
-        RConfigManager.Reset();
-        MessagingManager.Reset();
-        RealtimeManager.Reset();
-        TimeManager.Reset();
-        AppReviewManager.Reset();
         PersistersManager.Reset();
         AuthManager.Reset();
         LinkingManager.Reset();
         LoginToPlatformButton.Reset();
         DeleteAccountButton.Reset();
-        PingTester.Reset();
         DeviceClock.ElapsedSinceBootMs = DeviceClock.ReadBootClock;
-        TimeManager.TimeoutMs = 3000;
         StoreFlows.NewReviewFlow = () => new DesktopReviewFlow();
         PersistersManager.CloudPersisters = () => throw new NotSupportedException("no cloud in tests");
     }

@@ -71,6 +71,22 @@ public sealed class BottomMenuTests : IDisposable
         Assert.False(group.menuPanels.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, ReducedMotionNote.TEXT)]
+    public void The_reading_settings_say_when_the_system_asks_for_reduced_motion(bool asks, string said)
+    {
+        try
+        {
+            SystemMotion.Set(asks);
+            tabs[0].OnPointerClick(new PointerEventData());
+            host.Step();
+            var note = Panel("SettingsPanel").GetComponentInChildren<ReducedMotionNote>()!;
+            Assert.Equal(said, note.label!.Text);
+        }
+        finally { SystemMotion.Set(false); }
+    }
+
     [Fact]
     public void The_about_panel_names_the_version_the_library_the_data_folder_and_the_credits_and_scrolls_to_its_end()
     {
@@ -159,7 +175,6 @@ public sealed class BottomMenuTests : IDisposable
         finally
         {
             AppSettings.Current = before;
-            Quillmoor.Services.AdsConsent.Reset();
         }
     }
 

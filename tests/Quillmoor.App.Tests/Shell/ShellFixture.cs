@@ -28,6 +28,8 @@ internal sealed class ShellFixture : IDisposable
     {
         Directory.CreateDirectory(DataDir);
         ntp = LocalNtpServer.At(new DateTime(2026, 12, 23, 3, 0, 0, DateTimeKind.Utc));
+        // the engine first: the app's seams belong to it, so they are set after it exists
+        Host = new HeadlessHost();
         var args = new List<string> { "--data", DataDir, "--set", "backend.latencyMs=0", "--set", "ntp.hosts=" + ntp.Host };
         foreach (var s in settings) { args.Add("--set"); args.Add(s); }
         AppSettings.Current = AppSettings.Parse(args.ToArray(), Path.Combine(Root, "no-settings.json"));
@@ -40,7 +42,6 @@ internal sealed class ShellFixture : IDisposable
         beforeBoot?.Invoke(this);
         StartupScene.RunSequence = runSequence;
 
-        Host = new HeadlessHost();
         Ui = UiRuntime.Install(Host.Engine, window: false);
         ShellScenes.Register(Host.Engine.Scenes);
         // the shell's rules are tested over stand-in screens; the library tests cover the real ones

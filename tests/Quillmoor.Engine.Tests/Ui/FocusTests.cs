@@ -160,4 +160,50 @@ public class FocusTests
         Assert.Equal("The Last Train, by A. Writer, cover", said.Single());
         Assert.Equal((1, 0), (opened, tapped));
     }
+
+    [Fact]
+    public void After_a_resize_the_order_follows_the_new_layout_and_the_held_focus_goes_on_from_its_new_place()
+    {
+        var (f, said) = Make(root =>
+        {
+            // a line of two at the top, one fixed from the top, one kept 800 units above the bottom:
+            // in a tall window the last comes after the third, in a wide and short one before it
+            UiBuild.Button(root, "First", "First").Transform.Place(100, 100, 300, 100);
+            UiBuild.Button(root, "Second", "Second").Transform.Place(600, 100, 300, 100);
+            UiBuild.Button(root, "Top", "Fixed from the top").Transform.Place(100, 1000, 300, 100);
+            var low = UiBuild.Button(root, "Low", "Kept above the bottom").Transform;
+            low.AnchorMin = low.AnchorMax = new System.Numerics.Vector2(0, 0);
+            low.Pivot = new System.Numerics.Vector2(0, 1);
+            low.AnchoredPosition = new System.Numerics.Vector2(600, 800);
+            low.SizeDelta = new System.Numerics.Vector2(300, 100);
+        });
+        using var _ = f;
+        var layer = FocusLayer.For(f.Host.Engine);
+        string[] Order() => layer.Targets().Select(t => t.Name).ToArray();
+
+        Assert.Equal(["First", "Second", "Fixed from the top", "Kept above the bottom"], Order());
+        for (int i = 0; i < 3; i++) Key(f, Engine.Key.Tab);
+        Assert.Equal("Fixed from the top, button", said[^1]);
+
+        f.Host.Resize(1920, 1080);
+        f.Host.Steps(2);
+        Assert.Equal(["First", "Second", "Kept above the bottom", "Fixed from the top"], Order());
+        // the focus stays on its control; Tab goes on in the new order (round the end), Shift+Tab back
+        Key(f, Engine.Key.Tab);
+        Assert.Equal("First, button", said[^1]);
+        Key(f, Engine.Key.Tab, shift: true);
+        Key(f, Engine.Key.Tab, shift: true);
+        Assert.Equal("Kept above the bottom, button", said[^1]);
+        // a round of Tabs visits the four in the new order, and the ring sits on the moved control
+        said.Clear();
+        for (int i = 0; i < 4; i++) Key(f, Engine.Key.Tab);
+        Assert.Equal(["Fixed from the top, button", "First, button", "Second, button", "Kept above the bottom, button"], said);
+        Assert.Equal(layer.Focused!.Transform.ScreenRect, layer.RingRect());
+
+        // and back to the tall shape
+        f.Host.Resize(540, 960);
+        f.Host.Steps(2);
+        Key(f, Engine.Key.Tab, shift: true);
+        Assert.Equal("Fixed from the top, button", said[^1]);
+    }
 }

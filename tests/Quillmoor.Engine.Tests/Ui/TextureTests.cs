@@ -28,6 +28,25 @@ public class TextureTests
     }
 
     [Fact]
+    public void A_picture_scaled_down_to_a_sample_keeps_the_colours_of_its_parts()
+    {
+        // 8 × 4: a red left half and a blue right half, a white bottom row
+        var px = new byte[8 * 4 * 4];
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 8; x++)
+            {
+                int i = (y * 8 + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = y == 3 ? ((byte)255, (byte)255, (byte)255, (byte)255) : x < 4 ? ((byte)220, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)220, (byte)255);
+            }
+        var sample = Texture.ScaledPixels(PngEncoder.Encode(8, 4, px), 2, 4);
+        Assert.Equal(2 * 4 * 4, sample.Length);
+        Assert.True(sample[0] > 180 && sample[2] < 40, $"left {sample[0]},{sample[2]}");
+        Assert.True(sample[4] < 40 && sample[6] > 180, $"right {sample[4]},{sample[6]}");
+        Assert.True(sample[(3 * 2) * 4 + 1] > 200, "the white row");
+        Assert.Throws<FormatException>(() => Texture.ScaledPixels([1, 2, 3, 4, 5, 6, 7, 8, 9, 10], 2, 2));
+    }
+
+    [Fact]
     public void Bad_bytes_and_regions_outside_the_sheet_are_refused()
     {
         Assert.Throws<FormatException>(() => Texture.FromBytes(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }));

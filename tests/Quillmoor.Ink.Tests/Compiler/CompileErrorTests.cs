@@ -52,11 +52,36 @@ public class CompileErrorTests
         { "LIST\n-> END\n", 1, "Expected a list name" },
         { "LIST l = 1, 2\n-> END\n", 1, "Expected a list item name" },
         { "~ return\n-> END\n", 1, "Return statements can only be used in knots that are declared as functions" },
-        { "-> f\n=== function f ===\n* a\n~ return\n", 3, "Functions cannot contain choices" },
+        { "~ f()\n=== function f ===\n* a\n~ return\n", 3, "Functions cannot contain choices" },
         { "VAR x = 1\n{ x:\n  * a\n    text\n- else:\n  b\n}\n", 3, "need to explicitly divert afterwards" },
         { "~ x = 99999999999\n", 1, "too large" },
         { "-> k\n=== k ===\n~ temp x = 1\n~ temp x = 2\n-> END\n", 4, "'x' that was already declared (line 3)" },
         { "VAR x = 1\n~ temp x = 2\n-> END\n", 2, "'x' that was already declared (line 1 of story.ink)" },
+        // functions and knots used as the other
+        { "-> f\n=== function f ===\n~ return 1\n", 1, "'f' is a function: it cannot be diverted to" },
+        { "<- f\n-> END\n=== function f ===\n~ return 1\n", 1, "'f' is a function: it cannot be diverted to" },
+        { "-> k\n=== k ===\n->-> f\n=== function f ===\n~ return\n", 3, "'f' is a function: it cannot be diverted to" },
+        { "{k()}\n-> END\n=== k ===\nText\n-> END\n", 1, "'k' is a knot, not a function" },
+        { "=== function f ===\n-> k\n=== k ===\n-> END\n", 2, "Functions cannot contain diverts" },
+        { "{f()}\n-> END\n=== function f ===\n{true: -> END}\n~ return 1\n", 4, "Functions cannot contain diverts" },
+        { "{f()}\n-> END\n=== function f ===\n= s\n~ return 1\n", 4, "Functions cannot contain stitches" },
+        // argument counts and types
+        { "EXTERNAL f(a)\n{f(1)}\n-> END\n=== function f(a, b) ===\n~ return a\n", 2, "(the ink fallback of the EXTERNAL) takes 2 arguments" },
+        { "EXTERNAL f(a)\nEXTERNAL f(a)\n-> END\n", 2, "Duplicate EXTERNAL 'f'" },
+        { "{TURNS_SINCE(3)}\n-> END\n", 1, "TURNS_SINCE takes a divert target" },
+        { "-> k\n=== k ===\n{READ_COUNT(k)}\n-> END\n", 3, "write READ_COUNT(-> k)" },
+        // names taken twice
+        { "=== function RANDOM(a, b) ===\n~ return a\n", 1, "'RANDOM' is a built-in function" },
+        { "VAR MIN = 1\n-> END\n", 1, "'MIN' is a built-in function" },
+        { "-> k\n=== k ===\n-> s\n= s\n-> END\n=== s ===\n-> END\n", 4, "Stitch 's': the name is already used by a knot (line 6" },
+        { "LIST l = a, b\nVAR a = 1\n-> END\n", 2, "VAR 'a': the name is already used by an item of LIST l" },
+        { "LIST l = a, b\n-> a\n=== a ===\n-> END\n", 1, "LIST item 'a': the name is already used by a knot" },
+        { "LIST l = a\n-> k(1)\n=== k(a) ===\n-> END\n", 3, "Parameter 'a': the name is already used by an item of LIST l" },
+        { "-> k\n=== k ===\n* (x) a\n~ temp x = 1\n-> END\n", 4, "temp 'x': the name is already used by a choice or gather label" },
+        { "=== function f(a) ===\n~ temp a = 1\n~ return a\n", 2, "temp 'a': the name is already used by a parameter of 'f'" },
+        { "VAR x = 1\n-> k\n=== k ===\n* (x) a\n-> END\n", 4, "Choice label 'x': the name is already used by a variable" },
+        { "LIST l = a, b\nLIST m = a, c\n{a}\n-> END\n", 3, "is in more than one LIST (l, m)" },
+        { "VAR x = 1\n{x:\n- 1: a\n- else: b\n- else: c\n}\n-> END\n", 4, "Only the last branch can be '- else:'" },
     };
 
     private static CompileResult Compile(string source) =>
@@ -91,6 +116,29 @@ public class CompileErrorTests
             .Compile("INCLUDE part.ink\n-> part\n", "story.ink");
         var e = Assert.Single(result.Errors);
         Assert.Equal(("part.ink", 2), (e.File, e.Line));
+    }
+
+    [Theory]
+    [InlineData("{f}\n-> END\n=== function f ===\n~ return 1\n", 1, "read here as the number of times it was called: did you mean f()?")]
+    [InlineData("* \n-> END\n", 1, "Empty choice")]
+    [InlineData("* [] -> END\n", 1, "Blank choice")]
+    public void Warns_of_what_probably_is_a_slip_and_still_compiles(string source, int line, string words)
+    {
+        var result = Compile(source);
+        Assert.True(result.Succeeded, string.Join(" | ", result.Errors));
+        var w = Assert.Single(result.Warnings);
+        Assert.True(w.Line == line && w.Message.Contains(words, StringComparison.Ordinal), w.ToString());
+    }
+
+    [Fact]
+    public void A_variable_holding_a_divert_target_is_called_as_the_function_it_points_to()
+    {
+        var result = Compile("VAR x = -> f\n{x(2)}\n-> END\n=== function f(a) ===\n~ return a\n");
+        // as the reference compiler writes it
+        Assert.Equal("{\"inkVersion\":21,\"root\":[[\"ev\",2,{\"f()\":\"x\",\"var\":true},\"out\",\"/ev\",\"\\n\",\"end\",[\"done\",{\"#n\":\"g-0\"}],null],"
+            + "\"done\",{\"f\":[{\"temp=\":\"a\"},\"ev\",{\"VAR?\":\"a\"},\"/ev\",\"~ret\",{\"#f\":3}],\"global decl\":[\"ev\",{\"^->\":\"f\"},{\"VAR=\":\"x\"},\"/ev\",\"end\",null]}],\"listDefs\":{}}",
+            result.ToJson());
+        Assert.Equal("2\n", result.CreateStory().ContinueMaximally());
     }
 
     [Fact]

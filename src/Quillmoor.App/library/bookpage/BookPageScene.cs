@@ -241,7 +241,7 @@ public static class BookPageScene
         cell.completedLockChapter = Mark(bg.ScreenObject, "Completed", "<font=\"la-solid-900-SDF\"> \uf058 </font>Done", LibraryLook.Accent);
         cell.lockChapter = Mark(bg.ScreenObject, "Locked", "Locked", LibraryLook.InkSoft);
         var again = LibraryLook.Button(bg.ScreenObject, "ReadAgain", READ_AGAIN, () => ChapterSceneAssembler.Instance?.ReadAgain(cell.chapter),
-            LibraryLook.Card, LibraryLook.Accent, 34);
+            LibraryLook.Background, LibraryLook.Accent, 34);
         again.Transform.PlaceRight(30, 15, 220, 90);
         Focusable.Describe(again.ScreenObject, FocusRoles.CHAPTER, () => cell.chapterTitle?.VisibleText, () => "read it again");
         again.ScreenObject.SetActive(false);
@@ -260,6 +260,12 @@ public static class BookPageScene
         var play = PlayButton(bg.ScreenObject, "Play", "Start reading");
         play.Transform.PlaceRight(30, 25, 270, 100);
         cell.buttonPlay = play.ScreenObject;
+        var again = LibraryLook.Button(bg.ScreenObject, "ReadAgain", READ_AGAIN, () => ChapterSceneAssembler.Instance?.ReadAgain(1),
+            LibraryLook.Background, LibraryLook.Accent, 36);
+        again.Transform.PlaceRight(30, 25, 270, 100);
+        Focusable.Describe(again.ScreenObject, FocusRoles.BUTTON, () => "Read the whole story again");
+        again.ScreenObject.SetActive(false);
+        cell.readAgain = again.ScreenObject;
         return cell;
     }
 

@@ -57,12 +57,17 @@ public sealed class MultipleChapterCell : ChaptersCell
     }
 }
 
-/// <summary>The one play cell of a single-chapter book.</summary>
+/// <summary>The one play cell of a single-chapter book; a finished one offers "Read again" in place of its start.</summary>
 public sealed class SingleChapterCell : ChaptersCell
 {
-    public override void ConfigureCell()
+    public ScreenObject? readAgain;
+
+    public override void ConfigureCell() => ConfigureCell(finished: false);
+
+    public void ConfigureCell(bool finished)
     {
-        buttonPlay?.SetActive(true);
+        buttonPlay?.SetActive(!finished);
+        readAgain?.SetActive(finished);
         (rectTransform ?? Transform).LocalScale = System.Numerics.Vector2.One;
     }
 }

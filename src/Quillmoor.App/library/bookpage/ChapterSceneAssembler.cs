@@ -176,7 +176,7 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
             if (singleChapterCellTemplate != null)
             {
                 var cell = singleChapterCellTemplate(chaptersPanel);
-                cell.ConfigureCell();
+                cell.ConfigureCell(place.State == ReadingState.Finished);
             }
             ActivateCorrespondentPanel(false);
         }

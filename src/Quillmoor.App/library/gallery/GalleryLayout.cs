@@ -57,8 +57,7 @@ public static class ImageScene
         instance.showImageInRemoteAssetFolder = viewer;
 
         ViewerPaging.Add(canvas, backdrop.ScreenObject, frame, picture);
-        // the viewer says what opened and what it offers
-        frame.AddComponent<SpeakWhenShown>().Prefix = "Artwork, full size";
+        // the paging says what opened, its caption and what it offers
         frame.SetActive(false);
         backdrop.ScreenObject.SetActive(false);
         return canvas;

@@ -18,8 +18,25 @@ public sealed class ViewerSequence
 
     public string Name => Pictures[Index];
 
-    /// <summary>"Cover", "Blurb picture", "Artwork 3", then "· 2 of 7".</summary>
-    public string Caption => CaptionOf(Pictures[Index]) + " \u00b7 " + (Index + 1) + " of " + Pictures.Count;
+    /// <summary>A picture the story has just revealed (it is not paged through).</summary>
+    public bool Revealed { get; init; }
+
+    /// <summary>"Cover", "Blurb picture", "Artwork 3", then "· 2 of 7"; a revealed one "Artwork 3 · found".</summary>
+    public string Caption => CaptionOf(Pictures[Index]) + " \u00b7 " + Place;
+
+    /// <summary>The caption as it is said: "Artwork 3, 2 of 7", "Artwork 3, found".</summary>
+    public string Spoken => CaptionOf(Pictures[Index]) + ", " + Place;
+
+    private string Place => Revealed ? FOUND : (Index + 1) + " of " + Pictures.Count;
+
+    public const string FOUND = "found";
+
+    /// <summary>The one picture a story reveals, by its full-size image name ("book12art3").</summary>
+    public static ViewerSequence Reveal(int bookId, string imageName)
+    {
+        int at = imageName.LastIndexOf("art", StringComparison.Ordinal);
+        return new ViewerSequence { BookId = bookId, Pictures = [at >= 0 ? imageName[(at + 3)..] : imageName], Revealed = true };
+    }
 
     public static string CaptionOf(string pictureName) => pictureName switch
     {
@@ -44,7 +61,18 @@ public sealed class ViewerPaging : Component, IScrollHandler, IBeginDragHandler,
     public ScreenObject? frame, controls, previous, next;
     public Image? picture;
     public RichTextLabel? caption;
-    private (ViewerSequence? Sequence, int Index) captioned = (null, -1);
+    private const int CLOSED = -2;
+    private (ViewerSequence? Sequence, int Index) captioned = (null, CLOSED);
+
+    /// <summary>What opened (the picture's caption and the controls), or the picture paged to.</summary>
+    private void Say(bool opening, ViewerSequence? seq)
+    {
+        var speech = Quillmoor.Engine.Speech.SpeechService.For(Engine);
+        if (opening && frame != null) speech.Say(SpeakWhenShown.Text(frame, seq == null ? OPENED : OPENED + ": " + seq.Spoken), interrupt: true);
+        else if (seq != null) speech.Say(seq.Spoken, interrupt: true);
+    }
+
+    public const string OPENED = "Artwork, full size";
     public float zoom = 1;
     public Vector2 pan;
 
@@ -52,15 +80,17 @@ public sealed class ViewerPaging : Component, IScrollHandler, IBeginDragHandler,
     {
         bool open = frame is { ActiveSelf: true };
         if (controls != null && controls.ActiveSelf != open) controls.SetActive(open);
-        if (!open) return;
+        if (!open) { captioned = (null, CLOSED); return; }
         var seq = ViewerSequence.Current;
-        previous?.SetActive(seq != null && seq.Index > 0);
-        next?.SetActive(seq != null && seq.Index < seq.Pictures.Count - 1);
-        // the caption is built only when the picture changes, not every frame
-        if (caption != null && captioned != (seq, seq?.Index ?? -1))
+        previous?.SetActive(seq is { Revealed: false } && seq.Index > 0);
+        next?.SetActive(seq is { Revealed: false } && seq.Index < seq.Pictures.Count - 1);
+        // the caption is built (and said) only when the viewer opens or the picture changes, not every frame
+        if (captioned != (seq, seq?.Index ?? -1))
         {
+            bool opening = captioned.Index == CLOSED;
             captioned = (seq, seq?.Index ?? -1);
-            caption.Text = seq?.Caption ?? "";
+            if (caption != null) caption.Text = seq?.Caption ?? "";
+            Say(opening, seq);
         }
         if (Input.GetKeyDown(Key.Right)) Page(1);
         if (Input.GetKeyDown(Key.Left)) Page(-1);
@@ -69,6 +99,14 @@ public sealed class ViewerPaging : Component, IScrollHandler, IBeginDragHandler,
     }
 
     protected override void LateUpdate() => Apply();
+
+    // closing hides the backdrop this lives on: the arrows and the caption go with it
+    protected override void OnDisable()
+    {
+        FocusLayer.For(Engine).ReleaseArrows(this);
+        controls?.SetActive(false);
+        captioned = (null, CLOSED);
+    }
 
     public void Page(int direction)
     {
@@ -125,7 +163,6 @@ public sealed class ViewerPaging : Component, IScrollHandler, IBeginDragHandler,
     public void OnEndDrag(PointerEventData e) { }
 
     protected override void OnEnable() => FocusLayer.For(Engine).ClaimArrows(this);
-    protected override void OnDisable() => FocusLayer.For(Engine).ReleaseArrows(this);
 
     /// <summary>Adds the arrows, the caption and the paging to the viewer's canvas.</summary>
     public static ViewerPaging Add(ScreenObject canvas, ScreenObject backdrop, ScreenObject frame, Image picture)

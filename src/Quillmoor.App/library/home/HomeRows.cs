@@ -75,6 +75,7 @@ public sealed class MainSceneRemoteAssetManager : Component
                 if (h.Status == AsyncOperationStatus.Succeeded && handleHeader.Result is { } pic && image != null && !IsDestroyed)
                 {
                     image.Sprite = AssetSprites.ToSprite(pic);
+                    image.GetComponent<BannerFit>()?.PaintWide(pic.bytes);
                     HeaderLoaded?.Invoke();
                 }
             };

@@ -17,6 +17,8 @@ public static class HomeScene
     public const float HEADER_MAX_HEIGHT = 480;
     /// <summary>On a window wider than tall the header takes at most this share of its height, its art whole.</summary>
     public const float HEADER_WIDE_SHARE = 0.2f;
+    /// <summary>The header's widest band before the picture stands whole over the band's art.</summary>
+    public const float HEADER_MAX_ASPECT = 4.6f;
 
     /// <summary>Builds the screen; <paramref name="extra"/> lets the shell add its own parts to the canvas.</summary>
     public static MainSceneRemoteAssetManager Build(Scene scene, Action<ScreenObject>? extra = null)
@@ -72,7 +74,12 @@ public static class HomeScene
         continueRow.library = library;
         search.OnClick.AddListener(library.Open);
         // the library's name and its line sit in the art's upper half: the band keeps them
-        LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT, maxAspect: 4.6f, focusY: 0.08f).wideShare = HEADER_WIDE_SHARE;
+        var banner = LibraryLook.Banner(header, headerSize, HEADER_MAX_HEIGHT, maxAspect: HEADER_MAX_ASPECT, focusY: 0.08f);
+        banner.wideShare = HEADER_WIDE_SHARE;
+        var whole = UiBuild.Picture(header.ScreenObject, "Picture", null, preserveAspect: true);
+        whole.Transform.Stretch();
+        whole.ScreenObject.SetActive(false);
+        banner.whole = whole;
         extra?.Invoke(root);
         return manager;
     }

@@ -5,6 +5,7 @@ using Quillmoor.Engine.Render;
 using Quillmoor.Engine.Text;
 using Quillmoor.Engine.Ui;
 using Quillmoor.Persistence;
+using Quillmoor.Services;
 
 namespace Quillmoor.Library;
 
@@ -19,6 +20,8 @@ public sealed class LibraryView : Component
     public const string PLACEHOLDER = "Search by title, author, tag or blurb";
     public const string ALL_TAGS = "All tags";
     public const string OPEN_CAPTION = "Search every book";
+    public const string LOADING = "Loading\u2026";
+    public const string UNAVAILABLE = "The library cannot be searched just now";
     public static readonly (string Caption, LibrarySort Sort)[] Sorts =
         [("Title", LibrarySort.Title), ("Author", LibrarySort.Author), ("Recently read", LibrarySort.RecentlyRead), ("Newest", LibrarySort.Newest)];
     public static readonly (string Caption, ReadingState? State)[] States =
@@ -40,12 +43,60 @@ public sealed class LibraryView : Component
     public string? blockTitle;
     public RichTextLabel? title;
     private CatalogueIndex? index;
+    private Task<CatalogueIndex>? building;
+    private bool failed;
     private Dictionary<int, long> recent = new();
 
     public bool IsOpen => ScreenObject.ActiveSelf;
 
-    /// <summary>The index of the catalogue in the store (built on first use).</summary>
-    public CatalogueIndex? Index => index ??= GameAssets.Instance is { } store ? new CatalogueIndex(store) : null;
+    /// <summary>How the index is made from the catalogue's books, on a worker.</summary>
+    public static Func<IReadOnlyCollection<StoryMetadata>, CategoriesCodes, CatalogueIndex> MakeIndex { get; set; } = (books, codes) => new CatalogueIndex(books, codes);
+
+    /// <summary>The index of the catalogue in the store, once built; null while it is being built (see <see cref="Prepare"/>).</summary>
+    public CatalogueIndex? Index
+    {
+        get
+        {
+            PickUp();
+            return index;
+        }
+    }
+
+    /// <summary>Starts building the index off the frame (a large catalogue takes most of a second); the view picks it up when it has ended.</summary>
+    public void Prepare()
+    {
+        if (index != null || building != null || GameAssets.Instance is not { } store) return;
+        failed = false;
+        // the books and codes are taken here, on the main thread; the worker only reads them
+        var books = store.GetStoriesMetadataDictionary().Values.ToArray();
+        var codes = store.GetCategoriesCodes();
+        building = Task.Run(() => MakeIndex(books, codes));
+    }
+
+    // an ended build becomes the index; a failed one is reported, and the next opening tries again
+    private void PickUp()
+    {
+        if (index != null || building is not { IsCompleted: true } ended) return;
+        building = null;
+        if (ended.IsCompletedSuccessfully) index = ended.Completed();
+        else
+        {
+            failed = true;
+            CrashReportManager.LogException(ended.Exception?.InnerException ?? new InvalidOperationException("the library index was not built"));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (index != null || building == null) return;
+        PickUp();
+        if (index != null)
+        {
+            BuildTags();
+            Refresh();
+        }
+        else if (failed && count != null) count.Text = UNAVAILABLE;
+    }
 
     /// <summary>The line under the field: how many books, or that none matches.</summary>
     public static string CountText(int found, int all, string query) =>
@@ -63,7 +114,6 @@ public sealed class LibraryView : Component
     /// <summary>Opens the view on the books of one home block, its title as the view's, the other filters cleared.</summary>
     public void OpenBlock(string blockName, IEnumerable<int> books)
     {
-        if (Index == null) return;
         Close();
         SetBlock(blockName, new HashSet<int>(books));
         query = "";
@@ -82,7 +132,8 @@ public sealed class LibraryView : Component
 
     private void Show()
     {
-        if (Index == null) return;
+        if (GameAssets.Instance == null) return;
+        Prepare();
         if (!IsOpen)
         {
             PlaceCache.Refresh();
@@ -115,7 +166,14 @@ public sealed class LibraryView : Component
 
     public void Refresh()
     {
-        if (Index is not { } idx || grid == null) return;
+        if (grid == null) return;
+        if (Index is not { } idx)
+        {
+            // searching starts once the index is built; what is typed meanwhile is kept
+            grid.Show([]);
+            if (count != null) count.Text = failed ? UNAVAILABLE : LOADING;
+            return;
+        }
         var places = PlaceCache.Places;
         var within = block;
         Func<int, bool>? keep = state is { } s

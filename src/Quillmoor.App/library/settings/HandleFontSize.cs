@@ -83,6 +83,16 @@ public sealed class EnableOrDisableStoryEffects : Component
     }
 }
 
+/// <summary>Under the effects switch: says so when the system asks for reduced motion (no flashes or shaking then).</summary>
+public sealed class ReducedMotionNote : Component
+{
+    public const string TEXT = "Your system asks for reduced motion, so there are no flashes or shaking.";
+
+    public RichTextLabel? label;
+
+    protected override void OnEnable() { if (label != null) label.Text = Quillmoor.Engine.Services.SystemMotion.Reduced ? TEXT : ""; }
+}
+
 /// <summary>
 /// The reading setting "the chapter so far": on (1, the default), the passages already read stay
 /// above the current one; off (0), one passage at a time.

@@ -96,7 +96,7 @@ public static class MenuScene
     // ---- panels ----
 
     /// <summary>Where the settings' scrolling body starts under the title, and how tall its content is.</summary>
-    public const float BODY_TOP = 130, BODY_HEIGHT = 1290 + TYPOGRAPHY_HEIGHT;
+    public const float BODY_TOP = 130, BODY_HEIGHT = 1360 + TYPOGRAPHY_HEIGHT;
 
     private static ScreenObject SettingsPanel(ScreenObject card)
     {
@@ -148,6 +148,9 @@ public static class MenuScene
         EffectsSwitch(b);
         SwitchHeading(b, "ChapterSoFarHeading", "The chapter so far", 1, SWITCH_HEADING_Y);
         ChapterSoFarSwitch(b);
+        var motion = Soft(b, "ReducedMotionNote", "", 30);
+        motion.Transform.TopBand(SWITCH_Y + 104, 70, 48, 48);
+        motion.ScreenObject.AddComponent<ReducedMotionNote>().label = motion;
 
         // speech: on or off, its rate, the voice, and how the speech service answers
         SwitchHeading(b, "SpeechHeading", "Speech", 0, SPEECH_HEADING_Y);
@@ -411,7 +414,7 @@ public static class MenuScene
 
     private const float TYPOGRAPHY_Y = 690, TYPOGRAPHY_ROW = 166, TYPOGRAPHY_HEIGHT = 4 * TYPOGRAPHY_ROW;
     private const float SWITCH_HEADING_Y = 686 + TYPOGRAPHY_HEIGHT, SWITCH_Y = 746 + TYPOGRAPHY_HEIGHT,
-        SPEECH_HEADING_Y = 880 + TYPOGRAPHY_HEIGHT, SPEECH_Y = 940 + TYPOGRAPHY_HEIGHT;
+        SPEECH_HEADING_Y = 950 + TYPOGRAPHY_HEIGHT, SPEECH_Y = 1010 + TYPOGRAPHY_HEIGHT;
 
     /// <summary>A typography setting's heading and its three steps side by side; the chosen one ringed.</summary>
     private static void TypographyRow(ScreenObject parent, TypographySetting setting, float y)

@@ -159,6 +159,8 @@ public sealed class NextButtonShowImage : NextButtonParent
         BannerAds.HideBanner();
         Action<int, string>? show = null;
         yield return new WaitUntil(() => (show = ImageView()) != null);
+        // the viewer's caption names the revealed picture (and says it)
+        Quillmoor.Library.Gallery.ViewerSequence.Current = Quillmoor.Library.Gallery.ViewerSequence.Reveal(storyId, imageName);
         show!(storyId, imageName);
         ScreenObject.SetActive(false);
     }
