@@ -23,17 +23,6 @@ public class TypographyWindowTests
         ("loosest", ["reading.typeface=dyslexic", "reading.lineSpacing=relaxed", "reading.columnWidth=narrow", "reading.margins=large"], _ => true),
     ];
 
-    private static string Reading(int w, int h) => $"""
-        wait-for Library 40
-        resize {w} {h}
-        wait 1
-        {string.Concat(Enumerable.Repeat("key Space\nwait 0.4\n", 8))}
-        wait 2.5
-        screenshot reading.png
-        dump reading.json
-        quit
-        """;
-
     [Theory]
     [MemberData(nameof(Shapes))]
     public void Every_typography_step_keeps_the_reading_page_legible_with_texts_apart(int width, int height)
@@ -41,7 +30,7 @@ public class TypographyWindowTests
         var runs = Steps.Select(s => (s.Name, s.Sets)).Prepend((Name: "default", Sets: Array.Empty<string>())).ToList();
         var results = new ConcurrentDictionary<string, AppResult>();
         Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 3 }, run =>
-            results[run.Name] = AppProcess.Run(Reading(width, height),
+            results[run.Name] = AppProcess.Run(WindowShapeTests.Reading(width, height),
                 new[] { "read", "--book", "3" }.Concat(run.Sets.SelectMany(s => new[] { "--set", s })), TimeSpan.FromSeconds(90)));
 
         var faults = new List<string>();
