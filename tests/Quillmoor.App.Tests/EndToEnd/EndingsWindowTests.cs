@@ -296,6 +296,9 @@ public class EndingsWindowTests
         var page = Dump.Load(restart.File("book.json"));
         Assert.NotNull(page.Exactly("You have finished this book."));
         Assert.Equal(3, page.Count(i => i.Path.EndsWith("/ReadAgain/Text", StringComparison.Ordinal)));
+        // no "Continue" beside it: the full bar spans the card, as a finished book's should
+        var card = page.AtPath("/Place/Card")!;
+        Assert.InRange(page.AtPath("/Place/Card/Progress")!.Width, card.Width - 80, card.Width);
         Assert.Null(Dump.Load(restart.File("home.json")).Exactly(Quillmoor.Library.ContinueReadingRow.TITLE));
         File.Copy(look.File("book.png"), Path.Combine(Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "quillmoor-shots")).FullName, "read-again-book.png"), overwrite: true);
     }
