@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The reader's typography in the real window: every step keeps the reading page's texts apart and legible at each shape.</summary>
-[Collection(WindowLane.F)]
+[Collection(WindowLane.I)]
 public class TypographyWindowTests
 {
     public static TheoryData<int, int> Shapes => new() { { 540, 960 }, { 1920, 1080 }, { 400, 600 } };
