@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Numerics;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
@@ -50,7 +51,8 @@ public sealed class LibraryView : Component
     public bool IsOpen => ScreenObject.ActiveSelf;
 
     /// <summary>How the index is made from the catalogue's books, on a worker.</summary>
-    public static Func<IReadOnlyCollection<StoryMetadata>, CategoriesCodes, CatalogueIndex> MakeIndex { get; set; } = (books, codes) => new CatalogueIndex(books, codes);
+    private static readonly Scoped<Func<IReadOnlyCollection<StoryMetadata>, CategoriesCodes, CatalogueIndex>> makeIndex = new(() => (books, codes) => new CatalogueIndex(books, codes));
+    public static Func<IReadOnlyCollection<StoryMetadata>, CategoriesCodes, CatalogueIndex> MakeIndex { get => makeIndex.Value; set => makeIndex.Value = value; }
 
     /// <summary>The index of the catalogue in the store, once built; null while it is being built (see <see cref="Prepare"/>).</summary>
     public CatalogueIndex? Index

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
@@ -58,13 +59,13 @@ public abstract class UpdatePaletteColour : Component
         Apply(c);
     }
 
-    private static readonly HashSet<string> reportedRoles = new();
+    private static readonly Scoped<HashSet<string>> reportedRoles = new(() => new HashSet<string>());
 
     /// <summary>Reports a missing role once per message, not once per element and repaint.</summary>
     protected static void ReportMissingRole(KeyNotFoundException ex)
     {
         bool first;
-        lock (reportedRoles) first = reportedRoles.Add(ex.Message);
+        lock (reportedRoles.Value) first = reportedRoles.Value.Add(ex.Message);
         if (first) CrashReportManager.LogException(ex);
     }
 
