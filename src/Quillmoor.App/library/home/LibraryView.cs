@@ -248,7 +248,7 @@ public sealed class LibraryView : Component
         var hint = LibraryLook.Text(box.ScreenObject, "Placeholder", PLACEHOLDER, 38, LibraryLook.InkSoft);
         hint.VerticalAlignment = VerticalAlign.Middle;
         hint.WordWrap = false;
-        hint.Transform.Stretch(96, 0, 30, 0);
+        hint.Transform.Stretch(96 + 14, 0, 30, 0);   // clear of the caret at the text's start
         var field = box.ScreenObject.AddComponent<InputField>();
         field.TextComponent = typed;
         field.Placeholder = hint;
