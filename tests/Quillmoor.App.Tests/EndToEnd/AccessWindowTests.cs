@@ -136,7 +136,9 @@ public class AccessWindowTests
         var screens = new (string Name, string Open, int Tabs)[]
         {
             ("home", "wait-for About 40\nwait 1\n", 40),
-            ("book", "key Escape\nwait 0.3\ntap-text \"The Glasshouse\"\nwait-for \"Tap to reveal.\" 15\nwait 1\n", 30),
+            // the Library view over the home screen (its field takes the typing at first), left by its Home control
+            ("libraryview", "key Escape\nwait 0.3\nkey Slash\nwait 1.2\n", 56),
+            ("book", "tap-text \"\u2039 Home\"\nwait 1\ntap-text \"The Glasshouse\"\nwait-for \"Tap to reveal.\" 15\nwait 1\n", 30),
             ("gallery", "tap-text ARTWORK\nwait 2\n", 40),
             // the cover opened from the gallery by the keyboard: Library, Spoiler, the two tabs, then the cover
             ("viewer", "tap-text ARTWORK\nwait 0.5\n" + string.Concat(Enumerable.Repeat("key Tab\nwait 0.12\n", 5)) + "key Enter\nwait-for \"Cover ·\" 10\nwait 0.8\n", 8),
