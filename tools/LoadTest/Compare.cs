@@ -11,11 +11,13 @@ namespace Quillmoor.LoadTest;
 /// PostgreSQL with the same load: closed-loop clients that each send one batch of one event at a
 /// time, with no think time. Prints requests per second, latency, and per request the web process's CPU,
 /// PostgreSQL's CPU (all its processes) and the WAL written.
-///   compare [--connections 64,256] [--seconds 10] [--rounds 5] [--no-request-ids]   (the server's requests carry request ids, as the app's do, unless told)
+///   compare [--connections 64,256] [--seconds 10] [--rounds 5] [--no-request-ids] [--signed-in]
+/// The server's requests carry request ids, as the app's do, unless told; with --signed-in every
+/// client sends a session's bearer token (to both endpoints; the bare one ignores it).
 /// </summary>
 internal static class Compare
 {
-    public static async Task<int> RunAsync(int[] connections, int seconds, int rounds, string content, bool requestIds)
+    public static async Task<int> RunAsync(int[] connections, int seconds, int rounds, string content, bool requestIds, bool signedIn)
     {
         using var pg = new PgCluster(durable: true);
         // PostgreSQL takes 300 connections: 100 for each of the two, whichever is running.
@@ -26,7 +28,8 @@ internal static class Compare
         await server.WaitHealthyAsync(TimeSpan.FromSeconds(60));
         await bare.WaitHealthyAsync(TimeSpan.FromSeconds(60));
 
-        Console.WriteLine($"events: one batch of one event per request, {rounds} rounds of {seconds} s each after 3 s of warm-up, PostgreSQL with fsync on");
+        var tokens = signedIn ? await SignInAsync(server, connections.Max()) : new string?[connections.Max()];
+        Console.WriteLine($"events: one batch of one event per request{(requestIds ? " with a request id" : "")}{(signedIn ? ", signed in" : "")}, {rounds} rounds of {seconds} s each after 3 s of warm-up, PostgreSQL with fsync on");
         await using var source = Npgsql.NpgsqlDataSource.Create(pg.ConnectionString);
         var probe = new DbProbe(source, Postmaster(pg));
         Console.WriteLine("connections  endpoint  requests/s  p50 ms  p99 ms  CPU ms/request: web  db  WAL bytes/request  errors  of bare");
@@ -37,8 +40,8 @@ internal static class Compare
             var ours = new List<Run>();
             for (int round = 0; round < rounds; round++)
             {
-                yards.Add(await DriveAsync(bare, "/events", false, n, seconds, probe));
-                ours.Add(await DriveAsync(server, "/v1/analytics/events", requestIds, n, seconds, probe));
+                yards.Add(await DriveAsync(bare, "/events", false, tokens, n, seconds, probe));
+                ours.Add(await DriveAsync(server, "/v1/analytics/events", requestIds, tokens, n, seconds, probe));
             }
             var yard = Median(yards);
             Print(n, "bare", yard, yard);
@@ -59,7 +62,19 @@ internal static class Compare
 
     private sealed record Run(double PerSecond, double P50, double P99, double CpuMsPerRequest, double DbCpuMsPerRequest, double WalPerRequest, int Errors);
 
-    private static async Task<Run> DriveAsync(ServerProcess target, string path, bool requestIds, int n, int seconds, DbProbe db)
+    // One anonymous account's session per client.
+    private static async Task<string?[]> SignInAsync(ServerProcess server, int n)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
+        return await Task.WhenAll(Enumerable.Range(0, n).Select(async _ =>
+        {
+            using var res = await http.PostAsync("/v1/auth/anonymous", null);
+            res.EnsureSuccessStatusCode();
+            return (string?)(await res.Content.ReadFromJsonAsync<SessionDto>(Wire.Json))!.Token;
+        }));
+    }
+
+    private static async Task<Run> DriveAsync(ServerProcess target, string path, bool requestIds, string?[] tokens, int n, int seconds, DbProbe db)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = n }) { BaseAddress = new Uri(target.Url), Timeout = TimeSpan.FromSeconds(30) };
         byte[] body = JsonSerializer.SerializeToUtf8Bytes(new EventBatchDto([new(1, "level_up", new() { ["level"] = JsonSerializer.SerializeToElement(3) }, "compare")]), Wire.Json);
@@ -74,7 +89,8 @@ internal static class Compare
             {
                 using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
                 req.Content.Headers.ContentType = new("application/json");
-                if (requestIds) req.Headers.Add(Wire.RequestIdHeader, Guid.NewGuid().ToString("N"));
+                if (requestIds) req.Headers.Add(Wire.RequestIdHeader, Reader.NewRequestId());
+                if (tokens[w] is { } token) req.Headers.Authorization = new("Bearer", token);
                 long start = Stopwatch.GetTimestamp();
                 try
                 {

@@ -27,7 +27,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("LoadTest compare [--connections 64,256] [--seconds S] [--rounds R] [--no-request-ids]");
+            Console.WriteLine("LoadTest compare [--connections 64,256] [--seconds S] [--rounds R] [--no-request-ids] [--signed-in]");
             Console.WriteLine("LoadTest load|kill-server|kill-db|restart-pgbouncer [--readers N] [--seconds S] [--think-ms T] [--kills K] [--accounts-every N] [--content DIR] [--instances N]");
             return 2;
         }
@@ -41,7 +41,7 @@ public static class Program
         string content = Arg(args, "--content") ?? Path.Combine(RepoRoot(), "content");
         readers = Math.Clamp(readers, 1, 5000);
         if (mode == "compare")
-            return await Compare.RunAsync((Arg(args, "--connections") ?? "64,256").Split(',').Select(int.Parse).ToArray(), Math.Clamp(Int(args, "--seconds", 10), 1, 120), Math.Clamp(Int(args, "--rounds", 5), 1, 20), content, !args.Contains("--no-request-ids"));
+            return await Compare.RunAsync((Arg(args, "--connections") ?? "64,256").Split(',').Select(int.Parse).ToArray(), Math.Clamp(Int(args, "--seconds", 10), 1, 120), Math.Clamp(Int(args, "--rounds", 5), 1, 20), content, !args.Contains("--no-request-ids"), args.Contains("--signed-in"));
         if (mode is not ("load" or "kill-server" or "kill-db" or "restart-pgbouncer") || (mode == "restart-pgbouncer" && instances == 0))
         {
             Console.Error.WriteLine($"unknown mode {mode}" + (mode == "restart-pgbouncer" ? " without --instances" : ""));
@@ -197,10 +197,10 @@ internal sealed class Reader(int index, HttpClient http, Stats stats, Concurrent
                 else if (step == 0) await Call("config", HttpMethod.Get, "/v1/config", null, null, stop);
                 else if (step == 5) await Call("crash", HttpMethod.Post, "/v1/crashes",
                     new CrashDto(Now(), "System.InvalidOperationException", "load test", "at Reader.RunAsync()", new() { ["reader"] = index.ToString() }, new() { "a line" }, "load-" + index),
-                    Guid.NewGuid().ToString("N"), stop);
+                    NewRequestId(), stop);
                 else if (step % 2 == 1) await Call("event", HttpMethod.Post, "/v1/analytics/events",
                     new EventBatchDto(new() { new EventDto(Now(), "level_up", new() { ["level"] = JsonSerializer.SerializeToElement(step) }, "load-" + index) }),
-                    Guid.NewGuid().ToString("N"), stop);
+                    NewRequestId(), stop);
                 else if (step == 4 || step == 8) await Call("read", HttpMethod.Get, $"/v1/rtdb/users/{uid}/acks", null, null, stop);
                 else await Write(stop);
                 seq++;
@@ -216,9 +216,12 @@ internal sealed class Reader(int index, HttpClient http, Stats stats, Concurrent
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    /// <summary>A request id as the app makes them (time-ordered).</summary>
+    public static string NewRequestId() => Guid.CreateVersion7().ToString("N");
+
     private async Task SignIn(CancellationToken stop)
     {
-        string id = Guid.NewGuid().ToString("N");
+        string id = NewRequestId();
         // A lost reply is retried with the same request id: the same user comes back.
         for (int attempt = 0; attempt < 20 && !stop.IsCancellationRequested; attempt++)
         {
@@ -265,7 +268,7 @@ internal sealed class Reader(int index, HttpClient http, Stats stats, Concurrent
     {
         long value = seq;
         string key = "w" + seq;
-        string id = Guid.NewGuid().ToString("N");
+        string id = NewRequestId();
         var body = new ChildrenDto(new() { [key] = JsonSerializer.SerializeToElement(value) });
         for (int attempt = 0; attempt < 50; attempt++)
         {

@@ -11,7 +11,8 @@ namespace StoryDialogue;
 
 /// <summary>
 /// The author's panel of the reading scene (F2): where the story is (knot and stitch), its global
-/// variables with their values, filtered by a search, and the knots to jump to. Opened story files
+/// variables with their values, filtered by a search, the choices of this choice point with their
+/// conditions (those not offered too), and the knots and stitches to jump to. Opened story files
 /// have it; library books only with the "author.panelForBooks" setting. A jump ends the reader's
 /// run: the file's saved place is no longer written.
 /// </summary>
@@ -25,6 +26,7 @@ public sealed class AuthorPanel : Component
 
     public ScreenObject panel = null!;
     public RichTextLabel place = null!, variables = null!, note = null!;
+    public RichTextLabel? choices;
     public InputField search = null!;
     public ScreenObject knots = null!;
     public RichTextLabel? noKnots;
@@ -34,7 +36,7 @@ public sealed class AuthorPanel : Component
 
     private string query = "";
     private (Story? Story, int Turn, string Text, string Query) shown;
-    private List<string>? knotNames;
+    private List<JumpTarget>? knotNames;
     private string? knotsOf;
 
     public bool IsOpen => panel.ActiveSelf;
@@ -46,6 +48,8 @@ public sealed class AuthorPanel : Component
     protected override void Update()
     {
         if (DialogueManager.Instance is not { currentStory: { } story } dm) return;
+        // the choices' conditions are known from the next choice point on (a story file's from its start)
+        if (!story.recordConsideredChoices && Allowed(dm)) story.recordConsideredChoices = true;
         if (Input.GetKeyDown(Key.F2) && Allowed(dm)) Toggle();
         if (!IsOpen) return;
         if (search.Text != query) query = search.Text;
@@ -67,11 +71,13 @@ public sealed class AuthorPanel : Component
     {
         place.Text = "Knot: " + Escape(KnotAndStitch(story) ?? (story.canContinue || story.currentChoices.Count > 0 ? "(top level)" : "(ended)"));
         variables.Text = VariableLines(story, query);
+        var source = (dm.storySource as OpenedStory)?.Source;
+        if (choices != null) choices.Text = ChoiceLines(story, source);
         note.ScreenObject.SetActive(dm.storySource is OpenedStory { IsReadersRun: false });
         if (knotsOf != dm.storyJson)
         {
             knotsOf = dm.storyJson;
-            knotNames = dm.storyJson == null ? [] : KnotNames(dm.storyJson);
+            knotNames = dm.storyJson == null ? [] : JumpTargets(dm.storyJson, source);
         }
         ShowKnots(dm, knotNames ?? []);
     }
@@ -121,10 +127,62 @@ public sealed class AuthorPanel : Component
         _ => value.ToString() ?? "",
     };
 
-    /// <summary>The story's knots, in the order of the file (not its variable declarations).</summary>
-    public static List<string> KnotNames(string json)
+    /// <summary>
+    /// The choices of the choice point the story is at, one a line: offered or not, with the
+    /// condition as written and the line for a compiled source, or whether it held.
+    /// </summary>
+    public static string ChoiceLines(Story story, Quillmoor.Ink.Compiler.CompileResult? source)
     {
-        var names = new List<string>();
+        var considered = story.consideredChoices;
+        var offered = story.currentChoices;
+        if (offered.Count == 0) return "No choices here.";
+        // a step back or a reload shows choices the story did not reach in this run
+        var reached = considered.Where(c => c.Offered).Select(c => c.SourcePath).ToList();
+        if (!reached.SequenceEqual(offered.Select(c => c.sourcePath)))
+            return "The conditions show when the story next reaches its choices.";
+        var s = new StringBuilder();
+        foreach (var c in considered)
+        {
+            s.Append('\u201c').Append(Escape(c.Text.Length > 0 ? c.Text : "(fallback)")).Append("\u201d ");
+            s.Append(c.Offered ? "offered" : "not offered");
+            var written = source != null && source.Choices.TryGetValue(c.SourcePath, out var at) ? at : null;
+            if (c.HasCondition)
+                s.Append(" \u00b7 ").Append(written is { Condition.Length: > 0 } ? Escape(written.Condition) + " is " : "its condition is ").Append(c.ConditionHeld ? "true" : "false");
+            if (c.ConditionHeld && !c.Offered) s.Append(" \u00b7 taken before (once only)");
+            if (written != null) s.Append(" \u00b7 line ").Append(written.Line.ToString(CultureInfo.InvariantCulture));
+            s.Append('\n');
+        }
+        return s.ToString().TrimEnd('\n');
+    }
+
+    /// <summary>A place the panel jumps to: a knot or a stitch ("knot.stitch").</summary>
+    public readonly record struct JumpTarget(string Path, bool IsStitch)
+    {
+        public string Caption => (IsStitch ? "Go to stitch " : "Go to knot ") + Path;
+    }
+
+    /// <summary>The knots and their stitches in the order of the file: from the source when there is one (its functions left out), else from the story.</summary>
+    public static List<JumpTarget> JumpTargets(string json, Quillmoor.Ink.Compiler.CompileResult? source)
+    {
+        if (source is { Flows.Count: > 0 })
+            return source.Flows.Where(f => !f.IsFunction && !(f.Path.Contains('.') && source.Flows.Any(k => k.IsFunction && f.Path.StartsWith(k.Path + ".", StringComparison.Ordinal))))
+                .Select(f => new JumpTarget(f.Path, f.Path.Contains('.'))).ToList();
+        var targets = new List<JumpTarget>();
+        foreach (var (knot, stitches) in KnotsAndStitches(json))
+        {
+            targets.Add(new JumpTarget(knot, false));
+            targets.AddRange(stitches.Select(s => new JumpTarget(knot + "." + s, true)));
+        }
+        return targets;
+    }
+
+    /// <summary>The story's knots, in the order of the file (not its variable declarations).</summary>
+    public static List<string> KnotNames(string json) => KnotsAndStitches(json).Select(k => k.Knot).ToList();
+
+    /// <summary>The knots of a compiled story with their stitches (a knot's named parts that are not a weave's own).</summary>
+    private static List<(string Knot, List<string> Stitches)> KnotsAndStitches(string json)
+    {
+        var names = new List<(string, List<string>)>();
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = Story.JSON_MAX_DEPTH });
@@ -132,29 +190,45 @@ public sealed class AuthorPanel : Component
             var named = root[root.GetArrayLength() - 1];
             if (named.ValueKind != JsonValueKind.Object) return names;
             foreach (var p in named.EnumerateObject())
-                if (p.Name != "global decl" && !p.Name.StartsWith('#') && p.Value.ValueKind == JsonValueKind.Array) names.Add(p.Name);
+                if (p.Name != "global decl" && !p.Name.StartsWith('#') && p.Value.ValueKind == JsonValueKind.Array) names.Add((p.Name, StitchNames(p.Value)));
         }
         catch (JsonException) { }
         return names;
     }
 
-    private void ShowKnots(DialogueManager dm, List<string> all)
+    private static List<string> StitchNames(JsonElement knot)
     {
-        var wanted = all.Where(k => k.Contains(query.Trim(), StringComparison.OrdinalIgnoreCase)).Take(MAX_KNOTS).ToList();
+        var stitches = new List<string>();
+        int n = knot.GetArrayLength();
+        if (n == 0 || knot[n - 1].ValueKind != JsonValueKind.Object) return stitches;
+        foreach (var p in knot[n - 1].EnumerateObject())
+            if (p.Value.ValueKind == JsonValueKind.Array && !p.Name.StartsWith('#') && !IsWeaveName(p.Name)) stitches.Add(p.Name);
+        return stitches;
+    }
+
+    // the names a compiler gives the parts of a weave: c-0, g-1, s0 …
+    private static bool IsWeaveName(string name) =>
+        (name.StartsWith("c-", StringComparison.Ordinal) || name.StartsWith("g-", StringComparison.Ordinal)) && name.Length > 2 && name[2..].All(char.IsAsciiDigit);
+
+    private void ShowKnots(DialogueManager dm, List<JumpTarget> all)
+    {
+        var wanted = all.Where(k => k.Path.Contains(query.Trim(), StringComparison.OrdinalIgnoreCase)).Take(MAX_KNOTS).ToList();
         if (noKnots != null)
         {
-            noKnots.Text = all.Count == 0 ? "No knots." : "No knot matches.";
+            noKnots.Text = all.Count == 0 ? "No knots." : "No knot or stitch matches.";
             noKnots.ScreenObject.SetActive(wanted.Count == 0);
         }
         var rows = knots.Children;
         for (int i = 0; i < Math.Max(wanted.Count, rows.Count); i++)
         {
             if (i >= wanted.Count) { rows[i].SetActive(false); continue; }
-            string knot = wanted[i];
+            var target = wanted[i];
             if (i >= rows.Count) KnotButton(knots, i);
             var row = knots.Children[i];
-            row.GetComponent<KnotJump>()!.knot = knot;
-            row.Find("Text")!.GetComponent<RichTextLabel>()!.Text = "Go to knot " + Escape(knot);
+            var jump = row.GetComponent<KnotJump>()!;
+            jump.knot = target.Path;
+            jump.caption = target.Caption;
+            row.Find("Text")!.GetComponent<RichTextLabel>()!.Text = Escape(target.Caption);
             row.SetActive(true);
         }
     }
@@ -166,7 +240,7 @@ public sealed class AuthorPanel : Component
         b.ScreenObject.AddComponent<LayoutElement>().PreferredHeight = 64;
         b.ScreenObject.Find("Text")!.GetComponent<RichTextLabel>()!.Alignment = TextAlign.Left;
         jump = b.ScreenObject.AddComponent<KnotJump>();
-        Focusable.Describe(b.ScreenObject, FocusRoles.BUTTON, () => "Go to knot " + jump.knot);
+        Focusable.Describe(b.ScreenObject, FocusRoles.BUTTON, () => jump.caption);
     }
 
     private static string Escape(string s) => s.Replace("<", "<\u200B", StringComparison.Ordinal);
@@ -218,7 +292,11 @@ public sealed class AuthorPanel : Component
         heading.Bold = true;
         var vars = UiBuild.Label(bg.ScreenObject, "Variables", "", 28, StoryLook.Ink);
         vars.LineSpacing = 6;
-        var knotHeading = UiBuild.Label(bg.ScreenObject, "KnotsHeading", "Knots", 30, StoryLook.InkSoft);
+        var choiceHeading = UiBuild.Label(bg.ScreenObject, "ChoicesHeading", "Choices here", 30, StoryLook.InkSoft);
+        choiceHeading.Bold = true;
+        var choices = UiBuild.Label(bg.ScreenObject, "Choices", "", 26, StoryLook.Ink);
+        choices.LineSpacing = 6;
+        var knotHeading = UiBuild.Label(bg.ScreenObject, "KnotsHeading", "Knots and stitches", 30, StoryLook.InkSoft);
         knotHeading.Bold = true;
         var noKnots = UiBuild.Label(bg.ScreenObject, "NoKnots", "", 28, StoryLook.InkSoft);
         noKnots.ScreenObject.SetActive(false);
@@ -233,6 +311,7 @@ public sealed class AuthorPanel : Component
         p.page = page;
         p.place = place;
         p.variables = vars;
+        p.choices = choices;
         p.note = note;
         p.search = field;
         p.knots = knots;
@@ -241,10 +320,12 @@ public sealed class AuthorPanel : Component
     }
 }
 
-/// <summary>A "Go to knot" button: the story goes on at the start of its knot.</summary>
+/// <summary>A "Go to knot" or "Go to stitch" button: the story goes on at the start of its knot or stitch.</summary>
 public sealed class KnotJump : Component
 {
+    /// <summary>The knot or "knot.stitch" to go to.</summary>
     public string knot = "";
+    public string caption = "";
 
     public void Jump()
     {

@@ -163,8 +163,8 @@ public static class OpenedStories
         IReadOnlyList<Quillmoor.Ink.Compiler.CompileMessage> faults = [];
         try
         {
-            var (json, errors, _, messages) = OpenedStory.CompiledText(story.Path, bytes);
-            faults = messages;
+            var (json, errors, _, compiled) = OpenedStory.CompiledText(story.Path, bytes);
+            faults = compiled?.Errors ?? [];
             if (OpenedStory.HashFor(story.Path, bytes, json) == story.ContentHash)
             {
                 // back to the version on screen: what said the last one did not load goes

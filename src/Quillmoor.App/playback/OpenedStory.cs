@@ -22,6 +22,9 @@ public enum OpenMode
     Fresh,
 }
 
+/// <summary>A story file read: its JSON (null when it does not compile), the errors as text, the files read, and for a source the compiler's result.</summary>
+public sealed record StoryText(string? Json, string? Errors, IReadOnlyList<string> Files, CompileResult? Compiled);
+
 /// <summary>
 /// A compiled story file the reader opened, played by the reading scene: its text from disk, its
 /// progress in <see cref="OpenedStoryStore"/> (saved at every passage), the story functions bound
@@ -94,9 +97,10 @@ public sealed class OpenedStory : IStorySource
             StorySceneLinks.OpenPopupScene(PopupManager.GO_HOME_TYPE, [NOT_FOUND_TITLE, "Quillmoor could not read " + Path + ": " + e.Message, "Home"]);
             return null;
         }
-        var (json, errors, files, _) = CompiledText(Path, bytes);
+        var (json, errors, files, compiled) = CompiledText(Path, bytes);
         ContentHash = HashFor(Path, bytes, json);
         WatchedFiles = files;
+        Source = compiled;
         if (json == null)
         {
             CrashReportManager.LogTrivialError("OpenedStory > LoadText | " + errors);
@@ -106,15 +110,18 @@ public sealed class OpenedStory : IStorySource
     }
 
     /// <summary>The story JSON of a file: a compiled story as it is, an ink source compiled (INCLUDEs beside it); null and the errors (as text, and each) when it does not compile.</summary>
-    public static (string? Json, string? Errors, IReadOnlyList<string> Files, IReadOnlyList<CompileMessage> Messages) CompiledText(string path, byte[] bytes)
+    public static StoryText CompiledText(string path, byte[] bytes)
     {
         var text = Encoding.UTF8.GetString(bytes);
-        if (!IsInkSource(path)) return (text, null, [path], []);
+        if (!IsInkSource(path)) return new(text, null, [path], null);
         var result = new InkCompiler(InkCompiler.FileSystem).Compile(text.TrimStart('\uFEFF'), path);
         var files = result.Files.Count > 0 ? result.Files : [path];
-        if (result.Succeeded) return (result.ToJson(), null, files, []);
-        return (null, ErrorList(result.Errors), files, result.Errors);
+        if (result.Succeeded) return new(result.ToJson(), null, files, result);
+        return new(null, ErrorList(result.Errors), files, result);
     }
+
+    /// <summary>What the author's panel knows of the source the story was compiled from (its choices and knots); null for a compiled file.</summary>
+    public CompileResult? Source { get; private set; }
 
     /// <summary>What tells one version from another: a compiled file's bytes, or a source's compiled story (so an INCLUDEd file's edit counts, a comment's does not).</summary>
     public static string HashFor(string path, byte[] bytes, string? json) =>
@@ -140,6 +147,7 @@ public sealed class OpenedStory : IStorySource
         (Title, Author) = TitleAndAuthor(s, Path);
         if (DialogueManager.Instance is { } dm) ShowTitle(dm);
         s.allowExternalFunctionFallbacks = true;
+        s.recordConsideredChoices = true;   // for the author's panel
         // The story functions stay bound only where the story calls them.
         var called = new HashSet<string>(s.externalFunctionNames, StringComparer.Ordinal);
         foreach (var name in s.boundExternalFunctionNames.ToList())

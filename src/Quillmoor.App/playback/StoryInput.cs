@@ -228,6 +228,8 @@ public sealed class SwipeEffect : Component, IBeginDragHandler, IDragHandler, IE
     public void OnPointerClick(PointerEventData e)
     {
         if (isDragging) return;
+        // a card the page's edge cuts off is brought into view first; the next click takes it
+        if (Page is PageScrollRect page && page.GlideToIfHidden(Rect)) return;
         OnChoiceClick.Raise(this);
         storyButton.MakeChoice();
     }

@@ -127,6 +127,26 @@ public sealed class PageScrollRect : ScrollRect
         else if (bottom < view.Y * k) Glide(view.Y * k - bottom + 20);
     }
 
+    /// <summary>True when a rectangle of the page lies wholly inside the view (to within a pixel).</summary>
+    public bool IsFullyShown(RectTransform target)
+    {
+        var view = Viewport.WorldRect;
+        var r = target.WorldRect;
+        return r.YMax <= view.YMax + 1 && r.Y >= view.Y - 1;
+    }
+
+    /// <summary>
+    /// A click on a control the page's edge cuts off glides the page to it instead of pressing it
+    /// (true); the next click, on the control in full view, presses it. A glide already under way
+    /// counts as hidden.
+    /// </summary>
+    public bool GlideToIfHidden(RectTransform target)
+    {
+        if (IsFullyShown(target) && Math.Abs(glide) < 1) return false;
+        Reveal(target);
+        return true;
+    }
+
     // ---- the reader's place through a text-size change ----
 
     /// <summary>The line at the top of the view when the text size changed, and how far down it the view's top fell (0..1).</summary>
@@ -308,5 +328,107 @@ public sealed class SwipeHint : Component
         var size = new Vector2(b.X - a.X, a.Y - b.Y);
         if (t.SizeDelta != size) t.SizeDelta = size;
         if (t.AnchoredPosition != a) t.AnchoredPosition = a;
+    }
+}
+
+/// <summary>
+/// "More below": a small chevron at the foot of the page while the passage's next-step control or
+/// choices lie below the fold, in the palette's button colour; a click (or the keyboard focus's
+/// Enter) glides them into view. The reader's keys reach them all the same.
+/// </summary>
+public sealed class MoreBelowCue : Component
+{
+    public const string SPOKEN = "More below";
+    public const float WIDTH = 132, HEIGHT = 60, FOOT = 14;
+    public PageScrollRect page = null!;
+    public ScreenObject cue = null!;
+    public ScreenObject choices = null!;
+    public ScreenObject nextButtons = null!;
+
+    public static MoreBelowCue Build(ScreenObject view, PageScrollRect page, ScreenObject choices, ScreenObject nextButtons)
+    {
+        MoreBelowCue? self = null;
+        var button = UiBuild.Button(view, "MoreBelow", "", () => self!.GlideToControls(), StoryLook.Accent);
+        var o = button.ScreenObject;
+        var t = o.Transform;
+        t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 0);
+        t.Pivot = new Vector2(0.5f, 0);
+        t.SizeDelta = new Vector2(WIDTH, HEIGHT);
+        t.AnchoredPosition = new Vector2(0, FOOT);
+        o.GetComponent<Image>()!.CornerRadius = HEIGHT / 2;
+        o.AddComponent<UpdateBgColour>().Follow(new PaletteShade("Button"));
+        var chevron = UiBuild.Picture(o, "Chevron", Chevron(), preserveAspect: true);
+        chevron.Transform.Stretch(36, 14, 36, 12);
+        chevron.ScreenObject.AddComponent<UpdateBgColour>().Follow(new PaletteShade("Background"));
+        Focusable.Describe(o, FocusRoles.BUTTON, SPOKEN);
+        o.SetActive(false);
+        self = view.AddComponent<MoreBelowCue>();
+        (self.page, self.cue, self.choices, self.nextButtons) = (page, o, choices, nextButtons);
+        return self;
+    }
+
+    private static Quillmoor.Engine.Render.Sprite? chevron;
+
+    // A downward chevron, white with soft edges, tinted by the picture's colour.
+    private static Quillmoor.Engine.Render.Sprite Chevron()
+    {
+        if (chevron != null) return chevron;
+        const int w = 96, h = 52;
+        const float half = 4.5f;
+        var px = new byte[w * h * 4];
+        Vector2 a = new(10, 10), b = new(48, 42), c = new(86, 10);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = Math.Min(Distance(p, a, b), Distance(p, b, c));
+                byte cover = (byte)(Math.Clamp(half + 0.5f - d, 0, 1) * 255);
+                int i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = cover;
+            }
+        var texture = Quillmoor.Engine.Render.Texture.FromPixels(w, h, px, "more-below");
+        return chevron = new Quillmoor.Engine.Render.Sprite(texture, new Rect(0, 0, w, h), "more-below");
+    }
+
+    private static float Distance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float k = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + k * ab);
+    }
+
+    /// <summary>The passage's controls on show, top to bottom: its choice cards, else its next-step control.</summary>
+    public List<RectTransform> Controls()
+    {
+        var shown = new List<RectTransform>();
+        if (DialogueManager.Instance is { } dm)
+            foreach (var b in ReaderKeys.ShownChoices(dm)) shown.Add(b.button);
+        foreach (var c in nextButtons.Children)
+            if (c.ActiveInHierarchy && c.GetComponent<LayoutElement>() is { IgnoreLayout: false }) shown.Add(c.Transform);
+        return shown;
+    }
+
+    /// <summary>True while some of the passage's controls lie below the page's foot and no glide is taking the page there.</summary>
+    public bool IsNeeded()
+    {
+        if (Math.Abs(page.PendingGlide) >= 1 || page.IsDragging) return false;
+        var controls = Controls();
+        return controls.Count > 0 && !page.IsFullyShown(controls[^1]) && controls[^1].WorldRect.Y < page.Viewport.WorldRect.Y;
+    }
+
+    /// <summary>Glides the controls into view: all of them, or from the first down when they are taller than the page.</summary>
+    public void GlideToControls()
+    {
+        var controls = Controls();
+        if (controls.Count == 0) return;
+        float top = controls[0].WorldRect.YMax, bottom = controls[^1].WorldRect.Y;
+        page.Reveal(top - bottom > page.Viewport.WorldRect.Height - 40 ? controls[0] : controls[^1]);
+    }
+
+    protected override void LateUpdate()
+    {
+        bool needed = IsNeeded();
+        if (cue.ActiveSelf != needed) cue.SetActive(needed);
     }
 }

@@ -122,6 +122,8 @@ public static class StoryScene
         nextColumn.ChildForceExpandHeight = false;
         // Last in the column, so it draws over the choices; the column does not lay it out.
         SwipeHint.Build(content, text);
+        // over the page's foot while the passage's controls lie below it
+        MoreBelowCue.Build(view.ScreenObject, scroll, choices, nextButtons);
 
         // The other effects above the page, never taking taps.
         var sfx = UiBuild.Node(canvas, "SFX");
@@ -304,7 +306,12 @@ public static class StoryScene
     private static T Control<T>(ScreenObject parent, string name, string caption) where T : NextButtonParent, new()
     {
         T? control = null;
-        var b = UiBuild.Button(parent, name, caption, () => control!.Press(), StoryLook.Accent, 42);
+        // a click on a control the page's foot cuts off brings it into view first
+        var b = UiBuild.Button(parent, name, caption, () =>
+        {
+            if (control!.ScreenObject.GetComponentInParent<PageScrollRect>() is { } page && page.GlideToIfHidden(control.Transform)) return;
+            control.Press();
+        }, StoryLook.Accent, 42);
         b.ScreenObject.AddComponent<LayoutElement>().PreferredHeight = 110;
         // The key that presses it, small at the right end.
         var key = UiBuild.Label(b.ScreenObject, "Key", "Space", 28, Colour.White.WithAlpha(0.7f), TextAlign.Right);

@@ -154,7 +154,8 @@ public sealed class RemoteBackend : IBackend
 
     internal Task Run(string name, Func<Task> work) => Run<bool>(name, async () => { await work().ConfigureAwait(false); return true; });
 
-    internal static string NewRequestId() => Guid.NewGuid().ToString("N");
+    // Time-ordered (version 7): the server's index of request ids then grows at its end, not at random pages.
+    internal static string NewRequestId() => Guid.CreateVersion7().ToString("N");
 
     /// <summary>
     /// Sends a request and reads its JSON reply. With a request id the call is a write that may be

@@ -461,7 +461,7 @@ internal sealed class Emitter
             }
             EmitConditions(ch, outer);
             outer.Add(new ControlCommand(Cmd.EvalEnd));
-            outer.Add(LateChoice(new Target(body), flags));
+            outer.Add(LateChoice(new Target(body), flags, ch));
             outer.AddNamed("s", s);
             EmitNodes(ch.Start, s);
             CloseTag(s);
@@ -490,7 +490,7 @@ internal sealed class Emitter
                 EmitConditions(ch, section);
                 section.Add(new ControlCommand(Cmd.EvalEnd));
             }
-            section.Add(LateChoice(new Target(body), flags));
+            section.Add(LateChoice(new Target(body), flags, ch));
         }
         section.AddNamed(name, body);
         EmitNodes(ch.Inner, body);
@@ -1121,7 +1121,19 @@ internal sealed class Emitter
 
     private static Late LateDivertTarget(Target t) => new(_ => new DivertTargetValue(PathOf(t)));
 
-    private Late LateChoice(Target t, int flags) => new(self => new ChoicePoint { PathOnChoice = Path(self, PathOf(t)), Flags = flags });
+    private Late LateChoice(Target t, int flags, ChoiceLine ch) => new(self =>
+    {
+        ChoiceSources[self] = new ChoiceSource(ch.Pos.File, ch.Pos.Line, string.Join(" ", ch.ConditionTexts));
+        return new ChoicePoint { PathOnChoice = Path(self, PathOf(t)), Flags = flags };
+    });
+
+    /// <summary>Where each choice point of the story was written, by its path in the story.</summary>
+    internal readonly Dictionary<string, ChoiceSource> ChoiceSources = new(StringComparer.Ordinal);
+
+    /// <summary>The knots and stitches, in the order of the source (functions marked).</summary>
+    internal List<FlowInfo> Flows() =>
+        _story.Knots.SelectMany(k => k.Stitches.Select(s => new FlowInfo(k.Name + "." + s.Name, false, s.Pos.File, s.Pos.Line))
+            .Prepend(new FlowInfo(k.Name, k.IsFunction, k.Pos.File, k.Pos.Line))).ToList();
 
     private static string PathOf(Target t)
     {

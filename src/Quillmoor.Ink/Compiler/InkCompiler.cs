@@ -7,6 +7,12 @@ public sealed record CompileMessage(string File, int Line, int Column, string Me
         File + ":" + Line + ":" + Column + ": " + (IsWarning ? "warning: " : "error: ") + Message + (Text.Length > 0 ? " (at '" + Text + "')" : "");
 }
 
+/// <summary>Where a choice was written, and its conditions as written ("" for none).</summary>
+public sealed record ChoiceSource(string File, int Line, string Condition);
+
+/// <summary>A knot ("name") or stitch ("knot.stitch") of the source.</summary>
+public sealed record FlowInfo(string Path, bool IsFunction, string File, int Line);
+
 /// <summary>The outcome of compiling: the story when there were no errors, and every message either way.</summary>
 public sealed class CompileResult
 {
@@ -14,6 +20,10 @@ public sealed class CompileResult
     public IReadOnlyList<CompileMessage> Warnings { get; }
     /// <summary>The files read: the main file, then every INCLUDEd one.</summary>
     public IReadOnlyList<string> Files { get; init; } = Array.Empty<string>();
+    /// <summary>Each choice point's source, by the path of the point in the story (a choice's sourcePath).</summary>
+    public IReadOnlyDictionary<string, ChoiceSource> Choices { get; init; } = new Dictionary<string, ChoiceSource>();
+    /// <summary>The knots and stitches, in the order of the source.</summary>
+    public IReadOnlyList<FlowInfo> Flows { get; init; } = Array.Empty<FlowInfo>();
     public bool Succeeded => Errors.Count == 0 && _root != null;
     private readonly Container? _root;
     private readonly Dictionary<string, ListDefinition>? _lists;
@@ -89,11 +99,15 @@ public sealed class InkCompiler
         Dictionary<string, ListDefinition>? lists = null;
         // names are resolved even after syntax errors, so one run reports both kinds
         bool parsedCleanly = _errors.Count == 0;
-        try { (root, lists) = new Emitter(this, story).Emit(); }
+        var emitter = new Emitter(this, story);
+        try { (root, lists) = emitter.Emit(); }
         catch (InsufficientExecutionStackException) { Report(new SourcePos(fileName, 1, 1), "The story is nested too deeply to compile", "", false); }
         catch (Exception) when (!parsedCleanly) { /* lines left out by syntax errors can leave the rest inconsistent */ }
         var errors = _errors.OrderBy(e => e.File == fileName ? 0 : 1).ThenBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList();
-        return new CompileResult(errors.Count == 0 ? root : null, lists, errors, _warnings.ToList()) { Files = _files.ToList() };
+        return new CompileResult(errors.Count == 0 ? root : null, lists, errors, _warnings.ToList())
+        {
+            Files = _files.ToList(), Choices = emitter.ChoiceSources, Flows = emitter.Flows(),
+        };
     }
 
     internal int ErrorCount => _errors.Count;

@@ -373,6 +373,7 @@ internal sealed class Parser
             if (cond == null || Peek() != '}') { _i = save; break; }
             _i++;
             line.Conditions.Add(cond);
+            line.ConditionTexts.Add(_s[save.._i]);
             SkipSpaces();
         }
         line.Start = ParseMixed("[");

@@ -186,6 +186,8 @@ internal sealed class ChoiceLine : Line
     internal bool Sticky;
     internal string? Label;
     internal readonly List<Expr> Conditions = new();
+    /// <summary>Each condition as written, braces and all.</summary>
+    internal readonly List<string> ConditionTexts = new();
     internal List<Node> Start = new();
     internal List<Node>? ChoiceOnly;
     internal List<Node> Inner = new();

@@ -16,6 +16,13 @@ public sealed class Choice
     internal int OriginalThreadIndex;
 }
 
+/// <summary>
+/// A choice point the story reached: its path (a choice's <see cref="Choice.sourcePath"/>), its text,
+/// whether it has a condition and whether that held, and whether it was offered (a once-only choice
+/// already taken is not).
+/// </summary>
+public sealed record ConsideredChoice(string SourcePath, string Text, bool HasCondition, bool ConditionHeld, bool Offered);
+
 public enum ErrorType { Author, Warning, Error }
 
 /// <summary>An error raised by the story at run time or while loading.</summary>

@@ -23,6 +23,13 @@ public sealed partial class Story
     public StoryState state { get; private set; }
     public bool allowExternalFunctionFallbacks { get; set; }
 
+    /// <summary>Keep <see cref="consideredChoices"/> (off by default: it costs a little at every choice point).</summary>
+    public bool recordConsideredChoices { get; set; }
+
+    /// <summary>Every choice point the story reached since the last choice, offered or not, in order (while <see cref="recordConsideredChoices"/> is on).</summary>
+    public IReadOnlyList<ConsideredChoice> consideredChoices => _considered;
+    private readonly List<ConsideredChoice> _considered = new();
+
     /// <summary>Errors and warnings; without a handler, errors are thrown from Continue.</summary>
     public event Action<string, ErrorType>? onError;
     public event Action<Choice>? onMakeChoice;
@@ -236,6 +243,7 @@ public sealed partial class Story
         PassArguments(arguments);
         var p = PointerAtPath(path) ?? throw new StoryException("Failed to find content at path '" + path + "'");
         state.GeneratedChoices.Clear();
+        _considered.Clear();
         state.CurrentPointer = p;
         state.CurrentTurnIndex++;
         VisitChangedContainersDueToDivert();
@@ -266,6 +274,7 @@ public sealed partial class Story
             _snapshot = null;
         }
         state = new StoryState(this);
+        _considered.Clear();
         ResetGlobals();
     }
 
@@ -552,6 +561,7 @@ public sealed partial class Story
     private void ChoosePath(Container target, string path, bool incrementTurn)
     {
         state.GeneratedChoices.Clear();
+        _considered.Clear();
         state.CurrentPointer = Pointer.StartOf(target);
         if (incrementTurn) state.CurrentTurnIndex++;
         VisitChangedContainersDueToDivert();

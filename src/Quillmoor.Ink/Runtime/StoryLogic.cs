@@ -407,7 +407,9 @@ public sealed partial class Story
             var p = cp.ResolvePath(cp.PathOnChoice, Root);
             cp.Target = p as Container ?? throw new StoryException("Choice target not found: " + cp.PathOnChoice);
         }
+        bool conditionHeld = show;
         if (cp.OnceOnly && state.VisitCount(cp.Target) > 0) show = false;
+        if (recordConsideredChoices) Considered(new ConsideredChoice(cp.PathString, (startText + choiceOnlyText).Trim(' ', '\t'), cp.HasCondition, conditionHeld, show));
         if (!show) return null;
         CheckThreadsHeld(state.CallStack.Frames.Count);
         var thread = state.CallStack.ForkThread();
@@ -422,6 +424,14 @@ public sealed partial class Story
             tags = tags,
             text = (startText + choiceOnlyText).Trim(' ', '\t'),
         };
+    }
+
+    // content looked ahead and rewound reaches a choice point twice: it is kept once
+    private void Considered(ConsideredChoice c)
+    {
+        int at = _considered.FindIndex(x => x.SourcePath == c.SourcePath);
+        if (at >= 0) _considered[at] = c;
+        else _considered.Add(c);
     }
 
     private string PopChoiceString(ref List<string>? tags)

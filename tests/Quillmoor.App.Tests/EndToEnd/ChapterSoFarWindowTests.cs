@@ -114,9 +114,10 @@ public class ChapterSoFarWindowTests
         return s.ToString();
     }
 
-    private static List<string> Seen(AppResult r, int steps)
+    // The passages the run showed in order, each with whether it offered choices (saved as it appears).
+    private static List<(string Text, bool Choices)> Seen(AppResult r, int steps)
     {
-        var seen = new List<string>();
+        var seen = new List<(string Text, bool Choices)>();
         foreach (var f in new[] { "s0.json" }.Concat(Enumerable.Range(1, steps).SelectMany(i => new[] { $"a{i}.json", $"s{i}.json" })))
         {
             string path = Path.Combine(r.Folder, f);
@@ -125,7 +126,9 @@ public class ChapterSoFarWindowTests
             List<DumpItem> d;
             try { d = Dump.Load(path); } catch (Exception e) when (e is not OutOfMemoryException) { continue; }
             string t = Shown(d);
-            if (t != "" && (seen.Count == 0 || seen[^1] != t)) seen.Add(t);
+            bool choices = d.Any(i => i.Path.EndsWith("/Choice/Button", StringComparison.Ordinal));
+            if (t != "" && (seen.Count == 0 || seen[^1].Text != t)) seen.Add((t, choices));
+            else if (t != "" && choices) seen[^1] = (t, true);
         }
         return seen;
     }
@@ -137,7 +140,7 @@ public class ChapterSoFarWindowTests
         const int BOOK = 3, STEPS = 30;
         var reference = AppProcess.Run(ReadAndDump(STEPS) + "quit\n", Read(BOOK), TimeSpan.FromSeconds(120), Data());
         Assert.True(reference.ExitCode == 0, reference.ToString());
-        var order = Seen(reference, STEPS);          // the passages this reading shows, in order
+        var order = Seen(reference, STEPS).Select(p => p.Text).ToList();   // the passages this reading shows, in order
         Assert.True(order.Count > 10, $"only {order.Count} passages read");
         var rng = new Random(19);
         var report = new List<string>();
@@ -149,9 +152,13 @@ public class ChapterSoFarWindowTests
             var seen = Seen(killed, STEPS);
             // where in the reading the killed run got to: a passage's text can come round again, so each
             // seen passage is looked for from the place of the one before it
-            int last = -1;
-            foreach (var t in seen)
-                if (order.IndexOf(t, Math.Max(0, last)) is int i and >= 0) last = i;
+            int last = -1, lastChoices = -1;
+            foreach (var (t, choices) in seen)
+                if (order.IndexOf(t, Math.Max(0, last)) is int i and >= 0)
+                {
+                    last = i;
+                    if (choices) lastChoices = i;
+                }
             var again = AppProcess.Run("wait-for Library 40\nwait 3.5\ndump again.json\nquit\n", Read(BOOK), TimeSpan.FromSeconds(90), data);
             Assert.True(again.ExitCode == 0, again.ToString());
             var d = Dump.Load(again.File("again.json"));
@@ -159,13 +166,14 @@ public class ChapterSoFarWindowTests
             // the place of the resumed passage nearest to where the killed run was
             int at = Enumerable.Range(0, order.Count).Where(i => order[i] == shown).DefaultIfEmpty(-1)
                 .OrderBy(i => Math.Abs(i - last)).First();
-            report.Add($"kill {k} at {after:0.0} s: last seen #{last}, resumed #{at}");
+            report.Add($"kill {k} at {after:0.0} s: last seen #{last} (with choices #{lastChoices}), resumed #{at}");
             Assert.Null(d.WithText("Issues with Data Progress"));
             Assert.Null(d.WithText("Error #"));
             // a passage of this reading; the last one seen, or the one before it when its write had not landed
             // (or when it waited on a special control, which is not saved), or the next when the kill came before its dump
             Assert.True(at >= 0, $"kill {k}: resumed on a passage never shown: {shown}");
             Assert.True(at >= last - 2 && at <= last + 1, $"kill {k}: resumed at #{at}, last seen #{last}\n" + string.Join("\n", report));
+            Assert.True(at >= lastChoices, $"kill {k}: resumed at #{at}, behind the last passage with choices seen #{lastChoices}\n" + string.Join("\n", report));
             Assert.True(d.AtPath("NextButton/Text") != null || d.Any(i => i.Path.EndsWith("/Choice/Button", StringComparison.Ordinal)), $"kill {k}: no way on from the resumed passage");
         }
         Console.WriteLine(string.Join("\n", report));

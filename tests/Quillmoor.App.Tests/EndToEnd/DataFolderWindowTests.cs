@@ -114,27 +114,9 @@ public class DataFolderWindowTests(ITestOutputHelper output)
         Assert.True(next.ExitCode == 0, next.ToString());
     }
 
-    /// <summary>
-    /// A short kill campaign over three books; QUILLMOOR_KILLS=N (and QUILLMOOR_KILL_LANES) runs a
-    /// longer one and prints its figures.
-    /// </summary>
+    /// <summary>A short kill campaign over three books; QUILLMOOR_KILLS=N (and QUILLMOOR_KILL_LANES) runs a longer one.</summary>
     [Fact]
     [Trait("Category", "Campaign")]
-    public void Kills_while_reading_never_strand_or_lose_progress()
-    {
-        int kills = int.TryParse(Environment.GetEnvironmentVariable("QUILLMOOR_KILLS"), out int k) ? k : 12;
-        int lanes = int.TryParse(Environment.GetEnvironmentVariable("QUILLMOOR_KILL_LANES"), out int l) ? l : 3;
-        // QUILLMOOR_KILL_LOG names a file that follows the campaign as it runs
-        string? logFile = Environment.GetEnvironmentVariable("QUILLMOOR_KILL_LOG");
-        TextWriter log = logFile != null ? new StreamWriter(logFile, append: true) { AutoFlush = true } : new StringWriter();
-        var figures = KillCampaign.Run(kills, lanes, seed: 20261225, TextWriter.Synchronized(log));
-        log.Flush();
-        output.WriteLine(figures.ToString());
-        if (log is StringWriter kept) output.WriteLine(kept.ToString());
-        foreach (var p in figures.Problems) output.WriteLine(p);
-        Console.WriteLine("kill campaign: " + figures);
-        Assert.True(figures.Kills >= kills, figures.ToString());
-        Assert.True(figures.Stranded == 0 && figures.Lost == 0 && figures.NotOnScreen == 0 && figures.DamagedStores == 0 && figures.StartFailures == 0,
-            figures + "\n" + string.Join("\n", figures.Problems));
-    }
+    public void Kills_while_reading_never_strand_or_lose_progress() =>
+        KillCampaign.RunAndCheck(output, "QUILLMOOR_KILLS", 12, seed: 20261225);
 }

@@ -103,6 +103,45 @@ public class EndingsWindowTests
         Assert.True(d.WithText("Error #") == null, "an error popup is up: " + string.Join(" | ", d.Where(i => i.Text != null).Select(i => i.Text)));
 
     [Fact]
+    public void The_bottom_menu_keeps_its_colours_through_book_ones_fades_frames_flashes_night_section_and_end_fades()
+    {
+        // Book 1, first choices each time: a fade to "Night", a frame in "Green", the chapter's end fade,
+        // then chapter 2's "White" flash, its Night section with a "Gold" flash, and its end fade.
+        const int steps = 64;
+        var s = new StringBuilder("wait-for Library 40\nwait 1\n");
+        for (int i = 0; i < steps; i++)
+            s.Append($"key 1\nwait 0.15\nkey Space\nwait 0.35\nscreenshot m{i}.png\ndump m{i}.json\n" + (i % 5 == 4 ? "key Enter\ntap 985 85\n" : ""));
+        var r = Run(s.Append("quit\n").ToString(), 1);
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        string[] frames = [FRAME_BACK, "StoryScene/StoryCanvas/SFX/FrameFront"];
+        var seen = new HashSet<string>();
+        var quiet = new List<int>();               // the page's colour where no effect covers it: the palette in force
+        var bars = new List<(int Step, int Colour)>();
+        for (int i = 0; i < steps; i++)
+        {
+            var d = Dump.Load(r.File($"m{i}.json"));
+            if (!d.Any(e => e.Path.StartsWith("StoryScene/", StringComparison.Ordinal))) continue;   // between chapters
+            var (pixels, width, height) = Screenshot.Pixels(r.File($"m{i}.png"));
+            float k = width / 1080f;
+            int At(float x, float y) => pixels[(int)(y * k) * width + (int)(x * k)];
+            var effects = new[] { ("flash", Opacity(d, OVERLAY)), ("fade", Opacity(d, FADE_PANEL)), ("end fade", Opacity(d, END_FADE)),
+                ("frame", frames.Max(f => Opacity(d, f))) }.Where(e => e.Item2 > 0.05f).Select(e => e.Item1).ToList();
+            seen.UnionWith(effects);
+            if (effects.Count == 0) quiet.Add(At(20, 1000));
+            // the bar just under its rule, and at its foot
+            bars.Add((i, At(40, 1762)));
+            bars.Add((i, At(1040, 1905)));
+        }
+        Assert.True(seen.SetEquals(["flash", "fade", "end fade", "frame"]), "effects seen: " + string.Join(", ", seen));
+        Assert.Contains(quiet, c => c != quiet[0]);  // the night section: the palette in force changed
+        static bool Near(int a, int b) => Math.Abs((a >> 16) - (b >> 16)) <= 2 && Math.Abs((a >> 8 & 255) - (b >> 8 & 255)) <= 2 && Math.Abs((a & 255) - (b & 255)) <= 2;
+        var tinted = bars.Where(b => !quiet.Any(q => Near(q, b.Colour))).ToList();
+        Assert.True(tinted.Count == 0, "the menu bar took another colour: " + string.Join(", ", tinted.Select(t => $"step {t.Step}: {t.Colour:X6}"))
+            + "; the palettes' pages: " + string.Join(", ", quiet.Distinct().Select(q => q.ToString("X6"))));
+    }
+
+    [Fact]
     public void A_chapter_end_with_a_colour_after_a_flash_a_frame_and_a_fade_and_Enter_takes_the_next_chapter()
     {
         // Book 4, chapter 1: an image flash, a frame in "Sea", a fade to "White", the end fading to "Sea".
@@ -296,6 +335,9 @@ public class EndingsWindowTests
         var page = Dump.Load(restart.File("book.json"));
         Assert.NotNull(page.Exactly("You have finished this book."));
         Assert.Equal(3, page.Count(i => i.Path.EndsWith("/ReadAgain/Text", StringComparison.Ordinal)));
+        // no "Continue" beside it: the full bar spans the card, as a finished book's should
+        var card = page.AtPath("/Place/Card")!;
+        Assert.InRange(page.AtPath("/Place/Card/Progress")!.Width, card.Width - 80, card.Width);
         Assert.Null(Dump.Load(restart.File("home.json")).Exactly(Quillmoor.Library.ContinueReadingRow.TITLE));
         File.Copy(look.File("book.png"), Path.Combine(Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "quillmoor-shots")).FullName, "read-again-book.png"), overwrite: true);
     }

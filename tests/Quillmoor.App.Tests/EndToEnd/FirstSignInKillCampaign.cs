@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Quillmoor.Accounts;
+using Quillmoor.Backend;
+using Quillmoor.Platform;
 using Quillmoor.Engine;
 using Quillmoor.Testing;
 
@@ -9,15 +11,16 @@ namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>
 /// An anonymous reader with progress on this computer makes a reader account from the account
-/// panel and the app is killed 0–2 s after Enter: the next start, signed in or not, opens the book
-/// where the reader was. Embedded backend and the server, each in a lane of its own (each takes minutes).
+/// panel, or signs in to one made earlier, and the app is killed 0–2 s after Enter: the next start,
+/// signed in or not, opens the book where the reader was. Embedded backend and the server, each in
+/// a lane of its own (each takes minutes).
 /// </summary>
 public abstract class FirstSignInKillCampaign
 {
-    private const int KILLS = 20;
+    private const int KILLS = 20, EXISTING_KILLS = 10;
     private const string PASSWORD = "a long secret 9";
 
-    protected static async Task Campaign(string backend)
+    protected static async Task Campaign(string backend, bool existingAccount = false)
     {
         using var pg = backend == "server" ? new PgCluster() : null;
         await using WebApplication? server = pg == null ? null : await ServerReadingWindowTests.StartServer(pg);
@@ -36,22 +39,36 @@ public abstract class FirstSignInKillCampaign
 
         var rng = new Random(35);
         var report = new List<string>();
-        for (int k = 0; k < KILLS; k++)
+        for (int k = 0; k < (existingAccount ? EXISTING_KILLS : KILLS); k++)
         {
             string data = AppProcess.NewFolder("quillmoor-firstsignin-kill-");
             CopyFolder(device, data);
             double after = rng.NextDouble() * 2;
             string email = $"reader{k}-{Guid.NewGuid():N}"[..20] + "@example.org";
+            string form;
+            if (existingAccount)
+            {
+                await MakeAccount(server, data, email);
+                form = $"""
+                    type {email}
+                    key Tab
+                    type {PASSWORD}
+                    """;
+            }
+            else
+                form = $"""
+                    tap-text "{SignInPrompt.CREATE}"
+                    wait-for "{SignInPrompt.CREATE_TITLE}" 10
+                    type {email}
+                    key Tab
+                    type {PASSWORD}
+                    key Tab
+                    type {PASSWORD}
+                    """;
             string script = AccountWindowTests.OpenAccount + "\n" + $"""
                 tap-text "{AccountPanels.SIGN_IN}"
                 wait-for "{SignInPrompt.TITLE}" 20
-                tap-text "{SignInPrompt.CREATE}"
-                wait-for "{SignInPrompt.CREATE_TITLE}" 10
-                type {email}
-                key Tab
-                type {PASSWORD}
-                key Tab
-                type {PASSWORD}
+                {form}
                 key Enter
                 echo entered
                 wait 10
@@ -72,6 +89,18 @@ public abstract class FirstSignInKillCampaign
     }
 
     private static string Shown(List<DumpItem> d) => d.AtPath("DialogueText")?.Text ?? "";
+
+    // The reader account made before this computer signs in to it: on the server, or in the data folder's own backend.
+    private static async Task MakeAccount(WebApplication? server, string data, string email)
+    {
+        if (server != null)
+        {
+            await ServerReadingWindowTests.MakeAccount(server, email, PASSWORD);
+            return;
+        }
+        using var backend = EmbeddedBackend.Open(new BackendOptions { Folder = Path.Combine(data, BackendPlatform.FolderName), WatchRemoteConfig = false });
+        await backend.GameServices.CreateAccountAsync(email, PASSWORD);
+    }
 
     private static void CopyFolder(string from, string to)
     {
@@ -117,4 +146,20 @@ public sealed class FirstSignInKillCampaignServer : FirstSignInKillCampaign
     [Fact]
     [Trait("Category", "Campaign")]
     public Task A_kill_right_after_Create_account_loses_no_reader_progress() => Campaign("server");
+}
+
+[Collection(WindowLane.G)]
+public sealed class ExistingAccountSignInKillCampaignEmbedded : FirstSignInKillCampaign
+{
+    [Fact]
+    [Trait("Category", "Campaign")]
+    public Task A_kill_right_after_signing_in_to_an_existing_account_loses_no_reader_progress() => Campaign("embedded", existingAccount: true);
+}
+
+[Collection(WindowLane.F)]
+public sealed class ExistingAccountSignInKillCampaignServer : FirstSignInKillCampaign
+{
+    [Fact]
+    [Trait("Category", "Campaign")]
+    public Task A_kill_right_after_signing_in_to_an_existing_account_loses_no_reader_progress() => Campaign("server", existingAccount: true);
 }

@@ -4,14 +4,16 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Quillmoor.Engine;
+using Xunit.Abstractions;
 
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>
 /// Kills the reading app at random moments and just after its keys, over and over, and checks
 /// every start after a kill: the book resumes at a passage that was on screen (or at the chapter
-/// the reader had just ended), never behind where the killed run had resumed, never stranded on
-/// "Issues with Data Progress", and the preferences file reads whole.
+/// the reader had just ended), never behind the last passage with choices seen (each is saved as
+/// it appears) nor where the killed run had resumed, never stranded on "Issues with Data
+/// Progress", and the preferences file reads whole. A reader signed in to a server reads the same way.
 /// </summary>
 public static class KillCampaign
 {
@@ -19,13 +21,13 @@ public static class KillCampaign
 
     public sealed class Figures
     {
-        public int Runs, Kills, RandomKills, ChoiceKills, ChapterEndKills, Resumes, Stranded, NotOnScreen, Lost, DamagedStores, StartFailures, NoPassage;
+        public int Runs, Kills, RandomKills, ChoiceKills, ChapterEndKills, Resumes, Stranded, NotOnScreen, Lost, Behind, DamagedStores, StartFailures, NoPassage;
         public readonly ConcurrentBag<string> Problems = new();
         public double Seconds;
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"runs {Runs}, kills {Kills} (random {RandomKills}, within 50 ms after a choice key {ChoiceKills}, after an end-of-chapter key {ChapterEndKills}), " +
-            $"resumes checked {Resumes}: stranded {Stranded}, not on screen {NotOnScreen}, lost {Lost}, damaged stores {DamagedStores}, failed starts {StartFailures}, no passage after 5.7 s {NoPassage}; {Seconds:0} s");
+            $"resumes checked {Resumes}: stranded {Stranded}, not on screen {NotOnScreen}, lost {Lost}, behind the last choices seen {Behind}, damaged stores {DamagedStores}, failed starts {StartFailures}, no passage after 5.7 s {NoPassage}; {Seconds:0} s");
     }
 
     // Three multi-chapter books with a choice in every chapter.
@@ -38,13 +40,48 @@ public static class KillCampaign
     {
         public readonly List<string> Seen = new();
         public int LastResume = -1;
+        // the last passage seen that offered choices (saved as it appeared)
+        public int LastChoices = -1;
         public bool EndKeyPressed;
         public string? LastDumped;
         public bool Finished;
     }
 
-    public static Figures Run(int kills, int lanes, int seed, TextWriter? log = null)
+    /// <summary>
+    /// How the campaign's app reads: extra arguments after the book, and a new data folder for a
+    /// lane (its reader, its progress); the default reads anonymously with no progress.
+    /// </summary>
+    public sealed record Reading(string[] Args, Func<int, string> NewData);
+
+    private static readonly Reading Anonymous = new([], _ => AppData.WithProgress(new Dictionary<int, int>()));
+
+    /// <summary>
+    /// Runs a campaign of <paramref name="defaultKills"/> kills on three lanes, or as many as the
+    /// environment's <paramref name="countVariable"/> says (QUILLMOOR_KILL_LANES the lanes;
+    /// QUILLMOOR_KILL_LOG names a file that follows the campaign as it runs), prints its figures and
+    /// asserts that every kill was made and nothing was stranded, lost, behind or damaged.
+    /// </summary>
+    public static Figures RunAndCheck(ITestOutputHelper output, string countVariable, int defaultKills, int seed, Reading? reading = null)
     {
+        int kills = int.TryParse(Environment.GetEnvironmentVariable(countVariable), out int k) ? k : defaultKills;
+        int lanes = int.TryParse(Environment.GetEnvironmentVariable("QUILLMOOR_KILL_LANES"), out int l) ? l : 3;
+        string? logFile = Environment.GetEnvironmentVariable("QUILLMOOR_KILL_LOG");
+        TextWriter log = logFile != null ? new StreamWriter(logFile, append: true) { AutoFlush = true } : new StringWriter();
+        var figures = Run(kills, lanes, seed, TextWriter.Synchronized(log), reading);
+        log.Flush();
+        output.WriteLine(figures.ToString());
+        if (log is StringWriter kept) output.WriteLine(kept.ToString());
+        foreach (var p in figures.Problems) output.WriteLine(p);
+        Console.WriteLine("kill campaign: " + figures);
+        Assert.True(figures.Kills >= kills, figures.ToString());
+        Assert.True(figures.Stranded == 0 && figures.Lost == 0 && figures.Behind == 0 && figures.NotOnScreen == 0 && figures.DamagedStores == 0 && figures.StartFailures == 0,
+            figures + "\n" + string.Join("\n", figures.Problems));
+        return figures;
+    }
+
+    public static Figures Run(int kills, int lanes, int seed, TextWriter? log = null, Reading? reading = null)
+    {
+        reading ??= Anonymous;
         var f = new Figures();
         var clock = Stopwatch.StartNew();
         int next = 0;
@@ -52,7 +89,7 @@ public static class KillCampaign
         {
             using var display = VirtualDisplay.Start();
             var rng = new Random(seed * 31 + lane);
-            var lanePlan = new Lane(f, display, rng, log);
+            var lanePlan = new Lane(f, display, rng, log, reading, lane);
             // a turn may end without a kill (a finished book): turns go on until the kills are made, up to three times as many
             while (Volatile.Read(ref f.Kills) < kills && Interlocked.Increment(ref next) <= kills * 3)
                 lanePlan.OneKill();
@@ -64,13 +101,13 @@ public static class KillCampaign
         return f;
     }
 
-    private sealed class Lane(Figures f, VirtualDisplay display, Random rng, TextWriter? log)
+    private sealed class Lane(Figures f, VirtualDisplay display, Random rng, TextWriter? log, Reading reading, int lane)
     {
-        private string data = NewData();
+        private string data = reading.NewData(lane);
         private Dictionary<int, BookTrack> tracks = Books.ToDictionary(b => b, _ => new BookTrack());
         private int turn = rng.Next(Books.Length);
 
-        private static string NewData() => AppData.WithProgress(new Dictionary<int, int>());
+        private string NewData() => reading.NewData(lane);
 
         public void OneKill()
         {
@@ -109,7 +146,7 @@ public static class KillCampaign
 
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
             psi.Environment["DISPLAY"] = display.Name;
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"), "read", "--book", book.ToString(CultureInfo.InvariantCulture), "--script", Path.Combine(folder, "script.txt"), "--data", data })
+            foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "Quillmoor.dll"), "read", "--book", book.ToString(CultureInfo.InvariantCulture), "--script", Path.Combine(folder, "script.txt"), "--data", data, .. reading.Args])
                 psi.ArgumentList.Add(a);
             Interlocked.Increment(ref f.Runs);
             using var p = Process.Start(psi)!;
@@ -198,6 +235,7 @@ public static class KillCampaign
             string? text = dump.AtPath("DialogueText")?.Text;
             if (string.IsNullOrWhiteSpace(text)) return;
             if (track.Seen.Count == 0 || track.Seen[^1] != text) track.Seen.Add(text);
+            if (dump.Any(i => i.Path.EndsWith("/Choice/Button", StringComparison.Ordinal))) track.LastChoices = track.Seen.Count - 1;
             lastDumped = text;
             if (dump.Exactly("The end") != null) track.Finished = true;
         }
@@ -243,9 +281,15 @@ public static class KillCampaign
                 Interlocked.Increment(ref f.Lost);
                 f.Problems.Add($"book {book}: resumed behind the previous resume ({at} < {track.LastResume}): {Short(text)}");
             }
+            else if (at < track.LastChoices)
+            {
+                Interlocked.Increment(ref f.Behind);
+                f.Problems.Add($"book {book}: resumed behind the last passage with choices seen ({at} < {track.LastChoices}): {Short(text)}");
+            }
             // what follows is read again from here
             track.Seen.RemoveRange(at + 1, track.Seen.Count - at - 1);
             track.LastResume = at;
+            track.LastChoices = Math.Min(track.LastChoices, at);
         }
 
         private void CheckStore()

@@ -119,6 +119,53 @@ public class ReadingWindowTests
         Assert.Equal(top.AtPath("DialogueText")!.Y, chosen.AtPath("DialogueText")!.Y, 0);   // the next passage from its top
     }
 
+    [Fact]
+    public void Continue_below_the_fold_shows_a_cue_and_a_click_on_it_partly_hidden_brings_it_into_view_first()
+    {
+        // a short window: book 1's opening passage puts Continue below the page's foot
+        var r = AppProcess.Run("""
+            wait-for Library 40
+            resize 700 480
+            wait 3
+            screenshot fold.png
+            dump fold.json
+            key End
+            wait 1.5
+            key Up
+            wait 1.5
+            dump cut.json
+            tap-text Continue 5
+            wait 1.5
+            dump glided.json
+            tap-text Continue 5
+            wait 1.5
+            dump next.json
+            quit
+            """, Read(1), TimeSpan.FromSeconds(90), AppProcess.OnePassageData());
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        var fold = Dump.Load(r.File("fold.json"));
+        Assert.Null(fold.Exactly("Continue"));
+        var cue = fold.AtPath("/Page/MoreBelow");
+        Assert.NotNull(cue);
+        Assert.Equal("More below, button", cue.Spoken);
+        // drawn: the cue stands out from the page around it
+        var (pixels, width, _) = Screenshot.Pixels(r.File("fold.png"));
+        float k = width / fold.AtPath("StoryCanvas/Background")!.Width;
+        int At(float x, float y) => pixels[(int)(y * k) * width + (int)(x * k)];
+        int pill = At(cue.X + 14, cue.CentreY), page = At(cue.X - 30, cue.CentreY);
+        Assert.True(Screenshot.Contrast(pill, page) > 3, $"cue {pill:X6} on page {page:X6}");
+
+        // a click on Continue cut off by the page's foot glides it into view, and reads on only at the next click
+        var cut = Dump.Load(r.File("cut.json"));
+        Assert.True(cut.AtPath("/NextButton") is { Height: > 10 and < 100 }, "Continue is not cut off by the page's foot");
+        var glided = Dump.Load(r.File("glided.json"));
+        Assert.Equal(Passage(cut).Text, Passage(glided).Text);
+        Assert.True(glided.AtPath("/NextButton") is { Height: > 105 }, "Continue is not in full view after the click");
+        Assert.Null(glided.AtPath("/Page/MoreBelow"));
+        Assert.NotEqual(Passage(cut).Text, Passage(Dump.Load(r.File("next.json"))).Text);
+    }
+
     private static (string Text, string[] Choices) Passage(List<DumpItem> d) =>
         (d.AtPath("DialogueText")?.Text ?? "",
          d.Where(i => i.Path.EndsWith("/Choice/Button/Text", StringComparison.Ordinal) && !string.IsNullOrEmpty(i.Text)).Select(i => i.Text!).ToArray());

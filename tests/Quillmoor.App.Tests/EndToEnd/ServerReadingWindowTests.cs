@@ -61,9 +61,15 @@ public class ServerReadingWindowTests
             "--db", pg.ConnectionString, "--content", AppSettings.DefaultContentDir(), "--urls", "http://127.0.0.1:0", "--ntp", "127.0.0.1:0",
         });
         await server.StartAsync();
-        using var http = new HttpClient { BaseAddress = new Uri(Url(server)) };
-        (await http.PostAsJsonAsync("/v1/gameservices/accounts", new AccountDto("reader@example.org", "Secret-pass-42"), Wire.Json)).EnsureSuccessStatusCode();
+        await MakeAccount(server, "reader@example.org");
         return server;
+    }
+
+    /// <summary>Makes a reader account on the server.</summary>
+    internal static async Task MakeAccount(Microsoft.AspNetCore.Builder.WebApplication server, string email, string password = "Secret-pass-42")
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(Url(server)) };
+        (await http.PostAsJsonAsync("/v1/gameservices/accounts", new AccountDto(email, password), Wire.Json)).EnsureSuccessStatusCode();
     }
 
     internal static string Url(Microsoft.AspNetCore.Builder.WebApplication server) =>
@@ -87,9 +93,12 @@ public class ServerReadingWindowTests
         return data;
     }
 
-    private static string SignIn => $"""
+    internal static string SignIn => SignInAs("reader@example.org");
+
+    /// <summary>The script lines that sign in to the account at the start's sign-in prompt, up to the library.</summary>
+    internal static string SignInAs(string email) => $"""
         wait-for "{SignInPrompt.TITLE}" 40
-        type reader@example.org
+        type {email}
         key Tab
         type Secret-pass-42
         key Enter
@@ -133,5 +142,5 @@ public class ServerReadingWindowTests
         }
     }
 
-    private static string Shown(List<DumpItem> d) => d.AtPath("DialogueText")?.Text ?? "";
+    internal static string Shown(List<DumpItem> d) => d.AtPath("DialogueText")?.Text ?? "";
 }

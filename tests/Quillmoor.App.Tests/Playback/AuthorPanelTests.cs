@@ -42,4 +42,37 @@ public class AuthorPanelTests
     [InlineData("a.b.c", "a.b")]
     public void The_place_is_the_leading_named_parts_of_the_path(string path, string? expected) =>
         Assert.Equal(expected, AuthorPanel.KnotAndStitch(path));
+
+    private const string Door = "VAR key = false\n-> door\n=== door ===\nA door.\n* {key} [Unlock it] -> END\n* [Look around] -> door\n+ [Wait] -> door\n= porch\n-> END\n=== function helper ===\n~ return 1\n";
+
+    [Fact]
+    public void The_choices_of_the_choice_point_show_with_their_conditions_those_not_offered_too()
+    {
+        var (json, _, _, source) = OpenedStory.CompiledText(Path.Combine(Path.GetTempPath(), "author-panel-door.ink"), System.Text.Encoding.UTF8.GetBytes(Door));
+        var story = new Story(json!) { recordConsideredChoices = true };
+        Assert.Equal("No choices here.", AuthorPanel.ChoiceLines(story, source));
+        story.ContinueMaximally();
+        Assert.Equal("\u201cUnlock it\u201d not offered \u00b7 {key} is false \u00b7 line 5\n\u201cLook around\u201d offered \u00b7 line 6\n\u201cWait\u201d offered \u00b7 line 7",
+            AuthorPanel.ChoiceLines(story, source));
+        story.ChooseChoiceIndex(0);
+        story.ContinueMaximally();
+        Assert.Equal("\u201cUnlock it\u201d not offered \u00b7 {key} is false \u00b7 line 5\n\u201cLook around\u201d not offered \u00b7 taken before (once only) \u00b7 line 6\n\u201cWait\u201d offered \u00b7 line 7",
+            AuthorPanel.ChoiceLines(story, source));
+        // a compiled file has no source: whether the condition held
+        Assert.StartsWith("\u201cUnlock it\u201d not offered \u00b7 its condition is false\n", AuthorPanel.ChoiceLines(story, null));
+
+        // a state loaded from elsewhere: its choice point was not reached in this run
+        var other = new Story(json!) { recordConsideredChoices = true };
+        other.state.LoadJson(story.state.ToJson());
+        Assert.Equal("The conditions show when the story next reaches its choices.", AuthorPanel.ChoiceLines(other, source));
+    }
+
+    [Fact]
+    public void Jumps_go_to_knots_and_stitches_and_a_source_leaves_its_functions_out()
+    {
+        var (json, _, _, source) = OpenedStory.CompiledText(Path.Combine(Path.GetTempPath(), "author-panel-door.ink"), System.Text.Encoding.UTF8.GetBytes(Door));
+        Assert.Equal(["Go to knot door", "Go to stitch door.porch"], AuthorPanel.JumpTargets(json!, source).Select(t => t.Caption));
+        Assert.Equal(["door", "door.porch", "helper"], AuthorPanel.JumpTargets(json!, null).Select(t => t.Path));
+        Assert.Equal(["hall", "cellar", "cellar.steps"], AuthorPanel.JumpTargets(Json(), null).Select(t => t.Path));
+    }
 }

@@ -113,6 +113,32 @@ public class StoryInputTests
     }
 
     [Fact]
+    public void A_click_on_a_choice_cut_off_by_the_page_s_foot_brings_it_into_view_and_only_the_next_click_takes_it()
+    {
+        using var r = Single();
+        r.Host.Resize(540, 370);                          // the last choice falls below the fold
+        r.Host.Steps(4);
+        var cue = ScreenObject.FindObjectOfType<MoreBelowCue>()!;
+        var page = cue.page;
+        var last = r.Dm.listOfStoryButtons[1].GetComponent<StoryButton>()!.button;
+        var view = page.Viewport.ScreenRect;
+        var card = last.ScreenRect;
+        Assert.True(card.Y < view.YMax && card.YMax > view.YMax, $"the card ({card.Y}..{card.YMax}) is not cut off at {view.YMax}");
+        Assert.True(cue.cue.ActiveSelf);                 // the cue says there is more
+
+        r.Host.Tap(card.X + 60, (card.Y + view.YMax) / 2); // its visible part
+        r.Host.StepSeconds(1.5);
+        Assert.Equal("The lamp was lit.", r.Text);        // not taken: the page glided to it
+        Assert.True(page.IsFullyShown(last));
+        Assert.False(cue.cue.ActiveSelf);
+
+        var shown = last.ScreenRect;
+        r.Host.Tap(shown.X + 60, shown.Y + shown.Height / 2);
+        r.Host.Steps(3);
+        Assert.Equal("Five ways out.", r.Text);
+    }
+
+    [Fact]
     public void A_click_takes_the_choice_and_a_short_drag_springs_back_with_the_hint_over_that_choice()
     {
         using var r = Single();

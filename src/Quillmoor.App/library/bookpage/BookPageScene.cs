@@ -124,18 +124,27 @@ public static class BookPageScene
         LibraryLook.Height(card.ScreenObject, 200);
         a.placeText = LibraryLook.Text(card.ScreenObject, "PlaceText", "", 38, LibraryLook.Ink, bold: true);
         a.placeText.VerticalAlignment = VerticalAlign.Middle;
-        a.placeText.Transform.Stretch(36, 20, 330, 70);
         a.placeBar = ProgressBar.Build(card.ScreenObject, "Progress", 7);
         a.placeBar.Transform.AnchorMin = new System.Numerics.Vector2(0, 0);
         a.placeBar.Transform.AnchorMax = new System.Numerics.Vector2(1, 0);
         a.placeBar.Transform.Pivot = new System.Numerics.Vector2(0, 0);
-        a.placeBar.Transform.SizeDelta = new System.Numerics.Vector2(-(36 + 330), 14);
-        a.placeBar.Transform.AnchoredPosition = new System.Numerics.Vector2(36, 44);
+        a.placeBar.Transform.AnchoredPosition = new System.Numerics.Vector2(PLACE_INSET, 44);
+        FitPlace(a.placeText, a.placeBar, withContinue: true);
         var go = PlayButton(card.ScreenObject, "Continue", ChapterSceneAssembler.CONTINUE_CAPTION);
         go.Transform.PlaceRight(36, 50, 270, 100);
         a.continueControl = go.ScreenObject;
         a.placePanel = box;
         box.SetActive(false);
+    }
+
+    private const float PLACE_INSET = 36, CONTINUE_ROOM = 330;
+
+    /// <summary>The place's line and bar leave room for "Continue" beside them, or take the card's width without it.</summary>
+    public static void FitPlace(RichTextLabel text, ProgressBar bar, bool withContinue)
+    {
+        float right = withContinue ? CONTINUE_ROOM : PLACE_INSET;
+        text.Transform.Stretch(PLACE_INSET, 20, right, 70);
+        bar.Transform.SizeDelta = new System.Numerics.Vector2(-(PLACE_INSET + right), 14);
     }
 
     private static void BuildTabs(ScreenObject content, ChapterSceneAssembler a)

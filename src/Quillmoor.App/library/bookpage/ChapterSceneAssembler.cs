@@ -225,6 +225,7 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
         if (placeText != null) placeText.Text = finished ? FINISHED_TEXT : place.Text;
         if (placeBar != null) placeBar.Value = place.Fraction;
         continueControl?.SetActive(place.State == ReadingState.Reading);
+        if (placeText != null && placeBar != null) BookPageScene.FitPlace(placeText, placeBar, place.State == ReadingState.Reading);
     }
 
     private IEnumerator AfterRebuild()

@@ -164,11 +164,13 @@ public sealed class ContinueReadingRow : HomeBlock
     public const float CARD_WIDTH = 860, CARD_HEIGHT = 300, COVER_W = 180, COVER_H = 270;
     /// <summary>The row's height while it shows any book: title band, cards, gap.</summary>
     public const float HEIGHT = 110 + CARD_HEIGHT + 40;
+    public const float SPACING = 36;
 
     public ScreenObject? strip;
     public MainSceneRemoteAssetManager? manager;
     public LibraryView? library;
     public ScrollRect? scroll;
+    public RichTextLabel? title;
     public readonly List<BookPlace> shown = new();
     private bool builtWithCovers;
     private float builtWidth;
@@ -183,6 +185,16 @@ public sealed class ContinueReadingRow : HomeBlock
         if (shown.Count > 0 && Input.GetKeyDown(Key.Enter) && HomeTakesKeys()) Open(shown[0].BookId);
         if (shown.Count > 0 && Math.Abs(CardWidth() - builtWidth) > 0.5f) Refresh();   // a narrower window: cards to fit
         library?.HomeKeys(this);
+    }
+
+    // cards that do not fill a wide window are centred, the title with them, as the other rows are
+    protected override void LateUpdate()
+    {
+        if (scroll == null || strip?.GetComponent<HorizontalLayoutGroup>() is not { } row || shown.Count == 0) return;
+        float pad = RecyclableScrollerBookCovers.LeftPadding(scroll.Transform.Size.X, shown.Count, builtWidth, SPACING, LibraryLook.MARGIN);
+        if (Math.Abs(row.Padding.Left - pad) < 0.5f) return;
+        row.Padding = new Padding(pad, LibraryLook.MARGIN, row.Padding.Top, row.Padding.Bottom);
+        if (title != null) title.Alignment = pad > LibraryLook.MARGIN + 0.5f ? TextAlign.Center : TextAlign.Left;
     }
 
     /// <summary>True while the home screen is the one in front (no book page, reading scene, popup or block over it).</summary>
@@ -268,11 +280,12 @@ public sealed class ContinueReadingRow : HomeBlock
         title.Transform.TopBand(24, 70, LibraryLook.MARGIN);
         var view = UiBuild.Panel(block, "Cards", Colour.Clear);
         view.Transform.Stretch(0, 110, 0, 0);
-        var (sr, strip) = LibraryLook.SidewaysStrip<ScrollRectNested>(view.ScreenObject, LibraryLook.MARGIN, 36);
+        var (sr, strip) = LibraryLook.SidewaysStrip<ScrollRectNested>(view.ScreenObject, LibraryLook.MARGIN, SPACING);
         sr.ParentScroller = page;
         var c = block.AddComponent<ContinueReadingRow>();
         c.strip = strip;
         c.scroll = sr;
+        c.title = title;
         c.manager = manager;
         foreach (var child in block.Children) child.SetActive(false);
         return c;

@@ -167,6 +167,8 @@ public sealed class LibraryView : Component
     public void Refresh()
     {
         if (grid == null) return;
+        Mark(sortRow, Array.FindIndex(Sorts, x => x.Sort == sort));
+        Mark(stateRow, Array.FindIndex(States, x => x.State == state));
         if (Index is not { } idx)
         {
             // searching starts once the index is built; what is typed meanwhile is kept
@@ -182,8 +184,6 @@ public sealed class LibraryView : Component
         var found = idx.Find(query, tag, keep, sort, recent);
         grid.Show(found);
         if (count != null) count.Text = CountText(found.Count, within?.Count ?? idx.Count, query);
-        Mark(sortRow, Array.FindIndex(Sorts, x => x.Sort == sort));
-        Mark(stateRow, Array.FindIndex(States, x => x.State == state));
         if (tagStrip != null)
         {
             var chips = tagStrip.Children;
