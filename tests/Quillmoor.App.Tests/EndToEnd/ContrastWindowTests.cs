@@ -7,7 +7,7 @@ namespace Quillmoor.App.Tests.EndToEnd;
 /// screenshots and dumps: in high contrast every text at 7 : 1 or more, in every palette the
 /// focus ring at 3 : 1 or more against what lies around it.
 /// </summary>
-[Collection(WindowLane.J)]
+[Collection(WindowLane.I)]
 public class ContrastWindowTests
 {
     /// <summary>
@@ -146,11 +146,12 @@ public class ContrastWindowTests
         Assert.True(low.Count == 0, "below 7 : 1 (texts) or 3 : 1 (the focus ring):\n" + string.Join("\n", low));
     }
 
+    // the other palettes' rings: one here, two in a lane of their own (a palette's screens take half a minute)
     [Theory]
     [InlineData("PALE")]
-    [InlineData("DARK")]
-    [InlineData("SEPIA")]
-    public void The_focus_ring_stands_out_at_three_to_one_or_more_on_every_screen(string palette)
+    public void The_focus_ring_stands_out_at_three_to_one_or_more_on_every_screen(string palette) => RingsStandOut(palette);
+
+    internal static void RingsStandOut(string palette)
     {
         var faint = FaintRings(VisitEveryScreen(palette), palette);
         Assert.True(faint.Count == 0, string.Join("\n", faint));
