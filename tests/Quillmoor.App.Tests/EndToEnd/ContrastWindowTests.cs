@@ -7,7 +7,7 @@ namespace Quillmoor.App.Tests.EndToEnd;
 /// screenshots and dumps: in high contrast every text at 7 : 1 or more, in every palette the
 /// focus ring at 3 : 1 or more against what lies around it.
 /// </summary>
-[Collection(WindowLane.I)]
+[Collection(WindowLane.C)]
 public class ContrastWindowTests
 {
     /// <summary>

@@ -1,7 +1,7 @@
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The focus ring on every screen in the dark and sepia palettes (see <see cref="ContrastWindowTests"/>).</summary>
-[Collection(WindowLane.J)]
+[Collection(WindowLane.B)]
 public class FocusRingWindowTests
 {
     [Theory]

@@ -43,7 +43,6 @@ internal sealed class SignedInReading : IDisposable
         Assert.True(start.IsCompletedSuccessfully, $"sign-in ended {start.Status}");
         C.H.Await(PersistersManager.Repair);
         DownloadSFXImages.NumbersSource = (_, _) => null;
-        StorySceneLinks.Reset();
         StorySceneLinks.OpenPopupScene = (k, t) => Popups.Add((k, t));
         Host.Scene(3, StoryScene.NAME, StoryScene.Build);
         Host.Boot(3);
@@ -95,7 +94,6 @@ internal sealed class SignedInReading : IDisposable
     public void Dispose()
     {
         DownloadSFXImages.NumbersSource = (_, _) => null;
-        StorySceneLinks.Reset();
         C.Dispose();
     }
 }
