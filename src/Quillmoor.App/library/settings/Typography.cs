@@ -83,10 +83,12 @@ public static class Typography
 
     public static readonly IReadOnlyList<TypographySetting> All = [Typeface, LineSpacing, ColumnWidth, Margins];
 
-    /// <summary>Raised after a setting changed (the sender is the setting).</summary>
-    public static event EventHandler? OnTypographyChanged;
+    private static readonly ScopedEvent<EventHandler> onTypographyChangedEvent = new();
 
-    internal static void RaiseChanged(TypographySetting setting) => OnTypographyChanged.Raise(setting);
+    /// <summary>Raised after a setting changed (the sender is the setting).</summary>
+    public static event EventHandler? OnTypographyChanged { add => onTypographyChangedEvent.Add(value); remove => onTypographyChangedEvent.Remove(value); }
+
+    internal static void RaiseChanged(TypographySetting setting) => onTypographyChangedEvent.Handlers.Raise(setting);
 
     /// <summary>The font of the story's text.</summary>
     public static string Font => Typeface.Current.Font;
