@@ -18,6 +18,8 @@ public class MalformedStoryTests
         new object[] { "null inside a container", Adventure.Replace("[\"done\",{\"#n\":\"g-0\"}]", "[null,\"done\",{\"#n\":\"g-0\"}]") },
         new object[] { "text as a container's end", Adventure.Replace("[\"done\",{\"#n\":\"g-0\"}]", "[\"done\",\"^x\"]") },
         new object[] { "named content not a container", Adventure.Replace("{\"#n\":\"g-0\"}", "{\"#n\":\"g-0\",\"x\":5}") },
+        new object[] { "a container's end before its content", Adventure.Replace("[\"done\",{\"#n\":\"g-0\"}]", "[{\"#n\":\"g-0\"},\"done\",null]") },
+        new object[] { "a divert as a container's end", Adventure.Replace("[\"done\",{\"#n\":\"g-0\"}]", "[\"done\",{\"->\":\"start\"}]") },
     };
 
     [Fact]

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 namespace Quillmoor.Accounts;
 
 /// <summary>
@@ -6,12 +7,18 @@ namespace Quillmoor.Accounts;
 /// </summary>
 public static class AccountNavigation
 {
-    public static Action BlockInterface { get; set; } = () => { };
-    public static Action UnBlockInterface { get; set; } = () => { };
-    public static Action ClosePopupScene { get; set; } = () => { };
+    private static readonly Scoped<Action> blockInterface = new(() => () => { });
+    public static Action BlockInterface { get => blockInterface.Value; set => blockInterface.Value = value; }
+    private static readonly Scoped<Action> unBlockInterface = new(() => () => { });
+    public static Action UnBlockInterface { get => unBlockInterface.Value; set => unBlockInterface.Value = value; }
+    private static readonly Scoped<Action> closePopupScene = new(() => () => { });
+    public static Action ClosePopupScene { get => closePopupScene.Value; set => closePopupScene.Value = value; }
     /// <summary>Opens the popup scene in its delete-account form.</summary>
-    public static Action OpenDeleteAcc { get; set; } = () => { };
-    public static Func<bool> IsReadingSceneLoaded { get; set; } = () => false;
+    private static readonly Scoped<Action> openDeleteAcc = new(() => () => { });
+    public static Action OpenDeleteAcc { get => openDeleteAcc.Value; set => openDeleteAcc.Value = value; }
+    private static readonly Scoped<Func<bool>> isReadingSceneLoaded = new(() => () => false);
+    public static Func<bool> IsReadingSceneLoaded { get => isReadingSceneLoaded.Value; set => isReadingSceneLoaded.Value = value; }
     /// <summary>True while a popup or the interface veil is over the screens.</summary>
-    public static Func<bool> IsCovered { get; set; } = () => false;
+    private static readonly Scoped<Func<bool>> isCovered = new(() => () => false);
+    public static Func<bool> IsCovered { get => isCovered.Value; set => isCovered.Value = value; }
 }

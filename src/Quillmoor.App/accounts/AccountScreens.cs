@@ -28,7 +28,8 @@ public sealed class LoginToPlatformButton : Component, IPointerClickHandler
     public const string CANCELLED_TOAST = "Your login was cancelled. Please, wait as we tidy up.";
 
     /// <summary>Raised with true after a successful platform sign-in from the button.</summary>
-    public static event EventHandler<bool>? OnUserLoginSuccessfully;
+    private static readonly ScopedEvent<EventHandler<bool>> onUserLoginSuccessfullyEvent = new();
+    public static event EventHandler<bool>? OnUserLoginSuccessfully { add => onUserLoginSuccessfullyEvent.Add(value); remove => onUserLoginSuccessfullyEvent.Remove(value); }
 
     public CanvasGroup? canvasGroup;
     public RichTextLabel? buttonIcon, buttonText;
@@ -73,16 +74,15 @@ public sealed class LoginToPlatformButton : Component, IPointerClickHandler
         }
     }
 
-    public static void RaiseUserLogin(object? sender, bool success) => OnUserLoginSuccessfully.Raise(sender, success);
-
-    internal static void Reset() => OnUserLoginSuccessfully = null;
+    public static void RaiseUserLogin(object? sender, bool success) => onUserLoginSuccessfullyEvent.Handlers.Raise(sender, success);
 }
 
 /// <summary>Signs the platform reader out; the app then goes on anonymously with what the device holds.</summary>
 public sealed class LogoutFromPlayServicesButton : Component, IPointerClickHandler
 {
     /// <summary>What follows the sign-out (the shell binds a fresh anonymous sign-in and a return home).</summary>
-    public static Func<Task> AfterSignOut { get; set; } = () => Task.CompletedTask;
+    private static readonly Scoped<Func<Task>> afterSignOut = new(() => () => Task.CompletedTask);
+    public static Func<Task> AfterSignOut { get => afterSignOut.Value; set => afterSignOut.Value = value; }
 
     /// <summary>Shows the panel again for the reader now signed in.</summary>
     public Action? refresh;
@@ -177,12 +177,11 @@ public sealed class OpenDeleteAccountPopup : Component, IPointerClickHandler
 /// <summary>The delete button of the delete-account popup.</summary>
 public sealed class DeleteAccountButton : Component, IPointerClickHandler
 {
-    public static event EventHandler? onDeleteButtonPressed;
+    private static readonly ScopedEvent<EventHandler> onDeleteButtonPressedEvent = new();
+    public static event EventHandler? onDeleteButtonPressed { add => onDeleteButtonPressedEvent.Add(value); remove => onDeleteButtonPressedEvent.Remove(value); }
 
     public void OnPointerClick(PointerEventData e) => Press();
-    public void Press() => onDeleteButtonPressed.Raise(this);
-
-    internal static void Reset() => onDeleteButtonPressed = null;
+    public void Press() => onDeleteButtonPressedEvent.Handlers.Raise(this);
 }
 
 /// <summary>The delete-account popup: the button is armed only while the typed text is exactly "DELETE".</summary>
@@ -195,7 +194,8 @@ public sealed class DeleteAccPopupManager : Component
     public CanvasGroup? deleteButtonGroup;
 
     /// <summary>Starts the deactivation (tests replace it).</summary>
-    public static Func<Task> Deactivate { get; set; } = DeactivationManager.DeactivateAccount;
+    private static readonly Scoped<Func<Task>> deactivate = new(() => DeactivationManager.DeactivateAccount);
+    public static Func<Task> Deactivate { get => deactivate.Value; set => deactivate.Value = value; }
 
     protected override void OnEnable()
     {

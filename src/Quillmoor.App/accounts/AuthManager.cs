@@ -20,12 +20,16 @@ public sealed class AuthManager : ThreadedBackendManager
     public const string PERSIST_ERROR_TITLE = "Error #22";
     public const string PERSIST_ERROR_MESSAGE = "We couldn't link your accounts. Please restart the game and try again.";
 
-    public static ProviderAuth? AuthProvider { get; private set; }
-    public static IBackendAuth? AuthInstance { get; private set; }
-    public static BackendUser? TheUser { get; private set; }
+    private static readonly Scoped<ProviderAuth?> authProvider = new();
+    public static ProviderAuth? AuthProvider { get => authProvider.Value; private set => authProvider.Value = value; }
+    private static readonly Scoped<IBackendAuth?> authInstance = new();
+    public static IBackendAuth? AuthInstance { get => authInstance.Value; private set => authInstance.Value = value; }
+    private static readonly Scoped<BackendUser?> theUser = new();
+    public static BackendUser? TheUser { get => theUser.Value; private set => theUser.Value = value; }
 
     /// <summary>Makes the platform provider; bound by the game-services layer.</summary>
-    public static Func<ProviderAuth> NewPlatformProvider { get; set; } = () => new PlayServiceProvider();
+    private static readonly Scoped<Func<ProviderAuth>> newPlatformProvider = new(() => () => new PlayServiceProvider());
+    public static Func<ProviderAuth> NewPlatformProvider { get => newPlatformProvider.Value; set => newPlatformProvider.Value = value; }
 
     /// <summary>Start-up sign-in with the provider stored on the device.</summary>
     public static new Task StartService()
@@ -141,11 +145,4 @@ public sealed class AuthManager : ThreadedBackendManager
     public static bool IsLoginAnonymous() => GetProviderOnPrefs() == AnonProvider.PROVIDER_NAME;
 
     public static IBackendAuth? GetInstance() => AuthInstance;
-
-    internal static void Reset()
-    {
-        AuthProvider = null;
-        AuthInstance = null;
-        TheUser = null;
-    }
 }

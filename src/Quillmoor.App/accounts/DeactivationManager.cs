@@ -26,16 +26,16 @@ public static class DeactivationManager
         // one popup at a time: after a failure its popup stays and this one is not shown
         return DeactivateProcess().ContinueWithOnMainThread(_ =>
         {
-            if (!failureShown) Popups.Open(2, GOODBYE_TITLE, GOODBYE_MESSAGE, "Close");
+            if (!failureShown.Value) Popups.Open(2, GOODBYE_TITLE, GOODBYE_MESSAGE, "Close");
         });
     }
 
-    private static bool failureShown;
+    private static readonly Scoped<bool> failureShown = new();
 
     /// <summary>The data deletion, the record write and the sign-out, chained on the main thread.</summary>
     public static Task DeactivateProcess()
     {
-        failureShown = false;
+        failureShown.Value = false;
         return PersistersManager.DeleteAllData().ContinueWithOnMainThread<Task<bool>, Task>(deleted =>
         {
             if (deleted.IsCanceled || deleted.IsFaulted)
@@ -61,7 +61,7 @@ public static class DeactivationManager
     public static void ErrorPopup()
     {
         AuthManager.SignOut();
-        failureShown = true;
+        failureShown.Value = true;
         Popups.Open(5, FAILED_TITLE, FAILED_MESSAGE, "Close", "Manual Request");
     }
 

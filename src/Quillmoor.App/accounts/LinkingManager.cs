@@ -30,11 +30,15 @@ public static class LinkingManager
     public const string RETRIEVE_ERROR_TITLE = "Error #25";
     public const string RETRIEVE_ERROR_MESSAGE = "There was an error retrieving game data. Please close the game, check your internet connection, and try again later.";
 
-    public static string userEmail = "";
-    public static LinkingStatusCode Step1StatusCode;
-    public static LinkingStatusCode Step3StatusCode;
+    private static readonly Scoped<string> email = new(() => "");
+    private static readonly Scoped<LinkingStatusCode> step1 = new();
+    private static readonly Scoped<LinkingStatusCode> step3 = new();
+    public static string userEmail { get => email.Value; set => email.Value = value; }
+    public static LinkingStatusCode Step1StatusCode { get => step1.Value; set => step1.Value = value; }
+    public static LinkingStatusCode Step3StatusCode { get => step3.Value; set => step3.Value = value; }
 
-    public static event EventHandler<LinkingStatusCode>? onLinkingCompleted;
+    private static readonly ScopedEvent<EventHandler<LinkingStatusCode>> onLinkingCompletedEvent = new();
+    public static event EventHandler<LinkingStatusCode>? onLinkingCompleted { add => onLinkingCompletedEvent.Add(value); remove => onLinkingCompletedEvent.Remove(value); }
 
     public static void InitialiseManager()
     {
@@ -102,7 +106,7 @@ public static class LinkingManager
     private static void Finish(LinkingStatusCode status)
     {
         Step1StatusCode = status;
-        onLinkingCompleted.Raise(null!, status);
+        onLinkingCompletedEvent.Handlers.Raise(null!, status);
     }
 
     /// <summary>Links the anonymous user to the platform account; the flow goes on to delete-and-sign-in when this fails.</summary>
@@ -168,11 +172,5 @@ public static class LinkingManager
     {
         Step3StatusCode = status;
         if (failed.IsFaulted) CrashReportManager.LogInnerExceptionWithStatus(failed.Exception, CRASH_KEY, status.ToString());
-    }
-
-    internal static void Reset()
-    {
-        InitialiseManager();
-        onLinkingCompleted = null;
     }
 }

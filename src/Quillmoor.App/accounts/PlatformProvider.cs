@@ -11,7 +11,8 @@ public abstract class PlatformProvider : ProviderAuth
     public const string DEACTIVATED_MESSAGE = "Your account was deactivated, and you are no longer able to log into Quillmoor.";
 
     /// <summary>What to do when the backend reports the account as disabled: sign out and tell the reader.</summary>
-    public static Action PreventDeactivatedFromLogin { get; set; } = DeactivationManager.PreventDeactivatedFromLogin;
+    private static readonly Scoped<Action> preventDeactivatedFromLogin = new(() => DeactivationManager.PreventDeactivatedFromLogin);
+    public static Action PreventDeactivatedFromLogin { get => preventDeactivatedFromLogin.Value; set => preventDeactivatedFromLogin.Value = value; }
 
     public abstract Task<BackendCredential> QuickGetCredentialsToLink();
 
@@ -40,7 +41,8 @@ public sealed class PlayServiceProvider : PlatformProvider
     public static readonly string PROVIDER_NAME = GameServicesAuthProvider.ProviderId;
 
     /// <summary>Receives the player's e-mail address on a successful credential request (account linking reads it).</summary>
-    public static Action<string?> OnPlayerEmail { get; set; } = e => LinkingManager.userEmail = e ?? "";
+    private static readonly Scoped<Action<string?>> onPlayerEmail = new(() => e => LinkingManager.userEmail = e ?? "");
+    public static Action<string?> OnPlayerEmail { get => onPlayerEmail.Value; set => onPlayerEmail.Value = value; }
 
     public int authCodesAttempts;
     private readonly IGameServices client;

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Numerics;
 using Quillmoor.Backend;
 using Quillmoor.Catalogue;
@@ -49,7 +50,8 @@ public sealed class SignInPrompt : Component
     private int focus;
 
     /// <summary>The prompt open now, if any.</summary>
-    public static SignInPrompt? Current { get; private set; }
+    private static readonly Scoped<SignInPrompt?> current = new();
+    public static SignInPrompt? Current { get => current.Value; private set => current.Value = value; }
 
     public bool IsCreating => creating;
 

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 namespace Quillmoor.Catalogue;
 
 /// <summary>
@@ -6,10 +7,10 @@ namespace Quillmoor.Catalogue;
 /// </summary>
 public sealed partial class GameAssets
 {
-    private static GameAssets? instance;
+    private static readonly Scoped<GameAssets?> instance = new();
 
-    public static GameAssets? Instance => instance;
-    public static GameAssets? GetInstance() => instance;
+    public static GameAssets? Instance => instance.Value;
+    public static GameAssets? GetInstance() => instance.Value;
 
     public readonly IMetaQuerierDB querierDB;
     public Dictionary<string, Rgba32> PALE;
@@ -51,8 +52,8 @@ public sealed partial class GameAssets
     public static void SetInstance(IMetaQuerierDB db, CategoriesCodes sg, MainSceneBooksBlockData ms,
         Dictionary<int, StoryMetadata> l, Dictionary<int, CustomTabMetadata> c, Colours pal)
     {
-        if (instance != null) return;
-        instance = new GameAssets(db, sg, ms, l, c, pal);
+        if (instance.Value != null) return;
+        instance.Value = new GameAssets(db, sg, ms, l, c, pal);
     }
 
     /// <summary>Builds a store without making it the process instance (tools and tests).</summary>
@@ -60,7 +61,7 @@ public sealed partial class GameAssets
         Dictionary<int, StoryMetadata> l, Dictionary<int, CustomTabMetadata> c, Colours pal) => new(db, sg, ms, l, c, pal);
 
     /// <summary>Forgets the process instance (tests only).</summary>
-    internal static void ResetInstance() => instance = null;
+    internal static void ResetInstance() => instance.Value = null;
 
     // ---- books ----
 

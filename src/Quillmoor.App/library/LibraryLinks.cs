@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
@@ -10,21 +11,32 @@ namespace Quillmoor.Library;
 /// </summary>
 public static class LibraryNavigation
 {
-    public static Action<int> LoadChapterScene { get; set; } = _ => { };
-    public static Action LoadStoryScene { get; set; } = () => { };
+    private static readonly Scoped<Action<int>> loadChapterScene = new(() => _ => { });
+    public static Action<int> LoadChapterScene { get => loadChapterScene.Value; set => loadChapterScene.Value = value; }
+    private static readonly Scoped<Action> loadStoryScene = new(() => () => { });
+    public static Action LoadStoryScene { get => loadStoryScene.Value; set => loadStoryScene.Value = value; }
     /// <summary>Opens the reading scene on a book where its reader left off (from the home screen).</summary>
-    public static Action<int> ContinueBook { get; set; } = _ => { };
-    public static Action GoHomeScene { get; set; } = () => { };
-    public static Action FadeOutTransition { get; set; } = () => { };
-    public static Action BlockInterface { get; set; } = () => { };
-    public static Action UnBlockInterface { get; set; } = () => { };
-    public static Func<bool> IsInterfaceBlocked { get; set; } = () => true;
+    private static readonly Scoped<Action<int>> continueBook = new(() => _ => { });
+    public static Action<int> ContinueBook { get => continueBook.Value; set => continueBook.Value = value; }
+    private static readonly Scoped<Action> goHomeScene = new(() => () => { });
+    public static Action GoHomeScene { get => goHomeScene.Value; set => goHomeScene.Value = value; }
+    private static readonly Scoped<Action> fadeOutTransition = new(() => () => { });
+    public static Action FadeOutTransition { get => fadeOutTransition.Value; set => fadeOutTransition.Value = value; }
+    private static readonly Scoped<Action> blockInterface = new(() => () => { });
+    public static Action BlockInterface { get => blockInterface.Value; set => blockInterface.Value = value; }
+    private static readonly Scoped<Action> unBlockInterface = new(() => () => { });
+    public static Action UnBlockInterface { get => unBlockInterface.Value; set => unBlockInterface.Value = value; }
+    private static readonly Scoped<Func<bool>> isInterfaceBlocked = new(() => () => true);
+    public static Func<bool> IsInterfaceBlocked { get => isInterfaceBlocked.Value; set => isInterfaceBlocked.Value = value; }
     /// <summary>Sets the scene manager's flag that the home screen's rows exist.</summary>
-    public static Action SetSceneUnlocked { get; set; } = () => { };
+    private static readonly Scoped<Action> setSceneUnlocked = new(() => () => { });
+    public static Action SetSceneUnlocked { get => setSceneUnlocked.Value; set => setSceneUnlocked.Value = value; }
     /// <summary>Tells the review prompt that a book page was shown.</summary>
-    public static Action BookPageShown { get; set; } = () => { };
+    private static readonly Scoped<Action> bookPageShown = new(() => () => { });
+    public static Action BookPageShown { get => bookPageShown.Value; set => bookPageShown.Value = value; }
     /// <summary>Whether the reader is signed in anonymously.</summary>
-    public static Func<bool> IsLoginAnonymous { get; set; } = () => Quillmoor.Accounts.AuthManager.IsLoginAnonymous();
+    private static readonly Scoped<Func<bool>> isLoginAnonymous = new(() => () => Quillmoor.Accounts.AuthManager.IsLoginAnonymous());
+    public static Func<bool> IsLoginAnonymous { get => isLoginAnonymous.Value; set => isLoginAnonymous.Value = value; }
 }
 
 /// <summary>Palette colours as the library screens paint them.</summary>

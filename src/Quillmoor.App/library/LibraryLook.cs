@@ -199,9 +199,20 @@ public sealed class BannerFit : Component
     /// <summary>Paints the band's art from the picture's bytes on a worker; it is shown once painted.</summary>
     public void PaintWide(byte[] picture)
     {
-        band = null;
+        Drop();
         painting = Task.Run(() => WideHeaderArt.Sprite(picture));
     }
+
+    // the band's texture goes with the banner, or with the picture it was painted for
+    private void Drop()
+    {
+        band?.Texture.Dispose();
+        band = null;
+        painting?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Completed().Texture.Dispose(); }, TaskScheduler.Default);
+        painting = null;
+    }
+
+    protected override void OnDestroy() => Drop();
 
     protected override void LateUpdate()
     {

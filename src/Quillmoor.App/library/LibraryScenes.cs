@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Services;
 using Quillmoor.Engine;
 using Quillmoor.ScenesManagers;
@@ -23,7 +24,7 @@ public static class LibraryScenes
         LibraryNavigation.LoadStoryScene = () => Run(m => m.LoadStoryScene());
         LibraryNavigation.ContinueBook = id =>
         {
-            try { continueIds = StoryDialogue.ReadCommand.StoryIds(id); }
+            try { continueIds.Value = StoryDialogue.ReadCommand.StoryIds(id); }
             catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException) { CrashReportManager.LogException(e); return; }
             Run(m => m.LoadStoryScene());
         };
@@ -45,13 +46,13 @@ public static class LibraryScenes
         GameSceneManager.StoryIdsSource = () =>
         {
             // a book continued from home goes once; the book page's record otherwise
-            var ids = continueIds;
-            continueIds = null;
+            var ids = continueIds.Value;
+            continueIds.Value = null;
             return ids ?? ChapterSceneAssembler.Instance?.informationToCarry;
         };
     }
 
-    private static object[]? continueIds;
+    private static readonly Scoped<object[]?> continueIds = new();
 
     // After a sign-out the reader goes on anonymously: a fresh anonymous sign-in, then the home screen anew.
     private static Task AnonymousAgain()

@@ -21,11 +21,12 @@ public static class LinkOpening
     public const int SORT_ORDER = 60;
 
     // addresses whose opener is still being watched: where to show the popup, and what to undo
-    private static readonly ConcurrentDictionary<string, (DispatchQueue Main, Action? Undo)> watched = new();
-    private static bool subscribed;
+    private static readonly Scoped<ConcurrentDictionary<string, (DispatchQueue Main, Action? Undo)>> watched = new(() => new ConcurrentDictionary<string, (DispatchQueue Main, Action? Undo)>());
+    private static readonly Scoped<bool> subscribed = new();
 
     /// <summary>The popup on screen, if any (one at a time).</summary>
-    public static ScreenObject? Shown { get; private set; }
+    private static readonly Scoped<ScreenObject?> shown = new();
+    public static ScreenObject? Shown { get => shown.Value; private set => shown.Value = value; }
 
     /// <summary>
     /// Opens a web address or a library page. True when the opener started (then <paramref name="opened"/>
@@ -36,14 +37,14 @@ public static class LinkOpening
     {
         string? shown = Resolved(address);
         if (shown == null) { LibraryPages.Open(address); return false; }   // refused: logged there
-        if (!subscribed) { SystemBrowser.Failed += GaveUp; subscribed = true; }
-        watched[shown] = (ScreenEngine.Current.Dispatcher, undo);
+        if (!subscribed.Value) { SystemBrowser.Failed += GaveUp; subscribed.Value = true; }
+        watched.Value[shown] = (ScreenEngine.Current.Dispatcher, undo);
         if (LibraryPages.Open(address))
         {
             opened?.Invoke();
             return true;
         }
-        watched.TryRemove(shown, out _);
+        watched.Value.TryRemove(shown, out _);
         ShowPopup(shown);
         return false;
     }
@@ -58,7 +59,7 @@ public static class LinkOpening
 
     private static void GaveUp(string address)
     {
-        if (!watched.TryRemove(address, out var w)) return;
+        if (!watched.Value.TryRemove(address, out var w)) return;
         w.Main.Enqueue(() =>
         {
             w.Undo?.Invoke();

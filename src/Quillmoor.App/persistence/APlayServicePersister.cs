@@ -18,11 +18,12 @@ public abstract class APlayServicePersister
     public bool isSavingData;
 
     /// <summary>What a failed read does after logging: close the app (tests replace it).</summary>
-    public static Action CloseApp { get; set; } = () =>
+    private static readonly Scoped<Action> closeApp = new(() => () =>
     {
         try { Application.Quit(); }
         catch (InvalidOperationException) { }
-    };
+    });
+    public static Action CloseApp { get => closeApp.Value; set => closeApp.Value = value; }
 
     protected APlayServicePersister() => savedGameClient = GameServices.Require().SavedGame;
 

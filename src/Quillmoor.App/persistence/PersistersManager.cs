@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
@@ -17,20 +18,25 @@ public static class PersistersManager
     /// <summary>The platform provider's id (the backend's game-services sign-in provider).</summary>
     public static string PlatformProviderId => Backend.GameServicesAuthProvider.ProviderId;
 
-    public static IStoryPersist? StoryPersist { get; private set; }
-    public static IChapArtStatePersist? ChapArtStatePersist { get; private set; }
+    private static readonly Scoped<IStoryPersist?> storyPersist = new();
+    public static IStoryPersist? StoryPersist { get => storyPersist.Value; private set => storyPersist.Value = value; }
+    private static readonly Scoped<IChapArtStatePersist?> chapArtStatePersist = new();
+    public static IChapArtStatePersist? ChapArtStatePersist { get => chapArtStatePersist.Value; private set => chapArtStatePersist.Value = value; }
 
     /// <summary>Raised after a chapter completion has been written, whatever the writes' outcome.</summary>
-    public static event EventHandler? OnSaveCompleted;
+    private static readonly ScopedEvent<EventHandler> onSaveCompletedEvent = new();
+    public static event EventHandler? OnSaveCompleted { add => onSaveCompletedEvent.Add(value); remove => onSaveCompletedEvent.Remove(value); }
 
     /// <summary>
     /// The chapter repair of the last sign-in to saved games (it goes on after the sign-in has
     /// ended: at start-up it is done long before a book is opened); ended when there is none.
     /// </summary>
-    public static Task Repair { get; private set; } = Task.CompletedTask;
+    private static readonly Scoped<Task> repair = new(() => Task.CompletedTask);
+    public static Task Repair { get => repair.Value; private set => repair.Value = value; }
 
     /// <summary>Makes the cloud saved-game persisters (tests replace it).</summary>
-    public static Func<(IStoryPersist Story, IChapArtStatePersist ChapArt)> CloudPersisters { get; set; } = NewCloudPersisters;
+    private static readonly Scoped<Func<(IStoryPersist Story, IChapArtStatePersist ChapArt)>> cloudPersisters = new(() => NewCloudPersisters);
+    public static Func<(IStoryPersist Story, IChapArtStatePersist ChapArt)> CloudPersisters { get => cloudPersisters.Value; set => cloudPersisters.Value = value; }
 
     public static (IStoryPersist Story, IChapArtStatePersist ChapArt) NewCloudPersisters() => (new PlayServicesSPersist(), new PlayServicesCAPersist());
 
@@ -95,7 +101,7 @@ public static class PersistersManager
     }
 
     /// <summary>A chapter end that writes nothing (a chapter read again): <see cref="OnSaveCompleted"/> all the same, as a save would.</summary>
-    public static Task NothingToSave() => Task.CompletedTask.ContinueWithOnMainThread(_ => OnSaveCompleted?.Invoke(null, EventArgs.Empty));
+    public static Task NothingToSave() => Task.CompletedTask.ContinueWithOnMainThread(_ => onSaveCompletedEvent.Handlers?.Invoke(null, EventArgs.Empty));
 
     /// <summary>
     /// End-of-chapter save, then <see cref="OnSaveCompleted"/>. On the device the story state and
@@ -119,7 +125,7 @@ public static class PersistersManager
                 });
             }
             catch (Exception e) { CrashReportManager.LogException(e); }
-            return Task.CompletedTask.ContinueWithOnMainThread(_ => OnSaveCompleted?.Invoke(null, EventArgs.Empty));
+            return Task.CompletedTask.ContinueWithOnMainThread(_ => onSaveCompletedEvent.Handlers?.Invoke(null, EventArgs.Empty));
         }
         return MainThreadTasks.Guard(() => Story.Persist(bookId, storyJson, true))
             .ThenOnMainThread<Task<bool>, bool>(storyWrite =>
@@ -130,7 +136,7 @@ public static class PersistersManager
             .ContinueWithOnMainThread(chapterWrite =>
             {
                 LogIfFailed(chapterWrite);
-                OnSaveCompleted?.Invoke(null, EventArgs.Empty);
+                onSaveCompletedEvent.Handlers?.Invoke(null, EventArgs.Empty);
             });
     }
 
@@ -165,12 +171,13 @@ public static class PersistersManager
     /// further of the two holds, and this is the chapter to open. A state ahead has its chapter
     /// recorded; a state behind is for the caller to move to the recorded chapter's opening. Null
     /// when they agree, when the book was opened at another chapter than the recorded one, or when
-    /// the state's chapter is not one of the book's <paramref name="chapters"/> (-2: not known).
+    /// the state's chapter is neither one of the book's <paramref name="chapters"/> (-2: not known)
+    /// nor the one after its last (the book read to its end).
     /// </summary>
     public static int? FurtherChapter(int bookId, int opened, int stateChapter, int chapters)
     {
         int recorded = ChapArt.RetrieveChapter(bookId);
-        if (opened != recorded || stateChapter == recorded || (chapters != -2 && stateChapter > chapters)) return null;
+        if (opened != recorded || stateChapter == recorded || (chapters != -2 && stateChapter > chapters + 1)) return null;
         CrashReportManager.LogTrivialError($"PersistersManager > repair | book {bookId}: saved state is in chapter {stateChapter}, chapter {recorded} was recorded; "
             + (stateChapter > recorded ? $"chapter {stateChapter} recorded now" : $"opened at chapter {recorded}"));
         if (stateChapter < recorded) return recorded;
@@ -429,13 +436,4 @@ public static class PersistersManager
 
     private static void Observe(Task t) => t.ContinueWith(x => { if (x.IsFaulted) CrashReportManager.LogInnerException(x.Exception); },
         TaskContinuationOptions.NotOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously);
-
-    /// <summary>Drops the installed persisters (a new run in tests).</summary>
-    internal static void Reset()
-    {
-        StoryPersist = null;
-        ChapArtStatePersist = null;
-        OnSaveCompleted = null;
-        PlayServicesCAPersist.ResetTold();
-    }
 }

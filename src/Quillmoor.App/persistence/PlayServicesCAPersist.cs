@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Globalization;
 using Quillmoor.Catalogue;
 using Quillmoor.Services;
@@ -82,9 +83,7 @@ public sealed class PlayServicesCAPersist : APlayServicePersister, IChapArtState
 
     /// <summary>Told once a run when the device's chapter database cannot be read and so is not sent.</summary>
     public const string UNREADABLE_TOAST = "Your chapters on this computer could not be read, so they were not sent: the copy in your account is kept and comes back at the next start.";
-    private static bool toldUnreadable;
-
-    internal static void ResetTold() => toldUnreadable = false;
+    private static readonly Scoped<bool> toldUnreadable = new();
 
     /// <summary>Books whose chapter was forgotten in this run (a restart): the account's copy does not bring it back.</summary>
     private readonly HashSet<int> forgotten = new();
@@ -120,8 +119,8 @@ public sealed class PlayServicesCAPersist : APlayServicePersister, IChapArtState
             if (!ChapterState.Reads(dbDestination))
             {
                 CrashReportManager.LogException(new InvalidDataException($"PlayServicesCAPersist > upload | {dbDestination} unreadable: not sent"));
-                if (!toldUnreadable) Platform.Popups.Toast(UNREADABLE_TOAST);
-                toldUnreadable = true;
+                if (!toldUnreadable.Value) Platform.Popups.Toast(UNREADABLE_TOAST);
+                toldUnreadable.Value = true;
                 return null;
             }
             if (copy != null) KeepFurther(ChapterState.Read(copy));

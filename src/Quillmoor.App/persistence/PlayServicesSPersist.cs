@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Globalization;
 using System.Text;
 using Quillmoor.Services;
@@ -58,7 +59,8 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
     /// Raised (main thread) when a save found the book's saved game written elsewhere and further
     /// on than this save: that place is kept and nothing is sent. Book id, the place kept.
     /// </summary>
-    public static event Action<int, string>? OnFurtherElsewhere;
+    private static readonly ScopedEvent<Action<int, string>> onFurtherElsewhereEvent = new();
+    public static event Action<int, string>? OnFurtherElsewhere { add => onFurtherElsewhereEvent.Add(value); remove => onFurtherElsewhereEvent.Remove(value); }
 
     // Per saved game: the state this computer last wrote or read, and how many times the book's
     // place was taken from elsewhere (saves asked before that are stale).
@@ -81,7 +83,7 @@ public sealed class PlayServicesSPersist : APlayServicePersister, IStoryPersist
                 movedOn[bookId] = moves + 1;
                 DropHeld(bookId);
                 CrashReportManager.LogTrivialError($"PlayServicesSPersist > save | {name} was further on from elsewhere: kept, this save not sent");
-                OnFurtherElsewhere?.Invoke(bookId, there);
+                onFurtherElsewhereEvent.Handlers?.Invoke(bookId, there);
                 return null;
             }
             return Encoding.UTF8.GetBytes(dataToSave);

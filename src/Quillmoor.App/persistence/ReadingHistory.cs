@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Globalization;
 using System.Text.Json;
 using Quillmoor.Engine;
@@ -14,7 +15,8 @@ public static class ReadingHistory
     public const string KEY_LAST_READ = "lastRead";
 
     /// <summary>The clock the history stamps with (tests set it).</summary>
-    public static Func<long> Now { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private static readonly Scoped<Func<long>> now = new(() => () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+    public static Func<long> Now { get => now.Value; set => now.Value = value; }
 
     /// <summary>Book id → when it was last read; an unreadable value counts as empty (and is logged).</summary>
     public static Dictionary<int, long> All()

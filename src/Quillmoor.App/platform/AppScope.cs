@@ -21,6 +21,9 @@ public sealed class AppScope
 
     internal readonly ConcurrentDictionary<object, object> slots = new(ReferenceEqualityComparer.Instance);
 
+    // the backend's host-wide defaults live in the scope too
+    static AppScope() => Quillmoor.Backend.RunState.Slot = key => (StrongBox<object?>)Current.slots.GetOrAdd(key, static _ => new StrongBox<object?>());
+
     /// <summary>The engine this scope belongs to; null until one takes it.</summary>
     public ScreenEngine? Engine { get; private set; }
 
@@ -63,13 +66,17 @@ public sealed class AppScope
 
     /// <summary>
     /// Gives this execution flow a scope of its own before it makes an engine (a test that sets seams
-    /// first); the first engine the flow makes takes it over.
+    /// first), unless it has one no engine has taken yet; the first engine the flow makes takes it over.
     /// </summary>
     public static AppScope Open()
     {
-        var scope = new AppScope();
-        flow.Value = scope;
-        return scope;
+        lock (gate)
+        {
+            if (flow.Value is { Engine: null } open) return open;
+            var scope = new AppScope();
+            flow.Value = scope;
+            return scope;
+        }
     }
 
     /// <summary>
@@ -131,6 +138,4 @@ public sealed class ScopedEvent<T> where T : Delegate
 
     /// <summary>The current scope's handlers (null without any): raise with <c>Handlers?.Invoke(...)</c>.</summary>
     public T? Handlers => handlers.Value;
-
-    public void Clear() => handlers.Value = null;
 }

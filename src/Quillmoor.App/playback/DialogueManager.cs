@@ -29,7 +29,8 @@ public sealed class DialogueManager : Component
     public const string DATA_MESSAGE = "There was a problem with your progress for this story. To continue playing, you will need to restart it.";
     public static readonly string[] ERROR_RUNTIME = ["Error #4S", "Something went wrong in this story. Your progress up to the last choice is kept.", "Home"];
 
-    public static DialogueManager? Instance { get; private set; }
+    private static readonly Scoped<DialogueManager?> instance = new();
+    public static DialogueManager? Instance { get => instance.Value; private set => instance.Value = value; }
 
     public ScreenObject dialoguePanel = null!;
     public RichTextLabel dialogueText = null!;
@@ -98,7 +99,8 @@ public sealed class DialogueManager : Component
     private readonly RevealedArtwork revealedArtwork = new();
 
     /// <summary>Raised when a book opens already finished (the end panel shows itself).</summary>
-    public static event EventHandler? OnBookFinished;
+    private static readonly ScopedEvent<EventHandler> onBookFinishedEvent = new();
+    public static event EventHandler? OnBookFinished { add => onBookFinishedEvent.Add(value); remove => onBookFinishedEvent.Remove(value); }
 
     /// <summary>The story being played when it is not a library book (a file the reader opened); null for a book.</summary>
     public IStorySource? storySource;
@@ -283,7 +285,7 @@ public sealed class DialogueManager : Component
         chapterOnScreen = storyType == BookPageTexts.SINGLE_CHAPTER_TYPE ? 1 : numberOfChapters;
         reading.Close();
         isTextLoaded = true;
-        OnBookFinished.Raise(this);
+        onBookFinishedEvent.Handlers.Raise(this);
     }
 
     private bool HasContractVariables()
@@ -378,6 +380,11 @@ public sealed class DialogueManager : Component
                 {
                     string marker = Convert.ToString(currentStory!.state.variablesState["currentChapter"], CultureInfo.InvariantCulture) ?? "";
                     if (!readingAgain) chapIndex = FurtherOfStateAndRecord(chapIndex, ref marker);
+                    if (!readingAgain && IsBookFinished())
+                    {
+                        ShowBookFinished();
+                        return;
+                    }
                     // read again: the saved state's choices so far, from the chapter's opening
                     if (readingAgain) OpenChapter("chapter" + chapIndex);
                     else if (marker.StartsWith(chapIndex.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))
@@ -400,7 +407,8 @@ public sealed class DialogueManager : Component
         });
 
     // A saved state in another chapter than the one recorded: the further holds. Behind, the state
-    // moves to the recorded chapter's opening; ahead, the page opens in the state's chapter.
+    // moves to the recorded chapter's opening; ahead, the page opens in the state's chapter (past
+    // the last one: the book was read to its end).
     private int FurtherOfStateAndRecord(int chapIndex, ref string marker)
     {
         if (PersistersManager.ChapterOfMarker(marker) is not int inState

@@ -17,7 +17,8 @@ public sealed class DownloadSFXImages
     public const string SFX_ADDRESS = "Assets/ResourcesRemote/Images/SFX/";
 
     /// <summary>The numbers a book uses for a kind ("frame", "flash", "popup"); null for none.</summary>
-    public static Func<int, string, int[]?> NumbersSource { get; set; } = DefaultNumbers;
+    private static readonly Scoped<Func<int, string, int[]?>> numbersSource = new(() => DefaultNumbers);
+    public static Func<int, string, int[]?> NumbersSource { get => numbersSource.Value; set => numbersSource.Value = value; }
 
     public Dictionary<int, Sprite>? spriteOverlaySfxFrameDictionary;
     public AssetHandle? groupOpFrame;

@@ -23,10 +23,10 @@ public static class OpenedStories
     public const float WATCH_SECONDS = 0.3f;
     public const string NO_LONGER_LOADS_TITLE = "Story no longer loads";
 
-    private static OpenedStoryStore? store;
-    private static string? storeDir;
-    private static OpenedStory? pending;
-    private static readonly Dictionary<string, OpenedStory> opened = new(StringComparer.Ordinal);
+    private static readonly Scoped<OpenedStoryStore?> store = new();
+    private static readonly Scoped<string?> storeDir = new();
+    private static readonly Scoped<OpenedStory?> pending = new();
+    private static readonly Scoped<Dictionary<string, OpenedStory>> opened = new(() => new Dictionary<string, OpenedStory>(StringComparer.Ordinal));
 
     /// <summary>The progress store of the data folder in use.</summary>
     public static OpenedStoryStore Store
@@ -34,13 +34,14 @@ public static class OpenedStories
         get
         {
             string dir = AppSettings.Current.DataDir;
-            if (store == null || storeDir != dir) { store = new OpenedStoryStore(dir); storeDir = dir; }
-            return store;
+            if (store.Value == null || storeDir.Value != dir) { store.Value = new OpenedStoryStore(dir); storeDir.Value = dir; }
+            return store.Value;
         }
     }
 
     /// <summary>The opened story the reading scene shows, if it shows one.</summary>
-    public static OpenedStory? OnScreen { get; private set; }
+    private static readonly Scoped<OpenedStory?> onScreen = new();
+    public static OpenedStory? OnScreen { get => onScreen.Value; private set => onScreen.Value = value; }
 
     /// <summary>The record the scene manager carries into the reading scene for an opened story.</summary>
     public static object[] Record() => [BOOK_ID, 4, 1, "book", -2];
@@ -49,8 +50,8 @@ public static class OpenedStories
     public static IStorySource? SourceFor(object[] storyIds)
     {
         bool isOpened = storyIds.Length > 0 && storyIds[0] is int id && id == BOOK_ID;
-        var source = isOpened ? pending : null;
-        pending = null;
+        var source = isOpened ? pending.Value : null;
+        pending.Value = null;
         OnScreen = source as OpenedStory;
         return source;
     }
@@ -59,10 +60,10 @@ public static class OpenedStories
     public static OpenedStory For(string path, bool watch = false)
     {
         string full = OpenedStoryStore.FullPath(path);
-        if (!opened.TryGetValue(full, out var s) || (watch && !s.Watch))
+        if (!opened.Value.TryGetValue(full, out var s) || (watch && !s.Watch))
         {
             s = new OpenedStory(full, Store) { Watch = watch };
-            opened[full] = s;
+            opened.Value[full] = s;
         }
         return s;
     }
@@ -97,18 +98,18 @@ public static class OpenedStories
             m.UnLoadScene(GameSceneManager.STORY_SCENE);
             yield return new WaitUntil(() => !SceneManager.IsLoaded(GameSceneManager.STORY_SCENE));
         }
-        pending = story;
+        pending.Value = story;
         m.chapterToCarry = Record();
         m.LoadSceneAdditive(GameSceneManager.STORY_SCENE);
     }
 
     // ---- following the file ----
 
-    private static readonly HashSet<string> watched = new(StringComparer.Ordinal);
+    private static readonly Scoped<HashSet<string>> watched = new(() => new HashSet<string>(StringComparer.Ordinal));
 
     private static void StartWatching(OpenedStory story)
     {
-        if (!watched.Add(story.Path) || GameSceneManager.Instance is not { } manager) return;
+        if (!watched.Value.Add(story.Path) || GameSceneManager.Instance is not { } manager) return;
         manager.Run(WatchRoutine(story));
     }
 

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Persistence;
 using Quillmoor.Services;
 
@@ -12,7 +13,8 @@ namespace StoryDialogue;
 public sealed class PassageSaver
 {
     /// <summary>The write: book, state, and whether it must land (the persisters manager's save).</summary>
-    public static Action<int, string, bool> Write { get; set; } = PersistersManager.SaveStoryProgress;
+    private static readonly Scoped<Action<int, string, bool>> write = new(() => PersistersManager.SaveStoryProgress);
+    public static Action<int, string, bool> Write { get => write.Value; set => write.Value = value; }
 
     private bool keepNext;
 

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Globalization;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
@@ -144,8 +145,10 @@ public sealed class BindSavingEnds : Component
     public NextButtonSaveAndEnd? nextButtonSaveAndEnd;
     public ScreenObject? nextButtonSaveAndEndGo;
     public ScreenObject? hidePanel;
-    public static event EventHandler<int[]>? onStoryEnded;
-    public static event EventHandler<int[]>? onRenewableStoryEnded;
+    private static readonly ScopedEvent<EventHandler<int[]>> savingEndedEvent = new();
+    public static event EventHandler<int[]>? onStoryEnded { add => savingEndedEvent.Add(value); remove => savingEndedEvent.Remove(value); }
+    private static readonly ScopedEvent<EventHandler<int[]>> renewableEndedEvent = new();
+    public static event EventHandler<int[]>? onRenewableStoryEnded { add => renewableEndedEvent.Add(value); remove => renewableEndedEvent.Remove(value); }
 
     public void SetUp(int bId) { if (bookId == -1) bookId = bId; }
 
@@ -158,7 +161,7 @@ public sealed class BindSavingEnds : Component
         else nextButtonSaveAndEnd?.SetEndPanelAndEnd();
         nextButtonSaveAndEnd?.SetLastChapter(dm.numberOfChapters == -2 || dm.enabledChapter >= dm.numberOfChapters);
         nextButtonSaveAndEndGo?.SetActive(true);
-        onStoryEnded.Raise(this, [bookId, num]);
+        savingEndedEvent.Handlers.Raise(this, [bookId, num]);
     }
 
     public void SavingLastChapterColour(int num, string fadeTo, string stringText)
@@ -170,13 +173,13 @@ public sealed class BindSavingEnds : Component
         nextButtonSaveAndEnd?.SetLastChapter(true);
         nextButtonSaveAndEndGo?.SetActive(true);
         AnalyticsManager.LogEventSingleParam(AnalyticsManager.EVENT_BOOK_END, "book", bookId.ToString(CultureInfo.InvariantCulture));
-        onStoryEnded.Raise(this, [bookId, num]);
+        savingEndedEvent.Handlers.Raise(this, [bookId, num]);
     }
 
     public void StopRenewablePlay(string pathCompleted)
     {
         hidePanel?.SetActive(true);
-        onRenewableStoryEnded.Raise(this, [bookId]);
+        renewableEndedEvent.Handlers.Raise(this, [bookId]);
         var dm = DialogueManager.Instance!;
         dm.BeforeEndSave();
         PersistersManager.CompleteChapterForStory(bookId, 1, dm.SaveAndTrimInkStoryProgress(pathCompleted));
@@ -188,15 +191,17 @@ public sealed class BindSavelessEnds : Component
 {
     public int bookId = -1;
     public ScreenObject? endButton;
-    public static event EventHandler<int[]>? onStoryEnded;
-    public static event EventHandler? onEndOfAuthorNotes;
+    private static readonly ScopedEvent<EventHandler<int[]>> savelessEndedEvent = new();
+    public static event EventHandler<int[]>? onStoryEnded { add => savelessEndedEvent.Add(value); remove => savelessEndedEvent.Remove(value); }
+    private static readonly ScopedEvent<EventHandler> authorNotesEndedEvent = new();
+    public static event EventHandler? onEndOfAuthorNotes { add => authorNotesEndedEvent.Add(value); remove => authorNotesEndedEvent.Remove(value); }
 
     public void SetUp(int bId) { if (bookId == -1) bookId = bId; }
 
     public void EndAuthorNotes()
     {
-        onStoryEnded.Raise(this, [bookId]);
-        onEndOfAuthorNotes.Raise(this);
+        savelessEndedEvent.Handlers.Raise(this, [bookId]);
+        authorNotesEndedEvent.Handlers.Raise(this);
         var dm = DialogueManager.Instance!;
         dm.SetButtonToShow(4);
         // author's notes that close the last chapter finish the book
@@ -211,11 +216,12 @@ public sealed class BindSavelessEnds : Component
 public sealed class BindUtilities(int bookId)
 {
     public readonly int bookId = bookId;
-    public static event EventHandler? OnActivateLinks;
+    private static readonly ScopedEvent<EventHandler> activateLinksEvent = new();
+    public static event EventHandler? OnActivateLinks { add => activateLinksEvent.Add(value); remove => activateLinksEvent.Remove(value); }
 
     public int HasArtwork(int artNumber) =>
         DialogueManager.Instance?.IsArtworkRevealed(artNumber) == true || PersistersManager.GetUnlockedArtworkForStory(bookId).Contains(artNumber) ? 1 : 0;
-    public void ActivateLinksOnText() => OnActivateLinks.Raise(this);
+    public void ActivateLinksOnText() => activateLinksEvent.Handlers.Raise(this);
     public string GetUserPalette() => StoryPalette.ReaderStyle;
     public void SetPalette(string paletteName)
     {

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Collections;
 using System.Numerics;
 using Quillmoor.Engine;
@@ -16,7 +17,8 @@ public sealed class StoryButton : Component
     public int buttonID;
     public string gtext = "";
     public bool hasSpecialSfx;
-    public static event EventHandler<int>? OnSpecialSFX;
+    private static readonly ScopedEvent<EventHandler<int>> onSpecialSFXEvent = new();
+    public static event EventHandler<int>? OnSpecialSFX { add => onSpecialSFXEvent.Add(value); remove => onSpecialSFXEvent.Remove(value); }
     public Tween? sequence;
     /// <summary>The card's face and its highlight, shown while the pointer is over it or it has the keys' focus.</summary>
     public Image? card;
@@ -86,7 +88,7 @@ public sealed class StoryButton : Component
     {
         // A choice already taken (a key pressed again while its fade runs) is not taken twice.
         if (DialogueManager.Instance is { } dm && !dm.IsChoiceOpen(buttonID)) return;
-        if (hasSpecialSfx) OnSpecialSFX.Raise(this, buttonID);
+        if (hasSpecialSfx) onSpecialSFXEvent.Handlers.Raise(this, buttonID);
         DialogueManager.Instance?.MakeChoice(buttonID, hasSpecialSfx);
     }
 
@@ -162,10 +164,13 @@ public sealed class SwipeEffect : Component, IBeginDragHandler, IDragHandler, IE
     public Canvas? mainCanvas;
     public StoryButton storyButton = null!;
     public bool isDragging;
-    public static event EventHandler? OnChoiceClick;
-    public static event EventHandler? OnChoiceDrag;
+    private static readonly ScopedEvent<EventHandler> onChoiceClickEvent = new();
+    public static event EventHandler? OnChoiceClick { add => onChoiceClickEvent.Add(value); remove => onChoiceClickEvent.Remove(value); }
+    private static readonly ScopedEvent<EventHandler> onChoiceDragEvent = new();
+    public static event EventHandler? OnChoiceDrag { add => onChoiceDragEvent.Add(value); remove => onChoiceDragEvent.Remove(value); }
     /// <summary>A swipe let go short of the line: the reader may not know how far to go.</summary>
-    public static event EventHandler? OnChoiceShortSwipe;
+    private static readonly ScopedEvent<EventHandler> onChoiceShortSwipeEvent = new();
+    public static event EventHandler? OnChoiceShortSwipe { add => onChoiceShortSwipeEvent.Add(value); remove => onChoiceShortSwipeEvent.Remove(value); }
 
     protected override void Awake() => mainCanvas = ScreenObject.FindWithTag("MainCanvas")?.GetComponent<Canvas>();
 
@@ -201,7 +206,7 @@ public sealed class SwipeEffect : Component, IBeginDragHandler, IDragHandler, IE
     {
         isDragging = true;
         if (Input.TouchCount > 1) return;
-        OnChoiceDrag.Raise(this);
+        onChoiceDragEvent.Handlers.Raise(this);
         localPosition = Rect.AnchoredPosition;
         localPosition.X += pixels / (mainCanvas?.ScaleFactor ?? 1f);
         Rect.AnchoredPosition = localPosition;
@@ -219,7 +224,7 @@ public sealed class SwipeEffect : Component, IBeginDragHandler, IDragHandler, IE
         if (distanceMoved < threshold)
         {
             Rect.AnchoredPosition = initialPosition;
-            OnChoiceShortSwipe.Raise(this);
+            onChoiceShortSwipeEvent.Handlers.Raise(this);
         }
         else storyButton.MakeChoice();
     }
@@ -230,7 +235,7 @@ public sealed class SwipeEffect : Component, IBeginDragHandler, IDragHandler, IE
         if (isDragging) return;
         // a card the page's edge cuts off is brought into view first; the next click takes it
         if (Page is PageScrollRect page && page.GlideToIfHidden(Rect)) return;
-        OnChoiceClick.Raise(this);
+        onChoiceClickEvent.Handlers.Raise(this);
         storyButton.MakeChoice();
     }
 

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
 using Quillmoor.Library.Settings;
@@ -19,7 +20,8 @@ public static class StoryPalette
     }
 
     /// <summary>The two roles of the background-colour section last opened (kept with a save while it is in force).</summary>
-    public static string[]? SectionRoles { get; private set; }
+    private static readonly Scoped<string[]?> sectionRoles = new();
+    public static string[]? SectionRoles { get => sectionRoles.Value; private set => sectionRoles.Value = value; }
 
     /// <summary>The background-colour section in force (background and text roles), or null.</summary>
     public static string[]? OpenSectionRoles => IsCustomPaletteActive && ReaderStyle == GameAssets.PALETTE_CUSTOM ? SectionRoles : null;

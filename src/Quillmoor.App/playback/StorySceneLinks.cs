@@ -8,18 +8,14 @@ namespace StoryDialogue;
 /// </summary>
 public static class StorySceneLinks
 {
-    public static Action<int, string[]> OpenPopupScene { get; set; } = (kind, texts) => Popups.Open(kind, texts);
-    public static Action FadeOutTransition { get; set; } = () => { };
-    public static Action OpenImageScene { get; set; } = () => { };
-    public static Action GoHome { get; set; } = () => { };
-    public static Action<int> BackToBook { get; set; } = _ => { };
-
-    public static void Reset()
-    {
-        OpenPopupScene = (kind, texts) => Popups.Open(kind, texts);
-        FadeOutTransition = () => { };
-        OpenImageScene = () => { };
-        GoHome = () => { };
-        BackToBook = _ => { };
-    }
+    private static readonly Scoped<Action<int, string[]>> openPopupScene = new(() => (kind, texts) => Popups.Open(kind, texts));
+    public static Action<int, string[]> OpenPopupScene { get => openPopupScene.Value; set => openPopupScene.Value = value; }
+    private static readonly Scoped<Action> fadeOutTransition = new(() => () => { });
+    public static Action FadeOutTransition { get => fadeOutTransition.Value; set => fadeOutTransition.Value = value; }
+    private static readonly Scoped<Action> openImageScene = new(() => () => { });
+    public static Action OpenImageScene { get => openImageScene.Value; set => openImageScene.Value = value; }
+    private static readonly Scoped<Action> goHome = new(() => () => { });
+    public static Action GoHome { get => goHome.Value; set => goHome.Value = value; }
+    private static readonly Scoped<Action<int>> backToBook = new(() => _ => { });
+    public static Action<int> BackToBook { get => backToBook.Value; set => backToBook.Value = value; }
 }

@@ -27,7 +27,8 @@ public static class AdsConsent
     public static bool IsConsentRefused { get => isConsentRefused.Value; private set => isConsentRefused.Value = value; }
 
     /// <summary>Raised when the consent flow reports that consent was refused.</summary>
-    public static event EventHandler? OnConsentRefused;
+    private static readonly ScopedEvent<EventHandler> onConsentRefusedEvent = new();
+    public static event EventHandler? OnConsentRefused { add => onConsentRefusedEvent.Add(value); remove => onConsentRefusedEvent.Remove(value); }
 
     /// <summary>Gathers the consent information (start-up); a refusal is reported at once.</summary>
     public static void RequestConsentInfo()
@@ -38,7 +39,7 @@ public static class AdsConsent
     public static void ReportConsentRefused()
     {
         IsConsentRefused = true;
-        OnConsentRefused.Raise(null);
+        onConsentRefusedEvent.Handlers.Raise(null);
     }
 
     /// <summary>Advertising cannot start on the desktop: the start ends at once, without success.</summary>

@@ -11,7 +11,8 @@ namespace Quillmoor.Services;
 /// </summary>
 public sealed class StorageAssetBundleProvider : IBundleProvider
 {
-    public static event Action<int>? OnAddToProgress;
+    private static readonly ScopedEvent<Action<int>> onAddToProgressEvent = new();
+    public static event Action<int>? OnAddToProgress { add => onAddToProgressEvent.Add(value); remove => onAddToProgressEvent.Remove(value); }
 
     private readonly IFileStorage storage;
     private readonly StorageBridge bridge;
@@ -30,7 +31,7 @@ public sealed class StorageAssetBundleProvider : IBundleProvider
     public async Task<LoadedBundle> ProvideAsync(RemoteAssetSystem system, BundleLocation location, IProgress<long>? progress)
     {
         string fsId = system.TransformInternalId(location);
-        if (bridge.IsSetupFinished) OnAddToProgress?.Invoke(15);
+        if (bridge.IsSetupFinished) onAddToProgressEvent.Handlers?.Invoke(15);
         else await bridge.WhenSetupFinished().ConfigureAwait(false);
 
         string url;

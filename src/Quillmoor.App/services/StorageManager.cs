@@ -9,13 +9,14 @@ namespace Quillmoor.Services;
 public static class StorageManager
 {
     /// <summary>Start-up progress points to add.</summary>
-    public static event Action<int>? OnAddToProgress;
+    private static readonly ScopedEvent<Action<int>> onAddToProgressEvent = new();
+    public static event Action<int>? OnAddToProgress { add => onAddToProgressEvent.Add(value); remove => onAddToProgressEvent.Remove(value); }
 
-    private static IFileStorage? storage;
+    private static readonly Scoped<IFileStorage?> storage = new();
 
-    public static IFileStorage? Storage => storage;
+    public static IFileStorage? Storage => storage.Value;
 
-    private static RemoteAssetSystem? initialisedFor;
+    private static readonly Scoped<RemoteAssetSystem?> initialisedFor = new();
 
     /// <summary>Connects the asset system in use to file storage; a second call for the same system does nothing.</summary>
     public static void Init()
@@ -23,12 +24,12 @@ public static class StorageManager
         try
         {
             var system = RemoteAssets.System;
-            if (ReferenceEquals(initialisedFor, system)) return;
-            storage = FileStorage.DefaultInstance ?? throw new InvalidOperationException("file storage is not available");
+            if (ReferenceEquals(initialisedFor.Value, system)) return;
+            storage.Value = FileStorage.DefaultInstance ?? throw new InvalidOperationException("file storage is not available");
             var bridge = StorageBridge.Default;
-            system.ResourceProviders.Insert(0, new StorageAssetBundleProvider(storage, bridge));
-            system.TextProviders.Add(new StorageBridge.JsonAssetProvider(storage));
-            system.TextProviders.Add(new StorageBridge.HashProvider(storage));
+            system.ResourceProviders.Insert(0, new StorageAssetBundleProvider(storage.Value, bridge));
+            system.TextProviders.Add(new StorageBridge.JsonAssetProvider(storage.Value));
+            system.TextProviders.Add(new StorageBridge.HashProvider(storage.Value));
             var earlier = system.InternalIdTransformFunc;
             system.InternalIdTransformFunc = loc =>
             {
@@ -36,7 +37,7 @@ public static class StorageManager
                 return bridge.TransformInternalId(loc);
             };
             bridge.MarkSetupFinished();
-            initialisedFor = system;
+            initialisedFor.Value = system;
         }
         catch (Exception e)
         {
@@ -51,10 +52,10 @@ public static class StorageManager
     /// </summary>
     public static Task<long> GetDownloadSize(string downloadAssetKey)
     {
-        OnAddToProgress?.Invoke(5);
+        onAddToProgressEvent.Handlers?.Invoke(5);
         var tcs = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
         var system = RemoteAssets.System;
-        var prewarm = storage != null ? StorageBridge.Default.PreWarmAsync(system, storage, downloadAssetKey) : Task.CompletedTask;
+        var prewarm = storage.Value != null ? StorageBridge.Default.PreWarmAsync(system, storage.Value, downloadAssetKey) : Task.CompletedTask;
         prewarm.ContinueWith(_ => system.Post(() =>
         {
             var op = system.GetDownloadSizeAsync(downloadAssetKey);
@@ -70,7 +71,7 @@ public static class StorageManager
                     }
                     else
                     {
-                        OnAddToProgress?.Invoke(20);
+                        onAddToProgressEvent.Handlers?.Invoke(20);
                         tcs.TrySetResult(op.Result);
                     }
                 }

@@ -329,7 +329,8 @@ public sealed class GameInitManager : Component
     public int BarFullAtFrame { get; private set; }
 
     /// <summary>Process start to the home scene being asked for (zero until then).</summary>
-    public static TimeSpan HomeRequestedAfter { get; private set; }
+    private static readonly Scoped<TimeSpan> homeRequestedAfter = new();
+    public static TimeSpan HomeRequestedAfter { get => homeRequestedAfter.Value; private set => homeRequestedAfter.Value = value; }
 
     private static DateTime ProcessStart()
     {

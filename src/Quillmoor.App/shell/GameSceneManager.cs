@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Collections;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
@@ -25,16 +26,21 @@ public sealed class GameSceneManager : SingleInstance<GameSceneManager>
     public const string MAIN_CANVAS_TAG = "MainCanvasMainScene";
 
     /// <summary>The book page takes the book id once scene 2 has loaded.</summary>
-    public static Action<int> BookIdReceiver { get; set; } = _ => { };
+    private static readonly Scoped<Action<int>> bookIdReceiver = new(() => _ => { });
+    public static Action<int> BookIdReceiver { get => bookIdReceiver.Value; set => bookIdReceiver.Value = value; }
     /// <summary>The dialogue manager takes the story ids record once scene 3 has loaded.</summary>
-    public static Action<object[]?> StoryIdsReceiver { get; set; } = _ => { };
+    private static readonly Scoped<Action<object[]?>> storyIdsReceiver = new(() => _ => { });
+    public static Action<object[]?> StoryIdsReceiver { get => storyIdsReceiver.Value; set => storyIdsReceiver.Value = value; }
     /// <summary>The book page's current story ids record.</summary>
-    public static Func<object[]?> StoryIdsSource { get; set; } = () => null;
+    private static readonly Scoped<Func<object[]?>> storyIdsSource = new(() => () => null);
+    public static Func<object[]?> StoryIdsSource { get => storyIdsSource.Value; set => storyIdsSource.Value = value; }
 
     /// <summary>The main scene now showing: 1, 2 or 3.</summary>
-    public static event EventHandler<int>? OnSceneHasChanged;
+    private static readonly ScopedEvent<EventHandler<int>> onSceneHasChangedEvent = new();
+    public static event EventHandler<int>? OnSceneHasChanged { add => onSceneHasChangedEvent.Add(value); remove => onSceneHasChangedEvent.Remove(value); }
 
-    public static bool isSceneUnlocked;
+    private static readonly Scoped<bool> sceneUnlocked = new();
+    public static bool isSceneUnlocked { get => sceneUnlocked.Value; set => sceneUnlocked.Value = value; }
 
     public ScreenObject blockingImageGO = null!;
     public CanvasGroup canvasGroup = null!;
@@ -214,7 +220,7 @@ public sealed class GameSceneManager : SingleInstance<GameSceneManager>
         SetMainCanvas(true);
         if (playableScenesList.Contains(BOOK_SCENE)) UnLoadScene(BOOK_SCENE);
         if (playableScenesList.Remove(STORY_SCENE)) UnLoadScene(STORY_SCENE);
-        OnSceneHasChanged.Raise(this, HOME_SCENE);
+        onSceneHasChangedEvent.Handlers.Raise(this, HOME_SCENE);
         FadeOutTransition();
     }
 
@@ -222,7 +228,7 @@ public sealed class GameSceneManager : SingleInstance<GameSceneManager>
     {
         playableScenesList.Add(scene);
         SceneManager.LoadScene(scene, LoadSceneMode.Additive);
-        OnSceneHasChanged.Raise(this, scene);
+        onSceneHasChangedEvent.Handlers.Raise(this, scene);
     }
 
     public void UnLoadScene(int scene) => SceneManager.UnloadScene(scene);

@@ -28,18 +28,22 @@ public sealed class PopupManager : Component
     public const int UPDATE_TYPE = 10;
 
     /// <summary>The download page an update popup offers.</summary>
-    public static string? UpdatePage { get; set; }
+    private static readonly Scoped<string?> updatePage = new();
+    public static string? UpdatePage { get => updatePage.Value; set => updatePage.Value = value; }
 
     /// <summary>Setting with the address of the manual account deactivation page.</summary>
     public const string DEACTIVATION_PAGE_SETTING = "account.deactivationPage";
 
-    public static PopupManager? Instance { get; private set; }
+    private static readonly Scoped<PopupManager?> instance = new();
+    public static PopupManager? Instance { get => instance.Value; private set => instance.Value = value; }
 
     /// <summary>Raised with the story id once a forced restart has reset that story.</summary>
-    public static event EventHandler<int>? onForceRestart;
+    private static readonly ScopedEvent<EventHandler<int>> forceRestartEvent = new();
+    public static event EventHandler<int>? onForceRestart { add => forceRestartEvent.Add(value); remove => forceRestartEvent.Remove(value); }
 
     /// <summary>Raised when the reader asks to sign in again (popup kind 9).</summary>
-    public static event EventHandler? onSignInAgain;
+    private static readonly ScopedEvent<EventHandler> signInAgainEvent = new();
+    public static event EventHandler? onSignInAgain { add => signInAgainEvent.Add(value); remove => signInAgainEvent.Remove(value); }
 
     public int selectedType;
     public int storyId = -1;
@@ -119,7 +123,7 @@ public sealed class PopupManager : Component
             case CLOSE_POPUP_TYPE or BROWSING_MODE_ONLY or CLOSE_POPUP_BUT_PAUSE or UPDATE_TYPE: scenes?.ClosePopupScene(); break;
             case SIGN_IN_AGAIN_TYPE:
                 scenes?.ClosePopupScene();
-                onSignInAgain.Raise(this);
+                signInAgainEvent.Handlers.Raise(this);
                 break;
             case GO_HOME_TYPE or FORCE_RESTART_TYPE:
                 // answered: the full change takes the popup away for good
@@ -141,7 +145,7 @@ public sealed class PopupManager : Component
                 int id = storyId;
                 PersistersManager.ResetStory(id).ContinueWithOnMainThread(_ =>
                 {
-                    onForceRestart.Raise(this, id);
+                    forceRestartEvent.Handlers.Raise(this, id);
                     storyId = -1;
                 });
                 break;
@@ -160,15 +164,17 @@ public sealed class PopupManager : Component
 /// <summary>The popup's left button.</summary>
 public sealed class LeftPopupAction : PopupButton
 {
-    public static event EventHandler? onPopupButtonPressed;
-    protected override void Pressed() => onPopupButtonPressed.Raise(this);
+    private static readonly ScopedEvent<EventHandler> leftPressedEvent = new();
+    public static event EventHandler? onPopupButtonPressed { add => leftPressedEvent.Add(value); remove => leftPressedEvent.Remove(value); }
+    protected override void Pressed() => leftPressedEvent.Handlers.Raise(this);
 }
 
 /// <summary>The popup's right button.</summary>
 public sealed class RightPopupAction : PopupButton
 {
-    public static event EventHandler? onPopupButtonPressed;
-    protected override void Pressed() => onPopupButtonPressed.Raise(this);
+    private static readonly ScopedEvent<EventHandler> rightPressedEvent = new();
+    public static event EventHandler? onPopupButtonPressed { add => rightPressedEvent.Add(value); remove => rightPressedEvent.Remove(value); }
+    protected override void Pressed() => rightPressedEvent.Handlers.Raise(this);
 }
 
 /// <summary>A button that closes the popup scene.</summary>

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Text;
@@ -15,7 +16,8 @@ public static class PopupScene
     public const float CARD_WIDTH = 880, PADDING = 64, BUTTON_HEIGHT = 124, BUTTON_GAP = 32;
 
     /// <summary>Builds the account deletion panel's content.</summary>
-    public static Action<ScreenObject> DeleteAccountPanel { get; set; } = Accounts.AccountPanels.FillDeletePanel;
+    private static readonly Scoped<Action<ScreenObject>> deleteAccountPanel = new(() => Accounts.AccountPanels.FillDeletePanel);
+    public static Action<ScreenObject> DeleteAccountPanel { get => deleteAccountPanel.Value; set => deleteAccountPanel.Value = value; }
 
     public static void Build(Scene scene)
     {

@@ -10,7 +10,7 @@ namespace Quillmoor.Shell;
 /// </summary>
 public sealed class ShellPopups : IPopupSink
 {
-    private static readonly List<PopupContents> waiting = new();
+    private static readonly Scoped<List<PopupContents>> waiting = new(() => new List<PopupContents>());
 
     /// <summary>Binds the seams, taking over what was asked for before.</summary>
     public static void Install()
@@ -19,8 +19,8 @@ public sealed class ShellPopups : IPopupSink
         Popups.Sink = new ShellPopups();
         MaintenanceNotice.Opener = OpenNotice;
         if (earlier == null) return;
-        lock (waiting)
-            foreach (var (kind, texts) in earlier.Popups) waiting.Add(new PopupContents(kind, texts));
+        lock (waiting.Value)
+            foreach (var (kind, texts) in earlier.Popups) waiting.Value.Add(new PopupContents(kind, texts));
         foreach (var (text, isLong) in earlier.Toasts) ToastView.ShowAndroidToast(text, isLong ? ToastView.TOAST_LENGTH_LONG : ToastView.TOAST_LENGTH_SHORT);
     }
 
@@ -28,7 +28,7 @@ public sealed class ShellPopups : IPopupSink
     {
         var contents = new PopupContents(kind, texts);
         if (!ShellThread.Post(() => Open(contents)))
-            lock (waiting) waiting.Add(contents);
+            lock (waiting.Value) waiting.Value.Add(contents);
     }
 
     public void ShowToast(string text, bool longToast)
@@ -40,7 +40,7 @@ public sealed class ShellPopups : IPopupSink
     private static void Open(PopupContents contents)
     {
         var scenes = GameSceneManager.Instance;
-        if (scenes == null) { lock (waiting) waiting.Add(contents); return; }
+        if (scenes == null) { lock (waiting.Value) waiting.Value.Add(contents); return; }
         scenes.OpenPopupScene(contents);
     }
 
@@ -48,7 +48,7 @@ public sealed class ShellPopups : IPopupSink
     public static void Flush()
     {
         PopupContents[] now;
-        lock (waiting) { now = waiting.ToArray(); waiting.Clear(); }
+        lock (waiting.Value) { now = waiting.Value.ToArray(); waiting.Value.Clear(); }
         foreach (var c in now) Open(c);
     }
 
@@ -57,7 +57,4 @@ public sealed class ShellPopups : IPopupSink
         if (!ShellThread.Post(() => GameSceneManager.Instance?.OpenNotificationScene(printedEnd, seconds)))
             Popups.Toast(MaintenanceNotice.Text(printedEnd));
     }
-
-    /// <summary>Forgets popups waiting for a scene manager (a new run in tests).</summary>
-    internal static void Reset() { lock (waiting) waiting.Clear(); }
 }

@@ -15,7 +15,8 @@ public static class StartupScene
     public const float BAR_WIDTH = 640, BAR_HEIGHT = 14;
 
     /// <summary>False in tests that drive the sequence's routines themselves.</summary>
-    public static bool RunSequence { get; set; } = true;
+    private static readonly Scoped<bool> runSequence = new(() => true);
+    public static bool RunSequence { get => runSequence.Value; set => runSequence.Value = value; }
 
     public static void Build(Scene scene)
     {

@@ -11,7 +11,19 @@ namespace Quillmoor.Backend.Assets;
 /// </summary>
 public sealed class StorageBridge
 {
-    public static StorageBridge Default { get; set; } = new();
+    private static readonly object defaultKey = new();
+
+    public static StorageBridge Default
+    {
+        get
+        {
+            var slot = RunState.Slot(defaultKey);
+            if (slot.Value is StorageBridge b) return b;
+            Interlocked.CompareExchange(ref slot.Value, new StorageBridge(), null);
+            return (StorageBridge)slot.Value!;
+        }
+        set => RunState.Slot(defaultKey).Value = value;
+    }
 
     private readonly object gate = new();
     private Action? setupFinished;

@@ -9,7 +9,13 @@ public sealed class FileStorage : IFileStorage
     public const string Scheme = "gs://";
     public const string DefaultBucket = "quillmoor-library";
 
-    public static IFileStorage? DefaultInstance { get; set; }
+    private static readonly object defaultKey = new();
+
+    public static IFileStorage? DefaultInstance
+    {
+        get => (IFileStorage?)RunState.Slot(defaultKey).Value;
+        set => RunState.Slot(defaultKey).Value = value;
+    }
 
     public string Root { get; }
     public string Bucket { get; }

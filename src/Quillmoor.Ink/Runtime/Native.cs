@@ -31,6 +31,7 @@ internal static class Native
 
     /// <summary>One parentless instance per operator, for content that never asks where it is.</summary>
     internal static NativeCall? Shared(string name) => SharedCalls.GetValueOrDefault(name);
+    internal static IEnumerable<string> Names => ByName.Keys;
 
     internal static Value Call(NativeCall f, Value a, Value? b)
     {

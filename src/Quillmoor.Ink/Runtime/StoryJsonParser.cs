@@ -5,9 +5,12 @@ using System.Text.Json;
 namespace Quillmoor.Ink;
 
 /// <summary>
-/// Reads story JSON straight into runtime objects with a forward-only reader, in two passes over the
-/// UTF-8 bytes: the first checks the syntax and finds the top-level values and the last element of
-/// every array (a container's terminator), the second builds the content.
+/// Reads story JSON straight into runtime objects with a forward-only reader. A file laid out as
+/// compilers write it ("inkVersion", then "root", then the rest) is read in one pass: a container's
+/// terminator is known by its look (null, or an object of flags and named containers), and list
+/// values are filled in once "listDefs" has been read. Any other layout is read in two passes: the
+/// first checks the syntax and finds the top-level values and the last element of every array, the
+/// second builds the content.
 /// </summary>
 internal sealed class StoryJsonParser
 {
@@ -26,6 +29,9 @@ internal sealed class StoryJsonParser
     private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _stringsBySpan;
 
     private int _versionStart = -1, _rootStart = -1, _listDefsStart = -1;
+    private bool _onePass;
+    // list values met before "listDefs": a stand-in each, replaced at the end
+    private readonly List<(InkObject StandIn, TokenReader.ObjectFields Fields)> _lists = new();
     private JsonTokenType _versionType;
 
     private StoryJsonParser(byte[] bytes, int length)
@@ -41,6 +47,7 @@ internal sealed class StoryJsonParser
         try
         {
             int n = Encoding.UTF8.GetBytes(json, bytes);
+            if (new StoryJsonParser(bytes, n).TryOnePass() is { } read) return read;
             var p = new StoryJsonParser(bytes, n);
             try { p.Scan(); }
             catch (JsonException e) { throw new StoryException("The story JSON is not valid: " + e.Message); }
@@ -50,6 +57,49 @@ internal sealed class StoryJsonParser
     }
 
     private ReadOnlySpan<byte> From(int start) => _bytes.AsSpan(start, _length - start);
+
+    /// <summary>The story read in one pass; null when the file is not laid out for it (the two passes then read it).</summary>
+    private (Container, Dictionary<string, ListDefinition>, TokenReader)? TryOnePass()
+    {
+        var r = new Utf8JsonReader(_bytes.AsSpan(0, _length), _options);
+        try
+        {
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
+            if (!r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals("inkVersion"u8)) return null;
+            // versions out of range are reported by the two passes
+            if (!r.Read() || r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out int version)
+                || version > Story.inkVersionCurrent || version < Story.inkVersionMinimumCompatible) return null;
+            if (!r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals("root"u8)) return null;
+            r.Read();
+            var lists = new Dictionary<string, ListDefinition>();
+            _tokens = new TokenReader(lists);
+            _onePass = true;
+            var root = ReadContainer(ref r, null);
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                // a repeated name: the last one counts, which the two passes know
+                if (r.ValueTextEquals("root"u8) || r.ValueTextEquals("inkVersion"u8)) return null;
+                bool isLists = r.ValueTextEquals("listDefs"u8);
+                r.Read();
+                if (!isLists) { r.Skip(); continue; }
+                using var doc = JsonDocument.ParseValue(ref r);
+                lists.Clear();
+                foreach (var (name, def) in TokenReader.ReadListDefs(doc.RootElement)) lists[name] = def;
+            }
+            while (r.Read()) { } // nothing may follow the story but white space
+            foreach (var (standIn, fields) in _lists)
+            {
+                var f = fields;
+                var value = _tokens.Build(ref f)!;
+                value.Parent = standIn.Parent;
+                value.IndexInParent = standIn.IndexInParent;
+                standIn.Parent!.Content[standIn.IndexInParent] = value;
+            }
+            return (root, lists, _tokens);
+        }
+        catch (JsonException e) { throw new StoryException("The story JSON is not valid: " + e.Message); }
+        catch (Exception e) when (e is not StoryException) { throw new StoryException("The story JSON is malformed: " + e.Message); }
+    }
 
     /// <summary>The first pass: syntax, where the top-level values start, and every array's last element.</summary>
     private void Scan()
@@ -139,13 +189,16 @@ internal sealed class StoryJsonParser
         while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
             any = true;
-            if (IsLastElement(ref r))
+            if (_onePass ? StartsTerminator(ref r) : IsLastElement(ref r))
             {
                 c.Content = content.ToArray();
                 ReadTerminator(ref r, c);
+                if (_onePass && !ClosesNext(ref r))
+                    throw new StoryException("Failed to convert token to runtime object: a container's end (null or named content) before its last element");
                 continue;
             }
             var o = ReadToken(ref r, out bool shared);
+            if (_onePass && ClosesNext(ref r)) throw new StoryException("Container terminator must be null or an object");
             if (!shared)
             {
                 o.Parent = c;
@@ -174,6 +227,52 @@ internal sealed class StoryJsonParser
             return _nextLast < _lastElements.Count && _lastElements[_nextLast] == at;
         }
         // a value of one token is last when the array closes right after it
+        return ClosesNext(ref r);
+    }
+
+    /// <summary>In one pass: whether the element the reader is at looks like a container's terminator (null, or an object of flags and named containers).</summary>
+    private static bool StartsTerminator(ref Utf8JsonReader r)
+    {
+        if (r.TokenType == JsonTokenType.Null) return true;
+        if (r.TokenType != JsonTokenType.StartObject) return false;
+        var peek = r;
+        peek.Read();
+        if (peek.TokenType == JsonTokenType.EndObject) return true;
+        if (peek.ValueTextEquals("#f"u8) || peek.ValueTextEquals("#n"u8)) return true;
+        if (IsContentKey(ref peek)) return false;
+        peek.Read();
+        return peek.TokenType == JsonTokenType.StartArray;
+    }
+
+    private static bool IsContentKey(ref Utf8JsonReader r) => !r.ValueIsEscaped && ContentKeys.ContainsKey(Pack(r.ValueSpan));
+
+    // Short names are looked up by their UTF-8 bytes packed in a number, without making a string:
+    // the keys of content objects, and the commands and operators (one shared instance each).
+    private static readonly Dictionary<ulong, string> ContentKeys = new[]
+    {
+        "^->", "^var", "->", "f()", "->t->", "x()", "*", "VAR?", "CNT?", "VAR=", "temp=", "#", "list",
+        "ci", "flg", "exArgs", "origins", "var", "c", "re",
+    }.ToDictionary(k => Pack(Encoding.UTF8.GetBytes(k)));
+
+    private static readonly Dictionary<ulong, InkObject> SharedTokens = ControlCommand.Names
+        .Select(n => (n, (InkObject)ControlCommand.Named(n)!))
+        .Concat(Native.Names.Select(n => (n, (InkObject)Native.Shared(n)!)))
+        .Append(("<>", Glue.Instance))
+        .Where(t => t.Item1.Length <= 8)
+        .ToDictionary(t => Pack(Encoding.UTF8.GetBytes(t.Item1)), t => t.Item2);
+
+    /// <summary>Up to eight bytes as one number (0 for none or more: JSON text holds no raw zero byte, so it stands for no name).</summary>
+    private static ulong Pack(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length is 0 or > 8) return 0;
+        ulong v = 0;
+        for (int i = 0; i < bytes.Length; i++) v |= (ulong)bytes[i] << (8 * i);
+        return v;
+    }
+
+    /// <summary>True when the array the reader is in closes right after the value just read.</summary>
+    private bool ClosesNext(ref Utf8JsonReader r)
+    {
         for (int i = _base + (int)r.BytesConsumed; i < _length; i++)
         {
             byte b = _bytes[i];
@@ -248,11 +347,17 @@ internal sealed class StoryJsonParser
             case JsonTokenType.True: return BoolValue.Of(true);
             case JsonTokenType.False: return BoolValue.Of(false);
             case JsonTokenType.String:
-                if (!r.ValueIsEscaped && r.ValueSpan is [(byte)'^', .. var text])
+                if (!r.ValueIsEscaped)
                 {
-                    shared = false;
-                    return new StringValue(text.Length <= 16 ? Str(text) : Encoding.UTF8.GetString(text));
+                    var span = r.ValueSpan;
+                    if (span is [(byte)'^', .. var text])
+                    {
+                        shared = false;
+                        return new StringValue(text.Length <= 16 ? Str(text) : Encoding.UTF8.GetString(text));
+                    }
+                    if (SharedTokens.TryGetValue(Pack(span), out var token)) return token;
                 }
+                else if (r.ValueSpan.SequenceEqual("\\n"u8)) return StringValue.Newline;
                 var s = Str(ref r);
                 if (ControlCommand.Named(s) is ControlCommand cc) return cc;
                 if (Native.Shared(s) is NativeCall nc) return nc;
@@ -276,7 +381,7 @@ internal sealed class StoryJsonParser
         var f = new TokenReader.ObjectFields();
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            var key = Str(ref r);
+            var key = !r.ValueIsEscaped && ContentKeys.TryGetValue(Pack(r.ValueSpan), out var known) ? known : Str(ref r);
             r.Read();
             switch (key)
             {
@@ -312,6 +417,13 @@ internal sealed class StoryJsonParser
                 case "re": f.Re = r.TokenType == JsonTokenType.True; break;
             }
             r.Skip(); // whatever of the value is still unread
+        }
+        if (_onePass && f.Kind == "list" && f.ListItems != null)
+        {
+            // its items are looked up once "listDefs" (after "root") has been read
+            var standIn = new VoidValue();
+            _lists.Add((standIn, f));
+            return standIn;
         }
         return _tokens.Build(ref f)
             ?? throw new StoryException("Failed to convert token to runtime object: " + Encoding.UTF8.GetString(_bytes, _base + start, (int)r.BytesConsumed - start));

@@ -114,11 +114,6 @@ internal sealed class AccountRig : IDisposable
     {
         GameServices.Client = null;
         H.Dispose();
-        LinkingManager.Reset();
-        LoginToPlatformButton.Reset();
-        DeleteAccountButton.Reset();
-        AccountNavigation.BlockInterface = AccountNavigation.UnBlockInterface = AccountNavigation.ClosePopupScene = AccountNavigation.OpenDeleteAcc = () => { };
-        AccountNavigation.IsReadingSceneLoaded = () => false;
     }
 }
 

@@ -23,6 +23,8 @@ internal sealed class TestLibrary : IDisposable
     {
         Directory.CreateDirectory(StorageDir);
         Directory.CreateDirectory(DataDir);
+        // a scope of this test's own, which the first engine it makes takes over
+        if (Quillmoor.Engine.ScreenEngine.OfThisFlow == null) AppScope.Open();
         Platform.Popups.Sink = Popups;
     }
 

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Testing;
 using Quillmoor.App.Tests.Playback;
 using Quillmoor.Engine;
@@ -15,7 +16,11 @@ public sealed class ChapterEndTests : IDisposable
     private readonly List<int> wentBack = new();
     private readonly List<Reader> readers = new();
 
-    public ChapterEndTests() => ChapterDataHandler.LoadChapterScene = wentBack.Add;
+    public ChapterEndTests()
+    {
+        AppScope.Open(); // the seams set before the reader starts are its app's
+        ChapterDataHandler.LoadChapterScene = wentBack.Add;
+    }
 
     public void Dispose()
     {
@@ -25,10 +30,6 @@ public sealed class ChapterEndTests : IDisposable
             r.Dm.ScreenObject.Parent?.SetActive(false);
             r.Dispose();
         }
-        ChapterDataHandler.LoadChapterScene = id => StorySceneLinks.BackToBook(id);
-        EndUIContainerManager.IsAnonymous = Quillmoor.Accounts.AuthManager.IsLoginAnonymous;
-        PersistersManager.CloudPersisters = () => throw new NotSupportedException();
-        PersistersManager.InitPersisters(PersistersManager.ANONYMOUS_PROVIDER).Wait();
     }
 
     private Reader NewReader()

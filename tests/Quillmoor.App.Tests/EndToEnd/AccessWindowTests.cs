@@ -140,7 +140,7 @@ public class AccessWindowTests
             ("gallery", "tap-text ARTWORK\nwait 2\n", 40),
             // the cover opened from the gallery by the keyboard: Library, Spoiler, the two tabs, then the cover
             ("viewer", "tap-text ARTWORK\nwait 0.5\n" + string.Concat(Enumerable.Repeat("key Tab\nwait 0.12\n", 5)) + "key Enter\nwait-for \"Cover ·\" 10\nwait 0.8\n", 8),
-            ("settings", "key Escape\nwait 1\nkey S\nwait-for \"Reading settings\"\nwait 0.5\n", 20),
+            ("settings", "key Escape\nwait 1\nkey S\nwait-for \"Reading settings\"\nwait 0.5\n", 40),
             ("about", "key Escape\nwait 0.3\ntap-text About\nwait 0.8\n", 12),
             ("account", "key Escape\nwait 0.3\ntap-text Account\nwait 0.8\n", 12),
             ("signin", $"tap-text \"{signIn}\"\nwait-for \"{prompt}\" 20\nwait 0.5\n", 12),

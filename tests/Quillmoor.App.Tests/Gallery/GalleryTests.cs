@@ -79,7 +79,6 @@ public sealed class GalleryLoadingTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Quillmoor.Accounts.LoginToPlatformButton.Reset();
         Popups.Sink = new RecordingPopupSink();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

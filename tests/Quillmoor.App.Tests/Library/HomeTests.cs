@@ -228,7 +228,7 @@ public class HomeTests
     public void The_library_view_says_loading_while_its_index_is_built_off_the_frame_then_answers_what_was_typed()
     {
         using var gate = new ManualResetEventSlim();
-        var make = LibraryView.MakeIndex;
+        AppScope.Open(); // the index maker below belongs to the app this test starts
         int builder = -1;
         LibraryView.MakeIndex = (books, codes) =>
         {
@@ -236,73 +236,69 @@ public class HomeTests
             gate.Wait(TimeSpan.FromSeconds(30));
             return new CatalogueIndex(books, codes);
         };
-        try
-        {
-            using var h = new Home("""{"blocks":{"0":[1,2,3]},"blocksTitles":{"0":"A"},"blocksDescriptions":{"0":"a"}}""", Books(3));
-            var view = h.M.ScreenObject.GetComponentInChildren<LibraryView>(true)!;
-            view.Open();
-            h.F.Host.Steps(3);
-            // the frames go on while the index is built; what is typed meanwhile waits for it
-            Assert.True(view.IsOpen);
-            Assert.Equal(LibraryView.LOADING, view.count!.Text);
-            view.field!.Text = "book 2";
-            h.F.Host.Steps(2);
-            Assert.Equal(LibraryView.LOADING, view.count.Text);
-            Assert.Empty(view.grid!.books);
-            Assert.NotEqual(Environment.CurrentManagedThreadId, builder);
+        using var h = new Home("""{"blocks":{"0":[1,2,3]},"blocksTitles":{"0":"A"},"blocksDescriptions":{"0":"a"}}""", Books(3));
+        var view = h.M.ScreenObject.GetComponentInChildren<LibraryView>(true)!;
+        view.Open();
+        h.F.Host.Steps(3);
+        // the frames go on while the index is built; what is typed meanwhile waits for it
+        Assert.True(view.IsOpen);
+        Assert.Equal(LibraryView.LOADING, view.count!.Text);
+        view.field!.Text = "book 2";
+        h.F.Host.Steps(2);
+        Assert.Equal(LibraryView.LOADING, view.count.Text);
+        Assert.Empty(view.grid!.books);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, builder);
 
-            gate.Set();
-            h.F.Host.StepUntil("the index is picked up", () => view.count.Text != LibraryView.LOADING, 10);
-            Assert.Equal("1 of 3 books", view.count.Text);
-            Assert.Equal([2], view.grid.books);
-            Assert.True(view.tagStrip!.Children.Count > 1, "the tag chips come with the index");
-        }
-        finally { LibraryView.MakeIndex = make; }
+        gate.Set();
+        h.F.Host.StepUntil("the index is picked up", () => view.count.Text != LibraryView.LOADING, 10);
+        Assert.Equal("1 of 3 books", view.count.Text);
+        Assert.Equal([2], view.grid.books);
+        Assert.True(view.tagStrip!.Children.Count > 1, "the tag chips come with the index");
     }
 
     [Fact]
     public void A_library_index_that_fails_to_build_says_so_and_the_next_opening_builds_it_again()
     {
-        var make = LibraryView.MakeIndex;
+        AppScope.Open(); // the index maker below belongs to the app this test starts
         int calls = 0;
         LibraryView.MakeIndex = (books, codes) => ++calls == 1 ? throw new InvalidDataException("broken row") : new CatalogueIndex(books, codes);
-        try
-        {
-            using var h = new Home("""{"blocks":{"0":[1,2]},"blocksTitles":{"0":"A"},"blocksDescriptions":{"0":"a"}}""", Books(2));
-            var view = h.M.ScreenObject.GetComponentInChildren<LibraryView>(true)!;
-            view.Open();
-            h.F.Host.StepUntil("the failure is shown", () => view.count!.Text == LibraryView.UNAVAILABLE, 10);
-            view.Close();
-            view.Open();
-            h.F.Host.StepUntil("the second build is picked up", () => view.count!.Text == "2 books", 10);
-            Assert.Equal(2, calls);
-        }
-        finally { LibraryView.MakeIndex = make; }
+        using var h = new Home("""{"blocks":{"0":[1,2]},"blocksTitles":{"0":"A"},"blocksDescriptions":{"0":"a"}}""", Books(2));
+        var view = h.M.ScreenObject.GetComponentInChildren<LibraryView>(true)!;
+        view.Open();
+        h.F.Host.StepUntil("the failure is shown", () => view.count!.Text == LibraryView.UNAVAILABLE, 10);
+        view.Close();
+        view.Open();
+        h.F.Host.StepUntil("the second build is picked up", () => view.count!.Text == "2 books", 10);
+        Assert.Equal(2, calls);
     }
 
     [Fact]
     public void News_text_is_animated_only_when_it_is_new()
     {
         Preferences.Open(Path.Combine(Path.GetTempPath(), "qm-news-" + Guid.NewGuid().ToString("N")));
-        var source = NewsManager.NewsSource;
-        NewsManager.NewsSource = () => "Fresh <link=\"https://example.org\">news</link>";
-        try
+        const string news = "Fresh <link=\"https://example.org\">news</link>";
+        NewsManager first = null!, second = null!;
+        using (var f = new LibraryFixture(root =>
         {
-            NewsManager first = null!, second = null!;
-            using (var f = new LibraryFixture(root => first = UiBuild.Label(root, "News", "").ScreenObject.AddComponent<NewsManager>()))
-            {
-                f.Host.Steps(2);
-                Assert.True(first.Animated);
-                Assert.Equal("Fresh <link=\"https://example.org\">news</link>", first.label!.Text);
-            }
-            Assert.Equal("Fresh <link=\"https://example.org\">news</link>", Preferences.GetString(NewsManager.PREF_KEY));
-            using (var f = new LibraryFixture(root => second = UiBuild.Label(root, "News", "").ScreenObject.AddComponent<NewsManager>()))
-            {
-                f.Host.Steps(2);
-                Assert.False(second.Animated);
-            }
+            NewsManager.NewsSource = () => news;
+            first = UiBuild.Label(root, "News", "").ScreenObject.AddComponent<NewsManager>();
+        }))
+        {
+            f.Host.Steps(2);
+            Assert.True(first.Animated);
+            Assert.Equal(news, first.label!.Text);
         }
-        finally { NewsManager.NewsSource = source; }
+        Assert.Equal(news, Preferences.GetString(NewsManager.PREF_KEY));
+        // the next run of the app, with the same news
+        using (var f = new LibraryFixture(root =>
+        {
+            NewsManager.NewsSource = () => news;
+            second = UiBuild.Label(root, "News", "").ScreenObject.AddComponent<NewsManager>();
+        }))
+        {
+            f.Host.Steps(2);
+            Assert.False(second.Animated);
+        }
     }
 
     [Fact]

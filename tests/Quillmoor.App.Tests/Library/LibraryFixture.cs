@@ -70,6 +70,8 @@ internal sealed class LibraryWorld : IDisposable
     public LibraryWorld(GameAssets catalogue, Colours? palettes = null)
     {
         Directory.CreateDirectory(Dir);
+        // a scope of this test's own, which the first engine it makes takes over
+        if (ScreenEngine.OfThisFlow == null) Quillmoor.Platform.AppScope.Open();
         Preferences.Open(Dir);
         Quillmoor.Platform.Popups.Sink = Popups;
         store = TestCatalogue.Install(catalogue, palettes);

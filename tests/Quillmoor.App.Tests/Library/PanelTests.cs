@@ -215,12 +215,11 @@ public class PanelTests
             group.containerToUpdateLayoutElement = area;
             group.containerWithSize = sized.Transform;
         });
-        var raise = typeof(ChapterSceneAssembler).GetField("OnChaptersButtonsFinished",
-            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
-        ((EventHandler?)raise.GetValue(null))?.Invoke(this, EventArgs.Empty);
+        var raise = ChapterSceneAssembler.onChaptersButtonsFinishedEvent;
+        raise.Handlers?.Invoke(this, EventArgs.Empty);
         Assert.Equal(640, area.PreferredHeight);
         group.containerWithSize!.SizeDelta = new Vector2(100, 900);
-        ((EventHandler?)raise.GetValue(null))?.Invoke(this, EventArgs.Empty);
+        raise.Handlers?.Invoke(this, EventArgs.Empty);
         Assert.Equal(640, area.PreferredHeight);
     }
 

@@ -237,7 +237,7 @@ public class PersistersManagerTests
         // the next start, signed in to the new account: nothing of the stories landed
         var story = new FakeCloudStory();
         var chapArt = new FakeCloudChapArt();
-        PersistersManager.Reset();
+        l.H.Restart();
         PersistersManager.CloudPersisters = () => (story, chapArt);
         Assert.True(l.H.Await(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId)).Completed());
         l.H.Await(PersistersManager.Repair, 15);
@@ -249,7 +249,7 @@ public class PersistersManagerTests
 
         // once it has landed, a start copies nothing again
         story.States[12] = "read on in the cloud";
-        PersistersManager.Reset();
+        l.H.Restart();
         PersistersManager.CloudPersisters = () => (story, chapArt);
         l.H.Await(PersistersManager.InitPersisters(PersistersManager.PlatformProviderId));
         l.H.Await(PersistersManager.Repair, 15);

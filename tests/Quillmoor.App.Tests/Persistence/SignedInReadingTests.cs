@@ -43,7 +43,6 @@ internal sealed class SignedInReading : IDisposable
         Assert.True(start.IsCompletedSuccessfully, $"sign-in ended {start.Status}");
         C.H.Await(PersistersManager.Repair);
         DownloadSFXImages.NumbersSource = (_, _) => null;
-        StorySceneLinks.Reset();
         StorySceneLinks.OpenPopupScene = (k, t) => Popups.Add((k, t));
         Host.Scene(3, StoryScene.NAME, StoryScene.Build);
         Host.Boot(3);
@@ -95,7 +94,6 @@ internal sealed class SignedInReading : IDisposable
     public void Dispose()
     {
         DownloadSFXImages.NumbersSource = (_, _) => null;
-        StorySceneLinks.Reset();
         C.Dispose();
     }
 }
@@ -175,6 +173,7 @@ public class SignedInReadingTests
     [InlineData(true, "chapter1", "1-1", 2, 2, "Chapter two begins.")]
     [InlineData(true, "chapter2", "2-1", 1, 2, "Chapter two begins.")]
     [InlineData(true, "chapter3", "3-1", 2, 3, "Chapter three begins.")]
+    [InlineData(true, "chapter3", "4-0", 3, 4, "")]                         // ahead past the last chapter: the book's end
     public void AStateAndAChapterRecordThatDisagreeOpenAtTheFurtherOne(bool signedIn, string knot, string marker, int recorded, int opens, string text)
     {
         const int MULTI = 12;
@@ -200,6 +199,7 @@ public class SignedInReadingTests
             Assert.Empty(popups());
             Assert.Equal(text, DialogueManager.Instance!.dialogueText.Text);
             Assert.Equal(opens, DialogueManager.Instance.enabledChapter);
+            Assert.Equal(text == "", DialogueManager.Instance.isBookFinished);
             host().StepUntil("the further chapter is recorded", () => PersistersManager.GetActiveChapterForStory(MULTI) == opens);
             if (cloud != null) cloud.Restart();
             else device!.Start();

@@ -42,7 +42,6 @@ internal sealed class Reader : IDisposable
         Preferences.Open(Lib.DataDir);
         PersistersManager.InitPersisters("Anonymous").Wait();
         DownloadSFXImages.NumbersSource = (_, _) => null;
-        StorySceneLinks.Reset();
         StorySceneLinks.OpenPopupScene = (k, t) => Popups.Add((k, t));
         UiRuntime.Install(Host.Engine, window: false);
         Host.Scene(3, StoryScene.NAME, StoryScene.Build);
@@ -85,7 +84,6 @@ internal sealed class Reader : IDisposable
     public void Dispose()
     {
         DownloadSFXImages.NumbersSource = (_, _) => null;
-        StorySceneLinks.Reset();
         Host.Dispose();
         Lib.Dispose();
     }

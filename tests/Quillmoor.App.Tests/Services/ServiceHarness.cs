@@ -44,7 +44,7 @@ internal sealed class ServiceHarness : IDisposable
         foreach (var s in settings) { args.Add("--set"); args.Add(s); }
         AppSettings.Current = AppSettings.Parse(args.ToArray(), Path.Combine(Root, "no-settings.json"));
         Preferences.Open(DataDir);
-        ResetStatics();
+        PersistersManager.CloudPersisters = () => throw new NotSupportedException("no cloud in tests");
         Popups = new RecordingPopupSink();
         Platform.Popups.Sink = Popups;
         MaintenanceNotice.Opener = (end, s) => Notices.Add((end, s));
@@ -57,18 +57,6 @@ internal sealed class ServiceHarness : IDisposable
         Backend.Dispose();
         Host.Dispose();
         Start();
-    }
-
-    public static void ResetStatics()
-    {
-        PersistersManager.Reset();
-        AuthManager.Reset();
-        LinkingManager.Reset();
-        LoginToPlatformButton.Reset();
-        DeleteAccountButton.Reset();
-        DeviceClock.ElapsedSinceBootMs = DeviceClock.ReadBootClock;
-        StoreFlows.NewReviewFlow = () => new DesktopReviewFlow();
-        PersistersManager.CloudPersisters = () => throw new NotSupportedException("no cloud in tests");
     }
 
     public void WriteConfig(string json) => File.WriteAllText(ConfigFile, json);
@@ -111,8 +99,6 @@ internal sealed class ServiceHarness : IDisposable
     {
         Backend.Dispose();
         Host.Dispose();
-        BackendPlatform.Instance = null!;
-        ResetStatics();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -33,8 +33,8 @@ internal sealed class ShellFixture : IDisposable
         var args = new List<string> { "--data", DataDir, "--set", "backend.latencyMs=0", "--set", "ntp.hosts=" + ntp.Host };
         foreach (var s in settings) { args.Add("--set"); args.Add(s); }
         AppSettings.Current = AppSettings.Parse(args.ToArray(), Path.Combine(Root, "no-settings.json"));
-        ServiceHarness.ResetStatics();
-        ResetShell();
+        ToastQueue.Shared.Clear();
+        Quillmoor.Persistence.PersistersManager.CloudPersisters = () => throw new NotSupportedException("no cloud in tests");
         Preferences.Open(DataDir);
         Network.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Popups.Sink = new RecordingPopupSink();
@@ -118,29 +118,11 @@ internal sealed class ShellFixture : IDisposable
         Tap(right ? p.rightButton : p.popupTexts[2].ScreenObject.Parent!);
     }
 
-    public static void ResetShell()
-    {
-        GameAssets.ResetInstance();
-        ShellPopups.Reset();
-        ToastQueue.Shared.Clear();
-        GameSceneManager.BookIdReceiver = _ => { };
-        GameSceneManager.StoryIdsReceiver = _ => { };
-        GameSceneManager.StoryIdsSource = () => null;
-        StartupScene.RunSequence = true;
-        RemoteAssets.System = null!;
-        FileStorage.DefaultInstance = null;
-        StorageBridge.Default = new StorageBridge();
-        Network.Reachability = Network.DesktopReachability;
-    }
-
     public void Dispose()
     {
         Host.Dispose();
         BackendPlatform.Close();
-        ServiceHarness.ResetStatics();
-        ResetShell();
-        Popups.Sink = new RecordingPopupSink();
-        MaintenanceNotice.Opener = (end, _) => Popups.Toast(MaintenanceNotice.Text(end));
+        ToastQueue.Shared.Clear();
         ntp?.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Text.Json;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Render;
@@ -87,13 +88,14 @@ public sealed class ChapterPlayWithoutAds : ChapterPlayButton
 /// <summary>Confirms a restart: blocks the interface, asks the page to reset, closes the confirmation.</summary>
 public sealed class RestartStory : Component, IPointerClickHandler
 {
-    public static event EventHandler? OnRestartStory;
+    private static readonly ScopedEvent<EventHandler> onRestartStoryEvent = new();
+    public static event EventHandler? OnRestartStory { add => onRestartStoryEvent.Add(value); remove => onRestartStoryEvent.Remove(value); }
     public ScreenObject? panelToClose;
 
     public void OnPointerClick(PointerEventData e)
     {
         LibraryNavigation.BlockInterface();
-        OnRestartStory.Raise(this);
+        onRestartStoryEvent.Handlers.Raise(this);
         panelToClose?.SetActive(false);
     }
 }

@@ -21,8 +21,10 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
     public const string CONTINUE_CAPTION = "Continue";
     public const string FINISHED_TEXT = "You have finished this book.";
 
-    public static event EventHandler? OnChaptersButtonsFinished;
-    public static event EventHandler? OnArtworkFinished;
+    internal static readonly ScopedEvent<EventHandler> onChaptersButtonsFinishedEvent = new();
+    public static event EventHandler? OnChaptersButtonsFinished { add => onChaptersButtonsFinishedEvent.Add(value); remove => onChaptersButtonsFinishedEvent.Remove(value); }
+    private static readonly ScopedEvent<EventHandler> onArtworkFinishedEvent = new();
+    public static event EventHandler? OnArtworkFinished { add => onArtworkFinishedEvent.Add(value); remove => onArtworkFinishedEvent.Remove(value); }
 
     public int storyId;
     public GameAssets? gameAssetsInstance;
@@ -52,7 +54,7 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
     private bool loginSubscribed;
     private bool built;
 
-    public static void RaiseArtworkFinished(object sender) => OnArtworkFinished.Raise(sender);
+    public static void RaiseArtworkFinished(object sender) => onArtworkFinishedEvent.Handlers.Raise(sender);
 
     protected override void OnEnable()
     {
@@ -247,7 +249,7 @@ public sealed partial class ChapterSceneAssembler : SingleInstance<ChapterSceneA
         yield return WaitForEndOfFrame.Instance;
         try
         {
-            OnChaptersButtonsFinished.Raise(this);
+            onChaptersButtonsFinishedEvent.Handlers.Raise(this);
             LibraryNavigation.FadeOutTransition();
         }
         catch (Exception e)

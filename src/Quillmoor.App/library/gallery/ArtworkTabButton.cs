@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Render;
@@ -15,7 +16,8 @@ public sealed class ArtworkTabButton : ChaptersTabButton, IPointerClickHandler
     public const float FADE_TIME = 0.7f;
 
     /// <summary>True: load the atlas; false: rebuild the cells from the atlas already loaded.</summary>
-    public static event EventHandler<bool>? OnArtworkTabClicked;
+    private static readonly ScopedEvent<EventHandler<bool>> onArtworkTabClickedEvent = new();
+    public static event EventHandler<bool>? OnArtworkTabClicked { add => onArtworkTabClickedEvent.Add(value); remove => onArtworkTabClickedEvent.Remove(value); }
 
     public bool isArtworkRequested;
     public ScreenObject? loadingGo;
@@ -51,7 +53,7 @@ public sealed class ArtworkTabButton : ChaptersTabButton, IPointerClickHandler
         isArtworkRequested = true;
         loadingGo?.SetActive(true);
         if (canvasGroup != null) canvasGroup.Alpha = 0;
-        OnArtworkTabClicked.Raise(this, true);
+        onArtworkTabClickedEvent.Handlers.Raise(this, true);
     }
 
     private void OnArtworkFinished(object? sender, EventArgs e)
@@ -73,7 +75,7 @@ public sealed class ArtworkTabButton : ChaptersTabButton, IPointerClickHandler
         if (artworkImagesContainerGo != null)
             foreach (var cell in artworkImagesContainerGo.Children.ToArray()) cell.Destroy();
         artworkGo?.SetActive(false);
-        OnArtworkTabClicked.Raise(this, false);
+        onArtworkTabClickedEvent.Handlers.Raise(this, false);
     }
 }
 

@@ -15,7 +15,8 @@ public interface IShowImage
 /// <summary>The image viewer's entry point; one per process.</summary>
 public sealed class ImageSceneInstance : Component
 {
-    public static ImageSceneInstance? Instance { get; private set; }
+    private static readonly Scoped<ImageSceneInstance?> instance = new();
+    public static ImageSceneInstance? Instance { get => instance.Value; private set => instance.Value = value; }
 
     public ShowImageInRemoteAssetFolder? showImageInRemoteAssetFolder;
 
@@ -41,8 +42,10 @@ public abstract class ShowImageAbstract : Component, IShowImage
     public const float FADE_TIME = 0.7f;
     public const string NOT_FOUND_TOAST = "Oops we couldn't find the image.";
 
-    public static event EventHandler? OnImageShowed;
-    public static event EventHandler? OnImageNotFound;
+    private static readonly ScopedEvent<EventHandler> onImageShowedEvent = new();
+    public static event EventHandler? OnImageShowed { add => onImageShowedEvent.Add(value); remove => onImageShowedEvent.Remove(value); }
+    private static readonly ScopedEvent<EventHandler> onImageNotFoundEvent = new();
+    public static event EventHandler? OnImageNotFound { add => onImageNotFoundEvent.Add(value); remove => onImageNotFoundEvent.Remove(value); }
 
     public Image? portraitImage;
     public ScreenObject? portraitImageGo;
@@ -70,13 +73,13 @@ public abstract class ShowImageAbstract : Component, IShowImage
     {
         mySequence?.Kill();
         backgroundImage?.SetActive(true);
-        if (canvasGroup == null) { OnImageShowed.Raise(this); return; }
+        if (canvasGroup == null) { onImageShowedEvent.Handlers.Raise(this); return; }
         canvasGroup.BlocksRaycasts = true;
         canvasGroup.Interactable = true;
         canvasGroup.Alpha = 0;
         mySequence = Tween.To(() => canvasGroup.Alpha, a => canvasGroup.Alpha = a, 1, FADE_TIME)
             .SetTarget(this)
-            .OnComplete(() => OnImageShowed.Raise(this));
+            .OnComplete(() => onImageShowedEvent.Handlers.Raise(this));
     }
 
     protected void NotFound()
@@ -84,7 +87,7 @@ public abstract class ShowImageAbstract : Component, IShowImage
         Popups.Toast(NOT_FOUND_TOAST, longToast: false);
         // nothing to look at: the backdrop must not keep the screen blocked
         if (portraitImageGo?.ActiveSelf != true) backgroundImage?.SetActive(false);
-        OnImageNotFound.Raise(this);
+        onImageNotFoundEvent.Handlers.Raise(this);
     }
 
     protected abstract void ReleasePicture();

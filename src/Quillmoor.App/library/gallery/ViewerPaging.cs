@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Numerics;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
@@ -14,7 +15,8 @@ public sealed class ViewerSequence
     public int Index { get; set; }
 
     /// <summary>The one in use (set by a gallery tap; none for a picture a story reveals).</summary>
-    public static ViewerSequence? Current { get; set; }
+    private static readonly Scoped<ViewerSequence?> current = new();
+    public static ViewerSequence? Current { get => current.Value; set => current.Value = value; }
 
     public string Name => Pictures[Index];
 

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Numerics;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
@@ -14,20 +15,21 @@ namespace Quillmoor.Library;
 /// </summary>
 public static class PlaceCache
 {
-    private static Dictionary<int, BookPlace> places = new();
+    private static readonly Scoped<Dictionary<int, BookPlace>> places = new(() => new Dictionary<int, BookPlace>());
 
     /// <summary>Goes up each time the places are read again.</summary>
-    public static int Generation { get; private set; }
+    private static readonly Scoped<int> generation = new();
+    public static int Generation { get => generation.Value; private set => generation.Value = value; }
 
-    public static IReadOnlyDictionary<int, BookPlace> Places => places;
+    public static IReadOnlyDictionary<int, BookPlace> Places => places.Value;
 
     public static void Refresh()
     {
-        places = GameAssets.Instance is { } store ? ReadingProgress.All(store) : new();
+        places.Value = GameAssets.Instance is { } store ? ReadingProgress.All(store) : new();
         Generation++;
     }
 
-    public static BookPlace? Of(int bookId) => places.TryGetValue(bookId, out var p) ? p : null;
+    public static BookPlace? Of(int bookId) => places.Value.TryGetValue(bookId, out var p) ? p : null;
 }
 
 /// <summary>A part of the home screen built again from the stores each time home comes back.</summary>

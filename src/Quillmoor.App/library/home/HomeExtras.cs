@@ -36,7 +36,8 @@ public sealed class NewsManager : LinksManager
     public const int LOOPS = 33;
 
     /// <summary>Where the news text comes from (remote configuration).</summary>
-    public static Func<string> NewsSource { get; set; } = () => RConfigManager.GetString(CONFIG_KEY);
+    private static readonly Scoped<Func<string>> newsSource = new(() => () => RConfigManager.GetString(CONFIG_KEY));
+    public static Func<string> NewsSource { get => newsSource.Value; set => newsSource.Value = value; }
 
     public Colour newsColour;
     public Tween? animation;

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Numerics;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
@@ -50,7 +51,8 @@ public sealed class LibraryView : Component
     public bool IsOpen => ScreenObject.ActiveSelf;
 
     /// <summary>How the index is made from the catalogue's books, on a worker.</summary>
-    public static Func<IReadOnlyCollection<StoryMetadata>, CategoriesCodes, CatalogueIndex> MakeIndex { get; set; } = (books, codes) => new CatalogueIndex(books, codes);
+    private static readonly Scoped<Func<IReadOnlyCollection<StoryMetadata>, CategoriesCodes, CatalogueIndex>> makeIndex = new(() => (books, codes) => new CatalogueIndex(books, codes));
+    public static Func<IReadOnlyCollection<StoryMetadata>, CategoriesCodes, CatalogueIndex> MakeIndex { get => makeIndex.Value; set => makeIndex.Value = value; }
 
     /// <summary>The index of the catalogue in the store, once built; null while it is being built (see <see cref="Prepare"/>).</summary>
     public CatalogueIndex? Index
@@ -167,6 +169,8 @@ public sealed class LibraryView : Component
     public void Refresh()
     {
         if (grid == null) return;
+        Mark(sortRow, Array.FindIndex(Sorts, x => x.Sort == sort));
+        Mark(stateRow, Array.FindIndex(States, x => x.State == state));
         if (Index is not { } idx)
         {
             // searching starts once the index is built; what is typed meanwhile is kept
@@ -182,8 +186,6 @@ public sealed class LibraryView : Component
         var found = idx.Find(query, tag, keep, sort, recent);
         grid.Show(found);
         if (count != null) count.Text = CountText(found.Count, within?.Count ?? idx.Count, query);
-        Mark(sortRow, Array.FindIndex(Sorts, x => x.Sort == sort));
-        Mark(stateRow, Array.FindIndex(States, x => x.State == state));
         if (tagStrip != null)
         {
             var chips = tagStrip.Children;
@@ -246,7 +248,7 @@ public sealed class LibraryView : Component
         var hint = LibraryLook.Text(box.ScreenObject, "Placeholder", PLACEHOLDER, 38, LibraryLook.InkSoft);
         hint.VerticalAlignment = VerticalAlign.Middle;
         hint.WordWrap = false;
-        hint.Transform.Stretch(96, 0, 30, 0);
+        hint.Transform.Stretch(96 + 14, 0, 30, 0);   // clear of the caret at the text's start
         var field = box.ScreenObject.AddComponent<InputField>();
         field.TextComponent = typed;
         field.Placeholder = hint;

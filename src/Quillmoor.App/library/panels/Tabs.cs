@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Collections;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
@@ -61,7 +62,8 @@ public class ChaptersTabButton : TabButton { }
 /// <summary>Reports size changes of a panel whose height is not 0.</summary>
 public sealed class TrackPanelSizeChange : Component
 {
-    public static event EventHandler? OnPanelSizeChange;
+    private static readonly ScopedEvent<EventHandler> onPanelSizeChangeEvent = new();
+    public static event EventHandler? OnPanelSizeChange { add => onPanelSizeChangeEvent.Add(value); remove => onPanelSizeChangeEvent.Remove(value); }
     private SizeWatch watch;
 
     // a panel shown again reports its size at its first layout, as a new size (its tab waits for it)
@@ -69,11 +71,11 @@ public sealed class TrackPanelSizeChange : Component
 
     protected override void LateUpdate()
     {
-        if (watch.Changed(Transform.Size) && Transform.Size.Y != 0) OnPanelSizeChange.Raise(this);
+        if (watch.Changed(Transform.Size) && Transform.Size.Y != 0) onPanelSizeChangeEvent.Handlers.Raise(this);
     }
 
     /// <summary>Raised by pages that know their panel changed (a rebuilt list) before the layout shows it.</summary>
-    public static void RaisePanelSizeChange(object sender) => OnPanelSizeChange.Raise(sender);
+    public static void RaisePanelSizeChange(object sender) => onPanelSizeChangeEvent.Handlers.Raise(sender);
 }
 
 /// <summary>Raises <see cref="OnTransfornChange"/> whenever its element changes size.</summary>

@@ -176,9 +176,10 @@ public sealed class TabGroupForMenu : TabGroup
 /// <summary>A control that closes the open menu panel.</summary>
 public sealed class CloseMenuPanel : Component, IPointerClickHandler
 {
-    public static event EventHandler? OnTabClose;
+    private static readonly ScopedEvent<EventHandler> onTabCloseEvent = new();
+    public static event EventHandler? OnTabClose { add => onTabCloseEvent.Add(value); remove => onTabCloseEvent.Remove(value); }
 
-    public void OnPointerClick(PointerEventData e) => OnTabClose.Raise(this);
+    public void OnPointerClick(PointerEventData e) => onTabCloseEvent.Handlers.Raise(this);
 }
 
 /// <summary>Goes back to the home screen.</summary>

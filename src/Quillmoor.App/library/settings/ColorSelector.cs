@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
@@ -8,11 +9,12 @@ namespace Quillmoor.Library.Settings;
 public sealed class ColorSelector : Component
 {
     /// <summary>Raised whenever the current palette changes (by the reader or by a story).</summary>
-    public static event EventHandler? OnColorPaletteChanged;
+    private static readonly ScopedEvent<EventHandler> onColorPaletteChangedEvent = new();
+    public static event EventHandler? OnColorPaletteChanged { add => onColorPaletteChangedEvent.Add(value); remove => onColorPaletteChangedEvent.Remove(value); }
 
     public CustomToggle? dark, pale, sepia, contrast;
 
-    internal static void RaiseColorPaletteChanged(object? sender) => OnColorPaletteChanged.Raise(sender);
+    internal static void RaiseColorPaletteChanged(object? sender) => onColorPaletteChangedEvent.Handlers.Raise(sender);
 
     /// <summary>Binds a toggle to a palette name: switching it on chooses that palette.</summary>
     public void Bind(CustomToggle toggle, string paletteName)

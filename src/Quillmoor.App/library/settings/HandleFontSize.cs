@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
 
@@ -13,7 +14,8 @@ public sealed class HandleFontSize : Component
     /// <summary>Stored sizes are kept to this range when read, so a damaged value cannot make text unreadable.</summary>
     public const int MIN_FONT_SIZE = 36, MAX_FONT_SIZE = 2 * DEFAULT_FONT_SIZE;
 
-    public static event EventHandler<int>? OnFontSizeChanged;
+    private static readonly ScopedEvent<EventHandler<int>> onFontSizeChangedEvent = new();
+    public static event EventHandler<int>? OnFontSizeChanged { add => onFontSizeChangedEvent.Add(value); remove => onFontSizeChangedEvent.Remove(value); }
 
     public Slider? slider;
     public int sliderDefault = 6;
@@ -43,7 +45,7 @@ public sealed class HandleFontSize : Component
         if (slider == null) return;
         float value = slider.Value;
         fontSize = SizeFor(value, sliderDefault, valueStepMultiplier);
-        OnFontSizeChanged.Raise(this, fontSize);
+        onFontSizeChangedEvent.Handlers.Raise(this, fontSize);
         Preferences.SetInt(KEY_FONT_SIZE, fontSize);
         Preferences.SetInt(KEY_SLIDER_FONT_VALUE, (int)value);
     }
@@ -54,7 +56,8 @@ public sealed class EnableOrDisableStoryEffects : Component
 {
     public const string KEY_SFX = "SFX";
 
-    public static event EventHandler<int>? OnSFXStateChange;
+    private static readonly ScopedEvent<EventHandler<int>> onSFXStateChangeEvent = new();
+    public static event EventHandler<int>? OnSFXStateChange { add => onSFXStateChangeEvent.Add(value); remove => onSFXStateChangeEvent.Remove(value); }
 
     public ScreenObject? toggleOn, toggleOff;
 
@@ -79,7 +82,7 @@ public sealed class EnableOrDisableStoryEffects : Component
         toggleOff.SetActive(!nowOn);
         int value = nowOn ? 1 : 0;
         Preferences.SetInt(KEY_SFX, value);
-        OnSFXStateChange.Raise(this, value);
+        onSFXStateChangeEvent.Handlers.Raise(this, value);
     }
 }
 
@@ -101,7 +104,8 @@ public sealed class ChapterSoFarSwitch : Component
 {
     public const string KEY_CHAPTER_SO_FAR = "chapterSoFar";
 
-    public static event EventHandler<int>? OnChapterSoFarChange;
+    private static readonly ScopedEvent<EventHandler<int>> onChapterSoFarChangeEvent = new();
+    public static event EventHandler<int>? OnChapterSoFarChange { add => onChapterSoFarChangeEvent.Add(value); remove => onChapterSoFarChangeEvent.Remove(value); }
 
     public ScreenObject? toggleOn, toggleOff;
 
@@ -123,6 +127,6 @@ public sealed class ChapterSoFarSwitch : Component
         int value = IsOn() ? 0 : 1;
         Preferences.SetInt(KEY_CHAPTER_SO_FAR, value);
         Show();
-        OnChapterSoFarChange.Raise(this, value);
+        onChapterSoFarChangeEvent.Handlers.Raise(this, value);
     }
 }

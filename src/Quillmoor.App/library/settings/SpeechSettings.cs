@@ -16,7 +16,8 @@ public static class SpeechSettings
     public const string KEY_ON = "speech", KEY_RATE = "speechRate", KEY_VOICE = "speechVoice";
     public const int RATE_MIN = -100, RATE_MAX = 100, RATE_STEP = 10;
 
-    public static event Action? OnChanged;
+    private static readonly ScopedEvent<Action> onChangedEvent = new();
+    public static event Action? OnChanged { add => onChangedEvent.Add(value); remove => onChangedEvent.Remove(value); }
 
     public static bool IsOn()
     {
@@ -75,7 +76,7 @@ public static class SpeechSettings
     private static void Changed()
     {
         Apply(ScreenEngine.Current);
-        OnChanged?.Invoke();
+        onChangedEvent.Handlers?.Invoke();
     }
 
     public static string RateText(int rate) => rate == 0 ? "Normal" : rate > 0 ? $"Faster (+{rate})" : $"Slower ({rate})";

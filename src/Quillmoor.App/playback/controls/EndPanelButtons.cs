@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
 
@@ -7,14 +8,15 @@ namespace StoryDialogue;
 public sealed class ShowEndPanelButton : AppearingFade
 {
     public const float APPEAR_SECONDS = 1f;
-    public static event EventHandler? OnShowEndPanelFromFadeAndSaveSFX;
+    private static readonly ScopedEvent<EventHandler> onShowEndPanelFromFadeAndSaveSFXEvent = new();
+    public static event EventHandler? OnShowEndPanelFromFadeAndSaveSFX { add => onShowEndPanelFromFadeAndSaveSFXEvent.Add(value); remove => onShowEndPanelFromFadeAndSaveSFXEvent.Remove(value); }
 
     protected override float AppearSeconds => APPEAR_SECONDS;
 
     public void Click()
     {
         if (!ScreenObject.ActiveInHierarchy) return;
-        OnShowEndPanelFromFadeAndSaveSFX.Raise(this);
+        onShowEndPanelFromFadeAndSaveSFXEvent.Handlers.Raise(this);
         ScreenObject.SetActive(false);
     }
 }
@@ -44,7 +46,8 @@ public class UnlockButton : Component
 public sealed class BackToChaptersButton : UnlockButton
 {
     public ScreenObject? savingGO;
-    public static event EventHandler? OnGoChaptersButtonClicked;
+    private static readonly ScopedEvent<EventHandler> onGoChaptersButtonClickedEvent = new();
+    public static event EventHandler? OnGoChaptersButtonClicked { add => onGoChaptersButtonClickedEvent.Add(value); remove => onGoChaptersButtonClickedEvent.Remove(value); }
 
     public override void ActivateButton(bool status)
     {
@@ -54,24 +57,26 @@ public sealed class BackToChaptersButton : UnlockButton
 
     public void Click()
     {
-        if (IsUsable) OnGoChaptersButtonClicked.Raise(this);
+        if (IsUsable) onGoChaptersButtonClickedEvent.Handlers.Raise(this);
     }
 }
 
 /// <summary>The donation button.</summary>
 public sealed class KofiButton : Component
 {
-    public static event EventHandler? OnKofiButtonClicked;
-    public void Click() => OnKofiButtonClicked.Raise(this);
+    private static readonly ScopedEvent<EventHandler> onKofiButtonClickedEvent = new();
+    public static event EventHandler? OnKofiButtonClicked { add => onKofiButtonClickedEvent.Add(value); remove => onKofiButtonClickedEvent.Remove(value); }
+    public void Click() => onKofiButtonClickedEvent.Handlers.Raise(this);
 }
 
 /// <summary>The next-chapter button: raises <see cref="OnShowNextChapter"/> with the sender −1.</summary>
 public sealed class NextChapterWithoutAds : Component
 {
     public const int SENDER = -1;
-    public static event EventHandler? OnShowNextChapter;
-    public void OnButtonClickWithoutAds() => OnShowNextChapter.Raise(SENDER);
-    public static void RaiseNextChapter() => OnShowNextChapter.Raise(SENDER);
+    private static readonly ScopedEvent<EventHandler> onShowNextChapterEvent = new();
+    public static event EventHandler? OnShowNextChapter { add => onShowNextChapterEvent.Add(value); remove => onShowNextChapterEvent.Remove(value); }
+    public void OnButtonClickWithoutAds() => onShowNextChapterEvent.Handlers.Raise(SENDER);
+    public static void RaiseNextChapter() => onShowNextChapterEvent.Handlers.Raise(SENDER);
     public static void AddListener(EventHandler listener) => OnShowNextChapter += listener;
     public static void RemoveListener(EventHandler listener) => OnShowNextChapter -= listener;
 }

@@ -44,7 +44,8 @@ public sealed class EndUIContainerManager : Component
     private bool savesWatched;
 
     /// <summary>Who is reading; the app asks the sign-in.</summary>
-    public static Func<bool> IsAnonymous { get; set; } = AuthManager.IsLoginAnonymous;
+    private static readonly Scoped<Func<bool>> isAnonymous = new(() => AuthManager.IsLoginAnonymous);
+    public static Func<bool> IsAnonymous { get => isAnonymous.Value; set => isAnonymous.Value = value; }
 
     protected override void Start()
     {
@@ -235,7 +236,8 @@ public sealed class ChapterDataHandler : Component
     public int storyId;
 
     /// <summary>Opens a book's page; the scene manager binds it.</summary>
-    public static Action<int> LoadChapterScene { get; set; } = id => StorySceneLinks.BackToBook(id);
+    private static readonly Scoped<Action<int>> loadChapterScene = new(() => id => StorySceneLinks.BackToBook(id));
+    public static Action<int> LoadChapterScene { get => loadChapterScene.Value; set => loadChapterScene.Value = value; }
 
     protected override void OnEnable()
     {

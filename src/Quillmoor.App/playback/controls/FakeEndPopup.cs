@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Render;
 using Quillmoor.Engine.Ui;
@@ -54,8 +55,9 @@ public sealed class FakeEndPopupPanel : Component
 /// <summary>The popup's button: back into the story at the fake end's path.</summary>
 public sealed class FakePopupButton : Component
 {
-    public static event EventHandler? OnFakePopupClicked;
-    public void Click() => OnFakePopupClicked.Raise(this);
+    private static readonly ScopedEvent<EventHandler> onFakePopupClickedEvent = new();
+    public static event EventHandler? OnFakePopupClicked { add => onFakePopupClickedEvent.Add(value); remove => onFakePopupClickedEvent.Remove(value); }
+    public void Click() => onFakePopupClickedEvent.Handlers.Raise(this);
 }
 
 /// <summary>Fades a popup in when it is shown.</summary>

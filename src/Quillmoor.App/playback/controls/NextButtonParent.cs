@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Collections;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
@@ -65,24 +66,27 @@ public abstract class NextButtonParent : AppearingFade
 /// <summary>The plain next button.</summary>
 public sealed class NextButton : NextButtonParent
 {
-    public static event EventHandler? OnButtonNext;
-    public static void RaiseNext(object sender) => OnButtonNext.Raise(sender);
-    protected override void OnPressed() => OnButtonNext.Raise(this);
+    private static readonly ScopedEvent<EventHandler> onButtonNextEvent = new();
+    public static event EventHandler? OnButtonNext { add => onButtonNextEvent.Add(value); remove => onButtonNextEvent.Remove(value); }
+    public static void RaiseNext(object sender) => onButtonNextEvent.Handlers.Raise(sender);
+    protected override void OnPressed() => onButtonNextEvent.Handlers.Raise(this);
 }
 
 /// <summary>At the end of an opened story: reads it again from the beginning.</summary>
 public sealed class PlayAgainButton : NextButtonParent
 {
     public const string CAPTION = "Play again";
-    public static event EventHandler? OnPlayAgain;
-    protected override void OnPressed() => OnPlayAgain.Raise(this);
+    private static readonly ScopedEvent<EventHandler> onPlayAgainEvent = new();
+    public static event EventHandler? OnPlayAgain { add => onPlayAgainEvent.Add(value); remove => onPlayAgainEvent.Remove(value); }
+    protected override void OnPressed() => onPlayAgainEvent.Handlers.Raise(this);
 }
 
 /// <summary>Ends the passage: the dialogue manager empties it and cleans the buttons.</summary>
 public class EndButton : NextButtonParent
 {
-    public static event EventHandler? OnButtonEnd;
-    public void ButtonEnd() => OnButtonEnd.Raise(this);
+    private static readonly ScopedEvent<EventHandler> onButtonEndEvent = new();
+    public static event EventHandler? OnButtonEnd { add => onButtonEndEvent.Add(value); remove => onButtonEndEvent.Remove(value); }
+    public void ButtonEnd() => onButtonEndEvent.Handlers.Raise(this);
     protected override void OnPressed() => ButtonEnd();
 }
 
@@ -90,20 +94,22 @@ public class EndButton : NextButtonParent
 public sealed class EndAuthorNotesButton : EndButton
 {
     public int type;
-    public static event EventHandler<int>? OnEndAuthorNotes;
+    private static readonly ScopedEvent<EventHandler<int>> onEndAuthorNotesEvent = new();
+    public static event EventHandler<int>? OnEndAuthorNotes { add => onEndAuthorNotesEvent.Add(value); remove => onEndAuthorNotesEvent.Remove(value); }
     public void SetTypeOfText(int t) => type = t;
 
     protected override void OnPressed()
     {
         ButtonEnd();
-        OnEndAuthorNotes.Raise(this, type);
+        onEndAuthorNotesEvent.Handlers.Raise(this, type);
     }
 }
 
 /// <summary>The save-and-end control of a chapter end: completes the chapter and runs the end fade.</summary>
 public sealed class NextButtonSaveAndEnd : EndButton
 {
-    public static event EventHandler? OnCompleteChapter;
+    private static readonly ScopedEvent<EventHandler> onCompleteChapterEvent = new();
+    public static event EventHandler? OnCompleteChapter { add => onCompleteChapterEvent.Add(value); remove => onCompleteChapterEvent.Remove(value); }
     public FadeToColourAndSaveSFX? fadeToColourAndSaveSfx;
     public ScreenObject? fadeToColourAndSaveSfxGo;
     /// <summary>The control's words: an ending reads as one on the book's last chapter.</summary>
@@ -122,7 +128,7 @@ public sealed class NextButtonSaveAndEnd : EndButton
 
     protected override void OnPressed()
     {
-        OnCompleteChapter.Raise(this);
+        onCompleteChapterEvent.Handlers.Raise(this);
         fadeToColourAndSaveSfxGo?.SetActive(true);
         ButtonEnd();
     }
@@ -134,7 +140,8 @@ public sealed class NextButtonShowImage : NextButtonParent
     public int storyId;
     public string imageName = "";
     /// <summary>The image view's show operation once its scene is loaded; null while it is not.</summary>
-    public static Func<Action<int, string>?> ImageView { get; set; } = DefaultImageView;
+    private static readonly Scoped<Func<Action<int, string>?>> imageView = new(() => DefaultImageView);
+    public static Func<Action<int, string>?> ImageView { get => imageView.Value; set => imageView.Value = value; }
     private bool pressed;
 
     public static Action<int, string>? DefaultImageView()
@@ -206,7 +213,8 @@ public sealed class NextButtonWithFade : NextButtonParent
 /// <summary>The fake-end button: shows its popup, saves the progress and hides.</summary>
 public sealed class StoryFakeEndButton : NextButtonParent
 {
-    public static event EventHandler<(bool, int)>? OnFakePopupSave;
+    private static readonly ScopedEvent<EventHandler<(bool, int)>> onFakePopupSaveEvent = new();
+    public static event EventHandler<(bool, int)>? OnFakePopupSave { add => onFakePopupSaveEvent.Add(value); remove => onFakePopupSaveEvent.Remove(value); }
     public ScreenObject? fakeEndPopupGo;
     public FakeEndPopupPanel? fakeEndPopupPanelSc;
     public int bookId = -1;
@@ -220,7 +228,7 @@ public sealed class StoryFakeEndButton : NextButtonParent
     protected override void OnPressed()
     {
         fakeEndPopupGo?.SetActive(true);
-        OnFakePopupSave.Raise(this, (false, bookId));
+        onFakePopupSaveEvent.Handlers.Raise(this, (false, bookId));
         ScreenObject.SetActive(false);
     }
 }

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Collections;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Render;
@@ -28,7 +29,8 @@ public class ColorOverlaySFX : Component
     private bool pictureFlash;
     private Colour tint = Colour.White;
     /// <summary>True while the story offers choices (the words must stay readable then).</summary>
-    public static Func<bool> ChoicesOffered { get; set; } = () => DialogueManager.Instance?.currentStory?.currentChoices.Count > 0;
+    private static readonly Scoped<Func<bool>> choicesOffered = new(() => () => DialogueManager.Instance?.currentStory?.currentChoices.Count > 0);
+    public static Func<bool> ChoicesOffered { get => choicesOffered.Value; set => choicesOffered.Value = value; }
     /// <summary>The effect image cache's flash images; null while one is not loaded.</summary>
     public Func<int, Sprite?> flashSprites = id => DialogueManager.Instance?.GetFlashSpriteById(id);
 

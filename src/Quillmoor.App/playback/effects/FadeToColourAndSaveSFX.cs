@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
 
@@ -26,7 +27,8 @@ public class FadeToColourAndSaveSFX : Component
     public Tween? mySequence;
     public string colour = "";
     public string text = "";
-    public static event EventHandler? onFadeEnd;
+    private static readonly ScopedEvent<EventHandler> onFadeEndEvent = new();
+    public static event EventHandler? onFadeEnd { add => onFadeEndEvent.Add(value); remove => onFadeEndEvent.Remove(value); }
 
     public void SetFadeToColourAndText(string c, string stringText, int f) { colour = c; text = stringText; flag = f; }
     public void SetFadeToColour(string c, int f) { colour = c; text = ""; flag = f; }
@@ -76,7 +78,7 @@ public class FadeToColourAndSaveSFX : Component
     /// <summary>Lets the closing text stand alone, then shows the end button.</summary>
     public void FinishStory() => mySequence = Tween.DelayedCall(TEXT_ALONE_SECONDS, () => endButton?.SetActive(true));
 
-    public void CallEndPanel() => onFadeEnd.Raise(this);
+    public void CallEndPanel() => onFadeEndEvent.Handlers.Raise(this);
 
     protected override void OnDisable()
     {

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
 
@@ -15,7 +16,8 @@ public class FadeToSFX : Component
     public CanvasGroup canvasGroup = null!;
     public Tween? mySequence;
     public Tween? mySequence2;
-    public static event EventHandler? OnContinueStoryFromFadeSFX;
+    private static readonly ScopedEvent<EventHandler> onContinueStoryFromFadeSFXEvent = new();
+    public static event EventHandler? OnContinueStoryFromFadeSFX { add => onContinueStoryFromFadeSFXEvent.Add(value); remove => onContinueStoryFromFadeSFXEvent.Remove(value); }
 
     public void SetAlpha(float a) => canvasGroup.Alpha = a;
 
@@ -52,7 +54,7 @@ public class FadeToSFX : Component
         return t;
     }
 
-    public void ContinueStory() => OnContinueStoryFromFadeSFX.Raise(this);
+    public void ContinueStory() => onContinueStoryFromFadeSFXEvent.Handlers.Raise(this);
 
     public void DisableThis()
     {

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using System.Collections;
 using Quillmoor.Engine;
 
@@ -10,7 +11,8 @@ public static class Vibration
     public const float PULSE_GAP_SECONDS = 0.7f;
 
     /// <summary>What gives one pulse at an intensity level: on the desktop, the view's shake.</summary>
-    public static Action<int> Motor { get; set; } = DefaultMotor;
+    private static readonly Scoped<Action<int>> motor = new(() => DefaultMotor);
+    public static Action<int> Motor { get => motor.Value; set => motor.Value = value; }
 
     public static void DefaultMotor(int level) => Quillmoor.Engine.Services.Vibration.Pulse(level, Time.UnscaledNow);
 
