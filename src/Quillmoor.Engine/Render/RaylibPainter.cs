@@ -53,10 +53,14 @@ public sealed class RaylibPainter : IPainter, IDisposable
     {
         if (r.Width <= 0 || r.Height <= 0 || c.A <= 0) return;
         DrawCalls++;
-        float m = Math.Min(r.Width, r.Height);
-        var inner = new Rect(r.X + thickness / 2, r.Y + thickness / 2, r.Width - thickness, r.Height - thickness);
+        // raylib's rounded lines grow outward from the rectangle given: inset it by the whole
+        // thickness, so the band lies inside r as the square lines do
+        thickness = Math.Min(thickness, Math.Min(r.Width, r.Height) / 2);
+        var inner = new Rect(r.X + thickness, r.Y + thickness, r.Width - 2 * thickness, r.Height - 2 * thickness);
+        float m = Math.Min(inner.Width, inner.Height);
+        float innerRadius = Math.Max(1, radius - thickness);
         if (radius > 0.5f && m > 0)
-            Raylib.DrawRectangleRoundedLinesEx(R(inner), Math.Clamp(radius * 2 / m, 0, 1), Segments(radius), thickness, C(c));
+            Raylib.DrawRectangleRoundedLinesEx(R(inner), Math.Clamp(innerRadius * 2 / m, 0, 1), Segments(radius), thickness, C(c));
         else
             Raylib.DrawRectangleLinesEx(R(r), thickness, C(c));
     }

@@ -87,13 +87,22 @@ public static class KillCampaign
         int next = 0;
         var threads = Enumerable.Range(0, lanes).Select(lane => new Thread(() =>
         {
-            using var display = VirtualDisplay.Start();
-            var rng = new Random(seed * 31 + lane);
-            var lanePlan = new Lane(f, display, rng, log, reading, lane);
-            // a turn may end without a kill (a finished book): turns go on until the kills are made, up to three times as many
-            while (Volatile.Read(ref f.Kills) < kills && Interlocked.Increment(ref next) <= kills * 3)
-                lanePlan.OneKill();
-            lanePlan.FinalCheck();
+            // a lane's fault fails the campaign with its message; thrown here it would end the test process
+            try
+            {
+                using var display = VirtualDisplay.Start();
+                var rng = new Random(seed * 31 + lane);
+                var lanePlan = new Lane(f, display, rng, log, reading, lane);
+                // a turn may end without a kill (a finished book): turns go on until the kills are made, up to three times as many
+                while (Volatile.Read(ref f.Kills) < kills && Interlocked.Increment(ref next) <= kills * 3)
+                    lanePlan.OneKill();
+                lanePlan.FinalCheck();
+            }
+            catch (Exception e)
+            {
+                Interlocked.Increment(ref f.StartFailures);
+                f.Problems.Add($"lane {lane}: {e}");
+            }
         }) { IsBackground = true }).ToList();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
@@ -332,7 +341,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public static VirtualDisplay Start()
     {
-        for (int attempt = 0; attempt < 20; attempt++)
+        for (int attempt = 0; attempt < 10; attempt++)
         {
             int n = 300 + Random.Shared.Next(600);
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
@@ -340,7 +349,8 @@ public sealed class VirtualDisplay : IDisposable
             foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             _ = p.StandardError.ReadToEndAsync();
-            for (int i = 0; i < 50 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+            // a loaded machine can take many seconds to bring a server up; a taken display ends it at once
+            for (int i = 0; i < 300 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
             if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, ":" + n);
             try { p.Kill(); } catch (InvalidOperationException) { }
             p.Dispose();
