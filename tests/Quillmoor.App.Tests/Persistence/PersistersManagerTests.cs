@@ -5,7 +5,6 @@ using Quillmoor.Persistence;
 
 namespace Quillmoor.App.Tests.Persistence;
 
-[Collection("AppStatics")]
 public class PersistersManagerTests
 {
     /// <summary>A device with progress (anonymous persisters installed) and an empty or given cloud.</summary>

@@ -57,7 +57,6 @@ public sealed class LocalReleaseFeed : IDisposable
 }
 
 /// <summary>The desktop update check against a release feed.</summary>
-[Collection("AppStatics")]
 public class ReleaseFeedTests
 {
     private static readonly Version Running = ReleaseVersion.Running;
