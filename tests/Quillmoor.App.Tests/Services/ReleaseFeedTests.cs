@@ -50,7 +50,7 @@ public sealed class LocalReleaseFeed : IDisposable
 
     public void Dispose()
     {
-        listener.Stop();
+        // Close alone: after Stop it would bind the port again to let go of it, and the port may be another test's by then
         listener.Close();
         serving.Wait(TimeSpan.FromSeconds(5));
     }
