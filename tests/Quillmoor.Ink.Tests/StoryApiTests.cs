@@ -93,4 +93,21 @@ public class StoryApiTests
         Assert.Equal("DEFAULT_FLOW", story.currentFlowName);
         Assert.Empty(story.aliveFlowNames);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(20)]
+    public void Named_content_keeps_its_order_finds_each_name_and_a_name_given_again_takes_the_new_content(int count)
+    {
+        var named = new NamedContent();
+        var items = Enumerable.Range(0, count).Select(_ => (InkObject)new Glue()).ToArray();
+        for (int i = 0; i < count; i++) named["n" + i] = items[i];
+        var again = new Glue();
+        named["n1"] = again;
+        Assert.Equal(count, named.Count);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => "n" + i), named.Select(p => p.Key));
+        Assert.True(named.TryGetValue("n1", out var found) && found == again);
+        Assert.True(named.TryGetValue("n" + (count - 1), out var last) && last == items[count - 1]);
+        Assert.False(named.TryGetValue("missing", out _));
+    }
 }

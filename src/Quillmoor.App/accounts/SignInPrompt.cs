@@ -36,7 +36,7 @@ public sealed class SignInPrompt : Component
     public const string UNREACHABLE = "We couldn't reach the reader accounts. Check your connection and try again.";
     public const string SIGNING_IN = "Signing in…", CREATING = "Creating your account…";
     public const int PROMPT_ORDER = 88;
-    public const float CARD_WIDTH = 880, PADDING = 64, FIELD_HEIGHT = 104, BUTTON_HEIGHT = 116;
+    public const float CARD_WIDTH = 880, PADDING = 64, FIELD_HEIGHT = 104, FIELD_TOP = 62, BUTTON_HEIGHT = 116;
 
     private ISavedGames backend = null!;
     private readonly TaskCompletionSource<PlayerSession?> result = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -211,10 +211,11 @@ public sealed class SignInPrompt : Component
         {
             var row = field.ScreenObject.Parent!;
             if (!row.ActiveSelf) continue;
-            row.Transform.Place(PADDING, y, inner, 50 + FIELD_HEIGHT);
+            // room between a label and its field for the keyboard focus ring (14 units round the field)
+            row.Transform.Place(PADDING, y, inner, FIELD_TOP + FIELD_HEIGHT);
             label.Transform.Place(0, 0, inner, 46);
-            field.Transform.Place(0, 50, inner, FIELD_HEIGHT);
-            y += 50 + FIELD_HEIGHT + 22;
+            field.Transform.Place(0, FIELD_TOP, inner, FIELD_HEIGHT);
+            y += FIELD_TOP + FIELD_HEIGHT + 22;
         }
         float sh = status.Text.Length == 0 ? 0 : status.GetPreferredValues(inner).Y;
         status.Transform.Place(PADDING, y, inner, Math.Max(sh, 44));

@@ -171,12 +171,13 @@ public static class PersistersManager
     /// further of the two holds, and this is the chapter to open. A state ahead has its chapter
     /// recorded; a state behind is for the caller to move to the recorded chapter's opening. Null
     /// when they agree, when the book was opened at another chapter than the recorded one, or when
-    /// the state's chapter is not one of the book's <paramref name="chapters"/> (-2: not known).
+    /// the state's chapter is neither one of the book's <paramref name="chapters"/> (-2: not known)
+    /// nor the one after its last (the book read to its end).
     /// </summary>
     public static int? FurtherChapter(int bookId, int opened, int stateChapter, int chapters)
     {
         int recorded = ChapArt.RetrieveChapter(bookId);
-        if (opened != recorded || stateChapter == recorded || (chapters != -2 && stateChapter > chapters)) return null;
+        if (opened != recorded || stateChapter == recorded || (chapters != -2 && stateChapter > chapters + 1)) return null;
         CrashReportManager.LogTrivialError($"PersistersManager > repair | book {bookId}: saved state is in chapter {stateChapter}, chapter {recorded} was recorded; "
             + (stateChapter > recorded ? $"chapter {stateChapter} recorded now" : $"opened at chapter {recorded}"));
         if (stateChapter < recorded) return recorded;

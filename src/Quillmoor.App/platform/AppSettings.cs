@@ -37,6 +37,10 @@ public sealed class AppSettings
         ("speech.voice", "A voice the speech service lists, for this run."),
         ("speech.record", "A folder where every utterance is recorded (speech.jsonl, and audio where the system can write it)."),
         ("speech.address", "The speech-dispatcher to speak through (unix_socket:PATH or inet_socket:HOST:PORT; default the user's)."),
+        ("reading.typeface", "sans, serif or dyslexic: the typeface of the story's text, for this run (the reading settings keep the reader's choice)."),
+        ("reading.lineSpacing", "compact, normal or relaxed: the spacing of the story's lines, for this run."),
+        ("reading.columnWidth", "narrow, normal or wide: the widest line of the reading page, for this run."),
+        ("reading.margins", "small, normal or large: the least room beside the reading page's column, for this run."),
         ("author.panelForBooks", "true: the author's panel (F2) opens on library books too, not only on opened story files."),
         ("story.maxBytes", "Largest story file read, in bytes (20971520); a larger one is refused before it is read."),
     ];

@@ -380,6 +380,11 @@ public sealed class DialogueManager : Component
                 {
                     string marker = Convert.ToString(currentStory!.state.variablesState["currentChapter"], CultureInfo.InvariantCulture) ?? "";
                     if (!readingAgain) chapIndex = FurtherOfStateAndRecord(chapIndex, ref marker);
+                    if (!readingAgain && IsBookFinished())
+                    {
+                        ShowBookFinished();
+                        return;
+                    }
                     // read again: the saved state's choices so far, from the chapter's opening
                     if (readingAgain) OpenChapter("chapter" + chapIndex);
                     else if (marker.StartsWith(chapIndex.ToString(CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))
@@ -402,7 +407,8 @@ public sealed class DialogueManager : Component
         });
 
     // A saved state in another chapter than the one recorded: the further holds. Behind, the state
-    // moves to the recorded chapter's opening; ahead, the page opens in the state's chapter.
+    // moves to the recorded chapter's opening; ahead, the page opens in the state's chapter (past
+    // the last one: the book was read to its end).
     private int FurtherOfStateAndRecord(int chapIndex, ref string marker)
     {
         if (PersistersManager.ChapterOfMarker(marker) is not int inState

@@ -7,9 +7,9 @@ using Quillmoor.Library.Settings;
 namespace StoryDialogue;
 
 /// <summary>
-/// Keeps the page's column readable on any window: at most <see cref="StoryLook.MEASURE_EM"/> font
-/// sizes of text a line, centred, with at least <see cref="StoryLook.MARGIN"/> either side; the top
-/// bar's line and back button follow the column.
+/// Keeps the page's column readable on any window: at most the reader's column width
+/// (<see cref="Typography.MeasureEm"/> font sizes) of text a line, centred, with at least the reader's
+/// margin (<see cref="Typography.Margin"/>) either side; the top bar's line and back button follow the column.
 /// </summary>
 public sealed class ReadableColumn : Component
 {
@@ -19,8 +19,10 @@ public sealed class ReadableColumn : Component
     public RectTransform? home;
     public RectTransform? title;
 
-    public static float SideMargin(float width, float fontSize) =>
-        Math.Max(StoryLook.MARGIN, (width - fontSize * StoryLook.MEASURE_EM) / 2);
+    public static float SideMargin(float width, float fontSize) => SideMargin(width, fontSize, Typography.MeasureEm, Typography.Margin);
+
+    public static float SideMargin(float width, float fontSize, float measureEm, float margin) =>
+        Math.Max(margin, (width - fontSize * measureEm) / 2);
 
     protected override void LateUpdate()
     {
@@ -29,7 +31,7 @@ public sealed class ReadableColumn : Component
         if (p.Left == side && p.Right == side) return;
         column.Padding = new Padding(side, side, p.Top, p.Bottom);
         topLine?.TopBand(StoryLook.TOP_BAR - 3, 2, side);
-        home?.Place(side - 42, 24, 260, 80);
+        home?.Place(Math.Max(0, side - 42), 24, 260, 80);
         // clear of the step-back control in the middle of the bar
         title?.Stretch(Math.Max(side + 230, Transform.Size.X / 2 + 170), 24, side, 16);
     }
@@ -147,18 +149,31 @@ public sealed class PageScrollRect : ScrollRect
         return true;
     }
 
-    // ---- the reader's place through a text-size change ----
+    // ---- the reader's place through a text-size or typography change ----
 
     /// <summary>The line at the top of the view when the text size changed, and how far down it the view's top fell (0..1).</summary>
     private RichTextLabel? topLine;
     private float topLineShare;
     private int holdTopFrames;
 
-    protected override void OnEnable() => HandleFontSize.OnFontSizeChanged += TextResized;
-    protected override void OnDisable() => HandleFontSize.OnFontSizeChanged -= TextResized;
+    protected override void OnEnable()
+    {
+        HandleFontSize.OnFontSizeChanged += TextResized;
+        Typography.OnTypographyChanged += TypographyChanged;
+    }
 
-    // The lines are still laid out at the old size: note the line at the top, and keep it there while they settle.
-    private void TextResized(object? sender, int size)
+    protected override void OnDisable()
+    {
+        HandleFontSize.OnFontSizeChanged -= TextResized;
+        Typography.OnTypographyChanged -= TypographyChanged;
+    }
+
+    private void TypographyChanged(object? sender, EventArgs e) => HoldLineAtTop();
+
+    private void TextResized(object? sender, int size) => HoldLineAtTop();
+
+    // The lines are still laid out as before: note the line at the top, and keep it there while they settle.
+    private void HoldLineAtTop()
     {
         topLine = LineAtTop(out topLineShare);
         holdTopFrames = topLine == null ? 0 : 3;

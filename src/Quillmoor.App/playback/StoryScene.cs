@@ -284,10 +284,12 @@ public static class StoryScene
         var number = UiBuild.Label(heading, "Number", "", 36, StoryLook.InkSoft);
         number.RaycastTarget = false;
         number.ScreenObject.AddComponent<UpdateTextColour>().Follow(new PaletteShade("text", 1, "Background", 0.45f));
+        number.ScreenObject.AddComponent<FollowTypeface>();
         var title = UiBuild.Label(heading, "Title", "", 68, StoryLook.Ink);
         title.Bold = true;
         title.RaycastTarget = false;
         title.ScreenObject.AddComponent<UpdateTextColour>();
+        title.ScreenObject.AddComponent<FollowTypeface>();
         heading.SetActive(false);
 
         var history = UiBuild.Node(content, "ChapterSoFar");

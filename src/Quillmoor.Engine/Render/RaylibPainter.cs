@@ -20,6 +20,12 @@ public sealed class RaylibPainter : IPainter, IDisposable
     /// <summary>Pictures whose first drawing waited for a later frame.</summary>
     public int UploadsDeferred => uploads.Deferred;
 
+    /// <summary>
+    /// Text of the frame just drawn came from an atlas of a near size (sizes were changing): frames must
+    /// go on until it is drawn again from its own size, or a resting window keeps the blurred text.
+    /// </summary>
+    public bool ApproximatedText { get; private set; }
+
     // a picture not yet on the GPU is drawn once the frame's upload budget allows
     private bool Ready(Texture t) => t.IsUploaded || uploads.TryTake(t.ByteSize);
     public int DrawCalls { get; private set; }
@@ -47,10 +53,14 @@ public sealed class RaylibPainter : IPainter, IDisposable
     {
         if (r.Width <= 0 || r.Height <= 0 || c.A <= 0) return;
         DrawCalls++;
-        float m = Math.Min(r.Width, r.Height);
-        var inner = new Rect(r.X + thickness / 2, r.Y + thickness / 2, r.Width - thickness, r.Height - thickness);
+        // raylib's rounded lines grow outward from the rectangle given: inset it by the whole
+        // thickness, so the band lies inside r as the square lines do
+        thickness = Math.Min(thickness, Math.Min(r.Width, r.Height) / 2);
+        var inner = new Rect(r.X + thickness, r.Y + thickness, r.Width - 2 * thickness, r.Height - 2 * thickness);
+        float m = Math.Min(inner.Width, inner.Height);
+        float innerRadius = Math.Max(1, radius - thickness);
         if (radius > 0.5f && m > 0)
-            Raylib.DrawRectangleRoundedLinesEx(R(inner), Math.Clamp(radius * 2 / m, 0, 1), Segments(radius), thickness, C(c));
+            Raylib.DrawRectangleRoundedLinesEx(R(inner), Math.Clamp(innerRadius * 2 / m, 0, 1), Segments(radius), thickness, C(c));
         else
             Raylib.DrawRectangleLinesEx(R(r), thickness, C(c));
     }
@@ -314,6 +324,9 @@ void main()
     public void EndFrame()
     {
         SetClip(null);
+        bool retrying = false;
+        foreach (var e in caches.Values) if (e.RetryAt >= 0 && e.LastUsed == frame) { retrying = true; break; }
+        ApproximatedText = glyphs.TakeApproximated() || retrying;
         glyphs.EndFrame();
         if (++frame % 120 != 0) return;
         // pictures not drawn for a while go back to the pool for other labels

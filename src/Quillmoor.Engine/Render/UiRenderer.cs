@@ -52,8 +52,8 @@ public sealed class UiRenderer : IDisposable
         painter.Offset = Vector2.Zero;
         DrawToast(now, canvasScale);
         painter.EndFrame();
-        // pictures still to upload, a toast or a shake on show: the next frame differs
-        if (painter.UploadsDeferred != deferred || ToastQueue.For(engine).Current != null || ToastQueue.For(engine).Pending > 0 || Vibration.Active(now))
+        // pictures still to upload, text drawn from a near size, a toast or a shake on show: the next frame differs
+        if (painter.UploadsDeferred != deferred || painter.ApproximatedText || ToastQueue.For(engine).Current != null || ToastQueue.For(engine).Pending > 0 || Vibration.Active(now))
             engine.RequestFrame();
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         AfterDraw?.Invoke();

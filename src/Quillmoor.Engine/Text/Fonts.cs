@@ -59,15 +59,17 @@ public sealed class FontFamily
 
 /// <summary>
 /// The fonts known by name. The shipped fonts load from the Fonts folder beside the program:
-/// "NotoSansDisplay-Regular-SDF" (text), "la-solid-900-SDF" (icons) and "DejaVuSans-Symbols"
-/// (symbols). A character missing from the asked font is drawn from the first other family that
-/// has it; one that no family has is drawn as an empty box.
+/// "NotoSansDisplay-Regular-SDF" (text), "la-solid-900-SDF" (icons), "DejaVuSans-Symbols"
+/// (symbols), and the reader's other typefaces "NotoSerif" and "OpenDyslexic". A character missing
+/// from the asked font is drawn from the first other family that has it; one that no family has is
+/// drawn as an empty box.
 /// </summary>
 public sealed class FontLibrary : IGlyphMetrics
 {
     public const string DEFAULT_FONT = "NotoSansDisplay-Regular-SDF";
     public const string ICON_FONT = "la-solid-900-SDF";
     public const string SYMBOL_FONT = "DejaVuSans-Symbols";
+    public const string SERIF_FONT = "NotoSerif", DYSLEXIC_FONT = "OpenDyslexic";
 
     private readonly Dictionary<string, FontFamily> families = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<FontFamily> order = new();
@@ -89,6 +91,9 @@ public sealed class FontLibrary : IGlyphMetrics
         lib.Register(new FontFamily(ICON_FONT, F("la-solid-900.ttf")), "la-solid-900");
         // last in the fall-back order: stars, arrows, shapes and dingbats the text font lacks
         lib.Register(new FontFamily(SYMBOL_FONT, F("DejaVuSans-Symbols.ttf")), "DejaVuSans-Symbols");
+        // after the fall-backs, so a character the text font lacks is still drawn as before
+        lib.Register(new FontFamily(SERIF_FONT, F("NotoSerif-Regular.ttf"), F("NotoSerif-Bold.ttf"), F("NotoSerif-Italic.ttf")));
+        lib.Register(new FontFamily(DYSLEXIC_FONT, F("OpenDyslexic-Regular.otf"), F("OpenDyslexic-Bold.otf"), F("OpenDyslexic-Italic.otf")));
         return lib;
     }
 

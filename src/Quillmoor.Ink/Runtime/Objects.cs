@@ -48,7 +48,7 @@ internal abstract class InkObject
 internal sealed class Container : InkObject
 {
     internal InkObject[] Content = Array.Empty<InkObject>();
-    internal Dictionary<string, InkObject>? Named;
+    internal NamedContent? Named;
     internal string? Name;
     internal bool CountVisits, CountTurns, CountStartOnly;
     /// <summary>Index into the state's visit and turn tables, or -1.</summary>
@@ -191,4 +191,71 @@ internal readonly struct Pointer
         if (Index >= Container.Content.Length) return null;
         return Container.Content[Index];
     }
+}
+
+/// <summary>
+/// A container's named content, in the order it was named: a few names in two short arrays (most
+/// containers name one or two, and a story has thousands of them), a dictionary beside them past eight.
+/// </summary>
+internal sealed class NamedContent : IEnumerable<KeyValuePair<string, InkObject>>
+{
+    private const int LINEAR = 8;
+    private string[] _keys = new string[2];
+    private InkObject[] _values = new InkObject[2];
+    private int _count;
+    // where each name stands, once there are more than LINEAR
+    private Dictionary<string, int>? _index;
+
+    internal int Count => _count;
+
+    /// <summary>Names <paramref name="name"/>; a name given again takes the new content.</summary>
+    internal InkObject this[string name]
+    {
+        set
+        {
+            int at = IndexOf(name);
+            if (at >= 0) { _values[at] = value; return; }
+            if (_count == _keys.Length)
+            {
+                Array.Resize(ref _keys, _count * 2);
+                Array.Resize(ref _values, _count * 2);
+            }
+            _keys[_count] = name;
+            _values[_count] = value;
+            _index?.Add(name, _count);
+            _count++;
+            if (_index == null && _count > LINEAR)
+            {
+                _index = new Dictionary<string, int>(_count * 2, StringComparer.Ordinal);
+                for (int i = 0; i < _count; i++) _index[_keys[i]] = i;
+            }
+        }
+    }
+
+    internal bool TryGetValue(string name, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out InkObject value)
+    {
+        int at = IndexOf(name);
+        value = at >= 0 ? _values[at] : null;
+        return at >= 0;
+    }
+
+    private int IndexOf(string name)
+    {
+        if (_index != null) return _index.TryGetValue(name, out int at) ? at : -1;
+        for (int i = 0; i < _count; i++)
+            if (string.Equals(_keys[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    internal IEnumerable<InkObject> Values
+    {
+        get { for (int i = 0; i < _count; i++) yield return _values[i]; }
+    }
+
+    public IEnumerator<KeyValuePair<string, InkObject>> GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++) yield return new KeyValuePair<string, InkObject>(_keys[i], _values[i]);
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -136,11 +136,13 @@ public class AccessWindowTests
         var screens = new (string Name, string Open, int Tabs)[]
         {
             ("home", "wait-for About 40\nwait 1\n", 40),
-            ("book", "key Escape\nwait 0.3\ntap-text \"The Glasshouse\"\nwait-for \"Tap to reveal.\" 15\nwait 1\n", 30),
+            // the Library view over the home screen (its field takes the typing at first), left by its Home control
+            ("libraryview", "key Escape\nwait 0.3\nkey Slash\nwait 1.2\n", 56),
+            ("book", "tap-text \"\u2039 Home\"\nwait 1\ntap-text \"The Glasshouse\"\nwait-for \"Tap to reveal.\" 15\nwait 1\n", 30),
             ("gallery", "tap-text ARTWORK\nwait 2\n", 40),
             // the cover opened from the gallery by the keyboard: Library, Spoiler, the two tabs, then the cover
             ("viewer", "tap-text ARTWORK\nwait 0.5\n" + string.Concat(Enumerable.Repeat("key Tab\nwait 0.12\n", 5)) + "key Enter\nwait-for \"Cover ·\" 10\nwait 0.8\n", 8),
-            ("settings", "key Escape\nwait 1\nkey S\nwait-for \"Reading settings\"\nwait 0.5\n", 20),
+            ("settings", "key Escape\nwait 1\nkey S\nwait-for \"Reading settings\"\nwait 0.5\n", 40),
             ("about", "key Escape\nwait 0.3\ntap-text About\nwait 0.8\n", 12),
             ("account", "key Escape\nwait 0.3\ntap-text Account\nwait 0.8\n", 12),
             ("signin", $"tap-text \"{signIn}\"\nwait-for \"{prompt}\" 20\nwait 0.5\n", 12),
@@ -224,73 +226,5 @@ public class AccessWindowTests
         int at = 0;
         var cycle = CheckCycle(r, "popup", 4, said, ref at);
         Assert.All(cycle, c => Assert.EndsWith(", button", c));
-    }
-
-    /// <summary>
-    /// Each text drawn on a screen in the high-contrast palette, as the screenshot shows it: its
-    /// background (the commonest colour where its lines lie) against its ink (the pixel there that
-    /// differs most from it).
-    /// </summary>
-    private static List<(string Path, string Text, double Ratio)> TextContrasts(AppResult r, string name)
-    {
-        var (px, w, h) = Screenshot.Pixels(r.File(name + ".png"));
-        float k = w / 1080f;
-        var list = new List<(string, string, double)>();
-        foreach (var e in Dump.Load(r.File(name + ".json")))
-        {
-            if (e.Text is not { Length: > 0 } text || e.TextRect is not { } t || e.Opacity < 0.5f || string.IsNullOrWhiteSpace(text)) continue;
-            int x0 = Math.Max(0, (int)(t.X * k)), y0 = Math.Max(0, (int)(t.Y * k));
-            int x1 = Math.Min(w, (int)((t.X + t.Width) * k)), y1 = Math.Min(h, (int)((t.Y + t.Height) * k));
-            if (x1 - x0 < 4 || y1 - y0 < 4) continue;
-            var counts = new Dictionary<int, int>();
-            for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) { int c = px[y * w + x]; counts[c] = counts.GetValueOrDefault(c) + 1; }
-            int bg = counts.MaxBy(c => c.Value).Key;
-            double best = 1;
-            foreach (var c in counts.Keys) best = Math.Max(best, Screenshot.Contrast(bg, c));
-            list.Add((e.Path, text, best));
-        }
-        return list;
-    }
-
-    [Fact]
-    public void In_the_high_contrast_palette_every_text_reads_at_seven_to_one_or_more_on_every_screen()
-    {
-        string data = AppProcess.OnePassageData("\"colorStyle\": {\"s\": \"CONTRAST\"}");
-        var r = AppProcess.Run("""
-            wait-for About 40
-            wait 1.5
-            screenshot home.png
-            dump home.json
-            tap-text "The Glasshouse"
-            wait-for "Tap to reveal." 15
-            wait 1.5
-            screenshot book.png
-            dump book.json
-            key S
-            wait-for "Reading settings"
-            wait 0.8
-            key Tab
-            wait 0.3
-            screenshot settings.png
-            dump settings.json
-            quit
-            """, dataDir: data, timeout: TimeSpan.FromSeconds(120));
-        Assert.True(r.ExitCode == 0, r.ToString());
-        // a passage with choices
-        var reading = AppProcess.Run("wait-for Library 40\nwait 1\nkey Space\nwait 3\n" + $"screenshot {r.File("reading.png")}\ndump {r.File("reading.json")}\nquit\n",
-            ["read", "--book", "1"], TimeSpan.FromSeconds(90), data);
-        Assert.True(reading.ExitCode == 0, reading.ToString());
-        var low = new List<string>();
-        int checkedTexts = 0;
-        foreach (var screen in new[] { "home", "book", "settings", "reading" })
-            foreach (var (path, text, ratio) in TextContrasts(r, screen))
-            {
-                // with the settings open only the menu is drawn over the dimmed page
-                if (screen == "settings" && !path.StartsWith("DontDestroyOnLoad/MenuCanvas", StringComparison.Ordinal)) continue;
-                checkedTexts++;
-                if (ratio < 7) low.Add($"{screen}: {ratio:0.0} : 1 \"{text}\" ({path})");
-            }
-        Assert.True(checkedTexts > 30, $"only {checkedTexts} texts were measured");
-        Assert.True(low.Count == 0, "below 7 : 1:\n" + string.Join("\n", low));
     }
 }

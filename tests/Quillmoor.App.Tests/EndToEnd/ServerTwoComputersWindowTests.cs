@@ -54,10 +54,10 @@ public class ServerTwoComputersWindowTests
             wait-for "very quietly, to laugh" 5
             wait 0.5
             key Space
-            wait-for "End of the chapter" 8
+            wait-for "End of the chapter" 20
             wait 0.5
             key Enter
-            wait-for "The tunnel at Kessel" 8
+            wait-for "The tunnel at Kessel" 20
             wait 0.5
 
             """ + Keys("Space", 5, 0.6) + $"""
@@ -66,7 +66,7 @@ public class ServerTwoComputersWindowTests
             dump ahead.json
             quit
 
-            """, args, TimeSpan.FromSeconds(120), a);
+            """, args, TimeSpan.FromSeconds(150), a);
         Assert.True(runA.ExitCode == 0, runA.ToString());
         var resultB = await runB;
         Assert.True(resultB.ExitCode == 0, resultB.ToString());

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Quillmoor.App.Tests.EndToEnd;
 
-/// <summary>The reading settings in the real window: chosen from the menu, kept across a restart.</summary>
+/// <summary>The reading settings in the real window: chosen from the menu (palettes, text size, typography), kept across a restart.</summary>
 [Collection(WindowLane.J)]
 public class SettingsWindowTests
 {
@@ -134,4 +134,85 @@ public class SettingsWindowTests
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Typography_steps_chosen_in_the_card_survive_a_restart_and_the_card_scrolls_and_fits_in_each_palette()
+    {
+        string data = AppProcess.NewFolder("quillmoor-e2e-typography-");
+        string Open(string palette) => $"""
+            key S
+            wait-for "Reading settings"
+            wheel 540 1300 10 0.3
+            wait 0.8
+            tap-text {palette}
+            wait 0.4
+            screenshot {palette}-top.png
+            dump {palette}-top.json
+            wheel 540 1300 -6 0.4
+            wait 0.8
+            screenshot {palette}-rows.png
+            dump {palette}-rows.json
+            key S
+            wait 0.5
+            """;
+        var first = AppProcess.Run($"""
+            wait-for "in the library" 40
+            wait-for About
+            wait 0.3
+            {Open("Dark")}
+            {Open("Sepia")}
+            {Open("Contrast")}
+            {Open("Pale")}
+            key S
+            wait-for "Reading settings"
+            wheel 540 1300 10 0.3
+            wait 0.8
+            wheel 540 1300 -6 0.4
+            wait 0.8
+            tap-text Serif
+            tap-text Relaxed
+            tap-text Narrow
+            tap-text Large
+            wait 0.4
+            quit
+            """, dataDir: data);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var faults = new List<string>();
+        foreach (var palette in new[] { "Dark", "Sepia", "Contrast", "Pale" })
+            foreach (var part in new[] { "top", "rows" })
+                faults.AddRange(WindowShapeTests.Faults($"{palette} {part}", first.File($"{palette}-{part}.png"), first.File($"{palette}-{part}.json"), 540, 960));
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        // the card scrolled the rows into view, inside the card
+        var rows = Dump.Load(first.File("Pale-rows.json"));
+        var card = rows.AtPath("/MenuPanels/Card")!;
+        foreach (var caption in new[] { "OpenDyslexic", "Relaxed", "Wide", "Large" })
+        {
+            var c = rows.WithText(caption)!;
+            Assert.True(c.Y >= card.Y && c.Y + c.Height <= card.Y + card.Height, $"\"{caption}\" at {c.Y} lies outside the card {card.Y}..{card.Y + card.Height}");
+        }
+
+        using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json"))))
+        {
+            var root = prefs.RootElement;
+            Assert.Equal(("serif", "relaxed", "narrow", "large"), (S(root, "typeface"), S(root, "lineSpacing"), S(root, "columnWidth"), S(root, "margins")));
+        }
+        var second = AppProcess.Run("""
+            wait-for "in the library" 40
+            wait-for About
+            key S
+            wait-for "Reading settings"
+            wait 0.4
+            wheel 540 1300 -6 0.4
+            wait 0.8
+            dump after.json
+            quit
+            """, dataDir: data);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        var after = Dump.Load(second.File("after.json"));
+        foreach (var ringed in new[] { "/Typeface/Serif/On", "/LineSpacing/Relaxed/On", "/ColumnWidth/Narrow/On", "/Margins/Large/On" })
+            Assert.True(after.AtPath(ringed) != null, $"{ringed} is not shown after the restart");
+        Assert.Null(after.AtPath("/Typeface/Sans/On"));
+    }
+
+    private static string? S(JsonElement root, string key) => root.GetProperty(key).GetProperty("s").GetString();
 }

@@ -190,15 +190,14 @@ public class SignInWindowTests : IDisposable
         }
     }
 
-    /// <summary>The colour at a point in layout units of any window: the view is at most 3 : 4, scaled between width and height.</summary>
+    /// <summary>The colour at a point in layout units of any window (the layout covers the window at the root canvas's scale).</summary>
     private static (int R, int G, int B) ColourAtUnits(string file, float x, float y)
     {
         var img = Raylib_cs.Raylib.LoadImage(file);
         try
         {
-            var view = Quillmoor.Engine.Ui.Canvas.ViewRect(img.Width, img.Height);
-            float scale = MathF.Sqrt(view.Width / 1080f * (view.Height / 1920f));
-            var c = Raylib_cs.Raylib.GetImageColor(img, (int)(view.X + x * scale), (int)(view.Y + y * scale));
+            float scale = Quillmoor.Engine.Ui.Canvas.ScaleFor(img.Width, img.Height);
+            var c = Raylib_cs.Raylib.GetImageColor(img, (int)(x * scale), (int)(y * scale));
             return (c.R, c.G, c.B);
         }
         finally { Raylib_cs.Raylib.UnloadImage(img); }

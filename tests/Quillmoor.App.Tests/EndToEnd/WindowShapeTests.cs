@@ -46,16 +46,7 @@ public class WindowShapeTests
             dump book.json
             quit
             """),
-        ("reading", ["read", "--book", "3"], $"""
-            wait-for Library 40
-            resize {w} {h}
-            wait 1
-            {string.Concat(Enumerable.Repeat("key Space\nwait 0.4\n", 8))}
-            wait 2.5
-            screenshot reading.png
-            dump reading.json
-            quit
-            """),
+        ("reading", ["read", "--book", "3"], Reading(w, h)),
         ("popup", ["--set", "startup.faults=catalogue.prepare=fault", "--set", "ntp.hosts=127.0.0.1:1"], $"""
             wait-for "Error #FF" 30
             resize {w} {h}
@@ -65,6 +56,18 @@ public class WindowShapeTests
             quit
             """),
     ];
+
+    /// <summary>Book 3 read eight steps in at a window size, its passage and choices shot as reading.png and reading.json.</summary>
+    internal static string Reading(int w, int h) => $"""
+        wait-for Library 40
+        resize {w} {h}
+        wait 1
+        {string.Concat(Enumerable.Repeat("key Space\nwait 0.4\n", 8))}
+        wait 2.5
+        screenshot reading.png
+        dump reading.json
+        quit
+        """;
 
     private static readonly Dictionary<string, string> Screens = new()
     {

@@ -172,6 +172,7 @@ public class SignedInReadingTests
     [InlineData(true, "chapter1", "1-1", 2, 2, "Chapter two begins.")]
     [InlineData(true, "chapter2", "2-1", 1, 2, "Chapter two begins.")]
     [InlineData(true, "chapter3", "3-1", 2, 3, "Chapter three begins.")]
+    [InlineData(true, "chapter3", "4-0", 3, 4, "")]                         // ahead past the last chapter: the book's end
     public void AStateAndAChapterRecordThatDisagreeOpenAtTheFurtherOne(bool signedIn, string knot, string marker, int recorded, int opens, string text)
     {
         const int MULTI = 12;
@@ -197,6 +198,7 @@ public class SignedInReadingTests
             Assert.Empty(popups());
             Assert.Equal(text, DialogueManager.Instance!.dialogueText.Text);
             Assert.Equal(opens, DialogueManager.Instance.enabledChapter);
+            Assert.Equal(text == "", DialogueManager.Instance.isBookFinished);
             host().StepUntil("the further chapter is recorded", () => PersistersManager.GetActiveChapterForStory(MULTI) == opens);
             if (cloud != null) cloud.Restart();
             else device!.Start();

@@ -120,12 +120,27 @@ public class ChapterSoFarTests
         Assert.False(r.Dm.StepBack());
     }
 
+    /// <summary>A change of the text's look: the slider to a position, or a typography setting to a step; the window width it is made at.</summary>
+    public static TheoryData<string, string, int> LookChanges => new()
+    {
+        { "size", "12", 540 },          // larger
+        { "size", "1", 540 },           // the smallest
+        { "typeface", "serif", 540 },
+        { "typeface", "dyslexic", 540 },
+        { "lineSpacing", "relaxed", 540 },
+        { "lineSpacing", "compact", 540 },
+        { "margins", "large", 540 },
+        { "margins", "small", 540 },
+        { "columnWidth", "narrow", 1920 },  // the column's width shows where the window is wider than it
+        { "columnWidth", "wide", 1920 },
+    };
+
     [Theory]
-    [InlineData(12)]     // larger
-    [InlineData(1)]      // the smallest
-    public void A_text_size_change_keeps_the_line_at_the_top_of_the_view_where_it_was(int sliderTo)
+    [MemberData(nameof(LookChanges))]
+    public void A_change_of_the_texts_look_keeps_the_line_at_the_top_of_the_view_where_it_was(string change, string to, int width)
     {
         using var r = NewReader().Open(PASSAGES, 4, 1, -2);
+        if (width != 540) r.Host.Resize(width, width * 9 / 16);
         ReadTo(r, "Passage six.");
         string longer = string.Join(" ", Enumerable.Repeat("The tide comes in over the flats and the lamps come on one by one.", 12));
         foreach (var l in r.Dm.chapterSoFar!.Lines) l.Text = longer;        // a page well past the window
@@ -138,16 +153,24 @@ public class ChapterSoFarTests
         page.Content.AnchoredPosition = new System.Numerics.Vector2(0, y);
         r.Host.Steps(2);
         Assert.Same(third, page.LineAtTop(out float before));
+        var shapeBefore = third.Transform.WorldRect;
 
-        var slider = new ScreenObject("Slider").AddComponent<Slider>();
-        slider.MinValue = HandleFontSize.SLIDER_MIN; slider.MaxValue = HandleFontSize.SLIDER_MAX; slider.WholeNumbers = true;
-        var handle = slider.ScreenObject.AddComponent<HandleFontSize>();
-        handle.slider = slider;
-        slider.SetValueWithoutNotify(handle.sliderDefault);
-        slider.OnValueChanged.AddListener(_ => handle.SaveFontSize());
-        slider.Value = sliderTo;
+        if (change == "size")
+        {
+            var slider = new ScreenObject("Slider").AddComponent<Slider>();
+            slider.MinValue = HandleFontSize.SLIDER_MIN; slider.MaxValue = HandleFontSize.SLIDER_MAX; slider.WholeNumbers = true;
+            var handle = slider.ScreenObject.AddComponent<HandleFontSize>();
+            handle.slider = slider;
+            slider.SetValueWithoutNotify(handle.sliderDefault);
+            slider.OnValueChanged.AddListener(_ => handle.SaveFontSize());
+            slider.Value = int.Parse(to, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        else Typography.All.Single(s => s.Key == change).Set(to);
         r.Host.Steps(4);
-        Assert.NotEqual(HandleFontSize.DEFAULT_FONT_SIZE, (int)third.FontSize);
+        var shapeAfter = third.Transform.WorldRect;
+        // the line was laid out again: another height, or another width
+        Assert.True(Math.Abs(shapeAfter.Height - shapeBefore.Height) > 2 || Math.Abs(shapeAfter.Width - shapeBefore.Width) > 2,
+            $"{change} {to} left the line as it was ({shapeBefore} → {shapeAfter})");
         Assert.Same(third, page.LineAtTop(out float after));
         Assert.InRange(after, before - 0.08f, before + 0.08f);
     }

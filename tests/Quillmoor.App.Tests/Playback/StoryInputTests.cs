@@ -138,6 +138,19 @@ public class StoryInputTests
     }
 
     [Fact]
+    public void The_number_key_takes_a_choice_cut_off_by_the_page_s_foot()
+    {
+        using var r = Single();
+        r.Host.Resize(540, 370);
+        r.Host.Steps(4);
+        var cue = ScreenObject.FindObjectOfType<MoreBelowCue>()!;
+        Assert.False(cue.page.IsFullyShown(r.Dm.listOfStoryButtons[1].GetComponent<StoryButton>()!.button));
+        r.Host.PressKey(Key.D2);
+        r.Host.Steps(3);
+        Assert.Equal("Five ways out.", r.Text);
+    }
+
+    [Fact]
     public void A_click_takes_the_choice_and_a_short_drag_springs_back_with_the_hint_over_that_choice()
     {
         using var r = Single();

@@ -253,4 +253,61 @@ public sealed class BottomMenuTests : IDisposable
         var c = GameAssets.Instance!.GetPaletteByName(p)![role];
         return Colour.FromBytes(c.R, c.G, c.B, c.A);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 600)]
+    public void Every_typography_step_is_a_named_control_in_the_focus_order_whose_caption_fits_and_whose_ring_follows_the_choice(int width, int height)
+    {
+        host.Resize(width, height);
+        tabs[0].OnPointerClick(new PointerEventData());
+        host.Steps(3);
+        var targets = FocusLayer.For(host.Engine).Targets();
+        var spoken = targets.Select(t => t.Spoken).ToList();
+        int textSize = spoken.FindIndex(t => t.StartsWith("Text size", StringComparison.Ordinal));
+        int effects = spoken.FindIndex(t => t.StartsWith("Story effects", StringComparison.Ordinal));
+        int at = textSize;
+        foreach (var setting in Typography.All)
+            foreach (var step in setting.Steps)
+            {
+                string name = $"{setting.Title}: {step.Caption}, button" + (step == setting.Default ? ", selected" : "");
+                int i = spoken.IndexOf(name);
+                Assert.True(i > at, $"\"{name}\" is not in the focus order after the one before it: {string.Join(" | ", spoken)}");
+                at = i;
+            }
+        Assert.True(at < effects, "the typography steps come before the switches below them");
+
+        var panel = Panel("SettingsPanel");
+        foreach (var choice in panel.GetComponentsInChildren<TypographyChoice>(true))
+        {
+            var caption = choice.ScreenObject.Find("Caption")!.GetComponent<RichTextLabel>()!;
+            Assert.True(caption.PreferredWidth <= caption.Transform.Size.X + 0.5f, $"\"{caption.Text}\" runs out of its {caption.Transform.Size.X:0} units");
+            Assert.True(caption.FontSize >= 24, $"\"{caption.Text}\" shrank to {caption.FontSize}");
+        }
+
+        var serif = panel.GetComponentsInChildren<TypographyChoice>(true).Single(c => c.step.Value == "serif");
+        serif.GetComponent<Button>()!.OnPointerClick(new PointerEventData());
+        Assert.Equal("serif", Typography.Typeface.Current.Value);
+        Assert.Equal("serif", Preferences.GetString(Typography.Typeface.Key));
+        foreach (var c in panel.GetComponentsInChildren<TypographyChoice>(true).Where(c => c.setting == Typography.Typeface))
+            Assert.Equal(c == serif, c.ring!.ActiveSelf);
+        Assert.Contains("Typeface: Serif, button, selected", FocusLayer.For(host.Engine).Targets().Select(t => t.Spoken));
+    }
+
+    [Fact]
+    public void The_preview_shows_the_readers_size_and_typeface_and_at_the_largest_sizes_shrinks_to_stay_in_its_box()
+    {
+        tabs[0].OnPointerClick(new PointerEventData());
+        host.Steps(2);
+        var preview = Panel("SettingsPanel").GetComponentsInChildren<RichTextLabel>(true).Single(l => l.Name == "Preview");
+        Assert.Equal(HandleFontSize.DEFAULT_FONT_SIZE, preview.FontSize);
+        Preferences.SetInt(HandleFontSize.KEY_FONT_SIZE, HandleFontSize.MAX_FONT_SIZE);
+        Typography.Typeface.Set("dyslexic");
+        Typography.LineSpacing.Set("relaxed");
+        host.Steps(2);
+        Assert.Equal(Quillmoor.Engine.Text.FontLibrary.DYSLEXIC_FONT, preview.Font);
+        Assert.True(preview.PreferredHeight <= preview.Transform.Size.Y, $"the preview is {preview.PreferredHeight:0} tall in a box of {preview.Transform.Size.Y:0}");
+        Assert.InRange(preview.FontSize, 40, HandleFontSize.MAX_FONT_SIZE - 1);
+        Assert.Equal(Typography.LineGap(preview.FontSize), preview.LineSpacing);
+    }
 }

@@ -2,6 +2,7 @@ using Quillmoor.Catalogue;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Ui;
 using Quillmoor.Library.Settings;
+using Quillmoor.Platform;
 
 namespace Quillmoor.App.Tests.Settings;
 
@@ -162,5 +163,76 @@ public sealed class SettingsComponentsTests : IDisposable
         finally { EnableOrDisableStoryEffects.OnSFXStateChange -= h; }
         Assert.Equal([0, 1, 0], seen);
         Assert.Equal((0, false, true), (Preferences.GetInt("SFX", 1), sfx.toggleOn.ActiveSelf, sfx.toggleOff.ActiveSelf));
+    }
+
+    public static TheoryData<string, string, string> TypographySteps => new()
+    {
+        { "typeface", "serif", "dyslexic" },
+        { "lineSpacing", "relaxed", "compact" },
+        { "columnWidth", "wide", "narrow" },
+        { "margins", "large", "small" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TypographySteps))]
+    public void A_typography_step_is_kept_across_a_restart_and_a_run_setting_holds_until_the_reader_chooses(string key, string chosen, string forRun)
+    {
+        var setting = Typography.All.Single(s => s.Key == key);
+        var before = AppSettings.Current;
+        AppSettings.Current = new AppSettings();
+        var raised = new List<object?>();
+        EventHandler h = (s, _) => raised.Add(s);
+        Typography.OnTypographyChanged += h;
+        try
+        {
+            Assert.Equal(setting.Default, setting.Current);     // a fresh install
+            setting.Set(chosen);
+            setting.Set(chosen);                                 // the step in force again: no change
+            setting.Set("no-such-step");                         // an unknown word changes nothing
+            Assert.Equal([setting], raised);
+
+            Preferences.Open(dir);                               // the next start reads the stored file
+            Assert.Equal(chosen, setting.Current.Value);
+
+            AppSettings.Current = AppSettings.Parse(["--set", $"reading.{key}={forRun.ToUpperInvariant()}"], Path.Combine(dir, "none.json"));
+            Assert.Equal(forRun, setting.Current.Value);         // for this run
+            Assert.Equal(chosen, Preferences.GetString(key));    // the reader's own choice untouched
+            setting.Set(chosen);                                 // chosen in the card: the run's setting gives way
+            Assert.Equal((chosen, 2), (setting.Current.Value, raised.Count));
+
+            Preferences.SetString(key, "enormous");              // a damaged value reads as the default
+            Assert.Equal(setting.Default, setting.Current);
+        }
+        finally
+        {
+            Typography.OnTypographyChanged -= h;
+            AppSettings.Current = before;
+        }
+    }
+
+    [Fact]
+    public void Story_text_takes_the_typeface_and_line_spacing_at_once_and_a_choice_card_keeps_its_own_gap()
+    {
+        RichTextLabel story = null!, card = null!, heading = null!;
+        Build(r =>
+        {
+            story = UiBuild.Label(r, "Story", "Once upon a time");
+            story.ScreenObject.AddComponent<UpdateStoryText>();
+            var button = UiBuild.Panel(r, "Card", Colour.White);
+            card = UiBuild.Label(button.ScreenObject, "Text", "Go on");
+            card.LineSpacing = 10;
+            button.ScreenObject.AddComponent<UpdateButtonsColour>();
+            heading = UiBuild.Label(r, "Heading", "Chapter 1");
+            heading.ScreenObject.AddComponent<FollowTypeface>();
+        });
+        Assert.Equal((Quillmoor.Engine.Text.FontLibrary.DEFAULT_FONT, 20f), (story.Font, story.LineSpacing));
+        Typography.Typeface.Set("dyslexic");
+        Typography.LineSpacing.Set("relaxed");
+        string face = Quillmoor.Engine.Text.FontLibrary.DYSLEXIC_FONT;
+        Assert.Equal((face, face, face), (story.Font, card.Font, heading.Font));
+        Assert.Equal((MathF.Round(54 * 0.75f), 10f), (story.LineSpacing, card.LineSpacing));
+        Typography.Typeface.Set("sans");
+        Typography.LineSpacing.Set("normal");
+        Assert.Equal((Quillmoor.Engine.Text.FontLibrary.DEFAULT_FONT, 20f), (story.Font, story.LineSpacing));
     }
 }

@@ -185,7 +185,10 @@ public static class HomeScene
         title.Transform.Place(4, COVER_HEIGHT + 16, COVER_WIDTH - 8, 132);
         cell.bookTitle = title;
         // the focus says the book, its author and its ribbon: "The Last Train from Orlov, by …, cover, new"
-        Focusable.Describe(o, FocusRoles.COVER, () => BookPageName(cell), () => cell.ribbonImageGo is { ActiveSelf: true } ? cell.ribbonText?.VisibleText?.ToLowerInvariant() : null);
+        Focusable.Describe(o, FocusRoles.COVER, () => BookPageName(cell), () => cell.ribbonImageGo is { ActiveSelf: true } ? RibbonSpoken(cell.ribbonText?.VisibleText) : null);
         return cell;
     }
+
+    /// <summary>A ribbon as it is said: "new", "vip"; the star (a picture) in words.</summary>
+    public static string? RibbonSpoken(string? ribbon) => ribbon == "\u2605" ? "picked out by the library" : ribbon?.ToLowerInvariant();
 }

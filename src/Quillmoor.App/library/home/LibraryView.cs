@@ -248,7 +248,7 @@ public sealed class LibraryView : Component
         var hint = LibraryLook.Text(box.ScreenObject, "Placeholder", PLACEHOLDER, 38, LibraryLook.InkSoft);
         hint.VerticalAlignment = VerticalAlign.Middle;
         hint.WordWrap = false;
-        hint.Transform.Stretch(96, 0, 30, 0);
+        hint.Transform.Stretch(96 + 14, 0, 30, 0);   // clear of the caret at the text's start
         var field = box.ScreenObject.AddComponent<InputField>();
         field.TextComponent = typed;
         field.Placeholder = hint;
@@ -387,14 +387,17 @@ public sealed class LibraryGrid : Component
         int visibleRows = (int)(height / (CELL_H + GAP)) + 3;
         if (version == boundVersion && first == boundFirst && cols == boundColumns && width == boundWidth) return;
         (boundVersion, boundFirst, boundColumns, boundWidth) = (version, first, cols, width);
-        int need = Math.Min(books.Count - first * cols, visibleRows * cols);
+        int start = first * cols, need = Math.Max(0, Math.Min(books.Count - start, visibleRows * cols));
         while (pool.Count < need) pool.Add((BooksCoverCell)HomeScene.Cell(content.Transform));
         var store = GameAssets.Instance;
-        for (int k = 0; k < pool.Count; k++)
+        // book i is always shown by cell i mod the pool's size, so a cell still in view keeps its
+        // book as the grid scrolls (the keyboard focus stays on the cover it was on)
+        int n = pool.Count;
+        for (int k = 0; k < n; k++)
         {
             var cell = pool[k];
-            int i = first * cols + k;
-            bool on = k < need && i < books.Count && store != null;
+            int i = start + ((k - start) % n + n) % n;
+            bool on = i < start + need && store != null;
             if (cell.ScreenObject.ActiveSelf != on) cell.ScreenObject.SetActive(on);
             if (!on) continue;
             int id = books[i];

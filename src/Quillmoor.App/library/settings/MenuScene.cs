@@ -96,7 +96,7 @@ public static class MenuScene
     // ---- panels ----
 
     /// <summary>Where the settings' scrolling body starts under the title, and how tall its content is.</summary>
-    public const float BODY_TOP = 130, BODY_HEIGHT = 1360;
+    public const float BODY_TOP = 130, BODY_HEIGHT = 1360 + TYPOGRAPHY_HEIGHT;
 
     private static ScreenObject SettingsPanel(ScreenObject card)
     {
@@ -138,6 +138,10 @@ public static class MenuScene
         preview.WordWrap = true;
         preview.Transform.TopBand(496, 180, 48, 48);
         preview.ScreenObject.AddComponent<UpdateStoryText>();
+        preview.ScreenObject.AddComponent<PreviewFit>();
+
+        // typeface, line spacing, column width and margins: a row of three steps each
+        for (int i = 0; i < Typography.All.Count; i++) TypographyRow(b, Typography.All[i], TYPOGRAPHY_Y + i * TYPOGRAPHY_ROW);
 
         // two switches side by side: story effects (flashes, frames, vibration), and the passages
         // already read kept above the current one
@@ -409,7 +413,53 @@ public static class MenuScene
         return bg;
     }
 
-    private const float SWITCH_HEADING_Y = 686, SWITCH_Y = 746, SPEECH_HEADING_Y = 950, SPEECH_Y = 1010;
+    private const float TYPOGRAPHY_Y = 690, TYPOGRAPHY_ROW = 166, TYPOGRAPHY_HEIGHT = 4 * TYPOGRAPHY_ROW;
+    private const float SWITCH_HEADING_Y = 686 + TYPOGRAPHY_HEIGHT, SWITCH_Y = 746 + TYPOGRAPHY_HEIGHT,
+        SPEECH_HEADING_Y = 950 + TYPOGRAPHY_HEIGHT, SPEECH_Y = 1010 + TYPOGRAPHY_HEIGHT;
+
+    /// <summary>A typography setting's heading and its three steps side by side; the chosen one ringed.</summary>
+    private static void TypographyRow(ScreenObject parent, TypographySetting setting, float y)
+    {
+        string name = char.ToUpperInvariant(setting.Key[0]) + setting.Key[1..];
+        Heading(parent, name + "Heading", setting.Title, y);
+        var row = UiBuild.Node(parent, name);
+        row.Transform.TopBand(y + 62, 88, 48, 48);
+        int count = setting.Steps.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var step = setting.Steps[i];
+            var box = UiBuild.Panel(row, step.Caption.Replace(" ", ""), Colour.Clear, 24);
+            box.Transform.AnchorMin = new Vector2((float)i / count, 0);
+            box.Transform.AnchorMax = new Vector2((float)(i + 1) / count, 1);
+            box.Transform.Pivot = new Vector2(0.5f, 0.5f);
+            box.Transform.SizeDelta = new Vector2(-16, 0);
+            box.Transform.AnchoredPosition = new Vector2((i - (count - 1) / 2f) * 8, 0);
+            var edge = UiBuild.Panel(box.ScreenObject, "Edge", Colour.Black, 24);
+            edge.OutlineWidth = 2;
+            edge.RaycastTarget = false;
+            edge.Transform.Stretch();
+            Recolour<UpdateFrameColour>(edge.ScreenObject).Follow(new PaletteShade("text", 0.35f));
+            var ring = UiBuild.Panel(box.ScreenObject, "On", Colour.Black, 28);
+            ring.OutlineWidth = 6;
+            ring.RaycastTarget = false;
+            ring.Transform.Stretch(-6, -6, -6, -6);
+            Recolour<UpdateFrameColour>(ring.ScreenObject);
+            var caption = Text(box.ScreenObject, "Caption", step.Caption, 34, TextAlign.Center);
+            caption.VerticalAlignment = VerticalAlign.Middle;
+            caption.Transform.Stretch(8, 0, 8, 0);
+            // each typeface names itself in its own letters
+            if (step.Font.Length > 0) caption.Font = step.Font;
+            caption.ScreenObject.AddComponent<CaptionFit>().size = 34;
+            var choice = box.ScreenObject.AddComponent<TypographyChoice>();
+            choice.setting = setting;
+            choice.step = step;
+            choice.ring = ring.ScreenObject;
+            var b = box.ScreenObject.AddComponent<Button>();
+            b.TintTarget = false;
+            b.OnClick.AddListener(choice.Choose);
+            Focusable.Describe(box.ScreenObject, FocusRoles.BUTTON, () => $"{setting.Title}: {step.Caption}", () => choice.IsChosen ? "selected" : null);
+        }
+    }
 
     /// <summary>The heading over one of two side-by-side settings (column 0 at the left, 1 from the middle).</summary>
     private static RichTextLabel SwitchHeading(ScreenObject parent, string name, string text, int column, float y)

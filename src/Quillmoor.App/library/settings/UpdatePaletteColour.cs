@@ -113,20 +113,27 @@ public sealed class UpdateFrameColour : UpdateImageColour
     }
 }
 
-/// <summary>Text that follows a palette role and the reader's font size.</summary>
+/// <summary>
+/// Story text: follows a palette role, the reader's font size and typeface and, unless
+/// <see cref="FollowsLineSpacing"/> is false, the reader's line spacing.
+/// </summary>
 public abstract class UpdateSizedText : UpdatePaletteColour
 {
+    protected virtual bool FollowsLineSpacing => true;
+
     protected override void OnEnable()
     {
         SetSize(HandleFontSize.GetFontSize());
         base.OnEnable();
         HandleFontSize.OnFontSizeChanged += FontSizeChanged;
+        Typography.OnTypographyChanged += TypographyChanged;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         HandleFontSize.OnFontSizeChanged -= FontSizeChanged;
+        Typography.OnTypographyChanged -= TypographyChanged;
     }
 
     protected override void Start()
@@ -137,13 +144,35 @@ public abstract class UpdateSizedText : UpdatePaletteColour
 
     private void FontSizeChanged(object? sender, int size) => SetSize(size);
 
+    private void TypographyChanged(object? sender, EventArgs e) => SetSize(HandleFontSize.GetFontSize());
+
     private void SetSize(int size)
     {
         var label = Label;
-        if (label != null) label.FontSize = size;
+        if (label == null) return;
+        label.FontSize = size;
+        label.Font = Typography.Font;
+        if (FollowsLineSpacing) label.LineSpacing = Typography.LineGap(size);
     }
 
     protected RichTextLabel? Label => GetComponent<RichTextLabel>() ?? GetComponentInChildren<RichTextLabel>(true);
+}
+
+/// <summary>A label in the reader's typeface at its own size (the chapter's heading).</summary>
+public sealed class FollowTypeface : Component
+{
+    protected override void OnEnable()
+    {
+        Changed(this, EventArgs.Empty);
+        Typography.OnTypographyChanged += Changed;
+    }
+
+    protected override void OnDisable() => Typography.OnTypographyChanged -= Changed;
+
+    private void Changed(object? sender, EventArgs e)
+    {
+        if (GetComponent<RichTextLabel>() is { } label) label.Font = Typography.Font;
+    }
 }
 
 public sealed class UpdateStoryText : UpdateSizedText
@@ -161,6 +190,9 @@ public sealed class UpdateStoryText : UpdateSizedText
 public sealed class UpdateButtonsColour : UpdateSizedText
 {
     public override void SetDefaultColourValue() => defaultColourValue = "Button";
+
+    // a card keeps its own tighter gap
+    protected override bool FollowsLineSpacing => false;
 
     protected override void Apply(Colour colour)
     {
