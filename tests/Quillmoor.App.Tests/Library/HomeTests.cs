@@ -9,7 +9,6 @@ using Quillmoor.Testing;
 
 namespace Quillmoor.App.Tests.Library;
 
-[Collection("AppStatics")]
 public class HomeTests
 {
     [Theory]

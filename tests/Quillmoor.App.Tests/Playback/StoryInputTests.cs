@@ -6,7 +6,6 @@ using StoryDialogue;
 
 namespace Quillmoor.App.Tests.Playback;
 
-[Collection("AppStatics")]
 public class StoryInputTests
 {
     private const int SINGLE = 7;

@@ -9,7 +9,8 @@ using Quillmoor.Platform;
 namespace Quillmoor.App.Tests.Settings;
 
 /// <summary>The bottom menu scene as the app builds it, on a headless engine.</summary>
-[Collection("AppStatics")]
+// one at a time: it swaps SystemBrowser.Launch and reads SystemBrowser.Opened, the process's browser opener
+[Collection(ProcessWide.NAME)]
 public sealed class BottomMenuTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "qm-menu-" + Guid.NewGuid().ToString("N"));
