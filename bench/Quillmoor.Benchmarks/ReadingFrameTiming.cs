@@ -15,8 +15,9 @@ namespace Quillmoor.Benchmarks;
 /// up through the whole chapter and a choice is taken now and then (each a passage more); the median, 99th
 /// percentile and worst whole frame are printed, and the frame's own work (update, layout,
 /// drawing), whose 99th percentile must stay inside the 90-frames-a-second budget of 11.1 ms (exit 3 when not).
-/// <code>xvfb-run -a dotnet run -c Release --project bench/Quillmoor.Benchmarks -- reading [--passages N] [--frames N] [--size WxH]</code>
-/// --size opens the window at another size (e.g. 1920x1080; give Xvfb a screen that large with -s "-screen 0 1920x1080x24").
+/// <code>xvfb-run -a dotnet run -c Release --project bench/Quillmoor.Benchmarks -- reading [--passages N] [--frames N] [--size WxH] [--face sans|serif|dyslexic]</code>
+/// --size opens the window at another size (e.g. 1920x1080; give Xvfb a screen that large with -s "-screen 0 1920x1080x24");
+/// --face reads in another of the reader's typefaces.
 /// </summary>
 public static class ReadingFrameTiming
 {
@@ -45,8 +46,10 @@ public static class ReadingFrameTiming
         int passages = BenchArgs.Int(args, "--passages", 200), frames = BenchArgs.Int(args, "--frames", 900);
         var (width, height) = BenchArgs.Size(args, 540, 960);
         string data = Path.Combine(Path.GetTempPath(), "qm-reading-bench-" + Guid.NewGuid().ToString("N"));
-        AppSettings.Current = AppSettings.Parse(["--data", data, "--content", ContentDir()], Path.Combine(data, "none.json"));
+        string face = BenchArgs.Text(args, "--face", "sans");
+        AppSettings.Current = AppSettings.Parse(["--data", data, "--content", ContentDir(), "--set", "reading.typeface=" + face], Path.Combine(data, "none.json"));
         Preferences.Open(data);
+        string faceShown = Quillmoor.Library.Settings.Typography.Typeface.Current.Caption;
         PersistersManager.InitPersisters("Anonymous").Wait();
         DownloadSFXImages.NumbersSource = (_, _) => null;
 
@@ -76,6 +79,7 @@ public static class ReadingFrameTiming
             if (!asked && frame == 2 && dm != null) { asked = true; dm.InitStory([1, 1, 1, "book", 3]); }
             if (!filled && dm is { shouldSaveProgress: true, chapterSoFar: { } soFar } && dm.dialogueText.Text.Length > 0)
             {
+                faceShown = dm.dialogueText.Font;
                 for (int i = 0; i < passages; i++)
                     dm.chapterPassages.Add(new PassageRecord { Text = Paragraph(i), ChoiceTaken = i % 2 == 0 ? "Go on into the next room" : null });
                 soFar.Show(dm.chapterPassages);
@@ -118,7 +122,7 @@ public static class ReadingFrameTiming
         work.Sort();
         double workP99 = work[Math.Clamp((int)Math.Ceiling(0.99 * work.Count) - 1, 0, work.Count - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"reading page, {passages} passages above, {width}x{height}: {times.Count} frames: median {Pct(0.5):0.00} ms, p99 {Pct(0.99):0.00} ms, max {times[^1]:0.00} ms; " +
+            $"reading page, {passages} passages above, {width}x{height}, {faceShown}: {times.Count} frames: median {Pct(0.5):0.00} ms, p99 {Pct(0.99):0.00} ms, max {times[^1]:0.00} ms; " +
             $"{over} over the {BUDGET_MS:0.0} ms budget of 90 frames a second (median/p99 update {Median(update):0.00}/{P99(update):0.00} ms, layout {Median(layout):0.00}/{P99(layout):0.00} ms, drawing {Median(draw):0.00}/{P99(draw):0.00} ms); " +
             $"the frame's own work (update, layout, drawing): median {Median(work):0.00} ms, p99 {workP99:0.00} ms, max {work[^1]:0.00} ms"));
         // the goal: the main thread's work of a frame inside the budget (presenting waits on the display)

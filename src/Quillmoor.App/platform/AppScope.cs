@@ -29,8 +29,9 @@ public sealed class AppScope
 
     /// <summary>
     /// The scope work was given to run in (<see cref="Run"/>); else that of this execution flow's engine;
-    /// else the scope opened in this flow (<see cref="Open"/>); else that of the last engine made (a
-    /// thread the flow did not reach); else the one from before any engine.
+    /// else the scope opened in this flow (<see cref="Open"/>); else that of the last engine made while
+    /// it is the only live one (a thread the flow did not reach), a scope of the flow's own when several
+    /// are; else the one from before any engine.
     /// </summary>
     public static AppScope Current
     {
@@ -39,9 +40,22 @@ public sealed class AppScope
             if (entered.Value is { } given) return given;
             if (ScreenEngine.OfThisFlow is { } own) return For(own);
             if (flow.Value is { } opened) return opened;
-            if (ScreenEngine.HasCurrent) return For(ScreenEngine.Current);
+            if (ScreenEngine.HasCurrent)
+            {
+                var last = ScreenEngine.Current;
+                // one app in the process: a thread its flow did not reach; apps side by side: a flow
+                // without an engine keeps to a scope of its own rather than take another app's
+                return OthersAlive(last) ? Open() : For(last);
+            }
             lock (gate) return first ??= new AppScope();
         }
+    }
+
+    private static bool OthersAlive(ScreenEngine engine)
+    {
+        foreach (var (other, _) in scopes)
+            if (other != engine && !other.IsDisposed) return true;
+        return false;
     }
 
     /// <summary>

@@ -73,8 +73,8 @@ public static class RemoteAssets
     public static Action<Action>? MainThreadPost()
     {
         if (!Quillmoor.Engine.ScreenEngine.HasCurrent) return null;
-        var engine = Quillmoor.Engine.ScreenEngine.Current;
-        return a => engine.Dispatcher.Enqueue(a);
+        // this app's engine, or the one its flow makes next (never another app's)
+        return AppScope.Current.Post;
     }
 }
 

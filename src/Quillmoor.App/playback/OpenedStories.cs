@@ -144,9 +144,23 @@ public static class OpenedStories
             if (now == null || now == seen && !changing) continue;
             if (now != seen) { seen = now; changing = true; continue; }
             changing = false;
-            if (OnScreen != story || !SceneManager.IsLoaded(GameSceneManager.STORY_SCENE)) continue;
+            if (OnScreen != story) continue;
+            if (!story.HasLoaded) { OpenOnceItCompiles(story); continue; }
+            if (!SceneManager.IsLoaded(GameSceneManager.STORY_SCENE)) continue;
             FileChanged(story);
         }
+    }
+
+    /// <summary>A watched file that has never compiled in this run opens at the first save that does.</summary>
+    private static void OpenOnceItCompiles(OpenedStory story)
+    {
+        try
+        {
+            if (OpenedStory.CompiledText(story.Path, OpenedStory.ReadLimited(story.Path)).Json == null) return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StoryException) { return; }
+        if (PopupManager.GetInstance()?.popupTexts[0]?.Text == OpenedStory.DOES_NOT_COMPILE_TITLE) GameSceneManager.Instance?.ClosePopupScene();
+        Show(story, OpenMode.Resume);
     }
 
     /// <summary>The watched file changed: a story that still loads is played again to the same place; one that does not is reported.</summary>

@@ -46,6 +46,8 @@ public sealed class OpenedStory : IStorySource
 
     public string Path { get; }
     public bool Watch { get; init; }
+    /// <summary>True once a version of the file has compiled and opened in this run.</summary>
+    public bool HasLoaded { get; private set; }
     public OpenMode Mode { get; set; } = OpenMode.Resume;
     public ReadingSession Session { get; private set; } = new();
 
@@ -101,6 +103,7 @@ public sealed class OpenedStory : IStorySource
         ContentHash = HashFor(Path, bytes, json);
         WatchedFiles = files;
         Source = compiled;
+        HasLoaded |= json != null;
         if (json == null)
         {
             CrashReportManager.LogTrivialError("OpenedStory > LoadText | " + errors);

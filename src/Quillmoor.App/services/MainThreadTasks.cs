@@ -1,4 +1,5 @@
 using Quillmoor.Engine;
+using Quillmoor.Platform;
 
 namespace Quillmoor.Services;
 
@@ -9,7 +10,8 @@ public static class MainThreadTasks
     public static Task ContinueWithOnMainThread(this Task task, Action<Task> continuation)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        task.ContinueWith(t => Post(e => done.TrySetException(e), () =>
+        var scope = AppScope.Current;
+        task.ContinueWith(t => Post(scope, e => done.TrySetException(e), () =>
         {
             try { continuation(t); done.TrySetResult(); }
             catch (Exception e) { done.TrySetException(e); }
@@ -21,7 +23,8 @@ public static class MainThreadTasks
     public static Task<TResult> ContinueWithOnMainThread<TTask, TResult>(this TTask task, Func<TTask, TResult> continuation) where TTask : Task
     {
         var done = new TaskCompletionSource<TResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-        task.ContinueWith(_ => Post(e => done.TrySetException(e), () =>
+        var scope = AppScope.Current;
+        task.ContinueWith(_ => Post(scope, e => done.TrySetException(e), () =>
         {
             try { done.TrySetResult(continuation(task)); }
             catch (Exception e) { done.TrySetException(e); }
@@ -29,10 +32,16 @@ public static class MainThreadTasks
         return done.Task;
     }
 
-    // Without a main thread to post to, the continuation's task faults instead of never ending.
-    private static void Post(Action<Exception> fail, Action work)
+    // The main thread of the app that asked (its scope's engine; the current one while the scope has
+    // none yet). Without a live one to post to, the continuation's task faults instead of never ending.
+    private static void Post(AppScope scope, Action<Exception> fail, Action work)
     {
-        try { MainThreadDispatcher.Enqueue(work); }
+        try
+        {
+            if (scope.Engine is not { } engine) MainThreadDispatcher.Enqueue(work);
+            else if (engine.IsDisposed) throw new InvalidOperationException("the app's engine has stopped");
+            else engine.Dispatcher.Enqueue(work);
+        }
         catch (Exception e) { fail(e); }
     }
 

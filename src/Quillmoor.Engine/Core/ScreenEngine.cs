@@ -6,8 +6,11 @@ namespace Quillmoor.Engine;
 public interface IRenderSurface
 {
     void BeginFrame(Colour background);
+    /// <summary>Shows the frame drawn.</summary>
     void EndFrame();
-    /// <summary>Milliseconds of the last <see cref="EndFrame"/> spent waiting for the frame's turn.</summary>
+    /// <summary>Once the frame's end-of-frame work is done: waits for the next frame's turn (a window keeps the frame rate).</summary>
+    void AwaitTurn() { }
+    /// <summary>Milliseconds the last <see cref="AwaitTurn"/> spent waiting.</summary>
     double LastWaitMilliseconds => 0;
 }
 
@@ -26,7 +29,7 @@ public readonly record struct FramePhases(double Update, double Layout, double D
 /// frame loop. Each frame runs, in this order: input and pointer-event dispatch; the
 /// main-thread dispatcher; scene loads/unloads requested in earlier frames; Start then Update
 /// of active components; routines; tweens; LateUpdate; layout; render; end-of-frame routines
-/// and hooks; destruction of objects destroyed during the frame.
+/// and hooks; destruction of objects destroyed during the frame; the surface's wait for the next frame's turn.
 /// </summary>
 public sealed class ScreenEngine : IDisposable
 {
@@ -216,8 +219,11 @@ public sealed class ScreenEngine : IDisposable
         Hook(EndOfFrame, "EndOfFrame");
         ProcessDestroys();
         UpdateRest(input);
+        long t5 = Stopwatch.GetTimestamp();
+        // the frame's work is all done: the wait for the next frame's turn comes last
+        surface?.AwaitTurn();
         double wait = surface?.LastWaitMilliseconds ?? 0;
-        LastPhases = new FramePhases(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4) - wait, wait, Ms(t4, Stopwatch.GetTimestamp()));
+        LastPhases = new FramePhases(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), wait, Ms(t4, t5));
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

@@ -369,17 +369,21 @@ public sealed class WindowHost : IRenderSurface
     /// <summary>When (<see cref="Stopwatch"/> ticks) the last frame was handed to the display.</summary>
     public long LastShownTimestamp { get; private set; }
 
-    /// <summary>Milliseconds the last frame waited, once shown, for the next frame's turn.</summary>
+    /// <summary>Milliseconds the last frame waited, once shown and its end-of-frame work done, for the next frame's turn.</summary>
     public double LastWaitMilliseconds { get; private set; }
 
-    // What EndDrawing does, with the host's own pacing between showing the frame and reading input:
-    // a slow swap then eats into the frame's spare time instead of delaying the next frame.
+    // What EndDrawing does, with the host's own pacing after the frame's end-of-frame work and before
+    // reading input: a slow swap then eats into the frame's spare time instead of delaying the next frame.
     void IRenderSurface.EndFrame()
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+        LastShownTimestamp = Stopwatch.GetTimestamp();
+    }
+
+    void IRenderSurface.AwaitTurn()
+    {
         long t0 = Stopwatch.GetTimestamp();
-        LastShownTimestamp = t0;
         WaitForTurn();
         LastWaitMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         PollEvents();

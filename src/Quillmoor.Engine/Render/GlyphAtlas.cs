@@ -51,6 +51,16 @@ internal sealed class GlyphAtlasCache : IDisposable
     /// <summary>True after a glyph was drawn from an atlas of another size (a size animation is running).</summary>
     public bool UsedApproximation { get; set; }
 
+    /// <summary>A glyph was drawn from an atlas of another size since the painter last asked (<see cref="TakeApproximated"/>).</summary>
+    private bool approximatedSinceAsked;
+
+    public bool TakeApproximated()
+    {
+        bool was = approximatedSinceAsked;
+        approximatedSinceAsked = false;
+        return was;
+    }
+
     public Atlas Get(FontFile file, float emPixels, int codepoint)
     {
         int px = PixelHeightFor(file, emPixels);
@@ -61,6 +71,7 @@ internal sealed class GlyphAtlasCache : IDisposable
             if (recentSizes.Count >= SIZE_CHURN_LIMIT && Nearest(file, px) is { } near)
             {
                 UsedApproximation = true;
+                approximatedSinceAsked = true;
                 a = near;
             }
             else

@@ -20,6 +20,12 @@ public sealed class RaylibPainter : IPainter, IDisposable
     /// <summary>Pictures whose first drawing waited for a later frame.</summary>
     public int UploadsDeferred => uploads.Deferred;
 
+    /// <summary>
+    /// Text of the frame just drawn came from an atlas of a near size (sizes were changing): frames must
+    /// go on until it is drawn again from its own size, or a resting window keeps the blurred text.
+    /// </summary>
+    public bool ApproximatedText { get; private set; }
+
     // a picture not yet on the GPU is drawn once the frame's upload budget allows
     private bool Ready(Texture t) => t.IsUploaded || uploads.TryTake(t.ByteSize);
     public int DrawCalls { get; private set; }
@@ -318,6 +324,9 @@ void main()
     public void EndFrame()
     {
         SetClip(null);
+        bool retrying = false;
+        foreach (var e in caches.Values) if (e.RetryAt >= 0 && e.LastUsed == frame) { retrying = true; break; }
+        ApproximatedText = glyphs.TakeApproximated() || retrying;
         glyphs.EndFrame();
         if (++frame % 120 != 0) return;
         // pictures not drawn for a while go back to the pool for other labels

@@ -20,7 +20,7 @@ public sealed class UiRenderer : IDisposable
     {
         this.engine = engine;
         engine.Render += Draw;
-        ToastQueue.Shared.Queued += engine.RequestFrame;
+        ToastQueue.For(engine).Queued += engine.RequestFrame;
         // GPU resources go while the window still exists
         engine.Quitting += Dispose;
     }
@@ -52,8 +52,8 @@ public sealed class UiRenderer : IDisposable
         painter.Offset = Vector2.Zero;
         DrawToast(now, canvasScale);
         painter.EndFrame();
-        // pictures still to upload, a toast or a shake on show: the next frame differs
-        if (painter.UploadsDeferred != deferred || ToastQueue.Shared.Current != null || ToastQueue.Shared.Pending > 0 || Vibration.Active(now))
+        // pictures still to upload, text drawn from a near size, a toast or a shake on show: the next frame differs
+        if (painter.UploadsDeferred != deferred || painter.ApproximatedText || ToastQueue.For(engine).Current != null || ToastQueue.For(engine).Pending > 0 || Vibration.Active(now))
             engine.RequestFrame();
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         AfterDraw?.Invoke();
@@ -77,7 +77,7 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawToast(double now, float scale)
     {
-        var (toast, opacity) = ToastQueue.Shared.Update(now);
+        var (toast, opacity) = ToastQueue.For(engine).Update(now);
         if (toast != spokenToast && toast != null) Speech.SpeechService.For(engine).Say(toast.Text);
         spokenToast = toast;
         if (toast == null || opacity <= 0) return;
@@ -101,7 +101,7 @@ public sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         engine.Render -= Draw;
-        ToastQueue.Shared.Queued -= engine.RequestFrame;
+        ToastQueue.For(engine).Queued -= engine.RequestFrame;
         engine.Quitting -= Dispose;
         if (Raylib.IsWindowReady()) painter.Dispose();
     }

@@ -18,7 +18,13 @@ public sealed class ToastQueue
     private readonly Queue<Toast> waiting = new();
     private double shownAt;
 
-    public static ToastQueue Shared { get; } = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScreenEngine, ToastQueue> queues = new();
+    private static readonly ToastQueue beforeAnyEngine = new();
+
+    /// <summary>The current engine's queue (one of its own before any engine exists).</summary>
+    public static ToastQueue Shared => ScreenEngine.HasCurrent ? For(ScreenEngine.Current) : beforeAnyEngine;
+
+    public static ToastQueue For(ScreenEngine engine) => queues.GetValue(engine, static _ => new ToastQueue());
 
     public Toast? Current { get; private set; }
 

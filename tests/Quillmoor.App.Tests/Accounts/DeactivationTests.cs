@@ -9,7 +9,6 @@ using Quillmoor.Services;
 
 namespace Quillmoor.App.Tests.Accounts;
 
-[Collection("AppStatics")]
 public class DeactivationTests
 {
     /// <summary>A platform reader signed in at start-up with cloud progress for book 12.</summary>

@@ -117,7 +117,6 @@ internal sealed class AccountRig : IDisposable
     }
 }
 
-[Collection("AppStatics")]
 public class LinkingTests
 {
     private static void DeviceProgress()

@@ -10,7 +10,6 @@ using Quillmoor.Services;
 
 namespace Quillmoor.App.Tests.Accounts;
 
-[Collection("AppStatics")]
 public class SignInTests
 {
     [Theory]

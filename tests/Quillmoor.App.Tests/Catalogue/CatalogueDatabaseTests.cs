@@ -3,7 +3,6 @@ using Quillmoor.Catalogue;
 
 namespace Quillmoor.App.Tests.Catalogue;
 
-[Collection("AppStatics")]
 public class CatalogueDatabaseTests
 {
     private const string Columns = "idstory, title, author, description, chapters, year, status, type, genre, subgenre, wordcount, artist, spoilers, warnings, effectImages, othercredits";

@@ -7,7 +7,6 @@ using Quillmoor.Services;
 
 namespace Quillmoor.App.Tests.Catalogue;
 
-[Collection("AppStatics")]
 public class RemoteAssetLoadingTests
 {
     private static (string, string, AssetKind, byte[], string[]) Text(string bundle, string address, int size = 10) =>

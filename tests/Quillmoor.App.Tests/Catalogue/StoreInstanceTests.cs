@@ -4,7 +4,6 @@ using Quillmoor.Platform;
 
 namespace Quillmoor.App.Tests.Catalogue;
 
-[Collection("AppStatics")]
 public class StoreInstanceTests
 {
     private static StoryMetadata Book(int id, string title) => new(id, title, "", "", "A", 2026, 0, 1, "F", "", "", "", "", "", "", "");

@@ -6,10 +6,6 @@ using Quillmoor.Platform;
 
 namespace Quillmoor.App.Tests.Catalogue;
 
-/// <summary>Tests that swap the process-wide seams (asset system, popups, store, storage) run one at a time.</summary>
-[CollectionDefinition("AppStatics", DisableParallelization = true)]
-public sealed class AppStaticsCollection { }
-
 /// <summary>A temporary folder with a data folder and a storage folder of bundles built in the test.</summary>
 internal sealed class TestLibrary : IDisposable
 {

@@ -5,7 +5,6 @@ using Quillmoor.ContentPack;
 namespace Quillmoor.App.Tests.Catalogue;
 
 /// <summary>Packs the two-book fixture library, then checks it whole and broken.</summary>
-[Collection("AppStatics")]
 public class ValidateLibraryTests : IDisposable
 {
     private static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "Catalogue", "Fixtures", "library");

@@ -9,7 +9,8 @@ using StoryDialogue;
 namespace Quillmoor.App.Tests.Controls;
 
 /// <summary>Chapter ends in the reading scene headless: the end panels, their layout, rotation and keys, and the save gating.</summary>
-[Collection("AppStatics")]
+// one at a time: it steps the fake clock past a chapter end while its save finishes on the thread pool, which other tests keep busy
+[Collection(ProcessWide.NAME)]
 public sealed class ChapterEndTests : IDisposable
 {
     private const int MULTI = 12;

@@ -6,7 +6,6 @@ using StoryDialogue;
 namespace Quillmoor.App.Tests.Controls;
 
 /// <summary>The next-step controls and the fake-end popup on their own.</summary>
-[Collection("AppStatics")]
 public sealed class NextStepControlsTests : IDisposable
 {
     // The reference size, so the canvas scale factor is 1.

@@ -7,7 +7,6 @@ using StoryDialogue;
 namespace Quillmoor.App.Tests.Effects;
 
 /// <summary>Book 1's flashes against its pages: once the story offers choices, the words and choices keep 4.5 : 1.</summary>
-[Collection("AppStatics")]
 public class ReadableEffectsTests
 {
     private const int SINGLE = 7;

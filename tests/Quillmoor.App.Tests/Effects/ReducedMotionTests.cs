@@ -9,7 +9,6 @@ using Vibration = StoryDialogue.Vibration;
 namespace Quillmoor.App.Tests.Effects;
 
 /// <summary>The story's flashes and shakes against the effects switch and the system's reduced-motion setting.</summary>
-[Collection("AppStatics")]
 public class ReducedMotionTests
 {
     private const int SINGLE = 7;

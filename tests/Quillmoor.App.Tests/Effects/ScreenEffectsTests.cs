@@ -6,7 +6,6 @@ using StoryDialogue;
 namespace Quillmoor.App.Tests.Effects;
 
 /// <summary>The effects' timing tables, headless at 60 frames a second.</summary>
-[Collection("AppStatics")]
 public sealed class ScreenEffectsTests : IDisposable
 {
     private const double FRAME = 1.0 / 60;

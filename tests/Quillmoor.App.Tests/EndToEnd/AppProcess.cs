@@ -32,6 +32,7 @@ public static class AppProcess
             if (int.TryParse(Path.GetFileName(stale)[RootPrefix.Length..], out int pid) && ProcessAlive(pid)) continue;
             try { Directory.Delete(stale, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+        RemoveStaleDisplayLocks();
         string folder = Path.Combine(Path.GetTempPath(), RootPrefix + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
@@ -39,6 +40,27 @@ public static class AppProcess
             try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         };
         return folder;
+    }
+
+    /// <summary>
+    /// A killed app takes its display server with it, which leaves that display's lock and socket
+    /// behind; xvfb-run -a steps past every such number, so they are removed once their server is gone.
+    /// </summary>
+    private static void RemoveStaleDisplayLocks()
+    {
+        foreach (var lockFile in Directory.GetFiles("/tmp", ".X*-lock"))
+        {
+            string name = Path.GetFileName(lockFile);
+            string display = name[2..^"-lock".Length];
+            try
+            {
+                if (!int.TryParse(display, out _) || !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || ProcessAlive(pid)) continue;
+                File.Delete(lockFile);
+                File.Delete("/tmp/.X11-unix/X" + display);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static bool ProcessAlive(int pid)

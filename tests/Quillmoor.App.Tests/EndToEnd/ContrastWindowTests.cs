@@ -71,6 +71,11 @@ public class ContrastWindowTests
             var r = AppProcess.Run(s.Append("quit\n").ToString(), args, TimeSpan.FromSeconds(150), data);
             Assert.True(r.ExitCode == 0, $"{palette} {run}: {r}");
         }
+        // QUILLMOOR_KEEP_SHOTS=DIR keeps the screenshots for a person to look at
+        string keep = Environment.GetEnvironmentVariable("QUILLMOOR_KEEP_SHOTS") ?? "";
+        if (keep != "")
+            foreach (var shot in Directory.GetFiles(shots, "*.png"))
+                File.Copy(shot, Path.Combine(keep, $"{palette.ToLowerInvariant()}-{Path.GetFileName(shot)}"), true);
         return shots;
     }
 

@@ -339,23 +339,28 @@ public sealed class VirtualDisplay : IDisposable
         Name = name;
     }
 
+    /// <summary>
+    /// Starts a server on a display it picks itself (a killed server's leftover lock is taken over by
+    /// the next one, so no display number is lost to it) and waits until it takes connections.
+    /// </summary>
     public static VirtualDisplay Start()
     {
-        for (int attempt = 0; attempt < 10; attempt++)
+        string last = "";
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            int n = 300 + Random.Shared.Next(600);
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
-            _ = p.StandardError.ReadToEndAsync();
-            // a loaded machine can take many seconds to bring a server up; a taken display ends it at once
-            for (int i = 0; i < 300 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, ":" + n);
-            try { p.Kill(); } catch (InvalidOperationException) { }
+            var errors = p.StandardError.ReadToEndAsync();
+            // the display's number is written once it is ready; a loaded machine can take many seconds
+            var ready = p.StandardOutput.ReadLineAsync();
+            if (ready.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(ready.Result, out int n) && !p.HasExited)
+                return new VirtualDisplay(p, ":" + n);
+            try { p.Kill(); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+            last = errors.IsCompleted ? errors.Result : "no display number after 30 s";
             p.Dispose();
         }
-        throw new InvalidOperationException("no virtual display could be started");
+        throw new InvalidOperationException("no virtual display could be started: " + last.Trim());
     }
 
     public void Dispose()

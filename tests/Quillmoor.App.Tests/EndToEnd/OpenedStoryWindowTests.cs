@@ -178,6 +178,27 @@ public class OpenedStoryWindowTests
     }
 
     [Fact]
+    public async Task Under_watch_a_source_that_never_compiled_opens_at_the_first_save_that_does()
+    {
+        string folder = AppProcess.NewFolder("quillmoor-e2e-ink-");
+        string file = Path.Combine(folder, "ferry.ink"), ready = Path.Combine(folder, "ready.json");
+        File.WriteAllText(file, "The ferry waits.\n-> gone\n");
+        // the reader leaves the popup for home: the watch still opens the story once it compiles
+        string script = $"wait-for \"Story does not compile\" 40\nwait 0.5\ntap-text Home\nwait-for Library 20\nwait 0.5\ndump \"{ready}\"\n"
+            + "wait-for \"The ferry waits.\" 20\nwait 1\ndump opened.json\nquit\n";
+        var run = Task.Run(() => AppProcess.Run(script, ["open", file, "--watch"], TimeSpan.FromSeconds(120)));
+        AwaitDump(run, ready, "the broken source was not reported");
+        File.WriteAllText(file, FerryInk);
+
+        var r = await run;
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Null(Dump.Load(ready).Exactly("Story does not compile"));
+        var opened = Dump.Load(r.File("opened.json"));
+        Assert.Equal("The ferry waits.", opened.AtPath("DialogueText")?.Text);
+        Assert.Null(opened.Exactly("Story does not compile"));
+    }
+
+    [Fact]
     public void A_story_calling_a_function_nobody_provides_says_which()
     {
         var r = AppProcess.Run("wait-for \"Missing function\" 40\nwait 0.5\nscreenshot missing.png\ndump missing.json\nquit\n",

@@ -51,7 +51,6 @@ public class GalleryCellRulesTests
 }
 
 /// <summary>The gallery and the viewer over the sample library's real asset bundles.</summary>
-[Collection("AppStatics")]
 public sealed class GalleryLoadingTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "qm-gallery-" + Guid.NewGuid().ToString("N"));

@@ -9,7 +9,6 @@ using Quillmoor.Platform;
 
 namespace Quillmoor.App.Tests.Library;
 
-[Collection("AppStatics")]
 public class BookPageTests
 {
     private const string Blocks = """{"blocks":{"0":[1,2,3,4,5]},"blocksTitles":{"0":"Featured"},"blocksDescriptions":{"0":"Tonight"}}""";

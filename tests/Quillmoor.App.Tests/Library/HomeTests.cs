@@ -9,7 +9,6 @@ using Quillmoor.Testing;
 
 namespace Quillmoor.App.Tests.Library;
 
-[Collection("AppStatics")]
 public class HomeTests
 {
     [Theory]
@@ -254,6 +253,30 @@ public class HomeTests
         Assert.Equal("1 of 3 books", view.count.Text);
         Assert.Equal([2], view.grid.books);
         Assert.True(view.tagStrip!.Children.Count > 1, "the tag chips come with the index");
+    }
+
+    [Fact]
+    public void A_library_grid_cell_keeps_its_book_while_it_stays_in_view_as_the_grid_scrolls()
+    {
+        AppScope.Open();
+        LibraryView.MakeIndex = (books, codes) => new CatalogueIndex(books, codes);
+        string ids = string.Join(",", Enumerable.Range(1, 60));
+        using var h = new Home("{\"blocks\":{\"0\":[" + ids + "]},\"blocksTitles\":{\"0\":\"A\"},\"blocksDescriptions\":{\"0\":\"a\"}}", Books(60));
+        var view = h.M.ScreenObject.GetComponentInChildren<LibraryView>(true)!;
+        view.Open();
+        h.F.Host.StepUntil("the grid is filled", () => view.grid!.books.Count == 60, 10);
+        h.F.Host.Steps(2);
+        var content = view.grid!.content!;
+        Dictionary<BooksCoverCell, int> Shown() => content.GetComponentsInChildren<BooksCoverCell>().Where(c => c.ScreenObject.ActiveSelf).ToDictionary(c => c, c => c.bookId);
+        var before = Shown();
+        // two rows and a half further down (the grid rebinds its cells): the books still shown keep their cells
+        content.Transform.AnchoredPosition += new System.Numerics.Vector2(0, 2.5f * (LibraryGrid.CELL_H + LibraryGrid.GAP));
+        h.F.Host.Steps(2);
+        var after = Shown();
+        var stillShown = before.Where(b => after.ContainsValue(b.Value)).ToList();
+        Assert.True(stillShown.Count > 0 && stillShown.Count < before.Count, $"{stillShown.Count} of {before.Count} books stayed in view");
+        Assert.All(stillShown, b => Assert.Equal(b.Value, after.GetValueOrDefault(b.Key)));
+        Assert.Equal(after.Count, after.Values.Distinct().Count());
     }
 
     [Fact]

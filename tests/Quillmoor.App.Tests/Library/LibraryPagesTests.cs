@@ -7,7 +7,8 @@ using StoryDialogue;
 namespace Quillmoor.App.Tests.Library;
 
 /// <summary>The donation links: a web address, or a page that ships in the library's pages/ folder.</summary>
-[Collection("AppStatics")]
+// one at a time: it swaps SystemBrowser.Launch, the process's browser opener
+[Collection(ProcessWide.NAME)]
 public class LibraryPagesTests
 {
     private static readonly string Content = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));

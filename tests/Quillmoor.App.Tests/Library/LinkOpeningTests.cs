@@ -4,7 +4,8 @@ using Quillmoor.Library;
 
 namespace Quillmoor.App.Tests.Library;
 
-[Collection("AppStatics")]
+// one at a time: it swaps SystemBrowser.Launch, the process's browser opener
+[Collection(ProcessWide.NAME)]
 public class LinkOpeningTests
 {
     [Theory]

@@ -14,7 +14,6 @@ namespace Quillmoor.App.Tests.Library;
 /// paints every element exactly as a screen built in the new palette, and the pairs of colours the
 /// screens put text on stay readable in every palette.
 /// </summary>
-[Collection("AppStatics")]
 public class LiveRecolourTests
 {
     internal static readonly Colours Shipped = LoadShipped();

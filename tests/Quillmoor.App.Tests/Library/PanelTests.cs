@@ -5,7 +5,6 @@ using Quillmoor.Library;
 
 namespace Quillmoor.App.Tests.Library;
 
-[Collection("AppStatics")]
 public class PanelTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Quillmoor.Persistence;
 
 namespace Quillmoor.App.Tests.Library;
 
-[Collection("AppStatics")]
 public class ReadingProgressTests
 {
     private static readonly Quillmoor.Catalogue.StoryMetadata Three = TestCatalogue.Book(1, "The Carriage|The Tunnel at Kessel|Kessel Station");

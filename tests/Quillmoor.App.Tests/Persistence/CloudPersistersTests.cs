@@ -102,7 +102,6 @@ internal sealed class CloudReader : IDisposable
     }
 }
 
-[Collection("AppStatics")]
 public class CloudPersistersTests
 {
     private static T Done<T>(CloudReader c, Task<T> t)

@@ -5,7 +5,6 @@ using Quillmoor.Persistence;
 
 namespace Quillmoor.App.Tests.Persistence;
 
-[Collection("AppStatics")]
 public class LocalPersistersTests
 {
     private static string Stored(string key) => Preferences.GetString(key, "");

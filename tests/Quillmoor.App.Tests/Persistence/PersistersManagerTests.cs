@@ -5,7 +5,6 @@ using Quillmoor.Persistence;
 
 namespace Quillmoor.App.Tests.Persistence;
 
-[Collection("AppStatics")]
 public class PersistersManagerTests
 {
     /// <summary>A device with progress (anonymous persisters installed) and an empty or given cloud.</summary>
@@ -93,7 +92,7 @@ public class PersistersManagerTests
         var bulk = l.CloudChapArt.Bulks[0];
         Assert.Equal(new Dictionary<int, int> { [12] = 3 }, bulk.Chapters);
         Assert.Equal(new[] { 4, 2 }, bulk.Art[12]);
-        Assert.Equal(new[] { 12, 7 }, l.CloudStory.Played);
+        Assert.Equal(new[] { 7, 12 }, l.CloudStory.Played.Order()); // the books are copied at once, in no set order
     }
 
     [Fact]

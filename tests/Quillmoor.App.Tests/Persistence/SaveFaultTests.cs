@@ -7,7 +7,6 @@ using Quillmoor.Services;
 namespace Quillmoor.App.Tests.Persistence;
 
 /// <summary>A reader's saves while the disk refuses them: told once in plain words, nothing lost once it takes them again.</summary>
-[Collection("AppStatics")]
 public class SaveFaultTests
 {
     [Fact]

@@ -98,7 +98,6 @@ internal sealed class SignedInReading : IDisposable
     }
 }
 
-[Collection("AppStatics")]
 public class SignedInReadingTests
 {
     private const int SINGLE = 7;

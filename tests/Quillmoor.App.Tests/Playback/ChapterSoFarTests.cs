@@ -7,7 +7,8 @@ using StoryDialogue;
 namespace Quillmoor.App.Tests.Playback;
 
 /// <summary>The chapter so far, step back, exact resume and finished books, headless.</summary>
-[Collection("AppStatics")]
+// one at a time: it steps the fake clock past a book's end while its save finishes on the thread pool, which other tests keep busy
+[Collection(ProcessWide.NAME)]
 public class ChapterSoFarTests
 {
     private const int PASSAGES = 21, CHAPTERS = 22;

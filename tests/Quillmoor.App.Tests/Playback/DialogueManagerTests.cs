@@ -5,7 +5,6 @@ using StoryDialogue;
 
 namespace Quillmoor.App.Tests.Playback;
 
-[Collection("AppStatics")]
 public class DialogueManagerTests
 {
     private const int SINGLE = 7, MULTI = 12;

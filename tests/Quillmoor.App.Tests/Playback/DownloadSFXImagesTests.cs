@@ -7,7 +7,6 @@ using StoryDialogue;
 
 namespace Quillmoor.App.Tests.Playback;
 
-[Collection("AppStatics")]
 public class DownloadSFXImagesTests
 {
     internal static byte[] Png() => PngEncoder.Encode(2, 2, new byte[16]);

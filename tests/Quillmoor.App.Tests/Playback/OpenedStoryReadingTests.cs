@@ -6,7 +6,6 @@ using StoryDialogue;
 namespace Quillmoor.App.Tests.Playback;
 
 /// <summary>A story file in the reading scene, headless: its progress, a reopening, a changed file, a missing one.</summary>
-[Collection("AppStatics")]
 public class OpenedStoryReadingTests : IDisposable
 {
     private readonly Reader r = new();

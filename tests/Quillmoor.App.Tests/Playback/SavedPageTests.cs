@@ -3,7 +3,6 @@ using StoryDialogue;
 namespace Quillmoor.App.Tests.Playback;
 
 /// <summary>The page kept inside a saved state: it travels with the state, leaves the state loadable, and stays bounded.</summary>
-[Collection("AppStatics")]
 public class SavedPageTests
 {
     private const int SINGLE = 7;

@@ -4,7 +4,6 @@ using StoryDialogue;
 namespace Quillmoor.App.Tests.Playback;
 
 /// <summary>A slow or runaway story never holds up the reading scene.</summary>
-[Collection("AppStatics")]
 public class SlowStoryTests
 {
     private const int BOOK = 9;

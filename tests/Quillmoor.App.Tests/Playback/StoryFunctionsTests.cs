@@ -4,7 +4,6 @@ using StoryDialogue;
 
 namespace Quillmoor.App.Tests.Playback;
 
-[Collection("AppStatics")]
 public class StoryFunctionsTests
 {
     private const int SINGLE = 7;

@@ -6,7 +6,6 @@ using StoryDialogue;
 
 namespace Quillmoor.App.Tests.Playback;
 
-[Collection("AppStatics")]
 public class StoryInputTests
 {
     private const int SINGLE = 7;
@@ -134,6 +133,19 @@ public class StoryInputTests
 
         var shown = last.ScreenRect;
         r.Host.Tap(shown.X + 60, shown.Y + shown.Height / 2);
+        r.Host.Steps(3);
+        Assert.Equal("Five ways out.", r.Text);
+    }
+
+    [Fact]
+    public void The_number_key_takes_a_choice_cut_off_by_the_page_s_foot()
+    {
+        using var r = Single();
+        r.Host.Resize(540, 370);
+        r.Host.Steps(4);
+        var cue = ScreenObject.FindObjectOfType<MoreBelowCue>()!;
+        Assert.False(cue.page.IsFullyShown(r.Dm.listOfStoryButtons[1].GetComponent<StoryButton>()!.button));
+        r.Host.PressKey(Key.D2);
         r.Host.Steps(3);
         Assert.Equal("Five ways out.", r.Text);
     }

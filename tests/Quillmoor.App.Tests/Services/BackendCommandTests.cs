@@ -4,7 +4,6 @@ using Quillmoor.Services;
 
 namespace Quillmoor.App.Tests.Services;
 
-[Collection("AppStatics")]
 public class BackendCommandTests
 {
     private static List<JsonElement> Lines(string data, string what)

@@ -2,7 +2,6 @@ using Quillmoor.Services;
 
 namespace Quillmoor.App.Tests.Services;
 
-[Collection("AppStatics")]
 public class BackendStarterTests
 {
     [Theory]

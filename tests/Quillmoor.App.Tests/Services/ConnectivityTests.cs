@@ -3,7 +3,6 @@ using Quillmoor.Services;
 
 namespace Quillmoor.App.Tests.Services;
 
-[Collection("AppStatics")]
 public class ConnectivityTests
 {
     private const string Marker = "itemtype=\"http://schema.example/WebPage\"";

@@ -50,14 +50,13 @@ public sealed class LocalReleaseFeed : IDisposable
 
     public void Dispose()
     {
-        listener.Stop();
+        // Close alone: after Stop it would bind the port again to let go of it, and the port may be another test's by then
         listener.Close();
         serving.Wait(TimeSpan.FromSeconds(5));
     }
 }
 
 /// <summary>The desktop update check against a release feed.</summary>
-[Collection("AppStatics")]
 public class ReleaseFeedTests
 {
     private static readonly Version Running = ReleaseVersion.Running;

@@ -4,7 +4,6 @@ using Quillmoor.Services;
 
 namespace Quillmoor.App.Tests.Services;
 
-[Collection("AppStatics")]
 public class RemoteConfigTests
 {
     private static string Config(object? maintenance, string news = "old news") => JsonSerializer.Serialize(new Dictionary<string, string>
@@ -137,7 +136,6 @@ public class RemoteConfigTests
     }
 }
 
-[Collection("AppStatics")]
 public class SampleLibraryConfigTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Quillmoor.Services;
 
 namespace Quillmoor.App.Tests.Services;
 
-[Collection("AppStatics")]
 public class ReviewTests
 {
     private sealed class FakeReviewFlow : IReviewFlow

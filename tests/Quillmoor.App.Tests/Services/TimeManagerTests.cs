@@ -4,7 +4,8 @@ using Quillmoor.Services;
 
 namespace Quillmoor.App.Tests.Services;
 
-[Collection("AppStatics")]
+// one at a time: it times time servers out in real seconds, which a machine busy with other tests stretches
+[Collection(ProcessWide.NAME)]
 public class TimeManagerTests
 {
     [Fact]

@@ -9,7 +9,8 @@ using Quillmoor.Platform;
 namespace Quillmoor.App.Tests.Settings;
 
 /// <summary>The bottom menu scene as the app builds it, on a headless engine.</summary>
-[Collection("AppStatics")]
+// one at a time: it swaps SystemBrowser.Launch and reads SystemBrowser.Opened, the process's browser opener
+[Collection(ProcessWide.NAME)]
 public sealed class BottomMenuTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "qm-menu-" + Guid.NewGuid().ToString("N"));
@@ -291,5 +292,22 @@ public sealed class BottomMenuTests : IDisposable
         foreach (var c in panel.GetComponentsInChildren<TypographyChoice>(true).Where(c => c.setting == Typography.Typeface))
             Assert.Equal(c == serif, c.ring!.ActiveSelf);
         Assert.Contains("Typeface: Serif, button, selected", FocusLayer.For(host.Engine).Targets().Select(t => t.Spoken));
+    }
+
+    [Fact]
+    public void The_preview_shows_the_readers_size_and_typeface_and_at_the_largest_sizes_shrinks_to_stay_in_its_box()
+    {
+        tabs[0].OnPointerClick(new PointerEventData());
+        host.Steps(2);
+        var preview = Panel("SettingsPanel").GetComponentsInChildren<RichTextLabel>(true).Single(l => l.Name == "Preview");
+        Assert.Equal(HandleFontSize.DEFAULT_FONT_SIZE, preview.FontSize);
+        Preferences.SetInt(HandleFontSize.KEY_FONT_SIZE, HandleFontSize.MAX_FONT_SIZE);
+        Typography.Typeface.Set("dyslexic");
+        Typography.LineSpacing.Set("relaxed");
+        host.Steps(2);
+        Assert.Equal(Quillmoor.Engine.Text.FontLibrary.DYSLEXIC_FONT, preview.Font);
+        Assert.True(preview.PreferredHeight <= preview.Transform.Size.Y, $"the preview is {preview.PreferredHeight:0} tall in a box of {preview.Transform.Size.Y:0}");
+        Assert.InRange(preview.FontSize, 40, HandleFontSize.MAX_FONT_SIZE - 1);
+        Assert.Equal(Typography.LineGap(preview.FontSize), preview.LineSpacing);
     }
 }

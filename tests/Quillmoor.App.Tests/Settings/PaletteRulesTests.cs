@@ -5,7 +5,6 @@ using Quillmoor.Library.Settings;
 namespace Quillmoor.App.Tests.Settings;
 
 /// <summary>Palette state on the catalogue store: each test has its own preferences file.</summary>
-[Collection("AppStatics")]
 public sealed class PaletteRulesTests : IDisposable
 {
     internal static readonly Colours Palettes = Colours.FromJson("""
@@ -34,7 +33,7 @@ public sealed class PaletteRulesTests : IDisposable
 
     private void Count(object? s, EventArgs e) => raised++;
 
-    /// <summary>Makes a store over <see cref="Palettes"/> the process instance (tests in the AppStatics collection).</summary>
+    /// <summary>Makes a store over <see cref="Palettes"/> the current app's instance.</summary>
     internal static void InstallStore()
     {
         GameAssets.ResetInstance();

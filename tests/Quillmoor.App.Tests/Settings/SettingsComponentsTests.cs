@@ -7,7 +7,6 @@ using Quillmoor.Platform;
 namespace Quillmoor.App.Tests.Settings;
 
 /// <summary>The settings controls and recolouring components on a headless engine.</summary>
-[Collection("AppStatics")]
 public sealed class SettingsComponentsTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "qm-settings-" + Guid.NewGuid().ToString("N"));

@@ -4,7 +4,6 @@ using Quillmoor.Services.Manager;
 namespace Quillmoor.App.Tests.Shell;
 
 /// <summary>The update check that the loading screen's object makes once when it starts.</summary>
-[Collection("AppStatics")]
 public class AppUpdateTests : IDisposable
 {
     private sealed class FakeUpdateFlow(UpdateAvailability? answer) : IUpdateFlow

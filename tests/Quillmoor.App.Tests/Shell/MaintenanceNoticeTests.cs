@@ -4,7 +4,8 @@ using Quillmoor.Services;
 namespace Quillmoor.App.Tests.Shell;
 
 /// <summary>The in-app maintenance notice counts down and closes the app when the time is up.</summary>
-[Collection("AppStatics")]
+// one at a time: its countdown starts from the real clock and is read within seconds, which a machine busy with other tests stretches
+[Collection(ProcessWide.NAME)]
 public class MaintenanceNoticeTests
 {
     [Fact]

@@ -9,7 +9,8 @@ using Quillmoor.Shell;
 namespace Quillmoor.App.Tests.Shell;
 
 /// <summary>What each popup kind's buttons do, tapped as the reader taps them.</summary>
-[Collection("AppStatics")]
+// one at a time: it swaps SystemBrowser.Launch and reads SystemBrowser.Opened, the process's browser opener
+[Collection(ProcessWide.NAME)]
 public class PopupKindTests
 {
     public enum Outcome { Nothing, QuitApp, ClosePopup, GoHome, OpenBrowser, ResetStory }

@@ -6,7 +6,8 @@ using Quillmoor.Shell;
 namespace Quillmoor.App.Tests.Shell;
 
 /// <summary>The scene manager's rules, over the app's scenes with the start-up sequence held back.</summary>
-[Collection("AppStatics")]
+// one at a time: it swaps Log.Sink, the process's log
+[Collection(ProcessWide.NAME)]
 public class SceneManagerTests
 {
     private static ShellFixture Home() => new ShellFixture().GoHome();

@@ -33,7 +33,6 @@ internal sealed class ShellFixture : IDisposable
         var args = new List<string> { "--data", DataDir, "--set", "backend.latencyMs=0", "--set", "ntp.hosts=" + ntp.Host };
         foreach (var s in settings) { args.Add("--set"); args.Add(s); }
         AppSettings.Current = AppSettings.Parse(args.ToArray(), Path.Combine(Root, "no-settings.json"));
-        ToastQueue.Shared.Clear();
         Quillmoor.Persistence.PersistersManager.CloudPersisters = () => throw new NotSupportedException("no cloud in tests");
         Preferences.Open(DataDir);
         Network.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -122,7 +121,6 @@ internal sealed class ShellFixture : IDisposable
     {
         Host.Dispose();
         BackendPlatform.Close();
-        ToastQueue.Shared.Clear();
         ntp?.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

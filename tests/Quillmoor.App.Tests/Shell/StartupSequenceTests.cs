@@ -12,7 +12,8 @@ using Quillmoor.Shell;
 namespace Quillmoor.App.Tests.Shell;
 
 /// <summary>The real start-up sequence over the sample library and the embedded backend.</summary>
-[Collection("AppStatics")]
+// one at a time: it its start-up sequence waits on real-thread work (the review flow, the preload) that other tests slow past its limits
+[Collection(ProcessWide.NAME)]
 public class StartupSequenceTests
 {
     private static string SampleLibrary => AppSettings.DefaultContentDir();

@@ -138,6 +138,7 @@ public static class MenuScene
         preview.WordWrap = true;
         preview.Transform.TopBand(496, 180, 48, 48);
         preview.ScreenObject.AddComponent<UpdateStoryText>();
+        preview.ScreenObject.AddComponent<PreviewFit>();
 
         // typeface, line spacing, column width and margins: a row of three steps each
         for (int i = 0; i < Typography.All.Count; i++) TypographyRow(b, Typography.All[i], TYPOGRAPHY_Y + i * TYPOGRAPHY_ROW);

@@ -142,3 +142,29 @@ public sealed class CaptionFit : Component
         if (wide > room) label.FontSize = MathF.Floor(size * room / wide);
     }
 }
+
+/// <summary>
+/// The settings' preview line: in the reader's typeface and spacing at the reader's size, or at the
+/// largest size that keeps it inside its box (the largest sizes would spill over the controls around it).
+/// </summary>
+public sealed class PreviewFit : Component
+{
+    private (float Size, string Font, float Spacing, float Width, float Height) fittedFor;
+    private float fittedSize = -1;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<RichTextLabel>() is not { } label) return;
+        float size = HandleFontSize.GetFontSize();
+        var wanted = (size, Typography.Font, Typography.LineSpacing.Current.Amount, Transform.Size.X, Transform.Size.Y);
+        if (wanted == fittedFor && label.FontSize == fittedSize) return;
+        fittedFor = wanted;
+        for (; size > 24; size -= 2)
+        {
+            label.FontSize = size;
+            label.LineSpacing = Typography.LineGap(size);
+            if (label.PreferredHeight <= Transform.Size.Y) break;
+        }
+        fittedSize = label.FontSize;
+    }
+}
