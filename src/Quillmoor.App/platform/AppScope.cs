@@ -132,9 +132,6 @@ public sealed class Scoped<T>
         get => In(AppScope.Current).Value;
         set => In(AppScope.Current).Value = value;
     }
-
-    /// <summary>The value in a given scope (work that captured its scope when it began).</summary>
-    public T ValueIn(AppScope scope) => In(scope).Value;
 }
 
 /// <summary>A static event whose handlers are kept per <see cref="AppScope"/>.</summary>
