@@ -46,9 +46,12 @@ public class StoryFunctionsTests
         Assert.Equal((1, "Black"), (r.Dm.buttonToShow, transitions.nextButtonWithFade!.colour));
 
         int chapter = r.Dm.enabledChapter;
+        // the opening passage may have been saved when it took more than a frame to make; the notes add nothing
+        string? before = r.Saved(SINGLE);
         r.Dm.GetComponent<BindSavelessEnds>()!.EndAuthorNotes();
+        r.Host.Steps(2);
         Assert.Equal((4, chapter + 1), (r.Dm.buttonToShow, r.Dm.enabledChapter));
-        Assert.Null(r.Saved(SINGLE));
+        Assert.Equal(before, r.Saved(SINGLE));
         Assert.Equal("PALE", new BindUtilities(SINGLE).GetUserPalette());
     }
 
