@@ -45,7 +45,12 @@ public class LiveRecolourTests
             Assert.True(Quillmoor.Persistence.PersistersManager.InitPersisters("Anonymous").Result);
             F = new LibraryFixture(scene: s =>
             {
-                if (news != null) NewsManager.NewsSource = () => news;
+                if (news != null)
+                {
+                    // seen before, so the line rests in its own ink rather than flashing
+                    NewsManager.NewsSource = () => news;
+                    Preferences.SetString(NewsManager.PREF_KEY, news);
+                }
                 switch (screen)
                 {
                     case "home": HomeScene.Build(s).BuildRows(); break;

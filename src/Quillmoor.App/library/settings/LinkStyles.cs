@@ -23,16 +23,23 @@ public static class LinkStyles
     // one sheet per pair, shared by every label, so an unchanged palette keeps the labels' layouts
     private static readonly ConcurrentDictionary<Pair, StyleSheet> sheets = new();
 
-    /// <summary>The pair for a palette by name; a custom palette takes the pair reading best on its background.</summary>
-    public static Pair For(string paletteName, Colour background) => paletteName switch
+    /// <summary>
+    /// The pair for a palette by name. A story's custom palette takes the pair reading best on its
+    /// background, each colour moved toward the palette's text until it reads at 4.5 : 1 (or is that text).
+    /// </summary>
+    public static Pair For(string paletteName, Colour background, Colour text)
     {
-        GameAssets.PALETTE_PALE => OnPale,
-        GameAssets.PALETTE_SEPIA => OnSepia,
-        GameAssets.PALETTE_DARK => OnDark,
-        GameAssets.PALETTE_CONTRAST => OnBlack,
-        _ => new[] { OnPale, OnSepia, OnDark, OnBlack }
-            .MaxBy(p => Math.Min(Readability.Contrast(p.Link, background), Readability.Contrast(p.Pressed, background))),
-    };
+        switch (paletteName)
+        {
+            case GameAssets.PALETTE_PALE: return OnPale;
+            case GameAssets.PALETTE_SEPIA: return OnSepia;
+            case GameAssets.PALETTE_DARK: return OnDark;
+            case GameAssets.PALETTE_CONTRAST: return OnBlack;
+        }
+        var best = new[] { OnPale, OnSepia, OnDark, OnBlack }
+            .MaxBy(p => Math.Min(Readability.Contrast(p.Link, background), Readability.Contrast(p.Pressed, background)));
+        return new(Readability.AtLeast(best.Link, background, text), Readability.AtLeast(best.Pressed, background, text));
+    }
 
     /// <summary>The style sheet for the palette in force (the engine's default before the catalogue is loaded).</summary>
     public static StyleSheet Current()
@@ -40,11 +47,11 @@ public static class LinkStyles
         var store = GameAssets.Instance;
         if (store == null) return StyleSheet.Default;
         string name;
-        Colour background;
-        try { (name, background) = (store.GetPaletteName(), store.GetColour("Background")); }
+        Colour background, text;
+        try { (name, background, text) = (store.GetPaletteName(), store.GetColour("Background"), store.GetColour("text")); }
         catch (InvalidOperationException) { return StyleSheet.Default; } // no preferences store open
         catch (KeyNotFoundException) { return StyleSheet.Default; }
-        return Sheet(For(name, background));
+        return Sheet(For(name, background, text));
     }
 
     public static StyleSheet Sheet(Pair pair) => sheets.GetOrAdd(pair, p => StyleSheet.CreateDefault(p.Link, p.Pressed));
