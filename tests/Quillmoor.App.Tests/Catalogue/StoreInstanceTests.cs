@@ -6,6 +6,9 @@ namespace Quillmoor.App.Tests.Catalogue;
 
 public class StoreInstanceTests
 {
+    // no engine here: each test keeps its own app state
+    public StoreInstanceTests() => AppScope.Open();
+
     private static StoryMetadata Book(int id, string title) => new(id, title, "", "", "A", 2026, 0, 1, "F", "", "", "", "", "", "", "");
 
     [Fact]

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
 using Quillmoor.Library.Settings;
@@ -19,6 +20,7 @@ public sealed class PaletteRulesTests : IDisposable
 
     public PaletteRulesTests()
     {
+        AppScope.Open();                   // no engine here: this test keeps its own app state
         Preferences.Open(dir);
         assets = NewStore();
         ColorSelector.OnColorPaletteChanged += Count;
