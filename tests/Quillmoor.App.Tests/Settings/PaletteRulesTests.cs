@@ -29,7 +29,6 @@ public sealed class PaletteRulesTests : IDisposable
     public void Dispose()
     {
         ColorSelector.OnColorPaletteChanged -= Count;
-        GameAssets.ResetInstance();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -38,7 +37,6 @@ public sealed class PaletteRulesTests : IDisposable
     /// <summary>Makes a store over <see cref="Palettes"/> the current app's instance.</summary>
     internal static void InstallStore()
     {
-        GameAssets.ResetInstance();
         GameAssets.SetInstance(new Catalogue.GameAssetsTests.NoQuerier(), Catalogue.GameAssetsTests.Codes,
             MainSceneBooksBlockData.FromJson("""{"blocks":{},"blocksTitles":{},"blocksDescriptions":{}}"""), new(), new(), Palettes);
     }
