@@ -60,9 +60,6 @@ public sealed partial class GameAssets
     public static GameAssets Create(IMetaQuerierDB db, CategoriesCodes sg, MainSceneBooksBlockData ms,
         Dictionary<int, StoryMetadata> l, Dictionary<int, CustomTabMetadata> c, Colours pal) => new(db, sg, ms, l, c, pal);
 
-    /// <summary>Forgets the process instance (tests only).</summary>
-    internal static void ResetInstance() => instance.Value = null;
-
     // ---- books ----
 
     public StoryMetadata GetStoryMetadataByID(int id) => Book(id);

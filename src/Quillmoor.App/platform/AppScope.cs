@@ -29,9 +29,9 @@ public sealed class AppScope
 
     /// <summary>
     /// The scope work was given to run in (<see cref="Run"/>); else that of this execution flow's engine;
-    /// else the scope opened in this flow (<see cref="Open"/>); else that of the last engine made while
-    /// it is the only live one (a thread the flow did not reach), a scope of the flow's own when several
-    /// are; else the one from before any engine.
+    /// else the scope opened in this flow (<see cref="Open"/>); else, with one app in the process, that
+    /// of its engine (a thread the flow did not reach), and with several, a scope of the flow's own; else
+    /// the one from before any engine.
     /// </summary>
     public static AppScope Current
     {
@@ -43,19 +43,20 @@ public sealed class AppScope
             if (ScreenEngine.HasCurrent)
             {
                 var last = ScreenEngine.Current;
-                // one app in the process: a thread its flow did not reach; apps side by side: a flow
-                // without an engine keeps to a scope of its own rather than take another app's
-                return OthersAlive(last) ? Open() : For(last);
+                // one app in the process: a thread its flow did not reach; several (tests side by side):
+                // a flow without an engine keeps to a scope of its own rather than take another app's
+                return OneAppOnly(last) ? For(last) : Open();
             }
             lock (gate) return first ??= new AppScope();
         }
     }
 
-    private static bool OthersAlive(ScreenEngine engine)
+    private static int enginesBound;
+
+    private static bool OneAppOnly(ScreenEngine last)
     {
-        foreach (var (other, _) in scopes)
-            if (other != engine && !other.IsDisposed) return true;
-        return false;
+        int bound = Volatile.Read(ref enginesBound);
+        return bound == 0 || (bound == 1 && scopes.TryGetValue(last, out _));
     }
 
     /// <summary>
@@ -74,6 +75,7 @@ public sealed class AppScope
             else scope = new AppScope();
             scope.Engine = engine;
             scopes.Add(engine, scope);
+            Interlocked.Increment(ref enginesBound);
             return scope;
         }
     }
@@ -130,9 +132,6 @@ public sealed class Scoped<T>
         get => In(AppScope.Current).Value;
         set => In(AppScope.Current).Value = value;
     }
-
-    /// <summary>The value in a given scope (work that captured its scope when it began).</summary>
-    public T ValueIn(AppScope scope) => In(scope).Value;
 }
 
 /// <summary>A static event whose handlers are kept per <see cref="AppScope"/>.</summary>

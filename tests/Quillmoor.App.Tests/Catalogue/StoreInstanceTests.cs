@@ -6,21 +6,19 @@ namespace Quillmoor.App.Tests.Catalogue;
 
 public class StoreInstanceTests
 {
+    // no engine here: each test keeps its own app state
+    public StoreInstanceTests() => AppScope.Open();
+
     private static StoryMetadata Book(int id, string title) => new(id, title, "", "", "A", 2026, 0, 1, "F", "", "", "", "", "", "", "");
 
     [Fact]
     public void A_second_SetInstance_keeps_the_first_catalogue()
     {
-        GameAssets.ResetInstance();
-        try
-        {
-            var blocks = MainSceneBooksBlockData.FromJson("""{"blocks":{"0":[1]},"blocksTitles":{"0":"t"},"blocksDescriptions":{"0":"d"}}""");
-            GameAssets.SetInstance(new GameAssetsTests.NoQuerier(), GameAssetsTests.Codes, blocks, new() { [1] = Book(1, "First") }, new(), GameAssetsTests.Palettes);
-            GameAssets.SetInstance(new GameAssetsTests.NoQuerier(), GameAssetsTests.Codes, blocks, new() { [1] = Book(1, "Second") }, new(), GameAssetsTests.Palettes);
-            Assert.Equal("First", GameAssets.Instance!.GetStoryTitleById(1));
-            Assert.Same(GameAssets.Instance, GameAssets.GetInstance());
-        }
-        finally { GameAssets.ResetInstance(); }
+        var blocks = MainSceneBooksBlockData.FromJson("""{"blocks":{"0":[1]},"blocksTitles":{"0":"t"},"blocksDescriptions":{"0":"d"}}""");
+        GameAssets.SetInstance(new GameAssetsTests.NoQuerier(), GameAssetsTests.Codes, blocks, new() { [1] = Book(1, "First") }, new(), GameAssetsTests.Palettes);
+        GameAssets.SetInstance(new GameAssetsTests.NoQuerier(), GameAssetsTests.Codes, blocks, new() { [1] = Book(1, "Second") }, new(), GameAssetsTests.Palettes);
+        Assert.Equal("First", GameAssets.Instance!.GetStoryTitleById(1));
+        Assert.Same(GameAssets.Instance, GameAssets.GetInstance());
     }
 
     [Fact]

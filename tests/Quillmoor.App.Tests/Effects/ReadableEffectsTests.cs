@@ -28,7 +28,7 @@ public class ReadableEffectsTests
     public void A_flash_never_leaves_the_words_under_four_and_a_half_to_one_once_choices_are_offered(string palette, string section, string flash, bool choicesFirst)
     {
         using var r = new Reader((SINGLE, "single")).Open(SINGLE, 4, 1, -2);
-        using var shipped = Library.TestCatalogue.Install(
+        Library.TestCatalogue.Install(
             Library.TestCatalogue.Store("""{"blocks":{"0":[1]},"blocksTitles":{"0":"Featured"},"blocksDescriptions":{"0":""},"newReleases":{}}""", [Library.TestCatalogue.Book(1)]),
             Library.LiveRecolourTests.Shipped);                // the palettes the library ships
         var offered = ColorOverlaySFX.ChoicesOffered;

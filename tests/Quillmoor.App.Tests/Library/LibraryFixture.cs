@@ -65,7 +65,6 @@ internal sealed class LibraryWorld : IDisposable
 {
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "qm-library-" + Guid.NewGuid().ToString("N"));
     public readonly Quillmoor.Platform.RecordingPopupSink Popups = new();
-    private readonly IDisposable store;
 
     public LibraryWorld(GameAssets catalogue, Colours? palettes = null)
     {
@@ -74,14 +73,13 @@ internal sealed class LibraryWorld : IDisposable
         if (ScreenEngine.OfThisFlow == null) Quillmoor.Platform.AppScope.Open();
         Preferences.Open(Dir);
         Quillmoor.Platform.Popups.Sink = Popups;
-        store = TestCatalogue.Install(catalogue, palettes);
+        TestCatalogue.Install(catalogue, palettes);
         Quillmoor.Platform.RemoteAssets.System = new Quillmoor.Backend.Assets.RemoteAssetSystem(new Quillmoor.Backend.Assets.AssetCatalogue(),
             Path.Combine(Dir, "cache"), Quillmoor.Platform.RemoteAssets.MainThreadPost());
     }
 
     public void Dispose()
     {
-        store.Dispose();
         Quillmoor.Platform.Popups.Sink = new Quillmoor.Platform.RecordingPopupSink();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
@@ -111,16 +109,13 @@ internal static class TestCatalogue
             byId, tabMap, new Colours());
     }
 
-    /// <summary>Makes a store the process instance for the duration of a test (with palettes when given).</summary>
-    public static IDisposable Install(GameAssets store, Colours? palettes = null)
+    /// <summary>Makes a store this test's app's catalogue (with palettes when given); the app must not have one yet.</summary>
+    public static void Install(GameAssets store, Colours? palettes = null)
     {
-        GameAssets.ResetInstance();
+        if (GameAssets.Instance != null) throw new InvalidOperationException("this app already has its catalogue");
         GameAssets.SetInstance(store.querierDB, store.categoriesCodes, store.mainSceneBooksBlockData, store.storiesMetadataDictionary,
             store.customTabMetadataDictionary, palettes ?? new Colours());
-        return new Reset();
     }
-
-    private sealed class Reset : IDisposable { public void Dispose() => GameAssets.ResetInstance(); }
 
     private sealed class Querier(Dictionary<int, StoryMetadata> books, Dictionary<int, CustomTabMetadata> tabs) : IMetaQuerierDB
     {

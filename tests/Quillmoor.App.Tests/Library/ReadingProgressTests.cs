@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Engine;
 using Quillmoor.Library;
 using Quillmoor.Persistence;
@@ -6,6 +7,9 @@ namespace Quillmoor.App.Tests.Library;
 
 public class ReadingProgressTests
 {
+    // no engine here: each test keeps its own app state
+    public ReadingProgressTests() => AppScope.Open();
+
     private static readonly Quillmoor.Catalogue.StoryMetadata Three = TestCatalogue.Book(1, "The Carriage|The Tunnel at Kessel|Kessel Station");
     private static readonly Quillmoor.Catalogue.StoryMetadata Single = TestCatalogue.Book(2, "Low Tide", type: 4);
 

@@ -59,6 +59,9 @@ public sealed class LocalReleaseFeed : IDisposable
 /// <summary>The desktop update check against a release feed.</summary>
 public class ReleaseFeedTests
 {
+    // no engine here: each test keeps its own app state
+    public ReleaseFeedTests() => AppScope.Open();
+
     private static readonly Version Running = ReleaseVersion.Running;
     private static string Newer => new Version(Running.Major, Running.Minor + 1, 0).ToString(3);
 

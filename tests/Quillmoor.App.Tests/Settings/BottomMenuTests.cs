@@ -36,7 +36,6 @@ public sealed class BottomMenuTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        GameAssets.ResetInstance();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -1,3 +1,4 @@
+using Quillmoor.Platform;
 using Quillmoor.Catalogue;
 using Quillmoor.Engine;
 using Quillmoor.Library.Settings;
@@ -19,6 +20,7 @@ public sealed class PaletteRulesTests : IDisposable
 
     public PaletteRulesTests()
     {
+        AppScope.Open();                   // no engine here: this test keeps its own app state
         Preferences.Open(dir);
         assets = NewStore();
         ColorSelector.OnColorPaletteChanged += Count;
@@ -27,7 +29,6 @@ public sealed class PaletteRulesTests : IDisposable
     public void Dispose()
     {
         ColorSelector.OnColorPaletteChanged -= Count;
-        GameAssets.ResetInstance();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -36,7 +37,6 @@ public sealed class PaletteRulesTests : IDisposable
     /// <summary>Makes a store over <see cref="Palettes"/> the current app's instance.</summary>
     internal static void InstallStore()
     {
-        GameAssets.ResetInstance();
         GameAssets.SetInstance(new Catalogue.GameAssetsTests.NoQuerier(), Catalogue.GameAssetsTests.Codes,
             MainSceneBooksBlockData.FromJson("""{"blocks":{},"blocksTitles":{},"blocksDescriptions":{}}"""), new(), new(), Palettes);
     }
@@ -87,6 +87,23 @@ public sealed class PaletteRulesTests : IDisposable
         assets.SetActivePaletteBack();
         Assert.Same(assets.SEPIA, assets.GetPalette());
         Assert.Equal(("SEPIA", false, 2), (Style, assets.GetIsCustomPaletteActive(), raised));
+    }
+
+    [Theory]
+    [InlineData("Night", "text")]
+    [InlineData("White", "Night")]
+    [InlineData("Red", "White")]
+    [InlineData("Red", "Night")]
+    public void Links_on_a_custom_palette_read_at_least_as_well_as_its_text_up_to_four_and_a_half(string background, string text)
+    {
+        assets.SetCustomPalette([background, text]);
+        var p = assets.GetPalette();
+        Colour Role(string r) => Colour.FromBytes(p[r].R, p[r].G, p[r].B);
+        var (ground, ink) = (Role("Background"), Role("text"));
+        var pair = LinkStyles.For(assets.GetPaletteName(), ground, ink);
+        double need = Math.Min(4.5, StoryDialogue.Readability.Contrast(ink, ground)) - 0.01;
+        foreach (var c in new[] { pair.Link, pair.Pressed })
+            Assert.True(StoryDialogue.Readability.Contrast(c, ground) >= need, $"{c} on {background}: {StoryDialogue.Readability.Contrast(c, ground):0.00}");
     }
 
     [Fact]

@@ -23,7 +23,6 @@ public sealed class SettingsComponentsTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        GameAssets.ResetInstance();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
