@@ -353,6 +353,8 @@ public sealed class UpdateStoryTextInStory : UpdateSizedText
         if (storyText != null) storyText.Colour = colour;
     }
 
+    protected override RichTextLabel? TextLabel => storyText;
+
     protected override void OnEnable()
     {
         base.OnEnable();

@@ -349,27 +349,36 @@ public sealed class SwipeHint : Component
 /// <summary>
 /// "More below": a small chevron at the foot of the page while the passage's next-step control or
 /// choices lie below the fold, in the palette's button colour; a click (or the keyboard focus's
-/// Enter) glides them into view. The reader's keys reach them all the same.
+/// Enter) glides them into view. The reader's keys reach them all the same. While it shows, the
+/// page's foot rises by <see cref="BAND"/> and the cue sits in the room left, so it never covers
+/// the text at any size.
 /// </summary>
 public sealed class MoreBelowCue : Component
 {
     public const string SPOKEN = "More below";
     public const float WIDTH = 132, HEIGHT = 60, FOOT = 14;
+    /// <summary>The room kept under the page for the cue while it shows.</summary>
+    public const float BAND = FOOT + HEIGHT + FOOT;
     public PageScrollRect page = null!;
     public ScreenObject cue = null!;
     public ScreenObject choices = null!;
     public ScreenObject nextButtons = null!;
+    private Vector2 pageSize, pagePosition;
 
+    /// <summary>Builds the cue beside <paramref name="view"/> (under the same parent), just below the page's foot.</summary>
     public static MoreBelowCue Build(ScreenObject view, PageScrollRect page, ScreenObject choices, ScreenObject nextButtons)
     {
         MoreBelowCue? self = null;
-        var button = UiBuild.Button(view, "MoreBelow", "", () => self!.GlideToControls(), StoryLook.Accent);
+        var button = UiBuild.Button(view.Parent!, "MoreBelow", "", () => self!.GlideToControls(), StoryLook.Accent);
         var o = button.ScreenObject;
         var t = o.Transform;
+        var v = view.Transform;
+        // the page's foot as built, from the bottom of the parent (the page stretches across it)
+        float foot = v.AnchoredPosition.Y - v.SizeDelta.Y / 2;
         t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 0);
         t.Pivot = new Vector2(0.5f, 0);
         t.SizeDelta = new Vector2(WIDTH, HEIGHT);
-        t.AnchoredPosition = new Vector2(0, FOOT);
+        t.AnchoredPosition = new Vector2(0, foot + FOOT);
         o.GetComponent<Image>()!.CornerRadius = HEIGHT / 2;
         o.AddComponent<UpdateBgColour>().Follow(new PaletteShade("Button"));
         var chevron = UiBuild.Picture(o, "Chevron", Chevron(), preserveAspect: true);
@@ -379,6 +388,7 @@ public sealed class MoreBelowCue : Component
         o.SetActive(false);
         self = view.AddComponent<MoreBelowCue>();
         (self.page, self.cue, self.choices, self.nextButtons) = (page, o, choices, nextButtons);
+        (self.pageSize, self.pagePosition) = (v.SizeDelta, v.AnchoredPosition);
         return self;
     }
 
@@ -424,10 +434,9 @@ public sealed class MoreBelowCue : Component
         return shown;
     }
 
-    /// <summary>True while some of the passage's controls lie below the page's foot and no glide is taking the page there.</summary>
+    /// <summary>True while some of the passage's controls lie below the page's foot.</summary>
     public bool IsNeeded()
     {
-        if (Math.Abs(page.PendingGlide) >= 1 || page.IsDragging) return false;
         var controls = Controls();
         return controls.Count > 0 && !page.IsFullyShown(controls[^1]) && controls[^1].WorldRect.Y < page.Viewport.WorldRect.Y;
     }
@@ -439,11 +448,25 @@ public sealed class MoreBelowCue : Component
         if (controls.Count == 0) return;
         float top = controls[0].WorldRect.YMax, bottom = controls[^1].WorldRect.Y;
         page.Reveal(top - bottom > page.Viewport.WorldRect.Height - 40 ? controls[0] : controls[^1]);
+        Show(false);
     }
 
+    // While the page moves the cue stays as it was, so the page's foot does not jump under a scroll;
+    // it is settled again once the page rests.
     protected override void LateUpdate()
     {
-        bool needed = IsNeeded();
-        if (cue.ActiveSelf != needed) cue.SetActive(needed);
+        if (Math.Abs(page.PendingGlide) >= 1 || page.IsDragging) return;
+        Show(IsNeeded());
+    }
+
+    private void Show(bool shown)
+    {
+        if (cue.ActiveSelf == shown) return;
+        cue.SetActive(shown);
+        // the page's top stays put, so the text does not move: only its foot rises over the cue's room
+        float room = shown ? BAND : 0;
+        var v = Transform;
+        v.SizeDelta = pageSize - new Vector2(0, room);
+        v.AnchoredPosition = pagePosition + new Vector2(0, room / 2);
     }
 }

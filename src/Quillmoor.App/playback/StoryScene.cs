@@ -122,7 +122,7 @@ public static class StoryScene
         nextColumn.ChildForceExpandHeight = false;
         // Last in the column, so it draws over the choices; the column does not lay it out.
         SwipeHint.Build(content, text);
-        // over the page's foot while the passage's controls lie below it
+        // under the page, whose foot rises over it, while the passage's controls lie below the foot
         MoreBelowCue.Build(view.ScreenObject, scroll, choices, nextButtons);
 
         // The other effects above the page, never taking taps.

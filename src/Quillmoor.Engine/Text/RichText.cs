@@ -38,13 +38,22 @@ public sealed class StyleSheet
 
     public static StyleSheet Default { get; } = CreateDefault();
 
-    public static StyleSheet CreateDefault()
+    public static StyleSheet CreateDefault() => CreateDefault(Colour.FromBytes(0x3E, 0x8E, 0xDE), Colour.FromBytes(0x8E, 0x5B, 0xC8));
+
+    /// <summary>The default styles with links (and pressed links) in the given colours.</summary>
+    public static StyleSheet CreateDefault(Colour link, Colour pressedLink)
     {
         var s = new StyleSheet();
-        s.Set(LINK_NORMAL, "<color=#3E8EDE><u>", "</u></color>");
-        s.Set(LINK_PRESSED, "<color=#8E5BC8><u>", "</u></color>");
+        s.Set(LINK_NORMAL, $"<color={Hex(link)}><u>", "</u></color>");
+        s.Set(LINK_PRESSED, $"<color={Hex(pressedLink)}><u>", "</u></color>");
         s.Set("H1", "<size=150%><b>", "</b></size>");
         return s;
+    }
+
+    private static string Hex(Colour c)
+    {
+        static int B(float v) => (int)MathF.Round(Math.Clamp(v, 0, 1) * 255);
+        return string.Create(CultureInfo.InvariantCulture, $"#{B(c.R):X2}{B(c.G):X2}{B(c.B):X2}");
     }
 
     public void Set(string name, string open, string close) => styles[name] = (open, close);

@@ -132,6 +132,9 @@ public class ReadingWindowTests
             key End
             wait 1.5
             key Up
+            key Up
+            wait 1.5
+            wheel 700 400 -2 0.3
             wait 1.5
             dump cut.json
             tap-text Continue 5
@@ -146,7 +149,7 @@ public class ReadingWindowTests
 
         var fold = Dump.Load(r.File("fold.json"));
         Assert.Null(fold.Exactly("Continue"));
-        var cue = fold.AtPath("/Page/MoreBelow");
+        var cue = fold.AtPath("/MoreBelow");
         Assert.NotNull(cue);
         Assert.Equal("More below, button", cue.Spoken);
         // drawn: the cue stands out from the page around it
@@ -162,8 +165,39 @@ public class ReadingWindowTests
         var glided = Dump.Load(r.File("glided.json"));
         Assert.Equal(Passage(cut).Text, Passage(glided).Text);
         Assert.True(glided.AtPath("/NextButton") is { Height: > 105 }, "Continue is not in full view after the click");
-        Assert.Null(glided.AtPath("/Page/MoreBelow"));
+        Assert.Null(glided.AtPath("/MoreBelow"));
         Assert.NotEqual(Passage(cut).Text, Passage(Dump.Load(r.File("next.json"))).Text);
+    }
+
+    [Theory]
+    [InlineData(700, 480, "sans", "normal", "small")]
+    [InlineData(540, 700, "serif", "relaxed", "large")]
+    [InlineData(1440, 560, "dyslexic", "compact", "normal")]
+    public void At_the_largest_text_size_the_more_below_cue_covers_no_line_of_the_passage(int width, int height, string typeface, string lineSpacing, string margins)
+    {
+        var r = AppProcess.Run($"""
+            wait-for Library 40
+            resize {width} {height}
+            wait 3
+            dump top.json
+            key Down
+            wait 1.5
+            dump down.json
+            quit
+            """,
+            [.. Read(1), "--set", $"reading.typeface={typeface}", "--set", $"reading.lineSpacing={lineSpacing}", "--set", $"reading.margins={margins}"],
+            TimeSpan.FromSeconds(90), AppProcess.OnePassageData($"\"{HandleFontSize.KEY_FONT_SIZE}\": {{\"i\": {HandleFontSize.MAX_FONT_SIZE}}}"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        foreach (var name in new[] { "top.json", "down.json" })
+        {
+            var d = Dump.Load(r.File(name));
+            var cue = d.AtPath("/MoreBelow");
+            Assert.True(cue != null, $"{name}: no cue while Continue lies below the page's foot");
+            var box = (cue.X, cue.Y, cue.Width, cue.Height);
+            var covered = d.Where(i => i.Path.Contains("/Page/Content/", StringComparison.Ordinal) && i.TextRect is { Height: > 0.5f } && !string.IsNullOrWhiteSpace(i.Text))
+                .Where(i => WindowShapeTests.Overlap(box, i.TextRect!.Value)).Select(i => $"{i.Path} {i.TextRect}").ToList();
+            Assert.True(covered.Count == 0, $"{name}: the cue at {box} lies over " + string.Join("; ", covered));
+        }
     }
 
     private static (string Text, string[] Choices) Passage(List<DumpItem> d) =>

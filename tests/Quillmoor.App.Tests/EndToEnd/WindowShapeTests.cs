@@ -135,6 +135,6 @@ public class WindowShapeTests
     private static string Canvas(DumpItem i) => string.Join('/', i.Path.Split('/').Take(2));
 
     // more than a sliver in both directions: touching line boxes do not count
-    private static bool Overlap((float X, float Y, float Width, float Height) a, (float X, float Y, float Width, float Height) b) =>
+    internal static bool Overlap((float X, float Y, float Width, float Height) a, (float X, float Y, float Width, float Height) b) =>
         Math.Min(a.X + a.Width, b.X + b.Width) - Math.Max(a.X, b.X) > 4 && Math.Min(a.Y + a.Height, b.Y + b.Height) - Math.Max(a.Y, b.Y) > 4;
 }

@@ -38,13 +38,19 @@ public class LiveRecolourTests
         private readonly LibraryWorld world;
         public readonly LibraryFixture F;
 
-        public Shown(string screen, string palette)
+        public Shown(string screen, string palette, string? news = null)
         {
             world = new LibraryWorld(TestCatalogue.Store(Blocks, Books), Shipped);
             Preferences.SetString(GameAssets.KEY_COLOR_STYLE, palette);
             Assert.True(Quillmoor.Persistence.PersistersManager.InitPersisters("Anonymous").Result);
             F = new LibraryFixture(scene: s =>
             {
+                if (news != null)
+                {
+                    // seen before, so the line rests in its own ink rather than flashing
+                    NewsManager.NewsSource = () => news;
+                    Preferences.SetString(NewsManager.PREF_KEY, news);
+                }
                 switch (screen)
                 {
                     case "home": HomeScene.Build(s).BuildRows(); break;
@@ -60,6 +66,9 @@ public class LiveRecolourTests
                 foreach (var name in new[] { "Spoiler", "RestartConfirm" }) Find(name).SetActive(true);
             F.Host.Steps(2);
         }
+
+        public IEnumerable<RichTextLabel> Labels() => F.Host.Engine.Scenes.LoadedScenes.SelectMany(s => s.RootObjects)
+            .SelectMany(r => r.GetComponentsInChildren<RichTextLabel>());
 
         private ScreenObject Find(string name) =>
             F.Host.Engine.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).SelectMany(r => r.GetComponentsInChildren<Graphic>(true)).Select(g => g.ScreenObject)
@@ -128,6 +137,39 @@ public class LiveRecolourTests
 
     private static bool Same(Colour a, Colour b) =>
         MathF.Abs(a.R - b.R) < 0.002f && MathF.Abs(a.G - b.G) < 0.002f && MathF.Abs(a.B - b.B) < 0.002f && MathF.Abs(a.A - b.A) < 0.002f;
+
+    [Theory]
+    [InlineData("DARK", "PALE")]
+    [InlineData("PALE", "DARK")]
+    [InlineData("PALE", "SEPIA")]
+    [InlineData("PALE", "CONTRAST")]
+    public void Links_and_the_news_line_read_on_the_background_once_the_palette_changes(string from, string to)
+    {
+        const string news = "New this week: <link=\"https://example.org/news\"><style=\"LinkNormalState\">Read the notes</style></link>";
+        using var s = new Shown("home", from, news);
+        Preferences.SetString(GameAssets.KEY_COLOR_STYLE, to);
+        ColorSelector.RaiseColorPaletteChanged(this);
+        s.F.Host.Steps(2);
+
+        // 7 : 1 is the high-contrast palette's promise, 4.5 : 1 the least for text elsewhere
+        double need = to == GameAssets.PALETTE_CONTRAST ? 7 : 4.5;
+        var ground = LibraryLook.Now(LibraryLook.Background);
+        var linked = s.Labels().Where(l => l.Text.Contains("<link=", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["NewsText", "Support"], linked.Select(l => l.ScreenObject.Name).Order());
+        foreach (var label in linked)
+            foreach (var state in new[] { "link", "pressed link" })
+            {
+                if (state == "pressed link") label.Text = LinksManager.Pressed(label.Text);
+                var inks = label.Layout.Glyphs.Where(g => g.Colour != null).Select(g => g.Colour!.Value).Distinct().ToList();
+                Assert.NotEmpty(inks);
+                foreach (var ink in inks)
+                    Assert.True(Contrast(ink, ground) >= need, $"{label.ScreenObject.Name}: {state} {ink} on {ground} in {to}: {Contrast(ink, ground):0.00}");
+            }
+
+        var line = linked.Single(l => l.ScreenObject.Name == "NewsText");
+        foreach (var (what, ink) in new[] { ("news line", line.Colour), ("news highlight", NewsManager.Highlight()) })
+            Assert.True(Contrast(ink, ground) >= need, $"{what} {ink} on {ground} in {to}: {Contrast(ink, ground):0.00}");
+    }
 
     /// <summary>Text shade on the shade below it, as the home screen, the book page and the popups pair them.</summary>
     public static TheoryData<string, string, PaletteShade, PaletteShade> Pairs()

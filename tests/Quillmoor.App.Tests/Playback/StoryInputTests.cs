@@ -115,7 +115,7 @@ public class StoryInputTests
     public void A_click_on_a_choice_cut_off_by_the_page_s_foot_brings_it_into_view_and_only_the_next_click_takes_it()
     {
         using var r = Single();
-        r.Host.Resize(540, 370);                          // the last choice falls below the fold
+        r.Host.Resize(540, 387);                          // the last choice falls below the fold, partly above the raised foot
         r.Host.Steps(4);
         var cue = ScreenObject.FindObjectOfType<MoreBelowCue>()!;
         var page = cue.page;
@@ -298,9 +298,11 @@ public class StoryInputTests
         float bottom = page.ContentHeight - page.PageHeight;
         Assert.Equal(bottom, Y(), 1);
         Assert.Equal(0, page.PendingGlide);               // the edge ended the glide
+        // a page of the view as it stood: the view's foot rises once the "More below" cue shows again
+        float step = Math.Max(ReaderKeys.LINE_STEP, page.PageHeight - 160);
         r.Host.PressKey(Key.PageUp);
         r.Host.StepSeconds(1);
-        Assert.Equal(bottom - Math.Max(ReaderKeys.LINE_STEP, page.PageHeight - 160), Y(), 1);
+        Assert.Equal(bottom - step, Y(), 1);
         r.Host.PressKey(Key.Home);
         r.Host.StepSeconds(1);
         Assert.Equal(0, Y(), 1);

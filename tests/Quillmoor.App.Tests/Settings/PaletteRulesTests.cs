@@ -89,6 +89,23 @@ public sealed class PaletteRulesTests : IDisposable
         Assert.Equal(("SEPIA", false, 2), (Style, assets.GetIsCustomPaletteActive(), raised));
     }
 
+    [Theory]
+    [InlineData("Night", "text")]
+    [InlineData("White", "Night")]
+    [InlineData("Red", "White")]
+    [InlineData("Red", "Night")]
+    public void Links_on_a_custom_palette_read_at_least_as_well_as_its_text_up_to_four_and_a_half(string background, string text)
+    {
+        assets.SetCustomPalette([background, text]);
+        var p = assets.GetPalette();
+        Colour Role(string r) => Colour.FromBytes(p[r].R, p[r].G, p[r].B);
+        var (ground, ink) = (Role("Background"), Role("text"));
+        var pair = LinkStyles.For(assets.GetPaletteName(), ground, ink);
+        double need = Math.Min(4.5, StoryDialogue.Readability.Contrast(ink, ground)) - 0.01;
+        foreach (var c in new[] { pair.Link, pair.Pressed })
+            Assert.True(StoryDialogue.Readability.Contrast(c, ground) >= need, $"{c} on {background}: {StoryDialogue.Readability.Contrast(c, ground):0.00}");
+    }
+
     [Fact]
     public void An_unknown_role_fails_before_anything_changes()
     {

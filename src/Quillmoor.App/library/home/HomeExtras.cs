@@ -4,7 +4,9 @@ using Quillmoor.Engine.Render;
 using Quillmoor.Engine.Services;
 using Quillmoor.Engine.Ui;
 using Quillmoor.Platform;
+using Quillmoor.Library.Settings;
 using Quillmoor.Services;
+using StoryDialogue;
 
 namespace Quillmoor.Library;
 
@@ -39,13 +41,25 @@ public sealed class NewsManager : LinksManager
     private static readonly Scoped<Func<string>> newsSource = new(() => () => RConfigManager.GetString(CONFIG_KEY));
     public static Func<string> NewsSource { get => newsSource.Value; set => newsSource.Value = value; }
 
-    public Colour newsColour;
+    /// <summary>The line's resting ink: the palette's text, a little softer, still at 4.5 : 1 or more.</summary>
+    public static readonly PaletteShade Ink = new("text", MixRole: "Background", Mix: 0.2f);
+
     public Tween? animation;
     public bool Animated { get; private set; }
 
+    /// <summary>
+    /// The colour the line flashes to: the palette's news colour, darkened or lightened toward its
+    /// text until it reads at 4.5 : 1 or more on its background.
+    /// </summary>
+    public static Colour Highlight()
+    {
+        var ground = LibraryLook.Now(LibraryLook.Background);
+        var ink = LibraryLook.Now(LibraryLook.Ink);
+        return Readability.AtLeast(LibraryPalette.Get("NewsColour", Colour.FromBytes(200, 160, 60)), ground, ink);
+    }
+
     protected override void Start()
     {
-        newsColour = LibraryPalette.Get("NewsColour", Colour.FromBytes(200, 160, 60), GameAssets.PALETTE_DARK);
         string text = NewsSource();
         if (label != null) label.Text = text;
         if (Preferences.GetString(PREF_KEY, "") == text) return;
@@ -64,7 +78,7 @@ public sealed class NewsManager : LinksManager
                 t = v;
                 int n = l.VisibleCharacterCount;
                 // from the label's colour now, so a palette change during the animation is followed
-                var c = Colour.Lerp(l.Colour, newsColour, v);
+                var c = Colour.Lerp(l.Colour, Highlight(), v);
                 for (int i = 0; i < n; i++)
                 {
                     l.SetCharacterColour(i, c);

@@ -36,7 +36,7 @@ public static class HomeScene
         var newsColumn = newsBox.AddComponent<VerticalLayoutGroup>();
         newsColumn.Padding = new Padding(LibraryLook.MARGIN, LibraryLook.MARGIN, 36, 12);
         newsColumn.ChildForceExpandHeight = false;
-        var news = LibraryLook.Text(newsBox, "NewsText", "", 38, LibraryLook.InkSoft);
+        var news = LibraryLook.Text(newsBox, "NewsText", "", 38, NewsManager.Ink);
         news.Italic = true;
         news.RaycastTarget = true;
         news.ScreenObject.AddComponent<NewsManager>().label = news;

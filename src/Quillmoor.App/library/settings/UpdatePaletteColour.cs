@@ -57,7 +57,11 @@ public abstract class UpdatePaletteColour : Component
             return;
         }
         Apply(c);
+        if (TextLabel is { } label) label.Styles = LinkStyles.Current();
     }
+
+    /// <summary>The label whose links take the palette's link colours (its own label, if any).</summary>
+    protected virtual RichTextLabel? TextLabel => GetComponent<RichTextLabel>();
 
     private static readonly Scoped<HashSet<string>> reportedRoles = new(() => new HashSet<string>());
 
@@ -156,6 +160,8 @@ public abstract class UpdateSizedText : UpdatePaletteColour
     }
 
     protected RichTextLabel? Label => GetComponent<RichTextLabel>() ?? GetComponentInChildren<RichTextLabel>(true);
+
+    protected override RichTextLabel? TextLabel => Label;
 }
 
 /// <summary>A label in the reader's typeface at its own size (the chapter's heading).</summary>

@@ -20,6 +20,20 @@ public static class Readability
         return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
     }
 
+    /// <summary>
+    /// The ink, moved toward <paramref name="toward"/> (the palette's text) just far enough to read at
+    /// <paramref name="least"/> or more on the ground; the ink itself when it already does.
+    /// </summary>
+    public static Colour AtLeast(Colour ink, Colour ground, Colour toward, double least = LEAST)
+    {
+        for (int step = 0; step <= 20; step++)
+        {
+            var c = Colour.Lerp(ink, toward, step / 20f);
+            if (Contrast(c, ground) >= least) return c;
+        }
+        return toward;
+    }
+
     /// <summary>The ground with a tint laid over it at this opacity.</summary>
     public static Colour Tinted(Colour ground, Colour tint, float opacity) => Colour.Lerp(ground, tint.WithAlpha(1), opacity).WithAlpha(1);
 
