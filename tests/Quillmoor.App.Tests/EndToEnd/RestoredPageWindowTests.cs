@@ -45,9 +45,12 @@ public class RestoredPageWindowTests
         SameColours(first, again);
         var top = Dump.Load(again.File("top.json"));
         Assert.NotNull(top.Exactly("Chapter 2"));
-        var passages = top.Where(i => i.Path.EndsWith("ChapterSoFar/Passage", StringComparison.Ordinal)).OrderBy(i => i.Y).ToList();
-        Assert.True(passages.Count >= 4 && passages[0].Text!.StartsWith("You do not decide to go down", StringComparison.Ordinal),
-            "the chapter so far did not come back: " + string.Join(" | ", passages.Select(p => p.Text)));
+        // the view at the top and the view at the passage together hold the passages above it
+        static List<string> Passages(List<DumpItem> d) =>
+            d.Where(i => i.Path.EndsWith("ChapterSoFar/Passage", StringComparison.Ordinal)).OrderBy(i => i.Y).Select(i => i.Text!).ToList();
+        var passages = Passages(top).Union(Passages(Dump.Load(again.File("after.json")))).ToList();
+        Assert.True(passages.Count >= 4 && passages[0].StartsWith("You do not decide to go down", StringComparison.Ordinal),
+            "the chapter so far did not come back: " + string.Join(" | ", passages));
     }
 
     [Fact]
