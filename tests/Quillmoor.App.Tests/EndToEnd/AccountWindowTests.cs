@@ -9,7 +9,7 @@ using Quillmoor.Platform;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The account screens in the real window: the Account panel, sign-in from it, deletion through the typed-word card.</summary>
-[Collection(WindowLane.C)]
+[Collection(WindowLane.D)]
 public class AccountWindowTests : IDisposable
 {
     public const string Email = "reader@example.org", Password = "Secret-pass-42";

@@ -3,7 +3,7 @@ using Quillmoor.Persistence;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The author's panel of an opened story in the real window: F2, the place, the variables and the choices' conditions as the story moves, the search, a jump.</summary>
-[Collection(WindowLane.E)]
+[Collection(WindowLane.I)]
 public class AuthorPanelWindowTests
 {
     private const string Lamp = "VAR coins = 3\nVAR lamp = \"unlit\"\nThe hall is dark.\n-> hall\n=== hall ===\nA lamp hangs by the door.\n+ [Light the lamp]\n  ~ lamp = \"lit\"\n  ~ coins = coins - 1\n  -> cellar.steps\n=== cellar ===\nThe cellar smells of apples.\n-> steps\n= steps\nThe steps creak.\n+ [Go up] -> hall\n+ {coins < 5} [Stay] -> END\n* {lamp == \"unlit\"} [Feel the way] -> END\n";

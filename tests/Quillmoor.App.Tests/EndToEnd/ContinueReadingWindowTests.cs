@@ -4,7 +4,7 @@ namespace Quillmoor.App.Tests.EndToEnd;
 /// The continue row: a book read into its second chapter comes first on home with its place,
 /// Enter opens it on the passage left, and its book page names the same place.
 /// </summary>
-[Collection(WindowLane.B)]
+[Collection(WindowLane.F)]
 public class ContinueReadingWindowTests
 {
     private const string PLACE = "Chapter 2 of 3 \u00b7 The Tunnel at Kessel";

@@ -140,7 +140,7 @@ public sealed class FirstSignInKillCampaignEmbedded : FirstSignInKillCampaign
     public Task A_kill_right_after_Create_account_loses_no_reader_progress() => Campaign("embedded");
 }
 
-[Collection(WindowLane.C)]
+[Collection(WindowLane.E)]
 public sealed class FirstSignInKillCampaignServer : FirstSignInKillCampaign
 {
     [Fact]

@@ -4,7 +4,7 @@ using Quillmoor.Library.Settings;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The reading scene in the real window: every sample book's first chapter read to its end, and restores.</summary>
-[Collection(WindowLane.E)]
+[Collection(WindowLane.C)]
 public class ReadingWindowTests
 {
     private static string[] Read(int book) => ["read", "--book", book.ToString()];

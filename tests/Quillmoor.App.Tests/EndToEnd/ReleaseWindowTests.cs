@@ -36,7 +36,7 @@ public sealed class LinuxRelease
 /// The release as a reader gets it: unpacked into a fresh folder and started there with no .NET
 /// on the PATH, and installed into a home folder and removed again.
 /// </summary>
-[Collection(WindowLane.G)]
+[Collection(WindowLane.A)]
 public class ReleaseWindowTests(LinuxRelease release) : IClassFixture<LinuxRelease>
 {
     [Fact]

@@ -15,7 +15,7 @@ using Quillmoor.Testing;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>Two computers, one reader, against a Quillmoor server on PostgreSQL: sign-in from the Account panel, resume, deletion.</summary>
-[Collection(WindowLane.I)]
+[Collection(WindowLane.A)]
 public class ServerAccountWindowTests
 {
     private const int Book = 3;

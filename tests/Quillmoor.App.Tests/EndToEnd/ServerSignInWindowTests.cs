@@ -6,7 +6,7 @@ using Quillmoor.Testing;
 namespace Quillmoor.App.Tests.EndToEnd;
 
 /// <summary>The real app in a window signing in to a reader account kept by a Quillmoor server on PostgreSQL.</summary>
-[Collection(WindowLane.E)]
+[Collection(WindowLane.H)]
 public class ServerSignInWindowTests
 {
     [Fact]
