@@ -6,7 +6,7 @@ using Quillmoor.Shell;
 
 namespace Quillmoor.App.Tests.Services;
 
-/// <summary>A release feed on 127.0.0.1 that gives one answer to every request and counts them.</summary>
+/// <summary>A release feed on 127.0.0.1 that gives one answer to every request and counts those to its address.</summary>
 public sealed class LocalReleaseFeed : IDisposable
 {
     private readonly HttpListener listener = new();
@@ -39,9 +39,11 @@ public sealed class LocalReleaseFeed : IDisposable
             HttpListenerContext c;
             try { c = await listener.GetContextAsync(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            Interlocked.Increment(ref Requests);
+            // only the feed's own address counts: a port freed by another test may still be called by its apps
+            bool feed = c.Request.Url?.AbsolutePath == "/v1/releases/latest";
+            if (feed) Interlocked.Increment(ref Requests);
             var bytes = Encoding.UTF8.GetBytes(Body);
-            c.Response.StatusCode = c.Request.Url?.AbsolutePath == "/v1/releases/latest" ? Status : 404;
+            c.Response.StatusCode = feed ? Status : 404;
             c.Response.ContentType = "application/json";
             await c.Response.OutputStream.WriteAsync(bytes);
             c.Response.Close();
