@@ -63,19 +63,12 @@ public sealed class PgCluster : IDisposable
         foreach (string folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
         {
             string owner = Path.Combine(folder, OwnerFile);
-            if (!File.Exists(owner) || !int.TryParse(File.ReadAllText(owner), out int pid) || OwnerAlive(pid)) continue;
+            if (!File.Exists(owner) || !int.TryParse(File.ReadAllText(owner), out int pid) || Processes.IsAlive(pid)) continue;
             try { Pg("pg_ctl", "-D", Path.Combine(folder, "data"), "-m", "immediate", "-w", "-t", "30", "stop"); } catch (Exception) { }
             try { Directory.Delete(folder, recursive: true); } catch (Exception) { }
         }
         return true;
     });
-
-    private static bool OwnerAlive(int pid)
-    {
-        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
-    }
 
     public static string? BinDir =>
         Directory.Exists("/usr/lib/postgresql")

@@ -434,12 +434,21 @@ public sealed class MoreBelowCue : Component
         return shown;
     }
 
-    /// <summary>True while some of the passage's controls lie below the page's foot.</summary>
-    public bool IsNeeded()
+    /// <summary>The lowest of <see cref="Controls"/>, found without building the list (asked every frame).</summary>
+    private RectTransform? LastControl()
     {
-        var controls = Controls();
-        return controls.Count > 0 && !page.IsFullyShown(controls[^1]) && controls[^1].WorldRect.Y < page.Viewport.WorldRect.Y;
+        var next = nextButtons.Children;
+        for (int i = next.Count - 1; i >= 0; i--)
+            if (next[i].ActiveInHierarchy && next[i].GetComponent<LayoutElement>() is { IgnoreLayout: false }) return next[i].Transform;
+        if (DialogueManager.Instance is not { } dm) return null;
+        for (int i = dm.listOfStoryButtons.Count - 1; i >= 0; i--)
+            if (dm.listOfStoryButtons.TryGetValue(i, out var go) && go.ActiveInHierarchy && go.GetComponent<StoryButton>() is { } b) return b.button;
+        return null;
     }
+
+    /// <summary>True while some of the passage's controls lie below the page's foot.</summary>
+    public bool IsNeeded() =>
+        LastControl() is { } last && !page.IsFullyShown(last) && last.WorldRect.Y < page.Viewport.WorldRect.Y;
 
     /// <summary>Glides the controls into view: all of them, or from the first down when they are taller than the page.</summary>
     public void GlideToControls()

@@ -29,7 +29,7 @@ public static class AppProcess
     {
         foreach (var stale in Directory.GetDirectories(Path.GetTempPath(), RootPrefix + "*"))
         {
-            if (int.TryParse(Path.GetFileName(stale)[RootPrefix.Length..], out int pid) && ProcessAlive(pid)) continue;
+            if (int.TryParse(Path.GetFileName(stale)[RootPrefix.Length..], out int pid) && Quillmoor.Testing.Processes.IsAlive(pid)) continue;
             try { Directory.Delete(stale, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         RemoveStaleDisplayLocks();
@@ -54,20 +54,13 @@ public static class AppProcess
             string display = name[2..^"-lock".Length];
             try
             {
-                if (!int.TryParse(display, out _) || !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || ProcessAlive(pid)) continue;
+                if (!int.TryParse(display, out _) || !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Quillmoor.Testing.Processes.IsAlive(pid)) continue;
                 File.Delete(lockFile);
                 File.Delete("/tmp/.X11-unix/X" + display);
             }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
-    }
-
-    private static bool ProcessAlive(int pid)
-    {
-        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>A fresh folder under this test process's folder, deleted when the process ends.</summary>
